@@ -1,0 +1,443 @@
+using System.Reflection;
+using Chainring.Engine.Physics;
+
+namespace Chainring.Engine.Core;
+
+/// <summary>One loaded scene: its nodes, the lifecycle lists of their components and its physics world.</summary>
+public sealed class Scene
+{
+    private readonly List<Node> _roots = new();
+    private readonly HookList _frame = new(), _late = new(), _physics = new(), _gui = new(), _anim = new();
+    private readonly List<Component> _startPending = new();
+    private readonly List<Component> _startBatch = new();
+    private readonly List<Node> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<Component> _all = new();
+    private PhysicsWorld? _physicsWorld;
+
+    public string Name { get; }
+    public int BuildIndex { get; }
+    public Runtime Runtime { get; }
+    internal SequenceRunner Sequences { get; }
+    public IReadOnlyList<Node> Roots => _roots;
+    public bool Unloaded { get; private set; }
+
+    internal Scene(Runtime runtime, string name, int buildIndex)
+    {
+        Runtime = runtime;
+        Name = name;
+        BuildIndex = buildIndex;
+        Sequences = new SequenceRunner(runtime.Time);
+    }
+
+    public PhysicsWorld Physics => _physicsWorld ??= new PhysicsWorld(this);
+    internal bool HasPhysics => _physicsWorld != null;
+
+    // ---- nodes ----
+    public Node CreateNode(string name, Node? parent = null)
+    {
+        var n = new Node(this, name);
+        _roots.Add(n);
+        if (parent != null) n.SetParent(parent);
+        return n;
+    }
+
+    internal void AddRoot(Node n) { if (!_roots.Contains(n)) _roots.Add(n); }
+    internal void RemoveRoot(Node n) => _roots.Remove(n);
+
+    /// <summary>Destroys a node at the end of the frame.</summary>
+    public void Destroy(Node n)
+    {
+        if (!n.Destroyed && !_destroyQueue.Contains(n)) _destroyQueue.Add(n);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (!c.Destroyed && !_componentDestroyQueue.Contains(c)) _componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Destroys a node now, children first.</summary>
+    public void DestroyImmediate(Node n)
+    {
+        if (n.Destroyed) return;
+        for (int i = n.ChildList.Count - 1; i >= 0; i--) DestroyImmediate(n.ChildList[i]);
+        var comps = n.ComponentList;
+        for (int i = comps.Count - 1; i >= 0; i--) DestroyComponentNow(comps[i]);
+        n.Destroyed = true;
+        if (n.Parent != null) n.Parent.ChildList.Remove(n);
+        else _roots.Remove(n);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.Destroyed) return;
+        if (c.IsActiveAndEnabled) SetLive(c, false);
+        c.Destroyed = true;
+        _startPending.Remove(c);
+        _all.Remove(c);
+        Sequences.StopAll(c);
+        Call(c, "OnDestroy", static x => x.OnDestroy());
+        c.Node.RemoveComponentEntry(c);
+    }
+
+    public Node? Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var first = slash < 0 ? path : path[..slash];
+        foreach (var r in _roots)
+        {
+            if (r.Name != first || !r.ActiveInHierarchy) continue;
+            if (slash < 0) return r;
+            var f = r.Find(path[(slash + 1)..]);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Finds an active node by name anywhere in the scene.</summary>
+    public Node? FindByName(string name)
+    {
+        foreach (var r in _roots)
+        {
+            if (!r.ActiveInHierarchy) continue;
+            if (r.Name == name) return r;
+            var d = FindActive(r, name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    private static Node? FindActive(Node n, string name)
+    {
+        foreach (var c in n.Children)
+        {
+            if (!c.ActiveInHierarchy) continue;
+            if (c.Name == name) return c;
+            var d = FindActive(c, name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    public Node? FindWithTag(string tag)
+    {
+        foreach (var n in AllNodes()) if (n.Tag == tag && n.ActiveInHierarchy) return n;
+        return null;
+    }
+
+    public List<Node> FindAllWithTag(string tag)
+    {
+        var list = new List<Node>();
+        foreach (var n in AllNodes()) if (n.Tag == tag && n.ActiveInHierarchy) list.Add(n);
+        return list;
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var c in _all) if (c is T t && c.IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _all) if (c is T t && c.IsActiveAndEnabled) list.Add(t);
+        return list;
+    }
+
+    public IEnumerable<Node> AllNodes()
+    {
+        var stack = new Stack<Node>();
+        for (int i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i]);
+        while (stack.Count > 0)
+        {
+            var n = stack.Pop();
+            yield return n;
+            for (int i = n.ChildList.Count - 1; i >= 0; i--) stack.Push(n.ChildList[i]);
+        }
+    }
+
+    internal IReadOnlyList<Component> AllComponents => _all;
+
+    // ---- component lifecycle ----
+    internal void Created(Component c)
+    {
+        c.HookMask = Component.HooksOf(c.GetType());
+        _all.Add(c);
+        Call(c, "OnCreate", static x => x.OnCreate());
+        if (c.Destroyed) return;
+        _startPending.Add(c);
+        if (c.IsActiveAndEnabled) SetLive(c, true);
+    }
+
+    internal void SetLive(Component c, bool live)
+    {
+        if (live)
+        {
+            if (c.Registered) return;
+            Register(c);
+            Call(c, "OnEnable", static x => x.OnEnable());
+        }
+        else
+        {
+            if (!c.Registered) return;
+            Unregister(c);
+            Call(c, "OnDisable", static x => x.OnDisable());
+        }
+    }
+
+    internal void Register(Component c)
+    {
+        c.Registered = true;
+        var h = c.HookMask;
+        if ((h & Hooks.Frame) != 0) _frame.Add(c);
+        if ((h & Hooks.LateFrame) != 0) _late.Add(c);
+        if ((h & Hooks.PhysicsStep) != 0) _physics.Add(c);
+        if ((h & Hooks.Gui) != 0) _gui.Add(c);
+        if ((h & Hooks.AnimatorEvaluate) != 0) _anim.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        c.Registered = false;
+        var h = c.HookMask;
+        if ((h & Hooks.Frame) != 0) _frame.Remove(c);
+        if ((h & Hooks.LateFrame) != 0) _late.Remove(c);
+        if ((h & Hooks.PhysicsStep) != 0) _physics.Remove(c);
+        if ((h & Hooks.Gui) != 0) _gui.Remove(c);
+        if ((h & Hooks.AnimatorEvaluate) != 0) _anim.Remove(c);
+    }
+
+    /// <summary>OnStart for every live component that has not started yet.</summary>
+    internal void RunStarts()
+    {
+        if (_startPending.Count == 0) return;
+        _startBatch.Clear();
+        for (int i = 0; i < _startPending.Count; i++)
+        {
+            var c = _startPending[i];
+            if (c.IsActiveAndEnabled) _startBatch.Add(c);
+        }
+        if (_startBatch.Count == 0) return;
+        for (int i = 0; i < _startBatch.Count; i++) _startPending.Remove(_startBatch[i]);
+        for (int i = 0; i < _startBatch.Count; i++)
+        {
+            var c = _startBatch[i];
+            c.Started = true;
+            if ((c.HookMask & Hooks.Start) != 0 && !c.Destroyed)
+                Call(c, "OnStart", static x => x.OnStart());
+        }
+        // components created by a start run before the next frame step too
+        if (_startPending.Count > 0) RunStarts();
+    }
+
+    internal void RunPhysicsHooks() => Walk(_physics, "OnPhysicsStep", static x => x.OnPhysicsStep());
+    internal void RunFrame() => Walk(_frame, "OnFrame", static x => x.OnFrame());
+    internal void RunLateFrame() => Walk(_late, "OnLateFrame", static x => x.OnLateFrame());
+    internal void RunGui() => Walk(_gui, "OnGui", static x => x.OnGui());
+    internal void RunAnimators() => Walk(_anim, "OnAnimatorEvaluate", static x => x.OnAnimatorEvaluate());
+
+    private void Walk(HookList list, string phase, Action<Component> call)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c == null || !c.Started || !c.Registered) continue;
+            try { call(c); }
+            catch (Exception e) { ReportException(c, phase, e); }
+        }
+        list.Compact();
+    }
+
+    internal static void Call(Component c, string phase, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { ReportException(c, phase, e); }
+    }
+
+    private static readonly HashSet<(Component, string, Type)> Reported = new();
+
+    /// <summary>A call that threw ends there; the next call starts afresh. Each fault is logged once.</summary>
+    internal static void ReportException(Component c, string phase, Exception e)
+    {
+        bool first;
+        lock (Reported) first = Reported.Add((c, phase, e.GetType()));
+        if (first)
+        {
+            var where = c.Node != null ? c.Node.Path : "?";
+            Log.Error($"{c.GetType().Name}.{phase} on {where}: {e.GetType().Name}: {e.Message}");
+            if (e is not NullReferenceException) Log.Error(e.StackTrace ?? "");
+        }
+        c.Node?.Scene.Runtime.CountFault(e);
+    }
+
+    /// <summary>Runs deferred destroys.</summary>
+    internal void FlushDestroys()
+    {
+        if (_componentDestroyQueue.Count > 0)
+        {
+            for (int i = 0; i < _componentDestroyQueue.Count; i++) DestroyComponentNow(_componentDestroyQueue[i]);
+            _componentDestroyQueue.Clear();
+        }
+        if (_destroyQueue.Count > 0)
+        {
+            for (int i = 0; i < _destroyQueue.Count; i++) DestroyImmediate(_destroyQueue[i]);
+            _destroyQueue.Clear();
+        }
+    }
+
+    internal void Unload()
+    {
+        for (int i = _roots.Count - 1; i >= 0; i--)
+            if (!_roots[i].SurvivesLoad) DestroyImmediate(_roots[i]);
+        Sequences.Clear();
+        _physicsWorld?.Dispose();
+        _physicsWorld = null;
+        Unloaded = true;
+    }
+
+    internal List<Node> TakeSurvivors()
+    {
+        var s = _roots.Where(r => r.SurvivesLoad && !r.Destroyed).ToList();
+        foreach (var r in s) _roots.Remove(r);
+        return s;
+    }
+
+    internal void Adopt(Node root)
+    {
+        root.MoveToScene(this);
+        _roots.Add(root);
+    }
+
+    internal void DispatchContactsTo(Node n, Action<Component> call, string phase)
+    {
+        var comps = n.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled || !c.Started) continue;
+            try { call(c); }
+            catch (Exception e) { ReportException(c, phase, e); }
+        }
+    }
+
+    // ---- instantiate ----
+    /// <summary>Deep-copies a node tree with its components; references inside the tree point to the copy.</summary>
+    public Node Instantiate(Node template, Node? parent = null)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(template, parent, map);
+        var pairs = new List<(Component Orig, Component Copy)>();
+        foreach (var kv in map)
+            if (kv.Key is Component oc) pairs.Add((oc, (Component)kv.Value));
+        foreach (var (orig, cc) in pairs) Repoint(cc, map);
+        foreach (var (orig, cc) in pairs)
+        {
+            cc.Node.ComponentList.Add(cc);
+        }
+        // create in tree order so OnCreate/OnEnable see a complete copy
+        foreach (var (orig, cc) in pairs)
+        {
+            cc.Started = false; cc.Registered = false; cc.Destroyed = false;
+            Call(cc, "OnCloned", x => x.OnCloned(orig));
+            Created(cc);
+        }
+        return copy;
+    }
+
+    private Node CloneTree(Node src, Node? parent, Dictionary<object, object> map)
+    {
+        var n = new Node(this, src.Name) { Tag = src.Tag, Layer = src.Layer, SurvivesLoad = false };
+        map[src] = n;
+        n.LocalPosition = src.LocalPosition;
+        n.LocalRotation = src.LocalRotation;
+        n.LocalScale = src.LocalScale;
+        if (!src.ActiveSelf) n.SetActive(false);
+        _roots.Add(n);
+        if (parent != null) n.SetParent(parent);
+        else if (src.Parent == null) { }
+        foreach (var c in src.ComponentList)
+        {
+            if (c.Destroyed) continue;
+            var cc = c.CloneShallow();
+            cc.Node = n;
+            map[c] = cc;
+        }
+        foreach (var ch in src.ChildList) CloneTree(ch, n, map);
+        return n;
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+
+    private static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(t, out var f)) return f;
+            var list = new List<FieldInfo>();
+            for (var tt = t; tt != null && tt != typeof(Component); tt = tt.BaseType)
+                list.AddRange(tt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            f = list.ToArray();
+            FieldCache[t] = f;
+            return f;
+        }
+    }
+
+    private static void Repoint(Component c, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldsOf(c.GetType()))
+        {
+            if (f.IsInitOnly && !f.FieldType.IsValueType && f.GetCustomAttribute<NoCloneAttribute>() == null)
+            {
+                // readonly collections were shared by the shallow copy: give the copy its own
+                var v0 = f.GetValue(c);
+                if (v0 is System.Collections.IList l0 && !f.FieldType.IsArray)
+                {
+                    var nl = (System.Collections.IList)Activator.CreateInstance(v0.GetType())!;
+                    foreach (var e in l0) nl.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
+                    f.SetValue(c, nl);
+                }
+                continue;
+            }
+            if (f.GetCustomAttribute<NoCloneAttribute>() != null)
+            {
+                f.SetValue(c, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+                continue;
+            }
+            var v = f.GetValue(c);
+            if (v == null) continue;
+            if (v is Node || v is Component)
+            {
+                if (map.TryGetValue(v, out var m)) f.SetValue(c, m);
+                continue;
+            }
+            if (v is Array arr && (typeof(Node).IsAssignableFrom(f.FieldType.GetElementType()) ||
+                                   typeof(Component).IsAssignableFrom(f.FieldType.GetElementType())))
+            {
+                var na = (Array)arr.Clone();
+                for (int i = 0; i < na.Length; i++)
+                {
+                    var e = na.GetValue(i);
+                    if (e != null && map.TryGetValue(e, out var m)) na.SetValue(m, i);
+                }
+                f.SetValue(c, na);
+                continue;
+            }
+            if (v is System.Collections.IList list && v.GetType().IsGenericType)
+            {
+                var et = v.GetType().GetGenericArguments()[0];
+                if (typeof(Node).IsAssignableFrom(et) || typeof(Component).IsAssignableFrom(et))
+                {
+                    var nl = (System.Collections.IList)Activator.CreateInstance(v.GetType())!;
+                    foreach (var e in list) nl.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
+                    f.SetValue(c, nl);
+                }
+            }
+        }
+    }
+}
+
+/// <summary>Field is run-time state that a deep copy must not share; the copy gets the default.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NoCloneAttribute : Attribute { }

@@ -1,0 +1,1 @@
+namespace Chainring.Game; internal static class GameAssembly { }
