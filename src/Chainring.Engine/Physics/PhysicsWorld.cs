@@ -12,10 +12,3 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Interpolate(float alpha) { }
     public void Dispose() { }
 }
-
-public abstract class Collider : Component { }
-
-public struct Contact
-{
-    public Collider Collider;
-}
