@@ -310,6 +310,38 @@ public sealed class Scene
         _roots.Add(root);
     }
 
+    internal void DispatchContact(Node n, in Contact contact, bool enter)
+    {
+        var comps = n.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled || !c.Started) continue;
+            try
+            {
+                if (enter) c.OnContactEnter(contact);
+                else c.OnContactStay(contact);
+            }
+            catch (Exception e) { ReportException(c, enter ? "OnContactEnter" : "OnContactStay", e); }
+        }
+    }
+
+    internal void DispatchTrigger(Node n, Collider other, bool enter)
+    {
+        var comps = n.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled || !c.Started) continue;
+            try
+            {
+                if (enter) c.OnTriggerEnter(other);
+                else c.OnTriggerExit(other);
+            }
+            catch (Exception e) { ReportException(c, enter ? "OnTriggerEnter" : "OnTriggerExit", e); }
+        }
+    }
+
     internal void DispatchContactsTo(Node n, Action<Component> call, string phase)
     {
         var comps = n.ComponentList;
@@ -402,7 +434,11 @@ public sealed class Scene
             }
             if (f.GetCustomAttribute<NoCloneAttribute>() != null)
             {
-                f.SetValue(c, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+                // run-time state: collections start empty, everything else at its default
+                object? fresh = null;
+                if (f.FieldType.IsValueType) fresh = Activator.CreateInstance(f.FieldType);
+                else if (f.IsInitOnly && f.FieldType.GetConstructor(Type.EmptyTypes) != null) fresh = Activator.CreateInstance(f.FieldType);
+                f.SetValue(c, fresh);
                 continue;
             }
             var v = f.GetValue(c);

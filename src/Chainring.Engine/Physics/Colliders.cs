@@ -26,6 +26,9 @@ public abstract class Collider : Component
     /// <summary>Offset of the shape in the node's frame.</summary>
     public Vector3 Center;
     public RigidBody? AttachedRigidbody { get; internal set; }
+
+    protected internal override void OnEnable() => Node.Scene.Physics.AddCollider(this);
+    protected internal override void OnDisable() { if (!Node.Scene.Unloaded) Node.Scene.Physics.RemoveCollider(this); }
 }
 
 public sealed class BoxCollider : Collider

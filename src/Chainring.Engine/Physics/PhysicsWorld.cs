@@ -1,14 +1,543 @@
+using System.Numerics;
 using Chainring.Engine.Core;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Chainring.Engine.Physics;
 
-/// <summary>One physics world per scene.</summary>
-public sealed partial class PhysicsWorld : IDisposable
+/// <summary>
+/// One Jitter2 world per scene. The game's fixed step is split into substeps; wheel colliders act inside
+/// each substep so stiff springs stay stable. Drag and force modes are applied here, not by Jitter2.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
 {
+    public const int Substeps = 4;
     private readonly Scene _scene;
-    internal PhysicsWorld(Scene scene) { _scene = scene; }
-    internal void PushTransforms() { }
-    internal void Step(float dt) { }
-    internal void Interpolate(float alpha) { }
-    public void Dispose() { }
+    private readonly World _world;
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<WheelCollider> _wheels = new();
+    private readonly List<Collider> _statics = new();
+    private readonly Dictionary<ulong, Collider> _shapeToCollider = new();
+    private readonly Dictionary<Collider, JBody> _staticBodies = new();
+    private readonly HashSet<(Collider Trigger, Collider Other)> _overlaps = new();
+    private HashSet<(Collider Trigger, Collider Other)> _prevOverlaps = new();
+    private HashSet<(Collider Trigger, Collider Other)> _curOverlaps = new();
+    private readonly List<(Collider Trigger, Collider Other)> _eventScratch = new();
+    private readonly int[] _layerMasks = new int[32];
+    private readonly TriangleEdgeCollisionFilter _edgeFilter = new();
+    private float _substepDt;
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    public int BodyCount => _bodies.Count;
+
+    internal PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        _world = new World
+        {
+            SubstepCount = Substeps,
+            SolveMode = SolveMode.Deterministic,
+            Gravity = new JVector(0, -9.81f, 0),
+            AllowDeactivation = true,
+        };
+        _world.BroadPhaseFilter = new LayerFilter(this);
+        _world.NarrowPhaseFilter = new TriggerFilter(this);
+        _world.PreSubStep += OnPreSubStep;
+        for (int i = 0; i < 32; i++) _layerMasks[i] = ~0;
+        // touches the static world only
+        for (int i = 0; i < 32; i++) IgnoreLayerCollision(Layers.IgnoreCollision, i, true);
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+    }
+
+    // ---- layers ----
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if (ignore) { _layerMasks[a] &= ~(1 << b); _layerMasks[b] &= ~(1 << a); }
+        else { _layerMasks[a] |= 1 << b; _layerMasks[b] |= 1 << a; }
+    }
+
+    public bool LayersCollide(int a, int b) => (_layerMasks[a] & (1 << b)) != 0;
+
+    private Collider? ColliderOf(object proxy) =>
+        proxy is Shape s && _shapeToCollider.TryGetValue(s.ShapeId, out var c) ? c : null;
+
+    private sealed class LayerFilter : IBroadPhaseFilter
+    {
+        private readonly PhysicsWorld _w;
+        public LayerFilter(PhysicsWorld w) { _w = w; }
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = _w.ColliderOf(proxyA);
+            var b = _w.ColliderOf(proxyB);
+            if (a == null || b == null) return true;
+            if (a.AttachedRigidbody != null && a.AttachedRigidbody == b.AttachedRigidbody) return false;
+            bool aStatic = a.AttachedRigidbody == null, bStatic = b.AttachedRigidbody == null;
+            if (aStatic && bStatic) return false;
+            if (a.IsTrigger || b.IsTrigger) return true;
+            // "IgnoreCollision" bodies still rest on the static world
+            if (aStatic || bStatic)
+            {
+                var dyn = aStatic ? b : a;
+                var st = aStatic ? a : b;
+                if (dyn.Node.Layer == Layers.IgnoreCollision) return true;
+                return _w.LayersCollide(dyn.Node.Layer, st.Node.Layer);
+            }
+            if (a.AttachedRigidbody!.IgnoredPartners != null && a.AttachedRigidbody.IgnoredPartners.Contains(b.AttachedRigidbody!)) return false;
+            return _w.LayersCollide(a.Node.Layer, b.Node.Layer);
+        }
+    }
+
+    private sealed class TriggerFilter : INarrowPhaseFilter
+    {
+        private readonly PhysicsWorld _w;
+        public TriggerFilter(PhysicsWorld w) { _w = w; }
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var a = _w.ColliderOf(shapeA);
+            var b = _w.ColliderOf(shapeB);
+            if (a != null && b != null && (a.IsTrigger || b.IsTrigger))
+            {
+                if (a.IsTrigger && b.IsTrigger) return false;
+                var trig = a.IsTrigger ? a : b;
+                var other = a.IsTrigger ? b : a;
+                if (other.AttachedRigidbody != null || trig.AttachedRigidbody != null)
+                    _w._curOverlaps.Add((trig, other));
+                return false;
+            }
+            return _w._edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
+
+    // ---- registration ----
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.Body != null) return;
+        var b = _world.CreateRigidBody();
+        b.Damping = (0f, 0f);
+        b.Tag = rb;
+        rb.Body = b;
+        rb.World = this;
+        _bodies.Add(rb);
+        var rot = rb.Node.Rotation;
+        b.Orientation = rot;
+        b.Position = rb.Node.Position + Vector3.Transform(rb.CenterOfMass, rot);
+        b.AffectedByGravity = rb.UseGravity;
+        b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.EnableCcd = rb.ContinuousCollision;
+        b.Friction = 0.6f;
+        RebuildShapes(rb);
+        rb.WrittenVersion = rb.Node.PoseVersion;
+        rb.CurPos = rb.PrevPos = rb.Node.Position;
+        rb.CurRot = rb.PrevRot = rot;
+        rb.HasHistory = true;
+        rb.ContactKeys = new HashSet<ulong>();
+        rb.PrevContactKeys = new HashSet<ulong>();
+        if (rb.TakeSleepRequest()) rb.Sleep();
+        // colliders below this body that were static until now join it
+        var list = new List<Collider>();
+        rb.Node.GetComponentsInChildren(list);
+        foreach (var c in list) if (_staticBodies.ContainsKey(c)) RemoveStatic(c);
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        if (rb.Body == null) return;
+        foreach (var s in rb.Shapes)
+        {
+            _shapeToCollider.Remove(s.Wrapper.ShapeId);
+            s.Collider.AttachedRigidbody = null;
+        }
+        rb.Shapes.Clear();
+        _world.Remove(rb.Body);
+        rb.Body = null;
+        rb.World = null;
+        _bodies.Remove(rb);
+    }
+
+    internal void RebuildShapes(RigidBody rb)
+    {
+        var b = rb.Body!;
+        foreach (var s in rb.Shapes) _shapeToCollider.Remove(s.Wrapper.ShapeId);
+        if (rb.Shapes.Count > 0) b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        rb.Shapes.Clear();
+        var cols = new List<Collider>();
+        Gather(rb.Node, rb, cols);
+        var inv = Quaternion.Inverse(rb.Node.Rotation);
+        foreach (var c in cols)
+        {
+            if (c is MeshCollider or WheelCollider) continue;
+            var shape = MakeShape(c);
+            if (shape == null) continue;
+            var lp = Vector3.Transform(c.Node.TransformPoint(c.Center) - rb.Node.Position, inv);
+            var lr = Quaternion.Normalize(inv * c.Node.Rotation);
+            var wrapper = new TransformedShape(shape, lp - rb.CenterOfMass, JMatrix.CreateFromQuaternion(lr));
+            b.AddShape(wrapper, MassInertiaUpdateMode.Preserve);
+            rb.Shapes.Add((c, shape, wrapper, lp, lr));
+            _shapeToCollider[wrapper.ShapeId] = c;
+            c.AttachedRigidbody = rb;
+            if (c.Material != null) b.Friction = c.Material.DynamicFriction;
+        }
+        rb.ApplyMassInertia();
+    }
+
+    private static void Gather(Node n, RigidBody owner, List<Collider> into)
+    {
+        if (!n.ActiveInHierarchy) return;
+        foreach (var c in n.Components)
+            if (c is Collider col && col.Enabled) into.Add(col);
+        foreach (var ch in n.Children)
+        {
+            var other = ch.GetComponent<RigidBody>();
+            if (other != null && other != owner && other.Enabled) continue;
+            Gather(ch, owner, into);
+        }
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c is WheelCollider) return;
+        var rb = c.Node.GetComponentInParent<RigidBody>();
+        if (rb != null && rb.Enabled && rb.Node.ActiveInHierarchy)
+        {
+            if (rb.Body != null) RebuildShapes(rb);
+            return;
+        }
+        AddStatic(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (_staticBodies.ContainsKey(c)) { RemoveStatic(c); return; }
+        if (c.AttachedRigidbody is { Body: not null } rb) RebuildShapes(rb);
+        c.AttachedRigidbody = null;
+    }
+
+    private void AddStatic(Collider c)
+    {
+        var b = _world.CreateRigidBody();
+        b.Tag = c;
+        b.Position = c.Node.TransformPoint(c.Center);
+        b.Orientation = c.Node.Rotation;
+        if (c is MeshCollider mc)
+        {
+            b.Position = c.Node.Position;
+            if (mc.Mesh == null || mc.Mesh.Indices.Length < 3) { _world.Remove(b); return; }
+            var verts = new JVector[mc.Mesh.Vertices.Length];
+            var scale = c.Node.LocalScale;
+            for (int i = 0; i < verts.Length; i++) verts[i] = mc.Mesh.Vertices[i] * scale;
+            var tm = MakeTriangleMesh(verts, mc.Mesh.Indices);
+            var shapes = new List<RigidBodyShape>();
+            foreach (var ts in TriangleShape.CreateAllShapes(tm)) shapes.Add(ts);
+            b.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            foreach (var s in shapes) _shapeToCollider[s.ShapeId] = c;
+        }
+        else
+        {
+            var shape = MakeShape(c);
+            if (shape == null) { _world.Remove(b); return; }
+            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            _shapeToCollider[shape.ShapeId] = c;
+        }
+        b.MotionType = MotionType.Static;
+        if (c.Material != null) b.Friction = c.Material.DynamicFriction;
+        _staticBodies[c] = b;
+        _statics.Add(c);
+    }
+
+    private static TriangleMesh MakeTriangleMesh(JVector[] verts, int[] indices)
+    {
+        var tris = new List<JTriangle>(indices.Length / 3);
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            var a = verts[indices[i]];
+            var bb = verts[indices[i + 1]];
+            var cc = verts[indices[i + 2]];
+            var n = JVector.Cross(bb - a, cc - a);
+            if (n.LengthSquared() < 1e-12f) continue;
+            tris.Add(new JTriangle(a, bb, cc));
+        }
+        return new TriangleMesh(tris.ToArray(), true);
+    }
+
+    private void RemoveStatic(Collider c)
+    {
+        if (!_staticBodies.TryGetValue(c, out var b)) return;
+        foreach (var s in b.Shapes) _shapeToCollider.Remove(s.ShapeId);
+        _world.Remove(b);
+        _staticBodies.Remove(c);
+        _statics.Remove(c);
+    }
+
+    private static RigidBodyShape? MakeShape(Collider c)
+    {
+        var s = c.Node.LocalScale;
+        float us = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        switch (c)
+        {
+            case BoxCollider b: return new BoxShape(Vector3.Max(b.Size * s, new Vector3(1e-3f)));
+            case SphereCollider sp: return new SphereShape(MathF.Max(sp.Radius * us, 1e-3f));
+            case CapsuleCollider cp:
+                {
+                    float r = MathF.Max(cp.Radius * us, 1e-3f);
+                    return new CapsuleShape(r, MathF.Max(cp.Height * s.Y - 2f * r, 1e-3f));
+                }
+            case CylinderCollider cy: return new CylinderShape(MathF.Max(cy.Height * s.Y, 1e-3f), MathF.Max(cy.Radius * us, 1e-3f));
+            case ConvexCollider cv:
+                {
+                    if (cv.Points.Length < 4) return null;
+                    var pts = new JVector[cv.Points.Length];
+                    for (int i = 0; i < pts.Length; i++) pts[i] = cv.Points[i] * s;
+                    return new PointCloudShape(pts);
+                }
+        }
+        return null;
+    }
+
+    internal static (Vector3 Min, Vector3 Max) LocalBounds(Collider c) => c switch
+    {
+        BoxCollider b => (-b.Size * 0.5f, b.Size * 0.5f),
+        SphereCollider s => (new Vector3(-s.Radius), new Vector3(s.Radius)),
+        CapsuleCollider cp => (new Vector3(-cp.Radius, -cp.Height * 0.5f, -cp.Radius), new Vector3(cp.Radius, cp.Height * 0.5f, cp.Radius)),
+        CylinderCollider cy => (new Vector3(-cy.Radius, -cy.Height * 0.5f, -cy.Radius), new Vector3(cy.Radius, cy.Height * 0.5f, cy.Radius)),
+        ConvexCollider cv when cv.Points.Length > 0 => (cv.Points.Aggregate(Vector3.Min), cv.Points.Aggregate(Vector3.Max)),
+        _ => (new Vector3(-0.1f), new Vector3(0.1f)),
+    };
+
+    internal void AddWheel(WheelCollider w) { if (!_wheels.Contains(w)) _wheels.Add(w); }
+    internal void RemoveWheel(WheelCollider w) => _wheels.Remove(w);
+
+    // ---- centre of mass ----
+    internal void MoveCenterOfMass(RigidBody rb, Vector3 delta)
+    {
+        var b = rb.Body!;
+        Quaternion r = b.Orientation;
+        var wd = Vector3.Transform(delta, r);
+        foreach (var s in rb.Shapes) s.Wrapper.Translation = s.Wrapper.Translation - (JVector)delta;
+        b.Position += (JVector)wd;
+        b.Velocity += JVector.Cross(b.AngularVelocity, wd);
+        foreach (var s in rb.Shapes) _world.DynamicTree.Update(s.Wrapper);
+        rb.ApplyMassInertia();
+        rb.CenterOfMassMoved?.Invoke(delta);
+    }
+
+    // ---- the step ----
+    /// <summary>Before the game's physics hooks: a node moved by code teleports its body.</summary>
+    internal void PushTransforms()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb.Body!;
+            if (rb.Node.PoseVersion != rb.WrittenVersion)
+            {
+                var rot = rb.Node.Rotation;
+                b.Orientation = rot;
+                b.Position = rb.Node.Position + Vector3.Transform(rb.CenterOfMass, rot);
+                rb.CurPos = rb.PrevPos = rb.Node.Position;
+                rb.CurRot = rb.PrevRot = rot;
+                if (rb.IsKinematic) b.Velocity = b.AngularVelocity = JVector.Zero;
+            }
+            else if (rb.Interpolation == Interpolation.Interpolate)
+            {
+                // hooks read the simulated pose, not the drawn one
+                rb.Node.SetWorldPoseFromPhysics(rb.CurPos, rb.CurRot);
+            }
+            rb.WrittenVersion = rb.Node.PoseVersion;
+        }
+    }
+
+    internal void Step(float dt)
+    {
+        _substepDt = dt / Substeps;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb.Body!;
+            b.AffectedByGravity = rb.UseGravity;
+            var mt = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (b.MotionType != mt) { b.MotionType = mt; if (!rb.IsKinematic) rb.ApplyMassInertia(); }
+            rb.ApplyPending(dt);
+        }
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].BeginStep(dt);
+
+        _curOverlaps.Clear();
+        _world.Step(dt, false);
+
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].EndStep(dt);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            rb.ClampAfterStep();
+            SyncNodeFromBody(rb, resetHistory: false);
+        }
+        DispatchContacts();
+        DispatchTriggers();
+    }
+
+    internal void SyncNodeFromBody(RigidBody rb, bool resetHistory)
+    {
+        var b = rb.Body!;
+        Quaternion r = b.Orientation;
+        var p = (Vector3)b.Position - Vector3.Transform(rb.CenterOfMass, r);
+        if (resetHistory) { rb.PrevPos = p; rb.PrevRot = r; }
+        else { rb.PrevPos = rb.CurPos; rb.PrevRot = rb.CurRot; }
+        rb.CurPos = p;
+        rb.CurRot = r;
+        rb.Node.SetWorldPoseFromPhysics(p, r);
+        rb.WrittenVersion = rb.Node.PoseVersion;
+    }
+
+    /// <summary>Shows interpolating bodies between their last two steps.</summary>
+    internal void Interpolate(float alpha)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Interpolation != Interpolation.Interpolate || rb.Node.PoseVersion != rb.WrittenVersion) continue;
+            var p = Vector3.Lerp(rb.PrevPos, rb.CurPos, alpha);
+            var r = Quaternion.Slerp(rb.PrevRot, rb.CurRot, alpha);
+            rb.Node.SetWorldPoseFromPhysics(p, r);
+            rb.WrittenVersion = rb.Node.PoseVersion;
+        }
+    }
+
+    private void OnPreSubStep(TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].SubStep(h);
+    }
+
+    private void DispatchContacts()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb.Body!;
+            if (!b.IsActive || rb.IsKinematic) continue;
+            var cur = rb.ContactKeys!;
+            var prev = rb.PrevContactKeys!;
+            cur.Clear();
+            foreach (var arb in b.Contacts)
+            {
+                ref var cd = ref arb.Handle.Data;
+                if (cd.UsageMask == 0) continue;
+                bool first = arb.Body1 == b;
+                ulong otherId = first ? cd.Key.Key2 : cd.Key.Key1;
+                if (!_shapeToCollider.TryGetValue(otherId, out var other)) continue;
+                ulong key = otherId;
+                cur.Add(key);
+                Contact c;
+                c.Collider = other;
+                c.OtherBody = other.AttachedRigidbody;
+                ref var ct = ref cd.Contact0;
+                if ((cd.UsageMask & ContactData.MaskContact1) != 0 && (cd.UsageMask & ContactData.MaskContact0) == 0) ct = ref cd.Contact1;
+                var p1 = (Vector3)arb.Body1.Position + (Vector3)ct.RelativePosition1;
+                c.Point = p1;
+                Vector3 n = ct.Normal;
+                c.Normal = first ? n : -n;
+                c.RelativeVelocity = (Vector3)b.Velocity - (c.OtherBody != null ? c.OtherBody.Velocity : Vector3.Zero);
+                if (!prev.Contains(key)) _scene.DispatchContact(rb.Node, c, enter: true);
+                _scene.DispatchContact(rb.Node, c, enter: false);
+            }
+            rb.ContactKeys = prev;
+            rb.PrevContactKeys = cur;
+        }
+    }
+
+    private void DispatchTriggers()
+    {
+        _eventScratch.Clear();
+        foreach (var pair in _curOverlaps)
+            if (!_prevOverlaps.Contains(pair)) _eventScratch.Add(pair);
+        for (int i = 0; i < _eventScratch.Count; i++)
+        {
+            var (trig, other) = _eventScratch[i];
+            if (trig.Destroyed || other.Destroyed) continue;
+            _scene.DispatchTrigger(trig.Node, other, enter: true);
+            var body = other.AttachedRigidbody;
+            var target = body != null ? body.Node : other.Node;
+            _scene.DispatchTrigger(target, trig, enter: true);
+            if (target != other.Node) _scene.DispatchTrigger(other.Node, trig, enter: true);
+        }
+        _eventScratch.Clear();
+        foreach (var pair in _prevOverlaps)
+            if (!_curOverlaps.Contains(pair)) _eventScratch.Add(pair);
+        for (int i = 0; i < _eventScratch.Count; i++)
+        {
+            var (trig, other) = _eventScratch[i];
+            if (trig.Destroyed || other.Destroyed) continue;
+            _scene.DispatchTrigger(trig.Node, other, enter: false);
+            var body = other.AttachedRigidbody;
+            _scene.DispatchTrigger(body != null ? body.Node : other.Node, trig, enter: false);
+        }
+        (_prevOverlaps, _curOverlaps) = (_curOverlaps, _prevOverlaps);
+    }
+
+    // ---- ray casts ----
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private int _rayMask;
+    private JBody? _rayIgnore;
+    private bool _rayHitTriggers;
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        var c = ColliderOf(proxy);
+        if (c == null) return false;
+        if (c.IsTrigger && !_rayHitTriggers) return false;
+        if (!c.IsActiveAndEnabled) return false;
+        if ((_rayMask & (1 << c.Node.Layer)) == 0) return false;
+        if (_rayIgnore != null && proxy is RigidBodyShape rs && rs.RigidBody == _rayIgnore) return false;
+        return true;
+    }
+
+    private static bool RayPost(DynamicTree.RayCastResult r) => true;
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.MaxValue,
+        int layerMask = Layers.All, bool hitTriggers = false)
+        => RaycastIgnoring(origin, direction, out hit, maxDistance, layerMask, null, hitTriggers);
+
+    /// <summary>Ray cast that passes through one body's own colliders.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, RigidBody? ignore)
+        => RaycastIgnoring(origin, direction, out hit, maxDistance, layerMask, ignore);
+
+    internal bool RaycastIgnoring(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
+        RigidBody? ignore, bool hitTriggers = false)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-9f || maxDistance <= 0f) return false;
+        var dir = direction / len;
+        _rayMask = layerMask;
+        _rayIgnore = ignore?.Body;
+        _rayHitTriggers = hitTriggers;
+        bool ok = _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
+        _rayIgnore = null;
+        if (!ok || lambda > maxDistance || proxy == null) return false;
+        var c = ColliderOf(proxy);
+        if (c == null) return false;
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = Vector3.Normalize(normal);
+        hit.Collider = c;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        _world.PreSubStep -= OnPreSubStep;
+        _world.Dispose();
+    }
 }

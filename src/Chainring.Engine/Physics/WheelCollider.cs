@@ -1,0 +1,267 @@
+using System.Numerics;
+using Chainring.Engine.Core;
+using Chainring.Engine.Maths;
+
+namespace Chainring.Engine.Physics;
+
+/// <summary>Tyre friction curve: rises to the extremum, falls to the asymptote, flat after it.</summary>
+public struct FrictionCurve
+{
+    public float extremumSlip;
+    public float extremumValue;
+    public float asymptoteSlip;
+    public float asymptoteValue;
+    public float stiffness;
+
+    public FrictionCurve(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue, float stiffness = 1f)
+    {
+        this.extremumSlip = extremumSlip; this.extremumValue = extremumValue;
+        this.asymptoteSlip = asymptoteSlip; this.asymptoteValue = asymptoteValue; this.stiffness = stiffness;
+    }
+
+    /// <summary>Friction coefficient at a slip (before stiffness).</summary>
+    public readonly float Evaluate(float slip)
+    {
+        slip = MathF.Abs(slip);
+        if (slip <= extremumSlip) return extremumSlip <= 0f ? extremumValue : extremumValue * Smooth(slip / extremumSlip);
+        if (slip >= asymptoteSlip) return asymptoteValue;
+        float t = (slip - extremumSlip) / MathF.Max(asymptoteSlip - extremumSlip, 1e-6f);
+        return extremumValue + (asymptoteValue - extremumValue) * Smooth(t);
+    }
+
+    private static float Smooth(float t) => t * t * (3f - 2f * t);
+
+    public static FrictionCurve DefaultForward => new(0.4f, 1f, 0.8f, 0.5f, 1f);
+    public static FrictionCurve DefaultSideways => new(0.2f, 1f, 0.5f, 0.75f, 1f);
+}
+
+public struct JointSpring
+{
+    public float spring;
+    public float damper;
+    /// <summary>0 = fully extended, 1 = fully compressed.</summary>
+    public float targetPosition;
+    public JointSpring(float spring, float damper, float targetPosition) { this.spring = spring; this.damper = damper; this.targetPosition = targetPosition; }
+}
+
+public struct WheelHit
+{
+    public Vector3 point;
+    public Vector3 normal;
+    public Vector3 forwardDir;
+    public Vector3 sidewaysDir;
+    /// <summary>Suspension force in newtons.</summary>
+    public float force;
+    public float forwardSlip;
+    public float sidewaysSlip;
+    public Collider collider;
+}
+
+/// <summary>
+/// A ray-cast wheel on a child node of a rigid body. Each substep it casts along the node's −up, pushes the
+/// body with a spring and damper, and grips the ground with a stick/slip tyre model: the tyre cancels the
+/// contact's slip velocity as far as the friction curves and the load allow. That keeps a parked wheel from
+/// creeping and stays stable at 50 Hz with stiff springs.
+/// </summary>
+public sealed class WheelCollider : Collider
+{
+    public float mass = 2f;
+    public float radius = 0.35f;
+    public float suspensionDistance = 0.1f;
+    public JointSpring suspensionSpring = new(35000f, 4500f, 0.5f);
+    public FrictionCurve forwardFriction = FrictionCurve.DefaultForward;
+    public FrictionCurve sidewaysFriction = FrictionCurve.DefaultSideways;
+    public float motorTorque;
+    public float brakeTorque;
+    /// <summary>Degrees about the node's up; positive turns right.</summary>
+    public float steerAngle;
+    public float forceAppPointDistance;
+    public float wheelDampingRate = 0.25f;
+    /// <summary>Layers the wheel rolls on.</summary>
+    public int layerMask = Layers.All & ~(1 << Layers.IgnoreRaycast);
+
+    [NoClone] private RigidBody? _body;
+    private float _omega; // rad/s, positive rolls forward
+    private bool _grounded;
+    private WheelHit _hit;
+    private float _compression; // metres from full extension
+    private float _stepLoadSum;
+    private int _stepSubsteps;
+    private float _lastLoad;
+
+    public bool isGrounded => _grounded;
+    public float rpm => _omega * 60f / MathF.Tau;
+    /// <summary>Wheel spin in rad/s.</summary>
+    public float angularVelocity { get => _omega; set => _omega = value; }
+    public RigidBody? attachedRigidbody => _body;
+    /// <summary>Current suspension compression from full extension, metres.</summary>
+    public float compression => _compression;
+    public float sprungLoad => _lastLoad;
+
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        hit = _hit;
+        return _grounded;
+    }
+
+    /// <summary>Where the wheel centre is: the node's origin moved down its suspension.</summary>
+    public Vector3 center => Node.Position - Node.Up * (suspensionDistance - _compression);
+
+    public void GetWorldPose(out Vector3 pos, out Quaternion rot)
+    {
+        pos = center;
+        rot = Node.Rotation * Rot.AngleAxis(steerAngle, Vector3.UnitY) * Rot.AngleAxis(_spinAngle, Vector3.UnitX);
+    }
+
+    private float _spinAngle;
+
+    protected internal override void OnEnable()
+    {
+        _body = Node.GetComponentInParent<RigidBody>();
+        Node.Scene.Physics.AddWheel(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (!Node.Scene.Unloaded) Node.Scene.Physics.RemoveWheel(this);
+        _grounded = false;
+    }
+
+    internal void BeginStep(float dt)
+    {
+        _stepLoadSum = 0f;
+        _stepSubsteps = 0;
+        if (_body == null || _body.Body == null) _body = Node.GetComponentInParent<RigidBody>();
+        if (_body?.Body != null && !_body.Body.IsActive && (MathF.Abs(motorTorque) > 1e-3f)) _body.WakeUp();
+    }
+
+    internal void EndStep(float dt)
+    {
+        _lastLoad = _stepSubsteps > 0 ? _stepLoadSum / _stepSubsteps : 0f;
+        _hit.force = _lastLoad;
+        _spinAngle = Rot.Wrap360(_spinAngle + _omega * Rot.Rad2Deg * dt);
+    }
+
+    /// <summary>One solver substep: suspension, then the tyre.</summary>
+    internal void SubStep(float h)
+    {
+        var rb = _body;
+        if (rb?.Body == null || !IsActiveAndEnabled) { _grounded = false; return; }
+        var jb = rb.Body;
+        if (!jb.IsActive)
+        {
+            // a parked body keeps its wheel state; nothing to solve
+            return;
+        }
+        _stepSubsteps++;
+        Quaternion bodyRot = jb.Orientation;
+        var origin = (Vector3)jb.Position - Vector3.Transform(rb.CenterOfMass, bodyRot);
+        // the wheel node's pose within the body frame (the node tree moves only after the step)
+        var localPos = rb.Node.InverseTransformPoint(Node.TransformPoint(Center));
+        var localRot = Quaternion.Inverse(rb.Node.Rotation) * Node.Rotation;
+        var wheelRot = bodyRot * localRot;
+        var top = origin + Vector3.Transform(localPos, bodyRot);
+        var up = Vector3.Transform(Vector3.UnitY, wheelRot);
+        float rayLen = suspensionDistance + radius;
+
+        if (!Node.Scene.Physics.RaycastIgnoring(top, -up, out var ray, rayLen, layerMask, rb))
+        {
+            _grounded = false;
+            _compression = 0f;
+            _hit = default;
+            // free spin: motor, brake and bearing drag
+            float inertiaF = WheelInertia;
+            _omega += motorTorque / inertiaF * h;
+            ApplyBrake(h, inertiaF);
+            _omega /= 1f + wheelDampingRate * h;
+            return;
+        }
+
+        _grounded = true;
+        float d = MathF.Max(ray.Distance - radius, 0f); // node → wheel centre along −up
+        _compression = suspensionDistance - d;
+        var n = ray.Normal;
+        var steer = Rot.AngleAxis(steerAngle, up);
+        var fwdRaw = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, wheelRot), steer);
+        // tyre axes lie in the ground plane
+        var fwd = Vector3.Normalize(fwdRaw - n * Vector3.Dot(fwdRaw, n));
+        var side = Vector3.Cross(n, fwd);
+        var wheelCenter = top - up * d;
+        var appPoint = wheelCenter - up * (radius - forceAppPointDistance);
+        var contactPoint = ray.Point;
+
+        // ---- suspension ----
+        var vPoint = rb.GetPointVelocity(appPoint);
+        float compVel = -Vector3.Dot(vPoint, up);
+        var sp = suspensionSpring;
+        // the spring pushes toward its target position; under load it sits below it
+        float f = sp.spring * (_compression - sp.targetPosition * suspensionDistance) + sp.damper * compVel;
+        if (ray.Distance < radius + 0.005f)
+        {
+            // bottomed out: a stop that does not depend on the (possibly softened) spring
+            float pen = radius + 0.005f - ray.Distance;
+            float kStop = rb.Mass * 4000f;
+            f += kStop * pen + 2f * MathF.Sqrt(kStop * rb.Mass * 0.5f) * 0.5f * MathF.Max(compVel, 0f);
+        }
+        if (f < 0f) f = 0f;
+        float load = f;
+        rb.ApplyImpulseNow(up * (f * h), appPoint);
+        _stepLoadSum += load;
+
+        // ---- tyre ----
+        float inertia = WheelInertia;
+        _omega += motorTorque / inertia * h;
+
+        var vc = rb.GetPointVelocity(contactPoint);
+        if (ray.Collider.AttachedRigidbody is { } other) vc -= other.GetPointVelocity(contactPoint);
+        if (rb.UseGravity) vc += Node.Scene.Physics.Gravity * h; // what gravity adds during this substep
+        float vF = Vector3.Dot(vc, fwd);
+        float vS = Vector3.Dot(vc, side);
+        float refSpeed = MathF.Max(MathF.Abs(vF), 1f);
+        float fSlip = (_omega * radius - vF) / refSpeed;
+        float sSlip = vS / refSpeed;
+
+        float muF = (MathF.Abs(fSlip) <= forwardFriction.extremumSlip ? forwardFriction.extremumValue : forwardFriction.Evaluate(fSlip)) * forwardFriction.stiffness;
+        float muS = (MathF.Abs(sSlip) <= sidewaysFriction.extremumSlip ? sidewaysFriction.extremumValue : sidewaysFriction.Evaluate(sSlip)) * sidewaysFriction.stiffness;
+        float maxF = muF * load * h;
+        float maxS = muS * load * h;
+
+        // longitudinal: couple ground speed and wheel spin
+        float kF = rb.InverseMassAt(appPoint, fwd) + radius * radius / inertia;
+        float jF = -(vF - _omega * radius) / kF;
+        // lateral: stop the sideways slide
+        float kS = rb.InverseMassAt(appPoint, side);
+        float jS = -vS / kS;
+        // friction ellipse
+        float ex = maxF > 1e-9f ? jF / maxF : (jF != 0f ? 1e9f : 0f);
+        float ey = maxS > 1e-9f ? jS / maxS : (jS != 0f ? 1e9f : 0f);
+        float e2 = ex * ex + ey * ey;
+        if (e2 > 1f)
+        {
+            float sc = 1f / MathF.Sqrt(e2);
+            jF *= sc;
+            jS *= sc;
+        }
+        rb.ApplyImpulseNow(fwd * jF + side * jS, appPoint);
+        _omega -= jF * radius / inertia;
+        ApplyBrake(h, inertia);
+
+        _hit.point = contactPoint;
+        _hit.normal = n;
+        _hit.forwardDir = fwd;
+        _hit.sidewaysDir = side;
+        _hit.forwardSlip = fSlip;
+        _hit.sidewaysSlip = sSlip;
+        _hit.collider = ray.Collider;
+    }
+
+    private float WheelInertia => MathF.Max(0.5f * mass * radius * radius, 1e-4f);
+
+    private void ApplyBrake(float h, float inertia)
+    {
+        if (brakeTorque <= 0f) return;
+        float dw = brakeTorque / inertia * h;
+        if (MathF.Abs(_omega) <= dw) _omega = 0f;
+        else _omega -= MathF.Sign(_omega) * dw;
+    }
+}

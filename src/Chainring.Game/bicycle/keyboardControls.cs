@@ -1,0 +1,78 @@
+using Chainring.Engine.Core;
+using Chainring.Engine.Input;
+using Chainring.Engine.Physics;
+using Chainring.Game.framework;
+
+namespace Chainring.Game.bicycle;
+
+/// <summary>Feeds the control record from the virtual input layer every frame; reacts to brake zones and off-track volumes.</summary>
+public sealed class keyboardControls : Component
+{
+    public controlHub outsideControls = null!;
+    /// <summary>A brake zone is holding the brake.</summary>
+    public bool brakezone;
+    [NoClone] private Bicycle_Code? _bike;
+    [NoClone] private Action? _stopBraking;
+
+    private Bicycle_Code Bike => _bike ??= GetComponent<Bicycle_Code>()!;
+
+    protected override void OnCreate()
+    {
+        outsideControls ??= GetComponent<controlHub>()!;
+    }
+
+    protected override void OnStart()
+    {
+        outsideControls ??= GetComponent<controlHub>()!;
+    }
+
+    protected override void OnFrame()
+    {
+        var c = outsideControls;
+        var input = Input;
+        bool sprint = input.GetKey(KeyCode.Alpha2);
+        // 1
+        if (!sprint)
+        {
+            if (Bike.isControllable)
+            {
+                c.Vertical = input.GetAxis("Vertical") / 1.112f;
+                if (input.GetAxis("Vertical") < 0f) c.Vertical *= 1.112f;
+            }
+            else c.Vertical = 0f;
+            if (brakezone) c.Vertical = -1.112f;
+        }
+        // 2
+        c.Horizontal = input.GetAxis("Horizontal");
+        // 3
+        if (sprint) c.Vertical = 1f;
+        // 4
+        if (input.GetKey(KeyCode.F)) c.VerticalMassShift = MathF.Min(c.VerticalMassShift + 0.1f, 1f);
+        else if (input.GetKey(KeyCode.V)) c.VerticalMassShift = MathF.Max(c.VerticalMassShift - 0.1f, -1f);
+        else c.VerticalMassShift = 0f;
+        // 5
+        if (input.GetKey(KeyCode.E)) c.HorizontalMassShift = MathF.Min(c.HorizontalMassShift + 0.1f, 1f);
+        else if (input.GetKey(KeyCode.Q)) c.HorizontalMassShift = MathF.Max(c.HorizontalMassShift - 0.1f, -1f);
+        else c.HorizontalMassShift = 0f;
+        // 6
+        c.rearBrakeOn = input.GetKey(KeyCode.X);
+        c.fullRestartBike = input.GetKey(KeyCode.RightShift);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var zone = other.GetComponent<BrakeZone>();
+        if (zone != null && !brakezone)
+        {
+            brakezone = true;
+            Invoke(_stopBraking ??= StopBraking, zone.brakeTime);
+        }
+        if (other.Node.Tag == "OffTrack") Bike.CrashBike();
+    }
+
+    public void StopBraking()
+    {
+        brakezone = false;
+        Bike.ResetPhysics();
+    }
+}

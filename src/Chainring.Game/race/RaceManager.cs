@@ -1,0 +1,56 @@
+using Chainring.Engine.Core;
+
+namespace Chainring.Game.race;
+
+public enum RaceState
+{
+    StartingGrid = 0,
+    Tutorial = 1,
+    Racing = 2,
+    Paused = 3,
+    Revive = 4,
+    Complete = 5,
+    KnockedOut = 6,
+    Replay = 7,
+}
+
+/// <summary>
+/// The race's state holder. This holds the state machine's core (state, switch, revive prompt);
+/// spawning, clocks, rewards and the start sequence stand on it.
+/// </summary>
+public sealed class RaceManager : Component
+{
+    [ThreadStatic] private static RaceManager? _instance;
+    public static RaceManager? instance => _instance;
+
+    public RaceState _raceState = RaceState.StartingGrid;
+    /// <summary>Stops the racers' clocks (not the time scale) while the revive prompt is up.</summary>
+    public bool PauseTimer;
+    public event Action<RaceState>? StateSwitched;
+
+    protected override void OnCreate() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    public void SwitchRaceState(RaceState state)
+    {
+        _raceState = state;
+        StateSwitched?.Invoke(state);
+    }
+
+    /// <summary>The crash hand-off: during racing pause the clocks and offer a revive; elsewhere resume racing.</summary>
+    public void RevivePopUp()
+    {
+        if (_raceState == RaceState.Complete) return;
+        Log.Info("revive");
+        if (_raceState == RaceState.Racing)
+        {
+            PauseTimer = true;
+            SwitchRaceState(RaceState.Revive);
+        }
+        else SwitchRaceState(RaceState.Racing);
+    }
+}

@@ -1,0 +1,272 @@
+using System.Numerics;
+using Chainring.Engine.Core;
+using Chainring.Engine.Maths;
+using Chainring.Engine.Physics;
+using Chainring.Engine.Rendering;
+using Chainring.Game.bicycle;
+using Chainring.Game.kits;
+using Chainring.Game.rider;
+
+namespace Chainring.Content.bicycles;
+
+/// <summary>Look and tuning of one bicycle model.</summary>
+public sealed class BicycleSpec
+{
+    public string Name = "Roadster";
+    public Color FrameColor = Color.Hex(0xd23a2a);
+    public Color AccentColor = Color.Hex(0xf2f2f2);
+    public Color RimColor = Color.Hex(0xc8ccd2);
+    public Color TyreColor = Color.Hex(0x1d1d1f);
+    public float WheelRadius = 0.34f;
+    public float FrontZ = 0.52f, RearZ = -0.53f;
+    public float Mass = 80f;
+    public Vector3 Inertia = new(22f, 18f, 9f);
+    public float NormalCoM = -0.45f;
+    public float CoMWhenCrashed = 0.3f;
+    public float LegsPower = 4f;
+    public float FrontBrakePower = 12f;
+    public float AirRes = 6.4f;
+    public float FrontSusp = 0.3f, FrontSpring = 20000f, FrontDamper = 2200f, FrontTarget = 0.1f;
+    public float RearSusp = 0.1f, RearSpring = 40000f, RearDamper = 3000f, RearTarget = 0.1f;
+    public FrictionCurve Forward = new(0.35f, 1.1f, 0.9f, 0.7f, 1f);
+    public FrictionCurve Sideways = new(0.25f, 1.15f, 0.8f, 0.8f, 1f);
+    public float CrashRoll01 = 65f, CrashRoll02 = 295f, CrashPitch03 = 70f, CrashPitch04 = 290f;
+}
+
+/// <summary>What the builder made, for scenes and tests.</summary>
+public sealed record BuiltBicycle(Node Root, Bicycle_Code Bike, RigidBody Body, controlHub Controls, keyboardControls Feeder,
+    WheelCollider Front, WheelCollider Rear, Pedal_Control Stunts, RiderRagdoll Rider);
+
+/// <summary>Builds a rideable bicycle: physics body, wheels, steering and suspension parts, and a procedural model.</summary>
+public static class BicycleBuilder
+{
+    public static BuiltBicycle Build(Scene scene, Vector3 position, Quaternion rotation, BicycleSpec? spec = null, bool withStuntAndRider = true)
+    {
+        spec ??= new BicycleSpec();
+        float r = spec.WheelRadius;
+        var root = scene.CreateNode("PlayerBicycle");
+        root.Tag = "Player";
+        root.Layer = Layers.Car;
+        root.Position = position + new Vector3(0, r + 0.02f, 0);
+        root.Rotation = rotation;
+
+        var hub = root.AddComponent<controlHub>();
+
+        // centre-of-mass marker
+        var com = scene.CreateNode("CoM", root);
+        com.LocalPosition = new Vector3(0, spec.NormalCoM, 0);
+
+        // collision: frame and the rider's body
+        var frameCol = scene.CreateNode("FrameCollider", root);
+        frameCol.Layer = Layers.Car;
+        frameCol.LocalPosition = new Vector3(0, 0.32f, -0.02f);
+        frameCol.AddComponent(new BoxCollider { Size = new Vector3(0.14f, 0.36f, 0.95f), Material = new PhysicMaterial("Frame", 0.5f, 0.45f, 0.05f) });
+        var riderCol = scene.CreateNode("RiderCollider", root);
+        riderCol.Layer = Layers.Car;
+        riderCol.LocalPosition = new Vector3(0, 0.95f, -0.05f);
+        riderCol.LocalRotation = Rot.Euler(55f, 0, 0);
+        riderCol.AddComponent(new CapsuleCollider { Radius = 0.18f, Height = 0.75f, Material = new PhysicMaterial("Rider", 0.6f, 0.5f, 0.02f) });
+
+        // wheels: each collider node sits its rest suspension travel above the axle
+        float frontRest = RestDistance(spec.FrontSusp, spec.FrontTarget, spec.FrontSpring, spec.Mass * 9.81f * 0.5f);
+        float rearRest = RestDistance(spec.RearSusp, spec.RearTarget, spec.RearSpring, spec.Mass * 9.81f * 0.5f);
+        var front = Wheel(scene, root, "coll_front_wheel", new Vector3(0, frontRest, spec.FrontZ), spec, spec.FrontSusp, spec.FrontSpring, spec.FrontDamper, spec.FrontTarget);
+        var rear = Wheel(scene, root, "coll_rear_wheel", new Vector3(0, rearRest / 0.95f, spec.RearZ), spec, spec.RearSusp, spec.RearSpring, spec.RearDamper, spec.RearTarget);
+        var meshFront = WheelVisual(scene, front.Node, spec, "meshFrontWheel", new Vector3(0, -frontRest, 0));
+        var meshRear = WheelVisual(scene, rear.Node, spec, "meshRearWheel", new Vector3(0, -rearRest / 0.95f, 0));
+
+        // steering assembly turns about the front collider's place; the fork's lower legs slide inside it
+        var steer = scene.CreateNode("steeringWheel", root);
+        steer.LocalPosition = front.Node.LocalPosition;
+        SteeringVisual(scene, steer, spec, frontRest);
+        var forkDown = scene.CreateNode("suspensionFront_down", steer);
+        forkDown.LocalPosition = new Vector3(0, -frontRest - 0.15f, 0);
+        ForkLowerVisual(scene, forkDown, spec);
+
+        // rear swing arm pivots near the bottom bracket
+        var pend = scene.CreateNode("rearPendulumn", root);
+        var pivot = new Vector3(0, 0.02f, -0.08f);
+        pend.LocalPosition = pivot;
+        SwingArmVisual(scene, pend, spec, pivot, new Vector3(0, 0, spec.RearZ), -rearRest * 100f - 8f);
+
+        FrameVisual(scene, root, spec);
+
+        var body = root.AddComponent(new RigidBody
+        {
+            Mass = spec.Mass,
+            Drag = 0f,
+            AngularDrag = 7f,
+            MaxAngularVelocity = 7f,
+        });
+        body.CenterOfMass = com.LocalPosition;
+        body.InertiaTensor = spec.Inertia;
+
+        Pedal_Control stunts;
+        RiderRagdoll rider;
+        if (withStuntAndRider)
+        {
+            var riderNode = scene.CreateNode("Rider", root);
+            stunts = riderNode.AddComponent<Pedal_Control>();
+            rider = riderNode.AddComponent<RiderRagdoll>();
+        }
+        else
+        {
+            stunts = scene.FindFirst<Pedal_Control>()!;
+            rider = scene.FindFirst<RiderRagdoll>()!;
+        }
+
+        var bike = root.AddComponent(new Bicycle_Code
+        {
+            coll_frontWheel = front,
+            coll_rearWheel = rear,
+            meshFrontWheel = meshFront,
+            meshRearWheel = meshRear,
+            crashAngle01 = spec.CrashRoll01,
+            crashAngle02 = spec.CrashRoll02,
+            crashAngle03 = spec.CrashPitch03,
+            crashAngle04 = spec.CrashPitch04,
+            CoM = com,
+            normalCoM = spec.NormalCoM,
+            CoMWhenCrahsed = spec.CoMWhenCrashed,
+            rearPendulumn = pend,
+            steeringWheel = steer,
+            suspensionFront_down = forkDown,
+            frontBrakePower = spec.FrontBrakePower,
+            LegsPower = spec.LegsPower,
+            airRes = spec.AirRes,
+        });
+        var feeder = root.AddComponent(new keyboardControls { outsideControls = hub });
+        return new BuiltBicycle(root, bike, body, hub, feeder, front, rear, stunts, rider);
+    }
+
+    /// <summary>Distance from a collider node to its wheel centre when carrying a load at rest.</summary>
+    public static float RestDistance(float susp, float target, float spring, float load) =>
+        susp - MathF.Min(target * susp + load / spring, susp * 0.9f);
+
+    private static WheelCollider Wheel(Scene scene, Node root, string name, Vector3 local, BicycleSpec spec,
+        float susp, float spring, float damper, float target)
+    {
+        var n = scene.CreateNode(name, root);
+        n.LocalPosition = local;
+        n.Layer = Layers.Car;
+        return n.AddComponent(new WheelCollider
+        {
+            radius = spec.WheelRadius,
+            mass = 1.5f,
+            suspensionDistance = susp,
+            suspensionSpring = new JointSpring(spring, damper, target),
+            forwardFriction = spec.Forward,
+            sidewaysFriction = spec.Sideways,
+            forceAppPointDistance = 0.1f,
+            layerMask = Layers.All & ~(1 << Layers.Car) & ~(1 << Layers.IgnoreRaycast),
+        });
+    }
+
+    private static Material Mat(Color c, float gloss = 0.2f) => new(c, gloss);
+
+    private static Node Visual(Scene scene, Node parent, string name, Mesh mesh, Material mat)
+    {
+        var n = scene.CreateNode(name, parent);
+        n.AddComponent(new MeshRenderer { Mesh = mesh, Material = mat });
+        return n;
+    }
+
+    private static Node WheelVisual(Scene scene, Node collider, BicycleSpec spec, string name, Vector3 local)
+    {
+        var wheel = scene.CreateNode(name, collider);
+        wheel.LocalPosition = local;
+        float r = spec.WheelRadius;
+        var mb = new MeshBuilder();
+        // tyre, rim, hub and crossed spokes, built around the wheel's x axis
+        mb.CurrentColor = spec.TyreColor;
+        mb.Torus(Vector3.Zero, Vector3.UnitX, r - 0.02f, 0.02f, 36, 8);
+        mb.CurrentColor = spec.RimColor;
+        mb.Torus(Vector3.Zero, Vector3.UnitX, r - 0.045f, 0.009f, 36, 5);
+        mb.Cylinder(new Vector3(-0.05f, 0, 0), new Vector3(0.05f, 0, 0), 0.02f, 0.02f, 10);
+        const int spokes = 16;
+        for (int i = 0; i < spokes; i++)
+        {
+            float a = MathF.Tau * i / spokes;
+            float side = (i % 2 == 0) ? 0.04f : -0.04f;
+            var hubP = new Vector3(side, MathF.Cos(a + 0.3f) * 0.02f, MathF.Sin(a + 0.3f) * 0.02f);
+            var rimP = new Vector3(0, MathF.Cos(a) * (r - 0.05f), MathF.Sin(a) * (r - 0.05f));
+            mb.Cylinder(hubP, rimP, 0.0025f, 0.0025f, 4, caps: false);
+        }
+        wheel.AddComponent(new MeshRenderer { Mesh = mb.Build(name), Material = Mat(Color.White, 0.35f) });
+        return wheel;
+    }
+
+    private static void SteeringVisual(Scene scene, Node steer, BicycleSpec spec, float frontRest)
+    {
+        // steer node sits frontRest above the axle; head tube and bars above it
+        var mb = new MeshBuilder { CurrentColor = spec.FrameColor };
+        float axleY = -frontRest;
+        var crown = new Vector3(0, axleY + spec.WheelRadius + 0.08f, -0.02f);
+        var headTop = new Vector3(0, 0.72f - frontRest + spec.WheelRadius * 0.6f, -0.12f);
+        mb.Cylinder(crown, headTop, 0.024f, 0.024f, 10);
+        mb.CurrentColor = Color.Hex(0x2a2a2e);
+        // upper fork legs (the lower legs slide out of them)
+        for (int s = -1; s <= 1; s += 2)
+            mb.Cylinder(crown + new Vector3(s * 0.055f, 0, 0), new Vector3(s * 0.055f, axleY + 0.2f, 0.01f), 0.016f, 0.016f, 8);
+        mb.Box(crown, new Vector3(0.14f, 0.03f, 0.05f));
+        // stem and bar
+        var barC = headTop + new Vector3(0, 0.06f, 0.08f);
+        mb.Cylinder(headTop, barC, 0.016f, 0.016f, 8);
+        mb.CurrentColor = Color.Hex(0x3a3a40);
+        mb.Cylinder(barC + new Vector3(-0.27f, 0, 0), barC + new Vector3(0.27f, 0, 0), 0.013f, 0.013f, 8);
+        mb.CurrentColor = Color.Hex(0x151515);
+        mb.Cylinder(barC + new Vector3(-0.29f, 0, 0), barC + new Vector3(-0.17f, 0, 0), 0.018f, 0.018f, 8);
+        mb.Cylinder(barC + new Vector3(0.17f, 0, 0), barC + new Vector3(0.29f, 0, 0), 0.018f, 0.018f, 8);
+        Visual(scene, steer, "HandlebarModel", mb.Build("handlebar"), Mat(Color.White, 0.4f));
+    }
+
+    private static void ForkLowerVisual(Scene scene, Node forkDown, BicycleSpec spec)
+    {
+        // origin is 0.15 below the axle: the legs reach up from the axle
+        var mb = new MeshBuilder { CurrentColor = Color.Hex(0xb8bcc4) };
+        for (int s = -1; s <= 1; s += 2)
+            mb.Cylinder(new Vector3(s * 0.055f, 0.15f, 0.01f), new Vector3(s * 0.055f, 0.42f, 0.01f), 0.012f, 0.012f, 8);
+        Visual(scene, forkDown, "ForkLegs", mb.Build("forklegs"), Mat(Color.White, 0.6f));
+    }
+
+    private static void SwingArmVisual(Scene scene, Node pend, BicycleSpec spec, Vector3 pivot, Vector3 axle, float restAngle)
+    {
+        // the arm is drawn so that at its rest angle its end meets the rear axle
+        var undo = Quaternion.Inverse(Rot.Euler(restAngle, 0, 0));
+        var end = Vector3.Transform(axle - pivot, undo);
+        var mb = new MeshBuilder { CurrentColor = spec.FrameColor };
+        for (int s = -1; s <= 1; s += 2)
+            mb.Cylinder(new Vector3(s * 0.03f, 0, 0), end + new Vector3(s * 0.06f, 0, 0), 0.014f, 0.011f, 8);
+        mb.CurrentColor = Color.Hex(0x303034);
+        mb.Box(end, new Vector3(0.13f, 0.02f, 0.03f));
+        Visual(scene, pend, "SwingArm", mb.Build("swingarm"), Mat(Color.White, 0.4f));
+    }
+
+    private static void FrameVisual(Scene scene, Node root, BicycleSpec spec)
+    {
+        var mb = new MeshBuilder { CurrentColor = spec.FrameColor };
+        var bb = new Vector3(0, 0.0f, -0.05f);          // bottom bracket
+        var seatTop = new Vector3(0, 0.5f, -0.22f);      // top of the seat tube
+        var headTop = new Vector3(0, 0.5f, spec.FrontZ - 0.15f);
+        var headLow = new Vector3(0, 0.36f, spec.FrontZ - 0.1f);
+        mb.Cylinder(bb, seatTop, 0.02f, 0.018f, 10);     // seat tube
+        mb.Cylinder(seatTop, headTop, 0.018f, 0.018f, 10); // top tube
+        mb.Cylinder(bb, headLow, 0.024f, 0.02f, 10);     // down tube
+        // seat post and saddle
+        mb.CurrentColor = Color.Hex(0xb0b4bc);
+        var post = seatTop + new Vector3(0, 0.12f, -0.04f);
+        mb.Cylinder(seatTop, post, 0.012f, 0.012f, 8);
+        mb.CurrentColor = Color.Hex(0x202022);
+        mb.Ellipsoid(post + new Vector3(0, 0.025f, 0.02f), new Vector3(0.07f, 0.025f, 0.14f), 5, 10);
+        // crank, chainring and pedals
+        mb.CurrentColor = spec.AccentColor;
+        mb.Torus(bb + new Vector3(0.06f, 0, 0), Vector3.UnitX, 0.09f, 0.006f, 24, 4);
+        mb.CurrentColor = Color.Hex(0x303034);
+        mb.Cylinder(bb + new Vector3(-0.08f, 0, 0), bb + new Vector3(0.08f, 0, 0), 0.018f, 0.018f, 8);
+        mb.Cylinder(bb + new Vector3(0.075f, 0, 0), bb + new Vector3(0.075f, -0.17f, 0), 0.01f, 0.01f, 6);
+        mb.Cylinder(bb + new Vector3(-0.075f, 0, 0), bb + new Vector3(-0.075f, 0.17f, 0), 0.01f, 0.01f, 6);
+        mb.Box(bb + new Vector3(0.11f, -0.17f, 0), new Vector3(0.07f, 0.015f, 0.05f));
+        mb.Box(bb + new Vector3(-0.11f, 0.17f, 0), new Vector3(0.07f, 0.015f, 0.05f));
+        Visual(scene, root, "FrameModel", mb.Build("frame"), Mat(Color.White, 0.45f));
+    }
+}
