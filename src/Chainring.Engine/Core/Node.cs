@@ -89,6 +89,8 @@ public sealed class Node
         {
             var c = _components[i];
             if (c.Registered) { old.Unregister(c); s.Register(c); }
+            // a survivor that has not had its first frame yet must still start in the new scene
+            if (!c.Started && !c.Destroyed) old.HandStartTo(c, s);
         }
         for (int i = 0; i < _children.Count; i++) _children[i].MoveToScene(s);
     }

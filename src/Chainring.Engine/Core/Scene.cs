@@ -208,6 +208,11 @@ public sealed class Scene
         if ((h & Hooks.AnimatorEvaluate) != 0) _anim.Remove(c);
     }
 
+    internal void HandStartTo(Component c, Scene next)
+    {
+        if (_startPending.Remove(c)) next._startPending.Add(c);
+    }
+
     /// <summary>OnStart for every live component that has not started yet.</summary>
     internal void RunStarts()
     {

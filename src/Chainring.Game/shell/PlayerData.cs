@@ -1,0 +1,90 @@
+using Chainring.Engine.Core;
+
+namespace Chainring.Game.shell;
+
+/// <summary>
+/// The coin balance and the unlock flags. Class-wide, one per game: like <see cref="StaticVariables"/>,
+/// the state is per thread because tests run several games side by side.
+/// All reads and writes go to <see cref="GameStore.Current"/>.
+/// </summary>
+public static class PlayerData
+{
+    public const string ResetLogLine = "Player data has been reset.";
+
+    [ThreadStatic] private static int _currency;
+    [ThreadStatic] private static int _startingCurrency;
+
+    /// <summary>The balance as last loaded or changed in memory; screens show this.</summary>
+    public static int currency { get => _currency; set => _currency = value; }
+
+    /// <summary>The balance after a reset; nothing assigns it in the game, so 0.</summary>
+    public static int startingCurrency { get => _startingCurrency; set => _startingCurrency = value; }
+
+    /// <summary>Loads the balance; on a store without one, erases the whole store first (first run).</summary>
+    public static void LoadCurrency()
+    {
+        var store = GameStore.Current;
+        if (store.HasKey(PrefKeys.Currency))
+        {
+            currency = store.GetInt(PrefKeys.Currency, currency);
+            return;
+        }
+        ClearData();
+    }
+
+    public static void SaveCurrency() => GameStore.Current.SetInt(PrefKeys.Currency, currency);
+
+    /// <summary>Adds to the stored balance (read first, so a balance written by another path is kept) and stores it.</summary>
+    public static void AddCurrency(int amount)
+    {
+        long sum = (long)GameStore.Current.GetInt(PrefKeys.Currency, currency) + amount;
+        // a huge reward must not wrap the balance negative
+        currency = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        SaveCurrency();
+    }
+
+    /// <summary>
+    /// Subtracts from the in-memory balance when it is at least 1, then stores it. Callers check the price first;
+    /// a price above the balance is a caller fault and leaves 0 (logged) rather than a negative balance.
+    /// </summary>
+    public static void DeductCurrency(int amount)
+    {
+        if (currency >= 1)
+        {
+            long rest = (long)currency - amount;
+            if (rest < 0)
+            {
+                Log.Warning($"DeductCurrency: {amount} is more than the balance {currency}; the balance stops at 0.");
+                rest = 0;
+            }
+            currency = (int)Math.Min(rest, int.MaxValue);
+        }
+        SaveCurrency();
+    }
+
+    /// <summary>Erases every key of the store and restarts the balance.</summary>
+    public static void ClearData()
+    {
+        GameStore.Current.DeleteAll();
+        currency = startingCurrency;
+        SaveCurrency();
+        Log.Info(ResetLogLine);
+    }
+
+    /// <summary>Stores the int 1 under the item's name.</summary>
+    public static void Unlock(string name)
+    {
+        if (name == null) { Log.Warning("Unlock: no item name given."); return; }
+        GameStore.Current.SetInt(PrefKeys.UnlockFlag(name), 1);
+    }
+
+    /// <summary>The menu's test: unlocked when the stored int is exactly 1.</summary>
+    public static bool IsUnlocked(string name) => GameStore.Current.GetInt(PrefKeys.UnlockFlag(name), 0) == 1;
+
+    /// <summary>Videos to watch before the vehicle at list index i unlocks, when nothing is stored: 2i + 1.</summary>
+    public static int VideoCountDefault(int vehicleIndex) => 2 * vehicleIndex + 1;
+
+    /// <summary>The stored video countdown of a vehicle, or its default.</summary>
+    public static int VideoCount(string vehicleName, int vehicleIndex) =>
+        GameStore.Current.GetInt(PrefKeys.VideoCount(vehicleName), VideoCountDefault(vehicleIndex));
+}

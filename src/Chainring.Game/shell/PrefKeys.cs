@@ -1,0 +1,107 @@
+using System.Globalization;
+
+namespace Chainring.Game.shell;
+
+/// <summary>
+/// Every key the game keeps in the preference store. Readers and writers use these, never literals.
+/// Composed keys are plain concatenations without a separator; numbers are decimal without leading zeros.
+/// </summary>
+public static class PrefKeys
+{
+    // progress
+    /// <summary>int, default: the reader's in-memory balance.</summary>
+    public const string Currency = "Currency";
+    /// <summary>int, default 0: index in the menu's vehicle list.</summary>
+    public const string SelectedVehicle = "SelectedVehicle";
+    /// <summary>int, default 0: index in the menu's track list.</summary>
+    public const string CurrentTrack = "CurrentTrack";
+    /// <summary>int, default 0: 1 once the tutorial is done.</summary>
+    public const string TutorialDone = "TutorialDone";
+    /// <summary>int, default 0: 1 once the privacy notice is accepted.</summary>
+    public const string Policy = "Policy";
+
+    // options of the next race (written at race start)
+    /// <summary>string, default "": resource name of the chosen vehicle.</summary>
+    public const string PlayerVehicle = "PlayerVehicle";
+    /// <summary>string, default "": race type by enumeration name.</summary>
+    public const string RaceType = "RaceType";
+    /// <summary>string, default "": AI difficulty by enumeration name.</summary>
+    public const string AiDifficulty = "AiDifficulty";
+    /// <summary>int, default 0: number of AI opponents.</summary>
+    public const string Opponents = "Opponents";
+    /// <summary>int, default 0.</summary>
+    public const string Laps = "Laps";
+    /// <summary>float, default 0: initial checkpoint time in seconds.</summary>
+    public const string TrackInitialTime = "TrackInitialTime";
+    /// <summary>Prefix of "RewardPos0".."RewardPos2" (int, default 0).</summary>
+    public const string RewardPosPrefix = "RewardPos";
+    public const string RewardPos0 = "RewardPos0";
+    public const string RewardPos1 = "RewardPos1";
+    public const string RewardPos2 = "RewardPos2";
+    /// <summary>string, default "": name of the track a rewarded finish unlocks.</summary>
+    public const string TrackToUnlock = "TrackToUnlock";
+    /// <summary>int, default 0: list index of <see cref="TrackToUnlock"/>.</summary>
+    public const string Unlocked = "unlocked";
+
+    // settings
+    /// <summary>float, default 1 (readers test presence first).</summary>
+    public const string MasterVolume = "MasterVolume";
+    /// <summary>int, not applied when absent.</summary>
+    public const string GraphicLevel = "GraphicLevel";
+    /// <summary>string, default "".</summary>
+    public const string PlayerName = "PlayerName";
+    /// <summary>string "True"/"False", default "True".</summary>
+    public const string AutoAcceleration = "AutoAcceleration";
+    /// <summary>string: "Touch", "OneTouch", "Basic", "Wheel", "Tilt".</summary>
+    public const string MobileControlType = "MobileControlType";
+
+    // social (string "True" when done; absent: not done)
+    public const string Liked = "liked";
+    public const string Subscribed = "subscribed";
+    public const string Followed = "followed";
+
+    // composed-key words
+    public const string VideoCountSuffix = "VideoCount";
+    public const string BestTimePrefix = "BestTime";
+    public const string BestTimeFloatPrefix = "BestTimeFloat";
+    public const string BodyColorPrefix = "BodyColor";
+    public const string VehicleRimPrefix = "VehicleRim";
+    public const string CurrentBodyColorPrefix = "CurrentBodyColor";
+    public const string CurrentRimPrefix = "CurrentRim";
+
+    // values stored as text
+    public const string True = "True";
+    public const string False = "False";
+    /// <summary>Shown where no best time is stored.</summary>
+    public const string NoBestTime = "--:--:--";
+
+    /// <summary>The unlock flag of a vehicle or track is its bare name (int 1 = unlocked).</summary>
+    public static string UnlockFlag(string itemName) => itemName;
+
+    /// <summary>int: videos still to watch before the vehicle unlocks; default <see cref="PlayerData.VideoCountDefault"/>.</summary>
+    public static string VideoCount(string vehicleName) => vehicleName + VideoCountSuffix;
+
+    public static string RewardPos(int position) => position switch
+    {
+        0 => RewardPos0,
+        1 => RewardPos1,
+        2 => RewardPos2,
+        _ => RewardPosPrefix + position.ToString(CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>string: best lap of a scene, formatted.</summary>
+    public static string BestTime(string sceneName) => BestTimePrefix + sceneName;
+    /// <summary>float: best lap of a scene in seconds (presence tested).</summary>
+    public static string BestTimeFloat(string sceneName) => BestTimeFloatPrefix + sceneName;
+
+    /// <summary>int: 1 when the colour is owned for the vehicle.</summary>
+    public static string BodyColor(string colorId, string vehicleName) => BodyColorPrefix + colorId + vehicleName;
+    public static string BodyColor(int colorId, string vehicleName) => BodyColor(colorId.ToString(CultureInfo.InvariantCulture), vehicleName);
+    /// <summary>int: 1 when the rim is owned for the vehicle.</summary>
+    public static string VehicleRim(string rimId, string vehicleName) => VehicleRimPrefix + rimId + vehicleName;
+    public static string VehicleRim(int rimId, string vehicleName) => VehicleRim(rimId.ToString(CultureInfo.InvariantCulture), vehicleName);
+    /// <summary>int: index of the applied colour (presence tested).</summary>
+    public static string CurrentBodyColor(string vehicleName) => CurrentBodyColorPrefix + vehicleName;
+    /// <summary>int: index of the applied rim (presence tested).</summary>
+    public static string CurrentRim(string vehicleName) => CurrentRimPrefix + vehicleName;
+}
