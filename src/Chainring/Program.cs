@@ -1,10 +1,143 @@
+using System.Globalization;
+using Chainring.Engine.Core;
+using Chainring.Engine.Input;
+using Chainring.Headless;
+
 namespace Chainring;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Chainring: the window host is not wired yet.");
+        Options o;
+        try { o = Options.Parse(args); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"chainring: {e.Message}");
+            Console.Error.WriteLine("Run with --help for the options.");
+            return 2;
+        }
+        if (o.Help) { Console.WriteLine(Options.HelpText); return 0; }
+        if (o.Headless) return RunHeadless(o);
+        Console.Error.WriteLine("chainring: the window host is not wired yet; use --headless --scenario NAME.");
         return 1;
+    }
+
+    private static int RunHeadless(Options o)
+    {
+        if (o.Scenario == null)
+        {
+            Console.Error.WriteLine("chainring: --headless needs --scenario NAME. Scenarios: " + string.Join(", ", Scenario.All.Select(s => s.Name)));
+            return 2;
+        }
+        var sc = Scenario.Find(o.Scenario);
+        if (sc == null)
+        {
+            Console.Error.WriteLine($"chainring: unknown scenario '{o.Scenario}'. Scenarios: " + string.Join(", ", Scenario.All.Select(s => s.Name)));
+            return 2;
+        }
+        ScriptedInput? extra = null;
+        if (o.InputFile != null)
+        {
+            try { extra = ScriptedInput.Parse(File.ReadAllText(o.InputFile)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"chainring: cannot use input script '{o.InputFile}': {e.Message}");
+                return 2;
+            }
+        }
+        Log.Mute = o.Report == "-";
+        var report = ScenarioRunner.Run(sc, o.Seconds ?? sc.DefaultSeconds, o.Seed, extra);
+        var json = ScenarioRunner.ToJson(report);
+        if (o.Report == "-") Console.WriteLine(json);
+        else if (o.Report != null)
+        {
+            try { File.WriteAllText(o.Report, json + "\n"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"chainring: cannot write report '{o.Report}': {e.Message}");
+                return 2;
+            }
+        }
+        else Console.WriteLine($"{sc.Name}: {report.simSeconds:0.0} s simulated in {report.wallSeconds:0.00} s, max {report.maxSpeedKmh:0.0} km/h, {report.distanceM:0.0} m, crashed: {report.crashed}");
+        return 0;
+    }
+}
+
+/// <summary>Command-line options.</summary>
+public sealed class Options
+{
+    public bool Help, Headless, Fullscreen;
+    public string? Scenario, InputFile, Report, DataDir, Host;
+    public float? Seconds;
+    public int Seed;
+    public int Width = 1280, Height = 720;
+    public string? ScreenshotPath;
+    public float ScreenshotAfter = 3f;
+
+    public const string HelpText = """
+        Chainring — a bicycle racing game.
+
+        chainring [options]
+          --width N --height N       window size (default 1280x720)
+          --fullscreen               start in borderless fullscreen (F11 toggles)
+          --data-dir DIR             where progress and screenshots are kept
+          --host none|desktop        who answers rewarded videos (default desktop)
+          --screenshot FILE          save a screenshot after --screenshot-after seconds, then quit
+          --screenshot-after S       (default 3)
+          --headless                 run without a window
+          --scenario NAME            headless ride: ride-straight, ride-sprint, ride-circle, circle-15,
+                                     brake-stop, tip-over, slope-hold
+          --seconds N                simulated seconds (default per scenario)
+          --seed N                   random seed
+          --input FILE               scripted input: lines "TIME key NAME down|up" or "TIME axis NAME VALUE"
+          --report -|FILE            write the ride's JSON report to stdout (-) or a file
+        """;
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            int NextInt(int min, int max)
+            {
+                var v = Next();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+                    throw new FormatException($"{a} needs a whole number from {min} to {max}, got '{v}'");
+                return n;
+            }
+            float NextFloat(float min, float max)
+            {
+                var v = Next();
+                if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !float.IsFinite(n) || n < min || n > max)
+                    throw new FormatException($"{a} needs a number from {min} to {max}, got '{v}'");
+                return n;
+            }
+            switch (a)
+            {
+                case "-h": case "--help": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--scenario": o.Scenario = Next(); break;
+                case "--seconds": o.Seconds = NextFloat(0.02f, 36000f); break;
+                case "--seed": o.Seed = NextInt(int.MinValue, int.MaxValue); break;
+                case "--input": o.InputFile = Next(); break;
+                case "--report": o.Report = Next(); break;
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--host": o.Host = Next(); break;
+                case "--width": o.Width = NextInt(320, 7680); break;
+                case "--height": o.Height = NextInt(240, 4320); break;
+                case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--screenshot-after": o.ScreenshotAfter = NextFloat(0f, 3600f); break;
+                default: throw new FormatException($"unknown option '{a}'");
+            }
+        }
+        return o;
     }
 }

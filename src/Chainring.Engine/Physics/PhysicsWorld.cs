@@ -336,6 +336,20 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Before the game's physics hooks: a node moved by code teleports its body.</summary>
     internal void PushTransforms()
     {
+        // static colliders follow their nodes when code moves them
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            var b = _staticBodies[c];
+            var want = c is MeshCollider ? c.Node.Position : c.Node.TransformPoint(c.Center);
+            var rot = c.Node.Rotation;
+            if ((Vector3)b.Position != want || (Quaternion)b.Orientation != rot)
+            {
+                b.Position = want;
+                b.Orientation = rot;
+                foreach (var sh in b.Shapes) { sh.UpdateWorldBoundingBox(0f); _world.DynamicTree.Update(sh); }
+            }
+        }
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];

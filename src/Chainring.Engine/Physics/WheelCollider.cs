@@ -173,7 +173,7 @@ public sealed class WheelCollider : Collider
             float inertiaF = WheelInertia;
             _omega += motorTorque / inertiaF * h;
             ApplyBrake(h, inertiaF);
-            _omega /= 1f + wheelDampingRate * h;
+            _omega /= 1f + wheelDampingRate * h / inertiaF;
             return;
         }
 
@@ -211,6 +211,17 @@ public sealed class WheelCollider : Collider
         // ---- tyre ----
         float inertia = WheelInertia;
         _omega += motorTorque / inertia * h;
+        // rolling resistance and bearing drag
+        _omega /= 1f + wheelDampingRate * h / inertia;
+        // the brake first: what it has left once the wheel stops can hold the wheel still
+        float capLeft = 0f;
+        bool locked = false;
+        if (brakeTorque > 0f)
+        {
+            float cap = brakeTorque * h;
+            if (MathF.Abs(_omega) * inertia <= cap) { capLeft = cap - MathF.Abs(_omega) * inertia; _omega = 0f; locked = true; }
+            else _omega -= MathF.Sign(_omega) * cap / inertia;
+        }
 
         var vc = rb.GetPointVelocity(contactPoint);
         if (ray.Collider.AttachedRigidbody is { } other) vc -= other.GetPointVelocity(contactPoint);
@@ -223,12 +234,15 @@ public sealed class WheelCollider : Collider
 
         float muF = (MathF.Abs(fSlip) <= forwardFriction.extremumSlip ? forwardFriction.extremumValue : forwardFriction.Evaluate(fSlip)) * forwardFriction.stiffness;
         float muS = (MathF.Abs(sSlip) <= sidewaysFriction.extremumSlip ? sidewaysFriction.extremumValue : sidewaysFriction.Evaluate(sSlip)) * sidewaysFriction.stiffness;
-        float maxF = muF * load * h;
-        float maxS = muS * load * h;
+        float maxF = MathF.Max(muF, 0f) * load * h;
+        float maxS = MathF.Max(muS, 0f) * load * h;
 
-        // longitudinal: couple ground speed and wheel spin
-        float kF = rb.InverseMassAt(appPoint, fwd) + radius * radius / inertia;
-        float jF = -(vF - _omega * radius) / kF;
+        // longitudinal: a held wheel moves with the body; a free one shares the slip with its spin
+        float kBody = rb.InverseMassAt(appPoint, fwd);
+        float slip = vF - _omega * radius;
+        float jF = -slip / kBody;
+        bool held = locked && MathF.Abs(jF * radius) <= capLeft;
+        if (!held) jF = -slip / (kBody + radius * radius / inertia);
         // lateral: stop the sideways slide
         float kS = rb.InverseMassAt(appPoint, side);
         float jS = -vS / kS;
@@ -243,8 +257,15 @@ public sealed class WheelCollider : Collider
             jS *= sc;
         }
         rb.ApplyImpulseNow(fwd * jF + side * jS, appPoint);
-        _omega -= jF * radius / inertia;
-        ApplyBrake(h, inertia);
+        if (!held)
+        {
+            _omega -= jF * radius / inertia;
+            if (locked && capLeft > 0f)
+            {
+                float dw = capLeft / inertia;
+                _omega = MathF.Abs(_omega) <= dw ? 0f : _omega - MathF.Sign(_omega) * dw;
+            }
+        }
 
         _hit.point = contactPoint;
         _hit.normal = n;

@@ -23,9 +23,11 @@ public sealed class BicycleSpec
     public Vector3 Inertia = new(22f, 18f, 9f);
     public float NormalCoM = -0.45f;
     public float CoMWhenCrashed = 0.3f;
-    public float LegsPower = 4f;
+    public float LegsPower = 5.5f;
     public float FrontBrakePower = 12f;
-    public float AirRes = 6.4f;
+    public float AirRes = 1f;
+    /// <summary>Rolling resistance of each wheel (N·m per rad/s).</summary>
+    public float WheelDamping = 1.77f;
     public float FrontSusp = 0.3f, FrontSpring = 20000f, FrontDamper = 2200f, FrontTarget = 0.1f;
     public float RearSusp = 0.1f, RearSpring = 40000f, RearDamper = 3000f, RearTarget = 0.1f;
     public FrictionCurve Forward = new(0.35f, 1.1f, 0.9f, 0.7f, 1f);
@@ -158,6 +160,7 @@ public static class BicycleBuilder
             forwardFriction = spec.Forward,
             sidewaysFriction = spec.Sideways,
             forceAppPointDistance = 0.1f,
+            wheelDampingRate = spec.WheelDamping,
             layerMask = Layers.All & ~(1 << Layers.Car) & ~(1 << Layers.IgnoreRaycast),
         });
     }

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Chainring.Content.scenes;
+using Chainring.Engine.Core;
+using Chainring.Engine.Input;
+using Chainring.Engine.Maths;
+
+namespace Chainring.Headless;
+
+/// <summary>What a headless ride measured.</summary>
+public sealed class RideReport
+{
+    public string scenario = "";
+    public int seed;
+    public double simSeconds;
+    public double wallSeconds;
+    public double maxSpeedKmh;
+    public double finalSpeedKmh;
+    public double distanceM;
+    public bool crashed;
+    public double crashTimeS = -1;
+    public double maxAbsRollDeg;
+    public double maxAbsPitchDeg;
+    public double? turnRadiusM;
+    public double? stopDistanceM;
+    public double? timeTo25KmhS;
+    public double? creepM;
+    public int faults;
+}
+
+/// <summary>A built-in ride: where the bicycle starts, what the rider presses, and what to measure.</summary>
+public sealed class Scenario
+{
+    public required string Name { get; init; }
+    public required string Summary { get; init; }
+    public float DefaultSeconds { get; init; } = 30f;
+    public Func<Vector3> Start { get; init; } = () => SandboxScene.StartPosition;
+    public Func<Quaternion> Heading { get; init; } = () => Quaternion.Identity;
+    public Action<ScriptedInput> Script { get; init; } = _ => { };
+    /// <summary>Called every frame with the sandbox and the time, for pushes and probes.</summary>
+    public Action<Sandbox, float>? Probe { get; init; }
+
+    // the open field is east of the features, so long rides do not hit anything
+    public static readonly Vector3 OpenField = new(0, 0, -120);
+
+    public static readonly IReadOnlyList<Scenario> All = new[]
+    {
+        new Scenario
+        {
+            Name = "ride-straight", Summary = "forward axis held", DefaultSeconds = 30f,
+            Start = () => OpenField, Heading = () => Rot.Euler(0, 180, 0),
+            Script = s => s.Axis(0, "Vertical", 1f),
+        },
+        new Scenario
+        {
+            Name = "ride-sprint", Summary = "sprint key (2) held", DefaultSeconds = 30f,
+            Start = () => OpenField, Heading = () => Rot.Euler(0, 180, 0),
+            Script = s => s.KeyDown(0, KeyCode.Alpha2),
+        },
+        new Scenario
+        {
+            Name = "ride-circle", Summary = "forward axis and full right steering", DefaultSeconds = 40f,
+            Start = () => OpenField,
+            Script = s => s.Axis(0, "Vertical", 1f).Axis(0, "Horizontal", 1f),
+        },
+        new Scenario
+        {
+            Name = "circle-15", Summary = "full right steering held at about 15 km/h", DefaultSeconds = 40f,
+            Start = () => OpenField,
+            Script = s => s.Axis(0, "Horizontal", 1f),
+            Probe = (sb, t) =>
+            {
+                // a steady 15 km/h: pedal below it, coast above it
+                var input = sb.Bicycle.Root.Scene.Runtime.InputSources.OfType<ScriptedInput>().First();
+                input.SetAxis("Vertical", sb.Bicycle.Bike.bikeSpeed < 15f ? 1f : 0f);
+            },
+        },
+        new Scenario
+        {
+            Name = "brake-stop", Summary = "accelerate for 10 s, then brake", DefaultSeconds = 20f,
+            Start = () => OpenField, Heading = () => Rot.Euler(0, 180, 0),
+            Script = s => s.Axis(0, "Vertical", 1f).Axis(10f, "Vertical", -1f),
+        },
+        new Scenario
+        {
+            Name = "tip-over", Summary = "roll the bicycle past its crash band at walking pace", DefaultSeconds = 8f,
+            Start = () => OpenField,
+            Script = s => s.Axis(0, "Vertical", 1f).Axis(1.5f, "Vertical", 0f),
+            Probe = (sb, t) =>
+            {
+                if (MathF.Abs(t - 2f) < 0.011f)
+                {
+                    // a hard shove from the left: tilt well past the band and keep it falling
+                    var root = sb.Bicycle.Root;
+                    root.Rotation = root.Rotation * Rot.Euler(0, 0, 80f);
+                    sb.Bicycle.Body.AngularVelocity = root.TransformDirection(new Vector3(0, 0, 2f));
+                }
+            },
+        },
+        new Scenario
+        {
+            Name = "slope-hold", Summary = "stand on the 5° slope facing uphill with the rear brake held", DefaultSeconds = 20f,
+            Start = () => SandboxScene.SlopeBase + new Vector3(0, 20f * MathF.Sin(5f * Rot.Deg2Rad) + 0.02f, 20f * MathF.Cos(5f * Rot.Deg2Rad)),
+            Heading = () => Rot.Euler(-5f, 0, 0),
+            Script = s => s.KeyDown(0, KeyCode.X),
+        },
+    };
+
+    public static Scenario? Find(string name) => All.FirstOrDefault(s => s.Name == name);
+}

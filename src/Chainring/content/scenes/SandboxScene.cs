@@ -1,0 +1,169 @@
+using System.Numerics;
+using Chainring.Content.bicycles;
+using Chainring.Engine.Core;
+using Chainring.Engine.Maths;
+using Chainring.Engine.Physics;
+using Chainring.Engine.Rendering;
+using Chainring.Game.bicycle;
+using Chainring.Game.camera;
+using Chainring.Game.framework;
+
+namespace Chainring.Content.scenes;
+
+/// <summary>Handles to the interesting parts of the ride sandbox.</summary>
+public sealed record Sandbox(BuiltBicycle Bicycle, Node Camera, List<Node> Checkpoints, Node Slope, Node Ramp, Node Wall,
+    Node OffTrack, Node BrakeZoneNode, CheckpointTracker Tracker);
+
+/// <summary>
+/// An open field to ride in: flat ground, a 5° slope, a kicker ramp, a wall to get stuck against, an off-track
+/// pond, a brake zone and checkpoints to reset to.
+/// </summary>
+public static class SandboxScene
+{
+    public const string Name = "Sandbox";
+    public static readonly Vector3 StartPosition = new(0, 0, -20);
+    public static readonly Vector3 SlopeBase = new(-40, 0, 0);
+
+    public static Sandbox Build(Scene s, Vector3? bikeAt = null, Quaternion? bikeRotation = null, bool visuals = true)
+    {
+        var settings = s.CreateNode("RenderSettings").AddComponent<RenderSettings>();
+        settings.FogStart = 120f;
+        settings.FogEnd = 700f;
+        var sun = s.CreateNode("Sun");
+        sun.Rotation = Rot.Euler(50f, -35f, 0f);
+        sun.AddComponent(new DirectionalLight { ShadowExtent = 30f });
+
+        // ground: a thick static slab whose top is y = 0
+        var ground = s.CreateNode("Ground");
+        ground.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent(new BoxCollider { Size = new Vector3(1600, 1, 1600), Material = new PhysicMaterial("Asphalt", 1f, 0.9f) });
+        if (visuals) ground.AddComponent(new MeshRenderer { Mesh = Slab(new Vector3(1600, 1, 1600)), Material = new Material(Color.White) { Texture = GroundTexture(), TextureScale = new Vector2(400, 400) } });
+
+        // 5° slope: a long wedge-like slab tilted about x, rising toward +z
+        var slope = Block(s, "Slope5", SlopeBase + new Vector3(0, 0, 25), new Vector3(14, 1, 60), Rot.Euler(-5f, 0, 0), Color.Hex(0x8c8f94), visuals);
+        // lift it so its top surface meets the ground at its low end
+        slope.Position = SlopeBase + new Vector3(0, 30f * MathF.Sin(5f * Rot.Deg2Rad) - 0.5f / MathF.Cos(5f * Rot.Deg2Rad), 30f * MathF.Cos(5f * Rot.Deg2Rad));
+
+        // kicker ramp
+        var ramp = Block(s, "Ramp", new Vector3(20, 0, 30), new Vector3(6, 0.4f, 7), Rot.Euler(-14f, 0, 0), Color.Hex(0xc08a3e), visuals);
+        ramp.Position = new Vector3(20, 3.5f * MathF.Sin(14f * Rot.Deg2Rad) - 0.2f, 30);
+
+        // a wall to get stuck against
+        var wall = Block(s, "Wall", new Vector3(0, 1.25f, 40), new Vector3(12, 2.5f, 0.6f), Quaternion.Identity, Color.Hex(0xa45a46), visuals);
+
+        // pond: leaving the course here is a crash
+        var pond = s.CreateNode("Pond");
+        pond.Tag = "OffTrack";
+        pond.Position = new Vector3(45, 0.5f, 0);
+        pond.AddComponent(new BoxCollider { Size = new Vector3(14, 1, 14), IsTrigger = true });
+        if (visuals) Visual(s, "PondWater", new Vector3(45, 0.02f, 0), Quaternion.Identity, Slab(new Vector3(14, 0.02f, 14)), new Material(Color.Hex(0x3f78b5), 0.8f));
+
+        // brake zone across a lane
+        var zone = s.CreateNode("BrakeZone");
+        zone.Position = new Vector3(-20, 1f, 30);
+        zone.AddComponent(new BoxCollider { Size = new Vector3(8, 2, 3), IsTrigger = true });
+        zone.AddComponent(new BrakeZone { brakeTime = 1.5f });
+        if (visuals) Visual(s, "BrakeZoneMark", new Vector3(-20, 0.015f, 30), Quaternion.Identity, Slab(new Vector3(8, 0.02f, 3)), new Material(Color.Hex(0xe8c03a)));
+
+        // checkpoints (posts, with a node facing along the lane)
+        var checkpoints = new List<Node>();
+        var cpRoot = s.CreateNode("Checkpoints");
+        Vector3[] cps = { new(0, 0, -20), new(0, 0, 15), new(-20, 0, 15), new(20, 0, 15) };
+        for (int i = 0; i < cps.Length; i++)
+        {
+            var cp = s.CreateNode($"Checkpoint{i}", cpRoot);
+            cp.Position = cps[i];
+            checkpoints.Add(cp);
+            if (visuals)
+            {
+                Visual(s, $"CheckpointPostL{i}", cps[i] + new Vector3(-3, 1, 0), Quaternion.Identity, PostMesh(), new Material(Color.Hex(0x2e9e5b)));
+                Visual(s, $"CheckpointPostR{i}", cps[i] + new Vector3(3, 1, 0), Quaternion.Identity, PostMesh(), new Material(Color.Hex(0x2e9e5b)));
+            }
+        }
+
+        if (visuals) Scatter(s);
+
+        var bike = BicycleBuilder.Build(s, bikeAt ?? StartPosition, bikeRotation ?? Quaternion.Identity);
+        bike.Bike.isControllable = true;
+        var tracker = bike.Root.AddComponent(new CheckpointTracker { checkpoints = checkpoints, lastPassed = checkpoints[0] });
+        var recovery = s.CreateNode("CrashRecovery").AddComponent(new CrashRecovery { bike = bike.Bike });
+        _ = recovery;
+
+        var cam = s.CreateNode("MainCamera");
+        cam.AddComponent(new Camera { FieldOfView = 62f });
+        cam.AddComponent(new ChaseCamera { target = bike.Root, targetBody = bike.Body });
+        cam.Position = bike.Root.Position + new Vector3(0, 2, -5);
+
+        return new Sandbox(bike, cam, checkpoints, slope, ramp, wall, pond, zone, tracker);
+    }
+
+    private static Node Block(Scene s, string name, Vector3 pos, Vector3 size, Quaternion rot, Color color, bool visuals)
+    {
+        var n = s.CreateNode(name);
+        n.Position = pos;
+        n.Rotation = rot;
+        n.AddComponent(new BoxCollider { Size = size, Material = new PhysicMaterial("Concrete", 1f, 0.9f) });
+        if (visuals) n.AddComponent(new MeshRenderer { Mesh = Slab(size), Material = new Material(color, 0.1f) });
+        return n;
+    }
+
+    private static Node Visual(Scene s, string name, Vector3 pos, Quaternion rot, Mesh mesh, Material mat)
+    {
+        var n = s.CreateNode(name);
+        n.Position = pos;
+        n.Rotation = rot;
+        n.AddComponent(new MeshRenderer { Mesh = mesh, Material = mat });
+        return n;
+    }
+
+    private static Mesh Slab(Vector3 size)
+    {
+        var mb = new MeshBuilder();
+        mb.Box(Vector3.Zero, size);
+        return mb.Build("slab");
+    }
+
+    private static Mesh PostMesh()
+    {
+        var mb = new MeshBuilder();
+        mb.Cylinder(new Vector3(0, -1, 0), new Vector3(0, 1, 0), 0.08f, 0.08f, 10);
+        mb.CurrentColor = Color.White;
+        mb.Box(new Vector3(0, 1.05f, 0), new Vector3(0.5f, 0.25f, 0.05f));
+        return mb.Build("post");
+    }
+
+    private static void Scatter(Scene s)
+    {
+        // a ring of low-poly trees far enough out to frame the field
+        var rnd = new Random(7);
+        var mb = new MeshBuilder();
+        for (int i = 0; i < 90; i++)
+        {
+            float a = (float)(rnd.NextDouble() * MathF.Tau);
+            float d = 70f + (float)rnd.NextDouble() * 120f;
+            var p = new Vector3(MathF.Cos(a) * d, 0, MathF.Sin(a) * d);
+            float h = 3f + (float)rnd.NextDouble() * 4f;
+            mb.CurrentColor = Color.Hex(0x6b4a2f);
+            mb.Cylinder(p, p + new Vector3(0, h * 0.35f, 0), 0.25f, 0.18f, 6);
+            mb.CurrentColor = rnd.Next(2) == 0 ? Color.Hex(0x2f6b34) : Color.Hex(0x3d7d3a);
+            mb.Cylinder(p + new Vector3(0, h * 0.3f, 0), p + new Vector3(0, h, 0), h * 0.35f, 0.02f, 7);
+        }
+        Visual(s, "Trees", Vector3.Zero, Quaternion.Identity, mb.Build("trees"), new Material(Color.White));
+    }
+
+    private static Texture GroundTexture()
+    {
+        // tarmac with faint painted squares, so speed reads on screen
+        const int n = 64;
+        var t = new Texture(n, n);
+        var rnd = new Random(3);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                int v = 96 + rnd.Next(18);
+                bool line = x < 2 || y < 2;
+                t.Pixels[y * n + x] = line ? new Color(190, 190, 180) : new Color((byte)v, (byte)(v + 4), (byte)(v + 2));
+            }
+        return t;
+    }
+}
