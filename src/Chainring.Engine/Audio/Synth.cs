@@ -383,4 +383,13 @@ public sealed class Sequencer
         if (p > 1e-9f) { Synth.Scale(l, peak / p); Synth.Scale(r, peak / p); }
         return AudioClip.FromStereo(name, l, r, SampleRate);
     }
+
+    /// <summary>Down-mixed to one channel and scaled to <paramref name="peak"/> (for one-shots that may be played positionally).</summary>
+    public AudioClip RenderMono(string name, float peak = 0.8f)
+    {
+        var m = new float[_left.Length];
+        for (int i = 0; i < m.Length; i++) m[i] = 0.5f * (_left[i] + _right[i]);
+        Synth.Normalise(m, peak);
+        return Synth.ToClip(name, m, SampleRate);
+    }
 }
