@@ -369,7 +369,8 @@ public static class GameSounds
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / R;
-            float whine = Synth.Oscillator(Waveform.Saw, 220.0 * t) * 0.25f + Synth.Oscillator(Waveform.Saw, 330.0 * t) * 0.15f;
+            // offset phases: the two saws never reset together on the seam
+            float whine = Synth.Oscillator(Waveform.Saw, 220.0 * t + 0.3) * 0.25f + Synth.Oscillator(Waveform.Saw, 330.0 * t + 0.65) * 0.15f;
             float tremolo = 0.85f + 0.15f * MathF.Sin(2f * MathF.PI * 8f * i / n);
             s[i] = (s[i] + whine) * tremolo;
         }
