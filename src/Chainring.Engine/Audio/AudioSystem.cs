@@ -39,9 +39,9 @@ public static class AudioSystem
                 if (!Raylib.IsAudioDeviceReady())
                 {
                     Raylib.InitAudioDevice();
+                    if (!Raylib.IsAudioDeviceReady()) return false;
                     _weOpenedDevice = true;
                 }
-                if (!Raylib.IsAudioDeviceReady()) return false;
                 Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
                 _stream = Raylib.LoadAudioStream(AudioMixer.DefaultSampleRate, 32, 2);
                 if (!Raylib.IsAudioStreamValid(_stream))

@@ -124,6 +124,19 @@ public class MixerPlaybackTests
     }
 
     [Fact]
+    public void LoopWrapKeepsTheFractionOfAFrameItOvershot()
+    {
+        var rig = new MixRig();
+        var src = rig.Source(MixRig.Ramp(100));
+        src.loop = true;
+        src.pitch = 1.5f;
+        src.Play();
+        var out_ = rig.Render(80);
+        Assert.Equal(0.05f, out_[2 * 70], 4); // 105 frames in: 5 past the start
+        Assert.Equal(0.035f, out_[2 * 69], 4); // 3.5 frames past the start, interpolated
+    }
+
+    [Fact]
     public void PlayDelayedStaysSilentUntilItsStartThenPlaysFromTheBeginning()
     {
         var rig = new MixRig();
