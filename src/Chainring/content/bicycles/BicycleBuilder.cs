@@ -18,16 +18,16 @@ public sealed class BicycleSpec
     public Color RimColor = Color.Hex(0xc8ccd2);
     public Color TyreColor = Color.Hex(0x1d1d1f);
     public float WheelRadius = 0.34f;
-    public float FrontZ = 0.52f, RearZ = -0.53f;
+    public float FrontZ = 0.55f, RearZ = -0.65f;
     public float Mass = 80f;
     public Vector3 Inertia = new(22f, 18f, 9f);
     public float NormalCoM = -0.45f;
     public float CoMWhenCrashed = 0.3f;
-    public float LegsPower = 5.5f;
+    public float LegsPower = 6.5f;
     public float FrontBrakePower = 12f;
-    public float AirRes = 1f;
+    public float AirRes = 2f;
     /// <summary>Rolling resistance of each wheel (N·m per rad/s).</summary>
-    public float WheelDamping = 1.77f;
+    public float WheelDamping = 1.94f;
     public float FrontSusp = 0.3f, FrontSpring = 20000f, FrontDamper = 2200f, FrontTarget = 0.1f;
     public float RearSusp = 0.1f, RearSpring = 40000f, RearDamper = 3000f, RearTarget = 0.1f;
     public FrictionCurve Forward = new(0.35f, 1.1f, 0.9f, 0.7f, 1f);
