@@ -18,6 +18,7 @@ public static class Program
             switch (a)
             {
                 case "--headless": headless = true; break;
+                case "--demo": break; // the demo scene is all there is for now
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--width": if (!TryInt(Next(), out o.Width)) return Usage($"--width needs a number"); break;
                 case "--height": if (!TryInt(Next(), out o.Height)) return Usage($"--height needs a number"); break;

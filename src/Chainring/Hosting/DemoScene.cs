@@ -56,6 +56,7 @@ public static class DemoScene
     private static Mesh BoxMesh(MeshBuilder mb, Vector3 size)
     {
         mb.Clear();
+        mb.CurrentColor = Color.White;
         mb.Box(Vector3.Zero, size);
         return mb.Build("box");
     }
