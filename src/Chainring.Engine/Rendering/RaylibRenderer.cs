@@ -337,6 +337,9 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         Cache.Dispose();
         if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        // UnloadMaterial would unload the shader too; free just the map arrays
+        Raylib.MemFree(_litMat.Maps);
+        Raylib.MemFree(_depthMat.Maps);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
