@@ -1,7 +1,9 @@
 using System.Globalization;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
+using Chainring.Engine.Platform;
 using Chainring.Headless;
+using Chainring.Hosting;
 
 namespace Chainring;
 
@@ -19,8 +21,7 @@ public static class Program
         }
         if (o.Help) { Console.WriteLine(Options.HelpText); return 0; }
         if (o.Headless) return RunHeadless(o);
-        Console.Error.WriteLine("chainring: the window host is not wired yet; use --headless --scenario NAME.");
-        return 1;
+        return GameHost.RunWindowed(o);
     }
 
     private static int RunHeadless(Options o)
@@ -67,7 +68,7 @@ public static class Program
 /// <summary>Command-line options.</summary>
 public sealed class Options
 {
-    public bool Help, Headless, Fullscreen;
+    public bool Help, Headless, Fullscreen, Demo;
     public string? Scenario, InputFile, Report, DataDir, Host;
     public float? Seconds;
     public int Seed;
@@ -81,6 +82,7 @@ public sealed class Options
         chainring [options]
           --width N --height N       window size (default 1280x720)
           --fullscreen               start in borderless fullscreen (F11 toggles)
+          --demo                     open the renderer's test scene instead of the game
           --data-dir DIR             where progress and screenshots are kept
           --host none|desktop        who answers rewarded videos (default desktop)
           --screenshot FILE          save a screenshot after --screenshot-after seconds, then quit
@@ -124,6 +126,7 @@ public sealed class Options
                 case "-h": case "--help": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--demo": o.Demo = true; break;
                 case "--scenario": o.Scenario = Next(); break;
                 case "--seconds": o.Seconds = NextFloat(0.02f, 36000f); break;
                 case "--seed": o.Seed = NextInt(int.MinValue, int.MaxValue); break;

@@ -1,0 +1,58 @@
+using Chainring.Content.scenes;
+using Chainring.Engine.Core;
+using Chainring.Engine.Platform;
+using Chainring.Engine.Rendering;
+using Chainring.Engine.Storage;
+using Chainring.Game.host;
+using Chainring.Game.shell;
+
+namespace Chainring.Hosting;
+
+/// <summary>Starts the game in a window: store, host, scenes, then the window loop.</summary>
+public static class GameHost
+{
+    public static int RunWindowed(Options o)
+    {
+        if (!WindowHost.HasDisplay())
+        {
+            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+            return 2;
+        }
+        var runtime = new Runtime(headless: false);
+        PreferenceStore store;
+        try { store = PreferenceStore.Open(o.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"chainring: cannot use the data folder ({e.Message}). Pass --data-dir DIR with a folder you can write to.");
+            return 2;
+        }
+        try
+        {
+            GameStore.Install(runtime, store);
+            HostBridge.Install(runtime, HostFactory.Create(HostFactory.Choose(o.Host, store)));
+            RegisterScenes(runtime);
+            runtime.LoadSceneNow(o.Demo ? DemoScene.Name : SandboxScene.Name);
+            var wo = new WindowOptions
+            {
+                Width = o.Width,
+                Height = o.Height,
+                Fullscreen = o.Fullscreen,
+                ScreenshotPath = o.ScreenshotPath,
+                ScreenshotAfterSeconds = o.ScreenshotAfter,
+                DataDir = store.Directory,
+                ExtraCodepoints = FontAtlas.CodepointsOf(FontAtlas.GameTexts),
+            };
+            return WindowHost.Run(runtime, wo);
+        }
+        finally
+        {
+            store.Dispose();
+        }
+    }
+
+    public static void RegisterScenes(Runtime runtime)
+    {
+        runtime.RegisterScene(SandboxScene.Name, s => SandboxScene.Build(s));
+        runtime.RegisterScene(DemoScene.Name, DemoScene.Build);
+    }
+}
