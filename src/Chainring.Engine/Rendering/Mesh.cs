@@ -50,8 +50,13 @@ public sealed class Texture
     public Color[] Pixels;
     public bool Repeat = true;
     public bool Smooth = true;
+    public int Version { get; private set; }
+    /// <summary>Renderer's handle (opaque to everything else).</summary>
     internal object? GpuHandle;
     public Texture(int w, int h) { Width = w; Height = h; Pixels = new Color[w * h]; }
+
+    /// <summary>Call after editing Pixels so the renderer uploads them again.</summary>
+    public void MarkChanged() => Version++;
 }
 
 public sealed class Material

@@ -1,0 +1,111 @@
+using System.Numerics;
+using System.Text;
+using Chainring.Engine.Input;
+using Raylib_cs;
+
+namespace Chainring.Engine.Platform;
+
+/// <summary>Keyboard, mouse and the first gamepad, read from raylib once per frame into the virtual input layer.</summary>
+internal sealed class RaylibInput : IInputSource
+{
+    private const float StickDeadZone = 0.15f;
+    private static readonly (KeyboardKey Key, KeyCode Code)[] KeyMap = BuildKeyMap();
+    private static readonly (GamepadButton Button, KeyCode Code)[] PadMap =
+    {
+        (GamepadButton.RightFaceDown, KeyCode.JoystickButton0),   // A / cross
+        (GamepadButton.RightFaceRight, KeyCode.JoystickButton1),  // B / circle
+        (GamepadButton.RightFaceLeft, KeyCode.JoystickButton2),   // X / square
+        (GamepadButton.RightFaceUp, KeyCode.JoystickButton3),     // Y / triangle
+        (GamepadButton.LeftTrigger1, KeyCode.JoystickButton4),
+        (GamepadButton.RightTrigger1, KeyCode.JoystickButton5),
+        (GamepadButton.MiddleLeft, KeyCode.JoystickButton6),      // select / back
+        (GamepadButton.MiddleRight, KeyCode.JoystickButton7),     // start
+    };
+
+    private readonly StringBuilder _typed = new();
+
+    private static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        list.Add((KeyboardKey.Space, KeyCode.Space));
+        list.Add((KeyboardKey.Enter, KeyCode.Return));
+        list.Add((KeyboardKey.KpEnter, KeyCode.Return));
+        list.Add((KeyboardKey.Escape, KeyCode.Escape));
+        list.Add((KeyboardKey.Backspace, KeyCode.Backspace));
+        list.Add((KeyboardKey.Tab, KeyCode.Tab));
+        list.Add((KeyboardKey.Delete, KeyCode.Delete));
+        list.Add((KeyboardKey.Insert, KeyCode.Insert));
+        list.Add((KeyboardKey.Home, KeyCode.Home));
+        list.Add((KeyboardKey.End, KeyCode.End));
+        list.Add((KeyboardKey.PageUp, KeyCode.PageUp));
+        list.Add((KeyboardKey.PageDown, KeyCode.PageDown));
+        list.Add((KeyboardKey.Up, KeyCode.UpArrow));
+        list.Add((KeyboardKey.Down, KeyCode.DownArrow));
+        list.Add((KeyboardKey.Left, KeyCode.LeftArrow));
+        list.Add((KeyboardKey.Right, KeyCode.RightArrow));
+        list.Add((KeyboardKey.LeftShift, KeyCode.LeftShift));
+        list.Add((KeyboardKey.RightShift, KeyCode.RightShift));
+        list.Add((KeyboardKey.LeftControl, KeyCode.LeftControl));
+        list.Add((KeyboardKey.RightControl, KeyCode.RightControl));
+        list.Add((KeyboardKey.LeftAlt, KeyCode.LeftAlt));
+        list.Add((KeyboardKey.RightAlt, KeyCode.RightAlt));
+        return list.ToArray();
+    }
+
+    public void Poll(InputState input, float unscaledDelta)
+    {
+        var keys = KeyMap;
+        for (int i = 0; i < keys.Length; i++)
+            if (Raylib.IsKeyDown(keys[i].Key)) input.FeedKey(keys[i].Code, true);
+
+        if (Raylib.IsMouseButtonDown(MouseButton.Left)) input.FeedKey(KeyCode.Mouse0, true);
+        if (Raylib.IsMouseButtonDown(MouseButton.Right)) input.FeedKey(KeyCode.Mouse1, true);
+        if (Raylib.IsMouseButtonDown(MouseButton.Middle)) input.FeedKey(KeyCode.Mouse2, true);
+        input.PointerPosition = Raylib.GetMousePosition();
+        input.ScrollDelta += Raylib.GetMouseWheelMove();
+        var md = Raylib.GetMouseDelta();
+        if (md.X != 0f) input.FeedAxis("Mouse X", md.X * 0.1f);
+        if (md.Y != 0f) input.FeedAxis("Mouse Y", -md.Y * 0.1f);
+
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) > 0)
+            if (Rune.IsValid(ch)) _typed.Append(char.ConvertFromUtf32(ch));
+        if (_typed.Length > 0)
+        {
+            input.TypedText += _typed.ToString();
+            _typed.Clear();
+        }
+
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        float lx = DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+        float ly = DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        // triggers rest at −1 and read +1 fully pressed
+        float rt = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f;
+        float lt = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f;
+        if (lx != 0f) input.FeedAxis("Horizontal", lx);
+        float vertical = GamepadVertical(rt, lt, ly);
+        if (vertical != 0f) input.FeedAxis("Vertical", vertical);
+        var pads = PadMap;
+        for (int i = 0; i < pads.Length; i++)
+            if (Raylib.IsGamepadButtonDown(0, pads[i].Button)) input.FeedKey(pads[i].Code, true);
+    }
+
+    /// <summary>Throttle from the triggers (right minus left), or the left stick pushed up, whichever is larger.</summary>
+    internal static float GamepadVertical(float rightTrigger, float leftTrigger, float leftStickY)
+    {
+        float trig = DeadZone(Math.Clamp(rightTrigger, 0f, 1f) - Math.Clamp(leftTrigger, 0f, 1f));
+        float stick = -DeadZone(leftStickY); // raylib's stick y grows downwards
+        return MathF.Abs(stick) > MathF.Abs(trig) ? stick : trig;
+    }
+
+    internal static float DeadZone(float v)
+    {
+        if (float.IsNaN(v)) return 0f;
+        float a = MathF.Abs(v);
+        if (a < StickDeadZone) return 0f;
+        return MathF.Sign(v) * MathF.Min(1f, (a - StickDeadZone) / (1f - StickDeadZone));
+    }
+}

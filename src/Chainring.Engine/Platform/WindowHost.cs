@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using Chainring.Engine.Core;
+using Chainring.Engine.Rendering;
+using Raylib_cs;
+using Color = Chainring.Engine.Rendering.Color;
+
+namespace Chainring.Engine.Platform;
+
+public sealed class WindowOptions
+{
+    public int Width = 1280;
+    public int Height = 720;
+    public string Title = "Chainring";
+    /// <summary>Start in borderless fullscreen.</summary>
+    public bool Fullscreen;
+    /// <summary>When set, save a screenshot here after <see cref="ScreenshotAfterSeconds"/> and close (tests).</summary>
+    public string? ScreenshotPath;
+    public float ScreenshotAfterSeconds = 3f;
+    /// <summary>Folder for F12 screenshots (a "screenshots" folder is made inside).</summary>
+    public string? DataDir;
+    /// <summary>Characters the font atlas must cover beyond Latin and the game's built-in texts.</summary>
+    public int[]? ExtraCodepoints;
+    /// <summary>Pixel size the font atlas is rasterised at (drawn scaled to any size).</summary>
+    public int FontSize = 48;
+}
+
+/// <summary>The native window: input poll, frame, render, GUI pass, hotkeys (F3 frame time, F11 fullscreen, F12 screenshot).</summary>
+public static unsafe class WindowHost
+{
+    /// <summary>True once a sound device was opened; the audio layer skips all calls otherwise.</summary>
+    public static bool AudioAvailable { get; private set; }
+
+    /// <summary>Display check done before anything touches the GPU: raylib aborts the process without one.</summary>
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public const string NoDisplayMessage =
+        "Chainring: no display found (DISPLAY and WAYLAND_DISPLAY are unset). Run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Chainring";
+
+    /// <summary>Runs until the window closes (or the test screenshot is taken). Returns the process exit code.</summary>
+    public static int Run(Runtime runtime, WindowOptions options)
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 2;
+        }
+        int width = Math.Clamp(options.Width, 320, 16384);
+        int height = Math.Clamp(options.Height, 200, 16384);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Chainring: the window could not be opened (no OpenGL 3.3 context?). Try --headless.");
+            return 3;
+        }
+        Raylib.SetWindowMinSize(320, 200);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+
+        AudioAvailable = false;
+        if (SoundDeviceLikely())
+        {
+            try
+            {
+                Raylib.InitAudioDevice();
+                AudioAvailable = Raylib.IsAudioDeviceReady();
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                AudioAvailable = false;
+            }
+        }
+        if (!AudioAvailable) Log.Info("Audio: no sound device; running silent.");
+
+        bool ownsFont = FontAtlas.TryLoad(Math.Clamp(options.FontSize, 12, 128), options.ExtraCodepoints, out var font);
+        var renderer = new RaylibRenderer();
+        var painter = new RaylibGuiPainter(renderer, font, ownsFont);
+        var input = new RaylibInput();
+        var previousRenderer = runtime.Renderer;
+        runtime.Renderer = renderer;
+        runtime.Services.Set<IGuiPainter>(painter);
+        runtime.AddInputSource(input);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        int exitCode = 0;
+        var readout = new FrameReadout();
+        bool showReadout = false;
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) showReadout = !showReadout;
+                bool saveShot = Raylib.IsKeyPressed(KeyboardKey.F12);
+
+                float dt = Raylib.GetFrameTime();
+                readout.Add(dt);
+                Raylib.BeginDrawing();
+                runtime.Frame(dt);
+                if (showReadout) readout.Draw(painter);
+
+                if (saveShot) SaveScreenshot(ScreenshotFileIn(options.DataDir));
+                bool done = options.ScreenshotPath != null && clock.Elapsed.TotalSeconds >= options.ScreenshotAfterSeconds;
+                if (done) exitCode = SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
+                Raylib.EndDrawing();
+                if (done) break;
+            }
+        }
+        finally
+        {
+            runtime.RemoveInputSource(input);
+            runtime.Renderer = previousRenderer;
+            painter.Dispose();
+            renderer.Dispose();
+            if (AudioAvailable) Raylib.CloseAudioDevice();
+            AudioAvailable = false;
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    /// <summary>
+    /// No ALSA devices and no sound server socket: opening audio would only fill stderr with ALSA complaints.
+    /// </summary>
+    private static bool SoundDeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0")));
+    }
+
+    private static string ScreenshotFileIn(string? dataDir)
+    {
+        var dir = Path.Combine(dataDir ?? Environment.CurrentDirectory, "screenshots");
+        return Path.Combine(dir, $"chainring-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+    }
+
+    /// <summary>Reads back the frame drawn so far (call before EndDrawing) and writes it as PNG.</summary>
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (ok) Log.Info($"Screenshot saved: {full}");
+            else Log.Error($"Screenshot could not be written to {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Average frame time over the last half second, formatted without allocating.</summary>
+    private sealed class FrameReadout
+    {
+        private readonly char[] _text = new char[48];
+        private int _length;
+        private float _sum;
+        private int _frames;
+
+        public void Add(float dt)
+        {
+            _sum += dt;
+            _frames++;
+            if (_sum < 0.5f && _length > 0) return;
+            float ms = _frames > 0 ? _sum / _frames * 1000f : 0f;
+            float fps = ms > 0f ? 1000f / ms : 0f;
+            var span = _text.AsSpan();
+            int n = 0;
+            ms.TryFormat(span, out int w, "0.00", System.Globalization.CultureInfo.InvariantCulture); n += w;
+            " ms  ".AsSpan().CopyTo(span[n..]); n += 5;
+            fps.TryFormat(span[n..], out w, "0", System.Globalization.CultureInfo.InvariantCulture); n += w;
+            " fps".AsSpan().CopyTo(span[n..]); n += 4;
+            _length = n;
+            _sum = 0f;
+            _frames = 0;
+        }
+
+        public void Draw(RaylibGuiPainter painter)
+        {
+            var size = painter.ScreenSize;
+            float x = size.X - 190f, y = 8f;
+            painter.FillRect(x - 8f, y - 4f, 190f, 30f, new Color(0, 0, 0, 150));
+            painter.DrawText(_text.AsSpan(0, _length), x, y, 22f, Color.White);
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using System.Runtime.InteropServices;
+using Chainring.Engine.Core;
+using Raylib_cs;
+
+namespace Chainring.Engine.Rendering;
+
+/// <summary>
+/// One glyph atlas for every text the game shows: Latin glyphs from DejaVu Sans, Chinese from Droid Sans Fallback
+/// (raylib cannot read .ttc collections, and the Droid font has no Latin letters).
+/// </summary>
+public static unsafe class FontAtlas
+{
+    /// <summary>Non-Latin characters of the game's own texts (labels, messages, notices).</summary>
+    public const string GameTexts = "新纪录!！名次圈数总共排名计检查点时间位置你解锁了隐藏客服邮箱：方向错误";
+
+    /// <summary>Punctuation that Chinese text commonly uses alongside the above.</summary>
+    private const string CjkPunctuation = "，。、；？“”‘’（）《》【】…—·：！";
+
+    internal static readonly string[] LatinFontFiles =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/local/share/fonts/DejaVuSans.ttf",
+    };
+
+    internal static readonly string[] CjkFontFiles =
+    {
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/TTF/DroidSansFallbackFull.ttf",
+        "/usr/local/share/fonts/DroidSansFallbackFull.ttf",
+    };
+
+    /// <summary>Distinct codepoints of a text (surrogate pairs joined).</summary>
+    public static int[] CodepointsOf(string text)
+    {
+        var set = new SortedSet<int>();
+        foreach (var r in text.EnumerateRunes()) set.Add(r.Value);
+        return set.ToArray();
+    }
+
+    /// <summary>ASCII, Latin-1, a little typography, the game's texts and whatever extra the caller wants.</summary>
+    internal static int[] RequiredCodepoints(IEnumerable<int>? extra)
+    {
+        var set = new SortedSet<int>();
+        for (int c = 32; c < 127; c++) set.Add(c);
+        for (int c = 160; c < 256; c++) set.Add(c);
+        foreach (var c in CodepointsOf("–—‘’“”…•€™←→↑↓×÷−≤≥≠≈")) set.Add(c);
+        foreach (var c in CodepointsOf(GameTexts)) set.Add(c);
+        foreach (var c in CodepointsOf(CjkPunctuation)) set.Add(c);
+        if (extra != null)
+            foreach (var c in extra)
+                if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) set.Add(c);
+        return set.ToArray();
+    }
+
+    internal readonly record struct GlyphPlan(int[] FromLatin, int[] FromCjk, int[] Missing);
+
+    /// <summary>Each codepoint goes to the Latin font if it has the glyph, else to the CJK font, else is missing.</summary>
+    internal static GlyphPlan Plan(int[] codepoints, TrueTypeCmap? latin, TrueTypeCmap? cjk)
+    {
+        var a = new List<int>();
+        var b = new List<int>();
+        var missing = new List<int>();
+        foreach (var cp in codepoints)
+        {
+            if (latin != null && latin.HasGlyph(cp)) a.Add(cp);
+            else if (cjk != null && cjk.HasGlyph(cp)) b.Add(cp);
+            else if (cp != 160) missing.Add(cp); // no-break space renders as a gap either way
+        }
+        return new GlyphPlan(a.ToArray(), b.ToArray(), missing.ToArray());
+    }
+
+    internal static string? FindFile(string[] candidates)
+    {
+        foreach (var p in candidates) if (File.Exists(p)) return p;
+        return null;
+    }
+
+    internal static string DescribeMissing(int[] missing)
+    {
+        var sb = new System.Text.StringBuilder("Font: no glyph for");
+        foreach (var cp in missing) sb.Append(" U+").Append(cp.ToString("X4"));
+        return sb.ToString();
+    }
+
+    /// <summary>Builds the merged atlas (window must exist). False: raylib's default font is returned.</summary>
+    internal static bool TryLoad(int baseSize, IEnumerable<int>? extraCodepoints, out Font font)
+    {
+        font = Raylib.GetFontDefault();
+        var latinPath = FindFile(LatinFontFiles);
+        var cjkPath = FindFile(CjkFontFiles);
+        if (latinPath == null)
+        {
+            Log.Warning("Font: DejaVuSans.ttf not found (install the Debian package fonts-dejavu-core); using raylib's default font, Chinese texts will not show.");
+            return false;
+        }
+        if (cjkPath == null)
+            Log.Warning("Font: DroidSansFallbackFull.ttf not found (install the Debian package fonts-droid-fallback); Chinese texts will not show.");
+
+        var latinData = File.ReadAllBytes(latinPath);
+        var cjkData = cjkPath != null ? File.ReadAllBytes(cjkPath) : null;
+        var latinMap = TrueTypeCmap.Read(latinData);
+        var cjkMap = cjkData != null ? TrueTypeCmap.Read(cjkData) : null;
+        if (latinMap == null)
+        {
+            Log.Warning($"Font: {latinPath} is not a readable single-face font; using raylib's default font.");
+            return false;
+        }
+        var plan = Plan(RequiredCodepoints(extraCodepoints), latinMap, cjkMap);
+        if (plan.Missing.Length > 0) Log.Warning(DescribeMissing(plan.Missing));
+
+        int total = plan.FromLatin.Length + plan.FromCjk.Length;
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+        int n = LoadGlyphs(latinData, baseSize, plan.FromLatin, glyphs, 0);
+        if (cjkData != null) n = LoadGlyphs(cjkData, baseSize, plan.FromCjk, glyphs, n);
+        if (n == 0)
+        {
+            Raylib.MemFree(glyphs);
+            Log.Warning("Font: no glyphs could be rendered; using raylib's default font.");
+            return false;
+        }
+
+        const int padding = 4;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, baseSize, padding, 0);
+        var tex = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        font = new Font { BaseSize = baseSize, GlyphCount = n, GlyphPadding = padding, Texture = tex, Recs = recs, Glyphs = glyphs };
+        return true;
+    }
+
+    /// <summary>Rasterises the listed glyphs of one font file into dst[at..]; returns the new count.</summary>
+    private static int LoadGlyphs(byte[] fileData, int size, int[] codepoints, GlyphInfo* dst, int at)
+    {
+        if (codepoints.Length == 0) return at;
+        fixed (byte* data = fileData)
+        fixed (int* cps = codepoints)
+        {
+            var loaded = Raylib.LoadFontData(data, fileData.Length, size, cps, codepoints.Length, FontType.Default);
+            if (loaded == null) return at;
+            for (int i = 0; i < codepoints.Length; i++) dst[at++] = loaded[i];
+            // the images now belong to the merged array; free only the old array
+            Raylib.MemFree(loaded);
+        }
+        return at;
+    }
+}

@@ -1,0 +1,347 @@
+using System.Numerics;
+using Chainring.Engine.Core;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Chainring.Engine.Rendering;
+
+/// <summary>
+/// Draws a scene through raylib: sky gradient, shadow map from the directional light, lit opaque meshes,
+/// then transparent ones far to near. Create it only after the window exists.
+/// </summary>
+public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
+{
+    public const int ShadowMapSize = 2048;
+    private const int ShadowSlot = 10;
+    private const int CullFront = 0, CullBack = 1;
+
+    private static readonly RenderSettings DefaultSettings = new();
+    private static readonly Action<Component> CallVisible = static c => c.OnBecameVisible();
+    private static readonly Action<Component> CallInvisible = static c => c.OnBecameInvisible();
+
+    internal GpuCache Cache { get; } = new();
+
+    private readonly Shader _lit, _depth, _sky;
+    private RlMaterial _litMat, _depthMat;
+    private readonly Texture2D _white;
+    private readonly uint _shadowFbo, _shadowTex;
+    private readonly bool _shadowOk;
+
+    // lit shader uniforms
+    private readonly int _uLightVP, _uTexScale, _uShadowMap, _uLightDir, _uLightColor, _uAmbient, _uViewPos, _uGloss,
+        _uUnlit, _uShadowsOn, _uShadowTexel, _uFogOn, _uFogColor, _uFogRange;
+    // sky shader uniforms
+    private readonly int _uSkyRes, _uSkyRight, _uSkyUp, _uSkyFwd, _uSkyTan, _uSkyTop, _uSkyHorizon, _uSkyGround;
+
+    private readonly List<MeshRenderer> _renderers = new();
+    private DrawItem[] _transparent = new DrawItem[64];
+    private int _transparentCount;
+    private readonly DrawItemFarFirst _farFirst = new();
+    private readonly Camera3D _dummyCamera = new(new Vector3(0, 0, 1), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
+
+    /// <summary>Meshes drawn in the last frame (opaque + transparent, shadow pass not counted).</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    private struct DrawItem
+    {
+        public MeshRenderer Renderer;
+        public float Distance;
+    }
+
+    private sealed class DrawItemFarFirst : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    public RaylibRenderer()
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_sky))
+            Log.Error("Renderer: a shader failed to compile; the picture will be wrong (see raylib's log above).");
+        // raylib binds matModel/matNormal only if their locations are known
+        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
+        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
+
+        _uLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
+        _uTexScale = Raylib.GetShaderLocation(_lit, "texScale");
+        _uShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
+        _uLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
+        _uLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _uAmbient = Raylib.GetShaderLocation(_lit, "ambient");
+        _uViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _uGloss = Raylib.GetShaderLocation(_lit, "gloss");
+        _uUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _uShadowsOn = Raylib.GetShaderLocation(_lit, "shadowsOn");
+        _uShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
+        _uFogOn = Raylib.GetShaderLocation(_lit, "fogOn");
+        _uFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _uFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+
+        _uSkyRes = Raylib.GetShaderLocation(_sky, "resolution");
+        _uSkyRight = Raylib.GetShaderLocation(_sky, "camRight");
+        _uSkyUp = Raylib.GetShaderLocation(_sky, "camUp");
+        _uSkyFwd = Raylib.GetShaderLocation(_sky, "camForward");
+        _uSkyTan = Raylib.GetShaderLocation(_sky, "tanHalf");
+        _uSkyTop = Raylib.GetShaderLocation(_sky, "skyTop");
+        _uSkyHorizon = Raylib.GetShaderLocation(_sky, "skyHorizon");
+        _uSkyGround = Raylib.GetShaderLocation(_sky, "skyGround");
+
+        _litMat = Raylib.LoadMaterialDefault();
+        _litMat.Shader = _lit;
+        _depthMat = Raylib.LoadMaterialDefault();
+        _depthMat.Shader = _depth;
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        if (_shadowFbo != 0)
+        {
+            _shadowTex = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+            Rlgl.EnableFramebuffer(_shadowFbo);
+            Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            _shadowOk = Rlgl.FramebufferComplete(_shadowFbo);
+            Rlgl.DisableFramebuffer();
+        }
+        if (!_shadowOk) Log.Warning("Renderer: the shadow map could not be created; drawing without shadows.");
+    }
+
+    public void Render(Scene scene, float interpolationAlpha)
+    {
+        Camera? cam = null;
+        DirectionalLight? light = null;
+        RenderSettings? settings = null;
+        _renderers.Clear();
+        var all = scene.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c is MeshRenderer mr) { _renderers.Add(mr); continue; }
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is Camera camera) { if (cam == null || camera.Depth > cam.Depth) cam = camera; }
+            else if (c is DirectionalLight dl) light ??= dl;
+            else if (c is RenderSettings rs) settings ??= rs;
+        }
+        settings ??= DefaultSettings;
+        Cache.Sweep();
+        DrawnLastFrame = 0;
+
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (cam == null || w <= 0 || h <= 0)
+        {
+            Raylib.ClearBackground(cam == null ? RlColor.Black : ToRl(cam.Background));
+            for (int i = 0; i < _renderers.Count; i++) SetVisible(_renderers[i], false);
+            return;
+        }
+
+        var camNode = cam.Node;
+        var camPos = camNode.Position;
+        var camRot = camNode.Rotation;
+        float aspect = w / (float)h;
+        float near = MathF.Max(cam.Near, 0.001f);
+        float far = MathF.Max(cam.Far, near + 0.01f);
+        float fov = Math.Clamp(cam.FieldOfView, 1f, 179f);
+        var view = RenderMath.View(camPos, camRot);
+        var proj = RenderMath.Perspective(fov, aspect, near, far);
+        var viewProj = view * proj;
+        Span<Vector4> planes = stackalloc Vector4[6];
+        RenderMath.FrustumPlanes(viewProj, planes);
+
+        // ---- shadow map ----
+        bool shadows = _shadowOk && light != null && light.Shadows && light.Intensity > 0f;
+        Matrix4x4 lightVP = Matrix4x4.Identity;
+        Vector3 lightDir = light != null ? Vector3.Normalize(light.Node.Forward) : -Vector3.UnitY;
+        if (shadows)
+        {
+            float extent = MathF.Max(light!.ShadowExtent, 1f);
+            var centre = camPos + Vector3.Transform(Vector3.UnitZ, camRot) * (extent * 0.5f);
+            lightVP = RenderMath.LightViewProjection(lightDir, centre, extent, extent * 6f, ShadowMapSize);
+            RenderShadowMap(lightVP);
+        }
+
+        // ---- background ----
+        if (cam.Clear == CameraClear.Sky)
+        {
+            Raylib.ClearBackground(ToRl(settings.SkyHorizon));
+            DrawSky(camRot, fov, aspect, settings, w, h);
+        }
+        else Raylib.ClearBackground(ToRl(cam.Background));
+
+        // ---- frame uniforms ----
+        var lightColor = light != null ? ToVec3(light.Color) * light.Intensity : Vector3.Zero;
+        SetVec3(_lit, _uLightDir, lightDir);
+        SetVec3(_lit, _uLightColor, lightColor);
+        SetVec3(_lit, _uAmbient, ToVec3(settings.Ambient));
+        SetVec3(_lit, _uViewPos, camPos);
+        Raylib.SetShaderValue(_lit, _uShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _uShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(_lit, _uLightVP, Matrix4x4.Transpose(lightVP));
+        Raylib.SetShaderValue(_lit, _uFogOn, settings.Fog ? 1 : 0, ShaderUniformDataType.Int);
+        SetVec3(_lit, _uFogColor, ToVec3(settings.FogColor));
+        Raylib.SetShaderValue(_lit, _uFogRange, new Vector2(settings.FogStart, settings.FogEnd), ShaderUniformDataType.Vec2);
+        int slot = ShadowSlot;
+        Raylib.SetShaderValue(_lit, _uShadowMap, slot, ShaderUniformDataType.Int);
+
+        // ---- scene ----
+        Raylib.BeginMode3D(_dummyCamera);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        // our front faces are clockwise on screen (left-handed winding seen through the z mirror), so GL calls them back faces
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(_shadowTex);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        _transparentCount = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            var mesh = r.Mesh;
+            var mat = r.Material;
+            if (!r.IsActiveAndEnabled || mesh == null || mat == null) { SetVisible(r, false); continue; }
+            var gm = Cache.Get(mesh);
+            if (gm == null) { SetVisible(r, false); continue; }
+            var world = r.Node.WorldMatrix;
+            RenderMath.TransformBounds(gm.BoundsMin, gm.BoundsMax, world, out var centre, out var extents);
+            bool visible = RenderMath.BoxInFrustum(planes, centre, extents);
+            SetVisible(r, visible);
+            if (!visible) continue;
+            if (mat.Transparent)
+            {
+                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+                _transparent[_transparentCount++] = new DrawItem { Renderer = r, Distance = Vector3.DistanceSquared(centre, camPos) };
+                continue;
+            }
+            DrawLit(gm, mat, world);
+        }
+
+        if (_transparentCount > 0)
+        {
+            Array.Sort(_transparent, 0, _transparentCount, _farFirst);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparentCount; i++)
+            {
+                var r = _transparent[i].Renderer;
+                var gm = Cache.Get(r.Mesh!);
+                if (gm != null) DrawLit(gm, r.Material!, r.Node.WorldMatrix);
+                _transparent[i].Renderer = null!;
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+    }
+
+    private void DrawLit(GpuMesh gm, Material mat, in Matrix4x4 world)
+    {
+        var tex = mat.Texture != null ? Cache.Get(mat.Texture) : _white;
+        if (tex.Id == 0) tex = _white;
+        _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
+        Raylib.SetShaderValue(_lit, _uGloss, mat.Glossiness, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _uUnlit, mat.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _uTexScale, mat.TextureScale, ShaderUniformDataType.Vec2);
+        bool mirrored = world.GetDeterminant() < 0f;
+        if (mirrored) Rlgl.SetCullFace(CullBack);
+        var m = Matrix4x4.Transpose(world);
+        for (int p = 0; p < gm.PartCount; p++) Raylib.DrawMesh(gm.Parts[p], _litMat, m);
+        if (mirrored) Rlgl.SetCullFace(CullFront);
+        DrawnLastFrame++;
+    }
+
+    private void RenderShadowMap(in Matrix4x4 lightVP)
+    {
+        Span<Vector4> planes = stackalloc Vector4[6];
+        RenderMath.FrustumPlanes(lightVP, planes);
+        var target = new RenderTexture2D
+        {
+            Id = _shadowFbo,
+            Texture = new Texture2D { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 },
+            Depth = new Texture2D { Id = _shadowTex, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 },
+        };
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(RlColor.White);
+        Raylib.BeginMode3D(_dummyCamera);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightVP));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        // both faces: thin geometry (planes, flags) must cast too
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            var mesh = r.Mesh;
+            var mat = r.Material;
+            if (!r.IsActiveAndEnabled || mesh == null || mat == null || !r.CastShadows || !mat.CastShadows || mat.Transparent || mat.Unlit) continue;
+            var gm = Cache.Get(mesh);
+            if (gm == null) continue;
+            var world = r.Node.WorldMatrix;
+            RenderMath.TransformBounds(gm.BoundsMin, gm.BoundsMax, world, out var centre, out var extents);
+            if (!RenderMath.BoxInFrustum(planes, centre, extents)) continue;
+            var m = Matrix4x4.Transpose(world);
+            for (int p = 0; p < gm.PartCount; p++) Raylib.DrawMesh(gm.Parts[p], _depthMat, m);
+        }
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    private void DrawSky(Quaternion camRot, float fov, float aspect, RenderSettings s, int renderW, int renderH)
+    {
+        float tanV = MathF.Tan(fov * (MathF.PI / 360f));
+        SetVec2(_sky, _uSkyRes, new Vector2(renderW, renderH));
+        SetVec3(_sky, _uSkyRight, Vector3.Transform(Vector3.UnitX, camRot));
+        SetVec3(_sky, _uSkyUp, Vector3.Transform(Vector3.UnitY, camRot));
+        SetVec3(_sky, _uSkyFwd, Vector3.Transform(Vector3.UnitZ, camRot));
+        SetVec2(_sky, _uSkyTan, new Vector2(tanV * aspect, tanV));
+        SetVec3(_sky, _uSkyTop, ToVec3(s.SkyTop));
+        SetVec3(_sky, _uSkyHorizon, ToVec3(s.SkyHorizon));
+        SetVec3(_sky, _uSkyGround, ToVec3(s.Ground));
+        Raylib.BeginShaderMode(_sky);
+        Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), RlColor.White);
+        Raylib.EndShaderMode();
+    }
+
+    private static void SetVisible(MeshRenderer r, bool visible)
+    {
+        if (r.IsVisible == visible) return;
+        r.IsVisible = visible;
+        var comps = r.Node.ComponentList;
+        var call = visible ? CallVisible : CallInvisible;
+        string phase = visible ? "OnBecameVisible" : "OnBecameInvisible";
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Destroyed) Scene.Call(c, phase, call);
+        }
+    }
+
+    private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+    private static void SetVec2(Shader s, int loc, Vector2 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2);
+    internal static RlColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
+    private static Vector3 ToVec3(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    public void Dispose()
+    {
+        Cache.Dispose();
+        if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        // UnloadMaterial would unload the shader too; free just the map arrays
+        Raylib.MemFree(_litMat.Maps);
+        Raylib.MemFree(_depthMat.Maps);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_sky);
+    }
+}
