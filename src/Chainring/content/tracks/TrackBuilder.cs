@@ -739,7 +739,7 @@ public static class TrackBuilder
         var rs = scene.CreateNode("RenderSettings", root).AddComponent<RenderSettings>();
         rs.SkyTop = Color.Hex(0x3d74c4);
         rs.SkyHorizon = Color.Hex(0xf0d9b8);
-        rs.Ground = Color.Hex(0x5f7a45);
+        rs.Ground = Color.Hex(0xe6d8c0); // below the horizon, past the fogged edge of the ground
         rs.Ambient = Color.Hex(0x646a78);
         rs.Fog = true;
         rs.FogColor = Color.Hex(0xe6d8c0);
