@@ -143,16 +143,20 @@ public class WaypointCircuitTests
     {
         var c = Square(nodesPerSide: 5);
         float hint = 0f, sum = 0f;
-        for (int i = 0; i < 10; i++) hint = c.GetNearestDistance(c.GetPosition(i), hint); // warm up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2000; i++)
+        // the first pass also warms the JIT, whose tier-up may allocate on this thread
+        long best = long.MaxValue;
+        for (int pass = 0; pass < 3; pass++)
         {
-            var p = c.GetPosition(i * 0.1f) + c.GetDirection(i * 0.1f);
-            hint = c.GetNearestDistance(p, hint);
-            sum += hint;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 2000; i++)
+            {
+                var p = c.GetPosition(i * 0.1f) + c.GetDirection(i * 0.1f);
+                hint = c.GetNearestDistance(p, hint);
+                sum += hint;
+            }
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        Assert.Equal(0, best);
         Assert.True(sum > 0f);
     }
 }
