@@ -8,10 +8,13 @@ public static class TwoBoneIK
 {
     // a limb is never solved perfectly straight: the bend plane would be lost next frame
     private const float MaxStretch = 0.99999f;
+    // below this bend (sine of the root angle) the limb counts as straight and the hint takes over
+    private const float StraightBend = 0.1f;
 
     /// <summary>
-    /// Where the middle joint and the end go so that the end reaches <paramref name="target"/> with the joint
-    /// bending toward <paramref name="hint"/>. Bone lengths are kept; an unreachable target gives the limb
+    /// Where the middle joint and the end go so that the end reaches <paramref name="target"/>. The joint keeps
+    /// the side it bends to now unless the limb is nearly straight or bends against <paramref name="hint"/>,
+    /// then it bends toward the hint. Bone lengths are kept; an unreachable target gives the limb
     /// stretched straight toward it, a target too close gives the limb folded as far as the lengths allow.
     /// </summary>
     public static void Solve(Vector3 root, Vector3 mid, Vector3 end, Vector3 target, Vector3 hint,
@@ -39,14 +42,29 @@ public static class TwoBoneIK
         float max = (l1 + l2) * MaxStretch;
         d = Math.Clamp(d, min, max);
 
-        var bend = hint - dir * Vector3.Dot(hint, dir);
-        if (bend.LengthSquared() < 1e-10f)
+        // bend in the plane the limb already bends in, so a target on the current end changes nothing;
+        // the hint decides when the limb is nearly straight or bends the wrong way
+        var hintOff = hint - dir * Vector3.Dot(hint, dir);
+        // the current bend, measured against the current reach and carried over to the new one
+        var cur = mid - root;
+        var reach = end - root;
+        var curOff = Vector3.Zero;
+        if (reach.LengthSquared() > 1e-12f)
         {
-            // hint along the limb: fall back on the side the joint already bends to
-            var cur = mid - root;
-            bend = cur - dir * Vector3.Dot(cur, dir);
-            if (bend.LengthSquared() < 1e-10f)
-                bend = Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+            var curDir = Vector3.Normalize(reach);
+            curOff = Vector3.Transform(cur - curDir * Vector3.Dot(cur, curDir), FromTo(curDir, dir));
+            curOff -= dir * Vector3.Dot(curOff, dir);
+        }
+        float hintLen = hintOff.Length(), curLen = curOff.Length();
+        Vector3 bend;
+        if (hintLen < 1e-5f)
+            bend = curLen > 1e-5f ? curOff : Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+        else
+        {
+            var h = hintOff / hintLen;
+            float w = Math.Clamp(Vector3.Dot(curOff, h) / (l1 * StraightBend), 0f, 1f);
+            bend = w > 0f ? Vector3.Lerp(h, curOff / curLen, w) : h;
+            if (bend.LengthSquared() < 1e-10f) bend = h;
         }
         bend = Vector3.Normalize(bend);
 

@@ -161,6 +161,26 @@ public class RiderModelTests
     }
 
     [Fact]
+    public void CopyOfTheRiderAnimatesItsOwnSkeleton()
+    {
+        var (rt, s, _, rig) = Build();
+        rt.RunFrames(1);
+        var copy = s.Instantiate(rig.Root);
+        copy.LocalPosition = new Vector3(3, 0, 0);
+        var copyAnimator = copy.GetComponent<Animator>()!;
+        Assert.NotSame(rig.Animator, copyAnimator);
+        copyAnimator.SetTrigger(RiderClips.Manual);
+        rt.RunFrames(10);
+        Assert.Equal("Manual", copyAnimator.CurrentStateName(0));
+        Assert.Equal("Ride", rig.Animator.CurrentStateName(0));
+        var copyHead = copy.Find("Bip01/Bip01 Pelvis/Bip01 Spine/Bip01 Spine1/Bip01 Spine2/Bip01 Neck/Bip01 Head")!;
+        Assert.Same(copyHead, copyAnimator.GetBone("Bip01 Head"));
+        var skin = copy.Find(RiderModel.BodyName)!.GetComponent<RigidSkin>()!;
+        Assert.All(skin.Bones, b => Assert.True(b.IsDescendantOf(copy)));
+        Assert.All(skin.Pieces, p => Assert.True(p.IsDescendantOf(copy)));
+    }
+
+    [Fact]
     public void RidingRidersAllocateNothingPerFrame()
     {
         var (ms, bytes) = AnimatorBench.Run(8, 200);

@@ -64,6 +64,26 @@ public class TwoBoneIKTests
     }
 
     [Fact]
+    public void TargetOnTheCurrentEndLeavesABentLimbAsItIs()
+    {
+        // knee forward and a little out
+        var knee = Hip + Vector3.Normalize(new Vector3(-0.1f, -0.6f, 0.5f)) * 0.44f;
+        var foot = knee + Vector3.Normalize(new Vector3(0f, -0.8f, -0.3f)) * 0.43f;
+        TwoBoneIK.Solve(Hip, knee, foot, foot, Forward, out var k2, out var f2);
+        Assert.True(Vector3.Distance(knee, k2) < 1e-3f);
+        Assert.True(Vector3.Distance(foot, f2) < 1e-3f);
+    }
+
+    [Fact]
+    public void KneeBentBackwardsIsTurnedToTheHintSide()
+    {
+        var knee = Hip + Vector3.Normalize(new Vector3(0f, -0.6f, -0.5f)) * 0.44f;
+        var foot = knee + Vector3.Normalize(new Vector3(0f, -0.8f, 0.5f)) * 0.43f;
+        TwoBoneIK.Solve(Hip, knee, foot, new Vector3(0, 0.35f, 0), Forward, out var k2, out _);
+        Assert.True(k2.Z > 0.1f);
+    }
+
+    [Fact]
     public void NodeSolveTurnsTheBonesAndKeepsTheirLengths()
     {
         var rt = new Runtime(true);
