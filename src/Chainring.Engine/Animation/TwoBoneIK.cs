@@ -43,9 +43,9 @@ public static class TwoBoneIK
         d = Math.Clamp(d, min, max);
 
         // bend in the plane the limb already bends in, so a target on the current end changes nothing;
-        // the hint decides when the limb is nearly straight or bends the wrong way
+        // the hint decides when the limb is nearly straight or bends the wrong way. The current bend is
+        // measured against the current reach and carried over to the new one.
         var hintOff = hint - dir * Vector3.Dot(hint, dir);
-        // the current bend, measured against the current reach and carried over to the new one
         var cur = mid - root;
         var reach = end - root;
         var curOff = Vector3.Zero;

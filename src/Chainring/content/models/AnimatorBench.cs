@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Chainring.Engine.Core;
-using Chainring.Engine.Maths;
 using Chainring.Game.rider;
 
 namespace Chainring.Content;
