@@ -183,7 +183,8 @@ public static class RiderClips
     private static void SampleFootDown(float t, Animator a, Pose p)
     {
         p.OffsetFromBind(Root, new Vector3(0.06f, -0.04f, 0f));
-        p.SetRotation(RThigh, Rot.Euler(-6f, 0f, 10f));
+        // the thigh hangs from the leaning lower back: undo that lean to point the leg at the ground
+        p.SetRotation(RThigh, Rot.Euler(-SpineLean, 0f, 0f) * Rot.Euler(-6f, 0f, 10f));
         p.SetRotation(RCalf, Rot.Euler(3f, 0f, 0f));
         p.SetRotation(RFoot, Rot.Euler(35f, 0f, -10f));
     }

@@ -174,13 +174,17 @@ public static class RiderModel
         return new RiderRig(root, animator, bones[Root], body, helmet, bones, lht, rht, lft, rft);
     }
 
+    /// <summary>Forward lean of the lower back in the seated pose; the thighs hang from this bone.</summary>
+    public const float SpineLean = 16f;
+
     /// <summary>Turns the rest skeleton into the seated riding pose that the clips start from.</summary>
     private static void SeatOnBicycle(Node root, Node[] b, Node lht, Node rht, Node lft, Node rft)
     {
-        b[Spine1].LocalRotation = Rot.Euler(30f, 0f, 0f);
-        b[Spine2].LocalRotation = Rot.Euler(30f, 0f, 0f);
-        b[Neck].LocalRotation = Rot.Euler(-25f, 0f, 0f);
-        b[Head].LocalRotation = Rot.Euler(-30f, 0f, 0f);
+        b[Spine].LocalRotation = Rot.Euler(SpineLean, 0f, 0f);
+        b[Spine1].LocalRotation = Rot.Euler(26f, 0f, 0f);
+        b[Spine2].LocalRotation = Rot.Euler(24f, 0f, 0f);
+        b[Neck].LocalRotation = Rot.Euler(-30f, 0f, 0f);
+        b[Head].LocalRotation = Rot.Euler(-32f, 0f, 0f);
         b[LClavicle].LocalRotation = Rot.Euler(0f, 15f, 0f);
         b[RClavicle].LocalRotation = Rot.Euler(0f, -15f, 0f);
         TwoBoneIK.Solve(b[LThigh], b[LCalf], b[LFoot], lft.Position, root.TransformDirection(LeftKneeHint));
@@ -298,11 +302,11 @@ public static class RiderModel
         var helmet = s.CreateNode("helmet", b[Head]);
         helmet.Tag = HelmetTag;
         mb.CurrentColor = c.Helmet;
-        mb.Ellipsoid(new Vector3(0f, 0.135f, -0.005f), new Vector3(0.102f, 0.085f, 0.13f), 8, 14);
+        mb.Ellipsoid(new Vector3(0f, 0.17f, -0.01f), new Vector3(0.1f, 0.075f, 0.13f), 8, 14);
         mb.CurrentColor = c.Jersey;
-        mb.Box(new Vector3(0f, 0.2f, -0.01f), new Vector3(0.03f, 0.03f, 0.22f));
+        mb.Box(new Vector3(0f, 0.235f, -0.015f), new Vector3(0.03f, 0.03f, 0.2f));
         mb.CurrentColor = Color.Hex(0x15151a);
-        mb.Box(new Vector3(0f, 0.105f, 0.105f), new Vector3(0.15f, 0.028f, 0.03f));
+        mb.Box(new Vector3(0f, 0.14f, 0.1f), new Vector3(0.15f, 0.012f, 0.05f));
         var hr = helmet.AddComponent<MeshRenderer>();
         hr.Mesh = mb.Build("helmet");
         hr.Material = mat;
