@@ -28,6 +28,7 @@ public sealed class AxisDefinition
     internal float Value;
     internal float Analog;
     internal bool AnalogSet;
+    internal bool LastAnalog;
 }
 
 /// <summary>The game reads only this: axes and buttons by name, keys by code, pointer and touches.</summary>
@@ -114,11 +115,14 @@ public sealed class InputState
             bool keyed = false;
             if (a.Positive != KeyCode.None && (GetKey(a.Positive) || GetKey(a.AltPositive))) { target += 1f; keyed = true; }
             if (a.Negative != KeyCode.None && (GetKey(a.Negative) || GetKey(a.AltNegative))) { target -= 1f; keyed = true; }
-            if (a.AnalogSet && MathF.Abs(a.Analog) > MathF.Abs(target) && !keyed)
+            // a stick or script sets the axis directly; keys ramp it (and let it fall back) smoothly
+            if (a.AnalogSet && !keyed && (a.Analog != 0f || a.LastAnalog))
             {
                 a.Value = Math.Clamp(a.Analog, -1f, 1f);
+                a.LastAnalog = a.Analog != 0f;
                 continue;
             }
+            a.LastAnalog = false;
             if (a.Sensitivity <= 0f) { a.Value = a.AnalogSet ? a.Analog : target; continue; }
             if (keyed && target != 0f)
             {

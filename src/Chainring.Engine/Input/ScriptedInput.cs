@@ -38,7 +38,7 @@ public sealed class ScriptedInput : IInputSource
             else _held.Remove(e.Key);
         }
         foreach (var k in _held) input.FeedKey(k, true);
-        foreach (var kv in _axes) if (kv.Value != 0f) input.FeedAxis(kv.Key, kv.Value);
+        foreach (var kv in _axes) input.FeedAxis(kv.Key, kv.Value);
         Clock += dt;
     }
 

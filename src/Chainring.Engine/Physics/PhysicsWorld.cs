@@ -394,11 +394,30 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
+            if (!IsFinite(rb.Body!)) RecoverFromNaN(rb);
             rb.ClampAfterStep();
             SyncNodeFromBody(rb, resetHistory: false);
         }
         DispatchContacts();
         DispatchTriggers();
+    }
+
+    private static bool IsFinite(JBody b)
+    {
+        Vector3 p = b.Position, v = b.Velocity, w = b.AngularVelocity;
+        Quaternion q = b.Orientation;
+        return float.IsFinite(p.X + p.Y + p.Z + v.X + v.Y + v.Z + w.X + w.Y + w.Z + q.X + q.Y + q.Z + q.W);
+    }
+
+    /// <summary>A body that blew up goes back to its last good pose, at rest, rather than poisoning the world.</summary>
+    private static void RecoverFromNaN(RigidBody rb)
+    {
+        var b = rb.Body!;
+        Log.Error($"Physics: body '{rb.Node.Path}' lost its state (not a number); put back at its last pose.");
+        b.Orientation = rb.CurRot;
+        b.Position = rb.CurPos + Vector3.Transform(rb.CenterOfMass, rb.CurRot);
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
     }
 
     internal void SyncNodeFromBody(RigidBody rb, bool resetHistory)
@@ -549,7 +568,10 @@ public sealed class PhysicsWorld : IDisposable
         if (c == null) return false;
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
-        hit.Normal = Vector3.Normalize(normal);
+        // a ray that starts inside a shape gets no normal back: face the ray
+        Vector3 nrm = normal;
+        float nl = nrm.Length();
+        hit.Normal = nl > 1e-6f && float.IsFinite(nl) ? nrm / nl : -dir;
         hit.Collider = c;
         return true;
     }

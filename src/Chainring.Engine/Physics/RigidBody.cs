@@ -126,21 +126,28 @@ public sealed class RigidBody : Component
         }
     }
 
-    public bool IsSleeping => Body != null && !Body.IsActive;
+    public bool IsSleeping => Body != null && (!Body.IsActive || _forcedSleep);
 
+    /// <summary>Stops the body and keeps it still until something wakes it (a force, a velocity, a driven wheel).</summary>
     public void Sleep()
     {
         if (Body == null) { _asleepRequested = true; return; }
         Body.Velocity = JVector.Zero;
         Body.AngularVelocity = JVector.Zero;
+        _pendingDv = _pendingDw = Vector3.Zero;
+        _forcedSleep = true;
         Body.SetActivationState(false);
     }
 
     public void WakeUp()
     {
         _asleepRequested = false;
+        _forcedSleep = false;
         if (Body != null && !Body.IsActive) Body.SetActivationState(true);
     }
+
+    private bool _forcedSleep;
+    internal bool ForcedSleep => _forcedSleep;
 
     public Vector3 GetPointVelocity(Vector3 worldPoint)
     {
@@ -212,7 +219,12 @@ public sealed class RigidBody : Component
     internal void ApplyPending(float dt)
     {
         var b = Body!;
-        if (IsKinematic) { _pendingDv = _pendingDw = Vector3.Zero; return; }
+        if (IsKinematic || _forcedSleep)
+        {
+            _pendingDv = _pendingDw = Vector3.Zero;
+            if (_forcedSleep) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
+            return;
+        }
         Vector3 v = (Vector3)b.Velocity + _pendingDv;
         Vector3 w = (Vector3)b.AngularVelocity + _pendingDw;
         _pendingDv = _pendingDw = Vector3.Zero;

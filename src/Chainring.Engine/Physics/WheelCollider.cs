@@ -132,7 +132,7 @@ public sealed class WheelCollider : Collider
         _stepLoadSum = 0f;
         _stepSubsteps = 0;
         if (_body == null || _body.Body == null) _body = Node.GetComponentInParent<RigidBody>();
-        if (_body?.Body != null && !_body.Body.IsActive && (MathF.Abs(motorTorque) > 1e-3f)) _body.WakeUp();
+        if (_body?.Body != null && _body.IsSleeping && MathF.Abs(motorTorque) > 1e-3f) _body.WakeUp();
     }
 
     internal void EndStep(float dt)
@@ -148,7 +148,7 @@ public sealed class WheelCollider : Collider
         var rb = _body;
         if (rb?.Body == null || !IsActiveAndEnabled) { _grounded = false; return; }
         var jb = rb.Body;
-        if (!jb.IsActive)
+        if (!jb.IsActive || rb.ForcedSleep)
         {
             // a parked body keeps its wheel state; nothing to solve
             return;
@@ -164,7 +164,10 @@ public sealed class WheelCollider : Collider
         var up = Vector3.Transform(Vector3.UnitY, wheelRot);
         float rayLen = suspensionDistance + radius;
 
-        if (!Node.Scene.Physics.RaycastIgnoring(top, -up, out var ray, rayLen, layerMask, rb))
+        bool hitSomething = Node.Scene.Physics.RaycastIgnoring(top, -up, out var ray, rayLen, layerMask, rb);
+        // a ray that starts inside something, or a surface too steep to roll on (a wall), carries no tyre
+        if (hitSomething && (ray.Distance < 1e-4f || Vector3.Dot(ray.Normal, up) < 0.25f)) hitSomething = false;
+        if (!hitSomething)
         {
             _grounded = false;
             _compression = 0f;
@@ -184,7 +187,16 @@ public sealed class WheelCollider : Collider
         var steer = Rot.AngleAxis(steerAngle, up);
         var fwdRaw = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, wheelRot), steer);
         // tyre axes lie in the ground plane
-        var fwd = Vector3.Normalize(fwdRaw - n * Vector3.Dot(fwdRaw, n));
+        var fwdFlat = fwdRaw - n * Vector3.Dot(fwdRaw, n);
+        if (fwdFlat.LengthSquared() < 1e-8f)
+        {
+            // the wheel points straight into the surface it touches: nothing to roll on
+            _grounded = false;
+            _compression = 0f;
+            _hit = default;
+            return;
+        }
+        var fwd = Vector3.Normalize(fwdFlat);
         var side = Vector3.Cross(n, fwd);
         var wheelCenter = top - up * d;
         var appPoint = wheelCenter - up * (radius - forceAppPointDistance);
@@ -205,7 +217,10 @@ public sealed class WheelCollider : Collider
         }
         if (f < 0f) f = 0f;
         float load = f;
-        rb.ApplyImpulseNow(up * (f * h), appPoint);
+        // the ground pushes along its normal; the strut's sideways stiffness carries the rest, so a
+        // tilted body is not driven along the ground by its own springs
+        float nu = MathF.Max(Vector3.Dot(n, up), 0.25f);
+        rb.ApplyImpulseNow(n * (f * h / nu), appPoint);
         _stepLoadSum += load;
 
         // ---- tyre: prepared here, solved together with the other wheels in SolveTyre ----

@@ -69,6 +69,12 @@ public static class BicycleBuilder
         riderCol.LocalRotation = Rot.Euler(55f, 0, 0);
         riderCol.AddComponent(new CapsuleCollider { Radius = 0.18f, Height = 0.75f, Material = new PhysicMaterial("Rider", 0.6f, 0.5f, 0.02f) });
 
+        // the wheels are rays: a bumper at the front hub keeps the front tyre out of walls
+        var bumper = scene.CreateNode("FrontBumper", root);
+        bumper.Layer = Layers.Car;
+        bumper.LocalPosition = new Vector3(0, 0.02f, spec.FrontZ + 0.1f);
+        bumper.AddComponent(new SphereCollider { Radius = 0.2f, Material = new PhysicMaterial("Tyre", 0.7f, 0.6f, 0.1f) });
+
         // wheels: each collider node sits its rest suspension travel above the axle
         float frontRest = RestDistance(spec.FrontSusp, spec.FrontTarget, spec.FrontSpring, spec.Mass * 9.81f * 0.5f);
         float rearRest = RestDistance(spec.RearSusp, spec.RearTarget, spec.RearSpring, spec.Mass * 9.81f * 0.5f);
