@@ -1,1 +1,62 @@
-Console.WriteLine("bench");
+using System.Diagnostics;
+using System.Numerics;
+using Chainring.Content.bicycles;
+using Chainring.Content.scenes;
+using Chainring.Engine.Core;
+using Chainring.Engine.Input;
+using Chainring.Engine.Maths;
+
+// Prints figures; it never fails on machine noise. Usage: Chainring.Bench [ride|all] [seconds]
+string which = args.Length > 0 ? args[0] : "all";
+float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60f;
+Log.Mute = true;
+
+if (which is "ride" or "all")
+{
+    Console.WriteLine($"Bicycles riding headless on flat ground, {seconds:0} simulated seconds each (first 5 s are warm-up)");
+    Console.WriteLine("bicycles  sim-s/wall-s  mean-step-ms  p99-step-ms  bytes/step");
+    foreach (int n in new[] { 1, 8 }) RideBench.Run(n, seconds).Print(n);
+}
+
+static class RideBench
+{
+    public readonly record struct Result(double SimPerWall, double MeanMs, double P99Ms, double BytesPerStep)
+    {
+        public void Print(int n) => Console.WriteLine($"{n,8}  {SimPerWall,12:0.0}  {MeanMs,12:0.000}  {P99Ms,11:0.000}  {BytesPerStep,10:0.0}");
+    }
+
+    public static Result Run(int bicycles, float seconds)
+    {
+        var rt = new Runtime(headless: true);
+        var input = new ScriptedInput();
+        // ride in a wide circle so steering, lean and both wheels all work
+        input.SetAxis("Vertical", 1f);
+        input.SetAxis("Horizontal", 0.15f);
+        rt.AddInputSource(input);
+        var sb = SandboxScene.Build(rt.Scene, new Vector3(0, 0, -200), Rot.Euler(0, 180, 0), visuals: false);
+        for (int i = 1; i < bicycles; i++)
+        {
+            var b = BicycleBuilder.Build(rt.Scene, new Vector3(i * 4f, 0, -200), Rot.Euler(0, 180, 0), withStuntAndRider: false);
+            b.Bike.isControllable = true;
+        }
+        const float dt = 0.02f;
+        int warm = (int)(5f / dt), steps = (int)(seconds / dt);
+        for (int i = 0; i < warm; i++) rt.Frame(dt);
+        var times = new double[steps];
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        var total = Stopwatch.StartNew();
+        long last = Stopwatch.GetTimestamp();
+        for (int i = 0; i < steps; i++)
+        {
+            rt.Frame(dt);
+            long now = Stopwatch.GetTimestamp();
+            times[i] = (now - last) * 1000.0 / Stopwatch.Frequency;
+            last = now;
+        }
+        total.Stop();
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        Array.Sort(times);
+        _ = sb;
+        return new Result(steps * dt / total.Elapsed.TotalSeconds, times.Average(), times[(int)(steps * 0.99)], alloc / (double)steps);
+    }
+}
