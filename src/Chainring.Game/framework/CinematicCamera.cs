@@ -22,7 +22,7 @@ public sealed class CinematicCamera : Component
     public int seed = 17;
     /// <summary>Height above the leader's origin the camera aims at.</summary>
     public float lookHeight = 1f;
-    public float lookSharpness = 10f;
+    public float lookSharpness = 25f;
     /// <summary>Ground under a spot is looked for on these layers (its height is then taken from the ground).</summary>
     public int groundMask = Layers.All & ~(1 << Layers.Car) & ~(1 << Layers.IgnoreRaycast);
 
