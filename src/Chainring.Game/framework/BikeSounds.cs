@@ -74,7 +74,8 @@ public sealed class BikeSounds : Component
         bool whirring = pedalling && rearRpm > 5f;
         Drive(_chain, whirring ? 0.45f : 0f, Math.Clamp(0.6f + rearRpm / (freewheelReferenceRpm * 1.5f), 0.6f, 2f), dt);
 
-        float roll = grounded ? Math.Clamp(speed / rollFullSpeed, 0f, 1f) : 0f;
+        // settling on the suspension is not rolling
+        float roll = grounded ? Math.Clamp((speed - 0.5f) / rollFullSpeed, 0f, 1f) : 0f;
         Drive(_roll, roll * 0.7f, 0.8f + 0.6f * roll, dt);
 
         float slip = MathF.Max(SideSlip(rearWheel), SideSlip(frontWheel));
