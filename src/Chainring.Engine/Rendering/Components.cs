@@ -25,12 +25,35 @@ public sealed class Camera : Component
     /// <summary>Normalised viewport (x, y, width, height).</summary>
     public Vector4 Viewport = new(0, 0, 1, 1);
 
+    /// <summary>
+    /// Projects a world point to window pixels (origin top left, y down) for a full-window view of
+    /// <paramref name="screenSize"/>, with the renderer's view and projection. False, with the pixel left
+    /// undefined, when the point lies behind the camera or in front of its near plane.
+    /// </summary>
+    public bool WorldToScreen(Vector3 world, Vector2 screenSize, out Vector2 screen)
+    {
+        screen = default;
+        if (screenSize.X <= 0f || screenSize.Y <= 0f) return false;
+        float near = MathF.Max(Near, 0.001f);
+        float far = MathF.Max(Far, near + 0.01f);
+        var vp = RenderMath.View(Node.Position, Node.Rotation)
+                 * RenderMath.Perspective(Math.Clamp(FieldOfView, 1f, 179f), screenSize.X / screenSize.Y, near, far);
+        var c = Vector4.Transform(new Vector4(world, 1f), vp);
+        // clip w is the distance ahead of the camera
+        if (c.W < near) return false;
+        float nx = c.X / c.W, ny = c.Y / c.W;
+        screen = new Vector2((nx * 0.5f + 0.5f) * screenSize.X, (0.5f - ny * 0.5f) * screenSize.Y);
+        return true;
+    }
+
     /// <summary>The highest-depth enabled camera of the scene is the main one.</summary>
     public static Camera? Main(Scene s)
     {
+        // walks the component list directly so callers may ask every frame without allocating
         Camera? best = null;
-        foreach (var c in s.FindAll<Camera>())
-            if (best == null || c.Depth > best.Depth) best = c;
+        var all = s.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is Camera c && c.IsActiveAndEnabled && (best == null || c.Depth > best.Depth)) best = c;
         return best;
     }
 }

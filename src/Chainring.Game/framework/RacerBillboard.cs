@@ -1,0 +1,134 @@
+using System.Numerics;
+using Chainring.Engine.Core;
+using Chainring.Engine.Rendering;
+
+namespace Chainring.Game.framework;
+
+/// <summary>Where a marker over a racer goes on screen this frame.</summary>
+public struct BillboardPlacement
+{
+    /// <summary>Screen point (pixels, y down) over the racer's head.</summary>
+    public Vector2 Screen;
+    public float Distance;
+    /// <summary>Text or marker size in pixels.</summary>
+    public float Size;
+}
+
+/// <summary>Shared projection for markers drawn over racers.</summary>
+public static class RacerBillboard
+{
+    /// <summary>
+    /// Places a marker at <paramref name="world"/> seen from <paramref name="camera"/>. False when behind the
+    /// camera, farther than <paramref name="maxDistance"/>, or off the screen by more than a margin. The size
+    /// falls off with distance (<paramref name="size"/> at <paramref name="referenceDistance"/>) but stays within min..max.
+    /// </summary>
+    public static bool Place(Camera camera, Vector3 world, Vector2 screenSize, float maxDistance,
+        float size, float referenceDistance, float minSize, float maxSize, out BillboardPlacement placement)
+    {
+        placement = default;
+        float dist = Vector3.Distance(camera.Node.Position, world);
+        if (dist > maxDistance) return false;
+        if (!camera.WorldToScreen(world, screenSize, out var sp)) return false;
+        float margin = 64f;
+        if (sp.X < -margin || sp.Y < -margin || sp.X > screenSize.X + margin || sp.Y > screenSize.Y + margin) return false;
+        placement.Screen = sp;
+        placement.Distance = dist;
+        placement.Size = Math.Clamp(size * referenceDistance / MathF.Max(dist, 0.01f), minSize, maxSize);
+        return true;
+    }
+}
+
+/// <summary>
+/// The racer's name floating over its head, on a dark backing so it reads against sky and road. It shrinks
+/// with distance but never below <see cref="minSize"/> pixels, and hides behind the camera or past
+/// <see cref="maxDistance"/>.
+/// </summary>
+public sealed class NameTag : Component
+{
+    public Node? target;
+    public string racerName = "";
+    /// <summary>Above the racer's origin, world metres.</summary>
+    public Vector3 headOffset = new(0f, 2.1f, 0f);
+    public float maxDistance = 90f;
+    public float size = 24f, referenceDistance = 8f, minSize = 13f, maxSize = 26f;
+    public Color textColor = Color.White;
+    public Color backColor = new(10, 12, 16, 170);
+    /// <summary>Hidden while it sits on the racer the main camera follows (the player's own tag).</summary>
+    public bool hideForCameraTarget = true;
+
+    public bool VisibleLastFrame { get; private set; }
+    public BillboardPlacement LastPlacement { get; private set; }
+
+    /// <summary>Follows <paramref name="racer"/>; without a name, its statistics record's racer name.</summary>
+    public void Initialise(Node racer, string? name = null)
+    {
+        target = racer;
+        racerName = !string.IsNullOrEmpty(name) ? name : racer.GetComponent<RacerStatistics>()?.racerName ?? racer.Name;
+    }
+
+    protected override void OnGui()
+    {
+        VisibleLastFrame = false;
+        var painter = Runtime.Services.Get<IGuiPainter>();
+        if (painter == null || target == null || string.IsNullOrEmpty(racerName) || !target.ActiveInHierarchy) return;
+        var cam = Camera.Main(Scene);
+        if (cam == null) return;
+        if (hideForCameraTarget && cam.GetComponent<PlayerCamera>() is { } pc && pc.target == target) return;
+        var screen = painter.ScreenSize;
+        if (!RacerBillboard.Place(cam, target.Position + headOffset, screen, maxDistance, size, referenceDistance, minSize, maxSize, out var p))
+            return;
+        var m = painter.MeasureText(racerName, p.Size);
+        float padX = p.Size * 0.35f, padY = p.Size * 0.15f;
+        float x = p.Screen.X - m.X * 0.5f, y = p.Screen.Y - m.Y;
+        painter.FillRect(x - padX, y - padY, m.X + 2f * padX, m.Y + 2f * padY, backColor);
+        painter.DrawText(racerName, x, y, p.Size, textColor);
+        VisibleLastFrame = true;
+        LastPlacement = p;
+    }
+}
+
+/// <summary>A small downward arrow over a racer, visible farther than its name tag.</summary>
+public sealed class RacerPointer : Component
+{
+    public Node? target;
+    public Vector3 headOffset = new(0f, 2.6f, 0f);
+    public float maxDistance = 250f;
+    public float size = 18f, referenceDistance = 10f, minSize = 8f, maxSize = 18f;
+    public Color color = new(255, 196, 0, 230);
+    public Color outline = new(20, 20, 20, 200);
+    public bool hideForCameraTarget = true;
+
+    public bool VisibleLastFrame { get; private set; }
+    public BillboardPlacement LastPlacement { get; private set; }
+
+    public void Initialise(Node racer, Color? tint = null)
+    {
+        target = racer;
+        if (tint.HasValue) color = tint.Value;
+    }
+
+    protected override void OnGui()
+    {
+        VisibleLastFrame = false;
+        var painter = Runtime.Services.Get<IGuiPainter>();
+        if (painter == null || target == null || !target.ActiveInHierarchy) return;
+        var cam = Camera.Main(Scene);
+        if (cam == null) return;
+        if (hideForCameraTarget && cam.GetComponent<PlayerCamera>() is { } pc && pc.target == target) return;
+        if (!RacerBillboard.Place(cam, target.Position + headOffset, painter.ScreenSize, maxDistance, size, referenceDistance, minSize, maxSize, out var p))
+            return;
+        // a stepped triangle pointing down at the racer
+        const int rows = 4;
+        float rowH = p.Size / rows;
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < rows; i++)
+            {
+                float w = p.Size * (rows - i) / rows;
+                float y = p.Screen.Y - p.Size + i * rowH;
+                if (pass == 0) painter.FillRect(p.Screen.X - w * 0.5f - 1f, y - 1f, w + 2f, rowH + 2f, outline);
+                else painter.FillRect(p.Screen.X - w * 0.5f, y, w, rowH, color);
+            }
+        VisibleLastFrame = true;
+        LastPlacement = p;
+    }
+}
