@@ -15,6 +15,7 @@ if (which is "ride" or "all")
 {
     Console.WriteLine($"Bicycles riding headless on flat ground, {seconds:0} simulated seconds each (first 5 s are warm-up)");
     Console.WriteLine("bicycles  sim-s/wall-s  mean-step-ms  p99-step-ms  bytes/step");
+    RideBench.Run(2, 20f); // let the JIT reach its optimised code before anything is timed
     foreach (int n in new[] { 1, 8 }) RideBench.Run(n, seconds).Print(n);
 }
 

@@ -127,11 +127,22 @@ public sealed class WheelCollider : Collider
         _grounded = false;
     }
 
+    private Vector3 _localPos;
+    private Quaternion _localRot = Quaternion.Identity;
+
     internal void BeginStep(float dt)
     {
         _stepLoadSum = 0f;
         _stepSubsteps = 0;
         if (_body == null || _body.Body == null) _body = Node.GetComponentInParent<RigidBody>();
+        if (_body != null)
+        {
+            // the wheel's place in the body frame; the node tree does not move during the substeps
+            var bodyNode = _body.Node;
+            var inv = Quaternion.Inverse(bodyNode.Rotation);
+            _localPos = Vector3.Transform(Node.TransformPoint(Center) - bodyNode.Position, inv);
+            _localRot = inv * Node.Rotation;
+        }
         if (_body?.Body != null && _body.IsSleeping && MathF.Abs(motorTorque) > 1e-3f) _body.WakeUp();
     }
 
@@ -157,9 +168,8 @@ public sealed class WheelCollider : Collider
         Quaternion bodyRot = jb.Orientation;
         var origin = (Vector3)jb.Position - Vector3.Transform(rb.CenterOfMass, bodyRot);
         // the wheel node's pose within the body frame (the node tree moves only after the step)
-        var localPos = rb.Node.InverseTransformPoint(Node.TransformPoint(Center));
-        var localRot = Quaternion.Inverse(rb.Node.Rotation) * Node.Rotation;
-        var wheelRot = bodyRot * localRot;
+        var localPos = _localPos;
+        var wheelRot = bodyRot * _localRot;
         var top = origin + Vector3.Transform(localPos, bodyRot);
         var up = Vector3.Transform(Vector3.UnitY, wheelRot);
         float rayLen = suspensionDistance + radius;
