@@ -19,6 +19,16 @@ public static class GameHost
             return 2;
         }
         var runtime = new Runtime(headless: false);
+        if (o.InputFile != null)
+        {
+            // a scripted ride in the window (demos, screenshots)
+            try { runtime.AddInputSource(Chainring.Engine.Input.ScriptedInput.Parse(File.ReadAllText(o.InputFile))); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"chainring: cannot use input script '{o.InputFile}': {e.Message}");
+                return 2;
+            }
+        }
         PreferenceStore store;
         try { store = PreferenceStore.Open(o.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

@@ -37,7 +37,16 @@ public static class SandboxScene
         var ground = s.CreateNode("Ground");
         ground.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent(new BoxCollider { Size = new Vector3(1600, 1, 1600), Material = new PhysicMaterial("Asphalt", 1f, 0.9f) });
-        if (visuals) ground.AddComponent(new MeshRenderer { Mesh = Slab(new Vector3(1600, 1, 1600)), Material = new Material(Color.White) { Texture = GroundTexture(), TextureScale = new Vector2(400, 400) } });
+        if (visuals)
+        {
+            ground.AddComponent(new MeshRenderer { Mesh = Slab(new Vector3(1600, 1, 1600)), Material = new Material(Color.White) { Texture = GroundTexture(), TextureScale = new Vector2(0.125f, 0.125f) } });
+            // box faces carry UVs in metres, so the scales are repeats per metre
+            // a tarmac yard around the features, and a long runway for straight-line riding
+            Visual(s, "Yard", new Vector3(0, 0.005f, 10), Quaternion.Identity, Slab(new Vector3(110, 0.01f, 90)),
+                new Material(Color.White) { Texture = TarmacTexture(), TextureScale = new Vector2(0.2f, 0.2f) });
+            Visual(s, "Runway", new Vector3(0, 0.005f, -230), Quaternion.Identity, Slab(new Vector3(12, 0.01f, 380)),
+                new Material(Color.White) { Texture = TarmacTexture(), TextureScale = new Vector2(0.2f, 0.2f) });
+        }
 
         // 5° slope: a long wedge-like slab tilted about x, rising toward +z
         var slope = Block(s, "Slope5", SlopeBase + new Vector3(0, 0, 25), new Vector3(14, 1, 60), Rot.Euler(-5f, 0, 0), Color.Hex(0x8c8f94), visuals);
@@ -153,16 +162,32 @@ public static class SandboxScene
 
     private static Texture GroundTexture()
     {
-        // tarmac with faint painted squares, so speed reads on screen
+        // mown grass in two-tone stripes with some speckle, so speed reads on screen
         const int n = 64;
         var t = new Texture(n, n);
         var rnd = new Random(3);
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
-                int v = 96 + rnd.Next(18);
+                bool light = ((x / 32) + (y / 32)) % 2 == 0;
+                int g = (light ? 150 : 128) + rnd.Next(-10, 11);
+                t.Pixels[y * n + x] = new Color((byte)(g * 0.55f), (byte)g, (byte)(g * 0.35f));
+            }
+        return t;
+    }
+
+    private static Texture TarmacTexture()
+    {
+        // tarmac with a painted grid every few metres
+        const int n = 64;
+        var t = new Texture(n, n);
+        var rnd = new Random(5);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                int v = 88 + rnd.Next(14);
                 bool line = x < 2 || y < 2;
-                t.Pixels[y * n + x] = line ? new Color(190, 190, 180) : new Color((byte)v, (byte)(v + 4), (byte)(v + 2));
+                t.Pixels[y * n + x] = line ? new Color(225, 222, 205) : new Color((byte)v, (byte)v, (byte)(v + 4));
             }
         return t;
     }
