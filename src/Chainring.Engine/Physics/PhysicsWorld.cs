@@ -544,7 +544,11 @@ public sealed class PhysicsWorld : IDisposable
         if (c == null) return false;
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
-        hit.Normal = Vector3.Normalize(normal);
+        // a ray that starts inside a shape comes back with no normal: count it as a miss (a wheel whose
+        // ray starts in the ground must not push with a NaN normal; the body's colliders take that contact)
+        Vector3 nrm = normal;
+        if (nrm.LengthSquared() < 1e-12f) { hit = default; return false; }
+        hit.Normal = Vector3.Normalize(nrm);
         hit.Collider = c;
         return true;
     }

@@ -184,7 +184,12 @@ public sealed class WheelCollider : Collider
         var steer = Rot.AngleAxis(steerAngle, up);
         var fwdRaw = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, wheelRot), steer);
         // tyre axes lie in the ground plane
-        var fwd = Vector3.Normalize(fwdRaw - n * Vector3.Dot(fwdRaw, n));
+        var fwdFlat = fwdRaw - n * Vector3.Dot(fwdRaw, n);
+        // a wheel pointing straight into the surface (nose-down after a flip) has no rolling direction
+        // in it: roll across the axle instead of normalising a zero vector into NaN
+        if (fwdFlat.LengthSquared() < 1e-8f) fwdFlat = Vector3.Cross(Vector3.Transform(Vector3.Transform(Vector3.UnitX, wheelRot), steer), n);
+        if (fwdFlat.LengthSquared() < 1e-8f) fwdFlat = Vector3.Cross(Vector3.UnitX, n);
+        var fwd = Vector3.Normalize(fwdFlat);
         var side = Vector3.Cross(n, fwd);
         var wheelCenter = top - up * d;
         var appPoint = wheelCenter - up * (radius - forceAppPointDistance);

@@ -32,6 +32,8 @@ public sealed class BicycleSpec
     public float RearSusp = 0.1f, RearSpring = 40000f, RearDamper = 3000f, RearTarget = 0.1f;
     public FrictionCurve Forward = new(0.35f, 1.1f, 0.9f, 0.7f, 1f);
     public FrictionCurve Sideways = new(0.25f, 1.15f, 0.8f, 0.8f, 1f);
+    /// <summary>Angular speed cap (rad/s); the stunt torques push the bicycle up to it.</summary>
+    public float MaxAngularVelocity = 7f;
     /// <summary>How long the crank runs on after pedalling stops (cap of the pedalling energy).</summary>
     public float PedalEnergy = 10f;
     public float CrashRoll01 = 65f, CrashRoll02 = 295f, CrashPitch03 = 70f, CrashPitch04 = 290f;
@@ -101,7 +103,7 @@ public static class BicycleBuilder
             Mass = spec.Mass,
             Drag = 0f,
             AngularDrag = 7f,
-            MaxAngularVelocity = 7f,
+            MaxAngularVelocity = spec.MaxAngularVelocity,
         });
         body.CenterOfMass = com.LocalPosition;
         body.InertiaTensor = spec.Inertia;
