@@ -4,7 +4,7 @@ namespace Chainring.Engine.Input;
 public enum KeyCode
 {
     None = 0,
-    Backspace = 8, Tab = 9, Return = 13, Escape = 27, Space = 32,
+    Backspace = 8, Tab = 9, Return = 13, Escape = 27, Space = 32, Slash = 47,
     Alpha0 = 48, Alpha1 = 49, Alpha2 = 50, Alpha3 = 51, Alpha4 = 52,
     Alpha5 = 53, Alpha6 = 54, Alpha7 = 55, Alpha8 = 56, Alpha9 = 57,
     A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,

@@ -568,10 +568,11 @@ public sealed class PhysicsWorld : IDisposable
         if (c == null) return false;
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
-        // a ray that starts inside a shape gets no normal back: face the ray
+        // a ray that starts inside a shape comes back with no normal: count it as a miss (a wheel whose
+        // ray starts in the ground must not push with a NaN normal; the body's colliders take that contact)
         Vector3 nrm = normal;
-        float nl = nrm.Length();
-        hit.Normal = nl > 1e-6f && float.IsFinite(nl) ? nrm / nl : -dir;
+        if (nrm.LengthSquared() < 1e-12f) { hit = default; return false; }
+        hit.Normal = Vector3.Normalize(nrm);
         hit.Collider = c;
         return true;
     }

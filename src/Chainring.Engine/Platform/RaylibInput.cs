@@ -31,6 +31,8 @@ internal sealed class RaylibInput : IInputSource
         for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
         for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
         list.Add((KeyboardKey.Space, KeyCode.Space));
+        list.Add((KeyboardKey.Slash, KeyCode.Slash));
+        list.Add((KeyboardKey.KpDivide, KeyCode.Slash));
         list.Add((KeyboardKey.Enter, KeyCode.Return));
         list.Add((KeyboardKey.KpEnter, KeyCode.Return));
         list.Add((KeyboardKey.Escape, KeyCode.Escape));

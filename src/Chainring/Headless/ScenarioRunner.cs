@@ -30,6 +30,7 @@ public static class ScenarioRunner
         Vector3 startPos = last;
         double? brakeStart = null;
         Vector3 brakePos = default;
+        var stunt = scenario.MeasureStunt ? new StuntMeter(bike) : null;
         var sw = Stopwatch.StartNew();
         for (int f = 0; f < frames; f++)
         {
@@ -48,6 +49,7 @@ public static class ScenarioRunner
             report.maxAbsPitchDeg = Math.Max(report.maxAbsPitchDeg, pitch);
             if (bike.Bike.crashed && !report.crashed) { report.crashed = true; report.crashTimeS = t + dt; }
             trail.Add(new Vector2(p.X, p.Z));
+            stunt?.Sample(t + dt >= scenario.MeasureFrom);
             if (scenario.Name == "brake-stop")
             {
                 if (brakeStart == null && t + dt > 10f) { brakeStart = t; brakePos = p; }
@@ -67,6 +69,7 @@ public static class ScenarioRunner
             report.creepM = Vector2.Distance(trail[i0], trail[^1]);
         }
         _ = startPos;
+        stunt?.Report(report);
         return report;
     }
 
@@ -93,4 +96,52 @@ public static class ScenarioRunner
     }
 
     public static string ToJson(RideReport r) => JsonSerializer.Serialize(r, new JsonSerializerOptions { IncludeFields = true, WriteIndented = false });
+
+    /// <summary>Measures a stunt: how high the lower wheel gets above the ground, and the turn about pitch and yaw.</summary>
+    private sealed class StuntMeter
+    {
+        private readonly Content.bicycles.BuiltBicycle _b;
+        private Quaternion _last;
+        private double _maxClearance, _pitch, _yaw;
+
+        public StuntMeter(Content.bicycles.BuiltBicycle b) { _b = b; _last = b.Root.Rotation; }
+
+        public void Sample(bool measuring)
+        {
+            var q = _b.Root.Rotation;
+            if (measuring)
+            {
+                _maxClearance = Math.Max(_maxClearance, Math.Min(Clearance(_b.Bike.meshFrontWheel), Clearance(_b.Bike.meshRearWheel)));
+                // the step's turn about the bicycle's own right axis, and about world up
+                _pitch += AngleAbout(Quaternion.Inverse(_last) * q, Vector3.UnitX);
+                _yaw += AngleAbout(q * Quaternion.Inverse(_last), Vector3.UnitY);
+            }
+            _last = q;
+        }
+
+        private double Clearance(Node wheel)
+        {
+            var from = wheel.Position;
+            float r = _b.Front.radius;
+            return _b.Root.Scene.Physics.Raycast(from, -Vector3.UnitY, out var hit, 50f, ~(1 << Engine.Physics.Layers.Car), _b.Body)
+                ? hit.Distance - r : 50.0;
+        }
+
+        private static double AngleAbout(Quaternion dq, Vector3 axis)
+        {
+            if (dq.W < 0) dq = -dq;
+            var v = new Vector3(dq.X, dq.Y, dq.Z);
+            float s = v.Length();
+            if (s < 1e-9f) return 0;
+            double angle = 2.0 * Math.Atan2(s, dq.W) * 180.0 / Math.PI;
+            return angle * Vector3.Dot(v / s, axis);
+        }
+
+        public void Report(RideReport r)
+        {
+            r.maxWheelClearanceM = _maxClearance;
+            r.pitchTurnDeg = _pitch;
+            r.yawTurnDeg = _yaw;
+        }
+    }
 }

@@ -25,6 +25,12 @@ public sealed class RideReport
     public double? timeTo25KmhS;
     public double? creepM;
     public int faults;
+    /// <summary>Stunt rides: highest clearance of the lower wheel above the ground (m).</summary>
+    public double? maxWheelClearanceM;
+    /// <summary>Stunt rides: total turn about the bicycle's own right axis (degrees; negative lifts the front).</summary>
+    public double? pitchTurnDeg;
+    /// <summary>Stunt rides: total turn about world up (degrees; positive turns right).</summary>
+    public double? yawTurnDeg;
 }
 
 /// <summary>A built-in ride: where the bicycle starts, what the rider presses, and what to measure.</summary>
@@ -38,6 +44,9 @@ public sealed class Scenario
     public Action<ScriptedInput> Script { get; init; } = _ => { };
     /// <summary>Called every frame with the sandbox and the time, for pushes and probes.</summary>
     public Action<Sandbox, float>? Probe { get; init; }
+    /// <summary>Measure wheel clearance and the turn about pitch and yaw from this time on.</summary>
+    public bool MeasureStunt { get; init; }
+    public float MeasureFrom { get; init; }
 
     // the open field is east of the features, so long rides do not hit anything
     public static readonly Vector3 OpenField = new(0, 0, -120);
@@ -103,7 +112,47 @@ public sealed class Scenario
             Heading = () => Rot.Euler(-5f, 0, 0),
             Script = s => s.KeyDown(0, KeyCode.X),
         },
+        new Scenario
+        {
+            Name = "stunt-hop", Summary = "ride, then bunny hop (Space)", DefaultSeconds = 6f,
+            Start = () => OpenField, Heading = () => Rot.Euler(0, 180, 0), MeasureStunt = true, MeasureFrom = 2.9f,
+            Script = s => s.Axis(0, "Vertical", 1f).KeyDown(3f, KeyCode.Space).KeyUp(3.1f, KeyCode.Space),
+        },
+        new Scenario
+        {
+            Name = "stunt-backflip", Summary = "sprint up the kicker ramp, stop pedalling and back flip (N) just before its lip", DefaultSeconds = 10f,
+            Start = () => RampRunUp, MeasureStunt = true, MeasureFrom = 0.5f,
+            Script = s => s.KeyDown(0, KeyCode.Alpha2),
+            Probe = FlipAtLip(0.8f),
+        },
+        new Scenario
+        {
+            Name = "stunt-turn180", Summary = "ride, then turn half round (M)", DefaultSeconds = 6f,
+            Start = () => OpenField, Heading = () => Rot.Euler(0, 180, 0), MeasureStunt = true, MeasureFrom = 2.9f,
+            Script = s => s.Axis(0, "Vertical", 1f).KeyDown(3f, KeyCode.M).KeyUp(3.1f, KeyCode.M),
+        },
     };
+
+    // the kicker ramp stands at (20, 0, 30), rising toward +z, 7 m long
+    public static readonly Vector3 RampRunUp = new(20, 0, 8);
+    public const float RampLipZ = 30f + 3.5f;
+
+    /// <summary>Sprints up the ramp; near its lip stops pedalling (sprinting stiffens the bicycle's angular drag) and flips.</summary>
+    private static Action<Sandbox, float> FlipAtLip(float before)
+    {
+        bool pressed = false, released = false;
+        return (sb, t) =>
+        {
+            var input = sb.Bicycle.Root.Scene.Runtime.InputSources.OfType<ScriptedInput>().First();
+            if (pressed && !released) { input.Hold(KeyCode.N, false); released = true; }
+            if (!pressed && sb.Bicycle.Root.Position.Z > RampLipZ - before)
+            {
+                input.Hold(KeyCode.Alpha2, false);
+                input.Hold(KeyCode.N, true);
+                pressed = true;
+            }
+        };
+    }
 
     public static Scenario? Find(string name) => All.FirstOrDefault(s => s.Name == name);
 }

@@ -32,6 +32,10 @@ public sealed class BicycleSpec
     public float RearSusp = 0.1f, RearSpring = 40000f, RearDamper = 3000f, RearTarget = 0.1f;
     public FrictionCurve Forward = new(0.35f, 1.1f, 0.9f, 0.7f, 1f);
     public FrictionCurve Sideways = new(0.25f, 1.15f, 0.8f, 0.8f, 1f);
+    /// <summary>Angular speed cap (rad/s); the stunt torques push the bicycle up to it.</summary>
+    public float MaxAngularVelocity = 7f;
+    /// <summary>How long the crank runs on after pedalling stops (cap of the pedalling energy).</summary>
+    public float PedalEnergy = 10f;
     public float CrashRoll01 = 65f, CrashRoll02 = 295f, CrashPitch03 = 70f, CrashPitch04 = 290f;
 }
 
@@ -98,13 +102,14 @@ public static class BicycleBuilder
         SwingArmVisual(scene, pend, spec, pivot, new Vector3(0, 0, spec.RearZ), -rearRest * 100f - 8f);
 
         FrameVisual(scene, root, spec);
+        var (crankNode, pedalLeft, pedalRight) = CrankVisual(scene, root, spec);
 
         var body = root.AddComponent(new RigidBody
         {
             Mass = spec.Mass,
             Drag = 0f,
             AngularDrag = 7f,
-            MaxAngularVelocity = 7f,
+            MaxAngularVelocity = spec.MaxAngularVelocity,
         });
         body.CenterOfMass = com.LocalPosition;
         body.InertiaTensor = spec.Inertia;
@@ -114,7 +119,16 @@ public static class BicycleBuilder
         if (withStuntAndRider)
         {
             var riderNode = scene.CreateNode("Rider", root);
-            stunts = riderNode.AddComponent<Pedal_Control>();
+            stunts = riderNode.AddComponent(new Pedal_Control
+            {
+                crank = crankNode,
+                pedalLeft = pedalLeft,
+                pedalRight = pedalRight,
+                CoM = com,
+                veloMan = riderNode,
+                stuntBike = root,
+                energyQuota = spec.PedalEnergy,
+            });
             rider = riderNode.AddComponent<RiderRagdoll>();
         }
         else
@@ -254,7 +268,7 @@ public static class BicycleBuilder
     private static void FrameVisual(Scene scene, Node root, BicycleSpec spec)
     {
         var mb = new MeshBuilder { CurrentColor = spec.FrameColor };
-        var bb = new Vector3(0, 0.0f, -0.05f);          // bottom bracket
+        var bb = BottomBracket;
         var seatTop = new Vector3(0, 0.5f, -0.22f);      // top of the seat tube
         var headTop = new Vector3(0, 0.5f, spec.FrontZ - 0.15f);
         var headLow = new Vector3(0, 0.36f, spec.FrontZ - 0.1f);
@@ -267,15 +281,46 @@ public static class BicycleBuilder
         mb.Cylinder(seatTop, post, 0.012f, 0.012f, 8);
         mb.CurrentColor = Color.Hex(0x202022);
         mb.Ellipsoid(post + new Vector3(0, 0.025f, 0.02f), new Vector3(0.07f, 0.025f, 0.14f), 5, 10);
-        // crank, chainring and pedals
-        mb.CurrentColor = spec.AccentColor;
-        mb.Torus(bb + new Vector3(0.06f, 0, 0), Vector3.UnitX, 0.09f, 0.006f, 24, 4);
-        mb.CurrentColor = Color.Hex(0x303034);
-        mb.Cylinder(bb + new Vector3(-0.08f, 0, 0), bb + new Vector3(0.08f, 0, 0), 0.018f, 0.018f, 8);
-        mb.Cylinder(bb + new Vector3(0.075f, 0, 0), bb + new Vector3(0.075f, -0.17f, 0), 0.01f, 0.01f, 6);
-        mb.Cylinder(bb + new Vector3(-0.075f, 0, 0), bb + new Vector3(-0.075f, 0.17f, 0), 0.01f, 0.01f, 6);
-        mb.Box(bb + new Vector3(0.11f, -0.17f, 0), new Vector3(0.07f, 0.015f, 0.05f));
-        mb.Box(bb + new Vector3(-0.11f, 0.17f, 0), new Vector3(0.07f, 0.015f, 0.05f));
         Visual(scene, root, "FrameModel", mb.Build("frame"), Mat(Color.White, 0.45f));
+    }
+
+    /// <summary>Bottom bracket in the bicycle's frame.</summary>
+    public static readonly Vector3 BottomBracket = new(0, 0.0f, -0.05f);
+
+    /// <summary>
+    /// Crank with chainring and arms at the bottom bracket, and a pedal at each arm's end. The pedal controller
+    /// turns the crank and counter-turns the pedals so they stay level: the right pedal is set half a turn about
+    /// its up axis, so a turn about its own x runs against the crank's.
+    /// </summary>
+    private static (Node Crank, Node Left, Node Right) CrankVisual(Scene scene, Node root, BicycleSpec spec)
+    {
+        const float arm = 0.17f, reach = 0.11f;
+        var crank = scene.CreateNode("Crank", root);
+        crank.LocalPosition = BottomBracket;
+        var mb = new MeshBuilder { CurrentColor = spec.AccentColor };
+        mb.Torus(new Vector3(0.06f, 0, 0), Vector3.UnitX, 0.09f, 0.006f, 24, 4);
+        // spokes of the chainring make the turning visible
+        for (int i = 0; i < 5; i++)
+        {
+            float a = MathF.Tau * i / 5f;
+            mb.Cylinder(new Vector3(0.06f, 0, 0), new Vector3(0.06f, MathF.Cos(a) * 0.088f, MathF.Sin(a) * 0.088f), 0.005f, 0.005f, 4, caps: false);
+        }
+        mb.CurrentColor = Color.Hex(0x303034);
+        mb.Cylinder(new Vector3(-0.08f, 0, 0), new Vector3(0.08f, 0, 0), 0.018f, 0.018f, 8);
+        mb.Cylinder(new Vector3(0.075f, 0, 0), new Vector3(0.075f, -arm, 0), 0.01f, 0.01f, 6);
+        mb.Cylinder(new Vector3(-0.075f, 0, 0), new Vector3(-0.075f, arm, 0), 0.01f, 0.01f, 6);
+        crank.AddComponent(new MeshRenderer { Mesh = mb.Build("crank"), Material = Mat(Color.White, 0.45f) });
+
+        var pedalMesh = new MeshBuilder { CurrentColor = Color.Hex(0x303034) };
+        pedalMesh.Box(Vector3.Zero, new Vector3(0.07f, 0.015f, 0.05f));
+        var mesh = pedalMesh.Build("pedal");
+        var left = scene.CreateNode("PedalLeft", crank);
+        left.LocalPosition = new Vector3(-reach, arm, 0);
+        left.AddComponent(new MeshRenderer { Mesh = mesh, Material = Mat(Color.White, 0.3f) });
+        var right = scene.CreateNode("PedalRight", crank);
+        right.LocalPosition = new Vector3(reach, -arm, 0);
+        right.LocalRotation = Rot.Euler(0, 180f, 0);
+        right.AddComponent(new MeshRenderer { Mesh = mesh, Material = Mat(Color.White, 0.3f) });
+        return (crank, left, right);
     }
 }

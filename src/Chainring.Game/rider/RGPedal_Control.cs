@@ -1,0 +1,42 @@
+using System.Numerics;
+using Chainring.Game.bicycle;
+
+namespace Chainring.Game.rider;
+
+/// <summary>
+/// Pedals and stunts of a bicycle driven by the racing framework's motorbike controller; it sways the
+/// controller's centre-of-mass offset instead of a marker.
+/// </summary>
+public sealed class RGPedal_Control : PedalStuntController
+{
+    public IMotorbikeRide linkToBike = null!;
+    public IMotorbikeRiderLink linkToRider = null!;
+
+    protected override void Link()
+    {
+        ctrlHub = Scene.FindByName("gameScenario");
+        outsideControls = ctrlHub!.GetComponent<controlHub>()!;
+        linkToBike = Scene.FindFirst<IMotorbikeRide>()!;
+        linkToRider = Scene.FindFirst<IMotorbikeRiderLink>()!;
+    }
+
+    protected override bool IsPedalling => linkToBike.ThrottleInput > 0f;
+    protected override float Speed => linkToBike.CurrentSpeed;
+    protected override float EnergyCap => 10f;
+    protected override float EnergyGain => 0.01f;
+    protected override float EnergyLoss => 0.1f;
+
+    protected override float ComX
+    {
+        get => linkToBike.CenterOfMassOffset.X;
+        set { var c = linkToBike.CenterOfMassOffset; linkToBike.CenterOfMassOffset = new Vector3(value, c.Y, c.Z); }
+    }
+
+    protected override void RaiseCenterOfMass()
+    {
+        var c = linkToBike.CenterOfMassOffset;
+        linkToBike.CenterOfMassOffset = new Vector3(c.X, 0f, c.Z);
+    }
+
+    protected override void PlayA(string stunt) => linkToRider.PlayA(stunt);
+}
