@@ -51,7 +51,7 @@ public class PedalControlRideTests
         var sb = SandboxScene.Build(rt.NewEmptyScene(), Scenario.OpenField, Chainring.Engine.Maths.Rot.Euler(0, 180, 0), visuals: false);
         var b = sb.Bicycle;
         var pedal = b.Stunts;
-        rt.RunSeconds(3f);
+        rt.RunSeconds(5f);
         Assert.Same(b.Bike, pedal.linkToBike);
         Assert.Same(b.Rider, pedal.linkToRider);
         Assert.Same(b.Controls, pedal.outsideControls);

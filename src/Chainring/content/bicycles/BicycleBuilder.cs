@@ -19,17 +19,19 @@ public sealed class BicycleSpec
     public Color TyreColor = Color.Hex(0x1d1d1f);
     public float WheelRadius = 0.34f;
     public float FrontZ = 0.55f, RearZ = -0.65f;
-    public float Mass = 80f;
-    public Vector3 Inertia = new(22f, 18f, 9f);
+    // Bicycle and rider together. Heavy for a bicycle on purpose: the stunt impulses are fixed forces,
+    // and at this mass a bunny hop clears about half a metre.
+    public float Mass = 250f;
+    public Vector3 Inertia = new(69f, 56f, 28f);
     public float NormalCoM = -0.45f;
     public float CoMWhenCrashed = 0.3f;
-    public float LegsPower = 6.5f;
-    public float FrontBrakePower = 12f;
+    public float LegsPower = 23f;
+    public float FrontBrakePower = 37.5f;
     public float AirRes = 2f;
     /// <summary>Rolling resistance of each wheel (N·m per rad/s).</summary>
-    public float WheelDamping = 1.94f;
-    public float FrontSusp = 0.3f, FrontSpring = 20000f, FrontDamper = 2200f, FrontTarget = 0.1f;
-    public float RearSusp = 0.1f, RearSpring = 40000f, RearDamper = 3000f, RearTarget = 0.1f;
+    public float WheelDamping = 6.9f;
+    public float FrontSusp = 0.3f, FrontSpring = 40000f, FrontDamper = 4400f, FrontTarget = 0.1f;
+    public float RearSusp = 0.1f, RearSpring = 80000f, RearDamper = 6300f, RearTarget = 0.1f;
     public FrictionCurve Forward = new(0.35f, 1.1f, 0.9f, 0.7f, 1f);
     public FrictionCurve Sideways = new(0.25f, 1.15f, 0.8f, 0.8f, 1f);
     /// <summary>Angular speed cap (rad/s); the stunt torques push the bicycle up to it.</summary>
