@@ -96,7 +96,6 @@ public sealed class RacerStatistics : Component, IRespawnPoint
     [NoClone] private readonly RaceTimeText _lapText = new();
     [NoClone] private readonly RaceTimeText _totalText = new();
     private RaceRanking? _ranking;
-    private RigidBody? _rb;
     private int _targetNode;
     private int _lastNodeIndex = -1;
     private int _nextCheckpoint;
@@ -132,7 +131,6 @@ public sealed class RacerStatistics : Component, IRespawnPoint
     {
         circuit ??= Scene.FindFirst<WaypointCircuit>();
         _ranking = Scene.FindFirst<RaceRanking>();
-        _rb = GetComponent<RigidBody>();
         checkpointCount = checkpoints.Count;
         AimAtNextNode();
     }
@@ -146,12 +144,12 @@ public sealed class RacerStatistics : Component, IRespawnPoint
     {
         var d = RaceDirector.Current;
         if (!IsRacing) return;
-        if (d != null && d.PauseTimer) return;
         if (!_clockInitialised)
         {
             _clockInitialised = true;
             lapTime = ClockStart(d);
         }
+        if (d != null && d.PauseTimer) return;
         float dt = Time.DeltaTime;
         totalTime += dt;
         _lapElapsed += dt;
@@ -209,8 +207,8 @@ public sealed class RacerStatistics : Component, IRespawnPoint
     {
         float dt = Time.DeltaTime;
         var p = Node.Position;
-        if (_rb != null && _rb.Simulated && !_rb.IsKinematic) _velocity = _rb.Velocity;
-        else if (_hasLastPos && dt > 0f) _velocity = (p - _lastPos) / dt;
+        // from the step-to-step motion: right for bodies, kinematic racers and racers moved by code alike
+        if (_hasLastPos && dt > 0f) _velocity = (p - _lastPos) / dt;
         _lastPos = p;
         _hasLastPos = true;
 
@@ -356,6 +354,8 @@ public sealed class RacerStatistics : Component, IRespawnPoint
         }
 
         var type = d?.raceType ?? RaceType.Circuit;
+        bool lastLap = type != RaceType.TimeTrial && lapsCompleted >= TotalLaps;
+        lap++; // on the next lap already, so the ranking below sees this racer across the line
         if (type == RaceType.LapKnockout)
         {
             // the last racer across the line on each lap is out
@@ -365,15 +365,19 @@ public sealed class RacerStatistics : Component, IRespawnPoint
             {
                 if (d != null) d.KnockoutRacer(this);
                 else KnockOut();
-                if (knockedOut) return;
+                if (knockedOut)
+                {
+                    lap = Math.Min(lap, Math.Max(1, TotalLaps));
+                    return;
+                }
             }
         }
-        if (type != RaceType.TimeTrial && lapsCompleted >= TotalLaps)
+        if (lastLap)
         {
+            lap = Math.Max(1, TotalLaps);
             FinishRace();
             return;
         }
-        lap++;
         if (type != RaceType.TimeTrial && lap == TotalLaps) ShowInfo(FinalLapText, 2f, Color.White);
     }
 

@@ -33,8 +33,11 @@ public static class RespawnService
             dir.Y = 0f;
             if (dir.LengthSquared() > 1e-6f) rotation = Rot.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
         }
-        racer.SetPositionAndRotation(node.Position + new Vector3(0f, Lift, 0f), rotation);
+        var position = node.Position + new Vector3(0f, Lift, 0f);
         var rb = racer.GetComponent<RigidBody>();
+        // through the body: a node moved during a physics step would be put back by the step
+        if (rb != null && rb.Simulated) { rb.Rotation = rotation; rb.Position = position; }
+        else racer.SetPositionAndRotation(position, rotation);
         if (rb != null)
         {
             rb.Velocity = Vector3.Zero;
