@@ -102,6 +102,7 @@ public sealed class RacerStatistics : Component, IRespawnPoint
     private float _pathDistance = -1f;
     private bool _targetSet;
     private bool _clockStarted;
+    private bool _respawnPending;
     private bool _clockInitialised;
     private float _lapElapsed;
     private float _wrongWayTimer;
@@ -142,6 +143,12 @@ public sealed class RacerStatistics : Component, IRespawnPoint
 
     protected override void OnFrame()
     {
+        if (_respawnPending)
+        {
+            // done here, not in the physics step that found it: a pose set during a step is put back by the step
+            _respawnPending = false;
+            Respawn();
+        }
         var d = RaceDirector.Current;
         if (!IsRacing) return;
         if (!_clockInitialised)
@@ -466,11 +473,12 @@ public sealed class RacerStatistics : Component, IRespawnPoint
             return;
         }
         upsideDownSeconds += dt;
-        if (upsideDownSeconds >= respawnDelay) Respawn();
+        if (upsideDownSeconds >= respawnDelay) _respawnPending = true;
     }
 
     private void ClearRespawnTimers()
     {
+        _respawnPending = false;
         upsideDownSeconds = 0f;
         _wrongWayTimer = 0f;
         wrongWay = false;
