@@ -1,40 +1,507 @@
+using System.Numerics;
 using Chainring.Engine.Core;
+using Chainring.Engine.Physics;
+using Chainring.Engine.Rendering;
 using Chainring.Game.bicycle;
+using Chainring.Game.race;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.framework;
 
-/// <summary>One racer's progress: rank, laps, checkpoints, clocks, flags, and where it respawns.</summary>
+/// <summary>
+/// One racer's progress: rank, laps, checkpoints, clocks, flags, and where it respawns.
+/// <para>
+/// Laps: the record aims at the next path node of the circuit; a node counts as passed within
+/// <see cref="nodeRadius"/> of it. Entering a trigger tagged "FinishLine" or "Finish" after passing every node
+/// completes a lap. Clocks run in <see cref="OnFrame"/>, progress, wrong-way and respawn checks in physics steps.
+/// </para>
+/// <para>
+/// Respawn point (<see cref="lastPassedCheckpoint"/>): the last path node passed. Nodes are denser than
+/// checkpoints and face along the track, so a reset never throws a racer far back; before the first node the
+/// node behind the racer's start is used.
+/// </para>
+/// Everything that concerns the race manager goes through <see cref="RaceDirector.Current"/>; without one the
+/// record keeps a count-up clock that runs from <see cref="StartClock"/> and respawns through
+/// <see cref="RespawnService"/>.
+/// </summary>
 public sealed class RacerStatistics : Component, IRespawnPoint
 {
+    public const string FinalLapText = "Final Lap!";
+    public const string CheckpointText = "CHECKPOINT";
+    public static readonly Color CheckpointColor = new(0, 255, 0);
+
     public string racerName = "";
     public string vehicleName = "";
-    /// <summary>1 = leader.</summary>
+    /// <summary>1 = leader; written by the ranking.</summary>
     public int rank = 1;
-    /// <summary>Starts at 1.</summary>
+    /// <summary>The lap being ridden; starts at 1 and stays at the last lap once finished.</summary>
     public int lap = 1;
+    /// <summary>Laps of the race when no race director says otherwise.</summary>
     public int totalLaps = 1;
+    /// <summary>Checkpoints passed in this race (all laps).</summary>
     public int checkpoint;
+    /// <summary>Checkpoints on one lap.</summary>
     public int checkpointCount;
     public bool finished;
     public bool knockedOut;
     public bool wrongWay;
     public bool isPlayer;
+    /// <summary>Under computer control after the finish or a knock-out.</summary>
+    public bool aiControlled;
     /// <summary>Path nodes passed this lap.</summary>
     public int nodesPassed;
-    /// <summary>Distance travelled along the circuit in this race (for ordering).</summary>
+    /// <summary>Metres along the circuit past the last passed node (orders racers between nodes).</summary>
     public float raceDistance;
+    /// <summary>The lap clock: counts up, or down in a count-down race.</summary>
     public float lapTime;
     public float totalTime;
-    public string lapTimeText = "00:00:00";
-    public string totalTimeText = "00:00:00";
     public string prevLapText = "";
     public string bestLapText = "";
+    /// <summary>Best lap of this race in seconds (0 = none yet).</summary>
     public float bestLapTime;
-    public List<float> lapTimes = new();
+    public float lastLapTime;
+    public int lapsCompleted;
+    [NoClone] public readonly List<float> lapTimes = new();
+    /// <summary>Sum of the speeds (mph) taken at speed traps.</summary>
+    public float speedRecord;
     public int respawns;
+    /// <summary>Seconds spent flagged as riding the wrong way.</summary>
     public float wrongWaySeconds;
+    /// <summary>Seconds the racer has been upside down (or wrong way with forced respawn) without a break.</summary>
+    public float upsideDownSeconds;
+    public int finishOrder;
+    public int knockoutOrder;
+    /// <summary>Set by the replay manager while it moves this racer.</summary>
+    public bool inReplay;
+
     public Node? lastPassedNode;
+    /// <summary>Last checkpoint passed.</summary>
     public Node? lastPassed;
 
-    public Node? lastPassedCheckpoint => lastPassed;
+    // ---- settings ----
+    public WaypointCircuit? circuit;
+    /// <summary>Checkpoints in riding order.</summary>
+    public List<Node> checkpoints = new();
+    public float nodeRadius = 10f;
+    public float checkpointRadius = 10f;
+    /// <summary>km/h, the unit of the bicycle's speed readout.</summary>
+    public float wrongWaySpeed = 5f;
+    public float wrongWayDelay = 2f;
+    public float wrongWayMinAngle = 120f, wrongWayMaxAngle = 230f;
+    public float upsideDownMinAngle = 80f, upsideDownMaxAngle = 280f;
+    public float respawnDelay = 5f;
+    public float respawnIgnoreCollisionTime = 3f;
+
+    // each copy of a racer template keeps its own text caches
+    [NoClone] private readonly RaceTimeText _lapText = new();
+    [NoClone] private readonly RaceTimeText _totalText = new();
+    private RaceRanking? _ranking;
+    private int _targetNode;
+    private int _lastNodeIndex = -1;
+    private int _nextCheckpoint;
+    private float _pathDistance = -1f;
+    private bool _targetSet;
+    private bool _clockStarted;
+    private bool _respawnPending;
+    private bool _clockInitialised;
+    private float _lapElapsed;
+    private float _wrongWayTimer;
+    private Vector3 _lastPos;
+    private bool _hasLastPos;
+    private Vector3 _velocity;
+
+    [ThreadStatic] private static int s_order;
+
+    public Node? lastPassedCheckpoint => lastPassedNode ?? lastPassed;
+    public string lapTimeText => _lapText.Get(lapTime);
+    public string totalTimeText => _totalText.Get(totalTime);
+    /// <summary>km/h.</summary>
+    public float speed => _velocity.Length() * 3.6f;
+    public Vector3 velocity => _velocity;
+    public int targetNodeIndex => _targetNode;
+    /// <summary>Seconds into the current lap (always counting up, whatever the clock does).</summary>
+    public float lapElapsed => _lapElapsed;
+    public bool IsPlayer => isPlayer || Node.Tag == "Player";
+    public bool raceStarted => RaceDirector.Current?.raceStarted ?? _clockStarted;
+    /// <summary>The clocks run: the race started and this racer is still in it.</summary>
+    public bool IsRacing => raceStarted && !finished && !knockedOut;
+    public int TotalLaps => RaceDirector.Current?.totalLaps ?? totalLaps;
+    public RaceType RaceType => RaceDirector.Current?.raceType ?? RaceType.Circuit;
+
+    protected override void OnStart()
+    {
+        circuit ??= Scene.FindFirst<WaypointCircuit>();
+        _ranking = Scene.FindFirst<RaceRanking>();
+        checkpointCount = checkpoints.Count;
+        AimAtNextNode();
+    }
+
+    /// <summary>Starts the clocks when no race director does (a director's <c>raceStarted</c> rules otherwise).</summary>
+    public void StartClock() => _clockStarted = true;
+
+    // ---------------------------------------------------------------- clocks
+
+    protected override void OnFrame()
+    {
+        if (_respawnPending)
+        {
+            // done here, not in the physics step that found it: a pose set during a step is put back by the step
+            _respawnPending = false;
+            Respawn();
+        }
+        var d = RaceDirector.Current;
+        if (!IsRacing) return;
+        if (!_clockInitialised)
+        {
+            _clockInitialised = true;
+            lapTime = ClockStart(d);
+        }
+        if (d != null && d.PauseTimer) return;
+        float dt = Time.DeltaTime;
+        totalTime += dt;
+        _lapElapsed += dt;
+        if ((d?.timerType ?? TimerType.CountUp) == TimerType.CountUp)
+        {
+            lapTime += dt;
+            return;
+        }
+        lapTime -= dt;
+        if (lapTime <= 0f) ClockRanOut(d!);
+    }
+
+    /// <summary>Where a racer's lap clock starts for the race type.</summary>
+    public static float ClockStart(IRaceDirector? d)
+    {
+        if (d == null) return 0f;
+        return d.raceType switch
+        {
+            RaceType.Checkpoints => d.initialCheckpointTime,
+            RaceType.Elimination => d.eliminationTime,
+            RaceType.Drift when d.timeLimit => d.driftTimeLimit,
+            _ => 0f,
+        };
+    }
+
+    private void ClockRanOut(IRaceDirector d)
+    {
+        switch (d.raceType)
+        {
+            case RaceType.Checkpoints:
+                d.CountDownIndex -= 1;
+                if (d.CountDownIndex >= 1)
+                {
+                    lapTime = d.initialCheckpointTime;
+                    return;
+                }
+                lapTime = 0f;
+                MarkKnockedOut();
+                _ranking?.Order();
+                FinishRace();
+                return;
+            case RaceType.Drift:
+                lapTime = 0f;
+                FinishRace();
+                return;
+            default:
+                lapTime = 0f; // nothing happens at zero; the clock just stops there
+                return;
+        }
+    }
+
+    // ---------------------------------------------------------------- progress
+
+    protected override void OnPhysicsStep()
+    {
+        float dt = Time.DeltaTime;
+        var p = Node.Position;
+        // from the step-to-step motion: right for bodies, kinematic racers and racers moved by code alike
+        if (_hasLastPos && dt > 0f) _velocity = (p - _lastPos) / dt;
+        _lastPos = p;
+        _hasLastPos = true;
+
+        var d = RaceDirector.Current;
+        if (!IsRacing)
+        {
+            // before the start (or a time trial's run-up) progress does not count; aim afresh at the start
+            if (!raceStarted) _targetSet = false;
+            ClearRespawnTimers();
+            return;
+        }
+        if (!_targetSet) AimAtNextNode();
+        TrackNodes(p);
+        TrackCheckpoints(p);
+
+        if (inReplay || (d != null && d.raceState != RaceState.Racing))
+        {
+            ClearRespawnTimers();
+            return;
+        }
+        CheckWrongWay(dt);
+        CheckRespawn(d, dt);
+    }
+
+    private void AimAtNextNode()
+    {
+        var c = circuit;
+        if (c == null || c.NodeCount == 0 || c.Nodes.Count != c.NodeCount) return;
+        _targetSet = true;
+        int n = c.NodeCount;
+        _pathDistance = c.GetNearestDistance(Node.Position);
+        // the leg the racer is on: aim at its end, remember its start as the fallback respawn point
+        int leg = 0;
+        for (int i = 0; i < n; i++)
+            if (c.distances[i] <= _pathDistance) leg = i;
+        _targetNode = (leg + 1) % n;
+        _lastNodeIndex = leg;
+        lastPassedNode ??= c.Nodes[leg];
+        raceDistance = 0f;
+    }
+
+    private void TrackNodes(Vector3 p)
+    {
+        var c = circuit;
+        if (c == null || !_targetSet || c.NodeCount == 0) return;
+        int n = c.NodeCount;
+        if (_targetNode >= n) _targetNode = 0;
+        if (Vector3.DistanceSquared(c.PointAt(_targetNode), p) <= nodeRadius * nodeRadius)
+        {
+            nodesPassed++;
+            _lastNodeIndex = _targetNode;
+            lastPassedNode = c.Nodes[_targetNode];
+            _targetNode = (_targetNode + 1) % n;
+        }
+        _pathDistance = c.GetNearestDistance(p, _pathDistance);
+        if (_lastNodeIndex >= 0 && c.Length > 0f)
+        {
+            float along = _pathDistance - c.distances[_lastNodeIndex];
+            if (along < 0f) along += c.Length;
+            // just short of the node being left behind reads as a whole loop ahead; clamp it to none
+            raceDistance = along > c.Length * 0.5f ? 0f : along;
+        }
+    }
+
+    private void TrackCheckpoints(Vector3 p)
+    {
+        int count = checkpoints.Count;
+        if (count == 0) return;
+        if (_nextCheckpoint >= count) _nextCheckpoint = 0;
+        var cp = checkpoints[_nextCheckpoint];
+        if (Vector3.DistanceSquared(cp.Position, p) <= checkpointRadius * checkpointRadius) PassCheckpoint(cp);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!IsRacing) return;
+        var n = other.Node;
+        if (n.Tag == "FinishLine" || n.Tag == "Finish")
+        {
+            var c = circuit;
+            if (c != null && nodesPassed >= c.NodeCount) CompleteLap();
+            return;
+        }
+        // a checkpoint with its own trigger volume counts on entering it
+        if (checkpoints.Count > 0 && _nextCheckpoint < checkpoints.Count && checkpoints[_nextCheckpoint] == n) PassCheckpoint(n);
+    }
+
+    private void PassCheckpoint(Node cp)
+    {
+        lastPassed = cp;
+        checkpoint++;
+        _nextCheckpoint = (_nextCheckpoint + 1) % checkpoints.Count;
+        var d = RaceDirector.Current;
+        if (d == null) return;
+        if (d.raceType == RaceType.Checkpoints)
+        {
+            float added = cp.GetComponent<RaceCheckpoint>()?.addedTime ?? 0f;
+            if (added > 0f)
+            {
+                if (d.timerType == TimerType.CountDown) lapTime += added;
+                ShowInfo("+ " + d.FormatTime(added), 1f, Color.White);
+            }
+            else ShowInfo(CheckpointText, 1f, CheckpointColor);
+        }
+        else if (d.raceType == RaceType.SpeedTrap)
+        {
+            int mph = (int)(_velocity.Length() * 2.2369363f);
+            speedRecord += mph;
+            ShowInfo("+ " + mph.ToString(System.Globalization.CultureInfo.InvariantCulture) + " mph", 1f, Color.White);
+        }
+    }
+
+    /// <summary>Counts a lap: lap texts, best lap, knock-out, finish, final-lap message.</summary>
+    public void CompleteLap()
+    {
+        if (finished || knockedOut) return;
+        var d = RaceDirector.Current;
+        float t = _lapElapsed;
+        _lapElapsed = 0f;
+        lapsCompleted++;
+        lastLapTime = t;
+        lapTimes.Add(t);
+        prevLapText = BestLap.FormatTime(t);
+        if (bestLapTime <= 0f || t < bestLapTime)
+        {
+            bestLapTime = t;
+            bestLapText = prevLapText;
+        }
+        nodesPassed = 0;
+        raceDistance = 0f;
+        if ((d?.timerType ?? TimerType.CountUp) == TimerType.CountUp) lapTime = 0f;
+
+        if (IsPlayer)
+        {
+            var message = BestLap.MessageFor(BestLap.Record(t, Scene.Name));
+            if (message != null) ShowInfo(message, BestLap.MessageSeconds, Color.White);
+            var ghost = GetComponent<GhostRecorder>();
+            if (ghost != null && ghost.Enabled && ghost.LapCompleted(t))
+            {
+                if (d != null) d.CreateGhostVehicle(Node);
+                else GhostRecorder.CreateGhostVehicle(Node);
+            }
+        }
+
+        var type = d?.raceType ?? RaceType.Circuit;
+        bool lastLap = type != RaceType.TimeTrial && lapsCompleted >= TotalLaps;
+        lap++; // on the next lap already, so the ranking below sees this racer across the line
+        if (type == RaceType.LapKnockout)
+        {
+            // the last racer across the line on each lap is out
+            _ranking?.Order();
+            var last = d != null ? d.GetLastPlace() : _ranking?.GetLastPlace();
+            if (last == this && (_ranking?.currentRacers ?? 0) >= 2)
+            {
+                if (d != null) d.KnockoutRacer(this);
+                else KnockOut();
+                if (knockedOut)
+                {
+                    lap = Math.Min(lap, Math.Max(1, TotalLaps));
+                    return;
+                }
+            }
+        }
+        if (lastLap)
+        {
+            lap = Math.Max(1, TotalLaps);
+            FinishRace();
+            return;
+        }
+        if (type != RaceType.TimeTrial && lap == TotalLaps) ShowInfo(FinalLapText, 2f, Color.White);
+    }
+
+    /// <summary>Ends this racer's race: the player ends the race, then the racer rides on under computer control or stops.</summary>
+    public void FinishRace()
+    {
+        if (finished) return;
+        finished = true;
+        finishOrder = ++s_order;
+        wrongWay = false;
+        _ranking?.Order();
+        var d = RaceDirector.Current;
+        if (d != null && IsPlayer) d.EndRace(knockedOut ? 5 : rank);
+        if (d == null || d.continueAfterFinish) HandOverToComputer();
+        else d.DisableRacerInput(Node);
+    }
+
+    /// <summary>Marks the racer out of the race and lets it pass through the others (what a knock-out does to the record).</summary>
+    public void KnockOut()
+    {
+        if (knockedOut) return;
+        MarkKnockedOut();
+        for (int i = 0; i < Node.ChildCount; i++) SetLayerDeep(Node.GetChild(i), Layers.IgnoreCollision);
+        if (_ranking != null) _ranking.Recount();
+    }
+
+    private void MarkKnockedOut()
+    {
+        knockedOut = true;
+        knockoutOrder = ++s_order;
+        wrongWay = false;
+    }
+
+    private static void SetLayerDeep(Node n, int layer)
+    {
+        n.Layer = layer;
+        for (int i = 0; i < n.ChildCount; i++) SetLayerDeep(n.GetChild(i), layer);
+    }
+
+    /// <summary>Hands the racer to its computer driver, when it has one.</summary>
+    public void HandOverToComputer()
+    {
+        aiControlled = true;
+        Node.GetComponent<IComputerDriver>()?.TakeControl(this);
+    }
+
+    // ---------------------------------------------------------------- wrong way and respawn
+
+    /// <summary>Heading of the racer against the path, degrees in [0, 360): 0 along the path, 180 against it.</summary>
+    public float HeadingOffPath()
+    {
+        var c = circuit;
+        if (c == null || c.NodeCount < 2) return 0f;
+        var path = c.GetDirection(_pathDistance < 0f ? c.GetNearestDistance(Node.Position) : _pathDistance);
+        var f = Node.Forward;
+        float yawF = MathF.Atan2(f.X, f.Z), yawP = MathF.Atan2(path.X, path.Z);
+        float deg = (yawF - yawP) * (180f / MathF.PI);
+        deg %= 360f;
+        if (deg < 0f) deg += 360f;
+        return deg;
+    }
+
+    private void CheckWrongWay(float dt)
+    {
+        float h = HeadingOffPath();
+        bool against = speed >= wrongWaySpeed && h >= wrongWayMinAngle && h <= wrongWayMaxAngle;
+        if (against) _wrongWayTimer += dt;
+        else _wrongWayTimer = 0f;
+        wrongWay = _wrongWayTimer >= wrongWayDelay;
+        if (wrongWay) wrongWaySeconds += dt;
+    }
+
+    /// <summary>Roll or pitch inside the upside-down band.</summary>
+    public bool IsUpsideDown()
+    {
+        var e = Node.EulerAngles;
+        return (e.Z > upsideDownMinAngle && e.Z < upsideDownMaxAngle) || (e.X > upsideDownMinAngle && e.X < upsideDownMaxAngle);
+    }
+
+    private void CheckRespawn(IRaceDirector? d, float dt)
+    {
+        bool stuck = IsUpsideDown() || (wrongWay && d != null && d.forceWrongwayRespawn);
+        if (!stuck)
+        {
+            upsideDownSeconds = 0f;
+            return;
+        }
+        upsideDownSeconds += dt;
+        if (upsideDownSeconds >= respawnDelay) _respawnPending = true;
+    }
+
+    private void ClearRespawnTimers()
+    {
+        _respawnPending = false;
+        upsideDownSeconds = 0f;
+        _wrongWayTimer = 0f;
+        wrongWay = false;
+    }
+
+    /// <summary>Puts the racer back at its last passed node (through the race director when there is one).</summary>
+    public void Respawn()
+    {
+        var node = lastPassedCheckpoint;
+        ClearRespawnTimers();
+        if (node == null) return;
+        respawns++;
+        var d = RaceDirector.Current;
+        if (d != null) d.RespawnRacer(Node, node, respawnIgnoreCollisionTime);
+        else RespawnService.Respawn(Node, node, respawnIgnoreCollisionTime);
+        _hasLastPos = false;
+        _velocity = Vector3.Zero;
+    }
+
+    private void ShowInfo(string text, float seconds, Color color)
+    {
+        var d = RaceDirector.Current;
+        if (d == null || !IsPlayer || !d.showRaceInfoMessages) return;
+        d.ShowRaceInfo(text, seconds, color);
+    }
 }

@@ -1,0 +1,83 @@
+using Chainring.Engine.Core;
+using Chainring.Engine.Rendering;
+using Chainring.Game.race;
+
+namespace Chainring.Game.framework;
+
+/// <summary>
+/// What a racer's statistics record needs of the race manager. The race manager implements it and installs
+/// itself as <see cref="RaceDirector.Current"/>; headless scenarios and tests may install their own.
+/// </summary>
+public interface IRaceDirector
+{
+    RaceType raceType { get; }
+    RaceState raceState { get; }
+    int totalLaps { get; }
+    bool raceStarted { get; }
+    /// <summary>While true no racer's clock advances (the revive prompt).</summary>
+    bool PauseTimer { get; }
+    TimerType timerType { get; }
+    /// <summary>Clock of one checkpoint allowance in a checkpoints race.</summary>
+    float initialCheckpointTime { get; }
+    float eliminationTime { get; }
+    float driftTimeLimit { get; }
+    /// <summary>A drift race runs against <see cref="driftTimeLimit"/>.</summary>
+    bool timeLimit { get; }
+    /// <summary>Checkpoint time allowances left, one count shared by every racer.</summary>
+    int CountDownIndex { get; set; }
+    bool forceWrongwayRespawn { get; }
+    bool continueAfterFinish { get; }
+    bool showRaceInfoMessages { get; }
+
+    void EndRace(int rank);
+    void RespawnRacer(Node racer, Node node, float ignoreCollisionTime);
+    void KnockoutRacer(RacerStatistics racer);
+    RacerStatistics? GetLastPlace();
+    void DisableRacerInput(Node racer);
+    void ShowRaceInfo(string info, float seconds, Color color);
+    /// <summary>Copies the racer as a ghost and starts the copy's playback.</summary>
+    void CreateGhostVehicle(Node racer);
+    string FormatTime(float time);
+}
+
+/// <summary>The race director of the game running on this thread (null outside a race).</summary>
+public static class RaceDirector
+{
+    [ThreadStatic] private static IRaceDirector? _current;
+
+    public static IRaceDirector? Current
+    {
+        get => _current;
+        set => _current = value;
+    }
+
+    /// <summary>Installs a director until the returned handle is disposed (the previous one comes back).</summary>
+    public static IDisposable Use(IRaceDirector director)
+    {
+        var previous = _current;
+        _current = director;
+        return new Restore(previous);
+    }
+
+    private sealed class Restore : IDisposable
+    {
+        private readonly IRaceDirector? _previous;
+        private bool _done;
+        public Restore(IRaceDirector? previous) { _previous = previous; }
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            _current = _previous;
+        }
+    }
+}
+
+/// <summary>
+/// A computer driver that can take a racer over (the opponent control on the player's vehicle after the
+/// finish or a knock-out). The statistics record hands over through the first one found on the racer.
+/// </summary>
+public interface IComputerDriver
+{
+    void TakeControl(RacerStatistics racer);
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Chainring.Engine.Core;
+using Chainring.Engine.Physics;
+
+namespace Chainring.Game.framework;
+
+public enum ReplayState { None, Recording, Playing }
+
+/// <summary>
+/// Records every racer's pose each physics step of the race into buffers sized once at the start (a ring:
+/// past <see cref="maxRecordSeconds"/> the oldest frames give way), and plays the recording back with the
+/// racers' bodies kinematic, interpolating between the recorded steps, until the end.
+/// </summary>
+public sealed class ReplayManager : Component
+{
+    public float maxRecordSeconds = 600f;
+
+    [NoClone] private readonly List<RacerStatistics> _racers = new();
+    [NoClone] private PoseFrame[] _frames = Array.Empty<PoseFrame>();
+    [NoClone] private bool[] _wasKinematic = Array.Empty<bool>();
+    private int _capacity, _first, _count, _racerCount;
+    private float _interval = 0.02f;
+    private float _playTime;
+
+    public ReplayState state { get; private set; } = ReplayState.None;
+    /// <summary>Frames held by the recording.</summary>
+    public int recordedFrames => _count;
+    /// <summary>Frame count taken from the recording when it stopped.</summary>
+    public int totalFrames { get; private set; }
+    public float duration => _count > 1 ? (_count - 1) * _interval : 0f;
+    /// <summary>0 at the start of the playback, 1 at its end.</summary>
+    public float playbackFraction => duration > 0f ? Math.Clamp(_playTime / duration, 0f, 1f) : (state == ReplayState.Playing ? 0f : 1f);
+    public IReadOnlyList<RacerStatistics> racers => _racers;
+    /// <summary>Raised once when a playback ends by reaching the last frame or being stopped.</summary>
+    [field: NoClone] public event Action? PlaybackEnded;
+
+    protected override void OnCloned(Component original)
+    {
+        _frames = Array.Empty<PoseFrame>();
+        _wasKinematic = Array.Empty<bool>();
+        _count = _first = _racerCount = 0;
+        state = ReplayState.None;
+    }
+
+    /// <summary>Starts a new recording of <paramref name="records"/>; buffers are reused when big enough.</summary>
+    public void StartRecording(IReadOnlyList<RacerStatistics> records)
+    {
+        if (state == ReplayState.Playing) StopPlayback();
+        _racers.Clear();
+        for (int i = 0; i < records.Count; i++) _racers.Add(records[i]);
+        _racerCount = _racers.Count;
+        _interval = Time.FixedDeltaTime;
+        _capacity = Math.Max(2, (int)MathF.Ceiling(maxRecordSeconds / _interval) + 1);
+        if (_frames.Length < _capacity * _racerCount) _frames = new PoseFrame[_capacity * _racerCount];
+        _first = 0;
+        _count = 0;
+        totalFrames = 0;
+        state = ReplayState.Recording;
+    }
+
+    public void StopRecording()
+    {
+        if (state != ReplayState.Recording) return;
+        state = ReplayState.None;
+        totalFrames = _count;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (state != ReplayState.Recording || _racerCount == 0) return;
+        int slot;
+        if (_count < _capacity) slot = (_first + _count++) % _capacity;
+        else
+        {
+            slot = _first;
+            _first = (_first + 1) % _capacity;
+        }
+        int baseIndex = slot * _racerCount;
+        for (int r = 0; r < _racerCount; r++)
+        {
+            var n = _racers[r].Node;
+            _frames[baseIndex + r] = new PoseFrame(n.Position, n.Rotation);
+        }
+    }
+
+    /// <summary>The recorded pose of racer <paramref name="racer"/> at frame <paramref name="frame"/> (0 = oldest).</summary>
+    public PoseFrame GetFrame(int frame, int racer) => _frames[((_first + frame) % _capacity) * _racerCount + racer];
+
+    /// <summary>The pose of a racer <paramref name="t"/> seconds into the recording, between recorded steps.</summary>
+    public PoseFrame Sample(int racer, float t)
+    {
+        float f = Math.Clamp(t / _interval, 0f, _count - 1);
+        int i = (int)f;
+        if (i >= _count - 1) return GetFrame(_count - 1, racer);
+        return PoseFrame.Lerp(GetFrame(i, racer), GetFrame(i + 1, racer), f - i);
+    }
+
+    /// <summary>Plays the recording from its start; false when there is nothing to play.</summary>
+    public bool StartPlayback()
+    {
+        if (_count == 0) return false;
+        if (state == ReplayState.Recording) StopRecording();
+        if (_wasKinematic.Length < _racerCount) _wasKinematic = new bool[_racerCount];
+        for (int r = 0; r < _racerCount; r++)
+        {
+            var rec = _racers[r];
+            rec.inReplay = true;
+            var rb = rec.Node.GetComponent<RigidBody>();
+            _wasKinematic[r] = rb?.IsKinematic ?? false;
+            if (rb != null)
+            {
+                rb.Velocity = Vector3.Zero;
+                rb.AngularVelocity = Vector3.Zero;
+                rb.IsKinematic = true;
+            }
+        }
+        _playTime = 0f;
+        state = ReplayState.Playing;
+        ApplyPoses();
+        return true;
+    }
+
+    public void StopPlayback()
+    {
+        if (state != ReplayState.Playing) return;
+        state = ReplayState.None;
+        for (int r = 0; r < _racerCount; r++)
+        {
+            var rec = _racers[r];
+            rec.inReplay = false;
+            var rb = rec.Node.GetComponent<RigidBody>();
+            if (rb != null) rb.IsKinematic = _wasKinematic[r];
+        }
+        PlaybackEnded?.Invoke();
+    }
+
+    protected override void OnFrame()
+    {
+        if (state != ReplayState.Playing) return;
+        _playTime += Time.DeltaTime;
+        ApplyPoses();
+        if (_playTime >= duration) StopPlayback();
+    }
+
+    private void ApplyPoses()
+    {
+        for (int r = 0; r < _racerCount; r++)
+        {
+            var n = _racers[r].Node;
+            if (n.Destroyed) continue;
+            var f = Sample(r, _playTime);
+            n.SetPositionAndRotation(f.Position, f.Rotation);
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Chainring.Engine.Core;
+using Chainring.Engine.Maths;
+using Chainring.Engine.Physics;
+using Chainring.Game.bicycle;
+
+namespace Chainring.Game.framework;
+
+/// <summary>
+/// Puts a racer back on the track when no race manager does it: what <c>RespawnRacer</c> does, for headless
+/// races and tests. A bicycle resets itself at its statistics record's respawn point; any other racer is
+/// placed 1 m above the node, facing along the circuit, standing still, and ignores other racers for a while.
+/// </summary>
+public static class RespawnService
+{
+    public const float Lift = 1f;
+
+    public static void Respawn(Node racer, Node node, float ignoreCollisionTime)
+    {
+        var bike = racer.GetComponent<Bicycle_Code>();
+        if (bike != null)
+        {
+            Log.Info("respawn");
+            bike.ResetBike();
+            return;
+        }
+        var stats = racer.GetComponent<RacerStatistics>();
+        var circuit = stats?.circuit ?? racer.Scene.FindFirst<WaypointCircuit>();
+        var rotation = node.Rotation;
+        if (circuit != null && circuit.NodeCount >= 2)
+        {
+            var dir = circuit.GetDirection(circuit.GetNearestDistance(node.Position));
+            dir.Y = 0f;
+            if (dir.LengthSquared() > 1e-6f) rotation = Rot.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+        }
+        var position = node.Position + new Vector3(0f, Lift, 0f);
+        var rb = racer.GetComponent<RigidBody>();
+        // through the body: a node moved during a physics step would be put back by the step
+        if (rb != null && rb.Simulated) { rb.Rotation = rotation; rb.Position = position; }
+        else racer.SetPositionAndRotation(position, rotation);
+        if (rb != null)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+        }
+        IgnoreCollisions(racer, ignoreCollisionTime);
+    }
+
+    /// <summary>Moves the racer and everything below it to "IgnoreCollision" for <paramref name="seconds"/>, then back.</summary>
+    public static void IgnoreCollisions(Node racer, float seconds)
+    {
+        if (seconds <= 0f) return;
+        var timer = racer.GetComponent<IgnoreCollisionTimer>() ?? racer.AddComponent<IgnoreCollisionTimer>();
+        timer.Begin(seconds);
+    }
+}
+
+/// <summary>Keeps a racer on the "IgnoreCollision" layer for a while and then restores every node's own layer.</summary>
+public sealed class IgnoreCollisionTimer : Component
+{
+    [NoClone] private readonly List<(Node Node, int Layer)> _saved = new();
+    public float remaining;
+    public bool Active => _saved.Count > 0;
+
+    public void Begin(float seconds)
+    {
+        if (_saved.Count == 0) Save(Node);
+        remaining = MathF.Max(remaining, seconds);
+    }
+
+    private void Save(Node n)
+    {
+        _saved.Add((n, n.Layer));
+        n.Layer = Layers.IgnoreCollision;
+        for (int i = 0; i < n.ChildCount; i++) Save(n.GetChild(i));
+    }
+
+    protected override void OnFrame()
+    {
+        if (_saved.Count == 0) return;
+        remaining -= Time.DeltaTime;
+        if (remaining > 0f) return;
+        RestoreNow();
+    }
+
+    public void RestoreNow()
+    {
+        for (int i = 0; i < _saved.Count; i++)
+            if (!_saved[i].Node.Destroyed) _saved[i].Node.Layer = _saved[i].Layer;
+        _saved.Clear();
+        remaining = 0f;
+    }
+}
