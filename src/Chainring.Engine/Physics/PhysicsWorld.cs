@@ -354,16 +354,7 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            var b = rb.Body!;
-            if (rb.Node.PoseVersion != rb.WrittenVersion)
-            {
-                var rot = rb.Node.Rotation;
-                b.Orientation = rot;
-                b.Position = rb.Node.Position + Vector3.Transform(rb.CenterOfMass, rot);
-                rb.CurPos = rb.PrevPos = rb.Node.Position;
-                rb.CurRot = rb.PrevRot = rot;
-                if (rb.IsKinematic) b.Velocity = b.AngularVelocity = JVector.Zero;
-            }
+            if (rb.Node.PoseVersion != rb.WrittenVersion) Teleport(rb);
             else if (rb.Interpolation == Interpolation.Interpolate)
             {
                 // hooks read the simulated pose, not the drawn one
@@ -373,9 +364,24 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    private static void Teleport(RigidBody rb)
+    {
+        var b = rb.Body!;
+        var rot = rb.Node.Rotation;
+        b.Orientation = rot;
+        b.Position = rb.Node.Position + Vector3.Transform(rb.CenterOfMass, rot);
+        rb.CurPos = rb.PrevPos = rb.Node.Position;
+        rb.CurRot = rb.PrevRot = rot;
+        if (rb.IsKinematic) b.Velocity = b.AngularVelocity = JVector.Zero;
+        rb.WrittenVersion = rb.Node.PoseVersion;
+    }
+
     internal void Step(float dt)
     {
         _substepDt = dt / Substeps;
+        // nodes moved by the physics hooks of this step go where they were put
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].Node.PoseVersion != _bodies[i].WrittenVersion) Teleport(_bodies[i]);
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
