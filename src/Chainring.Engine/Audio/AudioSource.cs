@@ -84,12 +84,16 @@ public sealed class AudioSource : Component
 
     private AudioMixer Mixer => _mixer ??= AudioMixer.For(Runtime);
 
-    public void Play() => Begin(0);
+    /// <summary>How many times Play or PlayDelayed was asked (for diagnostics and tests).</summary>
+    public int PlayCount { get; private set; }
+
+    public void Play() { PlayCount++; Begin(0); }
 
     /// <summary>Plays after a delay in seconds of unscaled time; <see cref="isPlaying"/> is already true while it waits.</summary>
     public void PlayDelayed(float seconds)
     {
         if (float.IsNaN(seconds) || seconds < 0f) seconds = 0f;
+        PlayCount++;
         Begin((long)Math.Round((double)seconds * Mixer.SampleRate));
     }
 

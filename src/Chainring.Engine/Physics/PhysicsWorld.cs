@@ -16,6 +16,7 @@ namespace Chainring.Engine.Physics;
 public sealed class PhysicsWorld : IDisposable
 {
     public const int Substeps = 4;
+    public const int TyreIterations = 4;
     private readonly Scene _scene;
     private readonly World _world;
     private readonly List<RigidBody> _bodies = new();
@@ -431,6 +432,10 @@ public sealed class PhysicsWorld : IDisposable
     {
         float h = ts.SubstepDt;
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].SubStep(h);
+        // wheels sharing a body fight each other; a few passes let their grip settle together
+        for (int it = 0; it < TyreIterations; it++)
+            for (int i = 0; i < _wheels.Count; i++) _wheels[i].SolveTyre();
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].FinishTyre();
     }
 
     private void DispatchContacts()

@@ -208,64 +208,50 @@ public sealed class WheelCollider : Collider
         rb.ApplyImpulseNow(up * (f * h), appPoint);
         _stepLoadSum += load;
 
-        // ---- tyre ----
+        // ---- tyre: prepared here, solved together with the other wheels in SolveTyre ----
         float inertia = WheelInertia;
         _omega += motorTorque / inertia * h;
         // rolling resistance and bearing drag
         _omega /= 1f + wheelDampingRate * h / inertia;
         // the brake first: what it has left once the wheel stops can hold the wheel still
-        float capLeft = 0f;
-        bool locked = false;
+        _capLeft = 0f;
+        _locked = false;
         if (brakeTorque > 0f)
         {
             float cap = brakeTorque * h;
-            if (MathF.Abs(_omega) * inertia <= cap) { capLeft = cap - MathF.Abs(_omega) * inertia; _omega = 0f; locked = true; }
+            if (MathF.Abs(_omega) * inertia <= cap) { _capLeft = cap - MathF.Abs(_omega) * inertia; _omega = 0f; _locked = true; }
             else _omega -= MathF.Sign(_omega) * cap / inertia;
         }
 
         var vc = rb.GetPointVelocity(contactPoint);
-        if (ray.Collider.AttachedRigidbody is { } other) vc -= other.GetPointVelocity(contactPoint);
-        if (rb.UseGravity) vc += Node.Scene.Physics.Gravity * h; // what gravity adds during this substep
-        float vF = Vector3.Dot(vc, fwd);
-        float vS = Vector3.Dot(vc, side);
+        _otherBody = ray.Collider.AttachedRigidbody;
+        if (_otherBody != null) vc -= _otherBody.GetPointVelocity(contactPoint);
+        // what gravity will add during this substep, so a parked wheel ends the substep still
+        var gravityDv = rb.UseGravity ? Node.Scene.Physics.Gravity * h : Vector3.Zero;
+        _biasF = Vector3.Dot(gravityDv, fwd);
+        _biasS = Vector3.Dot(gravityDv, side);
+        float vF = Vector3.Dot(vc, fwd) + _biasF;
+        float vS = Vector3.Dot(vc, side) + _biasS;
         float refSpeed = MathF.Max(MathF.Abs(vF), 1f);
         float fSlip = (_omega * radius - vF) / refSpeed;
         float sSlip = vS / refSpeed;
 
         float muF = (MathF.Abs(fSlip) <= forwardFriction.extremumSlip ? forwardFriction.extremumValue : forwardFriction.Evaluate(fSlip)) * forwardFriction.stiffness;
         float muS = (MathF.Abs(sSlip) <= sidewaysFriction.extremumSlip ? sidewaysFriction.extremumValue : sidewaysFriction.Evaluate(sSlip)) * sidewaysFriction.stiffness;
-        float maxF = MathF.Max(muF, 0f) * load * h;
-        float maxS = MathF.Max(muS, 0f) * load * h;
-
-        // longitudinal: a held wheel moves with the body; a free one shares the slip with its spin
-        float kBody = rb.InverseMassAt(appPoint, fwd);
-        float slip = vF - _omega * radius;
-        float jF = -slip / kBody;
-        bool held = locked && MathF.Abs(jF * radius) <= capLeft;
-        if (!held) jF = -slip / (kBody + radius * radius / inertia);
-        // lateral: stop the sideways slide
-        float kS = rb.InverseMassAt(appPoint, side);
-        float jS = -vS / kS;
-        // friction ellipse
-        float ex = maxF > 1e-9f ? jF / maxF : (jF != 0f ? 1e9f : 0f);
-        float ey = maxS > 1e-9f ? jS / maxS : (jS != 0f ? 1e9f : 0f);
-        float e2 = ex * ex + ey * ey;
-        if (e2 > 1f)
-        {
-            float sc = 1f / MathF.Sqrt(e2);
-            jF *= sc;
-            jS *= sc;
-        }
-        rb.ApplyImpulseNow(fwd * jF + side * jS, appPoint);
-        if (!held)
-        {
-            _omega -= jF * radius / inertia;
-            if (locked && capLeft > 0f)
-            {
-                float dw = capLeft / inertia;
-                _omega = MathF.Abs(_omega) <= dw ? 0f : _omega - MathF.Sign(_omega) * dw;
-            }
-        }
+        _maxF = MathF.Max(muF, 0f) * load * h;
+        _maxS = MathF.Max(muS, 0f) * load * h;
+        _kBody = rb.InverseMassAt(appPoint, fwd);
+        _kSide = rb.InverseMassAt(appPoint, side);
+        _inertiaNow = inertia;
+        // a stopped, braked wheel stays held if the brake can take what the ground asks of it
+        float slip0 = vF - _omega * radius;
+        _held = _locked && MathF.Abs(slip0 / _kBody * radius) <= _capLeft;
+        _fwd = fwd;
+        _side = side;
+        _app = appPoint;
+        _contact = contactPoint;
+        _accF = _accS = 0f;
+        _solving = true;
 
         _hit.point = contactPoint;
         _hit.normal = n;
@@ -274,6 +260,55 @@ public sealed class WheelCollider : Collider
         _hit.forwardSlip = fSlip;
         _hit.sidewaysSlip = sSlip;
         _hit.collider = ray.Collider;
+    }
+
+    // tyre solver state of the current substep
+    private bool _solving, _locked, _held;
+    private float _capLeft, _biasF, _biasS, _maxF, _maxS, _kBody, _kSide, _inertiaNow, _accF, _accS;
+    private Vector3 _fwd, _side, _app, _contact;
+    private RigidBody? _otherBody;
+
+    /// <summary>One pass of the tyre impulses; the world runs a few passes over all wheels so they agree.</summary>
+    internal void SolveTyre()
+    {
+        if (!_solving) return;
+        var rb = _body!;
+        var vc = rb.GetPointVelocity(_contact);
+        if (_otherBody != null) vc -= _otherBody.GetPointVelocity(_contact);
+        float vF = Vector3.Dot(vc, _fwd) + _biasF;
+        float vS = Vector3.Dot(vc, _side) + _biasS;
+        float slip = vF - _omega * radius;
+        float r2i = radius * radius / _inertiaNow;
+        float dF = _held ? -slip / _kBody : -slip / (_kBody + r2i);
+        float dS = -vS / _kSide;
+        float newF = _accF + dF, newS = _accS + dS;
+        // friction ellipse on the accumulated impulse
+        float ex = _maxF > 1e-9f ? newF / _maxF : (newF != 0f ? 1e9f : 0f);
+        float ey = _maxS > 1e-9f ? newS / _maxS : (newS != 0f ? 1e9f : 0f);
+        float e2 = ex * ex + ey * ey;
+        if (e2 > 1f)
+        {
+            float sc = 1f / MathF.Sqrt(e2);
+            newF *= sc;
+            newS *= sc;
+        }
+        dF = newF - _accF;
+        dS = newS - _accS;
+        _accF = newF;
+        _accS = newS;
+        rb.ApplyImpulseNow(_fwd * dF + _side * dS, _app);
+        if (!_held) _omega -= dF * radius / _inertiaNow;
+    }
+
+    internal void FinishTyre()
+    {
+        if (!_solving) return;
+        _solving = false;
+        if (_locked && !_held && _capLeft > 0f)
+        {
+            float dw = _capLeft / _inertiaNow;
+            _omega = MathF.Abs(_omega) <= dw ? 0f : _omega - MathF.Sign(_omega) * dw;
+        }
     }
 
     private float WheelInertia => MathF.Max(0.5f * mass * radius * radius, 1e-4f);

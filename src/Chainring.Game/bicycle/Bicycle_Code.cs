@@ -332,13 +332,14 @@ public sealed class Bicycle_Code : Component
         DetectCrash();
     }
 
+    /// <summary>Whether a pose lies in the crash bands (bounds included); a running stunt is never a crash.</summary>
+    public bool IsCrashPose(float roll, float pitch, bool stuntRunning) =>
+        (!stuntRunning && crashAngle01 <= roll && roll <= crashAngle02) ||
+        (!stuntRunning && crashAngle03 <= pitch && pitch <= crashAngle04);
+
     private void DetectCrash()
     {
-        float roll = Roll, pitch = Pitch;
-        bool noStunt = !linkToStunt.stuntIsOn;
-        if ((noStunt && crashAngle01 <= roll && roll <= crashAngle02) ||
-            (noStunt && crashAngle03 <= pitch && pitch <= crashAngle04))
-            CrashAction();
+        if (IsCrashPose(Roll, Pitch, linkToStunt.stuntIsOn)) CrashAction();
         if (StaticVariables.sv_bcrashed)
         {
             onCrashed?.Invoke();
