@@ -55,6 +55,7 @@ public sealed class CarController : Component, IDrivenVehicle
     public bool Controllable { get => controllable; set => controllable = value; }
     public float SpeedKmh => _rb != null ? ForwardSpeed() * 3.6f : 0f;
     public float Wheelbase => _wheelbase;
+    public float TopSpeedKmh => topSpeedKmh;
     public float CurrentMaxSteerAngle => MaxSteerAt(MathF.Abs(SpeedKmh));
 
     protected override void OnStart()

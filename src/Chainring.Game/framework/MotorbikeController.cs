@@ -19,6 +19,8 @@ public interface IDrivenVehicle
     float SpeedKmh { get; }
     /// <summary>Largest steer angle allowed at the current speed, degrees.</summary>
     float CurrentMaxSteerAngle { get; }
+    /// <summary>Top speed on the flat without boost, km/h.</summary>
+    float TopSpeedKmh { get; }
     /// <summary>Distance between the axles, metres.</summary>
     float Wheelbase { get; }
     bool Controllable { get; set; }
@@ -61,8 +63,8 @@ public sealed class MotorbikeController : Component, IDrivenVehicle
     public float airDrag = 0.32f;
     public float maxLeanAngle = 40f;
     /// <summary>Roll stiffness (rad/s² per rad) and damping (rad/s² per rad/s) of the balance assist.</summary>
-    public float leanStiffness = 90f;
-    public float leanDamping = 18f;
+    public float leanStiffness = 140f;
+    public float leanDamping = 24f;
 
     // ---- nitro ----
     public float nitroBoost = 0.25f;
@@ -95,6 +97,7 @@ public sealed class MotorbikeController : Component, IDrivenVehicle
     public bool Controllable { get => controllable; set => controllable = value; }
     public float SpeedKmh => _rb != null ? ForwardSpeed() * 3.6f : 0f;
     public float Wheelbase => _wheelbase;
+    public float TopSpeedKmh => topSpeedKmh;
     public float CurrentMaxSteerAngle => MaxSteerAt(MathF.Abs(SpeedKmh) / 3.6f);
 
     protected override void OnStart()

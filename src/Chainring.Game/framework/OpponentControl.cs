@@ -23,6 +23,7 @@ public sealed class OpponentControl : Component
     /// <summary>Used when <see cref="difficulty"/> is Custom.</summary>
     public float customThrottleCap = 0.9f;
     public float customCornerFactor = 0.9f;
+    public float customPaceFactor = 0.9f;
 
     /// <summary>This racer's line: metres right (+) or left (−) of the centre line.</summary>
     public float lateralOffset;
@@ -76,6 +77,14 @@ public sealed class OpponentControl : Component
         AiDifficulty.Meduim => 0.86f,
         AiDifficulty.Hard => 1f,
         _ => Math.Clamp(customThrottleCap, 0f, 1f),
+    };
+    /// <summary>Share of the vehicle's top speed this driver rides at on the straights.</summary>
+    public float PaceFactor => difficulty switch
+    {
+        AiDifficulty.Easy => 0.8f,
+        AiDifficulty.Meduim => 0.9f,
+        AiDifficulty.Hard => 1f,
+        _ => Math.Clamp(customPaceFactor, 0.2f, 1.2f),
     };
     public float CornerFactor => difficulty switch
     {
@@ -224,8 +233,9 @@ public sealed class OpponentControl : Component
         }
         // a racer right in front and too close to pass: ease off
         if (_blocked) want = MathF.Min(want, speed * 0.8f);
+        want = MathF.Min(want, v.TopSpeedKmh / 3.6f * PaceFactor);
         want = MathF.Max(want, 2.5f);
-        targetSpeedKmh = want == float.MaxValue ? 999f : want * 3.6f;
+        targetSpeedKmh = want * 3.6f;
 
         float err = want - speed;
         float throttle = Math.Clamp(err * 0.8f + (err > 0f ? 0.3f : 0f), -1f, cap);

@@ -126,7 +126,7 @@ public static class OpponentBicycleBuilder
             forwardFriction = spec.Forward,
             sidewaysFriction = spec.Sideways,
             forceAppPointDistance = 0.1f,
-            wheelDampingRate = 0.4f,
+            wheelDampingRate = 0.15f,
             layerMask = Layers.All & ~(1 << Layers.Car) & ~(1 << Layers.IgnoreRaycast),
         });
     }
