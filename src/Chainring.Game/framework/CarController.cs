@@ -102,7 +102,7 @@ public sealed class CarController : Component, IDrivenVehicle
         bool boosting = nitroInput && nitroLevel > 0f && motor > 0f && controllable;
         nitroLevel = boosting
             ? MathF.Max(0f, nitroLevel - nitroDrainPerSecond * dt)
-            : MathF.Min(1f, nitroLevel + nitroRefillPerSecond * dt);
+            : nitroInput ? nitroLevel : MathF.Min(1f, nitroLevel + nitroRefillPerSecond * dt); // refills once let go
         float top = topSpeedKmh * (boosting ? 1f + nitroBoost : 1f);
 
         float drive = 0f, brake = 0f;

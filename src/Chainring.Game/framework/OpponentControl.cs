@@ -41,6 +41,9 @@ public sealed class OpponentControl : Component
     public float avoidShiftRate = 2.5f;
     public float stuckSeconds = 3f;
     public float reverseSeconds = 1.6f;
+    /// <summary>After backing off, the line moves this far sideways for <see cref="detourSeconds"/>.</summary>
+    public float detourOffset = 2.5f;
+    public float detourSeconds = 3f;
     /// <summary>Failed back-off attempts before a respawn is asked for.</summary>
     public int recoveriesBeforeRespawn = 1;
     /// <summary>Seconds lying on its side before a respawn is asked for.</summary>
@@ -173,6 +176,8 @@ public sealed class OpponentControl : Component
             _recoveryStart = progress;
             state = DriveState.Reversing;
             _stateTime = 0f;
+            // go round whatever is in the way: on alternate sides for repeated attempts
+            _detourSide = recoveries % 2 == 1 ? 1f : -1f;
         }
 
         var fwd = Node.Forward;
@@ -182,7 +187,12 @@ public sealed class OpponentControl : Component
 
         // ---- the line ----
         UpdateAvoidance(pos, fwdFlat, rightFlat, dt);
-        float lateral = Math.Clamp(lateralOffset + avoidOffset, -maxLateral, maxLateral);
+        if (_detourTime > 0f)
+        {
+            _detourTime -= dt;
+            if (_detourTime <= 0f) _detour = 0f;
+        }
+        float lateral = Math.Clamp(lateralOffset + avoidOffset + _detour, -maxLateral, maxLateral);
         float look = lookAheadBase + lookAheadPerMetrePerSecond * speed;
         float td = d + look;
         var dir = Flat(c.GetDirection(td));
@@ -200,14 +210,16 @@ public sealed class OpponentControl : Component
         if (state == DriveState.Reversing)
         {
             _stateTime += dt;
-            // backing up turns the nose the other way round
-            v.SteerInput = alpha > 0f ? -1f : 1f;
+            // backing up turns the nose the other way round: steer away from the detour side
+            v.SteerInput = -_detourSide;
             v.ThrottleInput = -1f;
             v.NitroInput = false;
             if (_stateTime >= reverseSeconds)
             {
                 state = DriveState.Racing;
                 noProgressSeconds = 0f;
+                _detour = _detourSide * detourOffset;
+                _detourTime = detourSeconds;
             }
             return;
         }
@@ -245,6 +257,7 @@ public sealed class OpponentControl : Component
     }
 
     private bool _blocked;
+    private float _detourSide = 1f, _detour, _detourTime;
 
     private void UpdateAvoidance(Vector3 pos, Vector3 fwdFlat, Vector3 rightFlat, float dt)
     {
@@ -312,6 +325,7 @@ public sealed class OpponentControl : Component
             else if (circuitDistance >= c.Length) circuitDistance -= c.Length;
         }
         avoidOffset = 0f;
+        _detour = _detourTime = 0f;
         noProgressSeconds = 0f;
         _fallenTime = 0f;
         state = DriveState.Racing;
