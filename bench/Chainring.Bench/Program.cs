@@ -6,7 +6,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
 
-// Prints figures; it never fails on machine noise. Usage: Chainring.Bench [ride|all] [seconds]
+// Prints figures; it never fails on machine noise. Usage: Chainring.Bench [ride|race|all] [seconds]
 string which = args.Length > 0 ? args[0] : "all";
 float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60f;
 Log.Mute = true;
@@ -17,6 +17,16 @@ if (which is "ride" or "all")
     Console.WriteLine("bicycles  sim-s/wall-s  mean-step-ms  p99-step-ms  bytes/step");
     RideBench.Run(2, 20f); // let the JIT reach its optimised code before anything is timed
     foreach (int n in new[] { 1, 8 }) RideBench.Run(n, seconds).Print(n);
+}
+
+if (which is "race" or "all")
+{
+    float raceSeconds = which == "race" ? seconds : 120f;
+    Console.WriteLine($"Computer bicycles racing headless on Meadow Loop, {raceSeconds:0} simulated seconds");
+    Console.WriteLine("racers  sim-s/wall-s  mean-step-ms  p99-step-ms  bytes/step");
+    Chainring.Headless.RaceBench.Run(8, 20f); // warm-up
+    var (simPerWall, mean, p99, bytes) = Chainring.Headless.RaceBench.Run(8, raceSeconds);
+    Console.WriteLine($"{8,6}  {simPerWall,12:0.0}  {mean,12:0.000}  {p99,11:0.000}  {bytes,10}");
 }
 
 static class RideBench

@@ -31,6 +31,7 @@ public static class Program
             Console.Error.WriteLine("chainring: --headless needs --scenario NAME. Scenarios: " + string.Join(", ", Scenario.All.Select(s => s.Name)));
             return 2;
         }
+        if (o.Scenario == AiRaceScenario.Name) return RunAiRace(o);
         var sc = Scenario.Find(o.Scenario);
         if (sc == null)
         {
@@ -63,6 +64,29 @@ public static class Program
         else Console.WriteLine($"{sc.Name}: {report.simSeconds:0.0} s simulated in {report.wallSeconds:0.00} s, max {report.maxSpeedKmh:0.0} km/h, {report.distanceM:0.0} m, crashed: {report.crashed}");
         return 0;
     }
+
+    private static int RunAiRace(Options o)
+    {
+        if (!AiRaceScenario.TryParseDifficulty(o.Difficulty, out var difficulty))
+        {
+            Console.Error.WriteLine($"chainring: unknown difficulty '{o.Difficulty}'. Difficulties: Easy, Meduim, Hard, Custom");
+            return 2;
+        }
+        Log.Mute = true;
+        var report = AiRaceScenario.Run(o.Laps, difficulty, o.Seconds);
+        var json = AiRaceScenario.ToJson(report);
+        if (o.Report != null && o.Report != "-")
+        {
+            try { File.WriteAllText(o.Report, json + "\n"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"chainring: cannot write report '{o.Report}': {e.Message}");
+                return 2;
+            }
+        }
+        else Console.WriteLine(json);
+        return 0;
+    }
 }
 
 /// <summary>Command-line options.</summary>
@@ -72,6 +96,8 @@ public sealed class Options
     public string? Scenario, InputFile, Report, DataDir, Host;
     public float? Seconds;
     public int Seed;
+    public int Laps = 3;
+    public string Difficulty = "Meduim";
     public int Width = 1280, Height = 720;
     public string? ScreenshotPath;
     public float ScreenshotAfter = 3f;
@@ -89,7 +115,9 @@ public sealed class Options
           --screenshot-after S       (default 3)
           --headless                 run without a window
           --scenario NAME            headless ride: ride-straight, ride-sprint, ride-circle, circle-15,
-                                     brake-stop, tip-over, slope-hold
+                                     brake-stop, tip-over, slope-hold; or ai-race (computer field on Meadow Loop)
+          --laps N                   ai-race: laps to race (default 3)
+          --difficulty D             ai-race: Easy, Meduim, Hard or Custom (default Meduim)
           --seconds N                simulated seconds (default per scenario)
           --seed N                   random seed
           --input FILE               scripted input: lines "TIME key NAME down|up" or "TIME axis NAME VALUE"
@@ -129,6 +157,8 @@ public sealed class Options
                 case "--demo": o.Demo = true; break;
                 case "--scenario": o.Scenario = Next(); break;
                 case "--seconds": o.Seconds = NextFloat(0.02f, 36000f); break;
+                case "--laps": o.Laps = NextInt(1, 50); break;
+                case "--difficulty": o.Difficulty = Next(); break;
                 case "--seed": o.Seed = NextInt(int.MinValue, int.MaxValue); break;
                 case "--input": o.InputFile = Next(); break;
                 case "--report": o.Report = Next(); break;

@@ -570,6 +570,9 @@ public sealed class PhysicsWorld : IDisposable
         bool ok = _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
         _rayIgnore = null;
         if (!ok || lambda > maxDistance || proxy == null) return false;
+        // a ray that starts inside a shape comes back with no normal: it sees nothing there (as a wheel
+        // pushed into a wall must not turn the zero normal into NaN forces)
+        if (((Vector3)normal).LengthSquared() < 1e-12f) return false;
         var c = ColliderOf(proxy);
         if (c == null) return false;
         hit.Distance = lambda;

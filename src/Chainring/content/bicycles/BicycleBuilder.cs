@@ -187,16 +187,16 @@ public static class BicycleBuilder
         });
     }
 
-    private static Material Mat(Color c, float gloss = 0.2f) => new(c, gloss);
+    internal static Material Mat(Color c, float gloss = 0.2f) => new(c, gloss);
 
-    private static Node Visual(Scene scene, Node parent, string name, Mesh mesh, Material mat)
+    internal static Node Visual(Scene scene, Node parent, string name, Mesh mesh, Material mat)
     {
         var n = scene.CreateNode(name, parent);
         n.AddComponent(new MeshRenderer { Mesh = mesh, Material = mat });
         return n;
     }
 
-    private static Node WheelVisual(Scene scene, Node collider, BicycleSpec spec, string name, Vector3 local)
+    internal static Node WheelVisual(Scene scene, Node collider, BicycleSpec spec, string name, Vector3 local)
     {
         var wheel = scene.CreateNode(name, collider);
         wheel.LocalPosition = local;
@@ -221,7 +221,7 @@ public static class BicycleBuilder
         return wheel;
     }
 
-    private static void SteeringVisual(Scene scene, Node steer, BicycleSpec spec, float frontRest)
+    internal static void SteeringVisual(Scene scene, Node steer, BicycleSpec spec, float frontRest)
     {
         // steer node sits frontRest above the axle; head tube and bars above it
         var mb = new MeshBuilder { CurrentColor = spec.FrameColor };
@@ -245,7 +245,7 @@ public static class BicycleBuilder
         Visual(scene, steer, "HandlebarModel", mb.Build("handlebar"), Mat(Color.White, 0.4f));
     }
 
-    private static void ForkLowerVisual(Scene scene, Node forkDown, BicycleSpec spec)
+    internal static void ForkLowerVisual(Scene scene, Node forkDown, BicycleSpec spec)
     {
         // origin is 0.15 below the axle: the legs reach up from the axle
         var mb = new MeshBuilder { CurrentColor = Color.Hex(0xb8bcc4) };
@@ -267,7 +267,7 @@ public static class BicycleBuilder
         Visual(scene, pend, "SwingArm", mb.Build("swingarm"), Mat(Color.White, 0.4f));
     }
 
-    private static void FrameVisual(Scene scene, Node root, BicycleSpec spec)
+    internal static void FrameVisual(Scene scene, Node root, BicycleSpec spec)
     {
         var mb = new MeshBuilder { CurrentColor = spec.FrameColor };
         var bb = BottomBracket;

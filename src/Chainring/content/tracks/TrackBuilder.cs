@@ -139,7 +139,7 @@ public static class TrackBuilder
         var cn = new Vector3[cv.Length];
         for (int r = 0; r < n; r++) for (int c = 0; c < 7; c++) cn[r * 7 + c] = secs[r].Up;
         collision.Normals = cn;
-        roadNode.AddComponent<MeshCollider>().Mesh = collision;
+        roadNode.AddComponent(new MeshCollider { Mesh = collision });
     }
 
     private static void ShoulderPoints(in RoadSection s, Ground ground, out Vector3 l0, out Vector3 l1, out Vector3 l2, out Vector3 r0, out Vector3 r1, out Vector3 r2)
@@ -383,7 +383,7 @@ public static class TrackBuilder
         SmoothNormals(mesh);
         var node = scene.CreateNode("Terrain", root);
         node.AddComponent<MeshRenderer>().Set(mesh, new Material(Color.White), castShadows: false);
-        node.AddComponent<MeshCollider>().Mesh = mesh;
+        node.AddComponent(new MeshCollider { Mesh = mesh });
         return mesh;
     }
 

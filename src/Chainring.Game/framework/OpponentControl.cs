@@ -1,0 +1,340 @@
+using System.Numerics;
+using Chainring.Engine.Core;
+using Chainring.Engine.Maths;
+using Chainring.Engine.Physics;
+
+namespace Chainring.Game.framework;
+
+/// <summary>How hard the computer drivers race. The member names are shared with stored options.</summary>
+public enum AiDifficulty { Custom = 0, Easy = 1, Meduim = 2, Hard = 3 }
+
+/// <summary>
+/// The computer driver. Every physics step it finds its progress on the circuit, aims at a point ahead on its
+/// own line (a lateral offset from the centre line, plus a shift around a racer close ahead), plans its speed
+/// from the curvature ahead and the distance it needs to brake, and writes steering and throttle into its
+/// vehicle. When it makes no progress it backs off and tries again; if that fails it asks for a respawn.
+/// </summary>
+public sealed class OpponentControl : Component
+{
+    public enum DriveState { Racing, Reversing }
+
+    public WaypointCircuit? circuit;
+    public AiDifficulty difficulty = AiDifficulty.Meduim;
+    /// <summary>Used when <see cref="difficulty"/> is Custom.</summary>
+    public float customThrottleCap = 0.9f;
+    public float customCornerFactor = 0.9f;
+    public float customPaceFactor = 0.9f;
+
+    /// <summary>This racer's line: metres right (+) or left (−) of the centre line.</summary>
+    public float lateralOffset;
+    /// <summary>How far off the centre line any line (own offset plus avoiding) may go.</summary>
+    public float maxLateral = 3f;
+    public float lookAheadBase = 3.5f;
+    public float lookAheadPerMetrePerSecond = 0.55f;
+    /// <summary>Lateral acceleration planned for corners at a corner factor of 1 (m/s²).</summary>
+    public float cornerGrip = 5f;
+    /// <summary>Deceleration planned for braking ahead of a corner (m/s²).</summary>
+    public float planBrake = 2.5f;
+    public float avoidRange = 7f;
+    public float avoidWidth = 1.4f;
+    /// <summary>How fast the line shifts while avoiding, metres per second.</summary>
+    public float avoidShiftRate = 2.5f;
+    public float stuckSeconds = 3f;
+    public float reverseSeconds = 1.6f;
+    /// <summary>After backing off, the line moves this far sideways for <see cref="detourSeconds"/>.</summary>
+    public float detourOffset = 2.5f;
+    public float detourSeconds = 3f;
+    /// <summary>Failed back-off attempts before a respawn is asked for.</summary>
+    public int recoveriesBeforeRespawn = 1;
+    /// <summary>Seconds lying on its side before a respawn is asked for.</summary>
+    public float fallenSeconds = 1.5f;
+
+    /// <summary>Asked to put this racer back on the path. When unset, the race hooks are asked, else it
+    /// puts itself on the nearest path point.</summary>
+    public Action<OpponentControl>? RespawnRequested;
+
+    // ---- readable state ----
+    public DriveState state;
+    /// <summary>Distance along the circuit in this race (keeps growing past each lap).</summary>
+    public float progress;
+    public float circuitDistance;
+    public float targetSpeedKmh;
+    public float avoidOffset;
+    public int recoveries;
+    public int respawnRequests;
+    public float noProgressSeconds;
+
+    [NoClone] private IDrivenVehicle? _vehicle;
+    [NoClone] private Node[] _rivals = Array.Empty<Node>();
+    private bool _rivalsGiven;
+    private bool _located;
+    private float _best;
+    private float _stateTime;
+    private float _fallenTime;
+    private float _recoveryStart;
+
+    public IDrivenVehicle? Vehicle => _vehicle;
+    public float ThrottleCap => difficulty switch
+    {
+        AiDifficulty.Easy => 0.72f,
+        AiDifficulty.Meduim => 0.86f,
+        AiDifficulty.Hard => 1f,
+        _ => Math.Clamp(customThrottleCap, 0f, 1f),
+    };
+    /// <summary>Share of the vehicle's top speed this driver rides at on the straights.</summary>
+    public float PaceFactor => difficulty switch
+    {
+        AiDifficulty.Easy => 0.8f,
+        AiDifficulty.Meduim => 0.9f,
+        AiDifficulty.Hard => 1f,
+        _ => Math.Clamp(customPaceFactor, 0.2f, 1.2f),
+    };
+    public float CornerFactor => difficulty switch
+    {
+        AiDifficulty.Easy => 0.6f,
+        AiDifficulty.Meduim => 0.8f,
+        AiDifficulty.Hard => 1f,
+        _ => Math.Clamp(customCornerFactor, 0.1f, 1.5f),
+    };
+
+    public void SetDifficulty(AiDifficulty d) => difficulty = d;
+
+    /// <summary>The other racers to steer around (copied once; the list may include this racer).</summary>
+    public void SetRivals(IReadOnlyList<Node> racers)
+    {
+        int n = 0;
+        for (int i = 0; i < racers.Count; i++) if (racers[i] != Node) n++;
+        _rivals = new Node[n];
+        n = 0;
+        for (int i = 0; i < racers.Count; i++) if (racers[i] != Node) _rivals[n++] = racers[i];
+        _rivalsGiven = true;
+    }
+
+    protected override void OnStart()
+    {
+        _vehicle = (IDrivenVehicle?)Node.GetComponent<MotorbikeController>() ?? Node.GetComponent<CarController>();
+        circuit ??= Scene.FindFirst<WaypointCircuit>();
+        if (!_rivalsGiven)
+        {
+            // every racer carries a statistics record
+            var all = Scene.FindAll<RacerStatistics>();
+            var nodes = new List<Node>(all.Count);
+            foreach (var s in all) nodes.Add(s.Node);
+            SetRivals(nodes);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_vehicle != null) { _vehicle.SteerInput = 0f; _vehicle.ThrottleInput = 0f; _vehicle.NitroInput = false; }
+    }
+
+    /// <summary>Starts progress from where the racer stands; positions behind the start line count negative.</summary>
+    private void Locate()
+    {
+        var c = circuit!;
+        circuitDistance = c.GetNearestDistance(Node.Position);
+        progress = circuitDistance > c.Length * 0.5f ? circuitDistance - c.Length : circuitDistance;
+        _best = progress;
+        _located = true;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var v = _vehicle;
+        var c = circuit;
+        if (v == null || c == null || c.Length <= 0f) return;
+        if (!_located) Locate();
+        float dt = Time.DeltaTime;
+
+        // ---- progress ----
+        var pos = Node.Position;
+        float d = c.GetNearestDistance(pos, circuitDistance);
+        float delta = d - circuitDistance;
+        float half = c.Length * 0.5f;
+        if (delta > half) delta -= c.Length;
+        else if (delta < -half) delta += c.Length;
+        progress += delta;
+        circuitDistance = d;
+        if (progress > _best + 0.5f)
+        {
+            _best = progress;
+            noProgressSeconds = 0f;
+            if (recoveries > 0 && progress > _recoveryStart + 15f) recoveries = 0;
+        }
+        else if (v.Controllable) noProgressSeconds += dt;
+
+        // ---- fallen over ----
+        if (Node.Up.Y < 0.5f) _fallenTime += dt; else _fallenTime = 0f;
+        if (_fallenTime > fallenSeconds) { AskRespawn(); return; }
+
+        // ---- stuck ----
+        if (state == DriveState.Racing && noProgressSeconds >= stuckSeconds)
+        {
+            if (recoveries >= recoveriesBeforeRespawn) { AskRespawn(); return; }
+            recoveries++;
+            _recoveryStart = progress;
+            state = DriveState.Reversing;
+            _stateTime = 0f;
+            // go round whatever is in the way: on alternate sides for repeated attempts
+            _detourSide = recoveries % 2 == 1 ? 1f : -1f;
+        }
+
+        var fwd = Node.Forward;
+        var fwdFlat = Flat(fwd);
+        var rightFlat = Vector3.Cross(Vector3.UnitY, fwdFlat);
+        float speed = MathF.Max(v.SpeedKmh / 3.6f, 0f);
+
+        // ---- the line ----
+        UpdateAvoidance(pos, fwdFlat, rightFlat, dt);
+        if (_detourTime > 0f)
+        {
+            _detourTime -= dt;
+            if (_detourTime <= 0f) _detour = 0f;
+        }
+        float lateral = Math.Clamp(lateralOffset + avoidOffset + _detour, -maxLateral, maxLateral);
+        float look = lookAheadBase + lookAheadPerMetrePerSecond * speed;
+        float td = d + look;
+        var dir = Flat(c.GetDirection(td));
+        var target = c.GetPosition(td) + Vector3.Cross(Vector3.UnitY, dir) * lateral;
+        var to = target - pos;
+        float x = Vector3.Dot(to, rightFlat), z = Vector3.Dot(to, fwdFlat);
+        float alpha = MathF.Atan2(x, z);
+        float ld = MathF.Max(MathF.Sqrt(x * x + z * z), 1f);
+        // pure pursuit: the arc through the target point
+        float curvature = 2f * MathF.Sin(alpha) / ld;
+        float steerDeg = MathF.Atan(curvature * v.Wheelbase) * Rot.Rad2Deg;
+        float maxSteer = MathF.Max(v.CurrentMaxSteerAngle, 1f);
+        float steer = Math.Clamp(steerDeg / maxSteer, -1f, 1f);
+
+        if (state == DriveState.Reversing)
+        {
+            _stateTime += dt;
+            // backing up turns the nose the other way round: steer away from the detour side
+            v.SteerInput = -_detourSide;
+            v.ThrottleInput = -1f;
+            v.NitroInput = false;
+            if (_stateTime >= reverseSeconds)
+            {
+                state = DriveState.Racing;
+                noProgressSeconds = 0f;
+                _detour = _detourSide * detourOffset;
+                _detourTime = detourSeconds;
+            }
+            return;
+        }
+
+        // ---- speed plan ----
+        float cap = ThrottleCap;
+        float grip = cornerGrip * CornerFactor;
+        float want = float.MaxValue;
+        float range = MathF.Min(60f, 12f + speed * speed / (2f * planBrake));
+        const float stepLen = 4f;
+        var prevDir = Flat(c.GetDirection(d));
+        for (float s = stepLen; s <= range; s += stepLen)
+        {
+            var nd = Flat(c.GetDirection(d + s));
+            float turn = MathF.Abs(MathF.Atan2(Vector3.Cross(prevDir, nd).Y, Vector3.Dot(prevDir, nd)));
+            prevDir = nd;
+            float k = turn / stepLen;
+            if (k < 1e-4f) continue;
+            float vCorner = MathF.Sqrt(grip / k);
+            // brake-able from here: v² = vCorner² + 2·a·distance
+            float allowed = MathF.Sqrt(vCorner * vCorner + 2f * planBrake * MathF.Max(s - stepLen, 0f));
+            if (allowed < want) want = allowed;
+        }
+        // a racer right in front and too close to pass: ease off
+        if (_blocked) want = MathF.Min(want, speed * 0.8f);
+        want = MathF.Min(want, v.TopSpeedKmh / 3.6f * PaceFactor);
+        want = MathF.Max(want, 2.5f);
+        targetSpeedKmh = want * 3.6f;
+
+        float err = want - speed;
+        float throttle = Math.Clamp(err * 0.8f + (err > 0f ? 0.3f : 0f), -1f, cap);
+        v.SteerInput = steer;
+        v.ThrottleInput = throttle;
+        v.NitroInput = false;
+    }
+
+    private bool _blocked;
+    private float _detourSide = 1f, _detour, _detourTime;
+
+    private void UpdateAvoidance(Vector3 pos, Vector3 fwdFlat, Vector3 rightFlat, float dt)
+    {
+        float wanted = 0f;
+        _blocked = false;
+        float nearest = float.MaxValue;
+        var rivals = _rivals;
+        for (int i = 0; i < rivals.Length; i++)
+        {
+            var r = rivals[i];
+            if (!r.ActiveInHierarchy) continue;
+            var rel = r.Position - pos;
+            float z = Vector3.Dot(rel, fwdFlat);
+            if (z <= 0.3f || z > avoidRange) continue;
+            float x = Vector3.Dot(rel, rightFlat);
+            if (MathF.Abs(x) >= avoidWidth) continue;
+            if (z >= nearest) continue;
+            nearest = z;
+            // pass on the side with more room: away from the rival, or toward the centre line if dead ahead
+            float side = MathF.Abs(x) > 0.15f ? -MathF.Sign(x) : (lateralOffset + avoidOffset > 0f ? -1f : 1f);
+            wanted = side * (avoidWidth - MathF.Abs(x) + 0.4f) + avoidOffset;
+            if (z < 2.2f && MathF.Abs(x) < 0.7f) _blocked = true;
+        }
+        wanted = Math.Clamp(wanted, -maxLateral - lateralOffset, maxLateral - lateralOffset);
+        avoidOffset = Mathx.MoveTowards(avoidOffset, nearest < float.MaxValue ? wanted : 0f, avoidShiftRate * dt);
+    }
+
+    private void AskRespawn()
+    {
+        respawnRequests++;
+        recoveries = 0;
+        noProgressSeconds = 0f;
+        _fallenTime = 0f;
+        state = DriveState.Racing;
+        if (RespawnRequested != null) RespawnRequested(this);
+        else if (RaceControlHooks.Current is { } hooks) hooks.RespawnRacer(Node);
+        else if (circuit != null) PlaceOnCircuit(circuit.GetNearestDistance(Node.Position, circuitDistance));
+    }
+
+    /// <summary>Puts the racer on the path at a distance, a little above it, facing along it, at rest.</summary>
+    public void PlaceOnCircuit(float distance, float height = 1f)
+    {
+        var c = circuit;
+        if (c == null) return;
+        var p = c.GetPosition(distance) + new Vector3(0f, height, 0f);
+        var rot = Rot.LookRotation(Flat(c.GetDirection(distance)));
+        var rb = _vehicle?.Body ?? Node.GetComponent<RigidBody>();
+        if (rb != null && rb.Simulated)
+        {
+            rb.Rotation = rot;
+            rb.Position = p;
+        }
+        else Node.SetPositionAndRotation(p, rot);
+        _vehicle?.ResetMotion();
+        if (_located)
+        {
+            // keep the race progress continuous across the jump
+            float delta = c.GetNearestDistance(p, distance) - circuitDistance;
+            float half = c.Length * 0.5f;
+            if (delta > half) delta -= c.Length;
+            else if (delta < -half) delta += c.Length;
+            progress += delta;
+            circuitDistance += delta;
+            if (circuitDistance < 0f) circuitDistance += c.Length;
+            else if (circuitDistance >= c.Length) circuitDistance -= c.Length;
+        }
+        avoidOffset = 0f;
+        _detour = _detourTime = 0f;
+        noProgressSeconds = 0f;
+        _fallenTime = 0f;
+        state = DriveState.Racing;
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        float l = v.Length();
+        return l > 1e-5f ? v / l : Vector3.UnitZ;
+    }
+}

@@ -1,0 +1,56 @@
+using Chainring.Engine.Core;
+using Chainring.Engine.Input;
+
+namespace Chainring.Game.framework;
+
+/// <summary>
+/// The player's driver for a framework vehicle (motorbike or car controller): the virtual axes
+/// "Vertical" (throttle, brake, reverse) and "Horizontal" (steering) every physics step, nitro on a held
+/// key, and the race keys: Escape or P pauses, Backspace or the gamepad's Y button respawns.
+/// </summary>
+public sealed class PlayerControl : Component
+{
+    public KeyCode pauseKey = KeyCode.Escape;
+    public KeyCode altPauseKey = KeyCode.P;
+    public KeyCode respawnKey = KeyCode.Backspace;
+    public KeyCode altRespawnKey = KeyCode.JoystickButton3;
+    public KeyCode nitroKey = KeyCode.LeftShift;
+    /// <summary>Hold the throttle open without the axis (the stored auto-acceleration option).</summary>
+    public bool autoAcceleration;
+
+    [NoClone] private IDrivenVehicle? _vehicle;
+
+    public IDrivenVehicle? Vehicle => _vehicle;
+
+    protected override void OnStart()
+    {
+        _vehicle = (IDrivenVehicle?)Node.GetComponent<MotorbikeController>() ?? Node.GetComponent<CarController>();
+    }
+
+    protected override void OnFrame()
+    {
+        // key presses are per-frame events, so they are read here rather than in the physics step
+        var input = Input;
+        if (input.GetKeyDown(pauseKey) || input.GetKeyDown(altPauseKey))
+            RaceControlHooks.Current?.PauseRace();
+        if (input.GetKeyDown(respawnKey) || input.GetKeyDown(altRespawnKey))
+            RaceControlHooks.Current?.RespawnRacer(Node);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var v = _vehicle;
+        if (v == null) return;
+        var input = Input;
+        float throttle = input.GetAxis("Vertical");
+        if (autoAcceleration && throttle >= 0f) throttle = 1f;
+        v.ThrottleInput = throttle;
+        v.SteerInput = input.GetAxis("Horizontal");
+        v.NitroInput = input.GetKey(nitroKey);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_vehicle != null) { _vehicle.SteerInput = 0f; _vehicle.ThrottleInput = 0f; _vehicle.NitroInput = false; }
+    }
+}

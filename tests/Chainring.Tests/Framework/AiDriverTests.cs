@@ -1,0 +1,135 @@
+using System.Numerics;
+using Chainring.Engine.Core;
+using Chainring.Game.framework;
+using Xunit;
+
+namespace Chainring.Tests.Framework;
+
+/// <summary>The computer driver on a flat ring road: following the line, getting unstuck, asking for a respawn.</summary>
+public class AiDriverTests
+{
+    private const float Radius = 40f;
+
+    private static WaypointCircuit Ring(AiTestWorld w)
+    {
+        var container = w.Scene.CreateNode("Ring");
+        for (int i = 0; i < 32; i++)
+        {
+            float a = MathF.Tau * i / 32;
+            w.Scene.CreateNode("wp" + i, container).Position = new Vector3(Radius * MathF.Cos(a), 0, Radius * MathF.Sin(a));
+        }
+        return container.AddComponent<WaypointCircuit>();
+    }
+
+    [Fact]
+    public void RidesItsLineAroundTheRing()
+    {
+        var w = new AiTestWorld();
+        var ring = Ring(w);
+        var b = w.AddBike(new Vector3(Radius, 0, 0));
+        b.Driver.circuit = ring;
+        b.Driver.lateralOffset = 1.5f; // to the right of the centre line: outside the ring when riding anticlockwise seen from above
+        float worst = 0f;
+        int step = 0;
+        w.Run(40f, () =>
+        {
+            if (++step < 250) return;
+            var p = b.Root.Position;
+            float r = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+            worst = MathF.Max(worst, MathF.Abs(r - Radius - SideSign(ring) * 1.5f));
+        });
+        Assert.True(b.Driver.progress > ring.Length, $"progress {b.Driver.progress:0} of lap {ring.Length:0}");
+        Assert.True(worst < 1.5f, $"strayed {worst:0.00} m from its line");
+        Assert.Equal(0, b.Driver.respawnRequests);
+        Assert.True(b.Root.Up.Y > 0.7f);
+    }
+
+    // which way "right of the path" points relative to the ring's outside
+    private static float SideSign(WaypointCircuit ring)
+    {
+        var p = ring.GetPosition(5f);
+        var d = ring.GetDirection(5f);
+        var right = Vector3.Cross(Vector3.UnitY, d);
+        return Vector3.Dot(right, new Vector3(p.X, 0, p.Z)) > 0f ? 1f : -1f;
+    }
+
+    [Fact]
+    public void BacksAwayFromAShortWallAndRidesOn()
+    {
+        var w = new AiTestWorld();
+        var ring = Ring(w);
+        var b = w.AddBike(new Vector3(Radius, 0, 0));
+        b.Driver.circuit = ring;
+        w.AddWall(new Vector3(Radius, 1f, 1.6f), new Vector3(1.4f, 2f, 0.4f));
+        bool backedUp = false;
+        w.Run(25f, () => backedUp |= b.Driver.state == OpponentControl.DriveState.Reversing && b.Bike.reversing);
+        Assert.True(backedUp, "never backed up");
+        Assert.True(b.Driver.progress > 30f, $"progress {b.Driver.progress:0.0}");
+        Assert.InRange(b.Driver.respawnRequests, 0, 1);
+        Assert.Equal(0, w.Runtime.FaultCount);
+    }
+
+    [Fact]
+    public void AsksForARespawnWhenBackingUpDoesNotHelp()
+    {
+        var w = new AiTestWorld();
+        var ring = Ring(w);
+        var b = w.AddBike(new Vector3(Radius, 0, 0));
+        b.Driver.circuit = ring;
+        // a wall right across the road, and one behind, so there is nowhere to go
+        w.AddWall(new Vector3(Radius, 1f, 1.6f), new Vector3(30f, 2f, 0.4f));
+        w.AddWall(new Vector3(Radius, 1f, -2.2f), new Vector3(30f, 2f, 0.4f));
+        int asked = 0;
+        float askedAt = -1f, t = 0f;
+        b.Driver.RespawnRequested = d =>
+        {
+            asked++;
+            if (askedAt < 0f) askedAt = t;
+            d.PlaceOnCircuit(d.circuitDistance + 12f);
+        };
+        w.Run(25f, () => t += 0.02f);
+        Assert.Equal(1, asked);
+        // stuck 3 s, backed up, stuck 3 s again
+        Assert.InRange(askedAt, 6f, 10f);
+        Assert.True(b.Driver.progress > 40f, $"progress after the respawn {b.Driver.progress:0.0}");
+        Assert.True(b.Root.Up.Y > 0.9f);
+    }
+
+    [Fact]
+    public void WithoutAHookItPutsItselfBackOnThePath()
+    {
+        var w = new AiTestWorld();
+        var ring = Ring(w);
+        var b = w.AddBike(new Vector3(Radius, 0, 0));
+        b.Driver.circuit = ring;
+        w.Run(3f);
+        // knocked flat on its side
+        b.Body.Rotation = b.Root.Rotation * Chainring.Engine.Maths.Rot.Euler(0, 0, 90f);
+        b.Bike.Enabled = false; // no balance assist: it stays down
+        w.Run(2.5f);
+        Assert.Equal(1, b.Driver.respawnRequests);
+        b.Bike.Enabled = true;
+        var p = b.Root.Position;
+        Assert.InRange(MathF.Sqrt(p.X * p.X + p.Z * p.Z), Radius - 1f, Radius + 1f);
+        w.Run(5f);
+        Assert.True(b.Root.Up.Y > 0.95f);
+        Assert.True(b.Bike.SpeedKmh > 10f);
+    }
+
+    [Theory]
+    [InlineData(AiDifficulty.Easy)]
+    [InlineData(AiDifficulty.Meduim)]
+    [InlineData(AiDifficulty.Hard)]
+    public void DifficultiesStepUpInPace(AiDifficulty d)
+    {
+        var c = new OpponentControl { difficulty = d };
+        var easier = new OpponentControl { difficulty = d - 1 };
+        if (d == AiDifficulty.Easy) easier = new OpponentControl { difficulty = AiDifficulty.Custom, customThrottleCap = 0.5f, customCornerFactor = 0.5f, customPaceFactor = 0.5f };
+        Assert.True(c.ThrottleCap > easier.ThrottleCap);
+        Assert.True(c.CornerFactor > easier.CornerFactor);
+        Assert.True(c.PaceFactor > easier.PaceFactor);
+        c.SetDifficulty(AiDifficulty.Custom);
+        c.customPaceFactor = 7f;
+        Assert.InRange(c.PaceFactor, 0.2f, 1.2f);
+    }
+}

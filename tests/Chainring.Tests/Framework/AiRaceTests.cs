@@ -1,0 +1,83 @@
+using Chainring.Game.framework;
+using Chainring.Headless;
+using Xunit;
+
+namespace Chainring.Tests.Framework;
+
+/// <summary>Three full races of eight computer bicycles on Meadow Loop, one per difficulty, run side by side.</summary>
+public sealed class AiRaceFixture
+{
+    public readonly Dictionary<AiDifficulty, AiRaceReport> Reports = new();
+
+    public AiRaceFixture()
+    {
+        var ds = new[] { AiDifficulty.Easy, AiDifficulty.Meduim, AiDifficulty.Hard };
+        var results = new AiRaceReport[ds.Length];
+        var threads = new Thread[ds.Length];
+        for (int i = 0; i < ds.Length; i++)
+        {
+            int k = i;
+            threads[i] = new Thread(() => results[k] = AiRaceScenario.Run(3, ds[k]), 64 * 1024 * 1024);
+            threads[i].Start();
+        }
+        foreach (var t in threads) t.Join();
+        for (int i = 0; i < ds.Length; i++) Reports[ds[i]] = results[i];
+    }
+}
+
+public class AiRaceTests : IClassFixture<AiRaceFixture>
+{
+    private readonly AiRaceFixture _f;
+    public AiRaceTests(AiRaceFixture f) => _f = f;
+
+    [Theory]
+    [InlineData(AiDifficulty.Easy)]
+    [InlineData(AiDifficulty.Meduim)]
+    [InlineData(AiDifficulty.Hard)]
+    public void EveryRacerFinishesThreeLapsWithoutStalling(AiDifficulty d)
+    {
+        var r = _f.Reports[d];
+        Assert.True(r.allFinished, $"{d}: finished {r.racers.Count(x => x.finished)} of {r.racers.Count}");
+        Assert.Equal(0, r.faults);
+        var orders = r.racers.Select(x => x.finishOrder).OrderBy(x => x).ToArray();
+        Assert.Equal(Enumerable.Range(1, r.racers.Count), orders);
+        foreach (var x in r.racers)
+        {
+            Assert.False(x.stalled, $"{d}: {x.name} stalled ({x.longestNoProgressSeconds:0.0} s without progress)");
+            Assert.Equal(3, x.lapTimes.Count);
+            Assert.True(x.wrongWaySeconds < 2.0, $"{d}: {x.name} rode the wrong way for {x.wrongWaySeconds} s");
+            // a lap of ~1.44 km at a bicycle's pace: between 20 and 45 km/h on average
+            foreach (var lap in x.lapTimes) Assert.InRange(lap, r.trackLengthM / (45 / 3.6), r.trackLengthM / (20 / 3.6));
+            Assert.Equal(x.lapTimes.Sum(), x.finishTime, 0.1);
+        }
+    }
+
+    [Fact]
+    public void HarderFieldsAreFaster()
+    {
+        double Winner(AiDifficulty d) => _f.Reports[d].racers.Min(x => x.finishTime);
+        double Last(AiDifficulty d) => _f.Reports[d].racers.Max(x => x.finishTime);
+        Assert.True(Winner(AiDifficulty.Hard) < Winner(AiDifficulty.Meduim));
+        Assert.True(Winner(AiDifficulty.Meduim) < Winner(AiDifficulty.Easy));
+        // clearly different: the whole Hard field is home before the Easy winner
+        Assert.True(Last(AiDifficulty.Hard) < Winner(AiDifficulty.Easy), $"hard last {Last(AiDifficulty.Hard)}, easy winner {Winner(AiDifficulty.Easy)}");
+    }
+}
+
+public class AiRaceAllocationTests
+{
+    [Fact]
+    public void ASteadyRaceStepAllocatesNothing()
+    {
+        var s = new AiRaceSession(AiDifficulty.Hard, laps: 3);
+        for (int i = 0; i < 200; i++) s.Step();
+        long best = long.MaxValue;
+        for (int pass = 0; pass < 5; pass++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) s.Step();
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - b0);
+        }
+        Assert.Equal(0, best);
+    }
+}
