@@ -40,14 +40,14 @@ static class RideBench
     {
         var rt = new Runtime(headless: true);
         var input = new ScriptedInput();
-        // ride in a wide circle so steering, lean and both wheels all work
+        // ride in wide circles, far enough apart never to meet, so steering, lean and both wheels all work
         input.SetAxis("Vertical", 1f);
         input.SetAxis("Horizontal", 0.15f);
         rt.AddInputSource(input);
         var sb = SandboxScene.Build(rt.Scene, new Vector3(0, 0, -200), Rot.Euler(0, 180, 0), visuals: false);
         for (int i = 1; i < bicycles; i++)
         {
-            var b = BicycleBuilder.Build(rt.Scene, new Vector3(i * 4f, 0, -200), Rot.Euler(0, 180, 0), withStuntAndRider: false);
+            var b = BicycleBuilder.Build(rt.Scene, new Vector3(i * 80f, 0, -200), Rot.Euler(0, 180, 0), withStuntAndRider: false);
             b.Bike.isControllable = true;
         }
         const float dt = 0.02f;

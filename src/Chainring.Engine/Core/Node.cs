@@ -282,8 +282,12 @@ public sealed class Node
         MarkWorldDirty();
     }
 
+    /// <summary>Changes whenever this node's world pose may have changed (its own or an ancestor's move).</summary>
+    internal int WorldStamp { get; private set; }
+
     private void MarkWorldDirty()
     {
+        WorldStamp++;
         if (_worldDirty) return;
         _worldDirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();

@@ -26,6 +26,7 @@ public abstract class Collider : Component
     /// <summary>Offset of the shape in the node's frame.</summary>
     public Vector3 Center;
     public RigidBody? AttachedRigidbody { get; internal set; }
+    internal int SyncedStamp = -1;
 
     protected internal override void OnEnable() => Node.Scene.Physics.AddCollider(this);
     protected internal override void OnDisable() { if (!Node.Scene.Unloaded) Node.Scene.Physics.RemoveCollider(this); }

@@ -341,6 +341,8 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
+            if (c.Node.WorldStamp == c.SyncedStamp) continue;
+            c.SyncedStamp = c.Node.WorldStamp;
             var b = _staticBodies[c];
             var want = c is MeshCollider ? c.Node.Position : c.Node.TransformPoint(c.Center);
             var rot = c.Node.Rotation;
