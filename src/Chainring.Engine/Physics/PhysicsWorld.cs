@@ -188,7 +188,7 @@ public sealed class PhysicsWorld : IDisposable
             rb.Shapes.Add((c, shape, wrapper, lp, lr));
             _shapeToCollider[wrapper.ShapeId] = c;
             c.AttachedRigidbody = rb;
-            if (c.Material != null) { b.Friction = c.Material.DynamicFriction; b.Restitution = c.Material.Bounciness; }
+            if (c.Material != null) b.Friction = c.Material.DynamicFriction;
         }
         rb.ApplyMassInertia();
     }
@@ -252,7 +252,7 @@ public sealed class PhysicsWorld : IDisposable
             _shapeToCollider[shape.ShapeId] = c;
         }
         b.MotionType = MotionType.Static;
-        if (c.Material != null) { b.Friction = c.Material.DynamicFriction; b.Restitution = c.Material.Bounciness; }
+        if (c.Material != null) b.Friction = c.Material.DynamicFriction;
         _staticBodies[c] = b;
         _statics.Add(c);
     }

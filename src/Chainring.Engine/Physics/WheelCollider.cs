@@ -176,7 +176,7 @@ public sealed class WheelCollider : Collider
 
         bool hitSomething = Node.Scene.Physics.RaycastIgnoring(top, -up, out var ray, rayLen, layerMask, rb);
         // a ray that starts inside something, or a surface too steep to roll on (a wall), carries no tyre
-        if (hitSomething && (ray.Distance < 1e-4f || Vector3.Dot(ray.Normal, up) < 0.25f)) hitSomething = false;
+        if (hitSomething && (ray.Distance < 1e-4f || Vector3.Dot(ray.Normal, up) < 0.5f)) hitSomething = false;
         if (!hitSomething)
         {
             _grounded = false;
@@ -218,7 +218,8 @@ public sealed class WheelCollider : Collider
         var sp = suspensionSpring;
         // the spring pushes toward its target position; under load it sits below it
         float f = sp.spring * (_compression - sp.targetPosition * suspensionDistance) + sp.damper * compVel;
-        if (ray.Distance < radius + 0.005f)
+        float nu = Vector3.Dot(n, up);
+        if (ray.Distance < radius + 0.005f && nu > 0.7f)
         {
             // bottomed out: a stop that does not depend on the (possibly softened) spring
             float pen = radius + 0.005f - ray.Distance;
@@ -227,10 +228,14 @@ public sealed class WheelCollider : Collider
         }
         if (f < 0f) f = 0f;
         float load = f;
-        // the ground pushes along its normal; the strut's sideways stiffness carries the rest, so a
-        // tilted body is not driven along the ground by its own springs
-        float nu = MathF.Max(Vector3.Dot(n, up), 0.25f);
-        rb.ApplyImpulseNow(n * (f * h / nu), appPoint);
+        // the ground pushes along its normal (a tilted body is not driven along the ground by its own
+        // springs), and never faster apart than a few metres a second: a wheel that lands deep in the
+        // ground climbs out instead of launching the body
+        float jn = f * h;
+        float vn = Vector3.Dot(vPoint, n);
+        float jMax = MathF.Max(0f, MaxSeparationSpeed - vn) / rb.InverseMassAt(appPoint, n);
+        if (jn > jMax) jn = jMax;
+        rb.ApplyImpulseNow(n * jn, appPoint);
         _stepLoadSum += load;
 
         // ---- tyre: prepared here, solved together with the other wheels in SolveTyre ----
@@ -335,6 +340,9 @@ public sealed class WheelCollider : Collider
             _omega = MathF.Abs(_omega) <= dw ? 0f : _omega - MathF.Sign(_omega) * dw;
         }
     }
+
+    /// <summary>Fastest the suspension may push the body off the ground, m/s.</summary>
+    public const float MaxSeparationSpeed = 4f;
 
     private float WheelInertia => MathF.Max(0.5f * mass * radius * radius, 1e-4f);
 
