@@ -38,6 +38,8 @@ public sealed class RiderRagdoll : BikerAnimatorLogic
     protected override float ControllerSpeed => bike!.bikeSpeed;
     protected override RigidBody BikeBody => _bikeBody ??= bike!.GetComponent<RigidBody>()!;
     protected override Node BikeNode => bike!.Node;
+    // while a restart is asked for the rider is reset every frame; dropping a fresh ragdoll each frame would churn
+    protected override bool MayLaunchRagdoll => controls == null || !controls.restartBike;
 
     protected override void OnStart()
     {
@@ -67,7 +69,7 @@ public sealed class RiderRagdoll : BikerAnimatorLogic
         if (myAnimator == null || controls == null || bike == null)
         {
             // a rider without a body to animate still drops out of sight on a crash
-            if (StaticVariables.sv_bcrashed && !ragdollLaunched) createRagDoll();
+            if (StaticVariables.sv_bcrashed && !ragdollLaunched && MayLaunchRagdoll) createRagDoll();
             return;
         }
         AnimateFrame(Time.DeltaTime);

@@ -68,6 +68,9 @@ public abstract class BikerAnimatorLogic : Component
     /// <summary>The bicycle's node, whose local tilt decides whether a foot can go down.</summary>
     protected abstract Node BikeNode { get; }
 
+    /// <summary>False while something is taking the rider back (the ragdoll must not come straight out again).</summary>
+    protected virtual bool MayLaunchRagdoll => true;
+
     /// <summary>Speed in km/h to one decimal, halves to even, from the bicycle body's velocity.</summary>
     public float RoundedSpeed => MathF.Round(BikeBody.Velocity.Length() * 3.6f * 10f, MidpointRounding.ToEven) * 0.1f;
 
@@ -123,7 +126,7 @@ public abstract class BikerAnimatorLogic : Component
 
         bikerComeback();
 
-        if (StaticVariables.sv_bcrashed && !ragdollLaunched) createRagDoll();
+        if (StaticVariables.sv_bcrashed && !ragdollLaunched && MayLaunchRagdoll) createRagDoll();
 
         if (poi01 != null && poi01.ActiveInHierarchy && distanceToPoi > Vector3.Distance(RiderObject.Position, poi01.Position))
             lookPoint = poi01;
