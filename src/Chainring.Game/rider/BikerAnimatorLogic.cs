@@ -231,6 +231,17 @@ public abstract class BikerAnimatorLogic : Component
         _ => null,
     };
 
+    private static void CopyPose(Node from, Node to)
+    {
+        to.LocalPosition = from.LocalPosition;
+        to.LocalRotation = from.LocalRotation;
+        foreach (var c in from.Children)
+        {
+            var match = to.Find(c.Name);
+            if (match != null) CopyPose(c, match);
+        }
+    }
+
     /// <summary>Launches the ragdoll, at most once until the rider is reset.</summary>
     public abstract void createRagDoll();
 
@@ -271,12 +282,10 @@ public abstract class BikerAnimatorLogic : Component
             var b = copy.Find(RagdollBonePaths[i]) ?? throw new InvalidOperationException("ragdoll template lacks " + RagdollBonePaths[i]);
             b.LocalRotation = s[i];
         }
+        // the bones between the eleven (lower back, neck, collarbones, hands, feet) take the rider's pose as well,
+        // so every part starts exactly where the rider's limb was
         var copyRoot = copy.Find("Bip01");
-        if (copyRoot != null && hipsRoot != null)
-        {
-            copyRoot.LocalPosition = hipsRoot.LocalPosition;
-            copyRoot.LocalRotation = hipsRoot.LocalRotation;
-        }
+        if (copyRoot != null && hipsRoot != null) CopyPose(hipsRoot, copyRoot);
         copy.SetActive(true);
 
         var rd = copy.GetComponent<Ragdoll>();
