@@ -232,4 +232,12 @@ public class RiderLogicTests
         Assert.Equal(30f, e.Y, 2);
         Assert.Equal(5f, e.Z, 2);
     }
+
+    [Fact]
+    public void Eight_riders_animate_without_allocating()
+    {
+        var (ms, bytes) = RiderBench.Run(8, 120);
+        Console.WriteLine($"rider logic + animator + IK, 8 riders: {ms:0.000} ms/frame, {bytes} B/frame");
+        Assert.Equal(0, bytes);
+    }
 }
