@@ -100,6 +100,8 @@ public sealed class Options
     public string Difficulty = "Meduim";
     public int Width = 1280, Height = 720;
     public string? ScreenshotPath;
+    /// <summary>Hidden test aid: open a fixed rider picture ("rider" or "ragdoll") instead of the sandbox.</summary>
+    public string? ShotScene;
     public float ScreenshotAfter = 3f;
 
     public const string HelpText = """
@@ -168,6 +170,10 @@ public sealed class Options
                 case "--height": o.Height = NextInt(240, 4320); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--screenshot-after": o.ScreenshotAfter = NextFloat(0f, 3600f); break;
+                case "--shot-scene":
+                    o.ShotScene = Next();
+                    if (!Content.scenes.ShotScene.IsMode(o.ShotScene)) throw new FormatException($"--shot-scene needs rider or ragdoll, got '{o.ShotScene}'");
+                    break;
                 default: throw new FormatException($"unknown option '{a}'");
             }
         }

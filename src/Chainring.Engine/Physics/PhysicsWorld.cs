@@ -40,6 +40,9 @@ public sealed class PhysicsWorld : IDisposable
 
     public int BodyCount => _bodies.Count;
 
+    /// <summary>The solver world, for joints.</summary>
+    internal World Jitter => _world;
+
     internal PhysicsWorld(Scene scene)
     {
         _scene = scene;

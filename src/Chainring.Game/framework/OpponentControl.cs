@@ -40,7 +40,8 @@ public sealed class OpponentControl : Component
     /// <summary>How fast the line shifts while avoiding, metres per second.</summary>
     public float avoidShiftRate = 2.5f;
     public float stuckSeconds = 3f;
-    public float reverseSeconds = 1.6f;
+    // long enough to back a few metres off a wall at walking pace, so the detour has room to turn
+    public float reverseSeconds = 3f;
     /// <summary>After backing off, the line moves this far sideways for <see cref="detourSeconds"/>.</summary>
     public float detourOffset = 2.5f;
     public float detourSeconds = 3f;

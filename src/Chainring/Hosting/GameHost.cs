@@ -41,7 +41,13 @@ public static class GameHost
             GameStore.Install(runtime, store);
             HostBridge.Install(runtime, HostFactory.Create(HostFactory.Choose(o.Host, store)));
             RegisterScenes(runtime);
-            runtime.LoadSceneNow(o.Demo ? DemoScene.Name : SandboxScene.Name);
+            if (o.ShotScene != null)
+            {
+                var mode = o.ShotScene;
+                runtime.RegisterScene(ShotScene.Name, s => ShotScene.Build(s, mode));
+                runtime.LoadSceneNow(ShotScene.Name);
+            }
+            else runtime.LoadSceneNow(o.Demo ? DemoScene.Name : SandboxScene.Name);
             var wo = new WindowOptions
             {
                 Width = o.Width,

@@ -86,6 +86,8 @@ public class CrashAndResetTests
         rig.Bike.CrashBike();
         rig.Frames(5);
         Assert.Equal(0, rig.Bike.CrashSubscriberCount);
+        Assert.NotNull(rig.B.Rider.RagdollCopy);       // the crash threw the rider off
+        Assert.False(rig.B.Rider.riderBody!.ActiveInHierarchy);
         rig.Hub.restartBike = true;
 
         rig.Bike.ResetBike();
@@ -99,7 +101,8 @@ public class CrashAndResetTests
         Assert.False(rig.Hub.restartBike);
         Assert.Equal(0f, rig.Hub.Vertical);
         Assert.Equal(1, rig.Bike.CrashSubscriberCount);
-        Assert.Equal(1, rig.B.Rider.resetCount);
+        Assert.Null(rig.B.Rider.RagdollCopy);          // the rider is back on the bicycle
+        Assert.True(rig.B.Rider.riderBody!.ActiveInHierarchy);
         rig.Bike.ResetBike();
         Assert.Equal(1, rig.Bike.CrashSubscriberCount);
 

@@ -132,6 +132,7 @@ public static class BicycleBuilder
                 energyQuota = spec.PedalEnergy,
             });
             rider = riderNode.AddComponent<RiderRagdoll>();
+            BicycleRider.Mount(scene, root, riderNode, rider, steer, HandlebarCentre(spec, frontRest) + new Vector3(0.23f, 0, 0));
         }
         else
         {
@@ -227,7 +228,8 @@ public static class BicycleBuilder
         var mb = new MeshBuilder { CurrentColor = spec.FrameColor };
         float axleY = -frontRest;
         var crown = new Vector3(0, axleY + spec.WheelRadius + 0.08f, -0.02f);
-        var headTop = new Vector3(0, 0.72f - frontRest + spec.WheelRadius * 0.6f, -0.12f);
+        var barC = HandlebarCentre(spec, frontRest);
+        var headTop = barC - new Vector3(0, 0.06f, 0.08f);
         mb.Cylinder(crown, headTop, 0.024f, 0.024f, 10);
         mb.CurrentColor = Color.Hex(0x2a2a2e);
         // upper fork legs (the lower legs slide out of them)
@@ -235,7 +237,6 @@ public static class BicycleBuilder
             mb.Cylinder(crown + new Vector3(s * 0.055f, 0, 0), new Vector3(s * 0.055f, axleY + 0.2f, 0.01f), 0.016f, 0.016f, 8);
         mb.Box(crown, new Vector3(0.14f, 0.03f, 0.05f));
         // stem and bar
-        var barC = headTop + new Vector3(0, 0.06f, 0.08f);
         mb.Cylinder(headTop, barC, 0.016f, 0.016f, 8);
         mb.CurrentColor = Color.Hex(0x3a3a40);
         mb.Cylinder(barC + new Vector3(-0.27f, 0, 0), barC + new Vector3(0.27f, 0, 0), 0.013f, 0.013f, 8);
@@ -244,6 +245,9 @@ public static class BicycleBuilder
         mb.Cylinder(barC + new Vector3(0.17f, 0, 0), barC + new Vector3(0.29f, 0, 0), 0.018f, 0.018f, 8);
         Visual(scene, steer, "HandlebarModel", mb.Build("handlebar"), Mat(Color.White, 0.4f));
     }
+
+    /// <summary>Middle of the handlebar in the steering node's frame: low and close enough for the rider's reach.</summary>
+    public static Vector3 HandlebarCentre(BicycleSpec spec, float frontRest) => new(0, 0.76f - frontRest, -0.08f);
 
     internal static void ForkLowerVisual(Scene scene, Node forkDown, BicycleSpec spec)
     {

@@ -142,6 +142,26 @@ public static class RiderModel
 
     public static RiderRig Build(Scene s, Node parent, RiderColors? c = null, string name = "Rider")
     {
+        var (root, bones, body, helmet, lht, rht, lft, rft) = BuildSeated(s, parent, c, name);
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = RiderClips.CreateController();
+        animator.Rebind();
+        return new RiderRig(root, animator, bones[Root], body, helmet, bones, lht, rht, lft, rft);
+    }
+
+    /// <summary>The skeleton and body in the seated pose with no animator and no IK targets (a ragdoll's look).</summary>
+    public static (Node Root, Node[] Bones, Node Body, Node Helmet) BuildPuppet(Scene s, Node? parent, RiderColors? c = null, string name = "Rider")
+    {
+        var scratch = s.CreateNode("seat");
+        if (parent != null) scratch.SetParent(parent);
+        var (root, bones, body, helmet, _, _, _, _) = BuildSeated(s, scratch, c, name);
+        root.SetParent(parent);
+        s.DestroyImmediate(scratch);
+        return (root, bones, body, helmet);
+    }
+
+    private static (Node, Node[], Node, Node, Node, Node, Node, Node) BuildSeated(Scene s, Node parent, RiderColors? c, string name)
+    {
         c ??= RiderColors.Default;
         var root = s.CreateNode(name, parent);
         var bones = new Node[BoneNames.Length];
@@ -167,11 +187,7 @@ public static class RiderModel
 
         var body = s.CreateNode(BodyName, root);
         var helmet = BuildBody(s, body, bones, c);
-
-        var animator = root.AddComponent<Animator>();
-        animator.Controller = RiderClips.CreateController();
-        animator.Rebind();
-        return new RiderRig(root, animator, bones[Root], body, helmet, bones, lht, rht, lft, rft);
+        return (root, bones, body, helmet, lht, rht, lft, rft);
     }
 
     /// <summary>Forward lean of the lower back in the seated pose; the thighs hang from this bone.</summary>
