@@ -6,7 +6,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
 
-// Prints figures; it never fails on machine noise. Usage: Chainring.Bench [ride|race|all] [seconds]
+// Prints figures; it never fails on machine noise. Usage: Chainring.Bench [ride|race|rider|all] [seconds]
 string which = args.Length > 0 ? args[0] : "all";
 float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60f;
 Log.Mute = true;
@@ -27,6 +27,17 @@ if (which is "race" or "all")
     Chainring.Headless.RaceBench.Run(8, 20f); // warm-up
     var (simPerWall, mean, p99, bytes) = Chainring.Headless.RaceBench.Run(8, raceSeconds);
     Console.WriteLine($"{8,6}  {simPerWall,12:0.0}  {mean,12:0.000}  {p99,11:0.000}  {bytes,10}");
+}
+
+if (which is "rider" or "all")
+{
+    Console.WriteLine("Eight riders per frame (headless): animator evaluation plus limb IK, and the full rider logic");
+    Chainring.Content.AnimatorBench.Run(8, 600); // warm-up
+    var (animMs, animBytes) = Chainring.Content.AnimatorBench.Run(8, 3000);
+    Console.WriteLine($"  animator + IK     {animMs:0.000} ms/frame  {animBytes} bytes/frame");
+    Chainring.Content.RiderBench.Run(8, 600);
+    var (riderMs, riderBytes) = Chainring.Content.RiderBench.Run(8, 3000);
+    Console.WriteLine($"  rider logic + IK  {riderMs:0.000} ms/frame  {riderBytes} bytes/frame");
 }
 
 static class RideBench

@@ -35,7 +35,7 @@ public interface IDrivenVehicle
 /// the roll rate. The wheel colliders are kept level in roll so that their rays and suspension stay vertical
 /// however far the frame leans.
 /// </summary>
-public sealed class MotorbikeController : Component, IDrivenVehicle
+public sealed class MotorbikeController : Component, IDrivenVehicle, rider.IRiddenBike, rider.IMotorbikeRide
 {
     // ---- scene data ----
     public WheelCollider? frontWheel;
@@ -92,6 +92,19 @@ public sealed class MotorbikeController : Component, IDrivenVehicle
 
     public RigidBody? Body => _rb;
     public float SteerInput { get => steerInput; set => steerInput = value; }
+
+    // what the rider on this bicycle reads
+    float rider.IRiddenBike.SteerInput => steerInput;
+    float rider.IRiddenBike.ThrottleInput => throttleInput;
+    bool rider.IRiddenBike.IsReversing => reversing;
+    float rider.IRiddenBike.CurrentSpeed => speed;
+    RigidBody rider.IRiddenBike.RigidBody => _rb ?? GetComponent<RigidBody>()!;
+    float rider.IMotorbikeRide.SteerInput => steerInput;
+    float rider.IMotorbikeRide.ThrottleInput => throttleInput;
+    bool rider.IMotorbikeRide.IsReversing => reversing;
+    float rider.IMotorbikeRide.CurrentSpeed => speed;
+    RigidBody rider.IMotorbikeRide.Body => _rb ?? GetComponent<RigidBody>()!;
+    Vector3 rider.IMotorbikeRide.CenterOfMassOffset { get => centerOfMassOffset; set => centerOfMassOffset = value; }
     public float ThrottleInput { get => throttleInput; set => throttleInput = value; }
     public bool NitroInput { get => nitroInput; set => nitroInput = value; }
     public bool Controllable { get => controllable; set => controllable = value; }
