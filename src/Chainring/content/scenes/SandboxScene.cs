@@ -57,6 +57,10 @@ public static class SandboxScene
         var ramp = Block(s, "Ramp", new Vector3(20, 0, 30), new Vector3(6, 0.4f, 7), Rot.Euler(-14f, 0, 0), Color.Hex(0xc08a3e), visuals);
         ramp.Position = new Vector3(20, 3.5f * MathF.Sin(14f * Rot.Deg2Rad) - 0.2f, 30);
 
+        // a big kicker for flips: more air time than the small one
+        var bigRamp = Block(s, "BigRamp", new Vector3(-10, 0, 62), new Vector3(6, 0.5f, 9), Rot.Euler(-20f, 0, 0), Color.Hex(0xb5793a), visuals);
+        bigRamp.Position = new Vector3(-10, 4.5f * MathF.Sin(20f * Rot.Deg2Rad) - 0.25f, 62);
+
         // a wall to get stuck against
         var wall = Block(s, "Wall", new Vector3(0, 1.25f, 40), new Vector3(12, 2.5f, 0.6f), Quaternion.Identity, Color.Hex(0xa45a46), visuals);
 
