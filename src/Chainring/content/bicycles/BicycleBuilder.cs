@@ -168,8 +168,8 @@ public static class BicycleBuilder
     public static float RestDistance(float susp, float target, float spring, float load) =>
         susp - MathF.Min(target * susp + load / spring, susp * 0.9f);
 
-    private static WheelCollider Wheel(Scene scene, Node root, string name, Vector3 local, BicycleSpec spec,
-        float susp, float spring, float damper, float target)
+    internal static WheelCollider Wheel(Scene scene, Node root, string name, Vector3 local, BicycleSpec spec,
+        float susp, float spring, float damper, float target, float? wheelDamping = null)
     {
         var n = scene.CreateNode(name, root);
         n.LocalPosition = local;
@@ -183,7 +183,7 @@ public static class BicycleBuilder
             forwardFriction = spec.Forward,
             sidewaysFriction = spec.Sideways,
             forceAppPointDistance = 0.1f,
-            wheelDampingRate = spec.WheelDamping,
+            wheelDampingRate = wheelDamping ?? spec.WheelDamping,
             layerMask = Layers.All & ~(1 << Layers.Car) & ~(1 << Layers.IgnoreRaycast),
         });
     }

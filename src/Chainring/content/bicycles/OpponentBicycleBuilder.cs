@@ -112,24 +112,9 @@ public static class OpponentBicycleBuilder
     }
 
     private static WheelCollider Wheel(Scene scene, Node root, string name, Vector3 local, BicycleSpec spec,
-        float susp, float spring, float damper, float target)
-    {
-        var n = scene.CreateNode(name, root);
-        n.LocalPosition = local;
-        n.Layer = Layers.Car;
-        return n.AddComponent(new WheelCollider
-        {
-            radius = spec.WheelRadius,
-            mass = 1.5f,
-            suspensionDistance = susp,
-            suspensionSpring = new JointSpring(spring, damper, target),
-            forwardFriction = spec.Forward,
-            sidewaysFriction = spec.Sideways,
-            forceAppPointDistance = 0.1f,
-            wheelDampingRate = 0.15f,
-            layerMask = Layers.All & ~(1 << Layers.Car) & ~(1 << Layers.IgnoreRaycast),
-        });
-    }
+        float susp, float spring, float damper, float target) =>
+        // the computer's motorbike model brings its own rolling losses
+        BicycleBuilder.Wheel(scene, root, name, local, spec, susp, spring, damper, target, wheelDamping: 0.15f);
 
     private static readonly Color[] Skin = { Color.Hex(0xf1c9a5), Color.Hex(0xc68c5e), Color.Hex(0x8d5a3b), Color.Hex(0xe8b48f) };
 
