@@ -3,6 +3,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Platform;
 using Chainring.Headless;
+using Chainring.Content.scenes;
 using Chainring.Hosting;
 
 namespace Chainring;
@@ -101,6 +102,10 @@ public sealed class Options
     public int Width = 1280, Height = 720;
     public string? ScreenshotPath;
     public float ScreenshotAfter = 3f;
+    /// <summary>The scene the window opens on: "track" (default), "sandbox" or "demo".</summary>
+    public string Scene = "track";
+
+    public string SceneName => Demo || Scene == "demo" ? DemoScene.Name : Scene == "sandbox" ? SandboxScene.Name : TrackScene.Name;
 
     public const string HelpText = """
         Chainring — a bicycle racing game.
@@ -108,7 +113,9 @@ public sealed class Options
         chainring [options]
           --width N --height N       window size (default 1280x720)
           --fullscreen               start in borderless fullscreen (F11 toggles)
-          --demo                     open the renderer's test scene instead of the game
+          --scene track|sandbox|demo the scene to open: the race on Meadow Loop (default), the ride
+                                     sandbox, or the renderer's test scene
+          --demo                     the same as --scene demo
           --data-dir DIR             where progress and screenshots are kept
           --host none|desktop        who answers rewarded videos (default desktop)
           --screenshot FILE          save a screenshot after --screenshot-after seconds, then quit
@@ -154,7 +161,15 @@ public sealed class Options
                 case "-h": case "--help": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
-                case "--demo": o.Demo = true; break;
+                case "--demo": o.Demo = true; o.Scene = "demo"; break;
+                case "--scene":
+                    {
+                        var v = Next().ToLowerInvariant();
+                        if (v is not ("track" or "sandbox" or "demo")) throw new FormatException($"--scene needs track, sandbox or demo, got '{v}'");
+                        o.Scene = v;
+                        o.Demo = v == "demo";
+                        break;
+                    }
                 case "--scenario": o.Scenario = Next(); break;
                 case "--seconds": o.Seconds = NextFloat(0.02f, 36000f); break;
                 case "--laps": o.Laps = NextInt(1, 50); break;

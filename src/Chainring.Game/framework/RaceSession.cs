@@ -44,6 +44,8 @@ public sealed class RaceSession : Component, IRaceDirector, IRaceControlHooks, I
     public float initialCheckpointTimeSetting = 30f;
     public float eliminationTimeSetting = 30f;
     public float driftTimeLimitSetting = 90f;
+    /// <summary>Records every racer from GO until the race is complete, when set.</summary>
+    public ReplayManager? replay;
 
     // ---- state a HUD reads ----
     public RaceState state { get; private set; } = RaceState.StartingGrid;
@@ -165,6 +167,7 @@ public sealed class RaceSession : Component, IRaceDirector, IRaceControlHooks, I
     {
         if (state == s) return;
         state = s;
+        if (s == RaceState.Complete && replay != null) replay.StopRecording();
         StateSwitched?.Invoke(s);
     }
 
@@ -214,6 +217,7 @@ public sealed class RaceSession : Component, IRaceDirector, IRaceControlHooks, I
             _racers[i].StartClock();
             SetControllable(_racers[i].Node, true);
         }
+        if (replay != null && replay.state == ReplayState.None) replay.StartRecording(_racers);
     }
 
     public void SetComputerControl(Node racer, bool computer)

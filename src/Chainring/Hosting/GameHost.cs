@@ -41,7 +41,7 @@ public static class GameHost
             GameStore.Install(runtime, store);
             HostBridge.Install(runtime, HostFactory.Create(HostFactory.Choose(o.Host, store)));
             RegisterScenes(runtime);
-            runtime.LoadSceneNow(o.Demo ? DemoScene.Name : SandboxScene.Name);
+            runtime.LoadSceneNow(o.SceneName);
             var wo = new WindowOptions
             {
                 Width = o.Width,
@@ -63,6 +63,7 @@ public static class GameHost
     public static void RegisterScenes(Runtime runtime)
     {
         runtime.RegisterScene(SandboxScene.Name, s => SandboxScene.Build(s));
+        runtime.RegisterScene(TrackScene.Name, s => TrackScene.Build(s));
         runtime.RegisterScene(DemoScene.Name, DemoScene.Build);
     }
 }
