@@ -29,10 +29,11 @@ public static class Program
     {
         if (o.Scenario == null)
         {
-            Console.Error.WriteLine("chainring: --headless needs --scenario NAME. Scenarios: " + string.Join(", ", Scenario.All.Select(s => s.Name)));
+            Console.Error.WriteLine("chainring: --headless needs --scenario NAME. Scenarios: " + string.Join(", ", Scenario.All.Select(s => s.Name)) + ", " + AiRaceScenario.Name + ", " + ReplayScenario.Name);
             return 2;
         }
         if (o.Scenario == AiRaceScenario.Name) return RunAiRace(o);
+        if (o.Scenario == ReplayScenario.Name) return RunReplay(o);
         var sc = Scenario.Find(o.Scenario);
         if (sc == null)
         {
@@ -63,6 +64,28 @@ public static class Program
             }
         }
         else Console.WriteLine($"{sc.Name}: {report.simSeconds:0.0} s simulated in {report.wallSeconds:0.00} s, max {report.maxSpeedKmh:0.0} km/h, {report.distanceM:0.0} m, crashed: {report.crashed}");
+        return 0;
+    }
+
+    private static int RunReplay(Options o)
+    {
+        Log.Mute = true;
+        var report = ReplayScenario.Run(o.Seconds ?? 30f);
+        return WriteReport(o, ReplayScenario.ToJson(report));
+    }
+
+    private static int WriteReport(Options o, string json)
+    {
+        if (o.Report != null && o.Report != "-")
+        {
+            try { File.WriteAllText(o.Report, json + "\n"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"chainring: cannot write report '{o.Report}': {e.Message}");
+                return 2;
+            }
+        }
+        else Console.WriteLine(json);
         return 0;
     }
 
@@ -122,7 +145,9 @@ public sealed class Options
           --screenshot-after S       (default 3)
           --headless                 run without a window
           --scenario NAME            headless ride: ride-straight, ride-sprint, ride-circle, circle-15,
-                                     brake-stop, tip-over, slope-hold; or ai-race (computer field on Meadow Loop)
+                                     brake-stop, tip-over, slope-hold; ai-race (computer field on Meadow Loop);
+                                     or replay (records a race for --seconds, default 30, plays it back and
+                                     reports how closely the playback follows the recording)
           --laps N                   ai-race: laps to race (default 3)
           --difficulty D             ai-race: Easy, Meduim, Hard or Custom (default Meduim)
           --seconds N                simulated seconds (default per scenario)

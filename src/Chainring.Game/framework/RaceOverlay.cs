@@ -79,7 +79,7 @@ public sealed class RaceOverlay : Component
         {
             float cs = countdownSize * scale;
             var m = painter.MeasureText(s.countdownText, cs);
-            float cx = (screen.X - m.X) * 0.5f, cy = screen.Y * 0.28f;
+            float cx = (screen.X - m.X) * 0.5f, cy = screen.Y * 0.12f;
             painter.FillRect(cx - pad * 2f, cy - pad, m.X + pad * 4f, m.Y + pad * 2f, panelColor);
             painter.DrawText(s.countdownText, cx, cy, cs, s.countdownValue == 0 ? goColor : textColor);
         }
@@ -88,7 +88,7 @@ public sealed class RaceOverlay : Component
         if (info.Length > 0)
         {
             var m = painter.MeasureText(info, size);
-            float ix = (screen.X - m.X) * 0.5f, iy = screen.Y * 0.14f;
+            float ix = (screen.X - m.X) * 0.5f, iy = screen.Y * 0.04f;
             painter.FillRect(ix - pad, iy - pad * 0.5f, m.X + pad * 2f, m.Y + pad, panelColor);
             painter.DrawText(info, ix, iy, size, s.state == RaceState.Paused ? textColor : s.raceInfoColor);
         }
@@ -106,11 +106,13 @@ public sealed class RaceOverlay : Component
             _lapLine = "Lap " + lap.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + laps.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         int count = s.ranking?.totalRacers ?? s.racers.Count;
-        if (r.rank != _shownRank || count != _shownCount)
+        // before the start the ranking has nothing to go on: the grid slot stands in
+        int rank = !s.raceStarted && r == s.player && s.playerGridPosition > 0 ? s.playerGridPosition : r.rank;
+        if (rank != _shownRank || count != _shownCount)
         {
-            _shownRank = r.rank;
+            _shownRank = rank;
             _shownCount = count;
-            _posLine = "Pos " + r.rank.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _posLine = "Pos " + rank.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 }

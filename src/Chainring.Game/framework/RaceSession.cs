@@ -133,6 +133,29 @@ public sealed class RaceSession : Component, IRaceDirector, IRaceControlHooks, I
             if (player == null && r.IsPlayer) player = r;
         }
         ranking = Scene.FindFirst<RaceRanking>();
+        playerGridPosition = player != null ? GridPosition(player) : 0;
+    }
+
+    /// <summary>The player's place on the grid (1 = nearest the line), shown before the ranking counts.</summary>
+    public int playerGridPosition { get; private set; }
+
+    /// <summary>Place by how far ahead along the circuit each racer stands (1 = furthest ahead).</summary>
+    public int GridPosition(RacerStatistics racer)
+    {
+        var c = racer.circuit ?? Scene.FindFirst<WaypointCircuit>();
+        if (c == null || c.Length <= 0f) return 1;
+        float mine = Ahead(c, racer.Node.Position);
+        int place = 1;
+        for (int i = 0; i < _racers.Count; i++)
+            if (_racers[i] != racer && Ahead(c, _racers[i].Node.Position) > mine) place++;
+        return place;
+    }
+
+    // metres past the line, negative behind it
+    private static float Ahead(WaypointCircuit c, System.Numerics.Vector3 p)
+    {
+        float d = c.GetNearestDistance(p);
+        return d > c.Length * 0.5f ? d - c.Length : d;
     }
 
     /// <summary>Starts the countdown from the grid (once).</summary>
@@ -145,23 +168,33 @@ public sealed class RaceSession : Component, IRaceDirector, IRaceControlHooks, I
 
     private IEnumerator Countdown()
     {
-        if (gridSeconds > 0f) yield return new WaitSeconds(gridSeconds);
+        // each beat waits for its own moment from the start, so frame rounding does not add up over the count
+        _countdownStart = Time.Time;
+        _beat = gridSeconds;
+        var due = new WaitUntil(BeatDue);
+        if (gridSeconds > 0f) yield return due;
         for (int n = Math.Min(countdownFrom, CountText.Length - 1); n >= 1; n--)
         {
             countdownValue = n;
             countdownText = CountText[n];
             SoundManager.instance?.PlayCountdown();
-            yield return new WaitSeconds(countdownStepSeconds);
+            _beat += countdownStepSeconds;
+            yield return due;
         }
         countdownValue = 0;
         countdownText = GoText;
         SoundManager.instance?.PlayStartClip();
         SwitchToRacing();
         StartRace();
-        yield return new WaitSeconds(goSeconds);
+        _beat += goSeconds;
+        yield return due;
         countdownValue = -1;
         countdownText = "";
     }
+
+    private float _countdownStart, _beat;
+
+    private bool BeatDue() => Time.Time - _countdownStart >= _beat - 1e-4f;
 
     private void SwitchState(RaceState s)
     {
