@@ -273,3 +273,19 @@ public class RaceSessionVehicleTests
         }
     }
 }
+
+public class RaceClockDriftTests
+{
+    [Fact]
+    public void ClocksStayTrueOverALongRace()
+    {
+        using var f = new RaceFixture();
+        var r = f.AddRacer("Long", 5f, speed: 0f);
+        r.StartClock();
+        f.Seconds(600f);
+        // one frame may fall either side of the clock's start
+        Assert.InRange(r.totalTime, 599.97f, 600.01f);
+        Assert.Equal(r.totalTime, r.lapTime, 3);
+        Assert.Equal(r.totalTime, r.lapElapsed, 3);
+    }
+}
