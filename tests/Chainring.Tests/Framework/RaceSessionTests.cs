@@ -165,6 +165,21 @@ public class RaceSessionTests
     }
 
     [Fact]
+    public void ThePauseKeyTogglesThePause()
+    {
+        using var race = new SessionRace();
+        race.Session.handleKeys = true;
+        race.F.Runtime.AddInputSource(new Chainring.Engine.Input.ScriptedInput()
+            .KeyDown(1.0f, Chainring.Engine.Input.KeyCode.P).KeyUp(1.1f, Chainring.Engine.Input.KeyCode.P)
+            .KeyDown(1.5f, Chainring.Engine.Input.KeyCode.Escape).KeyUp(1.6f, Chainring.Engine.Input.KeyCode.Escape));
+        race.RunTo(1.2f);
+        Assert.Equal(RaceState.Paused, race.Session.state);
+        race.RunTo(1.8f);
+        Assert.Equal(RaceState.StartingGrid, race.Session.state);
+        Assert.Equal(1f, race.F.Runtime.Time.TimeScale);
+    }
+
+    [Fact]
     public void ASessionLeftWhilePausedGivesTimeBackAndTakesItsHooksAway()
     {
         using var race = new SessionRace();

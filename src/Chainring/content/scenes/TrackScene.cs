@@ -4,6 +4,7 @@ using Chainring.Content.Tracks;
 using Chainring.content.sounds;
 using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
+using Chainring.Engine.Input;
 using Chainring.Engine.Rendering;
 using Chainring.Game.bicycle;
 using Chainring.Game.framework;
@@ -68,7 +69,8 @@ public static class TrackScene
         var chase = camNode.AddComponent(new PlayerCamera { target = bike.Root, targetBody = bike.Body });
         var cams = s.CreateNode("CameraManager").AddComponent(new CameraManager { playerCamera = chase, startMode = CameraMode.Player });
 
-        var session = s.CreateNode("RaceSession").AddComponent(new RaceSession { laps = laps, replay = replay });
+        // Backspace already resets the bicycle through its crash recovery
+        var session = s.CreateNode("RaceSession").AddComponent(new RaceSession { laps = laps, replay = replay, respawnKey = KeyCode.None });
         var overlay = s.CreateNode("RaceOverlay").AddComponent(new RaceOverlay { session = session, racer = playerStats });
         return new TrackRace(track, bike, playerStats, opponents, session, ranking, chase, cams, sound, replay, overlay);
     }
