@@ -3,6 +3,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Platform;
 using Chainring.Headless;
+using Chainring.Content.scenes;
 using Chainring.Hosting;
 
 namespace Chainring;
@@ -28,10 +29,11 @@ public static class Program
     {
         if (o.Scenario == null)
         {
-            Console.Error.WriteLine("chainring: --headless needs --scenario NAME. Scenarios: " + string.Join(", ", Scenario.All.Select(s => s.Name)));
+            Console.Error.WriteLine("chainring: --headless needs --scenario NAME. Scenarios: " + string.Join(", ", Scenario.All.Select(s => s.Name)) + ", " + AiRaceScenario.Name + ", " + ReplayScenario.Name);
             return 2;
         }
         if (o.Scenario == AiRaceScenario.Name) return RunAiRace(o);
+        if (o.Scenario == ReplayScenario.Name) return RunReplay(o);
         var sc = Scenario.Find(o.Scenario);
         if (sc == null)
         {
@@ -62,6 +64,28 @@ public static class Program
             }
         }
         else Console.WriteLine($"{sc.Name}: {report.simSeconds:0.0} s simulated in {report.wallSeconds:0.00} s, max {report.maxSpeedKmh:0.0} km/h, {report.distanceM:0.0} m, crashed: {report.crashed}");
+        return 0;
+    }
+
+    private static int RunReplay(Options o)
+    {
+        Log.Mute = true;
+        var report = ReplayScenario.Run(o.Seconds ?? 30f);
+        return WriteReport(o, ReplayScenario.ToJson(report));
+    }
+
+    private static int WriteReport(Options o, string json)
+    {
+        if (o.Report != null && o.Report != "-")
+        {
+            try { File.WriteAllText(o.Report, json + "\n"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"chainring: cannot write report '{o.Report}': {e.Message}");
+                return 2;
+            }
+        }
+        else Console.WriteLine(json);
         return 0;
     }
 
@@ -103,6 +127,10 @@ public sealed class Options
     /// <summary>Hidden test aid: open a fixed rider picture ("rider" or "ragdoll") instead of the sandbox.</summary>
     public string? ShotScene;
     public float ScreenshotAfter = 3f;
+    /// <summary>The scene the window opens on: "track" (default), "sandbox" or "demo".</summary>
+    public string Scene = "track";
+
+    public string SceneName => Demo || Scene == "demo" ? DemoScene.Name : Scene == "sandbox" ? SandboxScene.Name : TrackScene.Name;
 
     public const string HelpText = """
         Chainring — a bicycle racing game.
@@ -110,14 +138,18 @@ public sealed class Options
         chainring [options]
           --width N --height N       window size (default 1280x720)
           --fullscreen               start in borderless fullscreen (F11 toggles)
-          --demo                     open the renderer's test scene instead of the game
+          --scene track|sandbox|demo the scene to open: the race on Meadow Loop (default), the ride
+                                     sandbox, or the renderer's test scene
+          --demo                     the same as --scene demo
           --data-dir DIR             where progress and screenshots are kept
           --host none|desktop        who answers rewarded videos (default desktop)
           --screenshot FILE          save a screenshot after --screenshot-after seconds, then quit
           --screenshot-after S       (default 3)
           --headless                 run without a window
           --scenario NAME            headless ride: ride-straight, ride-sprint, ride-circle, circle-15,
-                                     brake-stop, tip-over, slope-hold; or ai-race (computer field on Meadow Loop)
+                                     brake-stop, tip-over, slope-hold; ai-race (computer field on Meadow Loop);
+                                     or replay (records a race for --seconds, default 30, plays it back and
+                                     reports how closely the playback follows the recording)
           --laps N                   ai-race: laps to race (default 3)
           --difficulty D             ai-race: Easy, Meduim, Hard or Custom (default Meduim)
           --seconds N                simulated seconds (default per scenario)
@@ -156,7 +188,15 @@ public sealed class Options
                 case "-h": case "--help": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
-                case "--demo": o.Demo = true; break;
+                case "--demo": o.Demo = true; o.Scene = "demo"; break;
+                case "--scene":
+                    {
+                        var v = Next().ToLowerInvariant();
+                        if (v is not ("track" or "sandbox" or "demo")) throw new FormatException($"--scene needs track, sandbox or demo, got '{v}'");
+                        o.Scene = v;
+                        o.Demo = v == "demo";
+                        break;
+                    }
                 case "--scenario": o.Scenario = Next(); break;
                 case "--seconds": o.Seconds = NextFloat(0.02f, 36000f); break;
                 case "--laps": o.Laps = NextInt(1, 50); break;

@@ -324,6 +324,8 @@ public sealed class OpponentControl : Component
             circuitDistance += delta;
             if (circuitDistance < 0f) circuitDistance += c.Length;
             else if (circuitDistance >= c.Length) circuitDistance -= c.Length;
+            // placed back behind its best: the progress watch starts afresh from here
+            _best = progress;
         }
         avoidOffset = 0f;
         _detour = _detourTime = 0f;

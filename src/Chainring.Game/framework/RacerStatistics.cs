@@ -158,15 +158,26 @@ public sealed class RacerStatistics : Component, IRespawnPoint
         }
         if (d != null && d.PauseTimer) return;
         float dt = Time.DeltaTime;
-        totalTime += dt;
-        _lapElapsed += dt;
+        // summed in double: a float clock adding 0.02 s a frame drifts by a tenth of a second over a long race
+        totalTime = Advance(ref _totalSum, totalTime, dt);
+        _lapElapsed = Advance(ref _lapElapsedSum, _lapElapsed, dt);
         if ((d?.timerType ?? TimerType.CountUp) == TimerType.CountUp)
         {
-            lapTime += dt;
+            lapTime = Advance(ref _lapSum, lapTime, dt);
             return;
         }
-        lapTime -= dt;
+        lapTime = Advance(ref _lapSum, lapTime, -dt);
         if (lapTime <= 0f) ClockRanOut(d!);
+    }
+
+    private double _totalSum, _lapSum, _lapElapsedSum;
+
+    /// <summary>Adds to a clock kept in double; a clock set from outside since the last call counts from its new value.</summary>
+    private static float Advance(ref double sum, float shown, float dt)
+    {
+        if ((float)sum != shown) sum = shown;
+        sum += dt;
+        return (float)sum;
     }
 
     /// <summary>Where a racer's lap clock starts for the race type.</summary>

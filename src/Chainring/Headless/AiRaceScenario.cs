@@ -41,10 +41,12 @@ public sealed class AiRaceReport
 }
 
 /// <summary>
-/// A field of computer-ridden bicycles on Meadow Loop, with the race's own bookkeeping (laps from circuit
-/// distance, wrong way, stalls) and respawns on request. Shared by the race scenario, its tests and the bench.
+/// A field of computer-ridden bicycles on Meadow Loop, run by a <see cref="RaceSession"/>: grid, countdown,
+/// then laps, lap times, finish order, respawns and wrong way from each racer's statistics record. The session
+/// itself only watches for stalls (no progress along the circuit). Shared by the race scenario, its tests,
+/// the replay scenario and the bench. Dispose it to take its race off this thread.
 /// </summary>
-public sealed class AiRaceSession
+public sealed class AiRaceSession : IDisposable
 {
     public const float Dt = 0.02f;
     public const float StallSeconds = 10f;
@@ -52,18 +54,16 @@ public sealed class AiRaceSession
     public readonly Runtime Runtime;
     public readonly BuiltTrack Track;
     public readonly BuiltOpponent[] Racers;
+    public readonly RaceSession Race;
+    public readonly RaceRanking Ranking;
     public readonly int Laps;
     public float SimTime;
 
-    // per racer bookkeeping (arrays so a step allocates nothing)
-    private readonly float[] _dist, _progress, _best, _noProgress, _finishTime;
-    private readonly int[] _lapsDone, _respawns, _order;
-    private readonly float[] _lastLapAt, _wrongWay, _longestNoProgress;
+    // stall watch per racer (arrays so a step allocates nothing)
+    private readonly float[] _dist, _progress, _best, _noProgress, _longestNoProgress;
     private readonly bool[] _stalled;
-    private readonly List<double>[] _lapTimes;
-    private int _finishedCount;
 
-    public AiRaceSession(AiDifficulty difficulty, int laps, int racers = 8, bool visuals = false)
+    public AiRaceSession(AiDifficulty difficulty, int laps, int racers = 8, bool visuals = false, bool countdown = true)
     {
         if (racers < 1) throw new ArgumentOutOfRangeException(nameof(racers), "a race needs a racer");
         Laps = Math.Max(1, laps);
@@ -94,97 +94,80 @@ public sealed class AiRaceSession
             Racers[i] = OpponentBicycleBuilder.Build(scene, p, q, i, circuit, difficulty, visuals: visuals);
             nodes.Add(Racers[i].Root);
         }
-        Action<OpponentControl> respawn = Respawn;
-        foreach (var r in Racers)
+        foreach (var r in Racers) r.Driver.SetRivals(nodes);
+        Ranking = scene.CreateNode("Ranking").AddComponent<RaceRanking>();
+        Race = scene.CreateNode("RaceSession").AddComponent(new RaceSession
         {
-            r.Driver.SetRivals(nodes);
-            r.Driver.RespawnRequested = respawn;
-        }
+            laps = Laps,
+            handleKeys = false,
+            gridSeconds = countdown ? 0.5f : 0f,
+            countdownFrom = countdown ? 3 : 0,
+        });
 
         _dist = new float[racers]; _progress = new float[racers]; _best = new float[racers];
-        _noProgress = new float[racers]; _finishTime = new float[racers]; _lastLapAt = new float[racers];
-        _wrongWay = new float[racers]; _longestNoProgress = new float[racers];
-        _lapsDone = new int[racers]; _respawns = new int[racers]; _order = new int[racers];
+        _noProgress = new float[racers]; _longestNoProgress = new float[racers];
         _stalled = new bool[racers];
-        _lapTimes = new List<double>[racers];
         for (int i = 0; i < racers; i++)
         {
-            _lapTimes[i] = new List<double>(Laps + 2);
             float d = circuit.GetNearestDistance(Racers[i].Root.Position);
             _dist[i] = d;
             _progress[i] = d > circuit.Length * 0.5f ? d - circuit.Length : d;
             _best[i] = _progress[i];
-            _finishTime[i] = -1f;
         }
     }
 
-    public bool AllFinished => _finishedCount == Racers.Length;
-    public int FinishedCount => _finishedCount;
+    public bool AllFinished
+    {
+        get
+        {
+            for (int i = 0; i < Racers.Length; i++) if (!Racers[i].Stats.finished) return false;
+            return true;
+        }
+    }
+
+    public int FinishedCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < Racers.Length; i++) if (Racers[i].Stats.finished) n++;
+            return n;
+        }
+    }
+
     public float ProgressOf(int i) => _progress[i];
-    public int RespawnsOf(int i) => _respawns[i];
+    public int RespawnsOf(int i) => Racers[i].Stats.respawns;
     public bool StalledOf(int i) => _stalled[i];
 
-    /// <summary>Puts a racer on the nearest path point, 1 m up, facing along the path.</summary>
-    private void Respawn(OpponentControl driver)
+    /// <summary>Steps until the countdown is over and the clocks run.</summary>
+    public void StepUntilStarted(float maxSeconds = 30f)
     {
-        for (int i = 0; i < Racers.Length; i++)
-        {
-            if (Racers[i].Driver != driver) continue;
-            _respawns[i]++;
-            float d = Track.Circuit.GetNearestDistance(Racers[i].Root.Position, _dist[i]);
-            driver.PlaceOnCircuit(d, 1f);
-            return;
-        }
+        while (!Race.raceStarted && SimTime < maxSeconds) Step();
     }
 
-    /// <summary>One frame with one physics step, then the race's bookkeeping.</summary>
+    /// <summary>One frame with one physics step, then the stall watch.</summary>
     public void Step()
     {
         Runtime.Frame(Dt);
         SimTime += Dt;
         var c = Track.Circuit;
         float len = c.Length, half = len * 0.5f;
+        bool started = Race.raceStarted;
         for (int i = 0; i < Racers.Length; i++)
         {
-            var r = Racers[i];
-            var pos = r.Root.Position;
+            var pos = Racers[i].Root.Position;
             float d = c.GetNearestDistance(pos, _dist[i]);
             float delta = d - _dist[i];
             if (delta > half) delta -= len; else if (delta < -half) delta += len;
             _dist[i] = d;
             _progress[i] += delta;
-            if (_finishTime[i] >= 0f) continue;
-
+            if (!started || Racers[i].Stats.finished) continue;
             if (_progress[i] > _best[i] + 0.5f) { _best[i] = _progress[i]; _noProgress[i] = 0f; }
             else
             {
                 _noProgress[i] += Dt;
                 if (_noProgress[i] > _longestNoProgress[i]) _longestNoProgress[i] = _noProgress[i];
                 if (_noProgress[i] >= StallSeconds) _stalled[i] = true;
-            }
-
-            // wrong way: heading more than 120° off the path while moving
-            float kmh = MathF.Abs(r.Bike.SpeedKmh);
-            if (kmh >= 5f)
-            {
-                var dir = c.GetDirection(d);
-                var f = r.Root.Forward;
-                float hx = f.X, hz = f.Z, dx = dir.X, dz = dir.Z;
-                float hl = MathF.Sqrt(hx * hx + hz * hz), dl = MathF.Sqrt(dx * dx + dz * dz);
-                if (hl > 1e-4f && dl > 1e-4f && (hx * dx + hz * dz) / (hl * dl) < -0.5f) _wrongWay[i] += Dt;
-            }
-
-            int laps = (int)MathF.Floor(_best[i] / len);
-            while (laps > _lapsDone[i] && _lapsDone[i] < Laps)
-            {
-                _lapsDone[i]++;
-                _lapTimes[i].Add(SimTime - _lastLapAt[i]);
-                _lastLapAt[i] = SimTime;
-                if (_lapsDone[i] == Laps)
-                {
-                    _finishTime[i] = SimTime;
-                    _order[i] = ++_finishedCount;
-                }
             }
         }
     }
@@ -196,33 +179,46 @@ public sealed class AiRaceSession
             difficulty = difficulty,
             laps = Laps,
             trackLengthM = Track.Circuit.Length,
-            simSeconds = SimTime,
+            simSeconds = Math.Round(SimTime, 2),
             wallSeconds = wallSeconds,
             allFinished = AllFinished,
             faults = Runtime.FaultCount,
         };
         for (int i = 0; i < Racers.Length; i++)
         {
-            var lt = _lapTimes[i];
-            double best = 0;
-            // the first lap starts from the grid; best lap is over the flying laps when there are any
-            for (int k = lt.Count > 1 ? 1 : 0; k < lt.Count; k++) if (best == 0 || lt[k] < best) best = lt[k];
+            var st = Racers[i].Stats;
+            // the records' finish counter runs per thread across races: place within this race
+            int place = 0;
+            if (st.finished)
+            {
+                place = 1;
+                for (int k = 0; k < Racers.Length; k++)
+                    if (k != i && Racers[k].Stats.finished && Racers[k].Stats.finishOrder < st.finishOrder) place++;
+            }
+            var laps = new List<double>(st.lapTimes.Count);
+            foreach (var t in st.lapTimes) laps.Add(Math.Round(t, 2));
             rep.racers.Add(new AiRacerReport
             {
-                name = Racers[i].Stats.racerName,
-                finishOrder = _order[i],
-                finished = _finishTime[i] >= 0f,
-                finishTime = _finishTime[i] >= 0f ? Math.Round(_finishTime[i], 2) : 0,
-                lapTimes = lt.Select(x => Math.Round(x, 2)).ToList(),
-                bestLap = Math.Round(best, 2),
-                respawns = _respawns[i],
-                wrongWaySeconds = Math.Round(_wrongWay[i], 2),
+                name = st.racerName,
+                finishOrder = place,
+                finished = st.finished,
+                finishTime = st.finished ? Math.Round(st.totalTime, 2) : 0,
+                lapTimes = laps,
+                bestLap = Math.Round(st.bestLapTime, 2),
+                respawns = st.respawns,
+                wrongWaySeconds = Math.Round(st.wrongWaySeconds, 2),
                 stalled = _stalled[i],
                 longestNoProgressSeconds = Math.Round(_longestNoProgress[i], 2),
                 progressM = Math.Round(_progress[i], 1),
             });
         }
         return rep;
+    }
+
+    /// <summary>Takes the race off this thread (the director and hooks it installed).</summary>
+    public void Dispose()
+    {
+        if (!Race.Node.Destroyed) Race.Scene.DestroyImmediate(Race.Node);
     }
 }
 
@@ -232,11 +228,11 @@ public static class AiRaceScenario
     public const string Name = "ai-race";
 
     /// <summary>Sim-time cap that leaves slow fields time to finish.</summary>
-    public static float DefaultCap(int laps) => 120f + laps * 320f;
+    public static float DefaultCap(int laps) => 125f + laps * 320f;
 
     public static AiRaceReport Run(int laps = 3, AiDifficulty difficulty = AiDifficulty.Meduim, float? maxSeconds = null, int racers = 8)
     {
-        var session = new AiRaceSession(difficulty, laps, racers);
+        using var session = new AiRaceSession(difficulty, laps, racers);
         float cap = maxSeconds ?? DefaultCap(laps);
         var sw = Stopwatch.StartNew();
         while (!session.AllFinished && session.SimTime < cap) session.Step();

@@ -19,8 +19,9 @@ public static class RaceBench
         Log.Mute = true;
         try
         {
-            var session = new AiRaceSession(AiDifficulty.Hard, laps: 1000, racers: racers);
-            // warm-up: off the grid, JIT tiers settle
+            using var session = new AiRaceSession(AiDifficulty.Hard, laps: 1000, racers: racers);
+            // warm-up: the countdown, then off the grid while the JIT tiers settle
+            session.StepUntilStarted();
             for (int i = 0; i < 150; i++) session.Step();
 
             int steps = Math.Max(10, (int)MathF.Round(seconds / AiRaceSession.Dt));

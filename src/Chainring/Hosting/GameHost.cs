@@ -47,7 +47,7 @@ public static class GameHost
                 runtime.RegisterScene(ShotScene.Name, s => ShotScene.Build(s, mode));
                 runtime.LoadSceneNow(ShotScene.Name);
             }
-            else runtime.LoadSceneNow(o.Demo ? DemoScene.Name : SandboxScene.Name);
+            else runtime.LoadSceneNow(o.SceneName);
             var wo = new WindowOptions
             {
                 Width = o.Width,
@@ -69,6 +69,7 @@ public static class GameHost
     public static void RegisterScenes(Runtime runtime)
     {
         runtime.RegisterScene(SandboxScene.Name, s => SandboxScene.Build(s));
+        runtime.RegisterScene(TrackScene.Name, s => TrackScene.Build(s));
         runtime.RegisterScene(DemoScene.Name, DemoScene.Build);
     }
 }

@@ -27,11 +27,37 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--scenario", "ride-straight", "--input", "/nonexistent/script.txt" }, "cannot use input script")]
     [InlineData(new[] { "--headless", "--scenario", "ride-straight", "--seconds", "lots" }, "--seconds needs a number")]
     [InlineData(new[] { "--frobnicate" }, "unknown option '--frobnicate'")]
+    [InlineData(new[] { "--scene", "moon" }, "--scene needs track, sandbox or demo, got 'moon'")]
     public void BadArgumentsExitNonZeroWithAMessage(string[] args, string message)
     {
         var r = GameProcess.Run(false, null, args);
         Assert.NotEqual(0, r.ExitCode);
         Assert.Contains(message, r.Output);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "Track")]
+    [InlineData(new[] { "--scene", "track" }, "Track")]
+    [InlineData(new[] { "--scene", "Sandbox" }, "Sandbox")]
+    [InlineData(new[] { "--scene", "demo" }, "Demo")]
+    [InlineData(new[] { "--demo" }, "Demo")]
+    [InlineData(new[] { "--demo", "--scene", "sandbox" }, "Sandbox")]
+    public void TheWindowOpensOnTheChosenSceneAndOnTheRaceByDefault(string[] args, string scene)
+    {
+        Assert.Equal(scene, Chainring.Options.Parse(args).SceneName);
+    }
+
+    [Fact]
+    public void TheReplayScenarioReportsHowCloselyThePlaybackFollowsTheRecording()
+    {
+        var r = GameProcess.Run(false, null, "--headless", "--scenario", "replay", "--seconds", "4");
+        Assert.Equal(0, r.ExitCode);
+        using var doc = JsonDocument.Parse(r.Output[r.Output.IndexOf('{')..]);
+        var root = doc.RootElement;
+        Assert.Equal("replay", root.GetProperty("scenario").GetString());
+        Assert.Equal(200, root.GetProperty("framesRecorded").GetInt32());
+        Assert.True(root.GetProperty("maxPositionErrorM").GetDouble() < 0.05);
+        Assert.True(root.GetProperty("playbackEnded").GetBoolean());
     }
 
     [Fact]

@@ -49,6 +49,7 @@ public class AiRaceTests : IClassFixture<AiRaceFixture>
             // a lap of ~1.44 km at a bicycle's pace: between 20 and 45 km/h on average
             foreach (var lap in x.lapTimes) Assert.InRange(lap, r.trackLengthM / (45 / 3.6), r.trackLengthM / (20 / 3.6));
             Assert.Equal(x.lapTimes.Sum(), x.finishTime, 0.1);
+            Assert.Equal(x.lapTimes.Min(), x.bestLap, 2);
         }
     }
 
@@ -69,7 +70,8 @@ public class AiRaceAllocationTests
     [Fact]
     public void ASteadyRaceStepAllocatesNothing()
     {
-        var s = new AiRaceSession(AiDifficulty.Hard, laps: 3);
+        using var s = new AiRaceSession(AiDifficulty.Hard, laps: 3);
+        s.StepUntilStarted();
         for (int i = 0; i < 200; i++) s.Step();
         long best = long.MaxValue;
         for (int pass = 0; pass < 5; pass++)

@@ -5,7 +5,7 @@ namespace Chainring.Tests.Window;
 public class RideWindowTests
 {
     [WindowFact]
-    public void TheGameOpensOnTheRideSandboxWithTheBicycleInView()
+    public void TheRideSandboxShowsTheBicycleInView()
     {
         var dir = Path.Combine(Path.GetTempPath(), $"chainring-ride-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
@@ -14,7 +14,7 @@ public class RideWindowTests
         File.WriteAllText(script, "0 axis Vertical 1\n");
         try
         {
-            var r = GameProcess.Run(true, null, "--data-dir", dir, "--input", script, "--screenshot", png, "--screenshot-after", "4");
+            var r = GameProcess.Run(true, null, "--scene", "sandbox", "--data-dir", dir, "--input", script, "--screenshot", png, "--screenshot-after", "4");
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.Output}");
             var img = PngReader.Read(png);
             var colours = new HashSet<int>();
@@ -36,6 +36,59 @@ public class RideWindowTests
                     if (pr > 120 && pr > 2 * pg && pr > 2 * pb) red++;
                 }
             Assert.True(red > 80, $"the bicycle is not in view ({red} frame-red pixels)");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void TheGameOpensOnTheRaceWithItsReadoutDrawn()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"chainring-track-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        var png = Path.Combine(dir, "track.png");
+        try
+        {
+            // no --scene: the default; 2.2 s is during the countdown
+            var r = GameProcess.Run(true, null, "--data-dir", dir, "--screenshot", png, "--screenshot-after", "2.2");
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.Output}");
+            var img = PngReader.Read(png);
+            var colours = new HashSet<int>();
+            for (int y = 0; y < img.Height; y += 4)
+                for (int x = 0; x < img.Width; x += 4)
+                {
+                    var (cr, cg, cb) = img.Pixel(x, y);
+                    colours.Add(cr << 16 | cg << 8 | cb);
+                }
+            Assert.True(colours.Count >= 20, $"picture looks blank: {colours.Count} distinct colours");
+            var (sr, sg, sb) = img.Pixel(img.Width / 2, 6);
+            Assert.True(sb > sr && sb > sg, $"top of the picture is not sky: {sr},{sg},{sb}");
+
+            // the readout's panel in the top left corner: dark over the sky, with light text on it
+            int dark = 0, light = 0, n = 0;
+            for (int y = 22; y < 130; y += 2)
+                for (int x = 22; x < 140; x += 2)
+                {
+                    var (pr, pg, pb) = img.Pixel(x, y);
+                    int lum = (pr * 3 + pg * 6 + pb) / 10;
+                    n++;
+                    if (lum < 80) dark++;
+                    else if (lum > 190) light++;
+                }
+            Assert.True(dark > n / 2, $"no dark panel behind the readout ({dark} of {n} samples dark)");
+            Assert.True(light > n / 50, $"no text on the readout panel ({light} of {n} samples light)");
+
+            // the countdown number in a panel at the top middle
+            int countLight = 0;
+            for (int y = img.Height / 10; y < img.Height * 3 / 10; y += 2)
+                for (int x = img.Width * 2 / 5; x < img.Width * 3 / 5; x += 2)
+                {
+                    var (pr, pg, pb) = img.Pixel(x, y);
+                    if (pr > 220 && pg > 220 && pb > 220) countLight++;
+                }
+            Assert.True(countLight > 100, $"no countdown number on screen ({countLight} white samples)");
         }
         finally
         {

@@ -462,10 +462,7 @@ public static class TrackBuilder
             node.AddComponent<MeshRenderer>().Set(mb.Build("Pond"), new Material(new Color(70, 110, 140), 0.8f), castShadows: false);
             var trig = scene.CreateNode("OffTrack Pond " + i, node);
             trig.Tag = "OffTrack";
-            var box = trig.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = new Vector3(p.Radius * 1.6f, 3f, p.Radius * 1.6f);
-            box.Center = new Vector3(0, 0.5f, 0);
+            trig.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(p.Radius * 1.6f, 3f, p.Radius * 1.6f), Center = new Vector3(0, 0.5f, 0) });
         }
     }
 
@@ -482,10 +479,7 @@ public static class TrackBuilder
             node.Tag = "OffTrack";
             node.Position = pos;
             node.Rotation = Rot.LookRotation(Flat(s.Forward));
-            var box = node.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = new Vector3(o.Across, o.Height, o.Along);
-            box.Center = new Vector3(0, o.Height * 0.5f - 1f, 0);
+            node.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(o.Across, o.Height, o.Along), Center = new Vector3(0, o.Height * 0.5f - 1f, 0) });
         }
     }
 
@@ -498,10 +492,7 @@ public static class TrackBuilder
             var node = scene.CreateNode("BrakeZone " + i, root);
             node.Position = s.Center;
             node.Rotation = Rot.LookRotation(s.Forward, s.Up);
-            var box = node.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = new Vector3(2f * (s.HalfWidth + KerbWidth), 3f, b.Length);
-            box.Center = new Vector3(0, 1.5f, 0);
+            node.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f * (s.HalfWidth + KerbWidth), 3f, b.Length), Center = new Vector3(0, 1.5f, 0) });
             node.AddComponent<BrakeZone>().brakeTime = b.BrakeTime;
         }
     }
@@ -549,9 +540,7 @@ public static class TrackBuilder
                     var panel = scene.CreateNode("FencePanel", node);
                     panel.Position = mid;
                     panel.Rotation = Rot.LookRotation(Flat(d));
-                    var box = panel.AddComponent<BoxCollider>();
-                    box.Size = new Vector3(0.2f, 1.3f, new Vector2(d.X, d.Z).Length());
-                    box.Center = new Vector3(0, 0.6f, 0);
+                    panel.AddComponent(new BoxCollider { Size = new Vector3(0.2f, 1.3f, new Vector2(d.X, d.Z).Length()), Center = new Vector3(0, 0.6f, 0) });
                 }
                 prev = p;
             }
@@ -610,9 +599,7 @@ public static class TrackBuilder
             }
             var trunk = scene.CreateNode("TreeTrunk", node);
             trunk.Position = basePos + new Vector3(0, 1.5f, 0);
-            var col = trunk.AddComponent<CylinderCollider>();
-            col.Radius = 0.25f * size;
-            col.Height = 3f;
+            trunk.AddComponent(new CylinderCollider { Radius = 0.25f * size, Height = 3f });
         }
         node.AddComponent<MeshRenderer>().Set(mb.Build("Trees"), new Material(Color.White));
     }
@@ -635,9 +622,7 @@ public static class TrackBuilder
         {
             var pillar = scene.CreateNode("ArchPillar", arch);
             pillar.LocalPosition = new Vector3(x, 0, 0);
-            var box = pillar.AddComponent<BoxCollider>();
-            box.Size = new Vector3(0.8f, height + 1f, 0.8f);
-            box.Center = new Vector3(0, height * 0.5f - 0.5f, 0);
+            pillar.AddComponent(new BoxCollider { Size = new Vector3(0.8f, height + 1f, 0.8f), Center = new Vector3(0, height * 0.5f - 0.5f, 0) });
         }
 
         var banner = scene.CreateNode("Banner", arch);
@@ -661,10 +646,8 @@ public static class TrackBuilder
 
         var finish = scene.CreateNode("FinishLine", arch);
         finish.Tag = "FinishLine";
-        var trig = finish.AddComponent<BoxCollider>();
-        trig.IsTrigger = true;
-        trig.Size = new Vector3(2f * (s.HalfWidth + KerbWidth + ShoulderWidth), 4f, 1f);
-        trig.Center = new Vector3(0, 1.5f, 0);
+        // sized before it is added: the physics shape is made from the fields when the collider is added
+        finish.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f * (s.HalfWidth + KerbWidth + ShoulderWidth), 4f, 1f), Center = new Vector3(0, 1.5f, 0) });
         return finish;
     }
 

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Chainring.Content.bicycles;
+using Chainring.Content.Tracks;
+using Chainring.content.sounds;
+using Chainring.Engine.Audio;
+using Chainring.Engine.Core;
+using Chainring.Engine.Input;
+using Chainring.Engine.Rendering;
+using Chainring.Game.bicycle;
+using Chainring.Game.framework;
+
+namespace Chainring.Content.scenes;
+
+/// <summary>Handles to the parts of a built race scene.</summary>
+public sealed record TrackRace(BuiltTrack Track, BuiltBicycle Player, RacerStatistics PlayerStats, List<BuiltOpponent> Opponents,
+    RaceSession Session, RaceRanking Ranking, PlayerCamera Camera, CameraManager Cameras, SoundManager Sound,
+    ReplayManager Replay, RaceOverlay Overlay);
+
+/// <summary>
+/// A circuit race on Meadow Loop: the player's bicycle at the back of the grid, seven computer bicycles ahead
+/// of it, the chase camera, sounds and music, name tags, the race readout, a replay of the whole race and a
+/// ghost of the player's best lap.
+/// </summary>
+public static class TrackScene
+{
+    public const string Name = "Track";
+    public const string PlayerName = "You";
+    public const int Racers = 8;
+
+    public static TrackRace Build(Scene s, AiDifficulty difficulty = AiDifficulty.Meduim, int laps = 3)
+    {
+        var track = TrackBuilder.Build(s, TrackDefinition.MeadowLoop());
+        var circuit = track.Circuit;
+        int slots = Math.Min(Racers, track.SpawnPoints.Count);
+
+        // the player starts last, with the field in view ahead
+        var playerSpawn = track.SpawnPoints[slots - 1];
+        var bike = BicycleBuilder.Build(s, playerSpawn.Position, playerSpawn.Rotation);
+        var playerStats = bike.Root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = "Roadster", circuit = circuit });
+        bike.Root.AddComponent<GhostRecorder>();
+        s.CreateNode("CrashRecovery").AddComponent(new CrashRecovery { bike = bike.Bike });
+
+        var opponents = new List<BuiltOpponent>(slots - 1);
+        var nodes = new List<Node>(slots) { bike.Root };
+        for (int i = 0; i < slots - 1; i++)
+        {
+            var sp = track.SpawnPoints[i];
+            var o = OpponentBicycleBuilder.Build(s, sp.Position, sp.Rotation, i, circuit, difficulty);
+            opponents.Add(o);
+            nodes.Add(o.Root);
+        }
+        foreach (var o in opponents)
+        {
+            o.Driver.SetRivals(nodes);
+            s.CreateNode("NameTag " + o.Stats.racerName).AddComponent<NameTag>().Initialise(o.Root);
+        }
+
+        var ranking = s.CreateNode("RaceRanking").AddComponent<RaceRanking>();
+        var replay = s.CreateNode("ReplayManager").AddComponent<ReplayManager>();
+        var sound = SoundSetup.AddSoundManager(s);
+        sound.soundAnchor = bike.Root;
+        SoundSetup.AddBikeSounds(bike.Root, bike.Body, bike.Front, bike.Rear);
+
+        var camNode = s.CreateNode("MainCamera");
+        camNode.Position = bike.Root.Position - playerSpawn.Forward * 4f + new Vector3(0, 1.7f, 0);
+        camNode.Rotation = playerSpawn.Rotation;
+        camNode.AddComponent(new Camera { FieldOfView = 62f });
+        camNode.AddComponent<AudioListener>();
+        var chase = camNode.AddComponent(new PlayerCamera { target = bike.Root, targetBody = bike.Body });
+        var cams = s.CreateNode("CameraManager").AddComponent(new CameraManager { playerCamera = chase, startMode = CameraMode.Player });
+
+        // Backspace already resets the bicycle through its crash recovery
+        var session = s.CreateNode("RaceSession").AddComponent(new RaceSession { laps = laps, replay = replay, respawnKey = KeyCode.None });
+        var overlay = s.CreateNode("RaceOverlay").AddComponent(new RaceOverlay { session = session, racer = playerStats });
+        return new TrackRace(track, bike, playerStats, opponents, session, ranking, chase, cams, sound, replay, overlay);
+    }
+}
