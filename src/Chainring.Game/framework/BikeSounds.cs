@@ -17,6 +17,8 @@ public sealed class BikeSounds : Component
     public WheelCollider? rearWheel;
     /// <summary>Set by whoever drives the bicycle: true while the rider turns the cranks.</summary>
     public bool pedalling;
+    /// <summary>When set, read every frame into <see cref="pedalling"/> (the player's throttle, say).</summary>
+    public Func<bool>? pedallingSource;
 
     public AudioClip? freewheelClip, chainClip, rollClip, skidClip, crashClip;
 
@@ -68,6 +70,7 @@ public sealed class BikeSounds : Component
         float rearRpm = rearWheel != null ? MathF.Abs(rearWheel.rpm) : 0f;
 
         // freewheel: only when the wheel outruns still cranks
+        if (pedallingSource != null) pedalling = pedallingSource();
         bool coasting = !pedalling && rearRpm > 5f;
         Drive(_freewheel, coasting ? 0.55f : 0f, Math.Clamp(rearRpm / freewheelReferenceRpm, 0.3f, 2.5f), dt);
 

@@ -106,6 +106,14 @@ public static class SandboxScene
         cam.AddComponent(new Camera { FieldOfView = 62f });
         cam.AddComponent(new ChaseCamera { target = bike.Root, targetBody = bike.Body });
         cam.Position = bike.Root.Position + new Vector3(0, 2, -5);
+        if (visuals)
+        {
+            // sound only where someone listens: the clips take a moment to synthesise
+            cam.AddComponent<Chainring.Engine.Audio.AudioListener>();
+            Chainring.content.sounds.SoundSetup.AddSoundManager(s, Chainring.Game.framework.MusicStartMode.Immediately);
+            var hub = bike.Controls;
+            Chainring.content.sounds.SoundSetup.AddBikeSounds(bike.Root, bike.Body, bike.Front, bike.Rear).pedallingSource = () => hub.Vertical > 0f;
+        }
 
         return new Sandbox(bike, cam, checkpoints, slope, ramp, wall, pond, zone, tracker);
     }

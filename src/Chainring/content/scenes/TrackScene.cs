@@ -59,7 +59,8 @@ public static class TrackScene
         var replay = s.CreateNode("ReplayManager").AddComponent<ReplayManager>();
         var sound = SoundSetup.AddSoundManager(s);
         sound.soundAnchor = bike.Root;
-        SoundSetup.AddBikeSounds(bike.Root, bike.Body, bike.Front, bike.Rear);
+        var hub = bike.Controls;
+        SoundSetup.AddBikeSounds(bike.Root, bike.Body, bike.Front, bike.Rear).pedallingSource = () => hub.Vertical > 0f;
 
         var camNode = s.CreateNode("MainCamera");
         camNode.Position = bike.Root.Position - playerSpawn.Forward * 4f + new Vector3(0, 1.7f, 0);
