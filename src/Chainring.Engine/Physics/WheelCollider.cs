@@ -174,7 +174,7 @@ public sealed class WheelCollider : Collider
         var up = Vector3.Transform(Vector3.UnitY, wheelRot);
         float rayLen = suspensionDistance + radius;
 
-        bool hitSomething = Node.Scene.Physics.RaycastIgnoring(top, -up, out var ray, rayLen, layerMask, rb);
+        bool hitSomething = CastGround(rb, top, up, rayLen, out var ray);
         // a ray that starts inside something, or a surface too steep to roll on (a wall), carries no tyre
         if (hitSomething && (ray.Distance < 1e-4f || Vector3.Dot(ray.Normal, up) < 0.5f)) hitSomething = false;
         if (!hitSomething)
@@ -339,6 +339,41 @@ public sealed class WheelCollider : Collider
             float dw = _capLeft / _inertiaNow;
             _omega = MathF.Abs(_omega) <= dw ? 0f : _omega - MathF.Sign(_omega) * dw;
         }
+    }
+
+    // The ground under the wheel is found by one ray per step; the later substeps meet the plane that ray found.
+    // Between two substeps a wheel moves a few centimetres, and a ray through a big track costs microseconds.
+    private bool _planeValid;
+    private Vector3 _planePoint, _planeNormal;
+    private Collider? _planeCollider;
+    private const float PlaneReach = 0.25f;
+
+    private bool CastGround(RigidBody rb, Vector3 top, Vector3 up, float rayLen, out RaycastHit hit)
+    {
+        if (_stepSubsteps == 1)
+        {
+            // reach a little further than the suspension so a wheel coming down this step still finds the road
+            _planeValid = Node.Scene.Physics.RaycastIgnoring(top, -up, out hit, rayLen + PlaneReach, layerMask, rb);
+            if (_planeValid)
+            {
+                _planePoint = hit.Point;
+                _planeNormal = hit.Normal;
+                _planeCollider = hit.Collider;
+            }
+            return _planeValid && hit.Distance <= rayLen;
+        }
+        hit = default;
+        if (!_planeValid) return false;
+        // top − up·t lies on the plane
+        float denom = Vector3.Dot(up, _planeNormal);
+        if (denom < 1e-3f) return false;
+        float t = Vector3.Dot(top - _planePoint, _planeNormal) / denom;
+        if (t < 0f || t > rayLen) return false;
+        hit.Distance = t;
+        hit.Point = top - up * t;
+        hit.Normal = _planeNormal;
+        hit.Collider = _planeCollider!;
+        return true;
     }
 
     /// <summary>Fastest the suspension may push the body off the ground, m/s.</summary>

@@ -89,8 +89,8 @@ public class AiDriverTests
         };
         w.Run(25f, () => t += 0.02f);
         Assert.Equal(1, asked);
-        // stuck 3 s, backed up, stuck 3 s again
-        Assert.InRange(askedAt, 6f, 10f);
+        // stuck 3 s, backed up for 3 s, stuck 3 s again
+        Assert.InRange(askedAt, 8f, 12f);
         Assert.True(b.Driver.progress > 40f, $"progress after the respawn {b.Driver.progress:0.0}");
         Assert.True(b.Root.Up.Y > 0.9f);
     }
