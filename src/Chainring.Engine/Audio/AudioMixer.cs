@@ -99,6 +99,9 @@ public sealed class AudioMixer
     }
 
     /// <summary>The mixer of a runtime, created on first use and kept in its services.</summary>
+    /// <summary>The window already said there is no sound device: do not say it again on the first play.</summary>
+    internal void SilenceAlreadyReported() => _loggedSilent = true;
+
     public static AudioMixer For(Runtime runtime)
     {
         var m = runtime.Services.Get<AudioMixer>();

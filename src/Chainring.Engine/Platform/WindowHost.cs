@@ -73,8 +73,9 @@ public static unsafe class WindowHost
                 AudioAvailable = false;
             }
         }
-        if (!AudioAvailable) Log.Info("Audio: no sound device; running silent.");
-        else if (!Audio.AudioSystem.Initialise(true)) Log.Info("Audio: the output stream could not start; running silent.");
+        // one line when there is no sound: the mixer would otherwise repeat it on the first play
+        if (!AudioAvailable) { Log.Info(Audio.AudioSystem.SilentLine); Audio.AudioMixer.For(runtime).SilenceAlreadyReported(); }
+        else if (!Audio.AudioSystem.Initialise(true)) { Log.Info("Audio: the output stream could not start; sounds play silently."); Audio.AudioMixer.For(runtime).SilenceAlreadyReported(); }
 
         bool ownsFont = FontAtlas.TryLoad(Math.Clamp(options.FontSize, 12, 128), options.ExtraCodepoints, out var font);
         var renderer = new RaylibRenderer();
