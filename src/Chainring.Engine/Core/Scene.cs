@@ -347,18 +347,6 @@ public sealed class Scene
         }
     }
 
-    internal void DispatchContactsTo(Node n, Action<Component> call, string phase)
-    {
-        var comps = n.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (!c.IsActiveAndEnabled || !c.Started) continue;
-            try { call(c); }
-            catch (Exception e) { ReportException(c, phase, e); }
-        }
-    }
-
     // ---- instantiate ----
     /// <summary>Deep-copies a node tree with its components; references inside the tree point to the copy.</summary>
     public Node Instantiate(Node template, Node? parent = null)

@@ -30,7 +30,6 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<(Collider Trigger, Collider Other)> _eventScratch = new();
     private readonly int[] _layerMasks = new int[32];
     private readonly TriangleEdgeCollisionFilter _edgeFilter = new();
-    private float _substepDt;
 
     public Vector3 Gravity
     {
@@ -383,7 +382,6 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void Step(float dt)
     {
-        _substepDt = dt / Substeps;
         // nodes moved by the physics hooks of this step go where they were put
         for (int i = 0; i < _bodies.Count; i++)
             if (_bodies[i].Node.PoseVersion != _bodies[i].WrittenVersion) Teleport(_bodies[i]);

@@ -84,8 +84,8 @@ internal static class Shaders
                 vec3 v = normalize(viewPos - fragPos);
                 vec3 h = normalize(l + v);
                 float g = clamp(gloss, 0.0, 1.0);
-                float spec = g > 0.0 ? pow(max(dot(n, h), 0.0), mix(8.0, 96.0, g)) * 0.35 * g : 0.0;
-                rgb = rgb * (ambient + lightColor * ndl * sh) + lightColor * spec * sh;
+                float highlight = g > 0.0 ? pow(max(dot(n, h), 0.0), mix(8.0, 96.0, g)) * 0.35 * g : 0.0;
+                rgb = rgb * (ambient + lightColor * ndl * sh) + lightColor * highlight * sh;
             }
             if (fogOn != 0)
             {

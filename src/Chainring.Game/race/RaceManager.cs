@@ -2,18 +2,6 @@ using Chainring.Engine.Core;
 
 namespace Chainring.Game.race;
 
-public enum RaceState
-{
-    StartingGrid = 0,
-    Tutorial = 1,
-    Racing = 2,
-    Paused = 3,
-    Revive = 4,
-    Complete = 5,
-    KnockedOut = 6,
-    Replay = 7,
-}
-
 /// <summary>
 /// The race's state holder. This holds the state machine's core (state, switch, revive prompt);
 /// spawning, clocks, rewards and the start sequence stand on it.

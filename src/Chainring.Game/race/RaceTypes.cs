@@ -12,6 +12,18 @@ public enum RaceType
     Drift = 6,
 }
 
+public enum RaceState
+{
+    StartingGrid = 0,
+    Tutorial = 1,
+    Racing = 2,
+    Paused = 3,
+    Revive = 4,
+    Complete = 5,
+    KnockedOut = 6,
+    Replay = 7,
+}
+
 public enum TimerType
 {
     CountUp = 0,

@@ -8,6 +8,19 @@ internal static class PngReader
 {
     public sealed record Image(int Width, int Height, byte[] Rgba)
     {
+        /// <summary>Distinct colours on a grid of every <paramref name="step"/>-th pixel (a blank picture has one or two).</summary>
+        public int DistinctColours(int step = 4)
+        {
+            var colours = new HashSet<int>();
+            for (int y = 0; y < Height; y += step)
+                for (int x = 0; x < Width; x += step)
+                {
+                    var (r, g, b) = Pixel(x, y);
+                    colours.Add(r << 16 | g << 8 | b);
+                }
+            return colours.Count;
+        }
+
         public (byte R, byte G, byte B) Pixel(int x, int y)
         {
             int i = (y * Width + x) * 4;

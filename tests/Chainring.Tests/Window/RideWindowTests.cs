@@ -17,14 +17,8 @@ public class RideWindowTests
             var r = GameProcess.Run(true, null, "--scene", "sandbox", "--data-dir", dir, "--input", script, "--screenshot", png, "--screenshot-after", "4");
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.Output}");
             var img = PngReader.Read(png);
-            var colours = new HashSet<int>();
-            for (int y = 0; y < img.Height; y += 4)
-                for (int x = 0; x < img.Width; x += 4)
-                {
-                    var (cr, cg, cb) = img.Pixel(x, y);
-                    colours.Add(cr << 16 | cg << 8 | cb);
-                }
-            Assert.True(colours.Count >= 20, $"picture looks blank: {colours.Count} distinct colours");
+            int colours = img.DistinctColours();
+            Assert.True(colours >= 20, $"picture looks blank: {colours} distinct colours");
             var (sr, sg, sb) = img.Pixel(img.Width / 2, 6);
             Assert.True(sb > sr && sb > sg, $"top of the picture is not sky: {sr},{sg},{sb}");
             // the chase camera keeps the red frame in the middle third of the picture
@@ -55,14 +49,8 @@ public class RideWindowTests
             var r = GameProcess.Run(true, null, "--data-dir", dir, "--screenshot", png, "--screenshot-after", "2.2");
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.Output}");
             var img = PngReader.Read(png);
-            var colours = new HashSet<int>();
-            for (int y = 0; y < img.Height; y += 4)
-                for (int x = 0; x < img.Width; x += 4)
-                {
-                    var (cr, cg, cb) = img.Pixel(x, y);
-                    colours.Add(cr << 16 | cg << 8 | cb);
-                }
-            Assert.True(colours.Count >= 20, $"picture looks blank: {colours.Count} distinct colours");
+            int colours = img.DistinctColours();
+            Assert.True(colours >= 20, $"picture looks blank: {colours} distinct colours");
             var (sr, sg, sb) = img.Pixel(img.Width / 2, 6);
             Assert.True(sb > sr && sb > sg, $"top of the picture is not sky: {sr},{sg},{sb}");
 

@@ -84,14 +84,8 @@ public class WindowSmokeTests
             var img = PngReader.Read(png);
             Assert.Equal((1280, 720), (img.Width, img.Height));
 
-            var colours = new HashSet<int>();
-            for (int y = 0; y < img.Height; y += 4)
-                for (int x = 0; x < img.Width; x += 4)
-                {
-                    var (cr, cg, cb) = img.Pixel(x, y);
-                    colours.Add(cr << 16 | cg << 8 | cb);
-                }
-            Assert.True(colours.Count >= 20, $"picture looks blank: {colours.Count} distinct colours");
+            int colours = img.DistinctColours();
+            Assert.True(colours >= 20, $"picture looks blank: {colours} distinct colours");
 
             // sky at the top (blue strongest), ground at the bottom (green strongest)
             var (sr, sg, sb) = img.Pixel(img.Width * 3 / 4, 4);

@@ -10,7 +10,7 @@ using Chainring.Game.rider;
 namespace Chainring.Content.bicycles;
 
 /// <summary>Look and tuning of one bicycle model.</summary>
-public sealed class BicycleSpec
+public sealed class BicycleTuning
 {
     public string Name = "Roadster";
     public Color FrameColor = Color.Hex(0xd23a2a);
@@ -48,10 +48,10 @@ public sealed record BuiltBicycle(Node Root, Bicycle_Code Bike, RigidBody Body, 
 /// <summary>Builds a rideable bicycle: physics body, wheels, steering and suspension parts, and a procedural model.</summary>
 public static class BicycleBuilder
 {
-    public static BuiltBicycle Build(Scene scene, Vector3 position, Quaternion rotation, BicycleSpec? spec = null, bool withStuntAndRider = true)
+    public static BuiltBicycle Build(Scene scene, Vector3 position, Quaternion rotation, BicycleTuning? tuning = null, bool withStuntAndRider = true)
     {
-        spec ??= new BicycleSpec();
-        float r = spec.WheelRadius;
+        tuning ??= new BicycleTuning();
+        float r = tuning.WheelRadius;
         var root = scene.CreateNode("PlayerBicycle");
         root.Tag = "Player";
         root.Layer = Layers.Car;
@@ -62,7 +62,7 @@ public static class BicycleBuilder
 
         // centre-of-mass marker
         var com = scene.CreateNode("CoM", root);
-        com.LocalPosition = new Vector3(0, spec.NormalCoM, 0);
+        com.LocalPosition = new Vector3(0, tuning.NormalCoM, 0);
 
         // collision: frame and the rider's body
         var frameCol = scene.CreateNode("FrameCollider", root);
@@ -78,43 +78,43 @@ public static class BicycleBuilder
         // the wheels are rays: a bumper at the front hub keeps the front tyre out of walls
         var bumper = scene.CreateNode("FrontBumper", root);
         bumper.Layer = Layers.Car;
-        bumper.LocalPosition = new Vector3(0, 0.02f, spec.FrontZ + 0.1f);
+        bumper.LocalPosition = new Vector3(0, 0.02f, tuning.FrontZ + 0.1f);
         bumper.AddComponent(new SphereCollider { Radius = 0.2f, Material = new PhysicMaterial("Tyre", 0.7f, 0.6f, 0.1f) });
 
         // wheels: each collider node sits its rest suspension travel above the axle
-        float frontRest = RestDistance(spec.FrontSusp, spec.FrontTarget, spec.FrontSpring, spec.Mass * 9.81f * 0.5f);
-        float rearRest = RestDistance(spec.RearSusp, spec.RearTarget, spec.RearSpring, spec.Mass * 9.81f * 0.5f);
-        var front = Wheel(scene, root, "coll_front_wheel", new Vector3(0, frontRest, spec.FrontZ), spec, spec.FrontSusp, spec.FrontSpring, spec.FrontDamper, spec.FrontTarget);
-        var rear = Wheel(scene, root, "coll_rear_wheel", new Vector3(0, rearRest / 0.95f, spec.RearZ), spec, spec.RearSusp, spec.RearSpring, spec.RearDamper, spec.RearTarget);
-        var meshFront = WheelVisual(scene, front.Node, spec, "meshFrontWheel", new Vector3(0, -frontRest, 0));
-        var meshRear = WheelVisual(scene, rear.Node, spec, "meshRearWheel", new Vector3(0, -rearRest / 0.95f, 0));
+        float frontRest = RestDistance(tuning.FrontSusp, tuning.FrontTarget, tuning.FrontSpring, tuning.Mass * 9.81f * 0.5f);
+        float rearRest = RestDistance(tuning.RearSusp, tuning.RearTarget, tuning.RearSpring, tuning.Mass * 9.81f * 0.5f);
+        var front = Wheel(scene, root, "coll_front_wheel", new Vector3(0, frontRest, tuning.FrontZ), tuning, tuning.FrontSusp, tuning.FrontSpring, tuning.FrontDamper, tuning.FrontTarget);
+        var rear = Wheel(scene, root, "coll_rear_wheel", new Vector3(0, rearRest / 0.95f, tuning.RearZ), tuning, tuning.RearSusp, tuning.RearSpring, tuning.RearDamper, tuning.RearTarget);
+        var meshFront = WheelVisual(scene, front.Node, tuning, "meshFrontWheel", new Vector3(0, -frontRest, 0));
+        var meshRear = WheelVisual(scene, rear.Node, tuning, "meshRearWheel", new Vector3(0, -rearRest / 0.95f, 0));
 
         // steering assembly turns about the front collider's place; the fork's lower legs slide inside it
         var steer = scene.CreateNode("steeringWheel", root);
         steer.LocalPosition = front.Node.LocalPosition;
-        SteeringVisual(scene, steer, spec, frontRest);
+        SteeringVisual(scene, steer, tuning, frontRest);
         var forkDown = scene.CreateNode("suspensionFront_down", steer);
         forkDown.LocalPosition = new Vector3(0, -frontRest - 0.15f, 0);
-        ForkLowerVisual(scene, forkDown, spec);
+        ForkLowerVisual(scene, forkDown, tuning);
 
         // rear swing arm pivots near the bottom bracket
         var pend = scene.CreateNode("rearPendulumn", root);
         var pivot = new Vector3(0, 0.02f, -0.08f);
         pend.LocalPosition = pivot;
-        SwingArmVisual(scene, pend, spec, pivot, new Vector3(0, 0, spec.RearZ), -rearRest * 100f - 8f);
+        SwingArmVisual(scene, pend, tuning, pivot, new Vector3(0, 0, tuning.RearZ), -rearRest * 100f - 8f);
 
-        FrameVisual(scene, root, spec);
-        var (crankNode, pedalLeft, pedalRight) = CrankVisual(scene, root, spec);
+        FrameVisual(scene, root, tuning);
+        var (crankNode, pedalLeft, pedalRight) = CrankVisual(scene, root, tuning);
 
         var body = root.AddComponent(new RigidBody
         {
-            Mass = spec.Mass,
+            Mass = tuning.Mass,
             Drag = 0f,
             AngularDrag = 7f,
-            MaxAngularVelocity = spec.MaxAngularVelocity,
+            MaxAngularVelocity = tuning.MaxAngularVelocity,
         });
         body.CenterOfMass = com.LocalPosition;
-        body.InertiaTensor = spec.Inertia;
+        body.InertiaTensor = tuning.Inertia;
 
         Pedal_Control stunts;
         RiderRagdoll rider;
@@ -129,10 +129,10 @@ public static class BicycleBuilder
                 CoM = com,
                 veloMan = riderNode,
                 stuntBike = root,
-                energyQuota = spec.PedalEnergy,
+                energyQuota = tuning.PedalEnergy,
             });
             rider = riderNode.AddComponent<RiderRagdoll>();
-            BicycleRider.Mount(scene, root, riderNode, rider, steer, HandlebarCentre(spec, frontRest) + new Vector3(0.23f, 0, 0));
+            BicycleRider.Mount(scene, root, riderNode, rider, steer, HandlebarCentre(tuning, frontRest) + new Vector3(0.23f, 0, 0));
         }
         else
         {
@@ -146,19 +146,19 @@ public static class BicycleBuilder
             coll_rearWheel = rear,
             meshFrontWheel = meshFront,
             meshRearWheel = meshRear,
-            crashAngle01 = spec.CrashRoll01,
-            crashAngle02 = spec.CrashRoll02,
-            crashAngle03 = spec.CrashPitch03,
-            crashAngle04 = spec.CrashPitch04,
+            crashAngle01 = tuning.CrashRoll01,
+            crashAngle02 = tuning.CrashRoll02,
+            crashAngle03 = tuning.CrashPitch03,
+            crashAngle04 = tuning.CrashPitch04,
             CoM = com,
-            normalCoM = spec.NormalCoM,
-            CoMWhenCrahsed = spec.CoMWhenCrashed,
+            normalCoM = tuning.NormalCoM,
+            CoMWhenCrahsed = tuning.CoMWhenCrashed,
             rearPendulumn = pend,
             steeringWheel = steer,
             suspensionFront_down = forkDown,
-            frontBrakePower = spec.FrontBrakePower,
-            LegsPower = spec.LegsPower,
-            airRes = spec.AirRes,
+            frontBrakePower = tuning.FrontBrakePower,
+            LegsPower = tuning.LegsPower,
+            airRes = tuning.AirRes,
         });
         var feeder = root.AddComponent(new keyboardControls { outsideControls = hub });
         return new BuiltBicycle(root, bike, body, hub, feeder, front, rear, stunts, rider);
@@ -168,7 +168,7 @@ public static class BicycleBuilder
     public static float RestDistance(float susp, float target, float spring, float load) =>
         susp - MathF.Min(target * susp + load / spring, susp * 0.9f);
 
-    internal static WheelCollider Wheel(Scene scene, Node root, string name, Vector3 local, BicycleSpec spec,
+    internal static WheelCollider Wheel(Scene scene, Node root, string name, Vector3 local, BicycleTuning tuning,
         float susp, float spring, float damper, float target, float? wheelDamping = null)
     {
         var n = scene.CreateNode(name, root);
@@ -176,14 +176,14 @@ public static class BicycleBuilder
         n.Layer = Layers.Car;
         return n.AddComponent(new WheelCollider
         {
-            radius = spec.WheelRadius,
+            radius = tuning.WheelRadius,
             mass = 1.5f,
             suspensionDistance = susp,
             suspensionSpring = new JointSpring(spring, damper, target),
-            forwardFriction = spec.Forward,
-            sidewaysFriction = spec.Sideways,
+            forwardFriction = tuning.Forward,
+            sidewaysFriction = tuning.Sideways,
             forceAppPointDistance = 0.1f,
-            wheelDampingRate = wheelDamping ?? spec.WheelDamping,
+            wheelDampingRate = wheelDamping ?? tuning.WheelDamping,
             layerMask = Layers.All & ~(1 << Layers.Car) & ~(1 << Layers.IgnoreRaycast),
         });
     }
@@ -197,16 +197,16 @@ public static class BicycleBuilder
         return n;
     }
 
-    internal static Node WheelVisual(Scene scene, Node collider, BicycleSpec spec, string name, Vector3 local)
+    internal static Node WheelVisual(Scene scene, Node collider, BicycleTuning tuning, string name, Vector3 local)
     {
         var wheel = scene.CreateNode(name, collider);
         wheel.LocalPosition = local;
-        float r = spec.WheelRadius;
+        float r = tuning.WheelRadius;
         var mb = new MeshBuilder();
         // tyre, rim, hub and crossed spokes, built around the wheel's x axis
-        mb.CurrentColor = spec.TyreColor;
+        mb.CurrentColor = tuning.TyreColor;
         mb.Torus(Vector3.Zero, Vector3.UnitX, r - 0.02f, 0.02f, 36, 8);
-        mb.CurrentColor = spec.RimColor;
+        mb.CurrentColor = tuning.RimColor;
         mb.Torus(Vector3.Zero, Vector3.UnitX, r - 0.045f, 0.009f, 36, 5);
         mb.Cylinder(new Vector3(-0.05f, 0, 0), new Vector3(0.05f, 0, 0), 0.02f, 0.02f, 10);
         const int spokes = 16;
@@ -222,13 +222,13 @@ public static class BicycleBuilder
         return wheel;
     }
 
-    internal static void SteeringVisual(Scene scene, Node steer, BicycleSpec spec, float frontRest)
+    internal static void SteeringVisual(Scene scene, Node steer, BicycleTuning tuning, float frontRest)
     {
         // steer node sits frontRest above the axle; head tube and bars above it
-        var mb = new MeshBuilder { CurrentColor = spec.FrameColor };
+        var mb = new MeshBuilder { CurrentColor = tuning.FrameColor };
         float axleY = -frontRest;
-        var crown = new Vector3(0, axleY + spec.WheelRadius + 0.08f, -0.02f);
-        var barC = HandlebarCentre(spec, frontRest);
+        var crown = new Vector3(0, axleY + tuning.WheelRadius + 0.08f, -0.02f);
+        var barC = HandlebarCentre(tuning, frontRest);
         var headTop = barC - new Vector3(0, 0.06f, 0.08f);
         mb.Cylinder(crown, headTop, 0.024f, 0.024f, 10);
         mb.CurrentColor = Color.Hex(0x2a2a2e);
@@ -247,9 +247,9 @@ public static class BicycleBuilder
     }
 
     /// <summary>Middle of the handlebar in the steering node's frame: low and close enough for the rider's reach.</summary>
-    public static Vector3 HandlebarCentre(BicycleSpec spec, float frontRest) => new(0, 0.76f - frontRest, -0.08f);
+    public static Vector3 HandlebarCentre(BicycleTuning tuning, float frontRest) => new(0, 0.76f - frontRest, -0.08f);
 
-    internal static void ForkLowerVisual(Scene scene, Node forkDown, BicycleSpec spec)
+    internal static void ForkLowerVisual(Scene scene, Node forkDown, BicycleTuning tuning)
     {
         // origin is 0.15 below the axle: the legs reach up from the axle
         var mb = new MeshBuilder { CurrentColor = Color.Hex(0xb8bcc4) };
@@ -258,12 +258,12 @@ public static class BicycleBuilder
         Visual(scene, forkDown, "ForkLegs", mb.Build("forklegs"), Mat(Color.White, 0.6f));
     }
 
-    private static void SwingArmVisual(Scene scene, Node pend, BicycleSpec spec, Vector3 pivot, Vector3 axle, float restAngle)
+    private static void SwingArmVisual(Scene scene, Node pend, BicycleTuning tuning, Vector3 pivot, Vector3 axle, float restAngle)
     {
         // the arm is drawn so that at its rest angle its end meets the rear axle
         var undo = Quaternion.Inverse(Rot.Euler(restAngle, 0, 0));
         var end = Vector3.Transform(axle - pivot, undo);
-        var mb = new MeshBuilder { CurrentColor = spec.FrameColor };
+        var mb = new MeshBuilder { CurrentColor = tuning.FrameColor };
         for (int s = -1; s <= 1; s += 2)
             mb.Cylinder(new Vector3(s * 0.03f, 0, 0), end + new Vector3(s * 0.06f, 0, 0), 0.014f, 0.011f, 8);
         mb.CurrentColor = Color.Hex(0x303034);
@@ -271,13 +271,13 @@ public static class BicycleBuilder
         Visual(scene, pend, "SwingArm", mb.Build("swingarm"), Mat(Color.White, 0.4f));
     }
 
-    internal static void FrameVisual(Scene scene, Node root, BicycleSpec spec)
+    internal static void FrameVisual(Scene scene, Node root, BicycleTuning tuning)
     {
-        var mb = new MeshBuilder { CurrentColor = spec.FrameColor };
+        var mb = new MeshBuilder { CurrentColor = tuning.FrameColor };
         var bb = BottomBracket;
         var seatTop = new Vector3(0, 0.5f, -0.22f);      // top of the seat tube
-        var headTop = new Vector3(0, 0.5f, spec.FrontZ - 0.15f);
-        var headLow = new Vector3(0, 0.36f, spec.FrontZ - 0.1f);
+        var headTop = new Vector3(0, 0.5f, tuning.FrontZ - 0.15f);
+        var headLow = new Vector3(0, 0.36f, tuning.FrontZ - 0.1f);
         mb.Cylinder(bb, seatTop, 0.02f, 0.018f, 10);     // seat tube
         mb.Cylinder(seatTop, headTop, 0.018f, 0.018f, 10); // top tube
         mb.Cylinder(bb, headLow, 0.024f, 0.02f, 10);     // down tube
@@ -298,12 +298,12 @@ public static class BicycleBuilder
     /// turns the crank and counter-turns the pedals so they stay level: the right pedal is set half a turn about
     /// its up axis, so a turn about its own x runs against the crank's.
     /// </summary>
-    private static (Node Crank, Node Left, Node Right) CrankVisual(Scene scene, Node root, BicycleSpec spec)
+    private static (Node Crank, Node Left, Node Right) CrankVisual(Scene scene, Node root, BicycleTuning tuning)
     {
         const float arm = 0.17f, reach = 0.11f;
         var crank = scene.CreateNode("Crank", root);
         crank.LocalPosition = BottomBracket;
-        var mb = new MeshBuilder { CurrentColor = spec.AccentColor };
+        var mb = new MeshBuilder { CurrentColor = tuning.AccentColor };
         mb.Torus(new Vector3(0.06f, 0, 0), Vector3.UnitX, 0.09f, 0.006f, 24, 4);
         // spokes of the chainring make the turning visible
         for (int i = 0; i < 5; i++)

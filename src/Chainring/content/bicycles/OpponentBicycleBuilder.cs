@@ -33,12 +33,12 @@ public static class OpponentBicycleBuilder
     public static BuiltOpponent Build(Scene scene, Vector3 groundPosition, Quaternion rotation, int index,
         WaypointCircuit? circuit, AiDifficulty difficulty, string? racerName = null, bool visuals = true)
     {
-        var spec = new BicycleSpec
+        var tuning = new BicycleTuning
         {
             Name = "Opponent",
             FrameColor = FrameColors[((index % FrameColors.Length) + FrameColors.Length) % FrameColors.Length],
         };
-        float r = spec.WheelRadius;
+        float r = tuning.WheelRadius;
         const float susp = 0.12f, spring = 30000f, damper = 2600f, target = 0.1f;
         const float mass = 85f;
 
@@ -58,23 +58,23 @@ public static class OpponentBicycleBuilder
         riderCol.AddComponent(new CapsuleCollider { Radius = 0.2f, Height = 0.8f, Material = new PhysicMaterial("Rider", 0.4f, 0.35f, 0.02f) });
 
         float rest = BicycleBuilder.RestDistance(susp, target, spring, mass * 9.81f * 0.5f);
-        var front = Wheel(scene, root, "FrontWheelCollider", new Vector3(0, rest, spec.FrontZ), spec, susp, spring, damper, target);
-        var rear = Wheel(scene, root, "RearWheelCollider", new Vector3(0, rest, spec.RearZ), spec, susp, spring, damper, target);
+        var front = Wheel(scene, root, "FrontWheelCollider", new Vector3(0, rest, tuning.FrontZ), tuning, susp, spring, damper, target);
+        var rear = Wheel(scene, root, "RearWheelCollider", new Vector3(0, rest, tuning.RearZ), tuning, susp, spring, damper, target);
 
         Node? frontMesh = null, rearMesh = null, steer = null;
         if (visuals)
         {
             // drawn wheels live on the frame (the colliders stay level in roll); the controller places them
-            frontMesh = BicycleBuilder.WheelVisual(scene, root, spec, "FrontWheel", new Vector3(0, 0, spec.FrontZ));
-            rearMesh = BicycleBuilder.WheelVisual(scene, root, spec, "RearWheel", new Vector3(0, 0, spec.RearZ));
+            frontMesh = BicycleBuilder.WheelVisual(scene, root, tuning, "FrontWheel", new Vector3(0, 0, tuning.FrontZ));
+            rearMesh = BicycleBuilder.WheelVisual(scene, root, tuning, "RearWheel", new Vector3(0, 0, tuning.RearZ));
             steer = scene.CreateNode("Steering", root);
             steer.LocalPosition = front.Node.LocalPosition;
-            BicycleBuilder.SteeringVisual(scene, steer, spec, rest);
+            BicycleBuilder.SteeringVisual(scene, steer, tuning, rest);
             var forkDown = scene.CreateNode("ForkLower", steer);
             forkDown.LocalPosition = new Vector3(0, -rest - 0.15f, 0);
-            BicycleBuilder.ForkLowerVisual(scene, forkDown, spec);
-            BicycleBuilder.FrameVisual(scene, root, spec);
-            RiderVisual(scene, root, spec, index);
+            BicycleBuilder.ForkLowerVisual(scene, forkDown, tuning);
+            BicycleBuilder.FrameVisual(scene, root, tuning);
+            RiderVisual(scene, root, tuning, index);
         }
 
         var body = root.AddComponent(new RigidBody
@@ -100,7 +100,7 @@ public static class OpponentBicycleBuilder
         var stats = root.AddComponent(new RacerStatistics
         {
             racerName = racerName ?? "Racer " + (index + 1),
-            vehicleName = spec.Name,
+            vehicleName = tuning.Name,
         });
         var driver = root.AddComponent(new OpponentControl
         {
@@ -111,18 +111,18 @@ public static class OpponentBicycleBuilder
         return new BuiltOpponent(root, bike, body, driver, stats, front, rear);
     }
 
-    private static WheelCollider Wheel(Scene scene, Node root, string name, Vector3 local, BicycleSpec spec,
+    private static WheelCollider Wheel(Scene scene, Node root, string name, Vector3 local, BicycleTuning tuning,
         float susp, float spring, float damper, float target) =>
         // the computer's motorbike model brings its own rolling losses
-        BicycleBuilder.Wheel(scene, root, name, local, spec, susp, spring, damper, target, wheelDamping: 0.15f);
+        BicycleBuilder.Wheel(scene, root, name, local, tuning, susp, spring, damper, target, wheelDamping: 0.15f);
 
     private static readonly Color[] Skin = { Color.Hex(0xf1c9a5), Color.Hex(0xc68c5e), Color.Hex(0x8d5a3b), Color.Hex(0xe8b48f) };
 
     /// <summary>A seated rider in the team colour: torso over the bars, hands on the grips, feet on the pedals.</summary>
-    private static void RiderVisual(Scene scene, Node root, BicycleSpec spec, int index)
+    private static void RiderVisual(Scene scene, Node root, BicycleTuning tuning, int index)
     {
         var mb = new MeshBuilder();
-        var jersey = spec.FrameColor;
+        var jersey = tuning.FrameColor;
         var shorts = Color.Hex(0x1b1b20);
         var skin = Skin[((index % Skin.Length) + Skin.Length) % Skin.Length];
         var hip = new Vector3(0, 0.72f, -0.27f);
@@ -159,7 +159,7 @@ public static class OpponentBicycleBuilder
         }
         mb.CurrentColor = skin;
         mb.Sphere(head, 0.1f, 8, 12);
-        mb.CurrentColor = spec.AccentColor;
+        mb.CurrentColor = tuning.AccentColor;
         mb.Ellipsoid(head + new Vector3(0, 0.045f, -0.01f), new Vector3(0.12f, 0.085f, 0.15f), 6, 12);
         BicycleBuilder.Visual(scene, root, "RiderModel", mb.Build("opponent rider"), BicycleBuilder.Mat(Color.White, 0.3f));
     }

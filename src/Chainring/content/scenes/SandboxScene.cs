@@ -5,7 +5,6 @@ using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.bicycle;
-using Chainring.Game.camera;
 using Chainring.Game.framework;
 
 namespace Chainring.Content.scenes;
@@ -104,7 +103,7 @@ public static class SandboxScene
 
         var cam = s.CreateNode("MainCamera");
         cam.AddComponent(new Camera { FieldOfView = 62f });
-        cam.AddComponent(new ChaseCamera { target = bike.Root, targetBody = bike.Body });
+        cam.AddComponent(new PlayerCamera { target = bike.Root, targetBody = bike.Body });
         cam.Position = bike.Root.Position + new Vector3(0, 2, -5);
         if (visuals)
         {

@@ -4,7 +4,7 @@ using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Game.bicycle;
-using Chainring.Game.camera;
+using Chainring.Game.framework;
 using Chainring.Game.kits;
 
 namespace Chainring.Content.scenes;
@@ -30,7 +30,7 @@ public static class ShotScene
         s.Runtime.AddInputSource(input);
         var recovery = s.FindFirst<CrashRecovery>();
         if (recovery != null) recovery.delay = float.MaxValue;
-        var chase = sandbox.Camera.GetComponent<ChaseCamera>();
+        var chase = sandbox.Camera.GetComponent<PlayerCamera>();
         if (chase != null) chase.Enabled = false;
         sandbox.Camera.AddComponent(new ShotDirector
         {

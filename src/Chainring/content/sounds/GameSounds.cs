@@ -1,5 +1,6 @@
 using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
+using Chainring.Game.framework;
 
 namespace Chainring.content.sounds;
 
@@ -9,15 +10,15 @@ namespace Chainring.content.sounds;
 /// </summary>
 public static class GameSounds
 {
-    public const string Revive = "Revive";
-    public const string LevelWin = "LevelWin";
-    public const string LevelFail = "LevelFail";
-    public const string Button = "Button";
-    public const string CarSelection = "CarSelection";
-    public const string Crash = "Crash";
-    public const string Countdown = "Countdown";
-    public const string StartRace = "StartRace";
-    public const string Music = "Music";
+    public const string Revive = SoundManager.Revive;
+    public const string LevelWin = SoundManager.LevelWin;
+    public const string LevelFail = SoundManager.LevelFail;
+    public const string Button = SoundManager.Button;
+    public const string CarSelection = SoundManager.CarSelection;
+    public const string Crash = SoundManager.Crash;
+    public const string Countdown = SoundManager.Countdown;
+    public const string StartRace = SoundManager.StartRace;
+    public const string Music = SoundManager.Music;
     public const string Freewheel = "Freewheel";
     public const string TyreRoll = "TyreRoll";
     public const string Skid = "Skid";
