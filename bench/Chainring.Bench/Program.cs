@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using Chainring.Content.bicycles;
-using Chainring.Content.scenes;
+using Chainring.content;
+using Chainring.content.bicycles;
+using Chainring.content.models;
+using Chainring.content.scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
@@ -32,11 +34,11 @@ if (which is "race" or "all")
 if (which is "rider" or "all")
 {
     Console.WriteLine("Eight riders per frame (headless): animator evaluation plus limb IK, and the full rider logic");
-    Chainring.Content.AnimatorBench.Run(8, 600); // warm-up
-    var (animMs, animBytes) = Chainring.Content.AnimatorBench.Run(8, 3000);
+    Chainring.content.models.AnimatorBench.Run(8, 600); // warm-up
+    var (animMs, animBytes) = Chainring.content.models.AnimatorBench.Run(8, 3000);
     Console.WriteLine($"  animator + IK     {animMs:0.000} ms/frame  {animBytes} bytes/frame");
-    Chainring.Content.RiderBench.Run(8, 600);
-    var (riderMs, riderBytes) = Chainring.Content.RiderBench.Run(8, 3000);
+    Chainring.content.models.RiderBench.Run(8, 600);
+    var (riderMs, riderBytes) = Chainring.content.models.RiderBench.Run(8, 3000);
     Console.WriteLine($"  rider logic + IK  {riderMs:0.000} ms/frame  {riderBytes} bytes/frame");
 }
 

@@ -1,9 +1,10 @@
 using System.Globalization;
+using Chainring.content;
+using Chainring.content.scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Platform;
 using Chainring.Headless;
-using Chainring.Content.scenes;
 using Chainring.Hosting;
 
 namespace Chainring;
@@ -212,7 +213,7 @@ public sealed class Options
                 case "--screenshot-after": o.ScreenshotAfter = NextFloat(0f, 3600f); break;
                 case "--shot-scene":
                     o.ShotScene = Next();
-                    if (!Content.scenes.ShotScene.IsMode(o.ShotScene)) throw new FormatException($"--shot-scene needs rider or ragdoll, got '{o.ShotScene}'");
+                    if (!content.scenes.ShotScene.IsMode(o.ShotScene)) throw new FormatException($"--shot-scene needs rider or ragdoll, got '{o.ShotScene}'");
                     break;
                 default: throw new FormatException($"unknown option '{a}'");
             }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Chainring.Engine.Core;
+using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
-using Raylib_cs;
 
 namespace Chainring.Engine.Rendering;
 

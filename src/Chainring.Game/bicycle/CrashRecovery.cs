@@ -20,7 +20,7 @@ public sealed class CrashRecovery : Component
         {
             _crashedFor = 0f;
             bike.ResetBike();
-            Scene.FindFirst<framework.PlayerCamera>()?.Snap();
+            Scene.FindFirst<framework.camera.PlayerCamera>()?.Snap();
         }
     }
 }

@@ -1,7 +1,7 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Physics;
-using Chainring.Game.framework;
+using Chainring.Game.framework.progress;
 
 namespace Chainring.Game.bicycle;
 

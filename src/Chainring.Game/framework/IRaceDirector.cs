@@ -1,5 +1,6 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
+using Chainring.Game.framework.progress;
 using Chainring.Game.race;
 
 namespace Chainring.Game.framework;

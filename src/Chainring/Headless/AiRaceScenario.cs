@@ -1,11 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
-using Chainring.Content.bicycles;
-using Chainring.Content.Tracks;
+using Chainring.content;
+using Chainring.content.bicycles;
+using Chainring.content.tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
-using Chainring.Game.framework;
+using Chainring.Game.framework.ai;
+using Chainring.Game.framework.progress;
+using Chainring.Game.race;
 
 namespace Chainring.Headless;
 

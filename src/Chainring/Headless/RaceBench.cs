@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Chainring.Engine.Core;
-using Chainring.Game.framework;
+using Chainring.Game.framework.ai;
 
 namespace Chainring.Headless;
 

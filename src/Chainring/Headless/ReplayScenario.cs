@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Chainring.Engine.Core;
-using Chainring.Game.framework;
+using Chainring.Game.framework.ai;
+using Chainring.Game.framework.replay;
 
 namespace Chainring.Headless;
 

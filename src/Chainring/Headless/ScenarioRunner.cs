@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
-using Chainring.Content.scenes;
+using Chainring.content;
+using Chainring.content.bicycles;
+using Chainring.content.scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 
@@ -100,11 +102,11 @@ public static class ScenarioRunner
     /// <summary>Measures a stunt: how high the lower wheel gets above the ground, and the turn about pitch and yaw.</summary>
     private sealed class StuntMeter
     {
-        private readonly Content.bicycles.BuiltBicycle _b;
+        private readonly content.bicycles.BuiltBicycle _b;
         private Quaternion _last;
         private double _maxClearance, _pitch, _yaw;
 
-        public StuntMeter(Content.bicycles.BuiltBicycle b) { _b = b; _last = b.Root.Rotation; }
+        public StuntMeter(content.bicycles.BuiltBicycle b) { _b = b; _last = b.Root.Rotation; }
 
         public void Sample(bool measuring)
         {

@@ -1,4 +1,5 @@
-using Chainring.Content.scenes;
+using Chainring.content;
+using Chainring.content.scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Platform;
 using Chainring.Engine.Rendering;

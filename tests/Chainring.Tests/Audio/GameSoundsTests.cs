@@ -1,3 +1,4 @@
+using Chainring.content;
 using Chainring.content.sounds;
 using Chainring.Engine.Audio;
 using Chainring.Engine.Core;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Chainring.Content.bicycles;
-using Chainring.Content.scenes;
+using Chainring.content;
+using Chainring.content.bicycles;
+using Chainring.content.scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;

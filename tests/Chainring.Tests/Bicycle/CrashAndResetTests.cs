@@ -2,6 +2,7 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
+using Chainring.Game.framework.progress;
 using Chainring.Game.race;
 using Chainring.Game.shell;
 using Xunit;
@@ -116,7 +117,7 @@ public class CrashAndResetTests
     public void ResetBikeWithoutARespawnPointStopsItWhereItIs()
     {
         var rig = new BikeRig();
-        rig.B.Root.GetComponent<Chainring.Game.framework.CheckpointTracker>()!.Enabled = false;
+        rig.B.Root.GetComponent<Chainring.Game.framework.progress.CheckpointTracker>()!.Enabled = false;
         rig.Rt.Scene.Destroy(rig.Sandbox.Tracker);
         rig.Frames(1);
         rig.RideUpTo(10f);

@@ -3,6 +3,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
 using Chainring.Game.framework;
+using Chainring.Game.framework.vehicles;
 using Xunit;
 
 namespace Chainring.Tests.Framework;
@@ -10,7 +11,7 @@ namespace Chainring.Tests.Framework;
 /// <summary>The computer bicycle's body on flat ground: balance, speed, reverse.</summary>
 public class AiBikeTests
 {
-    private static (AiTestWorld w, Content.bicycles.BuiltOpponent b) Bike()
+    private static (AiTestWorld w, content.bicycles.BuiltOpponent b) Bike()
     {
         var w = new AiTestWorld();
         var b = w.AddBike(Vector3.Zero);

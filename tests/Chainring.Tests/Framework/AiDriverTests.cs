@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chainring.Engine.Core;
-using Chainring.Game.framework;
+using Chainring.Game.framework.ai;
+using Chainring.Game.framework.progress;
 using Xunit;
 
 namespace Chainring.Tests.Framework;

@@ -1,4 +1,4 @@
-using Chainring.Game.framework;
+using Chainring.Game.framework.ai;
 using Chainring.Headless;
 using Xunit;
 

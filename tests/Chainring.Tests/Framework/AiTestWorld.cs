@@ -1,8 +1,9 @@
 using System.Numerics;
-using Chainring.Content.bicycles;
+using Chainring.content;
+using Chainring.content.bicycles;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
-using Chainring.Game.framework;
+using Chainring.Game.framework.ai;
 
 namespace Chainring.Tests.Framework;
 

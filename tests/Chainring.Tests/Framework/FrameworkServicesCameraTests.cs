@@ -2,7 +2,8 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
-using Chainring.Game.framework;
+using Chainring.Game.framework.camera;
+using Chainring.Game.framework.progress;
 using Xunit;
 
 namespace Chainring.Tests.Framework;

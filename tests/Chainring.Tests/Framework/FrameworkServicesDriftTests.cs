@@ -1,5 +1,5 @@
 using Chainring.Engine.Core;
-using Chainring.Game.framework;
+using Chainring.Game.framework.progress;
 using Xunit;
 
 namespace Chainring.Tests.Framework;

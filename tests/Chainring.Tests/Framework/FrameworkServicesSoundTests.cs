@@ -1,7 +1,7 @@
 using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
-using Chainring.Game.framework;
+using Chainring.Game.framework.audio;
 using Chainring.Game.shell;
 using Xunit;
 

@@ -6,6 +6,10 @@ using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.Storage;
 using Chainring.Game.framework;
+using Chainring.Game.framework.audio;
+using Chainring.Game.framework.camera;
+using Chainring.Game.framework.progress;
+using Chainring.Game.framework.vehicles;
 using Chainring.Game.shell;
 using Xunit;
 

@@ -1,4 +1,4 @@
-using Chainring.Game.framework;
+using Chainring.Game.framework.progress;
 using Chainring.Game.race;
 using Chainring.Game.shell;
 using Xunit;

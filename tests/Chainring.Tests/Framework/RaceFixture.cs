@@ -4,6 +4,8 @@ using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.framework;
+using Chainring.Game.framework.progress;
+using Chainring.Game.framework.replay;
 using Chainring.Game.race;
 using Chainring.Game.shell;
 

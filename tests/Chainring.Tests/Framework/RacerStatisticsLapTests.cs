@@ -1,4 +1,3 @@
-using Chainring.Game.framework;
 using Chainring.Game.race;
 using Chainring.Tests.Shell;
 using Xunit;

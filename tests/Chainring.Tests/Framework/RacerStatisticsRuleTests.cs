@@ -1,5 +1,4 @@
 using Chainring.Engine.Physics;
-using Chainring.Game.framework;
 using Chainring.Game.race;
 using Xunit;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
-using Chainring.Game.framework;
+using Chainring.Game.framework.progress;
+using Chainring.Game.framework.replay;
 using Chainring.Game.race;
 using Chainring.Tests.Shell;
 using Xunit;

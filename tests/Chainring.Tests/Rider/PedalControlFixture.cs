@@ -1,5 +1,6 @@
 using System.Numerics;
-using Chainring.Content.bicycles;
+using Chainring.content;
+using Chainring.content.bicycles;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Physics;

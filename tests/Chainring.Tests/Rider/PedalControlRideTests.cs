@@ -1,5 +1,6 @@
 using System.Numerics;
-using Chainring.Content.scenes;
+using Chainring.content;
+using Chainring.content.scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Headless;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Chainring.Content;
-using Chainring.Content.bicycles;
+using Chainring.content;
+using Chainring.content.bicycles;
+using Chainring.content.models;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Physics;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Chainring.Content;
+using Chainring.content;
+using Chainring.content.models;
 using Chainring.Engine.Animation;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Chainring.Content.bicycles;
-using Chainring.Content.Tracks;
+using Chainring.content;
+using Chainring.content.bicycles;
+using Chainring.content.tracks;
 using Chainring.Engine.Core;
-using Chainring.Game.framework;
+using Chainring.Game.framework.ai;
 using Chainring.Game.rider;
 using Xunit;
 

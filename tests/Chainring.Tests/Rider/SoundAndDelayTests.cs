@@ -167,7 +167,7 @@ public class RandomDelayTests
     {
         var rt = new Runtime(true) { StrictFaults = true };
         var s = rt.NewEmptyScene();
-        var rig = Chainring.Content.RiderModel.Build(s, s.CreateNode("bike"));
+        var rig = Chainring.content.models.RiderModel.Build(s, s.CreateNode("bike"));
         float first = rig.Animator.GetFloat("Delay");
         rig.Animator.SetTrigger("BlinkMode");
         rt.RunSeconds(0.5f);

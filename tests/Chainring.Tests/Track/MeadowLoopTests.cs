@@ -1,9 +1,10 @@
 using System.Numerics;
-using Chainring.Content.Tracks;
+using Chainring.content;
+using Chainring.content.tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
-using Chainring.Game.framework;
+using Chainring.Game.framework.progress;
 using Xunit;
 
 namespace Chainring.Tests.Track;

@@ -1,9 +1,13 @@
 using System.Numerics;
-using Chainring.Content.scenes;
+using Chainring.content;
+using Chainring.content.scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
-using Chainring.Game.framework;
+using Chainring.Game.framework.camera;
+using Chainring.Game.framework.markers;
+using Chainring.Game.framework.progress;
+using Chainring.Game.framework.replay;
 using Chainring.Game.race;
 using Chainring.Game.shell;
 using Xunit;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chainring.content;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
@@ -7,7 +8,7 @@ using Chainring.Game.bicycle;
 using Chainring.Game.kits;
 using Chainring.Game.rider;
 
-namespace Chainring.Content.bicycles;
+namespace Chainring.content.bicycles;
 
 /// <summary>Look and tuning of one bicycle model.</summary>
 public sealed class BicycleTuning

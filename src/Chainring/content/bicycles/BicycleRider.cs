@@ -1,9 +1,11 @@
 using System.Numerics;
+using Chainring.content;
+using Chainring.content.models;
 using Chainring.Engine.Core;
 using Chainring.Game.kits;
 using Chainring.Game.rider;
 
-namespace Chainring.Content.bicycles;
+namespace Chainring.content.bicycles;
 
 /// <summary>Seats the rider model on a built bicycle and wires its rider component, limb IK and ragdoll.</summary>
 public static class BicycleRider

@@ -1,11 +1,15 @@
 using System.Numerics;
+using Chainring.content;
+using Chainring.content.models;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
-using Chainring.Game.framework;
+using Chainring.Game.framework.ai;
+using Chainring.Game.framework.progress;
+using Chainring.Game.framework.vehicles;
 
-namespace Chainring.Content.bicycles;
+namespace Chainring.content.bicycles;
 
 /// <summary>What the opponent builder made.</summary>
 public sealed record BuiltOpponent(Node Root, MotorbikeController Bike, RigidBody Body, OpponentControl Driver,

@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
+using Chainring.content;
 using Chainring.Engine.Core;
 using Chainring.Game.rider;
 
-namespace Chainring.Content;
+namespace Chainring.content.models;
 
 /// <summary>Times the rider animators: clips, layer blend and the IK pass, with pedals turning under the feet.</summary>
 public static class AnimatorBench

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Chainring.content;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
-using static Chainring.Content.RiderModel;
+using static Chainring.content.models.RiderModel;
 
-namespace Chainring.Content;
+namespace Chainring.content.models;
 
 /// <summary>
 /// The rider's ragdoll: the rider's skeleton and body (no animator) driven by eleven capsule bodies — pelvis,

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
+using Chainring.content;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Game.kits;
 using Chainring.Game.rider;
 
-namespace Chainring.Content;
+namespace Chainring.content.models;
 
 /// <summary>Times the seated riders' logic: the frame step, animator evaluation and the IK pass.</summary>
 public static class RiderBench

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Chainring.content;
 using Chainring.Engine.Animation;
 using Chainring.Engine.Maths;
 using Chainring.Game.rider;
-using static Chainring.Content.RiderModel;
+using static Chainring.content.models.RiderModel;
 
-namespace Chainring.Content;
+namespace Chainring.content.models;
 
 /// <summary>
 /// The rider's animator controller. Layer 0 rides (blend of "lean" and "moveAlong") and plays the four

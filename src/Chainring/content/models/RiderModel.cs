@@ -1,10 +1,11 @@
 using System.Numerics;
+using Chainring.content;
 using Chainring.Engine.Animation;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Rendering;
 
-namespace Chainring.Content;
+namespace Chainring.content.models;
 
 /// <summary>Clothing colours of a rider.</summary>
 public sealed record RiderColors(Color Jersey, Color Accent, Color Shorts, Color Shoes, Color Gloves, Color Skin, Color Helmet)

@@ -1,13 +1,18 @@
 using System.Numerics;
-using Chainring.Content.bicycles;
+using Chainring.content;
+using Chainring.content.bicycles;
+using Chainring.content.sounds;
+using Chainring.content.tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.bicycle;
-using Chainring.Game.framework;
+using Chainring.Game.framework.audio;
+using Chainring.Game.framework.camera;
+using Chainring.Game.framework.progress;
 
-namespace Chainring.Content.scenes;
+namespace Chainring.content.scenes;
 
 /// <summary>Handles to the interesting parts of the ride sandbox.</summary>
 public sealed record Sandbox(BuiltBicycle Bicycle, Node Camera, List<Node> Checkpoints, Node Slope, Node Ramp, Node Wall,
@@ -109,7 +114,7 @@ public static class SandboxScene
         {
             // sound only where someone listens: the clips take a moment to synthesise
             cam.AddComponent<Chainring.Engine.Audio.AudioListener>();
-            Chainring.content.sounds.SoundSetup.AddSoundManager(s, Chainring.Game.framework.MusicStartMode.Immediately);
+            Chainring.content.sounds.SoundSetup.AddSoundManager(s, Chainring.Game.framework.audio.MusicStartMode.Immediately);
             var hub = bike.Controls;
             Chainring.content.sounds.SoundSetup.AddBikeSounds(bike.Root, bike.Body, bike.Front, bike.Rear).pedallingSource = () => hub.Vertical > 0f;
         }

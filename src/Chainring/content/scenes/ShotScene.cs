@@ -1,13 +1,14 @@
 using System.Numerics;
+using Chainring.content;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Game.bicycle;
-using Chainring.Game.framework;
+using Chainring.Game.framework.camera;
 using Chainring.Game.kits;
 
-namespace Chainring.Content.scenes;
+namespace Chainring.content.scenes;
 
 /// <summary>
 /// Fixed pictures of the rider for the window tests, opened with the hidden option "--shot-scene rider|ragdoll"

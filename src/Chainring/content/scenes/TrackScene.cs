@@ -1,15 +1,22 @@
 using System.Numerics;
-using Chainring.Content.bicycles;
-using Chainring.Content.Tracks;
+using Chainring.content;
+using Chainring.content.bicycles;
 using Chainring.content.sounds;
+using Chainring.content.tracks;
 using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Rendering;
 using Chainring.Game.bicycle;
-using Chainring.Game.framework;
+using Chainring.Game.framework.ai;
+using Chainring.Game.framework.audio;
+using Chainring.Game.framework.camera;
+using Chainring.Game.framework.markers;
+using Chainring.Game.framework.progress;
+using Chainring.Game.framework.replay;
+using Chainring.Game.race;
 
-namespace Chainring.Content.scenes;
+namespace Chainring.content.scenes;
 
 /// <summary>Handles to the parts of a built race scene.</summary>
 public sealed record TrackRace(BuiltTrack Track, BuiltBicycle Player, RacerStatistics PlayerStats, List<BuiltOpponent> Opponents,

@@ -1,6 +1,7 @@
+using Chainring.content;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
-using Chainring.Game.framework;
+using Chainring.Game.framework.audio;
 
 namespace Chainring.content.sounds;
 

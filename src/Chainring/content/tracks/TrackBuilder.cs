@@ -1,11 +1,12 @@
 using System.Numerics;
+using Chainring.content;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
-using Chainring.Game.framework;
+using Chainring.Game.framework.progress;
 
-namespace Chainring.Content.Tracks;
+namespace Chainring.content.tracks;
 
 /// <summary>What a built track hands to the race code and to tests.</summary>
 public sealed record BuiltTrack(

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Chainring.content;
 
-namespace Chainring.Content.Tracks;
+namespace Chainring.content.tracks;
 
 /// <summary>
 /// A race track kept as data: a closed loop of control points plus where the scenery and the special volumes

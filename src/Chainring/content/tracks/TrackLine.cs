@@ -1,6 +1,7 @@
 using System.Numerics;
+using Chainring.content;
 
-namespace Chainring.Content.Tracks;
+namespace Chainring.content.tracks;
 
 /// <summary>One cross-section of the road: centre, frame and size at a distance along the course.</summary>
 public struct RoadSection

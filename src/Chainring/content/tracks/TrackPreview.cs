@@ -1,9 +1,10 @@
 using System.Numerics;
+using Chainring.content;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Rendering;
 
-namespace Chainring.Content.Tracks;
+namespace Chainring.content.tracks;
 
 /// <summary>A track on its own with a fixed camera: for looking at the place while it is being made.</summary>
 public static class TrackPreview
@@ -28,7 +29,7 @@ public static class TrackPreview
             }
             case View.Hairpin:
             {
-                var z = track.Scene().FindAll<Chainring.Game.framework.BrakeZone>();
+                var z = track.Scene().FindAll<Chainring.Game.framework.progress.BrakeZone>();
                 var at = z.Count > 0 ? z[0].Node.Position : track.Line.Sections[0].Center;
                 var d = track.Circuit.GetNearestDistance(at);
                 var s = track.Line.MakeSection(d - 35f);

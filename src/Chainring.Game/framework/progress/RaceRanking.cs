@@ -1,6 +1,6 @@
 using Chainring.Engine.Core;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.progress;
 
 /// <summary>
 /// The race order. Racers still in the race come first: those that finished, in finishing order, then the

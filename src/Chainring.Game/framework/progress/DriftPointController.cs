@@ -3,7 +3,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.progress;
 
 /// <summary>
 /// Scores drifts. A drift is on while the rear wheel is grounded, slides sideways by more than

@@ -5,10 +5,15 @@ using Chainring.Engine.Input;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.bicycle;
-using Chainring.Game.race;
+using Chainring.Game.framework;
+using Chainring.Game.framework.ai;
+using Chainring.Game.framework.audio;
+using Chainring.Game.framework.progress;
+using Chainring.Game.framework.replay;
+using Chainring.Game.framework.vehicles;
 using Chainring.Game.shell;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.race;
 
 /// <summary>
 /// Runs a plain circuit race by itself: the racers wait on the grid, a 3-2-1 countdown (with the countdown

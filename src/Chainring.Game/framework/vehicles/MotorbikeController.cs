@@ -3,7 +3,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.vehicles;
 
 public enum SpeedUnit { Kph = 0, Mph = 1 }
 

@@ -3,7 +3,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.vehicles;
 
 /// <summary>
 /// A four-wheeled vehicle on wheel colliders: front wheels steer, rear wheels drive, all four brake.

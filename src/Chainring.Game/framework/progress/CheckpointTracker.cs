@@ -1,7 +1,7 @@
 using Chainring.Engine.Core;
 using Chainring.Game.bicycle;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.progress;
 
 /// <summary>Remembers the last checkpoint a racer came near; where the bicycle resets to when there is no race.</summary>
 public sealed class CheckpointTracker : Component, IRespawnPoint

@@ -1,6 +1,6 @@
 using Chainring.Engine.Core;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.progress;
 
 /// <summary>On a trigger volume: a bicycle entering it brakes fully for brakeTime seconds, then stops dead.</summary>
 public sealed class BrakeZone : Component

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
+using Chainring.Game.framework.camera;
+using Chainring.Game.framework.progress;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.markers;
 
 /// <summary>Where a marker over a racer goes on screen this frame.</summary>
 public struct BillboardPlacement

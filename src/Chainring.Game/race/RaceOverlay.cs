@@ -1,8 +1,8 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
-using Chainring.Game.race;
+using Chainring.Game.framework.progress;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.race;
 
 /// <summary>
 /// A small race readout for a <see cref="RaceSession"/>: lap and position, the lap and total clocks, the

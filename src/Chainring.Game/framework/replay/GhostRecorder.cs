@@ -2,8 +2,9 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
+using Chainring.Game.framework.progress;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.replay;
 
 public struct PoseFrame
 {

@@ -1,6 +1,6 @@
 using Chainring.Engine.Core;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.progress;
 
 /// <summary>Optional data on a checkpoint node: the time it adds in a checkpoints race.</summary>
 public sealed class RaceCheckpoint : Component

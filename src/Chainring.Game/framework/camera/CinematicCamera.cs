@@ -2,8 +2,9 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
+using Chainring.Game.framework.progress;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.camera;
 
 /// <summary>
 /// Replay view from track-side spots. The spots are made from the circuit: one every <see cref="spacing"/>

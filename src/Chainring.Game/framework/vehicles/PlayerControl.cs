@@ -1,7 +1,8 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
+using Chainring.Game.framework;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.vehicles;
 
 /// <summary>
 /// The player's driver for a framework vehicle (motorbike or car controller): the virtual axes

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
+using Chainring.Game.framework.progress;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.replay;
 
 public enum ReplayState { None, Recording, Playing }
 

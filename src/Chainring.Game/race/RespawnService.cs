@@ -3,8 +3,9 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Game.bicycle;
+using Chainring.Game.framework.progress;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.race;
 
 /// <summary>
 /// Puts a racer back on the track when no race manager does it: what <c>RespawnRacer</c> does, for headless

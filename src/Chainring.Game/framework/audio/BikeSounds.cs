@@ -2,7 +2,7 @@ using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.audio;
 
 /// <summary>
 /// A bicycle's own sounds, positional so opponents are heard where they ride: the freewheel ticking when

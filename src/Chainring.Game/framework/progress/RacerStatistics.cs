@@ -3,10 +3,12 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.bicycle;
+using Chainring.Game.framework;
+using Chainring.Game.framework.replay;
 using Chainring.Game.race;
 using Chainring.Game.shell;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.progress;
 
 /// <summary>
 /// One racer's progress: rank, laps, checkpoints, clocks, flags, and where it respawns.

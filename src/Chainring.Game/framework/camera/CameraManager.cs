@@ -2,7 +2,7 @@ using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.camera;
 
 public enum CameraMode { None, Player, Cinematic }
 

@@ -1,6 +1,6 @@
 using Chainring.Game.shell;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.race;
 
 /// <summary>
 /// The "00:00:00" race time text of a clock, kept so that reading it every frame allocates only when the

@@ -3,7 +3,7 @@ using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
 using Chainring.Game.shell;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.vehicles;
 
 public enum MobileControlType { Touch, Tilt }
 

@@ -2,8 +2,11 @@ using System.Collections;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
+using Chainring.Game.framework;
+using Chainring.Game.framework.audio;
+using Chainring.Game.framework.camera;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.progress;
 
 /// <summary>
 /// Added to the player in a time trial. On its first frame it switches the race to Racing and activates the

@@ -4,7 +4,7 @@ using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.camera;
 
 /// <summary>
 /// The chase view of the racer the player rides: follows from behind and above, looks ahead along the racer's

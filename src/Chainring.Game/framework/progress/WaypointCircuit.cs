@@ -1,7 +1,7 @@
 using System.Numerics;
 using Chainring.Engine.Core;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.progress;
 
 /// <summary>
 /// A closed loop of path nodes. Progress along the loop is measured in metres of the straight legs between

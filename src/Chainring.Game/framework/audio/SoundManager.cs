@@ -3,7 +3,7 @@ using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
 using Chainring.Game.shell;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.audio;
 
 /// <summary>A clip under the name the game plays it by.</summary>
 public sealed class NamedClip

@@ -2,8 +2,11 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
+using Chainring.Game.framework;
+using Chainring.Game.framework.progress;
+using Chainring.Game.framework.vehicles;
 
-namespace Chainring.Game.framework;
+namespace Chainring.Game.framework.ai;
 
 /// <summary>How hard the computer drivers race. The member names are shared with stored options.</summary>
 public enum AiDifficulty { Custom = 0, Easy = 1, Meduim = 2, Hard = 3 }

@@ -1,1 +1,0 @@
-namespace Chainring.Game; internal static class GameAssembly { }
