@@ -86,8 +86,6 @@ public sealed class HostBridge
         (HostCalls.SetEmail, HostCallbacks.setEmail),
     };
 
-    [ThreadStatic] private static HostBridge? _current;
-
     private readonly HashSet<(string Object, string Method)> _widgetAnswers = new();
 
     public Runtime Runtime { get; }
@@ -101,13 +99,13 @@ public sealed class HostBridge
         Host = host;
     }
 
-    public static HostBridge? Current => _current;
+    /// <summary>The current game's bridge (kept in its runtime's services).</summary>
+    public static HostBridge? Current => CurrentGame.Get<HostBridge>();
 
     /// <summary>Makes a bridge to <paramref name="host"/> this game's bridge and attaches the host to it.</summary>
     public static HostBridge Install(Runtime runtime, IHostActivity? host)
     {
         var bridge = new HostBridge(runtime, host);
-        _current = bridge;
         runtime.Services.Set(bridge);
         if (host != null)
         {
@@ -117,20 +115,20 @@ public sealed class HostBridge
         return bridge;
     }
 
-    /// <summary>Removes this thread's bridge (tests).</summary>
-    public static void Uninstall() => _current = null;
+    /// <summary>Removes the current game's bridge (tests).</summary>
+    public static void Uninstall() => CurrentGame.ServicesOrNull?.Remove<HostBridge>();
 
     // ---- outbound ----
     /// <summary>A call without arguments: writes "AD", then asks the host. Callers do not write "AD" themselves.</summary>
     public static void Call(string method)
     {
         Log.Info(AdLogLine);
-        _current?.Forward(method);
+        Current?.Forward(method);
     }
 
     /// <summary>A widget registration: the widget object's name, its callback's name and its test value.</summary>
     public static void Call(string method, string objectName, string callbackName, string testValue) =>
-        _current?.Forward(method, objectName, callbackName, testValue);
+        Current?.Forward(method, objectName, callbackName, testValue);
 
     private void Forward(string method)
     {
