@@ -11,12 +11,15 @@ using Chainring.Game.shell;
 namespace Chainring.Game.bicycle;
 
 /// <summary>
-/// Makes the player's bicycle ride. Balance comes only from where the centre of mass goes (often below the
+/// Makes a bicycle ride. Balance comes only from where the centre of mass goes (often below the
 /// wheels), from the wheel physics and from the angular drag set here; no balancing torque is applied.
+/// The player's bicycle (tag "Player") shares its crash through the game-wide flag and asks the race for a
+/// revive; any other bicycle keeps its crash to itself.
 /// </summary>
 public sealed class Bicycle_Code : Component
 {
     public delegate void OnCrashed();
+    public const string PlayerTag = "Player";
 
     // ---- per-instance settings ----
     public WheelCollider coll_frontWheel = null!;
@@ -66,6 +69,7 @@ public sealed class Bicycle_Code : Component
     public float ResetTimer;
     [NoClone] private RigidBody? _rb;
     [NoClone] private OnCrashed? _reviveEntry;
+    [NoClone] private GameFlags? _flags;
 
     private RigidBody rb => _rb ??= GetComponent<RigidBody>()!;
 
@@ -87,6 +91,20 @@ public sealed class Bicycle_Code : Component
 
     private OnCrashed ReviveEntry => _reviveEntry ??= Revive;
 
+    private GameFlags Flags => _flags ??= GameFlags.Of(Runtime);
+
+    /// <summary>The player's bicycle: its crash is the game-wide flag and its revive goes to the race.</summary>
+    public bool IsPlayerBike => Node.Tag == PlayerTag;
+
+    /// <summary>Crashed as the bicycle's own tests see it: the game-wide flag for the player's bicycle, its own flag otherwise.</summary>
+    public bool IsCrashed => IsPlayerBike ? Flags.sv_bcrashed : crashed;
+
+    private void SetCrashed(bool on)
+    {
+        crashed = on;
+        if (IsPlayerBike) Flags.sv_bcrashed = on;
+    }
+
     protected override void OnEnable() => onCrashed += ReviveEntry;
 
     protected override void OnStart()
@@ -96,8 +114,9 @@ public sealed class Bicycle_Code : Component
         rearPend = rearPendulumn != null;
         frontWheelAPD = coll_frontWheel.forceAppPointDistance;
         // 2
-        outsideControls = Scene.FindFirst<controlHub>()!;
-        linkToStunt = Scene.FindFirst<Pedal_Control>()!;
+        // its own parts first, the scene's only for a bicycle built without them
+        outsideControls = GetComponentInChildren<controlHub>() ?? Scene.FindFirst<controlHub>()!;
+        linkToStunt = GetComponentInChildren<Pedal_Control>() ?? Scene.FindFirst<Pedal_Control>()!;
         // 3
         var inertia = rb.InertiaTensor;
         ApplyMarker();
@@ -118,21 +137,21 @@ public sealed class Bicycle_Code : Component
         var rc = coll_rearWheel.Node.LocalPosition;
         coll_rearWheel.Node.LocalPosition = new Vector3(rc.X, rc.Y + rc.Y / -20f, rc.Z);
         // 9
-        biker = Scene.FindFirst<RiderRagdoll>()!;
-        StaticVariables.sv_bcrashed = false;
-        if (GameManager.instance != null) GameManager.instance.PlayerBike = this;
+        biker = GetComponentInChildren<RiderRagdoll>() ?? Scene.FindFirst<RiderRagdoll>()!;
+        SetCrashed(false);
+        if (IsPlayerBike && GameManager.instance != null) GameManager.instance.PlayerBike = this;
     }
 
     protected override void OnFrame()
     {
-        if (Input.GetKey(KeyCode.R)) Revive();
+        if (IsPlayerBike && Input.GetKey(KeyCode.R)) Revive();
     }
 
     private void ApplyMarker() => rb.CenterOfMass = CoM.LocalPosition;
 
     private void SetMarker(float x, float y, float z) => CoM.LocalPosition = new Vector3(x, y, z);
 
-    private static bool NotCrashed => !StaticVariables.sv_bcrashed;
+    private bool NotCrashed => !IsCrashed;
 
     private float Roll => rb.Node.LocalEulerAngles.Z;
     private float Pitch => rb.Node.LocalEulerAngles.X;
@@ -340,7 +359,7 @@ public sealed class Bicycle_Code : Component
     private void DetectCrash()
     {
         if (IsCrashPose(Roll, Pitch, linkToStunt.stuntIsOn)) CrashAction();
-        if (StaticVariables.sv_bcrashed)
+        if (IsCrashed)
         {
             onCrashed?.Invoke();
             coll_rearWheel.motorTorque = 0f;
@@ -351,8 +370,7 @@ public sealed class Bicycle_Code : Component
     {
         rb.Drag = 0.1f;
         rb.AngularDrag = 0.01f;
-        StaticVariables.sv_bcrashed = true;
-        crashed = true;
+        SetCrashed(true);
         SetMarker(0f, CoMWhenCrahsed, 0f);
         ApplyMarker();
     }
@@ -402,11 +420,11 @@ public sealed class Bicycle_Code : Component
     /// <summary>Crash now (stuck timer, off-track volume).</summary>
     public void CrashBike() => CrashAction();
 
-    /// <summary>Unsubscribes itself, then asks the race manager for the revive prompt.</summary>
+    /// <summary>Unsubscribes itself, then (the player's bicycle) asks the race manager for the revive prompt.</summary>
     public void Revive()
     {
         onCrashed -= ReviveEntry;
-        if (RaceManager.instance != null) RaceManager.instance.RevivePopUp();
+        if (IsPlayerBike && RaceManager.instance != null) RaceManager.instance.RevivePopUp();
     }
 
     /// <summary>Puts the bicycle back at the last checkpoint passed, standing still.</summary>
@@ -416,8 +434,7 @@ public sealed class Bicycle_Code : Component
         var stats = Node.GetComponent<IRespawnPoint>();
         outsideControls.Vertical = 0f;
         outsideControls.restartBike = false;
-        StaticVariables.sv_bcrashed = false;
-        crashed = false;
+        SetCrashed(false);
         if (stats?.lastPassedCheckpoint is { } cp)
         {
             Node.Position = cp.Position + new Vector3(0f, 1f, 0f);
