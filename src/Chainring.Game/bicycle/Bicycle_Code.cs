@@ -144,7 +144,8 @@ public sealed class Bicycle_Code : Component
 
     protected override void OnFrame()
     {
-        if (IsPlayerBike && Input.GetKey(KeyCode.R)) Revive();
+        // one request per press: a held key would flip the race between revive and racing every frame
+        if (IsPlayerBike && Input.GetKeyDown(KeyCode.R)) Revive();
     }
 
     private void ApplyMarker() => rb.CenterOfMass = CoM.LocalPosition;
