@@ -87,10 +87,12 @@ public sealed class HostBridge
     };
 
     private readonly HashSet<(string Object, string Method)> _widgetAnswers = new();
+    // call names whose first failure has been logged
+    private readonly HashSet<string> _failedNames = new(StringComparer.Ordinal);
 
     public Runtime Runtime { get; }
     public IHostActivity? Host { get; }
-    /// <summary>Host calls that threw (and were swallowed); for diagnosis only.</summary>
+    /// <summary>Host calls that threw (and were swallowed); the first failure of each call name is also logged.</summary>
     public int FailedCalls { get; private set; }
 
     public HostBridge(Runtime runtime, IHostActivity? host)
@@ -110,7 +112,7 @@ public sealed class HostBridge
         if (host != null)
         {
             try { host.Attach(bridge); }
-            catch (Exception) { bridge.FailedCalls++; }
+            catch (Exception e) { bridge.Failed(null, e); }
         }
         return bridge;
     }
@@ -135,7 +137,7 @@ public sealed class HostBridge
         var host = Host;
         if (host == null) return;
         try { host.Call(method); }
-        catch (Exception) { FailedCalls++; }
+        catch (Exception e) { Failed(method, e); }
     }
 
     private void Forward(string method, string objectName, string callbackName, string testValue)
@@ -151,7 +153,21 @@ public sealed class HostBridge
         var host = Host;
         if (host == null) return;
         try { host.Call(method, objectName, callbackName, testValue); }
-        catch (Exception) { FailedCalls++; }
+        catch (Exception e) { Failed(method, e); }
+    }
+
+    /// <summary>The caller goes on as if the host had answered; the first failure per call name says why.</summary>
+    /// <param name="method">The call's name; null for attaching the host.</param>
+    private void Failed(string? method, Exception e)
+    {
+        FailedCalls++;
+        if (method == null)
+        {
+            Log.Error($"Host attach failed: {e.GetType().Name}: {Clean(e.Message)}");
+            return;
+        }
+        if (!_failedNames.Add(method)) return;
+        Log.Error($"Host call {Clean(method)} failed: {e.GetType().Name}: {Clean(e.Message)} (later failures of {Clean(method)} are only counted)");
     }
 
     // ---- inbound ----
