@@ -32,6 +32,18 @@ public static class GameStore
 
     public static bool IsInstalled => CurrentGame.Get<PreferenceStore>() != null;
 
+    /// <summary>
+    /// Writes the current game's store to disk now, not at the next auto-save: for the writes the game saves at
+    /// once (race start options after the whole set, a video countdown, the tutorial flag, purchases, coins), so a
+    /// kill right after them loses nothing. Nothing to write (an unchanged value) costs nothing. False (logged by
+    /// the store) when the file could not be written; the auto-save tries again later.
+    /// </summary>
+    public static bool SaveNow()
+    {
+        var store = Current;
+        return !store.IsDirty || store.Save();
+    }
+
     /// <summary>Makes <paramref name="store"/> this game's store and auto-saves it after each frame.</summary>
     public static void Install(Runtime runtime, PreferenceStore store)
     {

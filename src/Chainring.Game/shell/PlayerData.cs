@@ -45,7 +45,12 @@ public static class PlayerData
         ClearData();
     }
 
-    public static void SaveCurrency() => GameStore.Current.SetInt(PrefKeys.Currency, currency);
+    /// <summary>Stores the balance, on disk at once: coins must survive a kill right after a reward or a purchase.</summary>
+    public static void SaveCurrency()
+    {
+        GameStore.Current.SetInt(PrefKeys.Currency, currency);
+        GameStore.SaveNow();
+    }
 
     /// <summary>Adds to the stored balance (read first, so a balance written by another path is kept) and stores it.</summary>
     public static void AddCurrency(int amount)
@@ -84,11 +89,12 @@ public static class PlayerData
         Log.Info(ResetLogLine);
     }
 
-    /// <summary>Stores the int 1 under the item's name.</summary>
+    /// <summary>Stores the int 1 under the item's name, on disk at once (a purchase or a reward).</summary>
     public static void Unlock(string name)
     {
         if (name == null) { Log.Warning("Unlock: no item name given."); return; }
         GameStore.Current.SetInt(PrefKeys.UnlockFlag(name), 1);
+        GameStore.SaveNow();
     }
 
     /// <summary>The menu's test: unlocked when the stored int is exactly 1.</summary>
