@@ -41,6 +41,7 @@ public sealed class SoundManager : Component
     public const string Countdown = "Countdown";
     public const string StartRace = "StartRace";
     public const string Music = "Music";
+    public const string Stunt = "Stunt";
 
     [ThreadStatic] private static SoundManager? _instance;
     public static SoundManager? instance => _instance;

@@ -8,9 +8,11 @@ using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.bicycle;
+using Chainring.Game.camera;
 using Chainring.Game.framework.audio;
 using Chainring.Game.framework.camera;
 using Chainring.Game.framework.progress;
+using Chainring.Game.rider;
 
 namespace Chainring.content.scenes;
 
@@ -108,7 +110,9 @@ public static class SandboxScene
 
         var cam = s.CreateNode("MainCamera");
         cam.AddComponent(new Camera { FieldOfView = 62f });
-        cam.AddComponent(new PlayerCamera { target = bike.Root, targetBody = bike.Body });
+        var chase = cam.AddComponent(new PlayerCamera { target = bike.Root, targetBody = bike.Body });
+        s.CreateNode("CrashFollow").AddComponent(new CrashFollow { chase = chase, bike = bike.Bike });
+        bike.Root.AddComponent(new StuntScore { bike = bike.Bike });
         cam.Position = bike.Root.Position + new Vector3(0, 2, -5);
         if (visuals)
         {

@@ -20,6 +20,7 @@ public static class GameSounds
     public const string Countdown = SoundManager.Countdown;
     public const string StartRace = SoundManager.StartRace;
     public const string Music = SoundManager.Music;
+    public const string Stunt = SoundManager.Stunt;
     public const string Freewheel = "Freewheel";
     public const string TyreRoll = "TyreRoll";
     public const string Skid = "Skid";
@@ -39,6 +40,7 @@ public static class GameSounds
         (Countdown, false, () => Beep(Countdown, 660f, 0.22f)),
         (StartRace, false, () => Beep(StartRace, 1320f, 0.55f)),
         (Music, true, BuildMusic),
+        (Stunt, false, BuildStunt),
         (Freewheel, true, BuildFreewheel),
         (TyreRoll, true, BuildTyreRoll),
         (Skid, true, BuildSkid),
@@ -131,6 +133,17 @@ public static class GameSounds
         for (int k = 0; k < sparkleHz.Length; k++)
             Synth.MixInto(body, Ping(sparkleHz[k], 0.45f, 0.07f, 0.3f), Synth.FramesFor(0.12f + k * 0.13f, R));
         return OneShot(Revive, body);
+    }
+
+    // a quick rising arpeggio with a bell on top: short enough to stack on the ride sounds
+    private static AudioClip BuildStunt()
+    {
+        var body = new float[Synth.FramesFor(0.6f, R)];
+        float[] hz = { 784f, 988f, 1175f, 1568f };
+        for (int k = 0; k < hz.Length; k++)
+            Synth.MixInto(body, Ping(hz[k], 0.22f, 0.05f, 0.32f), Synth.FramesFor(k * 0.06f, R));
+        Synth.MixInto(body, Bell(2349f, 0.35f, 0.2f), Synth.FramesFor(0.24f, R));
+        return OneShot(Stunt, body);
     }
 
     private static AudioClip BuildLevelWin()
