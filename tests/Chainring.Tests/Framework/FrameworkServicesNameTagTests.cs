@@ -192,7 +192,7 @@ public class NameTagLayerTests
         // just beyond the player's bicycle its tag would sit on the rider: it goes over the rider's head instead
         var behind = Build(new Vector3(0, -1.6f, 12));
         var cam = behind.Rt.Scene.FindFirst<Camera>()!;
-        Assert.True(cam.WorldToScreen(new Vector3(0, 2f, 6), new Vector2(1280, 720), out var head));
+        Assert.True(cam.WorldToScreen(new Vector3(0, 1.7f, 6), new Vector2(1280, 720), out var head));
         var t = Assert.Single(behind.Painter.Texts);
         Assert.True(t.Y + t.Size <= head.Y, $"tag bottom {t.Y + t.Size} is below the rider's head {head.Y}");
     }

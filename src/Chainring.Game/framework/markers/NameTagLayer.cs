@@ -15,7 +15,7 @@ public sealed class NameTagLayer : Component
     /// <summary>Fraction of a tag's range at which it starts to fade.</summary>
     public float fadeStart = 0.6f;
     /// <summary>Height of the followed racer's screen box, metres above its origin.</summary>
-    public float followedHeight = 2.0f;
+    public float followedHeight = 1.7f;
     /// <summary>Gap kept between stacked tags, pixels.</summary>
     public float gap = 2f;
 
@@ -109,7 +109,7 @@ public sealed class NameTagLayer : Component
         if (!cam.WorldToScreen(followed.Position, screen, out var foot)) return;
         if (!cam.WorldToScreen(followed.Position + Vector3.UnitY * followedHeight, screen, out var head)) return;
         float h = MathF.Abs(foot.Y - head.Y);
-        float w = h * 0.7f;
+        float w = h * 0.55f;
         _taken[_takenCount++] = new Rect { X = foot.X - w * 0.5f, Y = MathF.Min(foot.Y, head.Y), W = w, H = h };
     }
 
