@@ -116,6 +116,32 @@ public class PhysicsTests
         protected internal override void OnTriggerEnter(Collider other) { Enters++; Last = other; }
     }
 
+    private sealed class ContactProbe : Component
+    {
+        public readonly List<(string Other, Vector3 Normal)> Enters = new();
+        protected internal override void OnContactEnter(Contact c) => Enters.Add((c.Collider.Node.Name, c.Normal));
+    }
+
+    [Fact]
+    public void ContactNormalsPointFromTheOtherColliderTowardTheBodyTold()
+    {
+        var (rt, s) = World();
+        var wall = s.CreateNode("wall");
+        wall.Position = new Vector3(0, 2f, 2f);
+        wall.AddComponent(new BoxCollider { Size = new Vector3(6, 4, 1) });
+        var falling = Box(s, new Vector3(0, 2f, 0f), name: "falling");
+        var onFloor = falling.Node.AddComponent<ContactProbe>();
+        rt.RunSeconds(1.5f);
+        var ground = onFloor.Enters.First(e => e.Other == "ground");
+        Assert.True(ground.Normal.Y > 0.9f, $"ground normal {ground.Normal}");
+
+        // the same box pushed into the wall ahead of it: the wall's normal faces back at the box
+        falling.Velocity = new Vector3(0, 0, 6f);
+        rt.RunSeconds(1.5f);
+        var hit = onFloor.Enters.First(e => e.Other == "wall");
+        Assert.True(hit.Normal.Z < -0.9f, $"wall normal {hit.Normal}");
+    }
+
     [Fact]
     public void TriggersReportEnterOnceAndNeverPush()
     {

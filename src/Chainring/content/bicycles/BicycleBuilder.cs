@@ -162,6 +162,7 @@ public static class BicycleBuilder
             airRes = tuning.AirRes,
         });
         var feeder = root.AddComponent(new keyboardControls { outsideControls = hub });
+        root.AddComponent(new ImpactCrash { bike = bike });
         return new BuiltBicycle(root, bike, body, hub, feeder, front, rear, stunts, rider);
     }
 
