@@ -79,3 +79,32 @@ public class WallImpactTests
         Assert.True(hit.SpeedAfterKmh > hit.SpeedBeforeKmh * 0.5f, $"{hit.SpeedBeforeKmh:0.0} → {hit.SpeedAfterKmh:0.0} km/h");
     }
 }
+
+/// <summary>Riding into the sandbox pond (centre x = 45, 14 m square, surface 0.25 m below the ground).</summary>
+public class WaterTests
+{
+    [Fact]
+    public void Riding_into_the_pond_crashes_with_a_splash_and_the_bicycle_sinks_and_slows()
+    {
+        var rt = new Runtime(headless: true);
+        rt.AddInputSource(new ScriptedInput().Axis(0, "Vertical", 1f));
+        var sb = SandboxScene.Build(rt.NewEmptyScene(), new Vector3(15, 0, 0), Rot.Euler(0, 90, 0), visuals: false);
+        var b = sb.Bicycle;
+        var water = sb.OffTrack.GetComponent<Chainring.Engine.Physics.WaterVolume>()!;
+        var splash = sb.OffTrack.GetComponent<Chainring.Game.camera.WaterSplash>()!;
+        b.Root.GetComponent<Chainring.Game.framework.progress.CheckpointTracker>()!.Enabled = false;
+        rt.Scene.FindFirst<CrashRecovery>()!.Enabled = false;
+        int f = 0;
+        while (!water.Contains(b.Body) && f++ < 1000) rt.RunFrames(1);
+        Assert.True(f < 1000, "never reached the pond");
+        float entry = b.Body.Velocity.Length();
+        Assert.True(entry > 5f, $"entered at only {entry * 3.6f:0.0} km/h");
+        rt.RunSeconds(1.5f);
+        Assert.True(b.Bike.crashed);
+        Assert.Equal(1, splash.Splashes);
+        Assert.True(b.Body.Velocity.Length() < entry * 0.3f, $"{entry:0.0} → {b.Body.Velocity.Length():0.0} m/s in the water");
+        Assert.True(b.Root.Position.Y < -0.2f, $"bicycle rides on the water at y = {b.Root.Position.Y:0.00}");
+        // the rider went in too, and the water holds the ragdoll back as well
+        Assert.True(water.BodiesInside >= 2, $"{water.BodiesInside} bodies in the water");
+    }
+}

@@ -42,6 +42,7 @@ public sealed class SoundManager : Component
     public const string StartRace = "StartRace";
     public const string Music = "Music";
     public const string Stunt = "Stunt";
+    public const string Splash = "Splash";
 
     [ThreadStatic] private static SoundManager? _instance;
     public static SoundManager? instance => _instance;
