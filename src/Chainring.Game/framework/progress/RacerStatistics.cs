@@ -5,6 +5,7 @@ using Chainring.Engine.Rendering;
 using Chainring.Game.bicycle;
 using Chainring.Game.framework;
 using Chainring.Game.framework.replay;
+using Chainring.Game.framework.vehicles;
 using Chainring.Game.race;
 using Chainring.Game.shell;
 
@@ -437,11 +438,11 @@ public sealed class RacerStatistics : Component, IRespawnPoint
         for (int i = 0; i < n.ChildCount; i++) SetLayerDeep(n.GetChild(i), layer);
     }
 
-    /// <summary>Hands the racer to its computer driver, when it has one.</summary>
+    /// <summary>Hands the racer's vehicle to its computer driver.</summary>
     public void HandOverToComputer()
     {
         aiControlled = true;
-        Node.GetComponent<IComputerDriver>()?.TakeControl(this);
+        Node.GetComponent<IRaceVehicle>()?.SetComputerControl(true);
     }
 
     // ---------------------------------------------------------------- wrong way and respawn
