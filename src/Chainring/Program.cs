@@ -33,6 +33,7 @@ public static class Program
             Console.Error.WriteLine("chainring: --headless needs --scenario NAME. Scenarios: " + string.Join(", ", Scenario.All.Select(s => s.Name)) + ", " + AiRaceScenario.Name + ", " + ReplayScenario.Name);
             return 2;
         }
+        if (o.Autopilot && o.Scenario != AiRaceScenario.Name) { Console.Error.WriteLine($"chainring: --autopilot needs a track: --scenario {AiRaceScenario.Name}, or the window's track scene"); return 2; }
         if (o.Scenario == AiRaceScenario.Name) return RunAiRace(o);
         if (o.Scenario == ReplayScenario.Name) return RunReplay(o);
         var sc = Scenario.Find(o.Scenario);
@@ -98,6 +99,7 @@ public static class Program
             return 2;
         }
         Log.Mute = true;
+        if (o.Autopilot) return WriteReport(o, AutopilotRace.ToJson(AutopilotRace.Run(o.Laps, difficulty, o.Seconds, o.LineOffset)));
         var report = AiRaceScenario.Run(o.Laps, difficulty, o.Seconds);
         var json = AiRaceScenario.ToJson(report);
         if (o.Report != null && o.Report != "-")
@@ -117,7 +119,9 @@ public static class Program
 /// <summary>Command-line options.</summary>
 public sealed class Options
 {
-    public bool Help, Headless, Fullscreen, Demo;
+    public bool Help, Headless, Fullscreen, Demo, Autopilot;
+    /// <summary>--autopilot: metres right (+) or left (−) of the centre line the autopilot rides.</summary>
+    public float LineOffset;
     public string? Scenario, InputFile, Report, DataDir, Host;
     public float? Seconds;
     public int Seed;
@@ -151,6 +155,9 @@ public sealed class Options
                                      brake-stop, tip-over, slope-hold; ai-race (computer field on Meadow Loop);
                                      or replay (records a race for --seconds, default 30, plays it back and
                                      reports how closely the playback follows the recording)
+          --autopilot                the player's bicycle rides itself (track scene; ai-race: the track race
+                                     with the player on autopilot, reporting the player's laps)
+          --line-offset M            --autopilot: ride M metres right (+) or left (-) of the centre line
           --laps N                   ai-race: laps to race (default 3)
           --difficulty D             ai-race: Easy, Meduim, Hard or Custom (default Meduim)
           --seconds N                simulated seconds (default per scenario)
@@ -188,6 +195,8 @@ public sealed class Options
             {
                 case "-h": case "--help": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--autopilot": o.Autopilot = true; break;
+                case "--line-offset": o.LineOffset = NextFloat(-20f, 20f); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--demo": o.Demo = true; o.Scene = "demo"; break;
                 case "--scene":

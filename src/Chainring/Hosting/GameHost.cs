@@ -41,7 +41,7 @@ public static class GameHost
         {
             GameStore.Install(runtime, store);
             HostBridge.Install(runtime, HostFactory.Create(HostFactory.Choose(o.Host, store)));
-            RegisterScenes(runtime);
+            RegisterScenes(runtime, o.Autopilot);
             if (o.ShotScene != null)
             {
                 var mode = o.ShotScene;
@@ -67,10 +67,10 @@ public static class GameHost
         }
     }
 
-    public static void RegisterScenes(Runtime runtime)
+    public static void RegisterScenes(Runtime runtime, bool autopilot = false)
     {
         runtime.RegisterScene(SandboxScene.Name, s => SandboxScene.Build(s));
-        runtime.RegisterScene(TrackScene.Name, s => TrackScene.Build(s));
+        runtime.RegisterScene(TrackScene.Name, s => TrackScene.Build(s, autopilot: autopilot));
         runtime.RegisterScene(DemoScene.Name, DemoScene.Build);
     }
 }

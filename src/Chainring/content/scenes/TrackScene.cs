@@ -36,7 +36,8 @@ public static class TrackScene
     public const string PlayerName = "You";
     public const int Racers = 8;
 
-    public static TrackRace Build(Scene s, AiDifficulty difficulty = AiDifficulty.Meduim, int laps = 3)
+    /// <param name="autopilot">The player's bicycle rides itself from the start (<c>--autopilot</c>).</param>
+    public static TrackRace Build(Scene s, AiDifficulty difficulty = AiDifficulty.Meduim, int laps = 3, bool autopilot = false)
     {
         var track = TrackBuilder.Build(s, TrackDefinition.MeadowLoop());
         var circuit = track.Circuit;
@@ -47,6 +48,8 @@ public static class TrackScene
         var bike = BicycleBuilder.Build(s, playerSpawn.Position, playerSpawn.Rotation);
         var playerStats = bike.Root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = "Roadster", circuit = circuit });
         bike.Root.AddComponent<GhostRecorder>();
+        // takes over after the finish or a knock-out; rides all along with --autopilot
+        bike.Root.AddComponent(new Autopilot { circuit = circuit, driveFromStart = autopilot });
         s.CreateNode("CrashRecovery").AddComponent(new CrashRecovery { bike = bike.Bike });
 
         var opponents = new List<BuiltOpponent>(slots - 1);
