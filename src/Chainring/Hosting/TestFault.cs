@@ -6,7 +6,7 @@ namespace Chainring.Hosting;
 /// <summary>
 /// Test-only fault hook: with CHAINRING_TEST_FAULT set, the game breaks on purpose so the crash path can be
 /// tested end to end. "start" throws while the first scene is built (before the window opens); "scene-load"
-/// writes an unsaved marker into the store a few frames in and then loads a scene whose builder throws, in the
+/// loads, a few frames in, a scene whose builder writes an unsaved marker into the store and throws, in the
 /// window's main loop. Without the variable nothing of this is installed.
 /// </summary>
 public sealed class TestFault : Component
@@ -17,7 +17,6 @@ public sealed class TestFault : Component
     private const string FaultScene = "chainring.test-fault";
     private const int FramesBeforeFault = 20;
 
-    private PreferenceStore? _store;
     private int _frames;
 
     /// <summary>Reads the variable; returns the mode it asks for ("start", "scene-load") or null.</summary>
@@ -36,20 +35,23 @@ public sealed class TestFault : Component
         var mode = Requested();
         if (mode == null) return;
         Log.Warning($"{EnvironmentVariable}={mode}: this run will fail on purpose.");
-        runtime.RegisterScene(FaultScene, _ => throw new InvalidOperationException($"test fault ({EnvironmentVariable}=scene-load)"));
+        runtime.RegisterScene(FaultScene, _ =>
+        {
+            // a change made in the same frame as the failure, so no auto-save can have written it
+            store.SetInt(MarkerKey, (int)Math.Min(runtime.Time.FrameCount, int.MaxValue));
+            throw new InvalidOperationException($"test fault ({EnvironmentVariable}=scene-load)");
+        });
         runtime.SceneLoaded += s =>
         {
             if (mode == "start") throw new InvalidOperationException($"test fault ({EnvironmentVariable}=start)");
             if (s.Name == FaultScene || s.Find("chainring.test-fault") != null) return;
-            var node = s.CreateNode("chainring.test-fault");
-            node.AddComponent<TestFault>()._store = store;
+            s.CreateNode("chainring.test-fault").AddComponent<TestFault>();
         };
     }
 
     protected override void OnFrame()
     {
         if (++_frames < FramesBeforeFault) return;
-        _store?.SetInt(MarkerKey, _frames);
         Runtime.LoadScene(FaultScene);
         Enabled = false;
     }

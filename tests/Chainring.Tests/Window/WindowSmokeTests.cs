@@ -18,6 +18,8 @@ internal static class GameProcess
 {
     public static readonly string? XvfbRun = FindOnPath("xvfb-run");
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Chainring.dll");
+    /// <summary>Where game processes keep logs unless a test says otherwise: not the user's data folder.</summary>
+    public static readonly string DataDir = Path.Combine(Path.GetTempPath(), $"chainring-test-data-{Environment.ProcessId}");
 
     private static string? FindOnPath(string name)
     {
@@ -49,6 +51,7 @@ internal static class GameProcess
             psi.ArgumentList.Add(GameDll);
         }
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        psi.Environment["CHAINRING_DATA_DIR"] = DataDir;
         adjust?.Invoke(psi);
 
         var output = new StringBuilder();
