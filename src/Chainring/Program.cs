@@ -22,8 +22,15 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Options.HelpText); return 0; }
-        if (o.Headless) return RunHeadless(o);
-        return GameHost.RunWindowed(o);
+        if (o.Version) { Console.WriteLine(GameSession.Build); return 0; }
+        if (o.WriteIcon != null) return GameIcon.WriteTo(o.WriteIcon);
+        using var session = GameSession.Start(o.DataDir, o.LogLevel);
+        if (o.Headless && session.FolderProblem != null)
+        {
+            Console.Error.WriteLine("chainring: " + session.FolderMessage);
+            return 2;
+        }
+        return session.Guard(() => o.Headless ? RunHeadless(o) : GameHost.RunWindowed(o, session));
     }
 
     private static int RunHeadless(Options o)
@@ -119,9 +126,12 @@ public static class Program
 /// <summary>Command-line options.</summary>
 public sealed class Options
 {
-    public bool Help, Headless, Fullscreen, Demo, Autopilot;
+    public bool Help, Headless, Fullscreen, Demo, Autopilot, Version;
     /// <summary>--autopilot: metres right (+) or left (−) of the centre line the autopilot rides.</summary>
     public float LineOffset;
+    public LogLevel LogLevel = LogLevel.Info;
+    /// <summary>Hidden release aid: save the game's icon as a PNG and quit.</summary>
+    public string? WriteIcon;
     public string? Scenario, InputFile, Report, DataDir, Host;
     public float? Seconds;
     public int Seed;
@@ -146,7 +156,9 @@ public sealed class Options
           --scene track|sandbox|demo the scene to open: the race on Meadow Loop (default), the ride
                                      sandbox, or the renderer's test scene
           --demo                     the same as --scene demo
-          --data-dir DIR             where progress and screenshots are kept
+          --data-dir DIR             where progress, screenshots, logs and crash reports are kept
+          --log-level L              debug, info (default), warning or error
+          --version                  print the version and the commit it was built from
           --host none|desktop        who answers rewarded videos (default desktop)
           --screenshot FILE          save a screenshot after --screenshot-after seconds, then quit
           --screenshot-after S       (default 3)
@@ -197,6 +209,14 @@ public sealed class Options
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--line-offset": o.LineOffset = NextFloat(-20f, 20f); break;
+                case "--version": o.Version = true; break;
+                case "--log-level":
+                    {
+                        var v = Next();
+                        if (!Log.TryParseLevel(v, out o.LogLevel)) throw new FormatException($"--log-level needs debug, info, warning or error, got '{v}'");
+                        break;
+                    }
+                case "--write-icon": o.WriteIcon = Next(); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--demo": o.Demo = true; o.Scene = "demo"; break;
                 case "--scene":
