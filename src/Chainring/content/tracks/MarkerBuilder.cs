@@ -94,10 +94,10 @@ internal static class MarkerBuilder
 
     internal static Quaternion AlongTrack(in RoadSection s) => Rot.LookRotation(s.Forward, Vector3.UnitY);
 
-    internal static List<Node> BuildCheckpoints(Scene scene, Node root, TrackLine line, float startS)
+    internal static List<Node> BuildCheckpoints(Scene scene, Node root, TrackDefinition def, TrackLine line, float startS)
     {
         var container = scene.CreateNode("Checkpoints", root);
-        int count = Math.Max(4, (int)MathF.Round(line.Length / TrackBuilder.CheckpointSpacing));
+        int count = Math.Max(4, (int)MathF.Round(line.Length / def.CheckpointSpacing));
         var list = new List<Node>(count);
         for (int k = 0; k < count; k++)
         {
@@ -105,9 +105,20 @@ internal static class MarkerBuilder
             var node = scene.CreateNode($"Checkpoint {k:00}", container);
             node.Position = s.Center;
             node.Rotation = AlongTrack(s);
+            if (def.CheckpointAddedTime > 0f) node.AddComponent(new RaceCheckpoint { addedTime = def.CheckpointAddedTime });
             list.Add(node);
         }
         return list;
+    }
+
+    /// <summary>Where a time trial begins: on the centre line a run-up before the start line, facing along the road.</summary>
+    internal static Node BuildTimeTrialStart(Scene scene, Node root, TrackDefinition def, TrackLine line, float startS)
+    {
+        var s = line.MakeSection(startS - def.TimeTrialRunUp);
+        var node = scene.CreateNode("TimeTrialStart", root);
+        node.Position = s.Center;
+        node.Rotation = AlongTrack(s);
+        return node;
     }
 
     internal static WaypointCircuit BuildCircuit(Scene scene, Node root, TrackLine line, float startS)

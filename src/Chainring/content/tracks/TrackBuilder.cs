@@ -22,14 +22,21 @@ public sealed record BuiltTrack(
     Mesh RoadMesh,
     Mesh RoadCollisionMesh,
     Mesh TerrainMesh,
-    Func<float, float, float> TerrainHeightAt);
+    Func<float, float, float> TerrainHeightAt,
+    TrackDefinition Definition,
+    Node CheckpointContainer,
+    Node SpawnPointContainer,
+    Node TimeTrialStart)
+{
+    /// <summary>Parent of the path nodes of the waypoint circuit.</summary>
+    public Node PathContainer => Circuit.Node;
+}
 
 /// <summary>Generates a track's road, ground, scenery, special volumes and race markers into a scene.</summary>
 public static class TrackBuilder
 {
     public const float ShoulderWidth = 2.5f;
     public const float KerbWidth = 1.0f;
-    public const float CheckpointSpacing = 65f;
     public const float WaypointSpacing = 15f;
     public const int GridSlots = 8;
 
@@ -50,14 +57,16 @@ public static class TrackBuilder
         PropBuilder.BuildFences(scene, root, def, line, ground);
         PropBuilder.BuildTrees(scene, root, def, line, ground, startS);
         var finish = MarkerBuilder.BuildStartArch(scene, root, line, startS);
-        var checkpoints = MarkerBuilder.BuildCheckpoints(scene, root, line, startS);
+        var checkpoints = MarkerBuilder.BuildCheckpoints(scene, root, def, line, startS);
         var circuit = MarkerBuilder.BuildCircuit(scene, root, line, startS);
         var spawns = MarkerBuilder.BuildGrid(scene, root, line, startS);
+        var timeTrialStart = MarkerBuilder.BuildTimeTrialStart(scene, root, def, line, startS);
         MarkerBuilder.BuildLightAndSky(scene, root, terrain.Bounds());
 
         var rb = roadMesh.Bounds();
         return new BuiltTrack(root, circuit, checkpoints, spawns, finish, line.Length, rb,
-            (x, z) => line.SurfaceHeightAt(x, z, out _), line, roadMesh, collision, terrain, ground.MeshHeightAt);
+            (x, z) => line.SurfaceHeightAt(x, z, out _), line, roadMesh, collision, terrain, ground.MeshHeightAt,
+            def, checkpoints[0].Parent!, spawns[0].Parent!, timeTrialStart);
     }
 
 
