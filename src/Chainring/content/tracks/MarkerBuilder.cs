@@ -158,30 +158,30 @@ internal static class MarkerBuilder
         return list;
     }
 
-    internal static void BuildLightAndSky(Scene scene, Node root, (Vector3 Min, Vector3 Max) bounds)
+    internal static void BuildLightAndSky(Scene scene, Node root, TrackTheme theme)
     {
         var sun = scene.CreateNode("Sun", root);
-        // Low evening sun from the south-west, long shadows across the road.
-        sun.Rotation = Rot.Euler(24f, 55f, 0f);
+        sun.Rotation = Rot.Euler(theme.SunPitch, theme.SunYaw, 0f);
         var light = sun.AddComponent<DirectionalLight>();
-        light.Color = new Color(255, 222, 180);
-        light.Intensity = 1.15f;
+        light.Color = TrackTheme.Colour(theme.Sun);
+        light.Intensity = theme.SunIntensity;
         light.Shadows = true;
         light.ShadowExtent = 45f;
 
         var rs = scene.CreateNode("RenderSettings", root).AddComponent<RenderSettings>();
-        rs.SkyTop = Color.Hex(0x3d74c4);
-        rs.SkyHorizon = Color.Hex(0xf0d9b8);
-        rs.Ground = Color.Hex(0xe6d8c0); // below the horizon, past the fogged edge of the ground
-        rs.Ambient = Color.Hex(0x646a78);
+        rs.SkyTop = TrackTheme.Colour(theme.SkyTop);
+        rs.SkyHorizon = TrackTheme.Colour(theme.SkyHorizon);
+        rs.Ground = TrackTheme.Colour(theme.Fog); // below the horizon, past the fogged edge of the ground
+        rs.Ambient = TrackTheme.Colour(theme.Ambient);
         rs.Fog = true;
-        rs.FogColor = Color.Hex(0xe6d8c0);
-        // The racing area is about 300 m across; fog starts past it and hides the far edge of the ground.
-        rs.FogStart = 180f;
-        rs.FogEnd = 760f;
+        rs.FogColor = TrackTheme.Colour(theme.Fog);
+        // fog starts past the racing area and hides the far edge of the ground
+        rs.FogStart = theme.FogStart;
+        rs.FogEnd = theme.FogEnd;
     }
 
-    /// <summary>Black and white squares, four a side per texture repeat.</summary>
+    // ---------------------------------------------------------------- textures
+
     public static Texture CheckerTexture()
     {
         const int size = 64, cells = 4;

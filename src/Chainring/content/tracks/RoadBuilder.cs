@@ -52,9 +52,9 @@ internal static class RoadBuilder
             var s = secs[r];
             ShoulderPoints(s, ground, out var l0, out var l1, out var l2, out var r0, out var r1, out var r2);
             sv.Add(l2); sv.Add(l1); sv.Add(l0); sv.Add(r0); sv.Add(r1); sv.Add(r2);
-            var grass = TerrainBuilder.GrassColor(l2.X, l2.Z, 0.6f);
-            var gravel = new Color(150, 138, 112);
-            sc.Add(grass); sc.Add(gravel); sc.Add(gravel); sc.Add(gravel); sc.Add(gravel); sc.Add(TerrainBuilder.GrassColor(r2.X, r2.Z, 0.6f));
+            var grass = TerrainBuilder.GrassColor(ground.GroundColour, l2.X, l2.Z, 0.6f);
+            var gravel = ground.VergeColour;
+            sc.Add(grass); sc.Add(gravel); sc.Add(gravel); sc.Add(gravel); sc.Add(gravel); sc.Add(TerrainBuilder.GrassColor(ground.GroundColour, r2.X, r2.Z, 0.6f));
             for (int k = 0; k < 6; k++) sn.Add(s.Up);
         }
         // Two separate bands (left three columns, right three), each closed on itself.

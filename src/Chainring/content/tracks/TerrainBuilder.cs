@@ -15,12 +15,13 @@ internal static class TerrainBuilder
     private const float TerrainCell = 4f;
 
 
-    internal static Color GrassColor(float x, float z, float shade)
+    /// <summary>The theme's ground colour, mottled, and shaded by height (0 low, 1 high).</summary>
+    internal static Color GrassColor(Color baseColour, float x, float z, float shade)
     {
         float n = 0.5f + 0.25f * MathF.Sin(x * 0.21f + MathF.Sin(z * 0.17f) * 2f) + 0.25f * MathF.Sin(z * 0.13f - x * 0.07f);
-        float r = 0.30f + 0.10f * n, g = 0.50f + 0.14f * n, b = 0.18f + 0.05f * n;
+        float m = 0.8f + 0.3f * n;
         float k = 0.85f + 0.15f * shade;
-        return Color.FromFloat(r * k, g * k, b * k);
+        return Color.FromFloat(baseColour.R / 255f * m * k, baseColour.G / 255f * m * k, baseColour.B / 255f * m * k);
     }
 
     internal static float[] Axis(float min, float max, float cell, float far)
@@ -114,8 +115,9 @@ internal static class TerrainBuilder
             float r = MathF.Sqrt((x - p.X) * (x - p.X) + (z - p.Z) * (z - p.Z));
             if (r < p.Radius + 3f) return r < p.Radius ? new Color(78, 70, 52) : new Color(96, 110, 60);
         }
-        float shade = Math.Clamp(0.5f + (y - ground.BaseLevel) * 0.12f, 0f, 1f);
-        return GrassColor(x, z, shade);
+        if (ground.InOffTrack(x, z, 0f)) return ground.OffTrackColour;
+        float shade = Math.Clamp(0.5f + (y - ground.FarLevel(x, z)) * 0.12f, 0f, 1f);
+        return GrassColor(ground.GroundColour, x, z, shade);
     }
 
 
@@ -155,19 +157,61 @@ internal sealed class TrackGround
     private readonly TrackLine _line;
     public float[] GridX = Array.Empty<float>(), GridZ = Array.Empty<float>();
     public float[] GridH = Array.Empty<float>();
-    public float BaseLevel;
+    public readonly Color GroundColour, VergeColour, OffTrackColour;
+    private readonly float _hills;
+    // every few sections' height, for the level the land settles to away from the road
+    private readonly Vector3[] _levelSamples;
+    /// <summary>Off-track boxes in plan: centre, across and along axes, half sizes.</summary>
+    public readonly List<(Vector2 Centre, Vector2 Across, Vector2 Along, float HalfAcross, float HalfAlong)> OffTrackBoxes = new();
 
     public TrackGround(TrackDefinition def, TrackLine line)
     {
         _def = def; _line = line;
-        float sum = 0f;
-        foreach (var p in def.Points) sum += p.Y;
-        BaseLevel = sum / def.Points.Count;
+        GroundColour = TrackTheme.Colour(def.Theme.Ground);
+        VergeColour = TrackTheme.Colour(def.Theme.Verge);
+        OffTrackColour = TrackTheme.Colour(def.Theme.OffTrackGround);
+        _hills = def.Theme.Hills;
+        var secs = line.Sections;
+        int step = Math.Max(1, secs.Length / 160);
+        _levelSamples = new Vector3[(secs.Length + step - 1) / step];
+        for (int i = 0, k = 0; i < secs.Length; i += step) _levelSamples[k++] = secs[i].Center;
+        foreach (var o in def.OffTrack)
+        {
+            var s = line.MakeSection(line.DistanceAtParam(o.At));
+            float sign = o.Side == TrackSide.Right ? 1f : -1f;
+            var c = s.Center + s.FlatRight * (sign * (s.HalfWidth + o.Gap + o.Across * 0.5f));
+            var fwd = TrackBuilder.Flat(s.Forward);
+            OffTrackBoxes.Add((new Vector2(c.X, c.Z), new Vector2(s.FlatRight.X, s.FlatRight.Z), new Vector2(fwd.X, fwd.Z), o.Across * 0.5f, o.Along * 0.5f));
+        }
+    }
+
+    public bool InOffTrack(float x, float z, float margin)
+    {
+        foreach (var b in OffTrackBoxes)
+        {
+            var d = new Vector2(x, z) - b.Centre;
+            if (MathF.Abs(Vector2.Dot(d, b.Across)) <= b.HalfAcross + margin && MathF.Abs(Vector2.Dot(d, b.Along)) <= b.HalfAlong + margin) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Height the land settles to away from the road: the road's height nearby, weighted by closeness.</summary>
+    public float FarLevel(float x, float z)
+    {
+        float sum = 0f, wsum = 0f;
+        foreach (var p in _levelSamples)
+        {
+            float dx = p.X - x, dz = p.Z - z;
+            float w = 1f / (dx * dx + dz * dz + 900f);
+            w *= w;
+            sum += p.Y * w; wsum += w;
+        }
+        return sum / wsum;
     }
 
     public float Rolling(float x, float z) =>
-        BaseLevel + 2.2f * MathF.Sin(x * 0.013f + 0.7f) * MathF.Cos(z * 0.011f - 0.3f)
-        + 1.1f * MathF.Sin((x + z) * 0.031f) + 0.4f * MathF.Sin(x * 0.07f - z * 0.053f);
+        FarLevel(x, z) + _hills * (2.2f * MathF.Sin(x * 0.013f + 0.7f) * MathF.Cos(z * 0.011f - 0.3f)
+        + 1.1f * MathF.Sin((x + z) * 0.031f) + 0.4f * MathF.Sin(x * 0.07f - z * 0.053f));
 
     public float PondLevel(Pond p) => Rolling(p.X, p.Z) - 0.6f;
 

@@ -54,6 +54,9 @@ public static class TrackBuilder
         TerrainBuilder.BuildPonds(scene, root, def, ground);
         MarkerBuilder.BuildOffTrack(scene, root, def, line, ground);
         MarkerBuilder.BuildBrakeZones(scene, root, def, line);
+        BoundaryBuilder.BuildBrakeZoneMarks(scene, root, def, line, ground);
+        BoundaryBuilder.BuildOffTrackTape(scene, root, ground);
+        BoundaryBuilder.BuildBarriers(scene, root, def, line, ground);
         PropBuilder.BuildFences(scene, root, def, line, ground);
         PropBuilder.BuildTrees(scene, root, def, line, ground, startS);
         var finish = MarkerBuilder.BuildStartArch(scene, root, line, startS);
@@ -61,7 +64,8 @@ public static class TrackBuilder
         var circuit = MarkerBuilder.BuildCircuit(scene, root, line, startS);
         var spawns = MarkerBuilder.BuildGrid(scene, root, line, startS);
         var timeTrialStart = MarkerBuilder.BuildTimeTrialStart(scene, root, def, line, startS);
-        MarkerBuilder.BuildLightAndSky(scene, root, terrain.Bounds());
+        PropBuilder.BuildLamps(scene, root, def, line, ground);
+        MarkerBuilder.BuildLightAndSky(scene, root, def.Theme);
 
         var rb = roadMesh.Bounds();
         return new BuiltTrack(root, circuit, checkpoints, spawns, finish, line.Length, rb,

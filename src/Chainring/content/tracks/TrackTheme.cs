@@ -30,6 +30,9 @@ public sealed class TrackTheme
     /// <summary>Scenery kinds and their share of the scenery count.</summary>
     public List<PropShare> Props { get; set; } = new() { new PropShare { Kind = PropKind.Pine, Share = 1f }, new PropShare { Kind = PropKind.Broadleaf, Share = 1f } };
 
+    /// <summary>A dim sun: windows and lamps glow.</summary>
+    public bool IsNight => SunIntensity < 0.6f;
+
     internal void Validate(Func<string, string, InvalidDataException> bad)
     {
         foreach (var (field, value) in Colours())
