@@ -22,6 +22,16 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Options.HelpText); return 0; }
+        if (o.TrackNumber is int n)
+        {
+            var tracks = content.tracks.TrackCatalog.Embedded();
+            if (!tracks.Contains(n))
+            {
+                Console.Error.WriteLine($"chainring: there is no track {n}; tracks are {tracks.NumberList()}.");
+                return 2;
+            }
+            o.Track = tracks.Get(n).Definition;
+        }
         if (o.Headless) return RunHeadless(o);
         return GameHost.RunWindowed(o);
     }
@@ -98,7 +108,7 @@ public static class Program
             return 2;
         }
         Log.Mute = true;
-        var report = AiRaceScenario.Run(o.Laps, difficulty, o.Seconds);
+        var report = AiRaceScenario.Run(o.Laps, difficulty, o.Seconds, track: o.Track);
         var json = AiRaceScenario.ToJson(report);
         if (o.Report != null && o.Report != "-")
         {
@@ -122,6 +132,9 @@ public sealed class Options
     public float? Seconds;
     public int Seed;
     public int Laps = 3;
+    /// <summary>--track N: the track to race on (window and ai-race); Meadow Loop when not given.</summary>
+    public int? TrackNumber;
+    public content.tracks.TrackDefinition? Track;
     public string Difficulty = "Meduim";
     public int Width = 1280, Height = 720;
     public string? ScreenshotPath;
@@ -151,6 +164,8 @@ public sealed class Options
                                      brake-stop, tip-over, slope-hold; ai-race (computer field on Meadow Loop);
                                      or replay (records a race for --seconds, default 30, plays it back and
                                      reports how closely the playback follows the recording)
+          --track N                  the track to race on, 1 to the number of tracks (window and ai-race;
+                                     default 1, Meadow Loop)
           --laps N                   ai-race: laps to race (default 3)
           --difficulty D             ai-race: Easy, Meduim, Hard or Custom (default Meduim)
           --seconds N                simulated seconds (default per scenario)
@@ -201,6 +216,7 @@ public sealed class Options
                 case "--scenario": o.Scenario = Next(); break;
                 case "--seconds": o.Seconds = NextFloat(0.02f, 36000f); break;
                 case "--laps": o.Laps = NextInt(1, 50); break;
+                case "--track": o.TrackNumber = NextInt(1, 999); break;
                 case "--difficulty": o.Difficulty = Next(); break;
                 case "--seed": o.Seed = NextInt(int.MinValue, int.MaxValue); break;
                 case "--input": o.InputFile = Next(); break;

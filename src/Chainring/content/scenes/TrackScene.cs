@@ -34,9 +34,9 @@ public static class TrackScene
     public const string PlayerName = "You";
     public const int Racers = 8;
 
-    public static TrackRace Build(Scene s, AiDifficulty difficulty = AiDifficulty.Meduim, int laps = 3)
+    public static TrackRace Build(Scene s, AiDifficulty difficulty = AiDifficulty.Meduim, int laps = 3, TrackDefinition? definition = null)
     {
-        var track = TrackBuilder.Build(s, TrackDefinition.MeadowLoop());
+        var track = TrackBuilder.Build(s, definition ?? TrackDefinition.MeadowLoop());
         var circuit = track.Circuit;
         int slots = Math.Min(Racers, track.SpawnPoints.Count);
 
