@@ -31,7 +31,7 @@ internal static class BoundaryBuilder
             Vector3 prev = default;
             for (int k = 0; k < posts; k++)
             {
-                var sec = line.MakeSection(s0 + (s1 - s0) * k / (posts - 1));
+                var sec = line.SectionAt(s0 + (s1 - s0) * k / (posts - 1));
                 // on the inside of a tight bend the verge is narrower: stay on this side of the centre of turn
                 float room = sign > 0 ? sec.RoomRight : sec.RoomLeft;
                 float off = MathF.Min(TrackBuilder.ShoulderWidth + run.Gap, MathF.Max(TrackBuilder.ShoulderWidth, room));
@@ -151,8 +151,8 @@ internal static class BoundaryBuilder
                 }
             }
             // the sign stands on the outside verge, where a rider looks
-            var sec = line.MakeSection(at - SignLead);
-            float turn = line.MakeSection(at + 15f).Curvature;
+            var sec = line.SectionAt(at - SignLead);
+            float turn = line.SectionAt(at + 15f).Curvature;
             float sign = turn >= 0f ? -1f : 1f;
             float room = sign > 0 ? sec.RoomRight : sec.RoomLeft;
             var foot = sec.Center + sec.FlatRight * (sign * (sec.HalfWidth + MathF.Min(TrackBuilder.ShoulderWidth + 0.8f, MathF.Max(1.2f, room))));
@@ -172,7 +172,7 @@ internal static class BoundaryBuilder
             signs.Transform = Matrix4x4.Identity;
         }
         scene.CreateNode("BrakeZonePaint", root).AddComponent<MeshRenderer>().Set(paint.Build("BrakeZonePaint"),
-            new Material(Color.White) { Texture = ChevronTexture(), CastShadows = false }, castShadows: false);
+            new Material(Color.White) { Texture = ChevronTexture(), CastShadows = false, Unlit = def.Theme.IsNight }, castShadows: false);
         scene.CreateNode("BrakeZoneSigns", root).AddComponent<MeshRenderer>().Set(signs.Build("BrakeZoneSigns"), new Material(Color.White, 0.2f));
         scene.CreateNode("BrakeZoneBoards", root).AddComponent<MeshRenderer>().Set(boards.Build("BrakeZoneBoards"),
             new Material(Color.White) { Texture = ChevronTexture(), Unlit = def.Theme.IsNight });

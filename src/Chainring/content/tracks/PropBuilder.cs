@@ -203,7 +203,7 @@ internal static class PropBuilder
         int count = Math.Max(4, (int)(line.Length / spacing));
         for (int k = 0; k < count; k++)
         {
-            var s = line.MakeSection(12f + k * line.Length / count);
+            var s = line.SectionAt(12f + k * line.Length / count);
             float sign = k % 2 == 0 ? 1f : -1f;
             float room = sign > 0 ? s.RoomRight : s.RoomLeft;
             if (room < TrackBuilder.ShoulderWidth + 2f) continue; // not on the inside of a tight bend
