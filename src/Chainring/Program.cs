@@ -24,6 +24,16 @@ public static class Program
         if (o.Help) { Console.WriteLine(Options.HelpText); return 0; }
         if (o.Version) { Console.WriteLine(GameSession.Build); return 0; }
         if (o.WriteIcon != null) return GameIcon.WriteTo(o.WriteIcon);
+        if (o.TrackNumber is int n)
+        {
+            var tracks = content.tracks.TrackCatalog.Embedded();
+            if (!tracks.Contains(n))
+            {
+                Console.Error.WriteLine($"chainring: there is no track {n}; tracks are {tracks.NumberList()}.");
+                return 2;
+            }
+            o.Track = tracks.Get(n).Definition;
+        }
         using var session = GameSession.Start(o.DataDir, o.LogLevel);
         if (o.Headless && session.FolderProblem != null)
         {
@@ -107,7 +117,7 @@ public static class Program
         }
         Log.Mute = true;
         if (o.Autopilot) return WriteReport(o, AutopilotRace.ToJson(AutopilotRace.Run(o.Laps, difficulty, o.Seconds, o.LineOffset)));
-        var report = AiRaceScenario.Run(o.Laps, difficulty, o.Seconds);
+        var report = AiRaceScenario.Run(o.Laps, difficulty, o.Seconds, track: o.Track);
         var json = AiRaceScenario.ToJson(report);
         if (o.Report != null && o.Report != "-")
         {
@@ -136,6 +146,9 @@ public sealed class Options
     public float? Seconds;
     public int Seed;
     public int Laps = 3;
+    /// <summary>--track N: the track to race on (window and ai-race); Meadow Loop when not given.</summary>
+    public int? TrackNumber;
+    public content.tracks.TrackDefinition? Track;
     public string Difficulty = "Meduim";
     public int Width = 1280, Height = 720;
     public string? ScreenshotPath;
@@ -170,6 +183,8 @@ public sealed class Options
           --autopilot                the player's bicycle rides itself (track scene; ai-race: the track race
                                      with the player on autopilot, reporting the player's laps)
           --line-offset M            --autopilot: ride M metres right (+) or left (-) of the centre line
+          --track N                  the track to race on, 1 to the number of tracks (window and ai-race;
+                                     default 1, Meadow Loop)
           --laps N                   ai-race: laps to race (default 3)
           --difficulty D             ai-race: Easy, Meduim, Hard or Custom (default Meduim)
           --seconds N                simulated seconds (default per scenario)
@@ -230,6 +245,7 @@ public sealed class Options
                 case "--scenario": o.Scenario = Next(); break;
                 case "--seconds": o.Seconds = NextFloat(0.02f, 36000f); break;
                 case "--laps": o.Laps = NextInt(1, 50); break;
+                case "--track": o.TrackNumber = NextInt(1, 999); break;
                 case "--difficulty": o.Difficulty = Next(); break;
                 case "--seed": o.Seed = NextInt(int.MinValue, int.MaxValue); break;
                 case "--input": o.InputFile = Next(); break;

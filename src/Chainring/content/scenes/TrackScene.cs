@@ -37,9 +37,9 @@ public static class TrackScene
     public const int Racers = 8;
 
     /// <param name="autopilot">The player's bicycle rides itself from the start (<c>--autopilot</c>).</param>
-    public static TrackRace Build(Scene s, AiDifficulty difficulty = AiDifficulty.Meduim, int laps = 3, bool autopilot = false)
+    public static TrackRace Build(Scene s, AiDifficulty difficulty = AiDifficulty.Meduim, int laps = 3, bool autopilot = false, TrackDefinition? definition = null)
     {
-        var track = TrackBuilder.Build(s, TrackDefinition.MeadowLoop());
+        var track = TrackBuilder.Build(s, definition ?? TrackDefinition.MeadowLoop());
         var circuit = track.Circuit;
         int slots = Math.Min(Racers, track.SpawnPoints.Count);
 
