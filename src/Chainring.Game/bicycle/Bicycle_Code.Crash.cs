@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
+using Chainring.Game.framework.vehicles;
 using Chainring.Game.race;
 using Chainring.Game.shell;
 
@@ -68,15 +69,32 @@ public sealed partial class Bicycle_Code
     /// <summary>Puts the bicycle back at the last checkpoint passed, standing still.</summary>
     public void ResetBike()
     {
+        var cp = Node.GetComponent<IRespawnPoint>()?.lastPassedCheckpoint;
+        ResetAt(cp != null, cp?.Position + new Vector3(0f, 1f, 0f) ?? default, cp?.Rotation ?? default);
+    }
+
+    // ---- what a race asks of this bicycle ----
+    bool IRaceVehicle.Controllable { get => isControllable; set => isControllable = value; }
+    float IRaceVehicle.SpeedKmh => bikeSpeed;
+
+    void IRaceVehicle.RespawnAt(Vector3 position, Quaternion rotation)
+    {
+        Log.Info("respawn");
+        ResetAt(true, position, rotation);
+    }
+
+    void IRaceVehicle.SetComputerControl(bool computer) => ComputerControl.Set(this, computer);
+
+    private void ResetAt(bool place, Vector3 position, Quaternion rotation)
+    {
         biker.ResetRider();
-        var stats = Node.GetComponent<IRespawnPoint>();
         outsideControls.Vertical = 0f;
         outsideControls.restartBike = false;
         SetCrashed(false);
-        if (stats?.lastPassedCheckpoint is { } cp)
+        if (place)
         {
-            Node.Position = cp.Position + new Vector3(0f, 1f, 0f);
-            Node.Rotation = cp.Rotation;
+            Node.Position = position;
+            Node.Rotation = rotation;
         }
         rb.Velocity = Vector3.Zero;
         rb.AngularVelocity = Vector3.Zero;

@@ -3,6 +3,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
+using Chainring.Game.framework.vehicles;
 using Chainring.Game.kits;
 using Chainring.Game.rider;
 using Chainring.Game.shell;
@@ -15,7 +16,7 @@ namespace Chainring.Game.bicycle;
 /// The player's bicycle (tag "Player") shares its crash through the game-wide flag and asks the race for a
 /// revive; any other bicycle keeps its crash to itself.
 /// </summary>
-public sealed partial class Bicycle_Code : Component
+public sealed partial class Bicycle_Code : Component, IRaceVehicle
 {
     public delegate void OnCrashed();
     public const string PlayerTag = "Player";

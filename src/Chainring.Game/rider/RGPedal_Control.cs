@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chainring.Engine.Core;
 using Chainring.Game.bicycle;
 
 namespace Chainring.Game.rider;
@@ -10,14 +11,17 @@ namespace Chainring.Game.rider;
 public sealed class RGPedal_Control : PedalStuntController
 {
     public IMotorbikeRide linkToBike = null!;
-    public IMotorbikeRiderLink linkToRider = null!;
+    public RGBikerLogic_Mecanim linkToRider = null!;
 
     protected override void Link()
     {
         ctrlHub = Scene.FindByName("gameScenario");
         outsideControls = ctrlHub!.GetComponent<controlHub>()!;
-        linkToBike = Scene.FindFirst<IMotorbikeRide>()!;
-        linkToRider = Scene.FindFirst<IMotorbikeRiderLink>()!;
+        // the bicycle it sits on and that bicycle's rider first, the scene's only for a rider placed apart
+        linkToBike = Node.GetComponentInParent<IMotorbikeRide>() ?? Scene.FindFirst<IMotorbikeRide>()!;
+        var bikeNode = (linkToBike as Component)?.Node;
+        linkToRider = GetComponent<RGBikerLogic_Mecanim>() ?? bikeNode?.GetComponentInChildren<RGBikerLogic_Mecanim>()
+            ?? Scene.FindFirst<RGBikerLogic_Mecanim>()!;
     }
 
     protected override bool IsPedalling => linkToBike.ThrottleInput > 0f;

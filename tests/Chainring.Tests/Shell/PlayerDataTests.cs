@@ -198,7 +198,8 @@ public class PlayerDataTests
         PlayerData.ClearData();
         Assert.Equal(0, PlayerData.currency);
         Assert.Equal(new[] { PrefKeys.Currency }, t.Store.Keys());
-        Assert.Equal(new[] { "Player data has been reset." }, cap.Lines.ToArray());
+        // the one line of the reset (the store's own save notes are debug lines)
+        Assert.Equal(new[] { "Player data has been reset." }, cap.Entries.Where(e => e.Level >= LogLevel.Info).Select(e => e.Line).ToArray());
     }
 
     [Fact]

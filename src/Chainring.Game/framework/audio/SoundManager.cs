@@ -41,6 +41,8 @@ public sealed class SoundManager : Component
     public const string Countdown = "Countdown";
     public const string StartRace = "StartRace";
     public const string Music = "Music";
+    public const string Stunt = "Stunt";
+    public const string Splash = "Splash";
 
     /// <summary>The live one of the current game (registered in its runtime's services).</summary>
     public static SoundManager? instance => CurrentGame.Get<SoundManager>();
