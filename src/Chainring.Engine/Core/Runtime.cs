@@ -282,11 +282,6 @@ public sealed class Services
         if (_map.TryGetValue(typeof(T), out var o) && ReferenceEquals(o, service)) _map.Remove(typeof(T));
     }
 
-    internal void TearDown()
-    {
-        var all = new List<object>(_map.Values);
-        _map.Clear();
-        foreach (var o in all)
-            if (o is IDisposable d) d.Dispose();
-    }
+    // services are dropped, not disposed: whoever made one (the window, the store's opener) releases it
+    internal void TearDown() => _map.Clear();
 }
