@@ -62,6 +62,14 @@ public sealed class Runtime : IDisposable
         return new CurrentScope(previous);
     }
 
+    /// <summary>Enters <paramref name="runtime"/>, or keeps the current one when it is null (a scope either way, so no boxing).</summary>
+    internal static CurrentScope EnterOrKeep(Runtime? runtime)
+    {
+        var previous = t_current;
+        if (runtime != null) t_current = runtime;
+        return new CurrentScope(previous);
+    }
+
     /// <summary>Restores the runtime that was current before <see cref="Enter"/>.</summary>
     public readonly struct CurrentScope : IDisposable
     {

@@ -258,7 +258,7 @@ public sealed class Scene
     /// <summary>A one-off lifecycle call (create, enable, start, destroy), made with the component's runtime current.</summary>
     internal static void Call(Component c, string phase, Action<Component> call)
     {
-        using var scope = c.Node?.Scene.Runtime.Enter();
+        using var scope = Runtime.EnterOrKeep(c.Node?.Scene.Runtime);
         try { call(c); }
         catch (Exception e) { ReportException(c, phase, e); }
     }
