@@ -22,7 +22,8 @@ public sealed class Runtime : IDisposable
 {
     // The one ambient pointer: the runtime whose game code runs on this thread, so class-wide facades reach
     // their game's services. A runtime sets it while it builds a scene, runs a frame or calls a component,
-    // and restores it after; a new runtime is current on its thread until another is made or entered.
+    // and restores it after; a new runtime is current on its thread until another is made or entered
+    // (one made while another is inside its frame does not take over).
     [ThreadStatic] private static Runtime? t_current;
 
     private readonly Dictionary<string, (int Index, Action<Scene> Build)> _sceneBuilders = new();
@@ -48,7 +49,7 @@ public sealed class Runtime : IDisposable
     {
         Headless = headless;
         Scene = new Scene(this, firstSceneName, 0);
-        t_current = this;
+        if (t_current is not { _entered: > 0 }) t_current = this;
     }
 
     /// <summary>The runtime whose game code runs on this thread; null when none was made here.</summary>
@@ -59,23 +60,31 @@ public sealed class Runtime : IDisposable
     {
         var previous = t_current;
         t_current = this;
-        return new CurrentScope(previous);
+        _entered++;
+        return new CurrentScope(this, previous);
     }
+
+    // scopes of this runtime open on the stack
+    private int _entered;
 
     /// <summary>Enters <paramref name="runtime"/>, or keeps the current one when it is null (a scope either way, so no boxing).</summary>
     internal static CurrentScope EnterOrKeep(Runtime? runtime)
     {
-        var previous = t_current;
-        if (runtime != null) t_current = runtime;
-        return new CurrentScope(previous);
+        if (runtime == null) return new CurrentScope(null, t_current);
+        return runtime.Enter();
     }
 
     /// <summary>Restores the runtime that was current before <see cref="Enter"/>.</summary>
     public readonly struct CurrentScope : IDisposable
     {
         private readonly Runtime? _previous;
-        internal CurrentScope(Runtime? previous) { _previous = previous; }
-        public void Dispose() => t_current = _previous;
+        private readonly Runtime? _entered;
+        internal CurrentScope(Runtime? entered, Runtime? previous) { _entered = entered; _previous = previous; }
+        public void Dispose()
+        {
+            if (_entered != null) _entered._entered--;
+            t_current = _previous;
+        }
     }
 
     /// <summary>Tears the game down: every node (survivors too) is destroyed, then the services go.</summary>
