@@ -12,8 +12,8 @@ namespace Chainring.Engine.Rendering;
 /// </summary>
 public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
 {
-    public const int ShadowMapSize = 2048;
-    public const int NearShadowMapSize = 2048;
+    public const int ShadowMapSize = 1536;
+    public const int NearShadowMapSize = 1024;
     private const int ShadowSlot = 10, NearShadowSlot = 11;
     private const int CullFront = 0, CullBack = 1;
 
