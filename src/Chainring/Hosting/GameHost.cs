@@ -1,5 +1,6 @@
 using Chainring.content;
 using Chainring.content.scenes;
+using Chainring.content.tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Platform;
 using Chainring.Engine.Rendering;
@@ -54,7 +55,7 @@ public static class GameHost
             GameStore.Install(runtime, store);
             TestFault.Arm(runtime, store);
             HostBridge.Install(runtime, HostFactory.Create(HostFactory.Choose(o.Host, store)));
-            RegisterScenes(runtime);
+            RegisterScenes(runtime, o.Autopilot, o.Track);
             if (o.ShotScene != null)
             {
                 var mode = o.ShotScene;
@@ -83,10 +84,10 @@ public static class GameHost
         }
     }
 
-    public static void RegisterScenes(Runtime runtime)
+    public static void RegisterScenes(Runtime runtime, bool autopilot = false, TrackDefinition? track = null)
     {
         runtime.RegisterScene(SandboxScene.Name, s => SandboxScene.Build(s));
-        runtime.RegisterScene(TrackScene.Name, s => TrackScene.Build(s));
+        runtime.RegisterScene(TrackScene.Name, s => TrackScene.Build(s, autopilot: autopilot, definition: track));
         runtime.RegisterScene(DemoScene.Name, DemoScene.Build);
     }
 }
