@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Chainring.content;
 using Chainring.content.bicycles;
+using Chainring.content.scenes;
 using Chainring.content.tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
@@ -44,10 +45,10 @@ public sealed class AiRaceReport
 }
 
 /// <summary>
-/// A field of computer-ridden bicycles on Meadow Loop, run by a <see cref="RaceSession"/>: grid, countdown,
-/// then laps, lap times, finish order, respawns and wrong way from each racer's statistics record. The session
-/// itself only watches for stalls (no progress along the circuit). Shared by the race scenario, its tests,
-/// the replay scenario and the bench. Dispose it to take its race off this thread.
+/// The track scene without a player, stepped headless: grid, countdown, then laps, lap times, finish order,
+/// respawns and wrong way from each racer's statistics record. The session itself only watches for stalls (no
+/// progress along the circuit). Shared by the race scenario, its tests, the replay scenario and the bench.
+/// Dispose it to take its race off this thread.
 /// </summary>
 public sealed class AiRaceSession : IDisposable
 {
@@ -55,6 +56,7 @@ public sealed class AiRaceSession : IDisposable
     public const float StallSeconds = 10f;
 
     public readonly Runtime Runtime;
+    public readonly TrackRace Scene;
     public readonly BuiltTrack Track;
     public readonly BuiltOpponent[] Racers;
     public readonly RaceSession Race;
@@ -66,46 +68,22 @@ public sealed class AiRaceSession : IDisposable
     private readonly float[] _dist, _progress, _best, _noProgress, _longestNoProgress;
     private readonly bool[] _stalled;
 
-    public AiRaceSession(AiDifficulty difficulty, int laps, int racers = 8, bool visuals = false, bool countdown = true)
+    public AiRaceSession(AiDifficulty difficulty, int laps, int racers = 8, bool visuals = false, bool countdown = true, int seed = SeededRandom.DefaultSeed)
     {
-        if (racers < 1) throw new ArgumentOutOfRangeException(nameof(racers), "a race needs a racer");
         Laps = Math.Max(1, laps);
         Runtime = new Runtime(headless: true);
-        var scene = Runtime.NewEmptyScene("AiRace");
-        Track = TrackBuilder.Build(scene, TrackDefinition.MeadowLoop());
-        var circuit = Track.Circuit;
-        Racers = new BuiltOpponent[racers];
-        var nodes = new List<Node>(racers);
-        for (int i = 0; i < racers; i++)
+        SeededRandom.Install(Runtime, seed);
+        var scene = Runtime.NewEmptyScene(TrackScene.Name);
+        // the track scene without a player
+        Scene = TrackScene.Build(scene, new TrackSetup
         {
-            Vector3 p;
-            Quaternion q;
-            if (i < Track.SpawnPoints.Count)
-            {
-                p = Track.SpawnPoints[i].Position;
-                q = Track.SpawnPoints[i].Rotation;
-            }
-            else
-            {
-                // more racers than grid slots: further back, in two columns
-                float d = circuit.Length - 40f - (i - Track.SpawnPoints.Count) * 3.5f;
-                var dir = circuit.GetDirection(d);
-                var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, new Vector3(dir.X, 0, dir.Z)));
-                p = circuit.GetPosition(d) + right * ((i % 2 == 0 ? -1f : 1f) * 2f);
-                q = Rot.LookRotation(new Vector3(dir.X, 0, dir.Z));
-            }
-            Racers[i] = OpponentBicycleBuilder.Build(scene, p, q, i, circuit, difficulty, visuals: visuals);
-            nodes.Add(Racers[i].Root);
-        }
-        foreach (var r in Racers) r.Driver.SetRivals(nodes);
-        Ranking = scene.CreateNode("Ranking").AddComponent<RaceRanking>();
-        Race = scene.CreateNode("RaceSession").AddComponent(new RaceSession
-        {
-            laps = Laps,
-            handleKeys = false,
-            gridSeconds = countdown ? 0.5f : 0f,
-            countdownFrom = countdown ? 3 : 0,
+            Difficulty = difficulty, Laps = Laps, WithPlayer = false, Racers = racers, Visuals = visuals, Countdown = countdown,
         });
+        Track = Scene.Track;
+        Racers = Scene.Opponents.ToArray();
+        Race = Scene.Session;
+        Ranking = Scene.Ranking;
+        var circuit = Track.Circuit;
 
         _dist = new float[racers]; _progress = new float[racers]; _best = new float[racers];
         _noProgress = new float[racers]; _longestNoProgress = new float[racers];
