@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
 using Chainring.content;
 using Chainring.content.bicycles;
 using Chainring.content.scenes;
@@ -211,22 +210,15 @@ public static class AiRaceScenario
     /// <summary>Sim-time cap that leaves slow fields time to finish.</summary>
     public static float DefaultCap(int laps) => 125f + laps * 320f;
 
-    public static AiRaceReport Run(int laps = 3, AiDifficulty difficulty = AiDifficulty.Meduim, float? maxSeconds = null, int racers = 8)
+    public static AiRaceReport Run(ScenarioContext ctx) =>
+        Run(ctx.Options.Laps, ctx.Options.Difficulty, ctx.Seconds, seed: ctx.Seed);
+
+    public static AiRaceReport Run(int laps = 3, AiDifficulty difficulty = AiDifficulty.Meduim, float? maxSeconds = null, int racers = 8, int seed = SeededRandom.DefaultSeed)
     {
-        using var session = new AiRaceSession(difficulty, laps, racers);
+        using var session = new AiRaceSession(difficulty, laps, racers, seed: seed);
         float cap = maxSeconds ?? DefaultCap(laps);
         var sw = Stopwatch.StartNew();
         while (!session.AllFinished && session.SimTime < cap) session.Step();
         return session.Report(difficulty.ToString(), sw.Elapsed.TotalSeconds);
-    }
-
-    public static string ToJson(AiRaceReport r) => JsonSerializer.Serialize(r, new JsonSerializerOptions { IncludeFields = true, WriteIndented = true });
-
-    public static bool TryParseDifficulty(string s, out AiDifficulty d)
-    {
-        foreach (var v in Enum.GetValues<AiDifficulty>())
-            if (string.Equals(v.ToString(), s, StringComparison.OrdinalIgnoreCase)) { d = v; return true; }
-        d = AiDifficulty.Meduim;
-        return false;
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
 using Chainring.Engine.Core;
 using Chainring.Game.framework.ai;
 using Chainring.Game.framework.replay;
@@ -34,10 +33,10 @@ public static class ReplayScenario
 {
     public const string Name = "replay";
 
-    public static ReplayReport Run(float recordSeconds = 30f, int racers = 8)
+    public static ReplayReport Run(float recordSeconds = 30f, int racers = 8, int seed = content.scenes.SeededRandom.DefaultSeed)
     {
         var sw = Stopwatch.StartNew();
-        using var session = new AiRaceSession(AiDifficulty.Meduim, laps: 3, racers: racers);
+        using var session = new AiRaceSession(AiDifficulty.Meduim, laps: 3, racers: racers, seed: seed);
         var replay = session.Runtime.Scene!.CreateNode("ReplayManager").AddComponent<ReplayManager>();
         session.Race.replay = replay;
         session.StepUntilStarted();
@@ -116,6 +115,4 @@ public static class ReplayScenario
         double dot = Math.Abs((double)Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b)));
         return 2.0 * Math.Acos(Math.Min(1.0, dot)) * 180.0 / Math.PI;
     }
-
-    public static string ToJson(ReplayReport r) => JsonSerializer.Serialize(r, new JsonSerializerOptions { IncludeFields = true, WriteIndented = true });
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
 using Chainring.content;
 using Chainring.content.bicycles;
 using Chainring.content.scenes;
@@ -96,8 +95,6 @@ public static class ScenarioRunner
         double uc = (a * svv - b * suv) / det, vc = (b * suu - a * suv) / det;
         return Math.Sqrt(uc * uc + vc * vc + (suu + svv) / n);
     }
-
-    public static string ToJson(RideReport r) => JsonSerializer.Serialize(r, new JsonSerializerOptions { IncludeFields = true, WriteIndented = false });
 
     /// <summary>Measures a stunt: how high the lower wheel gets above the ground, and the turn about pitch and yaw.</summary>
     private sealed class StuntMeter

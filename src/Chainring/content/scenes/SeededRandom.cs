@@ -8,7 +8,7 @@ namespace Chainring.content.scenes;
 /// </summary>
 public static class SeededRandom
 {
-    public const int DefaultSeed = 0x5eed;
+    public const int DefaultSeed = 0;
 
     /// <summary>Gives the runtime a fresh source seeded with <paramref name="seed"/> (before any scene is built).</summary>
     public static Random Install(Runtime runtime, int seed)
