@@ -34,6 +34,7 @@ public static class Program
         if (o.InputFile != null && !entry.TakesInput)
             return Refuse($"the {entry.Name} scenario has no player to steer and does not take --input");
         if (CheckOutputFile("--report", o.Report == "-" ? null : o.Report) is { } bad) return Refuse(bad);
+        if (CheckOutputFile("--record-input", o.RecordInput) is { } badRecord) return Refuse(badRecord);
         ScriptedInput? input = null;
         if (o.InputFile != null)
         {
@@ -73,6 +74,8 @@ public sealed class Options
 {
     public bool Help, Headless, Fullscreen, Demo;
     public string? Scenario, InputFile, Report, DataDir, Host;
+    /// <summary>--record-input: where the monkey writes the input it played, for replaying with --input.</summary>
+    public string? RecordInput;
     public float? Seconds;
     /// <summary>--seed; headless runs use 0 without it, the window a fresh seed each start.</summary>
     public int? SeedOption;
@@ -112,6 +115,7 @@ public sealed class Options
           --input FILE               scripted input: lines "TIME key NAME down|up" or "TIME axis NAME VALUE"
                                      (at most 64 MB)
           --report -|FILE            write the run's JSON report to stdout (-, the default) or a file
+          --record-input FILE        monkey: write the input it played, to replay with --input
         """;
 
     public static string HelpText => HelpTemplate.Replace("{SCENARIOS}", ScenarioRegistry.HelpLines(new string(' ', 31)));
@@ -176,6 +180,7 @@ public sealed class Options
                 case "--seed": o.SeedOption = NextInt(int.MinValue, int.MaxValue); break;
                 case "--input": o.InputFile = NextPath(); break;
                 case "--report": o.Report = NextPath(); break;
+                case "--record-input": o.RecordInput = NextPath(); break;
                 case "--data-dir": o.DataDir = NextPath(); break;
                 case "--host": o.Host = Next(); break;
                 case "--width": o.Width = NextInt(320, 7680); break;

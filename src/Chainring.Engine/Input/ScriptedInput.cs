@@ -11,6 +11,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly Dictionary<string, float> _axes = new();
     private int _next;
     public float Clock { get; private set; }
+    public int EventCount => _events.Count;
 
     public readonly record struct Event(float Time, KeyCode Key, bool Down, string? Axis, float Value);
 

@@ -34,6 +34,11 @@ public sealed class AiRaceReport
 {
     public string scenario = "ai-race";
     public string difficulty = "";
+    public int seed;
+    /// <summary>Every racer's pose, velocity and race state at the end (see <see cref="StateHash"/>).</summary>
+    public string stateHash = "";
+    /// <summary>The same every 10 s of simulated time.</summary>
+    public List<string> stateHashes = new();
     public int laps;
     public double trackLengthM;
     public double simSeconds;
@@ -61,6 +66,8 @@ public sealed class AiRaceSession : IDisposable
     public readonly RaceSession Race;
     public readonly RaceRanking Ranking;
     public readonly int Laps;
+    public readonly int Seed;
+    public readonly StateHash Hash;
     public float SimTime;
 
     // stall watch per racer (arrays so a step allocates nothing)
@@ -70,6 +77,7 @@ public sealed class AiRaceSession : IDisposable
     public AiRaceSession(AiDifficulty difficulty, int laps, int racers = 8, bool visuals = false, bool countdown = true, int seed = SeededRandom.DefaultSeed)
     {
         Laps = Math.Max(1, laps);
+        Seed = seed;
         Runtime = new Runtime(headless: true);
         SeededRandom.Install(Runtime, seed);
         var scene = Runtime.NewEmptyScene(TrackScene.Name);
@@ -82,6 +90,7 @@ public sealed class AiRaceSession : IDisposable
         Racers = Scene.Opponents.ToArray();
         Race = Scene.Session;
         Ranking = Scene.Ranking;
+        Hash = new StateHash(Racers.Select(r => r.Root));
         var circuit = Track.Circuit;
 
         _dist = new float[racers]; _progress = new float[racers]; _best = new float[racers];
@@ -130,6 +139,7 @@ public sealed class AiRaceSession : IDisposable
     {
         Runtime.Frame(Dt);
         SimTime += Dt;
+        Hash.Step(SimTime);
         var c = Track.Circuit;
         float len = c.Length, half = len * 0.5f;
         bool started = Race.raceStarted;
@@ -163,6 +173,9 @@ public sealed class AiRaceSession : IDisposable
             wallSeconds = wallSeconds,
             allFinished = AllFinished,
             faults = Runtime.FaultCount,
+            seed = Seed,
+            stateHash = Hash.Current(),
+            stateHashes = Hash.Samples,
         };
         for (int i = 0; i < Racers.Length; i++)
         {

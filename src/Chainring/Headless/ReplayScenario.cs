@@ -23,6 +23,10 @@ public sealed class ReplayReport
     public double playbackSeconds;
     public double wallSeconds;
     public int faults;
+    public int seed;
+    /// <summary>The race's state when the recording stopped (see <see cref="StateHash"/>).</summary>
+    public string stateHash = "";
+    public List<string> stateHashes = new();
 }
 
 /// <summary>
@@ -37,8 +41,7 @@ public static class ReplayScenario
     {
         var sw = Stopwatch.StartNew();
         using var session = new AiRaceSession(AiDifficulty.Meduim, laps: 3, racers: racers, seed: seed);
-        var replay = session.Runtime.Scene!.CreateNode("ReplayManager").AddComponent<ReplayManager>();
-        session.Race.replay = replay;
+        var replay = session.Scene.Replay;
         session.StepUntilStarted();
 
         // the recording takes the pose at the start of each step, which is the pose after the step before:
@@ -52,6 +55,8 @@ public static class ReplayScenario
             for (int r = 0; r < racers; r++) live[k * racers + r] = session.Racers[r].Root.Position;
         }
         replay.StopRecording();
+        // the race as recorded; the playback that follows moves the racers kinematically
+        string hash = session.Hash.Current();
         int frames = replay.recordedFrames;
         double recordErr = 0;
         for (int f = 0; f < frames && f <= steps; f++)
@@ -95,6 +100,9 @@ public static class ReplayScenario
             playbackSeconds = Math.Round(played, 2),
             wallSeconds = Math.Round(sw.Elapsed.TotalSeconds, 2),
             faults = session.Runtime.FaultCount,
+            seed = seed,
+            stateHash = hash,
+            stateHashes = session.Hash.Samples,
         };
     }
 

@@ -43,6 +43,8 @@ public static class ScenarioRegistry
             AiRaceScenario.Run));
         list.Add(new ScenarioEntry(ReplayScenario.Name, "records a computer race for --seconds (default 30), plays it back and reports how closely the playback follows it", TakesInput: false,
             ctx => ReplayScenario.Run(ctx.Seconds ?? 30f, seed: ctx.Seed)));
+        list.Add(new ScenarioEntry(MonkeyScenario.Name, "the soak: every key and button pressed at random on the track and in the sandbox by turns; reports faults, non-finite poses, errors, coins and heap growth (--input plays a recorded soak)", TakesInput: true,
+            MonkeyScenario.Run));
         return list;
     }
 
