@@ -109,6 +109,8 @@ public static class TrackScene
         });
         RaceOverlay? overlay = playerStats == null ? null
             : s.CreateNode("RaceOverlay").AddComponent(new RaceOverlay { session = session, racer = playerStats });
+        if (rig != null)
+            s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, session = session, circuit = circuit, playerCamera = rig.Camera, cameraNode = rig.CameraNode });
         return new TrackRace(track, rig?.Bicycle, playerStats, opponents, session, ranking, rig?.Camera, cams, rig?.Sound, replay, overlay);
     }
 
