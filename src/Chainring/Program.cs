@@ -21,20 +21,37 @@ public static class Program
         try { o = Options.Parse(args); }
         catch (FormatException e) { return Refuse(err, e.Message); }
         if (o.Help) { Console.WriteLine(Options.HelpText); return 0; }
-        if (o.Headless) return RunHeadless(o, err);
-        return GameHost.RunWindowed(o);
+        if (o.Version) { Console.WriteLine(GameSession.Build); return 0; }
+        if (o.WriteIcon != null) return GameIcon.WriteTo(o.WriteIcon);
+        if (o.TrackNumber is int n)
+        {
+            var tracks = content.tracks.TrackCatalog.Embedded();
+            if (!tracks.Contains(n)) return Refuse(err, $"there is no track {n}; tracks are {tracks.NumberList()}.");
+            o.Track = tracks.Get(n).Definition;
+        }
+        // refusals that need no data folder come first
+        if (o.Headless && CheckHeadless(o) is { } bad) return Refuse(err, bad);
+        using var session = GameSession.Start(o.DataDir, o.LogLevel);
+        if (o.Headless && session.FolderProblem != null) return Refuse(err, session.FolderMessage);
+        return session.Guard(() => o.Headless ? RunHeadless(o, err) : GameHost.RunWindowed(o, session));
+    }
+
+    /// <summary>Why the headless options cannot run, or null.</summary>
+    private static string? CheckHeadless(Options o)
+    {
+        if (o.Scenario == null) return "--headless needs --scenario NAME. Scenarios: " + ScenarioRegistry.Names;
+        var entry = ScenarioRegistry.Find(o.Scenario);
+        if (entry == null) return $"unknown scenario '{Printable.Quote(o.Scenario)}'. Scenarios: " + ScenarioRegistry.Names;
+        if (o.InputFile != null && !entry.TakesInput) return $"the {entry.Name} scenario has no player to steer and does not take --input";
+        if (o.Autopilot && entry.Name != AiRaceScenario.Name) return $"--autopilot needs a track: --scenario {AiRaceScenario.Name}, or the window's track scene";
+        if (CheckOutputFile("--report", o.Report == "-" ? null : o.Report) is { } bad) return bad;
+        return CheckOutputFile("--record-input", o.RecordInput);
     }
 
     private static int RunHeadless(Options o, TextWriter err)
     {
         int Refuse(string message) => Program.Refuse(err, message);
-        if (o.Scenario == null) return Refuse("--headless needs --scenario NAME. Scenarios: " + ScenarioRegistry.Names);
-        var entry = ScenarioRegistry.Find(o.Scenario);
-        if (entry == null) return Refuse($"unknown scenario '{Printable.Quote(o.Scenario)}'. Scenarios: " + ScenarioRegistry.Names);
-        if (o.InputFile != null && !entry.TakesInput)
-            return Refuse($"the {entry.Name} scenario has no player to steer and does not take --input");
-        if (CheckOutputFile("--report", o.Report == "-" ? null : o.Report) is { } bad) return Refuse(bad);
-        if (CheckOutputFile("--record-input", o.RecordInput) is { } badRecord) return Refuse(badRecord);
+        var entry = ScenarioRegistry.Find(o.Scenario!)!;
         ScriptedInput? input = null;
         if (o.InputFile != null)
         {
@@ -72,7 +89,12 @@ public static class Program
 /// <summary>Command-line options.</summary>
 public sealed class Options
 {
-    public bool Help, Headless, Fullscreen, Demo;
+    public bool Help, Headless, Fullscreen, Demo, Autopilot, Version;
+    /// <summary>--autopilot: metres right (+) or left (−) of the centre line the autopilot rides.</summary>
+    public float LineOffset;
+    public LogLevel LogLevel = LogLevel.Info;
+    /// <summary>Hidden release aid: save the game's icon as a PNG and quit.</summary>
+    public string? WriteIcon;
     public string? Scenario, InputFile, Report, DataDir, Host;
     /// <summary>--record-input: where the monkey writes the input it played, for replaying with --input.</summary>
     public string? RecordInput;
@@ -81,6 +103,9 @@ public sealed class Options
     public int? SeedOption;
     public int Seed => SeedOption ?? SeededRandom.DefaultSeed;
     public int Laps = 3;
+    /// <summary>--track N: the track to race on (window and ai-race); Meadow Loop when not given.</summary>
+    public int? TrackNumber;
+    public content.tracks.TrackDefinition? Track;
     public AiDifficulty Difficulty = AiDifficulty.Meduim;
     public int Width = 1280, Height = 720;
     public string? ScreenshotPath;
@@ -101,13 +126,20 @@ public sealed class Options
           --scene track|sandbox|demo the scene to open: the race on Meadow Loop (default), the ride
                                      sandbox, or the renderer's test scene
           --demo                     the same as --scene demo
-          --data-dir DIR             where progress and screenshots are kept
+          --data-dir DIR             where progress, screenshots, logs and crash reports are kept
+          --log-level L              debug, info (default), warning or error
+          --version                  print the version and the commit it was built from
           --host none|desktop        who answers rewarded videos (default desktop)
           --screenshot FILE          save a screenshot after --screenshot-after seconds, then quit
           --screenshot-after S       (default 3)
           --headless                 run without a window
           --scenario NAME            what to run headless, one of:
         {SCENARIOS}
+          --autopilot                the player's bicycle rides itself (track scene; ai-race: the track race
+                                     with the player on autopilot, reporting the player's laps)
+          --line-offset M            --autopilot: ride M metres right (+) or left (-) of the centre line
+          --track N                  the track to race on, 1 to the number of tracks (window and ai-race;
+                                     default 1, Meadow Loop)
           --laps N                   races: laps to race (default 3)
           --difficulty D             races: Easy, Meduim (or Medium), Hard or Custom (default Meduim)
           --seconds N                simulated seconds (default per scenario)
@@ -157,6 +189,16 @@ public sealed class Options
             {
                 case "-h": case "--help": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--autopilot": o.Autopilot = true; break;
+                case "--line-offset": o.LineOffset = NextFloat(-20f, 20f); break;
+                case "--version": o.Version = true; break;
+                case "--log-level":
+                    {
+                        var v = Next();
+                        if (!Log.TryParseLevel(v, out o.LogLevel)) throw new FormatException($"--log-level needs debug, info, warning or error, got '{Printable.Quote(v)}'");
+                        break;
+                    }
+                case "--write-icon": o.WriteIcon = NextPath(); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--demo": o.Demo = true; o.Scene = "demo"; break;
                 case "--scene":
@@ -170,6 +212,7 @@ public sealed class Options
                 case "--scenario": o.Scenario = Next(); break;
                 case "--seconds": o.Seconds = NextFloat(0.02f, 36000f); break;
                 case "--laps": o.Laps = NextInt(1, 50); break;
+                case "--track": o.TrackNumber = NextInt(1, 999); break;
                 case "--difficulty":
                     {
                         var v = Next();

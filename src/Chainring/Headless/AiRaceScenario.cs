@@ -34,6 +34,7 @@ public sealed class AiRaceReport
 {
     public string scenario = "ai-race";
     public string difficulty = "";
+    public string track = "";
     public int seed;
     /// <summary>Every racer's pose, velocity and race state at the end (see <see cref="StateHash"/>).</summary>
     public string stateHash = "";
@@ -74,7 +75,7 @@ public sealed class AiRaceSession : IDisposable
     private readonly float[] _dist, _progress, _best, _noProgress, _longestNoProgress;
     private readonly bool[] _stalled;
 
-    public AiRaceSession(AiDifficulty difficulty, int laps, int racers = 8, bool visuals = false, bool countdown = true, int seed = SeededRandom.DefaultSeed)
+    public AiRaceSession(AiDifficulty difficulty, int laps, int racers = 8, bool visuals = false, bool countdown = true, TrackDefinition? track = null, int seed = SeededRandom.DefaultSeed)
     {
         Laps = Math.Max(1, laps);
         Seed = seed;
@@ -84,7 +85,7 @@ public sealed class AiRaceSession : IDisposable
         // the track scene without a player
         Scene = TrackScene.Build(scene, new TrackSetup
         {
-            Difficulty = difficulty, Laps = Laps, WithPlayer = false, Racers = racers, Visuals = visuals, Countdown = countdown,
+            Difficulty = difficulty, Laps = Laps, WithPlayer = false, Racers = racers, Visuals = visuals, Countdown = countdown, Definition = track,
         });
         Track = Scene.Track;
         Racers = Scene.Opponents.ToArray();
@@ -167,6 +168,7 @@ public sealed class AiRaceSession : IDisposable
         var rep = new AiRaceReport
         {
             difficulty = difficulty,
+            track = Track.Definition.Name,
             laps = Laps,
             trackLengthM = Track.Circuit.Length,
             simSeconds = Math.Round(SimTime, 2),
@@ -223,12 +225,16 @@ public static class AiRaceScenario
     /// <summary>Sim-time cap that leaves slow fields time to finish.</summary>
     public static float DefaultCap(int laps) => 125f + laps * 320f;
 
-    public static AiRaceReport Run(ScenarioContext ctx) =>
-        Run(ctx.Options.Laps, ctx.Options.Difficulty, ctx.Seconds, seed: ctx.Seed);
-
-    public static AiRaceReport Run(int laps = 3, AiDifficulty difficulty = AiDifficulty.Meduim, float? maxSeconds = null, int racers = 8, int seed = SeededRandom.DefaultSeed)
+    public static object Run(ScenarioContext ctx)
     {
-        using var session = new AiRaceSession(difficulty, laps, racers, seed: seed);
+        var o = ctx.Options;
+        if (o.Autopilot) return AutopilotRace.Run(o.Laps, o.Difficulty, ctx.Seconds, o.LineOffset, o.Track, ctx.Seed);
+        return Run(o.Laps, o.Difficulty, ctx.Seconds, track: o.Track, seed: ctx.Seed);
+    }
+
+    public static AiRaceReport Run(int laps = 3, AiDifficulty difficulty = AiDifficulty.Meduim, float? maxSeconds = null, int racers = 8, TrackDefinition? track = null, int seed = SeededRandom.DefaultSeed)
+    {
+        using var session = new AiRaceSession(difficulty, laps, racers, track: track, seed: seed);
         float cap = maxSeconds ?? DefaultCap(laps);
         var sw = Stopwatch.StartNew();
         while (!session.AllFinished && session.SimTime < cap) session.Step();

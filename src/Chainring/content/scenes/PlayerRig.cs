@@ -6,8 +6,10 @@ using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Game.bicycle;
+using Chainring.Game.camera;
 using Chainring.Game.framework.audio;
 using Chainring.Game.framework.camera;
+using Chainring.Game.rider;
 
 namespace Chainring.content.scenes;
 
@@ -16,7 +18,7 @@ public sealed record PlayerRig(BuiltBicycle Bicycle, CrashRecovery Recovery, Nod
 
 /// <summary>
 /// The player's side of any scene with a rider in it: the bicycle with its rider, crash recovery, the chase
-/// camera with the listener, and the sounds. The sandbox and the track build it here, and only here.
+/// camera (following the thrown rider after a crash) with the listener, the stunt score, and the sounds. The sandbox and the track build it here, and only here.
 /// </summary>
 public static class PlayerRigBuilder
 {
@@ -33,6 +35,8 @@ public static class PlayerRigBuilder
         camNode.Rotation = rotation;
         camNode.AddComponent(new Camera { FieldOfView = 62f });
         var chase = camNode.AddComponent(new PlayerCamera { target = bike.Root, targetBody = bike.Body });
+        s.CreateNode("CrashFollow").AddComponent(new CrashFollow { chase = chase, bike = bike.Bike });
+        bike.Root.AddComponent(new StuntScore { bike = bike.Bike });
 
         SoundManager? sound = null;
         if (sounds)

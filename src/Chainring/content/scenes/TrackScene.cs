@@ -29,6 +29,10 @@ public sealed record TrackSetup
     public bool Visuals { get; init; } = true;
     /// <summary>The grid pause and 3-2-1 countdown; off to start at once.</summary>
     public bool Countdown { get; init; } = true;
+    /// <summary>The player's bicycle rides itself from the start (<c>--autopilot</c>).</summary>
+    public bool Autopilot { get; init; }
+    /// <summary>The track; Meadow Loop when not given.</summary>
+    public TrackDefinition? Definition { get; init; }
 }
 
 /// <summary>Handles to the parts of a built race scene. <see cref="Player"/> is null in a race without a player.</summary>
@@ -48,13 +52,15 @@ public static class TrackScene
     public const string PlayerName = "You";
     public const int Racers = 8;
 
-    public static TrackRace Build(Scene s) => Build(s, new TrackSetup());
+    /// <param name="autopilot">The player's bicycle rides itself from the start (<c>--autopilot</c>).</param>
+    public static TrackRace Build(Scene s, AiDifficulty difficulty = AiDifficulty.Meduim, int laps = 3, bool autopilot = false, TrackDefinition? definition = null) =>
+        Build(s, new TrackSetup { Difficulty = difficulty, Laps = laps, Autopilot = autopilot, Definition = definition });
 
     public static TrackRace Build(Scene s, TrackSetup setup)
     {
         if (setup.Racers < 1) throw new ArgumentOutOfRangeException(nameof(setup), "a race needs a racer");
         var rnd = SeededRandom.Of(s.Runtime);
-        var track = TrackBuilder.Build(s, TrackDefinition.MeadowLoop());
+        var track = TrackBuilder.Build(s, setup.Definition ?? TrackDefinition.MeadowLoop());
         var circuit = track.Circuit;
         int racers = setup.WithPlayer ? Math.Min(setup.Racers, track.SpawnPoints.Count) : setup.Racers;
         VarySky(s, rnd);
@@ -70,6 +76,8 @@ public static class TrackScene
             var bike = rig.Bicycle;
             playerStats = bike.Root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = "Roadster", circuit = circuit });
             bike.Root.AddComponent<GhostRecorder>();
+            // takes over after the finish or a knock-out; rides all along with --autopilot
+            bike.Root.AddComponent(new Autopilot { circuit = circuit, driveFromStart = setup.Autopilot });
             nodes.Add(bike.Root);
         }
 
@@ -92,6 +100,7 @@ public static class TrackScene
             if (setup.Visuals) s.CreateNode("NameTag " + o.Stats.racerName).AddComponent<NameTag>().Initialise(o.Root);
         }
 
+        if (setup.Visuals) s.CreateNode("NameTags").AddComponent<NameTagLayer>();
         var ranking = s.CreateNode("RaceRanking").AddComponent<RaceRanking>();
         var replay = s.CreateNode("ReplayManager").AddComponent<ReplayManager>();
         CameraManager? cams = rig == null ? null
