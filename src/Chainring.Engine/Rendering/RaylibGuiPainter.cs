@@ -13,13 +13,15 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
 {
     // sizes above this are drawn from the largest atlas: a full atlas at 200 px would take a huge texture
     private const int LargestAtlas = 144;
-    private const int AtlasesKept = 12;
+    private const int AtlasesKept = 32;
 
     private readonly Font _fallback;
     private readonly bool _ownsFallback;
     private readonly FontAtlas.Sources? _sources;
     private readonly GpuCache _cache;
     private readonly Dictionary<int, Font> _atlases = new();
+    private readonly Dictionary<int, long> _lastUse = new();
+    private long _uses;
     private readonly List<Rectangle> _clips = new();
     private byte[] _utf8 = new byte[256];
 
@@ -33,14 +35,30 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
 
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    /// <summary>The pixel size an atlas is built at for text drawn at <paramref name="size"/> pixels.</summary>
+    /// <summary>
+    /// The pixel size an atlas is built at for text drawn at <paramref name="size"/> pixels: the next step up a
+    /// ladder of sizes 6 % apart, so text is never drawn more than 6 % smaller than rasterised (still sharp) and
+    /// a screen of many sizes shares a dozen or so atlases.
+    /// </summary>
     internal static int AtlasSize(float size)
     {
-        if (!(size > 0f)) return 8;
-        int s = (int)MathF.Round(size);
-        if (s <= 28) return Math.Max(8, s);
-        if (s <= 64) return (s + 1) / 2 * 2;
-        return Math.Min(LargestAtlas, (s + 3) / 4 * 4);
+        if (!(size > 0f)) return Ladder[0];
+        for (int i = 0; i < Ladder.Length; i++) if (Ladder[i] >= size - 0.01f) return Ladder[i];
+        return Ladder[^1];
+    }
+
+    private static readonly int[] Ladder = BuildLadder();
+
+    private static int[] BuildLadder()
+    {
+        var l = new List<int>();
+        for (float s = 8f; s <= LargestAtlas; s *= 1.06f)
+        {
+            int v = (int)MathF.Ceiling(s);
+            if (l.Count == 0 || l[^1] != v) l.Add(v);
+        }
+        if (l[^1] != LargestAtlas) l.Add(LargestAtlas);
+        return l.ToArray();
     }
 
     private Font FontFor(float size, out bool trueType)
@@ -48,17 +66,32 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
         trueType = false;
         if (_sources == null) { trueType = _ownsFallback; return _fallback; }
         int px = AtlasSize(size);
-        if (_atlases.TryGetValue(px, out var f)) { trueType = true; return f; }
-        if (_atlases.Count >= AtlasesKept)
-        {
-            // a window resized many times: start the cache afresh rather than hold every size ever used
-            foreach (var old in _atlases.Values) Raylib.UnloadFont(old);
-            _atlases.Clear();
-        }
+        long frame = ++_uses;
+        if (_atlases.TryGetValue(px, out var f)) { _lastUse[px] = frame; trueType = true; return f; }
+        if (_atlases.Count >= AtlasesKept) EvictLeastRecentlyUsed();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         if (!FontAtlas.TryBuild(_sources, px, out f)) { trueType = _ownsFallback; return _fallback; }
+        BuildMilliseconds += clock.Elapsed.TotalMilliseconds;
         _atlases[px] = f;
+        _lastUse[px] = frame;
         trueType = true;
         return f;
+    }
+
+    /// <summary>Time spent rasterising atlases so far (start-up cost of the sizes in use).</summary>
+    public double BuildMilliseconds { get; private set; }
+
+    // a window resized many times would otherwise keep every size it ever used
+    private void EvictLeastRecentlyUsed()
+    {
+        int oldest = -1;
+        long when = long.MaxValue;
+        foreach (var kv in _lastUse)
+            if (kv.Value < when) { when = kv.Value; oldest = kv.Key; }
+        if (oldest < 0) return;
+        Raylib.UnloadFont(_atlases[oldest]);
+        _atlases.Remove(oldest);
+        _lastUse.Remove(oldest);
     }
 
     public void FillRect(float x, float y, float w, float h, Color color) =>
@@ -173,6 +206,7 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
     {
         foreach (var f in _atlases.Values) Raylib.UnloadFont(f);
         _atlases.Clear();
+        _lastUse.Clear();
         if (_ownsFallback) Raylib.UnloadFont(_fallback);
     }
 }

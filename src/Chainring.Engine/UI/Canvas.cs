@@ -9,6 +9,8 @@ public enum CanvasScaleMode
     ConstantPixelSize,
     /// <summary>The reference resolution is scaled to the window (see <see cref="Canvas.MatchWidthOrHeight"/>).</summary>
     ScaleWithScreenSize,
+    /// <summary>Scaled so that the whole reference resolution fits the window: the canvas is never smaller than it either way.</summary>
+    Expand,
 }
 
 /// <summary>
@@ -44,8 +46,12 @@ public sealed class Canvas : Component
         return MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(match, 0f, 1f));
     }
 
-    internal float ComputeScale(Vector2 screen) =>
-        ScaleMode == CanvasScaleMode.ConstantPixelSize ? 1f : ScaleFor(screen, ReferenceResolution, MatchWidthOrHeight);
+    internal float ComputeScale(Vector2 screen) => ScaleMode switch
+    {
+        CanvasScaleMode.ConstantPixelSize => 1f,
+        CanvasScaleMode.Expand => MathF.Min(ScaleFor(screen, ReferenceResolution, 0f), ScaleFor(screen, ReferenceResolution, 1f)),
+        _ => ScaleFor(screen, ReferenceResolution, MatchWidthOrHeight),
+    };
 
     protected internal override void OnEnable()
     {

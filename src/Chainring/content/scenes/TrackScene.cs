@@ -3,6 +3,7 @@ using Chainring.content;
 using Chainring.content.bicycles;
 using Chainring.content.sounds;
 using Chainring.content.tracks;
+using Chainring.content.ui;
 using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
@@ -15,17 +16,18 @@ using Chainring.Game.framework.markers;
 using Chainring.Game.framework.progress;
 using Chainring.Game.framework.replay;
 using Chainring.Game.race;
+using Chainring.Game.race.ui;
 
 namespace Chainring.content.scenes;
 
 /// <summary>Handles to the parts of a built race scene.</summary>
 public sealed record TrackRace(BuiltTrack Track, BuiltBicycle Player, RacerStatistics PlayerStats, List<BuiltOpponent> Opponents,
     RaceSession Session, RaceRanking Ranking, PlayerCamera Camera, CameraManager Cameras, SoundManager Sound,
-    ReplayManager Replay, RaceOverlay Overlay);
+    ReplayManager Replay, RaceUI Hud);
 
 /// <summary>
 /// A circuit race on Meadow Loop: the player's bicycle at the back of the grid, seven computer bicycles ahead
-/// of it, the chase camera, sounds and music, name tags, the race readout, a replay of the whole race and a
+/// of it, the chase camera, sounds and music, name tags, the race HUD, a replay of the whole race and a
 /// ghost of the player's best lap.
 /// </summary>
 public static class TrackScene
@@ -43,7 +45,7 @@ public static class TrackScene
         // the player starts last, with the field in view ahead
         var playerSpawn = track.SpawnPoints[slots - 1];
         var bike = BicycleBuilder.Build(s, playerSpawn.Position, playerSpawn.Rotation);
-        var playerStats = bike.Root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = "Roadster", circuit = circuit });
+        var playerStats = bike.Root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = "Roadster", circuit = circuit, checkpoints = new List<Node>(track.Checkpoints) });
         bike.Root.AddComponent<GhostRecorder>();
         s.CreateNode("CrashRecovery").AddComponent(new CrashRecovery { bike = bike.Bike });
 
@@ -79,7 +81,7 @@ public static class TrackScene
 
         // Backspace already resets the bicycle through its crash recovery
         var session = s.CreateNode("RaceSession").AddComponent(new RaceSession { laps = laps, replay = replay, respawnKey = KeyCode.None });
-        var overlay = s.CreateNode("RaceOverlay").AddComponent(new RaceOverlay { session = session, racer = playerStats });
-        return new TrackRace(track, bike, playerStats, opponents, session, ranking, chase, cams, sound, replay, overlay);
+        var hud = RaceHud.Build(s);
+        return new TrackRace(track, bike, playerStats, opponents, session, ranking, chase, cams, sound, replay, hud);
     }
 }
