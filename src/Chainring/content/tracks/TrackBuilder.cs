@@ -31,6 +31,9 @@ public static class TrackBuilder
     public const float KerbWidth = 1.0f;
     public const float CheckpointSpacing = 65f;
     public const float WaypointSpacing = 15f;
+    /// <summary>Beyond each road edge, what a path node's gate still spans: kerb, shoulder and the grass up to the
+    /// off-track volumes' usual gap, so a rider running wide still passes the node.</summary>
+    public const float VergeWidth = 10f;
     public const int GridSlots = 8;
 
     private const float DashRepeat = 12f;   // metres of road per asphalt texture tile (one dash and gap)
@@ -647,8 +650,9 @@ public static class TrackBuilder
 
         var finish = scene.CreateNode("FinishLine", arch);
         finish.Tag = "FinishLine";
-        // sized before it is added: the physics shape is made from the fields when the collider is added
-        finish.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f * (s.HalfWidth + KerbWidth + ShoulderWidth), 4f, 1f), Center = new Vector3(0, 1.5f, 0) });
+        // sized before it is added: the physics shape is made from the fields when the collider is added;
+        // as wide as the path nodes' gates, so a rider wide on the verge still reaches the line
+        finish.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f * (s.HalfWidth + VergeWidth), 4f, 1f), Center = new Vector3(0, 1.5f, 0) });
         return finish;
     }
 
@@ -677,6 +681,7 @@ public static class TrackBuilder
         var container = scene.CreateNode("Circuit", root);
         int count = Math.Max(8, (int)MathF.Round(line.Length / WaypointSpacing));
         var nodes = new List<Node>(count);
+        var gates = new float[count];
         for (int k = 0; k < count; k++)
         {
             var s = line.MakeSection(startS + k * line.Length / count);
@@ -684,8 +689,10 @@ public static class TrackBuilder
             node.Position = s.Center;
             node.Rotation = AlongTrack(s);
             nodes.Add(node);
+            gates[k] = s.HalfWidth + VergeWidth;
         }
         var circuit = container.AddComponent<WaypointCircuit>();
+        circuit.gateHalfWidths = gates;
         circuit.Nodes.Clear();
         circuit.Nodes.AddRange(nodes);
         circuit.Rebuild();
