@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Chainring.content.scenes;
+using Chainring.content.tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
 using Chainring.Game.framework.ai;
@@ -12,6 +13,7 @@ namespace Chainring.Headless;
 public sealed class AutopilotReport
 {
     public string scenario = "ai-race --autopilot";
+    public string track = "";
     public string difficulty = "";
     public int laps;
     public double lineOffsetM;
@@ -34,12 +36,13 @@ public sealed class AutopilotReport
 /// </summary>
 public static class AutopilotRace
 {
-    public static AutopilotReport Run(int laps, AiDifficulty difficulty, float? maxSeconds = null, float lineOffset = 0f)
+    public static AutopilotReport Run(int laps, AiDifficulty difficulty, float? maxSeconds = null, float lineOffset = 0f,
+        TrackDefinition? track = null)
     {
         using var store = GameStore.Use(PreferenceStore.InMemory());
         var rt = new Runtime(headless: true);
         var scene = rt.NewEmptyScene(TrackScene.Name);
-        var race = TrackScene.Build(scene, difficulty, laps, autopilot: true);
+        var race = TrackScene.Build(scene, difficulty, laps, autopilot: true, definition: track);
         race.Player.Root.GetComponent<Autopilot>()!.lateralOffset = lineOffset;
         var stats = race.PlayerStats;
         var bike = race.Player.Bike;
@@ -58,6 +61,7 @@ public static class AutopilotRace
         }
         var rep = new AutopilotReport
         {
+            track = race.Track.Definition.Name,
             difficulty = difficulty.ToString(),
             laps = laps,
             lineOffsetM = lineOffset,
