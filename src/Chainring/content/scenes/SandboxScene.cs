@@ -141,6 +141,7 @@ public static class SandboxScene
         var chase = cam.AddComponent(new PlayerCamera { target = bike.Root, targetBody = bike.Body });
         s.CreateNode("CrashFollow").AddComponent(new CrashFollow { chase = chase, bike = bike.Bike });
         bike.Root.AddComponent(new StuntScore { bike = bike.Bike });
+        s.CreateNode("StuntLegend").AddComponent<StuntLegend>();
         cam.Position = bike.Root.Position + new Vector3(0, 2, -5);
         if (visuals)
         {

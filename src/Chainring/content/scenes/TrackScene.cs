@@ -85,7 +85,7 @@ public static class TrackScene
         s.CreateNode("NameTags").AddComponent<NameTagLayer>();
         var cams = s.CreateNode("CameraManager").AddComponent(new CameraManager { playerCamera = chase, startMode = CameraMode.Player });
 
-        // Backspace already resets the bicycle through its crash recovery
+        // Enter and Backspace reach the race through the bicycle's crash recovery
         var session = s.CreateNode("RaceSession").AddComponent(new RaceSession { laps = laps, replay = replay, respawnKey = KeyCode.None });
         var overlay = s.CreateNode("RaceOverlay").AddComponent(new RaceOverlay { session = session, racer = playerStats });
         return new TrackRace(track, bike, playerStats, opponents, session, ranking, chase, cams, sound, replay, overlay);
