@@ -39,8 +39,9 @@ public static class AutopilotRace
     public static AutopilotReport Run(int laps, AiDifficulty difficulty, float? maxSeconds = null, float lineOffset = 0f,
         TrackDefinition? track = null)
     {
-        using var store = GameStore.Use(PreferenceStore.InMemory());
         var rt = new Runtime(headless: true);
+        // best laps and the like go to a store of this run only, never to the player's
+        GameStore.Install(rt, PreferenceStore.InMemory());
         var scene = rt.NewEmptyScene(TrackScene.Name);
         var race = TrackScene.Build(scene, difficulty, laps, autopilot: true, definition: track);
         race.Player.Root.GetComponent<Autopilot>()!.lateralOffset = lineOffset;
