@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Chainring.content.scenes;
-using Chainring.content.tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
 using Chainring.Game.framework.ai;
@@ -13,7 +11,6 @@ namespace Chainring.Headless;
 public sealed class AutopilotReport
 {
     public string scenario = "ai-race --autopilot";
-    public string track = "";
     public string difficulty = "";
     public int laps;
     public double lineOffsetM;
@@ -28,6 +25,9 @@ public sealed class AutopilotReport
     public int crashes;
     public int respawns;
     public int faults;
+    public int seed;
+    public string stateHash = "";
+    public List<string> stateHashes = new();
 }
 
 /// <summary>
@@ -37,16 +37,18 @@ public sealed class AutopilotReport
 public static class AutopilotRace
 {
     public static AutopilotReport Run(int laps, AiDifficulty difficulty, float? maxSeconds = null, float lineOffset = 0f,
-        TrackDefinition? track = null)
+        content.tracks.TrackDefinition? track = null, int seed = SeededRandom.DefaultSeed)
     {
         var rt = new Runtime(headless: true);
         // best laps and the like go to a store of this run only, never to the player's
         GameStore.Install(rt, PreferenceStore.InMemory());
+        SeededRandom.Install(rt, seed);
         var scene = rt.NewEmptyScene(TrackScene.Name);
-        var race = TrackScene.Build(scene, difficulty, laps, autopilot: true, definition: track);
-        race.Player.Root.GetComponent<Autopilot>()!.lateralOffset = lineOffset;
-        var stats = race.PlayerStats;
+        var race = TrackScene.Build(scene, new TrackSetup { Difficulty = difficulty, Laps = laps, Autopilot = true, Definition = track, Visuals = false });
+        race.Player!.Root.GetComponent<Autopilot>()!.lateralOffset = lineOffset;
+        var stats = race.PlayerStats!;
         var bike = race.Player.Bike;
+        var hash = new StateHash(race.Opponents.Select(o => o.Root).Prepend(race.Player.Root));
         float cap = maxSeconds ?? AiRaceScenario.DefaultCap(laps);
         const float dt = 0.02f;
         float t = 0f;
@@ -57,12 +59,12 @@ public static class AutopilotRace
         {
             rt.Frame(dt);
             t += dt;
+            hash.Step(t);
             if (bike.crashed && !wasCrashed) crashes++;
             wasCrashed = bike.crashed;
         }
         var rep = new AutopilotReport
         {
-            track = race.Track.Definition.Name,
             difficulty = difficulty.ToString(),
             laps = laps,
             lineOffsetM = lineOffset,
@@ -75,11 +77,12 @@ public static class AutopilotRace
             crashes = crashes,
             respawns = stats.respawns,
             faults = rt.FaultCount,
+            seed = seed,
+            stateHash = hash.Current(),
+            stateHashes = hash.Samples,
         };
         foreach (var lap in stats.lapTimes) rep.lapTimes.Add(Math.Round(lap, 2));
         if (!race.Session.Node.Destroyed) scene.DestroyImmediate(race.Session.Node);
         return rep;
     }
-
-    public static string ToJson(AutopilotReport r) => JsonSerializer.Serialize(r, new JsonSerializerOptions { IncludeFields = true, WriteIndented = true });
 }

@@ -101,7 +101,9 @@ public class ReleaseTests
 
             var ride = Run(launcher, work, Bare, TimeSpan.FromMinutes(1), "--headless", "--scenario", "ride-straight", "--seconds", "1");
             Assert.True(ride.Code == 0, $"exit {ride.Code}:\n{ride.Output}");
-            Assert.Contains("ride-straight: 1.0 s simulated", ride.Output);
+            // the run's report: one line of JSON
+            Assert.Contains("\"scenario\":\"ride-straight\"", ride.Output);
+            Assert.Contains("\"simSeconds\":1,", ride.Output);
             var version = Run(launcher, work, Bare, TimeSpan.FromSeconds(30), "--version");
             Assert.Matches(@"^Chainring \d+\.\d+\.\d+ \(commit ([0-9a-f]{7,40}|unknown)\)\s*$", version.Output);
             Assert.True(File.Exists(Path.Combine(data, "logs", "chainring.log")));
