@@ -17,7 +17,7 @@ public class ReplayViewerTests
     [Fact]
     public void TheReplayPlaysPausesRewindsAndSpeedsUpInTheMiddleOfARaceWhichThenCarriesOnWhereItWas()
     {
-        var rt = new Runtime(headless: true); // the store belongs to the game: the game first
+        var rt = new Runtime(headless: true);
         using var store = GameStore.Use(PreferenceStore.InMemory());
         var input = new ScriptedInput().Axis(0f, "Vertical", 1f);
         rt.AddInputSource(input);
