@@ -8,7 +8,8 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
 
-// Prints figures; it never fails on machine noise. Usage: Chainring.Bench [ride|race|rider|all] [seconds]
+// Prints figures; it never fails on machine noise. Usage: Chainring.Bench [ride|race|rider|split|all] [seconds]
+// The ride figures come with a floor: the same riding in bare Jitter2 (FloorBench), and our step time over it.
 string which = args.Length > 0 ? args[0] : "all";
 float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60f;
 Log.Mute = true;
@@ -16,9 +17,22 @@ Log.Mute = true;
 if (which is "ride" or "all")
 {
     Console.WriteLine($"Bicycles riding headless on flat ground, {seconds:0} simulated seconds each (first 5 s are warm-up)");
-    Console.WriteLine("bicycles  sim-s/wall-s  mean-step-ms  p99-step-ms  bytes/step");
+    Console.WriteLine("bicycles  sim-s/wall-s  mean-step-ms  p99-step-ms  bytes/step  floor-ms  ours/floor");
     RideBench.Run(2, 20f); // let the JIT reach its optimised code before anything is timed
-    foreach (int n in new[] { 1, 8 }) RideBench.Run(n, seconds).Print(n);
+    FloorBench.Run(2, 20f);
+    foreach (int n in new[] { 1, 8 })
+    {
+        var ours = RideBench.Run(n, seconds);
+        double floor = FloorBench.Run(n, seconds);
+        ours.Print(n, floor);
+    }
+}
+
+if (which is "split")
+{
+    Console.WriteLine("Our ride step split by Jitter2's stage timings");
+    StepSplit.Run(2, 20f);
+    foreach (int n in new[] { 1, 8 }) StepSplit.Run(n, seconds);
 }
 
 if (which is "race" or "all")
@@ -46,7 +60,8 @@ static class RideBench
 {
     public readonly record struct Result(double SimPerWall, double MeanMs, double P99Ms, double BytesPerStep)
     {
-        public void Print(int n) => Console.WriteLine($"{n,8}  {SimPerWall,12:0.0}  {MeanMs,12:0.000}  {P99Ms,11:0.000}  {BytesPerStep,10:0.0}");
+        public void Print(int n, double floorMs) =>
+            Console.WriteLine($"{n,8}  {SimPerWall,12:0.0}  {MeanMs,12:0.000}  {P99Ms,11:0.000}  {BytesPerStep,10:0.0}  {floorMs,8:0.000}  {MeanMs / floorMs,10:0.00}");
     }
 
     public static Result Run(int bicycles, float seconds)

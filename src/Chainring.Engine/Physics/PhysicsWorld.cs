@@ -541,12 +541,13 @@ public sealed class PhysicsWorld : IDisposable
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
+        // the caster's own shapes first, before the look-up: a wheel's ray meets its own body's shapes most
+        if (_rayIgnore != null && proxy is RigidBodyShape rs && rs.RigidBody == _rayIgnore) return false;
         var c = ColliderOf(proxy);
         if (c == null) return false;
         if (c.IsTrigger && !_rayHitTriggers) return false;
         if (!c.IsActiveAndEnabled) return false;
         if ((_rayMask & (1 << c.Node.Layer)) == 0) return false;
-        if (_rayIgnore != null && proxy is RigidBodyShape rs && rs.RigidBody == _rayIgnore) return false;
         return true;
     }
 
