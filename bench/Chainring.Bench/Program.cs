@@ -18,8 +18,7 @@ if (which is "ride" or "all")
 {
     Console.WriteLine($"Bicycles riding headless on flat ground, {seconds:0} simulated seconds each (first 5 s are warm-up)");
     Console.WriteLine("bicycles  sim-s/wall-s  mean-step-ms  p99-step-ms  bytes/step  floor-ms  ours/floor");
-    RideBench.Run(2, 20f); // let the JIT reach its optimised code before anything is timed
-    FloorBench.Run(2, 20f);
+    WarmUp(() => { RideBench.Run(8, 20f); FloorBench.Run(8, 20f); });
     foreach (int n in new[] { 1, 8 })
     {
         var ours = RideBench.Run(n, seconds);
@@ -31,7 +30,7 @@ if (which is "ride" or "all")
 if (which is "split")
 {
     Console.WriteLine("Our ride step split by Jitter2's stage timings");
-    StepSplit.Run(2, 20f);
+    WarmUp(() => StepSplit.Run(2, 20f, print: false));
     foreach (int n in new[] { 1, 8 }) StepSplit.Run(n, seconds);
 }
 
@@ -40,7 +39,7 @@ if (which is "race" or "all")
     float raceSeconds = which == "race" ? seconds : 120f;
     Console.WriteLine($"Computer bicycles racing headless on Meadow Loop, {raceSeconds:0} simulated seconds");
     Console.WriteLine("racers  sim-s/wall-s  mean-step-ms  p99-step-ms  bytes/step");
-    Chainring.Headless.RaceBench.Run(8, 20f); // warm-up
+    WarmUp(() => Chainring.Headless.RaceBench.Run(8, 20f));
     var (simPerWall, mean, p99, bytes) = Chainring.Headless.RaceBench.Run(8, raceSeconds);
     Console.WriteLine($"{8,6}  {simPerWall,12:0.0}  {mean,12:0.000}  {p99,11:0.000}  {bytes,10}");
 }
@@ -48,12 +47,20 @@ if (which is "race" or "all")
 if (which is "rider" or "all")
 {
     Console.WriteLine("Eight riders per frame (headless): animator evaluation plus limb IK, and the full rider logic");
-    Chainring.content.models.AnimatorBench.Run(8, 600); // warm-up
+    WarmUp(() => Chainring.content.models.AnimatorBench.Run(8, 600));
     var (animMs, animBytes) = Chainring.content.models.AnimatorBench.Run(8, 3000);
     Console.WriteLine($"  animator + IK     {animMs:0.000} ms/frame  {animBytes} bytes/frame");
-    Chainring.content.models.RiderBench.Run(8, 600);
+    WarmUp(() => Chainring.content.models.RiderBench.Run(8, 600));
     var (riderMs, riderBytes) = Chainring.content.models.RiderBench.Run(8, 3000);
     Console.WriteLine($"  rider logic + IK  {riderMs:0.000} ms/frame  {riderBytes} bytes/frame");
+}
+
+// the JIT tiers hot code up in the background after it has run a while: run the work for a few wall seconds
+// first, so the figures are the optimised code's (in one short pass they would be the first tier's)
+static void WarmUp(Action work)
+{
+    var sw = Stopwatch.StartNew();
+    do work(); while (sw.Elapsed.TotalSeconds < 4);
 }
 
 static class RideBench

@@ -9,7 +9,7 @@ using Jitter2;
 /// <summary>Where a ride step's time goes: Jitter2's own stage timings for our world, averaged per step.</summary>
 static class StepSplit
 {
-    public static void Run(int bicycles, float seconds)
+    public static void Run(int bicycles, float seconds, bool print = true)
     {
         var rt = new Runtime(headless: true);
         var input = new ScriptedInput();
@@ -34,6 +34,7 @@ static class StepSplit
             for (int b = 0; b < buckets; b++) sum[b] += t[b];
         }
         double frameMs = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency / steps;
+        if (!print) return;
         Console.WriteLine($"{bicycles} bicycles: {frameMs:0.000} ms per frame; bodies {world.RigidBodies.Count}, proxies {world.DynamicTree.Proxies.Count}");
         {
             var phys = rt.Scene.Physics;
