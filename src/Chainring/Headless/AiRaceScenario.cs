@@ -34,6 +34,7 @@ public sealed class AiRaceReport
 {
     public string scenario = "ai-race";
     public string difficulty = "";
+    public string track = "";
     public int laps;
     public double trackLengthM;
     public double simSeconds;
@@ -66,13 +67,13 @@ public sealed class AiRaceSession : IDisposable
     private readonly float[] _dist, _progress, _best, _noProgress, _longestNoProgress;
     private readonly bool[] _stalled;
 
-    public AiRaceSession(AiDifficulty difficulty, int laps, int racers = 8, bool visuals = false, bool countdown = true)
+    public AiRaceSession(AiDifficulty difficulty, int laps, int racers = 8, bool visuals = false, bool countdown = true, TrackDefinition? track = null)
     {
         if (racers < 1) throw new ArgumentOutOfRangeException(nameof(racers), "a race needs a racer");
         Laps = Math.Max(1, laps);
         Runtime = new Runtime(headless: true);
         var scene = Runtime.NewEmptyScene("AiRace");
-        Track = TrackBuilder.Build(scene, TrackDefinition.MeadowLoop());
+        Track = TrackBuilder.Build(scene, track ?? TrackDefinition.MeadowLoop());
         var circuit = Track.Circuit;
         Racers = new BuiltOpponent[racers];
         var nodes = new List<Node>(racers);
@@ -180,6 +181,7 @@ public sealed class AiRaceSession : IDisposable
         var rep = new AiRaceReport
         {
             difficulty = difficulty,
+            track = Track.Definition.Name,
             laps = Laps,
             trackLengthM = Track.Circuit.Length,
             simSeconds = Math.Round(SimTime, 2),
@@ -233,9 +235,9 @@ public static class AiRaceScenario
     /// <summary>Sim-time cap that leaves slow fields time to finish.</summary>
     public static float DefaultCap(int laps) => 125f + laps * 320f;
 
-    public static AiRaceReport Run(int laps = 3, AiDifficulty difficulty = AiDifficulty.Meduim, float? maxSeconds = null, int racers = 8)
+    public static AiRaceReport Run(int laps = 3, AiDifficulty difficulty = AiDifficulty.Meduim, float? maxSeconds = null, int racers = 8, TrackDefinition? track = null)
     {
-        using var session = new AiRaceSession(difficulty, laps, racers);
+        using var session = new AiRaceSession(difficulty, laps, racers, track: track);
         float cap = maxSeconds ?? DefaultCap(laps);
         var sw = Stopwatch.StartNew();
         while (!session.AllFinished && session.SimTime < cap) session.Step();

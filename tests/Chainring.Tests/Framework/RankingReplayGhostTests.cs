@@ -68,7 +68,7 @@ public class RaceRankingTests
     }
 
     [Fact]
-    public void InALapKnockoutTheLastAcrossTheLineIsOut()
+    public void InALapKnockoutTheLastIsOutOnceEveryOtherRacerHasCompletedTheLap()
     {
         using var store = new TempStore();
         var d = new FakeDirector { raceType = RaceType.LapKnockout, totalLaps = 2 };
@@ -80,20 +80,38 @@ public class RaceRankingTests
         f.Steps(2);
         foreach (var r in new[] { a, b, c }) r.nodesPassed = 4;
         a.CompleteLap();
-        b.CompleteLap();
         Assert.Empty(d.knockouts);
-        c.CompleteLap();                        // last of three over the line
+        b.CompleteLap();                        // only C is still to complete the lap: it is last, and out
         Assert.Same(c, Assert.Single(d.knockouts));
         Assert.True(c.knockedOut);
         Assert.Equal(2, f.Ranking.currentRacers);
-        // final lap: the first over finishes, the other is knocked out
-        a.nodesPassed = b.nodesPassed = 4;
+        c.CompleteLap();                        // reaching the line afterwards changes nothing
+        Assert.Single(d.knockouts);
+        // final lap: the first over finishes, and the other is out at once
+        a.nodesPassed = 4;
         a.CompleteLap();
         Assert.True(a.finished);
-        b.CompleteLap();
         Assert.True(b.knockedOut);
         Assert.False(b.finished);
         Assert.Equal(1, a.rank);
+        Assert.Equal(new[] { c, b }, d.knockouts);
+    }
+
+    [Fact]
+    public void ARacerThatNeverReachesTheLineIsKnockedOutAndTheRaceGoesOn()
+    {
+        using var store = new TempStore();
+        var d = new FakeDirector { raceType = RaceType.LapKnockout, totalLaps = 3 };
+        using var f = new RaceFixture(d);
+        var fast = f.AddRacer("Fast", 6f, speed: 20f);
+        var mid = f.AddRacer("Mid", 4f, speed: 17f);
+        var slow = f.AddRacer("Slow", 2f, speed: 14f);
+        var stuck = f.AddRacer("Stuck", 1f, speed: 0f);
+        f.Seconds(40f); // three laps of the 160 m square for the slowest rider still moving
+        Assert.Equal(new[] { stuck, slow, mid }, d.knockouts);
+        Assert.True(fast.finished);
+        Assert.Equal(1, f.Ranking.currentRacers);
+        Assert.Equal(1, fast.rank);
     }
 }
 

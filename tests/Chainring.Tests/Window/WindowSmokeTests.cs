@@ -51,6 +51,8 @@ internal static class GameProcess
             return $"xvfb-run could not be started: {e.Message}";
         }
     }
+    /// <summary>Where game processes keep logs unless a test says otherwise: not the user's data folder.</summary>
+    public static readonly string DataDir = Path.Combine(Path.GetTempPath(), $"chainring-test-data-{Environment.ProcessId}");
 
     private static string? FindOnPath(string name)
     {
@@ -82,6 +84,7 @@ internal static class GameProcess
             psi.ArgumentList.Add(GameDll);
         }
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        psi.Environment["CHAINRING_DATA_DIR"] = DataDir;
         adjust?.Invoke(psi);
 
         var output = new StringBuilder();

@@ -32,7 +32,7 @@ public static class TrackPreview
                 var z = track.Scene().FindAll<Chainring.Game.framework.progress.BrakeZone>();
                 var at = z.Count > 0 ? z[0].Node.Position : track.Line.Sections[0].Center;
                 var d = track.Circuit.GetNearestDistance(at);
-                var s = track.Line.MakeSection(d - 35f);
+                var s = track.Line.MakeSection(d - 55f);
                 cam.Position = s.Center + s.Up * 3f;
                 cam.Rotation = Rot.LookRotation(track.Line.MakeSection(d + 35f).Center - cam.Position);
                 break;
