@@ -25,7 +25,8 @@ static class FloorBench
         public readonly JVector[] PlaneNormal = new JVector[2];
     }
 
-    public static double Run(int bikes, float seconds, double[]? split = null)
+    /// <summary>Wall and CPU milliseconds per step.</summary>
+    public static (double Ms, double CpuMs) Run(int bikes, float seconds, double[]? split = null)
     {
         var world = new World { SubstepCount = 4, SolveMode = SolveMode.Deterministic, AllowDeactivation = true };
         world.Gravity = new JVector(0, -9.81f, 0);
@@ -109,6 +110,7 @@ static class FloorBench
 
         int warm = (int)(5f / Dt), steps = (int)(seconds / Dt);
         for (int i = 0; i < warm; i++) { CastWheels(); world.Step(Dt, false); }
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < steps; i++)
         {
@@ -117,12 +119,13 @@ static class FloorBench
             if (split != null) for (int b = 0; b < split.Length; b++) split[b] += world.DebugTimings[b] / steps;
         }
         double ms = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency / steps;
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / steps;
         // it must really ride, or the figure would be a world of sleeping bodies
         float speed = all[0].Body.Velocity.Length();
         if (speed < 4f || all[0].Body.Position.Y < 0.1f)
             Console.WriteLine($"  (floor bodies did not ride: {speed:0.0} m/s at height {all[0].Body.Position.Y:0.00} m)");
         world.Dispose();
-        return ms;
+        return (ms, cpuMs);
     }
 
     private static void Push(RigidBody b, JVector j, JVector r)

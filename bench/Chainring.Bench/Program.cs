@@ -17,13 +17,14 @@ Log.Mute = true;
 if (which is "ride" or "all")
 {
     Console.WriteLine($"Bicycles riding headless on flat ground, {seconds:0} simulated seconds each (first 5 s are warm-up)");
-    Console.WriteLine("bicycles  sim-s/wall-s  mean-step-ms  p99-step-ms  bytes/step  floor-ms  ours/floor");
+    // ours/floor compares CPU time per step, which a busy machine disturbs far less than wall time
+    Console.WriteLine("bicycles  sim-s/wall-s  mean-step-ms  p99-step-ms  bytes/step  floor-ms  cpu-ms  floor-cpu-ms  ours/floor");
     WarmUp(() => { RideBench.Run(8, 20f); FloorBench.Run(8, 20f); });
     foreach (int n in new[] { 1, 8 })
     {
         var ours = RideBench.Run(n, seconds);
-        double floor = FloorBench.Run(n, seconds);
-        ours.Print(n, floor);
+        var (floor, floorCpu) = FloorBench.Run(n, seconds);
+        ours.Print(n, floor, floorCpu);
     }
 }
 
@@ -65,10 +66,10 @@ static void WarmUp(Action work)
 
 static class RideBench
 {
-    public readonly record struct Result(double SimPerWall, double MeanMs, double P99Ms, double BytesPerStep)
+    public readonly record struct Result(double SimPerWall, double MeanMs, double P99Ms, double BytesPerStep, double CpuMs)
     {
-        public void Print(int n, double floorMs) =>
-            Console.WriteLine($"{n,8}  {SimPerWall,12:0.0}  {MeanMs,12:0.000}  {P99Ms,11:0.000}  {BytesPerStep,10:0.0}  {floorMs,8:0.000}  {MeanMs / floorMs,10:0.00}");
+        public void Print(int n, double floorMs, double floorCpuMs) =>
+            Console.WriteLine($"{n,8}  {SimPerWall,12:0.0}  {MeanMs,12:0.000}  {P99Ms,11:0.000}  {BytesPerStep,10:0.0}  {floorMs,8:0.000}  {CpuMs,6:0.000}  {floorCpuMs,12:0.000}  {CpuMs / floorCpuMs,10:0.00}");
     }
 
     public static Result Run(int bicycles, float seconds)
@@ -89,6 +90,9 @@ static class RideBench
         int warm = (int)(5f / dt), steps = (int)(seconds / dt);
         for (int i = 0; i < warm; i++) rt.Frame(dt);
         var times = new double[steps];
+        using var self = Process.GetCurrentProcess(); // made before the allocation count starts
+        self.Refresh();
+        var cpu = self.TotalProcessorTime;
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var total = Stopwatch.StartNew();
         long last = Stopwatch.GetTimestamp();
@@ -101,8 +105,10 @@ static class RideBench
         }
         total.Stop();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        self.Refresh();
+        double cpuMs = (self.TotalProcessorTime - cpu).TotalMilliseconds / steps;
         Array.Sort(times);
         _ = sb;
-        return new Result(steps * dt / total.Elapsed.TotalSeconds, times.Average(), times[(int)(steps * 0.99)], alloc / (double)steps);
+        return new Result(steps * dt / total.Elapsed.TotalSeconds, times.Average(), times[(int)(steps * 0.99)], alloc / (double)steps, cpuMs);
     }
 }

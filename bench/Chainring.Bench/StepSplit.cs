@@ -52,7 +52,7 @@ static class StepSplit
             Console.WriteLine($"   bare ray cast, no length: {sw.Elapsed.TotalMilliseconds * 1000 / 20000:0.000} us");
         }
         var floor = new double[buckets];
-        double floorMs = FloorBench.Run(bicycles, seconds, floor);
+        double floorMs = FloorBench.Run(bicycles, seconds, floor).Ms;
         Console.WriteLine($"  {"stage",-17} {"ours",8}    {"floor",8}");
         double inWorld = 0, floorWorld = 0;
         for (int b = 0; b < buckets; b++)
