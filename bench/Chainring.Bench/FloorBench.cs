@@ -5,6 +5,8 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
+namespace Chainring.Bench;
+
 /// <summary>
 /// The floor under the ride benchmark: bare Jitter2 with the engine's world settings and bodies of the bicycle's
 /// size and mass, each on two ray-cast springs with drive and side grip, and none of our engine. What riding costs

@@ -6,6 +6,8 @@ using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
 using Jitter2;
 
+namespace Chainring.Bench;
+
 /// <summary>Where a ride step's time goes: Jitter2's own stage timings for our world, averaged per step.</summary>
 static class StepSplit
 {

@@ -16,12 +16,12 @@ public static class PrefKeys
     public const string SelectedVehicle = "SelectedVehicle";
     /// <summary>int, default 0: index in the menu's track list.</summary>
     public const string CurrentTrack = "CurrentTrack";
-    /// <summary>int, default 0: 1 once the tutorial is done.</summary>
+    /// <summary>int, default 0: 1 once the tutorial is done; saved at once (<see cref="GameStore.SaveNow"/>).</summary>
     public const string TutorialDone = "TutorialDone";
     /// <summary>int, default 0: 1 once the privacy notice is accepted.</summary>
     public const string Policy = "Policy";
 
-    // options of the next race (written at race start)
+    // options of the next race (written at race start, then saved at once with GameStore.SaveNow)
     /// <summary>string, default "": resource name of the chosen vehicle.</summary>
     public const string PlayerVehicle = "PlayerVehicle";
     /// <summary>string, default "": race type by enumeration name.</summary>
@@ -65,6 +65,7 @@ public static class PrefKeys
     public const string VideoCountSuffix = "VideoCount";
     public const string BestTimePrefix = "BestTime";
     public const string BestTimeFloatPrefix = "BestTimeFloat";
+    public const string BestSplitsPrefix = "BestSplits";
     public const string BodyColorPrefix = "BodyColor";
     public const string VehicleRimPrefix = "VehicleRim";
     public const string CurrentBodyColorPrefix = "CurrentBodyColor";
@@ -100,7 +101,7 @@ public static class PrefKeys
     /// <summary>The unlock flag of a vehicle or track is its bare name (int 1 = unlocked).</summary>
     public static string UnlockFlag(string itemName) => itemName;
 
-    /// <summary>int: videos still to watch before the vehicle unlocks; default <see cref="PlayerData.VideoCountDefault"/>.</summary>
+    /// <summary>int: videos still to watch before the vehicle unlocks; default <see cref="PlayerData.VideoCountDefault"/>; saved at once.</summary>
     public static string VideoCount(string vehicleName) => vehicleName + VideoCountSuffix;
 
     public static string RewardPos(int position) => position switch
@@ -115,6 +116,8 @@ public static class PrefKeys
     public static string BestTime(string sceneName) => BestTimePrefix + sceneName;
     /// <summary>float: best lap of a scene in seconds (presence tested).</summary>
     public static string BestTimeFloat(string sceneName) => BestTimeFloatPrefix + sceneName;
+    /// <summary>string: seconds into the best lap at each checkpoint, ';'-separated, invariant culture (the live split).</summary>
+    public static string BestSplits(string sceneName) => BestSplitsPrefix + sceneName;
 
     /// <summary>int: 1 when the colour is owned for the vehicle.</summary>
     public static string BodyColor(string colorId, string vehicleName) => BodyColorPrefix + colorId + vehicleName;
