@@ -19,8 +19,8 @@ public class TrackSceneTests
     [Fact]
     public void ThePlayerRidesFromTheBackOfTheGridAmongSevenComputerBicyclesOnTheRoad()
     {
-        using var store = GameStore.Use(PreferenceStore.InMemory());
         var rt = new Runtime(headless: true);
+        using var store = GameStore.Use(PreferenceStore.InMemory());
         // the player waits on the grid until the field is away, then rides
         var input = new ScriptedInput().Axis(10f, "Vertical", 1f);
         rt.AddInputSource(input);

@@ -132,6 +132,7 @@ public static class SandboxScene
         bike.Bike.isControllable = true;
         var tracker = bike.Root.AddComponent(new CheckpointTracker { checkpoints = checkpoints, lastPassed = checkpoints[0] });
 
+        s.CreateNode("StuntLegend").AddComponent<StuntLegend>();
         return new Sandbox(bike, rig.CameraNode, checkpoints, slope, ramp, wall, pond, zone, tracker);
     }
 

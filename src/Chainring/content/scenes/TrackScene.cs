@@ -106,7 +106,7 @@ public static class TrackScene
         CameraManager? cams = rig == null ? null
             : s.CreateNode("CameraManager").AddComponent(new CameraManager { playerCamera = rig.Camera, startMode = CameraMode.Player });
 
-        // Backspace already resets the bicycle through its crash recovery
+        // Enter and Backspace reach the race through the bicycle's crash recovery
         var session = s.CreateNode("RaceSession").AddComponent(new RaceSession
         {
             laps = setup.Laps,
