@@ -130,7 +130,7 @@ public sealed class Options
           --log-level L              debug, info (default), warning or error
           --version                  print the version and the commit it was built from
           --host none|desktop        who answers rewarded videos (default desktop)
-          --screenshot FILE          save a screenshot after --screenshot-after seconds, then quit
+          --screenshot FILE          save a screenshot after --screenshot-after seconds of game time, then quit
           --screenshot-after S       (default 3)
           --headless                 run without a window
           --scenario NAME            what to run headless, one of:

@@ -14,15 +14,13 @@ public sealed class WindowOptions
     public string Title = "Chainring";
     /// <summary>Start in borderless fullscreen.</summary>
     public bool Fullscreen;
-    /// <summary>When set, save a screenshot here after <see cref="ScreenshotAfterSeconds"/> and close (tests).</summary>
+    /// <summary>When set, save a screenshot here after <see cref="ScreenshotAfterSeconds"/> of game time and close (tests).</summary>
     public string? ScreenshotPath;
     public float ScreenshotAfterSeconds = 3f;
     /// <summary>Folder for F12 screenshots (a "screenshots" folder is made inside).</summary>
     public string? DataDir;
     /// <summary>Characters the font atlas must cover beyond Latin and the game's built-in texts.</summary>
     public int[]? ExtraCodepoints;
-    /// <summary>Pixel size the font atlas is rasterised at (drawn scaled to any size).</summary>
-    public int FontSize = 48;
     /// <summary>The window's icon.</summary>
     public PixelImage? Icon;
     /// <summary>A warning shown in a banner at the top of the window (e.g. progress will not be kept).</summary>
@@ -93,9 +91,10 @@ public static unsafe class WindowHost
         if (!AudioAvailable) { Log.Info(Audio.AudioSystem.SilentLine); Audio.AudioMixer.For(runtime).SilenceAlreadyReported(); }
         else if (!Audio.AudioSystem.Initialise(true)) { Log.Info("Audio: the output stream could not start; sounds play silently."); Audio.AudioMixer.For(runtime).SilenceAlreadyReported(); }
 
-        bool ownsFont = FontAtlas.TryLoad(Math.Clamp(options.FontSize, 12, 128), options.ExtraCodepoints, out var font);
+        // the files are read once; each text size gets its own atlas when first drawn
+        var fontSources = FontAtlas.Prepare(options.ExtraCodepoints);
         var renderer = new RaylibRenderer();
-        var painter = new RaylibGuiPainter(renderer, font, ownsFont);
+        var painter = new RaylibGuiPainter(renderer, Raylib.GetFontDefault(), false, fontSources);
         var input = new RaylibInput();
         var previousRenderer = runtime.Renderer;
         runtime.Renderer = renderer;
@@ -107,6 +106,9 @@ public static unsafe class WindowHost
         var readout = new FrameReadout();
         bool showReadout = false;
         var clock = Stopwatch.StartNew();
+        // the screenshot waits on the game's own clock (frame time capped as the game caps it), so a slow
+        // machine still shoots the same moment of the game
+        float shotClock = 0f;
         bool drawing = false;
         try
         {
@@ -117,6 +119,7 @@ public static unsafe class WindowHost
                 bool saveShot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
                 float dt = Raylib.GetFrameTime();
+                shotClock += MathF.Min(dt, Core.GameTime.MaxFrameDelta);
                 readout.Add(dt);
                 Raylib.BeginDrawing();
                 drawing = true;
@@ -126,7 +129,7 @@ public static unsafe class WindowHost
                 if (options.Warning != null && clock.Elapsed.TotalSeconds < options.WarningSeconds) DrawWarning(painter, options.Warning);
 
                 if (saveShot) SaveScreenshot(ScreenshotFileIn(options.DataDir));
-                bool done = options.ScreenshotPath != null && clock.Elapsed.TotalSeconds >= options.ScreenshotAfterSeconds;
+                bool done = options.ScreenshotPath != null && shotClock >= options.ScreenshotAfterSeconds;
                 if (done) exitCode = SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
                 Raylib.EndDrawing();
                 drawing = false;
