@@ -62,7 +62,13 @@ public static class Program
             }
         }
         Log.Mute = o.Report == "-";
-        var report = ScenarioRunner.Run(sc, o.Seconds ?? sc.DefaultSeconds, o.Seed, extra);
+        var bicycles = content.bicycles.BicycleCatalog.Embedded();
+        if (o.Bicycle >= bicycles.Count)
+        {
+            Console.Error.WriteLine($"chainring: there is no bicycle {o.Bicycle}; bicycles are 0 to {bicycles.Count - 1}.");
+            return 2;
+        }
+        var report = ScenarioRunner.Run(sc, o.Seconds ?? sc.DefaultSeconds, o.Seed, extra, bicycles.Get(o.Bicycle).Tuning);
         var json = ScenarioRunner.ToJson(report);
         if (o.Report == "-") Console.WriteLine(json);
         else if (o.Report != null)
@@ -134,6 +140,8 @@ public sealed class Options
     public int Laps = 3;
     /// <summary>--track N: the track to race on (window and ai-race); Meadow Loop when not given.</summary>
     public int? TrackNumber;
+    /// <summary>--bicycle N: the bicycle of the headless rides, 0 (the road bicycle) to the number of bicycles − 1.</summary>
+    public int Bicycle;
     public content.tracks.TrackDefinition? Track;
     public string Difficulty = "Meduim";
     public int Width = 1280, Height = 720;
@@ -166,6 +174,7 @@ public sealed class Options
                                      reports how closely the playback follows the recording)
           --track N                  the track to race on, 1 to the number of tracks (window and ai-race;
                                      default 1, Meadow Loop)
+          --bicycle N                headless rides: the bicycle to ride, 0 (road, default) to 5
           --laps N                   ai-race: laps to race (default 3)
           --difficulty D             ai-race: Easy, Meduim, Hard or Custom (default Meduim)
           --seconds N                simulated seconds (default per scenario)
@@ -217,6 +226,7 @@ public sealed class Options
                 case "--seconds": o.Seconds = NextFloat(0.02f, 36000f); break;
                 case "--laps": o.Laps = NextInt(1, 50); break;
                 case "--track": o.TrackNumber = NextInt(1, 999); break;
+                case "--bicycle": o.Bicycle = NextInt(0, 999); break;
                 case "--difficulty": o.Difficulty = Next(); break;
                 case "--seed": o.Seed = NextInt(int.MinValue, int.MaxValue); break;
                 case "--input": o.InputFile = Next(); break;

@@ -28,7 +28,7 @@ public static class SandboxScene
     public static readonly Vector3 StartPosition = new(0, 0, -20);
     public static readonly Vector3 SlopeBase = new(-40, 0, 0);
 
-    public static Sandbox Build(Scene s, Vector3? bikeAt = null, Quaternion? bikeRotation = null, bool visuals = true)
+    public static Sandbox Build(Scene s, Vector3? bikeAt = null, Quaternion? bikeRotation = null, bool visuals = true, BicycleTuning? tuning = null)
     {
         var settings = s.CreateNode("RenderSettings").AddComponent<RenderSettings>();
         settings.FogStart = 120f;
@@ -100,7 +100,7 @@ public static class SandboxScene
 
         if (visuals) Scatter(s);
 
-        var bike = BicycleBuilder.Build(s, bikeAt ?? StartPosition, bikeRotation ?? Quaternion.Identity);
+        var bike = BicycleBuilder.Build(s, bikeAt ?? StartPosition, bikeRotation ?? Quaternion.Identity, tuning);
         bike.Bike.isControllable = true;
         var tracker = bike.Root.AddComponent(new CheckpointTracker { checkpoints = checkpoints, lastPassed = checkpoints[0] });
         var recovery = s.CreateNode("CrashRecovery").AddComponent(new CrashRecovery { bike = bike.Bike });
