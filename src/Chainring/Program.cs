@@ -22,6 +22,8 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Options.HelpText); return 0; }
+        if (o.Version) { Console.WriteLine(GameSession.Build); return 0; }
+        if (o.WriteIcon != null) return GameIcon.WriteTo(o.WriteIcon);
         if (o.TrackNumber is int n)
         {
             var tracks = content.tracks.TrackCatalog.Embedded();
@@ -32,8 +34,13 @@ public static class Program
             }
             o.Track = tracks.Get(n).Definition;
         }
-        if (o.Headless) return RunHeadless(o);
-        return GameHost.RunWindowed(o);
+        using var session = GameSession.Start(o.DataDir, o.LogLevel);
+        if (o.Headless && session.FolderProblem != null)
+        {
+            Console.Error.WriteLine("chainring: " + session.FolderMessage);
+            return 2;
+        }
+        return session.Guard(() => o.Headless ? RunHeadless(o) : GameHost.RunWindowed(o, session));
     }
 
     private static int RunHeadless(Options o)
@@ -43,6 +50,7 @@ public static class Program
             Console.Error.WriteLine("chainring: --headless needs --scenario NAME. Scenarios: " + string.Join(", ", Scenario.All.Select(s => s.Name)) + ", " + AiRaceScenario.Name + ", " + ReplayScenario.Name);
             return 2;
         }
+        if (o.Autopilot && o.Scenario != AiRaceScenario.Name) { Console.Error.WriteLine($"chainring: --autopilot needs a track: --scenario {AiRaceScenario.Name}, or the window's track scene"); return 2; }
         if (o.Scenario == AiRaceScenario.Name) return RunAiRace(o);
         if (o.Scenario == ReplayScenario.Name) return RunReplay(o);
         var sc = Scenario.Find(o.Scenario);
@@ -114,6 +122,7 @@ public static class Program
             return 2;
         }
         Log.Mute = true;
+        if (o.Autopilot) return WriteReport(o, AutopilotRace.ToJson(AutopilotRace.Run(o.Laps, difficulty, o.Seconds, o.LineOffset)));
         var report = AiRaceScenario.Run(o.Laps, difficulty, o.Seconds, track: o.Track);
         var json = AiRaceScenario.ToJson(report);
         if (o.Report != null && o.Report != "-")
@@ -133,7 +142,12 @@ public static class Program
 /// <summary>Command-line options.</summary>
 public sealed class Options
 {
-    public bool Help, Headless, Fullscreen, Demo;
+    public bool Help, Headless, Fullscreen, Demo, Autopilot, Version;
+    /// <summary>--autopilot: metres right (+) or left (−) of the centre line the autopilot rides.</summary>
+    public float LineOffset;
+    public LogLevel LogLevel = LogLevel.Info;
+    /// <summary>Hidden release aid: save the game's icon as a PNG and quit.</summary>
+    public string? WriteIcon;
     public string? Scenario, InputFile, Report, DataDir, Host;
     public float? Seconds;
     public int Seed;
@@ -163,7 +177,9 @@ public sealed class Options
           --scene track|sandbox|demo the scene to open: the race on Meadow Loop (default), the ride
                                      sandbox, or the renderer's test scene
           --demo                     the same as --scene demo
-          --data-dir DIR             where progress and screenshots are kept
+          --data-dir DIR             where progress, screenshots, logs and crash reports are kept
+          --log-level L              debug, info (default), warning or error
+          --version                  print the version and the commit it was built from
           --host none|desktop        who answers rewarded videos (default desktop)
           --screenshot FILE          save a screenshot after --screenshot-after seconds, then quit
           --screenshot-after S       (default 3)
@@ -172,6 +188,9 @@ public sealed class Options
                                      brake-stop, tip-over, slope-hold; ai-race (computer field on Meadow Loop);
                                      or replay (records a race for --seconds, default 30, plays it back and
                                      reports how closely the playback follows the recording)
+          --autopilot                the player's bicycle rides itself (track scene; ai-race: the track race
+                                     with the player on autopilot, reporting the player's laps)
+          --line-offset M            --autopilot: ride M metres right (+) or left (-) of the centre line
           --track N                  the track to race on, 1 to the number of tracks (window and ai-race;
                                      default 1, Meadow Loop)
           --bicycle N                headless rides: the bicycle to ride, 0 (road, default) to 5
@@ -212,6 +231,16 @@ public sealed class Options
             {
                 case "-h": case "--help": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--autopilot": o.Autopilot = true; break;
+                case "--line-offset": o.LineOffset = NextFloat(-20f, 20f); break;
+                case "--version": o.Version = true; break;
+                case "--log-level":
+                    {
+                        var v = Next();
+                        if (!Log.TryParseLevel(v, out o.LogLevel)) throw new FormatException($"--log-level needs debug, info, warning or error, got '{v}'");
+                        break;
+                    }
+                case "--write-icon": o.WriteIcon = Next(); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--demo": o.Demo = true; o.Scene = "demo"; break;
                 case "--scene":

@@ -258,27 +258,12 @@ public sealed class RaceSession : Component, IRaceDirector, IRaceControlHooks, I
         if (replay != null && replay.state == ReplayState.None) replay.StartRecording(_racers);
     }
 
-    public void SetComputerControl(Node racer, bool computer)
-    {
-        var driver = racer.GetComponent<OpponentControl>();
-        if (driver != null)
-        {
-            driver.Enabled = computer;
-            if (racer.GetComponent<PlayerControl>() is { } pc) pc.Enabled = !computer;
-            return;
-        }
-        // the player's bicycle has no computer rider: taking it from the player just lets it roll
-        if (racer.GetComponent<Bicycle_Code>() is { } bike) bike.isControllable = !computer;
-    }
+    public void SetComputerControl(Node racer, bool computer) => racer.GetComponent<IRaceVehicle>()?.SetComputerControl(computer);
 
-    /// <summary>Lets a racer ride (or holds it on the grid): the bicycle's gate, its controllers and drivers.</summary>
+    /// <summary>Lets a racer ride (or holds it on the grid): whoever drives it, the vehicle passes nothing on until then.</summary>
     public static void SetControllable(Node racer, bool on)
     {
-        if (racer.GetComponent<Bicycle_Code>() is { } bike) bike.isControllable = on;
-        if (racer.GetComponent<MotorbikeController>() is { } moto) moto.Controllable = on;
-        if (racer.GetComponent<CarController>() is { } car) car.Controllable = on;
-        if (racer.GetComponent<OpponentControl>() is { } driver) driver.Enabled = on;
-        if (racer.GetComponent<PlayerControl>() is { } pc) pc.Enabled = on;
+        if (racer.GetComponent<IRaceVehicle>() is { } vehicle) vehicle.Controllable = on;
     }
 
     // ---------------------------------------------------------------- control hooks
@@ -324,19 +309,7 @@ public sealed class RaceSession : Component, IRaceDirector, IRaceControlHooks, I
 
     // ---------------------------------------------------------------- director
 
-    public void RespawnRacer(Node racer, Node node, float ignoreCollisionTime)
-    {
-        var driver = racer.GetComponent<OpponentControl>();
-        if (driver != null && driver.circuit != null && racer.GetComponent<Bicycle_Code>() == null)
-        {
-            // through the driver, so its own progress watch knows about the jump
-            driver.PlaceOnCircuit(driver.circuit.GetNearestDistance(node.Position), RespawnService.Lift);
-            RespawnService.IgnoreCollisions(racer, ignoreCollisionTime);
-            return;
-        }
-        RespawnService.Respawn(racer, node, ignoreCollisionTime);
-        if (racer.GetComponent<Bicycle_Code>() != null) RespawnService.IgnoreCollisions(racer, ignoreCollisionTime);
-    }
+    public void RespawnRacer(Node racer, Node node, float ignoreCollisionTime) => RespawnService.Respawn(racer, node, ignoreCollisionTime);
 
     public void EndRace(int rank)
     {
@@ -351,6 +324,7 @@ public sealed class RaceSession : Component, IRaceDirector, IRaceControlHooks, I
         {
             playerFinishRank = racer.rank;
             SwitchState(RaceState.Complete);
+            racer.HandOverToComputer();
         }
     }
 

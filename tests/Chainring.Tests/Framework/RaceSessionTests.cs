@@ -275,8 +275,8 @@ public class RaceSessionVehicleTests
         Assert.Equal(RaceState.StartingGrid, s.Race.state);
         foreach (var (r, i) in s.Racers.Select((r, i) => (r, i)))
         {
-            Assert.False(r.Driver.Enabled);
             Assert.False(r.Bike.Controllable);
+            Assert.Equal(0f, r.Bike.throttleInput); // its driver waits too
             Assert.True(Vector3.Distance(start[i], r.Root.Position) < 0.3f, $"{r.Stats.racerName} crept off the grid");
             Assert.Equal(0f, r.Stats.totalTime);
         }

@@ -8,6 +8,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Rendering;
 using Chainring.Game.bicycle;
+using Chainring.Game.camera;
 using Chainring.Game.framework.ai;
 using Chainring.Game.framework.audio;
 using Chainring.Game.framework.camera;
@@ -15,6 +16,7 @@ using Chainring.Game.framework.markers;
 using Chainring.Game.framework.progress;
 using Chainring.Game.framework.replay;
 using Chainring.Game.race;
+using Chainring.Game.rider;
 
 namespace Chainring.content.scenes;
 
@@ -34,7 +36,8 @@ public static class TrackScene
     public const string PlayerName = "You";
     public const int Racers = 8;
 
-    public static TrackRace Build(Scene s, AiDifficulty difficulty = AiDifficulty.Meduim, int laps = 3, TrackDefinition? definition = null)
+    /// <param name="autopilot">The player's bicycle rides itself from the start (<c>--autopilot</c>).</param>
+    public static TrackRace Build(Scene s, AiDifficulty difficulty = AiDifficulty.Meduim, int laps = 3, bool autopilot = false, TrackDefinition? definition = null)
     {
         var track = TrackBuilder.Build(s, definition ?? TrackDefinition.MeadowLoop());
         var circuit = track.Circuit;
@@ -45,6 +48,8 @@ public static class TrackScene
         var bike = BicycleBuilder.Build(s, playerSpawn.Position, playerSpawn.Rotation);
         var playerStats = bike.Root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = "Roadster", circuit = circuit });
         bike.Root.AddComponent<GhostRecorder>();
+        // takes over after the finish or a knock-out; rides all along with --autopilot
+        bike.Root.AddComponent(new Autopilot { circuit = circuit, driveFromStart = autopilot });
         s.CreateNode("CrashRecovery").AddComponent(new CrashRecovery { bike = bike.Bike });
 
         var opponents = new List<BuiltOpponent>(slots - 1);
@@ -75,6 +80,9 @@ public static class TrackScene
         camNode.AddComponent(new Camera { FieldOfView = 62f });
         camNode.AddComponent<AudioListener>();
         var chase = camNode.AddComponent(new PlayerCamera { target = bike.Root, targetBody = bike.Body });
+        s.CreateNode("CrashFollow").AddComponent(new CrashFollow { chase = chase, bike = bike.Bike });
+        bike.Root.AddComponent(new StuntScore { bike = bike.Bike });
+        s.CreateNode("NameTags").AddComponent<NameTagLayer>();
         var cams = s.CreateNode("CameraManager").AddComponent(new CameraManager { playerCamera = chase, startMode = CameraMode.Player });
 
         // Backspace already resets the bicycle through its crash recovery
