@@ -34,6 +34,12 @@ public static class Program
             }
             o.Track = tracks.Get(n).Definition;
         }
+        int bicycleCount = content.bicycles.BicycleCatalog.Embedded().Count;
+        if (o.Bicycle >= bicycleCount)
+        {
+            Console.Error.WriteLine($"chainring: there is no bicycle {o.Bicycle}; bicycles are 0 to {bicycleCount - 1}.");
+            return 2;
+        }
         using var session = GameSession.Start(o.DataDir, o.LogLevel);
         if (o.Headless && session.FolderProblem != null)
         {
@@ -70,13 +76,7 @@ public static class Program
             }
         }
         Log.Mute = o.Report == "-";
-        var bicycles = content.bicycles.BicycleCatalog.Embedded();
-        if (o.Bicycle >= bicycles.Count)
-        {
-            Console.Error.WriteLine($"chainring: there is no bicycle {o.Bicycle}; bicycles are 0 to {bicycles.Count - 1}.");
-            return 2;
-        }
-        var report = ScenarioRunner.Run(sc, o.Seconds ?? sc.DefaultSeconds, o.Seed, extra, bicycles.Get(o.Bicycle).Tuning);
+        var report = ScenarioRunner.Run(sc, o.Seconds ?? sc.DefaultSeconds, o.Seed, extra, content.bicycles.BicycleCatalog.Embedded().Get(o.Bicycle).Tuning);
         var json = ScenarioRunner.ToJson(report);
         if (o.Report == "-") Console.WriteLine(json);
         else if (o.Report != null)
@@ -193,7 +193,7 @@ public sealed class Options
           --line-offset M            --autopilot: ride M metres right (+) or left (-) of the centre line
           --track N                  the track to race on, 1 to the number of tracks (window and ai-race;
                                      default 1, Meadow Loop)
-          --bicycle N                headless rides: the bicycle to ride, 0 (road, default) to 5
+          --bicycle N                the player's bicycle, 0 (road, default) to 5 (window and headless rides)
           --laps N                   ai-race: laps to race (default 3)
           --difficulty D             ai-race: Easy, Meduim, Hard or Custom (default Meduim)
           --seconds N                simulated seconds (default per scenario)

@@ -37,16 +37,18 @@ public static class TrackScene
     public const int Racers = 8;
 
     /// <param name="autopilot">The player's bicycle rides itself from the start (<c>--autopilot</c>).</param>
-    public static TrackRace Build(Scene s, AiDifficulty difficulty = AiDifficulty.Meduim, int laps = 3, bool autopilot = false, TrackDefinition? definition = null)
+    public static TrackRace Build(Scene s, AiDifficulty difficulty = AiDifficulty.Meduim, int laps = 3, bool autopilot = false, TrackDefinition? definition = null, int bicycle = 0)
     {
+        var bicycles = BicycleCatalog.Embedded();
+        var kind = bicycles.Get(Math.Clamp(bicycle, 0, bicycles.Count - 1));
         var track = TrackBuilder.Build(s, definition ?? TrackDefinition.MeadowLoop());
         var circuit = track.Circuit;
         int slots = Math.Min(Racers, track.SpawnPoints.Count);
 
         // the player starts last, with the field in view ahead
         var playerSpawn = track.SpawnPoints[slots - 1];
-        var bike = BicycleBuilder.Build(s, playerSpawn.Position, playerSpawn.Rotation);
-        var playerStats = bike.Root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = "Roadster", circuit = circuit });
+        var bike = BicycleBuilder.Build(s, playerSpawn.Position, playerSpawn.Rotation, kind.Tuning);
+        var playerStats = bike.Root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = kind.Name, circuit = circuit });
         bike.Root.AddComponent<GhostRecorder>();
         // takes over after the finish or a knock-out; rides all along with --autopilot
         bike.Root.AddComponent(new Autopilot { circuit = circuit, driveFromStart = autopilot });
@@ -57,7 +59,8 @@ public static class TrackScene
         for (int i = 0; i < slots - 1; i++)
         {
             var sp = track.SpawnPoints[i];
-            var o = OpponentBicycleBuilder.Build(s, sp.Position, sp.Rotation, i, circuit, difficulty);
+            // the field rides every kind in turn
+            var o = OpponentBicycleBuilder.Build(s, sp.Position, sp.Rotation, i, circuit, difficulty, kind: bicycles.Get((i + 1) % bicycles.Count));
             opponents.Add(o);
             nodes.Add(o.Root);
         }
