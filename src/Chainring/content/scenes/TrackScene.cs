@@ -26,7 +26,7 @@ public sealed record TrackRace(BuiltTrack Track, BuiltBicycle Player, RacerStati
     ReplayManager Replay, RaceOverlay Overlay);
 
 /// <summary>
-/// A circuit race on Meadow Loop: the player's bicycle at the back of the grid, seven computer bicycles ahead
+/// A circuit race on a track of the catalog (Meadow Loop unless another is given): the player's bicycle at the back of the grid, seven computer bicycles ahead
 /// of it, the chase camera, sounds and music, name tags, the race readout, a replay of the whole race and a
 /// ghost of the player's best lap.
 /// </summary>
