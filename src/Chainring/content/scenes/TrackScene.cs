@@ -2,6 +2,7 @@ using System.Numerics;
 using Chainring.content;
 using Chainring.content.bicycles;
 using Chainring.content.tracks;
+using Chainring.content.ui;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
@@ -13,6 +14,7 @@ using Chainring.Game.framework.markers;
 using Chainring.Game.framework.progress;
 using Chainring.Game.framework.replay;
 using Chainring.Game.race;
+using Chainring.Game.race.ui;
 
 namespace Chainring.content.scenes;
 
@@ -40,11 +42,11 @@ public sealed record TrackSetup
 /// <summary>Handles to the parts of a built race scene. <see cref="Player"/> is null in a race without a player.</summary>
 public sealed record TrackRace(BuiltTrack Track, BuiltBicycle? Player, RacerStatistics? PlayerStats, List<BuiltOpponent> Opponents,
     RaceSession Session, RaceRanking Ranking, PlayerCamera? Camera, CameraManager? Cameras, SoundManager? Sound,
-    ReplayManager Replay, RaceOverlay? Overlay);
+    ReplayManager Replay, RaceUI? Hud);
 
 /// <summary>
 /// A circuit race on Meadow Loop: the player's rig at the back of the grid, seven computer bicycles ahead of
-/// it, name tags, the race readout, a replay of the whole race and a ghost of the player's best lap. The same
+/// it, name tags, the race HUD, a replay of the whole race and a ghost of the player's best lap. The same
 /// scene without a player is the computer field's race. The runtime's seeded random source picks the
 /// opponents' names, grid slots and lines, and the sky.
 /// </summary>
@@ -78,7 +80,7 @@ public static class TrackScene
             var (p, q) = GridSlot(track, racers - 1);
             rig = PlayerRigBuilder.Build(s, p, q, sounds: setup.Visuals, tuning: kind.Tuning);
             var bike = rig.Bicycle;
-            playerStats = bike.Root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = kind.Name, circuit = circuit });
+            playerStats = bike.Root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = kind.Name, circuit = circuit, checkpoints = new List<Node>(track.Checkpoints) });
             bike.Root.AddComponent<GhostRecorder>();
             // takes over after the finish or a knock-out; rides all along with --autopilot
             bike.Root.AddComponent(new Autopilot { circuit = circuit, driveFromStart = setup.Autopilot });
@@ -122,11 +124,10 @@ public static class TrackScene
             gridSeconds = setup.Countdown ? 0.5f : 0f,
             countdownFrom = setup.Countdown ? 3 : 0,
         });
-        RaceOverlay? overlay = playerStats == null ? null
-            : s.CreateNode("RaceOverlay").AddComponent(new RaceOverlay { session = session, racer = playerStats });
+        RaceUI? hud = playerStats == null ? null : RaceHud.Build(s);
         if (rig != null)
             s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, session = session, circuit = circuit, playerCamera = rig.Camera, cameraNode = rig.CameraNode });
-        return new TrackRace(track, rig?.Bicycle, playerStats, opponents, session, ranking, rig?.Camera, cams, rig?.Sound, replay, overlay);
+        return new TrackRace(track, rig?.Bicycle, playerStats, opponents, session, ranking, rig?.Camera, cams, rig?.Sound, replay, hud);
     }
 
     /// <summary>Grid slot <paramref name="i"/>: the track's spawn points, then further back in two columns.</summary>
