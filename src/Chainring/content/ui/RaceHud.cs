@@ -133,7 +133,8 @@ public static class RaceHud
         var bg = Ui.Image(root, "BG", new Color(0, 0, 0, 130));
         bg.Node.SetActive(false);
         ui.BG = bg;
-        var pause = Panel(root, "PausePanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 120));
+        // below the countdown, which may still be up
+        var pause = Panel(root, "PausePanel", new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(420, 120));
         Text(pause, "Title", new Vector2(10, 10), new Vector2(400, 100), 56f, "PAUSED", TextAlign.Center);
         pause.AddComponent<Tweener>().Add(new Tween { Id = RaceUI.AnimationId, Kind = TweenKind.ScalePunch, Punch = 0.12f, Duration = 0.3f, Unscaled = true });
         pause.SetActive(false);
