@@ -1,4 +1,5 @@
 using Chainring.Engine.Core;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.race;
 
@@ -8,19 +9,19 @@ namespace Chainring.Game.race;
 /// </summary>
 public sealed class RaceManager : Component
 {
-    [ThreadStatic] private static RaceManager? _instance;
-    public static RaceManager? instance => _instance;
+    /// <summary>The live one of the current game (registered in its runtime's services).</summary>
+    public static RaceManager? instance => CurrentGame.Get<RaceManager>();
 
     public RaceState _raceState = RaceState.StartingGrid;
     /// <summary>Stops the racers' clocks (not the time scale) while the revive prompt is up.</summary>
     public bool PauseTimer;
     public event Action<RaceState>? StateSwitched;
 
-    protected override void OnCreate() => _instance = this;
+    protected override void OnCreate() => Runtime.Services.Set(this);
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        Runtime.Services.Remove(this);
     }
 
     public void SwitchRaceState(RaceState state)

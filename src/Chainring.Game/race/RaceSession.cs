@@ -230,7 +230,7 @@ public sealed class RaceSession : Component, IRaceDirector, IRaceControlHooks, I
         {
             var input = Input;
             if (input.GetKeyDown(pauseKey) || input.GetKeyDown(altPauseKey)) PauseRace();
-            if (input.GetKeyDown(respawnKey) && player != null && state == RaceState.Racing) RespawnRacer(player.Node);
+            if (input.GetKeyDown(respawnKey) && player != null) RespawnRacer(player.Node);
         }
         if (state == RaceState.Racing && _racers.Count > 0 && AllOut()) SwitchState(RaceState.Complete);
     }
@@ -303,6 +303,8 @@ public sealed class RaceSession : Component, IRaceDirector, IRaceControlHooks, I
     /// <summary>Puts a racer back at its last passed path node (the respawn button, a stuck computer driver).</summary>
     public void RespawnRacer(Node racer)
     {
+        // only while racing: not from the grid, during a pause or after the finish
+        if (state != RaceState.Racing) return;
         var stats = racer.GetComponent<RacerStatistics>();
         if (stats != null && stats.lastPassedCheckpoint != null)
         {

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
 using Chainring.content;
 using Chainring.content.bicycles;
+using Chainring.content.scenes;
 using Chainring.content.tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
@@ -35,6 +35,11 @@ public sealed class AiRaceReport
     public string scenario = "ai-race";
     public string difficulty = "";
     public string track = "";
+    public int seed;
+    /// <summary>Every racer's pose, velocity and race state at the end (see <see cref="StateHash"/>).</summary>
+    public string stateHash = "";
+    /// <summary>The same every 10 s of simulated time.</summary>
+    public List<string> stateHashes = new();
     public int laps;
     public double trackLengthM;
     public double simSeconds;
@@ -45,10 +50,10 @@ public sealed class AiRaceReport
 }
 
 /// <summary>
-/// A field of computer-ridden bicycles on Meadow Loop, run by a <see cref="RaceSession"/>: grid, countdown,
-/// then laps, lap times, finish order, respawns and wrong way from each racer's statistics record. The session
-/// itself only watches for stalls (no progress along the circuit). Shared by the race scenario, its tests,
-/// the replay scenario and the bench. Dispose it to take its race off this thread.
+/// The track scene without a player, stepped headless: grid, countdown, then laps, lap times, finish order,
+/// respawns and wrong way from each racer's statistics record. The session itself only watches for stalls (no
+/// progress along the circuit). Shared by the race scenario, its tests, the replay scenario and the bench.
+/// Dispose it to take its race off this thread.
 /// </summary>
 public sealed class AiRaceSession : IDisposable
 {
@@ -56,57 +61,38 @@ public sealed class AiRaceSession : IDisposable
     public const float StallSeconds = 10f;
 
     public readonly Runtime Runtime;
+    public readonly TrackRace Scene;
     public readonly BuiltTrack Track;
     public readonly BuiltOpponent[] Racers;
     public readonly RaceSession Race;
     public readonly RaceRanking Ranking;
     public readonly int Laps;
+    public readonly int Seed;
+    public readonly StateHash Hash;
     public float SimTime;
 
     // stall watch per racer (arrays so a step allocates nothing)
     private readonly float[] _dist, _progress, _best, _noProgress, _longestNoProgress;
     private readonly bool[] _stalled;
 
-    public AiRaceSession(AiDifficulty difficulty, int laps, int racers = 8, bool visuals = false, bool countdown = true, TrackDefinition? track = null)
+    public AiRaceSession(AiDifficulty difficulty, int laps, int racers = 8, bool visuals = false, bool countdown = true, TrackDefinition? track = null, int seed = SeededRandom.DefaultSeed)
     {
-        if (racers < 1) throw new ArgumentOutOfRangeException(nameof(racers), "a race needs a racer");
         Laps = Math.Max(1, laps);
+        Seed = seed;
         Runtime = new Runtime(headless: true);
-        var scene = Runtime.NewEmptyScene("AiRace");
-        Track = TrackBuilder.Build(scene, track ?? TrackDefinition.MeadowLoop());
-        var circuit = Track.Circuit;
-        Racers = new BuiltOpponent[racers];
-        var nodes = new List<Node>(racers);
-        for (int i = 0; i < racers; i++)
+        SeededRandom.Install(Runtime, seed);
+        var scene = Runtime.NewEmptyScene(TrackScene.Name);
+        // the track scene without a player
+        Scene = TrackScene.Build(scene, new TrackSetup
         {
-            Vector3 p;
-            Quaternion q;
-            if (i < Track.SpawnPoints.Count)
-            {
-                p = Track.SpawnPoints[i].Position;
-                q = Track.SpawnPoints[i].Rotation;
-            }
-            else
-            {
-                // more racers than grid slots: further back, in two columns
-                float d = circuit.Length - 40f - (i - Track.SpawnPoints.Count) * 3.5f;
-                var dir = circuit.GetDirection(d);
-                var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, new Vector3(dir.X, 0, dir.Z)));
-                p = circuit.GetPosition(d) + right * ((i % 2 == 0 ? -1f : 1f) * 2f);
-                q = Rot.LookRotation(new Vector3(dir.X, 0, dir.Z));
-            }
-            Racers[i] = OpponentBicycleBuilder.Build(scene, p, q, i, circuit, difficulty, visuals: visuals);
-            nodes.Add(Racers[i].Root);
-        }
-        foreach (var r in Racers) r.Driver.SetRivals(nodes);
-        Ranking = scene.CreateNode("Ranking").AddComponent<RaceRanking>();
-        Race = scene.CreateNode("RaceSession").AddComponent(new RaceSession
-        {
-            laps = Laps,
-            handleKeys = false,
-            gridSeconds = countdown ? 0.5f : 0f,
-            countdownFrom = countdown ? 3 : 0,
+            Difficulty = difficulty, Laps = Laps, WithPlayer = false, Racers = racers, Visuals = visuals, Countdown = countdown, Definition = track,
         });
+        Track = Scene.Track;
+        Racers = Scene.Opponents.ToArray();
+        Race = Scene.Session;
+        Ranking = Scene.Ranking;
+        Hash = new StateHash(Racers.Select(r => r.Root));
+        var circuit = Track.Circuit;
 
         _dist = new float[racers]; _progress = new float[racers]; _best = new float[racers];
         _noProgress = new float[racers]; _longestNoProgress = new float[racers];
@@ -154,6 +140,7 @@ public sealed class AiRaceSession : IDisposable
     {
         Runtime.Frame(Dt);
         SimTime += Dt;
+        Hash.Step(SimTime);
         var c = Track.Circuit;
         float len = c.Length, half = len * 0.5f;
         bool started = Race.raceStarted;
@@ -188,6 +175,9 @@ public sealed class AiRaceSession : IDisposable
             wallSeconds = wallSeconds,
             allFinished = AllFinished,
             faults = Runtime.FaultCount,
+            seed = Seed,
+            stateHash = Hash.Current(),
+            stateHashes = Hash.Samples,
         };
         for (int i = 0; i < Racers.Length; i++)
         {
@@ -235,22 +225,19 @@ public static class AiRaceScenario
     /// <summary>Sim-time cap that leaves slow fields time to finish.</summary>
     public static float DefaultCap(int laps) => 125f + laps * 320f;
 
-    public static AiRaceReport Run(int laps = 3, AiDifficulty difficulty = AiDifficulty.Meduim, float? maxSeconds = null, int racers = 8, TrackDefinition? track = null)
+    public static object Run(ScenarioContext ctx)
     {
-        using var session = new AiRaceSession(difficulty, laps, racers, track: track);
+        var o = ctx.Options;
+        if (o.Autopilot) return AutopilotRace.Run(o.Laps, o.Difficulty, ctx.Seconds, o.LineOffset, o.Track, ctx.Seed);
+        return Run(o.Laps, o.Difficulty, ctx.Seconds, track: o.Track, seed: ctx.Seed);
+    }
+
+    public static AiRaceReport Run(int laps = 3, AiDifficulty difficulty = AiDifficulty.Meduim, float? maxSeconds = null, int racers = 8, TrackDefinition? track = null, int seed = SeededRandom.DefaultSeed)
+    {
+        using var session = new AiRaceSession(difficulty, laps, racers, track: track, seed: seed);
         float cap = maxSeconds ?? DefaultCap(laps);
         var sw = Stopwatch.StartNew();
         while (!session.AllFinished && session.SimTime < cap) session.Step();
         return session.Report(difficulty.ToString(), sw.Elapsed.TotalSeconds);
-    }
-
-    public static string ToJson(AiRaceReport r) => JsonSerializer.Serialize(r, new JsonSerializerOptions { IncludeFields = true, WriteIndented = true });
-
-    public static bool TryParseDifficulty(string s, out AiDifficulty d)
-    {
-        foreach (var v in Enum.GetValues<AiDifficulty>())
-            if (string.Equals(v.ToString(), s, StringComparison.OrdinalIgnoreCase)) { d = v; return true; }
-        d = AiDifficulty.Meduim;
-        return false;
     }
 }

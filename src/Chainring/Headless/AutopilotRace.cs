@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Chainring.content.scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
@@ -26,6 +25,9 @@ public sealed class AutopilotReport
     public int crashes;
     public int respawns;
     public int faults;
+    public int seed;
+    public string stateHash = "";
+    public List<string> stateHashes = new();
 }
 
 /// <summary>
@@ -34,15 +36,18 @@ public sealed class AutopilotReport
 /// </summary>
 public static class AutopilotRace
 {
-    public static AutopilotReport Run(int laps, AiDifficulty difficulty, float? maxSeconds = null, float lineOffset = 0f)
+    public static AutopilotReport Run(int laps, AiDifficulty difficulty, float? maxSeconds = null, float lineOffset = 0f,
+        content.tracks.TrackDefinition? track = null, int seed = SeededRandom.DefaultSeed)
     {
         using var store = GameStore.Use(PreferenceStore.InMemory());
         var rt = new Runtime(headless: true);
+        SeededRandom.Install(rt, seed);
         var scene = rt.NewEmptyScene(TrackScene.Name);
-        var race = TrackScene.Build(scene, difficulty, laps, autopilot: true);
-        race.Player.Root.GetComponent<Autopilot>()!.lateralOffset = lineOffset;
-        var stats = race.PlayerStats;
+        var race = TrackScene.Build(scene, new TrackSetup { Difficulty = difficulty, Laps = laps, Autopilot = true, Definition = track, Visuals = false });
+        race.Player!.Root.GetComponent<Autopilot>()!.lateralOffset = lineOffset;
+        var stats = race.PlayerStats!;
         var bike = race.Player.Bike;
+        var hash = new StateHash(race.Opponents.Select(o => o.Root).Prepend(race.Player.Root));
         float cap = maxSeconds ?? AiRaceScenario.DefaultCap(laps);
         const float dt = 0.02f;
         float t = 0f;
@@ -53,6 +58,7 @@ public static class AutopilotRace
         {
             rt.Frame(dt);
             t += dt;
+            hash.Step(t);
             if (bike.crashed && !wasCrashed) crashes++;
             wasCrashed = bike.crashed;
         }
@@ -70,11 +76,12 @@ public static class AutopilotRace
             crashes = crashes,
             respawns = stats.respawns,
             faults = rt.FaultCount,
+            seed = seed,
+            stateHash = hash.Current(),
+            stateHashes = hash.Samples,
         };
         foreach (var lap in stats.lapTimes) rep.lapTimes.Add(Math.Round(lap, 2));
         if (!race.Session.Node.Destroyed) scene.DestroyImmediate(race.Session.Node);
         return rep;
     }
-
-    public static string ToJson(AutopilotReport r) => JsonSerializer.Serialize(r, new JsonSerializerOptions { IncludeFields = true, WriteIndented = true });
 }

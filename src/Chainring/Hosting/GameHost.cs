@@ -20,16 +20,15 @@ public static class GameHost
             Console.Error.WriteLine(WindowHost.NoDisplayMessage);
             return 2;
         }
+        if (Program.CheckOutputFile("--screenshot", o.ScreenshotPath) is { } bad) return Program.Refuse(bad);
         var runtime = new Runtime(headless: false);
+        // a race of its own each start, unless a seed was asked for
+        SeededRandom.Install(runtime, o.SeedOption ?? Environment.TickCount);
         if (o.InputFile != null)
         {
             // a scripted ride in the window (demos, screenshots)
-            try { runtime.AddInputSource(Chainring.Engine.Input.ScriptedInput.Parse(File.ReadAllText(o.InputFile))); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-            {
-                Console.Error.WriteLine($"chainring: cannot use input script '{o.InputFile}': {e.Message}");
-                return 2;
-            }
+            try { runtime.AddInputSource(InputScriptFile.Read(o.InputFile)); }
+            catch (InvalidDataException e) { return Program.Refuse($"cannot use input script '{Printable.Quote(o.InputFile)}': {e.Message}"); }
         }
         PreferenceStore store;
         string? warning = null;

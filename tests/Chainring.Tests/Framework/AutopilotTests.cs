@@ -26,7 +26,7 @@ internal sealed class SoloTrack : IDisposable
         Race = TrackScene.Build(scene, laps: laps, autopilot: autopilot);
         foreach (var tag in scene.FindAll<NameTag>()) scene.DestroyImmediate(tag.Node);
         foreach (var o in Race.Opponents) scene.DestroyImmediate(o.Root);
-        Pilot = Race.Player.Root.GetComponent<Autopilot>()!;
+        Pilot = Race.Player!.Root.GetComponent<Autopilot>()!;
         Pilot.lateralOffset = lineOffset;
     }
 
@@ -45,7 +45,7 @@ internal sealed class SoloTrack : IDisposable
     /// <summary>Metres off the centre line of the nearest road section, and that section's half width.</summary>
     public (float Off, float HalfWidth) OffLine()
     {
-        var p = Race.Player.Root.Position;
+        var p = Race.Player!.Root.Position;
         var near = Race.Track.Line.Sections.MinBy(q => Vector3.DistanceSquared(q.Center, p));
         return (MathF.Abs(Vector3.Dot(p - near.Center, near.FlatRight)), near.HalfWidth);
     }
@@ -63,12 +63,12 @@ public class AutopilotTests
     public void TheAutopilotRidesALapOfMeadowLoopWithoutACrashOrARespawn()
     {
         using var t = new SoloTrack(autopilot: true);
-        var stats = t.Race.PlayerStats;
+        var stats = t.Race.PlayerStats!;
         bool crashed = false;
         float worstOff = 0f;
         t.Run(260f, () =>
         {
-            crashed |= t.Race.Player.Bike.crashed;
+            crashed |= t.Race.Player!.Bike.crashed;
             if (stats.IsRacing) worstOff = MathF.Max(worstOff, t.OffLine().Off);
         });
         Assert.True(stats.finished, $"lap not completed: {stats.nodesPassed} nodes passed");
@@ -78,7 +78,7 @@ public class AutopilotTests
         Assert.Equal(0, t.Rt.FaultCount);
         Assert.True(worstOff < 4f, $"ran {worstOff:0.0} m off the centre line");
         // the bicycle's own record was written as the keys would: forward held, never beyond it
-        Assert.InRange(t.Race.Player.Controls.Vertical, -1.12f, 1f / 1.112f + 1e-4f);
+        Assert.InRange(t.Race.Player!.Controls.Vertical, -1.12f, 1f / 1.112f + 1e-4f);
     }
 
     [Theory]
@@ -90,7 +90,7 @@ public class AutopilotTests
         t.Keys.Axis(0f, "Vertical", 1f);
         t.Run(6f); // GO at 3.5 s, then a few metres down the straight under the player's keys
         Assert.False(t.Pilot.Driving);
-        var stats = t.Race.PlayerStats;
+        var stats = t.Race.PlayerStats!;
         if (how == "finish") stats.FinishRace();
         else t.Race.Session.KnockoutRacer(stats);
         Assert.True(stats.aiControlled);
@@ -98,15 +98,15 @@ public class AutopilotTests
 
         // the player now holds full left: it must not reach the bicycle
         t.Keys.Axis(t.Keys.Clock, "Horizontal", -1f);
-        float from = t.Race.Track.Circuit.GetNearestDistance(t.Race.Player.Root.Position);
+        float from = t.Race.Track.Circuit.GetNearestDistance(t.Race.Player!.Root.Position);
         float worstOff = 0f;
         t.Run(12f, () => worstOff = MathF.Max(worstOff, t.OffLine().Off));
-        float to = t.Race.Track.Circuit.GetNearestDistance(t.Race.Player.Root.Position);
+        float to = t.Race.Track.Circuit.GetNearestDistance(t.Race.Player!.Root.Position);
         float len = t.Race.Track.Circuit.Length;
         float rode = ((to - from) % len + len) % len; // the grid is behind the line
-        Assert.False(t.Race.Player.Bike.crashed);
+        Assert.False(t.Race.Player!.Bike.crashed);
         Assert.True(worstOff < 4f, $"ran {worstOff:0.0} m off the centre line");
         Assert.True(rode > 60f && rode < len / 2f, $"rode on only {rode:0} m in 12 s");
-        Assert.True(t.Race.Player.Bike.bikeSpeed > 15f, $"{t.Race.Player.Bike.bikeSpeed} km/h, aim {t.Pilot.targetSpeedKmh}");
+        Assert.True(t.Race.Player!.Bike.bikeSpeed > 15f, $"{t.Race.Player!.Bike.bikeSpeed} km/h, aim {t.Pilot.targetSpeedKmh}");
     }
 }

@@ -48,8 +48,9 @@ internal sealed class HudDirector : IRaceDirector
 /// </summary>
 internal sealed class HudRig : IDisposable
 {
-    public readonly TempStore Store = new();
     public readonly Runtime Runtime = new(headless: true);
+    // the store of this rig's own game, not of a second one
+    public readonly TempStore Store;
     public readonly HudDirector Director = new();
     public readonly Scene Scene;
     public readonly RacerStatistics Player;
@@ -60,6 +61,7 @@ internal sealed class HudRig : IDisposable
 
     public HudRig(RaceType type = RaceType.Circuit, int rivals = 3, Action<HudRig>? beforeStart = null)
     {
+        Store = new TempStore(Runtime);
         Director.raceType = type;
         _director = RaceDirector.Use(Director);
         Scene = Runtime.NewEmptyScene("HudTrack");

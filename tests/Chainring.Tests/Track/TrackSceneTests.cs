@@ -19,8 +19,8 @@ public class TrackSceneTests
     [Fact]
     public void ThePlayerRidesFromTheBackOfTheGridAmongSevenComputerBicyclesOnTheRoad()
     {
-        using var store = GameStore.Use(PreferenceStore.InMemory());
         var rt = new Runtime(headless: true);
+        using var store = GameStore.Use(PreferenceStore.InMemory());
         // the player waits on the grid until the field is away, then rides
         var input = new ScriptedInput().Axis(10f, "Vertical", 1f);
         rt.AddInputSource(input);
@@ -31,18 +31,18 @@ public class TrackSceneTests
             Assert.Equal(7, race.Opponents.Count);
             Assert.Equal(8, scene.FindAll<RacerStatistics>().Count);
             Assert.Equal(7, scene.FindAll<NameTag>().Count);
-            Assert.Equal(TrackScene.PlayerName, race.PlayerStats.racerName);
+            Assert.Equal(TrackScene.PlayerName, race.PlayerStats!.racerName);
             Assert.True(race.PlayerStats.isPlayer);
 
             rt.RunFrames(100, 0.02f); // 2 s: on the grid
             Assert.Equal(RaceState.StartingGrid, race.Session.state);
-            Assert.False(race.Player.Bike.isControllable);
+            Assert.False(race.Player!.Bike.isControllable);
             Assert.Equal(8, race.Session.playerGridPosition);
             Assert.Same(race.Camera, CameraManager.instance?.playerCamera);
 
             rt.RunFrames(400, 0.02f); // GO at 3.5 s, then 6.5 s of racing
             Assert.Equal(RaceState.Racing, race.Session.state);
-            Assert.True(race.Player.Bike.isControllable);
+            Assert.True(race.Player!.Bike.isControllable);
             Assert.Equal(ReplayState.Recording, race.Replay.state);
             Assert.InRange(race.PlayerStats.totalTime, 6.3f, 6.7f);
 
@@ -62,15 +62,15 @@ public class TrackSceneTests
             Assert.Equal(8, race.Ranking.totalRacers);
             Assert.Equal(0, rt.FaultCount);
 
-            var from = race.Player.Root.Position;
+            var from = race.Player!.Root.Position;
             rt.RunFrames(300, 0.02f); // 6 s in the saddle
             Assert.True(race.PlayerStats.speed > 15f, $"the player rides at {race.PlayerStats.speed:0.0} km/h");
-            Assert.True(Vector3.Distance(from, race.Player.Root.Position) > 20f);
-            Assert.False(race.Player.Bike.crashed);
+            Assert.True(Vector3.Distance(from, race.Player!.Root.Position) > 20f);
+            Assert.False(race.Player!.Bike.crashed);
 
             // the chase camera sits behind and above the player, looking at it
-            var cam = race.Camera.Node;
-            var bike = race.Player.Root;
+            var cam = race.Camera!.Node;
+            var bike = race.Player!.Root;
             var toBike = bike.Position - cam.Position;
             Assert.InRange(toBike.Length(), 2.5f, 7f);
             Assert.InRange(cam.Position.Y - bike.Position.Y, 0.5f, 3f);
