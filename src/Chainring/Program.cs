@@ -31,11 +31,17 @@ public static class Program
         }
         int bicycles = content.bicycles.BicycleCatalog.Embedded().Count;
         if (o.Bicycle >= bicycles) return Refuse(err, $"there is no bicycle {o.Bicycle}; bicycles are 0 to {bicycles - 1}.");
-        // refusals that need no data folder come first
+        // refusals that need no data folder come first (so a bad command line never touches it)
         if (o.Headless && CheckHeadless(o) is { } bad) return Refuse(err, bad);
+        ScriptedInput? input = null;
+        if (o.Headless && o.InputFile != null)
+        {
+            try { input = InputScriptFile.Read(o.InputFile); }
+            catch (InvalidDataException e) { return Refuse(err, $"cannot use input script '{Printable.Quote(o.InputFile)}': {e.Message}"); }
+        }
         using var session = GameSession.Start(o.DataDir, o.LogLevel);
         if (o.Headless && session.FolderProblem != null) return Refuse(err, session.FolderMessage);
-        return session.Guard(() => o.Headless ? RunHeadless(o, err) : GameHost.RunWindowed(o, session));
+        return session.Guard(() => o.Headless ? RunHeadless(o, input, err) : GameHost.RunWindowed(o, session));
     }
 
     /// <summary>Why the headless options cannot run, or null.</summary>
@@ -50,16 +56,10 @@ public static class Program
         return CheckOutputFile("--record-input", o.RecordInput);
     }
 
-    private static int RunHeadless(Options o, TextWriter err)
+    private static int RunHeadless(Options o, ScriptedInput? input, TextWriter err)
     {
         int Refuse(string message) => Program.Refuse(err, message);
         var entry = ScenarioRegistry.Find(o.Scenario!)!;
-        ScriptedInput? input = null;
-        if (o.InputFile != null)
-        {
-            try { input = InputScriptFile.Read(o.InputFile); }
-            catch (InvalidDataException e) { return Refuse($"cannot use input script '{Printable.Quote(o.InputFile)}': {e.Message}"); }
-        }
         Log.Mute = ReportWriter.ToStdout(o.Report);
         object report;
         try { report = entry.Run(new ScenarioContext { Options = o, Input = input }); }

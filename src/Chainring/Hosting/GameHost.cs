@@ -79,6 +79,8 @@ public static class GameHost
         }
         finally
         {
+            // the game's scenes and services go with it; the store writes what is left
+            runtime.Dispose();
             store.Dispose();
         }
     }
