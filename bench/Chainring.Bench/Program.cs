@@ -9,7 +9,7 @@ using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
 using Chainring.Bench;
 
-// Prints figures; it never fails on machine noise. Usage: Chainring.Bench [ride|race|rider|split|parse|all] [seconds]
+// Prints figures; it never fails on machine noise. Usage: Chainring.Bench [ride|race|rider|split|hud|parse|all] [seconds]
 // The ride figures come with a floor: the same riding in bare Jitter2 (FloorBench), and our step time over it.
 string which = args.Length > 0 ? args[0] : "all";
 float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60f;
@@ -57,6 +57,15 @@ if (which is "rider" or "all")
     Console.WriteLine($"  rider logic + IK  {riderMs:0.000} ms/frame  {riderBytes} bytes/frame");
 }
 
+if (which is "hud" or "all")
+{
+    Console.WriteLine("The race HUD over a headless race on Meadow Loop (layout, texts, input and drawing into a painter that draws nothing)");
+    HudBench.Run(300); // warm-up
+    var (withMs, withBytes, withoutMs, withoutBytes) = HudBench.Run(3000);
+    Console.WriteLine($"  with the HUD      {withMs:0.000} ms/frame  {withBytes:0.0} bytes/frame");
+    Console.WriteLine($"  without the HUD   {withoutMs:0.000} ms/frame  {withoutBytes:0.0} bytes/frame");
+}
+
 if (which is "parse" or "all")
 {
     // a million events written in descending time order: the worst case for an insert-as-you-go parser
@@ -79,6 +88,43 @@ static void WarmUp(Action work)
 {
     var sw = Stopwatch.StartNew();
     do work(); while (sw.Elapsed.TotalSeconds < 4);
+}
+
+static class HudBench
+{
+    private sealed class NullPainter : Chainring.Engine.Rendering.IGuiPainter
+    {
+        public Vector2 ScreenSize => new(1280, 720);
+        public void FillRect(float x, float y, float w, float h, Chainring.Engine.Rendering.Color color) { }
+        public void DrawText(string text, float x, float y, float size, Chainring.Engine.Rendering.Color color) { }
+        public void DrawText(ReadOnlySpan<char> text, float x, float y, float size, Chainring.Engine.Rendering.Color color) { }
+        public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
+        public Vector2 MeasureText(ReadOnlySpan<char> text, float size) => new(text.Length * size * 0.55f, size);
+        public void DrawTexture(Chainring.Engine.Rendering.Texture texture, float x, float y, float w, float h, Chainring.Engine.Rendering.Color tint) { }
+    }
+
+    /// <summary>Frames of a race with the HUD shown, then the same number with it hidden: mean ms and bytes per frame of each.</summary>
+    public static (double WithMs, double WithBytes, double WithoutMs, double WithoutBytes) Run(int frames)
+    {
+        var rt = new Runtime(headless: true);
+        rt.Services.Set<Chainring.Engine.Rendering.IGuiPainter>(new NullPainter());
+        var race = TrackScene.Build(rt.Scene);
+        const float dt = 1f / 60f;
+        for (int i = 0; i < 300; i++) rt.Frame(dt); // past GO
+        var a = Measure(rt, frames, dt);
+        race.Hud?.Node.SetActive(false);
+        var b = Measure(rt, frames, dt);
+        return (a.Ms, a.Bytes, b.Ms, b.Bytes);
+    }
+
+    private static (double Ms, double Bytes) Measure(Runtime rt, int frames, float dt)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) rt.Frame(dt);
+        clock.Stop();
+        return (clock.Elapsed.TotalMilliseconds / frames, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
+    }
 }
 
 static class RideBench

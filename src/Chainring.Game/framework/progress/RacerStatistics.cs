@@ -242,7 +242,11 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
         if (!IsRacing)
         {
             // before the start (or a time trial's run-up) progress does not count; aim afresh at the start
-            if (!raceStarted) _targetSet = false;
+            if (!raceStarted)
+            {
+                _targetSet = false;
+                raceDistance = GridDistance(p);
+            }
             ClearRespawnTimers();
             return;
         }
@@ -258,6 +262,18 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
         }
         CheckWrongWay(dt);
         CheckRespawn(d, dt);
+    }
+
+    /// <summary>
+    /// Metres ahead of the start line along the circuit (negative behind it): on the grid this orders the
+    /// ranking by grid slot, so the starting grid lists the racers front to back.
+    /// </summary>
+    private float GridDistance(Vector3 p)
+    {
+        var c = circuit;
+        if (c == null || c.NodeCount < 2 || c.Length <= 0f) return 0f;
+        float d = c.GetNearestDistance(p);
+        return d > c.Length * 0.5f ? d - c.Length : d;
     }
 
     /// <summary>Counts a lap: lap texts, best lap, knock-out, finish, final-lap message.</summary>
