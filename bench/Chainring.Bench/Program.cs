@@ -82,28 +82,49 @@ if (which is "parse" or "all")
     _ = script;
 }
 
-if (which is "parse" or "all")
-{
-    // a million events written in descending time order: the worst case for an insert-as-you-go parser
-    const int lines = 1_000_000;
-    var sb = new System.Text.StringBuilder(lines * 24);
-    for (int i = lines - 1; i >= 0; i--)
-        sb.Append((i * 0.01).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)).Append(i % 2 == 0 ? " key W down\n" : " axis Horizontal 0.5\n");
-    var text = sb.ToString();
-    ScriptedInput.Parse(text[..(text.IndexOf('\n', text.Length / 100) + 1)]); // warm-up
-    var parse = Stopwatch.StartNew();
-    var script = ScriptedInput.Parse(text);
-    parse.Stop();
-    Console.WriteLine($"Input script of {lines:N0} lines in descending time order ({text.Length / 1e6:0.0} MB): parsed and sorted in {parse.Elapsed.TotalSeconds:0.00} s");
-    _ = script;
-}
-
 // the JIT tiers hot code up in the background after it has run a while: run the work for a few wall seconds
 // first, so the figures are the optimised code's (in one short pass they would be the first tier's)
 static void WarmUp(Action work)
 {
     var sw = Stopwatch.StartNew();
     do work(); while (sw.Elapsed.TotalSeconds < 4);
+}
+
+static class HudBench
+{
+    private sealed class NullPainter : Chainring.Engine.Rendering.IGuiPainter
+    {
+        public Vector2 ScreenSize => new(1280, 720);
+        public void FillRect(float x, float y, float w, float h, Chainring.Engine.Rendering.Color color) { }
+        public void DrawText(string text, float x, float y, float size, Chainring.Engine.Rendering.Color color) { }
+        public void DrawText(ReadOnlySpan<char> text, float x, float y, float size, Chainring.Engine.Rendering.Color color) { }
+        public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
+        public Vector2 MeasureText(ReadOnlySpan<char> text, float size) => new(text.Length * size * 0.55f, size);
+        public void DrawTexture(Chainring.Engine.Rendering.Texture texture, float x, float y, float w, float h, Chainring.Engine.Rendering.Color tint) { }
+    }
+
+    /// <summary>Frames of a race with the HUD shown, then the same number with it hidden: mean ms and bytes per frame of each.</summary>
+    public static (double WithMs, double WithBytes, double WithoutMs, double WithoutBytes) Run(int frames)
+    {
+        var rt = new Runtime(headless: true);
+        rt.Services.Set<Chainring.Engine.Rendering.IGuiPainter>(new NullPainter());
+        var race = TrackScene.Build(rt.Scene);
+        const float dt = 1f / 60f;
+        for (int i = 0; i < 300; i++) rt.Frame(dt); // past GO
+        var a = Measure(rt, frames, dt);
+        race.Hud?.Node.SetActive(false);
+        var b = Measure(rt, frames, dt);
+        return (a.Ms, a.Bytes, b.Ms, b.Bytes);
+    }
+
+    private static (double Ms, double Bytes) Measure(Runtime rt, int frames, float dt)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) rt.Frame(dt);
+        clock.Stop();
+        return (clock.Elapsed.TotalMilliseconds / frames, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
+    }
 }
 
 static class RideBench
