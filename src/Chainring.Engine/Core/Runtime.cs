@@ -8,15 +8,6 @@ public interface ISceneRenderer
     void Render(Scene scene, float interpolationAlpha);
 }
 
-public sealed class SceneLoadOperation
-{
-    public string SceneName { get; internal set; } = "";
-    public float Progress { get; internal set; }
-    public bool IsDone { get; internal set; }
-    public bool AllowSceneActivation { get; set; } = true;
-    internal int FramesLeft;
-}
-
 /// <summary>The running engine: clocks, input, the current scene and scene switching, and the game's services.</summary>
 public sealed class Runtime : IDisposable
 {
@@ -29,7 +20,6 @@ public sealed class Runtime : IDisposable
     private readonly Dictionary<string, (int Index, Action<Scene> Build)> _sceneBuilders = new();
     private readonly List<string> _sceneOrder = new();
     private string? _pendingLoad;
-    private SceneLoadOperation? _pendingAsync;
     private readonly List<IInputSource> _inputSources = new();
 
     public GameTime Time { get; } = new();
@@ -139,21 +129,6 @@ public sealed class Runtime : IDisposable
         LoadScene(n);
     }
 
-    /// <summary>Loads over a few frames with progress; activates when allowed.</summary>
-    public SceneLoadOperation LoadSceneAsync(string name)
-    {
-        var op = new SceneLoadOperation { SceneName = name, FramesLeft = 3 };
-        if (!_sceneBuilders.ContainsKey(name))
-        {
-            Log.Error($"Scene '{name}' is not known; staying in '{Scene.Name}'.");
-            op.IsDone = true;
-            op.Progress = 1f;
-            return op;
-        }
-        _pendingAsync = op;
-        return op;
-    }
-
     /// <summary>Builds a registered scene now (start-up and tests).</summary>
     public Scene LoadSceneNow(string name)
     {
@@ -249,18 +224,7 @@ public sealed class Runtime : IDisposable
         {
             var n = _pendingLoad;
             _pendingLoad = null;
-            _pendingAsync = null;
             LoadSceneNow(n);
-            return;
-        }
-        if (_pendingAsync is { } op)
-        {
-            if (op.FramesLeft > 0) { op.FramesLeft--; op.Progress = Math.Min(0.9f, op.Progress + 0.3f); return; }
-            if (!op.AllowSceneActivation) { op.Progress = 0.9f; return; }
-            _pendingAsync = null;
-            LoadSceneNow(op.SceneName);
-            op.Progress = 1f;
-            op.IsDone = true;
         }
     }
 

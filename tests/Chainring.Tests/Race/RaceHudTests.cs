@@ -214,18 +214,19 @@ public class RaceHudTests
     [Fact]
     public void The_hud_adds_no_allocation_per_frame_while_the_clocks_and_standings_change()
     {
-        // the rig's bicycle allocates a little by itself: the HUD must add nothing to that
-        long withHud = RaceFrames(hud: true, out var lapText);
-        long without = RaceFrames(hud: false, out _);
+        long bytes = RaceFrames(out var lapText);
         Assert.NotEqual("00:00:00", lapText);
-        Assert.True(withHud == without, $"{withHud - without} bytes over 200 frames from the HUD");
+        Assert.True(bytes == 0, $"{bytes} bytes over 200 frames");
     }
 
-    private static long RaceFrames(bool hud, out string lapText)
+    private static long RaceFrames(out string lapText)
     {
         using var rig = new HudRig();
         rig.Runtime.Services.Set<IGuiPainter>(new UI.NullPainter());
-        rig.Ui.Node.SetActive(hud);
+        // the HUD has found the bicycle: switch off its physics, which allocates by itself and is not the HUD's
+        foreach (var n in rig.Scene.AllNodes().ToList())
+            foreach (var c in n.Components)
+                if (c is not RacerStatistics && n.IsDescendantOf(rig.Player.Node)) c.Enabled = false;
         rig.Director.raceStarted = true;
         rig.PlacePlayer(2, 2);
         rig.Frame(60);

@@ -18,7 +18,7 @@ using Chainring.Game.race.ui;
 
 namespace Chainring.content.scenes;
 
-/// <summary>How a race on Meadow Loop is set up.</summary>
+/// <summary>How a race on a track of the catalog is set up.</summary>
 public sealed record TrackSetup
 {
     public AiDifficulty Difficulty { get; init; } = AiDifficulty.Meduim;
@@ -35,6 +35,8 @@ public sealed record TrackSetup
     public bool Autopilot { get; init; }
     /// <summary>The track; Meadow Loop when not given.</summary>
     public TrackDefinition? Definition { get; init; }
+    /// <summary>The player's bicycle, an index into the bicycle catalog (0: the road bicycle).</summary>
+    public int Bicycle { get; init; }
 }
 
 /// <summary>Handles to the parts of a built race scene. <see cref="Player"/> is null in a race without a player.</summary>
@@ -63,6 +65,8 @@ public static class TrackScene
         if (setup.Racers < 1) throw new ArgumentOutOfRangeException(nameof(setup), "a race needs a racer");
         var rnd = SeededRandom.Of(s.Runtime);
         var track = TrackBuilder.Build(s, setup.Definition ?? TrackDefinition.MeadowLoop());
+        var bicycles = BicycleCatalog.Embedded();
+        var kind = bicycles.Get(Math.Clamp(setup.Bicycle, 0, bicycles.Count - 1));
         var circuit = track.Circuit;
         int racers = setup.WithPlayer ? Math.Min(setup.Racers, track.SpawnPoints.Count) : setup.Racers;
         VarySky(s, rnd);
@@ -74,9 +78,9 @@ public static class TrackScene
         {
             // the player starts last, with the field in view ahead
             var (p, q) = GridSlot(track, racers - 1);
-            rig = PlayerRigBuilder.Build(s, p, q, sounds: setup.Visuals);
+            rig = PlayerRigBuilder.Build(s, p, q, sounds: setup.Visuals, tuning: kind.Tuning);
             var bike = rig.Bicycle;
-            playerStats = bike.Root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = "Roadster", circuit = circuit, checkpoints = new List<Node>(track.Checkpoints) });
+            playerStats = bike.Root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = kind.Name, circuit = circuit, checkpoints = new List<Node>(track.Checkpoints) });
             bike.Root.AddComponent<GhostRecorder>();
             // takes over after the finish or a knock-out; rides all along with --autopilot
             bike.Root.AddComponent(new Autopilot { circuit = circuit, driveFromStart = setup.Autopilot });
@@ -90,7 +94,9 @@ public static class TrackScene
         for (int i = 0; i < field; i++)
         {
             var (p, q) = GridSlot(track, slots[i]);
-            var o = OpponentBicycleBuilder.Build(s, p, q, i, circuit, setup.Difficulty, names[i], visuals: setup.Visuals);
+            // with a player the field rides every kind in turn; the computer's own race keeps its tuned bicycle
+            var o = OpponentBicycleBuilder.Build(s, p, q, i, circuit, setup.Difficulty, names[i], visuals: setup.Visuals,
+                kind: setup.WithPlayer ? bicycles.Get((i + 1) % bicycles.Count) : null);
             // each rider keeps a line of its own, a little off the one its number gives
             o.Driver.lateralOffset += ((float)rnd.NextDouble() - 0.5f) * 0.6f;
             opponents.Add(o);

@@ -35,10 +35,10 @@ public static class RaceHud
         r.lap = Text(timing, "Lap", new Vector2(16, 56), new Vector2(328, 32), 26f);
         r.currentLapTime = Text(timing, "LapTime", new Vector2(16, 90), new Vector2(328, 40), 32f);
         r.totalTime = Text(timing, "TotalTime", new Vector2(16, 132), new Vector2(328, 28), 22f);
-        Text(timing, "PrevCaption", new Vector2(16, 164), new Vector2(50, 24), 15f, "PREV").Color = CaptionColor;
-        r.previousLapTime = Text(timing, "PrevLap", new Vector2(68, 162), new Vector2(112, 28), 20f);
-        Text(timing, "BestCaption", new Vector2(188, 164), new Vector2(50, 24), 15f, "BEST").Color = CaptionColor;
-        r.bestLapTime = Text(timing, "BestLap", new Vector2(240, 162), new Vector2(112, 28), 20f);
+        Text(timing, "PrevCaption", new Vector2(16, 164), new Vector2(50, 24), 17f, "PREV").Color = CaptionColor;
+        r.previousLapTime = Text(timing, "PrevLap", new Vector2(68, 161), new Vector2(114, 30), 22f);
+        Text(timing, "BestCaption", new Vector2(188, 164), new Vector2(50, 24), 17f, "BEST").Color = CaptionColor;
+        r.bestLapTime = Text(timing, "BestLap", new Vector2(240, 161), new Vector2(114, 30), 22f);
 
         var drift = Panel(race, "DriftPanel", Vector2.Zero, new Vector2(16, 226), new Vector2(360, 164));
         var d = ui.driftUI;
@@ -65,8 +65,8 @@ public static class RaceHud
             row.Node.SetActive(false); // shown for as many racers as there are
             var info = new RacerInfoUI
             {
-                position = Text(row.Node, "Position", Vector2.Zero, new Vector2(28, 26), 18f, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), TextAlign.Right),
-                name = Text(row.Node, "Name", new Vector2(36, 0), new Vector2(172, 26), 18f),
+                position = Text(row.Node, "Position", Vector2.Zero, new Vector2(28, 26), 20f, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), TextAlign.Right),
+                name = Text(row.Node, "Name", new Vector2(36, 0), new Vector2(172, 26), 20f),
             };
             r.inRaceStandings.Add(info);
         }
@@ -133,7 +133,8 @@ public static class RaceHud
         var bg = Ui.Image(root, "BG", new Color(0, 0, 0, 130));
         bg.Node.SetActive(false);
         ui.BG = bg;
-        var pause = Panel(root, "PausePanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 120));
+        // below the countdown, which may still be up
+        var pause = Panel(root, "PausePanel", new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(420, 120));
         Text(pause, "Title", new Vector2(10, 10), new Vector2(400, 100), 56f, "PAUSED", TextAlign.Center);
         pause.AddComponent<Tweener>().Add(new Tween { Id = RaceUI.AnimationId, Kind = TweenKind.ScalePunch, Punch = 0.12f, Duration = 0.3f, Unscaled = true });
         pause.SetActive(false);
