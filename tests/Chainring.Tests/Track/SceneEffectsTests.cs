@@ -79,11 +79,11 @@ public class SceneEffectRuleTests
 
 public class SceneEffectsOnTracksTests
 {
-    private static (Runtime Rt, TrackRace Race) Race(int track, int seed = 1)
+    private static (Runtime Rt, TrackRace Race) Race(int track, int seed = 1, bool visuals = false)
     {
         var rt = new Runtime(headless: true);
         SeededRandom.Install(rt, seed);
-        var race = TrackScene.Build(rt.Scene, new TrackSetup { Definition = TrackCatalog.Embedded().Get(track).Definition, Visuals = false, Countdown = false, Racers = 2 });
+        var race = TrackScene.Build(rt.Scene, new TrackSetup { Definition = TrackCatalog.Embedded().Get(track).Definition, Visuals = visuals, Countdown = false, Racers = 2 });
         rt.RunFrames(1);
         return (rt, race);
     }
@@ -101,6 +101,16 @@ public class SceneEffectsOnTracksTests
             picks.Add(sky.Chosen.Name);
         }
         Assert.True(picks.Count >= 2, "eight seeds all drew the same sky");
+    }
+
+    [Fact]
+    public void The_night_tracks_lamps_carry_glow_cards_that_face_the_camera()
+    {
+        var (rt, _) = Race(5, visuals: true);
+        var flares = rt.Scene.FindAll<SimpleFlare>();
+        Assert.True(flares.Count >= 4, $"{flares.Count} flares on the lamps");
+        rt.RunFrames(3);
+        Assert.All(flares, f => Assert.NotNull(f.cam));
     }
 
     [Fact]

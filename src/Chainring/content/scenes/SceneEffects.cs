@@ -70,10 +70,13 @@ public static class SceneEffects
         var lamps = track.Root.FindDeep("Lamps");
         if (lamps == null) return;
         var card = FlareCard();
-        var mat = new Material(new Color(255, 224, 160, 150)) { Unlit = true, CastShadows = false };
-        foreach (var post in lamps.Children)
+        var mat = new Material(new Color(255, 226, 170, 200)) { Unlit = true, CastShadows = false, Texture = GlowTexture() };
+        // the posts first: the flares go in under the same parent
+        var posts = new List<Node>();
+        foreach (var c in lamps.Children)
+            if (c.Name == "LampPost") posts.Add(c);
+        foreach (var post in posts)
         {
-            if (post.Name != "LampPost") continue;
             // the head hangs 1.6 m from the post toward the road, 6.1 m up from the foot
             var foot = post.Position - new Vector3(0, 1.5f, 0);
             var sec = Nearest(track.Line, foot);
@@ -82,9 +85,9 @@ public static class SceneEffects
             if (toRoad.LengthSquared() > 1e-4f) toRoad = Vector3.Normalize(toRoad);
             var n = s.CreateNode("LampFlare", lamps);
             n.Position = foot + new Vector3(0, 5.95f, 0) + toRoad * 1.6f;
-            n.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+            n.LocalScale = new Vector3(1.1f, 1.1f, 1f);
             n.AddComponent(new MeshRenderer { Mesh = card, Material = mat, CastShadows = false });
-            n.AddComponent(new SimpleFlare { multiplier = 0.9f, distance = 220f, axis = Game.camera.Axis.XY, flareType = FlareType.Negative });
+            n.AddComponent(new SimpleFlare { multiplier = 1.2f, distance = 220f, axis = Game.camera.Axis.XY, flareType = FlareType.Negative });
         }
     }
 
@@ -205,13 +208,33 @@ public static class SceneEffects
         return best;
     }
 
+    // a card both ways round, its texture a soft round glow
     private static Mesh FlareCard()
     {
         var mb = new MeshBuilder();
-        // a soft diamond in the card's plane, facing -z (the flare turns +z toward the camera)
-        mb.Quad(new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0));
-        mb.Quad(new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(-0.5f, -0.5f, 0));
+        int a = mb.AddVertex(new Vector3(-0.5f, -0.5f, 0), -Vector3.UnitZ, new Vector2(0, 1));
+        int b = mb.AddVertex(new Vector3(-0.5f, 0.5f, 0), -Vector3.UnitZ, new Vector2(0, 0));
+        int c = mb.AddVertex(new Vector3(0.5f, 0.5f, 0), -Vector3.UnitZ, new Vector2(1, 0));
+        int d = mb.AddVertex(new Vector3(0.5f, -0.5f, 0), -Vector3.UnitZ, new Vector2(1, 1));
+        mb.Quad(a, b, c, d);
+        mb.Quad(d, c, b, a);
         return mb.Build("flare");
+    }
+
+    private static Texture GlowTexture()
+    {
+        const int n = 32;
+        var t = new Texture(n, n) { Repeat = false };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float glow = MathF.Max(0f, 1f - r);
+                t.Pixels[y * n + x] = new Color(255, 255, 255, (byte)(255f * glow * glow));
+            }
+        t.MarkChanged();
+        return t;
     }
 
     private static Mesh Slab(Vector3 size, Vector3 centre = default)

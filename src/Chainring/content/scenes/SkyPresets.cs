@@ -9,13 +9,29 @@ public static class SkyPresets
     public static List<SkyPreset> Around(RenderSettings rs)
     {
         var own = new SkyPreset("clear", rs.SkyTop, rs.SkyHorizon, rs.Ground, rs.Ambient, rs.FogColor, rs.FogStart, rs.FogEnd);
-        var haze = Mix(rs.SkyHorizon, new Color(210, 214, 218), 0.4f);
-        var hazy = new SkyPreset("hazy", Mix(rs.SkyTop, rs.SkyHorizon, 0.45f), haze, rs.Ground, Mix(rs.Ambient, new Color(120, 124, 130), 0.3f),
+        // weathers keep the sky's own brightness: a night stays a night
+        var haze = Mix(rs.SkyHorizon, Grey(rs.SkyHorizon), 0.5f);
+        var hazy = new SkyPreset("hazy", Mix(rs.SkyTop, rs.SkyHorizon, 0.45f), haze, rs.Ground, Mix(rs.Ambient, Grey(rs.Ambient), 0.3f),
             haze, rs.FogStart * 0.6f, rs.FogEnd * 0.7f);
-        var warm = new Color(255, 196, 140);
-        var golden = new SkyPreset("golden", Mix(rs.SkyTop, new Color(40, 60, 110), 0.25f), Mix(rs.SkyHorizon, warm, 0.35f), rs.Ground,
-            Mix(rs.Ambient, new Color(120, 96, 80), 0.25f), Mix(rs.FogColor, warm, 0.3f), rs.FogStart, rs.FogEnd);
+        var warm = Tint(rs.SkyHorizon, 1.0f, 0.78f, 0.55f);
+        var golden = new SkyPreset("golden", Tint(rs.SkyTop, 0.85f, 0.8f, 0.9f), Mix(rs.SkyHorizon, warm, 0.5f), rs.Ground,
+            Mix(rs.Ambient, Tint(rs.Ambient, 1.0f, 0.85f, 0.7f), 0.5f), Mix(rs.FogColor, Tint(rs.FogColor, 1.0f, 0.8f, 0.6f), 0.5f), rs.FogStart, rs.FogEnd);
         return new List<SkyPreset> { own, hazy, golden };
+    }
+
+    private static Color Grey(Color c)
+    {
+        byte l = (byte)((c.R * 3 + c.G * 6 + c.B) / 10);
+        return new Color(l, l, l, c.A);
+    }
+
+    // the same brightness, warmer or cooler
+    private static Color Tint(Color c, float r, float g, float b)
+    {
+        float lum = (c.R * 0.3f + c.G * 0.6f + c.B * 0.1f) / 255f;
+        float tl = r * 0.3f + g * 0.6f + b * 0.1f;
+        float k = lum / MathF.Max(tl, 1e-3f);
+        return Color.FromFloat(r * k, g * k, b * k, c.A / 255f);
     }
 
     private static Color Mix(Color a, Color b, float t) =>
