@@ -103,6 +103,22 @@ public class SceneEffectsOnTracksTests
         Assert.True(picks.Count >= 2, "eight seeds all drew the same sky");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void Every_track_scene_builds_with_its_models_and_runs(int track)
+    {
+        var (rt, race) = Race(track, visuals: true);
+        rt.RunFrames(10);
+        Assert.Equal(0, rt.FaultCount);
+        Assert.NotNull(race.Player);
+    }
+
     [Fact]
     public void The_night_tracks_lamps_carry_glow_cards_that_face_the_camera()
     {
