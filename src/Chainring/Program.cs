@@ -34,6 +34,7 @@ public static class Program
             return 2;
         }
         if (o.Scenario == AiRaceScenario.Name) return RunAiRace(o);
+        if (o.Scenario == RaceScenario.Name) return RunRace(o);
         if (o.Scenario == ReplayScenario.Name) return RunReplay(o);
         var sc = Scenario.Find(o.Scenario);
         if (sc == null)
@@ -90,6 +91,21 @@ public static class Program
         return 0;
     }
 
+    private static int RunRace(Options o)
+    {
+        var bad = RaceScenario.Validate(o.Track ?? 1, o.RaceType ?? "Circuit", o.Opponents ?? 7, o.Laps, o.Difficulty, out var ro);
+        if (bad != null)
+        {
+            Console.Error.WriteLine("chainring: " + bad);
+            return 2;
+        }
+        ro.Seed = o.Seed;
+        ro.Autopilot = o.Autopilot;
+        if (o.Seconds is { } cap) ro.MaxSeconds = cap;
+        Log.Mute = true;
+        return WriteReport(o, RaceScenario.ToJson(RaceScenario.Run(ro)));
+    }
+
     private static int RunAiRace(Options o)
     {
         if (!AiRaceScenario.TryParseDifficulty(o.Difficulty, out var difficulty))
@@ -98,6 +114,11 @@ public static class Program
             return 2;
         }
         Log.Mute = true;
+        if (o.Laps < 1 || o.Laps > 50)
+        {
+            Console.Error.WriteLine($"chainring: --laps needs a whole number from 1 to 50, got '{o.Laps}'");
+            return 2;
+        }
         var report = AiRaceScenario.Run(o.Laps, difficulty, o.Seconds);
         var json = AiRaceScenario.ToJson(report);
         if (o.Report != null && o.Report != "-")
@@ -122,6 +143,10 @@ public sealed class Options
     public float? Seconds;
     public int Seed;
     public int Laps = 3;
+    /// <summary>Race options given on the command line (checked by the race scenario and the window).</summary>
+    public int? Track, Opponents;
+    public string? RaceType;
+    public bool Autopilot;
     public string Difficulty = "Meduim";
     public int Width = 1280, Height = 720;
     public string? ScreenshotPath;
@@ -151,7 +176,12 @@ public sealed class Options
                                      brake-stop, tip-over, slope-hold; ai-race (computer field on Meadow Loop);
                                      or replay (records a race for --seconds, default 30, plays it back and
                                      reports how closely the playback follows the recording)
-          --laps N                   ai-race: laps to race (default 3)
+          --scenario race            a race through the race manager; with --track N (1..), --race-type T
+                                     (Circuit, LapKnockout, TimeTrial, SpeedTrap, Checkpoints, Elimination,
+                                     Drift), --opponents K, --laps L, --difficulty D, --seed S, --autopilot
+          --track N --race-type T    in the window: start that race (also --opponents, --laps, --difficulty)
+          --autopilot                the computer rides the player's bicycle
+          --laps N                   ai-race and race: laps to race (default 3)
           --difficulty D             ai-race: Easy, Meduim, Hard or Custom (default Meduim)
           --seconds N                simulated seconds (default per scenario)
           --seed N                   random seed
@@ -200,7 +230,11 @@ public sealed class Options
                     }
                 case "--scenario": o.Scenario = Next(); break;
                 case "--seconds": o.Seconds = NextFloat(0.02f, 36000f); break;
-                case "--laps": o.Laps = NextInt(1, 50); break;
+                case "--laps": o.Laps = NextInt(int.MinValue, int.MaxValue); break;
+                case "--track": o.Track = NextInt(int.MinValue, int.MaxValue); break;
+                case "--race-type": o.RaceType = Next(); break;
+                case "--opponents": o.Opponents = NextInt(int.MinValue, int.MaxValue); break;
+                case "--autopilot": o.Autopilot = true; break;
                 case "--difficulty": o.Difficulty = Next(); break;
                 case "--seed": o.Seed = NextInt(int.MinValue, int.MaxValue); break;
                 case "--input": o.InputFile = Next(); break;

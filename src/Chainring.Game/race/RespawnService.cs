@@ -25,6 +25,13 @@ public static class RespawnService
             bike.ResetBike();
             return;
         }
+        Place(racer, node);
+        IgnoreCollisions(racer, ignoreCollisionTime);
+    }
+
+    /// <summary>Puts a racer without a bicycle <see cref="Lift"/> above the node, facing along the circuit, standing still.</summary>
+    public static void Place(Node racer, Node node)
+    {
         var stats = racer.GetComponent<RacerStatistics>();
         var circuit = stats?.circuit ?? racer.Scene.FindFirst<WaypointCircuit>();
         var rotation = node.Rotation;
@@ -44,7 +51,6 @@ public static class RespawnService
             rb.Velocity = Vector3.Zero;
             rb.AngularVelocity = Vector3.Zero;
         }
-        IgnoreCollisions(racer, ignoreCollisionTime);
     }
 
     /// <summary>Moves the racer and everything below it to "IgnoreCollision" for <paramref name="seconds"/>, then back.</summary>

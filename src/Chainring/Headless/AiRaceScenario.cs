@@ -43,160 +43,50 @@ public sealed class AiRaceReport
     public List<AiRacerReport> racers = new();
 }
 
-/// <summary>
-/// A field of computer-ridden bicycles on Meadow Loop, run by a <see cref="RaceSession"/>: grid, countdown,
-/// then laps, lap times, finish order, respawns and wrong way from each racer's statistics record. The session
-/// itself only watches for stalls (no progress along the circuit). Shared by the race scenario, its tests,
-/// the replay scenario and the bench. Dispose it to take its race off this thread.
-/// </summary>
-public sealed class AiRaceSession : IDisposable
+/// <summary>The "ai-race" headless scenario: a circuit race on Meadow Loop with every bicycle, the player's too, ridden by the computer.</summary>
+public static class AiRaceScenario
 {
-    public const float Dt = 0.02f;
-    public const float StallSeconds = 10f;
+    public const string Name = "ai-race";
 
-    public readonly Runtime Runtime;
-    public readonly BuiltTrack Track;
-    public readonly BuiltOpponent[] Racers;
-    public readonly RaceSession Race;
-    public readonly RaceRanking Ranking;
-    public readonly int Laps;
-    public float SimTime;
+    /// <summary>Sim-time cap that leaves slow fields time to finish.</summary>
+    public static float DefaultCap(int laps) => 125f + laps * 320f;
 
-    // stall watch per racer (arrays so a step allocates nothing)
-    private readonly float[] _dist, _progress, _best, _noProgress, _longestNoProgress;
-    private readonly bool[] _stalled;
-
-    public AiRaceSession(AiDifficulty difficulty, int laps, int racers = 8, bool visuals = false, bool countdown = true)
+    public static AiRaceReport Run(int laps = 3, AiDifficulty difficulty = AiDifficulty.Meduim, float? maxSeconds = null, int racers = 8)
     {
-        if (racers < 1) throw new ArgumentOutOfRangeException(nameof(racers), "a race needs a racer");
-        Laps = Math.Max(1, laps);
-        Runtime = new Runtime(headless: true);
-        var scene = Runtime.NewEmptyScene("AiRace");
-        Track = TrackBuilder.Build(scene, TrackDefinition.MeadowLoop());
-        var circuit = Track.Circuit;
-        Racers = new BuiltOpponent[racers];
-        var nodes = new List<Node>(racers);
-        for (int i = 0; i < racers; i++)
+        using var run = new RaceRun(new RaceRunOptions
         {
-            Vector3 p;
-            Quaternion q;
-            if (i < Track.SpawnPoints.Count)
-            {
-                p = Track.SpawnPoints[i].Position;
-                q = Track.SpawnPoints[i].Rotation;
-            }
-            else
-            {
-                // more racers than grid slots: further back, in two columns
-                float d = circuit.Length - 40f - (i - Track.SpawnPoints.Count) * 3.5f;
-                var dir = circuit.GetDirection(d);
-                var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, new Vector3(dir.X, 0, dir.Z)));
-                p = circuit.GetPosition(d) + right * ((i % 2 == 0 ? -1f : 1f) * 2f);
-                q = Rot.LookRotation(new Vector3(dir.X, 0, dir.Z));
-            }
-            Racers[i] = OpponentBicycleBuilder.Build(scene, p, q, i, circuit, difficulty, visuals: visuals);
-            nodes.Add(Racers[i].Root);
-        }
-        foreach (var r in Racers) r.Driver.SetRivals(nodes);
-        Ranking = scene.CreateNode("Ranking").AddComponent<RaceRanking>();
-        Race = scene.CreateNode("RaceSession").AddComponent(new RaceSession
-        {
-            laps = Laps,
-            handleKeys = false,
-            gridSeconds = countdown ? 0.5f : 0f,
-            countdownFrom = countdown ? 3 : 0,
+            Type = RaceType.Circuit, Laps = laps, Difficulty = difficulty, Opponents = racers - 1,
+            MaxSeconds = maxSeconds ?? DefaultCap(laps), Replay = false,
         });
-
-        _dist = new float[racers]; _progress = new float[racers]; _best = new float[racers];
-        _noProgress = new float[racers]; _longestNoProgress = new float[racers];
-        _stalled = new bool[racers];
-        for (int i = 0; i < racers; i++)
-        {
-            float d = circuit.GetNearestDistance(Racers[i].Root.Position);
-            _dist[i] = d;
-            _progress[i] = d > circuit.Length * 0.5f ? d - circuit.Length : d;
-            _best[i] = _progress[i];
-        }
+        var sw = Stopwatch.StartNew();
+        // the whole field home, the player (ridden by the computer too) included
+        while (!run.AllDone && run.SimTime < run.Cap) run.Step();
+        return Report(run, difficulty.ToString(), sw.Elapsed.TotalSeconds);
     }
 
-    public bool AllFinished
-    {
-        get
-        {
-            for (int i = 0; i < Racers.Length; i++) if (!Racers[i].Stats.finished) return false;
-            return true;
-        }
-    }
-
-    public int FinishedCount
-    {
-        get
-        {
-            int n = 0;
-            for (int i = 0; i < Racers.Length; i++) if (Racers[i].Stats.finished) n++;
-            return n;
-        }
-    }
-
-    public float ProgressOf(int i) => _progress[i];
-    public int RespawnsOf(int i) => Racers[i].Stats.respawns;
-    public bool StalledOf(int i) => _stalled[i];
-
-    /// <summary>Steps until the countdown is over and the clocks run.</summary>
-    public void StepUntilStarted(float maxSeconds = 30f)
-    {
-        while (!Race.raceStarted && SimTime < maxSeconds) Step();
-    }
-
-    /// <summary>One frame with one physics step, then the stall watch.</summary>
-    public void Step()
-    {
-        Runtime.Frame(Dt);
-        SimTime += Dt;
-        var c = Track.Circuit;
-        float len = c.Length, half = len * 0.5f;
-        bool started = Race.raceStarted;
-        for (int i = 0; i < Racers.Length; i++)
-        {
-            var pos = Racers[i].Root.Position;
-            float d = c.GetNearestDistance(pos, _dist[i]);
-            float delta = d - _dist[i];
-            if (delta > half) delta -= len; else if (delta < -half) delta += len;
-            _dist[i] = d;
-            _progress[i] += delta;
-            if (!started || Racers[i].Stats.finished) continue;
-            if (_progress[i] > _best[i] + 0.5f) { _best[i] = _progress[i]; _noProgress[i] = 0f; }
-            else
-            {
-                _noProgress[i] += Dt;
-                if (_noProgress[i] > _longestNoProgress[i]) _longestNoProgress[i] = _noProgress[i];
-                if (_noProgress[i] >= StallSeconds) _stalled[i] = true;
-            }
-        }
-    }
-
-    public AiRaceReport Report(string difficulty, double wallSeconds)
+    public static AiRaceReport Report(RaceRun run, string difficulty, double wallSeconds)
     {
         var rep = new AiRaceReport
         {
             difficulty = difficulty,
-            laps = Laps,
-            trackLengthM = Track.Circuit.Length,
-            simSeconds = Math.Round(SimTime, 2),
+            laps = run.Race.totalLaps,
+            trackLengthM = run.Race.raceDistance,
+            simSeconds = Math.Round(run.SimTime, 2),
             wallSeconds = wallSeconds,
-            allFinished = AllFinished,
-            faults = Runtime.FaultCount,
+            allFinished = run.AllDone,
+            faults = run.Runtime.FaultCount,
         };
-        for (int i = 0; i < Racers.Length; i++)
+        var racers = run.Racers;
+        for (int i = 0; i < racers.Count; i++)
         {
-            var st = Racers[i].Stats;
+            var st = racers[i];
             // the records' finish counter runs per thread across races: place within this race
             int place = 0;
             if (st.finished)
             {
                 place = 1;
-                for (int k = 0; k < Racers.Length; k++)
-                    if (k != i && Racers[k].Stats.finished && Racers[k].Stats.finishOrder < st.finishOrder) place++;
+                for (int k = 0; k < racers.Count; k++)
+                    if (k != i && racers[k].finished && racers[k].finishOrder < st.finishOrder) place++;
             }
             var laps = new List<double>(st.lapTimes.Count);
             foreach (var t in st.lapTimes) laps.Add(Math.Round(t, 2));
@@ -210,36 +100,12 @@ public sealed class AiRaceSession : IDisposable
                 bestLap = Math.Round(st.bestLapTime, 2),
                 respawns = st.respawns,
                 wrongWaySeconds = Math.Round(st.wrongWaySeconds, 2),
-                stalled = _stalled[i],
-                longestNoProgressSeconds = Math.Round(_longestNoProgress[i], 2),
-                progressM = Math.Round(_progress[i], 1),
+                stalled = run.Stalled(i),
+                longestNoProgressSeconds = Math.Round(run.LongestNoProgress(i), 2),
+                progressM = Math.Round(run.Progress(i), 1),
             });
         }
         return rep;
-    }
-
-    /// <summary>Takes the race off this thread (the director and hooks it installed).</summary>
-    public void Dispose()
-    {
-        if (!Race.Node.Destroyed) Race.Scene.DestroyImmediate(Race.Node);
-    }
-}
-
-/// <summary>The "ai-race" headless scenario: a field of computer bicycles races a number of laps.</summary>
-public static class AiRaceScenario
-{
-    public const string Name = "ai-race";
-
-    /// <summary>Sim-time cap that leaves slow fields time to finish.</summary>
-    public static float DefaultCap(int laps) => 125f + laps * 320f;
-
-    public static AiRaceReport Run(int laps = 3, AiDifficulty difficulty = AiDifficulty.Meduim, float? maxSeconds = null, int racers = 8)
-    {
-        using var session = new AiRaceSession(difficulty, laps, racers);
-        float cap = maxSeconds ?? DefaultCap(laps);
-        var sw = Stopwatch.StartNew();
-        while (!session.AllFinished && session.SimTime < cap) session.Step();
-        return session.Report(difficulty.ToString(), sw.Elapsed.TotalSeconds);
     }
 
     public static string ToJson(AiRaceReport r) => JsonSerializer.Serialize(r, new JsonSerializerOptions { IncludeFields = true, WriteIndented = true });

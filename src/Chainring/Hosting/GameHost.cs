@@ -30,6 +30,14 @@ public static class GameHost
                 return 2;
             }
         }
+        string? bad = null;
+        if (o.Track != null || o.RaceType != null)
+            bad = Headless.RaceScenario.Validate(o.Track ?? 1, o.RaceType ?? "Circuit", o.Opponents ?? 7, o.Laps, o.Difficulty, out _);
+        if (bad != null)
+        {
+            Console.Error.WriteLine("chainring: " + bad);
+            return 2;
+        }
         PreferenceStore store;
         try { store = PreferenceStore.Open(o.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -41,7 +49,8 @@ public static class GameHost
         {
             GameStore.Install(runtime, store);
             HostBridge.Install(runtime, HostFactory.Create(HostFactory.Choose(o.Host, store)));
-            RegisterScenes(runtime);
+            if (o.Track != null || o.RaceType != null) StoreRaceOptions(o);
+            RegisterScenes(runtime, new TrackSceneOptions { Player = o.Autopilot ? PlayerRig.Computer : PlayerRig.Rider, Seed = o.Seed });
             if (o.ShotScene != null)
             {
                 var mode = o.ShotScene;
@@ -67,10 +76,25 @@ public static class GameHost
         }
     }
 
-    public static void RegisterScenes(Runtime runtime)
+    /// <summary>What the menu stores when it starts a race, taken from the command line.</summary>
+    private static void StoreRaceOptions(Options o)
+    {
+        var store = GameStore.Current;
+        // a first run's store is reset by the balance load before anything is written into it
+        PlayerData.LoadCurrency();
+        store.SetInt(PrefKeys.CurrentTrack, (o.Track ?? 1) - 1);
+        store.SetString(PrefKeys.RaceType, o.RaceType ?? "Circuit");
+        store.SetInt(PrefKeys.Laps, o.Laps);
+        store.SetInt(PrefKeys.Opponents, o.Opponents ?? 7);
+        store.SetString(PrefKeys.AiDifficulty, o.Difficulty);
+        store.SetString(PrefKeys.PlayerVehicle, TrackScene.DefaultVehicle);
+    }
+
+    public static void RegisterScenes(Runtime runtime, TrackSceneOptions? track = null)
     {
         runtime.RegisterScene(SandboxScene.Name, s => SandboxScene.Build(s));
-        runtime.RegisterScene(TrackScene.Name, s => TrackScene.Build(s));
         runtime.RegisterScene(DemoScene.Name, DemoScene.Build);
+        // the track scene "Levels" is build index 2
+        runtime.RegisterScene(TrackScene.Name, s => TrackScene.Build(s, track));
     }
 }

@@ -70,7 +70,7 @@ public class AiRaceAllocationTests
     [Fact]
     public void ASteadyRaceStepAllocatesNothing()
     {
-        using var s = new AiRaceSession(AiDifficulty.Hard, laps: 3);
+        using var s = new RaceRun(new RaceRunOptions { Laps = 3, Difficulty = AiDifficulty.Hard, Replay = false });
         s.StepUntilStarted();
         for (int i = 0; i < 200; i++) s.Step();
         long best = long.MaxValue;

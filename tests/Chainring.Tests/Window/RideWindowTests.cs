@@ -45,7 +45,7 @@ public class RideWindowTests
         var png = Path.Combine(dir, "track.png");
         try
         {
-            // no --scene: the default; 2.2 s is during the countdown
+            // no --scene: the default; a fresh player's race waits for the tutorial to be closed
             var r = GameProcess.Run(true, null, "--data-dir", dir, "--screenshot", png, "--screenshot-after", "2.2");
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.Output}");
             var img = PngReader.Read(png);
@@ -68,15 +68,15 @@ public class RideWindowTests
             Assert.True(dark > n / 2, $"no dark panel behind the readout ({dark} of {n} samples dark)");
             Assert.True(light > n / 50, $"no text on the readout panel ({light} of {n} samples light)");
 
-            // the countdown number in a panel at the top middle
+            // the tutorial's prompt in a panel across the middle
             int countLight = 0;
-            for (int y = img.Height / 10; y < img.Height * 3 / 10; y += 2)
+            for (int y = img.Height * 2 / 5; y < img.Height / 2; y += 2)
                 for (int x = img.Width * 2 / 5; x < img.Width * 3 / 5; x += 2)
                 {
                     var (pr, pg, pb) = img.Pixel(x, y);
                     if (pr > 220 && pg > 220 && pb > 220) countLight++;
                 }
-            Assert.True(countLight > 100, $"no countdown number on screen ({countLight} white samples)");
+            Assert.True(countLight > 100, $"no tutorial prompt on screen ({countLight} white samples)");
         }
         finally
         {

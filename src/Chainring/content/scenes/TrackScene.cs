@@ -1,13 +1,12 @@
 using System.Numerics;
-using Chainring.content;
 using Chainring.content.bicycles;
+using Chainring.content.racers;
 using Chainring.content.sounds;
 using Chainring.content.tracks;
 using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
-using Chainring.Engine.Input;
+using Chainring.Engine.Maths;
 using Chainring.Engine.Rendering;
-using Chainring.Game.bicycle;
 using Chainring.Game.framework.ai;
 using Chainring.Game.framework.audio;
 using Chainring.Game.framework.camera;
@@ -15,71 +14,239 @@ using Chainring.Game.framework.markers;
 using Chainring.Game.framework.progress;
 using Chainring.Game.framework.replay;
 using Chainring.Game.race;
+using Chainring.Game.shell;
 
 namespace Chainring.content.scenes;
 
-/// <summary>Handles to the parts of a built race scene.</summary>
-public sealed record TrackRace(BuiltTrack Track, BuiltBicycle Player, RacerStatistics PlayerStats, List<BuiltOpponent> Opponents,
-    RaceSession Session, RaceRanking Ranking, PlayerCamera Camera, CameraManager Cameras, SoundManager Sound,
-    ReplayManager Replay, RaceOverlay Overlay);
+/// <summary>Who rides the player's bicycle.</summary>
+public enum PlayerRig
+{
+    /// <summary>The rider's bicycle on the keyboard, gamepad or touch controls.</summary>
+    Rider,
+    /// <summary>A computer-ridden bicycle tagged as the player (headless races, --autopilot).</summary>
+    Computer,
+}
+
+/// <summary>How to build the track scene.</summary>
+public sealed class TrackSceneOptions
+{
+    /// <summary>The tracks of the scene, "Level_1" onwards; the stored "CurrentTrack" picks the one raced.</summary>
+    public IReadOnlyList<TrackDefinition>? Tracks;
+    public PlayerRig Player = PlayerRig.Rider;
+    /// <summary>Drawn models (off for headless races).</summary>
+    public bool Visuals = true;
+    /// <summary>Seeds the race manager's random source.</summary>
+    public int Seed = 1;
+    /// <summary>Play the race back after the finish.</summary>
+    public bool AutoStartReplay = true;
+}
+
+/// <summary>Handles to the parts of a built track scene (the racers exist once the race manager has spawned them).</summary>
+public sealed record TrackRace(IReadOnlyList<Node> Levels, IReadOnlyList<BuiltTrack> Tracks, RaceManager Race, RaceRanking Ranking,
+    PlayerCamera Camera, CameraManager Cameras, SoundManager Sound, ReplayManager Replay, RaceOverlay Overlay, GameManager Game)
+{
+    /// <summary>The level the stored "CurrentTrack" kept active.</summary>
+    public BuiltTrack? ActiveTrack
+    {
+        get
+        {
+            for (int i = 0; i < Levels.Count; i++) if (Levels[i].ActiveSelf) return Tracks[i];
+            return null;
+        }
+    }
+}
 
 /// <summary>
-/// A circuit race on Meadow Loop: the player's bicycle at the back of the grid, seven computer bicycles ahead
-/// of it, the chase camera, sounds and music, name tags, the race readout, a replay of the whole race and a
-/// ghost of the player's best lap.
+/// The scene "Levels": every track as a level object "Level_N" (only the stored track stays active), the
+/// player's bicycles as templates under "PlayerVehicles/", seven opponent templates, and the race manager
+/// that takes the stored race options, spawns the field and runs the race; with the chase and replay
+/// cameras, sounds, name tags, the race readout and the replay of the race.
 /// </summary>
 public static class TrackScene
 {
-    public const string Name = "Track";
+    public const string Name = "Levels";
+    public const int BuildIndex = 2;
     public const string PlayerName = "You";
-    public const int Racers = 8;
+    public const string DefaultVehicle = "Roadster";
+    public const string VehicleFolder = "PlayerVehicles/";
+    public const int OpponentTemplates = 7;
 
-    public static TrackRace Build(Scene s, AiDifficulty difficulty = AiDifficulty.Meduim, int laps = 3)
+    /// <summary>The tracks the scene holds, in level order.</summary>
+    public static IReadOnlyList<TrackDefinition> DefaultTracks() => new[] { TrackDefinition.MeadowLoop() };
+
+    public static TrackRace Build(Scene s, TrackSceneOptions? options = null)
     {
-        var track = TrackBuilder.Build(s, TrackDefinition.MeadowLoop());
-        var circuit = track.Circuit;
-        int slots = Math.Min(Racers, track.SpawnPoints.Count);
+        var o = options ?? new TrackSceneOptions();
+        var defs = o.Tracks ?? DefaultTracks();
+        var resources = GameResources.For(s.Runtime);
+        if (RacerNames.Load() is { } names) resources.SetText(RaceManager.RacerNamesResource, names);
 
-        // the player starts last, with the field in view ahead
-        var playerSpawn = track.SpawnPoints[slots - 1];
-        var bike = BicycleBuilder.Build(s, playerSpawn.Position, playerSpawn.Rotation);
-        var playerStats = bike.Root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = "Roadster", circuit = circuit });
-        bike.Root.AddComponent<GhostRecorder>();
-        s.CreateNode("CrashRecovery").AddComponent(new CrashRecovery { bike = bike.Bike });
+        // the game manager survives scene loads: a live one of this game is kept
+        var game = GameManager.instance is { Node.Destroyed: false } gm && gm.Node.Scene.Runtime == s.Runtime
+            ? gm : s.CreateNode("GameManager").AddComponent<GameManager>();
+        s.CreateNode("DataLoader").AddComponent(new DataLoader { ResourceFolder = VehicleFolder });
 
-        var opponents = new List<BuiltOpponent>(slots - 1);
-        var nodes = new List<Node>(slots) { bike.Root };
-        for (int i = 0; i < slots - 1; i++)
+        // the levels: each decides at its creation whether it is the one raced
+        var levels = new List<Node>(defs.Count);
+        var tracks = new List<BuiltTrack>(defs.Count);
+        for (int i = 0; i < defs.Count; i++)
         {
-            var sp = track.SpawnPoints[i];
-            var o = OpponentBicycleBuilder.Build(s, sp.Position, sp.Rotation, i, circuit, difficulty);
-            opponents.Add(o);
-            nodes.Add(o.Root);
+            var level = s.CreateNode(LevelLoader.LevelPrefix + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var built = TrackBuilder.Build(s, defs[i], level);
+            TimeTrialStart(s, built);
+            CheckpointTimes(built);
+            level.AddComponent<LevelLoader>();
+            levels.Add(level);
+            tracks.Add(built);
         }
-        foreach (var o in opponents)
+
+        // templates: kept inactive, spawned by the race manager
+        var templates = s.CreateNode("Templates");
+        templates.SetActive(false);
+        var playerTemplate = PlayerTemplate(s, templates, o);
+        resources.SetTemplate(VehicleFolder + DefaultVehicle, playerTemplate);
+        var opponents = new List<Node>(OpponentTemplates);
+        for (int i = 0; i < OpponentTemplates; i++)
         {
-            o.Driver.SetRivals(nodes);
-            s.CreateNode("NameTag " + o.Stats.racerName).AddComponent<NameTag>().Initialise(o.Root);
+            var built = OpponentBicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity, i, null, AiDifficulty.Meduim, visuals: o.Visuals);
+            built.Root.SetParent(templates);
+            built.Root.AddComponent<WaypointProgressTracker>();
+            built.Root.AddComponent<LapTracker>();
+            opponents.Add(built.Root);
         }
+        var nameTag = s.CreateNode("RacerNameTemplate", templates);
+        nameTag.AddComponent<NameTag>();
 
         var ranking = s.CreateNode("RaceRanking").AddComponent<RaceRanking>();
-        var replay = s.CreateNode("ReplayManager").AddComponent<ReplayManager>();
-        var sound = SoundSetup.AddSoundManager(s);
-        sound.soundAnchor = bike.Root;
-        var hub = bike.Controls;
-        SoundSetup.AddBikeSounds(bike.Root, bike.Body, bike.Front, bike.Rear).pedallingSource = () => hub.Vertical > 0f;
+        var raceNode = s.CreateNode("RaceManager");
+        var replay = raceNode.AddComponent<ReplayManager>();
+        var race = raceNode.AddComponent(new RaceManager
+        {
+            loadRacePreferences = true,
+            playerCar = playerTemplate,
+            playerName = PlayerName,
+            totalRacers = 8,
+            totalLaps = 3,
+            aiDifficulty = AiDifficulty.Meduim,
+            // the player starts at the back, with the field in view ahead
+            _playerSpawnPosition = PlayerSpawnPosition.Selected,
+            playerStartRank = 8,
+            countdownDelay = 3f,
+            initialCheckpointTime = 25f,
+            eliminationTime = 30f,
+            driftTimeLimit = 90f,
+            randomSeed = o.Seed,
+            autoStartReplay = o.AutoStartReplay,
+            racerName = o.Visuals ? nameTag : null,
+            raceRewards = { new RaceRewards(1000), new RaceRewards(600), new RaceRewards(300) },
+        });
+        race.opponentCars.AddRange(opponents);
+        var active = ActiveTrackOf(levels, tracks);
+        if (active != null)
+        {
+            race.spawnpointContainer = active.SpawnPoints.Count > 0 ? active.SpawnPoints[0].Parent : null;
+            race.timeTrialStartPoint = active.Root.FindDeep(TimeTrialStartName);
+        }
 
+        var sound = SoundSetup.AddSoundManager(s);
         var camNode = s.CreateNode("MainCamera");
-        camNode.Position = bike.Root.Position - playerSpawn.Forward * 4f + new Vector3(0, 1.7f, 0);
-        camNode.Rotation = playerSpawn.Rotation;
         camNode.AddComponent(new Camera { FieldOfView = 62f });
         camNode.AddComponent<AudioListener>();
-        var chase = camNode.AddComponent(new PlayerCamera { target = bike.Root, targetBody = bike.Body });
-        var cams = s.CreateNode("CameraManager").AddComponent(new CameraManager { playerCamera = chase, startMode = CameraMode.Player });
+        var chase = camNode.AddComponent<PlayerCamera>();
+        var cinematic = camNode.AddComponent(new CinematicCamera { circuit = active?.Circuit });
+        cinematic.Enabled = false;
+        var cams = s.CreateNode("CameraManager").AddComponent(new CameraManager { playerCamera = chase, cinematicCamera = cinematic, startMode = CameraMode.Player });
+        var overlay = s.CreateNode("RaceOverlay").AddComponent(new RaceOverlay { race = race });
+        replay.PlaybackEnded += () => cinematic.leader = null;
 
-        // Backspace already resets the bicycle through its crash recovery
-        var session = s.CreateNode("RaceSession").AddComponent(new RaceSession { laps = laps, replay = replay, respawnKey = KeyCode.None });
-        var overlay = s.CreateNode("RaceOverlay").AddComponent(new RaceOverlay { session = session, racer = playerStats });
-        return new TrackRace(track, bike, playerStats, opponents, session, ranking, chase, cams, sound, replay, overlay);
+        race.RacersSpawned += r => WireSpawnedRacers(r, chase, cinematic, sound, overlay, replay);
+        return new TrackRace(levels, tracks, race, ranking, chase, cams, sound, replay, overlay, game);
+    }
+
+    public const string TimeTrialStartName = "TimeTrialStart";
+
+    /// <summary>A time trial starts 60 m before the line, so the rider reaches it at speed.</summary>
+    private static void TimeTrialStart(Scene s, BuiltTrack track)
+    {
+        if (track.Root.FindDeep(TimeTrialStartName) != null) return;
+        var c = track.Circuit;
+        float d = c.Length - MathF.Min(60f, c.Length * 0.25f);
+        var dir = c.GetDirection(d);
+        var n = s.CreateNode(TimeTrialStartName, track.Root);
+        n.Position = c.GetPosition(d);
+        n.Rotation = Rot.LookRotation(Vector3.Normalize(new Vector3(dir.X, 0f, dir.Z)), Vector3.UnitY);
+    }
+
+    /// <summary>Seconds a checkpoint adds in a checkpoints race: the gap to the next at a steady 8 m/s.</summary>
+    public const float CheckpointSecondsPerMetre = 1f / 8f;
+
+    private static void CheckpointTimes(BuiltTrack track)
+    {
+        float gap = track.Checkpoints.Count > 0 ? track.Length / track.Checkpoints.Count : 0f;
+        foreach (var cp in track.Checkpoints)
+            if (cp.GetComponent<RaceCheckpoint>() == null) cp.AddComponent(new RaceCheckpoint { addedTime = MathF.Round(gap * CheckpointSecondsPerMetre) });
+    }
+
+    private static BuiltTrack? ActiveTrackOf(List<Node> levels, List<BuiltTrack> tracks)
+    {
+        for (int i = 0; i < levels.Count; i++) if (levels[i].ActiveSelf) return tracks[i];
+        return null;
+    }
+
+    private static Node PlayerTemplate(Scene s, Node templates, TrackSceneOptions o)
+    {
+        Node root;
+        if (o.Player == PlayerRig.Computer)
+        {
+            var built = OpponentBicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity, 7, null, AiDifficulty.Meduim, PlayerName, o.Visuals);
+            root = built.Root;
+            root.Tag = "Player";
+            built.Stats.isPlayer = true;
+            built.Stats.vehicleName = DefaultVehicle;
+            built.Driver.lateralOffset = 0f;
+        }
+        else
+        {
+            var bike = BicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity);
+            root = bike.Root;
+            root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = DefaultVehicle });
+            SoundSetup.AddBikeSounds(bike.Root, bike.Body, bike.Front, bike.Rear);
+        }
+        root.AddComponent<GhostRecorder>();
+        root.Name = DefaultVehicle;
+        root.SetParent(templates);
+        return root;
+    }
+
+    /// <summary>The scene's parts that follow the player: the chase camera, the sounds, the readout, the replay's camera.</summary>
+    private static void WireSpawnedRacers(RaceManager race, PlayerCamera chase, CinematicCamera cinematic, SoundManager sound, RaceOverlay overlay, ReplayManager replay)
+    {
+        var player = race.player;
+        if (player == null) return;
+        var root = player.Node;
+        chase.target = root;
+        chase.targetBody = root.GetComponent<Engine.Physics.RigidBody>();
+        sound.soundAnchor = root;
+        overlay.racer = player;
+        cinematic.leader = root;
+        if (root.GetComponent<BikeSounds>() is { } sounds && root.GetComponent<Game.bicycle.controlHub>() is { } hub)
+            sounds.pedallingSource = () => hub.Vertical > 0f;
+        // the spawned field rides around each other
+        var nodes = new List<Node>(race.racers.Count);
+        for (int i = 0; i < race.racers.Count; i++) nodes.Add(race.racers[i].Node);
+        for (int i = 0; i < race.racers.Count; i++)
+        {
+            var driver = race.racers[i].Node.GetComponent<OpponentControl>();
+            if (driver == null) continue;
+            driver.circuit = race.circuit;
+            driver.SetRivals(nodes);
+            if (race.racers[i].Node.GetComponent<WaypointProgressTracker>() is { } progress) progress.circuit = race.circuit;
+            if (race.racers[i].Node.GetComponent<LapTracker>() is { } laps) laps.TotalLaps = race.totalLaps;
+        }
+        // the start of the chase: behind the player, looking along the grid
+        var cam = chase.Node;
+        cam.Position = root.Position - root.Forward * 4f + new Vector3(0, 1.7f, 0);
+        cam.Rotation = root.Rotation;
+        chase.Snap();
     }
 }
