@@ -22,8 +22,15 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Options.HelpText); return 0; }
-        if (o.Headless) return RunHeadless(o);
-        return GameHost.RunWindowed(o);
+        if (o.Version) { Console.WriteLine(GameSession.Build); return 0; }
+        if (o.WriteIcon != null) return GameIcon.WriteTo(o.WriteIcon);
+        using var session = GameSession.Start(o.DataDir, o.LogLevel);
+        if (o.Headless && session.FolderProblem != null)
+        {
+            Console.Error.WriteLine("chainring: " + session.FolderMessage);
+            return 2;
+        }
+        return session.Guard(() => o.Headless ? RunHeadless(o) : GameHost.RunWindowed(o, session));
     }
 
     private static int RunHeadless(Options o)
@@ -33,6 +40,7 @@ public static class Program
             Console.Error.WriteLine("chainring: --headless needs --scenario NAME. Scenarios: " + string.Join(", ", Scenario.All.Select(s => s.Name)) + ", " + AiRaceScenario.Name + ", " + ReplayScenario.Name);
             return 2;
         }
+        if (o.Autopilot && o.Scenario != AiRaceScenario.Name && o.Scenario != RaceScenario.Name) { Console.Error.WriteLine($"chainring: --autopilot needs a track: --scenario {AiRaceScenario.Name}, or the window's track scene"); return 2; }
         if (o.Scenario == AiRaceScenario.Name) return RunAiRace(o);
         if (o.Scenario == RaceScenario.Name) return RunRace(o);
         if (o.Scenario == ReplayScenario.Name) return RunReplay(o);
@@ -102,7 +110,7 @@ public static class Program
         ro.Seed = o.Seed;
         ro.Autopilot = o.Autopilot;
         if (o.Seconds is { } cap) ro.MaxSeconds = cap;
-        Log.Mute = true;
+        Log.Mute = Environment.GetEnvironmentVariable("CHAINRING_RACE_LOG") != "1";
         return WriteReport(o, RaceScenario.ToJson(RaceScenario.Run(ro)));
     }
 
@@ -119,6 +127,7 @@ public static class Program
             Console.Error.WriteLine($"chainring: --laps needs a whole number from 1 to 50, got '{o.Laps}'");
             return 2;
         }
+        if (o.Autopilot) return WriteReport(o, AutopilotRace.ToJson(AutopilotRace.Run(o.Laps, difficulty, o.Seconds, o.LineOffset)));
         var report = AiRaceScenario.Run(o.Laps, difficulty, o.Seconds);
         var json = AiRaceScenario.ToJson(report);
         if (o.Report != null && o.Report != "-")
@@ -138,7 +147,12 @@ public static class Program
 /// <summary>Command-line options.</summary>
 public sealed class Options
 {
-    public bool Help, Headless, Fullscreen, Demo;
+    public bool Help, Headless, Fullscreen, Demo, Autopilot, Version;
+    /// <summary>--autopilot: metres right (+) or left (−) of the centre line the autopilot rides.</summary>
+    public float LineOffset;
+    public LogLevel LogLevel = LogLevel.Info;
+    /// <summary>Hidden release aid: save the game's icon as a PNG and quit.</summary>
+    public string? WriteIcon;
     public string? Scenario, InputFile, Report, DataDir, Host;
     public float? Seconds;
     public int Seed;
@@ -146,7 +160,6 @@ public sealed class Options
     /// <summary>Race options given on the command line (checked by the race scenario and the window).</summary>
     public int? Track, Opponents;
     public string? RaceType;
-    public bool Autopilot;
     public string Difficulty = "Meduim";
     public int Width = 1280, Height = 720;
     public string? ScreenshotPath;
@@ -167,7 +180,9 @@ public sealed class Options
           --scene track|sandbox|demo the scene to open: the race on Meadow Loop (default), the ride
                                      sandbox, or the renderer's test scene
           --demo                     the same as --scene demo
-          --data-dir DIR             where progress and screenshots are kept
+          --data-dir DIR             where progress, screenshots, logs and crash reports are kept
+          --log-level L              debug, info (default), warning or error
+          --version                  print the version and the commit it was built from
           --host none|desktop        who answers rewarded videos (default desktop)
           --screenshot FILE          save a screenshot after --screenshot-after seconds, then quit
           --screenshot-after S       (default 3)
@@ -180,7 +195,9 @@ public sealed class Options
                                      (Circuit, LapKnockout, TimeTrial, SpeedTrap, Checkpoints, Elimination,
                                      Drift), --opponents K, --laps L, --difficulty D, --seed S, --autopilot
           --track N --race-type T    in the window: start that race (also --opponents, --laps, --difficulty)
-          --autopilot                the computer rides the player's bicycle
+          --autopilot                the player's bicycle rides itself (track scene; ai-race: the track race
+                                     with the player on autopilot, reporting the player's laps)
+          --line-offset M            --autopilot: ride M metres right (+) or left (-) of the centre line
           --laps N                   ai-race and race: laps to race (default 3)
           --difficulty D             ai-race: Easy, Meduim, Hard or Custom (default Meduim)
           --seconds N                simulated seconds (default per scenario)
@@ -218,6 +235,16 @@ public sealed class Options
             {
                 case "-h": case "--help": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--autopilot": o.Autopilot = true; break;
+                case "--line-offset": o.LineOffset = NextFloat(-20f, 20f); break;
+                case "--version": o.Version = true; break;
+                case "--log-level":
+                    {
+                        var v = Next();
+                        if (!Log.TryParseLevel(v, out o.LogLevel)) throw new FormatException($"--log-level needs debug, info, warning or error, got '{v}'");
+                        break;
+                    }
+                case "--write-icon": o.WriteIcon = Next(); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--demo": o.Demo = true; o.Scene = "demo"; break;
                 case "--scene":
@@ -234,7 +261,6 @@ public sealed class Options
                 case "--track": o.Track = NextInt(int.MinValue, int.MaxValue); break;
                 case "--race-type": o.RaceType = Next(); break;
                 case "--opponents": o.Opponents = NextInt(int.MinValue, int.MaxValue); break;
-                case "--autopilot": o.Autopilot = true; break;
                 case "--difficulty": o.Difficulty = Next(); break;
                 case "--seed": o.Seed = NextInt(int.MinValue, int.MaxValue); break;
                 case "--input": o.InputFile = Next(); break;

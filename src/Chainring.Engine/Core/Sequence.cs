@@ -42,6 +42,9 @@ public sealed class Sequence
     internal object? Waiting;
     internal long WaitFrame = -1;
     internal bool Done;
+    // time a finished wait ran past its end; the next wait of the same clock starts that much late
+    internal float Overshoot;
+    internal bool OvershootUnscaled;
     public bool IsRunning => !Done;
 
     internal Sequence(Component owner, IEnumerator routine)
@@ -53,6 +56,9 @@ public sealed class Sequence
 
 internal sealed class SequenceRunner
 {
+    // float sums of frame deltas land a hair either side of a wait's length; the carry keeps the total exact
+    private const float Tolerance = 1e-5f;
+
     private readonly List<Sequence> _running = new();
     private readonly List<Sequence> _endOfFrame = new();
     private readonly GameTime _time;
@@ -96,11 +102,15 @@ internal sealed class SequenceRunner
             {
                 case WaitSeconds w:
                     w.Remaining -= _time.FrameDeltaTime;
-                    if (w.Remaining > 0f) continue;
+                    if (w.Remaining > Tolerance) continue;
+                    s.Overshoot = -w.Remaining;
+                    s.OvershootUnscaled = false;
                     break;
                 case WaitUnscaled u:
                     u.Remaining -= _time.UnscaledDeltaTime;
-                    if (u.Remaining > 0f) continue;
+                    if (u.Remaining > Tolerance) continue;
+                    s.Overshoot = -u.Remaining;
+                    s.OvershootUnscaled = true;
                     break;
                 case WaitUntil c:
                     if (!c.Condition()) continue;
@@ -151,13 +161,42 @@ internal sealed class SequenceRunner
             if (!more) { s.Stack.Pop(); continue; }
             var y = top.Current;
             if (y is IEnumerator nested) { s.Stack.Push(nested); continue; }
-            if (y is WaitSeconds ws) ws.Remaining = ws.Seconds;
-            else if (y is WaitUnscaled wu) wu.Remaining = wu.Seconds;
+            if (y is WaitSeconds ws)
+            {
+                ws.Remaining = ws.Seconds - TakeOvershoot(s, unscaled: false);
+                if (CoveredByOvershoot(s, ws.Seconds, ws.Remaining, unscaled: false)) continue;
+            }
+            else if (y is WaitUnscaled wu)
+            {
+                wu.Remaining = wu.Seconds - TakeOvershoot(s, unscaled: true);
+                if (CoveredByOvershoot(s, wu.Seconds, wu.Remaining, unscaled: true)) continue;
+            }
+            else s.Overshoot = 0f;
             s.Waiting = y;
             s.WaitFrame = _time.FrameCount;
             return;
         }
         s.Done = true;
+    }
+
+    /// <summary>The overshoot of the wait just ended, if it ran on the same clock; spent either way.</summary>
+    private static float TakeOvershoot(Sequence s, bool unscaled)
+    {
+        float carry = s.OvershootUnscaled == unscaled ? s.Overshoot : 0f;
+        s.Overshoot = 0f;
+        return carry;
+    }
+
+    /// <summary>
+    /// A wait the last frame's overshoot already covers ends in that frame, its own overshoot carried on.
+    /// Waits shorter than the tolerance always take a frame, so a loop of zero waits cannot spin.
+    /// </summary>
+    private static bool CoveredByOvershoot(Sequence s, float seconds, float remaining, bool unscaled)
+    {
+        if (seconds <= Tolerance || remaining > Tolerance) return false;
+        s.Overshoot = -remaining;
+        s.OvershootUnscaled = unscaled;
+        return true;
     }
 
     private void Compact()

@@ -26,6 +26,7 @@ public sealed class ScriptedInput : IInputSource
 
     /// <summary>Holds or releases a key from now on.</summary>
     public void Hold(KeyCode k, bool held) { if (held) _held.Add(k); else _held.Remove(k); }
+    public bool IsHeld(KeyCode k) => _held.Contains(k);
     public void SetAxis(string axis, float v) => _axes[axis] = v;
 
     public void Poll(InputState input, float dt)

@@ -493,7 +493,8 @@ public sealed class PhysicsWorld : IDisposable
                 var p1 = (Vector3)arb.Body1.Position + (Vector3)ct.RelativePosition1;
                 c.Point = p1;
                 Vector3 n = ct.Normal;
-                c.Normal = first ? n : -n;
+                // the solver's normal runs from its first body to its second; ours points at the body told
+                c.Normal = first ? -n : n;
                 c.RelativeVelocity = (Vector3)b.Velocity - (c.OtherBody != null ? c.OtherBody.Velocity : Vector3.Zero);
                 if (!prev.Contains(key)) _scene.DispatchContact(rb.Node, c, enter: true);
                 _scene.DispatchContact(rb.Node, c, enter: false);

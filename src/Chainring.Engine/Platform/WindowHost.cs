@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Chainring.Engine.Core;
+using Chainring.Engine.Diagnostics;
 using Chainring.Engine.Rendering;
 using Raylib_cs;
 using Color = Chainring.Engine.Rendering.Color;
@@ -22,6 +23,14 @@ public sealed class WindowOptions
     public int[]? ExtraCodepoints;
     /// <summary>Pixel size the font atlas is rasterised at (drawn scaled to any size).</summary>
     public int FontSize = 48;
+    /// <summary>The window's icon.</summary>
+    public PixelImage? Icon;
+    /// <summary>A warning shown in a banner at the top of the window (e.g. progress will not be kept).</summary>
+    public string? Warning;
+    /// <summary>Seconds the <see cref="Warning"/> banner stays up.</summary>
+    public float WarningSeconds = 30f;
+    /// <summary>Receives an exception that escapes a frame; the window then shows where the report went.</summary>
+    public CrashReporter? Crash;
 }
 
 /// <summary>The native window: input poll, frame, render, GUI pass, hotkeys (F3 frame time, F11 fullscreen, F12 screenshot).</summary>
@@ -49,7 +58,12 @@ public static unsafe class WindowHost
         int width = Math.Clamp(options.Width, 320, 16384);
         int height = Math.Clamp(options.Height, 200, 16384);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(Log.Output.Level switch
+        {
+            LogLevel.Debug => TraceLogLevel.Info,
+            LogLevel.Error => TraceLogLevel.Error,
+            _ => TraceLogLevel.Warning,
+        });
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, options.Title);
         if (!Raylib.IsWindowReady())
@@ -58,6 +72,8 @@ public static unsafe class WindowHost
             return 3;
         }
         Raylib.SetWindowMinSize(320, 200);
+        if (options.Icon != null) SetIcon(options.Icon);
+        if (options.Crash != null) options.Crash.GpuRenderer = GlInfo.Describe() ?? "unknown (GL could not be asked)";
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
 
         AudioAvailable = false;
@@ -91,6 +107,7 @@ public static unsafe class WindowHost
         var readout = new FrameReadout();
         bool showReadout = false;
         var clock = Stopwatch.StartNew();
+        bool drawing = false;
         try
         {
             while (!Raylib.WindowShouldClose())
@@ -102,16 +119,26 @@ public static unsafe class WindowHost
                 float dt = Raylib.GetFrameTime();
                 readout.Add(dt);
                 Raylib.BeginDrawing();
+                drawing = true;
                 runtime.Frame(dt);
                 Audio.AudioSystem.Update(runtime, dt);
                 if (showReadout) readout.Draw(painter);
+                if (options.Warning != null && clock.Elapsed.TotalSeconds < options.WarningSeconds) DrawWarning(painter, options.Warning);
 
                 if (saveShot) SaveScreenshot(ScreenshotFileIn(options.DataDir));
                 bool done = options.ScreenshotPath != null && clock.Elapsed.TotalSeconds >= options.ScreenshotAfterSeconds;
                 if (done) exitCode = SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
                 Raylib.EndDrawing();
+                drawing = false;
                 if (done) break;
             }
+        }
+        catch (Exception ex) when (options.Crash != null)
+        {
+            if (drawing) Raylib.EndDrawing();
+            var text = options.Crash.Report(ex, "main loop");
+            ShowCrash(painter, text, options);
+            exitCode = CrashExitCode;
         }
         finally
         {
@@ -125,6 +152,53 @@ public static unsafe class WindowHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>Exit code of a run that ended in a crash report.</summary>
+    public const int CrashExitCode = 70;
+
+    private static void SetIcon(PixelImage icon)
+    {
+        fixed (byte* data = icon.Rgba)
+        {
+            var img = new Image { Data = data, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(img); // GLFW copies the pixels
+        }
+    }
+
+    private static void DrawWarning(RaylibGuiPainter painter, string text)
+    {
+        var size = painter.ScreenSize;
+        painter.FillRect(0f, 0f, size.X, 34f, new Color(170, 20, 20, 235));
+        painter.DrawText(text, 12f, 6f, 22f, Color.White);
+    }
+
+    /// <summary>
+    /// Keeps the window open on a plain screen that says what happened and where the report is, until the
+    /// player closes it or presses Escape or Enter (a test run with a screenshot path shoots it and leaves).
+    /// </summary>
+    private static void ShowCrash(RaylibGuiPainter painter, string text, WindowOptions options)
+    {
+        try
+        {
+            var lines = (text + "\nPress Escape or close the window to quit.").Split('\n');
+            var clock = Stopwatch.StartNew();
+            while (!Raylib.WindowShouldClose())
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Enter)) break;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(30, 30, 36, 255));
+                for (int i = 0; i < lines.Length; i++) painter.DrawText(lines[i], 40f, 60f + i * 36f, 24f, i == 0 ? new Color(255, 120, 100) : Color.White);
+                bool shoot = options.ScreenshotPath != null && clock.Elapsed.TotalSeconds >= 0.3;
+                if (shoot) SaveScreenshot(options.ScreenshotPath!);
+                Raylib.EndDrawing();
+                if (shoot) break;
+            }
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Chainring: the crash screen could not be shown ({e.Message}).");
+        }
     }
 
     /// <summary>

@@ -20,8 +20,11 @@ public enum PreferenceType { Int, Float, String }
 /// <para>
 /// Writes are atomic: the JSON goes to "prefs.json.tmp" in the same folder, is flushed to disk, and is renamed
 /// over "prefs.json". A crash at any point leaves either the old or the new file whole.
-/// A file that cannot be read or parsed is moved aside as "prefs.json.corrupt-&lt;UTC time&gt;" with a log line,
-/// and the store starts empty; single malformed entries are skipped, logged, and the file is copied aside the same way.
+/// After the rename the folder itself is synced, so the rename survives a power cut.
+/// Only a regular file of at most 64 MB is read. Anything else in its place (a folder, a FIFO, a device, a file
+/// that cannot be read or parsed, whatever the reason) is moved aside as "prefs.json.corrupt-&lt;UTC time&gt;" with
+/// one log line, and the store starts empty; single malformed entries are skipped, logged, and the file is copied
+/// aside the same way, as is a file of an unknown store version.
 /// </para>
 /// <para>
 /// Types are kept. Reading a key with another type than it was stored with returns the reader's default
@@ -29,11 +32,11 @@ public enum PreferenceType { Int, Float, String }
 /// the value and its type. Floats that are not finite are stored as the strings "NaN", "Infinity", "-Infinity".
 /// </para>
 /// </summary>
-public sealed class PreferenceStore : IDisposable
+public sealed partial class PreferenceStore : IDisposable
 {
     public const string FileName = "prefs.json";
     public const string EnvironmentVariable = "CHAINRING_DATA_DIR";
-    private const int FormatVersion = 1;
+    internal const int FormatVersion = 1;
 
     private struct Entry
     {
@@ -45,7 +48,9 @@ public sealed class PreferenceStore : IDisposable
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly HashSet<string> _mismatchWarned = new(StringComparer.Ordinal);
+    private readonly PreferenceRules? _rules;
     private long _lastWriteTicks;
+    private bool _saveFailing;
 
     /// <summary>Folder of the file; null for a memory-only store.</summary>
     public string? Directory { get; }
@@ -59,11 +64,15 @@ public sealed class PreferenceStore : IDisposable
     public string? CorruptCopyPath { get; private set; }
     public int Count => _values.Count;
 
-    /// <summary>Opens (or starts) the store file in <paramref name="directory"/>.</summary>
-    public PreferenceStore(string directory)
+    /// <summary>
+    /// Opens (or starts) the store file in <paramref name="directory"/>. Values that break one of
+    /// <paramref name="rules"/> are clamped or dropped as they load, with a warning each.
+    /// </summary>
+    public PreferenceStore(string directory, PreferenceRules? rules = null)
     {
         Directory = Path.GetFullPath(directory);
         FilePath = Path.Combine(Directory, FileName);
+        _rules = rules;
         Load();
     }
 
@@ -97,7 +106,8 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>Opens the store in the resolved data folder.</summary>
-    public static PreferenceStore Open(string? explicitDirectory = null) => new(ResolveDataDirectory(explicitDirectory));
+    public static PreferenceStore Open(string? explicitDirectory = null, PreferenceRules? rules = null) =>
+        new(ResolveDataDirectory(explicitDirectory), rules);
 
     // ---- reads ----
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -191,192 +201,6 @@ public sealed class PreferenceStore : IDisposable
         var k = new List<string>(_values.Keys);
         k.Sort(StringComparer.Ordinal);
         return k;
-    }
-
-    // ---- persistence ----
-    /// <summary>Writes the store now. False (with a log line) when the file could not be written; memory stays dirty.</summary>
-    public bool Save()
-    {
-        if (FilePath == null) { IsDirty = false; return true; }
-        try
-        {
-            System.IO.Directory.CreateDirectory(Directory!);
-            var bytes = Serialize();
-            var tmp = TempPath!;
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
-            IsDirty = false;
-            _lastWriteTicks = Stopwatch.GetTimestamp();
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Preferences could not be saved to '{FilePath}': {ex.Message}");
-            _lastWriteTicks = Stopwatch.GetTimestamp(); // do not retry every frame
-            return false;
-        }
-    }
-
-    /// <summary>Saves when dirty and the auto-save interval has passed since the last write. Cheap when clean.</summary>
-    public bool SaveIfDirty()
-    {
-        if (!IsDirty) return false;
-        if (_lastWriteTicks != 0 && Stopwatch.GetElapsedTime(_lastWriteTicks) < AutoSaveInterval) return false;
-        return Save();
-    }
-
-    /// <summary>Writes pending changes (quit).</summary>
-    public void Dispose()
-    {
-        if (IsDirty) Save();
-    }
-
-    private byte[] Serialize()
-    {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
-            w.WriteStartObject("values");
-            foreach (var key in Keys())
-            {
-                var e = _values[key];
-                w.WriteStartObject(key);
-                w.WriteString("type", Name(e.Type));
-                switch (e.Type)
-                {
-                    case PreferenceType.Int: w.WriteNumber("value", e.Int); break;
-                    case PreferenceType.Float:
-                        if (float.IsFinite(e.Float)) w.WriteNumber("value", e.Float);
-                        else w.WriteString("value", e.Float.ToString(CultureInfo.InvariantCulture));
-                        break;
-                    default: w.WriteString("value", e.Text ?? ""); break;
-                }
-                w.WriteEndObject();
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return ms.ToArray();
-    }
-
-    private void Load()
-    {
-        var path = FilePath!;
-        if (File.Exists(TempPath))
-        {
-            // a write that never reached its rename: the main file is still the last good one
-            Log.Warning($"Preferences: ignoring the unfinished write '{TempPath}'.");
-            TryDelete(TempPath!);
-        }
-        if (!File.Exists(path)) return;
-
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            SetAside(path, ex.Message, move: true);
-            return;
-        }
-
-        int skipped = 0;
-        string? firstProblem = null;
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-            if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
-                throw new FormatException("there is no \"values\" object");
-            foreach (var p in values.EnumerateObject())
-            {
-                if (TryReadEntry(p.Value, out var e)) _values[p.Name] = e;
-                else
-                {
-                    skipped++;
-                    firstProblem ??= p.Name;
-                }
-            }
-        }
-        catch (Exception ex) when (ex is JsonException or FormatException)
-        {
-            _values.Clear();
-            SetAside(path, ex.Message, move: true);
-            return;
-        }
-
-        if (skipped > 0)
-        {
-            SetAside(path, $"{skipped} unreadable entr{(skipped == 1 ? "y" : "ies")}, first '{firstProblem}'", move: false);
-            IsDirty = true; // rewrite without the bad entries; the copy keeps them
-        }
-    }
-
-    private static bool TryReadEntry(JsonElement el, out Entry e)
-    {
-        e = default;
-        if (el.ValueKind != JsonValueKind.Object) return false;
-        if (!el.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) return false;
-        if (!el.TryGetProperty("value", out var v)) return false;
-        switch (t.GetString())
-        {
-            case "int":
-                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i)) return false;
-                e = new Entry { Type = PreferenceType.Int, Int = i };
-                return true;
-            case "float":
-                float f;
-                if (v.ValueKind == JsonValueKind.Number)
-                {
-                    if (!v.TryGetSingle(out f)) return false;
-                }
-                else if (v.ValueKind == JsonValueKind.String)
-                {
-                    var s = v.GetString();
-                    if (s != "NaN" && s != "Infinity" && s != "-Infinity") return false;
-                    f = float.Parse(s, CultureInfo.InvariantCulture);
-                }
-                else return false;
-                e = new Entry { Type = PreferenceType.Float, Float = f };
-                return true;
-            case "string":
-                if (v.ValueKind != JsonValueKind.String) return false;
-                e = new Entry { Type = PreferenceType.String, Text = v.GetString() ?? "" };
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    private void SetAside(string path, string reason, bool move)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = path + ".corrupt-" + stamp;
-        for (int n = 1; File.Exists(aside); n++) aside = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            if (move) File.Move(path, aside);
-            else File.Copy(path, aside);
-            CorruptCopyPath = aside;
-            Log.Warning(move
-                ? $"Preferences in '{path}' could not be read ({reason}); kept them as '{aside}' and started a fresh store."
-                : $"Preferences in '{path}' had {reason}; kept the file as '{aside}' and loaded the rest.");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Preferences in '{path}' could not be read ({reason}) nor kept aside ({ex.Message}); the next save replaces them.");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     private static string Name(PreferenceType t) => t switch

@@ -3,6 +3,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
+using Chainring.Game.framework.vehicles;
 using Chainring.Game.kits;
 using Chainring.Game.race;
 using Chainring.Game.rider;
@@ -14,7 +15,7 @@ namespace Chainring.Game.bicycle;
 /// Makes the player's bicycle ride. Balance comes only from where the centre of mass goes (often below the
 /// wheels), from the wheel physics and from the angular drag set here; no balancing torque is applied.
 /// </summary>
-public sealed class Bicycle_Code : Component
+public sealed class Bicycle_Code : Component, IRaceVehicle
 {
     public delegate void OnCrashed();
 
@@ -412,16 +413,33 @@ public sealed class Bicycle_Code : Component
     /// <summary>Puts the bicycle back at the last checkpoint passed, standing still.</summary>
     public void ResetBike()
     {
+        var cp = Node.GetComponent<IRespawnPoint>()?.lastPassedCheckpoint;
+        ResetAt(cp != null, cp?.Position + new Vector3(0f, 1f, 0f) ?? default, cp?.Rotation ?? default);
+    }
+
+    // ---- what a race asks of this bicycle ----
+    bool IRaceVehicle.Controllable { get => isControllable; set => isControllable = value; }
+    float IRaceVehicle.SpeedKmh => bikeSpeed;
+
+    void IRaceVehicle.RespawnAt(Vector3 position, Quaternion rotation)
+    {
+        Log.Info("respawn");
+        ResetAt(true, position, rotation);
+    }
+
+    void IRaceVehicle.SetComputerControl(bool computer) => ComputerControl.Set(this, computer);
+
+    private void ResetAt(bool place, Vector3 position, Quaternion rotation)
+    {
         biker.ResetRider();
-        var stats = Node.GetComponent<IRespawnPoint>();
         outsideControls.Vertical = 0f;
         outsideControls.restartBike = false;
         StaticVariables.sv_bcrashed = false;
         crashed = false;
-        if (stats?.lastPassedCheckpoint is { } cp)
+        if (place)
         {
-            Node.Position = cp.Position + new Vector3(0f, 1f, 0f);
-            Node.Rotation = cp.Rotation;
+            Node.Position = position;
+            Node.Rotation = rotation;
         }
         rb.Velocity = Vector3.Zero;
         rb.AngularVelocity = Vector3.Zero;

@@ -11,6 +11,8 @@ public sealed class keyboardControls : Component
     public controlHub outsideControls = null!;
     /// <summary>A brake zone is holding the brake.</summary>
     public bool brakezone;
+    /// <summary>A computer driver writes the control record; the keys are not read meanwhile.</summary>
+    public bool computerDriving;
     [NoClone] private Bicycle_Code? _bike;
     [NoClone] private Action? _stopBraking;
 
@@ -28,6 +30,7 @@ public sealed class keyboardControls : Component
 
     protected override void OnFrame()
     {
+        if (computerDriving) return;
         var c = outsideControls;
         var input = Input;
         bool sprint = input.GetKey(KeyCode.Alpha2);

@@ -75,10 +75,15 @@ public static class RaceDirector
 }
 
 /// <summary>
-/// A computer driver that can take a racer over (the opponent control on the player's vehicle after the
-/// finish or a knock-out). The statistics record hands over through the first one found on the racer.
+/// A computer driver that can take a racer over: the opponent control of a framework vehicle, the autopilot of
+/// the player's bicycle (after the finish or a knock-out, a time trial's run-up, <c>--autopilot</c>). A vehicle
+/// hands over through the one on its own node.
 /// </summary>
 public interface IComputerDriver
 {
-    void TakeControl(RacerStatistics racer);
+    /// <summary>Drives from now on; the player's inputs no longer reach the vehicle.</summary>
+    void TakeControl();
+    /// <summary>Gives the vehicle back to its player.</summary>
+    void ReleaseControl();
+    bool Driving { get; }
 }

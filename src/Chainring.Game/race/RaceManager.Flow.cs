@@ -98,18 +98,10 @@ public sealed partial class RaceManager
         if (_raceType == RaceType.TimeTrial && player != null) ShowStoredGhost(player.Node);
     }
 
-    /// <summary>Lets a racer ride (or holds it on the grid): the bicycle's gate, its controllers and drivers.</summary>
+    /// <summary>Lets a racer ride (or holds it on the grid): whoever drives it, the vehicle passes nothing on until then.</summary>
     public static void SetControllable(Node racer, bool on)
     {
-        if (racer.GetComponent<Bicycle_Code>() is { } bike) bike.isControllable = on;
-        if (racer.GetComponent<MotorbikeController>() is { } moto) moto.Controllable = on;
-        if (racer.GetComponent<CarController>() is { } car) car.Controllable = on;
-        var stats = racer.GetComponent<RacerStatistics>();
-        // a player's vehicle without controls of its own is ridden by its computer driver (the autopilot)
-        bool ownControls = racer.GetComponent<PlayerControl>() != null || racer.GetComponent<Bicycle_Code>() != null;
-        bool computer = stats != null && (!stats.IsPlayer || stats.aiControlled || !ownControls);
-        if (racer.GetComponent<OpponentControl>() is { } driver) driver.Enabled = on && computer;
-        if (racer.GetComponent<PlayerControl>() is { } pc) pc.Enabled = on && !computer;
+        if (racer.GetComponent<IRaceVehicle>() is { } vehicle) vehicle.Controllable = on;
     }
 
     public void SwitchToRacing()
@@ -121,29 +113,20 @@ public sealed partial class RaceManager
     /// <summary>Hands a racer to its computer driver (true) or back to its player (false).</summary>
     public void SetComputerControl(Node racer, bool computer)
     {
+        // a player who chose the autopilot keeps it when the time trial's run-up hands the bicycle back
+        if (!computer && racer.GetComponent<Autopilot>() is { driveFromStart: true }) return;
         var stats = racer.GetComponent<RacerStatistics>();
         if (stats != null) stats.aiControlled = computer;
-        var driver = racer.GetComponent<OpponentControl>();
-        if (driver != null)
-        {
-            if (racer.GetComponent<MotorbikeController>() is { } m) m.Controllable = true;
-            bool ownControls = racer.GetComponent<PlayerControl>() != null || racer.GetComponent<Bicycle_Code>() != null;
-            // handed back to a player who rides by autopilot: the driver keeps riding
-            driver.Enabled = computer || !ownControls;
-            if (racer.GetComponent<PlayerControl>() is { } pc) pc.Enabled = !computer;
-            return;
-        }
-        if (racer.GetComponent<MotorbikeController>() is { } moto) moto.Controllable = true;
-        // a bicycle without a computer rider stays the player's to ride (to the time trial's start line too)
-        if (racer.GetComponent<Bicycle_Code>() is { } bike) bike.isControllable = true;
+        racer.GetComponent<IRaceVehicle>()?.SetComputerControl(computer);
     }
 
-    /// <summary>Stops a racer: its controls off, its bicycle held, its record finished.</summary>
+    /// <summary>Stops a racer: its controls off, its vehicle held, its record finished.</summary>
     public void DisableRacerInput(Node racer)
     {
         if (racer.GetComponent<PlayerControl>() is { } pc) pc.Enabled = false;
         if (racer.GetComponent<OpponentControl>() is { } driver) driver.Enabled = false;
         if (racer.GetComponent<Bicycle_Code>() is { } bike) bike.isControllable = false;
+        else if (racer.GetComponent<IRaceVehicle>() is { } vehicle) vehicle.Controllable = false;
         var stats = racer.GetComponent<RacerStatistics>();
         if (stats != null && !stats.finished) stats.finished = true;
     }

@@ -144,24 +144,9 @@ public sealed partial class RaceManager
             }
         }
         respawnCount++;
-        var bike = racer.GetComponent<Bicycle_Code>();
-        if (bike != null)
-        {
-            Log.Info(RespawnLog);
-            bike.ResetBike();
-            if (racer.GetComponent<CarController>() == null) yield break;
-        }
-        var driver = racer.GetComponent<OpponentControl>();
-        var rb = racer.GetComponent<RigidBody>();
-        if (rb != null)
-        {
-            rb.Velocity = System.Numerics.Vector3.Zero;
-            rb.AngularVelocity = System.Numerics.Vector3.Zero;
-        }
-        if (driver != null && driver.circuit != null)
-            // through the driver, so its own progress watch knows about the jump; it lifts the wheels clear
-            driver.PlaceOnCircuit(driver.circuit.GetNearestDistance(node.Position), RespawnService.Lift);
-        else RespawnService.Place(racer, node);
+        // the vehicle stands itself at the node (the bicycle also picks its rider up and says "respawn")
+        RespawnService.Place(racer, node);
+        if (racer.GetComponent<Bicycle_Code>() != null && racer.GetComponent<CarController>() == null) yield break;
         ChangeLayer(racer, IgnoreCollisionLayer);
         racer.GetComponent<Animator>()?.SetTrigger("BlinkMode");
         yield return new WaitSeconds(ignoreCollisionTime);

@@ -122,8 +122,8 @@ public sealed partial class RaceManager
         car.Name = template.Name + CloneSuffix;
         car.SetPositionAndRotation(slot.Position, slot.Rotation);
         car.SetActive(true);
-        // spawned racers wait on the grid until the start
-        SetControllable(car, false);
+        // spawned racers wait on the grid until the start; a time trial's run-up to the line is ridden
+        SetControllable(car, _raceType == RaceType.TimeTrial);
         return car;
     }
 

@@ -2,15 +2,15 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
-using Chainring.Game.bicycle;
+using Chainring.Game.framework.vehicles;
 using Chainring.Game.framework.progress;
 
 namespace Chainring.Game.race;
 
 /// <summary>
-/// Puts a racer back on the track when no race manager does it: what <c>RespawnRacer</c> does, for headless
-/// races and tests. A bicycle resets itself at its statistics record's respawn point; any other racer is
-/// placed 1 m above the node, facing along the circuit, standing still, and ignores other racers for a while.
+/// Puts a racer back on the track (what <c>RespawnRacer</c> does for every race): 1 m above the node, facing
+/// along the circuit, standing still, ignoring the other racers for a while. A vehicle stands itself there
+/// (the bicycle also picks its rider up); a racer without one is moved as it is.
 /// </summary>
 public static class RespawnService
 {
@@ -18,18 +18,11 @@ public static class RespawnService
 
     public static void Respawn(Node racer, Node node, float ignoreCollisionTime)
     {
-        var bike = racer.GetComponent<Bicycle_Code>();
-        if (bike != null)
-        {
-            Log.Info("respawn");
-            bike.ResetBike();
-            return;
-        }
         Place(racer, node);
         IgnoreCollisions(racer, ignoreCollisionTime);
     }
 
-    /// <summary>Puts a racer without a bicycle <see cref="Lift"/> above the node, facing along the circuit, standing still.</summary>
+    /// <summary>Stands the racer <see cref="Lift"/> above the node, facing along the circuit, at rest.</summary>
     public static void Place(Node racer, Node node)
     {
         var stats = racer.GetComponent<RacerStatistics>();
@@ -42,15 +35,8 @@ public static class RespawnService
             if (dir.LengthSquared() > 1e-6f) rotation = Rot.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
         }
         var position = node.Position + new Vector3(0f, Lift, 0f);
-        var rb = racer.GetComponent<RigidBody>();
-        // through the body: a node moved during a physics step would be put back by the step
-        if (rb != null && rb.Simulated) { rb.Rotation = rotation; rb.Position = position; }
-        else racer.SetPositionAndRotation(position, rotation);
-        if (rb != null)
-        {
-            rb.Velocity = Vector3.Zero;
-            rb.AngularVelocity = Vector3.Zero;
-        }
+        if (racer.GetComponent<IRaceVehicle>() is { } vehicle) vehicle.RespawnAt(position, rotation);
+        else VehiclePose.Place(racer, racer.GetComponent<RigidBody>(), position, rotation);
     }
 
     /// <summary>Moves the racer and everything below it to "IgnoreCollision" for <paramref name="seconds"/>, then back.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Chainring.Engine.Animation;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
+using Chainring.Game.bicycle;
 using Chainring.Game.kits;
 using Chainring.Game.shell;
 
@@ -292,7 +293,9 @@ public abstract class BikerAnimatorLogic : Component
         if (rd != null)
         {
             var bike = BikeBody;
-            rd.Launch(bike.Velocity, bike.AngularVelocity, bike.WorldCenterOfMass);
+            // a wall hit has already stopped the bicycle: the rider flies on with the speed it hit at
+            var launch = BikeNode.GetComponent<ImpactCrash>()?.TakeLaunchVelocity(bike.Velocity) ?? bike.Velocity;
+            rd.Launch(launch, bike.AngularVelocity, bike.WorldCenterOfMass);
             rd.IgnoreCollisionsWith(bike);
         }
         ragdollLaunched = true;

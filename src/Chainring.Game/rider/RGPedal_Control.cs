@@ -10,14 +10,14 @@ namespace Chainring.Game.rider;
 public sealed class RGPedal_Control : PedalStuntController
 {
     public IMotorbikeRide linkToBike = null!;
-    public IMotorbikeRiderLink linkToRider = null!;
+    public RGBikerLogic_Mecanim linkToRider = null!;
 
     protected override void Link()
     {
         ctrlHub = Scene.FindByName("gameScenario");
         outsideControls = ctrlHub!.GetComponent<controlHub>()!;
         linkToBike = Scene.FindFirst<IMotorbikeRide>()!;
-        linkToRider = Scene.FindFirst<IMotorbikeRiderLink>()!;
+        linkToRider = Scene.FindFirst<RGBikerLogic_Mecanim>()!;
     }
 
     protected override bool IsPedalling => linkToBike.ThrottleInput > 0f;

@@ -9,11 +9,6 @@ public interface IRiderAnimatorLink
     void PlayA(string stunt);
 }
 
-/// <summary>The rider animation logic seated on a framework motorbike (the first one in a scene rides with <see cref="RGPedal_Control"/>).</summary>
-public interface IMotorbikeRiderLink : IRiderAnimatorLink
-{
-}
-
 /// <summary>What the rider code reads from (and writes to) the racing framework's motorbike controller.</summary>
 public interface IMotorbikeRide
 {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Chainring.Engine.Storage;
 
 namespace Chainring.Game.shell;
 
@@ -74,6 +75,27 @@ public static class PrefKeys
     public const string False = "False";
     /// <summary>Shown where no best time is stored.</summary>
     public const string NoBestTime = "--:--:--";
+
+    /// <summary>
+    /// What each key may hold, checked as the store loads its file: a value outside its range is clamped (counts,
+    /// coins, volume) or dropped so the reader's default applies (a negative best time would never be beaten,
+    /// an unknown control scheme or flag text means nothing). The index keys are checked by their readers
+    /// against the current lists (<see cref="PrefIndex"/>); flags compared with 1 accept any int.
+    /// </summary>
+    public static PreferenceRules Rules() => new PreferenceRules()
+        .Int(Currency, 0, int.MaxValue)
+        .Int(Opponents, 0, int.MaxValue)
+        .Int(Laps, 0, int.MaxValue)
+        .Int(RewardPos0, 0, int.MaxValue)
+        .Int(RewardPos1, 0, int.MaxValue)
+        .Int(RewardPos2, 0, int.MaxValue)
+        .Int(GraphicLevel, 0, int.MaxValue)
+        .Float(TrackInitialTime, 0f, float.MaxValue)
+        .Float(MasterVolume, 0f, 1f)
+        .OneOf(AutoAcceleration, True, False)
+        .OneOf(MobileControlType, "Touch", "OneTouch", "Basic", "Wheel", "Tilt")
+        .FloatForPrefix(BestTimeFloatPrefix, 0f, float.MaxValue, PreferenceRules.OutOfRange.Drop)
+        .IntForSuffix(VideoCountSuffix, 0, int.MaxValue);
 
     /// <summary>The unlock flag of a vehicle or track is its bare name (int 1 = unlocked).</summary>
     public static string UnlockFlag(string itemName) => itemName;

@@ -16,6 +16,8 @@ namespace Chainring.Headless;
 public sealed class AiRacerReport
 {
     public string name = "";
+    /// <summary>The player's bicycle, ridden by the autopilot.</summary>
+    public bool player;
     /// <summary>1 = winner; 0 = did not finish.</summary>
     public int finishOrder;
     public bool finished;
@@ -93,6 +95,7 @@ public static class AiRaceScenario
             rep.racers.Add(new AiRacerReport
             {
                 name = st.racerName,
+                player = st.IsPlayer,
                 finishOrder = place,
                 finished = st.finished,
                 finishTime = st.finished ? Math.Round(st.totalTime, 2) : 0,

@@ -19,7 +19,7 @@ public sealed class RaceRunOptions
     public int Laps = 3;
     public AiDifficulty Difficulty = AiDifficulty.Meduim;
     public int Seed = 1;
-    /// <summary>The player's bicycle is ridden by the computer (the only rig a headless race has for now).</summary>
+    /// <summary>The player's bicycle rides itself on the autopilot, through its own control record.</summary>
     public bool Autopilot = true;
     /// <summary>Play the race back after the finish.</summary>
     public bool Replay = true;
@@ -83,7 +83,7 @@ public sealed class RaceRun : IDisposable
 
         var scene = Runtime.NewEmptyScene(TrackScene.Name);
         var so = options.Scene ?? new TrackSceneOptions();
-        so.Player = PlayerRig.Computer;
+        so.Autopilot = options.Autopilot;
         so.Visuals = false;
         so.Seed = options.Seed;
         so.AutoStartReplay = options.Replay;
@@ -131,8 +131,8 @@ public sealed class RaceRun : IDisposable
         }
         if (_racers.Length == 0 && Race.racers.Count > 0) Watch();
         if (Race._raceState == RaceState.Tutorial) Race.CloseTutorial();
-        // the revive prompt: a rider with the coins revives, else gives up
-        if (Race._raceState == RaceState.Revive && !Race.ReviveWithCoins()) Race.DeclineRevive();
+        // the revive prompt: paid with coins when there are enough, else by a rewarded video (the desktop host grants it)
+        if (Race._raceState == RaceState.Revive && !Race.ReviveWithCoins()) Race.GrantRevive();
         var c = Race.circuit;
         if (c == null || c.Length <= 0f) return;
         float len = c.Length, half = len * 0.5f;

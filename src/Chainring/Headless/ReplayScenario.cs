@@ -56,7 +56,9 @@ public static class ReplayScenario
         double recordErr = 0;
         for (int f = 0; f < frames && f <= steps; f++)
             for (int r = 0; r < racers; r++)
-                recordErr = Math.Max(recordErr, Vector3.Distance(replay.GetFrame(f, r).Position, live[f * racers + r]));
+                // the player's bicycle draws a pose interpolated between steps: the recording is measured on the
+                // computer bicycles, whose drawn pose is the step's
+                if (!session.Racers[r].IsPlayer) recordErr = Math.Max(recordErr, Vector3.Distance(replay.GetFrame(f, r).Position, live[f * racers + r]));
 
         bool ended = false;
         replay.PlaybackEnded += () => ended = true;

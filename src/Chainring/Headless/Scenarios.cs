@@ -139,21 +139,17 @@ public sealed class Scenario
     public const float RampLipZ = 30f + 3.5f;
 
     /// <summary>Sprints up the ramp; near its lip stops pedalling (sprinting stiffens the bicycle's angular drag) and flips.</summary>
-    private static Action<Sandbox, float> FlipAtLip(float before)
+    // keeps no state of its own (the scenario list is shared by every run): the held sprint key says whether it has flipped yet
+    private static Action<Sandbox, float> FlipAtLip(float before) => (sb, t) =>
     {
-        bool pressed = false, released = false;
-        return (sb, t) =>
+        var input = sb.Bicycle.Root.Scene.Runtime.InputSources.OfType<ScriptedInput>().First();
+        if (input.IsHeld(KeyCode.N)) { input.Hold(KeyCode.N, false); return; }
+        if (input.IsHeld(KeyCode.Alpha2) && sb.Bicycle.Root.Position.Z > RampLipZ - before)
         {
-            var input = sb.Bicycle.Root.Scene.Runtime.InputSources.OfType<ScriptedInput>().First();
-            if (pressed && !released) { input.Hold(KeyCode.N, false); released = true; }
-            if (!pressed && sb.Bicycle.Root.Position.Z > RampLipZ - before)
-            {
-                input.Hold(KeyCode.Alpha2, false);
-                input.Hold(KeyCode.N, true);
-                pressed = true;
-            }
-        };
-    }
+            input.Hold(KeyCode.Alpha2, false);
+            input.Hold(KeyCode.N, true);
+        }
+    };
 
     public static Scenario? Find(string name) => All.FirstOrDefault(s => s.Name == name);
 }

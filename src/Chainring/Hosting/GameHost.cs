@@ -12,7 +12,7 @@ namespace Chainring.Hosting;
 /// <summary>Starts the game in a window: store, host, scenes, then the window loop.</summary>
 public static class GameHost
 {
-    public static int RunWindowed(Options o)
+    public static int RunWindowed(Options o, GameSession session)
     {
         if (!WindowHost.HasDisplay())
         {
@@ -39,18 +39,31 @@ public static class GameHost
             return 2;
         }
         PreferenceStore store;
-        try { store = PreferenceStore.Open(o.DataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        string? warning = null;
+        if (session.FolderProblem != null)
         {
-            Console.Error.WriteLine($"chainring: cannot use the data folder ({e.Message}). Pass --data-dir DIR with a folder you can write to.");
-            return 2;
+            // checked once here: a store in memory never retries a folder that cannot work
+            Log.Error(session.FolderMessage + " Progress of this run will not be kept.");
+            warning = $"Progress will not be kept: the data folder {session.FolderProblem}.";
+            store = PreferenceStore.InMemory();
         }
+        else
+        {
+            try { store = new PreferenceStore(session.DataDir, PrefKeys.Rules()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine($"chainring: cannot use the data folder ({e.Message}). Pass --data-dir DIR with a folder you can write to.");
+                return 2;
+            }
+        }
+        session.Crash.Store = store;
         try
         {
             GameStore.Install(runtime, store);
+            TestFault.Arm(runtime, store);
             HostBridge.Install(runtime, HostFactory.Create(HostFactory.Choose(o.Host, store)));
             if (o.Track != null || o.RaceType != null) StoreRaceOptions(o);
-            RegisterScenes(runtime, new TrackSceneOptions { Player = o.Autopilot ? PlayerRig.Computer : PlayerRig.Rider, Seed = o.Seed });
+            RegisterScenes(runtime, new TrackSceneOptions { Autopilot = o.Autopilot, Seed = o.Seed });
             if (o.ShotScene != null)
             {
                 var mode = o.ShotScene;
@@ -67,6 +80,9 @@ public static class GameHost
                 ScreenshotAfterSeconds = o.ScreenshotAfter,
                 DataDir = store.Directory,
                 ExtraCodepoints = FontAtlas.CodepointsOf(FontAtlas.GameTexts),
+                Icon = GameIcon.Draw(),
+                Warning = warning,
+                Crash = session.Crash,
             };
             return WindowHost.Run(runtime, wo);
         }

@@ -12,6 +12,8 @@ public class GameSoundsTests
 
     public static TheoryData<string> LoopNames() => new(GameSounds.Names.Where(GameSounds.IsLoop));
 
+    public static TheoryData<string> OneShotNames() => new(GameSounds.Names.Where(n => !GameSounds.IsLoop(n)));
+
     [Fact]
     public void TheNamesTheGameAsksForAllExist()
     {
@@ -41,12 +43,24 @@ public class GameSoundsTests
     }
 
     [Theory]
-    [MemberData(nameof(AllNames))]
+    [MemberData(nameof(OneShotNames))]
     public void OneShotsStartAndEndAtRest(string name)
     {
-        if (GameSounds.IsLoop(name)) return;
         var s = GameSounds.Get(name)!.Samples;
-        Assert.True(Math.Abs(s[0]) < 0.01f && Math.Abs(s[^1]) < 0.01f);
+        Assert.True(Math.Abs(s[0]) < 0.01f, $"{name} starts at {s[0]}");
+        Assert.True(Math.Abs(s[^1]) < 0.01f, $"{name} ends at {s[^1]}");
+    }
+
+    [Theory]
+    [InlineData("Crash", false)]
+    [InlineData("Countdown", false)]
+    [InlineData("Button", false)]
+    [InlineData("Freewheel", true)]
+    [InlineData("TyreRoll", true)]
+    [InlineData("Music", true)]
+    public void RunningSoundsLoopAndEventsPlayOnce(string name, bool loops)
+    {
+        Assert.Equal(loops, GameSounds.IsLoop(name));
     }
 
     [Theory]

@@ -7,15 +7,26 @@ namespace Chainring.Tests.Bicycle;
 
 public class BicyclePhysicsStepTests
 {
+    /// <summary>Sets the bicycle moving at a speed for the next step, as if it had ridden up to it.</summary>
+    private static void MoveAt(BikeRig rig, float kmh) =>
+        rig.B.Body.Velocity = rig.B.Body.Node.Forward * (kmh / 3.6f);
+
     [Theory]
     [InlineData(0f, 25f)]
+    [InlineData(25f, 21.289f)]  // 1.25 × (20 − 19 × (3t² − 2t³)), t = 0.25
     [InlineData(50f, 13.125f)]  // (20 − 19 × 0.5) × 1.25
     [InlineData(100f, 1.25f)]
     [InlineData(160f, 1.25f)]
-    public void SteerLimitFollowsTheDefaultCurve(float kmh, float limitDeg)
+    public void FullSteeringIsLimitedBySpeed(float kmh, float limitDeg)
     {
         var rig = new BikeRig();
-        Assert.Equal(limitDeg, rig.Bike.wheelbarRestrictCurve.Evaluate(kmh) * 1.25f, 3);
+        rig.Seconds(2f);
+        rig.Axis("Horizontal", 1f);
+        rig.Frames(1); // the feeder writes the steering
+        MoveAt(rig, kmh);
+        rig.Frames(1);
+        Assert.Equal(kmh, rig.Bike.bikeSpeed, 1);
+        Assert.Equal(limitDeg, rig.B.Front.steerAngle, 2);
     }
 
     [Fact]
@@ -65,12 +76,10 @@ public class BicyclePhysicsStepTests
         rig.Seconds(3f);
         rig.Hold(KeyCode.Alpha2);
         rig.Frames(2);
-        float b = rig.Bike.BaseDistance;
-        Assert.Equal(1.2f, b, 3);
-        float expectedZ = -(b / -1.4f + 1.38f);
-        var marker = rig.Bike.CoM.LocalPosition;
-        Assert.Equal(expectedZ, marker.Z, 3);
-        Assert.Equal(marker, rig.B.Body.CenterOfMass); // applied
+        Assert.Equal(1.2f, rig.Bike.BaseDistance, 3); // the sandbox bicycle's wheelbase
+        // a 1.2 m wheelbase puts the sprinting centre of mass 0.523 m behind the frame's origin
+        Assert.Equal(-0.523f, rig.B.Body.CenterOfMass.Z, 3);
+        Assert.Equal(rig.Bike.CoM.LocalPosition, rig.B.Body.CenterOfMass); // the marker is applied
         Assert.Equal(200000f, rig.B.Rear.suspensionSpring.spring);
         rig.Hold(KeyCode.Alpha2, false);
         rig.Axis("Vertical", 0.5f);
@@ -80,16 +89,24 @@ public class BicyclePhysicsStepTests
     }
 
     [Fact]
-    public void SprintDropReachesHalfAMetreAtSpeed()
+    public void SprintDropIsSpeedOver300UprightAndHalfAMetreOnceLeaning()
     {
         var rig = new BikeRig();
         rig.Hold(KeyCode.Alpha2);
-        rig.Seconds(8f);
+        rig.Seconds(6f);
         Assert.True(rig.Bike.bikeSpeed > 30f);
-        float b = rig.Bike.BaseDistance;
-        // s = speed / 300 exceeds 0.5 minus the lean compensation only near 150 km/h; upright the drop is s
-        float s = rig.Bike.bikeSpeed / 3f / 100f;
-        Assert.Equal(-(b / -2.8f + 0.995f) - s + 0.002f, rig.Bike.CoM.LocalPosition.Y, 2);
+        // a 1.2 m wheelbase sprints with the centre of mass at 0.564 m below the frame, lowered by speed / 300 upright
+        const float sprintBase = -0.5644f;
+        Assert.Equal(sprintBase - rig.Bike.bikeSpeed / 300f, rig.B.Body.CenterOfMass.Y, 3);
+        Assert.True(rig.Bike.bikeSpeed / 300f < 0.2f);
+
+        rig.Axis("Horizontal", 0.2f); // a sprinting turn leans the bicycle well past 15°
+        rig.Seconds(3f);
+        float roll = rig.B.Body.Node.LocalEulerAngles.Z;
+        float lean = MathF.Min(roll, 360f - roll);
+        Assert.False(rig.Bike.crashed);
+        Assert.True(lean > 12f, $"lean {lean:0.0}°");
+        Assert.Equal(sprintBase - 0.5f, rig.B.Body.CenterOfMass.Y, 3); // the drop's half-metre cap
     }
 
     [Fact]
@@ -148,8 +165,14 @@ public class BicyclePhysicsStepTests
     public void FrontForceApplicationPointFallsWithSpeedButNotBelowAMillimetre()
     {
         var rig = new BikeRig();
-        rig.RideUpTo(25f);
-        Assert.Equal(0.1f - rig.Bike.bikeSpeed / 1000f, rig.B.Front.forceAppPointDistance, 4);
+        Assert.Equal(0.1f, rig.B.Front.forceAppPointDistance, 4); // the sandbox wheel's own distance at rest
+        foreach (var (kmh, expected) in new[] { (25f, 0.075f), (60f, 0.04f), (99.5f, 0.001f), (150f, 0.001f) })
+        {
+            MoveAt(rig, kmh);
+            rig.Frames(1);
+            Assert.Equal(kmh, rig.Bike.bikeSpeed, 1);
+            Assert.Equal(expected, rig.B.Front.forceAppPointDistance, 4);
+        }
     }
 
     [Fact]

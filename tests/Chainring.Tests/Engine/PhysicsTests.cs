@@ -116,6 +116,32 @@ public class PhysicsTests
         protected internal override void OnTriggerEnter(Collider other) { Enters++; Last = other; }
     }
 
+    private sealed class ContactProbe : Component
+    {
+        public readonly List<(string Other, Vector3 Normal)> Enters = new();
+        protected internal override void OnContactEnter(Contact c) => Enters.Add((c.Collider.Node.Name, c.Normal));
+    }
+
+    [Fact]
+    public void ContactNormalsPointFromTheOtherColliderTowardTheBodyTold()
+    {
+        var (rt, s) = World();
+        var wall = s.CreateNode("wall");
+        wall.Position = new Vector3(0, 2f, 2f);
+        wall.AddComponent(new BoxCollider { Size = new Vector3(6, 4, 1) });
+        var falling = Box(s, new Vector3(0, 2f, 0f), name: "falling");
+        var onFloor = falling.Node.AddComponent<ContactProbe>();
+        rt.RunSeconds(1.5f);
+        var ground = onFloor.Enters.First(e => e.Other == "ground");
+        Assert.True(ground.Normal.Y > 0.9f, $"ground normal {ground.Normal}");
+
+        // the same box pushed into the wall ahead of it: the wall's normal faces back at the box
+        falling.Velocity = new Vector3(0, 0, 6f);
+        rt.RunSeconds(1.5f);
+        var hit = onFloor.Enters.First(e => e.Other == "wall");
+        Assert.True(hit.Normal.Z < -0.9f, $"wall normal {hit.Normal}");
+    }
+
     [Fact]
     public void TriggersReportEnterOnceAndNeverPush()
     {
@@ -280,5 +306,31 @@ public class WheelColliderTests
         wheels[0].steerAngle = wheels[1].steerAngle = 20f;
         rt.RunSeconds(3f);
         Assert.True(body.Node.Position.X > 0.5f); // +steer turns toward +x
+    }
+}
+
+public class WaterVolumeTests
+{
+    [Fact]
+    public void A_crate_dropped_in_sinks_slowly_and_comes_to_rest_on_the_bed()
+    {
+        var (rt, s) = PhysicsTests.World();
+        var pool = s.CreateNode("pool");
+        pool.Position = new Vector3(0, 2f, 0);
+        pool.AddComponent(new BoxCollider { Size = new Vector3(6, 4, 6), IsTrigger = true });
+        var water = pool.AddComponent(new WaterVolume { SurfaceHeight = 4f });
+        var crate = s.CreateNode("crate");
+        crate.Position = new Vector3(0, 6f, 0);
+        crate.AddComponent(new BoxCollider { Size = Vector3.One });
+        var body = crate.AddComponent(new RigidBody { Mass = 20f });
+        rt.RunSeconds(0.9f);
+        Assert.True(water.Contains(body));
+        // free fall from 6 m would land in about 1.0 s at 10 m/s; the water holds it to a slow sink
+        rt.RunSeconds(0.6f);
+        Assert.True(body.Velocity.Length() < 2.5f, $"sinking at {body.Velocity.Length():0.0} m/s");
+        Assert.True(crate.Position.Y > 1f);
+        rt.RunSeconds(6f);
+        Assert.Equal(0.5f, crate.Position.Y, 1);
+        Assert.True(body.Velocity.Length() < 0.05f);
     }
 }

@@ -56,8 +56,9 @@ public class AiRaceTests : IClassFixture<AiRaceFixture>
     [Fact]
     public void HarderFieldsAreFaster()
     {
-        double Winner(AiDifficulty d) => _f.Reports[d].racers.Min(x => x.finishTime);
-        double Last(AiDifficulty d) => _f.Reports[d].racers.Max(x => x.finishTime);
+        // the computer field; the player's bicycle on autopilot rides the same in every field
+        double Winner(AiDifficulty d) => _f.Reports[d].racers.Where(x => !x.player).Min(x => x.finishTime);
+        double Last(AiDifficulty d) => _f.Reports[d].racers.Where(x => !x.player).Max(x => x.finishTime);
         Assert.True(Winner(AiDifficulty.Hard) < Winner(AiDifficulty.Meduim));
         Assert.True(Winner(AiDifficulty.Meduim) < Winner(AiDifficulty.Easy));
         // clearly different: the whole Hard field is home before the Easy winner

@@ -12,10 +12,16 @@ namespace Chainring.Tests.Framework;
 internal sealed class RecordingPainter : IGuiPainter
 {
     public readonly List<(string Text, float X, float Y, float Size)> Texts = new();
+    private readonly Dictionary<string, byte> _alpha = new();
     public int Rects;
+    public byte LastAlpha(string text) => _alpha[text];
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     public void FillRect(float x, float y, float w, float h, Color color) => Rects++;
-    public void DrawText(string text, float x, float y, float size, Color color) => Texts.Add((text, x, y, size));
+    public void DrawText(string text, float x, float y, float size, Color color)
+    {
+        Texts.Add((text, x, y, size));
+        _alpha[text] = color.A;
+    }
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
     public void DrawTexture(Texture texture, float x, float y, float w, float h, Color tint) { }
 }
@@ -128,5 +134,85 @@ public class FrameworkServicesNameTagTests
             best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - a);
         }
         Assert.Equal(0, best);
+    }
+}
+
+public class NameTagLayerTests
+{
+    private sealed record Field(Runtime Rt, RecordingPainter Painter, NameTagLayer Layer, List<NameTag> Tags);
+
+    // the camera at head height looking down +z; racers at the given places, the player's bicycle at z = 6
+    private static Field Build(params Vector3[] racers)
+    {
+        var rt = new Runtime(headless: true);
+        var painter = new RecordingPainter();
+        rt.Services.Set<IGuiPainter>(painter);
+        var s = rt.NewEmptyScene();
+        var layer = s.CreateNode("NameTags").AddComponent<NameTagLayer>();
+        var camNode = s.CreateNode("Cam");
+        camNode.Position = new Vector3(0, 2f, 0);
+        camNode.AddComponent(new Camera { FieldOfView = 60f });
+        var player = s.CreateNode("Player");
+        player.Position = new Vector3(0, 0, 6);
+        camNode.AddComponent(new PlayerCamera { target = player, lookAheadTime = 0f, distance = 6f, height = 2f });
+        var tags = new List<NameTag>();
+        for (int i = 0; i < racers.Length; i++)
+        {
+            var racer = s.CreateNode("Racer" + i);
+            racer.Position = racers[i];
+            var tag = s.CreateNode("Tag" + i).AddComponent<NameTag>();
+            tag.Initialise(racer, "Racer " + i);
+            tags.Add(tag);
+        }
+        rt.RunFrames(2);
+        painter.Texts.Clear();
+        rt.RunFrames(1);
+        return new Field(rt, painter, layer, tags);
+    }
+
+    [Fact]
+    public void Overlapping_tags_stack_nearest_first_and_the_third_hides()
+    {
+        // three racers in a tight bunch well ahead: their tags fall on one spot
+        var f = Build(new Vector3(8.3f, 0, 40), new Vector3(6f, 0, 30), new Vector3(7f, 0, 35));
+        Assert.Equal(2, f.Layer.DrawnLastFrame);
+        Assert.True(f.Tags[1].VisibleLastFrame);   // nearest keeps its place
+        Assert.True(f.Tags[2].VisibleLastFrame);   // next one a row up
+        Assert.False(f.Tags[0].VisibleLastFrame);
+        var near = f.Painter.Texts.Single(t => t.Text == "Racer 1");
+        var next = f.Painter.Texts.Single(t => t.Text == "Racer 2");
+        Assert.True(next.Y + next.Size <= near.Y, $"stacked tag at {next.Y} runs into {near.Y}");
+    }
+
+    [Fact]
+    public void Tags_apart_all_draw_and_a_tag_over_the_players_bicycle_hides()
+    {
+        var apart = Build(new Vector3(-8, 0, 30), new Vector3(8, 0, 30));
+        Assert.Equal(2, apart.Layer.DrawnLastFrame);
+        // just beyond the player's bicycle its tag would sit on the rider: it goes over the rider's head instead
+        var behind = Build(new Vector3(0, -1.6f, 12));
+        var cam = behind.Rt.Scene.FindFirst<Camera>()!;
+        Assert.True(cam.WorldToScreen(new Vector3(0, 1.7f, 6), new Vector2(1280, 720), out var head));
+        var t = Assert.Single(behind.Painter.Texts);
+        Assert.True(t.Y + t.Size <= head.Y, $"tag bottom {t.Y + t.Size} is below the rider's head {head.Y}");
+    }
+
+    [Fact]
+    public void Tags_fade_towards_their_range_without_allocating()
+    {
+        var f = Build(new Vector3(-6, 0, 20), new Vector3(6, 0, 85));
+        Assert.Equal(2, f.Layer.DrawnLastFrame);
+        long best = long.MaxValue;
+        f.Painter.Texts.Capacity = 4096;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            f.Painter.Texts.Clear();
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            f.Rt.RunFrames(40);
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - a);
+        }
+        Assert.Equal(0, best);
+        Assert.True(f.Painter.LastAlpha("Racer 1") < f.Painter.LastAlpha("Racer 0"));
+        Assert.Equal(255, f.Painter.LastAlpha("Racer 0"));
     }
 }

@@ -4,9 +4,39 @@ using Xunit;
 
 namespace Chainring.Tests.Framework;
 
-/// <summary>One whole race of every type through the race manager on Meadow Loop, one lap, a small field.</summary>
-public class HeadlessRaceTests
+/// <summary>One whole race of every type through the race manager on Meadow Loop, one lap, a small field, side by side.</summary>
+public sealed class HeadlessRaceFixture
 {
+    public static readonly (RaceType Type, int Opponents, bool Replay)[] Cases =
+    {
+        (RaceType.Circuit, 2, true), (RaceType.LapKnockout, 2, false), (RaceType.TimeTrial, 0, false),
+        (RaceType.SpeedTrap, 2, false), (RaceType.Checkpoints, 2, false), (RaceType.Elimination, 2, false),
+        (RaceType.Drift, 0, false),
+    };
+
+    public readonly Dictionary<RaceType, RaceRunReport> Reports = new();
+
+    public HeadlessRaceFixture()
+    {
+        var results = new RaceRunReport[Cases.Length];
+        var threads = new Thread[Cases.Length];
+        for (int i = 0; i < Cases.Length; i++)
+        {
+            int k = i;
+            var (type, opponents, replay) = Cases[k];
+            threads[i] = new Thread(() => results[k] = RaceScenario.Run(new RaceRunOptions { Type = type, Opponents = opponents, Laps = 1, Replay = replay }), 64 * 1024 * 1024);
+            threads[i].Start();
+        }
+        foreach (var t in threads) t.Join();
+        for (int i = 0; i < Cases.Length; i++) Reports[Cases[i].Type] = results[i];
+    }
+}
+
+public class HeadlessRaceTests : IClassFixture<HeadlessRaceFixture>
+{
+    private readonly HeadlessRaceFixture _f;
+    public HeadlessRaceTests(HeadlessRaceFixture f) => _f = f;
+
     // type, opponents -> the player's EndRace rank must be one of these (0: the race never ended for the player)
     [Theory]
     [InlineData(RaceType.Circuit, 2, true)]
@@ -18,7 +48,8 @@ public class HeadlessRaceTests
     [InlineData(RaceType.Drift, 0, false)]
     public void EveryRaceTypeRunsToItsEndWithNoStalledRacer(RaceType type, int opponents, bool replay)
     {
-        var r = RaceScenario.Run(new RaceRunOptions { Type = type, Opponents = opponents, Laps = 1, Replay = replay });
+        var r = _f.Reports[type];
+        Assert.Equal(opponents + 1, r.racers);
         Assert.Equal(0, r.faults);
         Assert.True(r.allDone, $"{type}: not every racer was home or out after {r.simSeconds} s");
         Assert.False(r.anyStalled, $"{type}: a racer stalled: " + string.Join(", ", r.finishOrder.Where(x => x.stalled).Select(x => x.name)));

@@ -66,9 +66,12 @@ public class RacerStatisticsRuleTests
         using var f = new RaceFixture(d);
         var r = f.AddRacer("A", 60f, speed: 2f);
         RaceFixture.Mover(r).yawOffset = 180f;
-        f.Seconds(7.2f);                         // 2 s to be flagged, then 5 s flagged
-        Assert.True(r.wrongWay || expected == 1);
+        f.Seconds(2.5f);                         // 2 s to be flagged ...
+        Assert.True(r.wrongWay, "riding backwards for 2.5 s was not flagged as the wrong way");
+        Assert.Empty(d.respawns);
+        f.Seconds(4.7f);                         // ... then 5 s flagged
         Assert.Equal(expected, d.respawns.Count);
+        if (!force) Assert.True(r.wrongWay, "the wrong-way flag dropped while still riding backwards");
     }
 
     [Fact]

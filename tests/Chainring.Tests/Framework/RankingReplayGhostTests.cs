@@ -68,7 +68,7 @@ public class RaceRankingTests
     }
 
     [Fact]
-    public void InALapKnockoutTheLastAcrossTheLineIsOut()
+    public void InALapKnockoutTheLastIsOutOnceEveryOtherRacerHasCompletedTheLap()
     {
         using var store = new TempStore();
         var d = new FakeDirector { raceType = RaceType.LapKnockout, totalLaps = 2 };
@@ -80,20 +80,38 @@ public class RaceRankingTests
         f.Steps(2);
         foreach (var r in new[] { a, b, c }) r.nodesPassed = 4;
         a.CompleteLap();
-        b.CompleteLap();
         Assert.Empty(d.knockouts);
-        c.CompleteLap();                        // last of three over the line
+        b.CompleteLap();                        // only C is still to complete the lap: it is last, and out
         Assert.Same(c, Assert.Single(d.knockouts));
         Assert.True(c.knockedOut);
         Assert.Equal(2, f.Ranking.currentRacers);
-        // final lap: the first over finishes, the other is knocked out
-        a.nodesPassed = b.nodesPassed = 4;
+        c.CompleteLap();                        // reaching the line afterwards changes nothing
+        Assert.Single(d.knockouts);
+        // final lap: the first over finishes, and the other is out at once
+        a.nodesPassed = 4;
         a.CompleteLap();
         Assert.True(a.finished);
-        b.CompleteLap();
         Assert.True(b.knockedOut);
         Assert.False(b.finished);
         Assert.Equal(1, a.rank);
+        Assert.Equal(new[] { c, b }, d.knockouts);
+    }
+
+    [Fact]
+    public void ARacerThatNeverReachesTheLineIsKnockedOutAndTheRaceGoesOn()
+    {
+        using var store = new TempStore();
+        var d = new FakeDirector { raceType = RaceType.LapKnockout, totalLaps = 3 };
+        using var f = new RaceFixture(d);
+        var fast = f.AddRacer("Fast", 6f, speed: 20f);
+        var mid = f.AddRacer("Mid", 4f, speed: 17f);
+        var slow = f.AddRacer("Slow", 2f, speed: 14f);
+        var stuck = f.AddRacer("Stuck", 1f, speed: 0f);
+        f.Seconds(40f); // three laps of the 160 m square for the slowest rider still moving
+        Assert.Equal(new[] { stuck, slow, mid }, d.knockouts);
+        Assert.True(fast.finished);
+        Assert.Equal(1, f.Ranking.currentRacers);
+        Assert.Equal(1, fast.rank);
     }
 }
 
@@ -144,18 +162,23 @@ public class ReplayAndGhostTests
         replay.maxRecordSeconds = 1f;          // 51 frames
         f.Steps(1);
         replay.StartRecording(new[] { a });
-        Vector3 last = default;
-        for (int i = 0; i < 80; i++) { f.Steps(1); last = a.Node.Position; }
+        var seen = new List<Vector3>();
+        for (int i = 0; i < 80; i++) { f.Steps(1); seen.Add(a.Node.Position); }
         Assert.Equal(51, replay.recordedFrames);
-        Assert.Equal(last, replay.GetFrame(50, 0).Position);
-        Assert.False(replay.StartPlayback() && replay.state != ReplayState.Playing);
+        Assert.Equal(seen[^1], replay.GetFrame(50, 0).Position);
+        Assert.Equal(seen[^51], replay.GetFrame(0, 0).Position);
+        // playback starts from the oldest kept frame, not from the overwritten start
+        Assert.True(replay.StartPlayback(), "a full ring buffer did not play back");
+        Assert.Equal(ReplayState.Playing, replay.state);
+        Assert.True(Vector3.Distance(seen[^51], a.Node.Position) < 0.01f, $"{seen[^51]} vs {a.Node.Position}");
     }
 
     [Theory]
-    [InlineData(new[] { 30f, 20f, 25f }, new[] { 10, 20, 15 }, 20f, 20)]
-    [InlineData(new[] { 20f, 20f }, new[] { 12, 18 }, 20f, 12)]       // a tie keeps the first
-    [InlineData(new[] { 40f, 10f }, new[] { 30, 1 }, 40f, 30)]        // a lap of a single pose is not kept
-    public void TheGhostKeepsTheFastestLap(float[] lapTimes, int[] lapSteps, float bestTime, int bestFrames)
+    [InlineData(new[] { 30f, 20f, 25f }, new[] { 10, 20, 15 }, new[] { 30f, 20f, 20f }, 20)]
+    [InlineData(new[] { 20f, 20f }, new[] { 12, 18 }, new[] { 20f, 20f }, 12)]       // a tie keeps the first
+    [InlineData(new[] { 40f, 10f }, new[] { 30, 1 }, new[] { 40f, 40f }, 30)]        // a lap of a single pose is not kept
+    [InlineData(new[] { 10f, 40f }, new[] { 1, 30 }, new[] { 0f, 40f }, 30)]         // ... not even as the first best
+    public void TheGhostKeepsTheFastestLap(float[] lapTimes, int[] lapSteps, float[] bestAfterEach, int bestFrames)
     {
         using var f = new RaceFixture();
         var r = f.AddRacer("You", 0f, player: true, body: false);
@@ -166,9 +189,10 @@ public class ReplayAndGhostTests
         for (int i = 0; i < lapTimes.Length; i++)
         {
             f.Steps(lapSteps[i]);
-            Assert.True(ghost.LapCompleted(lapTimes[i]) || bestFrames == 0);
+            bool hasBest = ghost.LapCompleted(lapTimes[i]);
+            Assert.Equal(bestAfterEach[i] > 0f, hasBest);  // 0: no best lap yet
+            if (hasBest) Assert.Equal(bestAfterEach[i], ghost.bestLapTime);
         }
-        Assert.Equal(bestTime, ghost.bestLapTime);
         Assert.Equal(bestFrames, ghost.bestFrameCount);
     }
 

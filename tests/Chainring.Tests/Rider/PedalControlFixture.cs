@@ -1,6 +1,8 @@
 using System.Numerics;
 using Chainring.content;
 using Chainring.content.bicycles;
+using Chainring.content.models;
+using Chainring.Engine.Animation;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Physics;
@@ -10,13 +12,13 @@ using Chainring.Game.rider;
 namespace Chainring.Tests.Rider;
 
 /// <summary>Records the stunt moves a rider was asked to play.</summary>
-public sealed class FakeRider : Component, IMotorbikeRiderLink
+public sealed class FakeRider : Component, IRiderAnimatorLink
 {
     public readonly List<string> Played = new();
     public void PlayA(string stunt) => Played.Add(stunt);
 }
 
-public sealed class FakeMotorbike : Component, IMotorbikeRide
+public sealed class FakeMotorbike : Component, IMotorbikeRide, IRiddenBike
 {
     public float Steer, Throttle, Kmh;
     public bool Reversing;
@@ -26,7 +28,32 @@ public sealed class FakeMotorbike : Component, IMotorbikeRide
     public bool IsReversing => Reversing;
     public float CurrentSpeed => Kmh;
     public RigidBody Body => GetComponent<RigidBody>()!;
+    RigidBody IRiddenBike.RigidBody => Body;
     public Vector3 CenterOfMassOffset { get => Offset; set => Offset = value; }
+}
+
+/// <summary>Records the rider's stunt moves as the animator enters them (the state names back to the stunt names).</summary>
+public sealed class MoveWatcher : Component
+{
+    public Animator? animator;
+    public List<string> played = null!;
+    private string _last = "";
+
+    protected internal override void OnLateFrame()
+    {
+        var state = animator!.CurrentStateName(0);
+        if (state == _last) return;
+        _last = state;
+        string? move = state switch
+        {
+            "BunnyHop" => "bannyhope",
+            "Manual" => "manual",
+            "Backflip360" => "backflip360",
+            "Rightflip180" => "rightflip180",
+            _ => null,
+        };
+        if (move != null) played.Add(move);
+    }
 }
 
 public sealed class FakeAltBike : Component, IAlternativeBicycle
@@ -48,7 +75,10 @@ public sealed class PedalRig
     public readonly controlHub Hub;
     public readonly RigidBody Body;
     public readonly Node Crank, Left, Right, CoM, VeloMan;
-    public readonly FakeRider Rider;
+    /// <summary>Stunt moves the rider played, in order.</summary>
+    public readonly List<string> Played;
+    /// <summary>The opponents' rider on the motorbike member (its animator plays the moves).</summary>
+    public readonly RGBikerLogic_Mecanim? MotorbikeRider;
     public readonly FakeMotorbike? Moto;
     public readonly FakeAltBike? Alt;
     public readonly BuiltBicycle? Bicycle;
@@ -68,7 +98,7 @@ public sealed class PedalRig
             Hub = Bicycle.Controls;
             Body = Bicycle.Body;
             Crank = Ctl.Crank; Left = Ctl.pedalLeft; Right = Ctl.pedalRight; CoM = Ctl.CoM; VeloMan = Ctl.veloMan;
-            Rider = null!;
+            Played = new List<string>();
             return;
         }
         Hub = s.CreateNode("gameScenario").AddComponent<controlHub>();
@@ -83,15 +113,29 @@ public sealed class PedalRig
         Left = s.CreateNode("PedalLeft", Crank);
         Right = s.CreateNode("PedalRight", Crank);
         Right.LocalRotation = Chainring.Engine.Maths.Rot.Euler(0, 180f, 0);
-        var riderNode = s.CreateNode("Rider");
-        Rider = riderNode.AddComponent<FakeRider>();
         if (member == nameof(RGPedal_Control))
         {
             Moto = bike.AddComponent<FakeMotorbike>();
             Ctl = Crank.AddComponent(new RGPedal_Control());
+            // the real rider the opponents carry, found by the controller on its own
+            var rig = RiderModel.Build(s, bike);
+            var look = s.CreateNode("look", bike);
+            look.LocalPosition = new Vector3(0, 1.5f, 10f);
+            MotorbikeRider = rig.Root.AddComponent(new RGBikerLogic_Mecanim
+            {
+                bikeRideOn = bike,
+                camPoint = look,
+                IK_leftHandTarget = rig.LeftHandTarget,
+                IK_rightHandTarget = rig.RightHandTarget,
+                IK_leftLegTarget = rig.LeftFootTarget,
+                IK_rightLegTarget = rig.RightFootTarget,
+            });
+            Played = new List<string>();
+            rig.Root.AddComponent(new MoveWatcher { animator = rig.Animator, played = Played });
         }
         else
         {
+            Played = s.CreateNode("Rider").AddComponent<FakeRider>().Played;
             Alt = Crank.AddComponent<FakeAltBike>();
             Ctl = Crank.AddComponent(new pedalControls());
         }

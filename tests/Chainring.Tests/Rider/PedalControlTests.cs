@@ -196,6 +196,28 @@ public class PedalControlStuntTests
         return jumps;
     }
 
+    // key, the move the opponents' rider plays (null: none), pushes the stunt gives the body
+    [Theory]
+    [InlineData(KeyCode.Space, "bannyhope", 3)]
+    [InlineData(KeyCode.N, "backflip360", 11)]
+    [InlineData(KeyCode.M, "rightflip180", 6)]
+    [InlineData(KeyCode.B, "bannyhope", 5)]
+    [InlineData(KeyCode.Slash, null, 0)]
+    public void MotorbikeMemberRunsEveryTimedStuntOnTheOpponentsRider(KeyCode key, string? move, int pushes)
+    {
+        var rig = new PedalRig(nameof(RGPedal_Control));
+        rig.Step();
+        Assert.Same(rig.MotorbikeRider, ((RGPedal_Control)rig.Ctl).linkToRider);
+        rig.Press(key);
+        bool flagSeen = false;
+        var jumps = Watch(rig, 100, _ => flagSeen |= rig.Ctl.stuntIsOn);
+        Assert.Equal(0, rig.Rt.FaultCount);
+        Assert.Equal(pushes, jumps.Count);
+        Assert.Equal(move == null ? Array.Empty<string>() : new[] { move }, rig.Played);
+        Assert.Equal(key is KeyCode.N or KeyCode.M or KeyCode.Slash, flagSeen);
+        Assert.False(rig.Ctl.stuntIsOn); // every sequence ran to its end
+    }
+
     [Theory]
     [InlineData(nameof(RGPedal_Control))]
     [InlineData(nameof(pedalControls))]
@@ -214,7 +236,7 @@ public class PedalControlStuntTests
             Assert.Equal(jumps[0].Frame + 5 * i, jumps[i].Frame);
             Assert.Equal(-2500000f * DwPerNm, jumps[i].Dw.X, 3); // about the crank's right: front up
         }
-        Assert.Equal(new[] { "backflip360" }, rig.Rider.Played);
+        Assert.Equal(new[] { "backflip360" }, rig.Played);
         // pressed in frame 0; set from then until 1.7 s later
         Assert.True(on[0] && inStunt[0]);
         Assert.True(on[84] && inStunt[84]);
@@ -236,7 +258,7 @@ public class PedalControlStuntTests
         Assert.Equal(25, jumps[^1].Frame - jumps[0].Frame);
         Assert.True(on[58]);
         Assert.False(on[61]);
-        Assert.Equal(new[] { "rightflip180" }, rig.Rider.Played);
+        Assert.Equal(new[] { "rightflip180" }, rig.Played);
     }
 
     [Fact]
@@ -254,7 +276,7 @@ public class PedalControlStuntTests
         Assert.InRange(jumps[2].Frame - jumps[0].Frame, 15, 16); // 0.3 s; a 0.2 s wait may round up by a frame
         Assert.Equal(20000f * DwPerNm, jumps[2].Dw.X, 5);
         Assert.False(anyFlag);
-        Assert.Equal(new[] { "bannyhope" }, rig.Rider.Played);
+        Assert.Equal(new[] { "bannyhope" }, rig.Played);
     }
 
     [Fact]
@@ -274,7 +296,7 @@ public class PedalControlStuntTests
         Assert.Equal(24000f * DvPerN, jumps[3].Dv.X, 2);
         Assert.Equal(-3000f * DwPerNm, jumps[4].Dw.Y, 5);
         Assert.False(rig.Ctl.stuntIsOn);
-        Assert.Equal(new[] { "bannyhope" }, rig.Rider.Played);
+        Assert.Equal(new[] { "bannyhope" }, rig.Played);
     }
 
     [Fact]
@@ -289,7 +311,7 @@ public class PedalControlStuntTests
         Assert.True(on[0] && on[23]);
         Assert.False(on[26]);
         Assert.False(rig.Ctl.inStunt);
-        Assert.Empty(rig.Rider.Played);
+        Assert.Empty(rig.Played);
     }
 
     [Fact]
@@ -325,7 +347,7 @@ public class PedalControlStuntTests
         Assert.False(on[86]); // 1.7 s after the first press, while the second still runs
         Assert.True(on[90]); // raised again by hand below: the second sequence clears it when it ends
         Assert.False(on[112]);
-        Assert.Equal(new[] { "backflip360", "backflip360" }, rig.Rider.Played);
+        Assert.Equal(new[] { "backflip360", "backflip360" }, rig.Played);
     }
 
     [Fact]
@@ -336,7 +358,7 @@ public class PedalControlStuntTests
         rig.Keys.KeyDown(rig.Keys.Clock, KeyCode.Space);
         var jumps = Watch(rig, 40);
         Assert.Single(jumps, j => j.Dv.Y > 1f);
-        Assert.Equal(new[] { "bannyhope" }, rig.Rider.Played);
+        Assert.Equal(new[] { "bannyhope" }, rig.Played);
     }
 
     [Fact]
@@ -348,14 +370,14 @@ public class PedalControlStuntTests
         var jumps = Watch(rig, 5);
         Assert.Empty(jumps);
         Assert.False(rig.Ctl.stuntIsOn);
-        Assert.Equal(new[] { "manual" }, rig.Rider.Played);
+        Assert.Equal(new[] { "manual" }, rig.Played);
 
-        rig.Rider.Played.Clear();
+        rig.Played.Clear();
         rig.Press(KeyCode.Alpha2);
         rig.Press(KeyCode.M);
         rig.Press(KeyCode.Space);
         rig.Step(2);
-        Assert.Equal(new[] { "bannyhope", "rightflip180", "manual" }, rig.Rider.Played);
+        Assert.Equal(new[] { "bannyhope", "rightflip180", "manual" }, rig.Played);
     }
 
     [Fact]

@@ -4,20 +4,55 @@ using Xunit;
 
 namespace Chainring.Tests.Window;
 
-/// <summary>Runs only where xvfb-run exists, or always in CI (where the set-up script installs it).</summary>
+/// <summary>
+/// Runs where a virtual display can be had. Without one it skips, saying why; under CI (CI set, as .ci/run
+/// does) it runs and fails with that reason, so a broken set-up never passes as "skipped".
+/// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (GameProcess.XvfbRun == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-            Skip = "xvfb-run is not installed (run scripts/setup.sh --tests, or set CI to force the window tests)";
+        Skip = SkipReason(GameProcess.VirtualDisplayProblem, GameProcess.UnderCi);
     }
+
+    internal static string? SkipReason(string? displayProblem, bool underCi) =>
+        displayProblem == null || underCi ? null : displayProblem + " (set CI=1 to make this a failure)";
 }
 
 internal static class GameProcess
 {
     public static readonly string? XvfbRun = FindOnPath("xvfb-run");
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Chainring.dll");
+    public static bool UnderCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
+
+    private static readonly Lazy<string?> Probe = new(() => ProbeVirtualDisplay(XvfbRun));
+    /// <summary>Why no virtual display can be started here, or null when one can.</summary>
+    public static string? VirtualDisplayProblem => Probe.Value;
+
+    internal static string? ProbeVirtualDisplay(string? xvfbRun)
+    {
+        if (xvfbRun == null) return "xvfb-run is not installed (run scripts/setup.sh --tests as root to install xvfb and xauth)";
+        var psi = new ProcessStartInfo { FileName = xvfbRun, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 64x64x24", "true" }) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(TimeSpan.FromSeconds(20)))
+            {
+                p.Kill(entireProcessTree: true);
+                return "xvfb-run did not start a virtual display within 20 s";
+            }
+            p.WaitForExit();
+            return p.ExitCode == 0 ? null : $"xvfb-run could not start a virtual display (exit {p.ExitCode}): {err.Result.Trim()}";
+        }
+        catch (Exception e)
+        {
+            return $"xvfb-run could not be started: {e.Message}";
+        }
+    }
+    /// <summary>Where game processes keep logs unless a test says otherwise: not the user's data folder.</summary>
+    public static readonly string DataDir = Path.Combine(Path.GetTempPath(), $"chainring-test-data-{Environment.ProcessId}");
 
     private static string? FindOnPath(string name)
     {
@@ -39,7 +74,7 @@ internal static class GameProcess
         var psi = new ProcessStartInfo { WorkingDirectory = AppContext.BaseDirectory, RedirectStandardOutput = true, RedirectStandardError = true };
         if (virtualDisplay)
         {
-            Assert.True(XvfbRun != null, "xvfb-run is required for the window tests (scripts/setup.sh --tests installs it)");
+            if (VirtualDisplayProblem is { } problem) Assert.Fail("the window tests need a virtual display: " + problem);
             psi.FileName = XvfbRun!;
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
         }
@@ -49,6 +84,7 @@ internal static class GameProcess
             psi.ArgumentList.Add(GameDll);
         }
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        psi.Environment["CHAINRING_DATA_DIR"] = DataDir;
         adjust?.Invoke(psi);
 
         var output = new StringBuilder();
@@ -71,6 +107,30 @@ internal static class GameProcess
 
 public class WindowSmokeTests
 {
+    [Theory]
+    [InlineData(null, false, false)]
+    [InlineData(null, true, false)]
+    [InlineData("/bin/false", false, true)]  // a virtual display that cannot start skips outside CI
+    [InlineData("/bin/false", true, false)]  // and fails (runs) under CI
+    [InlineData("/nonexistent/xvfb-run", false, true)]
+    [InlineData("/nonexistent/xvfb-run", true, false)]
+    public void Window_tests_skip_only_outside_CI_when_no_virtual_display_can_be_had(string? brokenXvfbRun, bool underCi, bool skips)
+    {
+        string? problem = brokenXvfbRun == null ? null : GameProcess.ProbeVirtualDisplay(brokenXvfbRun);
+        if (brokenXvfbRun != null) Assert.False(string.IsNullOrEmpty(problem), "a broken xvfb-run was taken for a working display");
+        string? skip = WindowFactAttribute.SkipReason(problem, underCi);
+        Assert.Equal(skips, skip != null);
+        if (skips) Assert.Contains("xvfb-run", skip);
+    }
+
+    [Fact]
+    public void Missing_xvfb_run_is_a_display_problem_that_says_how_to_install_it()
+    {
+        var problem = GameProcess.ProbeVirtualDisplay(null);
+        Assert.NotNull(problem);
+        Assert.Contains("scripts/setup.sh --tests", problem);
+    }
+
     [WindowFact]
     public void Demo_screenshot_shows_sky_above_ground_with_plus_x_on_the_right()
     {

@@ -17,7 +17,7 @@ public enum AiDifficulty { Custom = 0, Easy = 1, Meduim = 2, Hard = 3 }
 /// from the curvature ahead and the distance it needs to brake, and writes steering and throttle into its
 /// vehicle. When it makes no progress it backs off and tries again; if that fails it asks for a respawn.
 /// </summary>
-public sealed class OpponentControl : Component
+public sealed class OpponentControl : Component, IComputerDriver
 {
     public enum DriveState { Racing, Reversing }
 
@@ -116,7 +116,7 @@ public sealed class OpponentControl : Component
 
     protected override void OnStart()
     {
-        _vehicle = (IDrivenVehicle?)Node.GetComponent<MotorbikeController>() ?? Node.GetComponent<CarController>();
+        _vehicle = Node.GetComponent<IDrivenVehicle>();
         circuit ??= Scene.FindFirst<WaypointCircuit>();
         if (!_rivalsGiven)
         {
@@ -126,6 +126,21 @@ public sealed class OpponentControl : Component
             foreach (var s in all) nodes.Add(s.Node);
             SetRivals(nodes);
         }
+    }
+
+    // ---- hand-over: the player's driver steps aside while this one drives ----
+    public bool Driving => Enabled;
+
+    public void TakeControl()
+    {
+        if (Node.GetComponent<PlayerControl>() is { } pc) pc.Enabled = false;
+        Enabled = true;
+    }
+
+    public void ReleaseControl()
+    {
+        Enabled = false;
+        if (Node.GetComponent<PlayerControl>() is { } pc) pc.Enabled = true;
     }
 
     protected override void OnDisable()
@@ -140,6 +155,7 @@ public sealed class OpponentControl : Component
         circuitDistance = c.GetNearestDistance(Node.Position);
         progress = circuitDistance > c.Length * 0.5f ? circuitDistance - c.Length : circuitDistance;
         _best = progress;
+        _lastPos = Node.Position;
         _located = true;
     }
 
@@ -148,18 +164,21 @@ public sealed class OpponentControl : Component
         var v = _vehicle;
         var c = circuit;
         if (v == null || c == null || c.Length <= 0f) return;
+        if (!v.Controllable)
+        {
+            // held on the grid or stopped after the race: wait, and start from wherever it is let go
+            v.SteerInput = 0f; v.ThrottleInput = 0f; v.NitroInput = false;
+            return;
+        }
         if (!_located) Locate();
         float dt = Time.DeltaTime;
 
         // ---- progress ----
         var pos = Node.Position;
-        float d = c.GetNearestDistance(pos, circuitDistance);
-        float delta = d - circuitDistance;
-        float half = c.Length * 0.5f;
-        if (delta > half) delta -= c.Length;
-        else if (delta < -half) delta += c.Length;
-        progress += delta;
-        circuitDistance = d;
+        if (Vector3.DistanceSquared(pos, _lastPos) > JumpMetres * JumpMetres) Resync();
+        _lastPos = pos;
+        progress += RacingLine.Advance(c, ref circuitDistance, pos);
+        float d = circuitDistance;
         if (progress > _best + 0.5f)
         {
             _best = progress;
@@ -185,7 +204,7 @@ public sealed class OpponentControl : Component
         }
 
         var fwd = Node.Forward;
-        var fwdFlat = Flat(fwd);
+        var fwdFlat = RacingLine.Flat(fwd);
         var rightFlat = Vector3.Cross(Vector3.UnitY, fwdFlat);
         float speed = MathF.Max(v.SpeedKmh / 3.6f, 0f);
 
@@ -198,18 +217,7 @@ public sealed class OpponentControl : Component
         }
         float lateral = Math.Clamp(lateralOffset + avoidOffset + _detour, -maxLateral, maxLateral);
         float look = lookAheadBase + lookAheadPerMetrePerSecond * speed;
-        float td = d + look;
-        var dir = Flat(c.GetDirection(td));
-        var target = c.GetPosition(td) + Vector3.Cross(Vector3.UnitY, dir) * lateral;
-        var to = target - pos;
-        float x = Vector3.Dot(to, rightFlat), z = Vector3.Dot(to, fwdFlat);
-        float alpha = MathF.Atan2(x, z);
-        float ld = MathF.Max(MathF.Sqrt(x * x + z * z), 1f);
-        // pure pursuit: the arc through the target point
-        float curvature = 2f * MathF.Sin(alpha) / ld;
-        float steerDeg = MathF.Atan(curvature * v.Wheelbase) * Rot.Rad2Deg;
-        float maxSteer = MathF.Max(v.CurrentMaxSteerAngle, 1f);
-        float steer = Math.Clamp(steerDeg / maxSteer, -1f, 1f);
+        float steer = RacingLine.Steer(c, d, look, lateral, pos, fwd, v.Wheelbase, v.CurrentMaxSteerAngle);
 
         if (state == DriveState.Reversing)
         {
@@ -230,31 +238,14 @@ public sealed class OpponentControl : Component
 
         // ---- speed plan ----
         float cap = ThrottleCap;
-        float grip = cornerGrip * CornerFactor;
-        float want = float.MaxValue;
-        float range = MathF.Min(60f, 12f + speed * speed / (2f * planBrake));
-        const float stepLen = 4f;
-        var prevDir = Flat(c.GetDirection(d));
-        for (float s = stepLen; s <= range; s += stepLen)
-        {
-            var nd = Flat(c.GetDirection(d + s));
-            float turn = MathF.Abs(MathF.Atan2(Vector3.Cross(prevDir, nd).Y, Vector3.Dot(prevDir, nd)));
-            prevDir = nd;
-            float k = turn / stepLen;
-            if (k < 1e-4f) continue;
-            float vCorner = MathF.Sqrt(grip / k);
-            // brake-able from here: v² = vCorner² + 2·a·distance
-            float allowed = MathF.Sqrt(vCorner * vCorner + 2f * planBrake * MathF.Max(s - stepLen, 0f));
-            if (allowed < want) want = allowed;
-        }
+        float want = RacingLine.CornerSpeed(c, d, speed, cornerGrip * CornerFactor, planBrake);
         // a racer right in front and too close to pass: ease off
         if (_blocked) want = MathF.Min(want, speed * 0.8f);
         want = MathF.Min(want, v.TopSpeedKmh / 3.6f * PaceFactor);
         want = MathF.Max(want, 2.5f);
         targetSpeedKmh = want * 3.6f;
 
-        float err = want - speed;
-        float throttle = Math.Clamp(err * 0.8f + (err > 0f ? 0.3f : 0f), -1f, cap);
+        float throttle = RacingLine.Throttle(want, speed, cap);
         v.SteerInput = steer;
         v.ThrottleInput = throttle;
         v.NitroInput = false;
@@ -307,7 +298,7 @@ public sealed class OpponentControl : Component
         var c = circuit;
         if (c == null) return;
         var p = c.GetPosition(distance) + new Vector3(0f, height, 0f);
-        var rot = Rot.LookRotation(Flat(c.GetDirection(distance)));
+        var rot = Rot.LookRotation(RacingLine.Flat(c.GetDirection(distance)));
         var rb = _vehicle?.Body ?? Node.GetComponent<RigidBody>();
         if (rb != null && rb.Simulated)
         {
@@ -330,17 +321,40 @@ public sealed class OpponentControl : Component
             // placed back behind its best: the progress watch starts afresh from here
             _best = progress;
         }
+        _lastPos = p;
+        StartAfresh();
+    }
+
+    /// <summary>
+    /// After a jump (a respawn by whoever did it): the progress watch and the recovery start afresh from here.
+    /// Metres a racer can never ride in one step mark such a jump.
+    /// </summary>
+    private const float JumpMetres = 5f;
+    private Vector3 _lastPos;
+
+    private void Resync()
+    {
+        if (circuit != null)
+        {
+            // one search over the whole circuit: the jump may go anywhere
+            float d = circuit.GetNearestDistance(Node.Position);
+            float delta = d - circuitDistance;
+            float half = circuit.Length * 0.5f;
+            if (delta > half) delta -= circuit.Length;
+            else if (delta < -half) delta += circuit.Length;
+            progress += delta;
+            circuitDistance = d;
+            _best = progress;
+        }
+        StartAfresh();
+    }
+
+    private void StartAfresh()
+    {
         avoidOffset = 0f;
         _detour = _detourTime = 0f;
         noProgressSeconds = 0f;
         _fallenTime = 0f;
         state = DriveState.Racing;
-    }
-
-    private static Vector3 Flat(Vector3 v)
-    {
-        v.Y = 0f;
-        float l = v.Length();
-        return l > 1e-5f ? v / l : Vector3.UnitZ;
     }
 }

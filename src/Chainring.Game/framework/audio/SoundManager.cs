@@ -41,6 +41,8 @@ public sealed class SoundManager : Component
     public const string Countdown = "Countdown";
     public const string StartRace = "StartRace";
     public const string Music = "Music";
+    public const string Stunt = "Stunt";
+    public const string Splash = "Splash";
 
     [ThreadStatic] private static SoundManager? _instance;
     public static SoundManager? instance => _instance;

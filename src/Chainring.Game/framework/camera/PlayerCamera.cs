@@ -49,6 +49,14 @@ public sealed class PlayerCamera : Component
     private readonly List<MeshRenderer> _scratch = new();
     private Node? _renderersOf;
 
+    /// <summary>
+    /// While set, the chase view follows this node instead of the target (a thrown rider), keeping the heading
+    /// it had; cleared, it goes back to the target.
+    /// </summary>
+    public Node? followOverride;
+    /// <summary>Below this dot of the target's up with world up (about 60° of tilt) the nose no longer steers the view.</summary>
+    public float uprightForHeading = 0.5f;
+
     /// <summary>True while the last frame's clip rays pulled the camera in.</summary>
     public bool Obstructed { get; private set; }
 
@@ -109,18 +117,11 @@ public sealed class PlayerCamera : Component
 
     private void Chase(float dt)
     {
-        var tp = target!.Position;
-        var vel = targetBody != null ? targetBody.Velocity : Vector3.Zero;
-
-        // heading follows travel when moving forward, the nose otherwise; flat so roll does not swing the view
-        var fwd = target.Forward;
-        fwd.Y = 0f;
-        var flatVel = new Vector3(vel.X, 0f, vel.Z);
-        if (flatVel.LengthSquared() > 4f && Vector3.Dot(flatVel, fwd) > 0f)
-            fwd = Vector3.Normalize(flatVel) * 0.6f + SafeNormalize(fwd, _heading) * 0.4f;
-        fwd = SafeNormalize(fwd, _heading);
+        var followed = followOverride != null && followOverride.ActiveInHierarchy ? followOverride : null;
+        var tp = followed?.Position ?? target!.Position;
+        var vel = followed == null && targetBody != null ? targetBody.Velocity : Vector3.Zero;
         float kr = 1f - MathF.Exp(-rotationSharpness * dt);
-        _heading = _placed ? SafeNormalize(Vector3.Lerp(_heading, fwd, kr), fwd) : fwd;
+        if (followed == null) _heading = NextHeading(vel, kr);
 
         var desired = tp - _heading * distance + Vector3.UnitY * height;
         float kf = 1f - MathF.Exp(-followSharpness * dt);
@@ -137,8 +138,34 @@ public sealed class PlayerCamera : Component
         var look = pivot + lead;
         _look = _placed ? Vector3.Lerp(_look, look, kr) : look;
         var dir = _look - pos;
+        // world up only: the view never rolls or turns over with the bicycle
         if (dir.LengthSquared() > 1e-6f) Node.Rotation = Rot.LookRotation(dir, Vector3.UnitY);
         _placed = true;
+    }
+
+    /// <summary>
+    /// The flat direction the camera sits behind. It follows travel when moving forward and the nose otherwise,
+    /// but a nose tipped far from upright (a flip, a crash, a nose-dive) says nothing about where the rider is
+    /// going: then only the flat velocity turns it, and at a standstill it holds.
+    /// </summary>
+    private Vector3 NextHeading(Vector3 vel, float kr)
+    {
+        var t = target!;
+        var flatVel = new Vector3(vel.X, 0f, vel.Z);
+        bool moving = flatVel.LengthSquared() > 4f;
+        var nose = t.Forward;
+        nose.Y = 0f;
+        bool noseUsable = Vector3.Dot(t.Up, Vector3.UnitY) >= uprightForHeading && nose.LengthSquared() > 0.25f;
+        Vector3 fwd;
+        if (noseUsable)
+        {
+            fwd = SafeNormalize(nose, _heading);
+            if (moving && Vector3.Dot(flatVel, fwd) > 0f) fwd = Vector3.Normalize(flatVel) * 0.6f + fwd * 0.4f;
+        }
+        else if (moving) fwd = flatVel;
+        else fwd = _heading;
+        fwd = SafeNormalize(fwd, _heading);
+        return _placed ? SafeNormalize(Vector3.Lerp(_heading, fwd, kr), fwd) : fwd;
     }
 
     /// <summary>Where the camera may stand on the way from pivot to wanted: in front of the first surface hit, and above the ground.</summary>

@@ -68,25 +68,62 @@ public sealed class NameTag : Component
         racerName = !string.IsNullOrEmpty(name) ? name : racer.GetComponent<RacerStatistics>()?.racerName ?? racer.Name;
     }
 
+    [NoClone] private NameTagLayer? _layer;
+    [NoClone] private bool _looked;
+
+    protected override void OnStart() => FindLayer();
+
+    private void FindLayer()
+    {
+        if (_looked) return;
+        _looked = true;
+        _layer = Scene.FindFirst<NameTagLayer>();
+        _layer?.Register(this);
+    }
+
+    protected override void OnDestroy() => _layer?.Unregister(this);
+
     protected override void OnGui()
     {
+        FindLayer();
+        // with a layer in the scene the layer sorts, stacks and draws every tag together
+        if (_layer != null && _layer.Enabled) return;
         VisibleLastFrame = false;
         var painter = Runtime.Services.Get<IGuiPainter>();
-        if (painter == null || target == null || string.IsNullOrEmpty(racerName) || !target.ActiveInHierarchy) return;
         var cam = Camera.Main(Scene);
-        if (cam == null) return;
-        if (hideForCameraTarget && cam.GetComponent<PlayerCamera>() is { } pc && pc.target == target) return;
-        var screen = painter.ScreenSize;
-        if (!RacerBillboard.Place(cam, target.Position + headOffset, screen, maxDistance, size, referenceDistance, minSize, maxSize, out var p))
-            return;
+        if (painter == null || cam == null || !TryPlace(cam, painter, out var p)) return;
+        Draw(painter, p, p.Screen.Y, 1f);
+    }
+
+    /// <summary>Where the tag would go this frame; false when it is hidden (no target, behind, too far, the followed racer).</summary>
+    internal bool TryPlace(Camera cam, IGuiPainter painter, out BillboardPlacement p)
+    {
+        p = default;
+        if (target == null || string.IsNullOrEmpty(racerName) || !target.ActiveInHierarchy) return false;
+        if (hideForCameraTarget && cam.GetComponent<PlayerCamera>() is { } pc && pc.target == target) return false;
+        return RacerBillboard.Place(cam, target.Position + headOffset, painter.ScreenSize, maxDistance, size, referenceDistance, minSize, maxSize, out p);
+    }
+
+    /// <summary>The box the tag takes on screen with its backing, with its bottom edge at <paramref name="bottom"/>.</summary>
+    internal (float X, float Y, float W, float H) Box(IGuiPainter painter, in BillboardPlacement p, float bottom)
+    {
         var m = painter.MeasureText(racerName, p.Size);
         float padX = p.Size * 0.35f, padY = p.Size * 0.15f;
-        float x = p.Screen.X - m.X * 0.5f, y = p.Screen.Y - m.Y;
-        painter.FillRect(x - padX, y - padY, m.X + 2f * padX, m.Y + 2f * padY, backColor);
-        painter.DrawText(racerName, x, y, p.Size, textColor);
+        return (p.Screen.X - m.X * 0.5f - padX, bottom - m.Y - padY, m.X + 2f * padX, m.Y + 2f * padY);
+    }
+
+    internal void Draw(IGuiPainter painter, in BillboardPlacement p, float bottom, float alpha)
+    {
+        var m = painter.MeasureText(racerName, p.Size);
+        float padX = p.Size * 0.35f, padY = p.Size * 0.15f;
+        float x = p.Screen.X - m.X * 0.5f, y = bottom - m.Y;
+        painter.FillRect(x - padX, y - padY, m.X + 2f * padX, m.Y + 2f * padY, backColor.WithAlpha((byte)(backColor.A * alpha)));
+        painter.DrawText(racerName, x, y, p.Size, textColor.WithAlpha((byte)(textColor.A * alpha)));
         VisibleLastFrame = true;
         LastPlacement = p;
     }
+
+    internal void MarkHidden() => VisibleLastFrame = false;
 }
 
 /// <summary>A small downward arrow over a racer, visible farther than its name tag.</summary>

@@ -5,6 +5,7 @@ using Chainring.Engine.Rendering;
 using Chainring.Game.bicycle;
 using Chainring.Game.framework;
 using Chainring.Game.framework.replay;
+using Chainring.Game.framework.vehicles;
 using Chainring.Game.race;
 using Chainring.Game.shell;
 
@@ -376,29 +377,38 @@ public sealed class RacerStatistics : Component, IRespawnPoint
         var type = d?.raceType ?? RaceType.Circuit;
         bool lastLap = type != RaceType.TimeTrial && lapsCompleted >= TotalLaps;
         lap++; // on the next lap already, so the ranking below sees this racer across the line
-        if (type == RaceType.LapKnockout)
-        {
-            // the last racer across the line on each lap is out
-            _ranking?.Order();
-            var last = d != null ? d.GetLastPlace() : _ranking?.GetLastPlace();
-            if (last == this && (_ranking?.currentRacers ?? 0) >= 2)
-            {
-                if (d != null) d.KnockoutRacer(this);
-                else KnockOut();
-                if (knockedOut)
-                {
-                    lap = Math.Min(lap, Math.Max(1, TotalLaps));
-                    return;
-                }
-            }
-        }
         if (lastLap)
         {
             lap = Math.Max(1, TotalLaps);
             FinishRace();
-            return;
         }
+        if (type == RaceType.LapKnockout) KnockOutLastOfLap(d);
+        if (lastLap) return;
         if (type != RaceType.TimeTrial && lap == TotalLaps) ShowInfo(FinalLapText, 2f, Color.White);
+    }
+
+    /// <summary>
+    /// Once every other racer still in the race has completed the lap this racer just completed, the one that
+    /// has not is last of that lap and out, whether it is still on its way or will never get there.
+    /// </summary>
+    private void KnockOutLastOfLap(IRaceDirector? d)
+    {
+        var ranking = _ranking;
+        if (ranking == null) return;
+        ranking.Order();
+        if (ranking.currentRacers < 2) return;
+        RacerStatistics? behind = null;
+        var all = ranking.racers;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r.knockedOut || r.lapsCompleted >= lapsCompleted) continue;
+            if (behind != null) return; // two or more still to complete it
+            behind = r;
+        }
+        if (behind == null) return;
+        if (d != null) d.KnockoutRacer(behind);
+        else behind.KnockOut();
     }
 
     /// <summary>Ends this racer's race: the player ends the race, then the racer rides on under computer control or stops.</summary>
@@ -437,11 +447,11 @@ public sealed class RacerStatistics : Component, IRespawnPoint
         for (int i = 0; i < n.ChildCount; i++) SetLayerDeep(n.GetChild(i), layer);
     }
 
-    /// <summary>Hands the racer to its computer driver, when it has one.</summary>
+    /// <summary>Hands the racer's vehicle to its computer driver.</summary>
     public void HandOverToComputer()
     {
         aiControlled = true;
-        Node.GetComponent<IComputerDriver>()?.TakeControl(this);
+        Node.GetComponent<IRaceVehicle>()?.SetComputerControl(true);
     }
 
     // ---------------------------------------------------------------- wrong way and respawn

@@ -147,6 +147,14 @@ public sealed class CarController : Component, IDrivenVehicle
         }
     }
 
+    public void RespawnAt(Vector3 position, Quaternion rotation)
+    {
+        VehiclePose.Place(Node, _rb ?? GetComponent<RigidBody>(), position, rotation);
+        ResetMotion();
+    }
+
+    public void SetComputerControl(bool computer) => ComputerControl.Set(this, computer);
+
     public void ResetMotion()
     {
         motorInput = steerInput = steerAngle = 0f;

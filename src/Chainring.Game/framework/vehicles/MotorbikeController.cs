@@ -7,23 +7,20 @@ namespace Chainring.Game.framework.vehicles;
 
 public enum SpeedUnit { Kph = 0, Mph = 1 }
 
-/// <summary>What a driver (computer or player) writes into a vehicle and reads back from it.</summary>
-public interface IDrivenVehicle
+/// <summary>What a driver (computer or player) writes into a framework vehicle and reads back from it.</summary>
+public interface IDrivenVehicle : IRaceVehicle
 {
     /// <summary>−1 full left .. 1 full right.</summary>
     float SteerInput { get; set; }
     /// <summary>−1 full brake / reverse .. 1 full throttle.</summary>
     float ThrottleInput { get; set; }
     bool NitroInput { get; set; }
-    /// <summary>Ground speed in km/h (always km/h, whatever the display unit).</summary>
-    float SpeedKmh { get; }
     /// <summary>Largest steer angle allowed at the current speed, degrees.</summary>
     float CurrentMaxSteerAngle { get; }
     /// <summary>Top speed on the flat without boost, km/h.</summary>
     float TopSpeedKmh { get; }
     /// <summary>Distance between the axles, metres.</summary>
     float Wheelbase { get; }
-    bool Controllable { get; set; }
     RigidBody? Body { get; }
     /// <summary>Zeroes inputs, clears drive state and stops the body (after a respawn).</summary>
     void ResetMotion();
@@ -264,6 +261,15 @@ public sealed class MotorbikeController : Component, IDrivenVehicle, rider.IRidd
         mesh.Position = wc.Node.Position - Node.Up * (wc.suspensionDistance - wc.compression);
         mesh.Rotation = Node.Rotation * Rot.AngleAxis(steerDeg, Vector3.UnitY) * Rot.AngleAxis(spin, Vector3.UnitX);
     }
+
+    public void RespawnAt(Vector3 position, Quaternion rotation)
+    {
+        VehiclePose.Place(Node, _rb ?? GetComponent<RigidBody>(), position, rotation);
+        ResetMotion();
+        leanAngle = targetLeanAngle = 0f;
+    }
+
+    public void SetComputerControl(bool computer) => ComputerControl.Set(this, computer);
 
     public void ResetMotion()
     {

@@ -25,7 +25,7 @@ public sealed class PlayerControl : Component
 
     protected override void OnStart()
     {
-        _vehicle = (IDrivenVehicle?)Node.GetComponent<MotorbikeController>() ?? Node.GetComponent<CarController>();
+        _vehicle = Node.GetComponent<IDrivenVehicle>();
     }
 
     protected override void OnFrame()

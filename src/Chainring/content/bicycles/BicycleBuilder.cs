@@ -23,7 +23,7 @@ public sealed class BicycleTuning
     // Bicycle and rider together. Heavy for a bicycle on purpose: the stunt impulses are fixed forces,
     // and at this mass a bunny hop clears about half a metre.
     public float Mass = 250f;
-    public Vector3 Inertia = new(69f, 56f, 28f);
+    public Vector3 Inertia = new(69f, 50f, 28f);
     public float NormalCoM = -0.45f;
     public float CoMWhenCrashed = 0.3f;
     public float LegsPower = 23f;
@@ -162,6 +162,7 @@ public static class BicycleBuilder
             airRes = tuning.AirRes,
         });
         var feeder = root.AddComponent(new keyboardControls { outsideControls = hub });
+        root.AddComponent(new ImpactCrash { bike = bike });
         return new BuiltBicycle(root, bike, body, hub, feeder, front, rear, stunts, rider);
     }
 

@@ -8,9 +8,11 @@ using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.bicycle;
+using Chainring.Game.camera;
 using Chainring.Game.framework.audio;
 using Chainring.Game.framework.camera;
 using Chainring.Game.framework.progress;
+using Chainring.Game.rider;
 
 namespace Chainring.content.scenes;
 
@@ -27,6 +29,23 @@ public static class SandboxScene
     public const string Name = "Sandbox";
     public static readonly Vector3 StartPosition = new(0, 0, -20);
     public static readonly Vector3 SlopeBase = new(-40, 0, 0);
+    public static readonly Vector3 PondCentre = new(45, 0, 0);
+    public const float PondSize = 14f, PondSurface = -0.25f, PondBed = -1.1f;
+
+    /// <summary>The ground as four slabs (centre x/z, size x/z) leaving a square hole for the pond.</summary>
+    private static (Vector2 Centre, Vector2 Size)[] GroundAroundPond()
+    {
+        const float half = 800f;
+        float x0 = PondCentre.X - PondSize / 2, x1 = PondCentre.X + PondSize / 2;
+        float z0 = PondCentre.Z - PondSize / 2, z1 = PondCentre.Z + PondSize / 2;
+        return new[]
+        {
+            (new Vector2((-half + x0) / 2, 0), new Vector2(x0 + half, 2 * half)),
+            (new Vector2((x1 + half) / 2, 0), new Vector2(half - x1, 2 * half)),
+            (new Vector2(PondCentre.X, (z1 + half) / 2), new Vector2(PondSize, half - z1)),
+            (new Vector2(PondCentre.X, (-half + z0) / 2), new Vector2(PondSize, z0 + half)),
+        };
+    }
 
     public static Sandbox Build(Scene s, Vector3? bikeAt = null, Quaternion? bikeRotation = null, bool visuals = true)
     {
@@ -37,13 +56,18 @@ public static class SandboxScene
         sun.Rotation = Rot.Euler(50f, -35f, 0f);
         sun.AddComponent(new DirectionalLight { ShadowExtent = 30f });
 
-        // ground: a thick static slab whose top is y = 0
+        // ground: thick static slabs whose top is y = 0, around the hole the pond sits in
+        var groundMat = visuals ? new Material(Color.White) { Texture = GroundTexture(), TextureScale = new Vector2(0.125f, 0.125f) } : null;
         var ground = s.CreateNode("Ground");
-        ground.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent(new BoxCollider { Size = new Vector3(1600, 1, 1600), Material = new PhysicMaterial("Asphalt", 1f, 0.9f) });
+        foreach (var (centre, size) in GroundAroundPond())
+        {
+            var g = s.CreateNode("GroundSlab", ground);
+            g.Position = new Vector3(centre.X, -0.5f, centre.Y);
+            g.AddComponent(new BoxCollider { Size = new Vector3(size.X, 1, size.Y), Material = new PhysicMaterial("Asphalt", 1f, 0.9f) });
+            if (groundMat != null) g.AddComponent(new MeshRenderer { Mesh = Slab(new Vector3(size.X, 1, size.Y)), Material = groundMat });
+        }
         if (visuals)
         {
-            ground.AddComponent(new MeshRenderer { Mesh = Slab(new Vector3(1600, 1, 1600)), Material = new Material(Color.White) { Texture = GroundTexture(), TextureScale = new Vector2(0.125f, 0.125f) } });
             // box faces carry UVs in metres, so the scales are repeats per metre
             // a tarmac yard around the features, and a long runway for straight-line riding
             Visual(s, "Yard", new Vector3(0, 0.005f, 10), Quaternion.Identity, Slab(new Vector3(110, 0.01f, 90)),
@@ -68,12 +92,18 @@ public static class SandboxScene
         // a wall to get stuck against
         var wall = Block(s, "Wall", new Vector3(0, 1.25f, 40), new Vector3(12, 2.5f, 0.6f), Quaternion.Identity, Color.Hex(0xa45a46), visuals);
 
-        // pond: leaving the course here is a crash
+        // pond: real water in a basin; riding into it is a crash (it is off the course)
+        var basin = s.CreateNode("PondBed");
+        basin.Position = new Vector3(PondCentre.X, PondBed - 0.5f, PondCentre.Z);
+        basin.AddComponent(new BoxCollider { Size = new Vector3(PondSize, 1, PondSize), Material = new PhysicMaterial("Mud", 0.8f, 0.6f) });
+        if (visuals) basin.AddComponent(new MeshRenderer { Mesh = Slab(new Vector3(PondSize, 1, PondSize)), Material = new Material(Color.Hex(0x4a3f2c)) });
         var pond = s.CreateNode("Pond");
         pond.Tag = "OffTrack";
-        pond.Position = new Vector3(45, 0.5f, 0);
-        pond.AddComponent(new BoxCollider { Size = new Vector3(14, 1, 14), IsTrigger = true });
-        if (visuals) Visual(s, "PondWater", new Vector3(45, 0.02f, 0), Quaternion.Identity, Slab(new Vector3(14, 0.02f, 14)), new Material(Color.Hex(0x3f78b5), 0.8f));
+        pond.Position = new Vector3(PondCentre.X, (PondBed + 0.1f) * 0.5f, PondCentre.Z);
+        pond.AddComponent(new BoxCollider { Size = new Vector3(PondSize, 0.1f - PondBed, PondSize), IsTrigger = true });
+        var water = pond.AddComponent(new WaterVolume { SurfaceHeight = PondSurface });
+        pond.AddComponent(new WaterSplash { water = water });
+        if (visuals) Visual(s, "PondWater", new Vector3(PondCentre.X, PondSurface - 0.01f, PondCentre.Z), Quaternion.Identity, Slab(new Vector3(PondSize, 0.02f, PondSize)), new Material(new Color(63, 120, 181, 200), 0.8f) { CastShadows = false });
 
         // brake zone across a lane
         var zone = s.CreateNode("BrakeZone");
@@ -108,7 +138,9 @@ public static class SandboxScene
 
         var cam = s.CreateNode("MainCamera");
         cam.AddComponent(new Camera { FieldOfView = 62f });
-        cam.AddComponent(new PlayerCamera { target = bike.Root, targetBody = bike.Body });
+        var chase = cam.AddComponent(new PlayerCamera { target = bike.Root, targetBody = bike.Body });
+        s.CreateNode("CrashFollow").AddComponent(new CrashFollow { chase = chase, bike = bike.Bike });
+        bike.Root.AddComponent(new StuntScore { bike = bike.Bike });
         cam.Position = bike.Root.Position + new Vector3(0, 2, -5);
         if (visuals)
         {

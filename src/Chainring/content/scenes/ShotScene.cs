@@ -5,6 +5,7 @@ using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Game.bicycle;
+using Chainring.Game.camera;
 using Chainring.Game.framework.camera;
 using Chainring.Game.kits;
 
@@ -33,6 +34,9 @@ public static class ShotScene
         if (recovery != null) recovery.delay = float.MaxValue;
         var chase = sandbox.Camera.GetComponent<PlayerCamera>();
         if (chase != null) chase.Enabled = false;
+        // a directed shot: no crash flash over the picture
+        var follow = s.FindFirst<CrashFollow>();
+        if (follow != null) follow.Enabled = false;
         sandbox.Camera.AddComponent(new ShotDirector
         {
             bike = sandbox.Bicycle.Bike,

@@ -7,6 +7,7 @@ using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Rendering;
+using Chainring.Game.camera;
 using Chainring.Game.framework.ai;
 using Chainring.Game.framework.audio;
 using Chainring.Game.framework.camera;
@@ -14,25 +15,18 @@ using Chainring.Game.framework.markers;
 using Chainring.Game.framework.progress;
 using Chainring.Game.framework.replay;
 using Chainring.Game.race;
+using Chainring.Game.rider;
 using Chainring.Game.shell;
 
 namespace Chainring.content.scenes;
-
-/// <summary>Who rides the player's bicycle.</summary>
-public enum PlayerRig
-{
-    /// <summary>The rider's bicycle on the keyboard, gamepad or touch controls.</summary>
-    Rider,
-    /// <summary>A computer-ridden bicycle tagged as the player (headless races, --autopilot).</summary>
-    Computer,
-}
 
 /// <summary>How to build the track scene.</summary>
 public sealed class TrackSceneOptions
 {
     /// <summary>The tracks of the scene, "Level_1" onwards; the stored "CurrentTrack" picks the one raced.</summary>
     public IReadOnlyList<TrackDefinition>? Tracks;
-    public PlayerRig Player = PlayerRig.Rider;
+    /// <summary>The player's bicycle rides itself from the start (<c>--autopilot</c>, headless races).</summary>
+    public bool Autopilot;
     /// <summary>Drawn models (off for headless races).</summary>
     public bool Visuals = true;
     /// <summary>Seeds the race manager's random source.</summary>
@@ -157,9 +151,11 @@ public static class TrackScene
         cinematic.Enabled = false;
         var cams = s.CreateNode("CameraManager").AddComponent(new CameraManager { playerCamera = chase, cinematicCamera = cinematic, startMode = CameraMode.Player });
         var overlay = s.CreateNode("RaceOverlay").AddComponent(new RaceOverlay { race = race });
+        var crashFollow = s.CreateNode("CrashFollow").AddComponent(new CrashFollow { chase = chase });
+        s.CreateNode("NameTags").AddComponent<NameTagLayer>();
         replay.PlaybackEnded += () => cinematic.leader = null;
 
-        race.RacersSpawned += r => WireSpawnedRacers(r, chase, cinematic, sound, overlay, replay);
+        race.RacersSpawned += r => WireSpawnedRacers(r, chase, cinematic, sound, overlay, crashFollow);
         return new TrackRace(levels, tracks, race, ranking, chase, cams, sound, replay, overlay, game);
     }
 
@@ -195,31 +191,21 @@ public static class TrackScene
 
     private static Node PlayerTemplate(Scene s, Node templates, TrackSceneOptions o)
     {
-        Node root;
-        if (o.Player == PlayerRig.Computer)
-        {
-            var built = OpponentBicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity, 7, null, AiDifficulty.Meduim, PlayerName, o.Visuals);
-            root = built.Root;
-            root.Tag = "Player";
-            built.Stats.isPlayer = true;
-            built.Stats.vehicleName = DefaultVehicle;
-            built.Driver.lateralOffset = 0f;
-        }
-        else
-        {
-            var bike = BicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity);
-            root = bike.Root;
-            root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = DefaultVehicle });
-            SoundSetup.AddBikeSounds(bike.Root, bike.Body, bike.Front, bike.Rear);
-        }
+        var bike = BicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity);
+        var root = bike.Root;
+        root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = DefaultVehicle });
+        SoundSetup.AddBikeSounds(bike.Root, bike.Body, bike.Front, bike.Rear);
         root.AddComponent<GhostRecorder>();
+        // takes over after the finish or a knock-out and on a time trial's run-up; rides all along with --autopilot
+        root.AddComponent(new Autopilot { driveFromStart = o.Autopilot });
+        root.AddComponent(new StuntScore { bike = bike.Bike });
         root.Name = DefaultVehicle;
         root.SetParent(templates);
         return root;
     }
 
     /// <summary>The scene's parts that follow the player: the chase camera, the sounds, the readout, the replay's camera.</summary>
-    private static void WireSpawnedRacers(RaceManager race, PlayerCamera chase, CinematicCamera cinematic, SoundManager sound, RaceOverlay overlay, ReplayManager replay)
+    private static void WireSpawnedRacers(RaceManager race, PlayerCamera chase, CinematicCamera cinematic, SoundManager sound, RaceOverlay overlay, CrashFollow crashFollow)
     {
         var player = race.player;
         if (player == null) return;
@@ -231,6 +217,8 @@ public static class TrackScene
         cinematic.leader = root;
         if (root.GetComponent<BikeSounds>() is { } sounds && root.GetComponent<Game.bicycle.controlHub>() is { } hub)
             sounds.pedallingSource = () => hub.Vertical > 0f;
+        crashFollow.bike = root.GetComponent<Game.bicycle.Bicycle_Code>();
+        if (root.GetComponent<Autopilot>() is { } autopilot) autopilot.circuit = race.circuit;
         // the spawned field rides around each other
         var nodes = new List<Node>(race.racers.Count);
         for (int i = 0; i < race.racers.Count; i++) nodes.Add(race.racers[i].Node);

@@ -20,6 +20,8 @@ public static class GameSounds
     public const string Countdown = SoundManager.Countdown;
     public const string StartRace = SoundManager.StartRace;
     public const string Music = SoundManager.Music;
+    public const string Stunt = SoundManager.Stunt;
+    public const string Splash = SoundManager.Splash;
     public const string Freewheel = "Freewheel";
     public const string TyreRoll = "TyreRoll";
     public const string Skid = "Skid";
@@ -39,6 +41,8 @@ public static class GameSounds
         (Countdown, false, () => Beep(Countdown, 660f, 0.22f)),
         (StartRace, false, () => Beep(StartRace, 1320f, 0.55f)),
         (Music, true, BuildMusic),
+        (Stunt, false, BuildStunt),
+        (Splash, false, BuildSplash),
         (Freewheel, true, BuildFreewheel),
         (TyreRoll, true, BuildTyreRoll),
         (Skid, true, BuildSkid),
@@ -131,6 +135,40 @@ public static class GameSounds
         for (int k = 0; k < sparkleHz.Length; k++)
             Synth.MixInto(body, Ping(sparkleHz[k], 0.45f, 0.07f, 0.3f), Synth.FramesFor(0.12f + k * 0.13f, R));
         return OneShot(Revive, body);
+    }
+
+    // a quick rising arpeggio with a bell on top: short enough to stack on the ride sounds
+    private static AudioClip BuildStunt()
+    {
+        var body = new float[Synth.FramesFor(0.6f, R)];
+        float[] hz = { 784f, 988f, 1175f, 1568f };
+        for (int k = 0; k < hz.Length; k++)
+            Synth.MixInto(body, Ping(hz[k], 0.22f, 0.05f, 0.32f), Synth.FramesFor(k * 0.06f, R));
+        Synth.MixInto(body, Bell(2349f, 0.35f, 0.2f), Synth.FramesFor(0.24f, R));
+        return OneShot(Stunt, body);
+    }
+
+    // a burst of low-passed noise that dies away, with a few bubbly pops after it
+    private static AudioClip BuildSplash()
+    {
+        int n = Synth.FramesFor(0.9f, R);
+        var body = new float[n];
+        uint rng = 0x9e3779b9;
+        float lp = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            rng ^= rng << 13; rng ^= rng >> 17; rng ^= rng << 5;
+            float noise = (rng & 0xFFFF) / 32768f - 1f;
+            float t = (float)i / R;
+            // the cut-off falls as the splash settles: a bright crash, then a dull wash
+            float k = 0.35f * MathF.Exp(-t * 4f) + 0.04f;
+            lp += k * (noise - lp);
+            body[i] = lp * MathF.Exp(-t * 5f) * (t < 0.01f ? t / 0.01f : 1f);
+        }
+        float[] pops = { 520f, 760f, 610f, 900f };
+        for (int k = 0; k < pops.Length; k++)
+            Synth.MixInto(body, Ping(pops[k], 0.08f, 0.02f, 0.18f), Synth.FramesFor(0.25f + k * 0.09f, R));
+        return OneShot(Splash, body);
     }
 
     private static AudioClip BuildLevelWin()

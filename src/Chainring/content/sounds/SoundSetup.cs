@@ -11,7 +11,7 @@ public static class SoundSetup
     private static readonly string[] ManagerClips =
     {
         GameSounds.Revive, GameSounds.LevelWin, GameSounds.LevelFail, GameSounds.Button, GameSounds.CarSelection,
-        GameSounds.Crash, GameSounds.Countdown, GameSounds.StartRace, GameSounds.Music,
+        GameSounds.Crash, GameSounds.Countdown, GameSounds.StartRace, GameSounds.Music, GameSounds.Stunt, GameSounds.Splash,
     };
 
     /// <summary>Creates the scene's sound manager with every named clip.</summary>
