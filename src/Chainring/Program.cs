@@ -109,6 +109,7 @@ public static class Program
         }
         ro.Seed = o.Seed;
         ro.Autopilot = o.Autopilot;
+        ro.Sprint = o.Sprint;
         if (o.Seconds is { } cap) ro.MaxSeconds = cap;
         Log.Mute = Environment.GetEnvironmentVariable("CHAINRING_RACE_LOG") != "1";
         return WriteReport(o, RaceScenario.ToJson(RaceScenario.Run(ro)));
@@ -148,6 +149,8 @@ public static class Program
 public sealed class Options
 {
     public bool Help, Headless, Fullscreen, Demo, Autopilot, Version;
+    /// <summary>--autopilot in a race: hold the sprint on straights.</summary>
+    public bool Sprint;
     /// <summary>--autopilot: metres right (+) or left (−) of the centre line the autopilot rides.</summary>
     public float LineOffset;
     public LogLevel LogLevel = LogLevel.Info;
@@ -198,6 +201,7 @@ public sealed class Options
           --autopilot                the player's bicycle rides itself (track scene; ai-race: the track race
                                      with the player on autopilot, reporting the player's laps)
           --line-offset M            --autopilot: ride M metres right (+) or left (-) of the centre line
+          --sprint                   --autopilot in a race: hold the sprint on the straights
           --laps N                   ai-race and race: laps to race (default 3)
           --difficulty D             ai-race: Easy, Meduim, Hard or Custom (default Meduim)
           --seconds N                simulated seconds (default per scenario)
@@ -236,6 +240,7 @@ public sealed class Options
                 case "-h": case "--help": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--sprint": o.Sprint = true; break;
                 case "--line-offset": o.LineOffset = NextFloat(-20f, 20f); break;
                 case "--version": o.Version = true; break;
                 case "--log-level":

@@ -23,6 +23,8 @@ public sealed class RaceRunOptions
     public bool Autopilot = true;
     /// <summary>Play the race back after the finish.</summary>
     public bool Replay = true;
+    /// <summary>The autopilot holds the sprint on straights (else only the forward key).</summary>
+    public bool Sprint;
     /// <summary>Coins on the player's balance before the race.</summary>
     public int StartingCoins;
     /// <summary>Simulated seconds before the run gives up (0: from the laps).</summary>
@@ -90,6 +92,7 @@ public sealed class RaceRun : IDisposable
         Scene = TrackScene.Build(scene, so);
         Race = Scene.Race;
         Race.handleKeys = false;
+        if (Race.playerCar?.GetComponent<Game.framework.ai.Autopilot>() is { } pilot) pilot.sprint = options.Sprint;
         Race.StateSwitched += s => Timeline.Add((SimTime, s));
         Race.KnockedOut += r => Knockouts.Add((SimTime, r.racerName, r.IsPlayer));
     }

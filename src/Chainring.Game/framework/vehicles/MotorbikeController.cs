@@ -15,6 +15,10 @@ public interface IDrivenVehicle : IRaceVehicle
     /// <summary>−1 full brake / reverse .. 1 full throttle.</summary>
     float ThrottleInput { get; set; }
     bool NitroInput { get; set; }
+    /// <summary>Sprint left, 0..1.</summary>
+    float NitroLevel { get; }
+    /// <summary>Share of top speed the sprint adds.</summary>
+    float NitroBoost { get; }
     /// <summary>Largest steer angle allowed at the current speed, degrees.</summary>
     float CurrentMaxSteerAngle { get; }
     /// <summary>Top speed on the flat without boost, km/h.</summary>
@@ -104,6 +108,8 @@ public sealed class MotorbikeController : Component, IDrivenVehicle, rider.IRidd
     Vector3 rider.IMotorbikeRide.CenterOfMassOffset { get => centerOfMassOffset; set => centerOfMassOffset = value; }
     public float ThrottleInput { get => throttleInput; set => throttleInput = value; }
     public bool NitroInput { get => nitroInput; set => nitroInput = value; }
+    public float NitroLevel => nitroLevel;
+    public float NitroBoost => nitroBoost;
     public bool Controllable { get => controllable; set => controllable = value; }
     public float SpeedKmh => _rb != null ? ForwardSpeed() * 3.6f : 0f;
     public float Wheelbase => _wheelbase;

@@ -64,6 +64,8 @@ public static class TrackScene
     public const string DefaultVehicle = "Roadster";
     public const string VehicleFolder = "PlayerVehicles/";
     public const int OpponentTemplates = 7;
+    /// <summary>The strongest opponent rides this much above its difficulty's pace, the weakest this much below.</summary>
+    public const float PaceSpread = 0.05f;
 
     /// <summary>The tracks the scene holds, in level order.</summary>
     public static IReadOnlyList<TrackDefinition> DefaultTracks() => new[] { TrackDefinition.MeadowLoop() };
@@ -104,6 +106,8 @@ public static class TrackScene
         {
             var built = OpponentBicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity, i, null, AiDifficulty.Meduim, visuals: o.Visuals);
             built.Root.SetParent(templates);
+            // a field of riders of slightly different strength, strongest first
+            built.Driver.paceTrim = 1f + PaceSpread * (OpponentTemplates / 2 - i) / (OpponentTemplates / 2);
             built.Root.AddComponent<WaypointProgressTracker>();
             built.Root.AddComponent<LapTracker>();
             opponents.Add(built.Root);
