@@ -7,8 +7,9 @@ using Chainring.content.scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
+using Chainring.Bench;
 
-// Prints figures; it never fails on machine noise. Usage: Chainring.Bench [ride|race|rider|all] [seconds]
+// Prints figures; it never fails on machine noise. Usage: Chainring.Bench [ride|race|rider|parse|all] [seconds]
 string which = args.Length > 0 ? args[0] : "all";
 float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60f;
 Log.Mute = true;
@@ -26,20 +27,36 @@ if (which is "race" or "all")
     float raceSeconds = which == "race" ? seconds : 120f;
     Console.WriteLine($"Computer bicycles racing headless on Meadow Loop, {raceSeconds:0} simulated seconds");
     Console.WriteLine("racers  sim-s/wall-s  mean-step-ms  p99-step-ms  bytes/step");
-    Chainring.Headless.RaceBench.Run(8, 20f); // warm-up
-    var (simPerWall, mean, p99, bytes) = Chainring.Headless.RaceBench.Run(8, raceSeconds);
+    RaceBench.Run(8, 20f); // warm-up
+    var (simPerWall, mean, p99, bytes) = RaceBench.Run(8, raceSeconds);
     Console.WriteLine($"{8,6}  {simPerWall,12:0.0}  {mean,12:0.000}  {p99,11:0.000}  {bytes,10}");
 }
 
 if (which is "rider" or "all")
 {
     Console.WriteLine("Eight riders per frame (headless): animator evaluation plus limb IK, and the full rider logic");
-    Chainring.content.models.AnimatorBench.Run(8, 600); // warm-up
-    var (animMs, animBytes) = Chainring.content.models.AnimatorBench.Run(8, 3000);
+    AnimatorBench.Run(8, 600); // warm-up
+    var (animMs, animBytes) = AnimatorBench.Run(8, 3000);
     Console.WriteLine($"  animator + IK     {animMs:0.000} ms/frame  {animBytes} bytes/frame");
-    Chainring.content.models.RiderBench.Run(8, 600);
-    var (riderMs, riderBytes) = Chainring.content.models.RiderBench.Run(8, 3000);
+    RiderBench.Run(8, 600);
+    var (riderMs, riderBytes) = RiderBench.Run(8, 3000);
     Console.WriteLine($"  rider logic + IK  {riderMs:0.000} ms/frame  {riderBytes} bytes/frame");
+}
+
+if (which is "parse" or "all")
+{
+    // a million events written in descending time order: the worst case for an insert-as-you-go parser
+    const int lines = 1_000_000;
+    var sb = new System.Text.StringBuilder(lines * 24);
+    for (int i = lines - 1; i >= 0; i--)
+        sb.Append((i * 0.01).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)).Append(i % 2 == 0 ? " key W down\n" : " axis Horizontal 0.5\n");
+    var text = sb.ToString();
+    ScriptedInput.Parse(text[..(text.IndexOf('\n', text.Length / 100) + 1)]); // warm-up
+    var parse = Stopwatch.StartNew();
+    var script = ScriptedInput.Parse(text);
+    parse.Stop();
+    Console.WriteLine($"Input script of {lines:N0} lines in descending time order ({text.Length / 1e6:0.0} MB): parsed and sorted in {parse.Elapsed.TotalSeconds:0.00} s");
+    _ = script;
 }
 
 static class RideBench

@@ -4,6 +4,7 @@ using Chainring.content.scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Platform;
+using Chainring.Game.framework.ai;
 using Chainring.Headless;
 using Chainring.Hosting;
 
@@ -11,137 +12,77 @@ namespace Chainring;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Error);
+
+    /// <summary>The whole command line; refusals go to <paramref name="err"/> (tests read them there).</summary>
+    public static int Run(string[] args, TextWriter err)
     {
         Options o;
         try { o = Options.Parse(args); }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine($"chainring: {e.Message}");
-            Console.Error.WriteLine("Run with --help for the options.");
-            return 2;
-        }
+        catch (FormatException e) { return Refuse(err, e.Message); }
         if (o.Help) { Console.WriteLine(Options.HelpText); return 0; }
         if (o.Version) { Console.WriteLine(GameSession.Build); return 0; }
         if (o.WriteIcon != null) return GameIcon.WriteTo(o.WriteIcon);
-        using var session = GameSession.Start(o.DataDir, o.LogLevel);
-        if (o.Headless && session.FolderProblem != null)
+        if (o.TrackNumber is int n)
         {
-            Console.Error.WriteLine("chainring: " + session.FolderMessage);
-            return 2;
+            var tracks = content.tracks.TrackCatalog.Embedded();
+            if (!tracks.Contains(n)) return Refuse(err, $"there is no track {n}; tracks are {tracks.NumberList()}.");
+            o.Track = tracks.Get(n).Definition;
         }
-        return session.Guard(() => o.Headless ? RunHeadless(o) : GameHost.RunWindowed(o, session));
+        // refusals that need no data folder come first
+        if (o.Headless && CheckHeadless(o) is { } bad) return Refuse(err, bad);
+        using var session = GameSession.Start(o.DataDir, o.LogLevel);
+        if (o.Headless && session.FolderProblem != null) return Refuse(err, session.FolderMessage);
+        return session.Guard(() => o.Headless ? RunHeadless(o, err) : GameHost.RunWindowed(o, session));
     }
 
-    private static int RunHeadless(Options o)
+    /// <summary>Why the headless options cannot run, or null.</summary>
+    private static string? CheckHeadless(Options o)
     {
-        if (o.Scenario == null)
-        {
-            Console.Error.WriteLine("chainring: --headless needs --scenario NAME. Scenarios: " + string.Join(", ", Scenario.All.Select(s => s.Name)) + ", " + AiRaceScenario.Name + ", " + ReplayScenario.Name);
-            return 2;
-        }
-        if (o.Autopilot && o.Scenario != AiRaceScenario.Name && o.Scenario != RaceScenario.Name) { Console.Error.WriteLine($"chainring: --autopilot needs a track: --scenario {AiRaceScenario.Name}, or the window's track scene"); return 2; }
-        if (o.Scenario == AiRaceScenario.Name) return RunAiRace(o);
-        if (o.Scenario == RaceScenario.Name) return RunRace(o);
-        if (o.Scenario == ReplayScenario.Name) return RunReplay(o);
-        var sc = Scenario.Find(o.Scenario);
-        if (sc == null)
-        {
-            Console.Error.WriteLine($"chainring: unknown scenario '{o.Scenario}'. Scenarios: " + string.Join(", ", Scenario.All.Select(s => s.Name)));
-            return 2;
-        }
-        ScriptedInput? extra = null;
+        if (o.Scenario == null) return "--headless needs --scenario NAME. Scenarios: " + ScenarioRegistry.Names;
+        var entry = ScenarioRegistry.Find(o.Scenario);
+        if (entry == null) return $"unknown scenario '{Printable.Quote(o.Scenario)}'. Scenarios: " + ScenarioRegistry.Names;
+        if (o.InputFile != null && !entry.TakesInput) return $"the {entry.Name} scenario has no player to steer and does not take --input";
+        if (o.Autopilot && entry.Name != AiRaceScenario.Name && entry.Name != RaceScenario.Name) return $"--autopilot needs a track: --scenario {AiRaceScenario.Name}, or the window's track scene";
+        if (CheckOutputFile("--report", o.Report == "-" ? null : o.Report) is { } bad) return bad;
+        return CheckOutputFile("--record-input", o.RecordInput);
+    }
+
+    private static int RunHeadless(Options o, TextWriter err)
+    {
+        int Refuse(string message) => Program.Refuse(err, message);
+        var entry = ScenarioRegistry.Find(o.Scenario!)!;
+        ScriptedInput? input = null;
         if (o.InputFile != null)
         {
-            try { extra = ScriptedInput.Parse(File.ReadAllText(o.InputFile)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-            {
-                Console.Error.WriteLine($"chainring: cannot use input script '{o.InputFile}': {e.Message}");
-                return 2;
-            }
+            try { input = InputScriptFile.Read(o.InputFile); }
+            catch (InvalidDataException e) { return Refuse($"cannot use input script '{Printable.Quote(o.InputFile)}': {e.Message}"); }
         }
-        Log.Mute = o.Report == "-";
-        var report = ScenarioRunner.Run(sc, o.Seconds ?? sc.DefaultSeconds, o.Seed, extra);
-        var json = ScenarioRunner.ToJson(report);
-        if (o.Report == "-") Console.WriteLine(json);
-        else if (o.Report != null)
-        {
-            try { File.WriteAllText(o.Report, json + "\n"); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"chainring: cannot write report '{o.Report}': {e.Message}");
-                return 2;
-            }
-        }
-        else Console.WriteLine($"{sc.Name}: {report.simSeconds:0.0} s simulated in {report.wallSeconds:0.00} s, max {report.maxSpeedKmh:0.0} km/h, {report.distanceM:0.0} m, crashed: {report.crashed}");
-        return 0;
+        Log.Mute = ReportWriter.ToStdout(o.Report);
+        object report;
+        try { report = entry.Run(new ScenarioContext { Options = o, Input = input }); }
+        catch (ScenarioRefusedException e) { return Refuse(e.Message); }
+        return ReportWriter.Write(report, o.Report);
     }
 
-    private static int RunReplay(Options o)
+    /// <summary>One line on stderr and exit code 2: what was wrong and where to look.</summary>
+    internal static int Refuse(TextWriter err, string message)
     {
-        Log.Mute = true;
-        var report = ReplayScenario.Run(o.Seconds ?? 30f);
-        return WriteReport(o, ReplayScenario.ToJson(report));
+        err.WriteLine($"chainring: {message} (--help lists the options)");
+        return 2;
     }
 
-    private static int WriteReport(Options o, string json)
-    {
-        if (o.Report != null && o.Report != "-")
-        {
-            try { File.WriteAllText(o.Report, json + "\n"); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"chainring: cannot write report '{o.Report}': {e.Message}");
-                return 2;
-            }
-        }
-        else Console.WriteLine(json);
-        return 0;
-    }
+    internal static int Refuse(string message) => Refuse(Console.Error, message);
 
-    private static int RunRace(Options o)
+    /// <summary>Why a file cannot be written at <paramref name="path"/> (checked before a long run), or null.</summary>
+    internal static string? CheckOutputFile(string option, string? path)
     {
-        var bad = RaceScenario.Validate(o.Track ?? 1, o.RaceType ?? "Circuit", o.Opponents ?? 7, o.Laps, o.Difficulty, out var ro);
-        if (bad != null)
-        {
-            Console.Error.WriteLine("chainring: " + bad);
-            return 2;
-        }
-        ro.Seed = o.Seed;
-        ro.Autopilot = o.Autopilot;
-        ro.Sprint = o.Sprint;
-        if (o.Seconds is { } cap) ro.MaxSeconds = cap;
-        Log.Mute = Environment.GetEnvironmentVariable("CHAINRING_RACE_LOG") != "1";
-        return WriteReport(o, RaceScenario.ToJson(RaceScenario.Run(ro)));
-    }
-
-    private static int RunAiRace(Options o)
-    {
-        if (!AiRaceScenario.TryParseDifficulty(o.Difficulty, out var difficulty))
-        {
-            Console.Error.WriteLine($"chainring: unknown difficulty '{o.Difficulty}'. Difficulties: Easy, Meduim, Hard, Custom");
-            return 2;
-        }
-        Log.Mute = true;
-        if (o.Laps < 1 || o.Laps > 50)
-        {
-            Console.Error.WriteLine($"chainring: --laps needs a whole number from 1 to 50, got '{o.Laps}'");
-            return 2;
-        }
-        if (o.Autopilot) return WriteReport(o, AutopilotRace.ToJson(AutopilotRace.Run(o.Laps, difficulty, o.Seconds, o.LineOffset)));
-        var report = AiRaceScenario.Run(o.Laps, difficulty, o.Seconds);
-        var json = AiRaceScenario.ToJson(report);
-        if (o.Report != null && o.Report != "-")
-        {
-            try { File.WriteAllText(o.Report, json + "\n"); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"chainring: cannot write report '{o.Report}': {e.Message}");
-                return 2;
-            }
-        }
-        else Console.WriteLine(json);
-        return 0;
+        if (path == null) return null;
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) return $"{option} '{Printable.Quote(path)}' is a folder; give a file name";
+        var dir = Path.GetDirectoryName(full);
+        if (dir != null && !Directory.Exists(dir)) return $"{option} '{Printable.Quote(path)}': the folder '{Printable.Quote(dir)}' does not exist";
+        return null;
     }
 }
 
@@ -149,21 +90,28 @@ public static class Program
 public sealed class Options
 {
     public bool Help, Headless, Fullscreen, Demo, Autopilot, Version;
-    /// <summary>--autopilot in a race: hold the sprint on straights.</summary>
-    public bool Sprint;
     /// <summary>--autopilot: metres right (+) or left (−) of the centre line the autopilot rides.</summary>
     public float LineOffset;
     public LogLevel LogLevel = LogLevel.Info;
     /// <summary>Hidden release aid: save the game's icon as a PNG and quit.</summary>
     public string? WriteIcon;
     public string? Scenario, InputFile, Report, DataDir, Host;
+    /// <summary>--record-input: where the monkey writes the input it played, for replaying with --input.</summary>
+    public string? RecordInput;
     public float? Seconds;
-    public int Seed;
+    /// <summary>--seed; headless runs use 0 without it, the window a fresh seed each start.</summary>
+    public int? SeedOption;
+    public int Seed => SeedOption ?? SeededRandom.DefaultSeed;
     public int Laps = 3;
-    /// <summary>Race options given on the command line (checked by the race scenario and the window).</summary>
-    public int? Track, Opponents;
-    public string? RaceType;
-    public string Difficulty = "Meduim";
+    /// <summary>--track N: the track to race on (window and ai-race); Meadow Loop when not given.</summary>
+    public int? TrackNumber;
+    /// <summary>--race-type and --opponents: the race the race scenario and the window start.</summary>
+    public Game.race.RaceType? RaceType;
+    public int? Opponents;
+    /// <summary>--sprint: the autopilot holds the sprint on the straights.</summary>
+    public bool Sprint;
+    public content.tracks.TrackDefinition? Track;
+    public AiDifficulty Difficulty = AiDifficulty.Meduim;
     public int Width = 1280, Height = 720;
     public string? ScreenshotPath;
     /// <summary>Hidden test aid: open a fixed rider picture ("rider" or "ragdoll") instead of the sandbox.</summary>
@@ -174,7 +122,7 @@ public sealed class Options
 
     public string SceneName => Demo || Scene == "demo" ? DemoScene.Name : Scene == "sandbox" ? SandboxScene.Name : TrackScene.Name;
 
-    public const string HelpText = """
+    private const string HelpTemplate = """
         Chainring — a bicycle racing game.
 
         chainring [options]
@@ -187,28 +135,31 @@ public sealed class Options
           --log-level L              debug, info (default), warning or error
           --version                  print the version and the commit it was built from
           --host none|desktop        who answers rewarded videos (default desktop)
-          --screenshot FILE          save a screenshot after --screenshot-after seconds, then quit
+          --screenshot FILE          save a screenshot after --screenshot-after seconds of game time, then quit
           --screenshot-after S       (default 3)
           --headless                 run without a window
-          --scenario NAME            headless ride: ride-straight, ride-sprint, ride-circle, circle-15,
-                                     brake-stop, tip-over, slope-hold; ai-race (computer field on Meadow Loop);
-                                     or replay (records a race for --seconds, default 30, plays it back and
-                                     reports how closely the playback follows the recording)
-          --scenario race            a race through the race manager; with --track N (1..), --race-type T
-                                     (Circuit, LapKnockout, TimeTrial, SpeedTrap, Checkpoints, Elimination,
-                                     Drift), --opponents K, --laps L, --difficulty D, --seed S, --autopilot
-          --track N --race-type T    in the window: start that race (also --opponents, --laps, --difficulty)
+          --scenario NAME            what to run headless, one of:
+        {SCENARIOS}
           --autopilot                the player's bicycle rides itself (track scene; ai-race: the track race
                                      with the player on autopilot, reporting the player's laps)
           --line-offset M            --autopilot: ride M metres right (+) or left (-) of the centre line
-          --sprint                   --autopilot in a race: hold the sprint on the straights
-          --laps N                   ai-race and race: laps to race (default 3)
-          --difficulty D             ai-race: Easy, Meduim, Hard or Custom (default Meduim)
+          --track N                  the track to race on, 1 to the number of tracks (window, race and ai-race;
+                                     default 1, Meadow Loop)
+          --race-type T              window and race: Circuit, LapKnockout, TimeTrial, SpeedTrap, Checkpoints,
+                                     Elimination or Drift (default Circuit)
+          --opponents K              window and race: computer riders, 0 to 7 (default 7)
+          --sprint                   race with --autopilot: hold the sprint on the straights
+          --laps N                   races: laps to race (default 3)
+          --difficulty D             races: Easy, Meduim (or Medium), Hard or Custom (default Meduim)
           --seconds N                simulated seconds (default per scenario)
-          --seed N                   random seed
+          --seed N                   seed of every random choice (names, grid, lines, sky, delays)
           --input FILE               scripted input: lines "TIME key NAME down|up" or "TIME axis NAME VALUE"
-          --report -|FILE            write the ride's JSON report to stdout (-) or a file
+                                     (at most 64 MB)
+          --report -|FILE            write the run's JSON report to stdout (-, the default) or a file
+          --record-input FILE        monkey: write the input it played, to replay with --input
         """;
+
+    public static string HelpText => HelpTemplate.Replace("{SCENARIOS}", ScenarioRegistry.HelpLines(new string(' ', 31)));
 
     public static Options Parse(string[] args)
     {
@@ -221,18 +172,26 @@ public sealed class Options
                 if (i + 1 >= args.Length) throw new FormatException($"{a} needs a value");
                 return args[++i];
             }
+            string NextPath()
+            {
+                var v = Next();
+                if (v.Trim().Length == 0) throw new FormatException($"{a} needs a file or folder name, got '{Printable.Quote(v)}'");
+                foreach (char c in v)
+                    if (char.IsControl(c)) throw new FormatException($"{a} '{Printable.Quote(v)}' holds a control character");
+                return v;
+            }
             int NextInt(int min, int max)
             {
                 var v = Next();
                 if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
-                    throw new FormatException($"{a} needs a whole number from {min} to {max}, got '{v}'");
+                    throw new FormatException($"{a} needs a whole number from {min} to {max}, got '{Printable.Quote(v)}'");
                 return n;
             }
             float NextFloat(float min, float max)
             {
                 var v = Next();
                 if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !float.IsFinite(n) || n < min || n > max)
-                    throw new FormatException($"{a} needs a number from {min} to {max}, got '{v}'");
+                    throw new FormatException($"{a} needs a number from {min} to {max}, got '{Printable.Quote(v)}'");
                 return n;
             }
             switch (a)
@@ -240,49 +199,72 @@ public sealed class Options
                 case "-h": case "--help": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
-                case "--sprint": o.Sprint = true; break;
                 case "--line-offset": o.LineOffset = NextFloat(-20f, 20f); break;
                 case "--version": o.Version = true; break;
                 case "--log-level":
                     {
                         var v = Next();
-                        if (!Log.TryParseLevel(v, out o.LogLevel)) throw new FormatException($"--log-level needs debug, info, warning or error, got '{v}'");
+                        if (!Log.TryParseLevel(v, out o.LogLevel)) throw new FormatException($"--log-level needs debug, info, warning or error, got '{Printable.Quote(v)}'");
                         break;
                     }
-                case "--write-icon": o.WriteIcon = Next(); break;
+                case "--write-icon": o.WriteIcon = NextPath(); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--demo": o.Demo = true; o.Scene = "demo"; break;
                 case "--scene":
                     {
                         var v = Next().ToLowerInvariant();
-                        if (v is not ("track" or "sandbox" or "demo")) throw new FormatException($"--scene needs track, sandbox or demo, got '{v}'");
+                        if (v is not ("track" or "sandbox" or "demo")) throw new FormatException($"--scene needs track, sandbox or demo, got '{Printable.Quote(v)}'");
                         o.Scene = v;
                         o.Demo = v == "demo";
                         break;
                     }
                 case "--scenario": o.Scenario = Next(); break;
                 case "--seconds": o.Seconds = NextFloat(0.02f, 36000f); break;
-                case "--laps": o.Laps = NextInt(int.MinValue, int.MaxValue); break;
-                case "--track": o.Track = NextInt(int.MinValue, int.MaxValue); break;
-                case "--race-type": o.RaceType = Next(); break;
-                case "--opponents": o.Opponents = NextInt(int.MinValue, int.MaxValue); break;
-                case "--difficulty": o.Difficulty = Next(); break;
-                case "--seed": o.Seed = NextInt(int.MinValue, int.MaxValue); break;
-                case "--input": o.InputFile = Next(); break;
-                case "--report": o.Report = Next(); break;
-                case "--data-dir": o.DataDir = Next(); break;
+                case "--laps": o.Laps = NextInt(1, 50); break;
+                case "--track": o.TrackNumber = NextInt(1, 999); break;
+                case "--race-type":
+                    {
+                        var v = Next();
+                        o.RaceType = Game.shell.DataLoader.ParseRaceType(v)
+                            ?? throw new FormatException($"--race-type needs Circuit, LapKnockout, TimeTrial, SpeedTrap, Checkpoints, Elimination or Drift, got '{Printable.Quote(v)}'");
+                        break;
+                    }
+                case "--opponents": o.Opponents = NextInt(0, 7); break;
+                case "--sprint": o.Sprint = true; break;
+                case "--difficulty":
+                    {
+                        var v = Next();
+                        if (!TryParseDifficulty(v, out o.Difficulty))
+                            throw new FormatException($"--difficulty needs Easy, Meduim (or Medium), Hard or Custom, got '{Printable.Quote(v)}'");
+                        break;
+                    }
+                case "--seed": o.SeedOption = NextInt(int.MinValue, int.MaxValue); break;
+                case "--input": o.InputFile = NextPath(); break;
+                case "--report": o.Report = NextPath(); break;
+                case "--record-input": o.RecordInput = NextPath(); break;
+                case "--data-dir": o.DataDir = NextPath(); break;
                 case "--host": o.Host = Next(); break;
                 case "--width": o.Width = NextInt(320, 7680); break;
                 case "--height": o.Height = NextInt(240, 4320); break;
-                case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--screenshot": o.ScreenshotPath = NextPath(); break;
                 case "--screenshot-after": o.ScreenshotAfter = NextFloat(0f, 3600f); break;
                 case "--shot-scene":
                     o.ShotScene = Next();
-                    if (!content.scenes.ShotScene.IsMode(o.ShotScene)) throw new FormatException($"--shot-scene needs rider or ragdoll, got '{o.ShotScene}'");
+                    if (!content.scenes.ShotScene.IsMode(o.ShotScene)) throw new FormatException($"--shot-scene needs rider or ragdoll, got '{Printable.Quote(o.ShotScene)}'");
                     break;
-                default: throw new FormatException($"unknown option '{a}'");
+                default: throw new FormatException($"unknown option '{Printable.Quote(a)}'");
             }
         }
         return o;
+    }
+
+    /// <summary>A difficulty by name, any case; "Medium" is the stored "Meduim".</summary>
+    public static bool TryParseDifficulty(string s, out AiDifficulty d)
+    {
+        if (string.Equals(s, "Medium", StringComparison.OrdinalIgnoreCase)) { d = AiDifficulty.Meduim; return true; }
+        foreach (var v in Enum.GetValues<AiDifficulty>())
+            if (string.Equals(v.ToString(), s, StringComparison.OrdinalIgnoreCase)) { d = v; return true; }
+        d = AiDifficulty.Meduim;
+        return false;
     }
 }

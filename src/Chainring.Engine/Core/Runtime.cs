@@ -17,9 +17,14 @@ public sealed class SceneLoadOperation
     internal int FramesLeft;
 }
 
-/// <summary>The running engine: clocks, input, the current scene and scene switching.</summary>
-public sealed class Runtime
+/// <summary>The running engine: clocks, input, the current scene and scene switching, and the game's services.</summary>
+public sealed class Runtime : IDisposable
 {
+    // The one ambient pointer: the runtime whose game code runs on this thread, so class-wide facades reach
+    // their game's services. A runtime sets it while it builds a scene, runs a frame or calls a component,
+    // and restores it after; a new runtime is current on its thread until another is made or entered.
+    [ThreadStatic] private static Runtime? t_current;
+
     private readonly Dictionary<string, (int Index, Action<Scene> Build)> _sceneBuilders = new();
     private readonly List<string> _sceneOrder = new();
     private string? _pendingLoad;
@@ -35,13 +40,47 @@ public sealed class Runtime
     /// <summary>Rethrow faults that are not null references (tests want to see them).</summary>
     public bool StrictFaults { get; set; }
     public event Action<Scene>? SceneLoaded;
-    /// <summary>Shared services (audio, host, store) by type.</summary>
+    /// <summary>This game's services (audio, host, store, managers, game-wide flags) by type.</summary>
     public Services Services { get; } = new();
+    public bool Disposed { get; private set; }
 
     public Runtime(bool headless, string firstSceneName = "Main")
     {
         Headless = headless;
         Scene = new Scene(this, firstSceneName, 0);
+        t_current = this;
+    }
+
+    /// <summary>The runtime whose game code runs on this thread; null when none was made here.</summary>
+    public static Runtime? Current => t_current;
+
+    /// <summary>Makes this the current runtime until the returned scope is disposed (then the previous one is back).</summary>
+    public CurrentScope Enter()
+    {
+        var previous = t_current;
+        t_current = this;
+        return new CurrentScope(previous);
+    }
+
+    /// <summary>Restores the runtime that was current before <see cref="Enter"/>.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly Runtime? _previous;
+        internal CurrentScope(Runtime? previous) { _previous = previous; }
+        public void Dispose() => t_current = _previous;
+    }
+
+    /// <summary>Tears the game down: every node (survivors too) is destroyed, then the services go.</summary>
+    public void Dispose()
+    {
+        if (Disposed) return;
+        Disposed = true;
+        using (Enter())
+        {
+            Scene.UnloadAll();
+            Services.TearDown();
+        }
+        if (t_current == this) t_current = null;
     }
 
     public void AddInputSource(IInputSource s) => _inputSources.Add(s);
@@ -101,6 +140,7 @@ public sealed class Runtime
     /// <summary>Builds a registered scene now (start-up and tests).</summary>
     public Scene LoadSceneNow(string name)
     {
+        using var scope = Enter();
         var (index, build) = _sceneBuilders[name];
         var next = new Scene(this, name, index);
         var survivors = Scene.TakeSurvivors();
@@ -116,6 +156,7 @@ public sealed class Runtime
     /// <summary>Replaces the current scene with an empty one (tests build into it).</summary>
     public Scene NewEmptyScene(string name = "Test")
     {
+        using var scope = Enter();
         var next = new Scene(this, name, -1);
         var survivors = Scene.TakeSurvivors();
         Scene.Unload();
@@ -128,6 +169,7 @@ public sealed class Runtime
     /// <summary>One rendered frame, in the engine's fixed order.</summary>
     public void Frame(float unscaledDelta)
     {
+        using var scope = Enter();
         var t = Time;
         var scene = Scene;
         t.UnscaledDeltaTime = unscaledDelta;
@@ -214,10 +256,37 @@ public sealed class Runtime
     public void RunSeconds(float seconds, float dt = 0.02f) => RunFrames((int)MathF.Round(seconds / dt), dt);
 }
 
-/// <summary>Service locator for engine-wide singletons (audio device, host, store).</summary>
+/// <summary>One game's services by type, made with its runtime and torn down with it.</summary>
 public sealed class Services
 {
     private readonly Dictionary<Type, object> _map = new();
+
     public void Set<T>(T service) where T : class => _map[typeof(T)] = service;
     public T? Get<T>() where T : class => _map.TryGetValue(typeof(T), out var o) ? (T)o : null;
+
+    /// <summary>The service of type T, made on first use.</summary>
+    public T GetOrAdd<T>() where T : class, new()
+    {
+        if (_map.TryGetValue(typeof(T), out var o)) return (T)o;
+        var made = new T();
+        _map[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>Removes the service of type T.</summary>
+    public void Remove<T>() where T : class => _map.Remove(typeof(T));
+
+    /// <summary>Removes <paramref name="service"/> only if it is still the one registered as T (a newer one stays).</summary>
+    public void Remove<T>(T service) where T : class
+    {
+        if (_map.TryGetValue(typeof(T), out var o) && ReferenceEquals(o, service)) _map.Remove(typeof(T));
+    }
+
+    internal void TearDown()
+    {
+        var all = new List<object>(_map.Values);
+        _map.Clear();
+        foreach (var o in all)
+            if (o is IDisposable d) d.Dispose();
+    }
 }

@@ -255,19 +255,22 @@ public sealed class Scene
         list.Compact();
     }
 
+    /// <summary>A one-off lifecycle call (create, enable, start, destroy), made with the component's runtime current.</summary>
     internal static void Call(Component c, string phase, Action<Component> call)
     {
+        using var scope = c.Node?.Scene.Runtime.Enter();
         try { call(c); }
         catch (Exception e) { ReportException(c, phase, e); }
     }
 
-    private static readonly HashSet<(Component, string, Type)> Reported = new();
+    // faults already logged in this scene
+    private readonly HashSet<(Component, string, Type)> _reported = new();
 
-    /// <summary>A call that threw ends there; the next call starts afresh. Each fault is logged once.</summary>
+    /// <summary>A call that threw ends there; the next call starts afresh. Each fault is logged once per scene.</summary>
     internal static void ReportException(Component c, string phase, Exception e)
     {
-        bool first;
-        lock (Reported) first = Reported.Add((c, phase, e.GetType()));
+        var scene = c.Node?.Scene;
+        bool first = scene == null || scene._reported.Add((c, phase, e.GetType()));
         if (first)
         {
             var where = c.Node != null ? c.Node.Path : "?";
@@ -300,6 +303,13 @@ public sealed class Scene
         _physicsWorld?.Dispose();
         _physicsWorld = null;
         Unloaded = true;
+    }
+
+    /// <summary>The runtime's end: survivors go too.</summary>
+    internal void UnloadAll()
+    {
+        for (int i = _roots.Count - 1; i >= 0; i--) DestroyImmediate(_roots[i]);
+        Unload();
     }
 
     internal List<Node> TakeSurvivors()

@@ -14,7 +14,7 @@ public sealed class WindowOptions
     public string Title = "Chainring";
     /// <summary>Start in borderless fullscreen.</summary>
     public bool Fullscreen;
-    /// <summary>When set, save a screenshot here after <see cref="ScreenshotAfterSeconds"/> and close (tests).</summary>
+    /// <summary>When set, save a screenshot here after <see cref="ScreenshotAfterSeconds"/> of game time and close (tests).</summary>
     public string? ScreenshotPath;
     public float ScreenshotAfterSeconds = 3f;
     /// <summary>Folder for F12 screenshots (a "screenshots" folder is made inside).</summary>
@@ -107,6 +107,9 @@ public static unsafe class WindowHost
         var readout = new FrameReadout();
         bool showReadout = false;
         var clock = Stopwatch.StartNew();
+        // the screenshot waits on the game's own clock (frame time capped as the game caps it), so a slow
+        // machine still shoots the same moment of the game
+        float shotClock = 0f;
         bool drawing = false;
         try
         {
@@ -117,6 +120,7 @@ public static unsafe class WindowHost
                 bool saveShot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
                 float dt = Raylib.GetFrameTime();
+                shotClock += MathF.Min(dt, Core.GameTime.MaxFrameDelta);
                 readout.Add(dt);
                 Raylib.BeginDrawing();
                 drawing = true;
@@ -126,7 +130,7 @@ public static unsafe class WindowHost
                 if (options.Warning != null && clock.Elapsed.TotalSeconds < options.WarningSeconds) DrawWarning(painter, options.Warning);
 
                 if (saveShot) SaveScreenshot(ScreenshotFileIn(options.DataDir));
-                bool done = options.ScreenshotPath != null && clock.Elapsed.TotalSeconds >= options.ScreenshotAfterSeconds;
+                bool done = options.ScreenshotPath != null && shotClock >= options.ScreenshotAfterSeconds;
                 if (done) exitCode = SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
                 Raylib.EndDrawing();
                 drawing = false;

@@ -65,6 +65,8 @@ public sealed class DirectionalLight : Component
     public bool Shadows = true;
     /// <summary>Half size of the shadow map's area around the main camera's target, in metres.</summary>
     public float ShadowExtent = 40f;
+    /// <summary>Half size of the fine shadow map in front of the camera (the rider and what is near); 0 turns it off.</summary>
+    public float NearShadowExtent = 9f;
 }
 
 /// <summary>Per-scene look: sky gradient, ambient light and fog.</summary>

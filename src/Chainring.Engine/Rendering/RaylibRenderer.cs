@@ -12,8 +12,9 @@ namespace Chainring.Engine.Rendering;
 /// </summary>
 public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
 {
-    public const int ShadowMapSize = 2048;
-    private const int ShadowSlot = 10;
+    public const int ShadowMapSize = 1536;
+    public const int NearShadowMapSize = 1024;
+    private const int ShadowSlot = 10, NearShadowSlot = 11;
     private const int CullFront = 0, CullBack = 1;
 
     private static readonly RenderSettings DefaultSettings = new();
@@ -25,12 +26,13 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
     private readonly Shader _lit, _depth, _sky;
     private RlMaterial _litMat, _depthMat;
     private readonly Texture2D _white;
-    private readonly uint _shadowFbo, _shadowTex;
+    private readonly ShadowMap _shadowFar, _shadowNear;
     private readonly bool _shadowOk;
 
     // lit shader uniforms
     private readonly int _uLightVP, _uTexScale, _uShadowMap, _uLightDir, _uLightColor, _uAmbient, _uViewPos, _uGloss,
-        _uUnlit, _uShadowsOn, _uShadowTexel, _uFogOn, _uFogColor, _uFogRange;
+        _uUnlit, _uShadowsOn, _uShadowTexel, _uFogOn, _uFogColor, _uFogRange,
+        _uLightVPNear, _uShadowMapNear, _uNearOn, _uShadowTexelNear, _uShadowBias, _uShadowBiasNear;
     // sky shader uniforms
     private readonly int _uSkyRes, _uSkyRight, _uSkyUp, _uSkyFwd, _uSkyTan, _uSkyTop, _uSkyHorizon, _uSkyGround;
 
@@ -79,6 +81,12 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         _uFogOn = Raylib.GetShaderLocation(_lit, "fogOn");
         _uFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
         _uFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+        _uLightVPNear = Raylib.GetShaderLocation(_lit, "lightVPNear");
+        _uShadowMapNear = Raylib.GetShaderLocation(_lit, "shadowMapNear");
+        _uNearOn = Raylib.GetShaderLocation(_lit, "nearOn");
+        _uShadowTexelNear = Raylib.GetShaderLocation(_lit, "shadowTexelNear");
+        _uShadowBias = Raylib.GetShaderLocation(_lit, "shadowBias");
+        _uShadowBiasNear = Raylib.GetShaderLocation(_lit, "shadowBiasNear");
 
         _uSkyRes = Raylib.GetShaderLocation(_sky, "resolution");
         _uSkyRight = Raylib.GetShaderLocation(_sky, "camRight");
@@ -95,15 +103,9 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         _depthMat.Shader = _depth;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        if (_shadowFbo != 0)
-        {
-            _shadowTex = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-            Rlgl.EnableFramebuffer(_shadowFbo);
-            Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            _shadowOk = Rlgl.FramebufferComplete(_shadowFbo);
-            Rlgl.DisableFramebuffer();
-        }
+        _shadowFar = new ShadowMap(ShadowMapSize);
+        _shadowNear = new ShadowMap(NearShadowMapSize);
+        _shadowOk = _shadowFar.Ok;
         if (!_shadowOk) Log.Warning("Renderer: the shadow map could not be created; drawing without shadows.");
     }
 
@@ -150,14 +152,21 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
 
         // ---- shadow map ----
         bool shadows = _shadowOk && light != null && light.Shadows && light.Intensity > 0f;
-        Matrix4x4 lightVP = Matrix4x4.Identity;
+        bool nearShadows = shadows && _shadowNear.Ok && light!.NearShadowExtent > 0f;
         Vector3 lightDir = light != null ? Vector3.Normalize(light.Node.Forward) : -Vector3.UnitY;
+        var camFwd = Vector3.Transform(Vector3.UnitZ, camRot);
         if (shadows)
         {
             float extent = MathF.Max(light!.ShadowExtent, 1f);
-            var centre = camPos + Vector3.Transform(Vector3.UnitZ, camRot) * (extent * 0.5f);
-            lightVP = RenderMath.LightViewProjection(lightDir, centre, extent, extent * 6f, ShadowMapSize);
-            RenderShadowMap(lightVP);
+            _shadowFar.Aim(lightDir, camPos + camFwd * (extent * 0.5f), extent);
+            _shadowFar.Render(_renderers, Cache, _depthMat, _dummyCamera);
+        }
+        if (nearShadows)
+        {
+            // the fine map sits on what the chase view looks at: the rider a few metres ahead
+            float extent = MathF.Max(light!.NearShadowExtent, 1f);
+            _shadowNear.Aim(lightDir, camPos + camFwd * (extent * 0.6f), extent);
+            _shadowNear.Render(_renderers, Cache, _depthMat, _dummyCamera);
         }
 
         // ---- background ----
@@ -175,13 +184,19 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         SetVec3(_lit, _uAmbient, ToVec3(settings.Ambient));
         SetVec3(_lit, _uViewPos, camPos);
         Raylib.SetShaderValue(_lit, _uShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _uShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(_lit, _uLightVP, Matrix4x4.Transpose(lightVP));
+        Raylib.SetShaderValue(_lit, _uShadowTexel, _shadowFar.Texel, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(_lit, _uLightVP, Matrix4x4.Transpose(_shadowFar.ViewProjection));
+        Raylib.SetShaderValue(_lit, _uShadowBias, _shadowFar.Bias, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_lit, _uNearOn, nearShadows ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _uShadowTexelNear, _shadowNear.Texel, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(_lit, _uLightVPNear, Matrix4x4.Transpose(_shadowNear.ViewProjection));
+        Raylib.SetShaderValue(_lit, _uShadowBiasNear, _shadowNear.Bias, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_lit, _uFogOn, settings.Fog ? 1 : 0, ShaderUniformDataType.Int);
         SetVec3(_lit, _uFogColor, ToVec3(settings.FogColor));
         Raylib.SetShaderValue(_lit, _uFogRange, new Vector2(settings.FogStart, settings.FogEnd), ShaderUniformDataType.Vec2);
-        int slot = ShadowSlot;
+        int slot = ShadowSlot, nearSlot = NearShadowSlot;
         Raylib.SetShaderValue(_lit, _uShadowMap, slot, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _uShadowMapNear, nearSlot, ShaderUniformDataType.Int);
 
         // ---- scene ----
         Raylib.BeginMode3D(_dummyCamera);
@@ -193,7 +208,12 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(_shadowTex);
+            Rlgl.EnableTexture(_shadowFar.Texture);
+            if (nearShadows)
+            {
+                Rlgl.ActiveTextureSlot(NearShadowSlot);
+                Rlgl.EnableTexture(_shadowNear.Texture);
+            }
             Rlgl.ActiveTextureSlot(0);
         }
 
@@ -238,6 +258,11 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.DisableTexture();
+            if (nearShadows)
+            {
+                Rlgl.ActiveTextureSlot(NearShadowSlot);
+                Rlgl.DisableTexture();
+            }
             Rlgl.ActiveTextureSlot(0);
         }
         Rlgl.SetCullFace(CullBack);
@@ -259,42 +284,6 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         for (int p = 0; p < gm.PartCount; p++) Raylib.DrawMesh(gm.Parts[p], _litMat, m);
         if (mirrored) Rlgl.SetCullFace(CullFront);
         DrawnLastFrame++;
-    }
-
-    private void RenderShadowMap(in Matrix4x4 lightVP)
-    {
-        Span<Vector4> planes = stackalloc Vector4[6];
-        RenderMath.FrustumPlanes(lightVP, planes);
-        var target = new RenderTexture2D
-        {
-            Id = _shadowFbo,
-            Texture = new Texture2D { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 },
-            Depth = new Texture2D { Id = _shadowTex, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 },
-        };
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(RlColor.White);
-        Raylib.BeginMode3D(_dummyCamera);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightVP));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        // both faces: thin geometry (planes, flags) must cast too
-        Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < _renderers.Count; i++)
-        {
-            var r = _renderers[i];
-            var mesh = r.Mesh;
-            var mat = r.Material;
-            if (!r.IsActiveAndEnabled || mesh == null || mat == null || !r.CastShadows || !mat.CastShadows || mat.Transparent || mat.Unlit) continue;
-            var gm = Cache.Get(mesh);
-            if (gm == null) continue;
-            var world = r.Node.WorldMatrix;
-            RenderMath.TransformBounds(gm.BoundsMin, gm.BoundsMax, world, out var centre, out var extents);
-            if (!RenderMath.BoxInFrustum(planes, centre, extents)) continue;
-            var m = Matrix4x4.Transpose(world);
-            for (int p = 0; p < gm.PartCount; p++) Raylib.DrawMesh(gm.Parts[p], _depthMat, m);
-        }
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
-        Raylib.EndTextureMode();
     }
 
     private void DrawSky(Quaternion camRot, float fov, float aspect, RenderSettings s, int renderW, int renderH)
@@ -335,8 +324,8 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
     public void Dispose()
     {
         Cache.Dispose();
-        if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
-        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        _shadowFar.Dispose();
+        _shadowNear.Dispose();
         // UnloadMaterial would unload the shader too; free just the map arrays
         Raylib.MemFree(_litMat.Maps);
         Raylib.MemFree(_depthMat.Maps);

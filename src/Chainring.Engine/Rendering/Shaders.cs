@@ -13,12 +13,14 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 lightVP;
+        uniform mat4 lightVPNear;
         uniform vec2 texScale;
         out vec3 fragPos;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec4 fragLightPos;
+        out vec4 fragLightPosNear;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -27,6 +29,7 @@ internal static class Shaders
             fragNormal = mat3(matNormal) * vertexNormal;
             fragColor = vertexColor;
             fragLightPos = lightVP * world;
+            fragLightPosNear = lightVPNear * world;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -38,6 +41,7 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragLightPos;
+        in vec4 fragLightPosNear;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform sampler2D shadowMap;
@@ -49,26 +53,42 @@ internal static class Shaders
         uniform int unlit;
         uniform int shadowsOn;
         uniform float shadowTexel;
+        uniform sampler2D shadowMapNear;
+        uniform int nearOn;
+        uniform float shadowTexelNear;
+        uniform vec2 shadowBias;       // far cascade: constant, slope-scaled (depth units)
+        uniform vec2 shadowBiasNear;
         uniform int fogOn;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
 
-        float shadowFactor(vec3 n)
+        float pcf(sampler2D map, vec3 p, float texel, float bias)
         {
-            if (shadowsOn == 0) return 1.0;
-            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float slope = 1.0 - clamp(dot(n, -lightDir), 0.0, 1.0);
-            float bias = 0.0008 + 0.003 * slope;
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
                 {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                    float d = texture(map, p.xy + vec2(x, y) * texel).r;
                     lit += (p.z - bias > d) ? 0.0 : 1.0;
                 }
             return lit / 9.0;
+        }
+
+        // two cascades: a fine map round the camera's subject, the coarse one for the rest
+        float shadowFactor(vec3 n)
+        {
+            if (shadowsOn == 0) return 1.0;
+            float slope = 1.0 - clamp(dot(n, -lightDir), 0.0, 1.0);
+            if (nearOn != 0)
+            {
+                vec3 q = fragLightPosNear.xyz / fragLightPosNear.w * 0.5 + 0.5;
+                if (q.x > 0.03 && q.x < 0.97 && q.y > 0.03 && q.y < 0.97 && q.z < 1.0)
+                    return pcf(shadowMapNear, q, shadowTexelNear, shadowBiasNear.x + shadowBiasNear.y * slope);
+            }
+            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            return pcf(shadowMap, p, shadowTexel, shadowBias.x + shadowBias.y * slope);
         }
 
         void main()

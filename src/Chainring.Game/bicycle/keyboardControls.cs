@@ -34,32 +34,35 @@ public sealed class keyboardControls : Component
         var c = outsideControls;
         var input = Input;
         bool sprint = input.GetKey(KeyCode.Alpha2);
-        // 1
-        if (!sprint)
-        {
-            if (Bike.isControllable)
-            {
-                c.Vertical = input.GetAxis("Vertical") / 1.112f;
-                if (input.GetAxis("Vertical") < 0f) c.Vertical *= 1.112f;
-            }
-            else c.Vertical = 0f;
-            if (brakezone) c.Vertical = -1.112f;
-        }
-        // 2
+        if (!sprint) FeedThrottle(c, input);
         c.Horizontal = input.GetAxis("Horizontal");
-        // 3
         if (sprint) c.Vertical = 1f;
-        // 4
+        FeedWeightShift(c, input);
+        c.rearBrakeOn = input.GetKey(KeyCode.X);
+        c.fullRestartBike = input.GetKey(KeyCode.RightShift);
+    }
+
+    // A full forward axis gives 1 / 1.112, just short of sprinting; a brake (negative axis) passes unscaled.
+    private void FeedThrottle(controlHub c, InputState input)
+    {
+        if (Bike.isControllable)
+        {
+            c.Vertical = input.GetAxis("Vertical") / 1.112f;
+            if (input.GetAxis("Vertical") < 0f) c.Vertical *= 1.112f;
+        }
+        else c.Vertical = 0f;
+        if (brakezone) c.Vertical = -1.112f;
+    }
+
+    /// <summary>F and V lean fore and aft, E and Q to the sides, a tenth per frame; released keys centre at once.</summary>
+    private static void FeedWeightShift(controlHub c, InputState input)
+    {
         if (input.GetKey(KeyCode.F)) c.VerticalMassShift = MathF.Min(c.VerticalMassShift + 0.1f, 1f);
         else if (input.GetKey(KeyCode.V)) c.VerticalMassShift = MathF.Max(c.VerticalMassShift - 0.1f, -1f);
         else c.VerticalMassShift = 0f;
-        // 5
         if (input.GetKey(KeyCode.E)) c.HorizontalMassShift = MathF.Min(c.HorizontalMassShift + 0.1f, 1f);
         else if (input.GetKey(KeyCode.Q)) c.HorizontalMassShift = MathF.Max(c.HorizontalMassShift - 0.1f, -1f);
         else c.HorizontalMassShift = 0f;
-        // 6
-        c.rearBrakeOn = input.GetKey(KeyCode.X);
-        c.fullRestartBike = input.GetKey(KeyCode.RightShift);
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -2,6 +2,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Game.framework.progress;
 using Chainring.Game.race;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.framework;
 
@@ -41,35 +42,36 @@ public interface IRaceDirector
     string FormatTime(float time);
 }
 
-/// <summary>The race director of the game running on this thread (null outside a race).</summary>
+/// <summary>The race director of the current game (null outside a race), kept in its runtime's services.</summary>
 public static class RaceDirector
 {
-    [ThreadStatic] private static IRaceDirector? _current;
-
     public static IRaceDirector? Current
     {
-        get => _current;
-        set => _current = value;
+        get => CurrentGame.Get<IRaceDirector>();
+        set => CurrentGame.Set(value);
     }
 
     /// <summary>Installs a director until the returned handle is disposed (the previous one comes back).</summary>
     public static IDisposable Use(IRaceDirector director)
     {
-        var previous = _current;
-        _current = director;
-        return new Restore(previous);
+        var services = CurrentGame.Services;
+        var previous = services.Get<IRaceDirector>();
+        services.Set(director);
+        return new Restore(services, previous);
     }
 
     private sealed class Restore : IDisposable
     {
+        private readonly Services _services;
         private readonly IRaceDirector? _previous;
         private bool _done;
-        public Restore(IRaceDirector? previous) { _previous = previous; }
+        public Restore(Services services, IRaceDirector? previous) { _services = services; _previous = previous; }
         public void Dispose()
         {
             if (_done) return;
             _done = true;
-            _current = _previous;
+            if (_previous != null) _services.Set(_previous);
+            else _services.Remove<IRaceDirector>();
         }
     }
 }

@@ -1,20 +1,20 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.framework;
 
 /// <summary>
 /// What the framework's race starters ask of the race manager and its user interface. The race manager
-/// installs itself as <see cref="Current"/>; every caller skips the calls while there is none.
+/// installs itself as <see cref="Current"/> of its game; every caller skips the calls while there is none.
 /// </summary>
 public interface IRaceStartHooks
 {
-    [ThreadStatic] private static IRaceStartHooks? _current;
-
+    /// <summary>The current game's start hooks (kept in its runtime's services).</summary>
     static IRaceStartHooks? Current
     {
-        get => _current;
-        set => _current = value;
+        get => CurrentGame.Get<IRaceStartHooks>();
+        set => CurrentGame.Set(value);
     }
 
     /// <summary>Switch the race state to Racing.</summary>

@@ -1,4 +1,5 @@
 using Chainring.Engine.Core;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.framework;
 
@@ -9,14 +10,12 @@ public interface IRaceControlHooks
     void RespawnRacer(Node racer);
 }
 
-/// <summary>The race currently listening to the framework's controls; null when no race runs.</summary>
+/// <summary>The race of the current game listening to the framework's controls; null when no race runs.</summary>
 public static class RaceControlHooks
 {
-    [ThreadStatic] private static IRaceControlHooks? _current;
-
     public static IRaceControlHooks? Current
     {
-        get => _current;
-        set => _current = value;
+        get => CurrentGame.Get<IRaceControlHooks>();
+        set => CurrentGame.Set(value);
     }
 }

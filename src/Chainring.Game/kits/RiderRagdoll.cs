@@ -8,7 +8,7 @@ using Chainring.Game.shell;
 namespace Chainring.Game.kits;
 
 /// <summary>
-/// The rider of the player's bicycle. Animates the seated rider from the control hub and the bicycle (lean from
+/// The rider of a bicycle. Animates the seated rider from the control hub and the bicycle (lean from
 /// steering, pedalling from throttle, foot down when slow, walking back in reverse), pins hands to the grips and
 /// feet to the pedals through the rider's limb IK, turns stunt names into animator triggers, drops a ragdoll
 /// when the crash flag goes up and takes it back on <see cref="ResetRider"/>.
@@ -40,6 +40,8 @@ public sealed class RiderRagdoll : BikerAnimatorLogic
     protected override Node BikeNode => bike!.Node;
     // while a restart is asked for the rider is reset every frame; dropping a fresh ragdoll each frame would churn
     protected override bool MayLaunchRagdoll => controls == null || !controls.restartBike;
+    // the crash of the bicycle this rider sits on, not someone else's
+    protected override bool CrashRaised => bike?.IsCrashed ?? StaticVariables.sv_bcrashed;
 
     protected override void OnStart()
     {
@@ -69,7 +71,7 @@ public sealed class RiderRagdoll : BikerAnimatorLogic
         if (myAnimator == null || controls == null || bike == null)
         {
             // a rider without a body to animate still drops out of sight on a crash
-            if (StaticVariables.sv_bcrashed && !ragdollLaunched && MayLaunchRagdoll) createRagDoll();
+            if (CrashRaised && !ragdollLaunched && MayLaunchRagdoll) createRagDoll();
             return;
         }
         AnimateFrame(Time.DeltaTime);
@@ -104,7 +106,7 @@ public sealed class RiderRagdoll : BikerAnimatorLogic
             _ragdollCopy = DropRagdoll(riderBody, helmet);
         }
         // launched from outside the frame step: the crash is the bicycle's
-        if (!StaticVariables.sv_bcrashed) bike?.CrashBike();
+        if (bike != null && !bike.IsCrashed) bike.CrashBike();
     }
 
     /// <summary>Takes the ragdoll away and shows the rider and helmet again.</summary>

@@ -23,8 +23,8 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     public const string NoDataLoaderWarning = "Add a DataLoader component to your scene to load race preferences!";
     public const string GoText = "GO!";
 
-    [ThreadStatic] private static RaceManager? _instance;
-    public static RaceManager? instance => _instance;
+    /// <summary>The live one of the current game (registered in its runtime's services).</summary>
+    public static RaceManager? instance => CurrentGame.Get<RaceManager>();
 
     // ---- race configuration (scene values; the hand-off may overwrite some) ----
     public AiDifficulty aiDifficulty = AiDifficulty.Custom;
@@ -100,8 +100,8 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     public bool PauseTimer { get => _pauseTimer; set => _pauseTimer = value; }
 
     [NoClone] private Random? _random;
-    /// <summary>The race's random source, seeded from <see cref="randomSeed"/>.</summary>
-    public Random random => _random ??= new Random(randomSeed);
+    /// <summary>The game's seeded random source, or one of the race's own seeded from <see cref="randomSeed"/>.</summary>
+    public Random random => _random ??= Runtime.Services.Get<Random>() ?? new Random(randomSeed);
 
     /// <summary>Raised after every state switch (the race interface follows it).</summary>
     [field: NoClone] public event Action<RaceState>? StateSwitched;
@@ -110,7 +110,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
 
     protected override void OnCreate()
     {
-        _instance = this;
+        Runtime.Services.Set(this);
         if (!loadRacePreferences) return;
         var loader = Scene.FindFirst<DataLoader>();
         if (loader != null) loader.LoadRacePreferences(this);
@@ -129,7 +129,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     protected override void OnDestroy()
     {
         Uninstall();
-        if (_instance == this) _instance = null;
+        if (Runtime.Services.Get<RaceManager>() == this) Runtime.Services.Remove(this);
     }
 
     private void Uninstall()

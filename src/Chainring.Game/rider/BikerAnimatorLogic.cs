@@ -71,6 +71,8 @@ public abstract class BikerAnimatorLogic : Component
 
     /// <summary>False while something is taking the rider back (the ragdoll must not come straight out again).</summary>
     protected virtual bool MayLaunchRagdoll => true;
+    /// <summary>The crash that drops the ragdoll: the game-wide flag unless the rider knows its own bicycle.</summary>
+    protected virtual bool CrashRaised => StaticVariables.sv_bcrashed;
 
     /// <summary>Speed in km/h to one decimal, halves to even, from the bicycle body's velocity.</summary>
     public float RoundedSpeed => MathF.Round(BikeBody.Velocity.Length() * 3.6f * 10f, MidpointRounding.ToEven) * 0.1f;
@@ -127,7 +129,7 @@ public abstract class BikerAnimatorLogic : Component
 
         bikerComeback();
 
-        if (StaticVariables.sv_bcrashed && !ragdollLaunched && MayLaunchRagdoll) createRagDoll();
+        if (CrashRaised && !ragdollLaunched && MayLaunchRagdoll) createRagDoll();
 
         if (poi01 != null && poi01.ActiveInHierarchy && distanceToPoi > Vector3.Distance(RiderObject.Position, poi01.Position))
             lookPoint = poi01;

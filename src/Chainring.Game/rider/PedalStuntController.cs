@@ -74,8 +74,12 @@ public abstract class PedalStuntController : Component
 
     protected override void OnStart() => Link();
 
+    /// <summary>Whether the keyboard's stunt keys drive this rider.</summary>
+    protected virtual bool TakesStuntKeys => true;
+
     protected override void OnFrame()
     {
+        if (!TakesStuntKeys) return;
         var input = Input;
         if (input.GetKeyDown(KeyCode.Space)) StartSequence(StuntBunnyHope());
         if (input.GetKeyDown(KeyCode.N)) StartSequence(StuntBackFlip360());

@@ -4,7 +4,7 @@ using Chainring.Game.kits;
 
 namespace Chainring.Game.rider;
 
-/// <summary>Pedals and stunts of the player's bicycle (<see cref="Bicycle_Code"/>), whose centre-of-mass marker it sways.</summary>
+/// <summary>Pedals and stunts of a bicycle (<see cref="Bicycle_Code"/>), whose centre-of-mass marker it sways.</summary>
 public sealed class Pedal_Control : PedalStuntController
 {
     public Bicycle_Code linkToBike = null!;
@@ -14,12 +14,15 @@ public sealed class Pedal_Control : PedalStuntController
 
     protected override void Link()
     {
-        outsideControls = Scene.FindFirst<controlHub>()!;
-        linkToBike = Scene.FindFirst<Bicycle_Code>()!;
-        linkToRider = Scene.FindFirst<RiderRagdoll>()!;
+        // the bicycle it sits on and that bicycle's parts first, the scene's only for a rider placed apart
+        linkToBike = Node.GetComponentInParent<Bicycle_Code>() ?? Scene.FindFirst<Bicycle_Code>()!;
+        outsideControls = linkToBike?.GetComponentInChildren<controlHub>() ?? Scene.FindFirst<controlHub>()!;
+        linkToRider = GetComponent<RiderRagdoll>() ?? linkToBike?.GetComponentInChildren<RiderRagdoll>() ?? Scene.FindFirst<RiderRagdoll>()!;
     }
 
     protected override bool IsPedalling => outsideControls.Vertical > 0f;
+    // the keyboard's stunt keys belong to the player's bicycle
+    protected override bool TakesStuntKeys => linkToBike == null || linkToBike.IsPlayerBike;
     protected override float Speed => linkToBike.bikeSpeed;
     protected override float EnergyCap => energyQuota;
     protected override float EnergyGain => 0.05f;

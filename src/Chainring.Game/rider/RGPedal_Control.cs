@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chainring.Engine.Core;
 using Chainring.Game.bicycle;
 
 namespace Chainring.Game.rider;
@@ -16,8 +17,11 @@ public sealed class RGPedal_Control : PedalStuntController
     {
         ctrlHub = Scene.FindByName("gameScenario");
         outsideControls = ctrlHub!.GetComponent<controlHub>()!;
-        linkToBike = Scene.FindFirst<IMotorbikeRide>()!;
-        linkToRider = Scene.FindFirst<RGBikerLogic_Mecanim>()!;
+        // the bicycle it sits on and that bicycle's rider first, the scene's only for a rider placed apart
+        linkToBike = Node.GetComponentInParent<IMotorbikeRide>() ?? Scene.FindFirst<IMotorbikeRide>()!;
+        var bikeNode = (linkToBike as Component)?.Node;
+        linkToRider = GetComponent<RGBikerLogic_Mecanim>() ?? bikeNode?.GetComponentInChildren<RGBikerLogic_Mecanim>()
+            ?? Scene.FindFirst<RGBikerLogic_Mecanim>()!;
     }
 
     protected override bool IsPedalling => linkToBike.ThrottleInput > 0f;

@@ -6,8 +6,8 @@ namespace Chainring.Game.shell;
 /// <summary>The game-wide manager that survives scene loads; reached through its instance pointer.</summary>
 public sealed class GameManager : Component
 {
-    [ThreadStatic] private static GameManager? _instance;
-    public static GameManager? instance => _instance;
+    /// <summary>The live one of the current game (registered in its runtime's services).</summary>
+    public static GameManager? instance => CurrentGame.Get<GameManager>();
 
     /// <summary>The player's bicycle in the current track scene.</summary>
     public Bicycle_Code? PlayerBike;
@@ -20,13 +20,13 @@ public sealed class GameManager : Component
 
     protected override void OnCreate()
     {
-        _instance = this;
+        Runtime.Services.Set(this);
         Node.SurvivesLoad = true;
         restartCount = restartcountvalue;
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        Runtime.Services.Remove(this);
     }
 }

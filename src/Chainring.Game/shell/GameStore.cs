@@ -4,13 +4,11 @@ using Chainring.Engine.Storage;
 namespace Chainring.Game.shell;
 
 /// <summary>
-/// The preference store of the game running on this thread. Whoever creates the runtime installs one
-/// (<see cref="Install"/>); tests set their own temp store through <see cref="Use"/>.
+/// The preference store of the current game (see <see cref="CurrentGame"/>). Whoever creates the runtime
+/// installs one (<see cref="Install"/>); tests set their own temp store through <see cref="Use"/>.
 /// </summary>
 public static class GameStore
 {
-    [ThreadStatic] private static PreferenceStore? _current;
-
     /// <summary>
     /// The installed store. Without one, a memory-only store is made on first use with a warning,
     /// so a reader never fails, but nothing of that run is kept.
@@ -19,36 +17,55 @@ public static class GameStore
     {
         get
         {
-            if (_current == null)
+            var services = CurrentGame.Services;
+            var store = services.Get<PreferenceStore>();
+            if (store == null)
             {
                 Log.Warning("No preference store installed; progress of this run will not be kept.");
-                _current = PreferenceStore.InMemory();
+                store = PreferenceStore.InMemory();
+                services.Set(store);
             }
-            return _current;
+            return store;
         }
-        set => _current = value;
+        set => CurrentGame.Set(value);
     }
 
-    public static bool IsInstalled => _current != null;
+    public static bool IsInstalled => CurrentGame.Get<PreferenceStore>() != null;
 
-    /// <summary>Makes <paramref name="store"/> this game's store, publishes it as a runtime service and auto-saves it after each frame.</summary>
+    /// <summary>
+    /// Writes the current game's store to disk now, not at the next auto-save: for the writes the game saves at
+    /// once (race start options after the whole set, a video countdown, the tutorial flag, purchases, coins), so a
+    /// kill right after them loses nothing. Nothing to write (an unchanged value) costs nothing. False (logged by
+    /// the store) when the file could not be written; the auto-save tries again later.
+    /// </summary>
+    public static bool SaveNow()
+    {
+        var store = Current;
+        return !store.IsDirty || store.Save();
+    }
+
+    /// <summary>Makes <paramref name="store"/> this game's store and auto-saves it after each frame.</summary>
     public static void Install(Runtime runtime, PreferenceStore store)
     {
-        _current = store;
         runtime.Services.Set(store);
         PreferenceAutoSave.Attach(runtime, store);
     }
 
-    /// <summary>Sets the store until the returned handle is disposed, then restores the previous one (tests).</summary>
+    /// <summary>Sets the current game's store until the returned handle is disposed, then restores the previous one (tests).</summary>
     public static IDisposable Use(PreferenceStore store)
     {
-        var previous = _current;
-        _current = store;
-        return new Restore(previous);
+        var services = CurrentGame.Services;
+        var previous = services.Get<PreferenceStore>();
+        services.Set(store);
+        return new Restore(services, previous);
     }
 
-    private sealed class Restore(PreferenceStore? previous) : IDisposable
+    private sealed class Restore(Services services, PreferenceStore? previous) : IDisposable
     {
-        public void Dispose() => _current = previous;
+        public void Dispose()
+        {
+            if (previous != null) services.Set(previous);
+            else services.Remove<PreferenceStore>();
+        }
     }
 }

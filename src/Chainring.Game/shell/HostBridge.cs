@@ -86,13 +86,13 @@ public sealed class HostBridge
         (HostCalls.SetEmail, HostCallbacks.setEmail),
     };
 
-    [ThreadStatic] private static HostBridge? _current;
-
     private readonly HashSet<(string Object, string Method)> _widgetAnswers = new();
+    // call names whose first failure has been logged
+    private readonly HashSet<string> _failedNames = new(StringComparer.Ordinal);
 
     public Runtime Runtime { get; }
     public IHostActivity? Host { get; }
-    /// <summary>Host calls that threw (and were swallowed); for diagnosis only.</summary>
+    /// <summary>Host calls that threw (and were swallowed); the first failure of each call name is also logged.</summary>
     public int FailedCalls { get; private set; }
 
     public HostBridge(Runtime runtime, IHostActivity? host)
@@ -101,43 +101,43 @@ public sealed class HostBridge
         Host = host;
     }
 
-    public static HostBridge? Current => _current;
+    /// <summary>The current game's bridge (kept in its runtime's services).</summary>
+    public static HostBridge? Current => CurrentGame.Get<HostBridge>();
 
     /// <summary>Makes a bridge to <paramref name="host"/> this game's bridge and attaches the host to it.</summary>
     public static HostBridge Install(Runtime runtime, IHostActivity? host)
     {
         var bridge = new HostBridge(runtime, host);
-        _current = bridge;
         runtime.Services.Set(bridge);
         if (host != null)
         {
             try { host.Attach(bridge); }
-            catch (Exception) { bridge.FailedCalls++; }
+            catch (Exception e) { bridge.Failed(null, e); }
         }
         return bridge;
     }
 
-    /// <summary>Removes this thread's bridge (tests).</summary>
-    public static void Uninstall() => _current = null;
+    /// <summary>Removes the current game's bridge (tests).</summary>
+    public static void Uninstall() => CurrentGame.ServicesOrNull?.Remove<HostBridge>();
 
     // ---- outbound ----
     /// <summary>A call without arguments: writes "AD", then asks the host. Callers do not write "AD" themselves.</summary>
     public static void Call(string method)
     {
         Log.Info(AdLogLine);
-        _current?.Forward(method);
+        Current?.Forward(method);
     }
 
     /// <summary>A widget registration: the widget object's name, its callback's name and its test value.</summary>
     public static void Call(string method, string objectName, string callbackName, string testValue) =>
-        _current?.Forward(method, objectName, callbackName, testValue);
+        Current?.Forward(method, objectName, callbackName, testValue);
 
     private void Forward(string method)
     {
         var host = Host;
         if (host == null) return;
         try { host.Call(method); }
-        catch (Exception) { FailedCalls++; }
+        catch (Exception e) { Failed(method, e); }
     }
 
     private void Forward(string method, string objectName, string callbackName, string testValue)
@@ -153,7 +153,21 @@ public sealed class HostBridge
         var host = Host;
         if (host == null) return;
         try { host.Call(method, objectName, callbackName, testValue); }
-        catch (Exception) { FailedCalls++; }
+        catch (Exception e) { Failed(method, e); }
+    }
+
+    /// <summary>The caller goes on as if the host had answered; the first failure per call name says why.</summary>
+    /// <param name="method">The call's name; null for attaching the host.</param>
+    private void Failed(string? method, Exception e)
+    {
+        FailedCalls++;
+        if (method == null)
+        {
+            Log.Error($"Host attach failed: {e.GetType().Name}: {Clean(e.Message)}");
+            return;
+        }
+        if (!_failedNames.Add(method)) return;
+        Log.Error($"Host call {Clean(method)} failed: {e.GetType().Name}: {Clean(e.Message)} (later failures of {Clean(method)} are only counted)");
     }
 
     // ---- inbound ----

@@ -2,23 +2,36 @@ using Chainring.Engine.Core;
 
 namespace Chainring.Game.shell;
 
+/// <summary>The in-memory coin balance of one running game, kept in its runtime's services.</summary>
+public sealed class CoinBalance
+{
+    public int currency;
+    public int startingCurrency;
+}
+
 /// <summary>
-/// The coin balance and the unlock flags. Class-wide, one per game: like <see cref="StaticVariables"/>,
-/// the state is per thread because tests run several games side by side.
+/// The coin balance and the unlock flags of the current game (see <see cref="CurrentGame"/>).
 /// All reads and writes go to <see cref="GameStore.Current"/>.
 /// </summary>
 public static class PlayerData
 {
     public const string ResetLogLine = "Player data has been reset.";
 
-    [ThreadStatic] private static int _currency;
-    [ThreadStatic] private static int _startingCurrency;
+    private static CoinBalance Balance => CurrentGame.Services.GetOrAdd<CoinBalance>();
 
     /// <summary>The balance as last loaded or changed in memory; screens show this.</summary>
-    public static int currency { get => _currency; set => _currency = value; }
+    public static int currency
+    {
+        get => CurrentGame.Get<CoinBalance>()?.currency ?? 0;
+        set => Balance.currency = value;
+    }
 
     /// <summary>The balance after a reset; nothing assigns it in the game, so 0.</summary>
-    public static int startingCurrency { get => _startingCurrency; set => _startingCurrency = value; }
+    public static int startingCurrency
+    {
+        get => CurrentGame.Get<CoinBalance>()?.startingCurrency ?? 0;
+        set => Balance.startingCurrency = value;
+    }
 
     /// <summary>Loads the balance; on a store without one, erases the whole store first (first run).</summary>
     public static void LoadCurrency()
@@ -32,7 +45,12 @@ public static class PlayerData
         ClearData();
     }
 
-    public static void SaveCurrency() => GameStore.Current.SetInt(PrefKeys.Currency, currency);
+    /// <summary>Stores the balance, on disk at once: coins must survive a kill right after a reward or a purchase.</summary>
+    public static void SaveCurrency()
+    {
+        GameStore.Current.SetInt(PrefKeys.Currency, currency);
+        GameStore.SaveNow();
+    }
 
     /// <summary>Adds to the stored balance (read first, so a balance written by another path is kept) and stores it.</summary>
     public static void AddCurrency(int amount)
@@ -71,11 +89,12 @@ public static class PlayerData
         Log.Info(ResetLogLine);
     }
 
-    /// <summary>Stores the int 1 under the item's name.</summary>
+    /// <summary>Stores the int 1 under the item's name, on disk at once (a purchase or a reward).</summary>
     public static void Unlock(string name)
     {
         if (name == null) { Log.Warning("Unlock: no item name given."); return; }
         GameStore.Current.SetInt(PrefKeys.UnlockFlag(name), 1);
+        GameStore.SaveNow();
     }
 
     /// <summary>The menu's test: unlocked when the stored int is exactly 1.</summary>

@@ -16,12 +16,12 @@ public static class PrefKeys
     public const string SelectedVehicle = "SelectedVehicle";
     /// <summary>int, default 0: index in the menu's track list.</summary>
     public const string CurrentTrack = "CurrentTrack";
-    /// <summary>int, default 0: 1 once the tutorial is done.</summary>
+    /// <summary>int, default 0: 1 once the tutorial is done; saved at once (<see cref="GameStore.SaveNow"/>).</summary>
     public const string TutorialDone = "TutorialDone";
     /// <summary>int, default 0: 1 once the privacy notice is accepted.</summary>
     public const string Policy = "Policy";
 
-    // options of the next race (written at race start)
+    // options of the next race (written at race start, then saved at once with GameStore.SaveNow)
     /// <summary>string, default "": resource name of the chosen vehicle.</summary>
     public const string PlayerVehicle = "PlayerVehicle";
     /// <summary>string, default "": race type by enumeration name.</summary>
@@ -100,7 +100,7 @@ public static class PrefKeys
     /// <summary>The unlock flag of a vehicle or track is its bare name (int 1 = unlocked).</summary>
     public static string UnlockFlag(string itemName) => itemName;
 
-    /// <summary>int: videos still to watch before the vehicle unlocks; default <see cref="PlayerData.VideoCountDefault"/>.</summary>
+    /// <summary>int: videos still to watch before the vehicle unlocks; default <see cref="PlayerData.VideoCountDefault"/>; saved at once.</summary>
     public static string VideoCount(string vehicleName) => vehicleName + VideoCountSuffix;
 
     public static string RewardPos(int position) => position switch

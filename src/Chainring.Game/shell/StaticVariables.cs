@@ -1,10 +1,23 @@
+using Chainring.Engine.Core;
+
 namespace Chainring.Game.shell;
 
-/// <summary>Game-wide flags. One game runs per thread (tests run several side by side), so each thread has its own.</summary>
+/// <summary>Game-wide flags of one running game, kept in its runtime's services.</summary>
+public sealed class GameFlags
+{
+    /// <summary>Set while the player's bicycle is crashed.</summary>
+    public bool sv_bcrashed;
+
+    public static GameFlags Of(Runtime runtime) => runtime.Services.GetOrAdd<GameFlags>();
+}
+
+/// <summary>The game-wide flags of the current game (see <see cref="CurrentGame"/>).</summary>
 public static class StaticVariables
 {
-    [ThreadStatic] private static bool _crashed;
-
     /// <summary>Set while the player's bicycle is crashed.</summary>
-    public static bool sv_bcrashed { get => _crashed; set => _crashed = value; }
+    public static bool sv_bcrashed
+    {
+        get => CurrentGame.Get<GameFlags>()?.sv_bcrashed ?? false;
+        set => CurrentGame.Services.GetOrAdd<GameFlags>().sv_bcrashed = value;
+    }
 }

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
 using Chainring.content;
 using Chainring.content.bicycles;
+using Chainring.content.scenes;
 using Chainring.content.tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
@@ -36,6 +36,12 @@ public sealed class AiRaceReport
 {
     public string scenario = "ai-race";
     public string difficulty = "";
+    public string track = "";
+    public int seed;
+    /// <summary>Every racer's pose, velocity and race state at the end (see <see cref="StateHash"/>).</summary>
+    public string stateHash = "";
+    /// <summary>The same every 10 s of simulated time.</summary>
+    public List<string> stateHashes = new();
     public int laps;
     public double trackLengthM;
     public double simSeconds;
@@ -45,7 +51,7 @@ public sealed class AiRaceReport
     public List<AiRacerReport> racers = new();
 }
 
-/// <summary>The "ai-race" headless scenario: a circuit race on Meadow Loop with every bicycle, the player's too, ridden by the computer.</summary>
+/// <summary>The "ai-race" headless scenario: a field of computer bicycles races a number of laps.</summary>
 public static class AiRaceScenario
 {
     public const string Name = "ai-race";
@@ -53,30 +59,55 @@ public static class AiRaceScenario
     /// <summary>Sim-time cap that leaves slow fields time to finish.</summary>
     public static float DefaultCap(int laps) => 125f + laps * 320f;
 
-    public static AiRaceReport Run(int laps = 3, AiDifficulty difficulty = AiDifficulty.Meduim, float? maxSeconds = null, int racers = 8)
+    public static object Run(ScenarioContext ctx)
+    {
+        var o = ctx.Options;
+        if (o.Autopilot) return AutopilotRace.Run(o.Laps, o.Difficulty, ctx.Seconds, o.LineOffset, o.Track, ctx.Seed);
+        return Run(o.Laps, o.Difficulty, ctx.Seconds, track: o.Track, seed: ctx.Seed);
+    }
+
+    public static AiRaceReport Run(int laps = 3, AiDifficulty difficulty = AiDifficulty.Meduim, float? maxSeconds = null, int racers = 8, TrackDefinition? track = null, int seed = SeededRandom.DefaultSeed)
     {
         using var run = new RaceRun(new RaceRunOptions
         {
-            Type = RaceType.Circuit, Laps = laps, Difficulty = difficulty, Opponents = racers - 1,
-            MaxSeconds = maxSeconds ?? DefaultCap(laps), Replay = false,
+            Track = TrackNumber(track), Type = RaceType.Circuit, Laps = laps, Difficulty = difficulty, Opponents = racers - 1,
+            MaxSeconds = maxSeconds ?? DefaultCap(laps), Replay = false, Seed = seed,
         });
         var sw = Stopwatch.StartNew();
-        // the whole field home, the player (ridden by the computer too) included
-        while (!run.AllDone && run.SimTime < run.Cap) run.Step();
-        return Report(run, difficulty.ToString(), sw.Elapsed.TotalSeconds);
+        run.Step(); // the field on the grid
+        var hash = run.Hash!;
+        // the whole field home, the player (ridden by the autopilot) included
+        while (!run.AllDone && run.SimTime < run.Cap)
+        {
+            run.Step();
+        }
+        return Report(run, hash, difficulty.ToString(), sw.Elapsed.TotalSeconds);
     }
 
-    public static AiRaceReport Report(RaceRun run, string difficulty, double wallSeconds)
+    /// <summary>The number of a track of the scene (1 when none is given or it is not among them).</summary>
+    public static int TrackNumber(TrackDefinition? track)
+    {
+        if (track == null) return 1;
+        var defs = TrackScene.DefaultTracks();
+        for (int i = 0; i < defs.Count; i++) if (defs[i].Name == track.Name) return i + 1;
+        return 1;
+    }
+
+    public static AiRaceReport Report(RaceRun run, StateHash hash, string difficulty, double wallSeconds)
     {
         var rep = new AiRaceReport
         {
             difficulty = difficulty,
+            track = run.Scene.ActiveTrack?.Definition.Name ?? "",
             laps = run.Race.totalLaps,
             trackLengthM = run.Race.raceDistance,
             simSeconds = Math.Round(run.SimTime, 2),
             wallSeconds = wallSeconds,
             allFinished = run.AllDone,
             faults = run.Runtime.FaultCount,
+            seed = run.Options.Seed,
+            stateHash = hash.Current(),
+            stateHashes = hash.Samples,
         };
         var racers = run.Racers;
         for (int i = 0; i < racers.Count; i++)
@@ -109,15 +140,5 @@ public static class AiRaceScenario
             });
         }
         return rep;
-    }
-
-    public static string ToJson(AiRaceReport r) => JsonSerializer.Serialize(r, new JsonSerializerOptions { IncludeFields = true, WriteIndented = true });
-
-    public static bool TryParseDifficulty(string s, out AiDifficulty d)
-    {
-        foreach (var v in Enum.GetValues<AiDifficulty>())
-            if (string.Equals(v.ToString(), s, StringComparison.OrdinalIgnoreCase)) { d = v; return true; }
-        d = AiDifficulty.Meduim;
-        return false;
     }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Chainring.content.scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
@@ -27,6 +26,9 @@ public sealed class AutopilotReport
     public int crashes;
     public int respawns;
     public int faults;
+    public int seed;
+    public string stateHash = "";
+    public List<string> stateHashes = new();
 }
 
 /// <summary>
@@ -35,19 +37,22 @@ public sealed class AutopilotReport
 /// </summary>
 public static class AutopilotRace
 {
-    public static AutopilotReport Run(int laps, AiDifficulty difficulty, float? maxSeconds = null, float lineOffset = 0f)
+    public static AutopilotReport Run(int laps, AiDifficulty difficulty, float? maxSeconds = null, float lineOffset = 0f,
+        content.tracks.TrackDefinition? track = null, int seed = SeededRandom.DefaultSeed)
     {
         using var run = new RaceRun(new RaceRunOptions
         {
-            Laps = laps, Difficulty = difficulty, Replay = false, MaxSeconds = maxSeconds ?? AiRaceScenario.DefaultCap(laps),
+            Track = AiRaceScenario.TrackNumber(track), Laps = laps, Difficulty = difficulty, Replay = false, Seed = seed,
+            MaxSeconds = maxSeconds ?? AiRaceScenario.DefaultCap(laps),
         });
         run.Race.playerCar!.GetComponent<Autopilot>()!.lateralOffset = lineOffset;
-        int crashes = 0;
-        bool wasCrashed = false;
         var sw = Stopwatch.StartNew();
         run.Step(); // the field on the grid
         var stats = run.Race.player!;
         var bike = stats.Node.GetComponent<Bicycle_Code>()!;
+        var hash = run.Hash!;
+        int crashes = 0;
+        bool wasCrashed = false;
         while (!stats.finished && run.SimTime < run.Cap)
         {
             run.Step();
@@ -68,10 +73,11 @@ public static class AutopilotRace
             crashes = crashes,
             respawns = stats.respawns,
             faults = run.Runtime.FaultCount,
+            seed = seed,
+            stateHash = hash.Current(),
+            stateHashes = hash.Samples,
         };
         foreach (var lap in stats.lapTimes) rep.lapTimes.Add(Math.Round(lap, 2));
         return rep;
     }
-
-    public static string ToJson(AutopilotReport r) => JsonSerializer.Serialize(r, new JsonSerializerOptions { IncludeFields = true, WriteIndented = true });
 }

@@ -69,8 +69,9 @@ public sealed class RaceRun : IDisposable
     {
         Options = options;
         _prefs = store ?? PreferenceStore.InMemory();
-        _store = GameStore.Use(_prefs);
         Runtime = new Runtime(headless: true);
+        SeededRandom.Install(Runtime, options.Seed);
+        _store = GameStore.Use(_prefs);
         // what the menu leaves in the store when it starts a race
         PlayerData.LoadCurrency();
         if (options.StartingCoins > 0) PlayerData.AddCurrency(options.StartingCoins);
@@ -98,6 +99,8 @@ public sealed class RaceRun : IDisposable
     }
 
     public IReadOnlyList<RacerStatistics> Racers => _racers;
+    /// <summary>Every racer's pose, velocity and race state, sampled every 10 s (from the first frame on).</summary>
+    public StateHash? Hash { get; private set; }
     public bool Stalled(int i) => _stalled[i];
     public float LongestNoProgress(int i) => _longest[i];
     public float Progress(int i) => _progress[i];
@@ -133,6 +136,7 @@ public sealed class RaceRun : IDisposable
             Timeline.Add((SimTime, RaceState.Replay));
         }
         if (_racers.Length == 0 && Race.racers.Count > 0) Watch();
+        Hash?.Step(SimTime);
         if (Race._raceState == RaceState.Tutorial) Race.CloseTutorial();
         // the revive prompt: paid with coins when there are enough, else by a rewarded video (the desktop host grants it)
         if (Race._raceState == RaceState.Revive && !Race.ReviveWithCoins()) Race.GrantRevive();
@@ -165,6 +169,9 @@ public sealed class RaceRun : IDisposable
         _dist = new float[n]; _progress = new float[n]; _best = new float[n];
         _noProgress = new float[n]; _longest = new float[n]; _stalled = new bool[n];
         var c = Race.circuit;
+        var nodes = new List<Node>(n);
+        for (int i = 0; i < n; i++) nodes.Add(Race.racers[i].Node);
+        Hash = new StateHash(nodes);
         for (int i = 0; i < n; i++)
         {
             _racers[i] = Race.racers[i];

@@ -142,6 +142,18 @@ public static class RaceScenario
         return null;
     }
 
+    /// <summary>The scenario's run: the command line's race, the player's bicycle on the autopilot.</summary>
+    public static object Run(ScenarioContext ctx)
+    {
+        var o = ctx.Options;
+        var bad = Validate(o.TrackNumber ?? 1, (o.RaceType ?? RaceType.Circuit).ToString(), o.Opponents ?? 7, o.Laps, o.Difficulty.ToString(), out var ro);
+        if (bad != null) throw new ScenarioRefusedException(bad);
+        ro.Seed = ctx.Seed;
+        ro.Sprint = o.Sprint;
+        if (ctx.Seconds is { } cap) ro.MaxSeconds = cap;
+        return Run(ro);
+    }
+
     public static RaceRunReport Run(RaceRunOptions o)
     {
         using var run = new RaceRun(o);

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
 using Chainring.Engine.Core;
 using Chainring.Game.framework.ai;
 using Chainring.Game.framework.replay;
@@ -24,6 +23,10 @@ public sealed class ReplayReport
     public double playbackSeconds;
     public double wallSeconds;
     public int faults;
+    public int seed;
+    /// <summary>The race's state when the recording stopped (see <see cref="StateHash"/>).</summary>
+    public string stateHash = "";
+    public List<string> stateHashes = new();
 }
 
 /// <summary>
@@ -34,10 +37,10 @@ public static class ReplayScenario
 {
     public const string Name = "replay";
 
-    public static ReplayReport Run(float recordSeconds = 30f, int racers = 8)
+    public static ReplayReport Run(float recordSeconds = 30f, int racers = 8, int seed = content.scenes.SeededRandom.DefaultSeed)
     {
         var sw = Stopwatch.StartNew();
-        using var session = new RaceRun(new RaceRunOptions { Laps = 3, Opponents = racers - 1, Replay = false });
+        using var session = new RaceRun(new RaceRunOptions { Laps = 3, Opponents = racers - 1, Replay = false, Seed = seed });
         var replay = session.Scene.Replay;
         session.StepUntilStarted();
 
@@ -52,6 +55,8 @@ public static class ReplayScenario
             for (int r = 0; r < racers; r++) live[k * racers + r] = session.Racers[r].Node.Position;
         }
         replay.StopRecording();
+        // the race as recorded; the playback that follows moves the racers kinematically
+        string hash = session.Hash!.Current();
         int frames = replay.recordedFrames;
         double recordErr = 0;
         for (int f = 0; f < frames && f <= steps; f++)
@@ -97,6 +102,9 @@ public static class ReplayScenario
             playbackSeconds = Math.Round(played, 2),
             wallSeconds = Math.Round(sw.Elapsed.TotalSeconds, 2),
             faults = session.Runtime.FaultCount,
+            seed = seed,
+            stateHash = hash,
+            stateHashes = session.Hash!.Samples,
         };
     }
 
@@ -117,6 +125,4 @@ public static class ReplayScenario
         double dot = Math.Abs((double)Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b)));
         return 2.0 * Math.Acos(Math.Min(1.0, dot)) * 180.0 / Math.PI;
     }
-
-    public static string ToJson(ReplayReport r) => JsonSerializer.Serialize(r, new JsonSerializerOptions { IncludeFields = true, WriteIndented = true });
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
 using Chainring.content;
 using Chainring.content.bicycles;
 using Chainring.content.scenes;
@@ -15,21 +14,21 @@ public static class ScenarioRunner
     public static RideReport Run(Scenario scenario, float seconds, int seed, ScriptedInput? extraInput = null)
     {
         var runtime = new Runtime(headless: true, firstSceneName: SandboxScene.Name);
+        SeededRandom.Install(runtime, seed);
         var input = new ScriptedInput();
         scenario.Script(input);
         runtime.AddInputSource(input);
         if (extraInput != null) runtime.AddInputSource(extraInput);
         var scene = runtime.Scene;
         var sb = SandboxScene.Build(scene, scenario.Start(), scenario.Heading(), visuals: false);
-        _ = seed; // the simulation is deterministic; the seed varies nothing in these rides yet
 
         var report = new RideReport { scenario = scenario.Name, seed = seed };
         var bike = sb.Bicycle;
+        var hash = new StateHash(new[] { bike.Root });
         const float dt = 0.02f;
         int frames = (int)MathF.Round(seconds / dt);
         var trail = new List<Vector2>(frames);
         Vector3 last = bike.Root.Position;
-        Vector3 startPos = last;
         double? brakeStart = null;
         Vector3 brakePos = default;
         var stunt = scenario.MeasureStunt ? new StuntMeter(bike) : null;
@@ -39,6 +38,7 @@ public static class ScenarioRunner
             float t = f * dt;
             scenario.Probe?.Invoke(sb, t);
             runtime.Frame(dt);
+            hash.Step(t + dt);
             var p = bike.Root.Position;
             report.distanceM += Vector3.Distance(new Vector3(p.X, 0, p.Z), new Vector3(last.X, 0, last.Z));
             last = p;
@@ -63,6 +63,8 @@ public static class ScenarioRunner
         report.simSeconds = frames * dt;
         report.finalSpeedKmh = bike.Body.Velocity.Length() * 3.6f;
         report.faults = runtime.FaultCount;
+        report.stateHash = hash.Current();
+        report.stateHashes = hash.Samples;
         if (scenario.Name is "ride-circle" or "circle-15") report.turnRadiusM = FitRadius(trail, trail.Count / 2);
         if (scenario.Name == "slope-hold")
         {
@@ -70,7 +72,6 @@ public static class ScenarioRunner
             int i0 = Math.Min(trail.Count - 1, (int)(2f / dt));
             report.creepM = Vector2.Distance(trail[i0], trail[^1]);
         }
-        _ = startPos;
         stunt?.Report(report);
         return report;
     }
@@ -96,8 +97,6 @@ public static class ScenarioRunner
         double uc = (a * svv - b * suv) / det, vc = (b * suu - a * suv) / det;
         return Math.Sqrt(uc * uc + vc * vc + (suu + svv) / n);
     }
-
-    public static string ToJson(RideReport r) => JsonSerializer.Serialize(r, new JsonSerializerOptions { IncludeFields = true, WriteIndented = false });
 
     /// <summary>Measures a stunt: how high the lower wheel gets above the ground, and the turn about pitch and yaw.</summary>
     private sealed class StuntMeter

@@ -12,6 +12,9 @@ public sealed class RideReport
 {
     public string scenario = "";
     public int seed;
+    /// <summary>The bicycle's pose and velocity at the end (see <see cref="StateHash"/>), and every 10 s.</summary>
+    public string stateHash = "";
+    public List<string> stateHashes = new();
     public double simSeconds;
     public double wallSeconds;
     public double maxSpeedKmh;

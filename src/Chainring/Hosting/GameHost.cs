@@ -1,10 +1,12 @@
 using Chainring.content;
 using Chainring.content.scenes;
+using Chainring.content.tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Platform;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.Storage;
 using Chainring.Game.host;
+using Chainring.Game.race;
 using Chainring.Game.shell;
 
 namespace Chainring.Hosting;
@@ -19,24 +21,15 @@ public static class GameHost
             Console.Error.WriteLine(WindowHost.NoDisplayMessage);
             return 2;
         }
+        if (Program.CheckOutputFile("--screenshot", o.ScreenshotPath) is { } bad) return Program.Refuse(bad);
         var runtime = new Runtime(headless: false);
+        // a race of its own each start, unless a seed was asked for
+        SeededRandom.Install(runtime, o.SeedOption ?? Environment.TickCount);
         if (o.InputFile != null)
         {
             // a scripted ride in the window (demos, screenshots)
-            try { runtime.AddInputSource(Chainring.Engine.Input.ScriptedInput.Parse(File.ReadAllText(o.InputFile))); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-            {
-                Console.Error.WriteLine($"chainring: cannot use input script '{o.InputFile}': {e.Message}");
-                return 2;
-            }
-        }
-        string? bad = null;
-        if (o.Track != null || o.RaceType != null)
-            bad = Headless.RaceScenario.Validate(o.Track ?? 1, o.RaceType ?? "Circuit", o.Opponents ?? 7, o.Laps, o.Difficulty, out _);
-        if (bad != null)
-        {
-            Console.Error.WriteLine("chainring: " + bad);
-            return 2;
+            try { runtime.AddInputSource(InputScriptFile.Read(o.InputFile)); }
+            catch (InvalidDataException e) { return Program.Refuse($"cannot use input script '{Printable.Quote(o.InputFile)}': {e.Message}"); }
         }
         PreferenceStore store;
         string? warning = null;
@@ -62,8 +55,8 @@ public static class GameHost
             GameStore.Install(runtime, store);
             TestFault.Arm(runtime, store);
             HostBridge.Install(runtime, HostFactory.Create(HostFactory.Choose(o.Host, store)));
-            if (o.Track != null || o.RaceType != null) StoreRaceOptions(o);
-            RegisterScenes(runtime, new TrackSceneOptions { Autopilot = o.Autopilot, Seed = o.Seed });
+            if (o.TrackNumber != null || o.RaceType != null) StoreRaceOptions(o);
+            RegisterScenes(runtime, new TrackSceneOptions { Autopilot = o.Autopilot });
             if (o.ShotScene != null)
             {
                 var mode = o.ShotScene;
@@ -98,11 +91,11 @@ public static class GameHost
         var store = GameStore.Current;
         // a first run's store is reset by the balance load before anything is written into it
         PlayerData.LoadCurrency();
-        store.SetInt(PrefKeys.CurrentTrack, (o.Track ?? 1) - 1);
-        store.SetString(PrefKeys.RaceType, o.RaceType ?? "Circuit");
+        store.SetInt(PrefKeys.CurrentTrack, (o.TrackNumber ?? 1) - 1);
+        store.SetString(PrefKeys.RaceType, (o.RaceType ?? RaceType.Circuit).ToString());
         store.SetInt(PrefKeys.Laps, o.Laps);
         store.SetInt(PrefKeys.Opponents, o.Opponents ?? 7);
-        store.SetString(PrefKeys.AiDifficulty, o.Difficulty);
+        store.SetString(PrefKeys.AiDifficulty, o.Difficulty.ToString());
         store.SetString(PrefKeys.PlayerVehicle, TrackScene.DefaultVehicle);
     }
 

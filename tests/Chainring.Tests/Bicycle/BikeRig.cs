@@ -19,12 +19,15 @@ internal sealed class BikeRig
     public Bicycle_Code Bike => Sandbox.Bicycle.Bike;
     public controlHub Hub => Sandbox.Bicycle.Controls;
 
-    public BikeRig(Vector3? at = null, float heading = 180f)
+    /// <param name="deferStart">Leave the first frame to <see cref="Start"/> (to add more to the scene first).</param>
+    public BikeRig(Vector3? at = null, float heading = 180f, bool deferStart = false)
     {
         Rt.AddInputSource(Input);
         Sandbox = SandboxScene.Build(Rt.Scene, at ?? new Vector3(0, 0, -120), Rot.Euler(0, heading, 0), visuals: false);
-        Rt.Frame(0.02f); // start-up: setup runs before the first step
+        if (!deferStart) Start();
     }
+
+    public void Start() => Rt.Frame(0.02f); // start-up: setup runs before the first step
 
     public void Frames(int n) => Rt.RunFrames(n);
     public void Seconds(float s) => Rt.RunSeconds(s);

@@ -25,14 +25,90 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--scenario", "loop-the-loop" }, "unknown scenario 'loop-the-loop'")]
     [InlineData(new[] { "--headless" }, "needs --scenario")]
     [InlineData(new[] { "--headless", "--scenario", "ride-straight", "--input", "/nonexistent/script.txt" }, "cannot use input script")]
+    [InlineData(new[] { "--headless", "--scenario", "ride-straight", "--input", "" }, "--input needs a file or folder name, got ''")]
+    [InlineData(new[] { "--headless", "--scenario", "ride-straight", "--input", "  " }, "--input needs a file or folder name")]
+    [InlineData(new[] { "--headless", "--scenario", "ride-straight", "--input", "/tmp" }, "it is a folder")]
+    [InlineData(new[] { "--headless", "--scenario", "ride-straight", "--input", "/dev/zero" }, "larger than 64 MB")]
+    [InlineData(new[] { "--headless", "--scenario", "ride-straight", "--input", "a\u001bb" }, "'a\\x1bb' holds a control character")]
+    [InlineData(new[] { "--headless", "--scenario", "ride-straight", "--input" }, "--input needs a value")]
+    [InlineData(new[] { "--headless", "--scenario", "ride-straight", "--report", "" }, "--report needs a file or folder name")]
+    [InlineData(new[] { "--headless", "--scenario", "ride-straight", "--report", "/tmp" }, "is a folder; give a file name")]
+    [InlineData(new[] { "--headless", "--scenario", "ride-straight", "--report", "/nonexistent/r.json" }, "the folder '/nonexistent' does not exist")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a file or folder name")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a file or folder name")]
+    [InlineData(new[] { "--headless", "--scenario", "ai-race", "--input", "/etc/hostname" }, "does not take --input")]
+    [InlineData(new[] { "--headless", "--scenario", "replay", "--input", "/etc/hostname" }, "does not take --input")]
+    [InlineData(new[] { "--headless", "--scenario", "ai-race", "--difficulty", "Brutal" }, "--difficulty needs Easy, Meduim (or Medium), Hard or Custom, got 'Brutal'")]
     [InlineData(new[] { "--headless", "--scenario", "ride-straight", "--seconds", "lots" }, "--seconds needs a number")]
+    [InlineData(new[] { "--headless", "--scenario", "ride-straight", "--seconds", "NaN" }, "--seconds needs a number")]
+    [InlineData(new[] { "--seed", "12345678901234" }, "--seed needs a whole number")]
     [InlineData(new[] { "--frobnicate" }, "unknown option '--frobnicate'")]
+    [InlineData(new[] { "--frob\u0007" }, "unknown option '--frob\\x07'")]
     [InlineData(new[] { "--scene", "moon" }, "--scene needs track, sandbox or demo, got 'moon'")]
-    public void BadArgumentsExitNonZeroWithAMessage(string[] args, string message)
+    public void ABadCommandLineExitsWithCodeTwoAndOneLineSayingWhy(string[] args, string message)
     {
-        var r = GameProcess.Run(false, null, args);
-        Assert.NotEqual(0, r.ExitCode);
-        Assert.Contains(message, r.Output);
+        // in process: a throw would fail the test just as a stack trace would fail the process
+        var err = new StringWriter();
+        int code = Chainring.Program.Run(args, err);
+        var output = err.ToString();
+        Assert.Equal(2, code);
+        Assert.Contains(message, output);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, "more than one line:\n" + output);
+    }
+
+    [Fact]
+    public void ABadCommandLineInTheRealProcessPrintsNoStackTrace()
+    {
+        var r = GameProcess.Run(false, null, "--headless", "--scenario", "ride-straight", "--input", "");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Single(r.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain("   at ", r.Output);
+    }
+
+    [Fact]
+    public void ANamedPipeAsInputIsRefusedRatherThanWaitedOn()
+    {
+        var fifo = Path.Combine(Path.GetTempPath(), "chainring-fifo-" + Guid.NewGuid().ToString("N"));
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)) mk.WaitForExit();
+        try
+        {
+            var err = new StringWriter();
+            Assert.Equal(2, Chainring.Program.Run(new[] { "--headless", "--scenario", "ride-straight", "--input", fifo }, err));
+            Assert.Contains("not a regular file", err.ToString());
+        }
+        finally { File.Delete(fifo); }
+    }
+
+    [Fact]
+    public void MediumIsTheStoredMeduim()
+    {
+        Assert.Equal(Chainring.Game.framework.ai.AiDifficulty.Meduim, Chainring.Options.Parse(new[] { "--difficulty", "Medium" }).Difficulty);
+        Assert.Equal(Chainring.Game.framework.ai.AiDifficulty.Meduim, Chainring.Options.Parse(new[] { "--difficulty", "meduim" }).Difficulty);
+        Assert.Equal(Chainring.Game.framework.ai.AiDifficulty.Hard, Chainring.Options.Parse(new[] { "--difficulty", "HARD" }).Difficulty);
+    }
+
+    [Fact]
+    public void HelpAndTheUnknownScenarioMessageNameEveryRegisteredScenario()
+    {
+        var help = Chainring.Options.HelpText;
+        var err = new StringWriter();
+        Chainring.Program.Run(new[] { "--headless", "--scenario", "nope" }, err);
+        var unknown = err.ToString();
+        var readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
+        foreach (var e in Chainring.Headless.ScenarioRegistry.All)
+        {
+            Assert.Contains(e.Name, help);
+            Assert.Contains(e.Name, unknown);
+            Assert.Contains("`" + e.Name + "`", readme);
+        }
+    }
+
+    private static string RepoRoot()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d != null && !File.Exists(Path.Combine(d.FullName, "Chainring.slnx"))) d = d.Parent;
+        return d?.FullName ?? throw new InvalidOperationException("repository root not found");
     }
 
     [Theory]

@@ -65,13 +65,31 @@ public class CrashAndResetTests
         Assert.True(rm.PauseTimer);
         Assert.Equal(0, rig.Bike.CrashSubscriberCount);
 
-        // holding R asks every frame: the manager answers by flipping between revive and racing
+    }
+
+    [Fact]
+    public void TheReviveKeyAsksOncePerPressHoweverLongItIsHeld()
+    {
+        var rig = new BikeRig();
+        var rm = rig.Rt.Scene.CreateNode("RaceManager").AddComponent<RaceManager>();
+        rm.SwitchRaceState(RaceState.Revive);
+        var states = new List<RaceState>();
+        rm.StateSwitched += states.Add;
+        using var cap = Log.Capture();
+
+        // a press in the revive state asks once: back to racing, and it stays there while R is held
         rig.Hold(KeyCode.R);
-        rig.Frames(1);
-        Assert.Equal(RaceState.Racing, rm._raceState);
-        rig.Frames(1);
-        Assert.Equal(RaceState.Revive, rm._raceState);
+        rig.Frames(20);
+        Assert.Equal(new[] { RaceState.Racing }, states);
+        Assert.Equal(1, cap.Count("revive"));
         rig.Hold(KeyCode.R, false);
+        rig.Frames(3);
+        // the next press asks again
+        rig.Hold(KeyCode.R);
+        rig.Frames(20);
+        rig.Hold(KeyCode.R, false);
+        Assert.Equal(new[] { RaceState.Racing, RaceState.Revive }, states);
+        Assert.Equal(2, cap.Count("revive"));
     }
 
     [Fact]

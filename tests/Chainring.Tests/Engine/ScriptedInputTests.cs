@@ -35,4 +35,47 @@ public class ScriptedInputTests
         Assert.Contains("line 2", e.Message);
         Assert.Contains(message, e.Message);
     }
+
+    [Fact]
+    public void LinesOutOfTimeOrderPlayInTimeOrderAndEqualTimesKeepTheirLineOrder()
+    {
+        // W goes down at 0.1 and up at 0.3; at 0.2 the axis is set twice, the later line winning
+        var s = ScriptedInput.Parse("0.3 key W up\n0.2 axis Horizontal 0.5\n0.2 axis Horizontal -1\n0.1 key W down\n");
+        var rt = new Chainring.Engine.Core.Runtime(headless: true);
+        rt.AddInputSource(s);
+        var held = new List<bool>();
+        var axis = new List<float>();
+        for (int i = 0; i < 20; i++) { rt.Frame(0.02f); held.Add(rt.Input.GetKey(KeyCode.W)); axis.Add(rt.Input.GetAxisRaw("Horizontal")); }
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => i >= 5 && i < 15).ToList(), held);
+        Assert.Equal(-1f, axis[^1]);
+    }
+
+    [Fact]
+    public void AScriptWrittenOutReadsBackToTheSameEvents()
+    {
+        var a = new ScriptedInput().Axis(0.1f / 3f, "Mouse X", 0.123456789f).KeyDown(1f / 7f, KeyCode.Alpha2).KeyUp(2.5f, KeyCode.Alpha2);
+        var b = ScriptedInput.Parse(a.ToScript());
+        Assert.Equal(a.ToScript(), b.ToScript());
+        Assert.Contains("axis Mouse_X", a.ToScript());
+    }
+
+    [Theory]
+    [InlineData("1 key W down extra\u001b[31m", "\\x1b[31m")]
+    [InlineData("1 key \u0007bell down", "\\x07bell")]
+    public void ABadLineIsEchoedShortWithControlBytesEscaped(string badLine, string escaped)
+    {
+        var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(badLine + new string('z', 5000)));
+        Assert.Contains(escaped, e.Message);
+        Assert.DoesNotContain('\u001b', e.Message);
+        Assert.DoesNotContain('\u0007', e.Message);
+        Assert.True(e.Message.Length < 200, $"message of {e.Message.Length} characters");
+    }
+
+    [Theory]
+    [InlineData("1 key 65 down")]
+    [InlineData("1 key W,A down")]
+    public void KeysAreNamedNotNumbered(string line)
+    {
+        Assert.Throws<FormatException>(() => ScriptedInput.Parse(line));
+    }
 }

@@ -18,6 +18,7 @@ public class FrameworkServicesSoundTests
     private static (Runtime Rt, SoundManager Sm) Rig(MusicStartMode mode = MusicStartMode.BeforeCountdown, PreferenceStore? store = null)
     {
         var rt = new Runtime(headless: true) { StrictFaults = true };
+        rt.Services.Set(store ?? PreferenceStore.InMemory());
         var s = rt.NewEmptyScene();
         var sm = new SoundManager { musicStartMode = mode };
         foreach (var n in Names) sm.clips.Add(new NamedClip(n, Tone(n, 0.5f)));
@@ -33,7 +34,6 @@ public class FrameworkServicesSoundTests
     [InlineData("Revive", false)]
     public void A_named_clip_plays_on_its_own_source_flat_or_positioned(string name, bool flat)
     {
-        using var store = GameStore.Use(PreferenceStore.InMemory());
         var (rt, sm) = Rig();
         rt.RunFrames(1);
         sm.PlaySound(name, flat);
@@ -53,7 +53,6 @@ public class FrameworkServicesSoundTests
     [Fact]
     public void An_unknown_name_plays_nothing_and_logs_once()
     {
-        using var store = GameStore.Use(PreferenceStore.InMemory());
         var (rt, sm) = Rig();
         rt.RunFrames(1);
         using var cap = Log.Capture();
@@ -70,7 +69,6 @@ public class FrameworkServicesSoundTests
     [InlineData(MusicStartMode.AfterCountdown, false, false, true)]
     public void Music_starts_at_the_chosen_moment_and_loops(MusicStartMode mode, bool atStart, bool atCountdown, bool atGo)
     {
-        using var store = GameStore.Use(PreferenceStore.InMemory());
         var (rt, sm) = Rig(mode);
         rt.RunFrames(1);
         Assert.Equal(atStart, sm.IsPlaying("Music"));
@@ -96,8 +94,7 @@ public class FrameworkServicesSoundTests
     {
         var prefs = PreferenceStore.InMemory();
         if (stored) prefs.SetFloat("MasterVolume", value);
-        using var store = GameStore.Use(prefs);
-        var (rt, sm) = Rig();
+        var (rt, sm) = Rig(store: prefs);
         var mixer = AudioMixer.For(rt);
         rt.RunFrames(1); // the manager restores at start
         Assert.Equal(expected, mixer.MasterVolume);

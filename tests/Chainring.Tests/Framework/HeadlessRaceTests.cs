@@ -16,6 +16,13 @@ public sealed class HeadlessRaceFixture
 
     public readonly Dictionary<RaceType, RaceRunReport> Reports = new();
 
+    public static int TrackFor(RaceType type)
+    {
+        var defs = Chainring.content.scenes.TrackScene.DefaultTracks();
+        for (int i = 0; i < defs.Count; i++) if (defs[i].RaceTypes.Contains(type)) return i + 1;
+        throw new InvalidOperationException($"no track is made for {type}");
+    }
+
     public HeadlessRaceFixture()
     {
         var results = new RaceRunReport[Cases.Length];
@@ -24,7 +31,9 @@ public sealed class HeadlessRaceFixture
         {
             int k = i;
             var (type, opponents, replay) = Cases[k];
-            threads[i] = new Thread(() => results[k] = RaceScenario.Run(new RaceRunOptions { Type = type, Opponents = opponents, Laps = 1, Replay = replay }), 64 * 1024 * 1024);
+            // each race type on the first track made for it
+            int track = TrackFor(type);
+            threads[i] = new Thread(() => results[k] = RaceScenario.Run(new RaceRunOptions { Track = track, Type = type, Opponents = opponents, Laps = 1, Replay = replay }), 64 * 1024 * 1024);
             threads[i].Start();
         }
         foreach (var t in threads) t.Join();

@@ -9,8 +9,8 @@ public class RacerStatisticsLapTests
     [Fact]
     public void TheStartCrossingDoesNotCountAndEachFullLapDoes()
     {
-        using var store = new TempStore();
         using var f = new RaceFixture(new FakeDirector { totalLaps = 5 });
+        using var store = new TempStore(f.Runtime);
         var r = f.AddRacer("A", f.Length - 5f);
         f.Seconds(1f);                         // over the line at the start: not a lap
         Assert.Equal(1, r.lap);
@@ -57,9 +57,9 @@ public class RacerStatisticsLapTests
     [InlineData(false)]
     public void ThePlayerFinishesAfterTheLastLapAndEndsTheRace(bool continueAfterFinish)
     {
-        using var store = new TempStore();
         var d = new FakeDirector { totalLaps = 2, continueAfterFinish = continueAfterFinish };
         using var f = new RaceFixture(d);
+        using var store = new TempStore(f.Runtime);
         var r = f.AddRacer("You", f.Length - 5f, player: true);
         f.Seconds(8.5f);
         Assert.Equal(2, r.lap);
@@ -82,9 +82,9 @@ public class RacerStatisticsLapTests
     [Fact]
     public void ATimeTrialNeverFinishes()
     {
-        using var store = new TempStore();
         var d = new FakeDirector { raceType = RaceType.TimeTrial, totalLaps = 1 };
         using var f = new RaceFixture(d);
+        using var store = new TempStore(f.Runtime);
         var r = f.AddRacer("You", f.Length - 5f, speed: 40f, player: true);
         f.Seconds(8.5f);                       // two laps
         Assert.Equal(2, r.lapsCompleted);
@@ -97,8 +97,8 @@ public class RacerStatisticsLapTests
     [Fact]
     public void WithoutADirectorNothingCountsUntilTheClockStarts()
     {
-        using var store = new TempStore();
         using var f = new RaceFixture();
+        using var store = new TempStore(f.Runtime);
         var r = f.AddRacer("A", f.Length - 5f);
         r.totalLaps = 3;
         f.Seconds(9f);                          // 15 m into the second time round

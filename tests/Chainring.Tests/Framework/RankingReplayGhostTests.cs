@@ -70,9 +70,9 @@ public class RaceRankingTests
     [Fact]
     public void InALapKnockoutTheLastIsOutOnceEveryOtherRacerHasCompletedTheLap()
     {
-        using var store = new TempStore();
         var d = new FakeDirector { raceType = RaceType.LapKnockout, totalLaps = 2 };
         using var f = new RaceFixture(d);
+        using var store = new TempStore(f.Runtime);
         var a = f.AddRacer("A", 9f, body: false);
         var b = f.AddRacer("B", 6f, body: false);
         var c = f.AddRacer("C", 3f, body: false);
@@ -199,8 +199,8 @@ public class ReplayAndGhostTests
     [Fact]
     public void AGhostIsASeeThroughCopyWithoutPhysicsThatRidesTheBestLap()
     {
-        using var store = new TempStore();
         using var f = new RaceFixture();
+        using var store = new TempStore(f.Runtime);
         var r = f.AddRacer("You", 0f, player: true);
         r.Node.AddComponent<MeshRenderer>().Material = new Material(new Color(200, 10, 10));
         var ghost = r.Node.AddComponent<GhostRecorder>();

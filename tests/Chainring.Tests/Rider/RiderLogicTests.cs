@@ -1,3 +1,4 @@
+using Chainring.Bench;
 using System.Numerics;
 using Chainring.content;
 using Chainring.content.models;

@@ -107,3 +107,29 @@ public class StuntFeedbackTests
         return Vector3.Normalize(v);
     }
 }
+
+public class StuntLegendTests
+{
+    [Fact]
+    public void The_sandbox_legend_lists_every_stunt_key_and_H_hides_and_shows_it()
+    {
+        var rt = new Runtime(headless: true);
+        var painter = new Chainring.Tests.Framework.RecordingPainter();
+        rt.Services.Set<Chainring.Engine.Rendering.IGuiPainter>(painter);
+        var input = new ScriptedInput().KeyDown(0.5f, KeyCode.H).KeyUp(0.6f, KeyCode.H).KeyDown(1.0f, KeyCode.H).KeyUp(1.1f, KeyCode.H);
+        rt.AddInputSource(input);
+        SandboxScene.Build(rt.NewEmptyScene(), visuals: false);
+        rt.RunFrames(2);
+        foreach (var key in new[] { "Space", "N", "M", "B", "/", "2" })
+            Assert.Contains(painter.Texts, t => t.Text == key);
+        Assert.Contains(painter.Texts, t => t.Text == "back flip (off a ramp)");
+        rt.RunSeconds(0.6f);
+        painter.Texts.Clear();
+        rt.RunFrames(2);
+        Assert.DoesNotContain(painter.Texts, t => t.Text == StuntLegend.Title);
+        rt.RunSeconds(0.5f);
+        painter.Texts.Clear();
+        rt.RunFrames(2);
+        Assert.Contains(painter.Texts, t => t.Text == StuntLegend.Title);
+    }
+}

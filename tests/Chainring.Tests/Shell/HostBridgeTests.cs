@@ -95,12 +95,20 @@ public sealed class HostBridgeTests : IDisposable
 
     [Theory]
     [MemberData(nameof(NoArgumentCalls))]
-    public void AHostThatThrowsIsSwallowed(string method)
+    public void AHostThatThrowsIsSwallowedAndEachCallNamesItsFirstFailure(string method)
     {
+        using var cap = Log.Capture();
         var bridge = HostBridge.Install(_rt, new ThrowingHost());
-        HostBridge.Call(method);
-        HostBridge.Call(HostCalls.SetEmail, "Email", HostCallbacks.setEmail, "-1");
-        Assert.Equal(3, bridge.FailedCalls);   // attach, the call, the registration
+        for (int i = 0; i < 3; i++)
+        {
+            HostBridge.Call(method);
+            HostBridge.Call(HostCalls.SetEmail, "Email", HostCallbacks.setEmail, "-1");
+        }
+        Assert.Equal(7, bridge.FailedCalls);   // attach, then three of each call
+        Assert.Equal(1, cap.Count("Host attach failed: InvalidOperationException: no activity"));
+        Assert.Equal(1, cap.Count($"Host call {method} failed: MissingMethodException: {new MissingMethodException(method).Message} (later failures of {method} are only counted)"));
+        Assert.Equal(1, cap.Count("Host call SetEmail failed: IOException: bridge gone (later failures of SetEmail are only counted)"));
+        Assert.Equal(3, cap.Lines.Count(l => l.StartsWith("Host ", StringComparison.Ordinal)));
     }
 
     [Theory]

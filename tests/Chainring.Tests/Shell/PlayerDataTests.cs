@@ -106,6 +106,46 @@ public class PlayerDataTests
         Assert.Equal(19000, t.Store.GetInt(PrefKeys.Currency));
     }
 
+    // writes the game saves at once: each must be on disk before the next frame, however recent the last save
+    public static TheoryData<string, string, int> SavedAtOnce => new()
+    {
+        { "add coins", PrefKeys.Currency, 1250 },
+        { "buy", PrefKeys.Currency, 600 },
+        { "unlock", "Bike2", 1 },
+        { "first-run reset", PrefKeys.Currency, 0 },
+        { "tutorial flag", PrefKeys.TutorialDone, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SavedAtOnce))]
+    public void AWriteSavedAtOnceIsOnDiskBeforeTheCallReturns(string write, string key, int expected)
+    {
+        using var t = new TempStore();
+        t.Store.AutoSaveInterval = TimeSpan.FromHours(1);
+        if (write != "first-run reset") t.Store.SetInt(PrefKeys.Currency, 1000);
+        t.Store.SetInt(PrefKeys.Policy, 1);
+        Assert.True(t.Store.Save());             // a save just happened: the auto-save would wait now
+        PlayerData.currency = 1000;
+        if (write != "first-run reset") PlayerData.LoadCurrency();
+
+        switch (write)
+        {
+            case "add coins": PlayerData.AddCurrency(250); break;
+            case "buy": PlayerData.DeductCurrency(400); break;
+            case "unlock": PlayerData.Unlock("Bike2"); break;
+            case "first-run reset": PlayerData.LoadCurrency(); break;
+            case "tutorial flag":
+                GameStore.Current.SetInt(PrefKeys.TutorialDone, 1);
+                GameStore.SaveNow();
+                break;
+        }
+
+        // what a run started after a kill -9 at this moment would read
+        var next = t.Reopen();
+        Assert.Equal(expected, next.GetInt(key, -1));
+        Assert.False(t.Store.IsDirty);
+    }
+
     [Fact]
     public void AddingTwiceStoresTwentyThousandAboveTheStart()
     {
@@ -158,7 +198,8 @@ public class PlayerDataTests
         PlayerData.ClearData();
         Assert.Equal(0, PlayerData.currency);
         Assert.Equal(new[] { PrefKeys.Currency }, t.Store.Keys());
-        Assert.Equal(new[] { "Player data has been reset." }, cap.Lines.ToArray());
+        // the one line of the reset (the store's own save notes are debug lines)
+        Assert.Equal(new[] { "Player data has been reset." }, cap.Entries.Where(e => e.Level >= LogLevel.Info).Select(e => e.Line).ToArray());
     }
 
     [Fact]

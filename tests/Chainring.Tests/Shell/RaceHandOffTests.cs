@@ -14,8 +14,8 @@ public class DataLoaderTests
     {
         var store = PreferenceStore.InMemory();
         write(store);
-        using var use = GameStore.Use(store);
         var rt = new Runtime(headless: true);
+        using var use = GameStore.Use(store);
         var scene = rt.NewEmptyScene("Levels");
         var template = scene.CreateNode("Roadster");
         template.SetActive(false);
@@ -98,10 +98,10 @@ public class DataLoaderTests
     [Fact]
     public void WithoutADataLoaderTheRaceManagerWarnsAndKeepsItsSceneValues()
     {
+        var rt = new Runtime(headless: true);
         using var use = GameStore.Use(PreferenceStore.InMemory());
         GameStore.Current.SetInt(PrefKeys.Laps, 9);
         using var cap = Log.Capture();
-        var rt = new Runtime(headless: true);
         var scene = rt.NewEmptyScene("Levels");
         var race = scene.CreateNode("Race").AddComponent(new RaceManager { loadRacePreferences = true, totalLaps = 2, handleKeys = false });
         Assert.Contains(RaceManager.NoDataLoaderWarning, cap.Lines);
@@ -129,9 +129,9 @@ public class LevelLoaderTests
     [InlineData(11, 0)]
     public void OnlyTheStoredTrackStaysActiveWithItsContainers(int? current, int active)
     {
+        var rt = new Runtime(headless: true);
         using var use = GameStore.Use(PreferenceStore.InMemory());
         if (current != null) GameStore.Current.SetInt(PrefKeys.CurrentTrack, current.Value);
-        var rt = new Runtime(headless: true);
         var scene = rt.NewEmptyScene("Levels");
         var loaders = new List<LevelLoader>();
         foreach (int n in new[] { 1, 2, 3, 10 })

@@ -1,18 +1,26 @@
+using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
 using Chainring.Game.shell;
 
 namespace Chainring.Tests.Shell;
 
-/// <summary>A store in its own temp folder, installed as this thread's game store; the folder goes on dispose.</summary>
+/// <summary>
+/// A store in its own temp folder, installed as the store of a game (its own headless runtime unless one is
+/// given); the folder goes on dispose.
+/// </summary>
 internal sealed class TempStore : IDisposable
 {
     private readonly IDisposable _use;
+    private readonly Runtime? _ownRuntime;
+    public Runtime Runtime { get; }
     public PreferenceStore Store { get; private set; }
     public string Dir => Store.Directory!;
     public string FilePath => Store.FilePath!;
 
-    public TempStore()
+    public TempStore(Runtime? runtime = null)
     {
+        Runtime = runtime ?? (_ownRuntime = new Runtime(headless: true));
+        using var scope = Runtime.Enter();
         Store = PreferenceStore.CreateTemp();
         _use = GameStore.Use(Store);
         PlayerData.currency = 0;
@@ -24,7 +32,8 @@ internal sealed class TempStore : IDisposable
 
     public void Dispose()
     {
-        _use.Dispose();
+        using (Runtime.Enter()) _use.Dispose();
+        _ownRuntime?.Dispose();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }

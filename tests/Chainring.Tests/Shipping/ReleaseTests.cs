@@ -6,9 +6,20 @@ using Xunit;
 namespace Chainring.Tests.Shipping;
 
 /// <summary>
-/// The release a player downloads. Slow (it publishes the game, ~30 s): one test, in the "Release" category
+/// Heavy game processes (publishing, extra windows) run one at a time after the parallel tests, so the window
+/// tests that shoot at a set time are not starved of CPU.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class OneAtATimeCollection
+{
+    public const string Name = "One at a time";
+}
+
+/// <summary>
+/// The release a player downloads. Slow (it publishes the game, ~15 s): one test, in the "Release" category
 /// (leave it out with --filter "Category!=Release").
 /// </summary>
+[Collection(OneAtATimeCollection.Name)]
 public class ReleaseTests
 {
     private static string RepoRoot()
@@ -90,7 +101,9 @@ public class ReleaseTests
 
             var ride = Run(launcher, work, Bare, TimeSpan.FromMinutes(1), "--headless", "--scenario", "ride-straight", "--seconds", "1");
             Assert.True(ride.Code == 0, $"exit {ride.Code}:\n{ride.Output}");
-            Assert.Contains("ride-straight: 1.0 s simulated", ride.Output);
+            // the run's report: one line of JSON
+            Assert.Contains("\"scenario\":\"ride-straight\"", ride.Output);
+            Assert.Contains("\"simSeconds\":1,", ride.Output);
             var version = Run(launcher, work, Bare, TimeSpan.FromSeconds(30), "--version");
             Assert.Matches(@"^Chainring \d+\.\d+\.\d+ \(commit ([0-9a-f]{7,40}|unknown)\)\s*$", version.Output);
             Assert.True(File.Exists(Path.Combine(data, "logs", "chainring.log")));

@@ -19,9 +19,9 @@ public class TrackSceneTests
     [Fact]
     public void ThePlayerRidesFromTheBackOfTheGridAmongSevenComputerBicyclesOnTheRoad()
     {
+        var rt = new Runtime(headless: true);
         using var store = GameStore.Use(PreferenceStore.InMemory());
         GameStore.Current.SetInt(PrefKeys.TutorialDone, 1);
-        var rt = new Runtime(headless: true);
         // the player waits on the grid until the field is away, then rides
         var input = new ScriptedInput().Axis(7f, "Vertical", 1f);
         rt.AddInputSource(input);

@@ -176,7 +176,7 @@ public class WindowSmokeTests
     [WindowFact]
     public void Screenshot_that_cannot_be_written_fails_the_run()
     {
-        var r = GameProcess.Run(true, null, "--demo", "--screenshot", "/proc/chainring/none.png", "--screenshot-after", "0.5");
+        var r = GameProcess.Run(true, null, "--demo", "--screenshot", "/proc/none.png", "--screenshot-after", "0.5");
         Assert.True(r.ExitCode != 0, "an unwritten screenshot was reported as success:\n" + r.Output);
         Assert.Contains("Screenshot could not be written", r.Output);
     }

@@ -44,8 +44,8 @@ public sealed class SoundManager : Component
     public const string Stunt = "Stunt";
     public const string Splash = "Splash";
 
-    [ThreadStatic] private static SoundManager? _instance;
-    public static SoundManager? instance => _instance;
+    /// <summary>The live one of the current game (registered in its runtime's services).</summary>
+    public static SoundManager? instance => CurrentGame.Get<SoundManager>();
 
     /// <summary>The clip table the scene builder fills (game code cannot reach the content's synthesised clips).</summary>
     public List<NamedClip> clips = new();
@@ -75,11 +75,11 @@ public sealed class SoundManager : Component
         }
     }
 
-    protected override void OnCreate() => _instance = this;
+    protected override void OnCreate() => Runtime.Services.Set(this);
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        Runtime.Services.Remove(this);
     }
 
     protected override void OnStart()

@@ -1,5 +1,6 @@
 using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
+using Chainring.Game.shell;
 using Chainring.Engine.Rendering;
 
 namespace Chainring.Game.framework.camera;
@@ -13,8 +14,8 @@ public enum CameraMode { None, Player, Cinematic }
 /// </summary>
 public sealed class CameraManager : Component
 {
-    [ThreadStatic] private static CameraManager? _instance;
-    public static CameraManager? instance => _instance;
+    /// <summary>The live one of the current game (registered in its runtime's services).</summary>
+    public static CameraManager? instance => CurrentGame.Get<CameraManager>();
 
     public PlayerCamera? playerCamera;
     public CinematicCamera? cinematicCamera;
@@ -23,11 +24,11 @@ public sealed class CameraManager : Component
 
     public CameraMode Mode { get; private set; } = CameraMode.None;
 
-    protected override void OnCreate() => _instance = this;
+    protected override void OnCreate() => Runtime.Services.Set(this);
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        Runtime.Services.Remove(this);
     }
 
     protected override void OnStart()

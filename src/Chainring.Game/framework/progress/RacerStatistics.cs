@@ -113,7 +113,9 @@ public sealed class RacerStatistics : Component, IRespawnPoint
     private bool _hasLastPos;
     private Vector3 _velocity;
 
-    [ThreadStatic] private static int s_order;
+    // finish and knock-out order, counted across the game's racers
+    private sealed class OrderCounter { public int Last; }
+    private int NextOrder() => ++Runtime.Services.GetOrAdd<OrderCounter>().Last;
 
     public Node? lastPassedCheckpoint => lastPassedNode ?? lastPassed;
     public string lapTimeText => _lapText.Get(lapTime);
@@ -416,7 +418,7 @@ public sealed class RacerStatistics : Component, IRespawnPoint
     {
         if (finished) return;
         finished = true;
-        finishOrder = ++s_order;
+        finishOrder = NextOrder();
         wrongWay = false;
         _ranking?.Order();
         var d = RaceDirector.Current;
@@ -437,7 +439,7 @@ public sealed class RacerStatistics : Component, IRespawnPoint
     private void MarkKnockedOut()
     {
         knockedOut = true;
-        knockoutOrder = ++s_order;
+        knockoutOrder = NextOrder();
         wrongWay = false;
     }
 

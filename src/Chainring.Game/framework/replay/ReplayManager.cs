@@ -15,6 +15,11 @@ public enum ReplayState { None, Recording, Playing }
 public sealed class ReplayManager : Component
 {
     public float maxRecordSeconds = 600f;
+    /// <summary>Playback rate: 1 real time, 0.25 slow motion, 2 and 4 fast forward; negative plays backwards.</summary>
+    public float playbackSpeed = 1f;
+    public bool playbackPaused;
+    /// <summary>Stop the playback on reaching the end (off while a viewer holds it, to rewind from there).</summary>
+    public bool stopAtEnd = true;
 
     [NoClone] private readonly List<RacerStatistics> _racers = new();
     [NoClone] private PoseFrame[] _frames = Array.Empty<PoseFrame>();
@@ -30,6 +35,8 @@ public sealed class ReplayManager : Component
     public int totalFrames { get; private set; }
     public float duration => _count > 1 ? (_count - 1) * _interval : 0f;
     /// <summary>0 at the start of the playback, 1 at its end.</summary>
+    /// <summary>Seconds into the recording the playback shows.</summary>
+    public float playbackTime => _playTime;
     public float playbackFraction => duration > 0f ? Math.Clamp(_playTime / duration, 0f, 1f) : (state == ReplayState.Playing ? 0f : 1f);
     public IReadOnlyList<RacerStatistics> racers => _racers;
     /// <summary>Raised once when a playback ends by reaching the last frame or being stopped.</summary>
@@ -64,6 +71,20 @@ public sealed class ReplayManager : Component
         if (state != ReplayState.Recording) return;
         state = ReplayState.None;
         totalFrames = _count;
+    }
+
+    /// <summary>Carries on recording where it stopped (after a look at the replay in the middle of a race).</summary>
+    public void ResumeRecording()
+    {
+        if (state != ReplayState.None || _racerCount == 0 || _frames.Length == 0) return;
+        state = ReplayState.Recording;
+    }
+
+    /// <summary>Moves the playback to <paramref name="seconds"/> into the recording.</summary>
+    public void Seek(float seconds)
+    {
+        _playTime = Math.Clamp(seconds, 0f, duration);
+        if (state == ReplayState.Playing) ApplyPoses();
     }
 
     protected override void OnPhysicsStep()
@@ -116,6 +137,7 @@ public sealed class ReplayManager : Component
             }
         }
         _playTime = 0f;
+        playbackPaused = false;
         state = ReplayState.Playing;
         ApplyPoses();
         return true;
@@ -138,9 +160,10 @@ public sealed class ReplayManager : Component
     protected override void OnFrame()
     {
         if (state != ReplayState.Playing) return;
-        _playTime += Time.DeltaTime;
+        // real time, so a paused race (time scale 0) still plays its replay
+        if (!playbackPaused) _playTime = Math.Clamp(_playTime + MathF.Min(Time.UnscaledDeltaTime, 0.1f) * playbackSpeed, 0f, duration);
         ApplyPoses();
-        if (_playTime >= duration) StopPlayback();
+        if (stopAtEnd && _playTime >= duration && playbackSpeed > 0f) StopPlayback();
     }
 
     private void ApplyPoses()

@@ -14,11 +14,16 @@ namespace Chainring.content.bicycles;
 public sealed class BicycleTuning
 {
     public string Name = "Roadster";
+    public BicycleStyle Style = BicycleStyle.Road;
     public Color FrameColor = Color.Hex(0xd23a2a);
     public Color AccentColor = Color.Hex(0xf2f2f2);
     public Color RimColor = Color.Hex(0xc8ccd2);
     public Color TyreColor = Color.Hex(0x1d1d1f);
     public float WheelRadius = 0.34f;
+    /// <summary>Half the drawn tyre's thickness.</summary>
+    public float TyreWidth = 0.02f;
+    /// <summary>Handlebar lock at a standstill and at 100 km/h, degrees.</summary>
+    public float SteerLockSlow = 20f, SteerLockFast = 1f;
     public float FrontZ = 0.55f, RearZ = -0.65f;
     // Bicycle and rider together. Heavy for a bicycle on purpose: the stunt impulses are fixed forces,
     // and at this mass a bunny hop clears about half a metre.
@@ -160,6 +165,7 @@ public static class BicycleBuilder
             frontBrakePower = tuning.FrontBrakePower,
             LegsPower = tuning.LegsPower,
             airRes = tuning.AirRes,
+            wheelbarRestrictCurve = new Curve(new CurveKey(0f, tuning.SteerLockSlow), new CurveKey(100f, tuning.SteerLockFast)),
         });
         var feeder = root.AddComponent(new keyboardControls { outsideControls = hub });
         root.AddComponent(new ImpactCrash { bike = bike });
@@ -207,7 +213,7 @@ public static class BicycleBuilder
         var mb = new MeshBuilder();
         // tyre, rim, hub and crossed spokes, built around the wheel's x axis
         mb.CurrentColor = tuning.TyreColor;
-        mb.Torus(Vector3.Zero, Vector3.UnitX, r - 0.02f, 0.02f, 36, 8);
+        mb.Torus(Vector3.Zero, Vector3.UnitX, r - tuning.TyreWidth, tuning.TyreWidth, 36, 8);
         mb.CurrentColor = tuning.RimColor;
         mb.Torus(Vector3.Zero, Vector3.UnitX, r - 0.045f, 0.009f, 36, 5);
         mb.Cylinder(new Vector3(-0.05f, 0, 0), new Vector3(0.05f, 0, 0), 0.02f, 0.02f, 10);

@@ -1,16 +1,13 @@
 using System.Numerics;
 using Chainring.content;
 using Chainring.content.bicycles;
-using Chainring.content.sounds;
 using Chainring.content.tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
-using Chainring.Game.bicycle;
 using Chainring.Game.camera;
 using Chainring.Game.framework.audio;
-using Chainring.Game.framework.camera;
 using Chainring.Game.framework.progress;
 using Chainring.Game.rider;
 
@@ -130,28 +127,13 @@ public static class SandboxScene
 
         if (visuals) Scatter(s);
 
-        var bike = BicycleBuilder.Build(s, bikeAt ?? StartPosition, bikeRotation ?? Quaternion.Identity);
+        var rig = PlayerRigBuilder.Build(s, bikeAt ?? StartPosition, bikeRotation ?? Quaternion.Identity, sounds: visuals, MusicStartMode.Immediately);
+        var bike = rig.Bicycle;
         bike.Bike.isControllable = true;
         var tracker = bike.Root.AddComponent(new CheckpointTracker { checkpoints = checkpoints, lastPassed = checkpoints[0] });
-        var recovery = s.CreateNode("CrashRecovery").AddComponent(new CrashRecovery { bike = bike.Bike });
-        _ = recovery;
 
-        var cam = s.CreateNode("MainCamera");
-        cam.AddComponent(new Camera { FieldOfView = 62f });
-        var chase = cam.AddComponent(new PlayerCamera { target = bike.Root, targetBody = bike.Body });
-        s.CreateNode("CrashFollow").AddComponent(new CrashFollow { chase = chase, bike = bike.Bike });
-        bike.Root.AddComponent(new StuntScore { bike = bike.Bike });
-        cam.Position = bike.Root.Position + new Vector3(0, 2, -5);
-        if (visuals)
-        {
-            // sound only where someone listens: the clips take a moment to synthesise
-            cam.AddComponent<Chainring.Engine.Audio.AudioListener>();
-            Chainring.content.sounds.SoundSetup.AddSoundManager(s, Chainring.Game.framework.audio.MusicStartMode.Immediately);
-            var hub = bike.Controls;
-            Chainring.content.sounds.SoundSetup.AddBikeSounds(bike.Root, bike.Body, bike.Front, bike.Rear).pedallingSource = () => hub.Vertical > 0f;
-        }
-
-        return new Sandbox(bike, cam, checkpoints, slope, ramp, wall, pond, zone, tracker);
+        s.CreateNode("StuntLegend").AddComponent<StuntLegend>();
+        return new Sandbox(bike, rig.CameraNode, checkpoints, slope, ramp, wall, pond, zone, tracker);
     }
 
     private static Node Block(Scene s, string name, Vector3 pos, Vector3 size, Quaternion rot, Color color, bool visuals)

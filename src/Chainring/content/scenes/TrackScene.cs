@@ -23,20 +23,20 @@ namespace Chainring.content.scenes;
 /// <summary>How to build the track scene.</summary>
 public sealed class TrackSceneOptions
 {
-    /// <summary>The tracks of the scene, "Level_1" onwards; the stored "CurrentTrack" picks the one raced.</summary>
+    /// <summary>The tracks of the scene, "Level_1" onwards (the track catalog when empty); the stored "CurrentTrack" picks the one raced.</summary>
     public IReadOnlyList<TrackDefinition>? Tracks;
     /// <summary>The player's bicycle rides itself from the start (<c>--autopilot</c>, headless races).</summary>
     public bool Autopilot;
     /// <summary>Drawn models (off for headless races).</summary>
     public bool Visuals = true;
-    /// <summary>Seeds the race manager's random source.</summary>
+    /// <summary>Seeds the race manager's own random source when the game has none.</summary>
     public int Seed = 1;
     /// <summary>Play the race back after the finish.</summary>
     public bool AutoStartReplay = true;
 }
 
 /// <summary>Handles to the parts of a built track scene (the racers exist once the race manager has spawned them).</summary>
-public sealed record TrackRace(IReadOnlyList<Node> Levels, IReadOnlyList<BuiltTrack> Tracks, RaceManager Race, RaceRanking Ranking,
+public sealed record TrackRace(IReadOnlyList<Node> Levels, IReadOnlyList<BuiltTrack?> Tracks, RaceManager Race, RaceRanking Ranking,
     PlayerCamera Camera, CameraManager Cameras, SoundManager Sound, ReplayManager Replay, RaceOverlay Overlay, GameManager Game)
 {
     /// <summary>The level the stored "CurrentTrack" kept active.</summary>
@@ -61,19 +61,27 @@ public static class TrackScene
     public const string Name = "Levels";
     public const int BuildIndex = 2;
     public const string PlayerName = "You";
-    public const string DefaultVehicle = "Roadster";
-    public const string VehicleFolder = "PlayerVehicles/";
+    public static string DefaultVehicle => BicycleCatalog.Embedded().Default.Name;
+    public const string VehicleFolder = BicycleCatalog.ResourceFolder;
     public const int OpponentTemplates = 7;
     /// <summary>The strongest opponent rides this much above its difficulty's pace, the weakest this much below.</summary>
     public const float PaceSpread = 0.05f;
 
-    /// <summary>The tracks the scene holds, in level order.</summary>
-    public static IReadOnlyList<TrackDefinition> DefaultTracks() => new[] { TrackDefinition.MeadowLoop() };
+    /// <summary>The tracks the scene holds, in level order: the track catalog.</summary>
+    public static IReadOnlyList<TrackDefinition> DefaultTracks()
+    {
+        var catalog = TrackCatalog.Embedded();
+        var defs = new List<TrackDefinition>(catalog.Count);
+        foreach (var e in catalog.Entries) defs.Add(e.Definition);
+        return defs;
+    }
 
     public static TrackRace Build(Scene s, TrackSceneOptions? options = null)
     {
         var o = options ?? new TrackSceneOptions();
         var defs = o.Tracks ?? DefaultTracks();
+        var rnd = SeededRandom.Of(s.Runtime);
+        VarySky(s, rnd);
         var resources = GameResources.For(s.Runtime);
         if (RacerNames.Load() is { } names) resources.SetText(RaceManager.RacerNamesResource, names);
 
@@ -82,25 +90,36 @@ public static class TrackScene
             ? gm : s.CreateNode("GameManager").AddComponent<GameManager>();
         s.CreateNode("DataLoader").AddComponent(new DataLoader { ResourceFolder = VehicleFolder });
 
-        // the levels: each decides at its creation whether it is the one raced
+        // the levels: each decides at its creation whether it is the one raced. Only that one is built: the
+        // others stay empty level objects, as building all of them would cost seconds on every load
+        var store = GameStore.Current;
+        int current = store.GetInt(PrefKeys.CurrentTrack, 0);
+        if (current < 0 || current >= defs.Count)
+        {
+            Log.Warning($"The stored track {current + 1} is not one of the {defs.Count} tracks; racing track 1.");
+            store.SetInt(PrefKeys.CurrentTrack, current = 0);
+        }
         var levels = new List<Node>(defs.Count);
-        var tracks = new List<BuiltTrack>(defs.Count);
+        var tracks = new List<BuiltTrack?>(defs.Count);
         for (int i = 0; i < defs.Count; i++)
         {
             var level = s.CreateNode(LevelLoader.LevelPrefix + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            var built = TrackBuilder.Build(s, defs[i], level);
-            TimeTrialStart(s, built);
-            CheckpointTimes(built);
+            tracks.Add(i == current ? TrackBuilder.Build(s, defs[i], level) : null);
             level.AddComponent<LevelLoader>();
             levels.Add(level);
-            tracks.Add(built);
         }
 
         // templates: kept inactive, spawned by the race manager
         var templates = s.CreateNode("Templates");
         templates.SetActive(false);
-        var playerTemplate = PlayerTemplate(s, templates, o);
-        resources.SetTemplate(VehicleFolder + DefaultVehicle, playerTemplate);
+        // every bicycle of the catalog is a player vehicle; the first is the scene's own
+        Node? playerTemplate = null;
+        foreach (var kind in BicycleCatalog.Embedded().Kinds)
+        {
+            var t = PlayerTemplate(s, templates, o, kind);
+            resources.SetTemplate(kind.TemplatePath, t);
+            playerTemplate ??= t;
+        }
         var opponents = new List<Node>(OpponentTemplates);
         for (int i = 0; i < OpponentTemplates; i++)
         {
@@ -108,6 +127,8 @@ public static class TrackScene
             built.Root.SetParent(templates);
             // a field of riders of slightly different strength, strongest first
             built.Driver.paceTrim = 1f + PaceSpread * (OpponentTemplates / 2 - i) / (OpponentTemplates / 2);
+            // each rider keeps a line of its own, a little off the one its number gives
+            built.Driver.lateralOffset += ((float)rnd.NextDouble() - 0.5f) * 0.6f;
             built.Root.AddComponent<WaypointProgressTracker>();
             built.Root.AddComponent<LapTracker>();
             opponents.Add(built.Root);
@@ -142,8 +163,8 @@ public static class TrackScene
         var active = ActiveTrackOf(levels, tracks);
         if (active != null)
         {
-            race.spawnpointContainer = active.SpawnPoints.Count > 0 ? active.SpawnPoints[0].Parent : null;
-            race.timeTrialStartPoint = active.Root.FindDeep(TimeTrialStartName);
+            race.spawnpointContainer = active.SpawnPointContainer;
+            race.timeTrialStartPoint = active.TimeTrialStart;
         }
 
         var sound = SoundSetup.AddSoundManager(s);
@@ -157,55 +178,40 @@ public static class TrackScene
         var overlay = s.CreateNode("RaceOverlay").AddComponent(new RaceOverlay { race = race });
         var crashFollow = s.CreateNode("CrashFollow").AddComponent(new CrashFollow { chase = chase });
         s.CreateNode("NameTags").AddComponent<NameTagLayer>();
+        s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, race = race, circuit = active?.Circuit, playerCamera = chase, cameraNode = camNode });
         replay.PlaybackEnded += () => cinematic.leader = null;
 
         race.RacersSpawned += r => WireSpawnedRacers(r, chase, cinematic, sound, overlay, crashFollow);
         return new TrackRace(levels, tracks, race, ranking, chase, cams, sound, replay, overlay, game);
     }
 
-    public const string TimeTrialStartName = "TimeTrialStart";
-
-    /// <summary>A time trial starts 60 m before the line, so the rider reaches it at speed.</summary>
-    private static void TimeTrialStart(Scene s, BuiltTrack track)
-    {
-        if (track.Root.FindDeep(TimeTrialStartName) != null) return;
-        var c = track.Circuit;
-        float d = c.Length - MathF.Min(60f, c.Length * 0.25f);
-        var dir = c.GetDirection(d);
-        var n = s.CreateNode(TimeTrialStartName, track.Root);
-        n.Position = c.GetPosition(d);
-        n.Rotation = Rot.LookRotation(Vector3.Normalize(new Vector3(dir.X, 0f, dir.Z)), Vector3.UnitY);
-    }
-
-    /// <summary>Seconds a checkpoint adds in a checkpoints race: the gap to the next at a steady 8 m/s.</summary>
-    public const float CheckpointSecondsPerMetre = 1f / 8f;
-
-    private static void CheckpointTimes(BuiltTrack track)
-    {
-        float gap = track.Checkpoints.Count > 0 ? track.Length / track.Checkpoints.Count : 0f;
-        foreach (var cp in track.Checkpoints)
-            if (cp.GetComponent<RaceCheckpoint>() == null) cp.AddComponent(new RaceCheckpoint { addedTime = MathF.Round(gap * CheckpointSecondsPerMetre) });
-    }
-
-    private static BuiltTrack? ActiveTrackOf(List<Node> levels, List<BuiltTrack> tracks)
+    private static BuiltTrack? ActiveTrackOf(List<Node> levels, List<BuiltTrack?> tracks)
     {
         for (int i = 0; i < levels.Count; i++) if (levels[i].ActiveSelf) return tracks[i];
         return null;
     }
 
-    private static Node PlayerTemplate(Scene s, Node templates, TrackSceneOptions o)
+    private static Node PlayerTemplate(Scene s, Node templates, TrackSceneOptions o, BicycleKind kind)
     {
-        var bike = BicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity);
+        var bike = BicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity, kind.Tuning);
         var root = bike.Root;
-        root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = DefaultVehicle });
-        SoundSetup.AddBikeSounds(bike.Root, bike.Body, bike.Front, bike.Rear);
+        root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = kind.Name });
+        if (o.Visuals) SoundSetup.AddBikeSounds(bike.Root, bike.Body, bike.Front, bike.Rear);
         root.AddComponent<GhostRecorder>();
         // takes over after the finish or a knock-out and on a time trial's run-up; rides all along with --autopilot
         root.AddComponent(new Autopilot { driveFromStart = o.Autopilot });
         root.AddComponent(new StuntScore { bike = bike.Bike });
-        root.Name = DefaultVehicle;
+        root.Name = kind.Name;
         root.SetParent(templates);
         return root;
+    }
+
+    private static readonly Color[] SkyTops = { Color.Hex(0x3d74c4), Color.Hex(0x4a86d8), Color.Hex(0x3567b0), Color.Hex(0x5b8fcf) };
+
+    private static void VarySky(Scene s, Random rnd)
+    {
+        var rs = s.FindFirst<RenderSettings>();
+        if (rs != null) rs.SkyTop = SkyTops[rnd.Next(SkyTops.Length)];
     }
 
     /// <summary>The scene's parts that follow the player: the chase camera, the sounds, the readout, the replay's camera.</summary>

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Chainring.content;
+using Chainring.Game.race;
 
 namespace Chainring.content.tracks;
 
@@ -20,6 +21,18 @@ public sealed class TrackDefinition
     public List<BrakeZoneSpot> BrakeZones { get; set; } = new();
     public List<OffTrackSpot> OffTrack { get; set; } = new();
     public List<Pond> Ponds { get; set; } = new();
+    public List<FenceRun> Barriers { get; set; } = new();
+    /// <summary>Race types this track is set up for; the first is the one it runs by default.</summary>
+    public List<RaceType> RaceTypes { get; set; } = new() { RaceType.Circuit };
+    public int Laps { get; set; } = 3;
+    /// <summary>How far before the start line a time trial begins, metres along the course.</summary>
+    public float TimeTrialRunUp { get; set; } = 60f;
+    public float CheckpointSpacing { get; set; } = 65f;
+    /// <summary>Seconds each checkpoint adds to the clock in a checkpoints race.</summary>
+    public float CheckpointAddedTime { get; set; }
+    public TrackTheme Theme { get; set; } = new();
+
+    public RaceType RaceType => RaceTypes.Count > 0 ? RaceTypes[0] : RaceType.Circuit;
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -51,47 +64,66 @@ public sealed class TrackDefinition
         return FromJson(reader.ReadToEnd());
     }
 
-    public static TrackDefinition MeadowLoop() => LoadEmbedded("meadow_loop.json");
+    public static TrackDefinition MeadowLoop() => LoadEmbedded("level_1_meadow_loop.json");
 
     public void Validate()
     {
-        if (string.IsNullOrWhiteSpace(Name)) throw Bad("has no name");
-        if (Points.Count < 4) throw Bad($"needs at least 4 control points, has {Points.Count}");
-        if (StartIndex < 0 || StartIndex >= Points.Count) throw Bad($"start index {StartIndex} is not a control point");
+        if (string.IsNullOrWhiteSpace(Name)) throw Bad("name", "has no name");
+        if (Points.Count < 4) throw Bad("points", $"needs at least 4 control points, has {Points.Count}");
+        if (StartIndex < 0 || StartIndex >= Points.Count) throw Bad("startIndex", $"start index {StartIndex} is not a control point");
         for (int i = 0; i < Points.Count; i++)
         {
             var p = Points[i];
-            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) throw Bad($"point {i} is not a finite position");
-            if (!(p.Width >= 3f && p.Width <= 30f)) throw Bad($"point {i} has road width {p.Width} (3 to 30 m)");
-            if (!(MathF.Abs(p.Banking) <= 30f)) throw Bad($"point {i} has banking {p.Banking} (at most 30 degrees)");
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) throw Bad($"points[{i}]", $"point {i} is not a finite position");
+            if (!(p.Width >= 3f && p.Width <= 30f)) throw Bad($"points[{i}].width", $"point {i} has road width {p.Width} (3 to 30 m)");
+            if (!(MathF.Abs(p.Banking) <= 30f)) throw Bad($"points[{i}].banking", $"point {i} has banking {p.Banking} (at most 30 degrees)");
             var q = Points[(i + 1) % Points.Count];
             float dx = q.X - p.X, dz = q.Z - p.Z;
-            if (dx * dx + dz * dz < 1f) throw Bad($"points {i} and {(i + 1) % Points.Count} lie on top of each other");
+            if (dx * dx + dz * dz < 1f) throw Bad($"points[{i}]", $"points {i} and {(i + 1) % Points.Count} lie on top of each other");
         }
-        if (Trees.Count < 0 || Trees.MinGap < 0f || Trees.MaxGap < Trees.MinGap) throw Bad("has an impossible tree rule");
-        foreach (var f in Fences) CheckAt(f.From, "fence start");
-        foreach (var f in Fences) CheckAt(f.To, "fence end");
-        foreach (var b in BrakeZones)
+        if (Trees.Count < 0 || Trees.Count > 5000 || Trees.MinGap < 0f || Trees.MaxGap < Trees.MinGap) throw Bad("trees", "has an impossible tree rule");
+        for (int i = 0; i < Fences.Count; i++) CheckRun(Fences[i], $"fences[{i}]", "fence");
+        for (int i = 0; i < Barriers.Count; i++) CheckRun(Barriers[i], $"barriers[{i}]", "barrier");
+        for (int i = 0; i < BrakeZones.Count; i++)
         {
-            CheckAt(b.At, "brake zone");
-            if (!(b.BrakeTime > 0f) || !(b.Length > 0f)) throw Bad("has a brake zone without length or time");
+            var b = BrakeZones[i];
+            CheckAt(b.At, $"brakeZones[{i}].at", "brake zone");
+            if (!(b.BrakeTime > 0f) || !(b.Length > 0f)) throw Bad($"brakeZones[{i}]", "has a brake zone without length or time");
         }
-        foreach (var o in OffTrack)
+        for (int i = 0; i < OffTrack.Count; i++)
         {
-            CheckAt(o.At, "off-track volume");
-            if (!(o.Along > 0f && o.Across > 0f && o.Height > 0f)) throw Bad("has an off-track volume without size");
+            var o = OffTrack[i];
+            CheckAt(o.At, $"offTrack[{i}].at", "off-track volume");
+            if (!(o.Along > 0f && o.Across > 0f && o.Height > 0f)) throw Bad($"offTrack[{i}]", "has an off-track volume without size");
+            if (!(o.Gap >= 0f)) throw Bad($"offTrack[{i}].gap", "has an off-track volume reaching onto the road");
         }
-        foreach (var p in Ponds)
-            if (!(p.Radius > 0f)) throw Bad("has a pond without radius");
+        for (int i = 0; i < Ponds.Count; i++)
+            if (!(Ponds[i].Radius > 0f)) throw Bad($"ponds[{i}].radius", "has a pond without radius");
+        if (RaceTypes.Count == 0) throw Bad("raceTypes", "names no race type");
+        foreach (var r in RaceTypes)
+            if (!Enum.IsDefined(r)) throw Bad("raceTypes", $"names race type {(int)r}, which does not exist");
+        if (Laps < 1 || Laps > 50) throw Bad("laps", $"has {Laps} laps (1 to 50)");
+        if (!(TimeTrialRunUp >= 10f && TimeTrialRunUp <= 300f)) throw Bad("timeTrialRunUp", $"starts a time trial {TimeTrialRunUp} m before the line (10 to 300 m)");
+        if (!(CheckpointSpacing >= 20f && CheckpointSpacing <= 500f)) throw Bad("checkpointSpacing", $"spaces checkpoints {CheckpointSpacing} m apart (20 to 500 m)");
+        if (!(CheckpointAddedTime >= 0f && CheckpointAddedTime <= 120f)) throw Bad("checkpointAddedTime", $"adds {CheckpointAddedTime} s per checkpoint (0 to 120 s)");
+        Theme.Validate(Bad);
     }
 
-    private void CheckAt(float at, string what)
+    private void CheckRun(FenceRun f, string field, string what)
     {
-        if (!(at >= 0f && at <= Points.Count)) throw Bad($"places a {what} at {at}, outside 0..{Points.Count}");
+        CheckAt(f.From, field + ".from", what + " start");
+        CheckAt(f.To, field + ".to", what + " end");
+        if (!(f.Gap >= 0f && f.Gap <= 50f)) throw Bad(field + ".gap", $"sets a {what} {f.Gap} m from the road (0 to 50 m)");
     }
 
-    private InvalidDataException Bad(string what) =>
-        new($"Track \"{(string.IsNullOrEmpty(Name) ? "?" : Name)}\" {what}.");
+    private void CheckAt(float at, string field, string what)
+    {
+        if (!(at >= 0f && at <= Points.Count)) throw Bad(field, $"places a {what} at {at}, outside 0..{Points.Count}");
+    }
+
+    /// <summary>A refusal naming the field: "points[3].width: track "X" point 3 has road width 0 (3 to 30 m)."</summary>
+    internal InvalidDataException Bad(string field, string what) =>
+        new($"{field}: track \"{(string.IsNullOrEmpty(Name) ? "?" : Name)}\" {what}.");
 }
 
 /// <summary>One control point of the centre line: plan position, elevation, road width and banking.</summary>
@@ -125,7 +157,12 @@ public sealed class FenceRun
     public float To { get; set; }
     public TrackSide Side { get; set; }
     public float Gap { get; set; } = 3f;
+    /// <summary>Only for barriers: what stands there.</summary>
+    public BarrierKind Kind { get; set; } = BarrierKind.Armco;
 }
+
+/// <summary>Armco: a steel guard rail that stops a rider; tape: marks a limit without stopping anyone; wall: a low stone wall.</summary>
+public enum BarrierKind { Armco, Tape, Wall }
 
 public sealed class BrakeZoneSpot
 {

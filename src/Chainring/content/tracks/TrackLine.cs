@@ -237,6 +237,16 @@ public sealed class TrackLine
         };
     }
 
+    /// <summary>The stored sections blended at a distance: unlike <see cref="MakeSection"/> it carries the turn rate and the room past each edge.</summary>
+    public RoadSection SectionAt(float s)
+    {
+        s %= Length;
+        if (s < 0) s += Length;
+        float k = s / Spacing;
+        int leg = Math.Min((int)k, Sections.Length - 1);
+        return Interpolate(leg, k - leg);
+    }
+
     /// <summary>Height of the road surface (its banked plane) at a plan position, and the signed offset from the centre line (positive right).</summary>
     public float SurfaceHeightAt(float x, float z, out float lateral)
     {

@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
 using Chainring.content;
+using Chainring.content.models;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Game.kits;
 using Chainring.Game.rider;
 
-namespace Chainring.content.models;
+namespace Chainring.Bench;
 
 /// <summary>Times the seated riders' logic: the frame step, animator evaluation and the IK pass.</summary>
 public static class RiderBench
@@ -73,7 +74,7 @@ public static class RiderBench
         public float CurrentSpeed => 2f;
         public RigidBody RigidBody => body!;
 
-        protected override void OnPhysicsStep()
+        protected internal override void OnPhysicsStep()
         {
             // speed swings between standing and riding
             body!.Velocity = new Vector3(0f, 0f, 4f + 4f * MathF.Sin(Time.Time * 0.3f + phase));

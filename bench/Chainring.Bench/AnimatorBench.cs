@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using Chainring.content;
+using Chainring.content.models;
 using Chainring.Engine.Core;
 using Chainring.Game.rider;
 
-namespace Chainring.content.models;
+namespace Chainring.Bench;
 
 /// <summary>Times the rider animators: clips, layer blend and the IK pass, with pedals turning under the feet.</summary>
 public static class AnimatorBench
@@ -54,9 +55,9 @@ public static class AnimatorBench
         public float Phase;
         private Engine.Animation.Animator? _animator;
 
-        protected override void OnStart() => _animator = GetComponent<Engine.Animation.Animator>();
+        protected internal override void OnStart() => _animator = GetComponent<Engine.Animation.Animator>();
 
-        protected override void OnFrame()
+        protected internal override void OnFrame()
         {
             float t = Time.Time + Phase;
             _animator?.SetFloat(RiderClips.Lean, MathF.Sin(t * 0.7f));

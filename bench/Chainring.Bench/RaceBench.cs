@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Chainring.Engine.Core;
+using Chainring.Headless;
 using Chainring.Game.framework.ai;
 
-namespace Chainring.Headless;
+namespace Chainring.Bench;
 
 /// <summary>How fast a field of computer bicycles races headless, and what a step costs.</summary>
 public static class RaceBench

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Raylib_cs;
+using Chainring.Engine.Core;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Chainring.Engine.Rendering;
+
+/// <summary>One depth map seen from the directional light: its target, its view-projection and the bias it needs.</summary>
+internal sealed class ShadowMap : IDisposable
+{
+    // bias in texels of the map: a constant part and a part for surfaces turned away from the light
+    private const float BiasTexels = 2.5f, SlopeTexels = 5f;
+
+    public readonly int Size;
+    public readonly uint Fbo, Texture;
+    public readonly bool Ok;
+    public Matrix4x4 ViewProjection = Matrix4x4.Identity;
+    /// <summary>Constant and slope-scaled depth bias, in the map's depth units.</summary>
+    public Vector2 Bias;
+    public float Texel => 1f / Size;
+
+    public ShadowMap(int size)
+    {
+        Size = size;
+        Fbo = Rlgl.LoadFramebuffer();
+        if (Fbo == 0) return;
+        Texture = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.EnableFramebuffer(Fbo);
+        Rlgl.FramebufferAttach(Fbo, Texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Ok = Rlgl.FramebufferComplete(Fbo);
+        Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>Aims the map: <paramref name="extent"/> metres either side of <paramref name="centre"/>, six extents deep.</summary>
+    public void Aim(Vector3 lightDir, Vector3 centre, float extent)
+    {
+        float depth = extent * 6f;
+        ViewProjection = RenderMath.LightViewProjection(lightDir, centre, extent, depth, Size);
+        float texelMetres = 2f * extent / Size;
+        Bias = new Vector2(BiasTexels * texelMetres / depth, SlopeTexels * texelMetres / depth);
+    }
+
+    /// <summary>Draws every shadow caster inside the map's volume into it.</summary>
+    public void Render(List<MeshRenderer> renderers, GpuCache cache, RlMaterial depthMat, Camera3D dummy)
+    {
+        Span<Vector4> planes = stackalloc Vector4[6];
+        RenderMath.FrustumPlanes(ViewProjection, planes);
+        var target = new RenderTexture2D
+        {
+            Id = Fbo,
+            Texture = new Texture2D { Id = 0, Width = Size, Height = Size, Mipmaps = 1 },
+            Depth = new Texture2D { Id = Texture, Width = Size, Height = Size, Mipmaps = 1 },
+        };
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(RlColor.White);
+        Raylib.BeginMode3D(dummy);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ViewProjection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        // both faces: thin geometry (planes, flags) must cast too
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            var mat = r.Material;
+            if (!r.IsActiveAndEnabled || mesh == null || mat == null || !r.CastShadows || !mat.CastShadows || mat.Transparent || mat.Unlit) continue;
+            var gm = cache.Get(mesh);
+            if (gm == null) continue;
+            var world = r.Node.WorldMatrix;
+            RenderMath.TransformBounds(gm.BoundsMin, gm.BoundsMax, world, out var centre, out var extents);
+            if (!RenderMath.BoxInFrustum(planes, centre, extents)) continue;
+            var m = Matrix4x4.Transpose(world);
+            for (int p = 0; p < gm.PartCount; p++) Raylib.DrawMesh(gm.Parts[p], depthMat, m);
+        }
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    public void Dispose()
+    {
+        if (Texture != 0) Rlgl.UnloadTexture(Texture);
+        if (Fbo != 0) Rlgl.UnloadFramebuffer(Fbo);
+    }
+}

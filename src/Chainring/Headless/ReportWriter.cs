@@ -1,0 +1,31 @@
+using System.Text.Json;
+
+namespace Chainring.Headless;
+
+/// <summary>Writes every scenario's report: one line of JSON to stdout ("-" or no --report) or to a file.</summary>
+public static class ReportWriter
+{
+    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, WriteIndented = false };
+
+    public static string ToJson(object report) => JsonSerializer.Serialize(report, report.GetType(), Json);
+
+    /// <summary>True when the report goes to the terminal (so the log must keep quiet there).</summary>
+    public static bool ToStdout(string? target) => target is null or "-";
+
+    /// <summary>Writes the report; the process exit code (2 when the file cannot be written).</summary>
+    public static int Write(object report, string? target)
+    {
+        var json = ToJson(report);
+        if (ToStdout(target)) { Console.WriteLine(json); return 0; }
+        try
+        {
+            File.WriteAllText(target!, json + "\n");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"chainring: cannot write report '{target}': {e.Message}");
+            return 2;
+        }
+    }
+}
