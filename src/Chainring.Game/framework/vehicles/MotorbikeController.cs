@@ -176,7 +176,12 @@ public sealed class MotorbikeController : Component, IDrivenVehicle, rider.IRidd
         frontWheel.brakeTorque = 0f;
         rearWheel.brakeTorque = 0f;
         rearWheel.motorTorque = 0f;
-        if (throttle > 0f)
+        if (!controllable)
+        {
+            // held on the grid (or stopped after its race): both brakes on, so a slope does not roll it away
+            frontWheel.brakeTorque = rearWheel.brakeTorque = brakeTorque;
+        }
+        else if (throttle > 0f)
         {
             reversing = false;
             if (vF < -0.5f)
