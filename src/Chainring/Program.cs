@@ -29,11 +29,19 @@ public static class Program
             if (!tracks.Contains(n)) return Refuse(err, $"there is no track {n}; tracks are {tracks.NumberList()}.");
             o.Track = tracks.Get(n).Definition;
         }
-        // refusals that need no data folder come first
+        int bicycles = content.bicycles.BicycleCatalog.Embedded().Count;
+        if (o.Bicycle >= bicycles) return Refuse(err, $"there is no bicycle {o.Bicycle}; bicycles are 0 to {bicycles - 1}.");
+        // refusals that need no data folder come first (so a bad command line never touches it)
         if (o.Headless && CheckHeadless(o) is { } bad) return Refuse(err, bad);
+        ScriptedInput? input = null;
+        if (o.Headless && o.InputFile != null)
+        {
+            try { input = InputScriptFile.Read(o.InputFile); }
+            catch (InvalidDataException e) { return Refuse(err, $"cannot use input script '{Printable.Quote(o.InputFile)}': {e.Message}"); }
+        }
         using var session = GameSession.Start(o.DataDir, o.LogLevel);
         if (o.Headless && session.FolderProblem != null) return Refuse(err, session.FolderMessage);
-        return session.Guard(() => o.Headless ? RunHeadless(o, err) : GameHost.RunWindowed(o, session));
+        return session.Guard(() => o.Headless ? RunHeadless(o, input, err) : GameHost.RunWindowed(o, session));
     }
 
     /// <summary>Why the headless options cannot run, or null.</summary>
@@ -48,16 +56,10 @@ public static class Program
         return CheckOutputFile("--record-input", o.RecordInput);
     }
 
-    private static int RunHeadless(Options o, TextWriter err)
+    private static int RunHeadless(Options o, ScriptedInput? input, TextWriter err)
     {
         int Refuse(string message) => Program.Refuse(err, message);
         var entry = ScenarioRegistry.Find(o.Scenario!)!;
-        ScriptedInput? input = null;
-        if (o.InputFile != null)
-        {
-            try { input = InputScriptFile.Read(o.InputFile); }
-            catch (InvalidDataException e) { return Refuse($"cannot use input script '{Printable.Quote(o.InputFile)}': {e.Message}"); }
-        }
         Log.Mute = ReportWriter.ToStdout(o.Report);
         object report;
         try { report = entry.Run(new ScenarioContext { Options = o, Input = input }); }
@@ -111,6 +113,8 @@ public sealed class Options
     /// <summary>--sprint: the autopilot holds the sprint on the straights.</summary>
     public bool Sprint;
     public content.tracks.TrackDefinition? Track;
+    /// <summary>--bicycle N: the player's bicycle, 0 (the road bicycle) to the number of bicycles − 1.</summary>
+    public int Bicycle;
     public AiDifficulty Difficulty = AiDifficulty.Meduim;
     public int Width = 1280, Height = 720;
     public string? ScreenshotPath;
@@ -149,6 +153,7 @@ public sealed class Options
                                      Elimination or Drift (default Circuit)
           --opponents K              window and race: computer riders, 0 to 7 (default 7)
           --sprint                   race with --autopilot: hold the sprint on the straights
+          --bicycle N                the player's bicycle, 0 (road, default) to 5 (window and sandbox rides)
           --laps N                   races: laps to race (default 3)
           --difficulty D             races: Easy, Meduim (or Medium), Hard or Custom (default Meduim)
           --seconds N                simulated seconds (default per scenario)
@@ -231,6 +236,7 @@ public sealed class Options
                     }
                 case "--opponents": o.Opponents = NextInt(0, 7); break;
                 case "--sprint": o.Sprint = true; break;
+                case "--bicycle": o.Bicycle = NextInt(0, 999); break;
                 case "--difficulty":
                     {
                         var v = Next();

@@ -6,6 +6,7 @@ using Chainring.Game.framework;
 using Chainring.Game.framework.ai;
 using Chainring.Game.framework.audio;
 using Chainring.Game.framework.progress;
+using Chainring.Game.race.ui;
 using Chainring.Game.shell;
 
 namespace Chainring.Game.race;
@@ -220,6 +221,9 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
         // the race interface clears the clock stop whenever racing resumes
         if (state == RaceState.Racing) PauseTimer = false;
         StateSwitched?.Invoke(state);
+        RaceUI.For(Runtime)?.UpdateUIPanels();
+        if (state == RaceState.Revive) ShowRaceInfo(ReviveKeysText, 8f, Color.White);
+        else if (state == RaceState.Tutorial) ShowRaceInfo(TutorialKeysText, 8f, Color.White);
     }
 
     /// <summary>The crash hand-off: during racing stop the clocks and offer a revive; elsewhere resume racing.</summary>
@@ -267,9 +271,20 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
         if (handleKeys) HandleKeys();
     }
 
+    public const string ReviveKeysText = "Y: revive for 1000 coins   N: give up";
+    public const string TutorialKeysText = "Pedal W, steer A and D, sprint 2.  Press Enter to race";
+    public const string NotEnoughCoinsText = "Not enough coins for a revive (1000 needed)";
+    public KeyCode tutorialKey = KeyCode.Return, reviveKey = KeyCode.Y, declineKey = KeyCode.N;
+
     private void HandleKeys()
     {
         var input = Input;
+        if (_raceState == RaceState.Tutorial && input.GetKeyDown(tutorialKey)) CloseTutorial();
+        if (_raceState == RaceState.Revive)
+        {
+            if (input.GetKeyDown(reviveKey) && !ReviveWithCoins()) ShowRaceInfo(NotEnoughCoinsText, 2f, Color.White);
+            else if (input.GetKeyDown(declineKey)) DeclineRevive();
+        }
         if (input.GetKeyDown(pauseKey) || input.GetKeyDown(altPauseKey)) PauseRace();
         if (input.GetKeyDown(respawnKey) && player != null && _raceState == RaceState.Racing) RespawnRacer(player.Node);
     }
@@ -288,6 +303,10 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     bool IRaceDirector.forceWrongwayRespawn => forceWrongwayRespawn;
     bool IRaceDirector.continueAfterFinish => continueAfterFinish;
     bool IRaceDirector.showRaceInfoMessages => showRaceInfoMessages;
+    float IRaceDirector.eliminationCounter => eliminationCounter;
+    float IRaceDirector.goldDriftPoints => goldDriftPoints;
+    float IRaceDirector.silverDriftPoints => silverDriftPoints;
+    float IRaceDirector.bronzeDriftPoints => bronzeDriftPoints;
 
     // ---------------------------------------------------------------- race information line
 
@@ -304,9 +323,14 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
         raceInfoColor = color;
         raceInfoSeconds = raceInfo.Length == 0 ? 0f : MathF.Max(seconds, 0f);
         if (raceInfoSeconds <= 0f) raceInfo = "";
+        if (raceInfo.Length > 0) RaceUI.For(Runtime)?.ShowRaceInfo(raceInfo, raceInfoSeconds, color);
     }
 
-    public void SetCountDownText(string text) => countdownText = text ?? "";
+    public void SetCountDownText(string text)
+    {
+        countdownText = text ?? "";
+        RaceUI.For(Runtime)?.SetCountDownText(countdownText);
+    }
 
     private void UpdateRaceInfo()
     {

@@ -1,4 +1,5 @@
 using Chainring.content;
+using Chainring.content.bicycles;
 using Chainring.content.scenes;
 using Chainring.content.tracks;
 using Chainring.Engine.Core;
@@ -56,7 +57,7 @@ public static class GameHost
             TestFault.Arm(runtime, store);
             HostBridge.Install(runtime, HostFactory.Create(HostFactory.Choose(o.Host, store)));
             if (o.TrackNumber != null || o.RaceType != null) StoreRaceOptions(o);
-            RegisterScenes(runtime, new TrackSceneOptions { Autopilot = o.Autopilot });
+            RegisterScenes(runtime, new TrackSceneOptions { Autopilot = o.Autopilot, Bicycle = o.Bicycle });
             if (o.ShotScene != null)
             {
                 var mode = o.ShotScene;
@@ -81,6 +82,8 @@ public static class GameHost
         }
         finally
         {
+            // the game's scenes and services go with it; the store writes what is left
+            runtime.Dispose();
             store.Dispose();
         }
     }
@@ -96,7 +99,7 @@ public static class GameHost
         store.SetInt(PrefKeys.Laps, o.Laps);
         store.SetInt(PrefKeys.Opponents, o.Opponents ?? 7);
         store.SetString(PrefKeys.AiDifficulty, o.Difficulty.ToString());
-        store.SetString(PrefKeys.PlayerVehicle, TrackScene.DefaultVehicle);
+        store.SetString(PrefKeys.PlayerVehicle, BicycleCatalog.Embedded().Get(o.Bicycle).Name);
     }
 
     public static void RegisterScenes(Runtime runtime, TrackSceneOptions? track = null)

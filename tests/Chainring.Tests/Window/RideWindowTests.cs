@@ -45,8 +45,11 @@ public class RideWindowTests
         var png = Path.Combine(dir, "track.png");
         try
         {
-            // no --scene: the default; a fresh player's race waits for the tutorial to be closed
-            var r = GameProcess.Run(true, null, "--data-dir", dir, "--screenshot", png, "--screenshot-after", "2.2");
+            // no --scene: the default. A new player's race waits for the tutorial: Enter at 1.5 s closes it and
+            // the start signal follows at once, so 2.2 s is while "GO!" is up
+            var keys = Path.Combine(dir, "enter.txt");
+            File.WriteAllText(keys, "1.5 key Return down\n1.7 key Return up\n");
+            var r = GameProcess.Run(true, null, "--data-dir", dir, "--input", keys, "--screenshot", png, "--screenshot-after", "2.2");
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.Output}");
             var img = PngReader.Read(png);
             int colours = img.DistinctColours();
@@ -68,15 +71,15 @@ public class RideWindowTests
             Assert.True(dark > n / 2, $"no dark panel behind the readout ({dark} of {n} samples dark)");
             Assert.True(light > n / 50, $"no text on the readout panel ({light} of {n} samples light)");
 
-            // the tutorial's prompt in a panel across the middle
+            // the countdown number, outlined, above the middle of the picture
             int countLight = 0;
-            for (int y = img.Height * 2 / 5; y < img.Height / 2; y += 2)
+            for (int y = img.Height * 22 / 100; y < img.Height * 48 / 100; y += 2)
                 for (int x = img.Width * 2 / 5; x < img.Width * 3 / 5; x += 2)
                 {
                     var (pr, pg, pb) = img.Pixel(x, y);
                     if (pr > 220 && pg > 220 && pb > 220) countLight++;
                 }
-            Assert.True(countLight > 100, $"no tutorial prompt on screen ({countLight} white samples)");
+            Assert.True(countLight > 100, $"no countdown number on screen ({countLight} white samples)");
         }
         finally
         {

@@ -15,6 +15,8 @@ using Chainring.Game.framework.markers;
 using Chainring.Game.framework.progress;
 using Chainring.Game.framework.replay;
 using Chainring.Game.race;
+using Chainring.Game.race.ui;
+using Chainring.content.ui;
 using Chainring.Game.rider;
 using Chainring.Game.shell;
 
@@ -27,6 +29,8 @@ public sealed class TrackSceneOptions
     public IReadOnlyList<TrackDefinition>? Tracks;
     /// <summary>The player's bicycle rides itself from the start (<c>--autopilot</c>, headless races).</summary>
     public bool Autopilot;
+    /// <summary>The catalog's bicycle the scene gives the player when the stored options name none.</summary>
+    public int Bicycle;
     /// <summary>Drawn models (off for headless races).</summary>
     public bool Visuals = true;
     /// <summary>Seeds the race manager's own random source when the game has none.</summary>
@@ -37,7 +41,7 @@ public sealed class TrackSceneOptions
 
 /// <summary>Handles to the parts of a built track scene (the racers exist once the race manager has spawned them).</summary>
 public sealed record TrackRace(IReadOnlyList<Node> Levels, IReadOnlyList<BuiltTrack?> Tracks, RaceManager Race, RaceRanking Ranking,
-    PlayerCamera Camera, CameraManager Cameras, SoundManager Sound, ReplayManager Replay, RaceOverlay Overlay, GameManager Game)
+    PlayerCamera Camera, CameraManager Cameras, SoundManager Sound, ReplayManager Replay, RaceUI? Hud, GameManager Game)
 {
     /// <summary>The level the stored "CurrentTrack" kept active.</summary>
     public BuiltTrack? ActiveTrack
@@ -114,12 +118,14 @@ public static class TrackScene
         templates.SetActive(false);
         // every bicycle of the catalog is a player vehicle; the first is the scene's own
         Node? playerTemplate = null;
-        foreach (var kind in BicycleCatalog.Embedded().Kinds)
+        var bicycles = BicycleCatalog.Embedded();
+        foreach (var kind in bicycles.Kinds)
         {
             var t = PlayerTemplate(s, templates, o, kind);
             resources.SetTemplate(kind.TemplatePath, t);
-            playerTemplate ??= t;
+            if (kind.Index == o.Bicycle) playerTemplate = t;
         }
+        playerTemplate ??= resources.LoadTemplate(bicycles.Default.TemplatePath);
         var opponents = new List<Node>(OpponentTemplates);
         for (int i = 0; i < OpponentTemplates; i++)
         {
@@ -175,14 +181,14 @@ public static class TrackScene
         var cinematic = camNode.AddComponent(new CinematicCamera { circuit = active?.Circuit });
         cinematic.Enabled = false;
         var cams = s.CreateNode("CameraManager").AddComponent(new CameraManager { playerCamera = chase, cinematicCamera = cinematic, startMode = CameraMode.Player });
-        var overlay = s.CreateNode("RaceOverlay").AddComponent(new RaceOverlay { race = race });
+        var hud = o.Visuals ? RaceHud.Build(s) : null;
         var crashFollow = s.CreateNode("CrashFollow").AddComponent(new CrashFollow { chase = chase });
         s.CreateNode("NameTags").AddComponent<NameTagLayer>();
         s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, race = race, circuit = active?.Circuit, playerCamera = chase, cameraNode = camNode });
         replay.PlaybackEnded += () => cinematic.leader = null;
 
-        race.RacersSpawned += r => WireSpawnedRacers(r, chase, cinematic, sound, overlay, crashFollow);
-        return new TrackRace(levels, tracks, race, ranking, chase, cams, sound, replay, overlay, game);
+        race.RacersSpawned += r => WireSpawnedRacers(r, chase, cinematic, sound, crashFollow);
+        return new TrackRace(levels, tracks, race, ranking, chase, cams, sound, replay, hud, game);
     }
 
     private static BuiltTrack? ActiveTrackOf(List<Node> levels, List<BuiltTrack?> tracks)
@@ -215,7 +221,7 @@ public static class TrackScene
     }
 
     /// <summary>The scene's parts that follow the player: the chase camera, the sounds, the readout, the replay's camera.</summary>
-    private static void WireSpawnedRacers(RaceManager race, PlayerCamera chase, CinematicCamera cinematic, SoundManager sound, RaceOverlay overlay, CrashFollow crashFollow)
+    private static void WireSpawnedRacers(RaceManager race, PlayerCamera chase, CinematicCamera cinematic, SoundManager sound, CrashFollow crashFollow)
     {
         var player = race.player;
         if (player == null) return;
@@ -223,7 +229,6 @@ public static class TrackScene
         chase.target = root;
         chase.targetBody = root.GetComponent<Engine.Physics.RigidBody>();
         sound.soundAnchor = root;
-        overlay.racer = player;
         cinematic.leader = root;
         if (root.GetComponent<BikeSounds>() is { } sounds && root.GetComponent<Game.bicycle.controlHub>() is { } hub)
             sounds.pedallingSource = () => hub.Vertical > 0f;
