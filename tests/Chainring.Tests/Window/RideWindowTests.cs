@@ -48,7 +48,7 @@ public class RideWindowTests
             // no --scene: the default. A new player's race waits for the tutorial: Enter at 1.5 s closes it and
             // the start signal follows at once, so 2.2 s is while "GO!" is up
             var keys = Path.Combine(dir, "enter.txt");
-            File.WriteAllText(keys, "1.5 key Return down\n1.7 key Return up\n");
+            File.WriteAllText(keys, "1.5 key Return down\n2.0 key Return up\n");
             var r = GameProcess.Run(true, null, "--data-dir", dir, "--input", keys, "--screenshot", png, "--screenshot-after", "2.2");
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.Output}");
             var img = PngReader.Read(png);
