@@ -9,10 +9,11 @@ using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
 using Chainring.Bench;
 
-// Prints figures; it never fails on machine noise. Usage: Chainring.Bench [ride|race|rider|parse|all] [seconds]
+// Prints figures; it never fails on machine noise. Usage: Chainring.Bench [ride|race|rider|parse|all] [seconds] | render [frames] [--track N] (under Xvfb)
 string which = args.Length > 0 ? args[0] : "all";
 float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60f;
 Log.Mute = true;
+if (which == "render") { Environment.ExitCode = RenderBench.Run(args[1..]); return; }
 
 if (which is "ride" or "all")
 {

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Chainring.Engine.Platform;
 
 /// <summary>The GL renderer string of the current context, for crash reports (raylib does not expose it).</summary>
-internal static unsafe class GlInfo
+public static unsafe class GlInfo
 {
     private const uint GL_VENDOR = 0x1F00, GL_RENDERER = 0x1F01, GL_VERSION = 0x1F02;
 

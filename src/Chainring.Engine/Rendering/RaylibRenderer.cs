@@ -32,28 +32,109 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
     // lit shader uniforms
     private readonly int _uLightVP, _uTexScale, _uShadowMap, _uLightDir, _uLightColor, _uAmbient, _uViewPos, _uGloss,
         _uUnlit, _uShadowsOn, _uShadowTexel, _uFogOn, _uFogColor, _uFogRange,
-        _uLightVPNear, _uShadowMapNear, _uNearOn, _uShadowTexelNear, _uShadowBias, _uShadowBiasNear;
+        _uLightVPNear, _uShadowMapNear, _uNearOn, _uShadowTexelNear, _uShadowBias, _uShadowBiasNear, _uTextured;
     // sky shader uniforms
     private readonly int _uSkyRes, _uSkyRight, _uSkyUp, _uSkyFwd, _uSkyTan, _uSkyTop, _uSkyHorizon, _uSkyGround;
 
     private readonly List<MeshRenderer> _renderers = new();
-    private DrawItem[] _transparent = new DrawItem[64];
-    private int _transparentCount;
+    private Scene? _scene;
+    private readonly StaticBatcher _batcher = new();
+    private DrawItem[] _opaque = new DrawItem[256], _transparent = new DrawItem[64];
+    private int _opaqueCount, _transparentCount;
+    private ShadowCaster[] _casters = new ShadowCaster[256];
+    private int _casterCount;
     private readonly DrawItemFarFirst _farFirst = new();
+    private readonly DrawItemNearFirst _nearFirst = new();
+    /// <summary>The coarse shadow map skips casters smaller than this fraction of their distance from the camera
+    /// (a hand 30 m away); the fine map round the rider keeps them all.</summary>
+    private const float FarCasterRatio = 0.006f;
     private readonly Camera3D _dummyCamera = new(new Vector3(0, 0, 1), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
 
     /// <summary>Meshes drawn in the last frame (opaque + transparent, shadow pass not counted).</summary>
     public int DrawnLastFrame { get; private set; }
+    /// <summary>Triangles submitted in the last frame: the lit passes, and the shadow maps.</summary>
+    public int TrianglesLastFrame { get; private set; }
+    public int ShadowTrianglesLastFrame { get; private set; }
 
     private struct DrawItem
     {
-        public MeshRenderer Renderer;
+        public GpuMesh Gpu;
+        public Material Material;
+        public Matrix4x4 World;
         public float Distance;
     }
 
     private sealed class DrawItemFarFirst : IComparer<DrawItem>
     {
         public int Compare(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    private sealed class DrawItemNearFirst : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b) => a.Distance.CompareTo(b.Distance);
+    }
+
+    /// <summary>Static chunks merged from renderers that never move (tests and the benchmark read it).</summary>
+    internal StaticBatcher Batcher => _batcher;
+
+    /// <summary>
+    /// Culls the frame's renderers and the static chunks against the view, fills the opaque and transparent
+    /// lists, sets visibility, and lists the shadow casters (all of them: the light sees what the camera does not).
+    /// </summary>
+    private void Gather(ReadOnlySpan<Vector4> planes, Vector3 camPos)
+    {
+        _batcher.Update(_scene!, _renderers);
+        _batcher.ClearVisible();
+        _opaqueCount = _transparentCount = _casterCount = 0;
+        var identity = Matrix4x4.Identity;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (_batcher.Contains(r)) continue;
+            var mesh = r.Mesh;
+            var mat = r.Material;
+            if (!r.IsActiveAndEnabled || mesh == null || mat == null) { SetVisible(r, false); continue; }
+            var gm = Cache.Get(mesh);
+            if (gm == null) { SetVisible(r, false); continue; }
+            var world = r.Node.WorldMatrix;
+            bool visible = Consider(planes, camPos, gm, mat, world, r.CastShadows);
+            SetVisible(r, visible);
+        }
+        var chunks = _batcher.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i];
+            var gm = Cache.Get(c.Mesh);
+            if (gm != null && Consider(planes, camPos, gm, c.Material, identity, c.CastShadows)) _batcher.MarkVisible(c);
+        }
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (_batcher.Contains(r)) SetVisible(r, _batcher.IsVisible(r));
+        }
+    }
+
+    private bool Consider(ReadOnlySpan<Vector4> planes, Vector3 camPos, GpuMesh gm, Material mat, in Matrix4x4 world, bool castShadows)
+    {
+        RenderMath.TransformBounds(gm.BoundsMin, gm.BoundsMax, world, out var centre, out var extents);
+        if (castShadows && mat.CastShadows && !mat.Transparent && !mat.Unlit)
+        {
+            if (_casterCount == _casters.Length) Array.Resize(ref _casters, _casters.Length * 2);
+            _casters[_casterCount++] = new ShadowCaster { Gpu = gm, World = world, Centre = centre, Extents = extents };
+        }
+        if (!RenderMath.BoxInFrustum(planes, centre, extents)) return false;
+        var item = new DrawItem { Gpu = gm, Material = mat, World = world, Distance = Vector3.DistanceSquared(centre, camPos) };
+        if (mat.Transparent)
+        {
+            if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+            _transparent[_transparentCount++] = item;
+        }
+        else
+        {
+            if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+            _opaque[_opaqueCount++] = item;
+        }
+        return true;
     }
 
     public RaylibRenderer()
@@ -87,6 +168,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         _uShadowTexelNear = Raylib.GetShaderLocation(_lit, "shadowTexelNear");
         _uShadowBias = Raylib.GetShaderLocation(_lit, "shadowBias");
         _uShadowBiasNear = Raylib.GetShaderLocation(_lit, "shadowBiasNear");
+        _uTextured = Raylib.GetShaderLocation(_lit, "textured");
 
         _uSkyRes = Raylib.GetShaderLocation(_sky, "resolution");
         _uSkyRight = Raylib.GetShaderLocation(_sky, "camRight");
@@ -126,8 +208,11 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
             else if (c is RenderSettings rs) settings ??= rs;
         }
         settings ??= DefaultSettings;
+        _scene = scene;
         Cache.Sweep();
         DrawnLastFrame = 0;
+        TrianglesLastFrame = 0;
+        ShadowTrianglesLastFrame = 0;
 
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (cam == null || w <= 0 || h <= 0)
@@ -150,6 +235,8 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         Span<Vector4> planes = stackalloc Vector4[6];
         RenderMath.FrustumPlanes(viewProj, planes);
 
+        Gather(planes, camPos);
+
         // ---- shadow map ----
         bool shadows = _shadowOk && light != null && light.Shadows && light.Intensity > 0f;
         bool nearShadows = shadows && _shadowNear.Ok && light!.NearShadowExtent > 0f;
@@ -159,23 +246,20 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         {
             float extent = MathF.Max(light!.ShadowExtent, 1f);
             _shadowFar.Aim(lightDir, camPos + camFwd * (extent * 0.5f), extent);
-            _shadowFar.Render(_renderers, Cache, _depthMat, _dummyCamera);
+            ShadowTrianglesLastFrame += _shadowFar.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, FarCasterRatio);
         }
         if (nearShadows)
         {
             // the fine map sits on what the chase view looks at: the rider a few metres ahead
             float extent = MathF.Max(light!.NearShadowExtent, 1f);
             _shadowNear.Aim(lightDir, camPos + camFwd * (extent * 0.6f), extent);
-            _shadowNear.Render(_renderers, Cache, _depthMat, _dummyCamera);
+            ShadowTrianglesLastFrame += _shadowNear.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, 0f);
         }
 
         // ---- background ----
-        if (cam.Clear == CameraClear.Sky)
-        {
-            Raylib.ClearBackground(ToRl(settings.SkyHorizon));
-            DrawSky(camRot, fov, aspect, settings, w, h);
-        }
-        else Raylib.ClearBackground(ToRl(cam.Background));
+        // the sky is drawn after the opaque meshes, only where they left the far plane
+        bool sky = cam.Clear == CameraClear.Sky;
+        Raylib.ClearBackground(sky ? ToRl(settings.SkyHorizon) : ToRl(cam.Background));
 
         // ---- frame uniforms ----
         var lightColor = light != null ? ToVec3(light.Color) * light.Intensity : Vector3.Zero;
@@ -217,42 +301,26 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        _transparentCount = 0;
-        for (int i = 0; i < _renderers.Count; i++)
+        // opaque near to far, so the depth test spares the shading of hidden pixels; transparent far to near
+        if (_opaqueCount > 1) Array.Sort(_opaque, 0, _opaqueCount, _nearFirst);
+        for (int i = 0; i < _opaqueCount; i++) DrawLit(_opaque[i].Gpu, _opaque[i].Material, _opaque[i].World);
+        if (sky)
         {
-            var r = _renderers[i];
-            var mesh = r.Mesh;
-            var mat = r.Material;
-            if (!r.IsActiveAndEnabled || mesh == null || mat == null) { SetVisible(r, false); continue; }
-            var gm = Cache.Get(mesh);
-            if (gm == null) { SetVisible(r, false); continue; }
-            var world = r.Node.WorldMatrix;
-            RenderMath.TransformBounds(gm.BoundsMin, gm.BoundsMax, world, out var centre, out var extents);
-            bool visible = RenderMath.BoxInFrustum(planes, centre, extents);
-            SetVisible(r, visible);
-            if (!visible) continue;
-            if (mat.Transparent)
-            {
-                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
-                _transparent[_transparentCount++] = new DrawItem { Renderer = r, Distance = Vector3.DistanceSquared(centre, camPos) };
-                continue;
-            }
-            DrawLit(gm, mat, world);
+            Rlgl.DrawRenderBatchActive();
+            DrawSky(camRot, fov, aspect, settings, w, h);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         }
-
         if (_transparentCount > 0)
         {
             Array.Sort(_transparent, 0, _transparentCount, _farFirst);
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < _transparentCount; i++)
-            {
-                var r = _transparent[i].Renderer;
-                var gm = Cache.Get(r.Mesh!);
-                if (gm != null) DrawLit(gm, r.Material!, r.Node.WorldMatrix);
-                _transparent[i].Renderer = null!;
-            }
+            for (int i = 0; i < _transparentCount; i++) DrawLit(_transparent[i].Gpu, _transparent[i].Material, _transparent[i].World);
             Rlgl.EnableDepthMask();
         }
+        // let go of the frame's meshes and materials
+        Array.Clear(_opaque, 0, _opaqueCount);
+        Array.Clear(_transparent, 0, _transparentCount);
 
         if (shadows)
         {
@@ -273,6 +341,8 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
     {
         var tex = mat.Texture != null ? Cache.Get(mat.Texture) : _white;
         if (tex.Id == 0) tex = _white;
+        // untextured materials skip the texture fetch in the shader (most of the world)
+        Raylib.SetShaderValue(_lit, _uTextured, tex.Id != _white.Id ? 1 : 0, ShaderUniformDataType.Int);
         _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
         Raylib.SetShaderValue(_lit, _uGloss, mat.Glossiness, ShaderUniformDataType.Float);
@@ -281,7 +351,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         bool mirrored = world.GetDeterminant() < 0f;
         if (mirrored) Rlgl.SetCullFace(CullBack);
         var m = Matrix4x4.Transpose(world);
-        for (int p = 0; p < gm.PartCount; p++) Raylib.DrawMesh(gm.Parts[p], _litMat, m);
+        for (int p = 0; p < gm.PartCount; p++) { Raylib.DrawMesh(gm.Parts[p], _litMat, m); TrianglesLastFrame += gm.Parts[p].TriangleCount; }
         if (mirrored) Rlgl.SetCullFace(CullFront);
         DrawnLastFrame++;
     }
@@ -297,9 +367,18 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         SetVec3(_sky, _uSkyTop, ToVec3(s.SkyTop));
         SetVec3(_sky, _uSkyHorizon, ToVec3(s.SkyHorizon));
         SetVec3(_sky, _uSkyGround, ToVec3(s.Ground));
+        // a screen rectangle at the far plane (the vertex shader puts it there): the depth test keeps it behind
+        // everything drawn, so only the uncovered pixels run the sky shader
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, sw, sh, 0, -1, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_sky);
-        Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), RlColor.White);
+        Raylib.DrawRectangle(0, 0, sw, sh, RlColor.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void SetVisible(MeshRenderer r, bool visible)

@@ -61,7 +61,20 @@ internal static class Shaders
         uniform int fogOn;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform int textured;
         out vec4 finalColor;
+
+        // the coarse map: four taps half a texel apart (its shadows are far away and soft anyway)
+        float pcf4(sampler2D map, vec3 p, float texel, float bias)
+        {
+            float z = p.z - bias;
+            float h = 0.5 * texel;
+            float lit = (z > texture(map, p.xy + vec2(-h, -h)).r) ? 0.0 : 1.0;
+            lit += (z > texture(map, p.xy + vec2(h, -h)).r) ? 0.0 : 1.0;
+            lit += (z > texture(map, p.xy + vec2(-h, h)).r) ? 0.0 : 1.0;
+            lit += (z > texture(map, p.xy + vec2(h, h)).r) ? 0.0 : 1.0;
+            return lit * 0.25;
+        }
 
         float pcf(sampler2D map, vec3 p, float texel, float bias)
         {
@@ -88,12 +101,12 @@ internal static class Shaders
             }
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            return pcf(shadowMap, p, shadowTexel, shadowBias.x + shadowBias.y * slope);
+            return pcf4(shadowMap, p, shadowTexel, shadowBias.x + shadowBias.y * slope);
         }
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = (textured != 0 ? texture(texture0, fragTexCoord) : vec4(1.0)) * colDiffuse * fragColor;
             vec3 rgb = base.rgb;
             if (unlit == 0)
             {
@@ -130,11 +143,12 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
+    // depth = 1 (the far plane), so the sky fills only what the scene left uncovered
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        void main() { vec4 p = mvp * vec4(vertexPosition, 1.0); gl_Position = vec4(p.xy, p.w, p.w); }
         """;
 
     public const string SkyFragment = """
