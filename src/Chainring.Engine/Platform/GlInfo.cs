@@ -24,7 +24,7 @@ public static unsafe class GlInfo
 
     private static string? Text(byte* s) => s == null ? null : Marshal.PtrToStringUTF8((IntPtr)s);
 
-    private static IEnumerable<string> LibraryNames()
+    internal static IEnumerable<string> LibraryNames()
     {
         if (OperatingSystem.IsWindows()) return ["opengl32.dll"];
         if (OperatingSystem.IsMacOS()) return ["/System/Library/Frameworks/OpenGL.framework/OpenGL"];

@@ -23,21 +23,19 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
 
     internal GpuCache Cache { get; } = new();
 
-    private readonly Shader _lit, _depth, _sky;
-    private RlMaterial _litMat, _depthMat;
+    private readonly LitProgram[] _programs = new LitProgram[LitProgram.Variants];
+    private readonly Shader _depth, _sky;
+    private RlMaterial _depthMat;
     private readonly Texture2D _white;
     private readonly ShadowMap _shadowFar, _shadowNear;
     private readonly bool _shadowOk;
 
-    // lit shader uniforms
-    private readonly int _uLightVP, _uTexScale, _uShadowMap, _uLightDir, _uLightColor, _uAmbient, _uViewPos, _uGloss,
-        _uUnlit, _uShadowsOn, _uShadowTexel, _uFogOn, _uFogColor, _uFogRange,
-        _uLightVPNear, _uShadowMapNear, _uNearOn, _uShadowTexelNear, _uShadowBias, _uShadowBiasNear, _uTextured;
     // sky shader uniforms
     private readonly int _uSkyRes, _uSkyRight, _uSkyUp, _uSkyFwd, _uSkyTan, _uSkyTop, _uSkyHorizon, _uSkyGround;
 
     private readonly List<MeshRenderer> _renderers = new();
     private Scene? _scene;
+    private int _shadowLevel;
     private readonly StaticBatcher _batcher = new();
     private DrawItem[] _opaque = new DrawItem[256], _transparent = new DrawItem[64];
     private int _opaqueCount, _transparentCount;
@@ -61,6 +59,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         public GpuMesh Gpu;
         public Material Material;
         public Matrix4x4 World;
+        public Vector3 Centre, Extents;
         public float Distance;
     }
 
@@ -123,7 +122,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
             _casters[_casterCount++] = new ShadowCaster { Gpu = gm, World = world, Centre = centre, Extents = extents };
         }
         if (!RenderMath.BoxInFrustum(planes, centre, extents)) return false;
-        var item = new DrawItem { Gpu = gm, Material = mat, World = world, Distance = Vector3.DistanceSquared(centre, camPos) };
+        var item = new DrawItem { Gpu = gm, Material = mat, World = world, Centre = centre, Extents = extents, Distance = Vector3.DistanceSquared(centre, camPos) };
         if (mat.Transparent)
         {
             if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
@@ -139,36 +138,13 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
 
     public RaylibRenderer()
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        for (int i = 0; i < _programs.Length; i++) _programs[i] = new LitProgram(i);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_sky))
+        bool litOk = true;
+        foreach (var p in _programs) litOk &= p.Ok;
+        if (!litOk || !Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_sky))
             Log.Error("Renderer: a shader failed to compile; the picture will be wrong (see raylib's log above).");
-        // raylib binds matModel/matNormal only if their locations are known
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
-
-        _uLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
-        _uTexScale = Raylib.GetShaderLocation(_lit, "texScale");
-        _uShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
-        _uLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
-        _uLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _uAmbient = Raylib.GetShaderLocation(_lit, "ambient");
-        _uViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _uGloss = Raylib.GetShaderLocation(_lit, "gloss");
-        _uUnlit = Raylib.GetShaderLocation(_lit, "unlit");
-        _uShadowsOn = Raylib.GetShaderLocation(_lit, "shadowsOn");
-        _uShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
-        _uFogOn = Raylib.GetShaderLocation(_lit, "fogOn");
-        _uFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _uFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
-        _uLightVPNear = Raylib.GetShaderLocation(_lit, "lightVPNear");
-        _uShadowMapNear = Raylib.GetShaderLocation(_lit, "shadowMapNear");
-        _uNearOn = Raylib.GetShaderLocation(_lit, "nearOn");
-        _uShadowTexelNear = Raylib.GetShaderLocation(_lit, "shadowTexelNear");
-        _uShadowBias = Raylib.GetShaderLocation(_lit, "shadowBias");
-        _uShadowBiasNear = Raylib.GetShaderLocation(_lit, "shadowBiasNear");
-        _uTextured = Raylib.GetShaderLocation(_lit, "textured");
 
         _uSkyRes = Raylib.GetShaderLocation(_sky, "resolution");
         _uSkyRight = Raylib.GetShaderLocation(_sky, "camRight");
@@ -179,8 +155,6 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         _uSkyHorizon = Raylib.GetShaderLocation(_sky, "skyHorizon");
         _uSkyGround = Raylib.GetShaderLocation(_sky, "skyGround");
 
-        _litMat = Raylib.LoadMaterialDefault();
-        _litMat.Shader = _lit;
         _depthMat = Raylib.LoadMaterialDefault();
         _depthMat.Shader = _depth;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -263,24 +237,16 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
 
         // ---- frame uniforms ----
         var lightColor = light != null ? ToVec3(light.Color) * light.Intensity : Vector3.Zero;
-        SetVec3(_lit, _uLightDir, lightDir);
-        SetVec3(_lit, _uLightColor, lightColor);
-        SetVec3(_lit, _uAmbient, ToVec3(settings.Ambient));
-        SetVec3(_lit, _uViewPos, camPos);
-        Raylib.SetShaderValue(_lit, _uShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _uShadowTexel, _shadowFar.Texel, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(_lit, _uLightVP, Matrix4x4.Transpose(_shadowFar.ViewProjection));
-        Raylib.SetShaderValue(_lit, _uShadowBias, _shadowFar.Bias, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _uNearOn, nearShadows ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _uShadowTexelNear, _shadowNear.Texel, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(_lit, _uLightVPNear, Matrix4x4.Transpose(_shadowNear.ViewProjection));
-        Raylib.SetShaderValue(_lit, _uShadowBiasNear, _shadowNear.Bias, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _uFogOn, settings.Fog ? 1 : 0, ShaderUniformDataType.Int);
-        SetVec3(_lit, _uFogColor, ToVec3(settings.FogColor));
-        Raylib.SetShaderValue(_lit, _uFogRange, new Vector2(settings.FogStart, settings.FogEnd), ShaderUniformDataType.Vec2);
-        int slot = ShadowSlot, nearSlot = NearShadowSlot;
-        Raylib.SetShaderValue(_lit, _uShadowMap, slot, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _uShadowMapNear, nearSlot, ShaderUniformDataType.Int);
+        var frame = new LitFrame
+        {
+            LightDir = lightDir, LightColor = lightColor, Ambient = ToVec3(settings.Ambient), ViewPos = camPos,
+            Fog = settings.Fog, FogColor = ToVec3(settings.FogColor), FogRange = new Vector2(settings.FogStart, settings.FogEnd),
+            LightVP = _shadowFar.ViewProjection, ShadowTexel = _shadowFar.Texel, ShadowBias = _shadowFar.Bias,
+            LightVPNear = _shadowNear.ViewProjection, ShadowTexelNear = _shadowNear.Texel, ShadowBiasNear = _shadowNear.Bias,
+            ShadowSlot = ShadowSlot, NearShadowSlot = NearShadowSlot,
+        };
+        for (int i = 0; i < _programs.Length; i++) _programs[i].SetFrame(frame);
+        _shadowLevel = nearShadows ? 2 : shadows ? 1 : 0;
 
         // ---- scene ----
         Raylib.BeginMode3D(_dummyCamera);
@@ -303,7 +269,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
 
         // opaque near to far, so the depth test spares the shading of hidden pixels; transparent far to near
         if (_opaqueCount > 1) Array.Sort(_opaque, 0, _opaqueCount, _nearFirst);
-        for (int i = 0; i < _opaqueCount; i++) DrawLit(_opaque[i].Gpu, _opaque[i].Material, _opaque[i].World);
+        for (int i = 0; i < _opaqueCount; i++) DrawLit(in _opaque[i]);
         if (sky)
         {
             Rlgl.DrawRenderBatchActive();
@@ -315,7 +281,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         {
             Array.Sort(_transparent, 0, _transparentCount, _farFirst);
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < _transparentCount; i++) DrawLit(_transparent[i].Gpu, _transparent[i].Material, _transparent[i].World);
+            for (int i = 0; i < _transparentCount; i++) DrawLit(in _transparent[i]);
             Rlgl.EnableDepthMask();
         }
         // let go of the frame's meshes and materials
@@ -337,21 +303,23 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         Raylib.EndMode3D();
     }
 
-    private void DrawLit(GpuMesh gm, Material mat, in Matrix4x4 world)
+    private void DrawLit(in DrawItem item)
     {
+        var mat = item.Material;
+        var gm = item.Gpu;
         var tex = mat.Texture != null ? Cache.Get(mat.Texture) : _white;
-        if (tex.Id == 0) tex = _white;
-        // untextured materials skip the texture fetch in the shader (most of the world)
-        Raylib.SetShaderValue(_lit, _uTextured, tex.Id != _white.Id ? 1 : 0, ShaderUniformDataType.Int);
-        _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
-        Raylib.SetShaderValue(_lit, _uGloss, mat.Glossiness, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uUnlit, mat.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _uTexScale, mat.TextureScale, ShaderUniformDataType.Vec2);
-        bool mirrored = world.GetDeterminant() < 0f;
+        bool textured = tex.Id != 0 && tex.Id != _white.Id;
+        if (!textured) tex = _white;
+        // sample only the shadow maps this mesh's box reaches (a software rasteriser pays for every branch)
+        int level = mat.Unlit ? 0 : _shadowLevel;
+        if (level == 2 && !RenderMath.BoxInFrustum(_shadowNear.Planes, item.Centre, item.Extents)) level = 1;
+        if (level == 1 && !RenderMath.BoxInFrustum(_shadowFar.Planes, item.Centre, item.Extents)) level = 0;
+        var program = _programs[LitProgram.Index(textured, level)];
+        program.SetMaterial(tex, mat.Color, mat.Glossiness, mat.Unlit, mat.TextureScale);
+        bool mirrored = item.World.GetDeterminant() < 0f;
         if (mirrored) Rlgl.SetCullFace(CullBack);
-        var m = Matrix4x4.Transpose(world);
-        for (int p = 0; p < gm.PartCount; p++) { Raylib.DrawMesh(gm.Parts[p], _litMat, m); TrianglesLastFrame += gm.Parts[p].TriangleCount; }
+        var m = Matrix4x4.Transpose(item.World);
+        for (int p = 0; p < gm.PartCount; p++) { Raylib.DrawMesh(gm.Parts[p], program.Material, m); TrianglesLastFrame += gm.Parts[p].TriangleCount; }
         if (mirrored) Rlgl.SetCullFace(CullFront);
         DrawnLastFrame++;
     }
@@ -406,9 +374,8 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         _shadowFar.Dispose();
         _shadowNear.Dispose();
         // UnloadMaterial would unload the shader too; free just the map arrays
-        Raylib.MemFree(_litMat.Maps);
+        foreach (var p in _programs) p.Dispose();
         Raylib.MemFree(_depthMat.Maps);
-        Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
     }

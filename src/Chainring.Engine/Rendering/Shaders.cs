@@ -34,6 +34,9 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The lit fragment shader with the given #define lines put in after its version line.</summary>
+    public static string LitFragmentWith(string defines) => LitFragment.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
+
     public const string LitFragment = """
         #version 330
         in vec3 fragPos;
@@ -44,69 +47,60 @@ internal static class Shaders
         in vec4 fragLightPosNear;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform vec3 lightDir;      // direction the light travels
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform float gloss;
         uniform int unlit;
-        uniform int shadowsOn;
         uniform float shadowTexel;
-        uniform sampler2D shadowMapNear;
-        uniform int nearOn;
+        uniform sampler2DShadow shadowMapNear;
         uniform float shadowTexelNear;
         uniform vec2 shadowBias;       // far cascade: constant, slope-scaled (depth units)
         uniform vec2 shadowBiasNear;
         uniform int fogOn;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform int textured;
         out vec4 finalColor;
 
-        // the coarse map: four taps half a texel apart (its shadows are far away and soft anyway)
-        float pcf4(sampler2D map, vec3 p, float texel, float bias)
+        // the maps compare depth in the sampler with bilinear filtering: each fetch is a soft 2x2 test.
+        // The fine map takes four of them half a texel apart (a tent over 3x3 texels), the coarse map one.
+        float pcf4(sampler2DShadow map, vec3 p, float texel, float bias)
         {
             float z = p.z - bias;
             float h = 0.5 * texel;
-            float lit = (z > texture(map, p.xy + vec2(-h, -h)).r) ? 0.0 : 1.0;
-            lit += (z > texture(map, p.xy + vec2(h, -h)).r) ? 0.0 : 1.0;
-            lit += (z > texture(map, p.xy + vec2(-h, h)).r) ? 0.0 : 1.0;
-            lit += (z > texture(map, p.xy + vec2(h, h)).r) ? 0.0 : 1.0;
-            return lit * 0.25;
+            return 0.25 * (texture(map, vec3(p.xy + vec2(-h, -h), z)) + texture(map, vec3(p.xy + vec2(h, -h), z))
+                         + texture(map, vec3(p.xy + vec2(-h, h), z)) + texture(map, vec3(p.xy + vec2(h, h), z)));
         }
 
-        float pcf(sampler2D map, vec3 p, float texel, float bias)
-        {
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(map, p.xy + vec2(x, y) * texel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-            return lit / 9.0;
-        }
-
-        // two cascades: a fine map round the camera's subject, the coarse one for the rest
+        // two cascades: a fine map round the camera's subject, the coarse one for the rest. A software
+        // rasteriser runs both sides of a branch, so the renderer picks per mesh the variant that samples only
+        // the maps the mesh's box reaches: NEAR_SHADOW (fine and coarse), FAR_SHADOW (coarse), or none.
         float shadowFactor(vec3 n)
         {
-            if (shadowsOn == 0) return 1.0;
+        #if defined(NEAR_SHADOW) || defined(FAR_SHADOW)
             float slope = 1.0 - clamp(dot(n, -lightDir), 0.0, 1.0);
-            if (nearOn != 0)
-            {
-                vec3 q = fragLightPosNear.xyz / fragLightPosNear.w * 0.5 + 0.5;
-                if (q.x > 0.03 && q.x < 0.97 && q.y > 0.03 && q.y < 0.97 && q.z < 1.0)
-                    return pcf(shadowMapNear, q, shadowTexelNear, shadowBiasNear.x + shadowBiasNear.y * slope);
-            }
+        #ifdef NEAR_SHADOW
+            vec3 q = fragLightPosNear.xyz / fragLightPosNear.w * 0.5 + 0.5;
+            if (q.x > 0.03 && q.x < 0.97 && q.y > 0.03 && q.y < 0.97 && q.z < 1.0)
+                return pcf4(shadowMapNear, q, shadowTexelNear, shadowBiasNear.x + shadowBiasNear.y * slope);
+        #endif
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            return pcf4(shadowMap, p, shadowTexel, shadowBias.x + shadowBias.y * slope);
+            return texture(shadowMap, vec3(p.xy, p.z - (shadowBias.x + shadowBias.y * slope)));
+        #else
+            return 1.0;
+        #endif
         }
 
         void main()
         {
-            vec4 base = (textured != 0 ? texture(texture0, fragTexCoord) : vec4(1.0)) * colDiffuse * fragColor;
+        #ifdef TEXTURED
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
             vec3 rgb = base.rgb;
             if (unlit == 0)
             {

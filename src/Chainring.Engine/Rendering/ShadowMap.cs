@@ -24,6 +24,8 @@ internal sealed class ShadowMap : IDisposable
     public readonly uint Fbo, Texture;
     public readonly bool Ok;
     public Matrix4x4 ViewProjection = Matrix4x4.Identity;
+    /// <summary>The map's volume as six planes (what it can shade), set by <see cref="Aim"/>.</summary>
+    public readonly Vector4[] Planes = new Vector4[6];
     /// <summary>Constant and slope-scaled depth bias, in the map's depth units.</summary>
     public Vector2 Bias;
     public float Texel => 1f / Size;
@@ -38,6 +40,11 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.FramebufferAttach(Fbo, Texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Ok = Rlgl.FramebufferComplete(Fbo);
         Rlgl.DisableFramebuffer();
+        if (Ok && !DepthCompare.Enable(Texture))
+        {
+            Log.Warning("Renderer: GL's texture parameters cannot be reached; drawing without shadows.");
+            Ok = false;
+        }
     }
 
     /// <summary>Aims the map: <paramref name="extent"/> metres either side of <paramref name="centre"/>, six extents deep.</summary>
@@ -45,6 +52,7 @@ internal sealed class ShadowMap : IDisposable
     {
         float depth = extent * 6f;
         ViewProjection = RenderMath.LightViewProjection(lightDir, centre, extent, depth, Size);
+        RenderMath.FrustumPlanes(ViewProjection, Planes);
         float texelMetres = 2f * extent / Size;
         Bias = new Vector2(BiasTexels * texelMetres / depth, SlopeTexels * texelMetres / depth);
     }
@@ -55,8 +63,7 @@ internal sealed class ShadowMap : IDisposable
     /// </summary>
     public int Render(ReadOnlySpan<ShadowCaster> casters, RlMaterial depthMat, Camera3D dummy, Vector3 eye, float minSizeRatio)
     {
-        Span<Vector4> planes = stackalloc Vector4[6];
-        RenderMath.FrustumPlanes(ViewProjection, planes);
+        var planes = Planes;
         var target = new RenderTexture2D
         {
             Id = Fbo,
