@@ -11,7 +11,6 @@ internal struct LitFrame
     public bool Fog;
     public Vector2 FogRange;
     public Matrix4x4 LightVP, LightVPNear;
-    public float ShadowTexel, ShadowTexelNear;
     public Vector2 ShadowBias, ShadowBiasNear;
     public int ShadowSlot, NearShadowSlot;
 }
@@ -24,7 +23,7 @@ internal sealed class LitProgram : IDisposable
     public RlMaterial Material;
     public readonly bool Ok;
     private readonly int _uLightVP, _uTexScale, _uShadowMap, _uLightDir, _uLightColor, _uAmbient, _uViewPos, _uGloss,
-        _uUnlit, _uShadowTexel, _uFogOn, _uFogColor, _uFogRange, _uLightVPNear, _uShadowMapNear, _uShadowTexelNear,
+        _uUnlit, _uFogOn, _uFogColor, _uFogRange, _uLightVPNear, _uShadowMapNear,
         _uShadowBias, _uShadowBiasNear;
 
     /// <summary>Variant index: bit 0 textured; shadows 0 none, 1 the coarse map, 2 both maps.</summary>
@@ -52,13 +51,11 @@ internal sealed class LitProgram : IDisposable
         _uViewPos = Loc("viewPos");
         _uGloss = Loc("gloss");
         _uUnlit = Loc("unlit");
-        _uShadowTexel = Loc("shadowTexel");
         _uFogOn = Loc("fogOn");
         _uFogColor = Loc("fogColor");
         _uFogRange = Loc("fogRange");
         _uLightVPNear = Loc("lightVPNear");
         _uShadowMapNear = Loc("shadowMapNear");
-        _uShadowTexelNear = Loc("shadowTexelNear");
         _uShadowBias = Loc("shadowBias");
         _uShadowBiasNear = Loc("shadowBiasNear");
         Material = Raylib.LoadMaterialDefault();
@@ -73,10 +70,8 @@ internal sealed class LitProgram : IDisposable
         Vec3(_uLightColor, f.LightColor);
         Vec3(_uAmbient, f.Ambient);
         Vec3(_uViewPos, f.ViewPos);
-        Raylib.SetShaderValue(Shader, _uShadowTexel, f.ShadowTexel, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(Shader, _uLightVP, Matrix4x4.Transpose(f.LightVP));
         Raylib.SetShaderValue(Shader, _uShadowBias, f.ShadowBias, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(Shader, _uShadowTexelNear, f.ShadowTexelNear, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(Shader, _uLightVPNear, Matrix4x4.Transpose(f.LightVPNear));
         Raylib.SetShaderValue(Shader, _uShadowBiasNear, f.ShadowBiasNear, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, _uFogOn, f.Fog ? 1 : 0, ShaderUniformDataType.Int);

@@ -241,8 +241,8 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         {
             LightDir = lightDir, LightColor = lightColor, Ambient = ToVec3(settings.Ambient), ViewPos = camPos,
             Fog = settings.Fog, FogColor = ToVec3(settings.FogColor), FogRange = new Vector2(settings.FogStart, settings.FogEnd),
-            LightVP = _shadowFar.ViewProjection, ShadowTexel = _shadowFar.Texel, ShadowBias = _shadowFar.Bias,
-            LightVPNear = _shadowNear.ViewProjection, ShadowTexelNear = _shadowNear.Texel, ShadowBiasNear = _shadowNear.Bias,
+            LightVP = _shadowFar.ViewProjection, ShadowBias = _shadowFar.Bias,
+            LightVPNear = _shadowNear.ViewProjection, ShadowBiasNear = _shadowNear.Bias,
             ShadowSlot = ShadowSlot, NearShadowSlot = NearShadowSlot,
         };
         for (int i = 0; i < _programs.Length; i++) _programs[i].SetFrame(frame);

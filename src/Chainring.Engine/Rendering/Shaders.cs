@@ -54,9 +54,7 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform float gloss;
         uniform int unlit;
-        uniform float shadowTexel;
         uniform sampler2DShadow shadowMapNear;
-        uniform float shadowTexelNear;
         uniform vec2 shadowBias;       // far cascade: constant, slope-scaled (depth units)
         uniform vec2 shadowBiasNear;
         uniform int fogOn;
@@ -64,16 +62,8 @@ internal static class Shaders
         uniform vec2 fogRange;
         out vec4 finalColor;
 
-        // the maps compare depth in the sampler with bilinear filtering: each fetch is a soft 2x2 test.
-        // The fine map takes four of them half a texel apart (a tent over 3x3 texels), the coarse map one.
-        float pcf4(sampler2DShadow map, vec3 p, float texel, float bias)
-        {
-            float z = p.z - bias;
-            float h = 0.5 * texel;
-            return 0.25 * (texture(map, vec3(p.xy + vec2(-h, -h), z)) + texture(map, vec3(p.xy + vec2(h, -h), z))
-                         + texture(map, vec3(p.xy + vec2(-h, h), z)) + texture(map, vec3(p.xy + vec2(h, h), z)));
-        }
-
+        // The maps compare depth in the sampler with bilinear filtering: one fetch is a soft 2x2 test. The fine
+        // map's texels are under 2 cm, so one fetch gives the rider a clean edge.
         // two cascades: a fine map round the camera's subject, the coarse one for the rest. A software
         // rasteriser runs both sides of a branch, so the renderer picks per mesh the variant that samples only
         // the maps the mesh's box reaches: NEAR_SHADOW (fine and coarse), FAR_SHADOW (coarse), or none.
@@ -84,7 +74,7 @@ internal static class Shaders
         #ifdef NEAR_SHADOW
             vec3 q = fragLightPosNear.xyz / fragLightPosNear.w * 0.5 + 0.5;
             if (q.x > 0.03 && q.x < 0.97 && q.y > 0.03 && q.y < 0.97 && q.z < 1.0)
-                return pcf4(shadowMapNear, q, shadowTexelNear, shadowBiasNear.x + shadowBiasNear.y * slope);
+                return texture(shadowMapNear, vec3(q.xy, q.z - (shadowBiasNear.x + shadowBiasNear.y * slope)));
         #endif
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;

@@ -28,7 +28,6 @@ internal sealed class ShadowMap : IDisposable
     public readonly Vector4[] Planes = new Vector4[6];
     /// <summary>Constant and slope-scaled depth bias, in the map's depth units.</summary>
     public Vector2 Bias;
-    public float Texel => 1f / Size;
 
     public ShadowMap(int size)
     {

@@ -16,8 +16,8 @@ internal sealed class StaticBatcher
     /// <summary>Frames a scene runs before its still renderers are merged (movers give themselves away).</summary>
     public const int ObserveFrames = 5;
     /// <summary>A chunk is split further while it holds more triangles than this and is wider than <see cref="MinChunkSize"/>.</summary>
-    public const int ChunkTriangles = 3000;
-    public const float MinChunkSize = 24f;
+    public const int ChunkTriangles = 1500;
+    public const float MinChunkSize = 16f;
 
     internal sealed class Chunk
     {
