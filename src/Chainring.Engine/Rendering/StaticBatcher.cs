@@ -9,12 +9,12 @@ namespace Chainring.Engine.Rendering;
 /// frustum and the shadow maps cull the world piece by piece and small props cost one draw between them. A
 /// renderer qualifies when no rigid body moves it and its node kept still while the scene's first frames ran;
 /// one that later moves, changes mesh, material or shadow flag, or is switched off leaves the batch for good
-/// and the batch is rebuilt without it, so it draws as itself from that frame on.
+/// and the chunks of its material are made again without it, so it draws as itself from that frame on.
 /// </summary>
 internal sealed class StaticBatcher
 {
-    /// <summary>Frames a scene runs before its still renderers are merged (movers give themselves away).</summary>
-    public const int ObserveFrames = 5;
+    /// <summary>Frames a scene runs before its still renderers are merged (a node moved every frame gives itself away).</summary>
+    public const int ObserveFrames = 2;
     /// <summary>A chunk is split further while it holds more triangles than this and is wider than <see cref="MinChunkSize"/>.</summary>
     public const int ChunkTriangles = 1500;
     public const float MinChunkSize = 16f;
@@ -36,7 +36,19 @@ internal sealed class StaticBatcher
         public Material Material;
         public bool CastShadows;
         public int Stamp;
+        public int Group;
+        public bool Gone;
         public bool Visible;
+    }
+
+    /// <summary>The renderers sharing one material and shadow flag, and the chunks made of them.</summary>
+    private sealed class Group
+    {
+        public Material Material = null!;
+        public bool CastShadows;
+        public readonly List<int> Members = new();
+        public readonly List<Chunk> Chunks = new();
+        public bool Dirty;
     }
 
     private Scene? _scene;
@@ -47,11 +59,12 @@ internal sealed class StaticBatcher
     private readonly Dictionary<MeshRenderer, int> _index = new();
     private Member[] _members = Array.Empty<Member>();
     private int _memberCount;
+    private readonly List<Group> _groups = new();
     private readonly List<Chunk> _chunks = new();
 
     public IReadOnlyList<Chunk> Chunks => _chunks;
-    public int MemberCount => _memberCount;
-    /// <summary>Times the batch was (re)built for the current scene.</summary>
+    public int MemberCount => _index.Count;
+    /// <summary>Times the batch was built or partly rebuilt for the current scene.</summary>
     public int Builds { get; private set; }
 
     /// <summary>True when the renderer's mesh is drawn by the chunks (the renderer must not draw it again).</summary>
@@ -80,13 +93,25 @@ internal sealed class StaticBatcher
         for (int i = 0; i < _memberCount; i++)
         {
             ref var m = ref _members[i];
+            if (m.Gone) continue;
             var r = m.Renderer;
             if (r.IsActiveAndEnabled && ReferenceEquals(r.Mesh, m.Mesh) && m.Mesh.Version == m.MeshVersion &&
                 ReferenceEquals(r.Material, m.Material) && r.CastShadows == m.CastShadows && StampOf(r) == m.Stamp) continue;
+            // out for good: it draws as itself from this frame on, and only its group is merged again
             _moving.Add(r);
+            _index.Remove(r);
+            m.Gone = true;
+            _groups[m.Group].Dirty = true;
             changed = true;
         }
-        if (changed) Build(renderers);
+        if (!changed) return;
+        Builds++;
+        _chunks.Clear();
+        foreach (var g in _groups)
+        {
+            if (g.Dirty) { g.Dirty = false; g.Members.RemoveAll(i => _members[i].Gone); BuildGroup(g); }
+            _chunks.AddRange(g.Chunks);
+        }
     }
 
     /// <summary>Clears the members' visibility marks before the frame's culling.</summary>
@@ -113,6 +138,7 @@ internal sealed class StaticBatcher
         _index.Clear();
         Array.Clear(_members);
         _memberCount = 0;
+        _groups.Clear();
         _chunks.Clear();
         Builds = 0;
     }
@@ -139,38 +165,37 @@ internal sealed class StaticBatcher
     {
         _built = true;
         Builds++;
-        _index.Clear();
-        _chunks.Clear();
-        _memberCount = 0;
-        // group by material object and shadow flag, in scene order so a rebuild gives the same chunks
-        var groups = new List<(Material Mat, bool Cast, List<int> Members)>();
+        // group by material object and shadow flag, in scene order
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!Candidate(r) || _index.ContainsKey(r)) continue;
-            if (_memberCount == _members.Length) Array.Resize(ref _members, Math.Max(16, _members.Length * 2));
             int stamp = StampOf(r);
             if (_stillSince.TryGetValue(r, out int seen) && seen != stamp) { _moving.Add(r); continue; }
+            int g = _groups.FindIndex(x => ReferenceEquals(x.Material, r.Material) && x.CastShadows == r.CastShadows);
+            if (g < 0) { _groups.Add(new Group { Material = r.Material!, CastShadows = r.CastShadows }); g = _groups.Count - 1; }
+            if (_memberCount == _members.Length) Array.Resize(ref _members, Math.Max(16, _members.Length * 2));
             _members[_memberCount] = new Member
             {
                 Renderer = r, Mesh = r.Mesh!, MeshVersion = r.Mesh!.Version, Material = r.Material!,
-                CastShadows = r.CastShadows, Stamp = stamp,
+                CastShadows = r.CastShadows, Stamp = stamp, Group = g,
             };
             _index[r] = _memberCount;
-            int g = groups.FindIndex(x => ReferenceEquals(x.Mat, r.Material) && x.Cast == r.CastShadows);
-            if (g < 0) { groups.Add((r.Material!, r.CastShadows, new List<int>())); g = groups.Count - 1; }
-            groups[g].Members.Add(_memberCount);
+            _groups[g].Members.Add(_memberCount);
             _memberCount++;
         }
-        foreach (var (mat, cast, members) in groups) BuildGroup(mat, cast, members);
+        foreach (var g in _groups) { BuildGroup(g); _chunks.AddRange(g.Chunks); }
     }
 
-    private void BuildGroup(Material mat, bool cast, List<int> members)
+    private void BuildGroup(Group group)
     {
-        var geo = new WorldGeometry();
-        foreach (int m in members) geo.Add(_members[m].Renderer.Node.WorldMatrix, _members[m].Mesh, m);
-        int triCount = geo.Indices.Count / 3;
+        group.Chunks.Clear();
+        int vertexCount = 0, triCount = 0;
+        foreach (int m in group.Members) { vertexCount += _members[m].Mesh.Vertices.Length; triCount += TriangleCount(_members[m].Mesh); }
         if (triCount == 0) return;
+        var geo = new WorldGeometry(vertexCount, triCount);
+        foreach (int m in group.Members) geo.Add(_members[m].Renderer.Node.WorldMatrix, _members[m].Mesh, m);
+        triCount = geo.TriangleCount;
         var tris = new int[triCount];
         var centres = new Vector3[triCount];
         for (int t = 0; t < triCount; t++)
@@ -179,13 +204,15 @@ internal sealed class StaticBatcher
             centres[t] = (geo.Positions[geo.Indices[t * 3]] + geo.Positions[geo.Indices[t * 3 + 1]] + geo.Positions[geo.Indices[t * 3 + 2]]) / 3f;
         }
         var keys = new float[triCount];
-        var remap = new int[geo.Positions.Count];
+        var remap = new int[geo.VertexCount];
         Array.Fill(remap, -1);
-        Split(geo, tris, centres, keys, remap, 0, triCount, mat, cast);
+        Split(geo, tris, centres, keys, remap, 0, triCount, group);
     }
 
+    private static int TriangleCount(Mesh m) => (m.Indices.Length > 0 ? m.Indices.Length : m.Vertices.Length) / 3;
+
     /// <summary>Halves the triangles at the median of their widest axis until a piece is small enough.</summary>
-    private void Split(WorldGeometry geo, int[] tris, Vector3[] centres, float[] keys, int[] remap, int start, int count, Material mat, bool cast)
+    private static void Split(WorldGeometry geo, int[] tris, Vector3[] centres, float[] keys, int[] remap, int start, int count, Group group)
     {
         var mn = new Vector3(float.MaxValue);
         var mx = new Vector3(float.MinValue);
@@ -194,7 +221,7 @@ internal sealed class StaticBatcher
         float widest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
         if (count <= ChunkTriangles || widest <= MinChunkSize)
         {
-            _chunks.Add(MakeChunk(geo, tris, remap, start, count, mat, cast));
+            group.Chunks.Add(MakeChunk(geo, tris, remap, start, count, group));
             return;
         }
         int axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
@@ -203,39 +230,67 @@ internal sealed class StaticBatcher
             var c = centres[tris[i]];
             keys[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
         }
-        Array.Sort(keys, tris, start, count);
         int half = count / 2;
-        Split(geo, tris, centres, keys, remap, start, half, mat, cast);
-        Split(geo, tris, centres, keys, remap, start + half, count - half, mat, cast);
+        SelectNth(keys, tris, start, start + count - 1, start + half);
+        Split(geo, tris, centres, keys, remap, start, half, group);
+        Split(geo, tris, centres, keys, remap, start + half, count - half, group);
     }
 
-    private static Chunk MakeChunk(WorldGeometry geo, int[] tris, int[] remap, int start, int count, Material mat, bool cast)
+    /// <summary>Reorders keys[lo..hi] (and tris with them) so that position n holds the n-th smallest key,
+    /// smaller keys before it and larger after (quickselect: linear on average, unlike a full sort).</summary>
+    private static void SelectNth(float[] keys, int[] tris, int lo, int hi, int n)
     {
-        var used = new List<int>();
+        while (hi > lo)
+        {
+            int mid = lo + (hi - lo) / 2;
+            float pivot = Median(keys[lo], keys[mid], keys[hi]);
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (keys[i] < pivot) i++;
+                while (keys[j] > pivot) j--;
+                if (i > j) break;
+                (keys[i], keys[j]) = (keys[j], keys[i]);
+                (tris[i], tris[j]) = (tris[j], tris[i]);
+                i++;
+                j--;
+            }
+            if (n <= j) hi = j;
+            else if (n >= i) lo = i;
+            else return;
+        }
+    }
+
+    private static float Median(float a, float b, float c) => MathF.Max(MathF.Min(a, b), MathF.Min(MathF.Max(a, b), c));
+
+    private static Chunk MakeChunk(WorldGeometry geo, int[] tris, int[] remap, int start, int count, Group group)
+    {
+        var used = new int[count * 3];
+        int usedCount = 0;
         var members = new List<int>();
         var indices = new int[count * 3];
         for (int i = 0; i < count; i++)
         {
             int t = tris[start + i];
             int owner = geo.TriangleOwner[t];
-            if (members.Count == 0 || members[^1] != owner) { if (!members.Contains(owner)) members.Add(owner); }
+            if (!members.Contains(owner)) members.Add(owner);
             for (int k = 0; k < 3; k++)
             {
                 int v = geo.Indices[t * 3 + k];
-                if (remap[v] < 0) { remap[v] = used.Count; used.Add(v); }
+                if (remap[v] < 0) { remap[v] = usedCount; used[usedCount++] = v; }
                 indices[i * 3 + k] = remap[v];
             }
         }
         var mesh = new Mesh
         {
             Name = "StaticChunk",
-            Vertices = new Vector3[used.Count],
-            Normals = new Vector3[used.Count],
-            UVs = new Vector2[used.Count],
-            Colors = new Color[used.Count],
+            Vertices = new Vector3[usedCount],
+            Normals = new Vector3[usedCount],
+            UVs = new Vector2[usedCount],
+            Colors = new Color[usedCount],
             Indices = indices,
         };
-        for (int i = 0; i < used.Count; i++)
+        for (int i = 0; i < usedCount; i++)
         {
             int v = used[i];
             mesh.Vertices[i] = geo.Positions[v];
@@ -245,34 +300,45 @@ internal sealed class StaticBatcher
             remap[v] = -1;
         }
         members.Sort();
-        return new Chunk { Mesh = mesh, Material = mat, CastShadows = cast, Members = members.ToArray() };
+        return new Chunk { Mesh = mesh, Material = group.Material, CastShadows = group.CastShadows, Members = members.ToArray() };
     }
 
     /// <summary>Meshes of one group put into world space, with the member each triangle came from.</summary>
     private sealed class WorldGeometry
     {
-        public readonly List<Vector3> Positions = new(), Normals = new();
-        public readonly List<Vector2> UVs = new();
-        public readonly List<Color> Colors = new();
-        public readonly List<int> Indices = new();
-        public readonly List<int> TriangleOwner = new();
+        public readonly Vector3[] Positions, Normals;
+        public readonly Vector2[] UVs;
+        public readonly Color[] Colors;
+        public readonly int[] Indices, TriangleOwner;
+        public int VertexCount, TriangleCount;
+
+        public WorldGeometry(int vertices, int triangles)
+        {
+            Positions = new Vector3[vertices];
+            Normals = new Vector3[vertices];
+            UVs = new Vector2[vertices];
+            Colors = new Color[vertices];
+            Indices = new int[triangles * 3];
+            TriangleOwner = new int[triangles];
+        }
 
         public void Add(in Matrix4x4 world, Mesh mesh, int owner)
         {
-            int baseIndex = Positions.Count;
+            int baseIndex = VertexCount;
             int n = mesh.Vertices.Length;
             bool hasN = mesh.Normals.Length == n, hasUv = mesh.UVs.Length == n, hasC = mesh.Colors.Length == n;
             Matrix4x4.Invert(world, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
             for (int i = 0; i < n; i++)
             {
-                Positions.Add(Vector3.Transform(mesh.Vertices[i], world));
+                Positions[baseIndex + i] = Vector3.Transform(mesh.Vertices[i], world);
                 var nor = Vector3.TransformNormal(hasN ? mesh.Normals[i] : Vector3.UnitY, normalMatrix);
                 float len = nor.Length();
-                Normals.Add(len > 1e-12f ? nor / len : Vector3.UnitY);
-                UVs.Add(hasUv ? mesh.UVs[i] : Vector2.Zero);
-                Colors.Add(hasC ? mesh.Colors[i] : Color.White);
+                Normals[baseIndex + i] = len > 1e-12f ? nor / len : Vector3.UnitY;
+                UVs[baseIndex + i] = hasUv ? mesh.UVs[i] : Vector2.Zero;
+                Colors[baseIndex + i] = hasC ? mesh.Colors[i] : Color.White;
             }
+            VertexCount += n;
             // a mirroring pose turns the winding over; put it back so front faces stay front faces
             bool mirrored = world.GetDeterminant() < 0f;
             int count = mesh.Indices.Length > 0 ? mesh.Indices.Length : n;
@@ -281,10 +347,11 @@ internal sealed class StaticBatcher
             {
                 int a = Idx(mesh, i), b = Idx(mesh, i + 1), c = Idx(mesh, i + 2);
                 if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
-                Indices.Add(baseIndex + a);
-                Indices.Add(baseIndex + (mirrored ? c : b));
-                Indices.Add(baseIndex + (mirrored ? b : c));
-                TriangleOwner.Add(owner);
+                int t = TriangleCount++;
+                Indices[t * 3] = baseIndex + a;
+                Indices[t * 3 + 1] = baseIndex + (mirrored ? c : b);
+                Indices[t * 3 + 2] = baseIndex + (mirrored ? b : c);
+                TriangleOwner[t] = owner;
             }
         }
 

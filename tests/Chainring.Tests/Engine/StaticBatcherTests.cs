@@ -104,8 +104,10 @@ public class StaticBatcherTests
         var parent = f.Scene.CreateNode("group");
         var a = f.Quad("a", new Vector3(10, 0, 0), parent: parent);
         var b = f.Quad("b", new Vector3(-10, 0, 0));
+        var other = f.Quad("other", new Vector3(0, 0, 30), new Material(Color.White));
         f.Settle();
         Assert.Equal(4, f.TrianglesOf(f.Grey));
+        var untouched = f.Batcher.Chunks.Single(c => c.Material == other.Material);
 
         switch (change)
         {
@@ -123,6 +125,7 @@ public class StaticBatcherTests
         Assert.True(f.Batcher.Contains(b));
         Assert.Equal(2, f.TrianglesOf(f.Grey));
         Assert.Equal(2, f.Batcher.Builds);
+        Assert.Contains(untouched, f.Batcher.Chunks); // only the changed renderer's material is merged again
         // it stays out even once it holds still again
         f.Settle(StaticBatcher.ObserveFrames);
         Assert.False(f.Batcher.Contains(a));
