@@ -29,6 +29,7 @@ public static class RenderBench
         public int Frames;
         public double Sim, Logic, Anim, Render, Gui, Total, Game, MaxGame, MainCpu, AllCpu;
         public long Meshes, Triangles, ShadowTriangles, Bytes;
+        public int AllocatingFrames;
 
         public void Add(FrameTimings t, RaylibRenderer? r, long bytes, double mainCpu, double allCpu)
         {
@@ -45,6 +46,7 @@ public static class RenderBench
                 ShadowTriangles += r.ShadowTrianglesLastFrame;
             }
             Bytes += bytes;
+            if (bytes > 0) AllocatingFrames++;
         }
 
         public void Print(string name)
@@ -52,7 +54,7 @@ public static class RenderBench
             if (Frames == 0) { Console.WriteLine($"{name,-6}  no frames"); return; }
             double f = Frames;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{name,-6} {Frames,6} {f * 1000.0 / Total,6:0.0} {Total / f,8:0.00} {Sim / f,6:0.00} {Logic / f,6:0.00} {Anim / f,6:0.00} {Render / f,6:0.00} {Gui / f,6:0.00} {Game / f,6:0.00} {MaxGame,8:0.00} {(Total - Game) / f,6:0.00} {MainCpu / f,8:0.00} {AllCpu / f,7:0.00} {Meshes / f,6:0} {Triangles / f / 1000.0,6:0.0} {ShadowTriangles / f / 1000.0,6:0.0} {Bytes / f,7:0}"));
+                $"{name,-6} {Frames,6} {f * 1000.0 / Total,6:0.0} {Total / f,8:0.00} {Sim / f,6:0.00} {Logic / f,6:0.00} {Anim / f,6:0.00} {Render / f,6:0.00} {Gui / f,6:0.00} {Game / f,6:0.00} {MaxGame,8:0.00} {(Total - Game) / f,6:0.00} {MainCpu / f,8:0.00} {AllCpu / f,7:0.00} {Meshes / f,6:0} {Triangles / f / 1000.0,6:0.0} {ShadowTriangles / f / 1000.0,6:0.0} {Bytes / f,7:0} {AllocatingFrames,7}"));
         }
     }
 
@@ -138,11 +140,12 @@ public static class RenderBench
 
         Console.WriteLine($"Render benchmark: {definition.Name}, {TrackScene.Racers} racers (the player on autopilot), {width}x{height}, {frames} frames of 1/60 s, seed {seed}");
         Console.WriteLine($"GL: {gpu ?? "unknown"}");
-        Console.WriteLine("phase  frames    fps frame-ms    sim  logic   anim   draw    gui   game max-game   rest main-cpu all-cpu draws  ktris kshadw B/frame");
+        Console.WriteLine("phase  frames    fps frame-ms    sim  logic   anim   draw    gui   game max-game   rest main-cpu all-cpu draws  ktris kshadw B/frame allocfr");
         grid.Print("grid");
         racing.Print("race");
         Console.WriteLine("ms per frame (wall); game = sim + logic + anim + draw + gui, rest = driver and present; main-cpu / all-cpu = CPU time");
-        Console.WriteLine("of the main thread / of the whole process (GL rasteriser threads included) per frame, which a loaded machine does not inflate");
+        Console.WriteLine("of the main thread / of the whole process (GL rasteriser threads included) per frame, which a loaded machine does not inflate;");
+        Console.WriteLine("allocfr = frames that allocated at all (B/frame is their total spread over every frame: one-off buffers at the start show there)");
         return 0;
     }
 }

@@ -261,9 +261,9 @@ public static unsafe class WindowHost
     /// </summary>
     private sealed class FrameReadout
     {
-        private const float Width = 330f;
-        private readonly char[] _text = new char[48], _split = new char[96];
-        private int _length, _splitLength;
+        private const float Width = 300f;
+        private readonly char[] _text = new char[48], _game = new char[64], _draw = new char[64];
+        private int _length, _gameLength, _drawLength;
         private float _sum;
         private int _frames;
         private double _sim, _anim, _logic, _render, _gui, _rest;
@@ -287,15 +287,18 @@ public static unsafe class WindowHost
             _length = n;
 
             int f = Math.Max(1, _frames);
-            var sp = _split.AsSpan();
+            var sp = _game.AsSpan();
             n = 0;
             Put(sp, ref n, "sim "); Put(sp, ref n, (float)(_sim / f), "0.00");
-            Put(sp, ref n, " anim "); Put(sp, ref n, (float)(_anim / f), "0.00");
-            Put(sp, ref n, " logic "); Put(sp, ref n, (float)(_logic / f), "0.00");
-            Put(sp, ref n, " draw "); Put(sp, ref n, (float)(_render / f), "0.00");
-            Put(sp, ref n, " gui "); Put(sp, ref n, (float)(_gui / f), "0.00");
-            Put(sp, ref n, " rest "); Put(sp, ref n, (float)(_rest / f), "0.0");
-            _splitLength = n;
+            Put(sp, ref n, "  anim "); Put(sp, ref n, (float)(_anim / f), "0.00");
+            Put(sp, ref n, "  logic "); Put(sp, ref n, (float)(_logic / f), "0.00");
+            _gameLength = n;
+            sp = _draw.AsSpan();
+            n = 0;
+            Put(sp, ref n, "draw "); Put(sp, ref n, (float)(_render / f), "0.00");
+            Put(sp, ref n, "  gui "); Put(sp, ref n, (float)(_gui / f), "0.00");
+            Put(sp, ref n, "  rest "); Put(sp, ref n, (float)(_rest / f), "0.0");
+            _drawLength = n;
             _sum = 0f;
             _frames = 0;
             _sim = _anim = _logic = _render = _gui = _rest = 0;
@@ -317,9 +320,10 @@ public static unsafe class WindowHost
         {
             var size = painter.ScreenSize;
             float x = size.X - Width, y = 8f;
-            painter.FillRect(x - 8f, y - 4f, Width, 50f, new Color(0, 0, 0, 150));
+            painter.FillRect(x - 8f, y - 4f, Width, 68f, new Color(0, 0, 0, 150));
             painter.DrawText(_text.AsSpan(0, _length), x, y, 22f, Color.White);
-            painter.DrawText(_split.AsSpan(0, _splitLength), x, y + 24f, 15f, Color.White);
+            painter.DrawText(_game.AsSpan(0, _gameLength), x, y + 25f, 15f, Color.White);
+            painter.DrawText(_draw.AsSpan(0, _drawLength), x, y + 43f, 15f, Color.White);
         }
     }
 }
