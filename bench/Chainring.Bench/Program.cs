@@ -9,7 +9,9 @@ using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
 using Chainring.Bench;
 
-// Prints figures; it never fails on machine noise. Usage: Chainring.Bench [ride|race|rider|parse|all] [seconds] | render [frames] [--track N] (under Xvfb)
+// Prints figures; it never fails on machine noise. Usage: Chainring.Bench [ride|race|rider|split|hud|parse|all] [seconds]
+// | render [frames] [--track N] (needs a display: run it under Xvfb)
+// The ride figures come with a floor: the same riding in bare Jitter2 (FloorBench), and our step time over it.
 string which = args.Length > 0 ? args[0] : "all";
 float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60f;
 Log.Mute = true;
@@ -18,9 +20,22 @@ if (which == "render") { Environment.ExitCode = RenderBench.Run(args[1..]); retu
 if (which is "ride" or "all")
 {
     Console.WriteLine($"Bicycles riding headless on flat ground, {seconds:0} simulated seconds each (first 5 s are warm-up)");
-    Console.WriteLine("bicycles  sim-s/wall-s  mean-step-ms  p99-step-ms  bytes/step");
-    RideBench.Run(2, 20f); // let the JIT reach its optimised code before anything is timed
-    foreach (int n in new[] { 1, 8 }) RideBench.Run(n, seconds).Print(n);
+    // ours/floor compares CPU time per step, which a busy machine disturbs far less than wall time
+    Console.WriteLine("bicycles  sim-s/wall-s  mean-step-ms  p99-step-ms  bytes/step  floor-ms  cpu-ms  floor-cpu-ms  ours/floor");
+    WarmUp(() => { RideBench.Run(8, 20f); FloorBench.Run(8, 20f); });
+    foreach (int n in new[] { 1, 8 })
+    {
+        var ours = RideBench.Run(n, seconds);
+        var (floor, floorCpu) = FloorBench.Run(n, seconds);
+        ours.Print(n, floor, floorCpu);
+    }
+}
+
+if (which is "split")
+{
+    Console.WriteLine("Our ride step split by Jitter2's stage timings");
+    WarmUp(() => StepSplit.Run(2, 20f, print: false));
+    foreach (int n in new[] { 1, 8 }) StepSplit.Run(n, seconds);
 }
 
 if (which is "race" or "all")
@@ -28,7 +43,7 @@ if (which is "race" or "all")
     float raceSeconds = which == "race" ? seconds : 120f;
     Console.WriteLine($"Computer bicycles racing headless on Meadow Loop, {raceSeconds:0} simulated seconds");
     Console.WriteLine("racers  sim-s/wall-s  mean-step-ms  p99-step-ms  bytes/step");
-    RaceBench.Run(8, 20f); // warm-up
+    WarmUp(() => RaceBench.Run(8, 20f));
     var (simPerWall, mean, p99, bytes) = RaceBench.Run(8, raceSeconds);
     Console.WriteLine($"{8,6}  {simPerWall,12:0.0}  {mean,12:0.000}  {p99,11:0.000}  {bytes,10}");
 }
@@ -36,12 +51,21 @@ if (which is "race" or "all")
 if (which is "rider" or "all")
 {
     Console.WriteLine("Eight riders per frame (headless): animator evaluation plus limb IK, and the full rider logic");
-    AnimatorBench.Run(8, 600); // warm-up
+    WarmUp(() => AnimatorBench.Run(8, 600));
     var (animMs, animBytes) = AnimatorBench.Run(8, 3000);
     Console.WriteLine($"  animator + IK     {animMs:0.000} ms/frame  {animBytes} bytes/frame");
-    RiderBench.Run(8, 600);
+    WarmUp(() => RiderBench.Run(8, 600));
     var (riderMs, riderBytes) = RiderBench.Run(8, 3000);
     Console.WriteLine($"  rider logic + IK  {riderMs:0.000} ms/frame  {riderBytes} bytes/frame");
+}
+
+if (which is "hud" or "all")
+{
+    Console.WriteLine("The race HUD over a headless race on Meadow Loop (layout, texts, input and drawing into a painter that draws nothing)");
+    HudBench.Run(300); // warm-up
+    var (withMs, withBytes, withoutMs, withoutBytes) = HudBench.Run(3000);
+    Console.WriteLine($"  with the HUD      {withMs:0.000} ms/frame  {withBytes:0.0} bytes/frame");
+    Console.WriteLine($"  without the HUD   {withoutMs:0.000} ms/frame  {withoutBytes:0.0} bytes/frame");
 }
 
 if (which is "parse" or "all")
@@ -60,11 +84,57 @@ if (which is "parse" or "all")
     _ = script;
 }
 
+// the JIT tiers hot code up in the background after it has run a while: run the work for a few wall seconds
+// first, so the figures are the optimised code's (in one short pass they would be the first tier's)
+static void WarmUp(Action work)
+{
+    var sw = Stopwatch.StartNew();
+    do work(); while (sw.Elapsed.TotalSeconds < 4);
+}
+
+static class HudBench
+{
+    private sealed class NullPainter : Chainring.Engine.Rendering.IGuiPainter
+    {
+        public Vector2 ScreenSize => new(1280, 720);
+        public void FillRect(float x, float y, float w, float h, Chainring.Engine.Rendering.Color color) { }
+        public void DrawText(string text, float x, float y, float size, Chainring.Engine.Rendering.Color color) { }
+        public void DrawText(ReadOnlySpan<char> text, float x, float y, float size, Chainring.Engine.Rendering.Color color) { }
+        public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
+        public Vector2 MeasureText(ReadOnlySpan<char> text, float size) => new(text.Length * size * 0.55f, size);
+        public void DrawTexture(Chainring.Engine.Rendering.Texture texture, float x, float y, float w, float h, Chainring.Engine.Rendering.Color tint) { }
+    }
+
+    /// <summary>Frames of a race with the HUD shown, then the same number with it hidden: mean ms and bytes per frame of each.</summary>
+    public static (double WithMs, double WithBytes, double WithoutMs, double WithoutBytes) Run(int frames)
+    {
+        var rt = new Runtime(headless: true);
+        rt.Services.Set<Chainring.Engine.Rendering.IGuiPainter>(new NullPainter());
+        var race = TrackScene.Build(rt.Scene);
+        const float dt = 1f / 60f;
+        for (int i = 0; i < 300; i++) rt.Frame(dt); // past GO
+        var a = Measure(rt, frames, dt);
+        race.Hud?.Node.SetActive(false);
+        var b = Measure(rt, frames, dt);
+        return (a.Ms, a.Bytes, b.Ms, b.Bytes);
+    }
+
+    private static (double Ms, double Bytes) Measure(Runtime rt, int frames, float dt)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) rt.Frame(dt);
+        clock.Stop();
+        return (clock.Elapsed.TotalMilliseconds / frames, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
+    }
+}
+
 static class RideBench
 {
-    public readonly record struct Result(double SimPerWall, double MeanMs, double P99Ms, double BytesPerStep)
+    public readonly record struct Result(double SimPerWall, double MeanMs, double P99Ms, double BytesPerStep, double CpuMs)
     {
-        public void Print(int n) => Console.WriteLine($"{n,8}  {SimPerWall,12:0.0}  {MeanMs,12:0.000}  {P99Ms,11:0.000}  {BytesPerStep,10:0.0}");
+        public void Print(int n, double floorMs, double floorCpuMs) =>
+            Console.WriteLine($"{n,8}  {SimPerWall,12:0.0}  {MeanMs,12:0.000}  {P99Ms,11:0.000}  {BytesPerStep,10:0.0}  {floorMs,8:0.000}  {CpuMs,6:0.000}  {floorCpuMs,12:0.000}  {CpuMs / floorCpuMs,10:0.00}");
     }
 
     public static Result Run(int bicycles, float seconds)
@@ -85,6 +155,9 @@ static class RideBench
         int warm = (int)(5f / dt), steps = (int)(seconds / dt);
         for (int i = 0; i < warm; i++) rt.Frame(dt);
         var times = new double[steps];
+        using var self = Process.GetCurrentProcess(); // made before the allocation count starts
+        self.Refresh();
+        var cpu = self.TotalProcessorTime;
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var total = Stopwatch.StartNew();
         long last = Stopwatch.GetTimestamp();
@@ -97,8 +170,10 @@ static class RideBench
         }
         total.Stop();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        self.Refresh();
+        double cpuMs = (self.TotalProcessorTime - cpu).TotalMilliseconds / steps;
         Array.Sort(times);
         _ = sb;
-        return new Result(steps * dt / total.Elapsed.TotalSeconds, times.Average(), times[(int)(steps * 0.99)], alloc / (double)steps);
+        return new Result(steps * dt / total.Elapsed.TotalSeconds, times.Average(), times[(int)(steps * 0.99)], alloc / (double)steps, cpuMs);
     }
 }

@@ -29,11 +29,19 @@ public static class Program
             if (!tracks.Contains(n)) return Refuse(err, $"there is no track {n}; tracks are {tracks.NumberList()}.");
             o.Track = tracks.Get(n).Definition;
         }
-        // refusals that need no data folder come first
+        int bicycles = content.bicycles.BicycleCatalog.Embedded().Count;
+        if (o.Bicycle >= bicycles) return Refuse(err, $"there is no bicycle {o.Bicycle}; bicycles are 0 to {bicycles - 1}.");
+        // refusals that need no data folder come first (so a bad command line never touches it)
         if (o.Headless && CheckHeadless(o) is { } bad) return Refuse(err, bad);
+        ScriptedInput? input = null;
+        if (o.Headless && o.InputFile != null)
+        {
+            try { input = InputScriptFile.Read(o.InputFile); }
+            catch (InvalidDataException e) { return Refuse(err, $"cannot use input script '{Printable.Quote(o.InputFile)}': {e.Message}"); }
+        }
         using var session = GameSession.Start(o.DataDir, o.LogLevel);
         if (o.Headless && session.FolderProblem != null) return Refuse(err, session.FolderMessage);
-        return session.Guard(() => o.Headless ? RunHeadless(o, err) : GameHost.RunWindowed(o, session));
+        return session.Guard(() => o.Headless ? RunHeadless(o, input, err) : GameHost.RunWindowed(o, session));
     }
 
     /// <summary>Why the headless options cannot run, or null.</summary>
@@ -48,16 +56,10 @@ public static class Program
         return CheckOutputFile("--record-input", o.RecordInput);
     }
 
-    private static int RunHeadless(Options o, TextWriter err)
+    private static int RunHeadless(Options o, ScriptedInput? input, TextWriter err)
     {
         int Refuse(string message) => Program.Refuse(err, message);
         var entry = ScenarioRegistry.Find(o.Scenario!)!;
-        ScriptedInput? input = null;
-        if (o.InputFile != null)
-        {
-            try { input = InputScriptFile.Read(o.InputFile); }
-            catch (InvalidDataException e) { return Refuse($"cannot use input script '{Printable.Quote(o.InputFile)}': {e.Message}"); }
-        }
         Log.Mute = ReportWriter.ToStdout(o.Report);
         object report;
         try { report = entry.Run(new ScenarioContext { Options = o, Input = input }); }
@@ -106,6 +108,8 @@ public sealed class Options
     /// <summary>--track N: the track to race on (window and ai-race); Meadow Loop when not given.</summary>
     public int? TrackNumber;
     public content.tracks.TrackDefinition? Track;
+    /// <summary>--bicycle N: the player's bicycle, 0 (the road bicycle) to the number of bicycles − 1.</summary>
+    public int Bicycle;
     public AiDifficulty Difficulty = AiDifficulty.Meduim;
     public int Width = 1280, Height = 720;
     public string? ScreenshotPath;
@@ -140,6 +144,7 @@ public sealed class Options
           --line-offset M            --autopilot: ride M metres right (+) or left (-) of the centre line
           --track N                  the track to race on, 1 to the number of tracks (window and ai-race;
                                      default 1, Meadow Loop)
+          --bicycle N                the player's bicycle, 0 (road, default) to 5 (window and sandbox rides)
           --laps N                   races: laps to race (default 3)
           --difficulty D             races: Easy, Meduim (or Medium), Hard or Custom (default Meduim)
           --seconds N                simulated seconds (default per scenario)
@@ -213,6 +218,7 @@ public sealed class Options
                 case "--seconds": o.Seconds = NextFloat(0.02f, 36000f); break;
                 case "--laps": o.Laps = NextInt(1, 50); break;
                 case "--track": o.TrackNumber = NextInt(1, 999); break;
+                case "--bicycle": o.Bicycle = NextInt(0, 999); break;
                 case "--difficulty":
                     {
                         var v = Next();

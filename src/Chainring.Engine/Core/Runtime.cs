@@ -8,27 +8,18 @@ public interface ISceneRenderer
     void Render(Scene scene, float interpolationAlpha);
 }
 
-public sealed class SceneLoadOperation
-{
-    public string SceneName { get; internal set; } = "";
-    public float Progress { get; internal set; }
-    public bool IsDone { get; internal set; }
-    public bool AllowSceneActivation { get; set; } = true;
-    internal int FramesLeft;
-}
-
 /// <summary>The running engine: clocks, input, the current scene and scene switching, and the game's services.</summary>
 public sealed class Runtime : IDisposable
 {
     // The one ambient pointer: the runtime whose game code runs on this thread, so class-wide facades reach
     // their game's services. A runtime sets it while it builds a scene, runs a frame or calls a component,
-    // and restores it after; a new runtime is current on its thread until another is made or entered.
+    // and restores it after; a new runtime is current on its thread until another is made or entered
+    // (one made while another is inside its frame does not take over).
     [ThreadStatic] private static Runtime? t_current;
 
     private readonly Dictionary<string, (int Index, Action<Scene> Build)> _sceneBuilders = new();
     private readonly List<string> _sceneOrder = new();
     private string? _pendingLoad;
-    private SceneLoadOperation? _pendingAsync;
     private readonly List<IInputSource> _inputSources = new();
 
     public GameTime Time { get; } = new();
@@ -50,7 +41,7 @@ public sealed class Runtime : IDisposable
     {
         Headless = headless;
         Scene = new Scene(this, firstSceneName, 0);
-        t_current = this;
+        if (t_current is not { _entered: > 0 }) t_current = this;
     }
 
     /// <summary>The runtime whose game code runs on this thread; null when none was made here.</summary>
@@ -61,15 +52,31 @@ public sealed class Runtime : IDisposable
     {
         var previous = t_current;
         t_current = this;
-        return new CurrentScope(previous);
+        _entered++;
+        return new CurrentScope(this, previous);
+    }
+
+    // scopes of this runtime open on the stack
+    private int _entered;
+
+    /// <summary>Enters <paramref name="runtime"/>, or keeps the current one when it is null (a scope either way, so no boxing).</summary>
+    internal static CurrentScope EnterOrKeep(Runtime? runtime)
+    {
+        if (runtime == null) return new CurrentScope(null, t_current);
+        return runtime.Enter();
     }
 
     /// <summary>Restores the runtime that was current before <see cref="Enter"/>.</summary>
     public readonly struct CurrentScope : IDisposable
     {
         private readonly Runtime? _previous;
-        internal CurrentScope(Runtime? previous) { _previous = previous; }
-        public void Dispose() => t_current = _previous;
+        private readonly Runtime? _entered;
+        internal CurrentScope(Runtime? entered, Runtime? previous) { _entered = entered; _previous = previous; }
+        public void Dispose()
+        {
+            if (_entered != null) _entered._entered--;
+            t_current = _previous;
+        }
     }
 
     /// <summary>Tears the game down: every node (survivors too) is destroyed, then the services go.</summary>
@@ -122,21 +129,6 @@ public sealed class Runtime : IDisposable
         var n = SceneNameAt(index);
         if (n == null) { Log.Error($"Scene index {index} is not known; staying in '{Scene.Name}'."); return; }
         LoadScene(n);
-    }
-
-    /// <summary>Loads over a few frames with progress; activates when allowed.</summary>
-    public SceneLoadOperation LoadSceneAsync(string name)
-    {
-        var op = new SceneLoadOperation { SceneName = name, FramesLeft = 3 };
-        if (!_sceneBuilders.ContainsKey(name))
-        {
-            Log.Error($"Scene '{name}' is not known; staying in '{Scene.Name}'.");
-            op.IsDone = true;
-            op.Progress = 1f;
-            return op;
-        }
-        _pendingAsync = op;
-        return op;
     }
 
     /// <summary>Builds a registered scene now (start-up and tests).</summary>
@@ -242,18 +234,7 @@ public sealed class Runtime : IDisposable
         {
             var n = _pendingLoad;
             _pendingLoad = null;
-            _pendingAsync = null;
             LoadSceneNow(n);
-            return;
-        }
-        if (_pendingAsync is { } op)
-        {
-            if (op.FramesLeft > 0) { op.FramesLeft--; op.Progress = Math.Min(0.9f, op.Progress + 0.3f); return; }
-            if (!op.AllowSceneActivation) { op.Progress = 0.9f; return; }
-            _pendingAsync = null;
-            LoadSceneNow(op.SceneName);
-            op.Progress = 1f;
-            op.IsDone = true;
         }
     }
 
@@ -292,11 +273,6 @@ public sealed class Services
         if (_map.TryGetValue(typeof(T), out var o) && ReferenceEquals(o, service)) _map.Remove(typeof(T));
     }
 
-    internal void TearDown()
-    {
-        var all = new List<object>(_map.Values);
-        _map.Clear();
-        foreach (var o in all)
-            if (o is IDisposable d) d.Dispose();
-    }
+    // services are dropped, not disposed: whoever made one (the window, the store's opener) releases it
+    internal void TearDown() => _map.Clear();
 }

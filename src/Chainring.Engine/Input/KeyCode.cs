@@ -18,5 +18,7 @@ public enum KeyCode
     // gamepad buttons
     JoystickButton0 = 330, JoystickButton1, JoystickButton2, JoystickButton3, JoystickButton4,
     JoystickButton5, JoystickButton6, JoystickButton7, JoystickButton8, JoystickButton9,
+    // the gamepad's d-pad (it moves the focus between widgets)
+    DpadUp = 350, DpadDown = 351, DpadLeft = 352, DpadRight = 353,
     Max = 400,
 }

@@ -13,7 +13,7 @@ namespace Chainring.Engine.Physics;
 /// One Jitter2 world per scene. The game's fixed step is split into substeps; wheel colliders act inside
 /// each substep so stiff springs stay stable. Drag and force modes are applied here, not by Jitter2.
 /// </summary>
-public sealed class PhysicsWorld : IDisposable
+public sealed partial class PhysicsWorld : IDisposable
 {
     public const int Substeps = 4;
     public const int TyreIterations = 4;
@@ -24,12 +24,6 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> _statics = new();
     private readonly Dictionary<ulong, Collider> _shapeToCollider = new();
     private readonly Dictionary<Collider, JBody> _staticBodies = new();
-    private readonly HashSet<(Collider Trigger, Collider Other)> _overlaps = new();
-    private HashSet<(Collider Trigger, Collider Other)> _prevOverlaps = new();
-    private HashSet<(Collider Trigger, Collider Other)> _curOverlaps = new();
-    private readonly List<(Collider Trigger, Collider Other)> _eventScratch = new();
-    private readonly int[] _layerMasks = new int[32];
-    private readonly TriangleEdgeCollisionFilter _edgeFilter = new();
 
     public Vector3 Gravity
     {
@@ -60,67 +54,6 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < 32; i++) IgnoreLayerCollision(Layers.IgnoreCollision, i, true);
         _rayPre = RayPre;
         _rayPost = RayPost;
-    }
-
-    // ---- layers ----
-    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
-    {
-        if (ignore) { _layerMasks[a] &= ~(1 << b); _layerMasks[b] &= ~(1 << a); }
-        else { _layerMasks[a] |= 1 << b; _layerMasks[b] |= 1 << a; }
-    }
-
-    public bool LayersCollide(int a, int b) => (_layerMasks[a] & (1 << b)) != 0;
-
-    private Collider? ColliderOf(object proxy) =>
-        proxy is Shape s && _shapeToCollider.TryGetValue(s.ShapeId, out var c) ? c : null;
-
-    private sealed class LayerFilter : IBroadPhaseFilter
-    {
-        private readonly PhysicsWorld _w;
-        public LayerFilter(PhysicsWorld w) { _w = w; }
-
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            var a = _w.ColliderOf(proxyA);
-            var b = _w.ColliderOf(proxyB);
-            if (a == null || b == null) return true;
-            if (a.AttachedRigidbody != null && a.AttachedRigidbody == b.AttachedRigidbody) return false;
-            bool aStatic = a.AttachedRigidbody == null, bStatic = b.AttachedRigidbody == null;
-            if (aStatic && bStatic) return false;
-            if (a.IsTrigger || b.IsTrigger) return true;
-            // "IgnoreCollision" bodies still rest on the static world
-            if (aStatic || bStatic)
-            {
-                var dyn = aStatic ? b : a;
-                var st = aStatic ? a : b;
-                if (dyn.Node.Layer == Layers.IgnoreCollision) return true;
-                return _w.LayersCollide(dyn.Node.Layer, st.Node.Layer);
-            }
-            if (a.AttachedRigidbody!.IgnoredPartners != null && a.AttachedRigidbody.IgnoredPartners.Contains(b.AttachedRigidbody!)) return false;
-            return _w.LayersCollide(a.Node.Layer, b.Node.Layer);
-        }
-    }
-
-    private sealed class TriggerFilter : INarrowPhaseFilter
-    {
-        private readonly PhysicsWorld _w;
-        public TriggerFilter(PhysicsWorld w) { _w = w; }
-
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-        {
-            var a = _w.ColliderOf(shapeA);
-            var b = _w.ColliderOf(shapeB);
-            if (a != null && b != null && (a.IsTrigger || b.IsTrigger))
-            {
-                if (a.IsTrigger && b.IsTrigger) return false;
-                var trig = a.IsTrigger ? a : b;
-                var other = a.IsTrigger ? b : a;
-                if (other.AttachedRigidbody != null || trig.AttachedRigidbody != null)
-                    _w._curOverlaps.Add((trig, other));
-                return false;
-            }
-            return _w._edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
-        }
     }
 
     // ---- registration ----
@@ -464,130 +397,6 @@ public sealed class PhysicsWorld : IDisposable
         for (int it = 0; it < TyreIterations; it++)
             for (int i = 0; i < _wheels.Count; i++) _wheels[i].SolveTyre();
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].FinishTyre();
-    }
-
-    private void DispatchContacts()
-    {
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            var b = rb.Body!;
-            if (!b.IsActive || rb.IsKinematic) continue;
-            var cur = rb.ContactKeys!;
-            var prev = rb.PrevContactKeys!;
-            cur.Clear();
-            foreach (var arb in b.Contacts)
-            {
-                ref var cd = ref arb.Handle.Data;
-                if (cd.UsageMask == 0) continue;
-                bool first = arb.Body1 == b;
-                ulong otherId = first ? cd.Key.Key2 : cd.Key.Key1;
-                if (!_shapeToCollider.TryGetValue(otherId, out var other)) continue;
-                ulong key = otherId;
-                cur.Add(key);
-                Contact c;
-                c.Collider = other;
-                c.OtherBody = other.AttachedRigidbody;
-                ref var ct = ref cd.Contact0;
-                if ((cd.UsageMask & ContactData.MaskContact1) != 0 && (cd.UsageMask & ContactData.MaskContact0) == 0) ct = ref cd.Contact1;
-                var p1 = (Vector3)arb.Body1.Position + (Vector3)ct.RelativePosition1;
-                c.Point = p1;
-                Vector3 n = ct.Normal;
-                // the solver's normal runs from its first body to its second; ours points at the body told
-                c.Normal = first ? -n : n;
-                c.RelativeVelocity = (Vector3)b.Velocity - (c.OtherBody != null ? c.OtherBody.Velocity : Vector3.Zero);
-                if (!prev.Contains(key)) _scene.DispatchContact(rb.Node, c, enter: true);
-                _scene.DispatchContact(rb.Node, c, enter: false);
-            }
-            rb.ContactKeys = prev;
-            rb.PrevContactKeys = cur;
-        }
-    }
-
-    private void DispatchTriggers()
-    {
-        _eventScratch.Clear();
-        foreach (var pair in _curOverlaps)
-            if (!_prevOverlaps.Contains(pair)) _eventScratch.Add(pair);
-        for (int i = 0; i < _eventScratch.Count; i++)
-        {
-            var (trig, other) = _eventScratch[i];
-            if (trig.Destroyed || other.Destroyed) continue;
-            _scene.DispatchTrigger(trig.Node, other, enter: true);
-            var body = other.AttachedRigidbody;
-            var target = body != null ? body.Node : other.Node;
-            _scene.DispatchTrigger(target, trig, enter: true);
-            if (target != other.Node) _scene.DispatchTrigger(other.Node, trig, enter: true);
-        }
-        _eventScratch.Clear();
-        foreach (var pair in _prevOverlaps)
-            if (!_curOverlaps.Contains(pair)) _eventScratch.Add(pair);
-        for (int i = 0; i < _eventScratch.Count; i++)
-        {
-            var (trig, other) = _eventScratch[i];
-            if (trig.Destroyed || other.Destroyed) continue;
-            _scene.DispatchTrigger(trig.Node, other, enter: false);
-            var body = other.AttachedRigidbody;
-            _scene.DispatchTrigger(body != null ? body.Node : other.Node, trig, enter: false);
-        }
-        (_prevOverlaps, _curOverlaps) = (_curOverlaps, _prevOverlaps);
-    }
-
-    // ---- ray casts ----
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
-    private readonly DynamicTree.RayCastFilterPost _rayPost;
-    private int _rayMask;
-    private JBody? _rayIgnore;
-    private bool _rayHitTriggers;
-
-    private bool RayPre(IDynamicTreeProxy proxy)
-    {
-        var c = ColliderOf(proxy);
-        if (c == null) return false;
-        if (c.IsTrigger && !_rayHitTriggers) return false;
-        if (!c.IsActiveAndEnabled) return false;
-        if ((_rayMask & (1 << c.Node.Layer)) == 0) return false;
-        if (_rayIgnore != null && proxy is RigidBodyShape rs && rs.RigidBody == _rayIgnore) return false;
-        return true;
-    }
-
-    private static bool RayPost(DynamicTree.RayCastResult r) => true;
-
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.MaxValue,
-        int layerMask = Layers.All, bool hitTriggers = false)
-        => RaycastIgnoring(origin, direction, out hit, maxDistance, layerMask, null, hitTriggers);
-
-    /// <summary>Ray cast that passes through one body's own colliders.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, RigidBody? ignore)
-        => RaycastIgnoring(origin, direction, out hit, maxDistance, layerMask, ignore);
-
-    internal bool RaycastIgnoring(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
-        RigidBody? ignore, bool hitTriggers = false)
-    {
-        hit = default;
-        float len = direction.Length();
-        if (len < 1e-9f || maxDistance <= 0f) return false;
-        var dir = direction / len;
-        _rayMask = layerMask;
-        _rayIgnore = ignore?.Body;
-        _rayHitTriggers = hitTriggers;
-        bool ok = _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
-        _rayIgnore = null;
-        if (!ok || lambda > maxDistance || proxy == null) return false;
-        // a ray that starts inside a shape comes back with no normal: it sees nothing there (as a wheel
-        // pushed into a wall must not turn the zero normal into NaN forces)
-        if (((Vector3)normal).LengthSquared() < 1e-12f) return false;
-        var c = ColliderOf(proxy);
-        if (c == null) return false;
-        hit.Distance = lambda;
-        hit.Point = origin + dir * lambda;
-        // a ray that starts inside a shape comes back with no normal: count it as a miss (a wheel whose
-        // ray starts in the ground must not push with a NaN normal; the body's colliders take that contact)
-        Vector3 nrm = normal;
-        if (nrm.LengthSquared() < 1e-12f) { hit = default; return false; }
-        hit.Normal = Vector3.Normalize(nrm);
-        hit.Collider = c;
-        return true;
     }
 
     public void Dispose()

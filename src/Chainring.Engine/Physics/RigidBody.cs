@@ -152,7 +152,8 @@ public sealed class RigidBody : Component
     public Vector3 GetPointVelocity(Vector3 worldPoint)
     {
         if (Body == null) return Vector3.Zero;
-        return (Vector3)Body.Velocity + Vector3.Cross(Body.AngularVelocity, worldPoint - (Vector3)Body.Position);
+        ref var d = ref Body.Data;
+        return (Vector3)d.Velocity + Vector3.Cross(d.AngularVelocity, worldPoint - (Vector3)d.Position);
     }
 
     public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(Node.TransformPoint(localPoint));
@@ -176,7 +177,9 @@ public sealed class RigidBody : Component
     public void AddTorque(Vector3 t, ForceMode mode = ForceMode.Force)
     {
         if (Body == null || IsKinematic) return;
-        var invI = Body.InverseInertia; // world frame
+        // Jitter2's InverseInertia is the body-frame tensor, used here as if it were the world one; the ride,
+        // stunts and ragdoll are tuned on that, so moving to Data.InverseInertiaWorld needs a retune with it
+        var invI = Body.InverseInertia;
         Vector3 dw = mode switch
         {
             ForceMode.Force => JVector.Transform(t * Time.FixedDeltaTime, invI),
@@ -200,19 +203,20 @@ public sealed class RigidBody : Component
     /// <summary>Immediate impulse at a world point (used from inside substeps).</summary>
     internal void ApplyImpulseNow(Vector3 j, Vector3 worldPoint)
     {
-        var b = Body!;
-        b.Velocity += (JVector)(j / Mass);
-        var r = worldPoint - (Vector3)b.Position;
-        b.AngularVelocity += JVector.Transform(Vector3.Cross(r, j), b.InverseInertia);
+        // straight into the solver's body data: inside a substep the body is awake and the setters' checks cost
+        ref var d = ref Body!.Data;
+        d.Velocity += (JVector)(j / Mass);
+        var r = worldPoint - (Vector3)d.Position;
+        d.AngularVelocity += JVector.Transform(Vector3.Cross(r, j), Body.InverseInertia); // see AddTorque
     }
 
     /// <summary>Inverse effective mass of the body at a world point along a direction.</summary>
     internal float InverseMassAt(Vector3 worldPoint, Vector3 dir)
     {
         var b = Body!;
-        var r = worldPoint - (Vector3)b.Position;
+        var r = worldPoint - (Vector3)b.Data.Position;
         var rn = Vector3.Cross(r, dir);
-        Vector3 irn = JVector.Transform(rn, b.InverseInertia);
+        Vector3 irn = JVector.Transform(rn, b.InverseInertia); // see AddTorque
         return 1f / Mass + Vector3.Dot(rn, irn);
     }
 

@@ -127,8 +127,9 @@ public sealed class WheelCollider : Collider
         _grounded = false;
     }
 
-    private Vector3 _localPos;
-    private Quaternion _localRot = Quaternion.Identity;
+    // the wheel in the body frame for this step: the node tree and the steer angle hold still during the substeps
+    private Vector3 _localPos, _localUp = Vector3.UnitY, _localFwd = Vector3.UnitZ;
+    private Vector3 _gravity;
 
     internal void BeginStep(float dt)
     {
@@ -140,8 +141,11 @@ public sealed class WheelCollider : Collider
             // the wheel's place in the body frame; the node tree does not move during the substeps
             var bodyNode = _body.Node;
             var inv = Quaternion.Inverse(bodyNode.Rotation);
-            _localPos = Vector3.Transform(Node.TransformPoint(Center) - bodyNode.Position, inv);
-            _localRot = inv * Node.Rotation;
+            _localPos = Vector3.Transform(Node.TransformPoint(Center) - bodyNode.Position, inv) - _body.CenterOfMass;
+            var localRot = inv * Node.Rotation;
+            _localUp = Vector3.Transform(Vector3.UnitY, localRot);
+            _localFwd = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, localRot), Rot.AngleAxis(steerAngle, _localUp));
+            _gravity = _body.UseGravity ? Node.Scene.Physics.Gravity : Vector3.Zero;
         }
         if (_body?.Body != null && _body.IsSleeping && MathF.Abs(motorTorque) > 1e-3f) _body.WakeUp();
     }
@@ -165,13 +169,9 @@ public sealed class WheelCollider : Collider
             return;
         }
         _stepSubsteps++;
-        Quaternion bodyRot = jb.Orientation;
-        var origin = (Vector3)jb.Position - Vector3.Transform(rb.CenterOfMass, bodyRot);
-        // the wheel node's pose within the body frame (the node tree moves only after the step)
-        var localPos = _localPos;
-        var wheelRot = bodyRot * _localRot;
-        var top = origin + Vector3.Transform(localPos, bodyRot);
-        var up = Vector3.Transform(Vector3.UnitY, wheelRot);
+        Quaternion bodyRot = jb.Data.Orientation;
+        var top = (Vector3)jb.Data.Position + Vector3.Transform(_localPos, bodyRot);
+        var up = Vector3.Transform(_localUp, bodyRot);
         float rayLen = suspensionDistance + radius;
 
         bool hitSomething = CastGround(rb, top, up, rayLen, out var ray);
@@ -194,8 +194,7 @@ public sealed class WheelCollider : Collider
         float d = MathF.Max(ray.Distance - radius, 0f); // node → wheel centre along −up
         _compression = suspensionDistance - d;
         var n = ray.Normal;
-        var steer = Rot.AngleAxis(steerAngle, up);
-        var fwdRaw = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, wheelRot), steer);
+        var fwdRaw = Vector3.Transform(_localFwd, bodyRot);
         // tyre axes lie in the ground plane
         var fwdFlat = fwdRaw - n * Vector3.Dot(fwdRaw, n);
         if (fwdFlat.LengthSquared() < 1e-8f)
@@ -257,7 +256,7 @@ public sealed class WheelCollider : Collider
         _otherBody = ray.Collider.AttachedRigidbody;
         if (_otherBody != null) vc -= _otherBody.GetPointVelocity(contactPoint);
         // what gravity will add during this substep, so a parked wheel ends the substep still
-        var gravityDv = rb.UseGravity ? Node.Scene.Physics.Gravity * h : Vector3.Zero;
+        var gravityDv = _gravity * h;
         _biasF = Vector3.Dot(gravityDv, fwd);
         _biasS = Vector3.Dot(gravityDv, side);
         float vF = Vector3.Dot(vc, fwd) + _biasF;

@@ -20,6 +20,10 @@ internal sealed class RaylibInput : IInputSource
         (GamepadButton.RightTrigger1, KeyCode.JoystickButton5),
         (GamepadButton.MiddleLeft, KeyCode.JoystickButton6),      // select / back
         (GamepadButton.MiddleRight, KeyCode.JoystickButton7),     // start
+        (GamepadButton.LeftFaceUp, KeyCode.DpadUp),
+        (GamepadButton.LeftFaceDown, KeyCode.DpadDown),
+        (GamepadButton.LeftFaceLeft, KeyCode.DpadLeft),
+        (GamepadButton.LeftFaceRight, KeyCode.DpadRight),
     };
 
     private readonly StringBuilder _typed = new();

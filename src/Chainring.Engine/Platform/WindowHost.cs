@@ -21,8 +21,6 @@ public sealed class WindowOptions
     public string? DataDir;
     /// <summary>Characters the font atlas must cover beyond Latin and the game's built-in texts.</summary>
     public int[]? ExtraCodepoints;
-    /// <summary>Pixel size the font atlas is rasterised at (drawn scaled to any size).</summary>
-    public int FontSize = 48;
     /// <summary>The window's icon.</summary>
     public PixelImage? Icon;
     /// <summary>A warning shown in a banner at the top of the window (e.g. progress will not be kept).</summary>
@@ -98,9 +96,10 @@ public static unsafe class WindowHost
         if (!AudioAvailable) { Log.Info(Audio.AudioSystem.SilentLine); Audio.AudioMixer.For(runtime).SilenceAlreadyReported(); }
         else if (!Audio.AudioSystem.Initialise(true)) { Log.Info("Audio: the output stream could not start; sounds play silently."); Audio.AudioMixer.For(runtime).SilenceAlreadyReported(); }
 
-        bool ownsFont = FontAtlas.TryLoad(Math.Clamp(options.FontSize, 12, 128), options.ExtraCodepoints, out var font);
+        // the files are read once; each text size gets its own atlas when first drawn
+        var fontSources = FontAtlas.Prepare(options.ExtraCodepoints);
         var renderer = new RaylibRenderer();
-        var painter = new RaylibGuiPainter(renderer, font, ownsFont);
+        var painter = new RaylibGuiPainter(renderer, Raylib.GetFontDefault(), false, fontSources);
         var input = new RaylibInput();
         var previousRenderer = runtime.Renderer;
         runtime.Renderer = renderer;

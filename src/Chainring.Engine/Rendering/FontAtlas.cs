@@ -85,36 +85,59 @@ public static unsafe class FontAtlas
         return sb.ToString();
     }
 
-    /// <summary>Builds the merged atlas (window must exist). False: raylib's default font is returned.</summary>
-    internal static bool TryLoad(int baseSize, IEnumerable<int>? extraCodepoints, out Font font)
+    /// <summary>The two font files read once, with the plan of which glyph comes from which.</summary>
+    internal sealed class Sources
     {
-        font = Raylib.GetFontDefault();
+        public required byte[] LatinData;
+        public byte[]? CjkData;
+        public required GlyphPlan Plan;
+    }
+
+    /// <summary>Reads the font files and plans the glyphs (no GPU work). Null: raylib's default font must do.</summary>
+    internal static Sources? Prepare(IEnumerable<int>? extraCodepoints)
+    {
         var latinPath = FindFile(LatinFontFiles);
         var cjkPath = FindFile(CjkFontFiles);
         if (latinPath == null)
         {
             Log.Warning("Font: DejaVuSans.ttf not found (install the Debian package fonts-dejavu-core); using raylib's default font, Chinese texts will not show.");
-            return false;
+            return null;
         }
         if (cjkPath == null)
             Log.Warning("Font: DroidSansFallbackFull.ttf not found (install the Debian package fonts-droid-fallback); Chinese texts will not show.");
-
-        var latinData = File.ReadAllBytes(latinPath);
-        var cjkData = cjkPath != null ? File.ReadAllBytes(cjkPath) : null;
+        byte[] latinData;
+        byte[]? cjkData;
+        try
+        {
+            latinData = File.ReadAllBytes(latinPath);
+            cjkData = cjkPath != null ? File.ReadAllBytes(cjkPath) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Font: cannot read the font files ({e.Message}); using raylib's default font.");
+            return null;
+        }
         var latinMap = TrueTypeCmap.Read(latinData);
         var cjkMap = cjkData != null ? TrueTypeCmap.Read(cjkData) : null;
         if (latinMap == null)
         {
             Log.Warning($"Font: {latinPath} is not a readable single-face font; using raylib's default font.");
-            return false;
+            return null;
         }
         var plan = Plan(RequiredCodepoints(extraCodepoints), latinMap, cjkMap);
         if (plan.Missing.Length > 0) Log.Warning(DescribeMissing(plan.Missing));
+        return new Sources { LatinData = latinData, CjkData = cjkMap != null ? cjkData : null, Plan = plan };
+    }
 
+    /// <summary>Rasterises every planned glyph at <paramref name="size"/> pixels into one atlas.</summary>
+    internal static bool TryBuild(Sources sources, int size, out Font font)
+    {
+        font = Raylib.GetFontDefault();
+        var plan = sources.Plan;
         int total = plan.FromLatin.Length + plan.FromCjk.Length;
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
-        int n = LoadGlyphs(latinData, baseSize, plan.FromLatin, glyphs, 0);
-        if (cjkData != null) n = LoadGlyphs(cjkData, baseSize, plan.FromCjk, glyphs, n);
+        int n = LoadGlyphs(sources.LatinData, size, plan.FromLatin, glyphs, 0);
+        if (sources.CjkData != null) n = LoadGlyphs(sources.CjkData, size, plan.FromCjk, glyphs, n);
         if (n == 0)
         {
             Raylib.MemFree(glyphs);
@@ -124,11 +147,11 @@ public static unsafe class FontAtlas
 
         const int padding = 4;
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, baseSize, padding, 0);
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, size, padding, 0);
         var tex = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        font = new Font { BaseSize = baseSize, GlyphCount = n, GlyphPadding = padding, Texture = tex, Recs = recs, Glyphs = glyphs };
+        font = new Font { BaseSize = size, GlyphCount = n, GlyphPadding = padding, Texture = tex, Recs = recs, Glyphs = glyphs };
         return true;
     }
 

@@ -4,43 +4,145 @@ using Raylib_cs;
 
 namespace Chainring.Engine.Rendering;
 
-/// <summary>GUI-pass drawing in window pixels with the merged font atlas. Text is encoded into a reused buffer.</summary>
+/// <summary>
+/// GUI-pass drawing in window pixels. Text comes from merged font atlases rasterised at the pixel size drawn
+/// (built on first use of a size, a handful kept), so it is sharp in a small window and on a large screen alike.
+/// Text is encoded into a reused buffer; nothing allocates once the sizes in use have their atlases.
+/// </summary>
 public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
 {
-    private readonly Font _font;
-    private readonly bool _ownsFont;
+    // sizes above this are drawn from the largest atlas: a full atlas at 200 px would take a huge texture
+    private const int LargestAtlas = 144;
+    private const int AtlasesKept = 32;
+
+    private readonly Font _fallback;
+    private readonly bool _ownsFallback;
+    private readonly FontAtlas.Sources? _sources;
     private readonly GpuCache _cache;
+    private readonly Dictionary<int, Font> _atlases = new();
+    private readonly Dictionary<int, long> _lastUse = new();
+    private long _uses;
+    private readonly List<Rectangle> _clips = new();
     private byte[] _utf8 = new byte[256];
 
-    internal RaylibGuiPainter(Font font, bool ownsFont, GpuCache cache)
+    internal RaylibGuiPainter(RaylibRenderer renderer, Font fallback, bool ownsFallback, FontAtlas.Sources? sources)
     {
-        _font = font;
-        _ownsFont = ownsFont;
-        _cache = cache;
+        _fallback = fallback;
+        _ownsFallback = ownsFallback;
+        _sources = sources;
+        _cache = renderer.Cache;
     }
-
-    /// <summary>Painter sharing the renderer's texture uploads.</summary>
-    internal RaylibGuiPainter(RaylibRenderer renderer, Font font, bool ownsFont) : this(font, ownsFont, renderer.Cache) { }
 
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    /// <summary>
+    /// The pixel size an atlas is built at for text drawn at <paramref name="size"/> pixels: the next step up a
+    /// ladder of sizes 6 % apart, so text is never drawn more than 6 % smaller than rasterised (still sharp) and
+    /// a screen of many sizes shares a dozen or so atlases.
+    /// </summary>
+    internal static int AtlasSize(float size)
+    {
+        if (!(size > 0f)) return Ladder[0];
+        for (int i = 0; i < Ladder.Length; i++) if (Ladder[i] >= size - 0.01f) return Ladder[i];
+        return Ladder[^1];
+    }
+
+    private static readonly int[] Ladder = BuildLadder();
+
+    private static int[] BuildLadder()
+    {
+        var l = new List<int>();
+        for (float s = 8f; s <= LargestAtlas; s *= 1.06f)
+        {
+            int v = (int)MathF.Ceiling(s);
+            if (l.Count == 0 || l[^1] != v) l.Add(v);
+        }
+        if (l[^1] != LargestAtlas) l.Add(LargestAtlas);
+        return l.ToArray();
+    }
+
+    private Font FontFor(float size, out bool trueType)
+    {
+        trueType = false;
+        if (_sources == null) { trueType = _ownsFallback; return _fallback; }
+        int px = AtlasSize(size);
+        long frame = ++_uses;
+        if (_atlases.TryGetValue(px, out var f)) { _lastUse[px] = frame; trueType = true; return f; }
+        if (_atlases.Count >= AtlasesKept) EvictLeastRecentlyUsed();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        if (!FontAtlas.TryBuild(_sources, px, out f)) { trueType = _ownsFallback; return _fallback; }
+        BuildMilliseconds += clock.Elapsed.TotalMilliseconds;
+        _atlases[px] = f;
+        _lastUse[px] = frame;
+        trueType = true;
+        return f;
+    }
+
+    /// <summary>Time spent rasterising atlases so far (start-up cost of the sizes in use).</summary>
+    public double BuildMilliseconds { get; private set; }
+
+    // a window resized many times would otherwise keep every size it ever used
+    private void EvictLeastRecentlyUsed()
+    {
+        int oldest = -1;
+        long when = long.MaxValue;
+        foreach (var kv in _lastUse)
+            if (kv.Value < when) { when = kv.Value; oldest = kv.Key; }
+        if (oldest < 0) return;
+        Raylib.UnloadFont(_atlases[oldest]);
+        _atlases.Remove(oldest);
+        _lastUse.Remove(oldest);
+    }
+
     public void FillRect(float x, float y, float w, float h, Color color) =>
         Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), RaylibRenderer.ToRl(color));
+
+    public void FillRoundedRect(float x, float y, float w, float h, float radius, Color color)
+    {
+        float m = MathF.Min(w, h);
+        if (radius <= 0.5f || m <= 1f) { FillRect(x, y, w, h, color); return; }
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), Math.Clamp(radius * 2f / m, 0f, 1f), 6, RaylibRenderer.ToRl(color));
+    }
+
+    public void FillRotatedRect(float cx, float cy, float w, float h, float degrees, Color color) =>
+        Raylib.DrawRectanglePro(new Rectangle(cx, cy, w, h), new Vector2(w * 0.5f, h * 0.5f), degrees, RaylibRenderer.ToRl(color));
+
+    public void OutlineRect(float x, float y, float w, float h, float thickness, Color color) =>
+        Raylib.DrawRectangleLinesEx(new Rectangle(x, y, w, h), thickness, RaylibRenderer.ToRl(color));
+
+    public void FillSector(float cx, float cy, float inner, float outer, float startDegrees, float endDegrees, Color color)
+    {
+        if (outer <= 0f || endDegrees <= startDegrees) return;
+        int segments = Math.Clamp((int)((endDegrees - startDegrees) / 6f) + 2, 3, 64);
+        Raylib.DrawRing(new Vector2(cx, cy), MathF.Max(0f, inner), outer, startDegrees, endDegrees, segments, RaylibRenderer.ToRl(color));
+    }
+
+    public void FillCircle(float cx, float cy, float radius, Color color) =>
+        Raylib.DrawCircleV(new Vector2(cx, cy), radius, RaylibRenderer.ToRl(color));
+
+    public void DrawLine(float x0, float y0, float x1, float y1, float thickness, Color color) =>
+        Raylib.DrawLineEx(new Vector2(x0, y0), new Vector2(x1, y1), thickness, RaylibRenderer.ToRl(color));
 
     public void DrawText(string text, float x, float y, float size, Color color) => DrawText(text.AsSpan(), x, y, size, color);
 
     public void DrawText(ReadOnlySpan<char> text, float x, float y, float size, Color color)
     {
-        if (text.IsEmpty) return;
+        if (text.IsEmpty || !(size > 0f)) return;
+        var font = FontFor(size, out bool trueType);
+        // whole pixels keep the glyphs on the atlas grid, hence sharp
+        var at = new Vector2(MathF.Round(x), MathF.Round(y));
         fixed (byte* p = Encode(text))
-            Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(x, y), size, Spacing(size), RaylibRenderer.ToRl(color));
+            Raylib.DrawTextEx(font, (sbyte*)p, at, size, Spacing(size, trueType), RaylibRenderer.ToRl(color));
     }
 
-    public Vector2 MeasureText(string text, float size)
+    public Vector2 MeasureText(string text, float size) => MeasureText(text.AsSpan(), size);
+
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float size)
     {
-        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
-        fixed (byte* p = Encode(text.AsSpan()))
-            return Raylib.MeasureTextEx(_font, (sbyte*)p, size, Spacing(size));
+        if (text.IsEmpty || !(size > 0f)) return new Vector2(0, size);
+        var font = FontFor(size, out bool trueType);
+        fixed (byte* p = Encode(text))
+            return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size, trueType));
     }
 
     public void DrawTexture(Texture texture, float x, float y, float w, float h, Color tint)
@@ -50,8 +152,46 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0f, RaylibRenderer.ToRl(tint));
     }
 
+    public void DrawTexturePart(Texture texture, float u0, float v0, float u1, float v1, float x, float y, float w, float h, float degrees, Color tint)
+    {
+        var t = _cache.Get(texture);
+        if (t.Id == 0) return;
+        var src = new Rectangle(u0 * t.Width, v0 * t.Height, (u1 - u0) * t.Width, (v1 - v0) * t.Height);
+        var dst = new Rectangle(x + w * 0.5f, y + h * 0.5f, w, h);
+        Raylib.DrawTexturePro(t, src, dst, new Vector2(w * 0.5f, h * 0.5f), degrees, RaylibRenderer.ToRl(tint));
+    }
+
+    public void PushClip(float x, float y, float w, float h)
+    {
+        var r = new Rectangle(x, y, MathF.Max(0f, w), MathF.Max(0f, h));
+        if (_clips.Count > 0) r = Intersect(_clips[^1], r);
+        _clips.Add(r);
+        ApplyClip(r);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.RemoveAt(_clips.Count - 1);
+        if (_clips.Count > 0) ApplyClip(_clips[^1]);
+        else Raylib.EndScissorMode();
+    }
+
+    private static void ApplyClip(Rectangle r)
+    {
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
     // raylib's bitmap default font wants a gap between letters; TrueType advances already include it
-    private float Spacing(float size) => _ownsFont ? 0f : size / 10f;
+    private static float Spacing(float size, bool trueType) => trueType ? 0f : size / 10f;
 
     private byte[] Encode(ReadOnlySpan<char> text)
     {
@@ -64,6 +204,9 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
 
     public void Dispose()
     {
-        if (_ownsFont) Raylib.UnloadFont(_font);
+        foreach (var f in _atlases.Values) Raylib.UnloadFont(f);
+        _atlases.Clear();
+        _lastUse.Clear();
+        if (_ownsFallback) Raylib.UnloadFont(_fallback);
     }
 }

@@ -30,6 +30,12 @@ public interface IRaceDirector
     bool forceWrongwayRespawn { get; }
     bool continueAfterFinish { get; }
     bool showRaceInfoMessages { get; }
+    /// <summary>Seconds left to the next elimination in an elimination race (the HUD shows it).</summary>
+    float eliminationCounter => eliminationTime;
+    /// <summary>Drift medal thresholds the drift HUD shows.</summary>
+    float goldDriftPoints => 10000f;
+    float silverDriftPoints => 5000f;
+    float bronzeDriftPoints => 1000f;
 
     void EndRace(int rank);
     void RespawnRacer(Node racer, Node node, float ignoreCollisionTime);

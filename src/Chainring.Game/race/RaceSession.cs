@@ -181,20 +181,26 @@ public sealed class RaceSession : Component, IRaceDirector, IRaceControlHooks, I
         for (int n = Math.Min(countdownFrom, CountText.Length - 1); n >= 1; n--)
         {
             countdownValue = n;
-            countdownText = CountText[n];
+            ShowCountdown(CountText[n]);
             SoundManager.instance?.PlayCountdown();
             _beat += countdownStepSeconds;
             yield return due;
         }
         countdownValue = 0;
-        countdownText = GoText;
+        ShowCountdown(GoText);
         SoundManager.instance?.PlayStartClip();
         SwitchToRacing();
         StartRace();
         _beat += goSeconds;
         yield return due;
         countdownValue = -1;
-        countdownText = "";
+        ShowCountdown("");
+    }
+
+    private void ShowCountdown(string text)
+    {
+        countdownText = text;
+        ui.RaceUI.For(Runtime)?.SetCountDownText(text);
     }
 
     private float _countdownStart, _beat;
@@ -341,6 +347,8 @@ public sealed class RaceSession : Component, IRaceDirector, IRaceControlHooks, I
         raceInfoColor = color;
         raceInfoSeconds = raceInfo.Length == 0 ? 0f : MathF.Max(seconds, 0f);
         if (raceInfoSeconds <= 0f) raceInfo = "";
+        // the HUD queues what arrives while a message is up
+        if (raceInfo.Length > 0) ui.RaceUI.For(Runtime)?.ShowRaceInfo(raceInfo, raceInfoSeconds, color);
     }
 
     public void CreateGhostVehicle(Node racer) => GhostRecorder.CreateGhostVehicle(racer);

@@ -65,6 +65,7 @@ public static class PrefKeys
     public const string VideoCountSuffix = "VideoCount";
     public const string BestTimePrefix = "BestTime";
     public const string BestTimeFloatPrefix = "BestTimeFloat";
+    public const string BestSplitsPrefix = "BestSplits";
     public const string BodyColorPrefix = "BodyColor";
     public const string VehicleRimPrefix = "VehicleRim";
     public const string CurrentBodyColorPrefix = "CurrentBodyColor";
@@ -115,6 +116,8 @@ public static class PrefKeys
     public static string BestTime(string sceneName) => BestTimePrefix + sceneName;
     /// <summary>float: best lap of a scene in seconds (presence tested).</summary>
     public static string BestTimeFloat(string sceneName) => BestTimeFloatPrefix + sceneName;
+    /// <summary>string: seconds into the best lap at each checkpoint, ';'-separated, invariant culture (the live split).</summary>
+    public static string BestSplits(string sceneName) => BestSplitsPrefix + sceneName;
 
     /// <summary>int: 1 when the colour is owned for the vehicle.</summary>
     public static string BodyColor(string colorId, string vehicleName) => BodyColorPrefix + colorId + vehicleName;

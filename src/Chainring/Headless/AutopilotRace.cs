@@ -39,8 +39,9 @@ public static class AutopilotRace
     public static AutopilotReport Run(int laps, AiDifficulty difficulty, float? maxSeconds = null, float lineOffset = 0f,
         content.tracks.TrackDefinition? track = null, int seed = SeededRandom.DefaultSeed)
     {
-        using var store = GameStore.Use(PreferenceStore.InMemory());
         var rt = new Runtime(headless: true);
+        // best laps and the like go to a store of this run only, never to the player's
+        GameStore.Install(rt, PreferenceStore.InMemory());
         SeededRandom.Install(rt, seed);
         var scene = rt.NewEmptyScene(TrackScene.Name);
         var race = TrackScene.Build(scene, new TrackSetup { Difficulty = difficulty, Laps = laps, Autopilot = true, Definition = track, Visuals = false });

@@ -37,7 +37,7 @@ public static class ScenarioRegistry
         {
             var sc = ride;
             list.Add(new ScenarioEntry(sc.Name, "sandbox ride: " + sc.Summary, TakesInput: true,
-                ctx => ScenarioRunner.Run(sc, ctx.Seconds ?? sc.DefaultSeconds, ctx.Seed, ctx.Input)));
+                ctx => ScenarioRunner.Run(sc, ctx.Seconds ?? sc.DefaultSeconds, ctx.Seed, ctx.Input, content.bicycles.BicycleCatalog.Embedded().Get(ctx.Options.Bicycle).Tuning)));
         }
         list.Add(new ScenarioEntry(AiRaceScenario.Name, "the track scene without a player: a computer field races --laps laps at --difficulty", TakesInput: false,
             AiRaceScenario.Run));

@@ -11,7 +11,7 @@ namespace Chainring.Headless;
 /// <summary>Runs a scenario without a window on the fixed-step clock and measures the ride.</summary>
 public static class ScenarioRunner
 {
-    public static RideReport Run(Scenario scenario, float seconds, int seed, ScriptedInput? extraInput = null)
+    public static RideReport Run(Scenario scenario, float seconds, int seed, ScriptedInput? extraInput = null, BicycleTuning? tuning = null)
     {
         var runtime = new Runtime(headless: true, firstSceneName: SandboxScene.Name);
         SeededRandom.Install(runtime, seed);
@@ -20,7 +20,7 @@ public static class ScenarioRunner
         runtime.AddInputSource(input);
         if (extraInput != null) runtime.AddInputSource(extraInput);
         var scene = runtime.Scene;
-        var sb = SandboxScene.Build(scene, scenario.Start(), scenario.Heading(), visuals: false);
+        var sb = SandboxScene.Build(scene, scenario.Start(), scenario.Heading(), visuals: false, tuning: tuning);
 
         var report = new RideReport { scenario = scenario.Name, seed = seed };
         var bike = sb.Bicycle;

@@ -54,7 +54,7 @@ public static class GameHost
             GameStore.Install(runtime, store);
             TestFault.Arm(runtime, store);
             HostBridge.Install(runtime, HostFactory.Create(HostFactory.Choose(o.Host, store)));
-            RegisterScenes(runtime, o.Autopilot, o.Track);
+            RegisterScenes(runtime, o.Autopilot, o.Track, o.Bicycle);
             if (o.ShotScene != null)
             {
                 var mode = o.ShotScene;
@@ -79,14 +79,16 @@ public static class GameHost
         }
         finally
         {
+            // the game's scenes and services go with it; the store writes what is left
+            runtime.Dispose();
             store.Dispose();
         }
     }
 
-    public static void RegisterScenes(Runtime runtime, bool autopilot = false, TrackDefinition? track = null)
+    public static void RegisterScenes(Runtime runtime, bool autopilot = false, TrackDefinition? track = null, int bicycle = 0)
     {
         runtime.RegisterScene(SandboxScene.Name, s => SandboxScene.Build(s));
-        runtime.RegisterScene(TrackScene.Name, s => TrackScene.Build(s, autopilot: autopilot, definition: track));
+        runtime.RegisterScene(TrackScene.Name, s => TrackScene.Build(s, new TrackSetup { Autopilot = autopilot, Definition = track, Bicycle = bicycle }));
         runtime.RegisterScene(DemoScene.Name, DemoScene.Build);
     }
 }

@@ -45,6 +45,8 @@ public class CommandLineTests
     [InlineData(new[] { "--frobnicate" }, "unknown option '--frobnicate'")]
     [InlineData(new[] { "--frob\u0007" }, "unknown option '--frob\\x07'")]
     [InlineData(new[] { "--scene", "moon" }, "--scene needs track, sandbox or demo, got 'moon'")]
+    [InlineData(new[] { "--headless", "--scenario", "ride-straight", "--autopilot" }, "--autopilot needs a track")]
+    [InlineData(new[] { "--headless", "--scenario", "ai-race", "--autopilot", "--line-offset", "wide" }, "--line-offset needs a number")]
     public void ABadCommandLineExitsWithCodeTwoAndOneLineSayingWhy(string[] args, string message)
     {
         // in process: a throw would fail the test just as a stack trace would fail the process
@@ -121,6 +123,20 @@ public class CommandLineTests
     public void TheWindowOpensOnTheChosenSceneAndOnTheRaceByDefault(string[] args, string scene)
     {
         Assert.Equal(scene, Chainring.Options.Parse(args).SceneName);
+    }
+
+    [Fact]
+    public void TheTrackRaceRunsHeadlessWithThePlayerOnAutopilot()
+    {
+        var r = GameProcess.Run(false, null, "--headless", "--scenario", "ai-race", "--autopilot", "--laps", "1", "--seconds", "12", "--line-offset", "2", "--report", "-");
+        Assert.True(r.ExitCode == 0, r.Output);
+        using var doc = JsonDocument.Parse(r.Output[r.Output.IndexOf('{')..]);
+        var root = doc.RootElement;
+        Assert.Equal("ai-race --autopilot", root.GetProperty("scenario").GetString());
+        Assert.Equal(12.0, root.GetProperty("simSeconds").GetDouble(), 1);
+        Assert.Equal(2.0, root.GetProperty("lineOffsetM").GetDouble(), 3);
+        Assert.Equal(0, root.GetProperty("faults").GetInt32());
+        Assert.Equal(0, root.GetProperty("crashes").GetInt32());
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chainring.content.bicycles;
 using Chainring.Engine.Core;
+using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
 using Chainring.Game.bicycle;
 using Chainring.Game.race;
@@ -62,6 +63,21 @@ public class TwoBicycleTests(ITestOutputHelper output)
         Assert.True(t.Player.bikeSpeed > 20f, $"the player only reached {t.Player.bikeSpeed} km/h");
         Assert.True(t.OtherBike.bikeSpeed < 1f, $"the other bicycle rides at {t.OtherBike.bikeSpeed} km/h with nobody on its controls");
         Assert.Equal(0f, t.Other.Controls.Vertical);
+    }
+
+    [Fact]
+    public void The_stunt_keys_drive_the_players_rider_only()
+    {
+        var t = new TwoBicycles(scriptOther: true);
+        t.Rig.Axis("Vertical", 1f);
+        t.Rig.Seconds(2f);
+        t.Rig.Hold(KeyCode.N);                 // back flip
+        t.Rig.Frames(1);
+        t.Rig.Hold(KeyCode.N, false);
+        t.Rig.Frames(2);
+        Assert.True(t.Rig.B.Stunts.stuntIsOn, "the player's rider did not start the flip");
+        Assert.False(t.Other.Stunts.stuntIsOn, "the other bicycle's rider flipped on the player's key");
+        Assert.NotSame(t.Rig.B.Stunts, t.Other.Stunts);
     }
 
     [Theory]

@@ -19,6 +19,8 @@ internal sealed class PathMover : Component
     /// <summary>m/s; negative rides against the path.</summary>
     public float speed = 20f;
     public float yawOffset;
+    /// <summary>Metres right (+) of the path.</summary>
+    public float lateral;
     public float roll;
     public bool moving = true;
 
@@ -33,7 +35,8 @@ internal sealed class PathMover : Component
         var dir = circuit.GetDirection(distance);
         var heading = speed < 0f ? -dir : dir;
         var rot = Rot.LookRotation(heading, Vector3.UnitY) * Rot.Euler(0f, yawOffset, roll);
-        var pos = circuit.GetPosition(distance) + new Vector3(0f, 0.5f, 0f);
+        var flat = Vector3.Normalize(new Vector3(dir.X, 0f, dir.Z));
+        var pos = circuit.GetPosition(distance) + new Vector3(0f, 0.5f, 0f) + new Vector3(flat.Z, 0f, -flat.X) * lateral;
         // inside a physics hook a node move would be overwritten by the step: move the body itself
         var rb = Node.GetComponent<RigidBody>();
         if (rb != null && rb.Simulated) { rb.Rotation = rot; rb.Position = pos; }

@@ -232,6 +232,26 @@ public class RaceSessionTests
     }
 
     [Fact]
+    public void ARespawnAskedOnTheGridOrDuringAPauseIsIgnored()
+    {
+        using var race = new SessionRace();
+        var you = race.Racer("You", 150f, 20f, player: true);
+        race.RunTo(0.5f);
+        var node = race.F.Circuit.Nodes[1];
+        var grid = you.Node.Position;
+        you.lastPassedNode = node;
+        RaceControlHooks.Current!.RespawnRacer(you.Node);     // on the grid
+        race.RunTo(3.8f);
+        race.Session.PauseRace();
+        RaceControlHooks.Current!.RespawnRacer(you.Node);     // paused
+        Assert.Equal(0, you.respawns);
+        race.Session.PauseRace();
+        RaceControlHooks.Current!.RespawnRacer(you.Node);     // racing: this one counts
+        Assert.Equal(1, you.respawns);
+        Assert.NotEqual(grid, you.Node.Position);
+    }
+
+    [Fact]
     public void LastPlaceAndKnockOutGoThroughTheRanking()
     {
         using var race = new SessionRace();

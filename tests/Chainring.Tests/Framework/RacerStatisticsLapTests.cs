@@ -1,3 +1,6 @@
+using System.Numerics;
+using Chainring.Engine.Physics;
+using Chainring.Game.framework.progress;
 using Chainring.Game.race;
 using Chainring.Tests.Shell;
 using Xunit;
@@ -40,6 +43,45 @@ public class RacerStatisticsLapTests
         Assert.Equal(passes ? 1 : 0, r.nodesPassed);
         Assert.Equal(passes ? 2 : 1, r.targetNodeIndex);
         Assert.Equal(passes ? f.Circuit.Nodes[1] : f.Circuit.Nodes[0], r.lastPassedCheckpoint);
+    }
+
+    // a racer 3 m outside the square's corners misses every node's 1.5 m circle: only the gates count them
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARacerWideOfANodeCountsItAtItsGateOrIsToldAtTheLineAndPutBackThere(bool gateAtNode2)
+    {
+        using var store = new TempStore();
+        var d = new FakeDirector { totalLaps = 5 };
+        using var f = new RaceFixture(d);
+        f.Circuit.gateHalfWidths = new[] { 8f, 8f, gateAtNode2 ? 8f : 0f, 8f };
+        // the line as wide as the gates (the fixture's own is a narrow post at the origin)
+        var line = f.Scene.CreateNode("WideLine");
+        line.Tag = "FinishLine";
+        line.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(16f, 4f, 1f) });
+        var r = f.AddRacer("You", f.Length - 5f, player: true);
+        r.nodeRadius = 1.5f;
+        RaceFixture.Mover(r).lateral = 3f;
+        f.Seconds(8.6f);                       // once round, and just past the line
+        if (gateAtNode2)
+        {
+            Assert.Equal(1, r.lapsCompleted);
+            Assert.DoesNotContain(d.infos, i => i.Text == RacerStatistics.MissedCheckpointText);
+            Assert.Empty(d.respawns);
+            return;
+        }
+        Assert.Equal(0, r.lapsCompleted);
+        Assert.Equal(2, r.targetNodeIndex);
+        var told = Assert.Single(d.infos, i => i.Text == "missed checkpoint");
+        Assert.Equal(RacerStatistics.MissedCheckpointColor, told.Color);
+        Assert.Empty(d.respawns);
+        f.Seconds(1.6f);                       // a short delay, then back to the node it missed
+        var (racer, node, _) = Assert.Single(d.respawns);
+        Assert.Same(r.Node, racer);
+        Assert.Same(f.Circuit.Nodes[2], node);
+        f.Seconds(5f);
+        Assert.Single(d.respawns);
+        Assert.Single(d.infos, i => i.Text == "missed checkpoint");
     }
 
     [Fact]

@@ -100,9 +100,9 @@ public class RaceRankingTests
     [Fact]
     public void ARacerThatNeverReachesTheLineIsKnockedOutAndTheRaceGoesOn()
     {
-        using var store = new TempStore();
         var d = new FakeDirector { raceType = RaceType.LapKnockout, totalLaps = 3 };
         using var f = new RaceFixture(d);
+        using var store = new TempStore(f.Runtime);
         var fast = f.AddRacer("Fast", 6f, speed: 20f);
         var mid = f.AddRacer("Mid", 4f, speed: 17f);
         var slow = f.AddRacer("Slow", 2f, speed: 14f);

@@ -128,6 +128,31 @@ public class GameServicesTests
         Assert.Same(second.Rig.Rt, Runtime.Current);
     }
 
+    /// <summary>Makes a second game in the middle of its own frame, then reads its own game's coins.</summary>
+    private sealed class MakesAGame : Component
+    {
+        public Runtime? Made;
+        public int CoinsAfter = -1;
+
+        protected internal override void OnFrame()
+        {
+            Made ??= new Runtime(headless: true);
+            CoinsAfter = PlayerData.currency;
+        }
+    }
+
+    [Fact]
+    public void A_game_made_inside_another_games_frame_does_not_take_it_over()
+    {
+        var rt = new Runtime(headless: true) { StrictFaults = true };
+        PlayerData.currency = 33;
+        var maker = rt.NewEmptyScene().CreateNode("Maker").AddComponent<MakesAGame>();
+        rt.RunFrames(1);
+        Assert.NotNull(maker.Made);
+        Assert.Equal(33, maker.CoinsAfter);
+        Assert.Same(rt, Runtime.Current);
+    }
+
     [Fact]
     public void Tearing_a_game_down_destroys_its_survivors_and_drops_its_services()
     {

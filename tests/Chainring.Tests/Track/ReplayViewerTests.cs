@@ -17,8 +17,8 @@ public class ReplayViewerTests
     [Fact]
     public void TheReplayPlaysPausesRewindsAndSpeedsUpInTheMiddleOfARaceWhichThenCarriesOnWhereItWas()
     {
-        using var store = GameStore.Use(PreferenceStore.InMemory());
         var rt = new Runtime(headless: true);
+        using var store = GameStore.Use(PreferenceStore.InMemory());
         var input = new ScriptedInput().Axis(0f, "Vertical", 1f);
         rt.AddInputSource(input);
         var scene = rt.NewEmptyScene(TrackScene.Name);

@@ -68,9 +68,9 @@ public class RideWindowTests
             Assert.True(dark > n / 2, $"no dark panel behind the readout ({dark} of {n} samples dark)");
             Assert.True(light > n / 50, $"no text on the readout panel ({light} of {n} samples light)");
 
-            // the countdown number in a panel at the top middle
+            // the countdown number, outlined, above the middle of the picture
             int countLight = 0;
-            for (int y = img.Height / 10; y < img.Height * 3 / 10; y += 2)
+            for (int y = img.Height * 22 / 100; y < img.Height * 48 / 100; y += 2)
                 for (int x = img.Width * 2 / 5; x < img.Width * 3 / 5; x += 2)
                 {
                     var (pr, pg, pb) = img.Pixel(x, y);

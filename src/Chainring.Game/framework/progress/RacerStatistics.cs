@@ -27,7 +27,7 @@ namespace Chainring.Game.framework.progress;
 /// record keeps a count-up clock that runs from <see cref="StartClock"/> and respawns through
 /// <see cref="RespawnService"/>.
 /// </summary>
-public sealed class RacerStatistics : Component, IRespawnPoint
+public sealed partial class RacerStatistics : Component, IRespawnPoint
 {
     public const string FinalLapText = "Final Lap!";
     public const string CheckpointText = "CHECKPOINT";
@@ -154,6 +154,7 @@ public sealed class RacerStatistics : Component, IRespawnPoint
             _respawnPending = false;
             Respawn();
         }
+        if (_missedNode != null) RespawnToMissedNodeWhenDue(Time.DeltaTime);
         var d = RaceDirector.Current;
         if (!IsRacing) return;
         if (!_clockInitialised)
@@ -232,6 +233,8 @@ public sealed class RacerStatistics : Component, IRespawnPoint
         var p = Node.Position;
         // from the step-to-step motion: right for bodies, kinematic racers and racers moved by code alike
         if (_hasLastPos && dt > 0f) _velocity = (p - _lastPos) / dt;
+        bool moved = _hasLastPos;
+        var from = _lastPos;
         _lastPos = p;
         _hasLastPos = true;
 
@@ -239,13 +242,18 @@ public sealed class RacerStatistics : Component, IRespawnPoint
         if (!IsRacing)
         {
             // before the start (or a time trial's run-up) progress does not count; aim afresh at the start
-            if (!raceStarted) _targetSet = false;
+            if (!raceStarted)
+            {
+                _targetSet = false;
+                raceDistance = GridDistance(p);
+            }
             ClearRespawnTimers();
             return;
         }
         if (!_targetSet) AimAtNextNode();
-        TrackNodes(p);
+        TrackNodes(moved, from, p);
         TrackCheckpoints(p);
+        WaitAtTheLine(dt);
 
         if (inReplay || (d != null && d.raceState != RaceState.Racing))
         {
@@ -256,92 +264,16 @@ public sealed class RacerStatistics : Component, IRespawnPoint
         CheckRespawn(d, dt);
     }
 
-    private void AimAtNextNode()
+    /// <summary>
+    /// Metres ahead of the start line along the circuit (negative behind it): on the grid this orders the
+    /// ranking by grid slot, so the starting grid lists the racers front to back.
+    /// </summary>
+    private float GridDistance(Vector3 p)
     {
         var c = circuit;
-        if (c == null || c.NodeCount == 0 || c.Nodes.Count != c.NodeCount) return;
-        _targetSet = true;
-        int n = c.NodeCount;
-        _pathDistance = c.GetNearestDistance(Node.Position);
-        // the leg the racer is on: aim at its end, remember its start as the fallback respawn point
-        int leg = 0;
-        for (int i = 0; i < n; i++)
-            if (c.distances[i] <= _pathDistance) leg = i;
-        _targetNode = (leg + 1) % n;
-        _lastNodeIndex = leg;
-        lastPassedNode ??= c.Nodes[leg];
-        raceDistance = 0f;
-    }
-
-    private void TrackNodes(Vector3 p)
-    {
-        var c = circuit;
-        if (c == null || !_targetSet || c.NodeCount == 0) return;
-        int n = c.NodeCount;
-        if (_targetNode >= n) _targetNode = 0;
-        if (Vector3.DistanceSquared(c.PointAt(_targetNode), p) <= nodeRadius * nodeRadius)
-        {
-            nodesPassed++;
-            _lastNodeIndex = _targetNode;
-            lastPassedNode = c.Nodes[_targetNode];
-            _targetNode = (_targetNode + 1) % n;
-        }
-        _pathDistance = c.GetNearestDistance(p, _pathDistance);
-        if (_lastNodeIndex >= 0 && c.Length > 0f)
-        {
-            float along = _pathDistance - c.distances[_lastNodeIndex];
-            if (along < 0f) along += c.Length;
-            // just short of the node being left behind reads as a whole loop ahead; clamp it to none
-            raceDistance = along > c.Length * 0.5f ? 0f : along;
-        }
-    }
-
-    private void TrackCheckpoints(Vector3 p)
-    {
-        int count = checkpoints.Count;
-        if (count == 0) return;
-        if (_nextCheckpoint >= count) _nextCheckpoint = 0;
-        var cp = checkpoints[_nextCheckpoint];
-        if (Vector3.DistanceSquared(cp.Position, p) <= checkpointRadius * checkpointRadius) PassCheckpoint(cp);
-    }
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!IsRacing) return;
-        var n = other.Node;
-        if (n.Tag == "FinishLine" || n.Tag == "Finish")
-        {
-            var c = circuit;
-            if (c != null && nodesPassed >= c.NodeCount) CompleteLap();
-            return;
-        }
-        // a checkpoint with its own trigger volume counts on entering it
-        if (checkpoints.Count > 0 && _nextCheckpoint < checkpoints.Count && checkpoints[_nextCheckpoint] == n) PassCheckpoint(n);
-    }
-
-    private void PassCheckpoint(Node cp)
-    {
-        lastPassed = cp;
-        checkpoint++;
-        _nextCheckpoint = (_nextCheckpoint + 1) % checkpoints.Count;
-        var d = RaceDirector.Current;
-        if (d == null) return;
-        if (d.raceType == RaceType.Checkpoints)
-        {
-            float added = cp.GetComponent<RaceCheckpoint>()?.addedTime ?? 0f;
-            if (added > 0f)
-            {
-                if (d.timerType == TimerType.CountDown) lapTime += added;
-                ShowInfo("+ " + d.FormatTime(added), 1f, Color.White);
-            }
-            else ShowInfo(CheckpointText, 1f, CheckpointColor);
-        }
-        else if (d.raceType == RaceType.SpeedTrap)
-        {
-            int mph = (int)(_velocity.Length() * 2.2369363f);
-            speedRecord += mph;
-            ShowInfo("+ " + mph.ToString(System.Globalization.CultureInfo.InvariantCulture) + " mph", 1f, Color.White);
-        }
+        if (c == null || c.NodeCount < 2 || c.Length <= 0f) return 0f;
+        float d = c.GetNearestDistance(p);
+        return d > c.Length * 0.5f ? d - c.Length : d;
     }
 
     /// <summary>Counts a lap: lap texts, best lap, knock-out, finish, final-lap message.</summary>
@@ -510,9 +442,10 @@ public sealed class RacerStatistics : Component, IRespawnPoint
     }
 
     /// <summary>Puts the racer back at its last passed node (through the race director when there is one).</summary>
-    public void Respawn()
+    public void Respawn() => RespawnAt(lastPassedCheckpoint);
+
+    private void RespawnAt(Node? node)
     {
-        var node = lastPassedCheckpoint;
         ClearRespawnTimers();
         if (node == null) return;
         respawns++;

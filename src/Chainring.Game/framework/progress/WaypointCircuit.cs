@@ -19,6 +19,12 @@ public sealed class WaypointCircuit : Component
     /// <summary>How many legs either side of a hint the nearest-progress search looks at.</summary>
     public int SearchWindow = 3;
 
+    /// <summary>
+    /// Half the width of each node's gate, metres: the line through the node across the circuit's direction
+    /// there, as wide as the road and its verges. A node past the end of the table (or at 0) has no gate.
+    /// </summary>
+    public float[] gateHalfWidths = Array.Empty<float>();
+
     private Vector3[] _points = Array.Empty<Vector3>();
 
     public float Length { get; private set; }
@@ -55,6 +61,31 @@ public sealed class WaypointCircuit : Component
             distances[i + 1] = acc;
         }
         Length = acc;
+    }
+
+    /// <summary>
+    /// Whether a move from <paramref name="from"/> to <paramref name="to"/> crosses node <paramref name="i"/>'s
+    /// gate going forward (in plan, heights aside: a rider in the air still goes through).
+    /// </summary>
+    public bool CrossesGate(int i, Vector3 from, Vector3 to)
+    {
+        int n = Points.Length;
+        if (n < 2) return false;
+        i = Wrap(i, n);
+        float half = i < gateHalfWidths.Length ? gateHalfWidths[i] : 0f;
+        if (half <= 0f) return false;
+        var f = GetDirection(distances[i]);
+        f.Y = 0f;
+        float fl = f.Length();
+        if (fl < 1e-5f) return false;
+        f /= fl;
+        var c = _points[i];
+        float a0 = Vector3.Dot(from - c, f), a1 = Vector3.Dot(to - c, f);
+        if (a0 >= 0f || a1 < 0f) return false;
+        var x = from + (to - from) * (a0 / (a0 - a1));
+        // across: the circuit's right there
+        float lateral = (x.X - c.X) * f.Z - (x.Z - c.Z) * f.X;
+        return MathF.Abs(lateral) <= half;
     }
 
     /// <summary>Position on the smoothed loop at a progress distance (any value; wraps around the loop).</summary>

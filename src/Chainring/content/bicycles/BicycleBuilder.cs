@@ -45,6 +45,8 @@ public sealed class BicycleTuning
     /// <summary>How long the crank runs on after pedalling stops (cap of the pedalling energy).</summary>
     public float PedalEnergy = 10f;
     public float CrashRoll01 = 65f, CrashRoll02 = 295f, CrashPitch03 = 70f, CrashPitch04 = 290f;
+
+    public BicycleTuning Clone() => (BicycleTuning)MemberwiseClone();
 }
 
 /// <summary>What the builder made, for scenes and tests.</summary>
@@ -110,6 +112,7 @@ public static class BicycleBuilder
         SwingArmVisual(scene, pend, tuning, pivot, new Vector3(0, 0, tuning.RearZ), -rearRest * 100f - 8f);
 
         FrameVisual(scene, root, tuning);
+        BicycleModels.Extras(scene, root, steer, meshFront, meshRear, tuning, frontRest, rearRest / 0.95f);
         var (crankNode, pedalLeft, pedalRight) = CrankVisual(scene, root, tuning);
 
         var body = root.AddComponent(new RigidBody
@@ -283,18 +286,25 @@ public static class BicycleBuilder
     {
         var mb = new MeshBuilder { CurrentColor = tuning.FrameColor };
         var bb = BottomBracket;
-        var seatTop = new Vector3(0, 0.5f, -0.22f);      // top of the seat tube
-        var headTop = new Vector3(0, 0.5f, tuning.FrontZ - 0.15f);
+        var g = BicycleModels.Geometry(tuning);
+        var seatTop = g.SeatTop;      // top of the seat tube
+        var headTop = g.HeadTop;
         var headLow = new Vector3(0, 0.36f, tuning.FrontZ - 0.1f);
-        mb.Cylinder(bb, seatTop, 0.02f, 0.018f, 10);     // seat tube
-        mb.Cylinder(seatTop, headTop, 0.018f, 0.018f, 10); // top tube
-        mb.Cylinder(bb, headLow, 0.024f, 0.02f, 10);     // down tube
+        mb.Cylinder(bb, seatTop, g.Tube, g.Tube * 0.9f, 10);     // seat tube
+        if (tuning.Style == BicycleStyle.City)
+        {
+            // step-through: a low second tube instead of the top tube
+            mb.Cylinder(new Vector3(0, 0.18f, -0.12f), new Vector3(0, 0.3f, tuning.FrontZ - 0.12f), g.Tube * 0.9f, g.Tube * 0.9f, 10);
+            mb.Cylinder(headLow, headTop, g.Tube, g.Tube, 10);
+        }
+        else mb.Cylinder(seatTop, headTop, g.Tube * 0.9f, g.Tube * 0.9f, 10); // top tube
+        mb.Cylinder(bb, headLow, g.Tube * 1.2f, g.Tube, 10);     // down tube
         // seat post and saddle
         mb.CurrentColor = Color.Hex(0xb0b4bc);
-        var post = seatTop + new Vector3(0, 0.12f, -0.04f);
+        var post = seatTop + new Vector3(0, g.Post, -0.04f);
         mb.Cylinder(seatTop, post, 0.012f, 0.012f, 8);
         mb.CurrentColor = Color.Hex(0x202022);
-        mb.Ellipsoid(post + new Vector3(0, 0.025f, 0.02f), new Vector3(0.07f, 0.025f, 0.14f), 5, 10);
+        mb.Ellipsoid(post + new Vector3(0, 0.025f, 0.02f), g.Saddle, 5, 10);
         Visual(scene, root, "FrameModel", mb.Build("frame"), Mat(Color.White, 0.45f));
     }
 

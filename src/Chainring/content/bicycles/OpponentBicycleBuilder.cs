@@ -35,13 +35,11 @@ public static class OpponentBicycleBuilder
     }
 
     public static BuiltOpponent Build(Scene scene, Vector3 groundPosition, Quaternion rotation, int index,
-        WaypointCircuit? circuit, AiDifficulty difficulty, string? racerName = null, bool visuals = true)
+        WaypointCircuit? circuit, AiDifficulty difficulty, string? racerName = null, bool visuals = true, BicycleKind? kind = null)
     {
-        var tuning = new BicycleTuning
-        {
-            Name = "Opponent",
-            FrameColor = FrameColors[((index % FrameColors.Length) + FrameColors.Length) % FrameColors.Length],
-        };
+        // on one of the player's kinds the rider keeps the grid colour and the bicycle its own
+        var gridColour = FrameColors[((index % FrameColors.Length) + FrameColors.Length) % FrameColors.Length];
+        var tuning = kind?.Tuning.Clone() ?? new BicycleTuning { Name = "Opponent", FrameColor = gridColour };
         float r = tuning.WheelRadius;
         const float susp = 0.12f, spring = 30000f, damper = 2600f, target = 0.1f;
         const float mass = 85f;
@@ -78,7 +76,8 @@ public static class OpponentBicycleBuilder
             forkDown.LocalPosition = new Vector3(0, -rest - 0.15f, 0);
             BicycleBuilder.ForkLowerVisual(scene, forkDown, tuning);
             BicycleBuilder.FrameVisual(scene, root, tuning);
-            RiderVisual(scene, root, tuning, index);
+            BicycleModels.Extras(scene, root, steer, frontMesh, rearMesh, tuning, rest, rest);
+            RiderVisual(scene, root, gridColour, tuning.AccentColor, index);
         }
 
         var body = root.AddComponent(new RigidBody
@@ -99,6 +98,12 @@ public static class OpponentBicycleBuilder
             steeringPart = steer,
             centerOfMassOffset = new Vector3(0f, 0.35f, -0.1f),
         });
+        if (kind != null)
+        {
+            // the kind's pace, relative to the road bicycle the computer's riding was tuned on
+            bike.topSpeedKmh *= kind.OpponentSpeed;
+            bike.driveForce *= kind.OpponentSpeed;
+        }
         body.CenterOfMass = bike.centerOfMassOffset;
 
         var stats = root.AddComponent(new RacerStatistics
@@ -123,10 +128,9 @@ public static class OpponentBicycleBuilder
     private static readonly Color[] Skin = { Color.Hex(0xf1c9a5), Color.Hex(0xc68c5e), Color.Hex(0x8d5a3b), Color.Hex(0xe8b48f) };
 
     /// <summary>A seated rider in the team colour: torso over the bars, hands on the grips, feet on the pedals.</summary>
-    private static void RiderVisual(Scene scene, Node root, BicycleTuning tuning, int index)
+    private static void RiderVisual(Scene scene, Node root, Color jersey, Color helmet, int index)
     {
         var mb = new MeshBuilder();
-        var jersey = tuning.FrameColor;
         var shorts = Color.Hex(0x1b1b20);
         var skin = Skin[((index % Skin.Length) + Skin.Length) % Skin.Length];
         var hip = new Vector3(0, 0.72f, -0.27f);
@@ -163,7 +167,7 @@ public static class OpponentBicycleBuilder
         }
         mb.CurrentColor = skin;
         mb.Sphere(head, 0.1f, 8, 12);
-        mb.CurrentColor = tuning.AccentColor;
+        mb.CurrentColor = helmet;
         mb.Ellipsoid(head + new Vector3(0, 0.045f, -0.01f), new Vector3(0.12f, 0.085f, 0.15f), 6, 12);
         BicycleBuilder.Visual(scene, root, "RiderModel", mb.Build("opponent rider"), BicycleBuilder.Mat(Color.White, 0.3f));
     }

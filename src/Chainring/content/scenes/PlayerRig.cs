@@ -24,9 +24,9 @@ public static class PlayerRigBuilder
 {
     /// <param name="sounds">Sound manager, listener and bicycle sounds; off for headless rides, where the
     /// clips would only take a moment to synthesise.</param>
-    public static PlayerRig Build(Scene s, Vector3 at, Quaternion rotation, bool sounds, MusicStartMode music = MusicStartMode.BeforeCountdown)
+    public static PlayerRig Build(Scene s, Vector3 at, Quaternion rotation, bool sounds, MusicStartMode music = MusicStartMode.BeforeCountdown, BicycleTuning? tuning = null)
     {
-        var bike = BicycleBuilder.Build(s, at, rotation);
+        var bike = BicycleBuilder.Build(s, at, rotation, tuning);
         var recovery = s.CreateNode("CrashRecovery").AddComponent(new CrashRecovery { bike = bike.Bike });
 
         var camNode = s.CreateNode("MainCamera");

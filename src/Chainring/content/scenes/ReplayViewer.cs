@@ -127,8 +127,9 @@ public sealed class ReplayViewer : Component
         {
             if (replay.recordedFrames < 2) return;
             var m = painter.MeasureText(HintLine, small);
-            painter.FillRect(screen.X - m.X - 3 * pad, screen.Y - m.Y - 3 * pad, m.X + 2 * pad, m.Y + 2 * pad, new Color(0, 0, 0, 120));
-            painter.DrawText(HintLine, screen.X - m.X - 2 * pad, screen.Y - m.Y - 2 * pad, small, Color.White);
+            // bottom left: the race HUD keeps its speed panel in the bottom right
+            painter.FillRect(pad, screen.Y - m.Y - 3 * pad, m.X + 2 * pad, m.Y + 2 * pad, new Color(0, 0, 0, 120));
+            painter.DrawText(HintLine, 2 * pad, screen.Y - m.Y - 2 * pad, small, Color.White);
             return;
         }
         float h = size + small + 3 * pad;

@@ -44,7 +44,7 @@ public static class SandboxScene
         };
     }
 
-    public static Sandbox Build(Scene s, Vector3? bikeAt = null, Quaternion? bikeRotation = null, bool visuals = true)
+    public static Sandbox Build(Scene s, Vector3? bikeAt = null, Quaternion? bikeRotation = null, bool visuals = true, BicycleTuning? tuning = null)
     {
         var settings = s.CreateNode("RenderSettings").AddComponent<RenderSettings>();
         settings.FogStart = 120f;
@@ -127,7 +127,7 @@ public static class SandboxScene
 
         if (visuals) Scatter(s);
 
-        var rig = PlayerRigBuilder.Build(s, bikeAt ?? StartPosition, bikeRotation ?? Quaternion.Identity, sounds: visuals, MusicStartMode.Immediately);
+        var rig = PlayerRigBuilder.Build(s, bikeAt ?? StartPosition, bikeRotation ?? Quaternion.Identity, sounds: visuals, MusicStartMode.Immediately, tuning);
         var bike = rig.Bicycle;
         bike.Bike.isControllable = true;
         var tracker = bike.Root.AddComponent(new CheckpointTracker { checkpoints = checkpoints, lastPassed = checkpoints[0] });

@@ -2,6 +2,7 @@ using System.Numerics;
 using Chainring.content;
 using Chainring.content.bicycles;
 using Chainring.content.tracks;
+using Chainring.content.ui;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
@@ -13,10 +14,11 @@ using Chainring.Game.framework.markers;
 using Chainring.Game.framework.progress;
 using Chainring.Game.framework.replay;
 using Chainring.Game.race;
+using Chainring.Game.race.ui;
 
 namespace Chainring.content.scenes;
 
-/// <summary>How a race on Meadow Loop is set up.</summary>
+/// <summary>How a race on a track of the catalog is set up.</summary>
 public sealed record TrackSetup
 {
     public AiDifficulty Difficulty { get; init; } = AiDifficulty.Meduim;
@@ -33,16 +35,18 @@ public sealed record TrackSetup
     public bool Autopilot { get; init; }
     /// <summary>The track; Meadow Loop when not given.</summary>
     public TrackDefinition? Definition { get; init; }
+    /// <summary>The player's bicycle, an index into the bicycle catalog (0: the road bicycle).</summary>
+    public int Bicycle { get; init; }
 }
 
 /// <summary>Handles to the parts of a built race scene. <see cref="Player"/> is null in a race without a player.</summary>
 public sealed record TrackRace(BuiltTrack Track, BuiltBicycle? Player, RacerStatistics? PlayerStats, List<BuiltOpponent> Opponents,
     RaceSession Session, RaceRanking Ranking, PlayerCamera? Camera, CameraManager? Cameras, SoundManager? Sound,
-    ReplayManager Replay, RaceOverlay? Overlay);
+    ReplayManager Replay, RaceUI? Hud);
 
 /// <summary>
 /// A circuit race on Meadow Loop: the player's rig at the back of the grid, seven computer bicycles ahead of
-/// it, name tags, the race readout, a replay of the whole race and a ghost of the player's best lap. The same
+/// it, name tags, the race HUD, a replay of the whole race and a ghost of the player's best lap. The same
 /// scene without a player is the computer field's race. The runtime's seeded random source picks the
 /// opponents' names, grid slots and lines, and the sky.
 /// </summary>
@@ -61,9 +65,11 @@ public static class TrackScene
         if (setup.Racers < 1) throw new ArgumentOutOfRangeException(nameof(setup), "a race needs a racer");
         var rnd = SeededRandom.Of(s.Runtime);
         var track = TrackBuilder.Build(s, setup.Definition ?? TrackDefinition.MeadowLoop());
+        var bicycles = BicycleCatalog.Embedded();
+        var kind = bicycles.Get(Math.Clamp(setup.Bicycle, 0, bicycles.Count - 1));
         var circuit = track.Circuit;
         int racers = setup.WithPlayer ? Math.Min(setup.Racers, track.SpawnPoints.Count) : setup.Racers;
-        VarySky(s, rnd);
+        SceneEffects.AddTo(s, track, setup.Visuals, rnd);
 
         PlayerRig? rig = null;
         RacerStatistics? playerStats = null;
@@ -72,9 +78,9 @@ public static class TrackScene
         {
             // the player starts last, with the field in view ahead
             var (p, q) = GridSlot(track, racers - 1);
-            rig = PlayerRigBuilder.Build(s, p, q, sounds: setup.Visuals);
+            rig = PlayerRigBuilder.Build(s, p, q, sounds: setup.Visuals, tuning: kind.Tuning);
             var bike = rig.Bicycle;
-            playerStats = bike.Root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = "Roadster", circuit = circuit });
+            playerStats = bike.Root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = kind.Name, circuit = circuit, checkpoints = new List<Node>(track.Checkpoints) });
             bike.Root.AddComponent<GhostRecorder>();
             // takes over after the finish or a knock-out; rides all along with --autopilot
             bike.Root.AddComponent(new Autopilot { circuit = circuit, driveFromStart = setup.Autopilot });
@@ -88,7 +94,9 @@ public static class TrackScene
         for (int i = 0; i < field; i++)
         {
             var (p, q) = GridSlot(track, slots[i]);
-            var o = OpponentBicycleBuilder.Build(s, p, q, i, circuit, setup.Difficulty, names[i], visuals: setup.Visuals);
+            // with a player the field rides every kind in turn; the computer's own race keeps its tuned bicycle
+            var o = OpponentBicycleBuilder.Build(s, p, q, i, circuit, setup.Difficulty, names[i], visuals: setup.Visuals,
+                kind: setup.WithPlayer ? bicycles.Get((i + 1) % bicycles.Count) : null);
             // each rider keeps a line of its own, a little off the one its number gives
             o.Driver.lateralOffset += ((float)rnd.NextDouble() - 0.5f) * 0.6f;
             opponents.Add(o);
@@ -116,11 +124,11 @@ public static class TrackScene
             gridSeconds = setup.Countdown ? 0.5f : 0f,
             countdownFrom = setup.Countdown ? 3 : 0,
         });
-        RaceOverlay? overlay = playerStats == null ? null
-            : s.CreateNode("RaceOverlay").AddComponent(new RaceOverlay { session = session, racer = playerStats });
+        RaceUI? hud = playerStats == null ? null : RaceHud.Build(s);
         if (rig != null)
             s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, session = session, circuit = circuit, playerCamera = rig.Camera, cameraNode = rig.CameraNode });
-        return new TrackRace(track, rig?.Bicycle, playerStats, opponents, session, ranking, rig?.Camera, cams, rig?.Sound, replay, overlay);
+        SceneEffects.LetRide(nodes);
+        return new TrackRace(track, rig?.Bicycle, playerStats, opponents, session, ranking, rig?.Camera, cams, rig?.Sound, replay, hud);
     }
 
     /// <summary>Grid slot <paramref name="i"/>: the track's spawn points, then further back in two columns.</summary>
@@ -141,13 +149,5 @@ public static class TrackScene
         for (int i = 0; i < n; i++) a[i] = i;
         rnd.Shuffle(a);
         return a;
-    }
-
-    private static readonly Color[] SkyTops = { Color.Hex(0x3d74c4), Color.Hex(0x4a86d8), Color.Hex(0x3567b0), Color.Hex(0x5b8fcf) };
-
-    private static void VarySky(Scene s, Random rnd)
-    {
-        var rs = s.FindFirst<RenderSettings>();
-        if (rs != null) rs.SkyTop = SkyTops[rnd.Next(SkyTops.Length)];
     }
 }

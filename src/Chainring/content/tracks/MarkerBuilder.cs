@@ -85,8 +85,9 @@ internal static class MarkerBuilder
 
         var finish = scene.CreateNode("FinishLine", arch);
         finish.Tag = "FinishLine";
-        // sized before it is added: the physics shape is made from the fields when the collider is added
-        finish.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f * (s.HalfWidth + TrackBuilder.KerbWidth + TrackBuilder.ShoulderWidth), 4f, 1f), Center = new Vector3(0, 1.5f, 0) });
+        // sized before it is added: the physics shape is made from the fields when the collider is added;
+        // as wide as the path nodes' gates, so a rider wide on the verge still reaches the line
+        finish.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f * (s.HalfWidth + TrackBuilder.VergeWidth), 4f, 1f), Center = new Vector3(0, 1.5f, 0) });
         return finish;
     }
 
@@ -126,6 +127,7 @@ internal static class MarkerBuilder
         var container = scene.CreateNode("Circuit", root);
         int count = Math.Max(8, (int)MathF.Round(line.Length / TrackBuilder.WaypointSpacing));
         var nodes = new List<Node>(count);
+        var gates = new float[count];
         for (int k = 0; k < count; k++)
         {
             var s = line.MakeSection(startS + k * line.Length / count);
@@ -133,8 +135,10 @@ internal static class MarkerBuilder
             node.Position = s.Center;
             node.Rotation = AlongTrack(s);
             nodes.Add(node);
+            gates[k] = s.HalfWidth + TrackBuilder.VergeWidth;
         }
         var circuit = container.AddComponent<WaypointCircuit>();
+        circuit.gateHalfWidths = gates;
         circuit.Nodes.Clear();
         circuit.Nodes.AddRange(nodes);
         circuit.Rebuild();

@@ -38,6 +38,9 @@ public static class TrackBuilder
     public const float ShoulderWidth = 2.5f;
     public const float KerbWidth = 1.0f;
     public const float WaypointSpacing = 15f;
+    /// <summary>Beyond each road edge, what a path node's gate still spans: kerb, shoulder and the grass up to the
+    /// off-track volumes' usual gap, so a rider running wide still passes the node.</summary>
+    public const float VergeWidth = 10f;
     public const int GridSlots = 8;
 
     public static BuiltTrack Build(Scene scene, TrackDefinition def, Node? parent = null)

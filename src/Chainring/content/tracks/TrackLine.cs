@@ -195,26 +195,105 @@ public sealed class TrackLine
 
     /// <summary>
     /// Nearest point of the sampled centre line in plan view: the leg index (section i to i + 1), the fraction
-    /// along it and the plan distance.
+    /// along it and the plan distance. Near the course a grid of legs answers; far away every leg is tried.
     /// </summary>
     public float NearestInPlan(float x, float z, out int leg, out float frac)
     {
-        var secs = Sections;
-        int n = secs.Length;
+        _legGrid ??= new LegGrid(Sections);
         float best = float.MaxValue;
         leg = 0; frac = 0f;
-        for (int i = 0; i < n; i++)
+        if (_legGrid.TryCell(x, z, out int cx, out int cz))
         {
-            var a = secs[i].Center;
-            var b = secs[(i + 1) % n].Center;
-            float abx = b.X - a.X, abz = b.Z - a.Z;
-            float len2 = abx * abx + abz * abz;
-            float t = len2 > 1e-9f ? Math.Clamp(((x - a.X) * abx + (z - a.Z) * abz) / len2, 0f, 1f) : 0f;
-            float dx = a.X + abx * t - x, dz = a.Z + abz * t - z;
-            float d2 = dx * dx + dz * dz;
-            if (d2 < best) { best = d2; leg = i; frac = t; }
+            for (int r = 0; r <= _legGrid.MaxRing; r++)
+            {
+                for (int i = cx - r; i <= cx + r; i++)
+                    for (int j = cz - r; j <= cz + r; j++)
+                    {
+                        if (Math.Max(Math.Abs(i - cx), Math.Abs(j - cz)) != r) continue; // only the ring's shell
+                        foreach (int l in _legGrid.Legs(i, j)) TryLeg(l, x, z, ref best, ref leg, ref frac);
+                    }
+                // anything outside the searched square is at least r cells away
+                float reach = r * LegGrid.Cell;
+                if (best <= reach * reach) return MathF.Sqrt(best);
+            }
         }
+        for (int i = 0; i < Sections.Length; i++) TryLeg(i, x, z, ref best, ref leg, ref frac);
         return MathF.Sqrt(best);
+    }
+
+    private LegGrid? _legGrid;
+
+    private void TryLeg(int i, float x, float z, ref float best, ref int leg, ref float frac)
+    {
+        var secs = Sections;
+        var a = secs[i].Center;
+        var b = secs[(i + 1) % secs.Length].Center;
+        float abx = b.X - a.X, abz = b.Z - a.Z;
+        float len2 = abx * abx + abz * abz;
+        float t = len2 > 1e-9f ? Math.Clamp(((x - a.X) * abx + (z - a.Z) * abz) / len2, 0f, 1f) : 0f;
+        float dx = a.X + abx * t - x, dz = a.Z + abz * t - z;
+        float d2 = dx * dx + dz * dz;
+        // ties go to the lower leg, as a plain scan in order would
+        if (d2 < best || (d2 == best && i < leg)) { best = d2; leg = i; frac = t; }
+    }
+
+    /// <summary>Legs of the centre line filed by the plan cells they cross, out to a margin round the course.</summary>
+    private sealed class LegGrid
+    {
+        public const float Cell = 16f;
+        private const float Margin = 160f;
+        private readonly float _x0, _z0;
+        private readonly int _nx, _nz;
+        private readonly int[] _start, _items;
+        public readonly int MaxRing;
+
+        public LegGrid(RoadSection[] secs)
+        {
+            float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+            foreach (var s in secs) { minX = MathF.Min(minX, s.Center.X); minZ = MathF.Min(minZ, s.Center.Z); maxX = MathF.Max(maxX, s.Center.X); maxZ = MathF.Max(maxZ, s.Center.Z); }
+            _x0 = minX - Margin; _z0 = minZ - Margin;
+            _nx = (int)((maxX + Margin - _x0) / Cell) + 1;
+            _nz = (int)((maxZ + Margin - _z0) / Cell) + 1;
+            MaxRing = Math.Max(_nx, _nz);
+            var counts = new int[_nx * _nz + 1];
+            var spans = new (int I0, int I1, int J0, int J1)[secs.Length];
+            for (int l = 0; l < secs.Length; l++)
+            {
+                var a = secs[l].Center;
+                var b = secs[(l + 1) % secs.Length].Center;
+                spans[l] = (CellX(MathF.Min(a.X, b.X)), CellX(MathF.Max(a.X, b.X)), CellZ(MathF.Min(a.Z, b.Z)), CellZ(MathF.Max(a.Z, b.Z)));
+                for (int i = spans[l].I0; i <= spans[l].I1; i++)
+                    for (int j = spans[l].J0; j <= spans[l].J1; j++) counts[i * _nz + j + 1]++;
+            }
+            _start = new int[_nx * _nz + 1];
+            for (int c = 1; c <= _nx * _nz; c++) _start[c] = _start[c - 1] + counts[c];
+            _items = new int[_start[_nx * _nz]];
+            var fill = new int[_nx * _nz];
+            for (int l = 0; l < secs.Length; l++)
+                for (int i = spans[l].I0; i <= spans[l].I1; i++)
+                    for (int j = spans[l].J0; j <= spans[l].J1; j++)
+                    {
+                        int c = i * _nz + j;
+                        _items[_start[c] + fill[c]++] = l;
+                    }
+        }
+
+        private int CellX(float x) => Math.Clamp((int)((x - _x0) / Cell), 0, _nx - 1);
+        private int CellZ(float z) => Math.Clamp((int)((z - _z0) / Cell), 0, _nz - 1);
+
+        public bool TryCell(float x, float z, out int cx, out int cz)
+        {
+            cx = (int)MathF.Floor((x - _x0) / Cell);
+            cz = (int)MathF.Floor((z - _z0) / Cell);
+            return cx >= 0 && cz >= 0 && cx < _nx && cz < _nz;
+        }
+
+        public ReadOnlySpan<int> Legs(int i, int j)
+        {
+            if (i < 0 || j < 0 || i >= _nx || j >= _nz) return ReadOnlySpan<int>.Empty;
+            int c = i * _nz + j;
+            return new ReadOnlySpan<int>(_items, _start[c], _start[c + 1] - _start[c]);
+        }
     }
 
     /// <summary>Blend of the two sections either side of a leg (centre, frame and width).</summary>

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Chainring.Engine.Input;
+using Chainring.Engine.Rendering;
+
+namespace Chainring.Engine.UI;
+
+/// <summary>
+/// One option of a list. Enter, A or a click opens the list below it; up and down move through the options,
+/// Enter, A or a click picks one, Escape or B closes the list unchanged.
+/// </summary>
+public sealed class Dropdown : Selectable
+{
+    public readonly List<string> Options = new();
+    public readonly UiEvent<int> onValueChanged = new();
+    public float FontSize = 22f;
+    public Color TextColor = Color.White;
+    public Color ListColor = new(20, 24, 32, 245);
+    public Color RowHighlightColor = new(70, 90, 130, 255);
+    private int _value;
+    private int _highlight;
+
+    public bool IsOpen { get; private set; }
+    public int Highlighted => _highlight;
+
+    public int Value
+    {
+        get => _value;
+        set
+        {
+            int v = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
+            if (v == _value) return;
+            _value = v;
+            onValueChanged.Invoke(v);
+        }
+    }
+
+    public void SetValueWithoutNotify(int v) => _value = Options.Count == 0 ? 0 : Math.Clamp(v, 0, Options.Count - 1);
+    public string SelectedText => _value >= 0 && _value < Options.Count ? Options[_value] : "";
+
+    public void Open()
+    {
+        if (!Interactable || Options.Count == 0) return;
+        IsOpen = true;
+        _highlight = _value;
+    }
+
+    public void Close() => IsOpen = false;
+
+    protected internal override void OnSubmit()
+    {
+        if (!IsOpen) { Open(); return; }
+        Value = _highlight;
+        Close();
+    }
+
+    protected internal override bool OnMove(MoveDirection direction)
+    {
+        if (!IsOpen) return false;
+        if (direction == MoveDirection.Up) _highlight = Math.Max(0, _highlight - 1);
+        else if (direction == MoveDirection.Down) _highlight = Math.Min(Options.Count - 1, _highlight + 1);
+        return true;
+    }
+
+    protected internal override bool OnCancel()
+    {
+        if (!IsOpen) return false;
+        Close();
+        return true;
+    }
+
+    protected internal override void OnDeselect() => Close();
+
+    protected internal override void OnPointerUp(Vector2 pointer, bool inside)
+    {
+        if (!inside) return;
+        if (IsOpen) Close();
+        else Open();
+    }
+
+    protected internal override UiRect OverlayRect
+    {
+        get
+        {
+            if (!IsOpen) return default;
+            var r = Rect.ScreenRect;
+            return new UiRect(r.X, r.Bottom, r.Width, r.Height * Options.Count);
+        }
+    }
+
+    protected internal override void OnOverlayClick(Vector2 pointer)
+    {
+        var o = OverlayRect;
+        if (o.Height <= 0f) return;
+        int i = (int)((pointer.Y - o.Y) / (o.Height / Options.Count));
+        if (i < 0 || i >= Options.Count) return;
+        Value = i;
+        Close();
+    }
+
+    protected internal override void Draw(in UiDraw d)
+    {
+        var r = d.Rect;
+        DrawBackground(d, r);
+        float pad = 10f * d.Scale;
+        var text = new UiRect(r.X + pad, r.Y, r.Width - pad * 3f - r.Height * 0.3f, r.Height);
+        Label.DrawText(d.Painter, SelectedText, text, FontSize * d.Scale, TextAlign.Left, d.Fade(TextColor), TextEffect.None, default, 0f);
+        // the marker that says "a list opens here"
+        float m = r.Height * 0.22f;
+        d.Painter.FillRotatedRect(r.Right - pad - m, r.Y + r.Height * 0.5f, m, m, 45f, d.Fade(TextColor));
+    }
+
+    protected internal override void DrawOverlay(in UiDraw d)
+    {
+        var o = OverlayRect;
+        if (o.Height <= 0f) return;
+        var p = d.Painter;
+        float row = o.Height / Options.Count, pad = 10f * d.Scale;
+        p.FillRoundedRect(o.X, o.Y, o.Width, o.Height, 4f * d.Scale, d.Fade(ListColor));
+        for (int i = 0; i < Options.Count; i++)
+        {
+            var rr = new UiRect(o.X, o.Y + row * i, o.Width, row);
+            if (i == _highlight) p.FillRect(rr.X, rr.Y, rr.Width, rr.Height, d.Fade(RowHighlightColor));
+            Label.DrawText(p, Options[i], new UiRect(rr.X + pad, rr.Y, rr.Width - 2f * pad, rr.Height), FontSize * d.Scale,
+                TextAlign.Left, d.Fade(TextColor), TextEffect.None, default, 0f);
+        }
+    }
+}
+
+/// <summary>A line of typed text. While focused it takes what is typed; Backspace deletes, Enter ends the edit.</summary>
+public sealed class InputField : Selectable
+{
+    public readonly UiEvent<string> onValueChanged = new();
+    public readonly UiEvent<string> onEndEdit = new();
+    public int CharacterLimit = 64;
+    public string Placeholder = "";
+    public float FontSize = 22f;
+    public Color TextColor = Color.White;
+    public Color PlaceholderColor = new(170, 175, 190);
+    private string _text = "";
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            var v = Limit(value ?? "");
+            if (v == _text) return;
+            _text = v;
+            onValueChanged.Invoke(v);
+        }
+    }
+
+    private string Limit(string s) => CharacterLimit > 0 && s.Length > CharacterLimit ? s[..CharacterLimit] : s;
+
+    /// <summary>Called by the event system each frame while focused.</summary>
+    internal void TakeTyping(InputState input)
+    {
+        if (!Interactable) return;
+        if (input.GetKeyDown(KeyCode.Backspace) && _text.Length > 0)
+        {
+            // a surrogate pair goes as one character
+            int cut = _text.Length >= 2 && char.IsLowSurrogate(_text[^1]) ? 2 : 1;
+            Text = _text[..^cut];
+        }
+        var typed = input.TypedText;
+        if (!string.IsNullOrEmpty(typed))
+        {
+            Span<char> keep = stackalloc char[typed.Length];
+            int n = 0;
+            foreach (var ch in typed) if (!char.IsControl(ch)) keep[n++] = ch;
+            if (n > 0) Text = string.Concat(_text.AsSpan(), keep[..n]);
+        }
+    }
+
+    protected internal override void OnSubmit() => onEndEdit.Invoke(_text);
+    protected internal override void OnDeselect() { }
+
+    protected internal override void Draw(in UiDraw d)
+    {
+        var r = d.Rect;
+        DrawBackground(d, r);
+        float pad = 10f * d.Scale;
+        var inner = new UiRect(r.X + pad, r.Y, r.Width - 2f * pad, r.Height);
+        float px = FontSize * d.Scale;
+        bool empty = _text.Length == 0;
+        if (empty) Label.DrawText(d.Painter, Placeholder, inner, px, TextAlign.Left, d.Fade(PlaceholderColor), TextEffect.None, default, 0f);
+        else Label.DrawText(d.Painter, _text, inner, px, TextAlign.Left, d.Fade(TextColor), TextEffect.None, default, 0f);
+        if (IsFocused && ((int)(d.UnscaledTime * 2f) & 1) == 0)
+        {
+            float w = empty ? 0f : MathF.Min(inner.Width, d.Painter.MeasureText(_text, px).X);
+            d.Painter.FillRect(inner.X + w + 1f, r.Y + r.Height * 0.2f, MathF.Max(1f, 2f * d.Scale), r.Height * 0.6f, d.Fade(TextColor));
+        }
+    }
+}

@@ -1,0 +1,309 @@
+using Chainring.Engine.Core;
+using Chainring.Engine.Rendering;
+using Chainring.Engine.UI;
+using Chainring.Game.bicycle;
+using Chainring.Game.framework;
+using Chainring.Game.framework.progress;
+using Chainring.Game.framework.replay;
+using Chainring.Game.framework.vehicles;
+using Chainring.Game.shell;
+
+namespace Chainring.Game.race.ui;
+
+/// <summary>
+/// The race HUD on the widget layer: position, laps, clocks, previous and best lap, speed, standings, starting
+/// grid, wrong-way warning, the race information queue, drift points, and the panels that follow the race
+/// state. Every label is optional. Texts are rebuilt every frame into the labels' own buffers, so nothing is
+/// allocated while the numbers change. The live race is read through the race director.
+/// </summary>
+public sealed partial class RaceUI : Component
+{
+    public const string WrongWayText = "方向错误!";
+    public const string NoTime = "--:--:--";
+    /// <summary>The tween id a label's or panel's own animation is played by.</summary>
+    public const string AnimationId = "Show";
+    public const string WrongWayFadeId = "Fade";
+
+    public Node? startingGridPanel, racePanel, pausePanel, RevivePanel, failRacePanel, raceWinPanel, raceLostPanel, replayPanel, TutorialPanel;
+    public Image? BG;
+    public List<RacerInfoUI> startingGrid = new();
+    public RacingUI racingUI = new();
+    public DriftingUI driftUI = new();
+    public VehicleUI vehicleUI = new();
+    public Image? progressBar;
+    /// <summary>Queued race information messages (served newest first).</summary>
+    [NoClone] public readonly List<string> raceInfos = new();
+    /// <summary>The checkpoint ring, shown only in a checkpoints race.</summary>
+    public Node? checkpointRing;
+
+    private RacerStatistics? player;
+    private DriftPointController? driftpointcontroller;
+    private Bicycle_Code? _bike;
+    private CarController? _car;
+    private MotorbikeController? _motorbike;
+    private RaceRanking? _ranking;
+    private ReplayManager? _replay;
+    private RaceState _panelsFor = (RaceState)(-1);
+    private string _bestLap = NoTime;
+    private int _bestLapFor = -1;
+
+    public RacerStatistics? Player => player;
+
+    /// <summary>The live race HUD of the current game (registered in its runtime's services), or null.</summary>
+    public static RaceUI? instance => CurrentGame.Get<RaceUI>();
+
+    /// <summary>The race HUD of a given running game, or null.</summary>
+    public static RaceUI? For(Runtime runtime) => runtime.Services.Get<RaceUI>();
+
+    protected override void OnCreate() => Runtime.Services.Set(this);
+
+    protected override void OnDestroy()
+    {
+        Runtime.Services.Remove(this);
+        if (driftpointcontroller != null) driftpointcontroller.DriftInfo -= OnDriftInfo;
+    }
+
+    protected override void OnStart()
+    {
+        _ranking = Scene.FindFirst<RaceRanking>();
+        _replay = Scene.FindFirst<ReplayManager>();
+        ClearUI();
+        ConfigureUiBasedOnRaceType();
+        UpdateUIPanels();
+    }
+
+    /// <summary>Empties the race information line, the countdown and finish texts.</summary>
+    public void ClearUI()
+    {
+        racingUI.raceInfo?.Clear();
+        racingUI.countdown?.Clear();
+        racingUI.finishedText?.Clear();
+    }
+
+    public void ConfigureUiBasedOnRaceType()
+    {
+        var d = RaceDirector.Current;
+        if (d == null) return;
+        bool drift = d.raceType == RaceType.Drift;
+        driftUI.driftPanel?.SetActive(drift);
+        checkpointRing?.SetActive(d.raceType == RaceType.Checkpoints);
+        if (!drift) return;
+        driftUI.goldPoints?.Compose().Add(d.goldDriftPoints, "N0").Commit();
+        driftUI.silverPoints?.Compose().Add(d.silverDriftPoints, "N0").Commit();
+        driftUI.bronzePoints?.Compose().Add(d.bronzeDriftPoints, "N0").Commit();
+    }
+
+    protected override void OnFrame()
+    {
+        if (player == null)
+        {
+            FindPlayer();
+            return;
+        }
+        var d = RaceDirector.Current;
+        if (d != null)
+        {
+            if (d.raceState != _panelsFor) UpdateUIPanels();
+            UpdateUI(d);
+        }
+        VehicleGUI();
+    }
+
+    private void FindPlayer()
+    {
+        var bike = Scene.FindFirst<Bicycle_Code>();
+        if (bike == null) return;
+        _bike = bike;
+        player = bike.Node.GetComponentInParent<RacerStatistics>();
+        if (player == null) return;
+        _car = player.GetComponent<CarController>();
+        _motorbike = player.GetComponent<MotorbikeController>();
+        driftpointcontroller = player.GetComponent<DriftPointController>();
+        if (driftpointcontroller != null) driftpointcontroller.DriftInfo += OnDriftInfo;
+        _ranking ??= Scene.FindFirst<RaceRanking>();
+        // the racers exist by now: show as many standings rows as there are racers
+        RefreshInRaceStandings();
+    }
+
+    /// <summary>The HUD texts for the race type, then what the race state adds.</summary>
+    public void UpdateUI(IRaceDirector d)
+    {
+        var p = player;
+        if (p == null) return;
+        int racers = _ranking?.currentRacers ?? 1;
+        var ui = racingUI;
+        switch (d.raceType)
+        {
+            case RaceType.TimeTrial:
+                ui.rank?.Compose().Add("排名 ").Add(p.rank).Add("/").Add(racers).Commit();
+                ui.lap?.Compose().Add("圈数 ").Add(p.lap).Commit();
+                ui.currentLapTime?.Compose().AddTime(p.lapTime).Commit();
+                ui.totalTime?.Compose().Add("总计 ").AddTime(p.totalTime).Commit();
+                ui.previousLapTime?.SetText(GetPrevLapTime());
+                ui.bestLapTime?.SetText(GetBestLapTime());
+                break;
+            case RaceType.Checkpoints:
+                ui.rank?.Compose().Add("排名 ").Add(p.rank).Add("/").Add(racers).Commit();
+                ui.lap?.Compose().Add("检查点 ").Add(p.checkpoint).Add("/").Add(p.checkpointCount * d.totalLaps).Commit();
+                ui.currentLapTime?.Compose().Add("时间 : ").AddTime(p.lapTime).Commit();
+                ui.totalTime?.Compose().Add("总计 ").AddTime(p.totalTime).Commit();
+                ui.previousLapTime?.Clear();
+                ui.bestLapTime?.SetText(GetBestLapTime());
+                break;
+            case RaceType.Elimination:
+                ui.rank?.Compose().Add("位置 ").Add(p.rank).Add("/").Add(racers).Commit();
+                ui.lap?.Compose().Add("圈数 ").Add(p.lap).Add("/").Add(d.totalLaps).Commit();
+                ui.currentLapTime?.Compose().Add("时间 : ").AddTime(d.eliminationCounter).Commit();
+                ui.totalTime?.Compose().Add("总计 ").AddTime(p.totalTime).Commit();
+                ui.previousLapTime?.SetText(GetPrevLapTime());
+                ui.bestLapTime?.SetText(GetBestLapTime());
+                break;
+            case RaceType.Drift:
+                ui.rank?.Clear();
+                ui.lap?.Compose().Add("圈数 ").Add(p.lap).Add("/").Add(d.totalLaps).Commit();
+                ui.currentLapTime?.Compose().Add("时间 ").AddTime(p.lapTime).Commit();
+                ui.totalTime?.Compose().Add("总计 ").AddTime(p.totalTime).Commit();
+                ui.previousLapTime?.SetText(GetPrevLapTime());
+                ui.bestLapTime?.SetText(GetBestLapTime());
+                DriftTexts();
+                break;
+            default: // circuit, lap knock-out, speed trap
+                ui.rank?.Compose().Add("名次 ").Add(p.rank).Add("/").Add(racers).Commit();
+                ui.lap?.Compose().Add("圈数 ").Add(p.lap).Add("/").Add(d.totalLaps).Commit();
+                ui.currentLapTime?.Compose().AddTime(p.lapTime).Commit();
+                ui.totalTime?.Compose().Add("总共 ").AddTime(p.totalTime).Commit();
+                ui.previousLapTime?.SetText(GetPrevLapTime());
+                ui.bestLapTime?.SetText(GetBestLapTime());
+                break;
+        }
+
+        switch (d.raceState)
+        {
+            case RaceState.StartingGrid:
+                ShowStartingGrid();
+                break;
+            case RaceState.Racing:
+                ShowInRaceStandings(d.raceType);
+                WrongwayUI();
+                break;
+            case RaceState.Replay:
+                if (progressBar != null && _replay != null) progressBar.FillAmount = _replay.playbackFraction;
+                break;
+        }
+    }
+
+    private void DriftTexts()
+    {
+        var dpc = driftpointcontroller;
+        if (dpc == null) return;
+        driftUI.totalDriftPoints?.Compose().Add(dpc.totalDriftPoints, "N0").Add(" Pts").Commit();
+        if (driftUI.currentDriftPoints is { } cur)
+        {
+            if (dpc.currentDriftPoints <= 0f) cur.Clear();
+            else cur.Compose().Add("+ ").Add(dpc.currentDriftPoints, "N0").Add(" Pts").Commit();
+        }
+        if (driftUI.driftMultiplier is { } mul)
+        {
+            if (dpc.driftMultiplier > 1) mul.Compose().Add("x ").Add(dpc.driftMultiplier).Commit();
+            else mul.Clear();
+        }
+    }
+
+    /// <summary>The previous lap's text, or "--:--:--" before the first lap is done.</summary>
+    public string GetPrevLapTime() => player == null || string.IsNullOrEmpty(player.prevLapText) ? NoTime : player.prevLapText;
+
+    /// <summary>The best lap stored for this scene, or "--:--:--"; read again whenever a lap is completed.</summary>
+    public string GetBestLapTime()
+    {
+        int laps = player?.lapsCompleted ?? 0;
+        if (laps != _bestLapFor)
+        {
+            _bestLapFor = laps;
+            _bestLap = BestLap.StoredText(Scene.Name);
+            if (string.IsNullOrEmpty(_bestLap)) _bestLap = NoTime;
+        }
+        return _bestLap;
+    }
+
+    public void ShowStartingGrid()
+    {
+        if (startingGrid.Count == 0 || _ranking == null) return;
+        for (int i = 0; i < _ranking.totalRacers && i < startingGrid.Count; i++)
+        {
+            var r = _ranking.GetRacer(i);
+            if (r == null) break;
+            var row = startingGrid[i];
+            row.position?.Compose().Add(r.rank).Commit();
+            row.name?.SetText(r.racerName);
+            row.vehicleName?.SetText(r.vehicleName);
+        }
+    }
+
+    public void ShowInRaceStandings(RaceType type)
+    {
+        var rows = racingUI.inRaceStandings;
+        if (rows.Count == 0 || _ranking == null || _ranking.totalRacers < 2) return;
+        for (int i = 0; i < _ranking.totalRacers && i < rows.Count; i++)
+        {
+            var r = _ranking.GetRacer(i);
+            if (r == null) break;
+            var row = rows[i];
+            if (row.name != null)
+            {
+                if (type == RaceType.SpeedTrap) row.name.Compose().Add(r.racerName).Add(" [").AddDecimal(r.speedRecord).Add(" mph]").Commit();
+                else row.name.SetText(r.racerName);
+            }
+            var c = r == player ? racingUI.playerColor : racingUI.normalColor;
+            if (row.position != null) row.position.Color = c;
+            if (row.name != null) row.name.Color = c;
+        }
+    }
+
+    /// <summary>Shows a standings row for each racer (rows beyond keep the state the scene gave them).</summary>
+    public void RefreshInRaceStandings()
+    {
+        var rows = racingUI.inRaceStandings;
+        int count = _ranking?.totalRacers ?? 0;
+        if (count < 2) return;
+        for (int i = 0; i < rows.Count && i < count; i++) rows[i].position?.Node.Parent?.SetActive(true);
+    }
+
+    public void WrongwayUI()
+    {
+        bool wrong = player != null && player.wrongWay;
+        racingUI.wrongwayText?.SetText(wrong ? WrongWayText : "");
+        var img = racingUI.wrongwayImage;
+        if (img == null) return;
+        if (wrong) img.Enabled = true;
+        // a fade toward the target restarted every frame: it eases in over about half a second
+        if (img.GetComponent<Tweener>()?.Get(WrongWayFadeId) is { } fade)
+        {
+            fade.FromValue = img.Alpha;
+            fade.ToValue = wrong ? 1f : 0f;
+            fade.Duration = 0.5f;
+            img.GetComponent<Tweener>()!.Restart(WrongWayFadeId);
+        }
+        else img.SetAlpha(wrong ? 1f : 0f);
+    }
+
+    /// <summary>Speed (and for the framework's vehicles gear, needle and nitro).</summary>
+    public void VehicleGUI()
+    {
+        var v = vehicleUI;
+        float speed = 0f;
+        bool framework = false;
+        if (_car != null) { framework = true; speed = _car.speed; Readout(v, _car.speed, _car.speedUnit, _car.gear, _car.nitroLevel); }
+        else if (_motorbike != null) { framework = true; speed = _motorbike.speed; Readout(v, _motorbike.speed, _motorbike.speedUnit, _motorbike.gear, _motorbike.nitroLevel); }
+        else if (_bike != null) v.currentSpeed?.Compose().AddDecimal(_bike.bikeSpeed).Add("KPH").Commit();
+        float a = framework && v.maxNeedleAngle != 0f ? speed / v.maxNeedleAngle : 0f;
+        v.needleRotation = v.minNeedleAngle + (v.maxNeedleAngle - v.minNeedleAngle) * Math.Clamp(a * v.rotationMultiplier, 0f, 1f);
+        if (v.needle != null) v.needle.Rotation = -v.needleRotation;
+    }
+
+    private static void Readout(VehicleUI v, float speed, SpeedUnit unit, int gear, float nitro)
+    {
+        v.currentSpeed?.Compose().AddDecimal(speed).Add(unit == SpeedUnit.Mph ? "MPH" : "KPH").Commit();
+        v.currentGear?.Compose().Add(gear).Commit();
+        if (v.nitroBar != null) v.nitroBar.FillAmount = nitro;
+    }
+}
