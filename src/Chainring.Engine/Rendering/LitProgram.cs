@@ -34,7 +34,7 @@ internal sealed class LitProgram : IDisposable
         bool textured = (index & 1) != 0;
         int shadows = index >> 1;
         string defines = (textured ? "#define TEXTURED\n" : "") + (shadows == 2 ? "#define NEAR_SHADOW\n" : shadows == 1 ? "#define FAR_SHADOW\n" : "");
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentWith(defines));
+        Shader = Raylib.LoadShaderFromMemory(Shaders.With(Shaders.LitVertex, defines), Shaders.With(Shaders.LitFragment, defines));
         Ok = Raylib.IsShaderValid(Shader);
         // raylib binds matModel/matNormal only if their locations are known
         unsafe

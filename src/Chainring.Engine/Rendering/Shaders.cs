@@ -25,17 +25,30 @@ internal static class Shaders
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
-            fragTexCoord = vertexTexCoord * texScale;
             fragNormal = mat3(matNormal) * vertexNormal;
             fragColor = vertexColor;
+            // only the variants that sample a map pay for its coordinates (and their interpolation)
+        #if defined(NEAR_SHADOW) || defined(FAR_SHADOW)
             fragLightPos = lightVP * world;
+        #else
+            fragLightPos = vec4(0.0);
+        #endif
+        #ifdef NEAR_SHADOW
             fragLightPosNear = lightVPNear * world;
+        #else
+            fragLightPosNear = vec4(0.0);
+        #endif
+        #ifdef TEXTURED
+            fragTexCoord = vertexTexCoord * texScale;
+        #else
+            fragTexCoord = vec2(0.0);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>The lit fragment shader with the given #define lines put in after its version line.</summary>
-    public static string LitFragmentWith(string defines) => LitFragment.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
+    /// <summary>A lit shader source with the given #define lines put in after its version line.</summary>
+    public static string With(string source, string defines) => source.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
 
     public const string LitFragment = """
         #version 330
