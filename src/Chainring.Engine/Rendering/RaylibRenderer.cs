@@ -41,8 +41,9 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
     private int _opaqueCount, _transparentCount;
     private ShadowCaster[] _casters = new ShadowCaster[256];
     private int _casterCount;
-    private readonly DrawItemFarFirst _farFirst = new();
-    private readonly DrawItemNearFirst _nearFirst = new();
+    // sorting a span with a kept delegate allocates nothing (Array.Sort with an IComparer makes a delegate per call)
+    private static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
     /// <summary>The coarse shadow map skips casters smaller than this fraction of their distance from the camera
     /// (a hand 30 m away); the fine map round the rider keeps them all.</summary>
     private const float FarCasterRatio = 0.006f;
@@ -62,19 +63,6 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         public Vector3 Centre, Extents;
         public float Distance;
     }
-
-    private sealed class DrawItemFarFirst : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
-    }
-
-    private sealed class DrawItemNearFirst : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => a.Distance.CompareTo(b.Distance);
-    }
-
-    /// <summary>Static chunks merged from renderers that never move (tests and the benchmark read it).</summary>
-    internal StaticBatcher Batcher => _batcher;
 
     /// <summary>
     /// Culls the frame's renderers and the static chunks against the view, fills the opaque and transparent
@@ -268,7 +256,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         }
 
         // opaque near to far, so the depth test spares the shading of hidden pixels; transparent far to near
-        if (_opaqueCount > 1) Array.Sort(_opaque, 0, _opaqueCount, _nearFirst);
+        if (_opaqueCount > 1) _opaque.AsSpan(0, _opaqueCount).Sort(NearFirst);
         for (int i = 0; i < _opaqueCount; i++) DrawLit(in _opaque[i]);
         if (sky)
         {
@@ -279,7 +267,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         }
         if (_transparentCount > 0)
         {
-            Array.Sort(_transparent, 0, _transparentCount, _farFirst);
+            _transparent.AsSpan(0, _transparentCount).Sort(FarFirst);
             Rlgl.DisableDepthMask();
             for (int i = 0; i < _transparentCount; i++) DrawLit(in _transparent[i]);
             Rlgl.EnableDepthMask();
