@@ -133,6 +133,25 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void Keeping_watch_over_a_built_batch_allocates_nothing()
+    {
+        var f = new Fixture();
+        for (int i = 0; i < 20; i++) f.Quad("q" + i, new Vector3(i * 30f, 0, 0));
+        var list = f.Renderers();
+        for (int i = 0; i < StaticBatcher.ObserveFrames + 2; i++) f.Batcher.Update(f.Scene, list);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            f.Batcher.Update(f.Scene, list);
+            f.Batcher.ClearVisible();
+            var chunks = f.Batcher.Chunks;
+            for (int k = 0; k < chunks.Count; k++) f.Batcher.MarkVisible(chunks[k]);
+            _ = f.Batcher.IsVisible(list[0]) && f.Batcher.Contains(list[1]);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_node_that_moves_while_the_scene_starts_is_never_merged_and_a_new_scene_starts_afresh()
     {
         var f = new Fixture();
