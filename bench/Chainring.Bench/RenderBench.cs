@@ -23,6 +23,7 @@ public static class RenderBench
     private const float FrameDelta = 1f / 60f;
     // the first frames upload meshes and compile shaders; not counted
     private const int WarmUpFrames = 30;
+    private const int Opponents = 7;
 
     private sealed class Phase
     {
@@ -92,9 +93,9 @@ public static class RenderBench
             Console.Error.WriteLine("render: needs a display; run it under xvfb-run -a -s \"-screen 0 1280x720x24\".");
             return 2;
         }
-        var catalog = TrackCatalog.Embedded();
-        if (!catalog.Contains(track)) { Console.Error.WriteLine($"render: there is no track {track}; tracks are {catalog.NumberList()}."); return 2; }
-        var definition = catalog.Get(track).Definition;
+        var tracks = TrackScene.DefaultTracks();
+        if (track < 1 || track > tracks.Count) { Console.Error.WriteLine($"render: there is no track {track}; tracks are 1 to {tracks.Count}."); return 2; }
+        var definition = tracks[track - 1];
 
         // not disposed: the window host has closed the GL context and audio by then, as the game leaves them
         var runtime = new Runtime(headless: false);
@@ -102,9 +103,15 @@ public static class RenderBench
         SeededRandom.Install(runtime, seed);
         GameStore.Install(runtime, store);
         HostBridge.Install(runtime, HostFactory.Create("none"));
-        GameHost.RegisterScenes(runtime);
+        // what the menu stores when it starts a race; the tutorial was seen, so the countdown runs at once
+        PlayerData.LoadCurrency();
+        store.SetInt(PrefKeys.CurrentTrack, track - 1);
+        store.SetInt(PrefKeys.Opponents, Opponents);
+        store.SetInt(PrefKeys.TutorialDone, 1);
+        var sceneOptions = new TrackSceneOptions { Autopilot = true, Seed = seed };
+        GameHost.RegisterScenes(runtime, sceneOptions);
         TrackRace? race = null;
-        runtime.RegisterScene(TrackScene.Name, s => race = TrackScene.Build(s, autopilot: true, definition: definition));
+        runtime.RegisterScene(TrackScene.Name, s => race = TrackScene.Build(s, sceneOptions));
         runtime.LoadSceneNow(TrackScene.Name);
 
         var grid = new Phase();
@@ -128,7 +135,7 @@ public static class RenderBench
                 bytesMark = now;
                 double main = CpuMs(ThreadClock), all = CpuMs(ProcessClock);
                 if (++frame > WarmUpFrames)
-                    (race!.Session.raceStarted ? racing : grid).Add(t, runtime.Renderer as RaylibRenderer, bytes, main - mainMark, all - allMark);
+                    (race!.Race.raceStarted ? racing : grid).Add(t, runtime.Renderer as RaylibRenderer, bytes, main - mainMark, all - allMark);
                 mainMark = main;
                 allMark = all;
                 return frame < frames;
@@ -138,7 +145,7 @@ public static class RenderBench
         int code = WindowHost.Run(runtime, options);
         if (code != 0) { Console.Error.WriteLine($"render: the window ended with code {code}."); return code; }
 
-        Console.WriteLine($"Render benchmark: {definition.Name}, {TrackScene.Racers} racers (the player on autopilot), {width}x{height}, {frames} frames of 1/60 s, seed {seed}");
+        Console.WriteLine($"Render benchmark: {definition.Name}, {Opponents + 1} racers (the player on autopilot), {width}x{height}, {frames} frames of 1/60 s, seed {seed}");
         Console.WriteLine($"GL: {gpu ?? "unknown"}");
         Console.WriteLine("phase  frames    fps frame-ms    sim  logic   anim   draw    gui   game max-game   rest main-cpu all-cpu draws  ktris kshadw B/frame allocfr");
         grid.Print("grid");

@@ -11,11 +11,18 @@ public sealed class GameManager : Component
 
     /// <summary>The player's bicycle in the current track scene.</summary>
     public Bicycle_Code? PlayerBike;
+    /// <summary>Free respawns per race (set per instance).</summary>
+    public int restartcountvalue = 2;
+    /// <summary>Free respawns left; reset and counted down by the race manager.</summary>
+    public int restartCount;
+    /// <summary>A race has ended since the last track load.</summary>
+    public bool tutorialDone;
 
     protected override void OnCreate()
     {
         Runtime.Services.Set(this);
         Node.SurvivesLoad = true;
+        restartCount = restartcountvalue;
     }
 
     protected override void OnDestroy()
