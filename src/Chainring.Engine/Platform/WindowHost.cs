@@ -112,6 +112,8 @@ public static unsafe class WindowHost
         bool showReadout = false;
         var clock = Stopwatch.StartNew();
         long frameMark = Stopwatch.GetTimestamp();
+        bool firstFrame = true;
+        double lastFrameMs = 0;
         // the screenshot waits on the game's own clock (frame time capped as the game caps it), so a slow
         // machine still shoots the same moment of the game
         float shotClock = 0f;
@@ -124,7 +126,10 @@ public static unsafe class WindowHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) showReadout = !showReadout;
                 bool saveShot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
-                float dt = options.FixedFrameDelta > 0f ? options.FixedFrameDelta : Raylib.GetFrameTime();
+                // the frame's delta from our own clock: raylib's first frame time counts the start-up (shaders
+                // compiling, fonts), which would jump the unscaled clock that input scripts run on
+                float dt = options.FixedFrameDelta > 0f ? options.FixedFrameDelta : firstFrame ? 1f / 60f : (float)lastFrameMs / 1000f;
+                firstFrame = false;
                 shotClock += MathF.Min(dt, Core.GameTime.MaxFrameDelta);
                 readout.Add(dt, runtime.Timings);
                 Raylib.BeginDrawing();
@@ -139,7 +144,7 @@ public static unsafe class WindowHost
                 if (done) exitCode = SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
                 Raylib.EndDrawing();
                 drawing = false;
-                runtime.Timings.Total = FrameTimings.Since(ref frameMark);
+                runtime.Timings.Total = lastFrameMs = FrameTimings.Since(ref frameMark);
                 if (options.AfterFrame != null && !options.AfterFrame(runtime.Timings)) break;
                 if (done) break;
             }
