@@ -88,7 +88,9 @@ public static class GameHost
     public static void RegisterScenes(Runtime runtime, bool autopilot = false, TrackDefinition? track = null, int bicycle = 0)
     {
         runtime.RegisterScene(SandboxScene.Name, s => SandboxScene.Build(s));
-        runtime.RegisterScene(TrackScene.Name, s => TrackScene.Build(s, new TrackSetup { Autopilot = autopilot, Definition = track, Bicycle = bicycle }));
+        // a track picked in the menu wins over the command line's
+        runtime.RegisterScene(TrackScene.Name, s => TrackScene.Build(s, new TrackSetup { Autopilot = autopilot, Definition = s.Runtime.Services.Get<TrackChoice>()?.Definition ?? track, Bicycle = bicycle }));
         runtime.RegisterScene(DemoScene.Name, DemoScene.Build);
+        runtime.RegisterScene(MenuScene.Name, s => MenuScene.Build(s));
     }
 }

@@ -23,8 +23,8 @@ public sealed partial class RaceUI
     public Color Gold = new(255, 200, 40), Silver = new(200, 205, 215), Bronze = new(205, 127, 50);
     public Label? failTitle, failReason;
     public Rewards rewardTexts = new();
-    /// <summary>Every racer's time, gap and best lap under the result.</summary>
-    public ResultsTable? resultsTable;
+    /// <summary>Every racer's time, gap and best lap beside the result (one per result panel).</summary>
+    public List<ResultsTable> resultsTables = new();
     public Image? screenFade;
     public float fadeSpeed = 0.5f;
     public bool fadeOnExit = true;
@@ -39,7 +39,7 @@ public sealed partial class RaceUI
         var flow = Flow;
         var p = flow?.Player ?? player;
         int r = flow?.PlayerRank ?? p?.rank ?? 1;
-        resultsTable?.Fill(flow);
+        for (int i = 0; i < resultsTables.Count; i++) resultsTables[i].Fill(flow);
         if (r > 3)
         {
             FinishedRankLose?.Compose().Add(r).Commit();

@@ -1,5 +1,6 @@
 using Chainring.Engine.Core;
 using Chainring.Game.framework.progress;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.race.ui;
 
@@ -37,7 +38,18 @@ public sealed class SessionRaceFlow : Component, IRaceFlow
         if (Runtime.Services.Get<IRaceFlow>() == this) Runtime.Services.Remove<IRaceFlow>();
     }
 
-    private void Forward(RaceState s) => StateSwitched?.Invoke(s);
+    protected override void OnStart()
+    {
+        // Escape and B belong to the panels (they pause and back out); P stays the race's own pause key
+        if (session != null) session.altPauseKey = Engine.Input.KeyCode.None;
+    }
+
+    private void Forward(RaceState s)
+    {
+        // the session has no end-of-race sequence: its finish is where the tutorial counts as done
+        if (s == RaceState.Complete && GameManager.instance is { tutorialDone: false }) RaceUI.For(Runtime)?.TutorialDone();
+        StateSwitched?.Invoke(s);
+    }
 
     public void PauseRace() => session?.PauseRace();
 
@@ -45,6 +57,8 @@ public sealed class SessionRaceFlow : Component, IRaceFlow
     {
         if (session == null) return;
         if (state == RaceState.Racing) session.SwitchToRacing();
+        // the rating submitted: the result panel comes back
+        else if (state == RaceState.Complete && session.state == RaceState.Complete) StateSwitched?.Invoke(state);
     }
 
     public void EndRace(int rank) => session?.EndRace(rank);

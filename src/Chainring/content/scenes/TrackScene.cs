@@ -125,6 +125,7 @@ public static class TrackScene
             countdownFrom = setup.Countdown ? 3 : 0,
         });
         RaceUI? hud = playerStats == null ? null : RaceHud.Build(s);
+        if (hud != null) RacePanels.Build(s, hud, session);
         if (rig != null)
             s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, session = session, circuit = circuit, playerCamera = rig.Camera, cameraNode = rig.CameraNode });
         return new TrackRace(track, rig?.Bicycle, playerStats, opponents, session, ranking, rig?.Camera, cams, rig?.Sound, replay, hud);
