@@ -31,17 +31,21 @@ public sealed class RaceFlowPanels : Component
 
     protected override void OnStart()
     {
-        _flow = RaceFlow.For(Runtime);
-        if (_flow != null) _flow.StateSwitched += OnStateSwitched;
+        Follow(RaceFlow.For(Runtime));
         canvas?.onCancel.AddConfiguredListener(Back);
         panels.PausePanelHandler.ApplyHud(hud, panels.PausePanelHandler.HudShown());
         if (ui != null && openingFadeSpeed > 0f) ui.StartSequence(ui.ScreenFadeOut(openingFadeSpeed));
         if (_flow != null && _flow.State != RaceState.StartingGrid) OnStateSwitched(_flow.State);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Follow(null);
+
+    /// <summary>Follows another race flow from now on (a staged race in the panel pictures and tests).</summary>
+    public void Follow(IRaceFlow? flow)
     {
         if (_flow != null) _flow.StateSwitched -= OnStateSwitched;
+        _flow = flow;
+        if (_flow != null) _flow.StateSwitched += OnStateSwitched;
     }
 
     private void OnStateSwitched(RaceState s)

@@ -17,7 +17,7 @@ namespace Chainring.content.ui;
 public static partial class RacePanels
 {
     public const int SortOrder = 10;
-    public static readonly Color PanelColor = new(14, 17, 26, 240);
+    public static readonly Color PanelColor = new(14, 17, 26, 250);
     public static readonly Color InsetColor = new(28, 33, 46, 255);
     public static readonly Color CaptionColor = new(175, 182, 196);
     public static readonly Color RewardColor = new(255, 214, 90);
@@ -69,7 +69,7 @@ public static partial class RacePanels
 
     private static Built BuildResult(Node root, RaceUI ui, bool win, RaceFlowPanels flow)
     {
-        var panel = Panel(root, win ? "RaceWinPanel" : "RaceLostPanel", Centre, Vector2.Zero, new Vector2(1160, 640));
+        var panel = Panel(root, win ? "RaceWinPanel" : "RaceLostPanel", Centre, Vector2.Zero, new Vector2(1160, 620));
         AddShowAnimation(panel);
         Text(panel, "Title", new Vector2(24, 14), new Vector2(420, 56), 44f, win ? "PODIUM!" : "RACE OVER", TextAlign.Center);
 
@@ -146,7 +146,7 @@ public static partial class RacePanels
 
     private static ResultsTable BuildTable(Node panel)
     {
-        var box = Ui.Group(panel, "Results").At(Vector2.Zero, new Vector2(468, 24), new Vector2(668, 500)).Node;
+        var box = Ui.Group(panel, "Results").At(Vector2.Zero, new Vector2(468, 24), new Vector2(668, 490)).Node;
         Ui.Image(box, "Back", InsetColor, 8f);
         var table = box.AddComponent<ResultsTable>();
         Row(box, "Header", 10f, out var hp, out var hn, out var ht, out var hg, out var hb);
@@ -205,7 +205,7 @@ public static partial class RacePanels
 
     /// <summary>A button of the result panels' bottom row (six of 172 wide).</summary>
     private static Button ActionButton(Node panel, string name, string text, int slot) =>
-        PressButton(panel, name, text, new Vector2(24 + slot * 188, 552), new Vector2(172, 64), 22f);
+        PressButton(panel, name, text, new Vector2(24 + slot * 188, 534), new Vector2(172, 64), 22f);
 
     /// <summary>A button with its press animation (unscaled: it plays while the game is paused).</summary>
     internal static Button PressButton(Node parent, string name, string text, Vector2 pos, Vector2 size, float font = 24f)
