@@ -24,11 +24,14 @@ public static partial class RacePanels
     public static readonly Color VideoColor = new(128, 92, 16, 240);
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    /// <summary>Builds the panels for <paramref name="ui"/> and ties them to the race through <paramref name="session"/>.</summary>
-    public static RaceFlowPanels Build(Scene s, RaceUI ui, RaceSession session)
+    /// <summary>
+    /// Builds the panels for <paramref name="ui"/> and ties them to the race through <paramref name="session"/>
+    /// (without one, to whatever race flow the scene installs).
+    /// </summary>
+    public static RaceFlowPanels Build(Scene s, RaceUI ui, RaceSession? session)
     {
         GameManager.Ensure(s);
-        session.Node.AddComponent(new SessionRaceFlow { session = session });
+        session?.Node.AddComponent(new SessionRaceFlow { session = session });
         ui.menuScene = MenuNames.MenuScene;
 
         var canvas = Ui.Canvas(s, "RacePanels", SortOrder);
