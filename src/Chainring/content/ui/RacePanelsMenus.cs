@@ -10,7 +10,7 @@ namespace Chainring.content.ui;
 /// <summary>The smaller race panels: knock-out, revive, pause with its settings, rating and tutorial.</summary>
 public static partial class RacePanels
 {
-    public const string TutorialText = "Up or W pedals, Left and Right steer, Space brakes. Finish in the top three for coins!";
+    public const string TutorialText = "Up or W pedals, Left and Right steer, Space brakes.";
 
     private static Built BuildFail(Node root, RaceUI ui)
     {
@@ -92,7 +92,8 @@ public static partial class RacePanels
         var panel = Panel(root, "TutorialPanel", Centre, new Vector2(0, 120), new Vector2(760, 250));
         AddShowAnimation(panel);
         Text(panel, "Title", new Vector2(20, 14), new Vector2(720, 50), 36f, "HOW TO RIDE", TextAlign.Center);
-        ui.TutorialMessage = Text(panel, "Message", new Vector2(24, 70), new Vector2(712, 80), 24f, "", TextAlign.Center);
+        ui.TutorialMessage = Text(panel, "Message", new Vector2(24, 66), new Vector2(712, 44), 26f, "", TextAlign.Center);
+        Text(panel, "Goal", new Vector2(24, 110), new Vector2(712, 40), 24f, "Finish in the top three for coins!", TextAlign.Center).Color = RewardColor;
         ui.TutorialMessages.Add(TutorialText);
         var ok = PressButton(panel, "b_OK", "OK", new Vector2(260, 164), new Vector2(240, 64), 28f);
         ui.b_OK = ok;
