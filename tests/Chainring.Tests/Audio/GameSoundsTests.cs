@@ -107,14 +107,20 @@ public class GameSoundsTests
     }
 
     [Fact]
-    public void UnknownNamesGiveNullAndOneLogLine()
+    public void UnknownNamesGiveNullAndOneLogLinePerGame()
     {
         using var cap = Log.Capture();
-        const string name = "NoSuchSound-7f3a";
+        const string name = "NoSuchSound";
+        var first = new Runtime(headless: true);
         Assert.Null(GameSounds.Get(name));
         Assert.Null(GameSounds.Get(name));
         Assert.Equal(1, cap.Count($"Sound '{name}' is not known."));
         Assert.False(GameSounds.IsLoop(name));
+        // the next game is told again
+        new Runtime(headless: true);
+        Assert.Null(GameSounds.Get(name));
+        using (first.Enter()) Assert.Null(GameSounds.Get(name));
+        Assert.Equal(2, cap.Count($"Sound '{name}' is not known."));
     }
 
     [Fact]

@@ -49,14 +49,17 @@ public sealed partial class RaceUI : Component
 
     public RacerStatistics? Player => player;
 
-    /// <summary>The race HUD of a running game, or null.</summary>
+    /// <summary>The live race HUD of the current game (registered in its runtime's services), or null.</summary>
+    public static RaceUI? instance => CurrentGame.Get<RaceUI>();
+
+    /// <summary>The race HUD of a given running game, or null.</summary>
     public static RaceUI? For(Runtime runtime) => runtime.Services.Get<RaceUI>();
 
     protected override void OnCreate() => Runtime.Services.Set(this);
 
     protected override void OnDestroy()
     {
-        if (Runtime.Services.Get<RaceUI>() == this) Runtime.Services.Set<RaceUI>(null!);
+        Runtime.Services.Remove(this);
         if (driftpointcontroller != null) driftpointcontroller.DriftInfo -= OnDriftInfo;
     }
 

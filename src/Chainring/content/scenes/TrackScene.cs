@@ -69,7 +69,7 @@ public static class TrackScene
         var kind = bicycles.Get(Math.Clamp(setup.Bicycle, 0, bicycles.Count - 1));
         var circuit = track.Circuit;
         int racers = setup.WithPlayer ? Math.Min(setup.Racers, track.SpawnPoints.Count) : setup.Racers;
-        VarySky(s, rnd);
+        SceneEffects.AddTo(s, track, setup.Visuals, rnd);
 
         PlayerRig? rig = null;
         RacerStatistics? playerStats = null;
@@ -128,6 +128,7 @@ public static class TrackScene
         if (hud != null) RacePanels.Build(s, hud, session);
         if (rig != null)
             s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, session = session, circuit = circuit, playerCamera = rig.Camera, cameraNode = rig.CameraNode });
+        SceneEffects.LetRide(nodes);
         return new TrackRace(track, rig?.Bicycle, playerStats, opponents, session, ranking, rig?.Camera, cams, rig?.Sound, replay, hud);
     }
 
@@ -149,13 +150,5 @@ public static class TrackScene
         for (int i = 0; i < n; i++) a[i] = i;
         rnd.Shuffle(a);
         return a;
-    }
-
-    private static readonly Color[] SkyTops = { Color.Hex(0x3d74c4), Color.Hex(0x4a86d8), Color.Hex(0x3567b0), Color.Hex(0x5b8fcf) };
-
-    private static void VarySky(Scene s, Random rnd)
-    {
-        var rs = s.FindFirst<RenderSettings>();
-        if (rs != null) rs.SkyTop = SkyTops[rnd.Next(SkyTops.Length)];
     }
 }

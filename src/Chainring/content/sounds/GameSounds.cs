@@ -51,7 +51,8 @@ public static class GameSounds
     };
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Cache = BuildCache();
-    private static readonly HashSet<string> ReportedUnknown = new();
+    // unknown names already reported, per game
+    private sealed class ReportedUnknown { public readonly HashSet<string> Names = new(StringComparer.Ordinal); }
 
     /// <summary>Every clip name, in a fixed order.</summary>
     public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(Table, t => t.Name);
@@ -67,9 +68,9 @@ public static class GameSounds
     public static AudioClip? Get(string name)
     {
         if (name != null && Cache.TryGetValue(name, out var lazy)) return lazy.Value;
-        lock (ReportedUnknown)
-            if (ReportedUnknown.Add(name ?? ""))
-                Log.Warning($"Sound '{name}' is not known.");
+        var reported = Runtime.Current?.Services.GetOrAdd<ReportedUnknown>().Names;
+        if (reported == null || reported.Add(name ?? ""))
+            Log.Warning($"Sound '{name}' is not known.");
         return null;
     }
 

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Chainring.content.scenes;
+using Chainring.content.tracks;
+using Chainring.Engine.Core;
+using Chainring.Engine.Physics;
+using Chainring.Engine.Rendering;
+using Chainring.Game.camera;
+using Xunit;
+
+namespace Chainring.Tests.Track;
+
+/// <summary>The small scene effects: their rules, and each one on the track it is placed on.</summary>
+public class SceneEffectRuleTests
+{
+    [Theory]
+    // axis, positive, k → scale from a (1, 2, 3) start, multiplier 3
+    [InlineData(Axis.X, true, 2f, 6f, 2f, 3f)]
+    [InlineData(Axis.X, false, 2f, 7f, 2f, 3f)]
+    [InlineData(Axis.Y, true, 2f, 1f, 12f, 3f)]
+    [InlineData(Axis.Y, false, 2f, 1f, 8f, 3f)]
+    [InlineData(Axis.XY, true, 0.5f, 1.5f, 3f, 3f)]
+    [InlineData(Axis.XY, false, 0.5f, 2.5f, 3.5f, 3f)]
+    public void Flare_scale_grows_with_distance_by_axis_and_kind(Axis axis, bool positive, float k, float x, float y, float z)
+    {
+        var f = new SimpleFlare { axis = axis, positive = positive, multiplier = 3f, temp = new Vector3(1, 2, 3) };
+        Assert.Equal(new Vector3(x, y, z), f.Scaled(k));
+    }
+
+    [Fact]
+    public void A_flare_hides_behind_a_wall_at_its_next_check_and_keeps_its_scale_beyond_range()
+    {
+        var rt = new Runtime(headless: true);
+        var s = rt.Scene;
+        var cam = s.CreateNode("Cam");
+        cam.AddComponent(new Camera());
+        var flareNode = s.CreateNode("Flare");
+        flareNode.Position = new Vector3(0, 0, 50);
+        var r = flareNode.AddComponent(new MeshRenderer());
+        var flare = flareNode.AddComponent(new SimpleFlare { cam = cam, updateInterval = 0.3f, distance = 100f });
+        rt.RunFrames(2);
+        var near = flareNode.LocalScale;
+        Assert.True(r.Enabled);
+        var wall = s.CreateNode("Wall");
+        wall.Position = new Vector3(0, 0, 25);
+        wall.AddComponent(new BoxCollider { Size = new Vector3(10, 10, 1) });
+        rt.RunSeconds(0.35f);
+        Assert.False(r.Enabled);
+        // beyond its range the scale stays where it was last set
+        flareNode.Position = new Vector3(0, 0, 500);
+        rt.RunFrames(2);
+        Assert.False(flare.canFade);
+        Assert.Equal(near, flareNode.LocalScale);
+    }
+
+    [Fact]
+    public void The_texture_changer_steps_through_its_textures_on_the_shared_material()
+    {
+        var rt = new Runtime(headless: true);
+        var mat = new Material(Color.White);
+        var a = rt.Scene.CreateNode("A");
+        a.AddComponent(new MeshRenderer { Material = mat });
+        var b = rt.Scene.CreateNode("B");
+        b.AddComponent(new MeshRenderer { Material = mat });
+        var one = new Texture(1, 1);
+        var two = new Texture(1, 1);
+        var changer = a.AddComponent(new TextureChanger { Textures = { one, two } });
+        rt.RunFrames(1);
+        Assert.Equal(1, changer.index);
+        Assert.Same(two, b.GetComponent<MeshRenderer>()!.Material!.Texture); // the other user of the material too
+        changer.ChangeTexture();
+        Assert.Same(one, mat.Texture);
+        changer.ChangeTexture(5); // out of range: nothing
+        Assert.Same(one, mat.Texture);
+        var single = rt.Scene.CreateNode("C").AddComponent(new TextureChanger { Textures = { one } });
+        rt.RunFrames(1);
+        Assert.Equal(0, single.index);
+    }
+}
+
+public class SceneEffectsOnTracksTests
+{
+    private static (Runtime Rt, TrackRace Race) Race(int track, int seed = 1, bool visuals = false)
+    {
+        var rt = new Runtime(headless: true);
+        SeededRandom.Install(rt, seed);
+        var race = TrackScene.Build(rt.Scene, new TrackSetup { Definition = TrackCatalog.Embedded().Get(track).Definition, Visuals = visuals, Countdown = false, Racers = 2 });
+        rt.RunFrames(1);
+        return (rt, race);
+    }
+
+    [Fact]
+    public void Every_race_draws_its_sky_from_three_and_seeds_pick_different_ones()
+    {
+        var picks = new HashSet<string>();
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            var (rt, _) = Race(2, seed);
+            var sky = rt.Scene.FindFirst<SkyboxChanger>()!;
+            Assert.Equal(3, sky.Skyboxes.Count);
+            Assert.Equal(sky.Chosen!.SkyTop, rt.Scene.FindFirst<RenderSettings>()!.SkyTop);
+            picks.Add(sky.Chosen.Name);
+        }
+        Assert.True(picks.Count >= 2, "eight seeds all drew the same sky");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void Every_track_scene_builds_with_its_models_and_runs(int track)
+    {
+        var (rt, race) = Race(track, visuals: true);
+        rt.RunFrames(10);
+        Assert.Equal(0, rt.FaultCount);
+        Assert.NotNull(race.Player);
+    }
+
+    [Fact]
+    public void The_night_tracks_lamps_carry_glow_cards_that_face_the_camera()
+    {
+        var (rt, _) = Race(5, visuals: true);
+        var flares = rt.Scene.FindAll<SimpleFlare>();
+        Assert.True(flares.Count >= 4, $"{flares.Count} flares on the lamps");
+        rt.RunFrames(3);
+        Assert.All(flares, f => Assert.NotNull(f.cam));
+    }
+
+    [Fact]
+    public void A_hay_bale_breaks_when_ridden_into_and_stays_broken()
+    {
+        var (rt, _) = Race(1);
+        var bales = rt.Scene.FindAll<BreakBarrier>();
+        Assert.Equal(5, bales.Count);
+        var bale = bales[0];
+        var at = bale.Node.Position;
+        // a racer's body rolling through it
+        var rider = rt.Scene.CreateNode("Rider");
+        rider.Position = at - bale.Node.Right * 3f;
+        rider.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 1f, 1.5f) });
+        var body = rider.AddComponent(new RigidBody { Mass = 80f, UseGravity = false });
+        body.Velocity = bale.Node.Right * 6f;
+        rt.RunSeconds(1.2f);
+        Assert.True(bale.Node.Destroyed);
+        Assert.Equal(4, rt.Scene.FindAll<BreakBarrier>().Count);
+        // the broken bale lies where the bale stood
+        Assert.Contains(rt.Scene.AllNodes(), n => n.Name == "BrokenBaleTemplate" && n.ActiveInHierarchy && Vector3.Distance(n.Position, at) < 0.01f);
+    }
+
+    [Fact]
+    public void The_lagoon_swallows_a_crate_knocked_in_but_leaves_the_player_alone()
+    {
+        var (rt, race) = Race(6);
+        var zone = rt.Scene.FindFirst<DestroyZone>()!;
+        var crate = rt.Scene.FindAll<RigidBody>().First(b => b.Node.Name == "Crate");
+        var centre = zone.Node.Position;
+        // knocked toward the water
+        var dir = Vector3.Normalize(new Vector3(centre.X - crate.Node.Position.X, 0, centre.Z - crate.Node.Position.Z));
+        crate.Velocity = dir * 9f + Vector3.UnitY * 2f;
+        rt.RunSeconds(4f);
+        Assert.True(crate.Node.Destroyed, "the crate is still there");
+        Assert.True(zone.Destroyed >= 1);
+
+        // the player's bicycle dropped in is left alone
+        var bike = race.Player!;
+        bike.Root.Position = centre + new Vector3(0, 1.5f, 0);
+        rt.RunSeconds(1.5f);
+        Assert.False(bike.Root.Destroyed);
+    }
+
+    [Fact]
+    public void The_quarry_lift_carries_a_bicycle_up_and_lets_it_off_below()
+    {
+        var (rt, race) = Race(7);
+        var lift = rt.Scene.FindFirst<LiftPlatform>()!;
+        var bike = race.Player!;
+        var parenting = bike.Root.GetComponent<Parenting>()!;
+        bike.Root.SetPositionAndRotation(lift.bottom + new Vector3(0, 0.45f, 0), lift.Node.Rotation);
+        bike.Body.Velocity = Vector3.Zero;
+        rt.RunFrames(5);
+        Assert.Same(lift.Node, parenting.Platform);
+        float start = bike.Root.Position.Y;
+        int f = 0;
+        while (lift.Travel < 1f && f++ < 1500) rt.RunFrames(1);
+        Assert.True(lift.Travel >= 1f, "the lift never reached the top");
+        Assert.InRange(bike.Root.Position.Y - start, SceneEffects.LiftHeight - 0.5f, SceneEffects.LiftHeight + 0.5f);
+        Assert.False(bike.Bike.crashed);
+        // down again, then ride off the end onto the exit strip
+        f = 0;
+        while (lift.Travel > 0f && f++ < 1500) rt.RunFrames(1);
+        var exit = rt.Scene.FindAllWithTag("LiftExit").OrderBy(n => Vector3.Distance(n.Position, bike.Root.Position)).First();
+        bike.Root.Position = exit.Position - new Vector3(0, 0.2f, 0);
+        rt.RunFrames(5);
+        Assert.Null(parenting.Platform);
+        Assert.Null(bike.Root.Parent);
+    }
+}
