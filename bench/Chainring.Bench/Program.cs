@@ -46,6 +46,8 @@ if (which is "race" or "all")
     Console.WriteLine($"{8,6}  {simPerWall,12:0.0}  {mean,12:0.000}  {p99,11:0.000}  {bytes,10}");
 }
 
+if (which is "tracks" or "all") TrackBench.RunAll(3);
+
 if (which is "rider" or "all")
 {
     Console.WriteLine("Eight riders per frame (headless): animator evaluation plus limb IK, and the full rider logic");

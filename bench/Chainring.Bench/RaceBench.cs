@@ -20,12 +20,12 @@ public static class RaceBench
         Log.Mute = true;
         try
         {
-            using var session = new AiRaceSession(AiDifficulty.Hard, laps: 1000, racers: racers);
+            using var session = new RaceRun(new RaceRunOptions { Laps = 1000, Opponents = racers - 1, Difficulty = AiDifficulty.Hard, Replay = false });
             // warm-up: the countdown, then off the grid while the JIT tiers settle
             session.StepUntilStarted();
             for (int i = 0; i < 150; i++) session.Step();
 
-            int steps = Math.Max(10, (int)MathF.Round(seconds / AiRaceSession.Dt));
+            int steps = Math.Max(10, (int)MathF.Round(seconds / RaceRun.Dt));
             var times = new double[steps];
             const int passes = 5;
             int perPass = Math.Max(1, steps / passes);
@@ -51,7 +51,7 @@ public static class RaceBench
             for (int i = 0; i < done; i++) sum += times[i];
             Array.Sort(times, 0, done);
             double p99 = times[Math.Min(done - 1, (int)(done * 0.99))];
-            return (done * AiRaceSession.Dt / wall, sum / done, p99, minBytes);
+            return (done * RaceRun.Dt / wall, sum / done, p99, minBytes);
         }
         finally { Log.Mute = mute; }
     }

@@ -51,7 +51,7 @@ public static class Program
         var entry = ScenarioRegistry.Find(o.Scenario);
         if (entry == null) return $"unknown scenario '{Printable.Quote(o.Scenario)}'. Scenarios: " + ScenarioRegistry.Names;
         if (o.InputFile != null && !entry.TakesInput) return $"the {entry.Name} scenario has no player to steer and does not take --input";
-        if (o.Autopilot && entry.Name != AiRaceScenario.Name) return $"--autopilot needs a track: --scenario {AiRaceScenario.Name}, or the window's track scene";
+        if (o.Autopilot && entry.Name != AiRaceScenario.Name && entry.Name != RaceScenario.Name) return $"--autopilot needs a track: --scenario {AiRaceScenario.Name}, or the window's track scene";
         if (CheckOutputFile("--report", o.Report == "-" ? null : o.Report) is { } bad) return bad;
         return CheckOutputFile("--record-input", o.RecordInput);
     }
@@ -107,6 +107,11 @@ public sealed class Options
     public int Laps = 3;
     /// <summary>--track N: the track to race on (window and ai-race); Meadow Loop when not given.</summary>
     public int? TrackNumber;
+    /// <summary>--race-type and --opponents: the race the race scenario and the window start.</summary>
+    public Game.race.RaceType? RaceType;
+    public int? Opponents;
+    /// <summary>--sprint: the autopilot holds the sprint on the straights.</summary>
+    public bool Sprint;
     public content.tracks.TrackDefinition? Track;
     /// <summary>--bicycle N: the player's bicycle, 0 (the road bicycle) to the number of bicycles − 1.</summary>
     public int Bicycle;
@@ -142,8 +147,12 @@ public sealed class Options
           --autopilot                the player's bicycle rides itself (track scene; ai-race: the track race
                                      with the player on autopilot, reporting the player's laps)
           --line-offset M            --autopilot: ride M metres right (+) or left (-) of the centre line
-          --track N                  the track to race on, 1 to the number of tracks (window and ai-race;
+          --track N                  the track to race on, 1 to the number of tracks (window, race and ai-race;
                                      default 1, Meadow Loop)
+          --race-type T              window and race: Circuit, LapKnockout, TimeTrial, SpeedTrap, Checkpoints,
+                                     Elimination or Drift (default Circuit)
+          --opponents K              window and race: computer riders, 0 to 7 (default 7)
+          --sprint                   race with --autopilot: hold the sprint on the straights
           --bicycle N                the player's bicycle, 0 (road, default) to 5 (window and sandbox rides)
           --laps N                   races: laps to race (default 3)
           --difficulty D             races: Easy, Meduim (or Medium), Hard or Custom (default Meduim)
@@ -218,6 +227,15 @@ public sealed class Options
                 case "--seconds": o.Seconds = NextFloat(0.02f, 36000f); break;
                 case "--laps": o.Laps = NextInt(1, 50); break;
                 case "--track": o.TrackNumber = NextInt(1, 999); break;
+                case "--race-type":
+                    {
+                        var v = Next();
+                        o.RaceType = Game.shell.DataLoader.ParseRaceType(v)
+                            ?? throw new FormatException($"--race-type needs Circuit, LapKnockout, TimeTrial, SpeedTrap, Checkpoints, Elimination or Drift, got '{Printable.Quote(v)}'");
+                        break;
+                    }
+                case "--opponents": o.Opponents = NextInt(0, 7); break;
+                case "--sprint": o.Sprint = true; break;
                 case "--bicycle": o.Bicycle = NextInt(0, 999); break;
                 case "--difficulty":
                     {

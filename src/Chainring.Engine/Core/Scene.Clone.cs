@@ -87,6 +87,8 @@ public sealed partial class Scene
                 // run-time state: collections start empty, everything else at its default
                 object? fresh = null;
                 if (f.FieldType.IsValueType) fresh = Activator.CreateInstance(f.FieldType);
+                // a scratch array keeps its length (a null one would fail the copy's first use)
+                else if (f.GetValue(c) is Array scratch) fresh = Array.CreateInstance(scratch.GetType().GetElementType()!, scratch.Length);
                 else if (f.IsInitOnly && f.FieldType.GetConstructor(Type.EmptyTypes) != null) fresh = Activator.CreateInstance(f.FieldType);
                 f.SetValue(c, fresh);
                 continue;

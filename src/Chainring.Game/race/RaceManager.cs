@@ -1,45 +1,343 @@
+using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
+using Chainring.Engine.Input;
+using Chainring.Engine.Rendering;
+using Chainring.Game.framework;
+using Chainring.Game.framework.ai;
+using Chainring.Game.framework.audio;
+using Chainring.Game.framework.progress;
+using Chainring.Game.race.ui;
 using Chainring.Game.shell;
 
 namespace Chainring.Game.race;
 
 /// <summary>
-/// The race's state holder. This holds the state machine's core (state, switch, revive prompt);
-/// spawning, clocks, rewards and the start sequence stand on it.
+/// The race director of a track scene: configures the race for its type, spawns the player and the
+/// opponents on the grid, runs the tutorial wait or the start sequence, owns the race state, and at the end
+/// pays the reward, fires the finish effects and moves the race to Complete. The statistics records call
+/// back into it. Spawning, the start and finish, and the knock-out/respawn/ghost/replay operations live in
+/// the other parts of this class.
 /// </summary>
-public sealed class RaceManager : Component
+public sealed partial class RaceManager : Component, IRaceDirector, IRaceControlHooks, IRaceStartHooks
 {
+    public const string ReviveLog = "revive";
+    public const string NoDataLoaderWarning = "Add a DataLoader component to your scene to load race preferences!";
+    public const string GoText = "GO!";
+
     /// <summary>The live one of the current game (registered in its runtime's services).</summary>
     public static RaceManager? instance => CurrentGame.Get<RaceManager>();
 
+    // ---- race configuration (scene values; the hand-off may overwrite some) ----
+    public AiDifficulty aiDifficulty = AiDifficulty.Custom;
+    public RaceType _raceType = RaceType.Circuit;
     public RaceState _raceState = RaceState.StartingGrid;
-    /// <summary>Stops the racers' clocks (not the time scale) while the revive prompt is up.</summary>
-    public bool PauseTimer;
-    public event Action<RaceState>? StateSwitched;
+    public PlayerSpawnPosition _playerSpawnPosition = PlayerSpawnPosition.Randomized;
+    public AISpawnType _aiSpawnType = AISpawnType.Randomized;
+    public TimerType timerType = TimerType.CountUp;
+    public int totalLaps = 3;
+    public int totalRacers = 4;
+    public int playerStartRank = 4;
+    public int countdownFrom = 3;
+    public int NoOfTimeCountDowns = 3;
+    private int currentCountdownTime;
+    public float raceDistance;
+    public float countdownDelay = 3f;
+    private float countdownTimer = 1f;
+    public float initialCheckpointTime = 10f;
+    public float driftTimeLimit = 60f;
+    public float eliminationTime = 30f;
+    public float eliminationCounter;
+    public float ghostAlpha = 0.3f;
+    public float goldDriftPoints = 10000f, silverDriftPoints = 5000f, bronzeDriftPoints = 1000f;
 
-    protected override void OnCreate() => Runtime.Services.Set(this);
+    // ---- scene objects and templates ----
+    public Node? pathContainer;
+    public Node? spawnpointContainer;
+    public Node? checkpointContainer;
+    public Node? timeTrialStartPoint;
+    public Node? playerCar;
+    public Node? playerPointer, opponentPointer;
+    public Node? racerName;
+    public Node? activeGhostCar;
+    public Node? Fireworks;
+    public IFinishCamera? finishCamera;
+    public List<Node> opponentCars = new();
+    public List<Node> spawnpoints = new();
+    public List<RaceRewards> raceRewards = new();
+    public List<string> opponentNamesList = new();
+    [NoClone] public List<RacerStatistics> eliminationList = new();
+    public string? opponentNames;
+    [NoClone] public StringReader? nameReader;
+    public string playerName = "You";
+    /// <summary>Shader name for ghost materials; "Transparent/Diffuse" when empty.</summary>
+    public string? ghostShader;
+    public Material? ghostMaterial;
+
+    // ---- switches ----
+    private bool startCountdown;
+    public bool continueAfterFinish = true;
+    public bool showRacerNames = true, showRacerPointers = true, showRaceInfoMessages = true;
+    public bool forceWrongwayRespawn;
+    public bool raceStarted, raceCompleted;
+    public bool loadRacePreferences;
+    public bool allowDuplicateRacers;
+    public bool assignAiRacerNames = true, assignPlayerName = true;
+    public bool enableGhostVehicle = true, useGhostMaterial;
+    public bool enableReplay = true, autoStartReplay;
+    public bool timeTrialAutoDrive = true;
+    public bool timeLimit;
+    // the start signal follows the delay at once; not configurable
+    private readonly bool isOnce = true;
+
+    /// <summary>Seeds the race's own random source (grid slot, opponent choice, names).</summary>
+    public int randomSeed = 1;
+    /// <summary>P and Escape pause, Backspace respawns the player (the framework's keyboard control).</summary>
+    public bool handleKeys = true;
+    public KeyCode pauseKey = KeyCode.P, altPauseKey = KeyCode.Escape, respawnKey = KeyCode.Backspace;
+
+    private int _countDownIndex;
+    private bool _pauseTimer;
+    public int CountDownIndex { get => _countDownIndex; set => _countDownIndex = value; }
+    public bool PauseTimer { get => _pauseTimer; set => _pauseTimer = value; }
+
+    [NoClone] private Random? _random;
+    /// <summary>The game's seeded random source, or one of the race's own seeded from <see cref="randomSeed"/>.</summary>
+    public Random random => _random ??= Runtime.Services.Get<Random>() ?? new Random(randomSeed);
+
+    /// <summary>Raised after every state switch (the race interface follows it).</summary>
+    [field: NoClone] public event Action<RaceState>? StateSwitched;
+    /// <summary>Raised once the racers stand on the grid (scene wiring: camera, sounds, readout).</summary>
+    [field: NoClone] public event Action<RaceManager>? RacersSpawned;
+
+    protected override void OnCreate()
+    {
+        Runtime.Services.Set(this);
+        if (!loadRacePreferences) return;
+        var loader = Scene.FindFirst<DataLoader>();
+        if (loader != null) loader.LoadRacePreferences(this);
+        else Log.Warning(NoDataLoaderWarning);
+    }
+
+    protected override void OnEnable()
+    {
+        RaceDirector.Current = this;
+        RaceControlHooks.Current = this;
+        IRaceStartHooks.Current = this;
+    }
+
+    protected override void OnDisable() => Uninstall();
 
     protected override void OnDestroy()
     {
-        Runtime.Services.Remove(this);
+        Uninstall();
+        if (Runtime.Services.Get<RaceManager>() == this) Runtime.Services.Remove(this);
     }
+
+    private void Uninstall()
+    {
+        if (RaceDirector.Current == this) RaceDirector.Current = null;
+        if (RaceControlHooks.Current == this) RaceControlHooks.Current = null;
+        if (IRaceStartHooks.Current == this) IRaceStartHooks.Current = null;
+        // a race left while paused must not leave the game frozen and silent
+        if (_raceState == RaceState.Paused)
+        {
+            Time.TimeScale = 1f;
+            RestoreVolume();
+        }
+    }
+
+    protected override void OnStart()
+    {
+        var gm = GameManager.instance;
+        if (gm != null) gm.restartCount = gm.restartcountvalue;
+        AdjustForRaceType();
+        if (Fireworks == null)
+        {
+            Fireworks = Scene.FindWithTag("FireWork");
+            Fireworks?.SetActive(false);
+        }
+        finishCamera ??= Scene.FindFirst<IFinishCamera>();
+        var level = ActiveLevel();
+        if (level != null)
+        {
+            pathContainer = level.Path;
+            checkpointContainer = level.CheckpointContainer;
+        }
+        ConfigureNodes();
+        SpawnRacers();
+    }
+
+    private LevelLoader? ActiveLevel()
+    {
+        var all = Scene.FindAll<LevelLoader>();
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].Node.ActiveInHierarchy) return all[i];
+        return null;
+    }
+
+    /// <summary>The per-race-type settings, applied once before the first frame.</summary>
+    public void AdjustForRaceType()
+    {
+        switch (_raceType)
+        {
+            case RaceType.Circuit:
+                timerType = TimerType.CountUp;
+                break;
+            case RaceType.LapKnockout:
+                if (totalRacers <= 1) totalRacers = 2;
+                timerType = TimerType.CountUp;
+                totalLaps = totalRacers - 1;
+                break;
+            case RaceType.TimeTrial:
+                enableReplay = false;
+                timerType = TimerType.CountUp;
+                totalRacers = 1;
+                if (SoundManager.instance is { } sm && sm.musicStartMode == MusicStartMode.BeforeCountdown)
+                    sm.musicStartMode = MusicStartMode.AfterCountdown;
+                break;
+            case RaceType.SpeedTrap:
+                break;
+            case RaceType.Checkpoints:
+                timerType = TimerType.CountDown;
+                CountDownIndex = NoOfTimeCountDowns;
+                break;
+            case RaceType.Elimination:
+                if (totalRacers <= 1) totalRacers = 2;
+                timerType = TimerType.CountDown;
+                eliminationCounter = eliminationTime;
+                break;
+            case RaceType.Drift:
+                totalRacers = 1;
+                timerType = timeLimit ? TimerType.CountDown : TimerType.CountUp;
+                break;
+        }
+    }
+
+    // ---------------------------------------------------------------- state
 
     public void SwitchRaceState(RaceState state)
     {
         _raceState = state;
+        // the race interface clears the clock stop whenever racing resumes
+        if (state == RaceState.Racing) PauseTimer = false;
         StateSwitched?.Invoke(state);
+        RaceUI.For(Runtime)?.UpdateUIPanels();
+        if (state == RaceState.Revive) ShowRaceInfo(ReviveKeysText, 8f, Color.White);
+        else if (state == RaceState.Tutorial) ShowRaceInfo(TutorialKeysText, 8f, Color.White);
     }
 
-    /// <summary>The crash hand-off: during racing pause the clocks and offer a revive; elsewhere resume racing.</summary>
+    /// <summary>The crash hand-off: during racing stop the clocks and offer a revive; elsewhere resume racing.</summary>
     public void RevivePopUp()
     {
         if (_raceState == RaceState.Complete) return;
-        Log.Info("revive");
+        Log.Info(ReviveLog);
         if (_raceState == RaceState.Racing)
         {
             PauseTimer = true;
             SwitchRaceState(RaceState.Revive);
         }
         else SwitchRaceState(RaceState.Racing);
+    }
+
+    /// <summary>Pauses (time stands still, the game goes silent) or resumes racing.</summary>
+    public void PauseRace()
+    {
+        if (raceCompleted || _raceState == RaceState.StartingGrid) return;
+        if (_raceState == RaceState.Paused)
+        {
+            SwitchRaceState(RaceState.Racing);
+            Time.TimeScale = 1f;
+            RestoreVolume();
+            return;
+        }
+        SwitchRaceState(RaceState.Paused);
+        Time.TimeScale = 0f;
+        AudioMixer.For(Runtime).MasterVolume = 0f;
+    }
+
+    /// <summary>The master volume the player chose ("MasterVolume", 1 when unset or unreadable).</summary>
+    private void RestoreVolume()
+    {
+        if (SoundManager.instance is { } sm) { sm.RestoreVolume(); return; }
+        float v = GameStore.Current.GetFloat(PrefKeys.MasterVolume, 1f);
+        AudioMixer.For(Runtime).MasterVolume = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+    }
+
+    protected override void OnFrame()
+    {
+        UpdateRaceInfo();
+        UpdateCountdown();
+        if (_raceType == RaceType.Elimination) CalculateEliminationTime();
+        if (handleKeys) HandleKeys();
+    }
+
+    public const string ReviveKeysText = "Y: revive for 1000 coins   N: give up";
+    public const string TutorialKeysText = "Pedal W, steer A and D, sprint 2.  Press Enter to race";
+    public const string NotEnoughCoinsText = "Not enough coins for a revive (1000 needed)";
+    public KeyCode tutorialKey = KeyCode.Return, reviveKey = KeyCode.Y, declineKey = KeyCode.N;
+
+    private void HandleKeys()
+    {
+        var input = Input;
+        if (_raceState == RaceState.Tutorial && input.GetKeyDown(tutorialKey)) CloseTutorial();
+        if (_raceState == RaceState.Revive)
+        {
+            if (input.GetKeyDown(reviveKey) && !ReviveWithCoins()) ShowRaceInfo(NotEnoughCoinsText, 2f, Color.White);
+            else if (input.GetKeyDown(declineKey)) DeclineRevive();
+        }
+        if (input.GetKeyDown(pauseKey) || input.GetKeyDown(altPauseKey)) PauseRace();
+        if (input.GetKeyDown(respawnKey) && player != null && _raceState == RaceState.Racing) RespawnRacer(player.Node);
+    }
+
+    // ---------------------------------------------------------------- what the framework reads
+
+    RaceType IRaceDirector.raceType => _raceType;
+    RaceState IRaceDirector.raceState => _raceState;
+    int IRaceDirector.totalLaps => totalLaps;
+    bool IRaceDirector.raceStarted => raceStarted;
+    TimerType IRaceDirector.timerType => timerType;
+    float IRaceDirector.initialCheckpointTime => initialCheckpointTime;
+    float IRaceDirector.eliminationTime => eliminationTime;
+    float IRaceDirector.driftTimeLimit => driftTimeLimit;
+    bool IRaceDirector.timeLimit => timeLimit;
+    bool IRaceDirector.forceWrongwayRespawn => forceWrongwayRespawn;
+    bool IRaceDirector.continueAfterFinish => continueAfterFinish;
+    bool IRaceDirector.showRaceInfoMessages => showRaceInfoMessages;
+    float IRaceDirector.eliminationCounter => eliminationCounter;
+    float IRaceDirector.goldDriftPoints => goldDriftPoints;
+    float IRaceDirector.silverDriftPoints => silverDriftPoints;
+    float IRaceDirector.bronzeDriftPoints => bronzeDriftPoints;
+
+    // ---------------------------------------------------------------- race information line
+
+    /// <summary>The race information line and the countdown text the race readout shows.</summary>
+    public string raceInfo { get; private set; } = "";
+    public Color raceInfoColor { get; private set; } = Color.White;
+    public float raceInfoSeconds { get; private set; }
+    public string countdownText { get; private set; } = "";
+
+    /// <summary>Shows a line on the race information line; an empty text clears it.</summary>
+    public void ShowRaceInfo(string info, float seconds, Color color)
+    {
+        raceInfo = info ?? "";
+        raceInfoColor = color;
+        raceInfoSeconds = raceInfo.Length == 0 ? 0f : MathF.Max(seconds, 0f);
+        if (raceInfoSeconds <= 0f) raceInfo = "";
+        if (raceInfo.Length > 0) RaceUI.For(Runtime)?.ShowRaceInfo(raceInfo, raceInfoSeconds, color);
+    }
+
+    public void SetCountDownText(string text)
+    {
+        countdownText = text ?? "";
+        RaceUI.For(Runtime)?.SetCountDownText(countdownText);
+    }
+
+    private void UpdateRaceInfo()
+    {
+        if (raceInfoSeconds <= 0f) return;
+        raceInfoSeconds -= Time.DeltaTime;
+        if (raceInfoSeconds > 0f) return;
+        raceInfoSeconds = 0f;
+        raceInfo = "";
     }
 }

@@ -29,3 +29,40 @@ public enum TimerType
     CountUp = 0,
     CountDown = 1,
 }
+
+public enum PlayerSpawnPosition
+{
+    Randomized = 0,
+    Selected = 1,
+}
+
+public enum AISpawnType
+{
+    Randomized = 0,
+    Order = 1,
+}
+
+/// <summary>What one finishing position pays; entry i of the race's list belongs to position i + 1.</summary>
+public sealed class RaceRewards
+{
+    /// <summary>Coins paid.</summary>
+    public int currency;
+    /// <summary>Name of a bicycle to unlock (also its preference key); empty for none.</summary>
+    public string vehicleUnlock = "";
+    /// <summary>Name of a track to unlock (also its preference key); empty for none.</summary>
+    public string trackUnlock = "";
+
+    public RaceRewards() { }
+    public RaceRewards(int currency, string vehicleUnlock = "", string trackUnlock = "")
+    {
+        this.currency = currency;
+        this.vehicleUnlock = vehicleUnlock ?? "";
+        this.trackUnlock = trackUnlock ?? "";
+    }
+}
+
+/// <summary>The finish camera's fly-round, played when the player finishes on the podium.</summary>
+public interface IFinishCamera
+{
+    void playFinishCameraAnim();
+}

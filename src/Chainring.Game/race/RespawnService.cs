@@ -18,6 +18,13 @@ public static class RespawnService
 
     public static void Respawn(Node racer, Node node, float ignoreCollisionTime)
     {
+        Place(racer, node);
+        IgnoreCollisions(racer, ignoreCollisionTime);
+    }
+
+    /// <summary>Stands the racer <see cref="Lift"/> above the node, facing along the circuit, at rest.</summary>
+    public static void Place(Node racer, Node node)
+    {
         var stats = racer.GetComponent<RacerStatistics>();
         var circuit = stats?.circuit ?? racer.Scene.FindFirst<WaypointCircuit>();
         var rotation = node.Rotation;
@@ -30,7 +37,6 @@ public static class RespawnService
         var position = node.Position + new Vector3(0f, Lift, 0f);
         if (racer.GetComponent<IRaceVehicle>() is { } vehicle) vehicle.RespawnAt(position, rotation);
         else VehiclePose.Place(racer, racer.GetComponent<RigidBody>(), position, rotation);
-        IgnoreCollisions(racer, ignoreCollisionTime);
     }
 
     /// <summary>Moves the racer and everything below it to "IgnoreCollision" for <paramref name="seconds"/>, then back.</summary>

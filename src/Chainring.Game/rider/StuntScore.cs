@@ -23,6 +23,11 @@ public sealed class StuntScore : Component
     public float popSeconds = 1.4f;
 
     private RigidBody? _body;
+    // a trick needs a take-off from the ground: a bicycle dropped into place (the grid, a reset, a respawn)
+    // is not doing one until it has stood on both wheels for a moment
+    private bool _armed;
+    private float _groundedFor;
+    private Vector3 _lastPos;
     private bool _open, _crashedDuring;
     private float _pitch, _yaw, _air, _settled;
     private float _popLeft;
@@ -53,7 +58,25 @@ public sealed class StuntScore : Component
         if (bike == null || _body == null) return;
         float dt = Time.DeltaTime;
         bool airborne = !bike.coll_frontWheel.isGrounded && !bike.coll_rearWheel.isGrounded;
+        bool bothDown = bike.coll_frontWheel.isGrounded && bike.coll_rearWheel.isGrounded;
         bool stuntOn = stunts != null && stunts.inStunt;
+        var pos = bike.Node.Position;
+        // a jump of metres in one step is a reset or a respawn, not a ride
+        bool placed = Vector3.DistanceSquared(pos, _lastPos) > 4f;
+        _lastPos = pos;
+        if (placed || (bike.crashed && !_open))
+        {
+            _armed = false;
+            _groundedFor = 0f;
+            _open = false;
+            return;
+        }
+        if (!_armed)
+        {
+            _groundedFor = bothDown ? _groundedFor + dt : 0f;
+            if (_groundedFor >= settleSeconds) _armed = true;
+            return;
+        }
         if (!_open)
         {
             if (!airborne && !stuntOn) return;

@@ -23,7 +23,7 @@ public sealed class GameManager : Component, IHostCallbackReceiver
     /// <summary>Coins the next coin-video callback pays.</summary>
     public int Coins;
     /// <summary>Free respawns per race (set per instance) and those left in this race.</summary>
-    public int restartcountvalue = 3;
+    public int restartcountvalue = 2;
     public int restartCount;
     /// <summary>Skips the first-frame menu reset.</summary>
     public bool isTest;
@@ -31,8 +31,8 @@ public sealed class GameManager : Component, IHostCallbackReceiver
     public Bicycle_Code? PlayerBike;
     /// <summary>Balance last read by the coin resume.</summary>
     public int currency;
-    /// <summary>The scene the menu routing answers to.</summary>
-    public string menuScene = MenuNames.MenuScene;
+    /// <summary>The build index of the menu scene, the only scene the routing answers to.</summary>
+    public int menuBuildIndex = MenuNames.MenuBuildIndex;
 
     private bool _duplicate;
 
@@ -83,7 +83,7 @@ public sealed class GameManager : Component, IHostCallbackReceiver
     /// <summary>Routes the menu after its scene has loaded (before its first frame); other scenes are left alone.</summary>
     public void OnLevelFinishedLoading(Scene scene)
     {
-        if (scene.Name != menuScene) return;
+        if (scene.BuildIndex != menuBuildIndex) return;
         Log.Info("Loadingmenu");
         var menu = Menu;
         if (menu == null) return;

@@ -7,6 +7,7 @@ public static class MenuNames
 {
     /// <summary>The menu's scene, where every race returns to.</summary>
     public const string MenuScene = "MenuScene";
+    public const int MenuBuildIndex = 1;
 }
 
 /// <summary>What the game manager needs of the menu: its screen, its track choice, starting a race, its lists.</summary>

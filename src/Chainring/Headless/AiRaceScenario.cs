@@ -16,6 +16,8 @@ namespace Chainring.Headless;
 public sealed class AiRacerReport
 {
     public string name = "";
+    /// <summary>The player's bicycle, ridden by the autopilot.</summary>
+    public bool player;
     /// <summary>1 = winner; 0 = did not finish.</summary>
     public int finishOrder;
     public bool finished;
@@ -49,174 +51,6 @@ public sealed class AiRaceReport
     public List<AiRacerReport> racers = new();
 }
 
-/// <summary>
-/// The track scene without a player, stepped headless: grid, countdown, then laps, lap times, finish order,
-/// respawns and wrong way from each racer's statistics record. The session itself only watches for stalls (no
-/// progress along the circuit). Shared by the race scenario, its tests, the replay scenario and the bench.
-/// Dispose it to take its race off this thread.
-/// </summary>
-public sealed class AiRaceSession : IDisposable
-{
-    public const float Dt = 0.02f;
-    public const float StallSeconds = 10f;
-
-    public readonly Runtime Runtime;
-    public readonly TrackRace Scene;
-    public readonly BuiltTrack Track;
-    public readonly BuiltOpponent[] Racers;
-    public readonly RaceSession Race;
-    public readonly RaceRanking Ranking;
-    public readonly int Laps;
-    public readonly int Seed;
-    public readonly StateHash Hash;
-    public float SimTime;
-
-    // stall watch per racer (arrays so a step allocates nothing)
-    private readonly float[] _dist, _progress, _best, _noProgress, _longestNoProgress;
-    private readonly bool[] _stalled;
-
-    public AiRaceSession(AiDifficulty difficulty, int laps, int racers = 8, bool visuals = false, bool countdown = true, TrackDefinition? track = null, int seed = SeededRandom.DefaultSeed)
-    {
-        Laps = Math.Max(1, laps);
-        Seed = seed;
-        Runtime = new Runtime(headless: true);
-        SeededRandom.Install(Runtime, seed);
-        var scene = Runtime.NewEmptyScene(TrackScene.Name);
-        // the track scene without a player
-        Scene = TrackScene.Build(scene, new TrackSetup
-        {
-            Difficulty = difficulty, Laps = Laps, WithPlayer = false, Racers = racers, Visuals = visuals, Countdown = countdown, Definition = track,
-        });
-        Track = Scene.Track;
-        Racers = Scene.Opponents.ToArray();
-        Race = Scene.Session;
-        Ranking = Scene.Ranking;
-        Hash = new StateHash(Racers.Select(r => r.Root));
-        var circuit = Track.Circuit;
-
-        _dist = new float[racers]; _progress = new float[racers]; _best = new float[racers];
-        _noProgress = new float[racers]; _longestNoProgress = new float[racers];
-        _stalled = new bool[racers];
-        for (int i = 0; i < racers; i++)
-        {
-            float d = circuit.GetNearestDistance(Racers[i].Root.Position);
-            _dist[i] = d;
-            _progress[i] = d > circuit.Length * 0.5f ? d - circuit.Length : d;
-            _best[i] = _progress[i];
-        }
-    }
-
-    public bool AllFinished
-    {
-        get
-        {
-            for (int i = 0; i < Racers.Length; i++) if (!Racers[i].Stats.finished) return false;
-            return true;
-        }
-    }
-
-    public int FinishedCount
-    {
-        get
-        {
-            int n = 0;
-            for (int i = 0; i < Racers.Length; i++) if (Racers[i].Stats.finished) n++;
-            return n;
-        }
-    }
-
-    public float ProgressOf(int i) => _progress[i];
-    public int RespawnsOf(int i) => Racers[i].Stats.respawns;
-    public bool StalledOf(int i) => _stalled[i];
-
-    /// <summary>Steps until the countdown is over and the clocks run.</summary>
-    public void StepUntilStarted(float maxSeconds = 30f)
-    {
-        while (!Race.raceStarted && SimTime < maxSeconds) Step();
-    }
-
-    /// <summary>One frame with one physics step, then the stall watch.</summary>
-    public void Step()
-    {
-        Runtime.Frame(Dt);
-        SimTime += Dt;
-        Hash.Step(SimTime);
-        var c = Track.Circuit;
-        float len = c.Length, half = len * 0.5f;
-        bool started = Race.raceStarted;
-        for (int i = 0; i < Racers.Length; i++)
-        {
-            var pos = Racers[i].Root.Position;
-            float d = c.GetNearestDistance(pos, _dist[i]);
-            float delta = d - _dist[i];
-            if (delta > half) delta -= len; else if (delta < -half) delta += len;
-            _dist[i] = d;
-            _progress[i] += delta;
-            if (!started || Racers[i].Stats.finished) continue;
-            if (_progress[i] > _best[i] + 0.5f) { _best[i] = _progress[i]; _noProgress[i] = 0f; }
-            else
-            {
-                _noProgress[i] += Dt;
-                if (_noProgress[i] > _longestNoProgress[i]) _longestNoProgress[i] = _noProgress[i];
-                if (_noProgress[i] >= StallSeconds) _stalled[i] = true;
-            }
-        }
-    }
-
-    public AiRaceReport Report(string difficulty, double wallSeconds)
-    {
-        var rep = new AiRaceReport
-        {
-            difficulty = difficulty,
-            track = Track.Definition.Name,
-            laps = Laps,
-            trackLengthM = Track.Circuit.Length,
-            simSeconds = Math.Round(SimTime, 2),
-            wallSeconds = wallSeconds,
-            allFinished = AllFinished,
-            faults = Runtime.FaultCount,
-            seed = Seed,
-            stateHash = Hash.Current(),
-            stateHashes = Hash.Samples,
-        };
-        for (int i = 0; i < Racers.Length; i++)
-        {
-            var st = Racers[i].Stats;
-            // the records' finish counter runs per thread across races: place within this race
-            int place = 0;
-            if (st.finished)
-            {
-                place = 1;
-                for (int k = 0; k < Racers.Length; k++)
-                    if (k != i && Racers[k].Stats.finished && Racers[k].Stats.finishOrder < st.finishOrder) place++;
-            }
-            var laps = new List<double>(st.lapTimes.Count);
-            foreach (var t in st.lapTimes) laps.Add(Math.Round(t, 2));
-            rep.racers.Add(new AiRacerReport
-            {
-                name = st.racerName,
-                finishOrder = place,
-                finished = st.finished,
-                finishTime = st.finished ? Math.Round(st.totalTime, 2) : 0,
-                lapTimes = laps,
-                bestLap = Math.Round(st.bestLapTime, 2),
-                respawns = st.respawns,
-                wrongWaySeconds = Math.Round(st.wrongWaySeconds, 2),
-                stalled = _stalled[i],
-                longestNoProgressSeconds = Math.Round(_longestNoProgress[i], 2),
-                progressM = Math.Round(_progress[i], 1),
-            });
-        }
-        return rep;
-    }
-
-    /// <summary>Takes the race off this thread (the director and hooks it installed).</summary>
-    public void Dispose()
-    {
-        if (!Race.Node.Destroyed) Race.Scene.DestroyImmediate(Race.Node);
-    }
-}
-
 /// <summary>The "ai-race" headless scenario: a field of computer bicycles races a number of laps.</summary>
 public static class AiRaceScenario
 {
@@ -234,10 +68,77 @@ public static class AiRaceScenario
 
     public static AiRaceReport Run(int laps = 3, AiDifficulty difficulty = AiDifficulty.Meduim, float? maxSeconds = null, int racers = 8, TrackDefinition? track = null, int seed = SeededRandom.DefaultSeed)
     {
-        using var session = new AiRaceSession(difficulty, laps, racers, track: track, seed: seed);
-        float cap = maxSeconds ?? DefaultCap(laps);
+        using var run = new RaceRun(new RaceRunOptions
+        {
+            Track = TrackNumber(track), Type = RaceType.Circuit, Laps = laps, Difficulty = difficulty, Opponents = racers - 1,
+            MaxSeconds = maxSeconds ?? DefaultCap(laps), Replay = false, Seed = seed,
+        });
         var sw = Stopwatch.StartNew();
-        while (!session.AllFinished && session.SimTime < cap) session.Step();
-        return session.Report(difficulty.ToString(), sw.Elapsed.TotalSeconds);
+        run.Step(); // the field on the grid
+        var hash = run.Hash!;
+        // the whole field home, the player (ridden by the autopilot) included
+        while (!run.AllDone && run.SimTime < run.Cap)
+        {
+            run.Step();
+        }
+        return Report(run, hash, difficulty.ToString(), sw.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>The number of a track of the scene (1 when none is given or it is not among them).</summary>
+    public static int TrackNumber(TrackDefinition? track)
+    {
+        if (track == null) return 1;
+        var defs = TrackScene.DefaultTracks();
+        for (int i = 0; i < defs.Count; i++) if (defs[i].Name == track.Name) return i + 1;
+        return 1;
+    }
+
+    public static AiRaceReport Report(RaceRun run, StateHash hash, string difficulty, double wallSeconds)
+    {
+        var rep = new AiRaceReport
+        {
+            difficulty = difficulty,
+            track = run.Scene.ActiveTrack?.Definition.Name ?? "",
+            laps = run.Race.totalLaps,
+            trackLengthM = run.Race.raceDistance,
+            simSeconds = Math.Round(run.SimTime, 2),
+            wallSeconds = wallSeconds,
+            allFinished = run.AllDone,
+            faults = run.Runtime.FaultCount,
+            seed = run.Options.Seed,
+            stateHash = hash.Current(),
+            stateHashes = hash.Samples,
+        };
+        var racers = run.Racers;
+        for (int i = 0; i < racers.Count; i++)
+        {
+            var st = racers[i];
+            // the records' finish counter runs per thread across races: place within this race
+            int place = 0;
+            if (st.finished)
+            {
+                place = 1;
+                for (int k = 0; k < racers.Count; k++)
+                    if (k != i && racers[k].finished && racers[k].finishOrder < st.finishOrder) place++;
+            }
+            var laps = new List<double>(st.lapTimes.Count);
+            foreach (var t in st.lapTimes) laps.Add(Math.Round(t, 2));
+            rep.racers.Add(new AiRacerReport
+            {
+                name = st.racerName,
+                player = st.IsPlayer,
+                finishOrder = place,
+                finished = st.finished,
+                finishTime = st.finished ? Math.Round(st.totalTime, 2) : 0,
+                lapTimes = laps,
+                bestLap = Math.Round(st.bestLapTime, 2),
+                respawns = st.respawns,
+                wrongWaySeconds = Math.Round(st.wrongWaySeconds, 2),
+                stalled = run.Stalled(i),
+                longestNoProgressSeconds = Math.Round(run.LongestNoProgress(i), 2),
+                progressM = Math.Round(run.Progress(i), 1),
+            });
+        }
+        return rep;
     }
 }

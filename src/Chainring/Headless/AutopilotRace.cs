@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Chainring.content.scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
+using Chainring.Game.bicycle;
 using Chainring.Game.framework.ai;
 using Chainring.Game.shell;
 
@@ -39,27 +40,22 @@ public static class AutopilotRace
     public static AutopilotReport Run(int laps, AiDifficulty difficulty, float? maxSeconds = null, float lineOffset = 0f,
         content.tracks.TrackDefinition? track = null, int seed = SeededRandom.DefaultSeed)
     {
-        var rt = new Runtime(headless: true);
-        // best laps and the like go to a store of this run only, never to the player's
-        GameStore.Install(rt, PreferenceStore.InMemory());
-        SeededRandom.Install(rt, seed);
-        var scene = rt.NewEmptyScene(TrackScene.Name);
-        var race = TrackScene.Build(scene, new TrackSetup { Difficulty = difficulty, Laps = laps, Autopilot = true, Definition = track, Visuals = false });
-        race.Player!.Root.GetComponent<Autopilot>()!.lateralOffset = lineOffset;
-        var stats = race.PlayerStats!;
-        var bike = race.Player.Bike;
-        var hash = new StateHash(race.Opponents.Select(o => o.Root).Prepend(race.Player.Root));
-        float cap = maxSeconds ?? AiRaceScenario.DefaultCap(laps);
-        const float dt = 0.02f;
-        float t = 0f;
+        using var run = new RaceRun(new RaceRunOptions
+        {
+            Track = AiRaceScenario.TrackNumber(track), Laps = laps, Difficulty = difficulty, Replay = false, Seed = seed,
+            MaxSeconds = maxSeconds ?? AiRaceScenario.DefaultCap(laps),
+        });
+        run.Race.playerCar!.GetComponent<Autopilot>()!.lateralOffset = lineOffset;
+        var sw = Stopwatch.StartNew();
+        run.Step(); // the field on the grid
+        var stats = run.Race.player!;
+        var bike = stats.Node.GetComponent<Bicycle_Code>()!;
+        var hash = run.Hash!;
         int crashes = 0;
         bool wasCrashed = false;
-        var sw = Stopwatch.StartNew();
-        while (!stats.finished && t < cap)
+        while (!stats.finished && run.SimTime < run.Cap)
         {
-            rt.Frame(dt);
-            t += dt;
-            hash.Step(t);
+            run.Step();
             if (bike.crashed && !wasCrashed) crashes++;
             wasCrashed = bike.crashed;
         }
@@ -68,7 +64,7 @@ public static class AutopilotRace
             difficulty = difficulty.ToString(),
             laps = laps,
             lineOffsetM = lineOffset,
-            simSeconds = Math.Round(t, 2),
+            simSeconds = Math.Round(run.SimTime, 2),
             wallSeconds = sw.Elapsed.TotalSeconds,
             finished = stats.finished,
             place = stats.finished ? stats.rank : 0,
@@ -76,13 +72,12 @@ public static class AutopilotRace
             finishTime = stats.finished ? Math.Round(stats.totalTime, 2) : 0,
             crashes = crashes,
             respawns = stats.respawns,
-            faults = rt.FaultCount,
+            faults = run.Runtime.FaultCount,
             seed = seed,
             stateHash = hash.Current(),
             stateHashes = hash.Samples,
         };
         foreach (var lap in stats.lapTimes) rep.lapTimes.Add(Math.Round(lap, 2));
-        if (!race.Session.Node.Destroyed) scene.DestroyImmediate(race.Session.Node);
         return rep;
     }
 }

@@ -118,18 +118,21 @@ public static class MonkeyScenario
         using var store = PreferenceStore.InMemory();
         GameStore.Install(rt, store);
         HostBridge.Install(rt, HostFactory.Create(HostFactory.None));
-        rt.RegisterScene(TrackScene.Name, s => TrackScene.Build(s, new TrackSetup { Visuals = false }));
+        rt.RegisterScene(TrackScene.Name, s => TrackScene.Build(s, new TrackSceneOptions { Visuals = false }));
         rt.RegisterScene(SandboxScene.Name, s => SandboxScene.Build(s, visuals: false));
         rt.AddInputSource(input);
         using var log = Log.Capture();
 
         var bodies = new List<RigidBody>();
         var hash = new StateHash(Array.Empty<Node>());
+        int gather = 0;
         void Loaded(Scene scene)
         {
             report.sceneLoads++;
             report.scenes.Add(scene.Name);
             Gather(scene, bodies, hash);
+            // the race manager puts the field on the grid in the scene's first frame: look again after it
+            gather = 2;
         }
         rt.SceneLoaded += Loaded;
         rt.LoadSceneNow(TrackScene.Name);
@@ -142,6 +145,7 @@ public static class MonkeyScenario
         for (int f = 1; f <= frames; f++)
         {
             rt.Frame(Dt);
+            if (gather > 0 && --gather == 0) Gather(rt.Scene, bodies, hash);
             float t = f * Dt;
             hash.Step(t);
             if (f % perSecond == 0)

@@ -40,28 +40,30 @@ public static class ReplayScenario
     public static ReplayReport Run(float recordSeconds = 30f, int racers = 8, int seed = content.scenes.SeededRandom.DefaultSeed)
     {
         var sw = Stopwatch.StartNew();
-        using var session = new AiRaceSession(AiDifficulty.Meduim, laps: 3, racers: racers, seed: seed);
+        using var session = new RaceRun(new RaceRunOptions { Laps = 3, Opponents = racers - 1, Replay = false, Seed = seed });
         var replay = session.Scene.Replay;
         session.StepUntilStarted();
 
         // the recording takes the pose at the start of each step, which is the pose after the step before:
         // frame k is live[k]
-        int steps = Math.Max(2, (int)MathF.Round(recordSeconds / AiRaceSession.Dt));
+        int steps = Math.Max(2, (int)MathF.Round(recordSeconds / RaceRun.Dt));
         var live = new Vector3[(steps + 1) * racers];
-        for (int r = 0; r < racers; r++) live[r] = session.Racers[r].Root.Position;
+        for (int r = 0; r < racers; r++) live[r] = session.Racers[r].Node.Position;
         for (int k = 1; k <= steps; k++)
         {
             session.Step();
-            for (int r = 0; r < racers; r++) live[k * racers + r] = session.Racers[r].Root.Position;
+            for (int r = 0; r < racers; r++) live[k * racers + r] = session.Racers[r].Node.Position;
         }
         replay.StopRecording();
         // the race as recorded; the playback that follows moves the racers kinematically
-        string hash = session.Hash.Current();
+        string hash = session.Hash!.Current();
         int frames = replay.recordedFrames;
         double recordErr = 0;
         for (int f = 0; f < frames && f <= steps; f++)
             for (int r = 0; r < racers; r++)
-                recordErr = Math.Max(recordErr, Vector3.Distance(replay.GetFrame(f, r).Position, live[f * racers + r]));
+                // the player's bicycle draws a pose interpolated between steps: the recording is measured on the
+                // computer bicycles, whose drawn pose is the step's
+                if (!session.Racers[r].IsPlayer) recordErr = Math.Max(recordErr, Vector3.Distance(replay.GetFrame(f, r).Position, live[f * racers + r]));
 
         bool ended = false;
         replay.PlaybackEnded += () => ended = true;
@@ -77,7 +79,7 @@ public static class ReplayScenario
             while (replay.state == ReplayState.Playing && played < cap)
             {
                 session.Step();
-                played += AiRaceSession.Dt;
+                played += RaceRun.Dt;
                 frame++;
                 if (replay.state == ReplayState.Playing && frame < frames)
                 {
@@ -89,7 +91,7 @@ public static class ReplayScenario
         return new ReplayReport
         {
             racers = racers,
-            recordSeconds = Math.Round(steps * AiRaceSession.Dt, 2),
+            recordSeconds = Math.Round(steps * RaceRun.Dt, 2),
             framesRecorded = frames,
             durationSeconds = Math.Round(replay.duration, 2),
             maxPositionErrorM = Math.Round(maxPos, 5),
@@ -102,16 +104,16 @@ public static class ReplayScenario
             faults = session.Runtime.FaultCount,
             seed = seed,
             stateHash = hash,
-            stateHashes = session.Hash.Samples,
+            stateHashes = session.Hash!.Samples,
         };
     }
 
-    private static void Compare(ReplayManager replay, AiRaceSession session, int frame, int racers, ref double maxPos, ref double maxRot)
+    private static void Compare(ReplayManager replay, RaceRun session, int frame, int racers, ref double maxPos, ref double maxRot)
     {
         for (int r = 0; r < racers; r++)
         {
             var want = replay.GetFrame(frame, r);
-            var node = session.Racers[r].Root;
+            var node = session.Racers[r].Node;
             maxPos = Math.Max(maxPos, Vector3.Distance(want.Position, node.Position));
             maxRot = Math.Max(maxRot, AngleDegrees(want.Rotation, node.Rotation));
         }

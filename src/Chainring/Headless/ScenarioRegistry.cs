@@ -39,8 +39,10 @@ public static class ScenarioRegistry
             list.Add(new ScenarioEntry(sc.Name, "sandbox ride: " + sc.Summary, TakesInput: true,
                 ctx => ScenarioRunner.Run(sc, ctx.Seconds ?? sc.DefaultSeconds, ctx.Seed, ctx.Input, content.bicycles.BicycleCatalog.Embedded().Get(ctx.Options.Bicycle).Tuning)));
         }
-        list.Add(new ScenarioEntry(AiRaceScenario.Name, "the track scene without a player: a computer field races --laps laps at --difficulty", TakesInput: false,
+        list.Add(new ScenarioEntry(AiRaceScenario.Name, "the track scene, every bicycle (the player's on the autopilot) ridden by the computer, races --laps laps at --difficulty", TakesInput: false,
             AiRaceScenario.Run));
+        list.Add(new ScenarioEntry(RaceScenario.Name, "a race through the race manager: --track, --race-type, --opponents, --laps, --difficulty, --seed, --autopilot (--sprint)", TakesInput: false,
+            RaceScenario.Run));
         list.Add(new ScenarioEntry(ReplayScenario.Name, "records a computer race for --seconds (default 30), plays it back and reports how closely the playback follows it", TakesInput: false,
             ctx => ReplayScenario.Run(ctx.Seconds ?? 30f, seed: ctx.Seed)));
         list.Add(new ScenarioEntry(MonkeyScenario.Name, "the soak: every key and button pressed at random on the track and in the sandbox by turns; reports faults, non-finite poses, errors, coins and heap growth (--input plays a recorded soak)", TakesInput: true,

@@ -1,4 +1,5 @@
 using Chainring.content;
+using Chainring.content.bicycles;
 using Chainring.content.scenes;
 using Chainring.content.tracks;
 using Chainring.Engine.Core;
@@ -6,6 +7,7 @@ using Chainring.Engine.Platform;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.Storage;
 using Chainring.Game.host;
+using Chainring.Game.race;
 using Chainring.Game.shell;
 
 namespace Chainring.Hosting;
@@ -54,7 +56,8 @@ public static class GameHost
             GameStore.Install(runtime, store);
             TestFault.Arm(runtime, store);
             HostBridge.Install(runtime, HostFactory.Create(HostFactory.Choose(o.Host, store)));
-            RegisterScenes(runtime, o.Autopilot, o.Track, o.Bicycle);
+            if (o.TrackNumber != null || o.RaceType != null) StoreRaceOptions(o);
+            RegisterScenes(runtime, new TrackSceneOptions { Autopilot = o.Autopilot, Bicycle = o.Bicycle });
             if (o.ShotScene != null)
             {
                 var mode = o.ShotScene;
@@ -85,12 +88,26 @@ public static class GameHost
         }
     }
 
-    public static void RegisterScenes(Runtime runtime, bool autopilot = false, TrackDefinition? track = null, int bicycle = 0)
+    /// <summary>What the menu stores when it starts a race, taken from the command line.</summary>
+    private static void StoreRaceOptions(Options o)
+    {
+        var store = GameStore.Current;
+        // a first run's store is reset by the balance load before anything is written into it
+        PlayerData.LoadCurrency();
+        store.SetInt(PrefKeys.CurrentTrack, (o.TrackNumber ?? 1) - 1);
+        store.SetString(PrefKeys.RaceType, (o.RaceType ?? RaceType.Circuit).ToString());
+        store.SetInt(PrefKeys.Laps, o.Laps);
+        store.SetInt(PrefKeys.Opponents, o.Opponents ?? 7);
+        store.SetString(PrefKeys.AiDifficulty, o.Difficulty.ToString());
+        store.SetString(PrefKeys.PlayerVehicle, BicycleCatalog.Embedded().Get(o.Bicycle).Name);
+    }
+
+    public static void RegisterScenes(Runtime runtime, TrackSceneOptions? track = null)
     {
         runtime.RegisterScene(SandboxScene.Name, s => SandboxScene.Build(s));
-        // a track picked in the menu wins over the command line's
-        runtime.RegisterScene(TrackScene.Name, s => TrackScene.Build(s, new TrackSetup { Autopilot = autopilot, Definition = s.Runtime.Services.Get<TrackChoice>()?.Definition ?? track, Bicycle = bicycle }));
-        runtime.RegisterScene(DemoScene.Name, DemoScene.Build);
+        // the menu every race returns to is build index 1, the track scene "Levels" build index 2
         runtime.RegisterScene(MenuScene.Name, s => MenuScene.Build(s));
+        runtime.RegisterScene(TrackScene.Name, s => TrackScene.Build(s, track));
+        runtime.RegisterScene(DemoScene.Name, DemoScene.Build);
     }
 }

@@ -114,8 +114,8 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData(new string[0], "Track")]
-    [InlineData(new[] { "--scene", "track" }, "Track")]
+    [InlineData(new string[0], "Levels")]
+    [InlineData(new[] { "--scene", "track" }, "Levels")]
     [InlineData(new[] { "--scene", "Sandbox" }, "Sandbox")]
     [InlineData(new[] { "--scene", "demo" }, "Demo")]
     [InlineData(new[] { "--demo" }, "Demo")]

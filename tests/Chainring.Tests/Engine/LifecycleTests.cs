@@ -104,6 +104,7 @@ public class LifecycleTests
         public Node? outside;
         public List<Node> list = new();
         [NoClone] public int runtimeState = 7;
+        [NoClone] public readonly float[] scratch = new float[4];
     }
 
     [Fact]
@@ -131,6 +132,9 @@ public class LifecycleTests
         Assert.Same(copy.Find("kid"), c1.list[0]);
         Assert.NotSame(h1.list, c1.list);
         Assert.Equal(0, c1.runtimeState);
+        // run-time scratch buffers: the copy's own, of the same length (a null one broke the copy's first use)
+        Assert.NotSame(h1.scratch, c1.scratch);
+        Assert.Equal(4, c1.scratch.Length);
     }
 
     private sealed class Faulty : Component

@@ -56,8 +56,9 @@ public class AiRaceTests : IClassFixture<AiRaceFixture>
     [Fact]
     public void HarderFieldsAreFaster()
     {
-        double Winner(AiDifficulty d) => _f.Reports[d].racers.Min(x => x.finishTime);
-        double Last(AiDifficulty d) => _f.Reports[d].racers.Max(x => x.finishTime);
+        // the computer field; the player's bicycle on autopilot rides the same in every field
+        double Winner(AiDifficulty d) => _f.Reports[d].racers.Where(x => !x.player).Min(x => x.finishTime);
+        double Last(AiDifficulty d) => _f.Reports[d].racers.Where(x => !x.player).Max(x => x.finishTime);
         Assert.True(Winner(AiDifficulty.Hard) < Winner(AiDifficulty.Meduim));
         Assert.True(Winner(AiDifficulty.Meduim) < Winner(AiDifficulty.Easy));
         // clearly different: the whole Hard field is home before the Easy winner
@@ -70,7 +71,7 @@ public class AiRaceAllocationTests
     [Fact]
     public void ASteadyRaceStepAllocatesNothing()
     {
-        using var s = new AiRaceSession(AiDifficulty.Hard, laps: 3);
+        using var s = new RaceRun(new RaceRunOptions { Laps = 3, Difficulty = AiDifficulty.Hard, Replay = false });
         s.StepUntilStarted();
         for (int i = 0; i < 200; i++) s.Step();
         long best = long.MaxValue;

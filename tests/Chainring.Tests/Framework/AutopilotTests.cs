@@ -1,43 +1,50 @@
 using System.Numerics;
 using Chainring.content.scenes;
+using Chainring.content.tracks;
+using Chainring.Game.bicycle;
+using Chainring.Game.framework.progress;
+using Chainring.Game.race;
+using Chainring.Headless;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
 using Chainring.Game.framework.ai;
 using Chainring.Game.framework.markers;
-using Chainring.Game.framework.progress;
 using Chainring.Game.shell;
 using Xunit;
 
 namespace Chainring.Tests.Framework;
 
-/// <summary>The track scene with the player alone on Meadow Loop (the field taken out, so a lap is quick to simulate).</summary>
+/// <summary>The track scene with the player alone on Meadow Loop (no field, so a lap is quick to simulate).</summary>
 internal sealed class SoloTrack : IDisposable
 {
-    public readonly Runtime Rt = new(headless: true);
+    public readonly RaceRun Run0;
     public readonly ScriptedInput Keys = new();
-    public readonly TrackRace Race;
     public readonly Autopilot Pilot;
-    private readonly IDisposable _store = GameStore.Use(PreferenceStore.InMemory());
 
     public SoloTrack(bool autopilot, int laps = 1, float lineOffset = 0f)
     {
-        Rt.AddInputSource(Keys);
-        var scene = Rt.NewEmptyScene(TrackScene.Name);
-        Race = TrackScene.Build(scene, laps: laps, autopilot: autopilot);
-        foreach (var tag in scene.FindAll<NameTag>()) scene.DestroyImmediate(tag.Node);
-        foreach (var o in Race.Opponents) scene.DestroyImmediate(o.Root);
-        Pilot = Race.Player!.Root.GetComponent<Autopilot>()!;
+        Run0 = new RaceRun(new RaceRunOptions { Opponents = 0, Laps = laps, Autopilot = autopilot, Replay = false });
+        Run0.Runtime.AddInputSource(Keys);
+        Run0.Step(); // the player on the grid
+        Pilot = Player.GetComponent<Autopilot>()!;
         Pilot.lateralOffset = lineOffset;
     }
 
+    public Runtime Rt => Run0.Runtime;
+    public RaceManager Race => Run0.Race;
+    public RacerStatistics Stats => Race.player!;
+    public Node Player => Stats.Node;
+    public Bicycle_Code Bike => Player.GetComponent<Bicycle_Code>()!;
+    public controlHub Controls => Player.GetComponent<controlHub>()!;
+    public BuiltTrack Track => Run0.Scene.ActiveTrack!;
     public float Time { get; private set; }
 
     public void Run(float seconds, Action? each = null)
     {
         for (int i = 0, n = (int)MathF.Round(seconds / 0.02f); i < n; i++)
         {
-            Rt.Frame(0.02f);
+            Run0.Step();
             Time += 0.02f;
             each?.Invoke();
         }
@@ -46,16 +53,12 @@ internal sealed class SoloTrack : IDisposable
     /// <summary>Metres off the centre line of the nearest road section, and that section's half width.</summary>
     public (float Off, float HalfWidth) OffLine()
     {
-        var p = Race.Player!.Root.Position;
-        var near = Race.Track.Line.Sections.MinBy(q => Vector3.DistanceSquared(q.Center, p));
+        var p = Player.Position;
+        var near = Track.Line.Sections.MinBy(q => Vector3.DistanceSquared(q.Center, p));
         return (MathF.Abs(Vector3.Dot(p - near.Center, near.FlatRight)), near.HalfWidth);
     }
 
-    public void Dispose()
-    {
-        if (!Race.Session.Node.Destroyed) Race.Session.Scene.DestroyImmediate(Race.Session.Node);
-        _store.Dispose();
-    }
+    public void Dispose() => Run0.Dispose();
 }
 
 public class AutopilotTests
@@ -70,13 +73,13 @@ public class AutopilotTests
     public void TheAutopilotRidesALapOfMeadowLoopAndTheLapCountsHoweverWideItRuns(float offset, float minOff, float maxOff)
     {
         using var t = new SoloTrack(autopilot: true, laps: 1, lineOffset: offset);
-        var stats = t.Race.PlayerStats!;
+        var stats = t.Stats;
         bool crashed = false, missed = false;
         float worstOff = 0f;
         t.Run(250f, () =>
         {
-            crashed |= t.Race.Player!.Bike.crashed;
-            missed |= t.Race.Session.raceInfo == RacerStatistics.MissedCheckpointText;
+            crashed |= t.Bike.crashed;
+            missed |= t.Race.raceInfo == RacerStatistics.MissedCheckpointText;
             if (stats.IsRacing) worstOff = MathF.Max(worstOff, t.OffLine().Off);
         });
         Assert.True(stats.finished, $"lap not completed: {stats.nodesPassed} nodes passed");
@@ -87,7 +90,7 @@ public class AutopilotTests
         Assert.Equal(0, t.Rt.FaultCount);
         Assert.InRange(worstOff, minOff, maxOff);
         // the bicycle's own record was written as the keys would: forward held, never beyond it
-        Assert.InRange(t.Race.Player!.Controls.Vertical, -1.12f, 1f / 1.112f + 1e-4f);
+        Assert.InRange(t.Controls.Vertical, -1.12f, 1f / 1.112f + 1e-4f);
     }
 
     [Theory]
@@ -97,25 +100,25 @@ public class AutopilotTests
     {
         using var t = new SoloTrack(autopilot: false, laps: 3);
         t.Keys.Axis(0f, "Vertical", 1f);
-        t.Run(6f); // GO at 3.5 s, then a few metres down the straight under the player's keys
+        t.Run(6f); // GO at 3 s, then a few metres down the straight under the player's keys
         Assert.False(t.Pilot.Driving);
-        var stats = t.Race.PlayerStats!;
+        var stats = t.Stats;
         if (how == "finish") stats.FinishRace();
-        else t.Race.Session.KnockoutRacer(stats);
+        else t.Race.KnockoutRacer(stats);
         Assert.True(stats.aiControlled);
         Assert.True(t.Pilot.Driving);
 
         // the player now holds full left: it must not reach the bicycle
         t.Keys.Axis(t.Keys.Clock, "Horizontal", -1f);
-        float from = t.Race.Track.Circuit.GetNearestDistance(t.Race.Player!.Root.Position);
+        float from = t.Track.Circuit.GetNearestDistance(t.Player.Position);
         float worstOff = 0f;
         t.Run(12f, () => worstOff = MathF.Max(worstOff, t.OffLine().Off));
-        float to = t.Race.Track.Circuit.GetNearestDistance(t.Race.Player!.Root.Position);
-        float len = t.Race.Track.Circuit.Length;
+        float to = t.Track.Circuit.GetNearestDistance(t.Player.Position);
+        float len = t.Track.Circuit.Length;
         float rode = ((to - from) % len + len) % len; // the grid is behind the line
-        Assert.False(t.Race.Player!.Bike.crashed);
+        Assert.False(t.Bike.crashed);
         Assert.True(worstOff < 4f, $"ran {worstOff:0.0} m off the centre line");
         Assert.True(rode > 60f && rode < len / 2f, $"rode on only {rode:0} m in 12 s");
-        Assert.True(t.Race.Player!.Bike.bikeSpeed > 15f, $"{t.Race.Player!.Bike.bikeSpeed} km/h, aim {t.Pilot.targetSpeedKmh}");
+        Assert.True(t.Bike.bikeSpeed > 15f, $"{t.Bike.bikeSpeed} km/h, aim {t.Pilot.targetSpeedKmh}");
     }
 }

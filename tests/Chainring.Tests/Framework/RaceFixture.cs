@@ -23,10 +23,18 @@ internal sealed class PathMover : Component
     public float lateral;
     public float roll;
     public bool moving = true;
+    /// <summary>Spawned copies start where they were put and ride only while their record's clock runs.</summary>
+    public bool spawned;
+
+    protected internal override void OnStart()
+    {
+        if (spawned) distance = circuit.GetNearestDistance(Node.Position);
+    }
 
     protected internal override void OnPhysicsStep()
     {
-        if (moving) distance += speed * Time.DeltaTime;
+        bool go = moving && (!spawned || Node.GetComponent<RacerStatistics>() is { IsRacing: true } || Node.GetComponent<RacerStatistics>() is { aiControlled: true });
+        if (go) distance += speed * Time.DeltaTime;
         Place();
     }
 

@@ -71,7 +71,7 @@ public class VehicleSeamTests
     public void TheRaceHandsTheVehicleToItsComputerDriverAndBack(string kind)
     {
         var rig = new Rig(kind);
-        var race = rig.World.Scene.CreateNode("Race").AddComponent(new RaceSession { autoStart = false, handleKeys = false });
+        var race = rig.World.Scene.CreateNode("Race").AddComponent(new RaceManager { handleKeys = false });
         rig.World.Run(0.1f);
         Assert.True(rig.PlayerDrives());
         Assert.False(rig.Driver.Driving);
@@ -83,9 +83,9 @@ public class VehicleSeamTests
         Assert.False(rig.Driver.Driving);
         Assert.True(rig.PlayerDrives());
 
-        RaceSession.SetControllable(rig.Racer, false);
+        RaceManager.SetControllable(rig.Racer, false);
         Assert.False(rig.Vehicle.Controllable);
-        RaceSession.SetControllable(rig.Racer, true);
+        RaceManager.SetControllable(rig.Racer, true);
         Assert.True(rig.Vehicle.Controllable);
         rig.World.Scene.DestroyImmediate(race.Node);
     }

@@ -56,7 +56,7 @@ public class MonkeyTests
     public void AShortSoakOnTheTrackAndInTheSandboxFindsNothingWrong()
     {
         var r = MonkeyScenario.Run(MonkeyScenario.Schedule(seed: 11, seconds: 16f), 16f, seed: 11);
-        Assert.Contains("Track", r.scenes);
+        Assert.Contains(Chainring.content.scenes.TrackScene.Name, r.scenes);
         Assert.Contains("Sandbox", r.scenes);
         Assert.True(r.presses > 100, $"only {r.presses} presses");
         Assert.Equal(0, r.faults);

@@ -44,6 +44,22 @@ public class StuntFeedbackTests
     }
 
     [Fact]
+    public void A_bicycle_dropped_into_place_scores_no_trick_until_it_has_stood_on_its_wheels()
+    {
+        // the grid and a respawn put the bicycle down from a little height: that fall is no bunny hop
+        var rt = new Runtime(headless: true);
+        rt.AddInputSource(new ScriptedInput().Axis(0, "Vertical", 1f));
+        var sb = SandboxScene.Build(rt.NewEmptyScene(), Scenario.OpenField + new Vector3(0, 1.2f, 0), Chainring.Engine.Maths.Rot.Euler(0, 180, 0), visuals: false);
+        var score = sb.Bicycle.Root.GetComponent<StuntScore>()!;
+        rt.RunSeconds(3f);
+        Assert.Equal("", score.LastTrick);
+        // and a jump back along the road (a respawn) from the air again
+        sb.Bicycle.Root.Position += new Vector3(0, 1.2f, 8f);
+        rt.RunSeconds(2f);
+        Assert.Equal("", score.LastTrick);
+    }
+
+    [Fact]
     public void Chase_camera_stays_behind_and_upright_through_a_back_flip()
     {
         var r = Start("stunt-backflip");

@@ -22,24 +22,26 @@ public class ReplayViewerTests
         var input = new ScriptedInput().Axis(0f, "Vertical", 1f);
         rt.AddInputSource(input);
         var scene = rt.NewEmptyScene(TrackScene.Name);
-        var race = TrackScene.Build(scene, new TrackSetup { Visuals = false });
+        GameStore.Current.SetInt(PrefKeys.TutorialDone, 1);
+        var race = TrackScene.Build(scene, new TrackSceneOptions { Visuals = false });
         var viewer = scene.FindFirst<ReplayViewer>()!;
         var replay = race.Replay;
         void Tap(KeyCode k) { input.Hold(k, true); rt.Frame(0.02f); input.Hold(k, false); rt.Frame(0.02f); }
         try
         {
-            rt.RunFrames(400, 0.02f); // GO at 3.5 s, then 4.5 s of racing
-            Assert.Equal(RaceState.Racing, race.Session.state);
-            var player = race.Player!.Root;
+            rt.RunFrames(400, 0.02f); // GO at 3 s, then 5 s of racing
+            Assert.Equal(RaceState.Racing, race.Race._raceState);
+            var player = race.Race.player!.Node;
+            var body = player.GetComponent<RigidBody>()!;
             var before = player.Position;
-            var speedBefore = race.Player.Body.Velocity;
+            var speedBefore = body.Velocity;
             int framesBefore = replay.recordedFrames;
 
             Tap(ReplayViewer.WatchKey);
             Assert.True(viewer.Watching);
             Assert.Equal(ReplayState.Playing, replay.state);
-            Assert.True(race.Session.paused, "the race runs on under the replay");
-            Assert.True(race.Player.Body.IsKinematic);
+            Assert.True(race.Race._raceState == RaceState.Paused, "the race runs on under the replay");
+            Assert.True(body.IsKinematic);
             Assert.Contains("REPLAY", viewer.StatusLine);
 
             rt.RunFrames(50, 0.02f); // a second at normal speed
@@ -74,21 +76,22 @@ public class ReplayViewerTests
 
             Tap(ReplayViewer.WatchKey);
             Assert.False(viewer.Watching);
-            Assert.Equal(RaceState.Racing, race.Session.state);
-            Assert.False(race.Player.Body.IsKinematic);
+            Assert.Equal(RaceState.Racing, race.Race._raceState);
+            Assert.False(body.IsKinematic);
             // back where it was, but for the frame ridden on each tap (the replay had it some 30 m back)
             float slack = speedBefore.Length() * 0.04f + 0.05f;
             Assert.True(Vector3.Distance(before, player.Position) < slack, $"the player was put back {Vector3.Distance(before, player.Position):0.00} m off");
-            Assert.True(Vector3.Distance(speedBefore, race.Player.Body.Velocity) < 0.5f);
-            Assert.True(race.Camera!.Enabled);
+            Assert.True(Vector3.Distance(speedBefore, body.Velocity) < 0.5f);
+            Assert.True(race.Camera.Enabled);
             rt.RunFrames(50, 0.02f);
             Assert.True(replay.recordedFrames > framesBefore + 40, "the recording did not carry on");
-            Assert.True(race.PlayerStats!.speed > 5f, $"the player stopped: {race.PlayerStats.speed:0.0} km/h");
+            Assert.True(race.Race.player!.speed > 5f, $"the player stopped: {race.Race.player.speed:0.0} km/h");
             Assert.Equal(0, rt.FaultCount);
         }
         finally
         {
-            scene.DestroyImmediate(race.Session.Node);
+            scene.DestroyImmediate(race.Race.Node);
+            scene.DestroyImmediate(race.Game.Node);
         }
     }
 }

@@ -79,13 +79,23 @@ public class SceneEffectRuleTests
 
 public class SceneEffectsOnTracksTests
 {
-    private static (Runtime Rt, TrackRace Race) Race(int track, int seed = 1, bool visuals = false)
+    private sealed record Run(Runtime Rt, TrackRace Race, IDisposable Store)
+    {
+        public Game.bicycle.Bicycle_Code Bike => Race.Race.player!.Node.GetComponent<Game.bicycle.Bicycle_Code>()!;
+        public RigidBody Body => Race.Race.player!.Node.GetComponent<RigidBody>()!;
+    }
+
+    private static Run Race(int track, int seed = 1, bool visuals = false)
     {
         var rt = new Runtime(headless: true);
         SeededRandom.Install(rt, seed);
-        var race = TrackScene.Build(rt.Scene, new TrackSetup { Definition = TrackCatalog.Embedded().Get(track).Definition, Visuals = visuals, Countdown = false, Racers = 2 });
-        rt.RunFrames(1);
-        return (rt, race);
+        var store = Game.shell.GameStore.Use(Chainring.Engine.Storage.PreferenceStore.InMemory());
+        Game.shell.GameStore.Current.SetInt(Game.shell.PrefKeys.TutorialDone, 1);
+        Game.shell.GameStore.Current.SetInt(Game.shell.PrefKeys.CurrentTrack, track - 1);
+        var scene = rt.NewEmptyScene(TrackScene.Name);
+        var race = TrackScene.Build(scene, new TrackSceneOptions { Visuals = visuals, AutoStartReplay = false });
+        rt.RunFrames(2);
+        return new Run(rt, race, store);
     }
 
     [Fact]
@@ -94,7 +104,7 @@ public class SceneEffectsOnTracksTests
         var picks = new HashSet<string>();
         for (int seed = 1; seed <= 8; seed++)
         {
-            var (rt, _) = Race(2, seed);
+            var rt = Race(2, seed).Rt;
             var sky = rt.Scene.FindFirst<SkyboxChanger>()!;
             Assert.Equal(3, sky.Skyboxes.Count);
             Assert.Equal(sky.Chosen!.SkyTop, rt.Scene.FindFirst<RenderSettings>()!.SkyTop);
@@ -113,16 +123,16 @@ public class SceneEffectsOnTracksTests
     [InlineData(7)]
     public void Every_track_scene_builds_with_its_models_and_runs(int track)
     {
-        var (rt, race) = Race(track, visuals: true);
-        rt.RunFrames(10);
-        Assert.Equal(0, rt.FaultCount);
-        Assert.NotNull(race.Player);
+        var r = Race(track, visuals: true);
+        r.Rt.RunFrames(10);
+        Assert.Equal(0, r.Rt.FaultCount);
+        Assert.NotNull(r.Race.Race.player);
     }
 
     [Fact]
     public void The_night_tracks_lamps_carry_glow_cards_that_face_the_camera()
     {
-        var (rt, _) = Race(5, visuals: true);
+        var rt = Race(5, visuals: true).Rt;
         var flares = rt.Scene.FindAll<SimpleFlare>();
         Assert.True(flares.Count >= 4, $"{flares.Count} flares on the lamps");
         rt.RunFrames(3);
@@ -132,7 +142,7 @@ public class SceneEffectsOnTracksTests
     [Fact]
     public void A_hay_bale_breaks_when_ridden_into_and_stays_broken()
     {
-        var (rt, _) = Race(1);
+        var rt = Race(1).Rt;
         var bales = rt.Scene.FindAll<BreakBarrier>();
         Assert.Equal(5, bales.Count);
         var bale = bales[0];
@@ -153,7 +163,8 @@ public class SceneEffectsOnTracksTests
     [Fact]
     public void The_lagoon_swallows_a_crate_knocked_in_but_leaves_the_player_alone()
     {
-        var (rt, race) = Race(6);
+        var r = Race(6);
+        var rt = r.Rt;
         var zone = rt.Scene.FindFirst<DestroyZone>()!;
         var crate = rt.Scene.FindAll<RigidBody>().First(b => b.Node.Name == "Crate");
         var centre = zone.Node.Position;
@@ -165,36 +176,37 @@ public class SceneEffectsOnTracksTests
         Assert.True(zone.Destroyed >= 1);
 
         // the player's bicycle dropped in is left alone
-        var bike = race.Player!;
-        bike.Root.Position = centre + new Vector3(0, 1.5f, 0);
+        var bike = r.Bike.Node;
+        bike.Position = centre + new Vector3(0, 1.5f, 0);
         rt.RunSeconds(1.5f);
-        Assert.False(bike.Root.Destroyed);
+        Assert.False(bike.Destroyed);
     }
 
     [Fact]
     public void The_quarry_lift_carries_a_bicycle_up_and_lets_it_off_below()
     {
-        var (rt, race) = Race(7);
+        var r = Race(7);
+        var rt = r.Rt;
         var lift = rt.Scene.FindFirst<LiftPlatform>()!;
-        var bike = race.Player!;
-        var parenting = bike.Root.GetComponent<Parenting>()!;
-        bike.Root.SetPositionAndRotation(lift.bottom + new Vector3(0, 0.45f, 0), lift.Node.Rotation);
-        bike.Body.Velocity = Vector3.Zero;
+        var bike = r.Bike.Node;
+        var parenting = bike.GetComponent<Parenting>()!;
+        bike.SetPositionAndRotation(lift.bottom + new Vector3(0, 0.45f, 0), lift.Node.Rotation);
+        r.Body.Velocity = Vector3.Zero;
         rt.RunFrames(5);
         Assert.Same(lift.Node, parenting.Platform);
-        float start = bike.Root.Position.Y;
+        float start = bike.Position.Y;
         int f = 0;
         while (lift.Travel < 1f && f++ < 1500) rt.RunFrames(1);
         Assert.True(lift.Travel >= 1f, "the lift never reached the top");
-        Assert.InRange(bike.Root.Position.Y - start, SceneEffects.LiftHeight - 0.5f, SceneEffects.LiftHeight + 0.5f);
-        Assert.False(bike.Bike.crashed);
+        Assert.InRange(bike.Position.Y - start, SceneEffects.LiftHeight - 0.5f, SceneEffects.LiftHeight + 0.5f);
+        Assert.False(r.Bike.crashed);
         // down again, then ride off the end onto the exit strip
         f = 0;
         while (lift.Travel > 0f && f++ < 1500) rt.RunFrames(1);
-        var exit = rt.Scene.FindAllWithTag("LiftExit").OrderBy(n => Vector3.Distance(n.Position, bike.Root.Position)).First();
-        bike.Root.Position = exit.Position - new Vector3(0, 0.2f, 0);
+        var exit = rt.Scene.FindAllWithTag("LiftExit").OrderBy(n => Vector3.Distance(n.Position, bike.Position)).First();
+        bike.Position = exit.Position - new Vector3(0, 0.2f, 0);
         rt.RunFrames(5);
         Assert.Null(parenting.Platform);
-        Assert.Null(bike.Root.Parent);
+        Assert.Null(bike.Parent);
     }
 }

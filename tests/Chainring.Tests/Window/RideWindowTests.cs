@@ -45,8 +45,11 @@ public class RideWindowTests
         var png = Path.Combine(dir, "track.png");
         try
         {
-            // no --scene: the default; 2.2 s is during the countdown
-            var r = GameProcess.Run(true, null, "--data-dir", dir, "--screenshot", png, "--screenshot-after", "2.2");
+            // no --scene: the default. A new player's race waits for the tutorial: Enter at 1.5 s closes it and
+            // the start signal follows at once, so 2.2 s is while "GO!" is up
+            var keys = Path.Combine(dir, "enter.txt");
+            File.WriteAllText(keys, "1.5 key Return down\n2.0 key Return up\n");
+            var r = GameProcess.Run(true, null, "--data-dir", dir, "--input", keys, "--screenshot", png, "--screenshot-after", "2.2");
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.Output}");
             var img = PngReader.Read(png);
             int colours = img.DistinctColours();

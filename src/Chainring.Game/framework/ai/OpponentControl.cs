@@ -81,23 +81,35 @@ public sealed class OpponentControl : Component, IComputerDriver
     public float ThrottleCap => difficulty switch
     {
         AiDifficulty.Easy => 0.72f,
-        AiDifficulty.Meduim => 0.86f,
+        AiDifficulty.Meduim => 0.8f,
         AiDifficulty.Hard => 1f,
         _ => Math.Clamp(customThrottleCap, 0f, 1f),
     };
     /// <summary>Share of the vehicle's top speed this driver rides at on the straights.</summary>
     public float PaceFactor => difficulty switch
     {
-        AiDifficulty.Easy => 0.8f,
-        AiDifficulty.Meduim => 0.9f,
-        AiDifficulty.Hard => 1f,
+        AiDifficulty.Easy => 0.78f,
+        AiDifficulty.Meduim => 0.83f,
+        AiDifficulty.Hard => 1.08f,
         _ => Math.Clamp(customPaceFactor, 0.2f, 1.2f),
     };
+    /// <summary>How much of its sprint (nitro) this driver spends on the straights: none on Easy, all on Hard.</summary>
+    public float SprintShare => difficulty switch
+    {
+        AiDifficulty.Easy => 0f,
+        AiDifficulty.Meduim => 0.4f,
+        AiDifficulty.Hard => 1f,
+        _ => Math.Clamp(customSprintShare, 0f, 1f),
+    };
+    public float customSprintShare = 0.5f;
+    /// <summary>This rider's own pace on top of the difficulty's (a field is not eight equal riders).</summary>
+    public float paceTrim = 1f;
+
     public float CornerFactor => difficulty switch
     {
-        AiDifficulty.Easy => 0.6f,
-        AiDifficulty.Meduim => 0.8f,
-        AiDifficulty.Hard => 1f,
+        AiDifficulty.Easy => 0.58f,
+        AiDifficulty.Meduim => 0.7f,
+        AiDifficulty.Hard => 1.1f,
         _ => Math.Clamp(customCornerFactor, 0.1f, 1.5f),
     };
 
@@ -241,14 +253,19 @@ public sealed class OpponentControl : Component, IComputerDriver
         float want = RacingLine.CornerSpeed(c, d, speed, cornerGrip * CornerFactor, planBrake);
         // a racer right in front and too close to pass: ease off
         if (_blocked) want = MathF.Min(want, speed * 0.8f);
-        want = MathF.Min(want, v.TopSpeedKmh / 3.6f * PaceFactor);
+        float pace = v.TopSpeedKmh / 3.6f * PaceFactor * paceTrim;
+        // a straight: nothing ahead asks for less than the pace; sprint while this difficulty's share lasts
+        bool straight = want >= pace && !_blocked;
+        bool sprint = straight && SprintShare > 0f && v.NitroLevel > 1f - SprintShare;
+        if (sprint) pace *= 1f + v.NitroBoost;
+        want = MathF.Min(want, pace);
         want = MathF.Max(want, 2.5f);
         targetSpeedKmh = want * 3.6f;
 
         float throttle = RacingLine.Throttle(want, speed, cap);
         v.SteerInput = steer;
         v.ThrottleInput = throttle;
-        v.NitroInput = false;
+        v.NitroInput = sprint;
     }
 
     private bool _blocked;

@@ -76,6 +76,20 @@ public sealed class GhostRecorder : Component
         return _bestCount > 0;
     }
 
+    /// <summary>The poses of the best lap, one per physics step.</summary>
+    public ReadOnlySpan<PoseFrame> BestFrames => _best == null ? ReadOnlySpan<PoseFrame>.Empty : _best.AsSpan(0, _bestCount);
+    public float frameInterval => _interval;
+
+    /// <summary>Makes a stored lap this recorder's best (a ghost from an earlier run of the game).</summary>
+    public void LoadBest(ReadOnlySpan<PoseFrame> frames, float lapTime)
+    {
+        if (frames.Length < 2 || !(lapTime > 0f)) return;
+        if (_best == null || _best.Length < frames.Length) _best = new PoseFrame[Math.Max(frames.Length, _current?.Length ?? 0)];
+        frames.CopyTo(_best);
+        _bestCount = frames.Length;
+        _bestTime = lapTime;
+    }
+
     /// <summary>The best lap's pose at <paramref name="t"/> seconds into the lap (held at the end).</summary>
     public PoseFrame SampleBest(float t)
     {

@@ -52,6 +52,8 @@ public sealed class CarController : Component, IDrivenVehicle
     public float SteerInput { get => steerInput; set => steerInput = value; }
     public float ThrottleInput { get => motorInput; set => motorInput = value; }
     public bool NitroInput { get => nitroInput; set => nitroInput = value; }
+    public float NitroLevel => nitroLevel;
+    public float NitroBoost => nitroBoost;
     public bool Controllable { get => controllable; set => controllable = value; }
     public float SpeedKmh => _rb != null ? ForwardSpeed() * 3.6f : 0f;
     public float Wheelbase => _wheelbase;

@@ -15,6 +15,10 @@ public interface IDrivenVehicle : IRaceVehicle
     /// <summary>−1 full brake / reverse .. 1 full throttle.</summary>
     float ThrottleInput { get; set; }
     bool NitroInput { get; set; }
+    /// <summary>Sprint left, 0..1.</summary>
+    float NitroLevel { get; }
+    /// <summary>Share of top speed the sprint adds.</summary>
+    float NitroBoost { get; }
     /// <summary>Largest steer angle allowed at the current speed, degrees.</summary>
     float CurrentMaxSteerAngle { get; }
     /// <summary>Top speed on the flat without boost, km/h.</summary>
@@ -104,6 +108,8 @@ public sealed class MotorbikeController : Component, IDrivenVehicle, rider.IRidd
     Vector3 rider.IMotorbikeRide.CenterOfMassOffset { get => centerOfMassOffset; set => centerOfMassOffset = value; }
     public float ThrottleInput { get => throttleInput; set => throttleInput = value; }
     public bool NitroInput { get => nitroInput; set => nitroInput = value; }
+    public float NitroLevel => nitroLevel;
+    public float NitroBoost => nitroBoost;
     public bool Controllable { get => controllable; set => controllable = value; }
     public float SpeedKmh => _rb != null ? ForwardSpeed() * 3.6f : 0f;
     public float Wheelbase => _wheelbase;
@@ -170,7 +176,12 @@ public sealed class MotorbikeController : Component, IDrivenVehicle, rider.IRidd
         frontWheel.brakeTorque = 0f;
         rearWheel.brakeTorque = 0f;
         rearWheel.motorTorque = 0f;
-        if (throttle > 0f)
+        if (!controllable)
+        {
+            // held on the grid (or stopped after its race): both brakes on, so a slope does not roll it away
+            frontWheel.brakeTorque = rearWheel.brakeTorque = brakeTorque;
+        }
+        else if (throttle > 0f)
         {
             reversing = false;
             if (vF < -0.5f)

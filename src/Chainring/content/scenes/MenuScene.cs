@@ -8,12 +8,6 @@ using Chainring.Game.shell;
 
 namespace Chainring.content.scenes;
 
-/// <summary>The track a race from the menu runs on (null: the command line's track).</summary>
-public sealed class TrackChoice
-{
-    public TrackDefinition? Definition;
-}
-
 /// <summary>
 /// The scene every race returns to: a list of the catalog's tracks, each starting its race. It stands in for the
 /// full menu until that exists.
@@ -51,11 +45,8 @@ public static class MenuScene
         }
         if (menu.trackButtons.Count > 0) canvas.FirstSelected = menu.trackButtons[0];
         var runtime = s.Runtime;
-        menu.startRace = i =>
-        {
-            runtime.Services.GetOrAdd<TrackChoice>().Definition = entries[i].Definition;
-            runtime.LoadScene(TrackScene.Name);
-        };
+        // the track scene races the stored "CurrentTrack" the menu has just written
+        menu.startRace = _ => runtime.LoadScene(TrackScene.Name);
         return menu;
     }
 }

@@ -23,7 +23,7 @@ public static class PanelShots
             MenuScene.Build(s);
             return;
         }
-        TrackScene.Build(s, new TrackSetup());
+        TrackScene.Build(s, new TrackSceneOptions());
         s.CreateNode("PanelShot").AddComponent(new PanelStager { mode = mode });
     }
 }
@@ -41,6 +41,8 @@ public sealed class PanelStager : Component
         _t += Time.UnscaledDeltaTime;
         if (_done || _t < at) return;
         _done = true;
+        // a fresh store: the race manager itself waits in the tutorial
+        if (mode == "tutorial") return;
         var race = StagedRace.Install(Scene);
         var racers = race.Racers;
         var player = race.Player;
@@ -86,9 +88,6 @@ public sealed class PanelStager : Component
             case "pause":
                 race.Switch(RaceState.Racing);
                 race.PauseRace();
-                break;
-            case "tutorial":
-                race.Switch(RaceState.Tutorial);
                 break;
         }
     }

@@ -30,7 +30,7 @@ public sealed class ReplayViewer : Component
     public const float FreeSpeed = 15f, FreeTurn = 90f;
 
     public ReplayManager? replay;
-    public RaceSession? session;
+    public RaceManager? race;
     public WaypointCircuit? circuit;
     /// <summary>The chase camera of the race, set aside while watching.</summary>
     public PlayerCamera? playerCamera;
@@ -43,7 +43,7 @@ public sealed class ReplayViewer : Component
     public string StatusLine { get; private set; } = "";
 
     private CinematicCamera? _trackside;
-    private bool _pausedRace, _wasRecording, _sessionKeys;
+    private bool _pausedRace, _wasRecording, _raceKeys;
     private Vector3[] _pos = Array.Empty<Vector3>(), _vel = Array.Empty<Vector3>(), _ang = Array.Empty<Vector3>();
     private Quaternion[] _rot = Array.Empty<Quaternion>();
     private float _speed = 1f;
@@ -160,12 +160,12 @@ public sealed class ReplayViewer : Component
         }
         _wasRecording = replay.state == ReplayState.Recording;
         _pausedRace = false;
-        if (session != null)
+        if (race != null)
         {
-            if (session.state == RaceState.Racing) { session.PauseRace(); _pausedRace = true; }
+            if (race._raceState == RaceState.Racing) { race.PauseRace(); _pausedRace = true; }
             // the race's own keys rest while watching (P and Escape would unpause under the replay)
-            _sessionKeys = session.handleKeys;
-            session.handleKeys = false;
+            _raceKeys = race.handleKeys;
+            race.handleKeys = false;
         }
         replay.stopAtEnd = false;
         if (!replay.StartPlayback()) { Restore(); return; }
@@ -207,10 +207,10 @@ public sealed class ReplayViewer : Component
     private void Restore()
     {
         if (replay != null && _wasRecording) replay.ResumeRecording();
-        if (session != null)
+        if (race != null)
         {
-            session.handleKeys = _sessionKeys;
-            if (_pausedRace && session.paused) session.PauseRace();
+            race.handleKeys = _raceKeys;
+            if (_pausedRace && race._raceState == RaceState.Paused) race.PauseRace();
         }
         _pausedRace = false;
     }

@@ -30,8 +30,8 @@ public sealed class StagedRace : IRaceDirector, IRaceFlow
     public static StagedRace Install(Scene s)
     {
         var staged = new StagedRace(s.Runtime);
-        // the session's node goes quiet with it: its countdown stops mid-count
-        if (s.FindFirst<RaceSession>() is { } session) session.Node.SetActive(false);
+        // the race manager stops reading keys; it waits in the tutorial of the fresh store the pictures use
+        if (s.FindFirst<RaceManager>() is { } race) race.Enabled = false;
         if (s.FindFirst<RaceRanking>() is { } ranking) ranking.Enabled = false;
         foreach (var r in s.FindAll<RacerStatistics>()) if (!r.inReplay) staged._racers.Add(r);
         s.Runtime.Services.Set<IRaceDirector>(staged);

@@ -1,12 +1,13 @@
 using System.Numerics;
-using Chainring.content;
 using Chainring.content.bicycles;
+using Chainring.content.racers;
+using Chainring.content.sounds;
 using Chainring.content.tracks;
-using Chainring.content.ui;
+using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
-using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Rendering;
+using Chainring.Game.camera;
 using Chainring.Game.framework.ai;
 using Chainring.Game.framework.audio;
 using Chainring.Game.framework.camera;
@@ -15,140 +16,235 @@ using Chainring.Game.framework.progress;
 using Chainring.Game.framework.replay;
 using Chainring.Game.race;
 using Chainring.Game.race.ui;
+using Chainring.content.ui;
+using Chainring.Game.rider;
+using Chainring.Game.shell;
 
 namespace Chainring.content.scenes;
 
-/// <summary>How a race on a track of the catalog is set up.</summary>
-public sealed record TrackSetup
+/// <summary>How to build the track scene.</summary>
+public sealed class TrackSceneOptions
 {
-    public AiDifficulty Difficulty { get; init; } = AiDifficulty.Meduim;
-    public int Laps { get; init; } = 3;
-    /// <summary>Without a player the field is all computer riders (the headless race, the bench, the replay).</summary>
-    public bool WithPlayer { get; init; } = true;
-    /// <summary>Racers in all, the player included; past the grid's slots they line up further back.</summary>
-    public int Racers { get; init; } = TrackScene.Racers;
-    /// <summary>Drawn models, name tags and sounds; off for headless runs.</summary>
-    public bool Visuals { get; init; } = true;
-    /// <summary>The grid pause and 3-2-1 countdown; off to start at once.</summary>
-    public bool Countdown { get; init; } = true;
-    /// <summary>The player's bicycle rides itself from the start (<c>--autopilot</c>).</summary>
-    public bool Autopilot { get; init; }
-    /// <summary>The track; Meadow Loop when not given.</summary>
-    public TrackDefinition? Definition { get; init; }
-    /// <summary>The player's bicycle, an index into the bicycle catalog (0: the road bicycle).</summary>
-    public int Bicycle { get; init; }
+    /// <summary>The tracks of the scene, "Level_1" onwards (the track catalog when empty); the stored "CurrentTrack" picks the one raced.</summary>
+    public IReadOnlyList<TrackDefinition>? Tracks;
+    /// <summary>The player's bicycle rides itself from the start (<c>--autopilot</c>, headless races).</summary>
+    public bool Autopilot;
+    /// <summary>The catalog's bicycle the scene gives the player when the stored options name none.</summary>
+    public int Bicycle;
+    /// <summary>Drawn models (off for headless races).</summary>
+    public bool Visuals = true;
+    /// <summary>Seeds the race manager's own random source when the game has none.</summary>
+    public int Seed = 1;
+    /// <summary>Play the race back after the finish.</summary>
+    public bool AutoStartReplay = true;
 }
 
-/// <summary>Handles to the parts of a built race scene. <see cref="Player"/> is null in a race without a player.</summary>
-public sealed record TrackRace(BuiltTrack Track, BuiltBicycle? Player, RacerStatistics? PlayerStats, List<BuiltOpponent> Opponents,
-    RaceSession Session, RaceRanking Ranking, PlayerCamera? Camera, CameraManager? Cameras, SoundManager? Sound,
-    ReplayManager Replay, RaceUI? Hud);
+/// <summary>Handles to the parts of a built track scene (the racers exist once the race manager has spawned them).</summary>
+public sealed record TrackRace(IReadOnlyList<Node> Levels, IReadOnlyList<BuiltTrack?> Tracks, RaceManager Race, RaceRanking Ranking,
+    PlayerCamera Camera, CameraManager Cameras, SoundManager Sound, ReplayManager Replay, RaceUI? Hud, GameManager Game)
+{
+    /// <summary>The level the stored "CurrentTrack" kept active.</summary>
+    public BuiltTrack? ActiveTrack
+    {
+        get
+        {
+            for (int i = 0; i < Levels.Count; i++) if (Levels[i].ActiveSelf) return Tracks[i];
+            return null;
+        }
+    }
+}
 
 /// <summary>
-/// A circuit race on Meadow Loop: the player's rig at the back of the grid, seven computer bicycles ahead of
-/// it, name tags, the race HUD, a replay of the whole race and a ghost of the player's best lap. The same
-/// scene without a player is the computer field's race. The runtime's seeded random source picks the
-/// opponents' names, grid slots and lines, and the sky.
+/// The scene "Levels": every track as a level object "Level_N" (only the stored track stays active), the
+/// player's bicycles as templates under "PlayerVehicles/", seven opponent templates, and the race manager
+/// that takes the stored race options, spawns the field and runs the race; with the chase and replay
+/// cameras, sounds, name tags, the race readout and the replay of the race.
 /// </summary>
 public static class TrackScene
 {
-    public const string Name = "Track";
+    public const string Name = "Levels";
+    public const int BuildIndex = 2;
     public const string PlayerName = "You";
-    public const int Racers = 8;
+    public static string DefaultVehicle => BicycleCatalog.Embedded().Default.Name;
+    public const string VehicleFolder = BicycleCatalog.ResourceFolder;
+    public const int OpponentTemplates = 7;
+    /// <summary>The strongest opponent rides this much above its difficulty's pace, the weakest this much below.</summary>
+    public const float PaceSpread = 0.05f;
 
-    /// <param name="autopilot">The player's bicycle rides itself from the start (<c>--autopilot</c>).</param>
-    public static TrackRace Build(Scene s, AiDifficulty difficulty = AiDifficulty.Meduim, int laps = 3, bool autopilot = false, TrackDefinition? definition = null) =>
-        Build(s, new TrackSetup { Difficulty = difficulty, Laps = laps, Autopilot = autopilot, Definition = definition });
-
-    public static TrackRace Build(Scene s, TrackSetup setup)
+    /// <summary>The tracks the scene holds, in level order: the track catalog.</summary>
+    public static IReadOnlyList<TrackDefinition> DefaultTracks()
     {
-        if (setup.Racers < 1) throw new ArgumentOutOfRangeException(nameof(setup), "a race needs a racer");
+        var catalog = TrackCatalog.Embedded();
+        var defs = new List<TrackDefinition>(catalog.Count);
+        foreach (var e in catalog.Entries) defs.Add(e.Definition);
+        return defs;
+    }
+
+    public static TrackRace Build(Scene s, TrackSceneOptions? options = null)
+    {
+        var o = options ?? new TrackSceneOptions();
+        var defs = o.Tracks ?? DefaultTracks();
         var rnd = SeededRandom.Of(s.Runtime);
-        var track = TrackBuilder.Build(s, setup.Definition ?? TrackDefinition.MeadowLoop());
+        var resources = GameResources.For(s.Runtime);
+        if (RacerNames.Load() is { } names) resources.SetText(RaceManager.RacerNamesResource, names);
+
+        // the game manager survives scene loads: a live one of this game is kept
+        var game = GameManager.instance is { Node.Destroyed: false } gm && gm.Node.Scene.Runtime == s.Runtime
+            ? gm : s.CreateNode("GameManager").AddComponent<GameManager>();
+        s.CreateNode("DataLoader").AddComponent(new DataLoader { ResourceFolder = VehicleFolder });
+
+        // the levels: each decides at its creation whether it is the one raced. Only that one is built: the
+        // others stay empty level objects, as building all of them would cost seconds on every load
+        var store = GameStore.Current;
+        int current = store.GetInt(PrefKeys.CurrentTrack, 0);
+        if (current < 0 || current >= defs.Count)
+        {
+            Log.Warning($"The stored track {current + 1} is not one of the {defs.Count} tracks; racing track 1.");
+            store.SetInt(PrefKeys.CurrentTrack, current = 0);
+        }
+        var levels = new List<Node>(defs.Count);
+        var tracks = new List<BuiltTrack?>(defs.Count);
+        for (int i = 0; i < defs.Count; i++)
+        {
+            var level = s.CreateNode(LevelLoader.LevelPrefix + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            tracks.Add(i == current ? TrackBuilder.Build(s, defs[i], level) : null);
+            level.AddComponent<LevelLoader>();
+            levels.Add(level);
+        }
+        if (tracks[current] is { } raced) SceneEffects.AddTo(s, raced, o.Visuals, rnd);
+
+        // templates: kept inactive, spawned by the race manager
+        var templates = s.CreateNode("Templates");
+        templates.SetActive(false);
+        // every bicycle of the catalog is a player vehicle; the first is the scene's own
+        Node? playerTemplate = null;
         var bicycles = BicycleCatalog.Embedded();
-        var kind = bicycles.Get(Math.Clamp(setup.Bicycle, 0, bicycles.Count - 1));
-        var circuit = track.Circuit;
-        int racers = setup.WithPlayer ? Math.Min(setup.Racers, track.SpawnPoints.Count) : setup.Racers;
-        SceneEffects.AddTo(s, track, setup.Visuals, rnd);
-
-        PlayerRig? rig = null;
-        RacerStatistics? playerStats = null;
-        var nodes = new List<Node>(racers);
-        if (setup.WithPlayer)
+        foreach (var kind in bicycles.Kinds)
         {
-            // the player starts last, with the field in view ahead
-            var (p, q) = GridSlot(track, racers - 1);
-            rig = PlayerRigBuilder.Build(s, p, q, sounds: setup.Visuals, tuning: kind.Tuning);
-            var bike = rig.Bicycle;
-            playerStats = bike.Root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = kind.Name, circuit = circuit, checkpoints = new List<Node>(track.Checkpoints) });
-            bike.Root.AddComponent<GhostRecorder>();
-            // takes over after the finish or a knock-out; rides all along with --autopilot
-            bike.Root.AddComponent(new Autopilot { circuit = circuit, driveFromStart = setup.Autopilot });
-            nodes.Add(bike.Root);
+            var t = PlayerTemplate(s, templates, o, kind);
+            resources.SetTemplate(kind.TemplatePath, t);
+            if (kind.Index == o.Bicycle) playerTemplate = t;
         }
-
-        int field = setup.WithPlayer ? racers - 1 : racers;
-        var slots = Shuffled(field, rnd);
-        var names = RacerNames.Draw(field, rnd);
-        var opponents = new List<BuiltOpponent>(field);
-        for (int i = 0; i < field; i++)
+        playerTemplate ??= resources.LoadTemplate(bicycles.Default.TemplatePath);
+        var opponents = new List<Node>(OpponentTemplates);
+        for (int i = 0; i < OpponentTemplates; i++)
         {
-            var (p, q) = GridSlot(track, slots[i]);
-            // with a player the field rides every kind in turn; the computer's own race keeps its tuned bicycle
-            var o = OpponentBicycleBuilder.Build(s, p, q, i, circuit, setup.Difficulty, names[i], visuals: setup.Visuals,
-                kind: setup.WithPlayer ? bicycles.Get((i + 1) % bicycles.Count) : null);
+            var built = OpponentBicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity, i, null, AiDifficulty.Meduim, visuals: o.Visuals);
+            built.Root.SetParent(templates);
+            // a field of riders of slightly different strength, strongest first
+            built.Driver.paceTrim = 1f + PaceSpread * (OpponentTemplates / 2 - i) / (OpponentTemplates / 2);
             // each rider keeps a line of its own, a little off the one its number gives
-            o.Driver.lateralOffset += ((float)rnd.NextDouble() - 0.5f) * 0.6f;
-            opponents.Add(o);
-            nodes.Add(o.Root);
+            built.Driver.lateralOffset += ((float)rnd.NextDouble() - 0.5f) * 0.6f;
+            built.Root.AddComponent<WaypointProgressTracker>();
+            built.Root.AddComponent<LapTracker>();
+            built.Root.AddComponent<Parenting>();
+            opponents.Add(built.Root);
         }
-        foreach (var o in opponents)
-        {
-            o.Driver.SetRivals(nodes);
-            if (setup.Visuals) s.CreateNode("NameTag " + o.Stats.racerName).AddComponent<NameTag>().Initialise(o.Root);
-        }
+        var nameTag = s.CreateNode("RacerNameTemplate", templates);
+        nameTag.AddComponent<NameTag>();
 
-        if (setup.Visuals) s.CreateNode("NameTags").AddComponent<NameTagLayer>();
         var ranking = s.CreateNode("RaceRanking").AddComponent<RaceRanking>();
-        var replay = s.CreateNode("ReplayManager").AddComponent<ReplayManager>();
-        CameraManager? cams = rig == null ? null
-            : s.CreateNode("CameraManager").AddComponent(new CameraManager { playerCamera = rig.Camera, startMode = CameraMode.Player });
-
-        // Enter and Backspace reach the race through the bicycle's crash recovery
-        var session = s.CreateNode("RaceSession").AddComponent(new RaceSession
+        var raceNode = s.CreateNode("RaceManager");
+        var replay = raceNode.AddComponent<ReplayManager>();
+        var race = raceNode.AddComponent(new RaceManager
         {
-            laps = setup.Laps,
-            replay = replay,
-            respawnKey = KeyCode.None,
-            handleKeys = setup.WithPlayer,
-            gridSeconds = setup.Countdown ? 0.5f : 0f,
-            countdownFrom = setup.Countdown ? 3 : 0,
+            loadRacePreferences = true,
+            playerCar = playerTemplate,
+            playerName = PlayerName,
+            totalRacers = 8,
+            totalLaps = 3,
+            aiDifficulty = AiDifficulty.Meduim,
+            // the player starts at the back, with the field in view ahead
+            _playerSpawnPosition = PlayerSpawnPosition.Selected,
+            playerStartRank = 8,
+            countdownDelay = 3f,
+            initialCheckpointTime = 25f,
+            eliminationTime = 30f,
+            driftTimeLimit = 90f,
+            randomSeed = o.Seed,
+            autoStartReplay = o.AutoStartReplay,
+            racerName = o.Visuals ? nameTag : null,
+            raceRewards = { new RaceRewards(1000), new RaceRewards(600), new RaceRewards(300) },
         });
-        RaceUI? hud = playerStats == null ? null : RaceHud.Build(s);
-        if (hud != null) RacePanels.Build(s, hud, session);
-        if (rig != null)
-            s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, session = session, circuit = circuit, playerCamera = rig.Camera, cameraNode = rig.CameraNode });
-        SceneEffects.LetRide(nodes);
-        return new TrackRace(track, rig?.Bicycle, playerStats, opponents, session, ranking, rig?.Camera, cams, rig?.Sound, replay, hud);
+        race.opponentCars.AddRange(opponents);
+        var active = ActiveTrackOf(levels, tracks);
+        if (active != null)
+        {
+            race.spawnpointContainer = active.SpawnPointContainer;
+            race.timeTrialStartPoint = active.TimeTrialStart;
+        }
+
+        var sound = SoundSetup.AddSoundManager(s);
+        var camNode = s.CreateNode("MainCamera");
+        camNode.AddComponent(new Camera { FieldOfView = 62f });
+        camNode.AddComponent<AudioListener>();
+        var chase = camNode.AddComponent<PlayerCamera>();
+        var cinematic = camNode.AddComponent(new CinematicCamera { circuit = active?.Circuit });
+        cinematic.Enabled = false;
+        var cams = s.CreateNode("CameraManager").AddComponent(new CameraManager { playerCamera = chase, cinematicCamera = cinematic, startMode = CameraMode.Player });
+        var hud = o.Visuals ? RaceHud.Build(s) : null;
+        if (hud != null) RacePanels.Build(s, hud, race);
+        var crashFollow = s.CreateNode("CrashFollow").AddComponent(new CrashFollow { chase = chase });
+        s.CreateNode("NameTags").AddComponent<NameTagLayer>();
+        s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, race = race, circuit = active?.Circuit, playerCamera = chase, cameraNode = camNode });
+        replay.PlaybackEnded += () => cinematic.leader = null;
+
+        race.RacersSpawned += r => WireSpawnedRacers(r, chase, cinematic, sound, crashFollow);
+        return new TrackRace(levels, tracks, race, ranking, chase, cams, sound, replay, hud, game);
     }
 
-    /// <summary>Grid slot <paramref name="i"/>: the track's spawn points, then further back in two columns.</summary>
-    public static (Vector3 Position, Quaternion Rotation) GridSlot(BuiltTrack track, int i)
+    private static BuiltTrack? ActiveTrackOf(List<Node> levels, List<BuiltTrack?> tracks)
     {
-        if (i < track.SpawnPoints.Count) return (track.SpawnPoints[i].Position, track.SpawnPoints[i].Rotation);
-        var circuit = track.Circuit;
-        float d = circuit.Length - 40f - (i - track.SpawnPoints.Count) * 3.5f;
-        var dir = circuit.GetDirection(d);
-        var flat = new Vector3(dir.X, 0, dir.Z);
-        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, flat));
-        return (circuit.GetPosition(d) + right * ((i % 2 == 0 ? -1f : 1f) * 2f), Rot.LookRotation(flat));
+        for (int i = 0; i < levels.Count; i++) if (levels[i].ActiveSelf) return tracks[i];
+        return null;
     }
 
-    private static int[] Shuffled(int n, Random rnd)
+    private static Node PlayerTemplate(Scene s, Node templates, TrackSceneOptions o, BicycleKind kind)
     {
-        var a = new int[n];
-        for (int i = 0; i < n; i++) a[i] = i;
-        rnd.Shuffle(a);
-        return a;
+        var bike = BicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity, kind.Tuning);
+        var root = bike.Root;
+        root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = kind.Name });
+        if (o.Visuals) SoundSetup.AddBikeSounds(bike.Root, bike.Body, bike.Front, bike.Rear);
+        root.AddComponent<GhostRecorder>();
+        // takes over after the finish or a knock-out and on a time trial's run-up; rides all along with --autopilot
+        root.AddComponent(new Autopilot { driveFromStart = o.Autopilot });
+        root.AddComponent(new StuntScore { bike = bike.Bike });
+        root.AddComponent<Parenting>();
+        root.Name = kind.Name;
+        root.SetParent(templates);
+        return root;
+    }
+
+    /// <summary>The scene's parts that follow the player: the chase camera, the sounds, the readout, the replay's camera.</summary>
+    private static void WireSpawnedRacers(RaceManager race, PlayerCamera chase, CinematicCamera cinematic, SoundManager sound, CrashFollow crashFollow)
+    {
+        var player = race.player;
+        if (player == null) return;
+        var root = player.Node;
+        chase.target = root;
+        chase.targetBody = root.GetComponent<Engine.Physics.RigidBody>();
+        sound.soundAnchor = root;
+        cinematic.leader = root;
+        if (root.GetComponent<BikeSounds>() is { } sounds && root.GetComponent<Game.bicycle.controlHub>() is { } hub)
+            sounds.pedallingSource = () => hub.Vertical > 0f;
+        crashFollow.bike = root.GetComponent<Game.bicycle.Bicycle_Code>();
+        if (root.GetComponent<Autopilot>() is { } autopilot) autopilot.circuit = race.circuit;
+        // the spawned field rides around each other
+        var nodes = new List<Node>(race.racers.Count);
+        for (int i = 0; i < race.racers.Count; i++) nodes.Add(race.racers[i].Node);
+        for (int i = 0; i < race.racers.Count; i++)
+        {
+            var driver = race.racers[i].Node.GetComponent<OpponentControl>();
+            if (driver == null) continue;
+            driver.circuit = race.circuit;
+            driver.SetRivals(nodes);
+            if (race.racers[i].Node.GetComponent<WaypointProgressTracker>() is { } progress) progress.circuit = race.circuit;
+            if (race.racers[i].Node.GetComponent<LapTracker>() is { } laps) laps.TotalLaps = race.totalLaps;
+        }
+        // the start of the chase: behind the player, looking along the grid
+        var cam = chase.Node;
+        cam.Position = root.Position - root.Forward * 4f + new Vector3(0, 1.7f, 0);
+        cam.Rotation = root.Rotation;
+        chase.Snap();
     }
 }

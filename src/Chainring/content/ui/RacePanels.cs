@@ -25,13 +25,13 @@ public static partial class RacePanels
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     /// <summary>
-    /// Builds the panels for <paramref name="ui"/> and ties them to the race through <paramref name="session"/>
+    /// Builds the panels for <paramref name="ui"/> and ties them to the race through <paramref name="race"/>
     /// (without one, to whatever race flow the scene installs).
     /// </summary>
-    public static RaceFlowPanels Build(Scene s, RaceUI ui, RaceSession? session)
+    public static RaceFlowPanels Build(Scene s, RaceUI ui, RaceManager? race)
     {
         GameManager.Ensure(s);
-        session?.Node.AddComponent(new SessionRaceFlow { session = session });
+        race?.Node.AddComponent(new RaceManagerFlow { race = race });
         ui.menuScene = MenuNames.MenuScene;
 
         var canvas = Ui.Canvas(s, "RacePanels", SortOrder);
