@@ -28,6 +28,7 @@ public sealed class RaceFlowPanels : Component
     public float openingFadeSpeed = 2f;
 
     private IRaceFlow? _flow;
+    private bool _tagsHidden;
 
     protected override void OnStart()
     {
@@ -68,9 +69,25 @@ public sealed class RaceFlowPanels : Component
     protected override void OnFrame()
     {
         if (input != null) input.Interactable = !CardUp;
+        bool open = AnyPanelOpen();
+        if (open != _tagsHidden) HideNameTags(open);
         if (reviveCoins != null && reviveCoins.Node.ActiveInHierarchy)
             reviveCoins.Compose().Add("Coins: ").Add(GameStore.Current.GetInt(PrefKeys.Currency, 0)).Commit();
         if (ui != null && _flow != null && _flow.State == RaceState.Complete && _flow.RaceType != RaceType.Drift) ui.ShowRaceResult2();
+    }
+
+    /// <summary>The racers' name tags are drawn over the picture: not over an open panel.</summary>
+    private void HideNameTags(bool hide)
+    {
+        _tagsHidden = hide;
+        foreach (var tag in Scene.FindAll<framework.markers.NameTag>()) tag.Enabled = !hide;
+    }
+
+    private bool AnyPanelOpen()
+    {
+        for (int i = 0; i < backButtons.Count; i++)
+            if (backButtons[i].Panel.ActiveInHierarchy) return true;
+        return false;
     }
 
     /// <summary>Escape or B: presses the back button of the topmost open panel; while racing, pauses.</summary>

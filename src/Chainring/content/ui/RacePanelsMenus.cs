@@ -10,7 +10,7 @@ namespace Chainring.content.ui;
 /// <summary>The smaller race panels: knock-out, revive, pause with its settings, rating and tutorial.</summary>
 public static partial class RacePanels
 {
-    public const string TutorialText = "Up or W pedals, Left and Right steer, Space brakes.";
+    public const string TutorialText = "W or Up pedals, A and D or Left and Right steer, S or Down brakes.";
 
     private static Built BuildFail(Node root, RaceUI ui)
     {
