@@ -35,7 +35,7 @@ public sealed class RaceFlowPanels : Component
         Follow(RaceFlow.For(Runtime));
         canvas?.onCancel.AddConfiguredListener(Back);
         panels.PausePanelHandler.ApplyHud(hud, panels.PausePanelHandler.HudShown());
-        if (ui != null && openingFadeSpeed > 0f) ui.StartSequence(ui.ScreenFadeOut(openingFadeSpeed));
+        if (ui?.screenFade != null && openingFadeSpeed > 0f) StartSequence(OpeningFade(ui.screenFade));
         if (_flow != null && _flow.State != RaceState.StartingGrid) OnStateSwitched(_flow.State);
     }
 
@@ -53,6 +53,19 @@ public sealed class RaceFlowPanels : Component
     {
         if (s == RaceState.Complete) ratePanel?.SetActive(false);
         ui?.FollowRaceState(s);
+    }
+
+    /// <summary>From black into the race, on unscaled time: a pause in the first moments must not freeze it half dark.</summary>
+    private System.Collections.IEnumerator OpeningFade(Image fade)
+    {
+        float a = 1f;
+        fade.SetAlpha(a);
+        while (a > 0f)
+        {
+            yield return NextFrame.Instance;
+            a -= MathF.Min(Time.UnscaledDeltaTime, 0.1f) * openingFadeSpeed;
+            fade.SetAlpha(a);
+        }
     }
 
     /// <summary>The rating panel, opened from a result panel's rate button; submitting brings the result back.</summary>
