@@ -177,13 +177,10 @@ public sealed class RigidBody : Component
     public void AddTorque(Vector3 t, ForceMode mode = ForceMode.Force)
     {
         if (Body == null || IsKinematic) return;
-        // Jitter2's InverseInertia is the body-frame tensor, used here as if it were the world one; the ride,
-        // stunts and ragdoll are tuned on that, so moving to Data.InverseInertiaWorld needs a retune with it
-        var invI = Body.InverseInertia;
         Vector3 dw = mode switch
         {
-            ForceMode.Force => JVector.Transform(t * Time.FixedDeltaTime, invI),
-            ForceMode.Impulse => JVector.Transform(t, invI),
+            ForceMode.Force => InverseInertiaWorldTimes(Body, t * Time.FixedDeltaTime),
+            ForceMode.Impulse => InverseInertiaWorldTimes(Body, t),
             ForceMode.Acceleration => t * Time.FixedDeltaTime,
             _ => t,
         };
@@ -207,7 +204,7 @@ public sealed class RigidBody : Component
         ref var d = ref Body!.Data;
         d.Velocity += (JVector)(j / Mass);
         var r = worldPoint - (Vector3)d.Position;
-        d.AngularVelocity += JVector.Transform(Vector3.Cross(r, j), Body.InverseInertia); // see AddTorque
+        d.AngularVelocity += InverseInertiaWorldTimes(Body, Vector3.Cross(r, j));
     }
 
     /// <summary>Inverse effective mass of the body at a world point along a direction.</summary>
@@ -216,8 +213,17 @@ public sealed class RigidBody : Component
         var b = Body!;
         var r = worldPoint - (Vector3)b.Data.Position;
         var rn = Vector3.Cross(r, dir);
-        Vector3 irn = JVector.Transform(rn, b.InverseInertia); // see AddTorque
+        Vector3 irn = InverseInertiaWorldTimes(b, rn);
         return 1f / Mass + Vector3.Dot(rn, irn);
+    }
+
+    /// <summary>World-frame I⁻¹·v: Jitter2's InverseInertia is the body-frame tensor, so turn v into the body
+    /// frame and back (read from the orientation, it is never stale after a teleport, unlike Data.InverseInertiaWorld).</summary>
+    private static Vector3 InverseInertiaWorldTimes(JBody b, Vector3 v)
+    {
+        Quaternion q = b.Data.Orientation;
+        var local = Vector3.Transform(v, Quaternion.Conjugate(q));
+        return Vector3.Transform((Vector3)JVector.Transform(local, b.InverseInertia), q);
     }
 
     internal void ApplyPending(float dt)

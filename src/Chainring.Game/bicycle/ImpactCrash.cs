@@ -23,6 +23,10 @@ public sealed class ImpactCrash : Component
     public float wobblePerSpeed = 0.3f;
     /// <summary>Surfaces whose normal rises more than this are ground, not walls.</summary>
     public float maxNormalUp = 0.5f;
+    /// <summary>Seconds a glancing hit takes to turn the bicycle along the wall.</summary>
+    public float deflectSeconds = 0.15f;
+    /// <summary>Fastest turn a glancing hit gives, rad/s.</summary>
+    public float maxDeflectRate = 2.5f;
 
     private RigidBody? _body;
     private Vector3 _before;
@@ -65,6 +69,35 @@ public sealed class ImpactCrash : Component
         Knocks++;
         float side = Vector3.Dot(contact.Point - node.Position, node.Right) >= 0f ? -1f : 1f;
         _body.AngularVelocity += node.Forward * (side * wobblePerSpeed * into);
+    }
+
+    // riding along a wall with the nose still into it, the tyres would press the bicycle on and scrub its
+    // speed away: the wall turns it along its face, as a glancing hit does
+    protected override void OnContactStay(Contact contact)
+    {
+        if (bike == null || _body == null || bike.crashed || contact.Collider.IsTrigger) return;
+        var n = contact.Normal;
+        if (MathF.Abs(n.Y) > maxNormalUp) return;
+        n.Y = 0f;
+        if (n.LengthSquared() < 1e-6f) return;
+        n = Vector3.Normalize(n);
+        var fwd = bike.Node.Forward;
+        fwd.Y = 0f;
+        if (fwd.LengthSquared() < 1e-6f) return;
+        fwd = Vector3.Normalize(fwd);
+        float intoWall = -Vector3.Dot(fwd, n);
+        if (intoWall <= 0.01f) return;
+        var along = fwd + n * intoWall;
+        if (along.LengthSquared() < 1e-4f) return; // head-on: nothing to turn along
+        along = Vector3.Normalize(along);
+        // swing the nose toward the face by the share of the angle this step allows, and carry the speed
+        // with it: what a wall does to a wheel that meets it at a slant
+        float angle = MathF.Asin(Math.Clamp(intoWall, 0f, 1f));
+        float step = MathF.Min(angle, MathF.Min(maxDeflectRate * Time.DeltaTime, angle * Time.DeltaTime / deflectSeconds));
+        float sign = Vector3.Dot(Vector3.Cross(fwd, along), Vector3.UnitY) >= 0f ? 1f : -1f;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, sign * step);
+        bike.Node.Rotation = Quaternion.Normalize(turn * bike.Node.Rotation);
+        _body.Velocity = Vector3.Transform(_body.Velocity, turn);
     }
 
     /// <summary>The velocity the thrown rider takes: the one from before the hit, once, else <paramref name="current"/>.</summary>

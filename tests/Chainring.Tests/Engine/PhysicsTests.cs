@@ -82,6 +82,32 @@ public class PhysicsTests
         Assert.Equal(20f, b.AngularVelocity.Length(), 2);
     }
 
+    [Theory]
+    // heading (yaw, degrees), torque mode: an uneven tensor turns the same way in the body frame whichever way it faces
+    [InlineData(0f, ForceMode.Impulse)]
+    [InlineData(90f, ForceMode.Impulse)]
+    [InlineData(180f, ForceMode.Impulse)]
+    [InlineData(37f, ForceMode.Impulse)]
+    [InlineData(37f, ForceMode.Force)]
+    public void ARelativeTorqueTurnsTheBodyTheSameWayWhateverItsHeading(float yawDeg, ForceMode mode)
+    {
+        var (rt, s) = World();
+        var b = Box(s, new Vector3(0, 50, 0));
+        b.UseGravity = false;
+        b.Node.Rotation = Rot.Euler(0, yawDeg, 0);
+        rt.Frame(0.02f);
+        b.InertiaTensor = new Vector3(2f, 8f, 4f);
+        // pitch and roll together: the two axes a wrong frame mixes up at 90°
+        var torque = new Vector3(1f, 0f, 2f) * (mode == ForceMode.Force ? 50f : 1f);
+        b.AddRelativeTorque(torque, mode);
+        rt.Frame(0.02f);
+        var local = Vector3.Transform(b.AngularVelocity, Quaternion.Inverse(b.Rotation));
+        // I⁻¹·τ in the body frame: (1/2, 0, 2/4)
+        Assert.Equal(0.5f, local.X, 2);
+        Assert.Equal(0f, local.Y, 2);
+        Assert.Equal(0.5f, local.Z, 2);
+    }
+
     [Fact]
     public void MovingTheCentreOfMassKeepsTheNodeWhereItIs()
     {

@@ -61,7 +61,7 @@ public class AiDriverTests
         var ring = Ring(w);
         var b = w.AddBike(new Vector3(Radius, 0, 0));
         b.Driver.circuit = ring;
-        w.AddWall(new Vector3(Radius, 1f, 1.6f), new Vector3(1.4f, 2f, 0.4f));
+        w.AddWall(new Vector3(Radius, 1f, 1.6f), new Vector3(2.4f, 2f, 0.4f));
         bool backedUp = false;
         w.Run(25f, () => backedUp |= b.Driver.state == OpponentControl.DriveState.Reversing && b.Bike.reversing);
         Assert.True(backedUp, "never backed up");

@@ -28,7 +28,7 @@ public sealed class BicycleTuning
     // Bicycle and rider together. Heavy for a bicycle on purpose: the stunt impulses are fixed forces,
     // and at this mass a bunny hop clears about half a metre.
     public float Mass = 250f;
-    public Vector3 Inertia = new(69f, 50f, 28f);
+    public Vector3 Inertia = new(58f, 55f, 35f);
     public float NormalCoM = -0.45f;
     public float CoMWhenCrashed = 0.3f;
     public float LegsPower = 23f;
