@@ -4,6 +4,8 @@ using Xunit;
 
 namespace Chainring.Tests.Window;
 
+// four games at once: alone, so the other window tests' timed pictures do not run on a loaded machine
+[Collection(Shipping.OneAtATimeCollection.Name)]
 public class PanelShotTests
 {
     /// <summary>
