@@ -4,11 +4,13 @@ using Xunit;
 
 namespace Chainring.Tests.Window;
 
+// four games at once: alone, so the other window tests' timed pictures do not run on a loaded machine
+[Collection(Shipping.OneAtATimeCollection.Name)]
 public class PanelShotTests
 {
     /// <summary>
     /// Every race panel (and the menu) pictured in a real window at the size: the panel stands dark in the middle
-    /// with light text on it, the picture behind it dimmed. The pictures stay in a folder named in the output.
+    /// with light text on it, the picture behind it dimmed. When a picture fails, the pictures stay in a folder named in the message.
     /// </summary>
     [WindowTheory]
     [InlineData(1280, 720)]
@@ -43,5 +45,7 @@ public class PanelShotTests
             if (light < n / 400) failures.Add($"{mode}: no text in the middle ({light} of {n})");
         });
         Assert.True(failures.IsEmpty, string.Join("\n", failures) + "\npictures in " + dir);
+        // kept only when something failed, to be looked at
+        Directory.Delete(dir, recursive: true);
     }
 }
