@@ -115,6 +115,8 @@ public sealed class Options
     public content.tracks.TrackDefinition? Track;
     /// <summary>--bicycle N: the player's bicycle, 0 (the road bicycle) to the number of bicycles − 1.</summary>
     public int Bicycle;
+    /// <summary>--control-scheme: the on-screen layout stored under "MobileControlType" (OneTouch, Basic, Wheel).</summary>
+    public string? ControlScheme;
     public AiDifficulty Difficulty = AiDifficulty.Meduim;
     public int Width = 1280, Height = 720;
     public string? ScreenshotPath;
@@ -154,6 +156,7 @@ public sealed class Options
           --opponents K              window and race: computer riders, 0 to 7 (default 7)
           --sprint                   race with --autopilot: hold the sprint on the straights
           --bicycle N                the player's bicycle, 0 (road, default) to 5 (window and sandbox rides)
+          --control-scheme S         on-screen controls in a race: OneTouch, Basic or Wheel (stored; T cycles them)
           --laps N                   races: laps to race (default 3)
           --difficulty D             races: Easy, Meduim (or Medium), Hard or Custom (default Meduim)
           --seconds N                simulated seconds (default per scenario)
@@ -237,6 +240,13 @@ public sealed class Options
                 case "--opponents": o.Opponents = NextInt(0, 7); break;
                 case "--sprint": o.Sprint = true; break;
                 case "--bicycle": o.Bicycle = NextInt(0, 999); break;
+                case "--control-scheme":
+                    {
+                        var v = Next();
+                        o.ControlScheme = Array.Find(Game.input.CarControlHandler.Schemes, x => string.Equals(x, v, StringComparison.OrdinalIgnoreCase))
+                            ?? throw new FormatException($"--control-scheme needs OneTouch, Basic or Wheel, got '{Printable.Quote(v)}'");
+                        break;
+                    }
                 case "--difficulty":
                     {
                         var v = Next();

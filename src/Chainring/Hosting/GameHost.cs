@@ -57,6 +57,11 @@ public static class GameHost
             TestFault.Arm(runtime, store);
             HostBridge.Install(runtime, HostFactory.Create(HostFactory.Choose(o.Host, store)));
             if (o.TrackNumber != null || o.RaceType != null) StoreRaceOptions(o);
+            if (o.ControlScheme != null)
+            {
+                PlayerData.LoadCurrency(); // a first run's reset comes before the write, not after it
+                store.SetString(PrefKeys.MobileControlType, o.ControlScheme);
+            }
             RegisterScenes(runtime, new TrackSceneOptions { Autopilot = o.Autopilot, Bicycle = o.Bicycle });
             if (o.ShotScene != null)
             {

@@ -185,10 +185,15 @@ public static class TrackScene
         var hud = o.Visuals ? RaceHud.Build(s) : null;
         var crashFollow = s.CreateNode("CrashFollow").AddComponent(new CrashFollow { chase = chase });
         s.CreateNode("NameTags").AddComponent<NameTagLayer>();
-        s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, race = race, circuit = active?.Circuit, playerCamera = chase, cameraNode = camNode });
+        var viewer = s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, race = race, circuit = active?.Circuit, playerCamera = chase, cameraNode = camNode });
         replay.PlaybackEnded += () => cinematic.leader = null;
+        var extras = TrackControls.Build(s, race, camNode, chase, viewer, active?.SpawnPointContainer);
 
-        race.RacersSpawned += r => WireSpawnedRacers(r, chase, cinematic, sound, crashFollow);
+        race.RacersSpawned += r =>
+        {
+            WireSpawnedRacers(r, chase, cinematic, sound, crashFollow);
+            if (r.player != null) TrackControls.WirePlayer(extras, r.player.Node);
+        };
         return new TrackRace(levels, tracks, race, ranking, chase, cams, sound, replay, hud, game);
     }
 
