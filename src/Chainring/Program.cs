@@ -117,6 +117,8 @@ public sealed class Options
     public int Bicycle;
     /// <summary>--control-scheme: the on-screen layout stored under "MobileControlType" (OneTouch, Basic, Wheel).</summary>
     public string? ControlScheme;
+    /// <summary>--vehicle trike: the player drives the cargo trike (a car-type vehicle) instead of a bicycle.</summary>
+    public bool Trike;
     public AiDifficulty Difficulty = AiDifficulty.Meduim;
     public int Width = 1280, Height = 720;
     public string? ScreenshotPath;
@@ -157,6 +159,7 @@ public sealed class Options
           --sprint                   race with --autopilot: hold the sprint on the straights
           --bicycle N                the player's bicycle, 0 (road, default) to 5 (window and sandbox rides)
           --control-scheme S         on-screen controls in a race: OneTouch, Basic or Wheel (stored; T cycles them)
+          --vehicle trike|bicycle    race the cargo trike (a car; steer it with the one-touch scheme) or a bicycle
           --laps N                   races: laps to race (default 3)
           --difficulty D             races: Easy, Meduim (or Medium), Hard or Custom (default Meduim)
           --seconds N                simulated seconds (default per scenario)
@@ -240,6 +243,14 @@ public sealed class Options
                 case "--opponents": o.Opponents = NextInt(0, 7); break;
                 case "--sprint": o.Sprint = true; break;
                 case "--bicycle": o.Bicycle = NextInt(0, 999); break;
+                case "--vehicle":
+                    {
+                        var v = Next();
+                        if (string.Equals(v, content.vehicles.TrikeBuilder.Option, StringComparison.OrdinalIgnoreCase)) o.Trike = true;
+                        else if (!string.Equals(v, "bicycle", StringComparison.OrdinalIgnoreCase))
+                            throw new FormatException($"--vehicle needs trike or bicycle, got '{Printable.Quote(v)}'");
+                        break;
+                    }
                 case "--control-scheme":
                     {
                         var v = Next();

@@ -1,6 +1,7 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.UI;
+using Chainring.Game.race;
 
 namespace Chainring.Game.input;
 
@@ -13,7 +14,7 @@ public sealed class ControlSchemeKey : Component
     public KeyCode cycleKey = KeyCode.T;
     public CarControlHandler? handler;
     public Label? label;
-    private bool _applied;
+    private bool _applied, _started;
     private string _shown = "";
 
     protected override void OnFrame()
@@ -26,6 +27,10 @@ public sealed class ControlSchemeKey : Component
             _applied = true;
         }
         else if (Input.GetKeyDown(cycleKey)) h.CycleControlType();
+        // the start puts the scheme on again: one-touch steering takes the car only once the race runs
+        bool started = RaceManager.instance is { raceStarted: true };
+        if (started && !_started) h.SetControlType(h.Current);
+        _started = started;
         if (label != null && !ReferenceEquals(_shown, h.Current))
         {
             _shown = h.Current;

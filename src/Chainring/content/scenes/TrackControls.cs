@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainring.content.tracks;
+using Chainring.content.vehicles;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
@@ -7,6 +8,9 @@ using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.camera;
 using Chainring.Game.framework.camera;
+using Chainring.Game.framework.progress;
+using Chainring.Game.framework.replay;
+using Chainring.Game.framework.vehicles;
 using Chainring.Game.input;
 using Chainring.Game.race;
 
@@ -31,6 +35,7 @@ public static class TrackControls
         var wheel = Layout(s, canvas.Node, "SteeringControl");
         var wheelSlider = Ui.Slider(wheel.Node, "Wheel", -1f, 1f, 0f);
         wheelSlider.Rect.At(new Vector2(0f, 1f), new Vector2(30f, -70f), new Vector2(360f, 70f));
+        wheelSlider.Navigable = false;
         wheel.wheel = wheelSlider;
         var wheelText = Ui.Label(wheel.Node, "WheelText", "<  steer  >", 22f, TextAlign.Center);
         wheelText.Rect.At(new Vector2(0f, 1f), new Vector2(30f, -145f), new Vector2(360f, 30f));
@@ -106,6 +111,21 @@ public static class TrackControls
         if (x.Drone.GetComponent<CopyRotation>() is { } copy) copy.Target = player;
     }
 
+    /// <summary>The cargo trike as a player vehicle template ("PlayerVehicles/Cargo Trike").</summary>
+    public static Node TrikeTemplate(Scene s, Node templates, bool visuals)
+    {
+        var trike = TrikeBuilder.Build(s, Vector3.Zero, Quaternion.Identity, visuals);
+        var root = trike.Root;
+        root.AddComponent(new RacerStatistics { isPlayer = true, racerName = TrackScene.PlayerName, vehicleName = TrikeBuilder.Name });
+        root.AddComponent<PlayerControl>();
+        // the stored auto-acceleration holds the throttle open, so one finger is all the trike needs
+        root.AddComponent<MobileControls>();
+        root.AddComponent<GhostRecorder>();
+        root.AddComponent<Parenting>();
+        root.SetParent(templates);
+        return root;
+    }
+
     private static TouchControlLayout Layout(Scene s, Node canvas, string name)
     {
         var n = s.CreateNode(name, canvas);
@@ -126,6 +146,7 @@ public static class TrackControls
         var b = Ui.Button(layout.Node, name, text, 24f);
         b.Rect.At(anchor, pos, new Vector2(120f, 100f));
         b.NormalColor = ButtonColor;
+        b.Navigable = false;
         b.CornerRadius = 18f;
         layout.buttons.Add(new TouchAxisButton { button = b, axis = axis, value = value });
     }

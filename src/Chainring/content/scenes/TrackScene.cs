@@ -125,6 +125,7 @@ public static class TrackScene
             resources.SetTemplate(kind.TemplatePath, t);
             if (kind.Index == o.Bicycle) playerTemplate = t;
         }
+        resources.SetTemplate(VehicleFolder + vehicles.TrikeBuilder.Name, TrackControls.TrikeTemplate(s, templates, o.Visuals));
         playerTemplate ??= resources.LoadTemplate(bicycles.Default.TemplatePath);
         var opponents = new List<Node>(OpponentTemplates);
         for (int i = 0; i < OpponentTemplates; i++)
