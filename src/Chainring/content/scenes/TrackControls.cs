@@ -64,8 +64,8 @@ public static class TrackControls
         var fwd = finishAt?.Forward ?? Vector3.UnitZ;
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, fwd));
         finishNode.Position = at;
-        Shot(s, finishNode, "ShotLeft", at + fwd * 9f - right * 7f + Vector3.UnitY * 3f, at);
-        Shot(s, finishNode, "ShotRight", at + fwd * 6f + right * 8f + Vector3.UnitY * 2.5f, at);
+        Shot(s, finishNode, "ShotLeft", at + fwd * 14f - right * 11f + Vector3.UnitY * 4f, at);
+        Shot(s, finishNode, "ShotRight", at + fwd * 12f + right * 12f + Vector3.UnitY * 3f, at);
         Shot(s, finishNode, "ShotHigh", at - fwd * 4f + Vector3.UnitY * 14f, at + fwd * 6f);
         var finish = finishNode.AddComponent(new FinishCamera { duration = 3f });
         race.finishCamera = finish;
