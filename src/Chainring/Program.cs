@@ -115,6 +115,10 @@ public sealed class Options
     public content.tracks.TrackDefinition? Track;
     /// <summary>--bicycle N: the player's bicycle, 0 (the road bicycle) to the number of bicycles − 1.</summary>
     public int Bicycle;
+    /// <summary>--control-scheme: the on-screen layout stored under "MobileControlType" (OneTouch, Basic, Wheel).</summary>
+    public string? ControlScheme;
+    /// <summary>--vehicle trike: the player drives the cargo trike (a car-type vehicle) instead of a bicycle.</summary>
+    public bool Trike;
     public AiDifficulty Difficulty = AiDifficulty.Meduim;
     public int Width = 1280, Height = 720;
     public string? ScreenshotPath;
@@ -154,6 +158,8 @@ public sealed class Options
           --opponents K              window and race: computer riders, 0 to 7 (default 7)
           --sprint                   race with --autopilot: hold the sprint on the straights
           --bicycle N                the player's bicycle, 0 (road, default) to 5 (window and sandbox rides)
+          --control-scheme S         on-screen controls in a race: OneTouch, Basic or Wheel (stored; T cycles them)
+          --vehicle trike|bicycle    race the cargo trike (a car; steer it with the one-touch scheme) or a bicycle
           --laps N                   races: laps to race (default 3)
           --difficulty D             races: Easy, Meduim (or Medium), Hard or Custom (default Meduim)
           --seconds N                simulated seconds (default per scenario)
@@ -237,6 +243,21 @@ public sealed class Options
                 case "--opponents": o.Opponents = NextInt(0, 7); break;
                 case "--sprint": o.Sprint = true; break;
                 case "--bicycle": o.Bicycle = NextInt(0, 999); break;
+                case "--vehicle":
+                    {
+                        var v = Next();
+                        if (string.Equals(v, content.vehicles.TrikeBuilder.Option, StringComparison.OrdinalIgnoreCase)) o.Trike = true;
+                        else if (!string.Equals(v, "bicycle", StringComparison.OrdinalIgnoreCase))
+                            throw new FormatException($"--vehicle needs trike or bicycle, got '{Printable.Quote(v)}'");
+                        break;
+                    }
+                case "--control-scheme":
+                    {
+                        var v = Next();
+                        o.ControlScheme = Array.Find(Game.input.CarControlHandler.Schemes, x => string.Equals(x, v, StringComparison.OrdinalIgnoreCase))
+                            ?? throw new FormatException($"--control-scheme needs OneTouch, Basic or Wheel, got '{Printable.Quote(v)}'");
+                        break;
+                    }
                 case "--difficulty":
                     {
                         var v = Next();

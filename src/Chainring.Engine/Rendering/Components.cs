@@ -46,6 +46,32 @@ public sealed class Camera : Component
         return true;
     }
 
+    /// <summary>
+    /// The world point where the ray through window pixel <paramref name="screen"/> meets the level plane
+    /// y = <paramref name="planeY"/>; false when the ray runs parallel to it or meets it behind the camera.
+    /// </summary>
+    public bool ScreenToPlane(Vector2 screen, Vector2 screenSize, float planeY, out Vector3 world)
+    {
+        world = default;
+        if (screenSize.X <= 0f || screenSize.Y <= 0f) return false;
+        float near = MathF.Max(Near, 0.001f);
+        float far = MathF.Max(Far, near + 0.01f);
+        var vp = RenderMath.View(Node.Position, Node.Rotation)
+                 * RenderMath.Perspective(Math.Clamp(FieldOfView, 1f, 179f), screenSize.X / screenSize.Y, near, far);
+        if (!Matrix4x4.Invert(vp, out var inv)) return false;
+        float nx = screen.X / screenSize.X * 2f - 1f, ny = 1f - screen.Y / screenSize.Y * 2f;
+        var a = Vector4.Transform(new Vector4(nx, ny, 0.1f, 1f), inv);
+        var b = Vector4.Transform(new Vector4(nx, ny, 0.9f, 1f), inv);
+        var p0 = new Vector3(a.X, a.Y, a.Z) / a.W;
+        var dir = new Vector3(b.X, b.Y, b.Z) / b.W - p0;
+        var origin = Node.Position;
+        if (MathF.Abs(dir.Y) < 1e-6f) return false;
+        float t = (planeY - origin.Y) / dir.Y;
+        if (t <= 0f || float.IsNaN(t)) return false;
+        world = origin + dir * t;
+        return true;
+    }
+
     /// <summary>The highest-depth enabled camera of the scene is the main one.</summary>
     public static Camera? Main(Scene s)
     {

@@ -145,7 +145,7 @@ public sealed class EventSystem : Component
                 var sel = w as Selectable;
                 bool usable = interactable && (sel == null || sel.Interactable);
                 if (w.RaycastTarget && blocks) _targets.Add(new Target(w, clip, clipped, usable));
-                if (sel != null && usable && blocks) _candidates.Add(new Candidate(sel, canvas));
+                if (sel != null && usable && blocks && sel.Navigable) _candidates.Add(new Candidate(sel, canvas));
             }
         }
         if (scroll != null) scroll.ApplyOffset(new Vector2(space.Local.Width, space.Local.Height));

@@ -13,6 +13,8 @@ public enum MoveDirection { Up, Down, Left, Right }
 public abstract class Selectable : Widget
 {
     public bool Interactable = true;
+    /// <summary>Reached by keys (arrows, Tab, Enter); off for on-screen touch controls, which only the pointer works.</summary>
+    public bool Navigable = true;
     public Color NormalColor = new(28, 32, 42, 225);
     public Color HighlightedColor = new(52, 60, 80, 240);
     public Color PressedColor = new(18, 20, 28, 245);

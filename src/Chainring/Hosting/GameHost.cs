@@ -2,6 +2,7 @@ using Chainring.content;
 using Chainring.content.bicycles;
 using Chainring.content.scenes;
 using Chainring.content.tracks;
+using Chainring.content.vehicles;
 using Chainring.Engine.Core;
 using Chainring.Engine.Platform;
 using Chainring.Engine.Rendering;
@@ -57,6 +58,12 @@ public static class GameHost
             TestFault.Arm(runtime, store);
             HostBridge.Install(runtime, HostFactory.Create(HostFactory.Choose(o.Host, store)));
             if (o.TrackNumber != null || o.RaceType != null) StoreRaceOptions(o);
+            if (o.ControlScheme != null || o.Trike)
+            {
+                PlayerData.LoadCurrency(); // a first run's reset comes before the writes, not after them
+                if (o.ControlScheme != null) store.SetString(PrefKeys.MobileControlType, o.ControlScheme);
+                if (o.Trike) store.SetString(PrefKeys.PlayerVehicle, TrikeBuilder.Name);
+            }
             RegisterScenes(runtime, new TrackSceneOptions { Autopilot = o.Autopilot, Bicycle = o.Bicycle });
             if (o.ShotScene != null)
             {

@@ -24,13 +24,12 @@ public sealed class MobileControls : Component
     /// <summary>Forward axis value fed while auto-acceleration is on.</summary>
     public float autoThrottle = 1f;
 
-    private readonly AutoThrottleSource _source;
-    private bool _registered;
+    // a spawned copy feeds through a source of its own, not the template's (which never reads the store)
+    [NoClone] private AutoThrottleSource? _source;
+    [NoClone] private bool _registered;
 
     /// <summary>True once the stored settings were read (the throttle waits for them).</summary>
     public bool SettingsRead { get; private set; }
-
-    public MobileControls() => _source = new AutoThrottleSource(this);
 
     protected override void OnStart() => ReadSettings();
 
@@ -97,7 +96,7 @@ public sealed class MobileControls : Component
     protected override void OnEnable()
     {
         if (_registered) return;
-        Runtime.AddInputSource(_source);
+        Runtime.AddInputSource(_source ??= new AutoThrottleSource(this));
         _registered = true;
     }
 
@@ -107,7 +106,7 @@ public sealed class MobileControls : Component
 
     private void Unregister()
     {
-        if (!_registered) return;
+        if (!_registered || _source == null) return;
         Runtime.RemoveInputSource(_source);
         _registered = false;
     }

@@ -112,9 +112,9 @@ public sealed partial class RaceUI : Component
     private void FindPlayer()
     {
         var bike = Scene.FindFirst<Bicycle_Code>();
-        if (bike == null) return;
         _bike = bike;
-        player = bike.Node.GetComponentInParent<RacerStatistics>();
+        // a car-type player vehicle has no bicycle: the race manager's player record names it
+        player = bike != null ? bike.Node.GetComponentInParent<RacerStatistics>() : RaceManager.instance?.player;
         if (player == null) return;
         _car = player.GetComponent<CarController>();
         _motorbike = player.GetComponent<MotorbikeController>();

@@ -125,6 +125,7 @@ public static class TrackScene
             resources.SetTemplate(kind.TemplatePath, t);
             if (kind.Index == o.Bicycle) playerTemplate = t;
         }
+        resources.SetTemplate(VehicleFolder + vehicles.TrikeBuilder.Name, TrackControls.TrikeTemplate(s, templates, o.Visuals));
         playerTemplate ??= resources.LoadTemplate(bicycles.Default.TemplatePath);
         var opponents = new List<Node>(OpponentTemplates);
         for (int i = 0; i < OpponentTemplates; i++)
@@ -186,10 +187,15 @@ public static class TrackScene
         if (hud != null) RacePanels.Build(s, hud, race);
         var crashFollow = s.CreateNode("CrashFollow").AddComponent(new CrashFollow { chase = chase });
         s.CreateNode("NameTags").AddComponent<NameTagLayer>();
-        s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, race = race, circuit = active?.Circuit, playerCamera = chase, cameraNode = camNode });
+        var viewer = s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, race = race, circuit = active?.Circuit, playerCamera = chase, cameraNode = camNode });
         replay.PlaybackEnded += () => cinematic.leader = null;
+        var extras = TrackControls.Build(s, race, camNode, chase, viewer, active?.SpawnPointContainer);
 
-        race.RacersSpawned += r => WireSpawnedRacers(r, chase, cinematic, sound, crashFollow);
+        race.RacersSpawned += r =>
+        {
+            WireSpawnedRacers(r, chase, cinematic, sound, crashFollow);
+            if (r.player != null) TrackControls.WirePlayer(extras, r.player.Node);
+        };
         return new TrackRace(levels, tracks, race, ranking, chase, cams, sound, replay, hud, game);
     }
 

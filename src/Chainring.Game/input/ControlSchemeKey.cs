@@ -1,0 +1,47 @@
+using Chainring.Engine.Core;
+using Chainring.Engine.Input;
+using Chainring.Engine.UI;
+using Chainring.Game.race;
+
+namespace Chainring.Game.input;
+
+/// <summary>
+/// Puts the stored control scheme on screen once the handler is ready, and steps through the schemes on a
+/// key (the desktop's stand-in for the settings' control choice); the label names the scheme and the key.
+/// </summary>
+public sealed class ControlSchemeKey : Component
+{
+    public KeyCode cycleKey = KeyCode.T;
+    public CarControlHandler? handler;
+    public Label? label;
+    private bool _applied, _started;
+    private string _shown = "";
+
+    protected override void OnFrame()
+    {
+        var h = handler;
+        if (h == null || !h.Initialized) return;
+        if (!_applied)
+        {
+            h.SetControlType(CarControlHandler.StoredScheme());
+            _applied = true;
+        }
+        else if (Input.GetKeyDown(cycleKey)) h.CycleControlType();
+        // the start puts the scheme on again: one-touch steering takes the car only once the race runs
+        bool started = RaceManager.instance is { raceStarted: true };
+        if (started && !_started) h.SetControlType(h.Current);
+        _started = started;
+        if (label != null && !ReferenceEquals(_shown, h.Current))
+        {
+            _shown = h.Current;
+            label.Text = LabelFor(h.Current);
+        }
+    }
+
+    public static string LabelFor(string scheme) => scheme switch
+    {
+        CarControlHandler.OneTouch => "Controls: one-touch (T)",
+        CarControlHandler.Wheel => "Controls: wheel (T)",
+        _ => "Controls: basic (T)",
+    };
+}
