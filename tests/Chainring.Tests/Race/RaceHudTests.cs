@@ -199,6 +199,8 @@ public class RaceHudTests
     [InlineData(23.4f, "23.4KPH")]
     // the bicycle keeps tenths as round × 0.1, which in floats is 23.800001
     [InlineData(238 * 0.1f, "23.8KPH")]
+    [InlineData(6.1e-05f, "0KPH")]     // a vehicle at rest, not "6.1E-05KPH"
+    [InlineData(-0.02f, "0KPH")]       // nor "-0KPH"
     public void Speed_reads_the_bicycles_speed_in_kph(float speed, string text)
     {
         var culture = CultureInfo.CurrentCulture;

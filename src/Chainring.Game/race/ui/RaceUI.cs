@@ -296,7 +296,7 @@ public sealed partial class RaceUI : Component
         else if (_motorbike != null) { framework = true; speed = _motorbike.speed; Readout(v, _motorbike.speed, _motorbike.speedUnit, _motorbike.gear, _motorbike.nitroLevel); }
         // the speed is kept in tenths, but as round × 0.1 in floats (238 × 0.1 = 23.800001): divide instead,
         // which gives the float nearest the tenth and so its short text
-        else if (_bike != null) v.currentSpeed?.Compose().AddDecimal(MathF.Round(_bike.bikeSpeed * 10f) / 10f).Add("KPH").Commit();
+        else if (_bike != null) v.currentSpeed?.Compose().AddDecimal(Tenths(_bike.bikeSpeed)).Add("KPH").Commit();
         float a = framework && v.maxNeedleAngle != 0f ? speed / v.maxNeedleAngle : 0f;
         v.needleRotation = v.minNeedleAngle + (v.maxNeedleAngle - v.minNeedleAngle) * Math.Clamp(a * v.rotationMultiplier, 0f, 1f);
         if (v.needle != null) v.needle.Rotation = -v.needleRotation;
@@ -304,8 +304,15 @@ public sealed partial class RaceUI : Component
 
     private static void Readout(VehicleUI v, float speed, SpeedUnit unit, int gear, float nitro)
     {
-        v.currentSpeed?.Compose().AddDecimal(speed).Add(unit == SpeedUnit.Mph ? "MPH" : "KPH").Commit();
+        v.currentSpeed?.Compose().AddDecimal(Tenths(speed)).Add(unit == SpeedUnit.Mph ? "MPH" : "KPH").Commit();
         v.currentGear?.Compose().Add(gear).Commit();
         if (v.nitroBar != null) v.nitroBar.FillAmount = nitro;
+    }
+
+    /// <summary>A speed to its tenth, as the float nearest that tenth (short text, never "6.1E-05" or "-0").</summary>
+    internal static float Tenths(float speed)
+    {
+        float t = MathF.Round(speed * 10f) / 10f;
+        return t == 0f ? 0f : t;
     }
 }
