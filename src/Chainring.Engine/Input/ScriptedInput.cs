@@ -9,6 +9,8 @@ public sealed class ScriptedInput : IInputSource
     private readonly List<Event> _events = new();
     private readonly HashSet<KeyCode> _held = new();
     private readonly Dictionary<string, float> _axes = new();
+    private readonly HashSet<KeyCode> _downThisPoll = new();
+    private readonly List<KeyCode> _tapped = new();
     private int _next;
     public float Clock { get; private set; }
     public int EventCount => _events.Count;
@@ -33,16 +35,25 @@ public sealed class ScriptedInput : IInputSource
 
     public void Poll(InputState input, float dt)
     {
+        _downThisPoll.Clear();
+        _tapped.Clear();
         while (_next < _events.Count && _events[_next].Time <= Clock + 1e-5f)
         {
             var e = _events[_next++];
             if (e.Axis != null) _axes[e.Axis] = e.Value;
-            else if (e.Down) _held.Add(e.Key);
-            else _held.Remove(e.Key);
+            else if (e.Down) { _held.Add(e.Key); _downThisPoll.Add(e.Key); }
+            else
+            {
+                _held.Remove(e.Key);
+                // pressed and let go within one slow frame: still a press the game must see
+                if (_downThisPoll.Contains(e.Key)) _tapped.Add(e.Key);
+            }
         }
         foreach (var k in _held) input.FeedKey(k, true);
+        for (int i = 0; i < _tapped.Count; i++) input.FeedKey(_tapped[i], true);
         foreach (var kv in _axes) input.FeedAxis(kv.Key, kv.Value);
-        Clock += dt;
+        // the script runs on the game's clock: a frame longer than the game's cap counts as the cap
+        Clock += MathF.Min(dt, GameTime.MaxFrameDelta);
     }
 
     /// <summary>

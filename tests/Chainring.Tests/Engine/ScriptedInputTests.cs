@@ -22,6 +22,22 @@ public class ScriptedInputTests
         _ = input;
     }
 
+    [Fact]
+    public void A_slow_frame_neither_skips_a_short_press_nor_runs_the_script_ahead_of_the_game()
+    {
+        // the window's first frame after loading a scene can last seconds
+        var rt = new Chainring.Engine.Core.Runtime(headless: true);
+        rt.AddInputSource(ScriptedInput.Parse("0.05 key Return down\n0.08 key Return up\n1.0 key Space down\n"));
+        rt.Frame(0.02f);
+        rt.Frame(2.5f); // press and release both fall inside this frame, read at the next poll
+        rt.Frame(0.02f);
+        Assert.True(rt.Input.GetKeyDown(KeyCode.Return));
+        rt.Frame(0.02f);
+        Assert.False(rt.Input.GetKey(KeyCode.Return));
+        // the long frame counted as the game's capped 0.1 s, so Space is still ahead
+        Assert.False(rt.Input.GetKey(KeyCode.Space));
+    }
+
     [Theory]
     [InlineData("1 key Nope down", "unknown key")]
     [InlineData("x key W down", "not a time")]

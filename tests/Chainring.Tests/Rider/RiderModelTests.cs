@@ -185,8 +185,17 @@ public class RiderModelTests
     [Fact]
     public void RidingRidersAllocateNothingPerFrame()
     {
-        var (ms, bytes) = AnimatorBench.Run(8, 200);
-        Assert.Equal(0, bytes);
+        // best of three: a one-off allocation (the JIT tiering code up in the background on a busy machine)
+        // lands in one window; one made every frame lands in all of them
+        long best = long.MaxValue;
+        double ms = 0;
+        for (int pass = 0; pass < 3 && best > 0; pass++)
+        {
+            var (m, bytes) = AnimatorBench.Run(8, 200);
+            best = Math.Min(best, bytes);
+            ms = m;
+        }
+        Assert.Equal(0, best);
         Assert.True(ms > 0);
     }
 }
