@@ -167,19 +167,28 @@ public sealed class BikeController : Component
         float r = 1f / NoOfGears;
         float target = InverseLerp(r * m_GearNum, r * (m_GearNum + 1), SpeedShare);
         m_GearFactor = Mathx.Lerp(m_GearFactor, target, Time.DeltaTime * 5f);
-        float g = m_GearNum / (float)NoOfGears;
-        float low = ULerp(0f, m_RevRangeBoundary, CurveFactor(g));
-        float high = ULerp(m_RevRangeBoundary, 1f, g);
-        Revs = ULerp(low, high, m_GearFactor);
+        Revs = RevsFor(m_GearNum, m_GearFactor, m_RevRangeBoundary);
     }
 
-    private void GearChanging()
+    /// <summary>Revs within a gear: each gear's range starts higher, and the gear factor runs through it.</summary>
+    public static float RevsFor(int gear, float gearFactor, float revRangeBoundary)
+    {
+        float g = gear / (float)NoOfGears;
+        float low = ULerp(0f, revRangeBoundary, CurveFactor(g));
+        float high = ULerp(revRangeBoundary, 1f, g);
+        return ULerp(low, high, gearFactor);
+    }
+
+    private void GearChanging() => m_GearNum = NextGear(m_GearNum, SpeedShare);
+
+    /// <summary>The gear after one step at a share of the top speed: at most one change, never below 0 or above the top gear.</summary>
+    public static int NextGear(int gear, float speedShare)
     {
         float r = 1f / NoOfGears;
-        float s = SpeedShare;
-        int n = m_GearNum;
-        if (n > 0 && s < r * n) m_GearNum = n - 1;
-        if (s > r * (n + 1) && m_GearNum < NoOfGears - 1) m_GearNum++;
+        int g = gear;
+        if (gear > 0 && speedShare < r * gear) g = gear - 1;
+        if (speedShare > r * (gear + 1) && g < NoOfGears - 1) g++;
+        return g;
     }
 
     private void AddDownForce()

@@ -34,9 +34,12 @@ public sealed class WheelEffects : Component
     private float _lastPuff = float.NegativeInfinity;
     private bool _trailOpen;
     private Vector3 _trailLast;
+    private float _lastEmit = float.NegativeInfinity;
+    /// <summary>A wheel that grips for less than this (s) between two skids keeps one trail: traction control pulses the grip.</summary>
+    public float trailGrace = 0.2f;
 
     public bool PlayingAudio => skidSound != null && skidSound.isPlaying;
-    public bool Skidding => _trailOpen;
+    public bool Skidding => _trailOpen && Time.Time - _lastEmit <= trailGrace;
     public int PuffsEmitted { get; private set; }
     public int TrailSegmentsLaid { get; private set; }
     public Mesh? TrailMesh => _trail;
@@ -101,7 +104,10 @@ public sealed class WheelEffects : Component
     private void LayTrail(in WheelHit hit)
     {
         var at = hit.point + hit.normal * 0.02f; // just above the road so it does not flicker
-        if (!_trailOpen) { _trailOpen = true; _trailLast = at; return; }
+        bool fresh = !_trailOpen || Time.Time - _lastEmit > trailGrace;
+        _lastEmit = Time.Time;
+        _trailOpen = true;
+        if (fresh) { _trailLast = at; return; }
         if (Vector3.DistanceSquared(at, _trailLast) < trailStep * trailStep || _trail == null) return;
         var dir = at - _trailLast;
         var side = Vector3.Normalize(Vector3.Cross(hit.normal, dir)) * trailWidth;
@@ -116,7 +122,11 @@ public sealed class WheelEffects : Component
         TrailSegmentsLaid++;
     }
 
-    public void EndSkidTrail() => _trailOpen = false;
+    /// <summary>The trail ends unless the wheel skids again within the grace time.</summary>
+    public void EndSkidTrail()
+    {
+        if (_trailOpen && Time.Time - _lastEmit > trailGrace) _trailOpen = false;
+    }
 
     public void PlayAudio()
     {
