@@ -60,3 +60,40 @@ public class TrackSurfaceTests(ITestOutputHelper output)
         Assert.False(bike.Bike.IsCrashed);
     }
 }
+
+/// <summary>The e-bike on a real track: a rider who presses what the autopilot would rides it round without falling.</summary>
+public class EBikeTrackRideTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void TheEBikeRidesMeadowLoopOnTheKeysWithoutCrashing()
+    {
+        var rt = new Runtime(headless: true);
+        var keys = new Chainring.Engine.Input.ScriptedInput();
+        rt.AddInputSource(keys);
+        var track = TrackBuilder.Build(rt.Scene, TrackDefinition.MeadowLoop());
+        var spawn = track.SpawnPoints[0];
+        var volt = BicycleCatalog.Embedded().Find("Volt")!.Tuning;
+        var bike = BicycleBuilder.Build(rt.Scene, spawn.Position, spawn.Rotation, volt);
+        bike.Root.AddComponent(new Chainring.Game.framework.ai.Autopilot { circuit = track.Circuit, driveFromStart = true });
+        rt.Frame(0.02f);
+        bike.Bike.isControllable = true; // no race here to hand over the controls
+        float last = track.Circuit.GetNearestDistance(bike.Root.Position), travelled = 0f, top = 0f;
+        for (int i = 0; i < 45 * 50; i++)
+        {
+            // the autopilot writes the control record; the drive controller reads only the keys' axes
+            keys.SetAxis("Vertical", Math.Clamp(bike.Controls.Vertical, -1f, 1f));
+            keys.SetAxis("Horizontal", bike.Controls.Horizontal);
+            rt.Frame(0.02f);
+            float d = track.Circuit.GetNearestDistance(bike.Root.Position);
+            float step = d - last;
+            if (step < -track.Length / 2f) step += track.Length;
+            if (step > -5f && step < 5f) travelled += step;
+            last = d;
+            top = MathF.Max(top, bike.Bike.bikeSpeed);
+            Assert.False(bike.Bike.IsCrashed, $"crashed after {travelled:F0} m");
+        }
+        output.WriteLine($"45 s on Meadow Loop: {travelled:F0} m of {track.Length:F0} m, top {top:F1} km/h");
+        Assert.True(travelled > 250f, $"only {travelled} m");
+        Assert.Equal(0, rt.FaultCount);
+    }
+}
