@@ -10,10 +10,12 @@ using Chainring.Engine.Maths;
 using Chainring.Bench;
 
 // Prints figures; it never fails on machine noise. Usage: Chainring.Bench [ride|race|rider|split|hud|parse|all] [seconds]
+// | render [frames] [--track N] (needs a display: run it under Xvfb)
 // The ride figures come with a floor: the same riding in bare Jitter2 (FloorBench), and our step time over it.
 string which = args.Length > 0 ? args[0] : "all";
 float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60f;
 Log.Mute = true;
+if (which == "render") { Environment.ExitCode = RenderBench.Run(args[1..]); return; }
 
 if (which is "ride" or "all")
 {

@@ -33,6 +33,8 @@ public sealed class Runtime : IDisposable
     public event Action<Scene>? SceneLoaded;
     /// <summary>This game's services (audio, host, store, managers, game-wide flags) by type.</summary>
     public Services Services { get; } = new();
+    /// <summary>Where the last frame's time went (the F3 readout and the render benchmark read it).</summary>
+    public FrameTimings Timings { get; } = new();
     public bool Disposed { get; private set; }
 
     public Runtime(bool headless, string firstSceneName = "Main")
@@ -164,6 +166,8 @@ public sealed class Runtime : IDisposable
         using var scope = Enter();
         var t = Time;
         var scene = Scene;
+        var timings = Timings;
+        long mark = System.Diagnostics.Stopwatch.GetTimestamp();
         t.UnscaledDeltaTime = unscaledDelta;
         t.UnscaledTime += unscaledDelta;
         float scaled = MathF.Min(unscaledDelta, GameTime.MaxFrameDelta) * t.TimeScale;
@@ -189,17 +193,23 @@ public sealed class Runtime : IDisposable
             t.FixedAccumulator = 0f; // drop the backlog rather than spiral
         t.InterpolationAlpha = t.TimeScale > 0f ? Math.Clamp(t.FixedAccumulator / t.FixedDeltaTime, 0f, 1f) : 1f;
         if (scene.HasPhysics) scene.Physics.Interpolate(t.InterpolationAlpha);
+        timings.Simulation = FrameTimings.Since(ref mark);
 
         scene.RunStarts();
         scene.RunFrame();
         scene.Sequences.ResumeFrame();
+        double logic = FrameTimings.Since(ref mark);
         scene.RunAnimators();
+        timings.Animation = FrameTimings.Since(ref mark);
         scene.RunLateFrame();
+        timings.Logic = logic + FrameTimings.Since(ref mark);
         Renderer?.Render(scene, t.InterpolationAlpha);
+        timings.Render = FrameTimings.Since(ref mark);
         scene.RunGui();
         scene.Sequences.ResumeEndOfFrame();
         scene.FlushDestroys();
         SwitchIfPending();
+        timings.Gui = FrameTimings.Since(ref mark);
     }
 
     private void FixedStep(Scene scene)

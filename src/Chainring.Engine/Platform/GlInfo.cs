@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Chainring.Engine.Platform;
 
 /// <summary>The GL renderer string of the current context, for crash reports (raylib does not expose it).</summary>
-internal static unsafe class GlInfo
+public static unsafe class GlInfo
 {
     private const uint GL_VENDOR = 0x1F00, GL_RENDERER = 0x1F01, GL_VERSION = 0x1F02;
 
@@ -24,7 +24,7 @@ internal static unsafe class GlInfo
 
     private static string? Text(byte* s) => s == null ? null : Marshal.PtrToStringUTF8((IntPtr)s);
 
-    private static IEnumerable<string> LibraryNames()
+    internal static IEnumerable<string> LibraryNames()
     {
         if (OperatingSystem.IsWindows()) return ["opengl32.dll"];
         if (OperatingSystem.IsMacOS()) return ["/System/Library/Frameworks/OpenGL.framework/OpenGL"];

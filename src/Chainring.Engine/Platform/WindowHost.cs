@@ -29,6 +29,11 @@ public sealed class WindowOptions
     public float WarningSeconds = 30f;
     /// <summary>Receives an exception that escapes a frame; the window then shows where the report went.</summary>
     public CrashReporter? Crash;
+    /// <summary>When above 0, every frame advances the game by this many seconds whatever the wall clock says
+    /// (a benchmark renders the same frames on any machine).</summary>
+    public float FixedFrameDelta;
+    /// <summary>Called after each presented frame with its timings; returning false closes the window (benchmarks).</summary>
+    public Func<FrameTimings, bool>? AfterFrame;
 }
 
 /// <summary>The native window: input poll, frame, render, GUI pass, hotkeys (F3 frame time, F11 fullscreen, F12 screenshot).</summary>
@@ -106,6 +111,9 @@ public static unsafe class WindowHost
         var readout = new FrameReadout();
         bool showReadout = false;
         var clock = Stopwatch.StartNew();
+        long frameMark = Stopwatch.GetTimestamp();
+        bool firstFrame = true;
+        double lastFrameMs = 0;
         // the screenshot waits on the game's own clock (frame time capped as the game caps it), so a slow
         // machine still shoots the same moment of the game
         float shotClock = 0f;
@@ -118,9 +126,12 @@ public static unsafe class WindowHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) showReadout = !showReadout;
                 bool saveShot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
-                float dt = Raylib.GetFrameTime();
+                // the frame's delta from our own clock: raylib's first frame time counts the start-up (shaders
+                // compiling, fonts), which would jump the unscaled clock that input scripts run on
+                float dt = options.FixedFrameDelta > 0f ? options.FixedFrameDelta : firstFrame ? 1f / 60f : (float)lastFrameMs / 1000f;
+                firstFrame = false;
                 shotClock += MathF.Min(dt, Core.GameTime.MaxFrameDelta);
-                readout.Add(dt);
+                readout.Add(dt, runtime.Timings);
                 Raylib.BeginDrawing();
                 drawing = true;
                 runtime.Frame(dt);
@@ -133,6 +144,8 @@ public static unsafe class WindowHost
                 if (done) exitCode = SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
                 Raylib.EndDrawing();
                 drawing = false;
+                runtime.Timings.Total = lastFrameMs = FrameTimings.Since(ref frameMark);
+                if (options.AfterFrame != null && !options.AfterFrame(runtime.Timings)) break;
                 if (done) break;
             }
         }
@@ -245,16 +258,25 @@ public static unsafe class WindowHost
         }
     }
 
-    /// <summary>Average frame time over the last half second, formatted without allocating.</summary>
+    /// <summary>
+    /// Average frame time over the last half second and where the game's part of it went (simulation,
+    /// animation, frame logic, render submission, GUI; the rest is the driver and presenting), formatted
+    /// without allocating.
+    /// </summary>
     private sealed class FrameReadout
     {
-        private readonly char[] _text = new char[48];
-        private int _length;
+        private const float Width = 300f;
+        private readonly char[] _text = new char[48], _game = new char[64], _draw = new char[64];
+        private int _length, _gameLength, _drawLength;
         private float _sum;
         private int _frames;
+        private double _sim, _anim, _logic, _render, _gui, _rest;
 
-        public void Add(float dt)
+        public void Add(float dt, FrameTimings last)
         {
+            // the timings are those of the frame before this one (its Total is known only once it was presented)
+            _sim += last.Simulation; _anim += last.Animation; _logic += last.Logic;
+            _render += last.Render; _gui += last.Gui; _rest += last.Rest;
             _sum += dt;
             _frames++;
             if (_sum < 0.5f && _length > 0) return;
@@ -262,21 +284,50 @@ public static unsafe class WindowHost
             float fps = ms > 0f ? 1000f / ms : 0f;
             var span = _text.AsSpan();
             int n = 0;
-            ms.TryFormat(span, out int w, "0.00", System.Globalization.CultureInfo.InvariantCulture); n += w;
-            " ms  ".AsSpan().CopyTo(span[n..]); n += 5;
-            fps.TryFormat(span[n..], out w, "0", System.Globalization.CultureInfo.InvariantCulture); n += w;
-            " fps".AsSpan().CopyTo(span[n..]); n += 4;
+            Put(span, ref n, ms, "0.00");
+            Put(span, ref n, " ms  ");
+            Put(span, ref n, fps, "0");
+            Put(span, ref n, " fps");
             _length = n;
+
+            int f = Math.Max(1, _frames);
+            var sp = _game.AsSpan();
+            n = 0;
+            Put(sp, ref n, "sim "); Put(sp, ref n, (float)(_sim / f), "0.00");
+            Put(sp, ref n, "  anim "); Put(sp, ref n, (float)(_anim / f), "0.00");
+            Put(sp, ref n, "  logic "); Put(sp, ref n, (float)(_logic / f), "0.00");
+            _gameLength = n;
+            sp = _draw.AsSpan();
+            n = 0;
+            Put(sp, ref n, "draw "); Put(sp, ref n, (float)(_render / f), "0.00");
+            Put(sp, ref n, "  gui "); Put(sp, ref n, (float)(_gui / f), "0.00");
+            Put(sp, ref n, "  rest "); Put(sp, ref n, (float)(_rest / f), "0.0");
+            _drawLength = n;
             _sum = 0f;
             _frames = 0;
+            _sim = _anim = _logic = _render = _gui = _rest = 0;
+        }
+
+        private static void Put(Span<char> to, ref int n, float v, string format)
+        {
+            v.TryFormat(to[n..], out int w, format, System.Globalization.CultureInfo.InvariantCulture);
+            n += w;
+        }
+
+        private static void Put(Span<char> to, ref int n, string s)
+        {
+            s.AsSpan().CopyTo(to[n..]);
+            n += s.Length;
         }
 
         public void Draw(RaylibGuiPainter painter)
         {
             var size = painter.ScreenSize;
-            float x = size.X - 190f, y = 8f;
-            painter.FillRect(x - 8f, y - 4f, 190f, 30f, new Color(0, 0, 0, 150));
+            float x = size.X - Width, y = 8f;
+            painter.FillRect(x - 8f, y - 4f, Width, 68f, new Color(0, 0, 0, 150));
             painter.DrawText(_text.AsSpan(0, _length), x, y, 22f, Color.White);
+            painter.DrawText(_game.AsSpan(0, _gameLength), x, y + 25f, 15f, Color.White);
+            painter.DrawText(_draw.AsSpan(0, _drawLength), x, y + 43f, 15f, Color.White);
         }
     }
 }

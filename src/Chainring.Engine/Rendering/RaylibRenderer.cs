@@ -23,70 +23,116 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
 
     internal GpuCache Cache { get; } = new();
 
-    private readonly Shader _lit, _depth, _sky;
-    private RlMaterial _litMat, _depthMat;
+    private readonly LitProgram[] _programs = new LitProgram[LitProgram.Variants];
+    private readonly Shader _depth, _sky;
+    private RlMaterial _depthMat;
     private readonly Texture2D _white;
     private readonly ShadowMap _shadowFar, _shadowNear;
     private readonly bool _shadowOk;
 
-    // lit shader uniforms
-    private readonly int _uLightVP, _uTexScale, _uShadowMap, _uLightDir, _uLightColor, _uAmbient, _uViewPos, _uGloss,
-        _uUnlit, _uShadowsOn, _uShadowTexel, _uFogOn, _uFogColor, _uFogRange,
-        _uLightVPNear, _uShadowMapNear, _uNearOn, _uShadowTexelNear, _uShadowBias, _uShadowBiasNear;
     // sky shader uniforms
     private readonly int _uSkyRes, _uSkyRight, _uSkyUp, _uSkyFwd, _uSkyTan, _uSkyTop, _uSkyHorizon, _uSkyGround;
 
     private readonly List<MeshRenderer> _renderers = new();
-    private DrawItem[] _transparent = new DrawItem[64];
-    private int _transparentCount;
-    private readonly DrawItemFarFirst _farFirst = new();
+    private Scene? _scene;
+    private int _shadowLevel;
+    private readonly StaticBatcher _batcher = new();
+    private DrawItem[] _opaque = new DrawItem[256], _transparent = new DrawItem[64];
+    private int _opaqueCount, _transparentCount;
+    private ShadowCaster[] _casters = new ShadowCaster[256];
+    private int _casterCount;
+    // sorting a span with a kept delegate allocates nothing (Array.Sort with an IComparer makes a delegate per call)
+    private static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    /// <summary>The coarse shadow map skips casters smaller than this fraction of their distance from the camera
+    /// (a hand 30 m away); the fine map round the rider keeps them all.</summary>
+    private const float FarCasterRatio = 0.006f;
     private readonly Camera3D _dummyCamera = new(new Vector3(0, 0, 1), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
 
     /// <summary>Meshes drawn in the last frame (opaque + transparent, shadow pass not counted).</summary>
     public int DrawnLastFrame { get; private set; }
+    /// <summary>Triangles submitted in the last frame: the lit passes, and the shadow maps.</summary>
+    public int TrianglesLastFrame { get; private set; }
+    public int ShadowTrianglesLastFrame { get; private set; }
 
     private struct DrawItem
     {
-        public MeshRenderer Renderer;
+        public GpuMesh Gpu;
+        public Material Material;
+        public Matrix4x4 World;
+        public Vector3 Centre, Extents;
         public float Distance;
     }
 
-    private sealed class DrawItemFarFirst : IComparer<DrawItem>
+    /// <summary>
+    /// Culls the frame's renderers and the static chunks against the view, fills the opaque and transparent
+    /// lists, sets visibility, and lists the shadow casters (all of them: the light sees what the camera does not).
+    /// </summary>
+    private void Gather(ReadOnlySpan<Vector4> planes, Vector3 camPos)
     {
-        public int Compare(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
+        _batcher.Update(_scene!, _renderers);
+        _batcher.ClearVisible();
+        _opaqueCount = _transparentCount = _casterCount = 0;
+        var identity = Matrix4x4.Identity;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (_batcher.Contains(r)) continue;
+            var mesh = r.Mesh;
+            var mat = r.Material;
+            if (!r.IsActiveAndEnabled || mesh == null || mat == null) { SetVisible(r, false); continue; }
+            var gm = Cache.Get(mesh);
+            if (gm == null) { SetVisible(r, false); continue; }
+            var world = r.Node.WorldMatrix;
+            bool visible = Consider(planes, camPos, gm, mat, world, r.CastShadows);
+            SetVisible(r, visible);
+        }
+        var chunks = _batcher.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i];
+            var gm = Cache.Get(c.Mesh);
+            if (gm != null && Consider(planes, camPos, gm, c.Material, identity, c.CastShadows)) _batcher.MarkVisible(c);
+        }
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (_batcher.Contains(r)) SetVisible(r, _batcher.IsVisible(r));
+        }
+    }
+
+    private bool Consider(ReadOnlySpan<Vector4> planes, Vector3 camPos, GpuMesh gm, Material mat, in Matrix4x4 world, bool castShadows)
+    {
+        RenderMath.TransformBounds(gm.BoundsMin, gm.BoundsMax, world, out var centre, out var extents);
+        if (castShadows && mat.CastShadows && !mat.Transparent && !mat.Unlit)
+        {
+            if (_casterCount == _casters.Length) Array.Resize(ref _casters, _casters.Length * 2);
+            _casters[_casterCount++] = new ShadowCaster { Gpu = gm, World = world, Centre = centre, Extents = extents };
+        }
+        if (!RenderMath.BoxInFrustum(planes, centre, extents)) return false;
+        var item = new DrawItem { Gpu = gm, Material = mat, World = world, Centre = centre, Extents = extents, Distance = Vector3.DistanceSquared(centre, camPos) };
+        if (mat.Transparent)
+        {
+            if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+            _transparent[_transparentCount++] = item;
+        }
+        else
+        {
+            if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+            _opaque[_opaqueCount++] = item;
+        }
+        return true;
     }
 
     public RaylibRenderer()
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        for (int i = 0; i < _programs.Length; i++) _programs[i] = new LitProgram(i);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_sky))
+        bool litOk = true;
+        foreach (var p in _programs) litOk &= p.Ok;
+        if (!litOk || !Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_sky))
             Log.Error("Renderer: a shader failed to compile; the picture will be wrong (see raylib's log above).");
-        // raylib binds matModel/matNormal only if their locations are known
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
-
-        _uLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
-        _uTexScale = Raylib.GetShaderLocation(_lit, "texScale");
-        _uShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
-        _uLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
-        _uLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _uAmbient = Raylib.GetShaderLocation(_lit, "ambient");
-        _uViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _uGloss = Raylib.GetShaderLocation(_lit, "gloss");
-        _uUnlit = Raylib.GetShaderLocation(_lit, "unlit");
-        _uShadowsOn = Raylib.GetShaderLocation(_lit, "shadowsOn");
-        _uShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
-        _uFogOn = Raylib.GetShaderLocation(_lit, "fogOn");
-        _uFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _uFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
-        _uLightVPNear = Raylib.GetShaderLocation(_lit, "lightVPNear");
-        _uShadowMapNear = Raylib.GetShaderLocation(_lit, "shadowMapNear");
-        _uNearOn = Raylib.GetShaderLocation(_lit, "nearOn");
-        _uShadowTexelNear = Raylib.GetShaderLocation(_lit, "shadowTexelNear");
-        _uShadowBias = Raylib.GetShaderLocation(_lit, "shadowBias");
-        _uShadowBiasNear = Raylib.GetShaderLocation(_lit, "shadowBiasNear");
 
         _uSkyRes = Raylib.GetShaderLocation(_sky, "resolution");
         _uSkyRight = Raylib.GetShaderLocation(_sky, "camRight");
@@ -97,8 +143,6 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         _uSkyHorizon = Raylib.GetShaderLocation(_sky, "skyHorizon");
         _uSkyGround = Raylib.GetShaderLocation(_sky, "skyGround");
 
-        _litMat = Raylib.LoadMaterialDefault();
-        _litMat.Shader = _lit;
         _depthMat = Raylib.LoadMaterialDefault();
         _depthMat.Shader = _depth;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -126,8 +170,11 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
             else if (c is RenderSettings rs) settings ??= rs;
         }
         settings ??= DefaultSettings;
+        _scene = scene;
         Cache.Sweep();
         DrawnLastFrame = 0;
+        TrianglesLastFrame = 0;
+        ShadowTrianglesLastFrame = 0;
 
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (cam == null || w <= 0 || h <= 0)
@@ -150,6 +197,8 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         Span<Vector4> planes = stackalloc Vector4[6];
         RenderMath.FrustumPlanes(viewProj, planes);
 
+        Gather(planes, camPos);
+
         // ---- shadow map ----
         bool shadows = _shadowOk && light != null && light.Shadows && light.Intensity > 0f;
         bool nearShadows = shadows && _shadowNear.Ok && light!.NearShadowExtent > 0f;
@@ -159,44 +208,33 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         {
             float extent = MathF.Max(light!.ShadowExtent, 1f);
             _shadowFar.Aim(lightDir, camPos + camFwd * (extent * 0.5f), extent);
-            _shadowFar.Render(_renderers, Cache, _depthMat, _dummyCamera);
+            ShadowTrianglesLastFrame += _shadowFar.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, FarCasterRatio);
         }
         if (nearShadows)
         {
             // the fine map sits on what the chase view looks at: the rider a few metres ahead
             float extent = MathF.Max(light!.NearShadowExtent, 1f);
             _shadowNear.Aim(lightDir, camPos + camFwd * (extent * 0.6f), extent);
-            _shadowNear.Render(_renderers, Cache, _depthMat, _dummyCamera);
+            ShadowTrianglesLastFrame += _shadowNear.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, 0f);
         }
 
         // ---- background ----
-        if (cam.Clear == CameraClear.Sky)
-        {
-            Raylib.ClearBackground(ToRl(settings.SkyHorizon));
-            DrawSky(camRot, fov, aspect, settings, w, h);
-        }
-        else Raylib.ClearBackground(ToRl(cam.Background));
+        // the sky is drawn after the opaque meshes, only where they left the far plane
+        bool sky = cam.Clear == CameraClear.Sky;
+        Raylib.ClearBackground(sky ? ToRl(settings.SkyHorizon) : ToRl(cam.Background));
 
         // ---- frame uniforms ----
         var lightColor = light != null ? ToVec3(light.Color) * light.Intensity : Vector3.Zero;
-        SetVec3(_lit, _uLightDir, lightDir);
-        SetVec3(_lit, _uLightColor, lightColor);
-        SetVec3(_lit, _uAmbient, ToVec3(settings.Ambient));
-        SetVec3(_lit, _uViewPos, camPos);
-        Raylib.SetShaderValue(_lit, _uShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _uShadowTexel, _shadowFar.Texel, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(_lit, _uLightVP, Matrix4x4.Transpose(_shadowFar.ViewProjection));
-        Raylib.SetShaderValue(_lit, _uShadowBias, _shadowFar.Bias, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _uNearOn, nearShadows ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _uShadowTexelNear, _shadowNear.Texel, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(_lit, _uLightVPNear, Matrix4x4.Transpose(_shadowNear.ViewProjection));
-        Raylib.SetShaderValue(_lit, _uShadowBiasNear, _shadowNear.Bias, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _uFogOn, settings.Fog ? 1 : 0, ShaderUniformDataType.Int);
-        SetVec3(_lit, _uFogColor, ToVec3(settings.FogColor));
-        Raylib.SetShaderValue(_lit, _uFogRange, new Vector2(settings.FogStart, settings.FogEnd), ShaderUniformDataType.Vec2);
-        int slot = ShadowSlot, nearSlot = NearShadowSlot;
-        Raylib.SetShaderValue(_lit, _uShadowMap, slot, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _uShadowMapNear, nearSlot, ShaderUniformDataType.Int);
+        var frame = new LitFrame
+        {
+            LightDir = lightDir, LightColor = lightColor, Ambient = ToVec3(settings.Ambient), ViewPos = camPos,
+            Fog = settings.Fog, FogColor = ToVec3(settings.FogColor), FogRange = new Vector2(settings.FogStart, settings.FogEnd),
+            LightVP = _shadowFar.ViewProjection, ShadowBias = _shadowFar.Bias,
+            LightVPNear = _shadowNear.ViewProjection, ShadowBiasNear = _shadowNear.Bias,
+            ShadowSlot = ShadowSlot, NearShadowSlot = NearShadowSlot,
+        };
+        for (int i = 0; i < _programs.Length; i++) _programs[i].SetFrame(frame);
+        _shadowLevel = nearShadows ? 2 : shadows ? 1 : 0;
 
         // ---- scene ----
         Raylib.BeginMode3D(_dummyCamera);
@@ -217,42 +255,26 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        _transparentCount = 0;
-        for (int i = 0; i < _renderers.Count; i++)
+        // opaque near to far, so the depth test spares the shading of hidden pixels; transparent far to near
+        if (_opaqueCount > 1) _opaque.AsSpan(0, _opaqueCount).Sort(NearFirst);
+        for (int i = 0; i < _opaqueCount; i++) DrawLit(in _opaque[i]);
+        if (sky)
         {
-            var r = _renderers[i];
-            var mesh = r.Mesh;
-            var mat = r.Material;
-            if (!r.IsActiveAndEnabled || mesh == null || mat == null) { SetVisible(r, false); continue; }
-            var gm = Cache.Get(mesh);
-            if (gm == null) { SetVisible(r, false); continue; }
-            var world = r.Node.WorldMatrix;
-            RenderMath.TransformBounds(gm.BoundsMin, gm.BoundsMax, world, out var centre, out var extents);
-            bool visible = RenderMath.BoxInFrustum(planes, centre, extents);
-            SetVisible(r, visible);
-            if (!visible) continue;
-            if (mat.Transparent)
-            {
-                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
-                _transparent[_transparentCount++] = new DrawItem { Renderer = r, Distance = Vector3.DistanceSquared(centre, camPos) };
-                continue;
-            }
-            DrawLit(gm, mat, world);
+            Rlgl.DrawRenderBatchActive();
+            DrawSky(camRot, fov, aspect, settings, w, h);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         }
-
         if (_transparentCount > 0)
         {
-            Array.Sort(_transparent, 0, _transparentCount, _farFirst);
+            _transparent.AsSpan(0, _transparentCount).Sort(FarFirst);
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < _transparentCount; i++)
-            {
-                var r = _transparent[i].Renderer;
-                var gm = Cache.Get(r.Mesh!);
-                if (gm != null) DrawLit(gm, r.Material!, r.Node.WorldMatrix);
-                _transparent[i].Renderer = null!;
-            }
+            for (int i = 0; i < _transparentCount; i++) DrawLit(in _transparent[i]);
             Rlgl.EnableDepthMask();
         }
+        // let go of the frame's meshes and materials
+        Array.Clear(_opaque, 0, _opaqueCount);
+        Array.Clear(_transparent, 0, _transparentCount);
 
         if (shadows)
         {
@@ -269,19 +291,23 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         Raylib.EndMode3D();
     }
 
-    private void DrawLit(GpuMesh gm, Material mat, in Matrix4x4 world)
+    private void DrawLit(in DrawItem item)
     {
+        var mat = item.Material;
+        var gm = item.Gpu;
         var tex = mat.Texture != null ? Cache.Get(mat.Texture) : _white;
-        if (tex.Id == 0) tex = _white;
-        _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
-        Raylib.SetShaderValue(_lit, _uGloss, mat.Glossiness, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uUnlit, mat.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _uTexScale, mat.TextureScale, ShaderUniformDataType.Vec2);
-        bool mirrored = world.GetDeterminant() < 0f;
+        bool textured = tex.Id != 0 && tex.Id != _white.Id;
+        if (!textured) tex = _white;
+        // sample only the shadow maps this mesh's box reaches (a software rasteriser pays for every branch)
+        int level = mat.Unlit ? 0 : _shadowLevel;
+        if (level == 2 && !RenderMath.BoxInFrustum(_shadowNear.Planes, item.Centre, item.Extents)) level = 1;
+        if (level == 1 && !RenderMath.BoxInFrustum(_shadowFar.Planes, item.Centre, item.Extents)) level = 0;
+        var program = _programs[LitProgram.Index(textured, level)];
+        program.SetMaterial(tex, mat.Color, mat.Glossiness, mat.Unlit, mat.TextureScale);
+        bool mirrored = item.World.GetDeterminant() < 0f;
         if (mirrored) Rlgl.SetCullFace(CullBack);
-        var m = Matrix4x4.Transpose(world);
-        for (int p = 0; p < gm.PartCount; p++) Raylib.DrawMesh(gm.Parts[p], _litMat, m);
+        var m = Matrix4x4.Transpose(item.World);
+        for (int p = 0; p < gm.PartCount; p++) { Raylib.DrawMesh(gm.Parts[p], program.Material, m); TrianglesLastFrame += gm.Parts[p].TriangleCount; }
         if (mirrored) Rlgl.SetCullFace(CullFront);
         DrawnLastFrame++;
     }
@@ -297,9 +323,18 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         SetVec3(_sky, _uSkyTop, ToVec3(s.SkyTop));
         SetVec3(_sky, _uSkyHorizon, ToVec3(s.SkyHorizon));
         SetVec3(_sky, _uSkyGround, ToVec3(s.Ground));
+        // a screen rectangle at the far plane (the vertex shader puts it there): the depth test keeps it behind
+        // everything drawn, so only the uncovered pixels run the sky shader
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, sw, sh, 0, -1, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_sky);
-        Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), RlColor.White);
+        Raylib.DrawRectangle(0, 0, sw, sh, RlColor.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void SetVisible(MeshRenderer r, bool visible)
@@ -327,9 +362,8 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         _shadowFar.Dispose();
         _shadowNear.Dispose();
         // UnloadMaterial would unload the shader too; free just the map arrays
-        Raylib.MemFree(_litMat.Maps);
+        foreach (var p in _programs) p.Dispose();
         Raylib.MemFree(_depthMat.Maps);
-        Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
     }

@@ -25,14 +25,30 @@ internal static class Shaders
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
-            fragTexCoord = vertexTexCoord * texScale;
             fragNormal = mat3(matNormal) * vertexNormal;
             fragColor = vertexColor;
+            // only the variants that sample a map pay for its coordinates (and their interpolation)
+        #if defined(NEAR_SHADOW) || defined(FAR_SHADOW)
             fragLightPos = lightVP * world;
+        #else
+            fragLightPos = vec4(0.0);
+        #endif
+        #ifdef NEAR_SHADOW
             fragLightPosNear = lightVPNear * world;
+        #else
+            fragLightPosNear = vec4(0.0);
+        #endif
+        #ifdef TEXTURED
+            fragTexCoord = vertexTexCoord * texScale;
+        #else
+            fragTexCoord = vec2(0.0);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
+
+    /// <summary>A lit shader source with the given #define lines put in after its version line.</summary>
+    public static string With(string source, string defines) => source.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
 
     public const string LitFragment = """
         #version 330
@@ -44,18 +60,14 @@ internal static class Shaders
         in vec4 fragLightPosNear;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform vec3 lightDir;      // direction the light travels
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform float gloss;
         uniform int unlit;
-        uniform int shadowsOn;
-        uniform float shadowTexel;
-        uniform sampler2D shadowMapNear;
-        uniform int nearOn;
-        uniform float shadowTexelNear;
+        uniform sampler2DShadow shadowMapNear;
         uniform vec2 shadowBias;       // far cascade: constant, slope-scaled (depth units)
         uniform vec2 shadowBiasNear;
         uniform int fogOn;
@@ -63,37 +75,35 @@ internal static class Shaders
         uniform vec2 fogRange;
         out vec4 finalColor;
 
-        float pcf(sampler2D map, vec3 p, float texel, float bias)
-        {
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(map, p.xy + vec2(x, y) * texel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-            return lit / 9.0;
-        }
-
-        // two cascades: a fine map round the camera's subject, the coarse one for the rest
+        // The maps compare depth in the sampler with bilinear filtering: one fetch is a soft 2x2 test. The fine
+        // map's texels are under 2 cm, so one fetch gives the rider a clean edge.
+        // two cascades: a fine map round the camera's subject, the coarse one for the rest. A software
+        // rasteriser runs both sides of a branch, so the renderer picks per mesh the variant that samples only
+        // the maps the mesh's box reaches: NEAR_SHADOW (fine and coarse), FAR_SHADOW (coarse), or none.
         float shadowFactor(vec3 n)
         {
-            if (shadowsOn == 0) return 1.0;
+        #if defined(NEAR_SHADOW) || defined(FAR_SHADOW)
             float slope = 1.0 - clamp(dot(n, -lightDir), 0.0, 1.0);
-            if (nearOn != 0)
-            {
-                vec3 q = fragLightPosNear.xyz / fragLightPosNear.w * 0.5 + 0.5;
-                if (q.x > 0.03 && q.x < 0.97 && q.y > 0.03 && q.y < 0.97 && q.z < 1.0)
-                    return pcf(shadowMapNear, q, shadowTexelNear, shadowBiasNear.x + shadowBiasNear.y * slope);
-            }
+        #ifdef NEAR_SHADOW
+            vec3 q = fragLightPosNear.xyz / fragLightPosNear.w * 0.5 + 0.5;
+            if (q.x > 0.03 && q.x < 0.97 && q.y > 0.03 && q.y < 0.97 && q.z < 1.0)
+                return texture(shadowMapNear, vec3(q.xy, q.z - (shadowBiasNear.x + shadowBiasNear.y * slope)));
+        #endif
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            return pcf(shadowMap, p, shadowTexel, shadowBias.x + shadowBias.y * slope);
+            return texture(shadowMap, vec3(p.xy, p.z - (shadowBias.x + shadowBias.y * slope)));
+        #else
+            return 1.0;
+        #endif
         }
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
             vec3 rgb = base.rgb;
             if (unlit == 0)
             {
@@ -130,11 +140,12 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
+    // depth = 1 (the far plane), so the sky fills only what the scene left uncovered
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        void main() { vec4 p = mvp * vec4(vertexPosition, 1.0); gl_Position = vec4(p.xy, p.w, p.w); }
         """;
 
     public const string SkyFragment = """

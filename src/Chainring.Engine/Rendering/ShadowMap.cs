@@ -6,6 +6,14 @@ using RlMaterial = Raylib_cs.Material;
 
 namespace Chainring.Engine.Rendering;
 
+/// <summary>A mesh that casts a shadow this frame, with its world box.</summary>
+internal struct ShadowCaster
+{
+    public GpuMesh Gpu;
+    public Matrix4x4 World;
+    public Vector3 Centre, Extents;
+}
+
 /// <summary>One depth map seen from the directional light: its target, its view-projection and the bias it needs.</summary>
 internal sealed class ShadowMap : IDisposable
 {
@@ -16,9 +24,10 @@ internal sealed class ShadowMap : IDisposable
     public readonly uint Fbo, Texture;
     public readonly bool Ok;
     public Matrix4x4 ViewProjection = Matrix4x4.Identity;
+    /// <summary>The map's volume as six planes (what it can shade), set by <see cref="Aim"/>.</summary>
+    public readonly Vector4[] Planes = new Vector4[6];
     /// <summary>Constant and slope-scaled depth bias, in the map's depth units.</summary>
     public Vector2 Bias;
-    public float Texel => 1f / Size;
 
     public ShadowMap(int size)
     {
@@ -30,6 +39,11 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.FramebufferAttach(Fbo, Texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Ok = Rlgl.FramebufferComplete(Fbo);
         Rlgl.DisableFramebuffer();
+        if (Ok && !DepthCompare.Enable(Texture))
+        {
+            Log.Warning("Renderer: GL's texture parameters cannot be reached; drawing without shadows.");
+            Ok = false;
+        }
     }
 
     /// <summary>Aims the map: <paramref name="extent"/> metres either side of <paramref name="centre"/>, six extents deep.</summary>
@@ -37,15 +51,18 @@ internal sealed class ShadowMap : IDisposable
     {
         float depth = extent * 6f;
         ViewProjection = RenderMath.LightViewProjection(lightDir, centre, extent, depth, Size);
+        RenderMath.FrustumPlanes(ViewProjection, Planes);
         float texelMetres = 2f * extent / Size;
         Bias = new Vector2(BiasTexels * texelMetres / depth, SlopeTexels * texelMetres / depth);
     }
 
-    /// <summary>Draws every shadow caster inside the map's volume into it.</summary>
-    public void Render(List<MeshRenderer> renderers, GpuCache cache, RlMaterial depthMat, Camera3D dummy)
+    /// <summary>
+    /// Draws every caster inside the map's volume into it, leaving out those smaller than
+    /// <paramref name="minSizeRatio"/> times their distance from <paramref name="eye"/>; returns the triangles drawn.
+    /// </summary>
+    public int Render(ReadOnlySpan<ShadowCaster> casters, RlMaterial depthMat, Camera3D dummy, Vector3 eye, float minSizeRatio)
     {
-        Span<Vector4> planes = stackalloc Vector4[6];
-        RenderMath.FrustumPlanes(ViewProjection, planes);
+        var planes = Planes;
         var target = new RenderTexture2D
         {
             Id = Fbo,
@@ -59,23 +76,21 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         // both faces: thin geometry (planes, flags) must cast too
         Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < renderers.Count; i++)
+        int triangles = 0;
+        float ratio2 = minSizeRatio * minSizeRatio;
+        for (int i = 0; i < casters.Length; i++)
         {
-            var r = renderers[i];
-            var mesh = r.Mesh;
-            var mat = r.Material;
-            if (!r.IsActiveAndEnabled || mesh == null || mat == null || !r.CastShadows || !mat.CastShadows || mat.Transparent || mat.Unlit) continue;
-            var gm = cache.Get(mesh);
-            if (gm == null) continue;
-            var world = r.Node.WorldMatrix;
-            RenderMath.TransformBounds(gm.BoundsMin, gm.BoundsMax, world, out var centre, out var extents);
-            if (!RenderMath.BoxInFrustum(planes, centre, extents)) continue;
-            var m = Matrix4x4.Transpose(world);
-            for (int p = 0; p < gm.PartCount; p++) Raylib.DrawMesh(gm.Parts[p], depthMat, m);
+            ref readonly var c = ref casters[i];
+            if (ratio2 > 0f && c.Extents.LengthSquared() < ratio2 * Vector3.DistanceSquared(c.Centre, eye)) continue;
+            if (!RenderMath.BoxInFrustum(planes, c.Centre, c.Extents)) continue;
+            var gm = c.Gpu;
+            var m = Matrix4x4.Transpose(c.World);
+            for (int p = 0; p < gm.PartCount; p++) { Raylib.DrawMesh(gm.Parts[p], depthMat, m); triangles += gm.Parts[p].TriangleCount; }
         }
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        return triangles;
     }
 
     public void Dispose()

@@ -107,6 +107,9 @@ public sealed class RewardCard : Component
     public bool IsShowing => _open;
     public int QueuedVideos => _videos.Count;
     public string? ShowingReward => _open ? _showing.Text : null;
+    /// <summary>A card is up, or closed this frame: the key or click that closed it must not reach the game's widgets.</summary>
+    public bool BlocksInput => _open || _closedFrame == Time.FrameCount;
+    private long _closedFrame = -1;
 
     internal void Enqueue(string text, string obj, string method) => _videos.Enqueue(new Pending(text, obj, method, null));
     internal void Answer(string obj, string method, string arg) => _answers.Enqueue(new Pending("", obj, method, arg));
@@ -139,6 +142,7 @@ public sealed class RewardCard : Component
     {
         var done = _showing;
         _open = false;
+        _closedFrame = Time.FrameCount;
         _showing = default;
         Bridge?.SendMessage(done.Object, done.Method, done.Argument);
     }

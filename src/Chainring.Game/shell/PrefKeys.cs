@@ -55,6 +55,8 @@ public static class PrefKeys
     public const string AutoAcceleration = "AutoAcceleration";
     /// <summary>string: "Touch", "OneTouch", "Basic", "Wheel", "Tilt".</summary>
     public const string MobileControlType = "MobileControlType";
+    /// <summary>int, default 1: the race HUD is shown (0 hides it); the desktop build's own setting.</summary>
+    public const string ShowHud = "ShowHud";
 
     // social (string "True" when done; absent: not done)
     public const string Liked = "liked";
@@ -93,6 +95,7 @@ public static class PrefKeys
         .Int(GraphicLevel, 0, int.MaxValue)
         .Float(TrackInitialTime, 0f, float.MaxValue)
         .Float(MasterVolume, 0f, 1f)
+        .Int(ShowHud, 0, 1)
         .OneOf(AutoAcceleration, True, False)
         .OneOf(MobileControlType, "Touch", "OneTouch", "Basic", "Wheel", "Tilt")
         .FloatForPrefix(BestTimeFloatPrefix, 0f, float.MaxValue, PreferenceRules.OutOfRange.Drop)

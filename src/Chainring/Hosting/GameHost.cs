@@ -105,8 +105,9 @@ public static class GameHost
     public static void RegisterScenes(Runtime runtime, TrackSceneOptions? track = null)
     {
         runtime.RegisterScene(SandboxScene.Name, s => SandboxScene.Build(s));
-        runtime.RegisterScene(DemoScene.Name, DemoScene.Build);
-        // the track scene "Levels" is build index 2
+        // the menu every race returns to is build index 1, the track scene "Levels" build index 2
+        runtime.RegisterScene(MenuScene.Name, s => MenuScene.Build(s));
         runtime.RegisterScene(TrackScene.Name, s => TrackScene.Build(s, track));
+        runtime.RegisterScene(DemoScene.Name, DemoScene.Build);
     }
 }

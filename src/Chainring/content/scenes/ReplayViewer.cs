@@ -125,7 +125,8 @@ public sealed class ReplayViewer : Component
         float size = 22f * scale, small = 15f * scale, pad = 10f * scale;
         if (!Watching)
         {
-            if (replay.recordedFrames < 2) return;
+            // no hint while the race plays its own replay back after the finish
+            if (replay.recordedFrames < 2 || replay.state == ReplayState.Playing) return;
             var m = painter.MeasureText(HintLine, small);
             // bottom left: the race HUD keeps its speed panel in the bottom right
             painter.FillRect(pad, screen.Y - m.Y - 3 * pad, m.X + 2 * pad, m.Y + 2 * pad, new Color(0, 0, 0, 120));

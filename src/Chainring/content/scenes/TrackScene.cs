@@ -183,6 +183,7 @@ public static class TrackScene
         cinematic.Enabled = false;
         var cams = s.CreateNode("CameraManager").AddComponent(new CameraManager { playerCamera = chase, cinematicCamera = cinematic, startMode = CameraMode.Player });
         var hud = o.Visuals ? RaceHud.Build(s) : null;
+        if (hud != null) RacePanels.Build(s, hud, race);
         var crashFollow = s.CreateNode("CrashFollow").AddComponent(new CrashFollow { chase = chase });
         s.CreateNode("NameTags").AddComponent<NameTagLayer>();
         s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, race = race, circuit = active?.Circuit, playerCamera = chase, cameraNode = camNode });

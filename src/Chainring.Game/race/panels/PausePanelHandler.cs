@@ -1,0 +1,70 @@
+using Chainring.Engine.Audio;
+using Chainring.Engine.Core;
+using Chainring.Engine.UI;
+using Chainring.Game.race.ui;
+using Chainring.Game.shell;
+
+namespace Chainring.Game.race.panels;
+
+/// <summary>
+/// The pause panel: home, resume, restart; the control-scheme toggles follow the stored "MobileControlType"; and
+/// the settings that exist so far, stored the moment they change: master volume and the race HUD on or off.
+/// </summary>
+public sealed class PausePanelHandler : Component
+{
+    public Button? b_Home, b_Resume, b_Restart;
+    public Toggle? OneTouch, Basic;
+    public Slider? masterVolume;
+    public Toggle? showHud;
+    /// <summary>What the HUD switch hides.</summary>
+    public CanvasGroup? hud;
+
+    protected override void OnEnable()
+    {
+        var ui = RaceUI.For(Runtime);
+        if (!PanelWiring.Wire(b_Home, () => ui?.Home())) return;
+        if (!PanelWiring.Wire(b_Resume, () => ui?.PauseResume())) return;
+        if (!PanelWiring.Wire(b_Restart, () => ui?.Restart())) return;
+        var scheme = GameStore.Current.GetString(PrefKeys.MobileControlType, "OneTouch");
+        if (OneTouch != null) OneTouch.IsOn = scheme == "OneTouch";
+        if (Basic != null) Basic.IsOn = scheme == "Basic";
+        if (masterVolume != null)
+        {
+            masterVolume.SetValueWithoutNotify(StoredVolume());
+            masterVolume.onValueChanged.SetListener(SetVolume);
+        }
+        if (showHud != null)
+        {
+            showHud.SetIsOnWithoutNotify(HudShown());
+            showHud.onValueChanged.SetListener(SetHud);
+        }
+    }
+
+    public static float StoredVolume()
+    {
+        float v = GameStore.Current.GetFloat(PrefKeys.MasterVolume, 1f);
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+    }
+
+    public static bool HudShown() => GameStore.Current.GetInt(PrefKeys.ShowHud, 1) != 0;
+
+    /// <summary>Stored at once; the mixer takes it now unless the pause holds the game silent (resuming restores it).</summary>
+    public void SetVolume(float v)
+    {
+        GameStore.Current.SetFloat(PrefKeys.MasterVolume, v);
+        GameStore.SaveNow();
+        if (RaceFlow.For(Runtime)?.State != RaceState.Paused) AudioMixer.For(Runtime).MasterVolume = v;
+    }
+
+    public void SetHud(bool on)
+    {
+        GameStore.Current.SetInt(PrefKeys.ShowHud, on ? 1 : 0);
+        GameStore.SaveNow();
+        ApplyHud(hud, on);
+    }
+
+    public static void ApplyHud(CanvasGroup? hud, bool on)
+    {
+        if (hud != null) hud.Alpha = on ? 1f : 0f;
+    }
+}

@@ -1,0 +1,24 @@
+using Chainring.Engine.Core;
+using Chainring.Engine.UI;
+using Chainring.Game.race.ui;
+using Chainring.Game.shell;
+
+namespace Chainring.Game.race.panels;
+
+/// <summary>The lose panel's buttons (also the fail panel's): double reward by video, home, replay, unlock all, level select.</summary>
+public sealed class RaceLosePanelHandler : Component
+{
+    public Button? b_WatchVideoDouble, b_Home, b_Replay, b_UnlockAllCar, b_Return;
+    public Tweener? b_WatchVideoAnim;
+    public Button? b_Rate, b_Facebook, b_Twitter, b_Instagram, b_MoreGames;
+
+    protected override void OnEnable()
+    {
+        var ui = RaceUI.For(Runtime);
+        if (b_WatchVideoAnim != null && !PanelWiring.Wire(b_WatchVideoDouble, () => ui?.WatchVideoDouble(), b_WatchVideoAnim)) return;
+        if (!PanelWiring.Wire(b_Home, () => ui?.Home())) return;
+        if (!PanelWiring.Wire(b_Replay, () => ui?.Restart())) return;
+        if (!PanelWiring.Wire(b_UnlockAllCar, () => GameManager.instance?.Unlock(1))) return;
+        PanelWiring.Wire(b_Return, () => ui?.LevelSelect());
+    }
+}

@@ -1,0 +1,26 @@
+using Chainring.Engine.Core;
+using Chainring.Engine.UI;
+using Chainring.Game.race.ui;
+using Chainring.Game.shell;
+
+namespace Chainring.Game.race.panels;
+
+/// <summary>The win panel's buttons: double reward by video, next level, replay, unlock all, home.</summary>
+public sealed class RaceWinPanelHandler : Component
+{
+    public Button? b_WatchVideoDouble, b_Next, b_Replay, b_UnlockAllCar, b_Home;
+    /// <summary>The animation the double-reward action waits on.</summary>
+    public Tweener? b_WatchVideoAnim;
+    // declared for the scene; their actions are the scene's own
+    public Button? b_Rate, b_Facebook, b_Twitter, b_Instagram, b_MoreGames;
+
+    protected override void OnEnable()
+    {
+        var ui = RaceUI.For(Runtime);
+        if (b_WatchVideoAnim != null && !PanelWiring.Wire(b_WatchVideoDouble, () => ui?.WatchVideoDouble(), b_WatchVideoAnim)) return;
+        if (!PanelWiring.Wire(b_Next, () => ui?.NextLevel())) return;
+        if (!PanelWiring.Wire(b_Replay, () => ui?.Restart())) return;
+        if (!PanelWiring.Wire(b_UnlockAllCar, () => GameManager.instance?.Unlock(1))) return;
+        PanelWiring.Wire(b_Home, () => ui?.Home());
+    }
+}

@@ -1,0 +1,39 @@
+using Chainring.Engine.Core;
+using Chainring.Game.framework.progress;
+
+namespace Chainring.Game.race.ui;
+
+/// <summary>
+/// What the race panels need of the race: its state and the switch event, the player's record and the field,
+/// what the finish paid, and the few race actions the panels' buttons reach (pause, revive, decline, start,
+/// switch). One per track scene, kept in the runtime's services; the race's director provides it.
+/// </summary>
+public interface IRaceFlow
+{
+    RaceState State { get; }
+    RaceType RaceType { get; }
+    /// <summary>Raised after every state switch.</summary>
+    event Action<RaceState>? StateSwitched;
+    RacerStatistics? Player { get; }
+    /// <summary>Every racer of the race (finished or not), for the results table.</summary>
+    IReadOnlyList<RacerStatistics> Racers { get; }
+    /// <summary>The player's current rank (1 when there is no player record).</summary>
+    int PlayerRank { get; }
+    /// <summary>The race has ended (the finishing rank was taken); no pause from here on.</summary>
+    bool RaceCompleted { get; }
+
+    /// <summary>Pauses, or resumes what was paused (time scale and master volume with it).</summary>
+    void PauseRace();
+    /// <summary>The revive was granted: back to racing (the caller resets the bicycle).</summary>
+    void SwitchRaceState(RaceState state);
+    /// <summary>Ends the race with the player at <paramref name="rank"/> (8 declines a revive).</summary>
+    void EndRace(int rank);
+    /// <summary>Runs the start sequence after <paramref name="delay"/> seconds (the tutorial's OK).</summary>
+    void Countdown(float delay);
+}
+
+public static class RaceFlow
+{
+    /// <summary>The race flow of a running game, or null outside a race.</summary>
+    public static IRaceFlow? For(Runtime runtime) => runtime.Services.Get<IRaceFlow>();
+}

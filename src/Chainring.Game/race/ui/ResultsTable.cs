@@ -1,0 +1,108 @@
+using Chainring.Engine.Core;
+using Chainring.Engine.Rendering;
+using Chainring.Engine.UI;
+using Chainring.Game.framework.progress;
+
+namespace Chainring.Game.race.ui;
+
+/// <summary>One row of the results table.</summary>
+public sealed class ResultRow
+{
+    public Node? row;
+    public Label? position, name, time, gap, bestLap;
+}
+
+/// <summary>
+/// Every racer of the race by rank: total time, gap to the winner and best lap; racers still riding show their
+/// place without a time, knocked-out ones "OUT". Rows beyond the field are hidden. Nothing is allocated per fill.
+/// </summary>
+public sealed class ResultsTable : Component
+{
+    public const string StillRacing = "riding";
+    public const string Out = "OUT";
+    public const string Leader = "—";
+
+    public List<ResultRow> rows = new();
+    public Color playerColor = new(90, 230, 110), normalColor = Color.White, dimColor = new(160, 166, 180);
+
+    [NoClone] private RacerStatistics?[] _order = Array.Empty<RacerStatistics?>();
+
+    public void Fill(IRaceFlow? flow)
+    {
+        if (flow == null) return;
+        var racers = flow.Racers;
+        int n = Sort(racers);
+        float winner = n > 0 && _order[0]!.finished ? _order[0]!.totalTime : 0f;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            bool used = i < n;
+            row.row?.SetActive(used);
+            if (!used) continue;
+            var r = _order[i]!;
+            var c = r.IsPlayer ? playerColor : normalColor;
+            row.position?.Compose().Add(i + 1).Commit();
+            row.name?.SetText(r.racerName);
+            if (row.name != null) row.name.Color = c;
+            if (row.position != null) row.position.Color = c;
+            if (r.knockedOut)
+            {
+                row.time?.SetText(Out);
+                row.gap?.Clear();
+            }
+            else if (!r.finished)
+            {
+                row.time?.SetText(RaceUI.NoTime);
+                row.gap?.SetText(StillRacing);
+            }
+            else
+            {
+                row.time?.Compose().AddTime(r.totalTime).Commit();
+                if (row.gap is { } g)
+                {
+                    if (i == 0) g.SetText(Leader);
+                    else WriteGap(g, r.totalTime - winner);
+                }
+            }
+            if (row.time != null) row.time.Color = r.finished ? c : dimColor;
+            if (row.bestLap is { } b)
+            {
+                if (r.bestLapTime > 0f) b.Compose().AddTime(r.bestLapTime).Commit();
+                else b.SetText(RaceUI.NoTime);
+            }
+        }
+    }
+
+    /// <summary>"+1.23" (seconds and hundredths), "+1:02.50" past a minute.</summary>
+    public static void WriteGap(Label l, float seconds)
+    {
+        if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
+        int hundredths = (int)MathF.Round(seconds * 100f);
+        int min = hundredths / 6000, sec = hundredths / 100 % 60, hs = hundredths % 100;
+        l.Compose().Add("+");
+        if (min > 0)
+        {
+            l.Add(min).Add(":");
+            if (sec < 10) l.Add("0");
+        }
+        l.Add(sec).Add(".");
+        if (hs < 10) l.Add("0");
+        l.Add(hs).Commit();
+    }
+
+    // by rank (the ranking's order); ties keep the racers' order
+    private int Sort(IReadOnlyList<RacerStatistics> racers)
+    {
+        if (_order.Length < racers.Count) _order = new RacerStatistics?[racers.Count];
+        int n = 0;
+        for (int i = 0; i < racers.Count; i++)
+        {
+            var r = racers[i];
+            if (r == null || r.Node.Destroyed) continue;
+            int j = n++;
+            while (j > 0 && _order[j - 1]!.rank > r.rank) { _order[j] = _order[j - 1]; j--; }
+            _order[j] = r;
+        }
+        return n;
+    }
+}

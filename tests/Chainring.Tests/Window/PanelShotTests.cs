@@ -1,0 +1,47 @@
+using System.Collections.Concurrent;
+using Chainring.content.scenes;
+using Xunit;
+
+namespace Chainring.Tests.Window;
+
+public class PanelShotTests
+{
+    /// <summary>
+    /// Every race panel (and the menu) pictured in a real window at the size: the panel stands dark in the middle
+    /// with light text on it, the picture behind it dimmed. The pictures stay in a folder named in the output.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void Every_panel_shows_dark_with_light_text_in_the_middle(int width, int height)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"chainring-panels-{width}x{height}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        var failures = new ConcurrentBag<string>();
+        // one game per panel, side by side (each under its own virtual display)
+        Parallel.ForEach(PanelShots.Modes, new ParallelOptions { MaxDegreeOfParallelism = 4 }, mode =>
+        {
+            var png = Path.Combine(dir, mode + ".png");
+            var data = Path.Combine(dir, "data-" + mode);
+            var r = GameProcess.Run(true, null, "--data-dir", data, "--width", width.ToString(), "--height", height.ToString(),
+                "--shot-scene", mode, "--screenshot", png, "--screenshot-after", "3.5");
+            if (r.ExitCode != 0 || !File.Exists(png)) { failures.Add($"{mode}: exit {r.ExitCode}\n{r.Output}"); return; }
+            var img = PngReader.Read(png);
+            if ((img.Width, img.Height) != (width, height)) { failures.Add($"{mode}: picture {img.Width}x{img.Height}"); return; }
+            // the middle fifth of the window lies inside every panel
+            int dark = 0, light = 0, n = 0;
+            for (int y = height * 2 / 5; y < height * 3 / 5; y += 2)
+                for (int x = width * 2 / 5; x < width * 3 / 5; x += 2)
+                {
+                    var (pr, pg, pb) = img.Pixel(x, y);
+                    int lum = (pr * 3 + pg * 6 + pb) / 10;
+                    n++;
+                    if (lum < 80) dark++;
+                    else if (lum > 160) light++; // white text and the grey captions
+                }
+            if (dark < n / 2) failures.Add($"{mode}: the middle is not a dark panel ({dark} of {n})");
+            if (light < n / 400) failures.Add($"{mode}: no text in the middle ({light} of {n})");
+        });
+        Assert.True(failures.IsEmpty, string.Join("\n", failures) + "\npictures in " + dir);
+    }
+}
