@@ -20,7 +20,7 @@ public sealed class CarBoost : Component
     public float consumptionRate = 0.5f;
     public float regenerationRate = 0.2f;
     public Node? audioObj;
-    [NoClone] public List<WheelCollider> wcs = new();
+    [NoClone] public readonly List<WheelCollider> wcs = new();
     public bool isAI;
     public float barfillamount;
 

@@ -79,6 +79,22 @@ public class BoostAndSurfaceTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ACopyOfTheEBikeTemplateDrivesAndBoostsItsOwnWheels()
+    {
+        // the race rides a copy of the bicycle's template; the copy's boost once failed at its start
+        var (rig, _, _) = BoostRig();
+        var copy = rig.Rt.Scene.Instantiate(rig.B.Root);
+        copy.Position += new Vector3(4f, 0, 0);
+        rig.Frames(2);
+        Assert.Equal(0, rig.Rt.FaultCount);
+        var boost = copy.GetComponent<CarBoost>()!;
+        Assert.Equal(2, boost.wcs.Count);
+        Assert.All(boost.wcs, w => Assert.True(w.Node.IsDescendantOf(copy)));
+        var drive = copy.GetComponent<BikeController>()!;
+        Assert.All(drive.m_WheelColliders, w => Assert.True(w.Node.IsDescendantOf(copy)));
+    }
+
+    [Fact]
     public void TheComputerNeverBoostsAndItsLevelOnlyGrows()
     {
         var (rig, _, _) = BoostRig();
