@@ -22,9 +22,9 @@ internal sealed class SoloTrack : IDisposable
     public readonly ScriptedInput Keys = new();
     public readonly Autopilot Pilot;
 
-    public SoloTrack(bool autopilot, int laps = 1, float lineOffset = 0f)
+    public SoloTrack(bool autopilot, int laps = 1, float lineOffset = 0f, int track = 1)
     {
-        Run0 = new RaceRun(new RaceRunOptions { Opponents = 0, Laps = laps, Autopilot = autopilot, Replay = false });
+        Run0 = new RaceRun(new RaceRunOptions { Track = track, Opponents = 0, Laps = laps, Autopilot = autopilot, Replay = false });
         Run0.Runtime.AddInputSource(Keys);
         Run0.Step(); // the player on the grid
         Pilot = Player.GetComponent<Autopilot>()!;
@@ -91,6 +91,37 @@ public class AutopilotTests
         Assert.InRange(worstOff, minOff, maxOff);
         // the bicycle's own record was written as the keys would: forward held, never beyond it
         Assert.InRange(t.Controls.Vertical, -1.12f, 1f / 1.112f + 1e-4f);
+    }
+
+    // every other track, ridden on the outside of its road through every bend: the narrowest road's edge plus
+    // most of the verge, so the rider is wide but still on ground a player can ride
+    [Theory]
+    [InlineData(2, 1f)]
+    [InlineData(2, -1f)]
+    [InlineData(3, 1f)]
+    [InlineData(3, -1f)]
+    [InlineData(4, 1f)]
+    [InlineData(4, -1f)]
+    [InlineData(5, 1f)]
+    [InlineData(5, -1f)]
+    [InlineData(6, 1f)]
+    [InlineData(6, -1f)]
+    [InlineData(7, 1f)]
+    [InlineData(7, -1f)]
+    public void Every_lap_counts_riding_wide_on_every_track(int track, float side)
+    {
+        using var probe = new SoloTrack(autopilot: true, track: track);
+        float narrowest = probe.Track.Line.Sections.Min(q => q.HalfWidth);
+        float offset = side * (narrowest + TrackBuilder.ShoulderWidth * 0.6f);
+        probe.Pilot.lateralOffset = offset;
+        var stats = probe.Stats;
+        bool missed = false;
+        float limit = probe.Track.Length / 4f + 60f; // well past a lap at a walking-race pace of 4 m/s
+        for (float t = 0; t < limit && !stats.finished; t += 1f)
+            probe.Run(1f, () => missed |= probe.Race.raceInfo == RacerStatistics.MissedCheckpointText);
+        Assert.True(stats.finished, $"track {track} at {offset:0.0} m: lap not counted ({stats.nodesPassed} nodes passed)");
+        Assert.False(missed, $"track {track} at {offset:0.0} m: a node was missed");
+        Assert.Equal(0, probe.Rt.FaultCount);
     }
 
     [Theory]

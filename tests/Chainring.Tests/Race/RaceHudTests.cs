@@ -195,17 +195,20 @@ public class RaceHudTests
         Assert.Equal("9", ring.FinalCountDown.Text); // counts only on the last allowance
     }
 
-    [Fact]
-    public void Speed_reads_the_bicycles_speed_in_kph()
+    [Theory]
+    [InlineData(23.4f, "23.4KPH")]
+    // the bicycle keeps tenths as round × 0.1, which in floats is 23.800001
+    [InlineData(238 * 0.1f, "23.8KPH")]
+    public void Speed_reads_the_bicycles_speed_in_kph(float speed, string text)
     {
         var culture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         try
         {
             using var rig = new HudRig();
-            rig.Player.GetComponent<Chainring.Game.bicycle.Bicycle_Code>()!.bikeSpeed = 23.4f;
+            rig.Player.GetComponent<Chainring.Game.bicycle.Bicycle_Code>()!.bikeSpeed = speed;
             rig.Ui.VehicleGUI();
-            Assert.Equal("23.4KPH", rig.Ui.vehicleUI.currentSpeed!.Text);
+            Assert.Equal(text, rig.Ui.vehicleUI.currentSpeed!.Text);
             Assert.Equal(20f, rig.Ui.vehicleUI.needle == null ? -rig.Ui.vehicleUI.minNeedleAngle : -rig.Ui.vehicleUI.needle.Rotation);
         }
         finally { CultureInfo.CurrentCulture = culture; }

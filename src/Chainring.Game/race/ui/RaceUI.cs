@@ -294,7 +294,9 @@ public sealed partial class RaceUI : Component
         bool framework = false;
         if (_car != null) { framework = true; speed = _car.speed; Readout(v, _car.speed, _car.speedUnit, _car.gear, _car.nitroLevel); }
         else if (_motorbike != null) { framework = true; speed = _motorbike.speed; Readout(v, _motorbike.speed, _motorbike.speedUnit, _motorbike.gear, _motorbike.nitroLevel); }
-        else if (_bike != null) v.currentSpeed?.Compose().AddDecimal(_bike.bikeSpeed).Add("KPH").Commit();
+        // the speed is kept in tenths, but as round × 0.1 in floats (238 × 0.1 = 23.800001): divide instead,
+        // which gives the float nearest the tenth and so its short text
+        else if (_bike != null) v.currentSpeed?.Compose().AddDecimal(MathF.Round(_bike.bikeSpeed * 10f) / 10f).Add("KPH").Commit();
         float a = framework && v.maxNeedleAngle != 0f ? speed / v.maxNeedleAngle : 0f;
         v.needleRotation = v.minNeedleAngle + (v.maxNeedleAngle - v.minNeedleAngle) * Math.Clamp(a * v.rotationMultiplier, 0f, 1f);
         if (v.needle != null) v.needle.Rotation = -v.needleRotation;

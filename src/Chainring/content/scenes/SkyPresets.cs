@@ -14,7 +14,8 @@ public static class SkyPresets
         var hazy = new SkyPreset("hazy", Mix(rs.SkyTop, rs.SkyHorizon, 0.45f), haze, rs.Ground, Mix(rs.Ambient, Grey(rs.Ambient), 0.3f),
             haze, rs.FogStart * 0.6f, rs.FogEnd * 0.7f);
         var warm = Tint(rs.SkyHorizon, 1.0f, 0.78f, 0.55f);
-        var golden = new SkyPreset("golden", Tint(rs.SkyTop, 0.85f, 0.8f, 0.9f), Mix(rs.SkyHorizon, warm, 0.5f), rs.Ground,
+        // the zenith stays the sky's own colour, a little deeper; only the horizon warms
+        var golden = new SkyPreset("golden", Mix(rs.SkyTop, Color.Black, 0.12f), Mix(rs.SkyHorizon, warm, 0.5f), rs.Ground,
             Mix(rs.Ambient, Tint(rs.Ambient, 1.0f, 0.85f, 0.7f), 0.5f), Mix(rs.FogColor, Tint(rs.FogColor, 1.0f, 0.8f, 0.6f), 0.5f), rs.FogStart, rs.FogEnd);
         return new List<SkyPreset> { own, hazy, golden };
     }
