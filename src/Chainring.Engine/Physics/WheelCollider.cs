@@ -152,6 +152,7 @@ public sealed class WheelCollider : Collider
 
     internal void EndStep(float dt)
     {
+        _probeValid = false;
         _lastLoad = _stepSubsteps > 0 ? _stepLoadSum / _stepSubsteps : 0f;
         _hit.force = _lastLoad;
         _spinAngle = Rot.Wrap360(_spinAngle + _omega * Rot.Rad2Deg * dt);
@@ -347,9 +348,39 @@ public sealed class WheelCollider : Collider
     private Collider? _planeCollider;
     private const float PlaneReach = 0.25f;
 
+    // a cast made from the node before the step (for the drawn wheel) stands in for the first substep's own ray
+    private bool _probeValid, _probeHit;
+    private Vector3 _probeOrigin, _probeDir;
+    private RaycastHit _probe;
+
+    /// <summary>Casts the suspension ray from the node's pose now: true if the ground lies within suspension
+    /// distance + radius. The wheel's next step reuses this ray if the wheel has not moved meanwhile.</summary>
+    public bool CastFromNode(out RaycastHit hit)
+    {
+        var origin = Node.TransformPoint(Center);
+        var dir = -Node.Up;
+        float rayLen = suspensionDistance + radius;
+        var rb = _body ?? Node.GetComponentInParent<RigidBody>();
+        _probeHit = Node.Scene.Physics.RaycastIgnoring(origin, dir, out _probe, rayLen + PlaneReach, layerMask, rb);
+        _probeValid = rb != null;
+        _probeOrigin = origin;
+        _probeDir = dir;
+        hit = _probe;
+        return _probeHit && _probe.Distance <= rayLen;
+    }
+
     private bool CastGround(RigidBody rb, Vector3 top, Vector3 up, float rayLen, out RaycastHit hit)
     {
-        if (_stepSubsteps == 1)
+        if (_stepSubsteps == 1 && _probeValid && Vector3.DistanceSquared(top, _probeOrigin) < 1e-8f
+            && Vector3.DistanceSquared(up, -_probeDir) < 1e-8f)
+        {
+            // the node's ray from this very pose: take its plane and meet it from the body's own point
+            _planeValid = _probeHit;
+            _planePoint = _probe.Point;
+            _planeNormal = _probe.Normal;
+            _planeCollider = _probe.Collider;
+        }
+        else if (_stepSubsteps == 1)
         {
             // reach a little further than the suspension so a wheel coming down this step still finds the road
             _planeValid = Node.Scene.Physics.RaycastIgnoring(top, -up, out hit, rayLen + PlaneReach, layerMask, rb);

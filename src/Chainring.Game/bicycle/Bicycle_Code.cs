@@ -420,8 +420,8 @@ public sealed partial class Bicycle_Code : Component, IRaceVehicle
         {
             var up = cn.Up;
             bool inAir;
-            if (Scene.Physics.Raycast(wheelCCenter, -up, out var hit, collider.suspensionDistance + collider.radius,
-                    collider.layerMask, rb))
+            // the wheel's own step reuses this ray
+            if (collider.CastFromNode(out var hit))
             {
                 wheel.Position = hit.Point + up * collider.radius;
                 inAir = false;

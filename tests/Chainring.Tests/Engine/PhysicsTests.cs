@@ -230,6 +230,42 @@ public class WheelColliderTests
         return (rt, body, wheels);
     }
 
+    /// <summary>Casts every wheel's ray from its node before each step, as a drawn wheel does.</summary>
+    private sealed class WheelProbe : Component
+    {
+        public WheelCollider[] Wheels = [];
+        public int Hits, Casts;
+        protected internal override void OnPhysicsStep()
+        {
+            foreach (var w in Wheels) { Casts++; if (w.CastFromNode(out _)) Hits++; }
+        }
+    }
+
+    [Fact]
+    public void ARayCastFromTheNodeBeforeTheStepRidesTheSameAsTheWheelsOwn()
+    {
+        // rolling over a drop: the second cart's wheels take their first substep's ground from the probe
+        (Vector3 Pos, float Comp) Roll(bool probed, out WheelProbe? probe)
+        {
+            var (rt, body, wheels) = Cart();
+            probe = probed ? body.Node.AddComponent(new WheelProbe { Wheels = wheels }) : null;
+            var step = rt.Scene.CreateNode("step");
+            step.Position = new Vector3(0, 0.05f, 4f);
+            step.AddComponent(new BoxCollider { Size = new Vector3(4, 0.1f, 2) });
+            rt.RunSeconds(1f);
+            body.Velocity = new Vector3(0, 0, 4f);
+            foreach (var w in wheels) w.motorTorque = 20f;
+            rt.RunSeconds(2.5f);
+            return (body.Node.Position, wheels[0].compression);
+        }
+        var plain = Roll(false, out _);
+        var probed = Roll(true, out var p);
+        Assert.True(plain.Pos.Z > 7f, $"only reached z = {plain.Pos.Z}");
+        Assert.True(Vector3.Distance(plain.Pos, probed.Pos) < 1e-3f, $"{plain.Pos} vs {probed.Pos}");
+        Assert.Equal(plain.Comp, probed.Comp, 3);
+        Assert.True(p!.Hits > p.Casts / 2, $"{p.Hits} of {p.Casts} probes found the ground");
+    }
+
     [Fact]
     public void RestsAtTheCompressionItsSpringAndLoadGive()
     {
