@@ -48,6 +48,24 @@ public class LapTrackerTests
         }
     }
 
+    [Theory]
+    [InlineData(false, false)] // a vehicle on its own: stopped when its laps are done
+    [InlineData(true, true)]   // a racer still in a race: the race's record decides, not this count
+    public void ItsLapsDoneStopTheVehicleUnlessARaceStillHasItRacing(bool racing, bool stillControllable)
+    {
+        var (f, _, laps) = Rig(20f, 1);
+        using (f)
+        {
+            // the controller only answers to being stopped here; it does not drive
+            var bike = laps.Node.AddComponent(new Chainring.Game.framework.vehicles.MotorbikeController());
+            bike.Enabled = false;
+            if (racing) laps.Node.AddComponent(new RacerStatistics { circuit = f.Circuit }).StartClock();
+            f.Seconds(12f);
+            Assert.True(laps.allLapsComplete);
+            Assert.Equal(stillControllable, bike.Controllable);
+        }
+    }
+
     [Fact]
     public void WithOneLapTheNextArrivalAtPointOneEndsItWithoutLapTexts()
     {
