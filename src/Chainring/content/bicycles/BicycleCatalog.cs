@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
+using Chainring.content;
 using Chainring.content.tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
@@ -48,16 +49,7 @@ public sealed partial class BicycleCatalog
 
     public static BicycleCatalog Embedded()
     {
-        var asm = typeof(BicycleCatalog).Assembly;
-        var files = new List<(string, string)>();
-        foreach (var res in asm.GetManifestResourceNames())
-        {
-            if (!res.StartsWith(ResourcePrefix, StringComparison.Ordinal) || !res.EndsWith(".json", StringComparison.Ordinal)) continue;
-            using var stream = asm.GetManifestResourceStream(res);
-            if (stream == null) continue;
-            using var reader = new StreamReader(stream);
-            files.Add((res.Substring(ResourcePrefix.Length), reader.ReadToEnd()));
-        }
+        var files = EmbeddedData.JsonFiles(ResourcePrefix);
         var catalog = FromFiles(files);
         foreach (var e in catalog.Errors) Log.Warning("Bicycle left out: " + e);
         return catalog;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Chainring.content;
 using Chainring.Engine.Core;
 
 namespace Chainring.content.tracks;
@@ -44,16 +45,7 @@ public sealed partial class TrackCatalog
     /// <summary>The tracks built into the game; each refusal is logged once.</summary>
     public static TrackCatalog Embedded()
     {
-        var asm = typeof(TrackCatalog).Assembly;
-        var files = new List<(string, string)>();
-        foreach (var res in asm.GetManifestResourceNames())
-        {
-            if (!res.StartsWith(ResourcePrefix, StringComparison.Ordinal) || !res.EndsWith(".json", StringComparison.Ordinal)) continue;
-            using var stream = asm.GetManifestResourceStream(res);
-            if (stream == null) continue;
-            using var reader = new StreamReader(stream);
-            files.Add((res.Substring(ResourcePrefix.Length), reader.ReadToEnd()));
-        }
+        var files = EmbeddedData.JsonFiles(ResourcePrefix);
         var catalog = FromFiles(files);
         foreach (var e in catalog.Errors) Log.Warning("Track left out: " + e);
         return catalog;
