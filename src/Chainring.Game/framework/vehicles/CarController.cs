@@ -102,9 +102,7 @@ public sealed class CarController : Component, IDrivenVehicle
         if (wheels[1] != null) wheels[1]!.steerAngle = steerAngle;
 
         bool boosting = nitroInput && nitroLevel > 0f && motor > 0f && controllable;
-        nitroLevel = boosting
-            ? MathF.Max(0f, nitroLevel - nitroDrainPerSecond * dt)
-            : nitroInput ? nitroLevel : MathF.Min(1f, nitroLevel + nitroRefillPerSecond * dt); // refills once let go
+        nitroLevel = NitroTank.Step(nitroLevel, boosting, nitroInput, nitroDrainPerSecond, nitroRefillPerSecond, dt);
         float top = topSpeedKmh * (boosting ? 1f + nitroBoost : 1f);
 
         float drive = 0f, brake = 0f;

@@ -167,9 +167,7 @@ public sealed class MotorbikeController : Component, IDrivenVehicle, rider.IRidd
 
         // ---- drive, brake, reverse ----
         bool boosting = nitroInput && nitroLevel > 0f && throttle > 0f && controllable;
-        nitroLevel = boosting
-            ? MathF.Max(0f, nitroLevel - nitroDrainPerSecond * dt)
-            : nitroInput ? nitroLevel : MathF.Min(1f, nitroLevel + nitroRefillPerSecond * dt); // refills once let go
+        nitroLevel = NitroTank.Step(nitroLevel, boosting, nitroInput, nitroDrainPerSecond, nitroRefillPerSecond, dt);
         float top = topSpeedKmh / 3.6f * (boosting ? 1f + nitroBoost : 1f);
         float r = rearWheel.radius;
         frontWheel.motorTorque = 0f;

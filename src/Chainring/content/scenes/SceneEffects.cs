@@ -79,7 +79,8 @@ public static class SceneEffects
         {
             // the head hangs 1.6 m from the post toward the road, 6.1 m up from the foot
             var foot = post.Position - new Vector3(0, 1.5f, 0);
-            var sec = Nearest(track.Line, foot);
+            track.Line.NearestInPlan(foot.X, foot.Z, out int leg, out _);
+            var sec = track.Line.Sections[leg];
             var toRoad = sec.Center - foot;
             toRoad.Y = 0f;
             if (toRoad.LengthSquared() > 1e-4f) toRoad = Vector3.Normalize(toRoad);
@@ -194,18 +195,6 @@ public static class SceneEffects
             exit.Position = at + flat * (end * 4.5f) + new Vector3(0, 0.6f, 0);
             exit.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(4f, 1.2f, 2f) });
         }
-    }
-
-    private static RoadSection Nearest(TrackLine line, Vector3 p)
-    {
-        var best = line.Sections[0];
-        float bestD = float.MaxValue;
-        foreach (var sec in line.Sections)
-        {
-            float d = Vector3.DistanceSquared(sec.Center, p);
-            if (d < bestD) { bestD = d; best = sec; }
-        }
-        return best;
     }
 
     // a card both ways round, its texture a soft round glow
