@@ -14,6 +14,8 @@ public sealed class WindowOptions
     public string Title = "Chainring";
     /// <summary>Start in borderless fullscreen.</summary>
     public bool Fullscreen;
+    /// <summary>Ask for a multisampled (4×) framebuffer; GL takes this only when the window opens.</summary>
+    public bool Antialiasing;
     /// <summary>When set, save a screenshot here after <see cref="ScreenshotAfterSeconds"/> of game time and close (tests).</summary>
     public string? ScreenshotPath;
     public float ScreenshotAfterSeconds = 3f;
@@ -67,7 +69,9 @@ public static unsafe class WindowHost
             LogLevel.Error => TraceLogLevel.Error,
             _ => TraceLogLevel.Warning,
         });
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -75,6 +79,7 @@ public static unsafe class WindowHost
             return 3;
         }
         Raylib.SetWindowMinSize(320, 200);
+        QualitySettings.For(runtime).AntialiasingActive = options.Antialiasing;
         if (options.Icon != null) SetIcon(options.Icon);
         if (options.Crash != null) options.Crash.GpuRenderer = GlInfo.Describe() ?? "unknown (GL could not be asked)";
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game

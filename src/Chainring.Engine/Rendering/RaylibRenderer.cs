@@ -8,12 +8,11 @@ namespace Chainring.Engine.Rendering;
 
 /// <summary>
 /// Draws a scene through raylib: sky gradient, shadow map from the directional light, lit opaque meshes,
-/// then transparent ones far to near. Create it only after the window exists.
+/// then transparent ones far to near. The runtime's <see cref="QualitySettings"/> set the shadow maps' sizes
+/// (or none) and how far it draws. Create it only after the window exists.
 /// </summary>
 public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
 {
-    public const int ShadowMapSize = 1536;
-    public const int NearShadowMapSize = 1024;
     private const int ShadowSlot = 10, NearShadowSlot = 11;
     private const int CullFront = 0, CullBack = 1;
 
@@ -27,8 +26,8 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
     private readonly Shader _depth, _sky;
     private RlMaterial _depthMat;
     private readonly Texture2D _white;
-    private readonly ShadowMap _shadowFar, _shadowNear;
-    private readonly bool _shadowOk;
+    private ShadowMap? _shadowFar, _shadowNear;
+    private bool _shadowWarned;
 
     // sky shader uniforms
     private readonly int _uSkyRes, _uSkyRight, _uSkyUp, _uSkyFwd, _uSkyTan, _uSkyTop, _uSkyHorizon, _uSkyGround;
@@ -147,10 +146,22 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         _depthMat.Shader = _depth;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-        _shadowFar = new ShadowMap(ShadowMapSize);
-        _shadowNear = new ShadowMap(NearShadowMapSize);
-        _shadowOk = _shadowFar.Ok;
-        if (!_shadowOk) Log.Warning("Renderer: the shadow map could not be created; drawing without shadows.");
+    }
+
+    /// <summary>The shadow map of the size asked for: kept, made anew on a change of size, dropped for size 0.
+    /// One that could not be made stays (not used) until the size changes, so it is not retried every frame.</summary>
+    private ShadowMap? Fit(ShadowMap? map, int size)
+    {
+        if (map != null && map.Size == size) return map;
+        map?.Dispose();
+        if (size <= 0) return null;
+        map = new ShadowMap(size);
+        if (!map.Ok && !_shadowWarned)
+        {
+            _shadowWarned = true;
+            Log.Warning("Renderer: the shadow map could not be created; drawing without shadows.");
+        }
+        return map;
     }
 
     public void Render(Scene scene, float interpolationAlpha)
@@ -170,6 +181,10 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
             else if (c is RenderSettings rs) settings ??= rs;
         }
         settings ??= DefaultSettings;
+        var quality = scene.Runtime.Services.Get<QualitySettings>();
+        // a change that waited for a good moment takes the scene load
+        if (!ReferenceEquals(scene, _scene)) quality?.ApplyPending();
+        var level = quality?.Current ?? QualitySettings.Presets[QualitySettings.DefaultLevel];
         _scene = scene;
         Cache.Sweep();
         DrawnLastFrame = 0;
@@ -189,7 +204,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         var camRot = camNode.Rotation;
         float aspect = w / (float)h;
         float near = MathF.Max(cam.Near, 0.001f);
-        float far = MathF.Max(cam.Far, near + 0.01f);
+        float far = MathF.Max(MathF.Min(cam.Far, level.DrawDistance), near + 0.01f);
         float fov = Math.Clamp(cam.FieldOfView, 1f, 179f);
         var view = RenderMath.View(camPos, camRot);
         var proj = RenderMath.Perspective(fov, aspect, near, far);
@@ -200,22 +215,26 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         Gather(planes, camPos);
 
         // ---- shadow map ----
-        bool shadows = _shadowOk && light != null && light.Shadows && light.Intensity > 0f;
-        bool nearShadows = shadows && _shadowNear.Ok && light!.NearShadowExtent > 0f;
+        _shadowFar = Fit(_shadowFar, level.ShadowMapSize);
+        _shadowNear = Fit(_shadowNear, level.ShadowMapSize > 0 ? level.NearShadowMapSize : 0);
+        var shadowFar = _shadowFar is { Ok: true } f ? f : null;
+        var shadowNear = _shadowNear is { Ok: true } n ? n : null;
+        bool shadows = shadowFar != null && light != null && light.Shadows && light.Intensity > 0f;
+        bool nearShadows = shadows && shadowNear != null && light!.NearShadowExtent > 0f;
         Vector3 lightDir = light != null ? Vector3.Normalize(light.Node.Forward) : -Vector3.UnitY;
         var camFwd = Vector3.Transform(Vector3.UnitZ, camRot);
         if (shadows)
         {
             float extent = MathF.Max(light!.ShadowExtent, 1f);
-            _shadowFar.Aim(lightDir, camPos + camFwd * (extent * 0.5f), extent);
-            ShadowTrianglesLastFrame += _shadowFar.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, FarCasterRatio);
+            shadowFar!.Aim(lightDir, camPos + camFwd * (extent * 0.5f), extent);
+            ShadowTrianglesLastFrame += shadowFar.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, FarCasterRatio);
         }
         if (nearShadows)
         {
             // the fine map sits on what the chase view looks at: the rider a few metres ahead
             float extent = MathF.Max(light!.NearShadowExtent, 1f);
-            _shadowNear.Aim(lightDir, camPos + camFwd * (extent * 0.6f), extent);
-            ShadowTrianglesLastFrame += _shadowNear.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, 0f);
+            shadowNear!.Aim(lightDir, camPos + camFwd * (extent * 0.6f), extent);
+            ShadowTrianglesLastFrame += shadowNear.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, 0f);
         }
 
         // ---- background ----
@@ -225,12 +244,14 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
 
         // ---- frame uniforms ----
         var lightColor = light != null ? ToVec3(light.Color) * light.Intensity : Vector3.Zero;
+        // the fog closes in with a shorter draw distance, so the cut-off edge fades instead of popping
+        float fogEnd = MathF.Min(settings.FogEnd, far), fogStart = MathF.Min(settings.FogStart, fogEnd * 0.5f);
         var frame = new LitFrame
         {
             LightDir = lightDir, LightColor = lightColor, Ambient = ToVec3(settings.Ambient), ViewPos = camPos,
-            Fog = settings.Fog, FogColor = ToVec3(settings.FogColor), FogRange = new Vector2(settings.FogStart, settings.FogEnd),
-            LightVP = _shadowFar.ViewProjection, ShadowBias = _shadowFar.Bias,
-            LightVPNear = _shadowNear.ViewProjection, ShadowBiasNear = _shadowNear.Bias,
+            Fog = settings.Fog, FogColor = ToVec3(settings.FogColor), FogRange = new Vector2(fogStart, fogEnd),
+            LightVP = shadowFar?.ViewProjection ?? Matrix4x4.Identity, ShadowBias = shadowFar?.Bias ?? Vector2.Zero,
+            LightVPNear = shadowNear?.ViewProjection ?? Matrix4x4.Identity, ShadowBiasNear = shadowNear?.Bias ?? Vector2.Zero,
             ShadowSlot = ShadowSlot, NearShadowSlot = NearShadowSlot,
         };
         for (int i = 0; i < _programs.Length; i++) _programs[i].SetFrame(frame);
@@ -246,11 +267,11 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(_shadowFar.Texture);
+            Rlgl.EnableTexture(shadowFar!.Texture);
             if (nearShadows)
             {
                 Rlgl.ActiveTextureSlot(NearShadowSlot);
-                Rlgl.EnableTexture(_shadowNear.Texture);
+                Rlgl.EnableTexture(shadowNear!.Texture);
             }
             Rlgl.ActiveTextureSlot(0);
         }
@@ -300,8 +321,8 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         if (!textured) tex = _white;
         // sample only the shadow maps this mesh's box reaches (a software rasteriser pays for every branch)
         int level = mat.Unlit ? 0 : _shadowLevel;
-        if (level == 2 && !RenderMath.BoxInFrustum(_shadowNear.Planes, item.Centre, item.Extents)) level = 1;
-        if (level == 1 && !RenderMath.BoxInFrustum(_shadowFar.Planes, item.Centre, item.Extents)) level = 0;
+        if (level == 2 && !RenderMath.BoxInFrustum(_shadowNear!.Planes, item.Centre, item.Extents)) level = 1;
+        if (level == 1 && !RenderMath.BoxInFrustum(_shadowFar!.Planes, item.Centre, item.Extents)) level = 0;
         var program = _programs[LitProgram.Index(textured, level)];
         program.SetMaterial(tex, mat.Color, mat.Glossiness, mat.Unlit, mat.TextureScale);
         bool mirrored = item.World.GetDeterminant() < 0f;
@@ -359,8 +380,8 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
     public void Dispose()
     {
         Cache.Dispose();
-        _shadowFar.Dispose();
-        _shadowNear.Dispose();
+        _shadowFar?.Dispose();
+        _shadowNear?.Dispose();
         // UnloadMaterial would unload the shader too; free just the map arrays
         foreach (var p in _programs) p.Dispose();
         Raylib.MemFree(_depthMat.Maps);

@@ -19,6 +19,8 @@ public sealed class EventSystem : Component
     public float RepeatDelay = 0.4f, RepeatInterval = 0.12f;
 
     public Selectable? Selected { get; private set; }
+    /// <summary>A text field has the focus: typed letters are text, not game keys (screens check this before their own key rules).</summary>
+    public bool IsTyping => Selected is InputField { IsEditing: true };
     public Vector2 ScreenSize { get; private set; }
 
     private readonly struct DrawEntry

@@ -64,6 +64,9 @@ public static class GameHost
                 if (o.ControlScheme != null) store.SetString(PrefKeys.MobileControlType, o.ControlScheme);
                 if (o.Trike) store.SetString(PrefKeys.PlayerVehicle, TrikeBuilder.Name);
             }
+            // the stored graphics quality, before any scene is built (scenery density) and the window opens (anti-aliasing)
+            var quality = QualitySettings.For(runtime);
+            if (store.HasKey(PrefKeys.GraphicLevel)) quality.SetQualityLevel(store.GetInt(PrefKeys.GraphicLevel, QualitySettings.DefaultLevel), true);
             RegisterScenes(runtime, new TrackSceneOptions { Autopilot = o.Autopilot, Bicycle = o.Bicycle });
             if (o.ShotScene != null)
             {
@@ -77,6 +80,7 @@ public static class GameHost
                 Width = o.Width,
                 Height = o.Height,
                 Fullscreen = o.Fullscreen,
+                Antialiasing = quality.Chosen.Antialiasing,
                 ScreenshotPath = o.ScreenshotPath,
                 ScreenshotAfterSeconds = o.ScreenshotAfter,
                 DataDir = store.Directory,

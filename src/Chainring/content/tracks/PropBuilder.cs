@@ -84,6 +84,9 @@ internal static class PropBuilder
         var node = scene.CreateNode("Trees", root);
         var mb = new MeshBuilder();
         var glow = new MeshBuilder();
+        // the graphics quality thins the scenery: every spot is still chosen (so a denser level keeps the same
+        // props and adds more), but only a share of them gets its prop and collider
+        float density = Math.Clamp(scene.Runtime.Services.Get<QualitySettings>()?.Current.DetailDensity ?? 1f, 0f, 1f);
         int tries = 0;
         while (placed.Count < rule.Count && tries++ < rule.Count * 30)
         {
@@ -106,6 +109,7 @@ internal static class PropBuilder
             if (!clear) continue;
             placed.Add((new Vector2(x, z), room));
             float tint = (float)rng.NextDouble();
+            if (!KeepAt(placed.Count - 1, density)) continue;
             // buildings face the road; everything sits on the lowest ground under it, so no corner floats
             float yaw = MathF.Atan2(near.Forward.X, near.Forward.Z) + (tint < 0.5f ? 0f : MathF.PI);
             float y = LowestGround(ground, x, z, room * 0.8f) - 0.2f;
@@ -141,6 +145,15 @@ internal static class PropBuilder
         node.AddComponent<MeshRenderer>().Set(mb.Build("Trees"), new Material(Color.White));
         if (glow.VertexCount > 0)
             scene.CreateNode("LitWindows", node).AddComponent<MeshRenderer>().Set(glow.Build("LitWindows"), new Material(Color.White) { Unlit = true }, castShadows: false);
+    }
+
+    /// <summary>Whether the prop at placement <paramref name="index"/> is built at <paramref name="density"/>: the
+    /// golden-ratio sequence spreads the kept ones evenly, and a higher density keeps every prop a lower one does.</summary>
+    internal static bool KeepAt(int index, float density)
+    {
+        if (density >= 1f) return true;
+        double f = index * 0.6180339887498949;
+        return f - Math.Floor(f) < density;
     }
 
     private static PropKind Pick(List<PropShare> shares, float at)

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Chainring.Engine.Core;
+using Chainring.Engine.Rendering;
+using Chainring.Engine.UI;
+
+namespace Chainring.Game.menu;
+
+/// <summary>
+/// The main screen's promotions: the like, subscribe and follow offers along the bottom left, and the widgets
+/// the host controls (privacy policy, more games, support e-mail) along the bottom right; a host without those
+/// pages hides them by its answer.
+/// </summary>
+public sealed partial class MenuManager
+{
+    public const string PolicyWidgetName = "PolicyButton", MoreGameWidgetName = "MoreGameButton", EmailWidgetName = "EmailLabel";
+
+    public SocialButtonEvents? socialButtonEvents;
+    public PolicyManager? policyManager;
+    public MoreGameManager? moreGameManager;
+    public EmailManager? emailManager;
+
+    partial void BuildPromotions(Node mainPanel)
+    {
+        var social = Ui.Group(mainPanel, "SocialButtons");
+        social.At(new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(3f * 232f, 52f));
+        var events = social.Node.AddComponent<SocialButtonEvents>();
+        for (int i = 0; i < 3; i++)
+        {
+            string word = events.targetTexts[i];
+            var b = Ui.Button(social.Node, word + "Button", string.Format(System.Globalization.CultureInfo.InvariantCulture, events.socailText, word, SocialButtonEvents.socialBonus[i]), 20f);
+            b.Rect.At(new Vector2(0f, 0.5f), new Vector2(i * 232f, 0f), new Vector2(220f, 52f));
+            events.socialButtons.Add(b);
+        }
+        socialButtonEvents = events;
+
+        var host = Ui.Group(mainPanel, "HostWidgets");
+        host.At(new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(560f, 52f));
+        var policy = Ui.Button(host.Node, PolicyWidgetName, "Privacy policy", 20f);
+        policy.Rect.At(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(180f, 44f));
+        policyManager = policy.Node.AddComponent<PolicyManager>();
+        var more = Ui.Button(host.Node, MoreGameWidgetName, "More games", 20f);
+        more.Rect.At(new Vector2(1f, 0.5f), new Vector2(-192f, 0f), new Vector2(160f, 44f));
+        moreGameManager = more.Node.AddComponent<MoreGameManager>();
+        // the e-mail widget is a label on a button the host cannot press
+        var email = Ui.Button(host.Node, EmailWidgetName, "", 18f);
+        email.Rect.At(new Vector2(1f, 0.5f), new Vector2(-364f, 0f), new Vector2(196f, 44f));
+        email.NormalColor = email.DisabledColor = new Color(0, 0, 0, 0);
+        emailManager = email.Node.AddComponent<EmailManager>();
+        emailManager.EmailNum = email.Node.GetComponentInChildren<Label>();
+
+        Scene.CreateNode("MoreGamesPopup", mainPanel).AddComponent<MoreGamesPopupHandler>();
+    }
+
+    internal void BuildPromotionsForTest(Node mainPanel) => BuildPromotions(mainPanel);
+}

@@ -1,0 +1,140 @@
+using System.Globalization;
+using System.Numerics;
+using Chainring.Engine.Core;
+using Chainring.Engine.Rendering;
+using Chainring.Engine.UI;
+
+namespace Chainring.Game.menu;
+
+/// <summary>
+/// The settings screen's widgets: a card of labelled rows (name, volume, graphics, controls, auto-acceleration),
+/// a notice line and the further-options button, laid out for a 1280×720 canvas and narrow enough for 4:3.
+/// Up and down step through the rows, left and right through the control toggles.
+/// </summary>
+internal static class SettingsLayout
+{
+    public const float CardWidth = 820f, RowHeight = 54f, RowGap = 16f, LabelWidth = 250f, Top = 118f;
+    private const float Pad = 32f, WidgetWidth = CardWidth - 2f * Pad - LabelWidth;
+
+    private static readonly Color CardColor = new(14, 20, 34, 220);
+    private static readonly Color Caption = new(200, 210, 228);
+    private static readonly Color Hint = new(150, 164, 190);
+    private static readonly Color Warn = new(255, 196, 92);
+
+    public static void Build(Node panel, MenuManager menu)
+    {
+        var card = Ui.Image(panel, "SettingsCard", CardColor, 14f);
+        var c = card.Node;
+
+        float y = Pad;
+        var name = Ui.InputField(Row(c, "PlayerName", "PLAYER NAME", y), "NameField", "Your racer name");
+        name.CharacterLimit = MenuManager.PlayerNameLimit;
+        name.FontSize = 26f;
+        Place(name.Rect, 0f, WidgetWidth);
+        menu.playerName = name;
+
+        y += RowHeight + RowGap;
+        var volumeRow = Row(c, "Volume", "MASTER VOLUME", y);
+        var volume = Ui.Slider(volumeRow, "VolumeSlider", 0f, 1f, 1f);
+        volume.Step = 0.05f;
+        Place(volume.Rect, 0f, WidgetWidth - 96f);
+        menu.masterVolume = volume;
+        var pct = Ui.Label(volumeRow, "VolumeValue", "100%", 26f, TextAlign.Right);
+        Place(pct.Rect, WidgetWidth - 84f, 84f);
+        pct.Color = Caption;
+        menu.volumeValue = pct;
+
+        y += RowHeight + RowGap;
+        var graphicsRow = Row(c, "Graphics", "GRAPHICS", y);
+        var names = new string[QualitySettings.Presets.Count];
+        for (int i = 0; i < names.Length; i++) names[i] = QualitySettings.Presets[i].Name;
+        var quality = Ui.Dropdown(graphicsRow, "QualityDropdown", names);
+        quality.FontSize = 26f;
+        Place(quality.Rect, 0f, 240f);
+        menu.graphicLevel = quality;
+        var detail = Ui.Label(graphicsRow, "QualityDetail", "", 18f, TextAlign.Left);
+        Place(detail.Rect, 256f, WidgetWidth - 256f);
+        detail.Color = Hint;
+        menu.qualityDetail = detail;
+
+        y += RowHeight + RowGap;
+        var controlsRow = Row(c, "Controls", "ON-SCREEN CONTROLS", y);
+        float toggleWidth = (WidgetWidth - 2f * 12f) / 3f;
+        menu.mobileOneTouch = SchemeToggle(controlsRow, "OneTouch", "One touch", 0, toggleWidth);
+        menu.mobileBasic = SchemeToggle(controlsRow, "Basic", "Buttons", 1, toggleWidth);
+        menu.mobileWheel = SchemeToggle(controlsRow, "Wheel", "Wheel", 2, toggleWidth);
+        menu.mobileOneTouch.NavRight = menu.mobileBasic;
+        menu.mobileBasic.NavLeft = menu.mobileOneTouch;
+        menu.mobileBasic.NavRight = menu.mobileWheel;
+        menu.mobileWheel.NavLeft = menu.mobileBasic;
+
+        y += RowHeight + RowGap;
+        var accelRow = Row(c, "AutoAccel", "AUTO-ACCELERATE", y);
+        var accel = Ui.Toggle(accelRow, "AutoAccelToggle", "Pedal without holding a key", true, new Vector2(WidgetWidth, RowHeight), 24f);
+        Place(accel.Rect, 0f, WidgetWidth);
+        menu.mobileAutoAcceleration = accel;
+
+        y += RowHeight + 14f;
+        var notice = Ui.Label(c, "Notice", "", 22f, TextAlign.Center);
+        notice.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(CardWidth - 2f * Pad, 30f));
+        notice.Color = Warn;
+        menu.settingsNotice = notice;
+
+        y += 30f + 8f;
+        var help = Ui.Label(c, "Help", "Arrows or d-pad to move, left / right to change, Enter or A to pick.", 18f, TextAlign.Center);
+        help.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(CardWidth - 2f * Pad, 24f));
+        help.Color = Hint;
+
+        y += 24f + 20f;
+        var more = Ui.Button(c, "MoreOptions", "MORE OPTIONS", 26f);
+        more.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(320f, RowHeight));
+        more.Node.SetActive(menu.openMoreOptions != null);
+        menu.moreOptionsButton = more;
+        card.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, Top), new Vector2(CardWidth, y + RowHeight + Pad));
+
+        // rows top to bottom, whatever the direction finder would pick for the wide toggles
+        Chain(name, volume);
+        Chain(volume, quality);
+        Chain(quality, menu.mobileBasic);
+        menu.mobileOneTouch.NavUp = menu.mobileWheel.NavUp = quality;
+        Chain(menu.mobileBasic, accel);
+        menu.mobileOneTouch.NavDown = menu.mobileWheel.NavDown = accel;
+        Chain(accel, more);
+    }
+
+    /// <summary>One row of the card: a caption at the left, its widgets placed by <see cref="Place"/> to its right.</summary>
+    private static Node Row(Node card, string name, string caption, float y)
+    {
+        var row = Ui.Group(card, name + "Row");
+        row.At(new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(CardWidth - 2f * Pad, RowHeight));
+        var label = Ui.Label(row.Node, "Caption", caption, 24f, TextAlign.Left);
+        label.Rect.At(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(LabelWidth - 12f, RowHeight));
+        label.Color = Caption;
+        return row.Node;
+    }
+
+    /// <summary>A widget <paramref name="x"/> units into the row's widget column, <paramref name="width"/> wide.</summary>
+    private static void Place(RectTransform r, float x, float width) =>
+        r.At(new Vector2(0f, 0.5f), new Vector2(LabelWidth + x, 0f), new Vector2(width, RowHeight));
+
+    private static Toggle SchemeToggle(Node row, string name, string text, int slot, float width)
+    {
+        var t = Ui.Toggle(row, name + "Toggle", text, false, new Vector2(width, RowHeight), 24f);
+        Place(t.Rect, slot * (width + 12f), width);
+        return t;
+    }
+
+    private static void Chain(Selectable above, Selectable below)
+    {
+        above.NavDown = below;
+        below.NavUp = above;
+    }
+
+    /// <summary>What a quality level draws, in a line.</summary>
+    public static string Describe(QualityLevel q)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        string shadows = q.ShadowMapSize <= 0 ? "no shadows" : q.NearShadowMapSize > 0 ? "sharp shadows" : "shadows";
+        return string.Create(inv, $"{shadows}, {q.DrawDistance:0} m view, {q.DetailDensity * 100f:0}% scenery, {(q.Antialiasing ? "smooth edges" : "no AA")}");
+    }
+}
