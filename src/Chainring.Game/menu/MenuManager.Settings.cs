@@ -170,9 +170,22 @@ public sealed partial class MenuManager
 
     private static void ButtonSound() => SoundManager.instance?.PlaySound(SoundManager.Button, flat: true);
 
+    /// <summary>
+    /// The settings screen on its own under <paramref name="panel"/>, as the menu's creation and first frame set it
+    /// up (the picture tool shows it this way); <see cref="RefreshSettingsScreen"/> then keeps its texts current.
+    /// </summary>
+    public void ShowSettingsScreenOn(Node panel)
+    {
+        BuildSettingsScreen(panel);
+        ApplyStoredSettings();
+        AttachSettingsListeners();
+        UpdateSettingsScreen();
+    }
+
+    public void RefreshSettingsScreen() => UpdateSettingsScreen();
+
     // ---- entry points for tests (the frame calls the hooks itself) ----
     internal void BuildSettingsForTest(Node panel) => BuildSettingsScreen(panel);
     internal void ApplyStoredSettingsForTest() => ApplyStoredSettings();
     internal void AttachSettingsListenersForTest() => AttachSettingsListeners();
-    internal void UpdateSettingsForTest() => UpdateSettingsScreen();
 }

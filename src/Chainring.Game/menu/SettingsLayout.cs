@@ -13,7 +13,7 @@ namespace Chainring.Game.menu;
 /// </summary>
 internal static class SettingsLayout
 {
-    public const float CardWidth = 820f, RowHeight = 54f, RowGap = 16f, LabelWidth = 250f, Top = 118f;
+    public const float CardWidth = 820f, RowHeight = 54f, RowGap = 16f, LabelWidth = 250f, Top = 112f;
     private const float Pad = 32f, WidgetWidth = CardWidth - 2f * Pad - LabelWidth;
 
     private static readonly Color CardColor = new(14, 20, 34, 220);
@@ -52,13 +52,14 @@ internal static class SettingsLayout
         quality.FontSize = 26f;
         Place(quality.Rect, 0f, 240f);
         menu.graphicLevel = quality;
-        var detail = Ui.Label(graphicsRow, "QualityDetail", "", 18f, TextAlign.Left);
-        Place(detail.Rect, 256f, WidgetWidth - 256f);
+        // what the level draws, on a line of its own under the list
+        var detail = Ui.Label(c, "QualityDetail", "", 20f, TextAlign.Left);
+        detail.Rect.At(new Vector2(0f, 0f), new Vector2(Pad + LabelWidth + 4f, y + RowHeight + 4f), new Vector2(WidgetWidth, 26f));
         detail.Color = Hint;
         menu.qualityDetail = detail;
 
-        y += RowHeight + RowGap;
-        var controlsRow = Row(c, "Controls", "ON-SCREEN CONTROLS", y);
+        y += RowHeight + 30f + RowGap;
+        var controlsRow = Row(c, "Controls", "CONTROLS", y);
         float toggleWidth = (WidgetWidth - 2f * 12f) / 3f;
         menu.mobileOneTouch = SchemeToggle(controlsRow, "OneTouch", "One touch", 0, toggleWidth);
         menu.mobileBasic = SchemeToggle(controlsRow, "Basic", "Buttons", 1, toggleWidth);
@@ -90,7 +91,10 @@ internal static class SettingsLayout
         more.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(320f, RowHeight));
         more.Node.SetActive(menu.openMoreOptions != null);
         menu.moreOptionsButton = more;
-        card.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, Top), new Vector2(CardWidth, y + RowHeight + Pad));
+        // centred, a little low: at 720 units high the card starts under the screen's heading, and a taller
+        // (4:3) canvas gets the spare room above and below instead of all of it below
+        float height = y + RowHeight + Pad;
+        card.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(0f, MathF.Max(0f, Top + height * 0.5f - 360f)), new Vector2(CardWidth, height));
 
         // rows top to bottom, whatever the direction finder would pick for the wide toggles
         Chain(name, volume);
@@ -134,7 +138,8 @@ internal static class SettingsLayout
     public static string Describe(QualityLevel q)
     {
         var inv = CultureInfo.InvariantCulture;
-        string shadows = q.ShadowMapSize <= 0 ? "no shadows" : q.NearShadowMapSize > 0 ? "sharp shadows" : "shadows";
-        return string.Create(inv, $"{shadows}, {q.DrawDistance:0} m view, {q.DetailDensity * 100f:0}% scenery, {(q.Antialiasing ? "smooth edges" : "no AA")}");
+        string shadows = q.ShadowMapSize <= 0 ? "No shadows" : q.NearShadowMapSize > 0 ? "Sharp shadows" : "Soft shadows";
+        string aa = q.Antialiasing ? "smooth edges (4x)" : "no anti-aliasing";
+        return string.Create(inv, $"{shadows} · {q.DrawDistance:0} m view · {q.DetailDensity * 100f:0}% scenery · {aa}");
     }
 }

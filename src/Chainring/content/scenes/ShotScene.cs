@@ -22,11 +22,12 @@ public static class ShotScene
     public const string Name = "Shot";
     public static readonly string[] Modes = { "rider", "ragdoll" };
 
-    public static bool IsMode(string mode) => Array.IndexOf(Modes, mode) >= 0 || PanelShots.IsMode(mode);
+    public static bool IsMode(string mode) => Array.IndexOf(Modes, mode) >= 0 || PanelShots.IsMode(mode) || Array.IndexOf(SettingsShot.Modes, mode) >= 0;
 
     public static void Build(Scene s, string mode)
     {
         if (PanelShots.IsMode(mode)) { PanelShots.Build(s, mode); return; }
+        if (Array.IndexOf(SettingsShot.Modes, mode) >= 0) { SettingsShot.Build(s, mode); return; }
         var sandbox = SandboxScene.Build(s);
         var input = new ScriptedInput();
         input.SetAxis("Vertical", 1f);

@@ -1,0 +1,222 @@
+using Chainring.Engine.Audio;
+using Chainring.Engine.Core;
+using Chainring.Engine.Input;
+using Chainring.Engine.Rendering;
+using Chainring.Engine.Storage;
+using Chainring.Engine.UI;
+using Chainring.Game.framework.audio;
+using Chainring.Game.framework.vehicles;
+using Chainring.Game.menu;
+using Chainring.Game.shell;
+using Chainring.Tests.Audio;
+using Xunit;
+
+namespace Chainring.Tests.Menu;
+
+public class SettingsScreenTests
+{
+    private static Toggle SchemeToggle(MenuManager m, string scheme) => scheme switch
+    {
+        "OneTouch" => m.mobileOneTouch!,
+        "Basic" => m.mobileBasic!,
+        _ => m.mobileWheel!,
+    };
+
+    public static IEnumerable<object[]> SchemeClicks => new[]
+    {
+        // toggles pressed in turn (Enter on the focused toggle) → stored after each; whether the file has it at once
+        new object[] { new[] { "OneTouch", "Basic" }, new[] { "OneTouch", "Basic" }, new[] { true, true } },
+        new object[] { new[] { "Wheel", "OneTouch" }, new[] { "Wheel", "OneTouch" }, new[] { false, true } },
+        // pressing the chosen one again keeps it chosen (and stored)
+        new object[] { new[] { "Basic", "Basic" }, new[] { "Basic", "Basic" }, new[] { true, true } },
+        new object[] { new[] { "Basic", "Wheel", "Wheel" }, new[] { "Basic", "Wheel", "Wheel" }, new[] { true, false, false } },
+    };
+
+    [Theory]
+    [MemberData(nameof(SchemeClicks))]
+    public void The_control_toggles_are_one_choice_stored_at_once(string[] pressed, string[] stored, bool[] savedAtOnce)
+    {
+        using var rig = new MenuRig().FirstFrame();
+        var m = rig.Menu;
+        for (int i = 0; i < pressed.Length; i++)
+        {
+            // the file as it was, so "saved at once" means this press wrote it
+            string before;
+            using (var d = rig.OnDisk()) before = d.GetString(PrefKeys.MobileControlType, "");
+            SchemeToggle(m, pressed[i]).Select();
+            rig.Tap(KeyCode.Return);
+            Assert.Equal(stored[i], rig.Prefs.GetString(PrefKeys.MobileControlType, ""));
+            foreach (var s in new[] { "OneTouch", "Basic", "Wheel" })
+                Assert.Equal(s == stored[i], SchemeToggle(m, s).IsOn);
+            using var disk = rig.OnDisk();
+            if (savedAtOnce[i]) Assert.Equal(stored[i], disk.GetString(PrefKeys.MobileControlType, ""));
+            else Assert.Equal(before, disk.GetString(PrefKeys.MobileControlType, ""));
+        }
+    }
+
+    [Theory]
+    // stored values → what the screen shows at creation
+    [InlineData(null, null, null, null, 1f, true, "", "")]
+    [InlineData(0.3f, "False", "Wheel", "Ann", 0.3f, false, "Wheel", "Ann")]
+    [InlineData(0.8f, "True", "OneTouch", "", 0.8f, true, "OneTouch", "")]
+    [InlineData(null, null, "Basic", null, 1f, true, "Basic", "")]
+    // schemes without a toggle of their own: none on
+    [InlineData(null, null, "Tilt", null, 1f, true, "", "")]
+    [InlineData(null, null, "Touch", null, 1f, true, "", "")]
+    public void Stored_settings_are_shown_at_creation_and_not_written_back(float? volume, string? autoAccel, string? scheme, string? name,
+        float slider, bool accelOn, string schemeOn, string field)
+    {
+        using var rig = new MenuRig(p =>
+        {
+            if (volume is { } v) p.SetFloat(PrefKeys.MasterVolume, v);
+            if (autoAccel != null) p.SetString(PrefKeys.AutoAcceleration, autoAccel);
+            if (scheme != null) p.SetString(PrefKeys.MobileControlType, scheme);
+            if (name != null) p.SetString(PrefKeys.PlayerName, name);
+        }).FirstFrame();
+        var m = rig.Menu;
+        Assert.Equal(slider, m.masterVolume!.Value, 4);
+        Assert.Equal(accelOn, m.mobileAutoAcceleration!.IsOn);
+        foreach (var s in new[] { "OneTouch", "Basic", "Wheel" }) Assert.Equal(s == schemeOn, SchemeToggle(m, s).IsOn);
+        Assert.Equal(field, m.playerName!.Text);
+        // putting them on the widgets wrote nothing
+        Assert.Equal(volume != null, rig.Prefs.HasKey(PrefKeys.MasterVolume));
+        Assert.Equal(autoAccel != null, rig.Prefs.HasKey(PrefKeys.AutoAcceleration));
+        Assert.Equal(scheme != null, rig.Prefs.HasKey(PrefKeys.MobileControlType));
+        Assert.Equal(name != null, rig.Prefs.HasKey(PrefKeys.PlayerName));
+    }
+
+    [Theory]
+    [InlineData(false, "False", false)]
+    [InlineData(true, "True", true)]
+    public void Auto_acceleration_set_in_the_menu_decides_whether_the_race_pedals_by_itself(bool on, string stored, bool fedThrottle)
+    {
+        using var rig = new MenuRig(p => p.SetString(PrefKeys.AutoAcceleration, on ? "False" : "True")).FirstFrame();
+        var t = rig.Menu.mobileAutoAcceleration!;
+        Assert.Equal(!on, t.IsOn);
+        t.Select();
+        rig.Tap(KeyCode.Return);
+        Assert.Equal(on, t.IsOn);
+        Assert.Equal(stored, rig.Prefs.GetString(PrefKeys.AutoAcceleration, ""));
+        using (var disk = rig.OnDisk()) Assert.Equal(stored, disk.GetString(PrefKeys.AutoAcceleration, ""));
+
+        // the race's own reader of the setting, in a scene of the same game
+        var race = rig.Runtime.NewEmptyScene("Race");
+        var controls = race.CreateNode("Controls").AddComponent<MobileControls>();
+        rig.Runtime.RunFrames(3, 0.02f);
+        Assert.Equal(on, controls.autoAcceleration);
+        Assert.Equal(fedThrottle ? 1f : 0f, rig.Runtime.Input.GetAxis("Vertical"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_volume_slider_is_stored_and_reaches_every_sound(bool withSoundManager)
+    {
+        using var rig = new MenuRig(p => p.SetFloat(PrefKeys.MasterVolume, 1f));
+        var mixer = AudioMixer.For(rig.Runtime);
+        mixer.OutputDriven = true;
+        if (withSoundManager) rig.Scene.CreateNode("Sound").AddComponent<SoundManager>();
+        rig.FirstFrame();
+        var src = rig.Scene.CreateNode("Engine").AddComponent(new AudioSource { clip = MixRig.Constant(0.5f, 44100), loop = true, playOnAwake = false, spatialBlend = 0f });
+        using (rig.Runtime.Enter()) src.Play();
+        float full = Loudest(mixer);
+        var slider = rig.Menu.masterVolume!;
+        slider.Select();
+        // steps of 0.05: six to the left is 0.7
+        for (int i = 0; i < 6; i++) rig.Tap(KeyCode.LeftArrow);
+        Assert.Equal(0.7f, slider.Value, 3);
+        Assert.Equal(0.7f, rig.Prefs.GetFloat(PrefKeys.MasterVolume, -1f), 3);
+        Assert.Equal(0.7f, mixer.MasterVolume, 3);
+        Assert.True(full > 0.1f);
+        Assert.Equal(0.7f, Loudest(mixer) / full, 2);
+        rig.Frame();
+        Assert.Equal("70%", rig.Menu.volumeValue!.Text);
+    }
+
+    /// <summary>The loudest sample of the second of two blocks (the first ramps from the last gain).</summary>
+    private static float Loudest(AudioMixer mixer)
+    {
+        var buf = new float[2 * 1024];
+        mixer.Render(buf);
+        mixer.Render(buf);
+        float loudest = 0f;
+        for (int i = 0; i < buf.Length; i++) loudest = MathF.Max(loudest, MathF.Abs(buf[i]));
+        return loudest;
+    }
+
+    [Fact]
+    public void The_name_is_stored_when_the_edit_ends_and_a_long_one_is_cut_with_a_notice()
+    {
+        using var rig = new MenuRig().FirstFrame();
+        var field = rig.Menu.playerName!;
+        field.Select();
+        rig.Type("Rider One");
+        rig.Tap(KeyCode.Return);
+        Assert.Equal("Rider One", rig.Prefs.GetString(PrefKeys.PlayerName, ""));
+        using (var disk = rig.OnDisk()) Assert.Equal("Rider One", disk.GetString(PrefKeys.PlayerName, ""));
+        Assert.True(rig.Menu.settingsNotice!.IsEmpty);
+
+        rig.Type(" and far too much");
+        Assert.Equal(MenuManager.PlayerNameLimit, field.Text.Length);
+        Assert.Equal(MenuManager.NameTooLongText, rig.Menu.settingsNotice.Text);
+        // a pointer player leaves the field without Enter: the edit ends all the same
+        rig.Click(rig.Menu.mobileWheel!);
+        Assert.Equal("Rider One and fa", rig.Prefs.GetString(PrefKeys.PlayerName, ""));
+        field.Select();
+        rig.Tap(KeyCode.Backspace);
+        Assert.True(rig.Menu.settingsNotice.IsEmpty);
+    }
+
+    [Fact]
+    public void A_stored_name_longer_than_the_field_is_shown_cut_with_the_notice_and_left_stored()
+    {
+        using var cap = Log.Capture();
+        const string longName = "Abcdefghijklmnopqrstuvwxyz";
+        using var rig = new MenuRig(p => p.SetString(PrefKeys.PlayerName, longName)).FirstFrame();
+        Assert.Equal(longName[..MenuManager.PlayerNameLimit], rig.Menu.playerName!.Text);
+        Assert.Equal(MenuManager.NameTooLongText, rig.Menu.settingsNotice!.Text);
+        Assert.Equal(longName, rig.Prefs.GetString(PrefKeys.PlayerName, ""));
+        Assert.Contains(cap.Lines, l => l.Contains("longer than 16"));
+    }
+
+    [Fact]
+    public void Keys_step_through_the_rows_top_to_bottom_and_across_the_control_toggles()
+    {
+        using var rig = new MenuRig().FirstFrame();
+        var m = rig.Menu;
+        m.openMoreOptions = () => { };
+        rig.Frame();
+        m.playerName!.Select();
+        var down = new Selectable[] { m.masterVolume!, m.graphicLevel!, m.mobileBasic!, m.mobileAutoAcceleration!, m.moreOptionsButton! };
+        foreach (var expect in down)
+        {
+            rig.Tap(KeyCode.DownArrow);
+            Assert.Same(expect, rig.Events.Selected);
+        }
+        m.mobileBasic!.Select();
+        rig.Tap(KeyCode.RightArrow);
+        Assert.Same(m.mobileWheel, rig.Events.Selected);
+        rig.Tap(KeyCode.LeftArrow);
+        rig.Tap(KeyCode.LeftArrow);
+        Assert.Same(m.mobileOneTouch, rig.Events.Selected);
+        rig.Tap(KeyCode.UpArrow);
+        Assert.Same(m.graphicLevel, rig.Events.Selected);
+    }
+
+    [Fact]
+    public void More_options_shows_only_with_an_action_and_runs_it_once_per_press()
+    {
+        using var rig = new MenuRig().FirstFrame();
+        var button = rig.Menu.moreOptionsButton!;
+        Assert.False(button.Node.ActiveSelf);
+        int opened = 0;
+        rig.Menu.openMoreOptions = () => opened++;
+        rig.Frame();
+        Assert.True(button.Node.ActiveSelf);
+        rig.Click(button);
+        Assert.Equal(1, opened);
+        rig.Menu.openMoreOptions = null;
+        rig.Frame();
+        Assert.False(button.Node.ActiveSelf);
+    }
+}
