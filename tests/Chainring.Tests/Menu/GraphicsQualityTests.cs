@@ -1,0 +1,131 @@
+using System.Numerics;
+using Chainring.content.tracks;
+using Chainring.Engine.Core;
+using Chainring.Engine.Input;
+using Chainring.Engine.Rendering;
+using Chainring.Game.menu;
+using Chainring.Game.shell;
+using Xunit;
+
+namespace Chainring.Tests.Menu;
+
+public class GraphicsQualityTests
+{
+    [Theory]
+    // from the default (High): presses in the open list (negative: up), then Enter → level, what the screen notes
+    [InlineData(-2, 0, "")]
+    [InlineData(-1, 1, "")]
+    [InlineData(1, 3, MenuManager.RestartText)]
+    [InlineData(0, 2, "")]
+    public void Picking_a_level_in_the_list_sets_what_the_renderer_draws_and_stores_it(int steps, int level, string notice)
+    {
+        using var rig = new MenuRig().FirstFrame();
+        var quality = QualitySettings.For(rig.Runtime);
+        var list = rig.Menu.graphicLevel!;
+        Assert.Equal(QualitySettings.DefaultLevel, list.Value);
+        list.Select();
+        rig.Tap(KeyCode.Return);
+        Assert.True(list.IsOpen);
+        for (int i = 0; i < Math.Abs(steps); i++) rig.Tap(steps < 0 ? KeyCode.UpArrow : KeyCode.DownArrow);
+        rig.Tap(KeyCode.Return);
+        Assert.False(list.IsOpen);
+        Assert.Equal(level, quality.Level);
+        // the menu changes it at once: the renderer's next frame draws the level
+        Assert.Same(QualitySettings.Presets[level], quality.Current);
+        Assert.Equal(level, rig.Prefs.GetInt(PrefKeys.GraphicLevel, -1));
+        using (var disk = rig.OnDisk()) Assert.Equal(level, disk.GetInt(PrefKeys.GraphicLevel, -1));
+        Assert.Equal(notice, rig.Menu.settingsNotice!.Text);
+        Assert.Equal(SettingsLayout.Describe(QualitySettings.Presets[level]), rig.Menu.qualityDetail!.Text);
+    }
+
+    [Theory]
+    [InlineData(1, 1, false)]
+    [InlineData(0, 0, false)]
+    // a level the list does not have: its nearest end, said once, and stored as such
+    [InlineData(9, 3, true)]
+    [InlineData(-4, 0, true)]
+    public void A_stored_level_is_applied_at_creation(int stored, int applied, bool warned)
+    {
+        using var cap = Log.Capture();
+        using var rig = new MenuRig(p => p.SetInt(PrefKeys.GraphicLevel, stored)).FirstFrame();
+        Assert.Equal(applied, QualitySettings.For(rig.Runtime).Level);
+        Assert.Equal(applied, rig.Menu.graphicLevel!.Value);
+        Assert.Equal(applied, rig.Prefs.GetInt(PrefKeys.GraphicLevel, -1));
+        Assert.Equal(warned, cap.Lines.Any(l => l.StartsWith("Graphics quality ")));
+    }
+
+    [Fact]
+    public void Without_expensive_changes_new_shadow_maps_wait_for_the_next_scene()
+    {
+        var q = new QualitySettings();
+        q.SetQualityLevel(0, applyExpensiveChanges: false);
+        Assert.Equal(0, q.Level);
+        Assert.Same(QualitySettings.Presets[QualitySettings.DefaultLevel], q.Current);
+        int v = q.Version;
+        q.ApplyPending();
+        Assert.Same(QualitySettings.Presets[0], q.Current);
+        Assert.Equal(v + 1, q.Version);
+        q.SetQualityLevel(3, applyExpensiveChanges: true);
+        Assert.Same(QualitySettings.Presets[3], q.Current);
+    }
+
+    [Fact]
+    public void Every_lower_level_draws_less_than_the_one_above()
+    {
+        var p = QualitySettings.Presets;
+        for (int i = 1; i < p.Count; i++)
+        {
+            Assert.True(p[i - 1].ShadowMapSize <= p[i].ShadowMapSize && p[i - 1].NearShadowMapSize <= p[i].NearShadowMapSize);
+            Assert.True(p[i - 1].DrawDistance <= p[i].DrawDistance && p[i - 1].DetailDensity <= p[i].DetailDensity);
+            Assert.True(p[i - 1] != p[i]);
+        }
+        Assert.Equal(0, p[0].ShadowMapSize);
+        Assert.False(p[QualitySettings.DefaultLevel].Antialiasing);
+    }
+
+    [Theory]
+    [InlineData(0.35f)]
+    [InlineData(0.65f)]
+    public void Scenery_density_keeps_an_even_share_and_a_denser_level_keeps_every_prop_of_a_sparser_one(float density)
+    {
+        int kept = 0;
+        for (int i = 0; i < 1000; i++)
+        {
+            bool k = PropBuilder.KeepAt(i, density);
+            if (k) kept++;
+            if (k) Assert.True(PropBuilder.KeepAt(i, density + 0.1f));
+        }
+        Assert.InRange(kept, density * 1000f - 15f, density * 1000f + 15f);
+        // no long gaps either: every run of 20 props keeps its share too
+        for (int start = 0; start < 980; start += 20)
+        {
+            int run = 0;
+            for (int i = start; i < start + 20; i++) if (PropBuilder.KeepAt(i, density)) run++;
+            Assert.InRange(run, (int)(density * 20f) - 2, (int)(density * 20f) + 2);
+        }
+    }
+
+    private static List<Vector3> Scenery(int? level)
+    {
+        var rt = new Runtime(headless: true);
+        if (level is { } l) QualitySettings.For(rt).SetQualityLevel(l, true);
+        var scene = rt.NewEmptyScene("Track");
+        var track = TrackBuilder.Build(scene, TrackDefinition.MeadowLoop());
+        var trees = track.Root.FindDeep("Trees")!;
+        var at = new List<Vector3>();
+        for (int i = 0; i < trees.ChildCount; i++)
+            if (trees.GetChild(i).Name is "TreeTrunk" or "PropCollider") at.Add(trees.GetChild(i).Position);
+        return at;
+    }
+
+    [Fact]
+    public void The_track_builder_places_fewer_trees_at_a_low_level_and_the_same_ones_it_keeps()
+    {
+        var full = Scenery(null);
+        var high = Scenery(2);
+        var low = Scenery(0);
+        Assert.Equal(full, high);
+        Assert.InRange(low.Count, (int)(full.Count * 0.25f), (int)(full.Count * 0.45f));
+        foreach (var p in low) Assert.Contains(p, full);
+    }
+}
