@@ -1,0 +1,201 @@
+using Chainring.Engine.Core;
+using Chainring.Engine.Input;
+using Chainring.Engine.UI;
+using Chainring.Game.host;
+using Chainring.Game.menu;
+using Chainring.Game.shell;
+using Chainring.Tests.Shell;
+using Xunit;
+
+namespace Chainring.Tests.Menu;
+
+public class PromotionTests
+{
+    /// <summary>The main screen's promotions built by the menu on a headless canvas, with a host that records calls.</summary>
+    private sealed class Rig : IDisposable
+    {
+        public readonly TempStore Store = new();
+        public readonly Scene Scene;
+        public readonly ScriptedInput Keys = new();
+        public readonly Node Main;
+        public readonly MenuManager Menu;
+        public readonly RecordingHost Host = new();
+        public HostBridge Bridge = null!;
+
+        public Runtime Runtime => Store.Runtime;
+
+        public Rig(Action? stored = null)
+        {
+            Runtime.StrictFaults = true;
+            Scene = Runtime.NewEmptyScene();
+            Runtime.AddInputSource(Keys);
+            var canvas = Ui.Canvas(Scene, "Menu");
+            Main = Ui.Group(canvas.Node, "MainPanel").Node;
+            using (Runtime.Enter())
+            {
+                stored?.Invoke();
+                Bridge = HostBridge.Install(Runtime, Host);
+                Menu = Scene.CreateNode("MenuManager").AddComponent<MenuManager>();
+                Menu.BuildPromotionsForTest(Main);
+            }
+            Runtime.RunFrames(1, 0.02f);
+        }
+
+        public SocialButtonEvents Social => Menu.socialButtonEvents!;
+        public Button Button(int action) => Social.socialButtons[action];
+        public int Coins => Store.Store.GetInt(PrefKeys.Currency, 0);
+
+        public void Press(Button b)
+        {
+            b.Select();
+            Keys.Hold(KeyCode.Return, true);
+            Runtime.RunFrames(1, 0.02f);
+            Keys.Hold(KeyCode.Return, false);
+            Runtime.RunFrames(1, 0.02f);
+        }
+
+        public void Dispose() => Store.Dispose();
+    }
+
+    internal sealed class RecordingHost : IHostActivity
+    {
+        public readonly List<string> Calls = new();
+        public void Attach(HostBridge bridge) { }
+        public void Call(string method) => Calls.Add(method);
+        public void Call(string method, string objectName, string callbackName, string testValue) => Calls.Add($"{method} {objectName} {callbackName} {testValue}");
+    }
+
+    private static string Label(Button b) => b.Node.GetComponentInChildren<Label>()!.Text;
+
+    [Theory]
+    [InlineData(0, "liked")]
+    [InlineData(1, "subscribed")]
+    [InlineData(2, "followed")]
+    public void A_social_action_hides_its_button_and_credits_its_coins_once_after_two_seconds(int action, string key)
+    {
+        using var rig = new Rig();
+        rig.Press(rig.Button(action));
+        Assert.Equal("True", rig.Store.Store.GetString(key, ""));
+        using (var disk = rig.Store.Reopen()) Assert.Equal("True", disk.GetString(key, ""));
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(i != action, rig.Button(i).Node.ActiveSelf);
+            if (i != action) Assert.Equal(rig.Social.targetTexts[i] + " for 1000 coins", Label(rig.Button(i)));
+        }
+        rig.Runtime.RunSeconds(1.8f);
+        Assert.Equal(0, rig.Coins);
+        rig.Runtime.RunSeconds(0.4f);
+        Assert.Equal(1000, rig.Coins);
+        using (var disk = rig.Store.Reopen()) Assert.Equal(1000, disk.GetInt(PrefKeys.Currency, 0));
+        // the same action again (its operation, the button being hidden) pays nothing more
+        using (rig.Runtime.Enter())
+        {
+            if (action == 0) rig.Social.LikeGame();
+            else if (action == 1) rig.Social.Subscribe();
+            else rig.Social.Follow();
+        }
+        rig.Runtime.RunSeconds(3f);
+        Assert.Equal(1000, rig.Coins);
+    }
+
+    [Fact]
+    public void Coins_still_waiting_when_the_screen_goes_are_credited_then_and_only_then()
+    {
+        using var rig = new Rig();
+        rig.Press(rig.Button(1));
+        rig.Runtime.RunSeconds(1f);
+        rig.Main.SetActive(false);
+        Assert.Equal(1000, rig.Coins);
+        rig.Main.SetActive(true);
+        rig.Runtime.RunSeconds(3f);
+        Assert.Equal(1000, rig.Coins);
+        rig.Press(rig.Button(2));
+        rig.Scene.Destroy(rig.Social.Node);
+        rig.Runtime.RunFrames(1, 0.02f);
+        Assert.Equal(2000, rig.Coins);
+    }
+
+    [Fact]
+    public void An_action_done_in_an_earlier_run_shows_no_offer_and_pays_nothing()
+    {
+        using var rig = new Rig(() => GameStore.Current.SetString(PrefKeys.Liked, "True"));
+        Assert.False(rig.Button(0).Node.ActiveSelf);
+        Assert.True(rig.Button(1).Node.ActiveSelf);
+        Assert.Equal("Subscribe for 1000 coins", Label(rig.Button(1)));
+        using (rig.Runtime.Enter()) rig.Social.LikeGame();
+        rig.Runtime.RunSeconds(3f);
+        Assert.Equal(0, rig.Coins);
+    }
+
+    public static IEnumerable<object[]> Widgets => new[]
+    {
+        new object[] { MenuManager.PolicyWidgetName, "SetPolicy", "setPolicy", "Policy" },
+        new object[] { MenuManager.MoreGameWidgetName, "SetMoreGame", "setMoreGame", "MoreGame" },
+        new object[] { MenuManager.EmailWidgetName, "SetEmail", "setEmail", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Widgets))]
+    public void A_host_widget_registers_on_every_enabling_and_hides_on_the_hosts_minus_one(string name, string register, string callback, string click)
+    {
+        using var cap = Log.Capture();
+        using var rig = new Rig();
+        var node = rig.Main.FindDeep(name)!;
+        string registration = $"{register} {name} {callback} -1";
+        Assert.Equal(1, rig.Host.Calls.Count(c => c == registration));
+        var button = node.GetComponent<Button>()!;
+        rig.Press(button);
+        if (click != "") Assert.Equal(1, rig.Host.Calls.Count(c => c == click));
+        else Assert.False(button.Interactable);
+
+        Assert.True(rig.Bridge.SendMessage(name, callback, "-1"));
+        Assert.False(node.ActiveSelf);
+        Assert.Contains("隐藏" + name, cap.Lines);
+        node.SetActive(true);
+        rig.Runtime.RunFrames(1, 0.02f);
+        Assert.Equal(2, rig.Host.Calls.Count(c => c == registration));
+        // one listener however often it was enabled
+        rig.Press(button);
+        if (click != "") Assert.Equal(2, rig.Host.Calls.Count(c => c == click));
+    }
+
+    [Fact]
+    public void The_email_widget_shows_the_hosts_mailbox_with_the_support_domain()
+    {
+        using var rig = new Rig();
+        var email = rig.Menu.emailManager!;
+        email.mailDomain = "@example.org";
+        Assert.True(rig.Bridge.SendMessage(MenuManager.EmailWidgetName, "setEmail", "help"));
+        Assert.Equal("客服邮箱：help@example.org", email.EmailNum!.Text);
+        Assert.True(email.Node.ActiveSelf);
+        // other widgets ignore any answer but "-1"
+        Assert.True(rig.Bridge.SendMessage(MenuManager.PolicyWidgetName, "setPolicy", "1"));
+        Assert.True(rig.Menu.policyManager!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_desktop_host_hides_every_host_widget_on_the_next_frame()
+    {
+        using var rig = new Rig();
+        // the same menu with the desktop's own host
+        using (rig.Runtime.Enter())
+        {
+            HostBridge.Install(rig.Runtime, new DesktopHost());
+            foreach (var w in new HostWidget[] { rig.Menu.policyManager!, rig.Menu.moreGameManager!, rig.Menu.emailManager! })
+            {
+                w.Node.SetActive(false);
+                w.Node.SetActive(true);
+            }
+        }
+        rig.Runtime.RunFrames(3, 0.02f);
+        Assert.False(rig.Menu.policyManager!.Node.ActiveSelf);
+        Assert.False(rig.Menu.moreGameManager!.Node.ActiveSelf);
+        Assert.False(rig.Menu.emailManager!.Node.ActiveSelf);
+        Assert.Same(rig.Scene.FindFirst<MoreGamesPopupHandler>(), MoreGamesPopupHandlerFor(rig.Runtime));
+    }
+
+    private static MoreGamesPopupHandler? MoreGamesPopupHandlerFor(Runtime rt)
+    {
+        using (rt.Enter()) return MoreGamesPopupHandler.Instance;
+    }
+}
