@@ -16,7 +16,7 @@ namespace Chainring.Bench;
 /// Renders a fixed race in a real window (run it under Xvfb) and prints frames per second with the split of
 /// the game's CPU time per frame, on the grid and racing in the pack. Every frame advances the game by 1/60 s,
 /// so the same seed draws the same frames on any machine.
-/// Usage: render [frames] [--track N] [--width W] [--height H] [--seed S]
+/// Usage: render [frames] [--track N] [--width W] [--height H] [--seed S] [--quality Q]
 /// </summary>
 public static class RenderBench
 {
@@ -76,7 +76,7 @@ public static class RenderBench
 
     public static int Run(string[] args)
     {
-        int frames = 1500, track = 1, width = 1280, height = 720, seed = 1;
+        int frames = 1500, track = 1, width = 1280, height = 720, seed = 1, quality = QualitySettings.DefaultLevel;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -85,8 +85,9 @@ public static class RenderBench
             else if (a == "--width" && hasValue) width = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (a == "--height" && hasValue) height = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (a == "--seed" && hasValue) seed = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (a == "--quality" && hasValue) quality = QualitySettings.Clamp(int.Parse(args[++i], CultureInfo.InvariantCulture));
             else if (int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0) frames = n;
-            else { Console.Error.WriteLine($"render: unknown argument '{a}'. Usage: render [frames] [--track N] [--width W] [--height H] [--seed S]"); return 2; }
+            else { Console.Error.WriteLine($"render: unknown argument '{a}'. Usage: render [frames] [--track N] [--width W] [--height H] [--seed S] [--quality Q]"); return 2; }
         }
         if (!WindowHost.HasDisplay())
         {
@@ -101,6 +102,8 @@ public static class RenderBench
         var runtime = new Runtime(headless: false);
         using var store = PreferenceStore.InMemory();
         SeededRandom.Install(runtime, seed);
+        // the graphics level before the track is built (its scenery) and the window opens (anti-aliasing)
+        QualitySettings.For(runtime).SetQualityLevel(quality, true);
         GameStore.Install(runtime, store);
         HostBridge.Install(runtime, HostFactory.Create("none"));
         // what the menu stores when it starts a race; the tutorial was seen, so the countdown runs at once
@@ -125,6 +128,7 @@ public static class RenderBench
             Width = width,
             Height = height,
             Title = "Chainring render benchmark",
+            Antialiasing = QualitySettings.Presets[quality].Antialiasing,
             FixedFrameDelta = FrameDelta,
             ExtraCodepoints = FontAtlas.CodepointsOf(FontAtlas.GameTexts),
             AfterFrame = t =>
@@ -145,7 +149,7 @@ public static class RenderBench
         int code = WindowHost.Run(runtime, options);
         if (code != 0) { Console.Error.WriteLine($"render: the window ended with code {code}."); return code; }
 
-        Console.WriteLine($"Render benchmark: {definition.Name}, {Opponents + 1} racers (the player on autopilot), {width}x{height}, {frames} frames of 1/60 s, seed {seed}");
+        Console.WriteLine($"Render benchmark: {definition.Name}, {Opponents + 1} racers (the player on autopilot), {width}x{height}, {frames} frames of 1/60 s, seed {seed}, graphics {QualitySettings.Presets[quality].Name}");
         Console.WriteLine($"GL: {gpu ?? "unknown"}");
         Console.WriteLine("phase  frames    fps frame-ms    sim  logic   anim   draw    gui   game max-game   rest main-cpu all-cpu draws  ktris kshadw B/frame allocfr");
         grid.Print("grid");
