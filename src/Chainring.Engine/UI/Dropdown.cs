@@ -14,7 +14,8 @@ public sealed class Dropdown : Selectable
     public readonly UiEvent<int> onValueChanged = new();
     public float FontSize = 22f;
     public Color TextColor = Color.White;
-    public Color ListColor = new(20, 24, 32, 245);
+    // opaque: light text below a list shows through even a nearly opaque one
+    public Color ListColor = new(20, 24, 32, 255);
     public Color RowHighlightColor = new(70, 90, 130, 255);
     private int _value;
     private int _highlight;
