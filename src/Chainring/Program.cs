@@ -277,7 +277,7 @@ public sealed class Options
                 case "--screenshot-after": o.ScreenshotAfter = NextFloat(0f, 3600f); break;
                 case "--shot-scene":
                     o.ShotScene = Next();
-                    if (!content.scenes.ShotScene.IsMode(o.ShotScene)) throw new FormatException($"--shot-scene needs rider, ragdoll or a panel ({string.Join(", ", content.scenes.PanelShots.Modes)}), got '{Printable.Quote(o.ShotScene)}'");
+                    if (!content.scenes.ShotScene.IsMode(o.ShotScene)) throw new FormatException($"--shot-scene needs rider, ragdoll, a panel ({string.Join(", ", content.scenes.PanelShots.Modes)}) or {string.Join(" or ", content.scenes.SettingsShot.Modes)}, got '{Printable.Quote(o.ShotScene)}'");
                     break;
                 default: throw new FormatException($"unknown option '{Printable.Quote(a)}'");
             }

@@ -9,7 +9,20 @@ namespace Chainring.Engine.Rendering;
 /// <param name="DrawDistance">Metres beyond which nothing is drawn (the camera's own far plane still applies when nearer).</param>
 /// <param name="DetailDensity">Share of the optional scenery (trees, buildings beside the course) that scene builders place, 0..1.</param>
 /// <param name="Antialiasing">Multisampled edges (4 samples); the window takes this only when it opens.</param>
-public sealed record QualityLevel(string Name, int ShadowMapSize, int NearShadowMapSize, float DrawDistance, float DetailDensity, bool Antialiasing);
+public sealed record QualityLevel(string Name, int ShadowMapSize, int NearShadowMapSize, float DrawDistance, float DetailDensity, bool Antialiasing)
+{
+    /// <summary>
+    /// The far plane a camera draws to at this level, and the fog range that goes with it: the fog closes in
+    /// with a shorter draw distance, so the edge where the world stops fades out instead of popping.
+    /// </summary>
+    public (float Far, float FogStart, float FogEnd) ViewRange(float cameraNear, float cameraFar, float fogStart, float fogEnd)
+    {
+        float near = MathF.Max(cameraNear, 0.001f);
+        float far = MathF.Max(MathF.Min(cameraFar, DrawDistance), near + 0.01f);
+        if (fogEnd <= far) return (far, fogStart, fogEnd);
+        return (far, MathF.Min(fogStart, far * 0.5f), far);
+    }
+}
 
 /// <summary>
 /// The graphics quality levels and the chosen one, kept in a runtime's services. The renderer reads the current

@@ -204,7 +204,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         var camRot = camNode.Rotation;
         float aspect = w / (float)h;
         float near = MathF.Max(cam.Near, 0.001f);
-        float far = MathF.Max(MathF.Min(cam.Far, level.DrawDistance), near + 0.01f);
+        var (far, fogStart, fogEnd) = level.ViewRange(near, cam.Far, settings.FogStart, settings.FogEnd);
         float fov = Math.Clamp(cam.FieldOfView, 1f, 179f);
         var view = RenderMath.View(camPos, camRot);
         var proj = RenderMath.Perspective(fov, aspect, near, far);
@@ -244,8 +244,6 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
 
         // ---- frame uniforms ----
         var lightColor = light != null ? ToVec3(light.Color) * light.Intensity : Vector3.Zero;
-        // the fog closes in with a shorter draw distance, so the cut-off edge fades instead of popping
-        float fogEnd = MathF.Min(settings.FogEnd, far), fogStart = MathF.Min(settings.FogStart, fogEnd * 0.5f);
         var frame = new LitFrame
         {
             LightDir = lightDir, LightColor = lightColor, Ambient = ToVec3(settings.Ambient), ViewPos = camPos,

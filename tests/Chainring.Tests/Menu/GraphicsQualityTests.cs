@@ -129,3 +129,24 @@ public class GraphicsQualityTests
         foreach (var p in low) Assert.Contains(p, full);
     }
 }
+
+public class DrawDistanceTests
+{
+    [Theory]
+    // level, camera far, fog start..end → far plane, fog start..end drawn
+    [InlineData(2, 1500f, 80f, 600f, 1500f, 80f, 600f)]
+    [InlineData(0, 1500f, 80f, 600f, 250f, 80f, 250f)]
+    // a late fog is pulled in to fade the nearer edge
+    [InlineData(0, 1500f, 400f, 900f, 250f, 125f, 250f)]
+    [InlineData(1, 1500f, 400f, 900f, 500f, 250f, 500f)]
+    // a camera that sees less than the level allows keeps its own far plane
+    [InlineData(2, 100f, 20f, 80f, 100f, 20f, 80f)]
+    [InlineData(3, 300f, 80f, 600f, 300f, 80f, 300f)]
+    public void The_level_shortens_the_view_and_brings_the_fog_in_with_it(int level, float camFar, float fogStart, float fogEnd, float far, float start, float end)
+    {
+        var (f, s, e) = QualitySettings.Presets[level].ViewRange(0.1f, camFar, fogStart, fogEnd);
+        Assert.Equal(far, f, 3);
+        Assert.Equal(start, s, 3);
+        Assert.Equal(end, e, 3);
+    }
+}
