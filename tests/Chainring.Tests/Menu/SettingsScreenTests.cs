@@ -6,6 +6,7 @@ using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
 using Chainring.Game.framework.audio;
 using Chainring.Game.framework.vehicles;
+using Chainring.Game.input;
 using Chainring.Game.menu;
 using Chainring.Game.shell;
 using Chainring.Tests.Audio;
@@ -46,6 +47,8 @@ public class SettingsScreenTests
             SchemeToggle(m, pressed[i]).Select();
             rig.Tap(KeyCode.Return);
             Assert.Equal(stored[i], rig.Prefs.GetString(PrefKeys.MobileControlType, ""));
+            // the race's layout switch takes the same scheme
+            using (rig.Runtime.Enter()) Assert.Equal(stored[i], CarControlHandler.StoredScheme());
             foreach (var s in new[] { "OneTouch", "Basic", "Wheel" })
                 Assert.Equal(s == stored[i], SchemeToggle(m, s).IsOn);
             using var disk = rig.OnDisk();
