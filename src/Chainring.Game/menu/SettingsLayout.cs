@@ -7,26 +7,25 @@ using Chainring.Engine.UI;
 namespace Chainring.Game.menu;
 
 /// <summary>
-/// The settings screen's widgets: a card of labelled rows (name, volume, graphics, controls, auto-acceleration),
-/// a notice line and the further-options button, laid out for a 1280×720 canvas and narrow enough for 4:3.
-/// Up and down step through the rows, left and right through the control toggles.
+/// The settings screen's widgets: labelled rows (name, volume, graphics, controls, auto-acceleration), a notice
+/// line and the further-options button, in a block centred in the settings panel (which draws the backing);
+/// 820 × 480 canvas units, so it fits a panel of 1000 × 600 with room around it. Up and down step through the
+/// rows, left and right through the control toggles.
 /// </summary>
 internal static class SettingsLayout
 {
-    public const float CardWidth = 820f, RowHeight = 54f, RowGap = 16f, LabelWidth = 250f, Top = 112f;
-    private const float Pad = 32f, WidgetWidth = CardWidth - 2f * Pad - LabelWidth;
-
-    private static readonly Color CardColor = new(14, 20, 34, 220);
+    public const float BlockWidth = 820f, RowHeight = 54f, RowGap = 12f, LabelWidth = 250f;
+    private const float WidgetWidth = BlockWidth - LabelWidth;
     private static readonly Color Caption = new(200, 210, 228);
     private static readonly Color Hint = new(150, 164, 190);
     private static readonly Color Warn = new(255, 196, 92);
 
     public static void Build(Node panel, MenuManager menu)
     {
-        var card = Ui.Image(panel, "SettingsCard", CardColor, 14f);
-        var c = card.Node;
+        var block = Ui.Group(panel, "SettingsBlock");
+        var c = block.Node;
 
-        float y = Pad;
+        float y = 0f;
         var name = Ui.InputField(Row(c, "PlayerName", "PLAYER NAME", y), "NameField", "Your racer name");
         name.CharacterLimit = MenuManager.PlayerNameLimit;
         name.FontSize = 26f;
@@ -54,11 +53,11 @@ internal static class SettingsLayout
         menu.graphicLevel = quality;
         // what the level draws, on a line of its own under the list
         var detail = Ui.Label(c, "QualityDetail", "", 20f, TextAlign.Left);
-        detail.Rect.At(new Vector2(0f, 0f), new Vector2(Pad + LabelWidth + 4f, y + RowHeight + 4f), new Vector2(WidgetWidth, 26f));
+        detail.Rect.At(new Vector2(0f, 0f), new Vector2(LabelWidth + 4f, y + RowHeight + 2f), new Vector2(WidgetWidth, 26f));
         detail.Color = Hint;
         menu.qualityDetail = detail;
 
-        y += RowHeight + 30f + RowGap;
+        y += RowHeight + 28f + RowGap;
         var controlsRow = Row(c, "Controls", "CONTROLS", y);
         float toggleWidth = (WidgetWidth - 2f * 12f) / 3f;
         menu.mobileOneTouch = SchemeToggle(controlsRow, "OneTouch", "One touch", 0, toggleWidth);
@@ -75,26 +74,23 @@ internal static class SettingsLayout
         Place(accel.Rect, 0f, WidgetWidth);
         menu.mobileAutoAcceleration = accel;
 
-        y += RowHeight + 14f;
+        y += RowHeight + 10f;
         var notice = Ui.Label(c, "Notice", "", 22f, TextAlign.Center);
-        notice.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(CardWidth - 2f * Pad, 30f));
+        notice.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(BlockWidth, 28f));
         notice.Color = Warn;
         menu.settingsNotice = notice;
 
-        y += 30f + 8f;
+        y += 28f + 4f;
         var help = Ui.Label(c, "Help", "Arrows or d-pad to move, left / right to change, Enter or A to pick.", 18f, TextAlign.Center);
-        help.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(CardWidth - 2f * Pad, 24f));
+        help.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(BlockWidth, 22f));
         help.Color = Hint;
 
-        y += 24f + 20f;
+        y += 22f + 16f;
         var more = Ui.Button(c, "MoreOptions", "MORE OPTIONS", 26f);
         more.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(320f, RowHeight));
         more.Node.SetActive(menu.openMoreOptions != null);
         menu.moreOptionsButton = more;
-        // centred, a little low: at 720 units high the card starts under the screen's heading, and a taller
-        // (4:3) canvas gets the spare room above and below instead of all of it below
-        float height = y + RowHeight + Pad;
-        card.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(0f, MathF.Max(0f, Top + height * 0.5f - 360f)), new Vector2(CardWidth, height));
+        block.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BlockWidth, y + RowHeight));
 
         // rows top to bottom, whatever the direction finder would pick for the wide toggles
         Chain(name, volume);
@@ -110,7 +106,7 @@ internal static class SettingsLayout
     private static Node Row(Node card, string name, string caption, float y)
     {
         var row = Ui.Group(card, name + "Row");
-        row.At(new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(CardWidth - 2f * Pad, RowHeight));
+        row.At(new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(BlockWidth, RowHeight));
         var label = Ui.Label(row.Node, "Caption", caption, 24f, TextAlign.Left);
         label.Rect.At(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(LabelWidth - 12f, RowHeight));
         label.Color = Caption;

@@ -7,8 +7,8 @@ using Chainring.Game.menu;
 namespace Chainring.content.scenes;
 
 /// <summary>
-/// The menu's settings screen on its own, for pictures ("--shot-scene settings"): the menu's canvas, its
-/// heading and the screen's widgets on the stored settings, with the further-options button shown.
+/// The menu's settings screen on its own, for pictures ("--shot-scene settings"): a canvas, heading and panel
+/// laid out as the menu's, and the screen's widgets on the stored settings, with the further-options button shown.
 /// "settings-open" also opens the quality list and types an over-long name, to picture the notice and the list.
 /// </summary>
 public static class SettingsShot
@@ -23,7 +23,10 @@ public static class SettingsShot
         Ui.Image(root, "Background", new Color(24, 40, 66));
         var title = Ui.Label(root, "Title", "SETTINGS", 56f, TextAlign.Center);
         title.Rect.At(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(800, 70));
-        var panel = Ui.Group(root, "SettingsPanel").Node;
+        // the menu's own settings panel: a dark box of 1000 × 600 a little below the middle
+        var box = Ui.Image(root, "SettingsPanel", new Color(14, 20, 34, 225), 12f);
+        box.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(0, 36), new Vector2(1000, 600));
+        var panel = box.Node;
         var menu = s.CreateNode("MenuManager").AddComponent<MenuManager>();
         menu.openMoreOptions = () => Log.Info("More options asked for.");
         menu.ShowSettingsScreenOn(panel);
