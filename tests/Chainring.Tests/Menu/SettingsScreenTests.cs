@@ -223,3 +223,23 @@ public class SettingsScreenTests
         Assert.False(button.Node.ActiveSelf);
     }
 }
+
+public class SettingsScreenAllocationTests
+{
+    [Fact]
+    public void Refreshing_the_settings_screen_every_frame_allocates_nothing()
+    {
+        using var rig = new MenuRig(p => p.SetString(PrefKeys.PlayerName, "A name longer than sixteen")).FirstFrame();
+        rig.Menu.openMoreOptions = () => { };
+        using var scope = rig.Runtime.Enter();
+        for (int i = 0; i < 3; i++) rig.Menu.RefreshSettingsScreen();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            // the notice, the percentage and the button's state all churn
+            rig.Menu.masterVolume!.SetValueWithoutNotify((i % 10) / 10f);
+            rig.Menu.RefreshSettingsScreen();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
