@@ -105,9 +105,10 @@ public class GraphicsQualityTests
         }
     }
 
-    private static List<Vector3> Scenery(int? level)
+    private static List<Vector3> Scenery(int? level, bool headless = false)
     {
-        var rt = new Runtime(headless: true);
+        // a windowed game's runtime (no window needed to build a scene)
+        using var rt = new Runtime(headless);
         if (level is { } l) QualitySettings.For(rt).SetQualityLevel(l, true);
         var scene = rt.NewEmptyScene("Track");
         var track = TrackBuilder.Build(scene, TrackDefinition.MeadowLoop());
@@ -127,6 +128,8 @@ public class GraphicsQualityTests
         Assert.Equal(full, high);
         Assert.InRange(low.Count, (int)(full.Count * 0.25f), (int)(full.Count * 0.45f));
         foreach (var p in low) Assert.Contains(p, full);
+        // a run without a window simulates the whole world whatever the stored level
+        Assert.Equal(full, Scenery(0, headless: true));
     }
 }
 

@@ -84,9 +84,11 @@ internal static class PropBuilder
         var node = scene.CreateNode("Trees", root);
         var mb = new MeshBuilder();
         var glow = new MeshBuilder();
-        // the graphics quality thins the scenery: every spot is still chosen (so a denser level keeps the same
-        // props and adds more), but only a share of them gets its prop and collider
-        float density = Math.Clamp(scene.Runtime.Services.Get<QualitySettings>()?.Current.DetailDensity ?? 1f, 0f, 1f);
+        // the graphics quality thins the scenery where it is drawn: every spot is still chosen (so a denser level
+        // keeps the same props and adds more), but only a share of them gets its prop and collider. A run without a
+        // window keeps them all, so a simulation never depends on how a player's window draws.
+        var quality = scene.Runtime.Headless ? null : scene.Runtime.Services.Get<QualitySettings>();
+        float density = Math.Clamp(quality?.Current.DetailDensity ?? 1f, 0f, 1f);
         int tries = 0;
         while (placed.Count < rule.Count && tries++ < rule.Count * 30)
         {
