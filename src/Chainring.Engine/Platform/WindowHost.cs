@@ -73,13 +73,23 @@ public static unsafe class WindowHost
         if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, options.Title);
+        bool antialiasing = options.Antialiasing;
+        if (!Raylib.IsWindowReady() && antialiasing)
+        {
+            // a stored choice the display cannot give must not keep the game from starting
+            Log.Warning("Window: no multisampled framebuffer here; opening without anti-aliasing.");
+            antialiasing = false;
+            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(width, height, options.Title);
+        }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Chainring: the window could not be opened (no OpenGL 3.3 context?). Try --headless.");
             return 3;
         }
         Raylib.SetWindowMinSize(320, 200);
-        QualitySettings.For(runtime).AntialiasingActive = options.Antialiasing;
+        QualitySettings.For(runtime).AntialiasingActive = antialiasing;
+        QualitySettings.For(runtime).AntialiasingUnavailable = options.Antialiasing && !antialiasing;
         if (options.Icon != null) SetIcon(options.Icon);
         if (options.Crash != null) options.Crash.GpuRenderer = GlInfo.Describe() ?? "unknown (GL could not be asked)";
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game

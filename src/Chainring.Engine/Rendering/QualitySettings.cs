@@ -54,8 +54,10 @@ public sealed class QualitySettings
     public int Version { get; private set; }
     /// <summary>Whether the open window was created with multisampling (set by the window).</summary>
     public bool AntialiasingActive { get; set; }
+    /// <summary>The window asked for anti-aliasing and the display had none to give (set by the window).</summary>
+    public bool AntialiasingUnavailable { get; set; }
     /// <summary>The chosen level wants anti-aliasing other than the window has: it takes effect at the next start.</summary>
-    public bool RestartPending => Chosen.Antialiasing != AntialiasingActive;
+    public bool RestartPending => Chosen.Antialiasing != AntialiasingActive && !(Chosen.Antialiasing && AntialiasingUnavailable);
 
     /// <summary>The runtime's quality settings, made on first use.</summary>
     public static QualitySettings For(Runtime runtime) => runtime.Services.GetOrAdd<QualitySettings>();

@@ -17,6 +17,7 @@ public sealed partial class MenuManager
     public const int PlayerNameLimit = 16;
     public const string NameTooLongText = "A name has at most 16 characters; the rest was left off.";
     public const string RestartText = "Anti-aliasing changes at the next start of the game.";
+    public const string NoAntialiasingText = "This display cannot smooth edges; the rest of the level applies.";
     public const string TouchScheme = "Touch", OneTouchScheme = "OneTouch", BasicScheme = "Basic", WheelScheme = "Wheel", TiltScheme = "Tilt";
 
     public InputField? playerName;
@@ -96,6 +97,7 @@ public sealed partial class MenuManager
         {
             if (playerName != null && playerName.OverLimit) settingsNotice.Text = NameTooLongText;
             else if (quality.RestartPending) settingsNotice.Text = RestartText;
+            else if (quality.Chosen.Antialiasing && quality.AntialiasingUnavailable) settingsNotice.Text = NoAntialiasingText;
             else settingsNotice.Clear();
         }
     }

@@ -39,6 +39,26 @@ public class GraphicsQualityTests
     }
 
     [Theory]
+    // the window has (or lacks) anti-aliasing, could not get it → what the screen says at Ultra
+    [InlineData(false, false, MenuManager.RestartText)]
+    [InlineData(true, false, "")]
+    [InlineData(false, true, MenuManager.NoAntialiasingText)]
+    public void Ultra_says_when_its_anti_aliasing_waits_for_a_restart_or_cannot_be_had(bool active, bool unavailable, string notice)
+    {
+        using var rig = new MenuRig().FirstFrame();
+        var quality = QualitySettings.For(rig.Runtime);
+        quality.AntialiasingActive = active;
+        quality.AntialiasingUnavailable = unavailable;
+        using (rig.Runtime.Enter()) rig.Menu.SetGraphicsQuality(3);
+        rig.Frame();
+        Assert.Equal(notice, rig.Menu.settingsNotice!.Text);
+        using (rig.Runtime.Enter()) rig.Menu.SetGraphicsQuality(1);
+        rig.Frame();
+        // a level without it: nothing to wait for, unless the window has it and keeps it until a restart
+        Assert.Equal(active ? MenuManager.RestartText : "", rig.Menu.settingsNotice.Text);
+    }
+
+    [Theory]
     [InlineData(1, 1, false)]
     [InlineData(0, 0, false)]
     // a level the list does not have: its nearest end, said once, and stored as such
