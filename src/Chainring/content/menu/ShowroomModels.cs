@@ -49,6 +49,12 @@ public static class ShowroomModels
                 v.VehicleRims = Slot(model, kind.Tuning.RimColor);
                 model.SetActive(false);
             }
+            else
+            {
+                // no model to draw, but the paint is still chosen, bought and remembered
+                v.vehicleBody = new PaintSlot(kind.Tuning.FrameColor);
+                v.VehicleRims = new PaintSlot(kind.Tuning.RimColor);
+            }
             list.Add(v);
         }
         return list;
