@@ -115,7 +115,8 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
     {
         var input = Input;
         if (input.GetKeyDown(KeyCode.Q)) PlayerData.AddCurrency(DebugCoins);
-        if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.JoystickButton1)) Back();
+        // the privacy notice is answered first: back does not reach the screens under it
+        if ((input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.JoystickButton1)) && PolicyPanel is not { ActiveSelf: true }) Back();
         BrowseKeys(input);
         RotateVehicle();
         LerpStats();
