@@ -6,13 +6,15 @@ using Chainring.Engine.UI;
 namespace Chainring.Game.menu;
 
 /// <summary>
-/// The main screen's promotions: the like, subscribe and follow offers along the bottom left, and the widgets
-/// the host controls (privacy policy, more games, support e-mail) along the bottom right; a host without those
-/// pages hides them by its answer.
+/// The main screen's promotions: the like, subscribe and follow offers at the lower left, and the widgets the
+/// host controls (privacy policy, more games, support e-mail) at the lower right, both just above the screen's
+/// bottom strip; a host without those pages hides them by its answer.
 /// </summary>
 public sealed partial class MenuManager
 {
     public const string PolicyWidgetName = "PolicyButton", MoreGameWidgetName = "MoreGameButton", EmailWidgetName = "EmailLabel";
+    /// <summary>Canvas units from the bottom of the main screen to the promotions' lower edge (the level strip is 170 high).</summary>
+    public const float PromotionsBottom = 184f;
 
     public SocialButtonEvents? socialButtonEvents;
     public PolicyManager? policyManager;
@@ -22,19 +24,20 @@ public sealed partial class MenuManager
     partial void BuildPromotions(Node mainPanel)
     {
         var social = Ui.Group(mainPanel, "SocialButtons");
-        social.At(new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(3f * 232f, 52f));
+        social.At(new Vector2(0f, 1f), new Vector2(16f, -PromotionsBottom), new Vector2(3f * 222f, 44f));
         var events = social.Node.AddComponent<SocialButtonEvents>();
         for (int i = 0; i < 3; i++)
         {
             string word = events.targetTexts[i];
-            var b = Ui.Button(social.Node, word + "Button", string.Format(System.Globalization.CultureInfo.InvariantCulture, events.socailText, word, SocialButtonEvents.socialBonus[i]), 20f);
-            b.Rect.At(new Vector2(0f, 0.5f), new Vector2(i * 232f, 0f), new Vector2(220f, 52f));
+            var b = Ui.Button(social.Node, word + "Button", string.Format(System.Globalization.CultureInfo.InvariantCulture, events.socailText, word, SocialButtonEvents.socialBonus[i]), 19f);
+            b.Rect.At(new Vector2(0f, 0.5f), new Vector2(i * 222f, 0f), new Vector2(212f, 44f));
+            b.NormalColor = new Color(40, 64, 110, 225);
             events.socialButtons.Add(b);
         }
         socialButtonEvents = events;
 
         var host = Ui.Group(mainPanel, "HostWidgets");
-        host.At(new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(560f, 52f));
+        host.At(new Vector2(1f, 1f), new Vector2(-16f, -PromotionsBottom), new Vector2(560f, 44f));
         var policy = Ui.Button(host.Node, PolicyWidgetName, "Privacy policy", 20f);
         policy.Rect.At(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(180f, 44f));
         policyManager = policy.Node.AddComponent<PolicyManager>();
@@ -50,6 +53,4 @@ public sealed partial class MenuManager
 
         Scene.CreateNode("MoreGamesPopup", mainPanel).AddComponent<MoreGamesPopupHandler>();
     }
-
-    internal void BuildPromotionsForTest(Node mainPanel) => BuildPromotions(mainPanel);
 }

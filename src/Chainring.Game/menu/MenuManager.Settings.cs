@@ -39,6 +39,9 @@ public sealed partial class MenuManager
 
     private int _shownVolume = -1, _shownLevel = -1;
 
+    /// <summary>The name field takes the keys: a letter typed there is not a menu key (the debug coins' Q).</summary>
+    public bool IsTypingName => playerName is { IsEditing: true };
+
     partial void BuildSettingsScreen(Node settingsPanel) => SettingsLayout.Build(settingsPanel, this);
 
     partial void ApplyStoredSettings()
@@ -104,7 +107,7 @@ public sealed partial class MenuManager
 
     public void OpenMoreOptions()
     {
-        ButtonSound();
+        ButtonSFX();
         openMoreOptions?.Invoke();
     }
 
@@ -170,24 +173,6 @@ public sealed partial class MenuManager
         mobileWheel?.SetIsOnWithoutNotify(scheme == WheelScheme);
     }
 
-    private static void ButtonSound() => SoundManager.instance?.PlaySound(SoundManager.Button, flat: true);
-
-    /// <summary>
-    /// The settings screen on its own under <paramref name="panel"/>, as the menu's creation and first frame set it
-    /// up (the picture tool shows it this way); <see cref="RefreshSettingsScreen"/> then keeps its texts current.
-    /// </summary>
-    public void ShowSettingsScreenOn(Node panel)
-    {
-        BuildSettingsScreen(panel);
-        ApplyStoredSettings();
-        AttachSettingsListeners();
-        UpdateSettingsScreen();
-    }
-
-    public void RefreshSettingsScreen() => UpdateSettingsScreen();
-
-    // ---- entry points for tests (the frame calls the hooks itself) ----
-    internal void BuildSettingsForTest(Node panel) => BuildSettingsScreen(panel);
-    internal void ApplyStoredSettingsForTest() => ApplyStoredSettings();
-    internal void AttachSettingsListenersForTest() => AttachSettingsListeners();
+    /// <summary>The per-frame refresh on its own (its allocation test).</summary>
+    internal void RefreshSettingsForTest() => UpdateSettingsScreen();
 }

@@ -114,7 +114,7 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
     protected override void OnFrame()
     {
         var input = Input;
-        if (input.GetKeyDown(KeyCode.Q)) PlayerData.AddCurrency(DebugCoins);
+        if (input.GetKeyDown(KeyCode.Q) && !IsTypingName) PlayerData.AddCurrency(DebugCoins);
         // the privacy notice is answered first: back does not reach the screens under it
         if ((input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.JoystickButton1)) && PolicyPanel is not { ActiveSelf: true }) Back();
         BrowseKeys(input);

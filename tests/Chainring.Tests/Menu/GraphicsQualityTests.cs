@@ -19,7 +19,7 @@ public class GraphicsQualityTests
     [InlineData(0, 2, "")]
     public void Picking_a_level_in_the_list_sets_what_the_renderer_draws_and_stores_it(int steps, int level, string notice)
     {
-        using var rig = new MenuRig().FirstFrame();
+        using var rig = new SettingsRig();
         var quality = QualitySettings.For(rig.Runtime);
         var list = rig.Menu.graphicLevel!;
         Assert.Equal(QualitySettings.DefaultLevel, list.Value);
@@ -45,7 +45,7 @@ public class GraphicsQualityTests
     [InlineData(false, true, MenuManager.NoAntialiasingText)]
     public void Ultra_says_when_its_anti_aliasing_waits_for_a_restart_or_cannot_be_had(bool active, bool unavailable, string notice)
     {
-        using var rig = new MenuRig().FirstFrame();
+        using var rig = new SettingsRig();
         var quality = QualitySettings.For(rig.Runtime);
         quality.AntialiasingActive = active;
         quality.AntialiasingUnavailable = unavailable;
@@ -67,7 +67,7 @@ public class GraphicsQualityTests
     public void A_stored_level_is_applied_at_creation(int stored, int applied, bool warned)
     {
         using var cap = Log.Capture();
-        using var rig = new MenuRig(p => p.SetInt(PrefKeys.GraphicLevel, stored)).FirstFrame();
+        using var rig = new SettingsRig(p => p.SetInt(PrefKeys.GraphicLevel, stored));
         Assert.Equal(applied, QualitySettings.For(rig.Runtime).Level);
         Assert.Equal(applied, rig.Menu.graphicLevel!.Value);
         Assert.Equal(applied, rig.Prefs.GetInt(PrefKeys.GraphicLevel, -1));

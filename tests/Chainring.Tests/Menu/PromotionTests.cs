@@ -11,35 +11,25 @@ namespace Chainring.Tests.Menu;
 
 public class PromotionTests
 {
-    /// <summary>The main screen's promotions built by the menu on a headless canvas, with a host that records calls.</summary>
+    /// <summary>The menu scene's main screen with its promotions, and a host that records calls.</summary>
     private sealed class Rig : IDisposable
     {
-        public readonly TempStore Store = new();
-        public readonly Scene Scene;
-        public readonly ScriptedInput Keys = new();
-        public readonly Node Main;
-        public readonly MenuManager Menu;
         public readonly RecordingHost Host = new();
-        public HostBridge Bridge = null!;
+        public readonly SettingsRig S;
 
-        public Runtime Runtime => Store.Runtime;
-
-        public Rig(Action? stored = null)
+        public Rig(Action<Chainring.Engine.Storage.PreferenceStore>? stored = null)
         {
-            Runtime.StrictFaults = true;
-            Scene = Runtime.NewEmptyScene();
-            Runtime.AddInputSource(Keys);
-            var canvas = Ui.Canvas(Scene, "Menu");
-            Main = Ui.Group(canvas.Node, "MainPanel").Node;
-            using (Runtime.Enter())
-            {
-                stored?.Invoke();
-                Bridge = HostBridge.Install(Runtime, Host);
-                Menu = Scene.CreateNode("MenuManager").AddComponent<MenuManager>();
-                Menu.BuildPromotionsForTest(Main);
-            }
-            Runtime.RunFrames(1, 0.02f);
+            S = new SettingsRig(stored, openSettings: false, host: Host);
+            S.Runtime.StrictFaults = true;
         }
+
+        public Runtime Runtime => S.Runtime;
+        public TempStore Store => S.Store;
+        public Scene Scene => S.Scene;
+        public MenuManager Menu => S.Menu;
+        public Node Main => Menu.mainPanel!;
+        public HostBridge Bridge => Runtime.Services.Get<HostBridge>()!;
+        public ScriptedInput Keys => S.Keys;
 
         public SocialButtonEvents Social => Menu.socialButtonEvents!;
         public Button Button(int action) => Social.socialButtons[action];
@@ -54,7 +44,7 @@ public class PromotionTests
             Runtime.RunFrames(1, 0.02f);
         }
 
-        public void Dispose() => Store.Dispose();
+        public void Dispose() => S.Dispose();
     }
 
     internal sealed class RecordingHost : IHostActivity
@@ -118,7 +108,7 @@ public class PromotionTests
     [Fact]
     public void An_action_done_in_an_earlier_run_shows_no_offer_and_pays_nothing()
     {
-        using var rig = new Rig(() => GameStore.Current.SetString(PrefKeys.Liked, "True"));
+        using var rig = new Rig(p => p.SetString(PrefKeys.Liked, "True"));
         Assert.False(rig.Button(0).Node.ActiveSelf);
         Assert.True(rig.Button(1).Node.ActiveSelf);
         Assert.Equal("Subscribe for 1000 coins", Label(rig.Button(1)));

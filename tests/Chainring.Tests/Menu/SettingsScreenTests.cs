@@ -37,7 +37,7 @@ public class SettingsScreenTests
     [MemberData(nameof(SchemeClicks))]
     public void The_control_toggles_are_one_choice_stored_at_once(string[] pressed, string[] stored, bool[] savedAtOnce)
     {
-        using var rig = new MenuRig().FirstFrame();
+        using var rig = new SettingsRig();
         var m = rig.Menu;
         for (int i = 0; i < pressed.Length; i++)
         {
@@ -69,13 +69,13 @@ public class SettingsScreenTests
     public void Stored_settings_are_shown_at_creation_and_not_written_back(float? volume, string? autoAccel, string? scheme, string? name,
         float slider, bool accelOn, string schemeOn, string field)
     {
-        using var rig = new MenuRig(p =>
+        using var rig = new SettingsRig(p =>
         {
             if (volume is { } v) p.SetFloat(PrefKeys.MasterVolume, v);
             if (autoAccel != null) p.SetString(PrefKeys.AutoAcceleration, autoAccel);
             if (scheme != null) p.SetString(PrefKeys.MobileControlType, scheme);
             if (name != null) p.SetString(PrefKeys.PlayerName, name);
-        }).FirstFrame();
+        });
         var m = rig.Menu;
         Assert.Equal(slider, m.masterVolume!.Value, 4);
         Assert.Equal(accelOn, m.mobileAutoAcceleration!.IsOn);
@@ -93,7 +93,7 @@ public class SettingsScreenTests
     [InlineData(true, "True", true)]
     public void Auto_acceleration_set_in_the_menu_decides_whether_the_race_pedals_by_itself(bool on, string stored, bool fedThrottle)
     {
-        using var rig = new MenuRig(p => p.SetString(PrefKeys.AutoAcceleration, on ? "False" : "True")).FirstFrame();
+        using var rig = new SettingsRig(p => p.SetString(PrefKeys.AutoAcceleration, on ? "False" : "True"));
         var t = rig.Menu.mobileAutoAcceleration!;
         Assert.Equal(!on, t.IsOn);
         t.Select();
@@ -115,12 +115,19 @@ public class SettingsScreenTests
     [InlineData(true)]
     public void The_volume_slider_is_stored_and_reaches_every_sound(bool withSoundManager)
     {
-        using var rig = new MenuRig(p => p.SetFloat(PrefKeys.MasterVolume, 1f));
+        using var rig = new SettingsRig(p => p.SetFloat(PrefKeys.MasterVolume, 1f));
         var mixer = AudioMixer.For(rig.Runtime);
         mixer.OutputDriven = true;
-        if (withSoundManager) rig.Scene.CreateNode("Sound").AddComponent<SoundManager>();
-        rig.FirstFrame();
+        // the menu scene has its sound manager; without one the mixer must take the volume all the same
+        if (!withSoundManager)
+        {
+            rig.Scene.Destroy(rig.Scene.FindFirst<SoundManager>()!.Node);
+            rig.Frame();
+        }
+        Assert.Equal(withSoundManager, rig.Scene.FindFirst<SoundManager>() != null);
         var src = rig.Scene.CreateNode("Engine").AddComponent(new AudioSource { clip = MixRig.Constant(0.5f, 44100), loop = true, playOnAwake = false, spatialBlend = 0f });
+        // the button sound of opening the settings dies away first
+        mixer.Render(new float[2 * AudioMixer.DefaultSampleRate]);
         using (rig.Runtime.Enter()) src.Play();
         float full = Loudest(mixer);
         var slider = rig.Menu.masterVolume!;
@@ -150,7 +157,7 @@ public class SettingsScreenTests
     [Fact]
     public void The_name_is_stored_when_the_edit_ends_and_a_long_one_is_cut_with_a_notice()
     {
-        using var rig = new MenuRig().FirstFrame();
+        using var rig = new SettingsRig();
         var field = rig.Menu.playerName!;
         field.Select();
         rig.Type("Rider One");
@@ -171,11 +178,28 @@ public class SettingsScreenTests
     }
 
     [Fact]
+    public void A_q_typed_into_the_name_is_a_letter_not_the_coin_key()
+    {
+        using var rig = new SettingsRig();
+        rig.Menu.playerName!.Select();
+        rig.Keys.Hold(KeyCode.Q, true);
+        rig.Type("q");
+        rig.Keys.Hold(KeyCode.Q, false);
+        rig.Frame();
+        Assert.Equal("q", rig.Menu.playerName.Text);
+        Assert.Equal(0, rig.Prefs.GetInt(PrefKeys.Currency, -1));
+        // away from the field the key is the menu's again
+        rig.Menu.masterVolume!.Select();
+        rig.Tap(KeyCode.Q);
+        Assert.Equal(10000, rig.Prefs.GetInt(PrefKeys.Currency, -1));
+    }
+
+    [Fact]
     public void A_stored_name_longer_than_the_field_is_shown_cut_with_the_notice_and_left_stored()
     {
         using var cap = Log.Capture();
         const string longName = "Abcdefghijklmnopqrstuvwxyz";
-        using var rig = new MenuRig(p => p.SetString(PrefKeys.PlayerName, longName)).FirstFrame();
+        using var rig = new SettingsRig(p => p.SetString(PrefKeys.PlayerName, longName));
         Assert.Equal(longName[..MenuManager.PlayerNameLimit], rig.Menu.playerName!.Text);
         Assert.Equal(MenuManager.NameTooLongText, rig.Menu.settingsNotice!.Text);
         Assert.Equal(longName, rig.Prefs.GetString(PrefKeys.PlayerName, ""));
@@ -185,7 +209,7 @@ public class SettingsScreenTests
     [Fact]
     public void Keys_step_through_the_rows_top_to_bottom_and_across_the_control_toggles()
     {
-        using var rig = new MenuRig().FirstFrame();
+        using var rig = new SettingsRig();
         var m = rig.Menu;
         m.openMoreOptions = () => { };
         rig.Frame();
@@ -209,7 +233,7 @@ public class SettingsScreenTests
     [Fact]
     public void More_options_shows_only_with_an_action_and_runs_it_once_per_press()
     {
-        using var rig = new MenuRig().FirstFrame();
+        using var rig = new SettingsRig();
         var button = rig.Menu.moreOptionsButton!;
         Assert.False(button.Node.ActiveSelf);
         int opened = 0;
@@ -229,16 +253,16 @@ public class SettingsScreenAllocationTests
     [Fact]
     public void Refreshing_the_settings_screen_every_frame_allocates_nothing()
     {
-        using var rig = new MenuRig(p => p.SetString(PrefKeys.PlayerName, "A name longer than sixteen")).FirstFrame();
+        using var rig = new SettingsRig(p => p.SetString(PrefKeys.PlayerName, "A name longer than sixteen"));
         rig.Menu.openMoreOptions = () => { };
         using var scope = rig.Runtime.Enter();
-        for (int i = 0; i < 3; i++) rig.Menu.RefreshSettingsScreen();
+        for (int i = 0; i < 3; i++) rig.Menu.RefreshSettingsForTest();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++)
         {
             // the notice, the percentage and the button's state all churn
             rig.Menu.masterVolume!.SetValueWithoutNotify((i % 10) / 10f);
-            rig.Menu.RefreshSettingsScreen();
+            rig.Menu.RefreshSettingsForTest();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
