@@ -74,4 +74,21 @@ public class MenuAnimControlTests
         rig.Anim.AnimSpeedChange(0.5f);
         Assert.Equal(0.5f, rig.Anim.BicycleAnim!.speed);
     }
+
+    [Fact]
+    public void The_menu_scene_holds_its_camera_on_the_bicycle_and_pulses_the_title_after_five_seconds()
+    {
+        using var rig = new SettingsRig(openSettings: false);
+        var anim = rig.Scene.FindFirst<MenuAnimControl>()!;
+        var cam = Camera.Main(rig.Scene)!;
+        var look = Vector3.Normalize(Chainring.content.scenes.MenuScene.TurntablePosition + Chainring.content.scenes.MenuScene.CameraLook - cam.Node.Position);
+        Assert.True(anim.isMenuAnimating);
+        Assert.True(Vector3.Dot(cam.Node.Forward, look) > 0.9999f);
+        var title = anim.Title!.GetComponent<Tweener>()!;
+        rig.Runtime.RunSeconds(4.8f);
+        Assert.False(title.IsPlaying(MenuAnimControl.TitleTweenId));
+        rig.Runtime.RunSeconds(0.3f);
+        Assert.False(anim.isMenuAnimating);
+        Assert.True(title.IsPlaying(MenuAnimControl.TitleTweenId));
+    }
 }

@@ -30,6 +30,8 @@ public static class MenuScene
     public const string Name = MenuNames.MenuScene;
     /// <summary>Where the bicycle stands; the camera looks past it so the screen's right column stays clear.</summary>
     public static readonly Vector3 TurntablePosition = new(0f, 0f, 0f);
+    /// <summary>Where the camera looks, from the turntable: a little right of the bicycle.</summary>
+    public static readonly Vector3 CameraLook = new(0.55f, 0.55f, 0f);
 
     public static MenuManager Build(Scene s, MenuSceneOptions? options = null)
     {
@@ -83,9 +85,22 @@ public static class MenuScene
         m.screenFade = fade;
         canvas.FirstSelected = m.firstMainButton;
 
+        OpeningShot(s, main);
+
         // the director comes last: at its creation it reads the store and sets up every screen built above
         s.CreateNode(MenuManager.NodeName).AddComponent(m);
         return m;
+    }
+
+    /// <summary>The main menu's opening: the camera holds on the bicycle, and five seconds in the title gives a pulse.</summary>
+    private static void OpeningShot(Scene s, Node main)
+    {
+        const float up = 0.5f;
+        var target = s.CreateNode("CameraTarget");
+        target.Position = TurntablePosition + CameraLook - new Vector3(0f, up, 0f);
+        var title = main.FindDeep("GameTitle");
+        title?.AddComponent<Tweener>().Add(new Tween { Id = MenuAnimControl.TitleTweenId, Kind = TweenKind.ScalePunch, Punch = 0.12f, Duration = 0.6f });
+        s.CreateNode("MenuAnim").AddComponent(new MenuAnimControl { Title = title, CamTarget = target, cameraUpOffset = up, CameraSpeed = 6f });
     }
 
     /// <summary>The room: floor, turntable, backdrop, lights and the camera on the bicycle.</summary>
@@ -106,7 +121,7 @@ public static class MenuScene
         cam.AddComponent<AudioListener>();
         // left of the right-hand column: the camera aims a little right of the bicycle
         var eye = TurntablePosition + new Vector3(-0.9f, 1.35f, -3.9f);
-        var look = TurntablePosition + new Vector3(0.55f, 0.55f, 0f);
+        var look = TurntablePosition + CameraLook;
         cam.Position = eye;
         cam.Rotation = Rot.LookRotation(look - eye, Vector3.UnitY);
 
