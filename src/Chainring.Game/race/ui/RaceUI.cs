@@ -219,7 +219,7 @@ public sealed partial class RaceUI : Component
         if (laps != _bestLapFor)
         {
             _bestLapFor = laps;
-            _bestLap = BestLap.StoredText(Scene.Name);
+            _bestLap = BestLap.StoredText(BestLap.RecordName(Scene));
             if (string.IsNullOrEmpty(_bestLap)) _bestLap = NoTime;
         }
         return _bestLap;
