@@ -1,3 +1,4 @@
+using Chainring.Engine.Input;
 using Chainring.Engine.Platform;
 using Xunit;
 
@@ -24,6 +25,6 @@ public class GamepadMappingTests
     [InlineData(-0.575f, -0.5f)]
     public void Dead_zone_rescales_and_clamps(float raw, float expected)
     {
-        Assert.Equal(expected, RaylibInput.DeadZone(raw), 3);
+        Assert.Equal(expected, GamepadShaping.ApplyDeadZone(raw, GamepadShaping.DefaultDeadZone), 3);
     }
 }

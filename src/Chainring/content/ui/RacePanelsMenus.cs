@@ -2,6 +2,7 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
+using Chainring.Game.options;
 using Chainring.Game.race.panels;
 using Chainring.Game.race.ui;
 
@@ -56,19 +57,24 @@ public static partial class RacePanels
     {
         // the HUD's own title-only pause panel gives way to the menu
         if (ui.pausePanel != null) ui.Scene.Destroy(ui.pausePanel);
-        var panel = Panel(root, "PausePanel", Centre, Vector2.Zero, new Vector2(520, 520));
+        var panel = Panel(root, "PausePanel", Centre, Vector2.Zero, new Vector2(520, 572));
         AddShowAnimation(panel);
         Text(panel, "Title", new Vector2(20, 16), new Vector2(480, 70), 54f, "PAUSED", TextAlign.Center);
-        var resume = PressButton(panel, "b_Resume", "RESUME", new Vector2(110, 100), new Vector2(300, 64), 26f);
-        var restart = PressButton(panel, "b_Restart", "RESTART", new Vector2(110, 178), new Vector2(300, 64), 26f);
-        var home = PressButton(panel, "b_Home", "HOME", new Vector2(110, 256), new Vector2(300, 64), 26f);
-        Text(panel, "VolumeCaption", new Vector2(40, 350), new Vector2(140, 44), 22f, "VOLUME").Color = CaptionColor;
+        var resume = PressButton(panel, "b_Resume", "RESUME", new Vector2(110, 96), new Vector2(300, 60), 26f);
+        var restart = PressButton(panel, "b_Restart", "RESTART", new Vector2(110, 168), new Vector2(300, 60), 26f);
+        var options = PressButton(panel, "b_Options", "OPTIONS", new Vector2(110, 240), new Vector2(300, 60), 26f);
+        var home = PressButton(panel, "b_Home", "HOME", new Vector2(110, 312), new Vector2(300, 60), 26f);
+        Text(panel, "VolumeCaption", new Vector2(40, 402), new Vector2(140, 44), 22f, "VOLUME").Color = CaptionColor;
         var volume = Ui.Slider(panel, "MasterVolume", 0f, 1f, PausePanelHandler.StoredVolume());
-        volume.Rect.At(Vector2.Zero, new Vector2(190, 352), new Vector2(290, 40));
+        volume.Rect.At(Vector2.Zero, new Vector2(190, 404), new Vector2(290, 40));
         volume.Step = 0.1f;
         var showHud = Ui.Toggle(panel, "ShowHud", "SHOW HUD", PausePanelHandler.HudShown(), new Vector2(290, 48), 22f);
-        showHud.Rect.At(Vector2.Zero, new Vector2(190, 420), new Vector2(290, 48));
-        panel.AddComponent(new PausePanelHandler { b_Home = home, b_Resume = resume, b_Restart = restart, masterVolume = volume, showHud = showHud, hud = hud });
+        showHud.Rect.At(Vector2.Zero, new Vector2(190, 472), new Vector2(290, 48));
+        panel.AddComponent(new PausePanelHandler
+        {
+            b_Home = home, b_Resume = resume, b_Restart = restart, b_Options = options, options = OptionsPanel.Build(ui.Scene),
+            masterVolume = volume, showHud = showHud, hud = hud,
+        });
         ui.pausePanel = panel;
         panel.SetActive(false);
         return new Built(panel, resume);
