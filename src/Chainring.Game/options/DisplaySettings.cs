@@ -53,12 +53,17 @@ public static class DisplaySettings
         if (commandLineSize is { } size) { s.Size = size; if (s.Mode == WindowMode.Fullscreen) s.Mode = WindowMode.Windowed; }
         if (commandLineFullscreen) s.Mode = WindowMode.Borderless;
         window.Apply(s);
+        Engine.Core.Log.Info(Describe(window));
         window.ModeChanged += mode =>
         {
             store.SetString(PrefKeys.WindowMode, NameOf(mode));
             OptionsStore.SaveNow(store);
         };
     }
+
+    /// <summary>One line for the log: what the window is now.</summary>
+    public static string Describe(WindowControl w) =>
+        $"Display: {NameOf(w.Mode).ToLowerInvariant()} {w.Size}, vsync {(w.Vsync ? "on" : "off")}, frame cap {(w.FrameCap > 0 ? w.FrameCap + " fps" : "none")}.";
 
     /// <summary>A change from the options: applied to the window now and stored at once.</summary>
     public static void Change(WindowControl? window, PreferenceStore store, in WindowSettings s)

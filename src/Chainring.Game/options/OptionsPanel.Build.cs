@@ -76,12 +76,12 @@ public sealed partial class OptionsPanel
         var page = Page(panel, "ControlsPage");
         Caption(page, "DeadZoneCaption", "GAMEPAD DEAD ZONE", 0f);
         o.deadZone = Ui.Slider(page, "DeadZone", Engine.Input.GamepadShaping.MinDeadZone, Engine.Input.GamepadShaping.MaxDeadZone, Engine.Input.GamepadShaping.DefaultDeadZone);
-        o.deadZone.Rect.At(Vector2.Zero, new Vector2(390, 4), new Vector2(300, 40));
+        o.deadZone.Rect.At(Vector2.Zero, new Vector2(430, 4), new Vector2(270, 40));
         o.deadZone.Step = 0.05f;
         o.deadZoneValue = Text(page, "DeadZoneValue", new Vector2(704, 0), new Vector2(120, 48), 22f, "");
         Caption(page, "SensitivityCaption", "STEERING SENSITIVITY", 54f);
         o.sensitivity = Ui.Slider(page, "Sensitivity", Engine.Input.GamepadShaping.MinSensitivity, Engine.Input.GamepadShaping.MaxSensitivity, 1f);
-        o.sensitivity.Rect.At(Vector2.Zero, new Vector2(390, 58), new Vector2(300, 40));
+        o.sensitivity.Rect.At(Vector2.Zero, new Vector2(430, 58), new Vector2(270, 40));
         o.sensitivity.Step = 0.25f;
         o.sensitivityValue = Text(page, "SensitivityValue", new Vector2(704, 54), new Vector2(120, 48), 22f, "");
 
@@ -152,8 +152,9 @@ public sealed partial class OptionsPanel
         return l;
     }
 
+    /// <summary>A setting's name, ending where its control starts.</summary>
     private static void Caption(Node page, string name, string text, float y) =>
-        Text(page, name, new Vector2(40, y), new Vector2(340, 48), 22f, text).Color = CaptionColor;
+        Text(page, name, new Vector2(40, y), new Vector2(370, 48), 22f, text, TextAlign.Right).Color = CaptionColor;
 
     private static Button Button(Node parent, string name, string text, Vector2 pos, Vector2 size, float font)
     {
@@ -170,7 +171,7 @@ public sealed partial class OptionsPanel
         float y = row * 64f;
         Caption(page, name + "Caption", caption, y);
         var st = page.Scene.CreateNode(name, page).AddComponent<ChoiceStepper>();
-        st.Rect.At(Vector2.Zero, new Vector2(390, y), new Vector2(430, 48));
+        st.Rect.At(Vector2.Zero, new Vector2(430, y), new Vector2(390, 48));
         st.text = Ui.Label(st.Node, "Text", "", 22f, TextAlign.Center);
         st.text.Rect.Stretch(4f);
         st.Choices.AddRange(choices);
