@@ -30,4 +30,19 @@ public static class KeyNames
         KeyCode.PageDown => "Page Down",
         _ => k.ToString(),
     };
+
+    /// <summary>The bound key of <paramref name="action"/> by name.</summary>
+    public static string Of(KeyBindings keys, int action) => Of(keys.Key(action));
+
+    /// <summary>The revive prompt's line with the keys bound now ("Y: revive for 1000 coins   N: give up" by default).</summary>
+    public static string ReviveKeys(KeyBindings k) =>
+        $"{Of(k, GameActions.ReviveYes)}: revive for 1000 coins   {Of(k, GameActions.ReviveNo)}: give up";
+
+    /// <summary>The tutorial's line with the keys bound now.</summary>
+    public static string TutorialKeys(KeyBindings k) =>
+        $"Pedal {Of(k, GameActions.Pedal)}, steer {Of(k, GameActions.SteerLeft)} and {Of(k, GameActions.SteerRight)}, sprint {Of(k, GameActions.Sprint)}.  Press Enter to race";
+
+    /// <summary>The tutorial panel's message with the keys bound now.</summary>
+    public static string HowToRide(KeyBindings k) =>
+        $"{Of(k, GameActions.Pedal)} or Up pedals, {Of(k, GameActions.SteerLeft)} and {Of(k, GameActions.SteerRight)} or Left and Right steer, {Of(k, GameActions.Brake)} or Down brakes.";
 }

@@ -224,8 +224,9 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
         if (state == RaceState.Racing) PauseTimer = false;
         StateSwitched?.Invoke(state);
         RaceUI.For(Runtime)?.UpdateUIPanels();
-        if (state == RaceState.Revive) ShowRaceInfo(ReviveKeysText, 8f, Color.White);
-        else if (state == RaceState.Tutorial) ShowRaceInfo(TutorialKeysText, 8f, Color.White);
+        // the keys named are the ones bound now (the constants are the default wording)
+        if (state == RaceState.Revive) ShowRaceInfo(KeyNames.ReviveKeys(GameActions.For(Input)), 8f, Color.White);
+        else if (state == RaceState.Tutorial) ShowRaceInfo(KeyNames.TutorialKeys(GameActions.For(Input)), 8f, Color.White);
     }
 
     /// <summary>The crash hand-off: during racing stop the clocks and offer a revive; elsewhere resume racing.</summary>

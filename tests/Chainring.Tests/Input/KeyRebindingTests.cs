@@ -189,3 +189,39 @@ public class KeyRebindingTests
         Assert.True(rt.Input.GetAxis("Vertical") > 0.5f);
     }
 }
+
+public class KeyTextTests
+{
+    [Fact]
+    public void Texts_that_name_keys_name_the_bound_ones_and_read_as_before_with_the_defaults()
+    {
+        using var rt = new Runtime(headless: true);
+        var keys = GameActions.For(rt.Input);
+        Assert.Equal(RaceManager.ReviveKeysText, KeyNames.ReviveKeys(keys));
+        Assert.Equal(RaceManager.TutorialKeysText, KeyNames.TutorialKeys(keys));
+        Assert.Equal(Chainring.content.ui.RacePanels.TutorialText, KeyNames.HowToRide(keys));
+        keys.TryBind(GameActions.Pedal, KeyCode.I, out _);
+        keys.TryBind(GameActions.SteerLeft, KeyCode.J, out _);
+        keys.TryBind(GameActions.SteerRight, KeyCode.L, out _);
+        keys.TryBind(GameActions.ReviveNo, KeyCode.G, out _);
+        Assert.Equal("Pedal I, steer J and L, sprint 2.  Press Enter to race", KeyNames.TutorialKeys(keys));
+        Assert.Equal("Y: revive for 1000 coins   G: give up", KeyNames.ReviveKeys(keys));
+        Assert.StartsWith("I or Up pedals, J and L or Left and Right steer", KeyNames.HowToRide(keys));
+    }
+
+    [Fact]
+    public void The_stunt_card_names_the_bound_keys()
+    {
+        var painter = new Chainring.Tests.Framework.RecordingPainter();
+        using var rt = new Runtime(headless: true);
+        rt.Services.Set<Chainring.Engine.Rendering.IGuiPainter>(painter);
+        var s = rt.NewEmptyScene();
+        var card = s.CreateNode("Card").AddComponent<Chainring.Game.rider.StuntLegend>();
+        GameActions.For(rt.Input).TryBind(GameActions.BackFlip, KeyCode.K, out _);
+        GameActions.For(rt.Input).TryBind(GameActions.StuntCard, KeyCode.G, out _);
+        rt.RunFrames(1);
+        Assert.Contains(painter.Texts, t => t.Text == "K");
+        Assert.DoesNotContain(painter.Texts, t => t.Text == "N");
+        Assert.Contains(painter.Texts, t => t.Text == "Stunts (G hides)");
+    }
+}

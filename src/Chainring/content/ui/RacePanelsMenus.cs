@@ -2,6 +2,7 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
+using Chainring.Game.input;
 using Chainring.Game.options;
 using Chainring.Game.race.panels;
 using Chainring.Game.race.ui;
@@ -100,7 +101,8 @@ public static partial class RacePanels
         Text(panel, "Title", new Vector2(20, 14), new Vector2(720, 50), 36f, "HOW TO RIDE", TextAlign.Center);
         ui.TutorialMessage = Text(panel, "Message", new Vector2(24, 66), new Vector2(712, 44), 26f, "", TextAlign.Center);
         Text(panel, "Goal", new Vector2(24, 110), new Vector2(712, 40), 24f, "Finish in the top three for coins!", TextAlign.Center).Color = RewardColor;
-        ui.TutorialMessages.Add(TutorialText);
+        // the keys bound when the race scene is built (the text is the default one with the default keys)
+        ui.TutorialMessages.Add(KeyNames.HowToRide(GameActions.For(ui.Input)));
         var ok = PressButton(panel, "b_OK", "OK", new Vector2(260, 164), new Vector2(240, 64), 28f);
         ui.b_OK = ok;
         ui.TutorialPanel = panel;
