@@ -31,7 +31,7 @@ public sealed partial class OptionsPanel : Component
     [NoClone] private Selectable? _opener;
     [NoClone] private Action? _closed;
     [NoClone] private List<Resolution> _resolutions = new();
-    [NoClone] private bool _wasSuspended;
+    [NoClone] private bool _wasSuspended, _holdsKeys;
 
     public bool IsOpen => Node.ActiveSelf;
     /// <summary>0 display, 1 controls, 2 accessibility.</summary>
@@ -47,9 +47,10 @@ public sealed partial class OptionsPanel : Component
         _closed = closed;
         Node.SetActive(true);
         var keys = GameActions.For(Input);
-        _wasSuspended = keys.Suspended;
+        if (!_holdsKeys) _wasSuspended = keys.Suspended;
         // no ride or race key acts while the panel has the keys (pressing P to bind it must not resume the race)
         keys.Suspended = true;
+        _holdsKeys = true;
         Refresh();
         ShowTab(0);
     }
@@ -59,12 +60,22 @@ public sealed partial class OptionsPanel : Component
         if (!IsOpen) return;
         EndCapture(null);
         HideConflict();
-        GameActions.For(Input).Suspended = _wasSuspended;
         Node.SetActive(false);
         if (_opener != null && _opener.Node.ActiveInHierarchy) _opener.Select();
         var closed = _closed;
         _closed = null;
         closed?.Invoke();
+    }
+
+    // however the panel goes (closed, or its scene unloaded while open), the keys go back to the game
+    protected override void OnDisable() => ReleaseKeys();
+    protected override void OnDestroy() => ReleaseKeys();
+
+    private void ReleaseKeys()
+    {
+        if (!_holdsKeys) return;
+        _holdsKeys = false;
+        GameActions.For(Input).Suspended = _wasSuspended;
     }
 
     public void ShowTab(int tab)

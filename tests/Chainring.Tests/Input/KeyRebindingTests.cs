@@ -151,6 +151,16 @@ public class KeyRebindingTests
     }
 
     [Fact]
+    public void Leaving_the_scene_with_the_panel_open_gives_the_keys_back_to_the_game()
+    {
+        using var rig = new OptionsRig();
+        Assert.True(rig.Keys.Suspended);
+        rig.Panels.Runtime.LoadSceneNow(PanelRig.TrackName);
+        rig.Panels.Frame();
+        Assert.False(rig.Keys.Suspended);
+    }
+
+    [Fact]
     public void Reset_puts_every_key_back_and_leaves_no_key_stored()
     {
         using var rig = new OptionsRig();

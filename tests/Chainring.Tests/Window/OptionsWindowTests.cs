@@ -52,4 +52,34 @@ public class OptionsWindowTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    /// <summary>
+    /// In the open options panel, the keys walk down to the resolution and step it to 800×600: the window is that
+    /// size at once (the picture says so), and the store holds it for the next start.
+    /// </summary>
+    [WindowFact]
+    public void A_resolution_picked_with_the_keys_resizes_the_window_at_once_and_is_kept()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"chainring-options-resize-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var script = Path.Combine(dir, "keys.txt");
+            File.WriteAllLines(script, new[]
+            {
+                "3.2 key DownArrow down", "3.3 key DownArrow up",   // the window mode
+                "3.5 key DownArrow down", "3.6 key DownArrow up",   // the resolution
+                "3.8 key LeftArrow down", "3.9 key LeftArrow up",   // one size smaller: 800x600 on a 1280x720 screen
+            });
+            var png = Path.Combine(dir, "resized.png");
+            var r = GameProcess.Run(true, null, "--data-dir", dir, "--input", script, "--shot-scene", "options", "--screenshot", png, "--screenshot-after", "5");
+            Assert.True(r.ExitCode == 0 && File.Exists(png), $"exit {r.ExitCode}\n{r.Output}");
+            var img = PngReader.Read(png);
+            Assert.Equal((800, 600), (img.Width, img.Height));
+            using var store = new PreferenceStore(dir, PrefKeys.Rules());
+            Assert.Equal((800, 600), (store.GetInt(PrefKeys.WindowWidth), store.GetInt(PrefKeys.WindowHeight)));
+            Assert.Equal("Windowed", store.GetString(PrefKeys.WindowMode));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
