@@ -85,6 +85,8 @@ public sealed partial class OptionsPanel
 
     protected override void OnFrame()
     {
+        // F11 switches the window behind the panel's back: the stepper follows
+        if (Window is { } w && windowMode != null && windowMode.Index != (int)w.Mode) windowMode.SetIndexWithoutNotify((int)w.Mode);
         if (_capturing < 0) return;
         var row = keyRows[_capturing].Key;
         // Tab and the like still move the focus in the event system: the waiting row keeps it
