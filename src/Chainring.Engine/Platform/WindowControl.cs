@@ -36,7 +36,7 @@ public interface IWindowBackend
 public sealed class WindowControl
 {
     /// <summary>Frame-rate caps offered; 0 is none.</summary>
-    public static readonly int[] FrameCaps = { 30, 60, 120, 144, 0 };
+    public static IReadOnlyList<int> FrameCaps { get; } = Array.AsReadOnly(new[] { 30, 60, 120, 144, 0 });
     private static readonly Resolution[] Common =
     {
         new(800, 600), new(1024, 768), new(1280, 720), new(1280, 800), new(1366, 768), new(1440, 900),

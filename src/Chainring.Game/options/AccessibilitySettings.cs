@@ -11,7 +11,7 @@ public static class AccessibilitySettings
 {
     public const string Standard = "Standard", ColourBlind = "ColourBlind";
     /// <summary>Text sizes offered, in percent.</summary>
-    public static readonly int[] TextSizes = { 90, 100, 115, 130 };
+    public static IReadOnlyList<int> TextSizes { get; } = Array.AsReadOnly(new[] { 90, 100, 115, 130 });
 
     /// <summary>The offered size nearest to <paramref name="percent"/>.</summary>
     public static int NearestTextSize(int percent)

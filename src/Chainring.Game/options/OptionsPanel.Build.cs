@@ -117,7 +117,7 @@ public sealed partial class OptionsPanel
     {
         var page = Page(panel, "AccessibilityPage");
         o.palette = Stepper(page, "Palette", "COLOURS", 0, "STANDARD", "COLOUR-BLIND SAFE");
-        var sizes = new string[AccessibilitySettings.TextSizes.Length];
+        var sizes = new string[AccessibilitySettings.TextSizes.Count];
         for (int i = 0; i < sizes.Length; i++) sizes[i] = AccessibilitySettings.TextSizes[i] + " %";
         o.textSize = Stepper(page, "TextSize", "TEXT SIZE", 1, sizes);
 

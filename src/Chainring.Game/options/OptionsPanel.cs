@@ -137,12 +137,12 @@ public sealed partial class OptionsPanel : Component
             resolution.SetIndexWithoutNotify(_resolutions.IndexOf(size));
         }
         vsync?.SetIndexWithoutNotify(stored.Vsync ? 1 : 0);
-        frameCap?.SetIndexWithoutNotify(Math.Max(0, Array.IndexOf(WindowControl.FrameCaps, stored.FrameCap)));
+        frameCap?.SetIndexWithoutNotify(Math.Max(0, IndexOf(WindowControl.FrameCaps, stored.FrameCap)));
         deadZone?.SetValueWithoutNotify(Input.Gamepad.DeadZone);
         sensitivity?.SetValueWithoutNotify(Input.Gamepad.SteeringSensitivity);
         ShowPadValues();
         palette?.SetIndexWithoutNotify(RacerPalette.For(Runtime).ColourBlindSafe ? 1 : 0);
-        textSize?.SetIndexWithoutNotify(Array.IndexOf(AccessibilitySettings.TextSizes, AccessibilitySettings.TextSize(Runtime)));
+        textSize?.SetIndexWithoutNotify(IndexOf(AccessibilitySettings.TextSizes, AccessibilitySettings.TextSize(Runtime)));
         ShowPreview();
         ShowKeys();
     }
@@ -152,8 +152,14 @@ public sealed partial class OptionsPanel : Component
     {
         var mode = (WindowMode)(windowMode?.Index ?? 0);
         var size = resolution != null && resolution.Index < _resolutions.Count ? _resolutions[resolution.Index] : new Resolution(1280, 720);
-        int cap = WindowControl.FrameCaps[Math.Clamp(frameCap?.Index ?? 4, 0, WindowControl.FrameCaps.Length - 1)];
+        int cap = WindowControl.FrameCaps[Math.Clamp(frameCap?.Index ?? 4, 0, WindowControl.FrameCaps.Count - 1)];
         return new WindowSettings(mode, size, (vsync?.Index ?? 1) == 1, cap);
+    }
+
+    private static int IndexOf(IReadOnlyList<int> list, int value)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == value) return i;
+        return -1;
     }
 
     private void ChangeWindow() => DisplaySettings.Change(Window, Store, ChosenWindow());

@@ -235,3 +235,45 @@ public class KeyTextTests
         Assert.Contains(painter.Texts, t => t.Text == "Stunts (G hides)");
     }
 }
+
+public class OptionsPanelInputTests
+{
+    [Fact]
+    public void The_gamepad_and_the_mouse_work_the_panel_and_each_change_is_in_force_at_once()
+    {
+        using var rig = new OptionsRig();
+        var finger = new Finger();
+        rig.Panels.Runtime.AddInputSource(finger);
+        var o = rig.Options;
+        var rt = rig.Panels.Runtime;
+        o.tabs[2]!.Select();
+        rig.Tap(KeyCode.JoystickButton0);
+        Assert.Equal(2, o.Tab);
+        rig.Tap(KeyCode.DpadDown);
+        Assert.Equal("Palette", rig.Focused);
+        rig.Tap(KeyCode.DpadRight);
+        Assert.True(Chainring.Game.framework.markers.RacerPalette.For(rt).ColourBlindSafe);
+        Assert.Equal("ColourBlind", rig.Panels.Store.Store.GetString(PrefKeys.ColourPalette));
+        rig.Tap(KeyCode.DpadDown);
+        Assert.Equal("TextSize", rig.Focused);
+        rig.Tap(KeyCode.DpadRight);
+        Assert.Equal(1.15f, UiTextScale.For(rt).Scale, 3);
+
+        // a click on the left half steps back
+        var r = o.textSize!.Rect.ScreenRect;
+        finger.Position = new System.Numerics.Vector2(r.X + 12f, r.Y + r.Height * 0.5f);
+        rig.Panels.Frame();
+        finger.Down = true;
+        rig.Panels.Frame();
+        finger.Down = false;
+        rig.Panels.Frame();
+        Assert.Equal(1f, UiTextScale.For(rt).Scale, 3);
+        Assert.Equal(100, rig.Panels.Store.Store.GetInt(PrefKeys.TextSize));
+
+        // B backs out to the pause panel, its options button focused
+        rig.Tap(KeyCode.JoystickButton1);
+        Assert.False(o.IsOpen);
+        Assert.Equal("b_Options", rig.Focused);
+        Assert.Equal(RaceState.Paused, rig.Panels.Race.State);
+    }
+}
