@@ -44,7 +44,7 @@ public sealed class LevelButton : Component
         if (LevelNumber <= menu.menuTracks.Count && SelectButton != null)
         {
             var t = menu.menuTracks[LevelNumber - 1];
-            LevelBest?.SetText(GameStore.Current.GetString(PrefKeys.BestTime(t.sceneName), PrefKeys.NoBestTime));
+            LevelBest?.SetText(GameStore.Current.GetString(PrefKeys.BestTime(t.bestTimeName), PrefKeys.NoBestTime));
         }
     }
 

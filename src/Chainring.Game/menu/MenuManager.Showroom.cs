@@ -251,7 +251,7 @@ public sealed partial class MenuManager
         Show(raceButton?.Node, t.unlocked);
         if (!t.unlocked) itemPrice?.Compose().Add(t.price, "N0", CultureInfo.InvariantCulture).Commit();
         else itemPrice?.Clear();
-        bestTime?.SetText(GameStore.Current.GetString(PrefKeys.BestTime(t.sceneName), PrefKeys.NoBestTime));
+        bestTime?.SetText(GameStore.Current.GetString(PrefKeys.BestTime(t.bestTimeName), PrefKeys.NoBestTime));
     }
 
     // the enumeration names, made once (ToString per frame would allocate)

@@ -79,6 +79,8 @@ public sealed class MenuTrack
     public string trackLength = "";
     /// <summary>The scene the track is raced in; also names its best time.</summary>
     public string sceneName = "";
+    /// <summary>The name its best lap is kept under: its level's name, since several tracks share one scene.</summary>
+    public string bestTimeName = "";
     public Texture? image;
     public RaceType raceType = RaceType.Circuit;
     public AiDifficulty aiDifficulty = AiDifficulty.Meduim;

@@ -177,8 +177,8 @@ public static class CareerScenario
         foreach (var t in menu.menuTracks)
         {
             if (t.unlocked) step.unlockedTracks.Add(t.name);
-            var key = PrefKeys.BestTime(t.sceneName);
-            if (store.HasKey(key)) step.bestTimes[t.sceneName] = store.GetString(key, "");
+            var key = PrefKeys.BestTime(t.bestTimeName);
+            if (store.HasKey(key)) step.bestTimes[t.name] = store.GetString(key, "");
         }
     }
 

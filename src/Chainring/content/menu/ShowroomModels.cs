@@ -7,6 +7,7 @@ using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.menu;
 using Chainring.Game.race;
+using Chainring.Game.shell;
 
 namespace Chainring.content.menu;
 
@@ -123,6 +124,7 @@ public static class ShowroomModels
                 InitialTime = data.InitialTime,
                 trackLength = (line.Length / 1000f).ToString("0.0", CultureInfo.InvariantCulture) + " km",
                 sceneName = sceneName,
+                bestTimeName = LevelLoader.LevelPrefix + e.Number,
                 image = visuals ? Preview(def, line) : null,
                 raceType = def.RaceType,
                 laps = def.Laps,
