@@ -91,7 +91,7 @@ public sealed class InputField : Selectable
         DrawBackground(d, r);
         float pad = 10f * d.Scale;
         var inner = new UiRect(r.X + pad, r.Y, r.Width - 2f * pad, r.Height);
-        float px = FontSize * d.Scale;
+        float px = d.TextPixels(FontSize);
         bool empty = _text.Length == 0;
         if (empty) Label.DrawText(d.Painter, Placeholder, inner, px, TextAlign.Left, d.Fade(PlaceholderColor), TextEffect.None, default, 0f);
         else Label.DrawText(d.Painter, _text, inner, px, TextAlign.Left, d.Fade(TextColor), TextEffect.None, default, 0f);
