@@ -30,7 +30,10 @@ public class BicycleCatalogTests
     [InlineData("""{ "name": "A", "frameColour": "red" }""", "frameColour: colour")]
     [InlineData("""{ "name": "../etc" }""", "name: \"../etc\" may hold only")]
     [InlineData("""{ "name": "A", "steerLockSlow": 10, "steerLockFast": 12 }""", "steerLockFast: 12 is outside")]
-    [InlineData("""{ "name": "A", "topSpeed": 50 }""", "not valid bicycle data")]
+    [InlineData("""{ "name": "A", "topSpeedKmh": 50 }""", "not valid bicycle data")]
+    [InlineData("""{ "name": "A", "drive": "steam" }""", "not valid bicycle data")]
+    [InlineData("""{ "name": "A", "drive": "motor", "motorTorque": 5000 }""", "motorTorque: 5000 is outside")]
+    [InlineData("""{ "name": "A", "topSpeed": 200 }""", "topSpeed: 200 is outside")]
     [InlineData("""{ "name": "A", "style": "tandem" }""", "not valid bicycle data")]
     [InlineData("""{ "name": "Roadster" }""", "is already another bicycle's name")]
     public void ABadFileIsLeftOutWithOneLineNamingFileAndField(string json, string reason)

@@ -13,7 +13,7 @@ internal static class RoadBuilder
 {
     private const float DashRepeat = 12f;   // metres of road per asphalt texture tile (one dash and gap)
 
-    internal static void BuildRoad(Scene scene, Node root, TrackLine line, TrackGround ground, out Mesh road, out Mesh collision)
+    internal static void BuildRoad(Scene scene, Node root, TrackLine line, TrackGround ground, List<SurfaceSpot> surfaces, SurfaceKind verge, out Mesh road, out Mesh collision)
     {
         var secs = line.Sections;
         int n = secs.Length;
@@ -39,7 +39,11 @@ internal static class RoadBuilder
                 uv[r * cols + c] = new Vector2(across, vv);
             }
         }
-        road = new Mesh { Name = "Road", Vertices = v, Normals = nrm, UVs = uv, Indices = TrackBuilder.StripIndices(rows - 1, cols, rows) };
+        // a stretch of another surface shows in its own tint over the asphalt texture
+        var kinds = SurfaceRows(line, surfaces);
+        var tint = new Color[rows * cols];
+        for (int r = 0; r < rows; r++) for (int c = 0; c < cols; c++) tint[r * cols + c] = TrackSurface.Tint(kinds[r % n]);
+        road = new Mesh { Name = "Road", Vertices = v, Normals = nrm, UVs = uv, Colors = tint, Indices = TrackBuilder.StripIndices(rows - 1, cols, rows) };
         var roadNode = scene.CreateNode("Road", root);
         roadNode.AddComponent<MeshRenderer>().Set(road, new Material(Color.White, 0.15f) { Texture = AsphaltTexture(), CastShadows = false }, castShadows: false);
 
@@ -87,7 +91,52 @@ internal static class RoadBuilder
         var cn = new Vector3[cv.Length];
         for (int r = 0; r < n; r++) for (int c = 0; c < 7; c++) cn[r * 7 + c] = secs[r].Up;
         collision.Normals = cn;
-        roadNode.AddComponent(new MeshCollider { Mesh = collision });
+        AddSurfaceColliders(scene, roadNode, line, collision, kinds, verge);
+    }
+
+    /// <summary>
+    /// The band split by what it is made of: the verges in one collider, the road in one per surface kind, each
+    /// with its kind's material, so a wheel reads the grip of the strip it rolls on.
+    /// </summary>
+    /// <summary>The surface of each road section: asphalt unless a stretch of the track data covers it (the last one listed wins).</summary>
+    internal static SurfaceKind[] SurfaceRows(TrackLine line, List<SurfaceSpot> surfaces)
+    {
+        var secs = line.Sections;
+        var kinds = new SurfaceKind[secs.Length];
+        foreach (var spot in surfaces)
+        {
+            float from = line.DistanceAtParam(spot.From), to = line.DistanceAtParam(spot.To);
+            for (int r = 0; r < secs.Length; r++)
+                if (TrackSurface.Covers(from, to, secs[r].Distance)) kinds[r] = spot.Kind;
+        }
+        return kinds;
+    }
+
+    private static void AddSurfaceColliders(Scene scene, Node roadNode, TrackLine line, Mesh band, SurfaceKind[] kinds, SurfaceKind verge)
+    {
+        int n = line.Sections.Length;
+        var all = band.Indices;
+        const int perRow = 6 * 6;   // six quads across the band, two triangles each
+        var byKind = new List<int>[Enum.GetValues<SurfaceKind>().Length];
+        var verges = new List<int>(n * perRow);
+        for (int r = 0; r < n; r++)
+            for (int c = 0; c < 6; c++)
+            {
+                // quads 2 and 3 are the road between its edges; the rest are the verges
+                var into = c == 2 || c == 3 ? (byKind[(int)kinds[r]] ??= new List<int>()) : verges;
+                for (int k = 0; k < 6; k++) into.Add(all[r * perRow + c * 6 + k]);
+            }
+        AddCollider(scene, roadNode, "Verge", band, verges, verge);
+        for (int k = 0; k < byKind.Length; k++)
+            if (byKind[k] != null) AddCollider(scene, roadNode, "RoadSurface_" + (SurfaceKind)k, band, byKind[k], (SurfaceKind)k);
+    }
+
+    private static void AddCollider(Scene scene, Node roadNode, string name, Mesh band, List<int> indices, SurfaceKind kind)
+    {
+        if (indices.Count == 0) return;
+        var mesh = new Mesh { Name = name, Vertices = band.Vertices, Normals = band.Normals, Indices = indices.ToArray() };
+        var node = scene.CreateNode(name, roadNode);
+        node.AddComponent(new MeshCollider { Mesh = mesh, Material = TrackSurface.Material(kind) });
     }
 
     internal static void ShoulderPoints(in RoadSection s, TrackGround ground, out Vector3 l0, out Vector3 l1, out Vector3 l2, out Vector3 r0, out Vector3 r1, out Vector3 r2)
