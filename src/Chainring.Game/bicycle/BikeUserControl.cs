@@ -2,18 +2,52 @@ using Chainring.Engine.Core;
 
 namespace Chainring.Game.bicycle;
 
-/// <summary>Feeds the drive model from the virtual input layer: one axis is both throttle (up) and brake (down).</summary>
+/// <summary>
+/// Feeds the drive model every physics step: one axis is both throttle (up) and brake (down). The rider's keys
+/// come from the virtual input layer; on a bicycle of the race the race still has its say, as it has over the
+/// pedalling bicycles: the computer rider's control record while it rides (after the finish, a time trial's
+/// run-up, the autopilot), the brake zone's brake, nothing while held on the grid or lying crashed.
+/// </summary>
 public sealed class BikeUserControl : Component
 {
+    /// <summary>The brake axis of the control record runs to −1.112; the drive model takes −1.</summary>
+    private const float RecordBrakeScale = 1.112f;
+
     [NoClone] private BikeController? m_Bike;
+    [NoClone] private Bicycle_Code? _bicycle;
+    [NoClone] private keyboardControls? _feeder;
+    [NoClone] private controlHub? _record;
 
     protected override void OnCreate() => m_Bike = GetComponent<BikeController>();
+
+    protected override void OnStart()
+    {
+        _bicycle = GetComponent<Bicycle_Code>();
+        _feeder = GetComponent<keyboardControls>();
+        _record = _feeder?.outsideControls ?? GetComponent<controlHub>();
+    }
 
     protected override void OnPhysicsStep()
     {
         m_Bike ??= GetComponent<BikeController>();
-        float h = Input.GetAxis("Horizontal");
-        float v = Input.GetAxis("Vertical");
+        var bicycle = _bicycle;
+        if (bicycle != null && (!bicycle.isControllable || bicycle.IsCrashed))
+        {
+            // held or down: no drive; standing still, the rear brake keeps it where it is
+            m_Bike!.Move(0f, 0f, 0f, m_Bike.CurrentSpeed < 1f ? 1f : 0f);
+            return;
+        }
+        float h, v;
+        if (_record != null && _feeder is { computerDriving: true } or { brakezone: true })
+        {
+            h = _record.Horizontal;
+            v = _record.Vertical < 0f ? _record.Vertical / RecordBrakeScale : _record.Vertical * RecordBrakeScale;
+        }
+        else
+        {
+            h = Input.GetAxis("Horizontal");
+            v = Input.GetAxis("Vertical");
+        }
         m_Bike!.Move(h, v, v, 0f);
     }
 }

@@ -136,4 +136,48 @@ public class DriveControllerTests(ITestOutputHelper output)
         Assert.False(rear.Skidding);
         Assert.False(rear.PlayingAudio);
     }
+
+    public enum Say { Keys, ComputerRider, BrakeZone, Held }
+
+    /// <summary>
+    /// Whose word the drive model takes: the player's keys, else the race's, as on the pedalling bicycles (the
+    /// computer rider after the finish, a brake zone, the grid's hold). The keys push full throttle and right
+    /// throughout; before, the e-bike left the grid during the countdown and rode on past the finish on them.
+    /// </summary>
+    [Theory]
+    [InlineData(Say.Keys, 1f, 0f, 1f)]
+    [InlineData(Say.ComputerRider, 0.5f, 0f, -0.4f)]
+    [InlineData(Say.BrakeZone, 0f, 1f, 1f)]
+    [InlineData(Say.Held, 0f, 0f, 0f)]
+    public void TheDriveTakesTheRacesSayOverTheKeys(Say say, float accel, float brake, float steer)
+    {
+        var rig = VoltRig();
+        var bc = Drive(rig);
+        var feeder = rig.B.Root.GetComponent<keyboardControls>()!;
+        rig.Axis("Vertical", 1f);
+        rig.Axis("Horizontal", 1f);
+        rig.Frames(100);
+        switch (say)
+        {
+            case Say.ComputerRider:
+                feeder.computerDriving = true;
+                rig.Hub.Vertical = 0.5f / 1.112f; // as the autopilot writes half throttle
+                rig.Hub.Horizontal = -0.4f;
+                break;
+            case Say.BrakeZone: feeder.brakezone = true; break;
+            case Say.Held: rig.Bike.isControllable = false; break;
+        }
+        rig.Frames(2);
+        Assert.Equal(accel, bc.AccelInput, 3);
+        Assert.Equal(brake, bc.BrakeInput, 3);
+        Assert.Equal(steer * bc.m_MaximumSteerAngle, bc.CurrentSteerAngle, 2);
+        if (say != Say.Held) return;
+        // held, it rolls out and then stands: the rear brake holds it once it is still
+        rig.Frames(400);
+        Assert.InRange(bc.CurrentSpeed, 0f, 1f);
+        Assert.True(rig.B.Rear.brakeTorque > 1e6f, $"rear brake {rig.B.Rear.brakeTorque} at {bc.CurrentSpeed} mph");
+        var at = rig.B.Root.Position;
+        rig.Frames(100);
+        Assert.True(Vector3.Distance(at, rig.B.Root.Position) < 0.05f, $"crept {Vector3.Distance(at, rig.B.Root.Position)} m");
+    }
 }
