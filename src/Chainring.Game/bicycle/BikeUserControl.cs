@@ -12,11 +12,16 @@ public sealed class BikeUserControl : Component
 {
     /// <summary>The brake axis of the control record runs to −1.112; the drive model takes −1.</summary>
     private const float RecordBrakeScale = 1.112f;
+    /// <summary>How far above its own speed cap a boost may carry the bicycle: the motor's cap held it to its
+    /// cruising speed, so a boost at full speed only emptied the tank.</summary>
+    public float boostTopSpeedShare = 0.3f;
 
     [NoClone] private BikeController? m_Bike;
     [NoClone] private Bicycle_Code? _bicycle;
     [NoClone] private keyboardControls? _feeder;
     [NoClone] private controlHub? _record;
+    [NoClone] private CarBoost? _boost;
+    private float _topSpeed = float.NaN;
 
     protected override void OnCreate() => m_Bike = GetComponent<BikeController>();
 
@@ -25,11 +30,14 @@ public sealed class BikeUserControl : Component
         _bicycle = GetComponent<Bicycle_Code>();
         _feeder = GetComponent<keyboardControls>();
         _record = _feeder?.outsideControls ?? GetComponent<controlHub>();
+        _boost = GetComponent<CarBoost>();
     }
 
     protected override void OnPhysicsStep()
     {
         m_Bike ??= GetComponent<BikeController>();
+        if (float.IsNaN(_topSpeed)) _topSpeed = m_Bike!.m_Topspeed;
+        m_Bike!.m_Topspeed = _boost is { boosting: true } ? _topSpeed * (1f + boostTopSpeedShare) : _topSpeed;
         var bicycle = _bicycle;
         if (bicycle != null && (!bicycle.isControllable || bicycle.IsCrashed))
         {

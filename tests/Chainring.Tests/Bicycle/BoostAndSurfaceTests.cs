@@ -63,6 +63,27 @@ public class BoostAndSurfaceTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ABoostAtFullSpeedCarriesTheBicyclePastTheMotorsCapUntilItEnds()
+    {
+        var (rig, boost, _) = BoostRig();
+        var drive = rig.B.Root.GetComponent<BikeController>()!;
+        float cap = drive.m_Topspeed;
+        rig.RideUpTo(cap, 30f);
+        rig.Seconds(3f);
+        float cruise = rig.Bike.bikeSpeed;
+        Press(rig);
+        float most = 0f;
+        for (int i = 0; i < 100; i++) { rig.Frames(1); most = MathF.Max(most, rig.Bike.bikeSpeed); }
+        output.WriteLine($"cruise {cruise:F1} km/h, boosted to {most:F1} km/h, cap {cap:F0} km/h");
+        Assert.True(most > cap + 2f, $"{most} vs the cap {cap}");
+        // once the tank is spent the motor's own cap holds again
+        rig.Seconds(4f);
+        Assert.False(boost.boosting);
+        Assert.Equal(cap, drive.m_Topspeed);
+        Assert.True(rig.Bike.bikeSpeed <= cap + 0.5f, $"{rig.Bike.bikeSpeed}");
+    }
+
+    [Fact]
     public void TheBoostRaisesTheSpeed()
     {
         float After(bool boost)

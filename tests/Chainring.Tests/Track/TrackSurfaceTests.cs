@@ -32,6 +32,29 @@ public class TrackSurfaceTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void TheIceIsDrawnAsALightSheetOverItsStretchOnly()
+    {
+        // grey asphalt tinted pale blue stayed grey; the ice shows as a sheet just above the road
+        var rt = new Runtime(headless: true);
+        var track = TrackBuilder.Build(rt.Scene, Quarry);
+        var sheet = track.Root.FindDeep("Sheet_Ice");
+        Assert.NotNull(sheet);
+        Assert.Null(track.Root.FindDeep("Sheet_Gravel"));
+        var mesh = sheet!.GetComponent<Chainring.Engine.Rendering.MeshRenderer>()!.Mesh!;
+        var line = track.Line;
+        float from = line.DistanceAtParam(12.3f), to = line.DistanceAtParam(12.8f);
+        // every vertex lies over the ice stretch (one section's length of slack at its far end)
+        float slack = line.Length / line.Sections.Length + 1f;
+        foreach (var v in mesh.Vertices)
+        {
+            line.NearestInPlan(v.X, v.Z, out int leg, out float frac);
+            float d = line.Sections[leg].Distance + frac * line.Spacing;
+            Assert.InRange(d, from - slack, to + slack);
+        }
+        Assert.True(mesh.Indices.Length >= 6);
+    }
+
+    [Fact]
     public void AStretchWrappingRoundTheStartCoversBothEnds()
     {
         Assert.True(TrackSurface.Covers(900f, 50f, 10f));

@@ -46,6 +46,7 @@ internal static class RoadBuilder
         road = new Mesh { Name = "Road", Vertices = v, Normals = nrm, UVs = uv, Colors = tint, Indices = TrackBuilder.StripIndices(rows - 1, cols, rows) };
         var roadNode = scene.CreateNode("Road", root);
         roadNode.AddComponent<MeshRenderer>().Set(road, new Material(Color.White, 0.15f) { Texture = AsphaltTexture(), CastShadows = false }, castShadows: false);
+        AddSheets(scene, roadNode, line, kinds);
 
         // Shoulders: from the road edge, a kerb-width along the banked plane, then down to the ground.
         var sv = new List<Vector3>(n * 6);
@@ -98,6 +99,37 @@ internal static class RoadBuilder
     /// The band split by what it is made of: the verges in one collider, the road in one per surface kind, each
     /// with its kind's material, so a wheel reads the grip of the strip it rolls on.
     /// </summary>
+    /// <summary>
+    /// A tint over grey asphalt can only darken it, so a surface that must read lighter than the road (ice)
+    /// is drawn as a glossy sheet a finger's width above it, one strip per unbroken run of its sections.
+    /// </summary>
+    private static void AddSheets(Scene scene, Node roadNode, TrackLine line, SurfaceKind[] kinds)
+    {
+        var secs = line.Sections;
+        int n = secs.Length;
+        for (int k = 0; k < kinds.Length && k < n; k++)
+        {
+            // start at the first section of a run (a run may wrap round the line's start)
+            if (TrackSurface.Sheet(kinds[k]) is not { } colour || kinds[(k + n - 1) % n] == kinds[k]) continue;
+            int len = 1;
+            while (len < n && kinds[(k + len) % n] == kinds[k]) len++;
+            int rows = Math.Min(len + 1, n);
+            var v = new Vector3[rows * 2];
+            var nrm = new Vector3[rows * 2];
+            for (int r = 0; r < rows; r++)
+            {
+                var sec = secs[(k + r) % n];
+                var lift = sec.Up * 0.012f;
+                v[r * 2] = sec.Center - sec.Right * (sec.HalfWidth * 0.96f) + lift;
+                v[r * 2 + 1] = sec.Center + sec.Right * (sec.HalfWidth * 0.96f) + lift;
+                nrm[r * 2] = nrm[r * 2 + 1] = sec.Up;
+            }
+            var mesh = new Mesh { Name = "Sheet_" + kinds[k], Vertices = v, Normals = nrm, Indices = TrackBuilder.StripIndices(rows - 1, 2, rows) };
+            var node = scene.CreateNode(mesh.Name, roadNode);
+            node.AddComponent<MeshRenderer>().Set(mesh, new Material(colour, 0.9f) { CastShadows = false }, castShadows: false);
+        }
+    }
+
     /// <summary>The surface of each road section: asphalt unless a stretch of the track data covers it (the last one listed wins).</summary>
     internal static SurfaceKind[] SurfaceRows(TrackLine line, List<SurfaceSpot> surfaces)
     {

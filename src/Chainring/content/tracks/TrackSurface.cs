@@ -33,11 +33,14 @@ public static class TrackSurface
         SurfaceKind.Gravel => new Color(214, 190, 150),
         SurfaceKind.Grass => new Color(120, 190, 90),
         SurfaceKind.Mud => new Color(150, 110, 75),
-        SurfaceKind.Ice => new Color(200, 235, 255),
+        SurfaceKind.Ice => new Color(205, 225, 245),
         _ => Color.White,
     };
 
-    /// <summary>A new material for the kind (materials are mutable objects, so each track makes its own).</summary>
+    /// <summary>The see-through sheet a kind lighter than asphalt is drawn with over the road; none for the rest.</summary>
+    public static Color? Sheet(SurfaceKind kind) => kind == SurfaceKind.Ice ? new Color(222, 242, 255, 170) : null;
+
+        /// <summary>A new material for the kind (materials are mutable objects, so each track makes its own).</summary>
     public static PhysicMaterial Material(SurfaceKind kind)
     {
         float s = StaticFriction(kind);
