@@ -22,13 +22,15 @@ public sealed class WheelEffects : Component
     public float trailWidth = 0.07f;
     /// <summary>The trail grows a segment each time the wheel has moved this far (metres).</summary>
     public float trailStep = 0.2f;
-    public Color smokeColor = new(215, 215, 220, 255);
-    public Color trailColor = new(22, 22, 24, 255);
+    /// <summary>The smoke's colour; its alpha is a fresh puff's, fading to nothing over its life.</summary>
+    public Color smokeColor = new(226, 226, 230, 150);
+    public Color trailColor = new(18, 18, 20, 190);
 
     [NoClone] private WheelCollider? _wheel;
     [NoClone] private Node[] _puffs = Array.Empty<Node>();
     [NoClone] private Vector3[] _puffVel = Array.Empty<Vector3>();
     [NoClone] private float[] _puffAge = Array.Empty<float>();
+    [NoClone] private Material[] _puffLook = Array.Empty<Material>();
     [NoClone] private Mesh? _trail;
     private int _nextPuff, _nextSegment;
     private float _lastPuff = float.NegativeInfinity;
@@ -48,17 +50,19 @@ public sealed class WheelEffects : Component
     {
         _wheel = GetComponent<WheelCollider>();
         var mb = new MeshBuilder();
-        mb.Sphere(Vector3.Zero, 1f, 4, 6);
+        mb.Sphere(Vector3.Zero, 1f, 7, 10);
         var puffMesh = mb.Build("tyreSmoke");
-        var smoke = new Material(smokeColor, 0.05f) { CastShadows = false };
         _puffs = new Node[puffs];
         _puffVel = new Vector3[puffs];
         _puffAge = new float[puffs];
+        _puffLook = new Material[puffs];
         for (int i = 0; i < puffs; i++)
         {
             // at the scene root: a puff stays where it was blown, not on the moving wheel
             var p = Scene.CreateNode("TyreSmoke" + i);
-            p.AddComponent(new MeshRenderer { Mesh = puffMesh, Material = smoke, CastShadows = false });
+            // a see-through look of its own per puff, so each fades on its own clock
+            _puffLook[i] = new Material(smokeColor, 0f) { CastShadows = false };
+            p.AddComponent(new MeshRenderer { Mesh = puffMesh, Material = _puffLook[i], CastShadows = false });
             p.SetActive(false);
             _puffs[i] = p;
             _puffAge[i] = float.MaxValue;
@@ -146,8 +150,11 @@ public sealed class WheelEffects : Component
             if (_puffAge[i] >= puffLifetime) { p.SetActive(false); continue; }
             p.Position += _puffVel[i] * dt;
             float t = _puffAge[i] / puffLifetime;
-            float s = 0.12f + 0.35f * t * (1.6f - t);
+            float s = 0.1f + 0.3f * t * (1.6f - t);
             p.LocalScale = new Vector3(s, s * 0.8f, s);
+            var c = smokeColor;
+            c.A = (byte)(smokeColor.A * (1f - t));
+            _puffLook[i].Color = c;
         }
     }
 }

@@ -38,3 +38,21 @@ public class EBikeRaceTests
         return -1;
     }
 }
+
+/// <summary>The window's sandbox rides the bicycle the command line picked.</summary>
+public class SandboxBicycleTests
+{
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(6, true)]
+    public void TheSandboxRidesThePickedBicycle(int bicycle, bool motor)
+    {
+        var rt = new Chainring.Engine.Core.Runtime(headless: true);
+        Chainring.Hosting.GameHost.RegisterScenes(rt, new Chainring.content.scenes.TrackSceneOptions { Bicycle = bicycle });
+        rt.LoadSceneNow(Chainring.content.scenes.SandboxScene.Name);
+        rt.RunFrames(2);
+        var bike = rt.Scene.FindFirst<Chainring.Game.bicycle.Bicycle_Code>()!;
+        Assert.Equal(motor, bike.Node.GetComponent<Chainring.Game.bicycle.BikeController>() != null);
+        Assert.Equal(0, rt.FaultCount);
+    }
+}
