@@ -165,7 +165,8 @@ public sealed class Options
                                      Elimination or Drift (default Circuit)
           --opponents K              window and race: computer riders, 0 to 7 (default 7)
           --sprint                   race with --autopilot: hold the sprint on the straights
-          --bicycle N                the player's bicycle, 0 (road, default) to 5 (window and sandbox rides)
+          --bicycle N                the player's bicycle, 0 (road, default) to 6 (the e-bike Volt): window, race
+                                     and sandbox rides
           --control-scheme S         on-screen controls in a race: OneTouch, Basic or Wheel (stored; T cycles them)
           --vehicle trike|bicycle    race the cargo trike (a car; steer it with the one-touch scheme) or a bicycle
           --laps N                   races: laps to race (default 3)

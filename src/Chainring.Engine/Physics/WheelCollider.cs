@@ -243,6 +243,10 @@ public sealed class WheelCollider : Collider
         _omega += motorTorque / inertia * h;
         // rolling resistance and bearing drag
         _omega /= 1f + wheelDampingRate * h / inertia;
+        // the tyre's grip follows the slip the wheel rolls with as the substep begins; the brake's own pull
+        // on it within the substep is what the tyre answers, not a slip it already has (else any brake
+        // stronger than a few newton-metres per m/s locked a light wheel at once, and with it the sideways grip)
+        float omegaRolling = _omega;
         // the brake first: what it has left once the wheel stops can hold the wheel still
         _capLeft = 0f;
         _locked = false;
@@ -263,7 +267,7 @@ public sealed class WheelCollider : Collider
         float vF = Vector3.Dot(vc, fwd) + _biasF;
         float vS = Vector3.Dot(vc, side) + _biasS;
         float refSpeed = MathF.Max(MathF.Abs(vF), 1f);
-        float fSlip = (_omega * radius - vF) / refSpeed;
+        float fSlip = (omegaRolling * radius - vF) / refSpeed;
         float sSlip = vS / refSpeed;
 
         float muF = (MathF.Abs(fSlip) <= forwardFriction.extremumSlip ? forwardFriction.extremumValue : forwardFriction.Evaluate(fSlip)) * forwardFriction.stiffness;

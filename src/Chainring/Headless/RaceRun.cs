@@ -31,6 +31,8 @@ public sealed class RaceRunOptions
     public float MaxSeconds;
     /// <summary>Store the tutorial as done (else the race waits for it, and the run closes it).</summary>
     public bool TutorialDone = true;
+    /// <summary>The player's bicycle: its number in the bicycle catalog, as the showroom stores it.</summary>
+    public int Bicycle;
     public TrackSceneOptions? Scene;
 }
 
@@ -81,7 +83,7 @@ public sealed class RaceRun : IDisposable
         _prefs.SetInt(PrefKeys.Laps, options.Laps);
         _prefs.SetInt(PrefKeys.Opponents, options.Opponents);
         _prefs.SetString(PrefKeys.AiDifficulty, options.Difficulty.ToString());
-        _prefs.SetString(PrefKeys.PlayerVehicle, TrackScene.DefaultVehicle);
+        _prefs.SetString(PrefKeys.PlayerVehicle, content.bicycles.BicycleCatalog.Embedded().Get(options.Bicycle).Name);
         if (options.TutorialDone) _prefs.SetInt(PrefKeys.TutorialDone, 1);
 
         var scene = Runtime.NewEmptyScene(TrackScene.Name);

@@ -122,7 +122,9 @@ public static class GameHost
         runtime.RegisterScene(TitleScene.Name, s => TitleScene.Build(s));
         runtime.RegisterScene(MenuScene.Name, s => MenuScene.Build(s, menu));
         runtime.RegisterStagedScene(TrackScene.Name, s => TrackScene.BuildStaged(s, track));
-        runtime.RegisterScene(SandboxScene.Name, s => SandboxScene.Build(s));
+        // the sandbox rides the bicycle the command line picked, as the track does
+        var sandboxTuning = track is { Bicycle: > 0 } t ? BicycleCatalog.Embedded().Get(t.Bicycle).Tuning : null;
+        runtime.RegisterScene(SandboxScene.Name, s => SandboxScene.Build(s, tuning: sandboxTuning));
         runtime.RegisterScene(DemoScene.Name, DemoScene.Build);
     }
 }

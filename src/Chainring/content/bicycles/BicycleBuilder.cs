@@ -44,6 +44,8 @@ public sealed class BicycleTuning
     public float MaxAngularVelocity = 7f;
     /// <summary>How long the crank runs on after pedalling stops (cap of the pedalling energy).</summary>
     public float PedalEnergy = 10f;
+    public BicycleDrive Drive = BicycleDrive.Pedal;
+    public float MotorTorque = 900f, TopSpeed = 45f, BoostPower = 1.5f;
     public float CrashRoll01 = 65f, CrashRoll02 = 295f, CrashPitch03 = 70f, CrashPitch04 = 290f;
 
     public BicycleTuning Clone() => (BicycleTuning)MemberwiseClone();
@@ -132,6 +134,10 @@ public static class BicycleBuilder
             rider = scene.FindFirst<RiderRagdoll>()!;
         }
 
+        // the tyres grip as the surface under them allows; added before the bicycle's code, which steps after
+        // them and so keeps its own say over the rear tyre's sideways grip (the rear brake loosens it)
+        front.Node.AddComponent<enableWheelPhysicMaterial>();
+        rear.Node.AddComponent<enableWheelPhysicMaterial>();
         var bike = root.AddComponent(new Bicycle_Code
         {
             coll_frontWheel = front,
@@ -155,7 +161,9 @@ public static class BicycleBuilder
         });
         var feeder = root.AddComponent(new keyboardControls { outsideControls = hub });
         root.AddComponent(new ImpactCrash { bike = bike });
-        return new BuiltBicycle(root, bike, body, hub, feeder, front, rear, stunts, rider);
+        var built = new BuiltBicycle(root, bike, body, hub, feeder, front, rear, stunts, rider);
+        if (tuning.Drive == BicycleDrive.Motor) EBikeKit.Fit(scene, built, tuning);
+        return built;
     }
 
     /// <summary>The drawn parts of a bicycle, as the ride and the showroom both make them.</summary>
@@ -348,7 +356,7 @@ public static class BicycleBuilder
     /// turns the crank and counter-turns the pedals so they stay level: the right pedal is set half a turn about
     /// its up axis, so a turn about its own x runs against the crank's.
     /// </summary>
-    private static (Node Crank, Node Left, Node Right) CrankVisual(Scene scene, Node root, BicycleTuning tuning)
+    internal static (Node Crank, Node Left, Node Right) CrankVisual(Scene scene, Node root, BicycleTuning tuning)
     {
         const float arm = 0.17f, reach = 0.11f;
         var crank = scene.CreateNode("Crank", root);

@@ -9,6 +9,8 @@ using Chainring.Game.framework.ai;
 using Chainring.Game.framework.progress;
 using Chainring.Game.framework.vehicles;
 
+using Chainring.Game.bicycle;
+
 namespace Chainring.content.bicycles;
 
 /// <summary>What the opponent builder made.</summary>
@@ -78,6 +80,9 @@ public static class OpponentBicycleBuilder
             BicycleBuilder.FrameVisual(scene, root, tuning);
             BicycleModels.Extras(scene, root, steer, frontMesh, rearMesh, tuning, rest, rest);
             RiderVisual(scene, root, gridColour, tuning.AccentColor, index);
+            // no pedal controller here: the crank turns with the rear wheel
+            var (crank, _, _) = BicycleBuilder.CrankVisual(scene, root, tuning);
+            crank.AddComponent(new RPMTransfer { RearWheel = rear });
         }
 
         var body = root.AddComponent(new RigidBody

@@ -76,7 +76,7 @@ internal static class TerrainBuilder
         TrackBuilder.SmoothNormals(mesh);
         var node = scene.CreateNode("Terrain", root);
         node.AddComponent<MeshRenderer>().Set(mesh, new Material(Color.White), castShadows: false);
-        node.AddComponent(new MeshCollider { Mesh = mesh });
+        node.AddComponent(new MeshCollider { Mesh = mesh, Material = TrackSurface.Material(def.Ground) });
         return mesh;
     }
 
