@@ -85,6 +85,8 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
             var mat = r.Material;
             if (!r.IsActiveAndEnabled || mesh == null || mat == null) { SetVisible(r, false); continue; }
             var world = r.Node.WorldMatrix;
+            GpuMesh? coarseCaster = null;
+            bool coarseSame = true;
             if (r.Lod != null)
             {
                 // measured to the nearest point of the mesh's box: a big terrain tile is near when the camera stands on it
@@ -94,10 +96,18 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
                 r.LodLevel = level;
                 mesh = r.MeshAtLevel(level);
                 if (mesh == null) { SetVisible(r, false); continue; }
+                // the coarse shadow map's texels are centimetres wide: a coarser mesh casts the same shadow there
+                int casterLevel = Math.Min(level + Math.Max(quality.ShadowLodShift, 0), r.Lod.Count);
+                if (casterLevel != level)
+                {
+                    coarseSame = false;
+                    var casterMesh = r.MeshAtLevel(casterLevel);
+                    if (casterMesh != null) coarseCaster = Cache.Get(casterMesh);
+                }
             }
             var gm = Cache.Get(mesh);
             if (gm == null) { SetVisible(r, false); continue; }
-            bool visible = Consider(planes, camPos, gm, mat, world, r.CastShadows);
+            bool visible = Consider(planes, camPos, gm, coarseSame ? gm : coarseCaster, mat, world, r.CastShadows);
             SetVisible(r, visible);
         }
         var chunks = _batcher.Chunks;
@@ -105,7 +115,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         {
             var c = chunks[i];
             var gm = Cache.Get(c.Mesh);
-            if (gm != null && Consider(planes, camPos, gm, c.Material, identity, c.CastShadows)) _batcher.MarkVisible(c);
+            if (gm != null && Consider(planes, camPos, gm, gm, c.Material, identity, c.CastShadows)) _batcher.MarkVisible(c);
         }
         for (int i = 0; i < _renderers.Count; i++)
         {
@@ -114,14 +124,14 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         }
     }
 
-    private bool Consider(ReadOnlySpan<Vector4> planes, Vector3 camPos, GpuMesh gm, Material mat, in Matrix4x4 world, bool castShadows)
+    private bool Consider(ReadOnlySpan<Vector4> planes, Vector3 camPos, GpuMesh gm, GpuMesh? coarseCaster, Material mat, in Matrix4x4 world, bool castShadows)
     {
         RenderMath.TransformBounds(gm.BoundsMin, gm.BoundsMax, world, out var centre, out var extents);
         if (!RenderMath.BoxWithin(camPos, _drawDistance, centre, extents)) return false;
         if (castShadows && mat.CastShadows && !mat.Transparent && !mat.Unlit)
         {
             if (_casterCount == _casters.Length) Array.Resize(ref _casters, _casters.Length * 2);
-            _casters[_casterCount++] = new ShadowCaster { Gpu = gm, World = world, Centre = centre, Extents = extents };
+            _casters[_casterCount++] = new ShadowCaster { Gpu = gm, CoarseGpu = coarseCaster, World = world, Centre = centre, Extents = extents };
         }
         if (!RenderMath.BoxInFrustum(planes, centre, extents)) return false;
         var item = new DrawItem { Gpu = gm, Material = mat, World = world, Centre = centre, Extents = extents, Distance = Vector3.DistanceSquared(centre, camPos) };
@@ -223,14 +233,14 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         {
             float extent = MathF.Max(light!.ShadowExtent, 1f);
             _shadowFar.Aim(lightDir, camPos + camFwd * (extent * 0.5f), extent);
-            ShadowTrianglesLastFrame += _shadowFar.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, MathF.Max(quality.ShadowCasterRatio, 0f));
+            ShadowTrianglesLastFrame += _shadowFar.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, MathF.Max(quality.ShadowCasterRatio, 0f), coarse: true);
         }
         if (nearShadows)
         {
             // the fine map sits on what the chase view looks at: the rider a few metres ahead
             float extent = MathF.Max(light!.NearShadowExtent, 1f);
             _shadowNear.Aim(lightDir, camPos + camFwd * (extent * 0.6f), extent);
-            ShadowTrianglesLastFrame += _shadowNear.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, 0f);
+            ShadowTrianglesLastFrame += _shadowNear.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, 0f, coarse: false);
         }
 
         // ---- background ----

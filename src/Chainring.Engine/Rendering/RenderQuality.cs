@@ -12,6 +12,8 @@ public sealed class RenderQuality
     public bool NearShadows = true;
     /// <summary>In the coarse shadow map, casters smaller than this fraction of their distance cast nothing (a hand 30 m away).</summary>
     public float ShadowCasterRatio = 0.006f;
+    /// <summary>The coarse shadow map draws each caster this many levels of detail coarser than the view does.</summary>
+    public int ShadowLodShift = 1;
     /// <summary>Multiplies every level-of-detail distance: above 1 keeps the fine meshes farther out.</summary>
     public float LodBias = 1f;
     /// <summary>Nothing farther than this is drawn (metres; 0: the camera's far plane).</summary>
