@@ -11,8 +11,8 @@ namespace Chainring.content.tracks;
 /// </summary>
 internal static class TerrainTiles
 {
-    /// <summary>Grid cells along a tile's side (64 m where the cells are 4 m).</summary>
-    public const int TileCells = 16;
+    /// <summary>Grid cells along a tile's side (128 m where the cells are 4 m): bigger tiles would draw more fine ground, smaller ones more draws.</summary>
+    public const int TileCells = 32;
     /// <summary>Where the levels keeping every 2nd, 4th and 8th grid line take over (metres to the tile's nearest point).</summary>
     public static readonly float[] LevelFrom = { 45f, 100f, 200f };
 
