@@ -74,7 +74,7 @@ public static class RenderBench
         return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
-    private const string Usage = "render [frames] [--track N] [--width W] [--height H] [--seed S] [--scale F] [--lod-bias F] [--draw-distance M] [--caster-ratio R] [--shadow-lod-shift N] [--no-shadows] [--no-near-shadows]";
+    private const string Usage = "render [frames] [--track N] [--width W] [--height H] [--seed S] [--scale F] [--lod-bias F] [--draw-distance M] [--caster-ratio R] [--shadow-lod-shift N] [--shadow-reach F] [--no-shadows] [--no-near-shadows]";
 
     public static int Run(string[] args)
     {
@@ -93,6 +93,7 @@ public static class RenderBench
             else if (a == "--draw-distance" && hasValue) quality.DrawDistance = float.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (a == "--caster-ratio" && hasValue) quality.ShadowCasterRatio = float.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (a == "--shadow-lod-shift" && hasValue) quality.ShadowLodShift = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (a == "--shadow-reach" && hasValue) quality.ShadowReach = float.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (a == "--no-shadows") quality.Shadows = false;
             else if (a == "--no-near-shadows") quality.NearShadows = false;
             else if (int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0) frames = n;
@@ -158,7 +159,7 @@ public static class RenderBench
 
         Console.WriteLine($"Render benchmark: {definition.Name}, {Opponents + 1} racers (the player on autopilot), {width}x{height}, {frames} frames of 1/60 s, seed {seed}");
         Console.WriteLine($"GL: {gpu ?? "unknown"}");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"quality: shadows {(quality.Shadows ? quality.NearShadows ? "both maps" : "coarse map" : "off")}, render scale {quality.EffectiveRenderScale:0.##}, LOD bias {quality.EffectiveLodBias:0.##}, draw distance {(quality.DrawDistance > 0f ? quality.DrawDistance.ToString("0", CultureInfo.InvariantCulture) + " m" : "camera's far plane")}, caster ratio {quality.ShadowCasterRatio:0.####}, shadow LOD shift {quality.ShadowLodShift}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"quality: shadows {(quality.Shadows ? quality.NearShadows ? "both maps" : "coarse map" : "off")}, render scale {quality.EffectiveRenderScale:0.##}, LOD bias {quality.EffectiveLodBias:0.##}, draw distance {(quality.DrawDistance > 0f ? quality.DrawDistance.ToString("0", CultureInfo.InvariantCulture) + " m" : "camera's far plane")}, caster ratio {quality.ShadowCasterRatio:0.####}, shadow LOD shift {quality.ShadowLodShift}, shadow reach {quality.EffectiveShadowReach:0.##}"));
         Console.WriteLine("phase  frames    fps frame-ms    sim  logic   anim   draw    gui   game max-game   rest main-cpu all-cpu draws  ktris kshadw B/frame allocfr");
         grid.Print("grid");
         racing.Print("race");

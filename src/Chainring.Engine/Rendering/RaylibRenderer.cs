@@ -46,7 +46,8 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
     private readonly SceneTarget _target = new();
     // sorting a span with a kept delegate allocates nothing (Array.Sort with an IComparer makes a delegate per call)
     private static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
-    private static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<DrawItem> NearFirst = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Distance.CompareTo(b.Distance);
     private readonly Camera3D _dummyCamera = new(new Vector3(0, 0, 1), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
 
     /// <summary>Meshes drawn in the last frame (opaque + transparent, shadow pass not counted).</summary>
@@ -62,6 +63,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         public Matrix4x4 World;
         public Vector3 Centre, Extents;
         public float Distance;
+        public int Order;
     }
 
     /// <summary>
@@ -85,8 +87,8 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
             var mat = r.Material;
             if (!r.IsActiveAndEnabled || mesh == null || mat == null) { SetVisible(r, false); continue; }
             var world = r.Node.WorldMatrix;
-            GpuMesh? coarseCaster = null;
-            bool coarseSame = true;
+            GpuMesh? caster = null;
+            bool casterSame = true;
             if (r.Lod != null)
             {
                 // measured to the nearest point of the mesh's box: a big terrain tile is near when the camera stands on it
@@ -96,18 +98,18 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
                 r.LodLevel = level;
                 mesh = r.MeshAtLevel(level);
                 if (mesh == null) { SetVisible(r, false); continue; }
-                // the coarse shadow map's texels are centimetres wide: a coarser mesh casts the same shadow there
+                // a shadow map's texel is a centimetre or more: a coarser mesh casts the same shadow
                 int casterLevel = Math.Min(level + Math.Max(quality.ShadowLodShift, 0), r.Lod.Count);
                 if (casterLevel != level)
                 {
-                    coarseSame = false;
+                    casterSame = false;
                     var casterMesh = r.MeshAtLevel(casterLevel);
-                    if (casterMesh != null) coarseCaster = Cache.Get(casterMesh);
+                    if (casterMesh != null) caster = Cache.Get(casterMesh);
                 }
             }
             var gm = Cache.Get(mesh);
             if (gm == null) { SetVisible(r, false); continue; }
-            bool visible = Consider(planes, camPos, gm, coarseSame ? gm : coarseCaster, mat, world, r.CastShadows);
+            bool visible = Consider(planes, camPos, gm, casterSame ? gm : caster, mat, world, r.CastShadows);
             SetVisible(r, visible);
         }
         var chunks = _batcher.Chunks;
@@ -124,17 +126,17 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         }
     }
 
-    private bool Consider(ReadOnlySpan<Vector4> planes, Vector3 camPos, GpuMesh gm, GpuMesh? coarseCaster, Material mat, in Matrix4x4 world, bool castShadows)
+    private bool Consider(ReadOnlySpan<Vector4> planes, Vector3 camPos, GpuMesh gm, GpuMesh? caster, Material mat, in Matrix4x4 world, bool castShadows)
     {
         RenderMath.TransformBounds(gm.BoundsMin, gm.BoundsMax, world, out var centre, out var extents);
         if (!RenderMath.BoxWithin(camPos, _drawDistance, centre, extents)) return false;
-        if (castShadows && mat.CastShadows && !mat.Transparent && !mat.Unlit)
+        if (caster != null && castShadows && mat.CastShadows && !mat.Transparent && !mat.Unlit)
         {
             if (_casterCount == _casters.Length) Array.Resize(ref _casters, _casters.Length * 2);
-            _casters[_casterCount++] = new ShadowCaster { Gpu = gm, CoarseGpu = coarseCaster, World = world, Centre = centre, Extents = extents };
+            _casters[_casterCount++] = new ShadowCaster { Gpu = caster, World = world, Centre = centre, Extents = extents };
         }
         if (!RenderMath.BoxInFrustum(planes, centre, extents)) return false;
-        var item = new DrawItem { Gpu = gm, Material = mat, World = world, Centre = centre, Extents = extents, Distance = Vector3.DistanceSquared(centre, camPos) };
+        var item = new DrawItem { Gpu = gm, Material = mat, World = world, Centre = centre, Extents = extents, Distance = Vector3.DistanceSquared(centre, camPos), Order = mat.DrawOrder };
         if (mat.Transparent)
         {
             if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
@@ -231,16 +233,16 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         var camFwd = Vector3.Transform(Vector3.UnitZ, camRot);
         if (shadows)
         {
-            float extent = MathF.Max(light!.ShadowExtent, 1f);
+            float extent = MathF.Max(light!.ShadowExtent * quality.EffectiveShadowReach, 1f);
             _shadowFar.Aim(lightDir, camPos + camFwd * (extent * 0.5f), extent);
-            ShadowTrianglesLastFrame += _shadowFar.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, MathF.Max(quality.ShadowCasterRatio, 0f), coarse: true);
+            ShadowTrianglesLastFrame += _shadowFar.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, MathF.Max(quality.ShadowCasterRatio, 0f));
         }
         if (nearShadows)
         {
             // the fine map sits on what the chase view looks at: the rider a few metres ahead
             float extent = MathF.Max(light!.NearShadowExtent, 1f);
             _shadowNear.Aim(lightDir, camPos + camFwd * (extent * 0.6f), extent);
-            ShadowTrianglesLastFrame += _shadowNear.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, 0f, coarse: false);
+            ShadowTrianglesLastFrame += _shadowNear.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, 0f);
         }
 
         // ---- background ----
@@ -284,7 +286,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        // opaque near to far, so the depth test spares the shading of hidden pixels; transparent far to near
+        // opaque by draw order, then near to far, so the depth test spares the shading of hidden pixels; transparent far to near
         if (_opaqueCount > 1) _opaque.AsSpan(0, _opaqueCount).Sort(NearFirst);
         for (int i = 0; i < _opaqueCount; i++) DrawLit(in _opaque[i]);
         if (sky)

@@ -10,9 +10,11 @@ public sealed class RenderQuality
     public bool Shadows = true;
     /// <summary>The fine shadow map round the rider; off leaves the coarse one.</summary>
     public bool NearShadows = true;
+    /// <summary>Multiplies the area the coarse shadow map covers round the camera (below 1: shadows end nearer, fewer casters, finer texels).</summary>
+    public float ShadowReach = 1f;
     /// <summary>In the coarse shadow map, casters smaller than this fraction of their distance cast nothing (a hand 30 m away).</summary>
     public float ShadowCasterRatio = 0.006f;
-    /// <summary>The coarse shadow map draws each caster this many levels of detail coarser than the view does.</summary>
+    /// <summary>The shadow maps draw each caster this many levels of detail coarser than the view does.</summary>
     public int ShadowLodShift = 1;
     /// <summary>Multiplies every level-of-detail distance: above 1 keeps the fine meshes farther out.</summary>
     public float LodBias = 1f;
@@ -25,6 +27,9 @@ public sealed class RenderQuality
 
     /// <summary>The scale actually used: clamped to [<see cref="MinRenderScale"/>, 1], and 1 for anything not a number.</summary>
     public float EffectiveRenderScale => float.IsFinite(RenderScale) ? Math.Clamp(RenderScale, MinRenderScale, 1f) : 1f;
+
+    /// <summary>The shadow reach actually used: [0.25, 4], and 1 for anything not a number.</summary>
+    public float EffectiveShadowReach => float.IsFinite(ShadowReach) ? Math.Clamp(ShadowReach, 0.25f, 4f) : 1f;
 
     /// <summary>The LOD bias actually used (a non-positive or non-finite one means 1).</summary>
     public float EffectiveLodBias => float.IsFinite(LodBias) && LodBias > 0f ? LodBias : 1f;

@@ -9,9 +9,8 @@ namespace Chainring.Engine.Rendering;
 /// <summary>A mesh that casts a shadow this frame, with its world box.</summary>
 internal struct ShadowCaster
 {
+    /// <summary>What it casts: its drawn mesh or a coarser level of detail.</summary>
     public GpuMesh Gpu;
-    /// <summary>What it casts into the coarse map (a coarser level of detail; null: nothing there).</summary>
-    public GpuMesh? CoarseGpu;
     public Matrix4x4 World;
     public Vector3 Centre, Extents;
 }
@@ -61,9 +60,8 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>
     /// Draws every caster inside the map's volume into it, leaving out those smaller than
     /// <paramref name="minSizeRatio"/> times their distance from <paramref name="eye"/>; returns the triangles drawn.
-    /// The coarse map draws each caster's <see cref="ShadowCaster.CoarseGpu"/>.
     /// </summary>
-    public int Render(ReadOnlySpan<ShadowCaster> casters, RlMaterial depthMat, Camera3D dummy, Vector3 eye, float minSizeRatio, bool coarse)
+    public int Render(ReadOnlySpan<ShadowCaster> casters, RlMaterial depthMat, Camera3D dummy, Vector3 eye, float minSizeRatio)
     {
         var planes = Planes;
         var target = new RenderTexture2D
@@ -86,8 +84,7 @@ internal sealed class ShadowMap : IDisposable
             ref readonly var c = ref casters[i];
             if (ratio2 > 0f && c.Extents.LengthSquared() < ratio2 * Vector3.DistanceSquared(c.Centre, eye)) continue;
             if (!RenderMath.BoxInFrustum(planes, c.Centre, c.Extents)) continue;
-            var gm = coarse ? c.CoarseGpu : c.Gpu;
-            if (gm == null) continue;
+            var gm = c.Gpu;
             var m = Matrix4x4.Transpose(c.World);
             for (int p = 0; p < gm.PartCount; p++) { Raylib.DrawMesh(gm.Parts[p], depthMat, m); triangles += gm.Parts[p].TriangleCount; }
         }

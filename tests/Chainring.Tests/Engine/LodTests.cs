@@ -103,6 +103,16 @@ public class LodTests
     }
 
     [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.01f, 0.25f)]
+    [InlineData(10f, 4f)]
+    [InlineData(float.NaN, 1f)]
+    public void Shadow_reach_is_kept_in_range(float asked, float used)
+    {
+        Assert.Equal(used, new RenderQuality { ShadowReach = asked }.EffectiveShadowReach);
+    }
+
+    [Theory]
     [InlineData(1280, 720, 0.5f, 640, 360)]
     [InlineData(1280, 720, 0.75f, 960, 540)]
     [InlineData(3, 2, 0.25f, 1, 1)]    // never a target without pixels

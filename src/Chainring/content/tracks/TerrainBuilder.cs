@@ -13,6 +13,8 @@ internal static class TerrainBuilder
 {
     internal const float UnderRoad = 0.45f;  // how far the ground stays below the road's lower edge
     private const float TerrainCell = 4f;
+    /// <summary>The ground draws after the road, kerbs and props that cover it.</summary>
+    internal const int GroundDrawOrder = 1;
 
 
     /// <summary>The theme's ground colour, mottled, and shaded by height (0 low, 1 high).</summary>
@@ -77,7 +79,7 @@ internal static class TerrainBuilder
         var node = scene.CreateNode("Terrain", root);
         node.AddComponent(new MeshCollider { Mesh = mesh });
         // drawn in tiles that coarsen with distance; the collider keeps the full grid
-        TerrainTiles.Build(scene, node, mesh, nx, nz, underRoad, new Material(Color.White));
+        TerrainTiles.Build(scene, node, mesh, nx, nz, underRoad, new Material(Color.White) { DrawOrder = GroundDrawOrder });
         return mesh;
     }
 
