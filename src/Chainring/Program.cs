@@ -123,6 +123,8 @@ public sealed class Options
     public bool Trike;
     public AiDifficulty Difficulty = AiDifficulty.Meduim;
     public int Width = 1280, Height = 720;
+    /// <summary>--width or --height was given: that size wins over the stored one for this run.</summary>
+    public bool SizeGiven;
     public string? ScreenshotPath;
     /// <summary>Hidden test aid: open a fixed rider picture ("rider" or "ragdoll") instead of the sandbox.</summary>
     public string? ShotScene;
@@ -279,8 +281,8 @@ public sealed class Options
                 case "--record-input": o.RecordInput = NextPath(); break;
                 case "--data-dir": o.DataDir = NextPath(); break;
                 case "--host": o.Host = Next(); break;
-                case "--width": o.Width = NextInt(320, 7680); break;
-                case "--height": o.Height = NextInt(240, 4320); break;
+                case "--width": o.Width = NextInt(320, 7680); o.SizeGiven = true; break;
+                case "--height": o.Height = NextInt(240, 4320); o.SizeGiven = true; break;
                 case "--screenshot": o.ScreenshotPath = NextPath(); break;
                 case "--screenshot-after": o.ScreenshotAfter = NextFloat(0f, 3600f); break;
                 case "--shot-scene":

@@ -8,6 +8,7 @@ using Chainring.Engine.Platform;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.Storage;
 using Chainring.Game.host;
+using Chainring.Game.options;
 using Chainring.Game.race;
 using Chainring.Game.shell;
 
@@ -55,6 +56,7 @@ public static class GameHost
         try
         {
             GameStore.Install(runtime, store);
+            OptionsStore.LoadAll(runtime, store);
             TestFault.Arm(runtime, store);
             HostBridge.Install(runtime, HostFactory.Create(HostFactory.Choose(o.Host, store)));
             if (o.TrackNumber != null || o.RaceType != null) StoreRaceOptions(o);
@@ -84,6 +86,7 @@ public static class GameHost
                 Icon = GameIcon.Draw(),
                 Warning = warning,
                 Crash = session.Crash,
+                Ready = window => DisplaySettings.OnWindowReady(window, store, o.SizeGiven ? new Resolution(o.Width, o.Height) : null, o.Fullscreen),
             };
             return WindowHost.Run(runtime, wo);
         }
