@@ -9,8 +9,33 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh;
     public Material? Material;
     public bool CastShadows = true;
+    /// <summary>Coarser meshes drawn in its place farther from the camera (such a renderer is never merged into the static batch).</summary>
+    public LodChain? Lod;
     /// <summary>Set by the renderer from the last drawn frame.</summary>
     public bool IsVisible { get; internal set; }
+    /// <summary>The level of detail drawn last frame (0: <see cref="Mesh"/>).</summary>
+    public int LodLevel { get; internal set; }
+
+    private Mesh? _boundsOf;
+    private int _boundsVersion;
+    private Vector3 _boundsMin, _boundsMax;
+
+    /// <summary>The own mesh's local box, worked out again only when the mesh changes (the LOD distance is taken to it).</summary>
+    internal void LocalBounds(out Vector3 min, out Vector3 max)
+    {
+        var mesh = Mesh;
+        if (mesh != null && (!ReferenceEquals(mesh, _boundsOf) || mesh.Version != _boundsVersion))
+        {
+            (_boundsMin, _boundsMax) = mesh.Bounds();
+            _boundsOf = mesh;
+            _boundsVersion = mesh.Version;
+        }
+        min = _boundsMin;
+        max = _boundsMax;
+    }
+
+    /// <summary>The mesh to draw at <paramref name="level"/>: the own mesh at 0, else the chain's (null: nothing).</summary>
+    public Mesh? MeshAtLevel(int level) => level <= 0 || Lod == null ? Mesh : Lod.MeshAt(Math.Min(level, Lod.Count));
 }
 
 public enum CameraClear { Sky, SolidColor }
