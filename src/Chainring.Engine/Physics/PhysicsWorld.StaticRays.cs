@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld
     private bool _gridDirty = true;
     private StaticShape[] _gridShapes = Array.Empty<StaticShape>();
     private int[] _gridCellStart = Array.Empty<int>(), _gridItems = Array.Empty<int>(), _gridBig = Array.Empty<int>();
+    private JBoundingBox[] _gridBoxes = Array.Empty<JBoundingBox>();
     private int[] _shapeStamp = Array.Empty<int>();
     private bool[] _shapeStale = Array.Empty<bool>();
     private int _rayStamp;
@@ -84,6 +85,8 @@ public sealed partial class PhysicsWorld
         }
         _gridShapes = shapes.ToArray();
         int n = _gridShapes.Length;
+        _gridBoxes = new JBoundingBox[n];
+        for (int i = 0; i < n; i++) _gridBoxes[i] = _gridShapes[i].Shape.WorldBoundingBox;
         _shapeStamp = new int[n];
         _shapeStale = new bool[n];
         _rayStamp = 0;
@@ -92,7 +95,7 @@ public sealed partial class PhysicsWorld
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         for (int i = 0; i < n; i++)
         {
-            var bb = _gridShapes[i].Shape.WorldBoundingBox;
+            ref readonly var bb = ref _gridBoxes[i];
             minX = MathF.Min(minX, bb.Min.X); minZ = MathF.Min(minZ, bb.Min.Z);
             maxX = MathF.Max(maxX, bb.Max.X); maxZ = MathF.Max(maxZ, bb.Max.Z);
         }
@@ -118,8 +121,7 @@ public sealed partial class PhysicsWorld
             }
             for (int i = 0; i < n; i++)
             {
-                var bb = _gridShapes[i].Shape.WorldBoundingBox;
-                CellRange(bb, out int x0, out int x1, out int z0, out int z1);
+                CellRange(_gridBoxes[i], out int x0, out int x1, out int z0, out int z1);
                 if (x1 - x0 >= BigShapeCells || z1 - z0 >= BigShapeCells)
                 {
                     if (pass == 0) big.Add(i);
@@ -146,7 +148,7 @@ public sealed partial class PhysicsWorld
     }
 
     // the ray being cast, and its best hit so far
-    private JVector _rOrigin, _rDir;
+    private JVector _rOrigin, _rDir, _rInv;
     private float _rBest;
     private Collider? _rHitCollider;
     private JVector _rNormal;
@@ -157,6 +159,7 @@ public sealed partial class PhysicsWorld
         if (_gridDirty) BuildGrid();
         _rOrigin = origin;
         _rDir = dir;
+        _rInv = new JVector(dir.X != 0f ? 1f / dir.X : 0f, dir.Y != 0f ? 1f / dir.Y : 0f, dir.Z != 0f ? 1f / dir.Z : 0f);
         _rBest = maxDistance;
         _rHitCollider = null;
         _rNormal = JVector.Zero;
@@ -226,13 +229,19 @@ public sealed partial class PhysicsWorld
     {
         if (_shapeStamp[i] == _rayStamp || _shapeStale[i]) return;
         _shapeStamp[i] = _rayStamp;
+        // the box from the grid's own packed list: most candidates end here without touching the shape
+        if (!RayBoxHit(_gridBoxes[i])) return;
         ref readonly var s = ref _gridShapes[i];
-        TryShape(s.Shape, s.Collider);
+        TryShapeUnboxed(s.Shape, s.Collider);
     }
 
     private void TryShape(RigidBodyShape shape, Collider c)
     {
-        if (!RayBoxHit(shape.WorldBoundingBox)) return;
+        if (RayBoxHit(shape.WorldBoundingBox)) TryShapeUnboxed(shape, c);
+    }
+
+    private void TryShapeUnboxed(RigidBodyShape shape, Collider c)
+    {
         if (c.IsTrigger && !_rayHitTriggers) return;
         if ((_rayMask & (1 << c.Node.Layer)) == 0) return;
         if (!c.IsActiveAndEnabled) return;
@@ -248,26 +257,18 @@ public sealed partial class PhysicsWorld
     {
         const float slack = 1e-3f;
         float t0 = 0f, t1 = _rBest;
-        var o = _rOrigin;
-        var d = _rDir;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
-            float da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
-            float mn = (axis == 0 ? bb.Min.X : axis == 1 ? bb.Min.Y : bb.Min.Z) - slack;
-            float mx = (axis == 0 ? bb.Max.X : axis == 1 ? bb.Max.Y : bb.Max.Z) + slack;
-            if (MathF.Abs(da) < 1e-12f)
-            {
-                if (oa < mn || oa > mx) return false;
-                continue;
-            }
-            float inv = 1f / da;
-            float a = (mn - oa) * inv, b = (mx - oa) * inv;
-            if (a > b) (a, b) = (b, a);
-            if (a > t0) t0 = a;
-            if (b < t1) t1 = b;
-            if (t0 > t1) return false;
-        }
-        return true;
+        return Axis(_rOrigin.X, _rDir.X, _rInv.X, bb.Min.X - slack, bb.Max.X + slack, ref t0, ref t1)
+            && Axis(_rOrigin.Y, _rDir.Y, _rInv.Y, bb.Min.Y - slack, bb.Max.Y + slack, ref t0, ref t1)
+            && Axis(_rOrigin.Z, _rDir.Z, _rInv.Z, bb.Min.Z - slack, bb.Max.Z + slack, ref t0, ref t1);
+    }
+
+    private static bool Axis(float o, float d, float inv, float min, float max, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
+        float a = (min - o) * inv, b = (max - o) * inv;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
     }
 }

@@ -175,14 +175,12 @@ public sealed partial class PhysicsWorld : IDisposable
             var shapes = new List<RigidBodyShape>();
             foreach (var ts in TriangleShape.CreateAllShapes(tm)) shapes.Add(ts);
             b.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-            foreach (var s in shapes) _shapeToCollider[s.ShapeId] = c;
         }
         else
         {
             var shape = MakeShape(c);
             if (shape == null) { _world.Remove(b); return; }
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            _shapeToCollider[shape.ShapeId] = c;
         }
         b.MotionType = MotionType.Static;
         if (c.Material != null) b.Friction = c.Material.DynamicFriction;
@@ -210,7 +208,6 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (!_staticBodies.TryGetValue(c, out var b)) return;
         StaticRemoved(c);
-        foreach (var s in b.Shapes) _shapeToCollider.Remove(s.ShapeId);
         _world.Remove(b);
         _staticBodies.Remove(c);
         _statics.Remove(c);

@@ -207,6 +207,9 @@ public sealed class RigidBody : Component
         d.AngularVelocity += InverseInertiaWorldTimes(Body, Vector3.Cross(r, j));
     }
 
+    /// <summary>World-frame I⁻¹·v of this body.</summary>
+    internal Vector3 InverseInertiaWorldTimes(Vector3 v) => InverseInertiaWorldTimes(Body!, v);
+
     /// <summary>Inverse effective mass of the body at a world point along a direction.</summary>
     internal float InverseMassAt(Vector3 worldPoint, Vector3 dir)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
+using Jitter2.LinearMath;
 
 namespace Chainring.Engine.Physics;
 
@@ -278,8 +279,12 @@ public sealed class WheelCollider : Collider
         _held = _locked && MathF.Abs(slip0 / _kBody * radius) <= _capLeft;
         _fwd = fwd;
         _side = side;
-        _app = appPoint;
         _contact = contactPoint;
+        // what a unit impulse along each tyre axis does to the body: fixed for the substep's passes
+        var bodyPos = (Vector3)jb.Data.Position;
+        _invMass = 1f / rb.Mass;
+        _spinPerF = rb.InverseInertiaWorldTimes(Vector3.Cross(appPoint - bodyPos, fwd));
+        _spinPerS = rb.InverseInertiaWorldTimes(Vector3.Cross(appPoint - bodyPos, side));
         _accF = _accS = 0f;
         _solving = true;
 
@@ -295,7 +300,8 @@ public sealed class WheelCollider : Collider
     // tyre solver state of the current substep
     private bool _solving, _locked, _held;
     private float _capLeft, _biasF, _biasS, _maxF, _maxS, _kBody, _kSide, _inertiaNow, _accF, _accS;
-    private Vector3 _fwd, _side, _app, _contact;
+    private Vector3 _fwd, _side, _contact, _spinPerF, _spinPerS;
+    private float _invMass;
     private RigidBody? _otherBody;
 
     /// <summary>One pass of the tyre impulses; the world runs a few passes over all wheels so they agree.</summary>
@@ -303,7 +309,8 @@ public sealed class WheelCollider : Collider
     {
         if (!_solving) return;
         var rb = _body!;
-        var vc = rb.GetPointVelocity(_contact);
+        ref var d = ref rb.Body!.Data;
+        var vc = (Vector3)d.Velocity + Vector3.Cross(d.AngularVelocity, _contact - (Vector3)d.Position);
         if (_otherBody != null) vc -= _otherBody.GetPointVelocity(_contact);
         float vF = Vector3.Dot(vc, _fwd) + _biasF;
         float vS = Vector3.Dot(vc, _side) + _biasS;
@@ -326,7 +333,8 @@ public sealed class WheelCollider : Collider
         dS = newS - _accS;
         _accF = newF;
         _accS = newS;
-        rb.ApplyImpulseNow(_fwd * dF + _side * dS, _app);
+        d.Velocity += (JVector)((_fwd * dF + _side * dS) * _invMass);
+        d.AngularVelocity += (JVector)(_spinPerF * dF + _spinPerS * dS);
         if (!_held) _omega -= dF * radius / _inertiaNow;
     }
 
