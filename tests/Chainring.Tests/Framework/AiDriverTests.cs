@@ -96,6 +96,33 @@ public class AiDriverTests
         Assert.True(b.Root.Up.Y > 0.9f);
     }
 
+    [Theory]
+    [InlineData(180f)]
+    [InlineData(150f)]
+    [InlineData(-140f)]
+    public void TurnsRoundAfterASpinInsteadOfBackingUpOrWaitingForARespawn(float heading)
+    {
+        // knocked round by a rival: facing back along the course at rest. Aiming at a point behind it used to
+        // give a gentle arc the wrong way and a back-up, and the racer sat there ten seconds until a respawn.
+        var w = new AiTestWorld();
+        var ring = Ring(w);
+        var b = w.AddBike(new Vector3(Radius, 0, 0), heading);
+        b.Driver.circuit = ring;
+        bool reversed = false;
+        float firstBack = -1f, t = 0f;
+        w.Run(9f, () =>
+        {
+            t += 0.02f;
+            reversed |= b.Driver.state == OpponentControl.DriveState.Reversing;
+            if (firstBack < 0f && RacingLine.HeadingError(ring, b.Driver.circuitDistance, b.Root.Forward) < 45f) firstBack = t;
+        });
+        Assert.False(reversed, "backed up out of a spin");
+        Assert.Equal(0, b.Driver.respawnRequests);
+        Assert.InRange(firstBack, 0f, 5f);
+        Assert.True(b.Driver.progress > 15f, $"progress {b.Driver.progress:0.0} m");
+        Assert.True(b.Root.Up.Y > 0.8f);
+    }
+
     [Fact]
     public void WithoutAHookItPutsItselfBackOnThePath()
     {

@@ -203,10 +203,17 @@ public sealed class OpponentControl : Component, IComputerDriver
         if (Node.Up.Y < 0.5f) _fallenTime += dt; else _fallenTime = 0f;
         if (_fallenTime > fallenSeconds) { AskRespawn(); return; }
 
+        // facing back along the course (spun round by a knock): turn round at walking pace, not back up
+        bool turnedRound = RacingLine.HeadingError(c, d, Node.Forward) > TurnedRoundDegrees;
+
         // ---- stuck ----
         if (state == DriveState.Racing && noProgressSeconds >= stuckSeconds)
         {
-            if (recoveries >= recoveriesBeforeRespawn) { AskRespawn(); return; }
+            // backing up helps off a wall, never out of a spin; a second failure asks for a respawn
+            if (recoveries >= recoveriesBeforeRespawn || (turnedRound && noProgressSeconds >= 2f * stuckSeconds)) { AskRespawn(); return; }
+        }
+        if (state == DriveState.Racing && noProgressSeconds >= stuckSeconds && !turnedRound)
+        {
             recoveries++;
             _recoveryStart = progress;
             state = DriveState.Reversing;
@@ -260,6 +267,7 @@ public sealed class OpponentControl : Component, IComputerDriver
         if (sprint) pace *= 1f + v.NitroBoost;
         want = MathF.Min(want, pace);
         want = MathF.Max(want, 2.5f);
+        if (turnedRound) { want = TurnRoundSpeed; sprint = false; }
         targetSpeedKmh = want * 3.6f;
 
         float throttle = RacingLine.Throttle(want, speed, cap);
@@ -267,6 +275,11 @@ public sealed class OpponentControl : Component, IComputerDriver
         v.ThrottleInput = throttle;
         v.NitroInput = sprint;
     }
+
+    /// <summary>Heading away from the course beyond which the driver turns round (degrees).</summary>
+    public const float TurnedRoundDegrees = 110f;
+    /// <summary>Speed of a turn on the spot (m/s): slow enough for full lock.</summary>
+    public const float TurnRoundSpeed = 2.5f;
 
     private bool _blocked;
     private float _detourSide = 1f, _detour, _detourTime;
@@ -305,7 +318,7 @@ public sealed class OpponentControl : Component, IComputerDriver
         _fallenTime = 0f;
         state = DriveState.Racing;
         if (RespawnRequested != null) RespawnRequested(this);
-        else if (RaceControlHooks.Current is { } hooks) hooks.RespawnRacer(Node);
+        else if (RaceControlHooks.Current is { } hooks) hooks.RespawnRacerAhead(Node);
         else if (circuit != null) PlaceOnCircuit(circuit.GetNearestDistance(Node.Position, circuitDistance));
     }
 

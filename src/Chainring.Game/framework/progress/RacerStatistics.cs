@@ -444,6 +444,17 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
     /// <summary>Puts the racer back at its last passed node (through the race director when there is one).</summary>
     public void Respawn() => RespawnAt(lastPassedCheckpoint);
 
+    /// <summary>
+    /// Puts the racer at the path node it aims at (counted there at once), or back at its last passed node
+    /// when it has none yet: a racer stuck on something before that node goes on past it, not into it again.
+    /// </summary>
+    public void RespawnAhead()
+    {
+        var c = circuit;
+        if (c == null || !_targetSet || _targetNode < 0 || _targetNode >= c.Nodes.Count) { Respawn(); return; }
+        RespawnAt(c.Nodes[_targetNode]);
+    }
+
     private void RespawnAt(Node? node)
     {
         ClearRespawnTimers();
