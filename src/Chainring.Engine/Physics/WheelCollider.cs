@@ -213,6 +213,12 @@ public sealed class WheelCollider : Collider
         var appPoint = wheelCenter - up * (radius - forceAppPointDistance);
         var contactPoint = ray.Point;
 
+        // the body's response to impulses, once for this substep
+        var bodyPos = (Vector3)jb.Data.Position;
+        var invI = rb.WorldInverseInertia();
+        float invMass = 1f / rb.Mass;
+        var rApp = appPoint - bodyPos;
+
         // ---- suspension ----
         var vPoint = rb.GetPointVelocity(appPoint);
         float compVel = -Vector3.Dot(vPoint, up);
@@ -234,9 +240,14 @@ public sealed class WheelCollider : Collider
         // ground climbs out instead of launching the body
         float jn = f * h;
         float vn = Vector3.Dot(vPoint, n);
-        float jMax = MathF.Max(0f, MaxSeparationSpeed - vn) / rb.InverseMassAt(appPoint, n);
+        float jMax = MathF.Max(0f, MaxSeparationSpeed - vn) / InverseMassAlong(invI, invMass, rApp, n);
         if (jn > jMax) jn = jMax;
-        rb.ApplyImpulseNow(n * jn, appPoint);
+        {
+            ref var bd = ref jb.Data;
+            var j = n * jn;
+            bd.Velocity += (JVector)(j * invMass);
+            bd.AngularVelocity += JVector.Transform((JVector)Vector3.Cross(rApp, j), invI);
+        }
         _stepLoadSum += load;
 
         // ---- tyre: prepared here, solved together with the other wheels in SolveTyre ----
@@ -271,8 +282,8 @@ public sealed class WheelCollider : Collider
         float muS = (MathF.Abs(sSlip) <= sidewaysFriction.extremumSlip ? sidewaysFriction.extremumValue : sidewaysFriction.Evaluate(sSlip)) * sidewaysFriction.stiffness;
         _maxF = MathF.Max(muF, 0f) * load * h;
         _maxS = MathF.Max(muS, 0f) * load * h;
-        _kBody = rb.InverseMassAt(appPoint, fwd);
-        _kSide = rb.InverseMassAt(appPoint, side);
+        _kBody = InverseMassAlong(invI, invMass, rApp, fwd);
+        _kSide = InverseMassAlong(invI, invMass, rApp, side);
         _inertiaNow = inertia;
         // a stopped, braked wheel stays held if the brake can take what the ground asks of it
         float slip0 = vF - _omega * radius;
@@ -281,10 +292,9 @@ public sealed class WheelCollider : Collider
         _side = side;
         _contact = contactPoint;
         // what a unit impulse along each tyre axis does to the body: fixed for the substep's passes
-        var bodyPos = (Vector3)jb.Data.Position;
-        _invMass = 1f / rb.Mass;
-        _spinPerF = rb.InverseInertiaWorldTimes(Vector3.Cross(appPoint - bodyPos, fwd));
-        _spinPerS = rb.InverseInertiaWorldTimes(Vector3.Cross(appPoint - bodyPos, side));
+        _invMass = invMass;
+        _spinPerF = JVector.Transform((JVector)Vector3.Cross(rApp, fwd), invI);
+        _spinPerS = JVector.Transform((JVector)Vector3.Cross(rApp, side), invI);
         _accF = _accS = 0f;
         _solving = true;
 
@@ -416,6 +426,13 @@ public sealed class WheelCollider : Collider
 
     /// <summary>Fastest the suspension may push the body off the ground, m/s.</summary>
     public const float MaxSeparationSpeed = 4f;
+
+    /// <summary>Inverse effective mass of the body along a direction at an arm from its centre of mass.</summary>
+    private static float InverseMassAlong(in JMatrix invI, float invMass, Vector3 r, Vector3 dir)
+    {
+        var rn = (JVector)Vector3.Cross(r, dir);
+        return invMass + JVector.Dot(rn, JVector.Transform(rn, invI));
+    }
 
     private float WheelInertia => MathF.Max(0.5f * mass * radius * radius, 1e-4f);
 
