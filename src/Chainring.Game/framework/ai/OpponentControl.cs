@@ -204,7 +204,21 @@ public sealed class OpponentControl : Component, IComputerDriver
         if (_fallenTime > fallenSeconds) { AskRespawn(); return; }
 
         // facing back along the course (spun round by a knock): turn round at walking pace, not back up
-        bool turnedRound = RacingLine.HeadingError(c, d, Node.Forward) > TurnedRoundDegrees;
+        var nose = Node.Forward;
+        // a nose pointing up a wall or into the ground has no heading worth reading
+        float headingError = MathF.Abs(nose.Y) < 0.6f ? RacingLine.HeadingError(c, d, nose) : _lastHeadingError;
+        _lastHeadingError = headingError;
+        // until it points well along the course again: half way round it must not start backing up
+        if (headingError > TurnedRoundDegrees) _turningRound = true;
+        else if (headingError < TurnedBackDegrees && _turningRound)
+        {
+            // round again: a fresh start, and if it gets stuck now a respawn rather than a back-up
+            _turningRound = false;
+            noProgressSeconds = 0f;
+            recoveries = Math.Max(recoveries, recoveriesBeforeRespawn);
+            _recoveryStart = progress;
+        }
+        bool turnedRound = _turningRound;
 
         // ---- stuck ----
         if (state == DriveState.Racing && noProgressSeconds >= stuckSeconds)
@@ -267,7 +281,7 @@ public sealed class OpponentControl : Component, IComputerDriver
         if (sprint) pace *= 1f + v.NitroBoost;
         want = MathF.Min(want, pace);
         want = MathF.Max(want, 2.5f);
-        if (turnedRound) { want = TurnRoundSpeed; sprint = false; }
+        if (turnedRound && headingError > TurnedBackDegrees + 20f) { want = TurnRoundSpeed; sprint = false; }
         targetSpeedKmh = want * 3.6f;
 
         float throttle = RacingLine.Throttle(want, speed, cap);
@@ -278,6 +292,10 @@ public sealed class OpponentControl : Component, IComputerDriver
 
     /// <summary>Heading away from the course beyond which the driver turns round (degrees).</summary>
     public const float TurnedRoundDegrees = 110f;
+    /// <summary>Heading away from the course below which a turn round is over (degrees).</summary>
+    public const float TurnedBackDegrees = 50f;
+    private bool _turningRound;
+    private float _lastHeadingError;
     /// <summary>Speed of a turn on the spot (m/s): slow enough for full lock.</summary>
     public const float TurnRoundSpeed = 2.5f;
 
@@ -381,6 +399,7 @@ public sealed class OpponentControl : Component, IComputerDriver
 
     private void StartAfresh()
     {
+        _turningRound = false;
         avoidOffset = 0f;
         _detour = _detourTime = 0f;
         noProgressSeconds = 0f;
