@@ -105,6 +105,8 @@ public sealed class Options
     public int? SeedOption;
     public int Seed => SeedOption ?? SeededRandom.DefaultSeed;
     public int Laps = 3;
+    /// <summary>--races N: how many races the career scenario plays through the menu.</summary>
+    public int Races = 3;
     /// <summary>--track N: the track to race on (window and ai-race); Meadow Loop when not given.</summary>
     public int? TrackNumber;
     /// <summary>--race-type and --opponents: the race the race scenario and the window start.</summary>
@@ -125,10 +127,13 @@ public sealed class Options
     /// <summary>Hidden test aid: open a fixed rider picture ("rider" or "ragdoll") instead of the sandbox.</summary>
     public string? ShotScene;
     public float ScreenshotAfter = 3f;
-    /// <summary>The scene the window opens on: "track" (default), "sandbox" or "demo".</summary>
-    public string Scene = "track";
+    /// <summary>The scene the window opens on: "title" (the default: the title, then the menu), "track", "sandbox" or "demo".</summary>
+    public string Scene = "title";
 
-    public string SceneName => Demo || Scene == "demo" ? DemoScene.Name : Scene == "sandbox" ? SandboxScene.Name : TrackScene.Name;
+    /// <summary>The scene to open: --track or --race-type alone open the track scene, as --scene track does.</summary>
+    public string SceneName => Demo || Scene == "demo" ? DemoScene.Name : Scene == "sandbox" ? SandboxScene.Name
+        : Scene == "track" || TrackNumber != null || RaceType != null || Autopilot ? TrackScene.Name
+        : Scene == "menu" ? MenuScene.Name : TitleScene.Name;
 
     private const string HelpTemplate = """
         Chainring — a bicycle racing game.
@@ -136,8 +141,9 @@ public sealed class Options
         chainring [options]
           --width N --height N       window size (default 1280x720)
           --fullscreen               start in borderless fullscreen (F11 toggles)
-          --scene track|sandbox|demo the scene to open: the race on Meadow Loop (default), the ride
-                                     sandbox, or the renderer's test scene
+          --scene S                  the scene to open: title (default: the title, then the menu), menu,
+                                     track (the race of the stored options; --track and --race-type open
+                                     it too), sandbox (the ride sandbox) or demo (the renderer's test scene)
           --demo                     the same as --scene demo
           --data-dir DIR             where progress, screenshots, logs and crash reports are kept
           --log-level L              debug, info (default), warning or error
@@ -161,6 +167,7 @@ public sealed class Options
           --control-scheme S         on-screen controls in a race: OneTouch, Basic or Wheel (stored; T cycles them)
           --vehicle trike|bicycle    race the cargo trike (a car; steer it with the one-touch scheme) or a bicycle
           --laps N                   races: laps to race (default 3)
+          --races N                  career: races to play through the menu (default 3)
           --difficulty D             races: Easy, Meduim (or Medium), Hard or Custom (default Meduim)
           --seconds N                simulated seconds (default per scenario)
           --seed N                   seed of every random choice (names, grid, lines, sky, delays)
@@ -224,7 +231,7 @@ public sealed class Options
                 case "--scene":
                     {
                         var v = Next().ToLowerInvariant();
-                        if (v is not ("track" or "sandbox" or "demo")) throw new FormatException($"--scene needs track, sandbox or demo, got '{Printable.Quote(v)}'");
+                        if (v is not ("title" or "menu" or "track" or "sandbox" or "demo")) throw new FormatException($"--scene needs title, menu, track, sandbox or demo, got '{Printable.Quote(v)}'");
                         o.Scene = v;
                         o.Demo = v == "demo";
                         break;
@@ -232,6 +239,7 @@ public sealed class Options
                 case "--scenario": o.Scenario = Next(); break;
                 case "--seconds": o.Seconds = NextFloat(0.02f, 36000f); break;
                 case "--laps": o.Laps = NextInt(1, 50); break;
+                case "--races": o.Races = NextInt(1, 100); break;
                 case "--track": o.TrackNumber = NextInt(1, 999); break;
                 case "--race-type":
                     {

@@ -6,6 +6,12 @@ namespace Chainring.Engine.Core;
 public interface ISceneRenderer
 {
     void Render(Scene scene, float interpolationAlpha);
+
+    /// <summary>
+    /// Uploads up to <paramref name="budget"/> of a scene's meshes and textures before it is first drawn, going
+    /// on from <paramref name="cursor"/>; the fraction of the scene's components looked at so far (1 when done).
+    /// </summary>
+    float Preload(Scene scene, ref int cursor, int budget) => 1f;
 }
 
 /// <summary>The running engine: clocks, input, the current scene and scene switching, and the game's services.</summary>
@@ -17,9 +23,10 @@ public sealed class Runtime : IDisposable
     // (one made while another is inside its frame does not take over).
     [ThreadStatic] private static Runtime? t_current;
 
-    private readonly Dictionary<string, (int Index, Action<Scene> Build)> _sceneBuilders = new();
+    private readonly Dictionary<string, (int Index, Func<Scene, IEnumerable<float>> Build)> _sceneBuilders = new();
     private readonly List<string> _sceneOrder = new();
     private string? _pendingLoad;
+    private SceneLoadOperation? _staged;
     private readonly List<IInputSource> _inputSources = new();
 
     public GameTime Time { get; } = new();
@@ -38,6 +45,14 @@ public sealed class Runtime : IDisposable
     /// <summary>Where the last frame's time went (the F3 readout and the render benchmark read it).</summary>
     public FrameTimings Timings { get; } = new();
     public bool Disposed { get; private set; }
+    /// <summary>The game asked to end; the window closes after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit()
+    {
+        QuitRequested = true;
+        Log.Info("Quit requested.");
+    }
 
     public Runtime(bool headless, string firstSceneName = "Main")
     {
@@ -88,6 +103,7 @@ public sealed class Runtime : IDisposable
         Disposed = true;
         using (Enter())
         {
+            CancelStagedLoad();
             Scene.UnloadAll();
             Services.TearDown();
         }
@@ -105,11 +121,25 @@ public sealed class Runtime : IDisposable
     }
 
     // ---- scenes ----
-    public void RegisterScene(string name, Action<Scene> build)
+    public void RegisterScene(string name, Action<Scene> build) => RegisterStagedScene(name, s => OneStage(s, build));
+
+    /// <summary>
+    /// A scene built in steps: the builder yields after each step the share of the build done so far (0 to 1).
+    /// A background load (<see cref="LoadSceneAsync"/>) runs one step per frame; every other load runs them all at once.
+    /// </summary>
+    public void RegisterStagedScene(string name, Func<Scene, IEnumerable<float>> build)
     {
         if (!_sceneBuilders.ContainsKey(name)) _sceneOrder.Add(name);
         _sceneBuilders[name] = (_sceneOrder.IndexOf(name), build);
     }
+
+    private static IEnumerable<float> OneStage(Scene s, Action<Scene> build)
+    {
+        build(s);
+        yield return 1f;
+    }
+
+    public int SceneCount => _sceneOrder.Count;
 
     public string? SceneNameAt(int index) => index >= 0 && index < _sceneOrder.Count ? _sceneOrder[index] : null;
 
@@ -123,7 +153,37 @@ public sealed class Runtime : IDisposable
             Log.Error($"Scene '{name}' is not known; staying in '{Scene.Name}'.");
             return;
         }
+        CancelStagedLoad();
         _pendingLoad = name;
+    }
+
+    /// <summary>
+    /// Builds a scene in the background while the current one keeps running: one build step per frame, then
+    /// the upload of its meshes, then the switch at the end of the frame it completes in. Null for an unknown name.
+    /// </summary>
+    public SceneLoadOperation? LoadSceneAsync(string name)
+    {
+        if (!_sceneBuilders.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' is not known; staying in '{Scene.Name}'.");
+            return null;
+        }
+        CancelStagedLoad();
+        _pendingLoad = null;
+        return _staged = new SceneLoadOperation(name);
+    }
+
+    /// <summary>The background load under way, if any.</summary>
+    public SceneLoadOperation? StagedLoad => _staged;
+
+    private void CancelStagedLoad()
+    {
+        if (_staged == null) return;
+        var op = _staged;
+        _staged = null;
+        op.Cancelled = true;
+        if (op.Next != null) using (Enter()) op.Next.UnloadAll();
+        (op.Steps as IDisposable)?.Dispose();
     }
 
     public void LoadScene(int index)
@@ -137,6 +197,7 @@ public sealed class Runtime : IDisposable
     public Scene LoadSceneNow(string name)
     {
         using var scope = Enter();
+        CancelStagedLoad();
         var (index, build) = _sceneBuilders[name];
         var next = new Scene(this, name, index);
         var survivors = Scene.TakeSurvivors();
@@ -144,9 +205,42 @@ public sealed class Runtime : IDisposable
         old.Unload();
         Scene = next;
         foreach (var s in survivors) next.Adopt(s);
-        build(next);
+        foreach (var _ in build(next)) { }
         SceneLoaded?.Invoke(next);
         return next;
+    }
+
+    private void AdvanceStagedLoad()
+    {
+        var op = _staged;
+        if (op == null) return;
+        if (op.Next == null)
+        {
+            var (index, build) = _sceneBuilders[op.SceneName];
+            op.Next = new Scene(this, op.SceneName, index);
+            op.Steps = build(op.Next).GetEnumerator();
+        }
+        if (!op.Built)
+        {
+            if (op.Steps!.MoveNext()) op.BuildProgress = Math.Clamp(op.Steps.Current, op.BuildProgress, 1f);
+            else { op.Built = true; op.BuildProgress = 1f; (op.Steps as IDisposable)?.Dispose(); }
+        }
+        else if (op.UploadProgress < 1f)
+        {
+            op.UploadProgress = Renderer == null ? 1f : Math.Clamp(Renderer.Preload(op.Next, ref op.UploadCursor, SceneLoadOperation.UploadBudget), 0f, 1f);
+        }
+        else
+        {
+            // the switch: the survivors move over and the built scene takes the old one's place
+            _staged = null;
+            var next = op.Next;
+            var survivors = Scene.TakeSurvivors();
+            Scene.Unload();
+            Scene = next;
+            foreach (var s in survivors) next.Adopt(s);
+            op.IsDone = true;
+            SceneLoaded?.Invoke(next);
+        }
     }
 
     /// <summary>Replaces the current scene with an empty one (tests build into it).</summary>
@@ -238,6 +332,7 @@ public sealed class Runtime : IDisposable
             _pendingLoad = null;
             LoadSceneNow(n);
         }
+        else AdvanceStagedLoad();
     }
 
     /// <summary>Runs frames of a fixed length (headless runs and tests).</summary>
@@ -247,6 +342,30 @@ public sealed class Runtime : IDisposable
     }
 
     public void RunSeconds(float seconds, float dt = 0.02f) => RunFrames((int)MathF.Round(seconds / dt), dt);
+}
+
+/// <summary>A scene being built in the background: how far it has come, and whether it has taken over.</summary>
+public sealed class SceneLoadOperation
+{
+    /// <summary>Meshes uploaded per frame once the build is done.</summary>
+    public const int UploadBudget = 48;
+    /// <summary>The share of the load the build takes; the upload takes the rest.</summary>
+    public const float BuildShare = 0.85f;
+
+    public string SceneName { get; }
+    internal Scene? Next;
+    internal IEnumerator<float>? Steps;
+    internal bool Built;
+    internal int UploadCursor;
+    public float BuildProgress { get; internal set; }
+    public float UploadProgress { get; internal set; }
+    /// <summary>0 to 1 over the build and the upload.</summary>
+    public float Progress => IsDone ? 1f : BuildProgress * BuildShare + UploadProgress * (1f - BuildShare);
+    public bool IsDone { get; internal set; }
+    /// <summary>Another load replaced this one before it finished.</summary>
+    public bool Cancelled { get; internal set; }
+
+    internal SceneLoadOperation(string name) => SceneName = name;
 }
 
 /// <summary>One game's services by type, made with its runtime and torn down with it.</summary>

@@ -146,7 +146,7 @@ public static unsafe class WindowHost
                 drawing = false;
                 runtime.Timings.Total = lastFrameMs = FrameTimings.Since(ref frameMark);
                 if (options.AfterFrame != null && !options.AfterFrame(runtime.Timings)) break;
-                if (done) break;
+                if (done || runtime.QuitRequested) break;
             }
         }
         catch (Exception ex) when (options.Crash != null)

@@ -56,6 +56,19 @@ public sealed class Camera : Component
     public bool ScreenToPlane(Vector2 screen, Vector2 screenSize, float planeY, out Vector3 world)
     {
         world = default;
+        if (!ScreenRay(screen, screenSize, out var origin, out var dir)) return false;
+        if (MathF.Abs(dir.Y) < 1e-6f) return false;
+        float t = (planeY - origin.Y) / dir.Y;
+        if (t <= 0f || float.IsNaN(t)) return false;
+        world = origin + dir * t;
+        return true;
+    }
+
+    /// <summary>The ray from the camera through window pixel <paramref name="screen"/> (direction of unit length).</summary>
+    public bool ScreenRay(Vector2 screen, Vector2 screenSize, out Vector3 origin, out Vector3 direction)
+    {
+        origin = Node.Position;
+        direction = default;
         if (screenSize.X <= 0f || screenSize.Y <= 0f) return false;
         float near = MathF.Max(Near, 0.001f);
         float far = MathF.Max(Far, near + 0.01f);
@@ -65,13 +78,9 @@ public sealed class Camera : Component
         float nx = screen.X / screenSize.X * 2f - 1f, ny = 1f - screen.Y / screenSize.Y * 2f;
         var a = Vector4.Transform(new Vector4(nx, ny, 0.1f, 1f), inv);
         var b = Vector4.Transform(new Vector4(nx, ny, 0.9f, 1f), inv);
-        var p0 = new Vector3(a.X, a.Y, a.Z) / a.W;
-        var dir = new Vector3(b.X, b.Y, b.Z) / b.W - p0;
-        var origin = Node.Position;
-        if (MathF.Abs(dir.Y) < 1e-6f) return false;
-        float t = (planeY - origin.Y) / dir.Y;
-        if (t <= 0f || float.IsNaN(t)) return false;
-        world = origin + dir * t;
+        var dir = new Vector3(b.X, b.Y, b.Z) / b.W - new Vector3(a.X, a.Y, a.Z) / a.W;
+        if (dir.LengthSquared() < 1e-12f || !float.IsFinite(dir.X + dir.Y + dir.Z)) return false;
+        direction = Vector3.Normalize(dir);
         return true;
     }
 

@@ -153,6 +153,22 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         if (!_shadowOk) Log.Warning("Renderer: the shadow map could not be created; drawing without shadows.");
     }
 
+    public float Preload(Scene scene, ref int cursor, int budget)
+    {
+        var all = scene.AllComponents;
+        int uploaded = 0;
+        while (cursor < all.Count && uploaded < budget)
+        {
+            if (all[cursor] is MeshRenderer { Mesh: { } mesh } mr)
+            {
+                if (mesh.GpuHandle == null) { Cache.Get(mesh); uploaded++; }
+                if (mr.Material?.Texture is { GpuHandle: null } tex) { Cache.Get(tex); uploaded++; }
+            }
+            cursor++;
+        }
+        return all.Count == 0 ? 1f : (float)cursor / all.Count;
+    }
+
     public void Render(Scene scene, float interpolationAlpha)
     {
         Camera? cam = null;

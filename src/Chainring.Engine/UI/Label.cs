@@ -60,6 +60,14 @@ public sealed class Label : Widget
 
     public void Clear() => SetText(ReadOnlySpan<char>.Empty);
 
+    // a copy made from a template must not write its text into the template's buffers
+    protected internal override void OnCloned(Core.Component original)
+    {
+        _chars = (char[])_chars.Clone();
+        _scratch = (char[])_scratch.Clone();
+        _string = null;
+    }
+
     // ---- building a text from parts ----
     public Label Compose() { _scratchLength = 0; return this; }
 

@@ -16,11 +16,14 @@ public enum BestLapResult
 }
 
 /// <summary>
-/// The best-lap rule the player's statistics record applies at each completed lap. Keys carry the scene name,
-/// so tracks that share a scene share a best time.
+/// The best-lap rule the player's statistics record applies at each completed lap. Keys carry the name of the
+/// active level when the scene holds levels (every track shares the one "Levels" scene), else the scene's name.
 /// </summary>
 public static class BestLap
 {
+    /// <summary>The name a best lap in this scene is kept under: its active level's, or the scene's.</summary>
+    public static string RecordName(Scene scene) => scene.FindFirst<LevelLoader>()?.Node.Name ?? scene.Name;
+
     /// <summary>Shown for 2 s in white on the first stored lap of a scene.</summary>
     public const string FirstRecordText = "新纪录!";
     /// <summary>Shown for 2 s in white when the best is beaten.</summary>

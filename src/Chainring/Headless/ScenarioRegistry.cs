@@ -43,6 +43,8 @@ public static class ScenarioRegistry
             AiRaceScenario.Run));
         list.Add(new ScenarioEntry(RaceScenario.Name, "a race through the race manager: --track, --race-type, --opponents, --laps, --difficulty, --seed, --autopilot (--sprint)", TakesInput: false,
             RaceScenario.Run));
+        list.Add(new ScenarioEntry(CareerScenario.Name, "a whole game without a window: the title, then --races N races (default 3) through the menu, which buys what the coins allow and starts each race (the player on the autopilot); reports balance, unlocks and best laps after each and checks the store's file (--data-dir, else a temporary folder)", TakesInput: false,
+            CareerScenario.Run));
         list.Add(new ScenarioEntry(ReplayScenario.Name, "records a computer race for --seconds (default 30), plays it back and reports how closely the playback follows it", TakesInput: false,
             ctx => ReplayScenario.Run(ctx.Seconds ?? 30f, seed: ctx.Seed)));
         list.Add(new ScenarioEntry(MonkeyScenario.Name, "the soak: every key and button pressed at random on the track and in the sandbox by turns; reports faults, non-finite poses, errors, coins and heap growth (--input plays a recorded soak)", TakesInput: true,

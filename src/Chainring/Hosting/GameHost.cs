@@ -109,12 +109,13 @@ public static class GameHost
         store.SetString(PrefKeys.PlayerVehicle, BicycleCatalog.Embedded().Get(o.Bicycle).Name);
     }
 
-    public static void RegisterScenes(Runtime runtime, TrackSceneOptions? track = null)
+    public static void RegisterScenes(Runtime runtime, TrackSceneOptions? track = null, MenuSceneOptions? menu = null)
     {
+        // build order: the title (0), the menu every race returns to (1), the track scene "Levels" (2)
+        runtime.RegisterScene(TitleScene.Name, s => TitleScene.Build(s));
+        runtime.RegisterScene(MenuScene.Name, s => MenuScene.Build(s, menu));
+        runtime.RegisterStagedScene(TrackScene.Name, s => TrackScene.BuildStaged(s, track));
         runtime.RegisterScene(SandboxScene.Name, s => SandboxScene.Build(s));
-        // the menu every race returns to is build index 1, the track scene "Levels" build index 2
-        runtime.RegisterScene(MenuScene.Name, s => MenuScene.Build(s));
-        runtime.RegisterScene(TrackScene.Name, s => TrackScene.Build(s, track));
         runtime.RegisterScene(DemoScene.Name, DemoScene.Build);
     }
 }

@@ -44,7 +44,7 @@ public class CommandLineTests
     [InlineData(new[] { "--seed", "12345678901234" }, "--seed needs a whole number")]
     [InlineData(new[] { "--frobnicate" }, "unknown option '--frobnicate'")]
     [InlineData(new[] { "--frob\u0007" }, "unknown option '--frob\\x07'")]
-    [InlineData(new[] { "--scene", "moon" }, "--scene needs track, sandbox or demo, got 'moon'")]
+    [InlineData(new[] { "--scene", "moon" }, "--scene needs title, menu, track, sandbox or demo, got 'moon'")]
     [InlineData(new[] { "--headless", "--scenario", "ride-straight", "--autopilot" }, "--autopilot needs a track")]
     [InlineData(new[] { "--headless", "--scenario", "ai-race", "--autopilot", "--line-offset", "wide" }, "--line-offset needs a number")]
     public void ABadCommandLineExitsWithCodeTwoAndOneLineSayingWhy(string[] args, string message)
@@ -114,13 +114,16 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData(new string[0], "Levels")]
+    [InlineData(new string[0], "BaseScene")]
+    [InlineData(new[] { "--scene", "menu" }, "MenuScene")]
     [InlineData(new[] { "--scene", "track" }, "Levels")]
+    [InlineData(new[] { "--track", "3" }, "Levels")]
+    [InlineData(new[] { "--race-type", "Drift" }, "Levels")]
     [InlineData(new[] { "--scene", "Sandbox" }, "Sandbox")]
     [InlineData(new[] { "--scene", "demo" }, "Demo")]
     [InlineData(new[] { "--demo" }, "Demo")]
     [InlineData(new[] { "--demo", "--scene", "sandbox" }, "Sandbox")]
-    public void TheWindowOpensOnTheChosenSceneAndOnTheRaceByDefault(string[] args, string scene)
+    public void TheWindowOpensOnTheChosenSceneAndOnTheTitleByDefault(string[] args, string scene)
     {
         Assert.Equal(scene, Chainring.Options.Parse(args).SceneName);
     }

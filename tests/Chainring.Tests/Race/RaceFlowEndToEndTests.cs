@@ -22,6 +22,13 @@ public class RaceFlowEndToEndTests
         throw new InvalidOperationException($"no active button '{name}'");
     }
 
+    private static LevelButton LevelButtonFor(Scene s, int number)
+    {
+        foreach (var n in s.AllNodes())
+            if (n.GetComponent<LevelButton>() is { } b && b.LevelNumber == number && n.Name != "LevelTemplate") return b;
+        throw new InvalidOperationException($"no level button {number}");
+    }
+
     [Fact]
     public void Pause_revive_finish_home_and_the_next_race_from_the_menu()
     {
@@ -79,10 +86,17 @@ public class RaceFlowEndToEndTests
         rt.RunSeconds(1.6f);
         Assert.Equal(MenuScene.Name, rt.Scene.Name);
         Assert.True(GameManager.instance!.homeScene);
-        var menu = rt.Scene.FindFirst<TrackMenu>()!;
-        Assert.Equal(MenuRoute.Main, menu.route);
-        menu.trackButtons[1].Click();
-        rt.RunFrames(2);
+        var menu = rt.Scene.FindFirst<MenuManager>()!;
+        Assert.Equal(State.Main, menu.state);
+        // the second track bought, then raced from the carousel: the track loads in the background
+        PlayerData.AddCurrency(menu.menuTracks[1].price);
+        menu.TrackSelect();
+        menu.NextArrow();
+        menu.Buy();
+        Assert.True(menu.menuTracks[1].unlocked);
+        LevelButtonFor(rt.Scene, 2).StartSelectedLevel();
+        Assert.Equal(State.Loading, menu.state);
+        for (int i = 0; i < 40 && rt.Scene.Name != TrackScene.Name; i++) rt.RunFrames(1);
         Assert.Equal(TrackScene.Name, rt.Scene.Name);
         Assert.Equal(1, store.Store.GetInt(PrefKeys.CurrentTrack, 0));
         Assert.False(GameManager.instance!.homeScene);

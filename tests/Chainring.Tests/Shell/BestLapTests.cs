@@ -32,14 +32,27 @@ public class BestLapTests
         Assert.Equal(best, t.Store.GetFloat(PrefKeys.BestTimeFloat("Levels")));
     }
 
-    [Fact]
-    public void TracksSharingASceneShareOneBestTime()
+    [Theory]
+    [InlineData(0, "Level_1")]
+    [InlineData(2, "Level_3")]
+    public void TracksSharingTheLevelsSceneKeepTheirOwnBestTime(int currentTrack, string expectedName)
     {
-        using var t = new TempStore();
-        BestLap.Record(64f, "Levels");          // track 1 lives in scene Levels
-        Assert.Equal(BestLapResult.Unchanged, BestLap.Record(65f, "Levels"));  // track 2, same scene
-        Assert.Equal("01:04:00", BestLap.StoredText("Levels"));
-        Assert.Equal("--:--:--", BestLap.StoredText("Canyon"));
+        using var rt = new Runtime(headless: true) { StrictFaults = true };
+        using var t = new TempStore(rt);
+        using var scope = rt.Enter();
+        t.Store.SetInt(PrefKeys.CurrentTrack, currentTrack);
+        BestLap.Record(64f, "Level_1");
+        rt.RegisterScene("Levels", s =>
+        {
+            for (int i = 1; i <= 3; i++) s.CreateNode(LevelLoader.LevelPrefix + i).AddComponent<LevelLoader>();
+        });
+        var scene = rt.LoadSceneNow("Levels");
+        Assert.Equal(expectedName, BestLap.RecordName(scene));
+        // a slower lap on another track of the same scene is that track's first record, not "unchanged"
+        var r = BestLap.Record(70f, BestLap.RecordName(scene));
+        Assert.Equal(currentTrack == 0 ? BestLapResult.Unchanged : BestLapResult.First, r);
+        Assert.Equal("01:04:00", BestLap.StoredText("Level_1"));
+        Assert.Equal("Test", BestLap.RecordName(rt.NewEmptyScene()));
     }
 
     [Theory]

@@ -48,7 +48,7 @@ public class RaceHudWindowTests
             // racing, some seconds after GO even on a loaded machine: a new player's tutorial closed with Enter at 1 s
             var keys = Path.Combine(dir, "enter.txt");
             File.WriteAllText(keys, "1.0 key Return down\n2.0 key Return up\n");
-            var r = GameProcess.Run(true, null, "--data-dir", dir, "--input", keys, "--width", width.ToString(), "--height", height.ToString(), "--screenshot", png, "--screenshot-after", "10");
+            var r = GameProcess.Run(true, null, "--scene", "track", "--data-dir", dir, "--input", keys, "--width", width.ToString(), "--height", height.ToString(), "--screenshot", png, "--screenshot-after", "10");
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.Output}");
             var img = PngReader.Read(png);
             Assert.Equal((width, height), (img.Width, img.Height));

@@ -49,7 +49,7 @@ public class RideWindowTests
             // the start signal follows at once, so 2.2 s is while "GO!" is up
             var keys = Path.Combine(dir, "enter.txt");
             File.WriteAllText(keys, "1.5 key Return down\n2.0 key Return up\n");
-            var r = GameProcess.Run(true, null, "--data-dir", dir, "--seed", "1", "--input", keys, "--screenshot", png, "--screenshot-after", "2.2");
+            var r = GameProcess.Run(true, null, "--scene", "track", "--data-dir", dir, "--seed", "1", "--input", keys, "--screenshot", png, "--screenshot-after", "2.2");
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.Output}");
             var img = PngReader.Read(png);
             int colours = img.DistinctColours();

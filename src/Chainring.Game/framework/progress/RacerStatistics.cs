@@ -298,7 +298,7 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
 
         if (IsPlayer)
         {
-            var message = BestLap.MessageFor(BestLap.Record(t, Scene.Name));
+            var message = BestLap.MessageFor(BestLap.Record(t, BestLap.RecordName(Scene)));
             if (message != null) ShowInfo(message, BestLap.MessageSeconds, Color.White);
             var ghost = GetComponent<GhostRecorder>();
             if (ghost != null && ghost.Enabled && ghost.LapCompleted(t))

@@ -34,7 +34,7 @@ public sealed class LiveSplit : Component
 
     protected override void OnStart()
     {
-        _scene = Scene.Name;
+        _scene = BestLap.RecordName(Scene);
         splitText?.Clear();
     }
 

@@ -180,6 +180,7 @@ public sealed partial class RaceUI : Component
         switch (d.raceState)
         {
             case RaceState.StartingGrid:
+            case RaceState.Tutorial: // the grid panel stays up behind the tutorial: fill it, or it shows an empty box
                 ShowStartingGrid();
                 break;
             case RaceState.Racing:
@@ -219,7 +220,7 @@ public sealed partial class RaceUI : Component
         if (laps != _bestLapFor)
         {
             _bestLapFor = laps;
-            _bestLap = BestLap.StoredText(Scene.Name);
+            _bestLap = BestLap.StoredText(BestLap.RecordName(Scene));
             if (string.IsNullOrEmpty(_bestLap)) _bestLap = NoTime;
         }
         return _bestLap;

@@ -94,26 +94,9 @@ public static class BicycleBuilder
         float rearRest = RestDistance(tuning.RearSusp, tuning.RearTarget, tuning.RearSpring, tuning.Mass * 9.81f * 0.5f);
         var front = Wheel(scene, root, "coll_front_wheel", new Vector3(0, frontRest, tuning.FrontZ), tuning, tuning.FrontSusp, tuning.FrontSpring, tuning.FrontDamper, tuning.FrontTarget);
         var rear = Wheel(scene, root, "coll_rear_wheel", new Vector3(0, rearRest / 0.95f, tuning.RearZ), tuning, tuning.RearSusp, tuning.RearSpring, tuning.RearDamper, tuning.RearTarget);
-        var meshFront = WheelVisual(scene, front.Node, tuning, "meshFrontWheel", new Vector3(0, -frontRest, 0));
-        var meshRear = WheelVisual(scene, rear.Node, tuning, "meshRearWheel", new Vector3(0, -rearRest / 0.95f, 0));
-
-        // steering assembly turns about the front collider's place; the fork's lower legs slide inside it
-        var steer = scene.CreateNode("steeringWheel", root);
-        steer.LocalPosition = front.Node.LocalPosition;
-        SteeringVisual(scene, steer, tuning, frontRest);
-        var forkDown = scene.CreateNode("suspensionFront_down", steer);
-        forkDown.LocalPosition = new Vector3(0, -frontRest - 0.15f, 0);
-        ForkLowerVisual(scene, forkDown, tuning);
-
-        // rear swing arm pivots near the bottom bracket
-        var pend = scene.CreateNode("rearPendulumn", root);
-        var pivot = new Vector3(0, 0.02f, -0.08f);
-        pend.LocalPosition = pivot;
-        SwingArmVisual(scene, pend, tuning, pivot, new Vector3(0, 0, tuning.RearZ), -rearRest * 100f - 8f);
-
-        FrameVisual(scene, root, tuning);
-        BicycleModels.Extras(scene, root, steer, meshFront, meshRear, tuning, frontRest, rearRest / 0.95f);
-        var (crankNode, pedalLeft, pedalRight) = CrankVisual(scene, root, tuning);
+        var v = Visuals(scene, root, front.Node, rear.Node, tuning, frontRest, rearRest);
+        var (meshFront, meshRear, steer, forkDown, pend) = (v.FrontWheel, v.RearWheel, v.Steer, v.ForkDown, v.Pendulum);
+        var (crankNode, pedalLeft, pedalRight) = (v.Crank, v.PedalLeft, v.PedalRight);
 
         var body = root.AddComponent(new RigidBody
         {
@@ -173,6 +156,55 @@ public static class BicycleBuilder
         var feeder = root.AddComponent(new keyboardControls { outsideControls = hub });
         root.AddComponent(new ImpactCrash { bike = bike });
         return new BuiltBicycle(root, bike, body, hub, feeder, front, rear, stunts, rider);
+    }
+
+    /// <summary>The drawn parts of a bicycle, as the ride and the showroom both make them.</summary>
+    public readonly record struct BicycleVisuals(Node FrontWheel, Node RearWheel, Node Steer, Node ForkDown, Node Pendulum, Node Crank, Node PedalLeft, Node PedalRight);
+
+    /// <summary>
+    /// The bicycle's model alone (no body, wheels or rider), standing on its tyres at the node's origin: the
+    /// same parts, proportions and colours as the ride, for a showroom.
+    /// </summary>
+    public static Node BuildModel(Scene scene, BicycleTuning tuning, string name)
+    {
+        var root = scene.CreateNode(name);
+        var frame = scene.CreateNode("Frame", root);
+        frame.LocalPosition = new Vector3(0, tuning.WheelRadius, 0);
+        float frontRest = RestDistance(tuning.FrontSusp, tuning.FrontTarget, tuning.FrontSpring, tuning.Mass * 9.81f * 0.5f);
+        float rearRest = RestDistance(tuning.RearSusp, tuning.RearTarget, tuning.RearSpring, tuning.Mass * 9.81f * 0.5f);
+        var front = scene.CreateNode("coll_front_wheel", frame);
+        front.LocalPosition = new Vector3(0, frontRest, tuning.FrontZ);
+        var rear = scene.CreateNode("coll_rear_wheel", frame);
+        rear.LocalPosition = new Vector3(0, rearRest / 0.95f, tuning.RearZ);
+        var v = Visuals(scene, frame, front, rear, tuning, frontRest, rearRest);
+        // the swing arm at the angle the ride gives it at rest
+        v.Pendulum.LocalEulerAngles = new Vector3(v.RearWheel.LocalPosition.Y * 100f - 8f, 0f, 0f);
+        return root;
+    }
+
+    private static BicycleVisuals Visuals(Scene scene, Node root, Node front, Node rear, BicycleTuning tuning, float frontRest, float rearRest)
+    {
+        var meshFront = WheelVisual(scene, front, tuning, "meshFrontWheel", new Vector3(0, -frontRest, 0));
+        var meshRear = WheelVisual(scene, rear, tuning, "meshRearWheel", new Vector3(0, -rearRest / 0.95f, 0));
+
+        // steering assembly turns about the front collider's place; the fork's lower legs slide inside it
+        var steer = scene.CreateNode("steeringWheel", root);
+        steer.LocalPosition = front.LocalPosition;
+        SteeringVisual(scene, steer, tuning, frontRest);
+        var forkDown = scene.CreateNode("suspensionFront_down", steer);
+        forkDown.LocalPosition = new Vector3(0, -frontRest - 0.15f, 0);
+        ForkLowerVisual(scene, forkDown, tuning);
+
+        // rear swing arm pivots near the bottom bracket
+        var pend = scene.CreateNode("rearPendulumn", root);
+        var pivot = new Vector3(0, 0.02f, -0.08f);
+        pend.LocalPosition = pivot;
+        SwingArmVisual(scene, pend, tuning, pivot, new Vector3(0, 0, tuning.RearZ), -rearRest * 100f - 8f);
+
+        FrameVisual(scene, root, tuning);
+        BicycleModels.Extras(scene, root, steer, meshFront, meshRear, tuning, frontRest, rearRest / 0.95f);
+        var (crankNode, pedalLeft, pedalRight) = CrankVisual(scene, root, tuning);
+        return new BicycleVisuals(meshFront, meshRear, steer, forkDown, pend, crankNode, pedalLeft, pedalRight);
     }
 
     /// <summary>Distance from a collider node to its wheel centre when carrying a load at rest.</summary>

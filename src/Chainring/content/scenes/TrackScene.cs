@@ -82,6 +82,16 @@ public static class TrackScene
 
     public static TrackRace Build(Scene s, TrackSceneOptions? options = null)
     {
+        TrackRace? built = null;
+        foreach (var _ in Stages(s, options, r => built = r)) { }
+        return built!;
+    }
+
+    /// <summary>The build in steps (a background load runs one a frame): the raced track, each bicycle, the field, the race.</summary>
+    public static IEnumerable<float> BuildStaged(Scene s, TrackSceneOptions? options = null) => Stages(s, options, _ => { });
+
+    private static IEnumerable<float> Stages(Scene s, TrackSceneOptions? options, Action<TrackRace> done)
+    {
         var o = options ?? new TrackSceneOptions();
         var defs = o.Tracks ?? DefaultTracks();
         var rnd = SeededRandom.Of(s.Runtime);
@@ -111,7 +121,9 @@ public static class TrackScene
             level.AddComponent<LevelLoader>();
             levels.Add(level);
         }
+        yield return 0.4f;
         if (tracks[current] is { } raced) SceneEffects.AddTo(s, raced, o.Visuals, rnd);
+        yield return 0.5f;
 
         // templates: kept inactive, spawned by the race manager
         var templates = s.CreateNode("Templates");
@@ -119,11 +131,13 @@ public static class TrackScene
         // every bicycle of the catalog is a player vehicle; the first is the scene's own
         Node? playerTemplate = null;
         var bicycles = BicycleCatalog.Embedded();
+        var shop = menu.ShowroomCatalog.Embedded();
         foreach (var kind in bicycles.Kinds)
         {
-            var t = PlayerTemplate(s, templates, o, kind);
+            var t = PlayerTemplate(s, templates, o, kind, shop);
             resources.SetTemplate(kind.TemplatePath, t);
             if (kind.Index == o.Bicycle) playerTemplate = t;
+            yield return 0.5f + 0.25f * (kind.Index + 1) / bicycles.Count;
         }
         resources.SetTemplate(VehicleFolder + vehicles.TrikeBuilder.Name, TrackControls.TrikeTemplate(s, templates, o.Visuals));
         playerTemplate ??= resources.LoadTemplate(bicycles.Default.TemplatePath);
@@ -141,6 +155,7 @@ public static class TrackScene
             built.Root.AddComponent<Parenting>();
             opponents.Add(built.Root);
         }
+        yield return 0.85f;
         var nameTag = s.CreateNode("RacerNameTemplate", templates);
         nameTag.AddComponent<NameTag>();
 
@@ -196,7 +211,8 @@ public static class TrackScene
             WireSpawnedRacers(r, chase, cinematic, sound, crashFollow);
             if (r.player != null) TrackControls.WirePlayer(extras, r.player.Node);
         };
-        return new TrackRace(levels, tracks, race, ranking, chase, cams, sound, replay, hud, game);
+        done(new TrackRace(levels, tracks, race, ranking, chase, cams, sound, replay, hud, game));
+        yield return 1f;
     }
 
     private static BuiltTrack? ActiveTrackOf(List<Node> levels, List<BuiltTrack?> tracks)
@@ -205,9 +221,10 @@ public static class TrackScene
         return null;
     }
 
-    private static Node PlayerTemplate(Scene s, Node templates, TrackSceneOptions o, BicycleKind kind)
+    private static Node PlayerTemplate(Scene s, Node templates, TrackSceneOptions o, BicycleKind kind, menu.ShowroomCatalog shop)
     {
-        var bike = BicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity, kind.Tuning);
+        // in the paint the menu applied to this bicycle
+        var bike = BicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity, shop.PaintedTuning(kind, GameStore.Current));
         var root = bike.Root;
         root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = kind.Name });
         if (o.Visuals) SoundSetup.AddBikeSounds(bike.Root, bike.Body, bike.Front, bike.Rear);
