@@ -124,6 +124,34 @@ public class AiDriverTests
     }
 
     [Fact]
+    public void ANodePassedWideOfItIsTakenAtOnceNotALapLater()
+    {
+        // 12 m off its line for a few seconds, more than a node's reach: the lap stopped counting there, and the
+        // rider found out only at the line, a lap later, to be put back where it went wide
+        var w = new AiTestWorld();
+        var ring = Ring(w);
+        var b = w.AddBike(new Vector3(Radius, 0, 0));
+        b.Driver.circuit = ring;
+        b.Stats.circuit = ring;
+        b.Stats.StartClock();
+        w.Run(3f);
+        int before = b.Stats.nodesPassed;
+        Assert.True(before >= 2, $"{before} nodes in the first seconds");
+        b.Driver.maxLateral = 14f;
+        b.Driver.lateralOffset = -12f * SideSign(ring); // across the inside of the bend
+        w.Run(3f);
+        b.Driver.lateralOffset = 0f;
+        w.Run(10f);
+        Assert.True(b.Driver.respawnRequests >= 1, "never put back at the node it missed");
+        Assert.True(b.Stats.nodesPassed > before + 5, $"nodes {before} then {b.Stats.nodesPassed}: the lap stopped counting");
+        // the node it aims at lies just ahead of it
+        float ahead = ring.distances[b.Stats.targetNodeIndex] - ring.GetNearestDistance(b.Root.Position);
+        if (ahead < -ring.Length * 0.5f) ahead += ring.Length;
+        Assert.InRange(ahead, -OpponentControl.MissedNodeMetres, b.Stats.nodeRadius + 8f);
+        Assert.True(b.Root.Up.Y > 0.8f);
+    }
+
+    [Fact]
     public void WithoutAHookItPutsItselfBackOnThePath()
     {
         var w = new AiTestWorld();

@@ -129,6 +129,7 @@ public sealed class OpponentControl : Component, IComputerDriver
     protected override void OnStart()
     {
         _vehicle = Node.GetComponent<IDrivenVehicle>();
+        _stats = Node.GetComponent<RacerStatistics>();
         circuit ??= Scene.FindFirst<WaypointCircuit>();
         if (!_rivalsGiven)
         {
@@ -198,6 +199,23 @@ public sealed class OpponentControl : Component, IComputerDriver
             if (recoveries > 0 && progress > _recoveryStart + 15f) recoveries = 0;
         }
         else if (v.Controllable) noProgressSeconds += dt;
+
+        // ---- a path node passed wide of it: the lap would never count; back at it now, not a lap later ----
+        if (_stats is { IsRacing: true, aimsAtNode: true } st && st.circuit == c && st.targetNodeIndex < c.NodeCount)
+        {
+            float past = d - c.distances[st.targetNodeIndex];
+            float half = c.Length * 0.5f;
+            if (past > half) past -= c.Length;
+            else if (past < -half) past += c.Length;
+            if (past > MissedNodeMetres)
+            {
+                respawnRequests++;
+                StartAfresh();
+                recoveries = 0;
+                st.RespawnAhead();
+                return;
+            }
+        }
 
         // ---- fallen over ----
         if (Node.Up.Y < 0.5f) _fallenTime += dt; else _fallenTime = 0f;
@@ -295,6 +313,9 @@ public sealed class OpponentControl : Component, IComputerDriver
     /// <summary>Heading away from the course below which a turn round is over (degrees).</summary>
     public const float TurnedBackDegrees = 50f;
     private bool _turningRound;
+    [NoClone] private RacerStatistics? _stats;
+    /// <summary>How far past the node it aims at a racer may get before it counts as missed (metres).</summary>
+    public const float MissedNodeMetres = 20f;
     private float _lastHeadingError;
     /// <summary>Speed of a turn on the spot (m/s): slow enough for full lock.</summary>
     public const float TurnRoundSpeed = 2.5f;

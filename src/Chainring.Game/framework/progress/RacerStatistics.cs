@@ -124,6 +124,8 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
     public float speed => _velocity.Length() * 3.6f;
     public Vector3 velocity => _velocity;
     public int targetNodeIndex => _targetNode;
+    /// <summary>The racer has a path node to reach (from its first step of racing on).</summary>
+    public bool aimsAtNode => _targetSet;
     /// <summary>Seconds into the current lap (always counting up, whatever the clock does).</summary>
     public float lapElapsed => _lapElapsed;
     public bool IsPlayer => isPlayer || Node.Tag == "Player";
