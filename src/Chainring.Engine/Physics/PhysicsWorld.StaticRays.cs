@@ -148,7 +148,7 @@ public sealed partial class PhysicsWorld
     }
 
     // the ray being cast, and its best hit so far
-    private JVector _rOrigin, _rDir, _rInv;
+    private JVector _rOrigin, _rDir, _rInv, _rMin, _rMax;
     private float _rBest;
     private Collider? _rHitCollider;
     private JVector _rNormal;
@@ -161,6 +161,10 @@ public sealed partial class PhysicsWorld
         _rDir = dir;
         _rInv = new JVector(dir.X != 0f ? 1f / dir.X : 0f, dir.Y != 0f ? 1f / dir.Y : 0f, dir.Z != 0f ? 1f / dir.Z : 0f);
         _rBest = maxDistance;
+        // the box round the whole ray: most shapes fall outside it, which costs six comparisons to see
+        var end = origin + dir * MathF.Min(maxDistance, 1e6f);
+        _rMin = Vector3.Min(origin, end);
+        _rMax = Vector3.Max(origin, end);
         _rHitCollider = null;
         _rNormal = JVector.Zero;
         if (++_rayStamp == int.MaxValue) { Array.Clear(_shapeStamp); _rayStamp = 1; }
@@ -256,6 +260,8 @@ public sealed partial class PhysicsWorld
     private bool RayBoxHit(in JBoundingBox bb)
     {
         const float slack = 1e-3f;
+        if (bb.Min.X > _rMax.X + slack || bb.Max.X < _rMin.X - slack || bb.Min.Y > _rMax.Y + slack
+            || bb.Max.Y < _rMin.Y - slack || bb.Min.Z > _rMax.Z + slack || bb.Max.Z < _rMin.Z - slack) return false;
         float t0 = 0f, t1 = _rBest;
         return Axis(_rOrigin.X, _rDir.X, _rInv.X, bb.Min.X - slack, bb.Max.X + slack, ref t0, ref t1)
             && Axis(_rOrigin.Y, _rDir.Y, _rInv.Y, bb.Min.Y - slack, bb.Max.Y + slack, ref t0, ref t1)
