@@ -50,6 +50,9 @@ public sealed class Camera : Component
     /// <summary>Normalised viewport (x, y, width, height).</summary>
     public Vector4 Viewport = new(0, 0, 1, 1);
 
+    protected internal override void OnEnable() => Scene.Cameras.Add(this);
+    protected internal override void OnDisable() => Scene.Cameras.Remove(this);
+
     /// <summary>
     /// Projects a world point to window pixels (origin top left, y down) for a full-window view of
     /// <paramref name="screenSize"/>, with the renderer's view and projection. False, with the pixel left
@@ -109,11 +112,15 @@ public sealed class Camera : Component
     /// <summary>The highest-depth enabled camera of the scene is the main one.</summary>
     public static Camera? Main(Scene s)
     {
-        // walks the component list directly so callers may ask every frame without allocating
+        // the scene keeps its live cameras, so callers may ask every frame without a walk or an allocation
         Camera? best = null;
-        var all = s.AllComponents;
+        var all = s.Cameras;
         for (int i = 0; i < all.Count; i++)
-            if (all[i] is Camera c && c.IsActiveAndEnabled && (best == null || c.Depth > best.Depth)) best = c;
+        {
+            var c = all[i];
+            // ties go to the camera made first
+            if (best == null || c.Depth > best.Depth || (c.Depth == best.Depth && c.Serial < best.Serial)) best = c;
+        }
         return best;
     }
 }
