@@ -16,7 +16,8 @@ namespace Chainring.Bench;
 /// Renders a fixed race in a real window (run it under Xvfb) and prints frames per second with the split of
 /// the game's CPU time per frame, on the grid and racing in the pack. Every frame advances the game by 1/60 s,
 /// so the same seed draws the same frames on any machine.
-/// Usage: render [frames] [--track N] [--width W] [--height H] [--seed S] [--quality Q]
+/// Usage: see <see cref="Usage"/>; <c>--quality Q</c> picks a graphics level (0 Low … 3 Ultra, default 2) and
+/// the other quality flags then set single knobs of the renderer's <see cref="RenderQuality"/>.
 /// </summary>
 public static class RenderBench
 {
@@ -74,9 +75,14 @@ public static class RenderBench
         return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
+    private const string Usage = "render [frames] [--track N] [--width W] [--height H] [--seed S] [--quality Q] [--scale F] [--lod-bias F] [--draw-distance M] [--caster-ratio R] [--shadow-lod-shift N] [--shadow-reach F] [--no-shadows] [--no-near-shadows]";
+
     public static int Run(string[] args)
     {
-        int frames = 1500, track = 1, width = 1280, height = 720, seed = 1, quality = QualitySettings.DefaultLevel;
+        int frames = 1500, track = 1, width = 1280, height = 720, seed = 1, level = QualitySettings.DefaultLevel;
+        var quality = new RenderQuality();
+        // single knobs change the graphics level's, whatever their order on the line
+        var knobs = new List<Action<RenderQuality>>();
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -85,9 +91,17 @@ public static class RenderBench
             else if (a == "--width" && hasValue) width = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (a == "--height" && hasValue) height = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (a == "--seed" && hasValue) seed = int.Parse(args[++i], CultureInfo.InvariantCulture);
-            else if (a == "--quality" && hasValue) quality = QualitySettings.Clamp(int.Parse(args[++i], CultureInfo.InvariantCulture));
+            else if (a == "--quality" && hasValue) level = QualitySettings.Clamp(int.Parse(args[++i], CultureInfo.InvariantCulture));
+            else if (a == "--scale" && hasValue) { float v = float.Parse(args[++i], CultureInfo.InvariantCulture); knobs.Add(q => q.RenderScale = v); }
+            else if (a == "--lod-bias" && hasValue) { float v = float.Parse(args[++i], CultureInfo.InvariantCulture); knobs.Add(q => q.LodBias = v); }
+            else if (a == "--draw-distance" && hasValue) { float v = float.Parse(args[++i], CultureInfo.InvariantCulture); knobs.Add(q => q.DrawDistance = v); }
+            else if (a == "--caster-ratio" && hasValue) { float v = float.Parse(args[++i], CultureInfo.InvariantCulture); knobs.Add(q => q.ShadowCasterRatio = v); }
+            else if (a == "--shadow-lod-shift" && hasValue) { int v = int.Parse(args[++i], CultureInfo.InvariantCulture); knobs.Add(q => q.ShadowLodShift = v); }
+            else if (a == "--shadow-reach" && hasValue) { float v = float.Parse(args[++i], CultureInfo.InvariantCulture); knobs.Add(q => q.ShadowReach = v); }
+            else if (a == "--no-shadows") knobs.Add(q => q.Shadows = false);
+            else if (a == "--no-near-shadows") knobs.Add(q => q.NearShadows = false);
             else if (int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0) frames = n;
-            else { Console.Error.WriteLine($"render: unknown argument '{a}'. Usage: render [frames] [--track N] [--width W] [--height H] [--seed S] [--quality Q]"); return 2; }
+            else { Console.Error.WriteLine($"render: unknown argument '{a}'. Usage: {Usage}"); return 2; }
         }
         if (!WindowHost.HasDisplay())
         {
@@ -100,10 +114,12 @@ public static class RenderBench
 
         // not disposed: the window host has closed the GL context and audio by then, as the game leaves them
         var runtime = new Runtime(headless: false);
+        runtime.Services.Set(quality);
+        // the graphics level before the track is built (its scenery) and the window opens (anti-aliasing), then the single knobs
+        QualitySettings.For(runtime).SetQualityLevel(level, true);
+        foreach (var k in knobs) k(quality);
         using var store = PreferenceStore.InMemory();
         SeededRandom.Install(runtime, seed);
-        // the graphics level before the track is built (its scenery) and the window opens (anti-aliasing)
-        QualitySettings.For(runtime).SetQualityLevel(quality, true);
         GameStore.Install(runtime, store);
         HostBridge.Install(runtime, HostFactory.Create("none"));
         // what the menu stores when it starts a race; the tutorial was seen, so the countdown runs at once
@@ -128,7 +144,7 @@ public static class RenderBench
             Width = width,
             Height = height,
             Title = "Chainring render benchmark",
-            Antialiasing = QualitySettings.Presets[quality].Antialiasing,
+            Antialiasing = QualitySettings.Presets[level].Antialiasing,
             FixedFrameDelta = FrameDelta,
             ExtraCodepoints = FontAtlas.CodepointsOf(FontAtlas.GameTexts),
             AfterFrame = t =>
@@ -149,8 +165,9 @@ public static class RenderBench
         int code = WindowHost.Run(runtime, options);
         if (code != 0) { Console.Error.WriteLine($"render: the window ended with code {code}."); return code; }
 
-        Console.WriteLine($"Render benchmark: {definition.Name}, {Opponents + 1} racers (the player on autopilot), {width}x{height}, {frames} frames of 1/60 s, seed {seed}, graphics {QualitySettings.Presets[quality].Name}");
+        Console.WriteLine($"Render benchmark: {definition.Name}, {Opponents + 1} racers (the player on autopilot), {width}x{height}, {frames} frames of 1/60 s, seed {seed}, graphics {QualitySettings.Presets[level].Name}");
         Console.WriteLine($"GL: {gpu ?? "unknown"}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"quality: shadows {(quality.Shadows ? quality.NearShadows ? "both maps" : "coarse map" : "off")}, render scale {quality.EffectiveRenderScale:0.##}, LOD bias {quality.EffectiveLodBias:0.##}, draw distance {(quality.DrawDistance > 0f ? quality.DrawDistance.ToString("0", CultureInfo.InvariantCulture) + " m" : "camera's far plane")}, caster ratio {quality.ShadowCasterRatio:0.####}, shadow LOD shift {quality.ShadowLodShift}, shadow reach {quality.EffectiveShadowReach:0.##}"));
         Console.WriteLine("phase  frames    fps frame-ms    sim  logic   anim   draw    gui   game max-game   rest main-cpu all-cpu draws  ktris kshadw B/frame allocfr");
         grid.Print("grid");
         racing.Print("race");

@@ -2,32 +2,36 @@ using Chainring.Engine.Core;
 
 namespace Chainring.Engine.Rendering;
 
-/// <summary>What one graphics quality level draws: the renderer and the scene builders read these.</summary>
+/// <summary>What one graphics quality level draws: it sets the renderer's knobs, and the scene builders read it.</summary>
 /// <param name="Name">Shown in the settings.</param>
 /// <param name="ShadowMapSize">Texels per side of the coarse shadow map; 0 draws no shadows.</param>
 /// <param name="NearShadowMapSize">Texels per side of the fine shadow map round the camera's subject; 0 leaves it out.</param>
-/// <param name="DrawDistance">Metres beyond which nothing is drawn (the camera's own far plane still applies when nearer).</param>
+/// <param name="DrawDistance">Metres beyond which nothing is drawn; 0 for the camera's own far plane.</param>
 /// <param name="DetailDensity">Share of the optional scenery (trees, buildings beside the course) that scene builders place, 0..1.</param>
 /// <param name="Antialiasing">Multisampled edges (4 samples); the window takes this only when it opens.</param>
-public sealed record QualityLevel(string Name, int ShadowMapSize, int NearShadowMapSize, float DrawDistance, float DetailDensity, bool Antialiasing)
+/// <param name="LodBias">Multiplies the level-of-detail distances (below 1: coarser meshes sooner).</param>
+/// <param name="RenderScale">The 3D view's size as a fraction of the window's.</param>
+public sealed record QualityLevel(string Name, int ShadowMapSize, int NearShadowMapSize, float DrawDistance, float DetailDensity,
+    bool Antialiasing, float LodBias, float RenderScale)
 {
-    /// <summary>
-    /// The far plane a camera draws to at this level, and the fog range that goes with it: the fog closes in
-    /// with a shorter draw distance, so the edge where the world stops fades out instead of popping.
-    /// </summary>
-    public (float Far, float FogStart, float FogEnd) ViewRange(float cameraNear, float cameraFar, float fogStart, float fogEnd)
+    /// <summary>Sets the renderer's knobs this level decides; the others keep their values.</summary>
+    public void ApplyTo(RenderQuality r)
     {
-        float near = MathF.Max(cameraNear, 0.001f);
-        float far = MathF.Max(MathF.Min(cameraFar, DrawDistance), near + 0.01f);
-        if (fogEnd <= far) return (far, fogStart, fogEnd);
-        return (far, MathF.Min(fogStart, far * 0.5f), far);
+        r.Shadows = ShadowMapSize > 0;
+        r.NearShadows = NearShadowMapSize > 0;
+        if (ShadowMapSize > 0) r.ShadowMapSize = ShadowMapSize;
+        if (NearShadowMapSize > 0) r.NearShadowMapSize = NearShadowMapSize;
+        r.DrawDistance = DrawDistance;
+        r.LodBias = LodBias;
+        r.RenderScale = RenderScale;
     }
 }
 
 /// <summary>
-/// The graphics quality levels and the chosen one, kept in a runtime's services. The renderer reads the current
-/// level every frame (shadows, draw distance), scene builders read it while they build (scenery density), the
-/// window when it opens (anti-aliasing). Without this service everything draws as <see cref="DefaultLevel"/>.
+/// The graphics quality levels and the chosen one, kept in a runtime's services. The level in force sets the
+/// runtime's <see cref="RenderQuality"/> (shadow maps, draw distance, detail, render scale), which the renderer
+/// reads every frame; scene builders read the level while they build (scenery density), the window when it
+/// opens (anti-aliasing). Without this service everything draws as the defaults, which are <see cref="DefaultLevel"/>.
 /// </summary>
 public sealed class QualitySettings
 {
@@ -35,14 +39,21 @@ public sealed class QualitySettings
 
     public static readonly IReadOnlyList<QualityLevel> Presets = new QualityLevel[]
     {
-        new("Low", 0, 0, 250f, 0.35f, false),
-        new("Medium", 1024, 0, 500f, 0.65f, false),
-        new("High", 1536, 1024, 1500f, 1f, false),
-        new("Ultra", 2048, 1536, 1500f, 1f, true),
+        new("Low", 0, 0, 250f, 0.35f, false, 0.6f, 0.75f),
+        new("Medium", 1024, 0, 500f, 0.65f, false, 0.8f, 1f),
+        new("High", 1536, 1024, 0f, 1f, false, 1f, 1f),
+        new("Ultra", 2048, 1536, 0f, 1f, true, 1.5f, 1f),
     };
 
+    private readonly RenderQuality _render;
     private int _level = DefaultLevel;
     private int _applied = DefaultLevel;
+
+    /// <param name="render">The knobs the level in force sets (the renderer's, in a game).</param>
+    public QualitySettings(RenderQuality? render = null) { _render = render ?? new RenderQuality(); }
+
+    /// <summary>The renderer's knobs this drives.</summary>
+    public RenderQuality Render => _render;
 
     public IReadOnlyList<QualityLevel> Levels => Presets;
     /// <summary>The chosen level's index.</summary>
@@ -60,7 +71,14 @@ public sealed class QualitySettings
     public bool RestartPending => Chosen.Antialiasing != AntialiasingActive && !(Chosen.Antialiasing && AntialiasingUnavailable);
 
     /// <summary>The runtime's quality settings, made on first use.</summary>
-    public static QualitySettings For(Runtime runtime) => runtime.Services.GetOrAdd<QualitySettings>();
+    public static QualitySettings For(Runtime runtime)
+    {
+        var q = runtime.Services.Get<QualitySettings>();
+        if (q != null) return q;
+        q = new QualitySettings(runtime.Services.GetOrAdd<RenderQuality>());
+        runtime.Services.Set(q);
+        return q;
+    }
 
     public static int Clamp(int level) => Math.Clamp(level, 0, Presets.Count - 1);
 
@@ -78,15 +96,20 @@ public sealed class QualitySettings
         var to = Presets[_level];
         bool expensive = from.ShadowMapSize != to.ShadowMapSize || from.NearShadowMapSize != to.NearShadowMapSize;
         if (expensive && !applyExpensiveChanges) return;
-        _applied = _level;
-        Version++;
+        Apply();
     }
 
     /// <summary>Applies a level that waited for a good moment (scene loads call this).</summary>
     public void ApplyPending()
     {
         if (_applied == _level) return;
+        Apply();
+    }
+
+    private void Apply()
+    {
         _applied = _level;
+        Presets[_applied].ApplyTo(_render);
         Version++;
     }
 }

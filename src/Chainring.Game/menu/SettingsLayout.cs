@@ -135,7 +135,9 @@ internal static class SettingsLayout
     {
         var inv = CultureInfo.InvariantCulture;
         string shadows = q.ShadowMapSize <= 0 ? "No shadows" : q.NearShadowMapSize > 0 ? "Sharp shadows" : "Soft shadows";
-        string aa = q.Antialiasing ? "smooth edges (4x)" : "no anti-aliasing";
-        return string.Create(inv, $"{shadows} · {q.DrawDistance:0} m view · {q.DetailDensity * 100f:0}% scenery · {aa}");
+        string view = q.DrawDistance > 0f ? string.Create(inv, $"{q.DrawDistance:0} m view") : "full view";
+        string scale = q.RenderScale < 1f ? string.Create(inv, $" · {q.RenderScale * 100f:0}% resolution") : "";
+        string aa = q.Antialiasing ? " · smooth edges (4x)" : "";
+        return string.Create(inv, $"{shadows} · {view} · {q.DetailDensity * 100f:0}% scenery{scale}{aa}");
     }
 }

@@ -66,6 +66,8 @@ public sealed class RaceRun : IDisposable
     private float[] _dist = Array.Empty<float>(), _progress = Array.Empty<float>(), _best = Array.Empty<float>();
     private float[] _noProgress = Array.Empty<float>(), _longest = Array.Empty<float>();
     private bool[] _stalled = Array.Empty<bool>();
+    private const int WatchEvery = 5;
+    private int _watchStep;
 
     public RaceRun(RaceRunOptions options, PreferenceStore? store = null)
     {
@@ -144,6 +146,11 @@ public sealed class RaceRun : IDisposable
         if (Race._raceState == RaceState.Revive && !Race.ReviveWithCoins()) Race.GrantRevive();
         var c = Race.circuit;
         if (c == null || c.Length <= 0f) return;
+        // the stall watch samples every few steps: a stall is counted in seconds, and a look-up per racer per
+        // step would cost as much as a racer's own progress keeping
+        if (++_watchStep < WatchEvery) return;
+        _watchStep = 0;
+        const float dt = Dt * WatchEvery;
         float len = c.Length, half = len * 0.5f;
         for (int i = 0; i < _racers.Length; i++)
         {
@@ -157,7 +164,7 @@ public sealed class RaceRun : IDisposable
             if (_progress[i] > _best[i] + 0.5f) { _best[i] = _progress[i]; _noProgress[i] = 0f; }
             else
             {
-                _noProgress[i] += Dt;
+                _noProgress[i] += dt;
                 if (_noProgress[i] > _longest[i]) _longest[i] = _noProgress[i];
                 if (_noProgress[i] >= StallSeconds) _stalled[i] = true;
             }

@@ -203,5 +203,7 @@ public class AiBikeTests
         public Node? LastRacer;
         public void PauseRace() => Pauses++;
         public void RespawnRacer(Node racer) { Respawns++; LastRacer = racer; }
+        public int RespawnsAhead;
+        public void RespawnRacerAhead(Node racer) { RespawnsAhead++; LastRacer = racer; }
     }
 }

@@ -96,7 +96,10 @@ public class GraphicsQualityTests
         for (int i = 1; i < p.Count; i++)
         {
             Assert.True(p[i - 1].ShadowMapSize <= p[i].ShadowMapSize && p[i - 1].NearShadowMapSize <= p[i].NearShadowMapSize);
-            Assert.True(p[i - 1].DrawDistance <= p[i].DrawDistance && p[i - 1].DetailDensity <= p[i].DetailDensity);
+            // a draw distance of 0 is the camera's whole view
+            static float View(QualityLevel q) => q.DrawDistance > 0f ? q.DrawDistance : float.PositiveInfinity;
+            Assert.True(View(p[i - 1]) <= View(p[i]) && p[i - 1].DetailDensity <= p[i].DetailDensity);
+            Assert.True(p[i - 1].LodBias <= p[i].LodBias && p[i - 1].RenderScale <= p[i].RenderScale);
             Assert.True(p[i - 1] != p[i]);
         }
         Assert.Equal(0, p[0].ShadowMapSize);
@@ -167,9 +170,40 @@ public class DrawDistanceTests
     [InlineData(3, 300f, 80f, 600f, 300f, 80f, 300f)]
     public void The_level_shortens_the_view_and_brings_the_fog_in_with_it(int level, float camFar, float fogStart, float fogEnd, float far, float start, float end)
     {
-        var (f, s, e) = QualitySettings.Presets[level].ViewRange(0.1f, camFar, fogStart, fogEnd);
+        var knobs = new RenderQuality();
+        QualitySettings.Presets[level].ApplyTo(knobs);
+        var (f, s, e) = knobs.ViewRange(0.1f, camFar, fogStart, fogEnd);
         Assert.Equal(far, f, 3);
         Assert.Equal(start, s, 3);
         Assert.Equal(end, e, 3);
+    }
+}
+
+public class RenderKnobTests
+{
+    [Fact]
+    public void The_default_level_is_the_renderers_default_look_and_each_level_sets_the_knobs_the_renderer_reads()
+    {
+        var high = new RenderQuality();
+        QualitySettings.Presets[QualitySettings.DefaultLevel].ApplyTo(high);
+        var fresh = new RenderQuality();
+        Assert.Equal((fresh.Shadows, fresh.NearShadows, fresh.ShadowMapSize, fresh.NearShadowMapSize, fresh.DrawDistance, fresh.LodBias, fresh.RenderScale),
+            (high.Shadows, high.NearShadows, high.ShadowMapSize, high.NearShadowMapSize, high.DrawDistance, high.LodBias, high.RenderScale));
+
+        using var rt = new Runtime(headless: true);
+        var quality = QualitySettings.For(rt);
+        // the very knobs the renderer finds in the game's services
+        Assert.Same(rt.Services.Get<RenderQuality>(), quality.Render);
+        quality.SetQualityLevel(0, true);
+        var r = rt.Services.Get<RenderQuality>()!;
+        Assert.False(r.Shadows);
+        Assert.Equal(250f, r.DrawDistance);
+        Assert.True(r.EffectiveRenderScale < 1f && r.EffectiveLodBias < 1f);
+        quality.SetQualityLevel(1, true);
+        Assert.True(r.Shadows && !r.NearShadows);
+        Assert.Equal(1024, r.ShadowMapSize);
+        quality.SetQualityLevel(3, true);
+        Assert.True(r.Shadows && r.NearShadows);
+        Assert.Equal((2048, 1536, 0f, 1f), (r.ShadowMapSize, r.NearShadowMapSize, r.DrawDistance, r.EffectiveRenderScale));
     }
 }
