@@ -105,6 +105,8 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
     {
         CycleVehicles();
         UpdateUI();
+        // the notice is answered first: Enter must press its button, not hunt for one
+        FocusFirst();
         if (fadeOnStart && screenFade != null) StartSequence(ScreenFadeOut(fadeSpeed));
         AttachSettingsListeners();
         ClearCustomizationSelection();
@@ -122,6 +124,7 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         LerpStats();
         UpdateUI();
         UpdateSettingsScreen();
+        KeepFocus();
         if (_noticeLeft > 0f)
         {
             _noticeLeft -= Time.UnscaledDeltaTime;
@@ -146,6 +149,7 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         playerCurrency?.Compose().Add(PlayerData.currency, "N0", CultureInfo.InvariantCulture).Commit();
         Show(cart?.Node, state == State.Customize);
         bool browsing = state is State.VehicleSelect or State.TrackSelect;
+        PlaceNextArrow();
         Show(nextArrow?.Node, browsing);
         Show(prevArrow?.Node, browsing);
         Show(BackButton?.Node, state != State.Main);
@@ -188,6 +192,20 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         if (state != State.Customize) Show(customizePanel, false);
     }
 
+    private System.Numerics.Vector2? _nextArrowHome;
+
+    /// <summary>The bicycle screen's next arrow sits left of its column; the track card is wide, so there it
+    /// goes to the window's edge, mirroring the previous arrow.</summary>
+    private void PlaceNextArrow()
+    {
+        if (nextArrow == null || prevArrow == null) return;
+        var rect = nextArrow.Rect;
+        _nextArrowHome ??= rect.AnchoredPosition;
+        var home = _nextArrowHome.Value;
+        var at = state == State.TrackSelect ? new System.Numerics.Vector2(-prevArrow.Rect.AnchoredPosition.X, home.Y) : home;
+        if (rect.AnchoredPosition != at) rect.AnchoredPosition = at;
+    }
+
     public static void Show(Node? n, bool on)
     {
         if (n != null && n.ActiveSelf != on) n.SetActive(on);
@@ -200,10 +218,13 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         FocusFirst();
     }
 
-    /// <summary>Puts the keyboard focus on the first button of the screen now shown.</summary>
+    /// <summary>Puts the keyboard focus on the first button of the screen now shown (or of the box over it).</summary>
     private void FocusFirst()
     {
-        var target = state switch
+        Selectable? target = PolicyPanel is { ActiveSelf: true } ? policyOk
+            : QuitAsked ? quitNo
+            : promptPanel is { ActiveSelf: true } ? (cancel is { } c && c.Node.ActiveInHierarchy ? c : accept)
+            : state switch
         {
             State.Main => firstMainButton,
             State.VehicleSelect => IsShownVehicleUnlocked ? selectVehicleButton : buyVehicleButton,
@@ -216,7 +237,30 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         else EventSystem.For(Scene).SelectFirst();
     }
 
+    /// <summary>
+    /// Takes the focus back when the focused button went away under it (bought, hidden, a reward card or a box
+    /// closed), so the keyboard and the gamepad never face a screen with nothing focused.
+    /// </summary>
+    private void KeepFocus()
+    {
+        if (state == State.Loading) return;
+        var sel = EventSystem.For(Scene).Selected;
+        if (sel != null && sel.Node.ActiveInHierarchy && sel.Interactable && !UnderABox(sel)) return;
+        FocusFirst();
+    }
+
+    /// <summary>A button of the screens while a box that must be answered is over them.</summary>
+    private bool UnderABox(Selectable sel)
+    {
+        if (PolicyPanel is { ActiveSelf: true }) return !sel.Node.IsDescendantOf(PolicyPanel);
+        if (QuitAsked) return !sel.Node.IsDescendantOf(quitPanel!);
+        if (promptPanel is { ActiveSelf: true }) return !sel.Node.IsDescendantOf(promptPanel);
+        return false;
+    }
+
     public Button? firstMainButton, firstCustomizeButton, firstSettingsButton;
+    /// <summary>The privacy notice's button: it holds the focus while the notice is up.</summary>
+    public Button? policyOk;
 
     // ---- moving between screens ----
     public void Back()
@@ -224,6 +268,15 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         if (quitPanel is { ActiveSelf: true })
         {
             CancelQuit();
+            return;
+        }
+        if (promptPanel is { ActiveSelf: true })
+        {
+            // back answers the purchase box first: the paint picked stays on show, ready to buy
+            Show(promptPanel, false);
+            ButtonSFX();
+            if (buy is { } b && b.Node.ActiveInHierarchy) EventSystem.For(Scene).SetSelected(b);
+            else FocusFirst();
             return;
         }
         HostBridge.Call(HostCalls.ShowVIVO);
