@@ -108,11 +108,13 @@ public class RaceHudTests
         finally { CultureInfo.CurrentCulture = culture; }
     }
 
-    [Fact]
-    public void Starting_grid_rows_show_rank_name_and_vehicle_and_only_its_panel_is_up_before_the_start()
+    [Theory]
+    [InlineData(RaceState.StartingGrid)]
+    [InlineData(RaceState.Tutorial)] // a first race waits here, the grid panel up behind the tutorial
+    public void Starting_grid_rows_show_rank_name_and_vehicle_and_only_its_panel_is_up_before_the_start(RaceState waiting)
     {
         using var rig = new HudRig();
-        rig.Director.raceState = RaceState.StartingGrid;
+        rig.Director.raceState = waiting;
         rig.Frame(2);
         Assert.True(rig.Ui.startingGridPanel!.ActiveSelf);
         Assert.False(rig.Ui.racePanel!.ActiveSelf);

@@ -180,6 +180,7 @@ public sealed partial class RaceUI : Component
         switch (d.raceState)
         {
             case RaceState.StartingGrid:
+            case RaceState.Tutorial: // the grid panel stays up behind the tutorial: fill it, or it shows an empty box
                 ShowStartingGrid();
                 break;
             case RaceState.Racing:
