@@ -83,6 +83,30 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         ApplyStoredSettings();
         CheckForUnlockedVehiclesAndTracks();
         LoadCustomizations();
+        Log.Info(ProgressLine());
+    }
+
+    /// <summary>What the player owns, as the menu found it in the store (one line in the log at each menu start).</summary>
+    public string ProgressLine()
+    {
+        var sb = new System.Text.StringBuilder("Menu: ");
+        sb.Append(PlayerData.currency.ToString(CultureInfo.InvariantCulture)).Append(" coins; bicycles");
+        foreach (var v in menuVehicles) if (v.unlocked) sb.Append(' ').Append(v.name).Append(PaintOf(v.name));
+        sb.Append("; tracks");
+        foreach (var t in menuTracks)
+            if (t.unlocked) sb.Append(' ').Append(t.name).Append(" (").Append(GameStore.Current.GetString(PrefKeys.BestTime(t.bestTimeName), PrefKeys.NoBestTime)).Append(')');
+        return sb.ToString();
+    }
+
+    // the applied body colour and rims of a bicycle, by name, when they are not the factory's
+    private string PaintOf(string vehicle)
+    {
+        var store = GameStore.Current;
+        int colour = store.GetInt(PrefKeys.CurrentBodyColor(vehicle), 0), rim = store.GetInt(PrefKeys.CurrentRim(vehicle), 0);
+        if (colour <= 0 && rim <= 0) return "";
+        string c = colour > 0 && colour < bodyColors.Count ? bodyColors[colour].name : "factory";
+        string r = rim > 0 && rim < rims.Count ? rims[rim].name : "factory";
+        return $" ({c}, {r} rims)";
     }
 
     protected override void OnDestroy()
