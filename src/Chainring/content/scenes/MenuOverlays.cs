@@ -37,6 +37,7 @@ internal static class MenuOverlays
             var paint = o.For(0)?.texture ?? Color.White;
             var swatch = Ui.Image(b.Node, "Swatch", paint, 6f);
             swatch.Rect.Stretch(7f);
+            o.swatch = swatch;
             o.priceText = Text(panel, (rim ? "RimPrice" : "ColourPrice") + id, "", 16f, new Vector2(0, 0), new Vector2(x, y + 52), new Vector2(86, 24), TextAlign.Center, Gold);
             if (i == 0 && !rim) m.firstCustomizeButton = b;
         }
