@@ -10,6 +10,7 @@ using Chainring.Engine.Maths;
 using Chainring.Bench;
 
 // Prints figures; it never fails on machine noise. Usage: Chainring.Bench [ride|race|rider|split|hud|parse|all] [seconds]
+// | tracks [N] (every track, or track N only) | tracksplit N (where a race step's time goes on track N)
 // | render [frames] [--track N] (needs a display: run it under Xvfb)
 // The ride figures come with a floor: the same riding in bare Jitter2 (FloorBench), and our step time over it.
 string which = args.Length > 0 ? args[0] : "all";
@@ -48,7 +49,19 @@ if (which is "race" or "all")
     Console.WriteLine($"{8,6}  {simPerWall,12:0.0}  {mean,12:0.000}  {p99,11:0.000}  {bytes,10}");
 }
 
-if (which is "tracks" or "all") TrackBench.RunAll(3);
+if (which == "tracksplit")
+{
+    int tn = args.Length > 1 && int.TryParse(args[1], out var tt) ? tt : 1;
+    TrackSplit.Run(tn, 20f); // warm-up
+    TrackSplit.Run(tn, 60f);
+}
+
+if (which is "tracks" or "all")
+{
+    // "tracks 0" races every track; "tracks N" only track N (for profiling one)
+    int only = which == "tracks" && args.Length > 1 && int.TryParse(args[1], out var t) ? t : 0;
+    TrackBench.RunAll(3, only);
+}
 
 if (which is "rider" or "all")
 {

@@ -16,7 +16,7 @@ namespace Chainring.Bench;
 /// Renders a fixed race in a real window (run it under Xvfb) and prints frames per second with the split of
 /// the game's CPU time per frame, on the grid and racing in the pack. Every frame advances the game by 1/60 s,
 /// so the same seed draws the same frames on any machine.
-/// Usage: render [frames] [--track N] [--width W] [--height H] [--seed S]
+/// Usage: see <see cref="Usage"/>; the quality flags set the renderer's <see cref="RenderQuality"/>.
 /// </summary>
 public static class RenderBench
 {
@@ -74,9 +74,12 @@ public static class RenderBench
         return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
+    private const string Usage = "render [frames] [--track N] [--width W] [--height H] [--seed S] [--scale F] [--lod-bias F] [--draw-distance M] [--caster-ratio R] [--shadow-lod-shift N] [--shadow-reach F] [--no-shadows] [--no-near-shadows]";
+
     public static int Run(string[] args)
     {
         int frames = 1500, track = 1, width = 1280, height = 720, seed = 1;
+        var quality = new RenderQuality();
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -85,8 +88,16 @@ public static class RenderBench
             else if (a == "--width" && hasValue) width = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (a == "--height" && hasValue) height = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (a == "--seed" && hasValue) seed = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (a == "--scale" && hasValue) quality.RenderScale = float.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (a == "--lod-bias" && hasValue) quality.LodBias = float.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (a == "--draw-distance" && hasValue) quality.DrawDistance = float.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (a == "--caster-ratio" && hasValue) quality.ShadowCasterRatio = float.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (a == "--shadow-lod-shift" && hasValue) quality.ShadowLodShift = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (a == "--shadow-reach" && hasValue) quality.ShadowReach = float.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (a == "--no-shadows") quality.Shadows = false;
+            else if (a == "--no-near-shadows") quality.NearShadows = false;
             else if (int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0) frames = n;
-            else { Console.Error.WriteLine($"render: unknown argument '{a}'. Usage: render [frames] [--track N] [--width W] [--height H] [--seed S]"); return 2; }
+            else { Console.Error.WriteLine($"render: unknown argument '{a}'. Usage: {Usage}"); return 2; }
         }
         if (!WindowHost.HasDisplay())
         {
@@ -99,6 +110,7 @@ public static class RenderBench
 
         // not disposed: the window host has closed the GL context and audio by then, as the game leaves them
         var runtime = new Runtime(headless: false);
+        runtime.Services.Set(quality);
         using var store = PreferenceStore.InMemory();
         SeededRandom.Install(runtime, seed);
         GameStore.Install(runtime, store);
@@ -147,6 +159,7 @@ public static class RenderBench
 
         Console.WriteLine($"Render benchmark: {definition.Name}, {Opponents + 1} racers (the player on autopilot), {width}x{height}, {frames} frames of 1/60 s, seed {seed}");
         Console.WriteLine($"GL: {gpu ?? "unknown"}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"quality: shadows {(quality.Shadows ? quality.NearShadows ? "both maps" : "coarse map" : "off")}, render scale {quality.EffectiveRenderScale:0.##}, LOD bias {quality.EffectiveLodBias:0.##}, draw distance {(quality.DrawDistance > 0f ? quality.DrawDistance.ToString("0", CultureInfo.InvariantCulture) + " m" : "camera's far plane")}, caster ratio {quality.ShadowCasterRatio:0.####}, shadow LOD shift {quality.ShadowLodShift}, shadow reach {quality.EffectiveShadowReach:0.##}"));
         Console.WriteLine("phase  frames    fps frame-ms    sim  logic   anim   draw    gui   game max-game   rest main-cpu all-cpu draws  ktris kshadw B/frame allocfr");
         grid.Print("grid");
         racing.Print("race");

@@ -45,12 +45,13 @@ public static class TrackBench
         finally { Log.Mute = mute; }
     }
 
-    public static void RunAll(int laps)
+    public static void RunAll(int laps, int only = 0)
     {
         Console.WriteLine($"A {laps}-lap race of 8 (the player on the autopilot) on every track, headless, grid to last racer home");
         Console.WriteLine("track                wall-s    sim-s  sim-s/wall-s  bytes/step  all-home");
         Run(1, 1); // warm-up
         int n = TrackScene.DefaultTracks().Count;
-        for (int t = 1; t <= n; t++) Run(t, laps).Print();
+        for (int t = 1; t <= n; t++)
+            if (only == 0 || only == t) Run(t, laps).Print();
     }
 }

@@ -123,6 +123,8 @@ public sealed class Options
     public bool Trike;
     public AiDifficulty Difficulty = AiDifficulty.Meduim;
     public int Width = 1280, Height = 720;
+    /// <summary>--width or --height was given: that size wins over the stored one for this run.</summary>
+    public bool SizeGiven;
     public string? ScreenshotPath;
     /// <summary>Hidden test aid: open a fixed rider picture ("rider" or "ragdoll") instead of the sandbox.</summary>
     public string? ShotScene;
@@ -165,7 +167,8 @@ public sealed class Options
                                      Elimination or Drift (default Circuit)
           --opponents K              window and race: computer riders, 0 to 7 (default 7)
           --sprint                   race with --autopilot: hold the sprint on the straights
-          --bicycle N                the player's bicycle, 0 (road, default) to 5 (window and sandbox rides)
+          --bicycle N                the player's bicycle, 0 (road, default) to 6 (the e-bike Volt): window, race
+                                     and sandbox rides
           --control-scheme S         on-screen controls in a race: OneTouch, Basic or Wheel (stored; T cycles them)
           --vehicle trike|bicycle    race the cargo trike (a car; steer it with the one-touch scheme) or a bicycle
           --laps N                   races: laps to race (default 3)
@@ -282,8 +285,8 @@ public sealed class Options
                 case "--record-input": o.RecordInput = NextPath(); break;
                 case "--data-dir": o.DataDir = NextPath(); break;
                 case "--host": o.Host = Next(); break;
-                case "--width": o.Width = NextInt(320, 7680); break;
-                case "--height": o.Height = NextInt(240, 4320); break;
+                case "--width": o.Width = NextInt(320, 7680); o.SizeGiven = true; break;
+                case "--height": o.Height = NextInt(240, 4320); o.SizeGiven = true; break;
                 case "--screenshot": o.ScreenshotPath = NextPath(); break;
                 case "--screenshot-after": o.ScreenshotAfter = NextFloat(0f, 3600f); break;
                 case "--shot-scene":

@@ -21,6 +21,9 @@ public abstract class Component
 {
     private bool _enabled = true;
     internal bool Started;
+    internal bool StartQueued;
+    /// <summary>Creation order within the runtime: starts run in it.</summary>
+    internal long Serial;
     internal bool Destroyed;
     internal bool Registered;
     internal Hooks HookMask;

@@ -88,7 +88,12 @@ public sealed class Node
         for (int i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.Registered) { old.Unregister(c); s.Register(c); }
+            if (c.Registered)
+            {
+                old.Unregister(c);
+                s.Register(c);
+                if (c is Rendering.Camera cam && old.Cameras.Remove(cam)) s.Cameras.Add(cam);
+            }
             // a survivor that has not had its first frame yet must still start in the new scene
             if (!c.Started && !c.Destroyed) old.HandStartTo(c, s);
         }

@@ -34,6 +34,8 @@ public sealed class Runtime : IDisposable
     public Scene Scene { get; private set; }
     public ISceneRenderer? Renderer { get; set; }
     public bool Headless { get; }
+    /// <summary>Last creation serial handed to a component.</summary>
+    internal long ComponentSerial;
     public int FaultCount { get; private set; }
     /// <summary>Rethrow faults that are not null references (tests want to see them).</summary>
     public bool StrictFaults { get; set; }

@@ -72,7 +72,7 @@ public sealed partial class Scene
         if (c.Destroyed) return;
         if (c.IsActiveAndEnabled) SetLive(c, false);
         c.Destroyed = true;
-        _startPending.Remove(c);
+        if (c.StartQueued) { _startPending.Remove(c); c.StartQueued = false; }
         _all.Remove(c);
         Sequences.StopAll(c);
         Call(c, "OnDestroy", static x => x.OnDestroy());
@@ -162,11 +162,20 @@ public sealed partial class Scene
     internal void Created(Component c)
     {
         c.HookMask = Component.HooksOf(c.GetType());
+        c.Serial = ++Runtime.ComponentSerial;
         _all.Add(c);
         Call(c, "OnCreate", static x => x.OnCreate());
         if (c.Destroyed) return;
-        _startPending.Add(c);
         if (c.IsActiveAndEnabled) SetLive(c, true);
+    }
+
+    // Only live components wait for their start: a dormant one (an inactive level, a parked ragdoll) joins the
+    // queue when it goes live, so no step walks the many that never will.
+    private void QueueStart(Component c)
+    {
+        if (c.StartQueued || c.Started || c.Destroyed) return;
+        c.StartQueued = true;
+        _startPending.Add(c);
     }
 
     internal void SetLive(Component c, bool live)
@@ -175,6 +184,7 @@ public sealed partial class Scene
         {
             if (c.Registered) return;
             Register(c);
+            QueueStart(c);
             Call(c, "OnEnable", static x => x.OnEnable());
         }
         else
@@ -209,7 +219,10 @@ public sealed partial class Scene
 
     internal void HandStartTo(Component c, Scene next)
     {
-        if (_startPending.Remove(c)) next._startPending.Add(c);
+        if (!c.StartQueued) return;
+        _startPending.Remove(c);
+        c.StartQueued = false;
+        next.QueueStart(c);
     }
 
     /// <summary>OnStart for every live component that has not started yet.</summary>
@@ -220,13 +233,19 @@ public sealed partial class Scene
         for (int i = 0; i < _startPending.Count; i++)
         {
             var c = _startPending[i];
-            if (c.IsActiveAndEnabled) _startBatch.Add(c);
+            if (c.Started || c.Destroyed || !c.IsActiveAndEnabled) { c.StartQueued = false; continue; }
+            // in creation order, as they were made (a few at a time: insertion)
+            int j = _startBatch.Count;
+            _startBatch.Add(c);
+            while (j > 0 && _startBatch[j - 1].Serial > c.Serial) { _startBatch[j] = _startBatch[j - 1]; j--; }
+            _startBatch[j] = c;
         }
-        if (_startBatch.Count == 0) return;
-        for (int i = 0; i < _startBatch.Count; i++) _startPending.Remove(_startBatch[i]);
+        _startPending.Clear();
         for (int i = 0; i < _startBatch.Count; i++)
         {
             var c = _startBatch[i];
+            c.StartQueued = false;
+            if (c.Started) continue;
             c.Started = true;
             if ((c.HookMask & Hooks.Start) != 0 && !c.Destroyed)
                 Call(c, "OnStart", static x => x.OnStart());

@@ -51,9 +51,14 @@ public sealed class InputState
     /// <summary>Text typed this frame (for input fields).</summary>
     public string TypedText { get; set; } = "";
     public bool AnyKeyDown { get; private set; }
+    /// <summary>The game's actions and the keys they answer to (rebindable).</summary>
+    public KeyBindings Bindings { get; }
+    /// <summary>How the gamepad's sticks are read (dead zone, steering response).</summary>
+    public GamepadShaping Gamepad { get; } = new();
 
     public InputState()
     {
+        Bindings = new KeyBindings(this);
         DefineAxis(new AxisDefinition { Name = "Vertical", Positive = KeyCode.W, Negative = KeyCode.S, AltPositive = KeyCode.UpArrow, AltNegative = KeyCode.DownArrow });
         DefineAxis(new AxisDefinition { Name = "Horizontal", Positive = KeyCode.D, Negative = KeyCode.A, AltPositive = KeyCode.RightArrow, AltNegative = KeyCode.LeftArrow });
         DefineAxis(new AxisDefinition { Name = "Mouse X", Sensitivity = 0f, Gravity = 0f });
@@ -64,6 +69,8 @@ public sealed class InputState
     }
 
     public void DefineAxis(AxisDefinition a) => _axes[a.Name] = a;
+    /// <summary>The named axis's definition (its keys can be changed), or null.</summary>
+    public AxisDefinition? Axis(string name) => _axes.TryGetValue(name, out var a) ? a : null;
     public void DefineButton(string name, KeyCode a, KeyCode b = KeyCode.None, KeyCode c = KeyCode.None) => _buttons[name] = (a, b, c);
 
     // ---- what sources call ----

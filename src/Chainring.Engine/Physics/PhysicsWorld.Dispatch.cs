@@ -26,7 +26,8 @@ public sealed partial class PhysicsWorld
                 if (cd.UsageMask == 0) continue;
                 bool first = arb.Body1 == b;
                 ulong otherId = first ? cd.Key.Key2 : cd.Key.Key1;
-                if (!_shapeToCollider.TryGetValue(otherId, out var other)) continue;
+                var other = (first ? arb.Body2 : arb.Body1).Tag as Collider;
+                if (other == null && !_shapeToCollider.TryGetValue(otherId, out other)) continue;
                 ulong key = otherId;
                 cur.Add(key);
                 Contact c;

@@ -20,8 +20,10 @@ public sealed partial class PhysicsWorld
 
     public bool LayersCollide(int a, int b) => (_layerMasks[a] & (1 << b)) != 0;
 
+    // a static body is one collider (its tag); only the moving bodies' shapes need the look-up
     private Collider? ColliderOf(object proxy) =>
-        proxy is Shape s && _shapeToCollider.TryGetValue(s.ShapeId, out var c) ? c : null;
+        proxy is RigidBodyShape { RigidBody.Tag: Collider sc } ? sc
+        : proxy is Shape s && _shapeToCollider.TryGetValue(s.ShapeId, out var c) ? c : null;
 
     private sealed class LayerFilter : IBroadPhaseFilter
     {

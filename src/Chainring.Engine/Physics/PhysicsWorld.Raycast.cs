@@ -1,6 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Chainring.Engine.Physics;
@@ -9,25 +7,9 @@ namespace Chainring.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     // ---- ray casts ----
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
-    private readonly DynamicTree.RayCastFilterPost _rayPost;
     private int _rayMask;
     private JBody? _rayIgnore;
     private bool _rayHitTriggers;
-
-    private bool RayPre(IDynamicTreeProxy proxy)
-    {
-        // the caster's own shapes first, before the look-up: a wheel's ray meets its own body's shapes most
-        if (_rayIgnore != null && proxy is RigidBodyShape rs && rs.RigidBody == _rayIgnore) return false;
-        var c = ColliderOf(proxy);
-        if (c == null) return false;
-        if (c.IsTrigger && !_rayHitTriggers) return false;
-        if (!c.IsActiveAndEnabled) return false;
-        if ((_rayMask & (1 << c.Node.Layer)) == 0) return false;
-        return true;
-    }
-
-    private static bool RayPost(DynamicTree.RayCastResult r) => true;
 
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.MaxValue,
         int layerMask = Layers.All, bool hitTriggers = false)
@@ -47,14 +29,12 @@ public sealed partial class PhysicsWorld
         _rayMask = layerMask;
         _rayIgnore = ignore?.Body;
         _rayHitTriggers = hitTriggers;
-        bool ok = _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
+        bool ok = CastRay(origin, dir, maxDistance, out var c, out var normal, out var lambda);
         _rayIgnore = null;
-        if (!ok || lambda > maxDistance || proxy == null) return false;
+        if (!ok || lambda > maxDistance || c == null) return false;
         // a ray that starts inside a shape comes back with no normal: it sees nothing there (as a wheel
         // pushed into a wall must not turn the zero normal into NaN forces)
         if (((Vector3)normal).LengthSquared() < 1e-12f) return false;
-        var c = ColliderOf(proxy);
-        if (c == null) return false;
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
         // a ray that starts inside a shape comes back with no normal: count it as a miss (a wheel whose

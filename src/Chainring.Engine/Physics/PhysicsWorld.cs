@@ -52,8 +52,6 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < 32; i++) _layerMasks[i] = ~0;
         // touches the static world only
         for (int i = 0; i < 32; i++) IgnoreLayerCollision(Layers.IgnoreCollision, i, true);
-        _rayPre = RayPre;
-        _rayPost = RayPost;
     }
 
     // ---- registration ----
@@ -177,19 +175,18 @@ public sealed partial class PhysicsWorld : IDisposable
             var shapes = new List<RigidBodyShape>();
             foreach (var ts in TriangleShape.CreateAllShapes(tm)) shapes.Add(ts);
             b.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-            foreach (var s in shapes) _shapeToCollider[s.ShapeId] = c;
         }
         else
         {
             var shape = MakeShape(c);
             if (shape == null) { _world.Remove(b); return; }
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            _shapeToCollider[shape.ShapeId] = c;
         }
         b.MotionType = MotionType.Static;
         if (c.Material != null) b.Friction = c.Material.DynamicFriction;
         _staticBodies[c] = b;
         _statics.Add(c);
+        StaticChanged(c);
     }
 
     private static TriangleMesh MakeTriangleMesh(JVector[] verts, int[] indices)
@@ -210,7 +207,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void RemoveStatic(Collider c)
     {
         if (!_staticBodies.TryGetValue(c, out var b)) return;
-        foreach (var s in b.Shapes) _shapeToCollider.Remove(s.ShapeId);
+        StaticRemoved(c);
         _world.Remove(b);
         _staticBodies.Remove(c);
         _statics.Remove(c);
@@ -261,9 +258,19 @@ public sealed partial class PhysicsWorld : IDisposable
         Quaternion r = b.Orientation;
         var wd = Vector3.Transform(delta, r);
         foreach (var s in rb.Shapes) s.Wrapper.Translation = s.Wrapper.Translation - (JVector)delta;
-        b.Position += (JVector)wd;
         b.Velocity += JVector.Cross(b.AngularVelocity, wd);
-        foreach (var s in rb.Shapes) _world.DynamicTree.Update(s.Wrapper);
+        if (b.IsActive && b.MotionType == MotionType.Dynamic)
+        {
+            // an awake body's shapes are refitted in the tree by the next step anyway: move the body's point
+            // without a tree update per shape (a bicycle shifts its weight every step, through a tree of
+            // the whole track)
+            b.Data.Position += (JVector)wd;
+        }
+        else
+        {
+            b.Position += (JVector)wd;
+            foreach (var s in rb.Shapes) _world.DynamicTree.Update(s.Wrapper);
+        }
         rb.ApplyMassInertia();
         rb.CenterOfMassMoved?.Invoke(delta);
     }
@@ -286,6 +293,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 b.Position = want;
                 b.Orientation = rot;
                 foreach (var sh in b.Shapes) { sh.UpdateWorldBoundingBox(0f); _world.DynamicTree.Update(sh); }
+                StaticChanged(c);
             }
         }
         for (int i = 0; i < _bodies.Count; i++)

@@ -207,6 +207,17 @@ public sealed class RigidBody : Component
         d.AngularVelocity += InverseInertiaWorldTimes(Body, Vector3.Cross(r, j));
     }
 
+    /// <summary>The world-frame inverse inertia now, from the orientation (R·I⁻¹·Rᵀ), for many products in a row.</summary>
+    internal JMatrix WorldInverseInertia()
+    {
+        var b = Body!;
+        var r = JMatrix.CreateFromQuaternion(b.Data.Orientation);
+        var inv = b.InverseInertia.ToMatrix();
+        JMatrix.Multiply(r, inv, out var ri);
+        JMatrix.MultiplyTransposed(ri, r, out var world);
+        return world;
+    }
+
     /// <summary>Inverse effective mass of the body at a world point along a direction.</summary>
     internal float InverseMassAt(Vector3 worldPoint, Vector3 dir)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
+using Jitter2.LinearMath;
 
 namespace Chainring.Engine.Physics;
 
@@ -212,6 +213,12 @@ public sealed class WheelCollider : Collider
         var appPoint = wheelCenter - up * (radius - forceAppPointDistance);
         var contactPoint = ray.Point;
 
+        // the body's response to impulses, once for this substep
+        var bodyPos = (Vector3)jb.Data.Position;
+        var invI = rb.WorldInverseInertia();
+        float invMass = 1f / rb.Mass;
+        var rApp = appPoint - bodyPos;
+
         // ---- suspension ----
         var vPoint = rb.GetPointVelocity(appPoint);
         float compVel = -Vector3.Dot(vPoint, up);
@@ -233,9 +240,14 @@ public sealed class WheelCollider : Collider
         // ground climbs out instead of launching the body
         float jn = f * h;
         float vn = Vector3.Dot(vPoint, n);
-        float jMax = MathF.Max(0f, MaxSeparationSpeed - vn) / rb.InverseMassAt(appPoint, n);
+        float jMax = MathF.Max(0f, MaxSeparationSpeed - vn) / InverseMassAlong(invI, invMass, rApp, n);
         if (jn > jMax) jn = jMax;
-        rb.ApplyImpulseNow(n * jn, appPoint);
+        {
+            ref var bd = ref jb.Data;
+            var j = n * jn;
+            bd.Velocity += (JVector)(j * invMass);
+            bd.AngularVelocity += JVector.Transform((JVector)Vector3.Cross(rApp, j), invI);
+        }
         _stepLoadSum += load;
 
         // ---- tyre: prepared here, solved together with the other wheels in SolveTyre ----
@@ -243,6 +255,10 @@ public sealed class WheelCollider : Collider
         _omega += motorTorque / inertia * h;
         // rolling resistance and bearing drag
         _omega /= 1f + wheelDampingRate * h / inertia;
+        // the tyre's grip follows the slip the wheel rolls with as the substep begins; the brake's own pull
+        // on it within the substep is what the tyre answers, not a slip it already has (else any brake
+        // stronger than a few newton-metres per m/s locked a light wheel at once, and with it the sideways grip)
+        float omegaRolling = _omega;
         // the brake first: what it has left once the wheel stops can hold the wheel still
         _capLeft = 0f;
         _locked = false;
@@ -263,23 +279,26 @@ public sealed class WheelCollider : Collider
         float vF = Vector3.Dot(vc, fwd) + _biasF;
         float vS = Vector3.Dot(vc, side) + _biasS;
         float refSpeed = MathF.Max(MathF.Abs(vF), 1f);
-        float fSlip = (_omega * radius - vF) / refSpeed;
+        float fSlip = (omegaRolling * radius - vF) / refSpeed;
         float sSlip = vS / refSpeed;
 
         float muF = (MathF.Abs(fSlip) <= forwardFriction.extremumSlip ? forwardFriction.extremumValue : forwardFriction.Evaluate(fSlip)) * forwardFriction.stiffness;
         float muS = (MathF.Abs(sSlip) <= sidewaysFriction.extremumSlip ? sidewaysFriction.extremumValue : sidewaysFriction.Evaluate(sSlip)) * sidewaysFriction.stiffness;
         _maxF = MathF.Max(muF, 0f) * load * h;
         _maxS = MathF.Max(muS, 0f) * load * h;
-        _kBody = rb.InverseMassAt(appPoint, fwd);
-        _kSide = rb.InverseMassAt(appPoint, side);
+        _kBody = InverseMassAlong(invI, invMass, rApp, fwd);
+        _kSide = InverseMassAlong(invI, invMass, rApp, side);
         _inertiaNow = inertia;
         // a stopped, braked wheel stays held if the brake can take what the ground asks of it
         float slip0 = vF - _omega * radius;
         _held = _locked && MathF.Abs(slip0 / _kBody * radius) <= _capLeft;
         _fwd = fwd;
         _side = side;
-        _app = appPoint;
         _contact = contactPoint;
+        // what a unit impulse along each tyre axis does to the body: fixed for the substep's passes
+        _invMass = invMass;
+        _spinPerF = JVector.Transform((JVector)Vector3.Cross(rApp, fwd), invI);
+        _spinPerS = JVector.Transform((JVector)Vector3.Cross(rApp, side), invI);
         _accF = _accS = 0f;
         _solving = true;
 
@@ -295,7 +314,8 @@ public sealed class WheelCollider : Collider
     // tyre solver state of the current substep
     private bool _solving, _locked, _held;
     private float _capLeft, _biasF, _biasS, _maxF, _maxS, _kBody, _kSide, _inertiaNow, _accF, _accS;
-    private Vector3 _fwd, _side, _app, _contact;
+    private Vector3 _fwd, _side, _contact, _spinPerF, _spinPerS;
+    private float _invMass;
     private RigidBody? _otherBody;
 
     /// <summary>One pass of the tyre impulses; the world runs a few passes over all wheels so they agree.</summary>
@@ -303,7 +323,8 @@ public sealed class WheelCollider : Collider
     {
         if (!_solving) return;
         var rb = _body!;
-        var vc = rb.GetPointVelocity(_contact);
+        ref var d = ref rb.Body!.Data;
+        var vc = (Vector3)d.Velocity + Vector3.Cross(d.AngularVelocity, _contact - (Vector3)d.Position);
         if (_otherBody != null) vc -= _otherBody.GetPointVelocity(_contact);
         float vF = Vector3.Dot(vc, _fwd) + _biasF;
         float vS = Vector3.Dot(vc, _side) + _biasS;
@@ -326,7 +347,8 @@ public sealed class WheelCollider : Collider
         dS = newS - _accS;
         _accF = newF;
         _accS = newS;
-        rb.ApplyImpulseNow(_fwd * dF + _side * dS, _app);
+        d.Velocity += (JVector)((_fwd * dF + _side * dS) * _invMass);
+        d.AngularVelocity += (JVector)(_spinPerF * dF + _spinPerS * dS);
         if (!_held) _omega -= dF * radius / _inertiaNow;
     }
 
@@ -408,6 +430,13 @@ public sealed class WheelCollider : Collider
 
     /// <summary>Fastest the suspension may push the body off the ground, m/s.</summary>
     public const float MaxSeparationSpeed = 4f;
+
+    /// <summary>Inverse effective mass of the body along a direction at an arm from its centre of mass.</summary>
+    private static float InverseMassAlong(in JMatrix invI, float invMass, Vector3 r, Vector3 dir)
+    {
+        var rn = (JVector)Vector3.Cross(r, dir);
+        return invMass + JVector.Dot(rn, JVector.Transform(rn, invI));
+    }
 
     private float WheelInertia => MathF.Max(0.5f * mass * radius * radius, 1e-4f);
 

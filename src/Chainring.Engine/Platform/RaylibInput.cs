@@ -8,7 +8,6 @@ namespace Chainring.Engine.Platform;
 /// <summary>Keyboard, mouse and the first gamepad, read from raylib once per frame into the virtual input layer.</summary>
 internal sealed class RaylibInput : IInputSource
 {
-    private const float StickDeadZone = 0.15f;
     private static readonly (KeyboardKey Key, KeyCode Code)[] KeyMap = BuildKeyMap();
     private static readonly (GamepadButton Button, KeyCode Code)[] PadMap =
     {
@@ -86,13 +85,14 @@ internal sealed class RaylibInput : IInputSource
         }
 
         if (!Raylib.IsGamepadAvailable(0)) return;
-        float lx = DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
-        float ly = DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        var shaping = input.Gamepad;
+        float lx = shaping.Steering(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+        float ly = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
         // triggers rest at −1 and read +1 fully pressed
         float rt = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f;
         float lt = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f;
         if (lx != 0f) input.FeedAxis("Horizontal", lx);
-        float vertical = GamepadVertical(rt, lt, ly);
+        float vertical = GamepadVertical(rt, lt, ly, shaping.DeadZone);
         if (vertical != 0f) input.FeedAxis("Vertical", vertical);
         var pads = PadMap;
         for (int i = 0; i < pads.Length; i++)
@@ -100,18 +100,10 @@ internal sealed class RaylibInput : IInputSource
     }
 
     /// <summary>Throttle from the triggers (right minus left), or the left stick pushed up, whichever is larger.</summary>
-    internal static float GamepadVertical(float rightTrigger, float leftTrigger, float leftStickY)
+    internal static float GamepadVertical(float rightTrigger, float leftTrigger, float leftStickY, float deadZone = GamepadShaping.DefaultDeadZone)
     {
-        float trig = DeadZone(Math.Clamp(rightTrigger, 0f, 1f) - Math.Clamp(leftTrigger, 0f, 1f));
-        float stick = -DeadZone(leftStickY); // raylib's stick y grows downwards
+        float trig = GamepadShaping.ApplyDeadZone(Math.Clamp(rightTrigger, 0f, 1f) - Math.Clamp(leftTrigger, 0f, 1f), deadZone);
+        float stick = -GamepadShaping.ApplyDeadZone(leftStickY, deadZone); // raylib's stick y grows downwards
         return MathF.Abs(stick) > MathF.Abs(trig) ? stick : trig;
-    }
-
-    internal static float DeadZone(float v)
-    {
-        if (float.IsNaN(v)) return 0f;
-        float a = MathF.Abs(v);
-        if (a < StickDeadZone) return 0f;
-        return MathF.Sign(v) * MathF.Min(1f, (a - StickDeadZone) / (1f - StickDeadZone));
     }
 }

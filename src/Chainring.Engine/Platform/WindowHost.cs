@@ -34,6 +34,8 @@ public sealed class WindowOptions
     public float FixedFrameDelta;
     /// <summary>Called after each presented frame with its timings; returning false closes the window (benchmarks).</summary>
     public Func<FrameTimings, bool>? AfterFrame;
+    /// <summary>Called once the window is open, before the first frame, with the window's controls (stored display settings).</summary>
+    public Action<WindowControl>? Ready;
 }
 
 /// <summary>The native window: input poll, frame, render, GUI pass, hotkeys (F3 frame time, F11 fullscreen, F12 screenshot).</summary>
@@ -105,7 +107,10 @@ public static unsafe class WindowHost
         runtime.Renderer = renderer;
         runtime.Services.Set<IGuiPainter>(painter);
         runtime.AddInputSource(input);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        var window = new WindowControl(new RaylibWindowBackend());
+        runtime.Services.Set(window);
+        options.Ready?.Invoke(window);
+        if (options.Fullscreen && window.Mode != WindowMode.Borderless) window.ToggleBorderless();
 
         int exitCode = 0;
         var readout = new FrameReadout();
@@ -122,7 +127,7 @@ public static unsafe class WindowHost
         {
             while (!Raylib.WindowShouldClose())
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleBorderless();
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) showReadout = !showReadout;
 
                 // the frame's delta from our own clock: raylib's first frame time counts the start-up (shaders
@@ -159,6 +164,7 @@ public static unsafe class WindowHost
         finally
         {
             runtime.RemoveInputSource(input);
+            runtime.Services.Remove<WindowControl>();
             runtime.Renderer = previousRenderer;
             painter.Dispose();
             renderer.Dispose();

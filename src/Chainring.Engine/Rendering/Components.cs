@@ -9,8 +9,33 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh;
     public Material? Material;
     public bool CastShadows = true;
+    /// <summary>Coarser meshes drawn in its place farther from the camera (such a renderer is never merged into the static batch).</summary>
+    public LodChain? Lod;
     /// <summary>Set by the renderer from the last drawn frame.</summary>
     public bool IsVisible { get; internal set; }
+    /// <summary>The level of detail drawn last frame (0: <see cref="Mesh"/>).</summary>
+    public int LodLevel { get; internal set; }
+
+    private Mesh? _boundsOf;
+    private int _boundsVersion;
+    private Vector3 _boundsMin, _boundsMax;
+
+    /// <summary>The own mesh's local box, worked out again only when the mesh changes (the LOD distance is taken to it).</summary>
+    internal void LocalBounds(out Vector3 min, out Vector3 max)
+    {
+        var mesh = Mesh;
+        if (mesh != null && (!ReferenceEquals(mesh, _boundsOf) || mesh.Version != _boundsVersion))
+        {
+            (_boundsMin, _boundsMax) = mesh.Bounds();
+            _boundsOf = mesh;
+            _boundsVersion = mesh.Version;
+        }
+        min = _boundsMin;
+        max = _boundsMax;
+    }
+
+    /// <summary>The mesh to draw at <paramref name="level"/>: the own mesh at 0, else the chain's (null: nothing).</summary>
+    public Mesh? MeshAtLevel(int level) => level <= 0 || Lod == null ? Mesh : Lod.MeshAt(Math.Min(level, Lod.Count));
 }
 
 public enum CameraClear { Sky, SolidColor }
@@ -24,6 +49,9 @@ public sealed class Camera : Component
     public Color Background = Color.Hex(0x87b5e0);
     /// <summary>Normalised viewport (x, y, width, height).</summary>
     public Vector4 Viewport = new(0, 0, 1, 1);
+
+    protected internal override void OnEnable() => Scene.Cameras.Add(this);
+    protected internal override void OnDisable() => Scene.Cameras.Remove(this);
 
     /// <summary>
     /// Projects a world point to window pixels (origin top left, y down) for a full-window view of
@@ -84,11 +112,15 @@ public sealed class Camera : Component
     /// <summary>The highest-depth enabled camera of the scene is the main one.</summary>
     public static Camera? Main(Scene s)
     {
-        // walks the component list directly so callers may ask every frame without allocating
+        // the scene keeps its live cameras, so callers may ask every frame without a walk or an allocation
         Camera? best = null;
-        var all = s.AllComponents;
+        var all = s.Cameras;
         for (int i = 0; i < all.Count; i++)
-            if (all[i] is Camera c && c.IsActiveAndEnabled && (best == null || c.Depth > best.Depth)) best = c;
+        {
+            var c = all[i];
+            // ties go to the camera made first
+            if (best == null || c.Depth > best.Depth || (c.Depth == best.Depth && c.Serial < best.Serial)) best = c;
+        }
         return best;
     }
 }

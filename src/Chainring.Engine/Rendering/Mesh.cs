@@ -70,6 +70,9 @@ public sealed class Material
     /// <summary>Unlit: drawn in its own colour (sky, emissive signs).</summary>
     public bool Unlit;
     public bool CastShadows = true;
+    /// <summary>Opaque meshes draw in rising order, near to far within one. The ground gets a later one than what
+    /// stands on it, so the pixels the road covers are shaded once (the depth test turns the ground away there).</summary>
+    public int DrawOrder;
     public bool Transparent => Color.A < 255;
     public Material() { }
     public Material(Color c, float gloss = 0f) { Color = c; Glossiness = gloss; }

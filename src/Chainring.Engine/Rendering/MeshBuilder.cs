@@ -15,6 +15,10 @@ public sealed class MeshBuilder
     public Matrix4x4 Transform = Matrix4x4.Identity;
 
     public int VertexCount => _v.Count;
+    /// <summary>A vertex added so far, as stored (after the transform).</summary>
+    public Vector3 Position(int vertex) => _v[vertex];
+    public Vector3 NormalOf(int vertex) => _n[vertex];
+    public Color ColorOf(int vertex) => _c[vertex];
 
     public int AddVertex(Vector3 p, Vector3 n, Vector2 uv)
     {
@@ -139,11 +143,11 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Capsule between two points (tube with hemispherical ends).</summary>
-    public void Capsule(Vector3 a, Vector3 b, float r, int segments = 10)
+    public void Capsule(Vector3 a, Vector3 b, float r, int segments = 10, int rings = 6)
     {
         Cylinder(a, b, r, r, segments, caps: false);
-        Sphere(a, r, 6, segments);
-        Sphere(b, r, 6, segments);
+        Sphere(a, r, rings, segments);
+        Sphere(b, r, rings, segments);
     }
 
     /// <summary>Ring in the plane through c with the given axis (a tyre).</summary>

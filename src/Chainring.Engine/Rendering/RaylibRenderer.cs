@@ -41,12 +41,13 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
     private int _opaqueCount, _transparentCount;
     private ShadowCaster[] _casters = new ShadowCaster[256];
     private int _casterCount;
+    private float _drawDistance = float.PositiveInfinity;
+    private readonly RenderQuality _defaultQuality = new();
+    private readonly SceneTarget _target = new();
     // sorting a span with a kept delegate allocates nothing (Array.Sort with an IComparer makes a delegate per call)
     private static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
-    private static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
-    /// <summary>The coarse shadow map skips casters smaller than this fraction of their distance from the camera
-    /// (a hand 30 m away); the fine map round the rider keeps them all.</summary>
-    private const float FarCasterRatio = 0.006f;
+    private static readonly Comparison<DrawItem> NearFirst = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Distance.CompareTo(b.Distance);
     private readonly Camera3D _dummyCamera = new(new Vector3(0, 0, 1), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
 
     /// <summary>Meshes drawn in the last frame (opaque + transparent, shadow pass not counted).</summary>
@@ -62,17 +63,21 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         public Matrix4x4 World;
         public Vector3 Centre, Extents;
         public float Distance;
+        public int Order;
     }
 
     /// <summary>
-    /// Culls the frame's renderers and the static chunks against the view, fills the opaque and transparent
-    /// lists, sets visibility, and lists the shadow casters (all of them: the light sees what the camera does not).
+    /// Culls the frame's renderers and the static chunks against the view, picks each renderer's level of detail,
+    /// fills the opaque and transparent lists, sets visibility, and lists the shadow casters (all of them within
+    /// the draw distance: the light sees what the camera does not).
     /// </summary>
-    private void Gather(ReadOnlySpan<Vector4> planes, Vector3 camPos)
+    private void Gather(ReadOnlySpan<Vector4> planes, Vector3 camPos, RenderQuality quality)
     {
         _batcher.Update(_scene!, _renderers);
         _batcher.ClearVisible();
         _opaqueCount = _transparentCount = _casterCount = 0;
+        _drawDistance = quality.DrawDistance > 0f && float.IsFinite(quality.DrawDistance) ? quality.DrawDistance : float.PositiveInfinity;
+        float bias = quality.EffectiveLodBias;
         var identity = Matrix4x4.Identity;
         for (int i = 0; i < _renderers.Count; i++)
         {
@@ -81,10 +86,30 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
             var mesh = r.Mesh;
             var mat = r.Material;
             if (!r.IsActiveAndEnabled || mesh == null || mat == null) { SetVisible(r, false); continue; }
+            var world = r.Node.WorldMatrix;
+            GpuMesh? caster = null;
+            bool casterSame = true;
+            if (r.Lod != null)
+            {
+                // measured to the nearest point of the mesh's box: a big terrain tile is near when the camera stands on it
+                r.LocalBounds(out var bmin, out var bmax);
+                RenderMath.TransformBounds(bmin, bmax, world, out var bc, out var be);
+                int level = LodRules.Select(r.LodLevel, RenderMath.BoxDistance(camPos, bc, be), r.Lod.Distances, bias);
+                r.LodLevel = level;
+                mesh = r.MeshAtLevel(level);
+                if (mesh == null) { SetVisible(r, false); continue; }
+                // a shadow map's texel is a centimetre or more: a coarser mesh casts the same shadow
+                int casterLevel = Math.Min(level + Math.Max(quality.ShadowLodShift, 0), r.Lod.Count);
+                if (casterLevel != level)
+                {
+                    casterSame = false;
+                    var casterMesh = r.MeshAtLevel(casterLevel);
+                    if (casterMesh != null) caster = Cache.Get(casterMesh);
+                }
+            }
             var gm = Cache.Get(mesh);
             if (gm == null) { SetVisible(r, false); continue; }
-            var world = r.Node.WorldMatrix;
-            bool visible = Consider(planes, camPos, gm, mat, world, r.CastShadows);
+            bool visible = Consider(planes, camPos, gm, casterSame ? gm : caster, mat, world, r.CastShadows);
             SetVisible(r, visible);
         }
         var chunks = _batcher.Chunks;
@@ -92,7 +117,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         {
             var c = chunks[i];
             var gm = Cache.Get(c.Mesh);
-            if (gm != null && Consider(planes, camPos, gm, c.Material, identity, c.CastShadows)) _batcher.MarkVisible(c);
+            if (gm != null && Consider(planes, camPos, gm, gm, c.Material, identity, c.CastShadows)) _batcher.MarkVisible(c);
         }
         for (int i = 0; i < _renderers.Count; i++)
         {
@@ -101,16 +126,17 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         }
     }
 
-    private bool Consider(ReadOnlySpan<Vector4> planes, Vector3 camPos, GpuMesh gm, Material mat, in Matrix4x4 world, bool castShadows)
+    private bool Consider(ReadOnlySpan<Vector4> planes, Vector3 camPos, GpuMesh gm, GpuMesh? caster, Material mat, in Matrix4x4 world, bool castShadows)
     {
         RenderMath.TransformBounds(gm.BoundsMin, gm.BoundsMax, world, out var centre, out var extents);
-        if (castShadows && mat.CastShadows && !mat.Transparent && !mat.Unlit)
+        if (!RenderMath.BoxWithin(camPos, _drawDistance, centre, extents)) return false;
+        if (caster != null && castShadows && mat.CastShadows && !mat.Transparent && !mat.Unlit)
         {
             if (_casterCount == _casters.Length) Array.Resize(ref _casters, _casters.Length * 2);
-            _casters[_casterCount++] = new ShadowCaster { Gpu = gm, World = world, Centre = centre, Extents = extents };
+            _casters[_casterCount++] = new ShadowCaster { Gpu = caster, World = world, Centre = centre, Extents = extents };
         }
         if (!RenderMath.BoxInFrustum(planes, centre, extents)) return false;
-        var item = new DrawItem { Gpu = gm, Material = mat, World = world, Centre = centre, Extents = extents, Distance = Vector3.DistanceSquared(centre, camPos) };
+        var item = new DrawItem { Gpu = gm, Material = mat, World = world, Centre = centre, Extents = extents, Distance = Vector3.DistanceSquared(centre, camPos), Order = mat.DrawOrder };
         if (mat.Transparent)
         {
             if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
@@ -213,18 +239,19 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         Span<Vector4> planes = stackalloc Vector4[6];
         RenderMath.FrustumPlanes(viewProj, planes);
 
-        Gather(planes, camPos);
+        var quality = scene.Runtime.Services.Get<RenderQuality>() ?? _defaultQuality;
+        Gather(planes, camPos, quality);
 
         // ---- shadow map ----
-        bool shadows = _shadowOk && light != null && light.Shadows && light.Intensity > 0f;
-        bool nearShadows = shadows && _shadowNear.Ok && light!.NearShadowExtent > 0f;
+        bool shadows = _shadowOk && quality.Shadows && light != null && light.Shadows && light.Intensity > 0f;
+        bool nearShadows = shadows && quality.NearShadows && _shadowNear.Ok && light!.NearShadowExtent > 0f;
         Vector3 lightDir = light != null ? Vector3.Normalize(light.Node.Forward) : -Vector3.UnitY;
         var camFwd = Vector3.Transform(Vector3.UnitZ, camRot);
         if (shadows)
         {
-            float extent = MathF.Max(light!.ShadowExtent, 1f);
+            float extent = MathF.Max(light!.ShadowExtent * quality.EffectiveShadowReach, 1f);
             _shadowFar.Aim(lightDir, camPos + camFwd * (extent * 0.5f), extent);
-            ShadowTrianglesLastFrame += _shadowFar.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, FarCasterRatio);
+            ShadowTrianglesLastFrame += _shadowFar.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, MathF.Max(quality.ShadowCasterRatio, 0f));
         }
         if (nearShadows)
         {
@@ -235,6 +262,10 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         }
 
         // ---- background ----
+        // a smaller target for the 3D view when the quality asks for it (the shadow maps are drawn by now:
+        // raylib's texture mode does not nest)
+        bool scaled = _target.Begin(w, h, quality.EffectiveRenderScale);
+        int vw = scaled ? _target.Width : w, vh = scaled ? _target.Height : h;
         // the sky is drawn after the opaque meshes, only where they left the far plane
         bool sky = cam.Clear == CameraClear.Sky;
         Raylib.ClearBackground(sky ? ToRl(settings.SkyHorizon) : ToRl(cam.Background));
@@ -271,13 +302,13 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        // opaque near to far, so the depth test spares the shading of hidden pixels; transparent far to near
+        // opaque by draw order, then near to far, so the depth test spares the shading of hidden pixels; transparent far to near
         if (_opaqueCount > 1) _opaque.AsSpan(0, _opaqueCount).Sort(NearFirst);
         for (int i = 0; i < _opaqueCount; i++) DrawLit(in _opaque[i]);
         if (sky)
         {
             Rlgl.DrawRenderBatchActive();
-            DrawSky(camRot, fov, aspect, settings, w, h);
+            DrawSky(camRot, fov, aspect, settings, vw, vh, scaled);
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         }
@@ -305,6 +336,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         }
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
+        if (scaled) _target.EndAndStretch(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     private void DrawLit(in DrawItem item)
@@ -328,7 +360,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         DrawnLastFrame++;
     }
 
-    private void DrawSky(Quaternion camRot, float fov, float aspect, RenderSettings s, int renderW, int renderH)
+    private void DrawSky(Quaternion camRot, float fov, float aspect, RenderSettings s, int renderW, int renderH, bool scaled)
     {
         float tanV = MathF.Tan(fov * (MathF.PI / 360f));
         SetVec2(_sky, _uSkyRes, new Vector2(renderW, renderH));
@@ -341,7 +373,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         SetVec3(_sky, _uSkyGround, ToVec3(s.Ground));
         // a screen rectangle at the far plane (the vertex shader puts it there): the depth test keeps it behind
         // everything drawn, so only the uncovered pixels run the sky shader
-        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        int sw = scaled ? renderW : Raylib.GetScreenWidth(), sh = scaled ? renderH : Raylib.GetScreenHeight();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, sw, sh, 0, -1, 1)));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
@@ -375,6 +407,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
     public void Dispose()
     {
         Cache.Dispose();
+        _target.Dispose();
         _shadowFar.Dispose();
         _shadowNear.Dispose();
         // UnloadMaterial would unload the shader too; free just the map arrays

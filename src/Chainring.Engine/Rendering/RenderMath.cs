@@ -95,6 +95,18 @@ internal static class RenderMath
         return true;
     }
 
+    /// <summary>True when some point of the box lies within <paramref name="distance"/> of <paramref name="eye"/> (any box for infinity).</summary>
+    public static bool BoxWithin(Vector3 eye, float distance, Vector3 centre, Vector3 extents)
+    {
+        if (float.IsPositiveInfinity(distance)) return true;
+        var d = Vector3.Max(Vector3.Abs(eye - centre) - extents, Vector3.Zero);
+        return d.LengthSquared() <= distance * distance;
+    }
+
+    /// <summary>Distance from <paramref name="eye"/> to the box's nearest point (0 inside it).</summary>
+    public static float BoxDistance(Vector3 eye, Vector3 centre, Vector3 extents) =>
+        Vector3.Max(Vector3.Abs(eye - centre) - extents, Vector3.Zero).Length();
+
     /// <summary>Clip-space → normalised device coordinates of a world point (tests and picking).</summary>
     public static Vector3 ToNdc(Vector3 world, in Matrix4x4 vp)
     {

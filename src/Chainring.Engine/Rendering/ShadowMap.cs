@@ -9,6 +9,7 @@ namespace Chainring.Engine.Rendering;
 /// <summary>A mesh that casts a shadow this frame, with its world box.</summary>
 internal struct ShadowCaster
 {
+    /// <summary>What it casts: its drawn mesh or a coarser level of detail.</summary>
     public GpuMesh Gpu;
     public Matrix4x4 World;
     public Vector3 Centre, Extents;

@@ -96,7 +96,7 @@ internal sealed class StaticBatcher
             if (m.Gone) continue;
             var r = m.Renderer;
             if (r.IsActiveAndEnabled && ReferenceEquals(r.Mesh, m.Mesh) && m.Mesh.Version == m.MeshVersion &&
-                ReferenceEquals(r.Material, m.Material) && r.CastShadows == m.CastShadows && StampOf(r) == m.Stamp) continue;
+                ReferenceEquals(r.Material, m.Material) && r.CastShadows == m.CastShadows && r.Lod == null && StampOf(r) == m.Stamp) continue;
             // out for good: it draws as itself from this frame on, and only its group is merged again
             _moving.Add(r);
             _index.Remove(r);
@@ -148,7 +148,7 @@ internal sealed class StaticBatcher
         if (_moving.Contains(r) || !r.IsActiveAndEnabled) return false;
         var mesh = r.Mesh;
         var mat = r.Material;
-        if (mesh == null || mat == null || mat.Transparent || mesh.Vertices.Length == 0) return false;
+        if (mesh == null || mat == null || mat.Transparent || mesh.Vertices.Length == 0 || r.Lod != null) return false;
         for (var n = r.Node; n != null; n = n.Parent)
             if (n.GetComponent<RigidBody>() != null) return false;
         return true;

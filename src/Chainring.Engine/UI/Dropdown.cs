@@ -103,7 +103,7 @@ public sealed class Dropdown : Selectable
         DrawBackground(d, r);
         float pad = 10f * d.Scale;
         var text = new UiRect(r.X + pad, r.Y, r.Width - pad * 3f - r.Height * 0.3f, r.Height);
-        Label.DrawText(d.Painter, SelectedText, text, FontSize * d.Scale, TextAlign.Left, d.Fade(TextColor), TextEffect.None, default, 0f);
+        Label.DrawText(d.Painter, SelectedText, text, d.TextPixels(FontSize), TextAlign.Left, d.Fade(TextColor), TextEffect.None, default, 0f);
         // the marker that says "a list opens here"
         float m = r.Height * 0.22f;
         d.Painter.FillRotatedRect(r.Right - pad - m, r.Y + r.Height * 0.5f, m, m, 45f, d.Fade(TextColor));
@@ -120,7 +120,7 @@ public sealed class Dropdown : Selectable
         {
             var rr = new UiRect(o.X, o.Y + row * i, o.Width, row);
             if (i == _highlight) p.FillRect(rr.X, rr.Y, rr.Width, rr.Height, d.Fade(RowHighlightColor));
-            Label.DrawText(p, Options[i], new UiRect(rr.X + pad, rr.Y, rr.Width - 2f * pad, rr.Height), FontSize * d.Scale,
+            Label.DrawText(p, Options[i], new UiRect(rr.X + pad, rr.Y, rr.Width - 2f * pad, rr.Height), d.TextPixels(FontSize),
                 TextAlign.Left, d.Fade(TextColor), TextEffect.None, default, 0f);
         }
     }
@@ -181,7 +181,7 @@ public sealed class InputField : Selectable
         DrawBackground(d, r);
         float pad = 10f * d.Scale;
         var inner = new UiRect(r.X + pad, r.Y, r.Width - 2f * pad, r.Height);
-        float px = FontSize * d.Scale;
+        float px = d.TextPixels(FontSize);
         bool empty = _text.Length == 0;
         if (empty) Label.DrawText(d.Painter, Placeholder, inner, px, TextAlign.Left, d.Fade(PlaceholderColor), TextEffect.None, default, 0f);
         else Label.DrawText(d.Painter, _text, inner, px, TextAlign.Left, d.Fade(TextColor), TextEffect.None, default, 0f);

@@ -51,6 +51,7 @@ public sealed class EventSystem : Component
     private readonly List<Target> _targets = new();
     private readonly List<Candidate> _candidates = new();
     private Selectable? _hovered, _pressed;
+    private UiTextScale? _textScale;
     private ScrollView? _dragging;
     private Vector2 _lastPointer;
     private int _heldDirection = -1;
@@ -406,6 +407,7 @@ public sealed class EventSystem : Component
         bool clipped = false;
         UiRect current = default;
         float now = Time.UnscaledTime;
+        float text = (_textScale ??= UiTextScale.For(Runtime)).Scale;
         for (int i = 0; i < _draw.Count; i++)
         {
             var e = _draw[i];
@@ -417,11 +419,11 @@ public sealed class EventSystem : Component
                 clipped = e.Clipped;
                 current = e.Clip;
             }
-            e.Widget.Draw(new UiDraw(painter, e.Widget.Rect.ScreenRect, e.Scale, e.Alpha, e.Rotation, now));
+            e.Widget.Draw(new UiDraw(painter, e.Widget.Rect.ScreenRect, e.Scale, e.Alpha, e.Rotation, now, text));
         }
         if (clipped) painter.PopClip();
         var open = Selected;
         if (open != null && open.OverlayRect.Width > 0f)
-            open.DrawOverlay(new UiDraw(painter, open.Rect.ScreenRect, open.Rect.PixelScale.Y, 1f, 0f, now));
+            open.DrawOverlay(new UiDraw(painter, open.Rect.ScreenRect, open.Rect.PixelScale.Y, 1f, 0f, now, text));
     }
 }

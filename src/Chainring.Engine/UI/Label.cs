@@ -108,9 +108,9 @@ public sealed class Label : Widget
 
     // ---- drawing ----
     /// <summary>The pixel size the text is drawn at in <paramref name="d"/>'s rectangle (smaller when it would not fit).</summary>
-    public float FittedPixelSize(IGuiPainter painter, UiRect rect, float scale)
+    public float FittedPixelSize(IGuiPainter painter, UiRect rect, float scale, float textScale = 1f)
     {
-        float px = FontSize * scale;
+        float px = FontSize * scale * textScale;
         if (!ShrinkToFit || _length == 0) return px;
         var m = Measure(painter, px);
         float f = 1f;
@@ -131,7 +131,7 @@ public sealed class Label : Widget
     protected internal override void Draw(in UiDraw d)
     {
         if (_length == 0 || Color.A == 0) return;
-        float px = FittedPixelSize(d.Painter, d.Rect, d.Scale);
+        float px = FittedPixelSize(d.Painter, d.Rect, d.Scale, d.TextScale);
         DrawText(d.Painter, Chars, d.Rect, px, Align, d.Fade(Color), Effect, d.Fade(EffectColor), EffectSize * d.Scale, Measure(d.Painter, px));
     }
 

@@ -14,11 +14,17 @@ public readonly struct UiDraw
     public readonly float Alpha;
     public readonly float Rotation;
     public readonly float UnscaledTime;
+    /// <summary>The player's text size (1 = as laid out), see <see cref="UiTextScale"/>.</summary>
+    public readonly float TextScale;
 
-    internal UiDraw(IGuiPainter painter, UiRect rect, float scale, float alpha, float rotation, float unscaledTime)
+    internal UiDraw(IGuiPainter painter, UiRect rect, float scale, float alpha, float rotation, float unscaledTime, float textScale = 1f)
     {
         Painter = painter; Rect = rect; Scale = scale; Alpha = alpha; Rotation = rotation; UnscaledTime = unscaledTime;
+        TextScale = textScale;
     }
+
+    /// <summary>Window pixels of text laid out at <paramref name="fontSize"/> canvas units.</summary>
+    public float TextPixels(float fontSize) => fontSize * Scale * TextScale;
 
     public Color Fade(Color c) => Alpha >= 1f ? c : c.WithAlpha((byte)(c.A * Math.Clamp(Alpha, 0f, 1f) + 0.5f));
 }
@@ -57,6 +63,26 @@ public sealed class CanvasGroup : Component
 /// <summary>Clips the node's widgets and everything below to its rectangle.</summary>
 public sealed class Mask : Component
 {
+}
+
+/// <summary>
+/// How large the game's interface text is drawn, for every canvas of the runtime (a reading setting): labels,
+/// lists and fields draw their font size times <see cref="Scale"/>; text that would no longer fit its place
+/// still shrinks to fit.
+/// </summary>
+public sealed class UiTextScale
+{
+    public const float Min = 0.5f, Max = 2f;
+    private float _scale = 1f;
+
+    public float Scale
+    {
+        get => _scale;
+        set => _scale = float.IsFinite(value) ? Math.Clamp(value, Min, Max) : 1f;
+    }
+
+    /// <summary>The runtime's text scale (made on first use).</summary>
+    public static UiTextScale For(Core.Runtime runtime) => runtime.Services.GetOrAdd<UiTextScale>();
 }
 
 internal static class UiColors

@@ -7,6 +7,7 @@ using Chainring.Game.framework.vehicles;
 using Chainring.Game.kits;
 using Chainring.Game.rider;
 using Chainring.Game.shell;
+using Chainring.Game.input;
 
 namespace Chainring.Game.bicycle;
 
@@ -146,7 +147,7 @@ public sealed partial class Bicycle_Code : Component, IRaceVehicle
     protected override void OnFrame()
     {
         // one request per press: a held key would flip the race between revive and racing every frame
-        if (IsPlayerBike && Input.GetKeyDown(KeyCode.R)) Revive();
+        if (IsPlayerBike && GameActions.Down(Input, GameActions.Revive)) Revive();
     }
 
     private void ApplyMarker() => rb.CenterOfMass = CoM.LocalPosition;

@@ -1,6 +1,7 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Game.framework;
+using Chainring.Game.input;
 
 namespace Chainring.Game.bicycle;
 
@@ -21,7 +22,7 @@ public sealed class CrashRecovery : Component
     {
         if (bike == null) return;
         var input = Input;
-        bool asked = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Backspace) || input.GetKeyDown(KeyCode.JoystickButton3);
+        bool asked = GameActions.Down(input, GameActions.Respawn) || input.GetKeyDown(KeyCode.JoystickButton3);
         if (bike.crashed) _crashedFor += Time.DeltaTime;
         else _crashedFor = 0f;
         if (asked && RaceControlHooks.Current is { } race)

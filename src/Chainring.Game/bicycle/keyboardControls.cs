@@ -2,6 +2,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Physics;
 using Chainring.Game.framework.progress;
+using Chainring.Game.input;
 
 namespace Chainring.Game.bicycle;
 
@@ -33,13 +34,14 @@ public sealed class keyboardControls : Component
         if (computerDriving) return;
         var c = outsideControls;
         var input = Input;
-        bool sprint = input.GetKey(KeyCode.Alpha2);
+        var keys = GameActions.For(input);
+        bool sprint = keys.Held(GameActions.Sprint);
         if (!sprint) FeedThrottle(c, input);
         c.Horizontal = input.GetAxis("Horizontal");
         if (sprint) c.Vertical = 1f;
-        FeedWeightShift(c, input);
-        c.rearBrakeOn = input.GetKey(KeyCode.X);
-        c.fullRestartBike = input.GetKey(KeyCode.RightShift);
+        FeedWeightShift(c, keys);
+        c.rearBrakeOn = keys.Held(GameActions.RearBrake);
+        c.fullRestartBike = keys.Held(GameActions.FullRestart);
     }
 
     // A full forward axis gives 1 / 1.112, just short of sprinting; a brake (negative axis) passes unscaled.
@@ -54,14 +56,14 @@ public sealed class keyboardControls : Component
         if (brakezone) c.Vertical = -1.112f;
     }
 
-    /// <summary>F and V lean fore and aft, E and Q to the sides, a tenth per frame; released keys centre at once.</summary>
-    private static void FeedWeightShift(controlHub c, InputState input)
+    /// <summary>The lean keys (F and V fore and aft, E and Q to the sides by default) move a tenth per frame; released keys centre at once.</summary>
+    private static void FeedWeightShift(controlHub c, KeyBindings keys)
     {
-        if (input.GetKey(KeyCode.F)) c.VerticalMassShift = MathF.Min(c.VerticalMassShift + 0.1f, 1f);
-        else if (input.GetKey(KeyCode.V)) c.VerticalMassShift = MathF.Max(c.VerticalMassShift - 0.1f, -1f);
+        if (keys.Held(GameActions.LeanForward)) c.VerticalMassShift = MathF.Min(c.VerticalMassShift + 0.1f, 1f);
+        else if (keys.Held(GameActions.LeanBack)) c.VerticalMassShift = MathF.Max(c.VerticalMassShift - 0.1f, -1f);
         else c.VerticalMassShift = 0f;
-        if (input.GetKey(KeyCode.E)) c.HorizontalMassShift = MathF.Min(c.HorizontalMassShift + 0.1f, 1f);
-        else if (input.GetKey(KeyCode.Q)) c.HorizontalMassShift = MathF.Max(c.HorizontalMassShift - 0.1f, -1f);
+        if (keys.Held(GameActions.LeanRight)) c.HorizontalMassShift = MathF.Min(c.HorizontalMassShift + 0.1f, 1f);
+        else if (keys.Held(GameActions.LeanLeft)) c.HorizontalMassShift = MathF.Max(c.HorizontalMassShift - 0.1f, -1f);
         else c.HorizontalMassShift = 0f;
     }
 

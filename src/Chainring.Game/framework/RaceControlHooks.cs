@@ -8,6 +8,8 @@ public interface IRaceControlHooks
 {
     void PauseRace();
     void RespawnRacer(Node racer);
+    /// <summary>A computer driver that could not get on: put it at the node it aims at, past what held it.</summary>
+    void RespawnRacerAhead(Node racer);
 }
 
 /// <summary>The race of the current game listening to the framework's controls; null when no race runs.</summary>

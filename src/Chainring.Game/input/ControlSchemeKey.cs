@@ -1,5 +1,4 @@
 using Chainring.Engine.Core;
-using Chainring.Engine.Input;
 using Chainring.Engine.UI;
 using Chainring.Game.race;
 
@@ -11,7 +10,6 @@ namespace Chainring.Game.input;
 /// </summary>
 public sealed class ControlSchemeKey : Component
 {
-    public KeyCode cycleKey = KeyCode.T;
     public CarControlHandler? handler;
     public Label? label;
     private bool _applied, _started;
@@ -26,22 +24,26 @@ public sealed class ControlSchemeKey : Component
             h.SetControlType(CarControlHandler.StoredScheme());
             _applied = true;
         }
-        else if (Input.GetKeyDown(cycleKey)) h.CycleControlType();
+        else if (GameActions.Down(Input, GameActions.ControlScheme)) h.CycleControlType();
         // the start puts the scheme on again: one-touch steering takes the car only once the race runs
         bool started = RaceManager.instance is { raceStarted: true };
         if (started && !_started) h.SetControlType(h.Current);
         _started = started;
-        if (label != null && !ReferenceEquals(_shown, h.Current))
+        int version = GameActions.For(Input).Version;
+        if (label != null && (!ReferenceEquals(_shown, h.Current) || version != _keysVersion))
         {
             _shown = h.Current;
-            label.Text = LabelFor(h.Current);
+            _keysVersion = version;
+            label.Text = LabelFor(h.Current, KeyNames.Of(GameActions.Key(Input, GameActions.ControlScheme)));
         }
     }
 
-    public static string LabelFor(string scheme) => scheme switch
+    private int _keysVersion = -1;
+
+    public static string LabelFor(string scheme, string key = "T") => scheme switch
     {
-        CarControlHandler.OneTouch => "Controls: one-touch (T)",
-        CarControlHandler.Wheel => "Controls: wheel (T)",
-        _ => "Controls: basic (T)",
+        CarControlHandler.OneTouch => $"Controls: one-touch ({key})",
+        CarControlHandler.Wheel => $"Controls: wheel ({key})",
+        _ => $"Controls: basic ({key})",
     };
 }

@@ -1,5 +1,4 @@
 using Chainring.Engine.Core;
-using Chainring.Engine.Input;
 using Chainring.Engine.UI;
 
 namespace Chainring.Game.input;
@@ -11,7 +10,6 @@ namespace Chainring.Game.input;
 /// </summary>
 public sealed class PointerReveal : Component
 {
-    public KeyCode revealKey = KeyCode.T;
     /// <summary>Pixels the pointer must move in a frame to count as used.</summary>
     public float moveThreshold = 2f;
 
@@ -33,7 +31,7 @@ public sealed class PointerReveal : Component
         // the window reports where the pointer rests in its first frames: that jump is no use of it
         bool moved = ++_frames > 3 && input.PointerDelta.LengthSquared() > moveThreshold * moveThreshold;
         if (moved || input.GetMouseButtonDown(0)
-            || input.TouchCount > 0 || input.GetKeyDown(revealKey))
+            || input.TouchCount > 0 || GameActions.Down(input, GameActions.ControlScheme))
             Reveal();
     }
 

@@ -124,6 +124,9 @@ public sealed partial class RaceManager
         if (stats != null && stats.lastPassedCheckpoint != null) stats.Respawn();
     }
 
+    /// <summary>A stuck computer driver: on at the node it aims at, so it does not meet the same trouble again.</summary>
+    public void RespawnRacerAhead(Node racer) => racer.GetComponent<RacerStatistics>()?.RespawnAhead();
+
     /// <summary>Puts <paramref name="racer"/> back at <paramref name="node"/>, passing through others for a while.</summary>
     public void RespawnRacer(Node racer, Node node, float ignoreCollisionTime)
     {

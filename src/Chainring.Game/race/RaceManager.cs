@@ -8,6 +8,7 @@ using Chainring.Game.framework.audio;
 using Chainring.Game.framework.progress;
 using Chainring.Game.race.ui;
 using Chainring.Game.shell;
+using Chainring.Game.input;
 
 namespace Chainring.Game.race;
 
@@ -91,9 +92,10 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
 
     /// <summary>Seeds the race's own random source (grid slot, opponent choice, names).</summary>
     public int randomSeed = 1;
-    /// <summary>P and Escape pause, Backspace respawns the player (the framework's keyboard control).</summary>
+    /// <summary>The pause key (P unless rebound) and Escape pause, the respawn key (Backspace) respawns the player (the framework's keyboard control).</summary>
     public bool handleKeys = true;
-    public KeyCode pauseKey = KeyCode.P, altPauseKey = KeyCode.Escape, respawnKey = KeyCode.Backspace;
+    /// <summary>The fixed second pause key (none while the race panels take Escape).</summary>
+    public KeyCode altPauseKey = KeyCode.Escape;
 
     private int _countDownIndex;
     private bool _pauseTimer;
@@ -222,8 +224,9 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
         if (state == RaceState.Racing) PauseTimer = false;
         StateSwitched?.Invoke(state);
         RaceUI.For(Runtime)?.UpdateUIPanels();
-        if (state == RaceState.Revive) ShowRaceInfo(ReviveKeysText, 8f, Color.White);
-        else if (state == RaceState.Tutorial) ShowRaceInfo(TutorialKeysText, 8f, Color.White);
+        // the keys named are the ones bound now (the constants are the default wording)
+        if (state == RaceState.Revive) ShowRaceInfo(KeyNames.ReviveKeys(GameActions.For(Input)), 8f, Color.White);
+        else if (state == RaceState.Tutorial) ShowRaceInfo(KeyNames.TutorialKeys(GameActions.For(Input)), 8f, Color.White);
     }
 
     /// <summary>The crash hand-off: during racing stop the clocks and offer a revive; elsewhere resume racing.</summary>
@@ -274,19 +277,20 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     public const string ReviveKeysText = "Y: revive for 1000 coins   N: give up";
     public const string TutorialKeysText = "Pedal W, steer A and D, sprint 2.  Press Enter to race";
     public const string NotEnoughCoinsText = "Not enough coins for a revive (1000 needed)";
-    public KeyCode tutorialKey = KeyCode.Return, reviveKey = KeyCode.Y, declineKey = KeyCode.N;
+    public KeyCode tutorialKey = KeyCode.Return;
 
     private void HandleKeys()
     {
         var input = Input;
+        var keys = GameActions.For(input);
         if (_raceState == RaceState.Tutorial && input.GetKeyDown(tutorialKey)) CloseTutorial();
         if (_raceState == RaceState.Revive)
         {
-            if (input.GetKeyDown(reviveKey) && !ReviveWithCoins()) ShowRaceInfo(NotEnoughCoinsText, 2f, Color.White);
-            else if (input.GetKeyDown(declineKey)) DeclineRevive();
+            if (keys.Down(GameActions.ReviveYes) && !ReviveWithCoins()) ShowRaceInfo(NotEnoughCoinsText, 2f, Color.White);
+            else if (keys.Down(GameActions.ReviveNo)) DeclineRevive();
         }
-        if (input.GetKeyDown(pauseKey) || input.GetKeyDown(altPauseKey)) PauseRace();
-        if (input.GetKeyDown(respawnKey) && player != null && _raceState == RaceState.Racing) RespawnRacer(player.Node);
+        if (keys.Down(GameActions.Pause) || input.GetKeyDown(altPauseKey)) PauseRace();
+        if (keys.Down(GameActions.Respawn) && player != null && _raceState == RaceState.Racing) RespawnRacer(player.Node);
     }
 
     // ---------------------------------------------------------------- what the framework reads

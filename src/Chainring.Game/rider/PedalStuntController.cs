@@ -4,6 +4,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Physics;
 using Chainring.Game.bicycle;
+using Chainring.Game.input;
 
 namespace Chainring.Game.rider;
 
@@ -80,13 +81,13 @@ public abstract class PedalStuntController : Component
     protected override void OnFrame()
     {
         if (!TakesStuntKeys) return;
-        var input = Input;
-        if (input.GetKeyDown(KeyCode.Space)) StartSequence(StuntBunnyHope());
-        if (input.GetKeyDown(KeyCode.N)) StartSequence(StuntBackFlip360());
-        if (input.GetKeyDown(KeyCode.M)) StartSequence(StuntTurnLeft180());
-        if (input.GetKeyDown(KeyCode.B)) StartSequence(StuntBunnyShiftRight());
-        if (input.GetKeyDown(KeyCode.Slash)) StartSequence(StuntHoldForOneSecond());
-        if (input.GetKeyDown(KeyCode.Alpha2)) StuntManual();
+        var keys = GameActions.For(Input);
+        if (keys.Down(GameActions.BunnyHop)) StartSequence(StuntBunnyHope());
+        if (keys.Down(GameActions.BackFlip)) StartSequence(StuntBackFlip360());
+        if (keys.Down(GameActions.Turn180)) StartSequence(StuntTurnLeft180());
+        if (keys.Down(GameActions.HopRight)) StartSequence(StuntBunnyShiftRight());
+        if (keys.Down(GameActions.HoldPose)) StartSequence(StuntHoldForOneSecond());
+        if (keys.Down(GameActions.Sprint)) StuntManual();
     }
 
     protected override void OnPhysicsStep()

@@ -1,6 +1,7 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Rendering;
+using Chainring.Game.input;
 
 namespace Chainring.Game.rider;
 
@@ -18,13 +19,28 @@ public sealed class StuntLegend : Component
         ("2", "sprint / manual"),
     };
 
-    public KeyCode toggleKey = KeyCode.H;
+    private static readonly int[] LineActions =
+        { GameActions.BunnyHop, GameActions.BackFlip, GameActions.Turn180, GameActions.HopRight, GameActions.HoldPose, GameActions.Sprint };
+
     public bool shown = true;
     public float textSize = 16f;
+    // the bound keys' names, remade only when a key is rebound
+    [NoClone] private readonly string[] _keys = new string[LineActions.Length];
+    [NoClone] private string _title = Title;
+    [NoClone] private int _version = -1;
+
+    /// <summary>The key shown on line <paramref name="i"/> (the bound one).</summary>
+    public string KeyOnLine(int i) => _keys[i] ?? Lines[i].Key;
+    public string ShownTitle => _title;
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(toggleKey)) shown = !shown;
+        var keys = GameActions.For(Input);
+        if (keys.Down(GameActions.StuntCard)) shown = !shown;
+        if (keys.Version == _version) return;
+        _version = keys.Version;
+        for (int i = 0; i < LineActions.Length; i++) _keys[i] = KeyNames.Of(keys.Key(LineActions[i]));
+        _title = $"Stunts ({KeyNames.Of(keys.Key(GameActions.StuntCard))} hides)";
     }
 
     protected override void OnGui()
@@ -35,16 +51,17 @@ public sealed class StuntLegend : Component
         var screen = painter.ScreenSize;
         float size = MathF.Max(12f, textSize * screen.Y / 720f);
         float line = size * 1.3f, pad = size * 0.6f;
-        float keyW = painter.MeasureText("Space", size).X + size;
+        float keyW = size;
+        for (int i = 0; i < Lines.Count; i++) keyW = MathF.Max(keyW, painter.MeasureText(KeyOnLine(i), size).X + size);
         float w = keyW + painter.MeasureText("back flip (off a ramp)", size).X + 2f * pad;
         float h = line * (Lines.Count + 1) + 2f * pad;
         float x = screen.X - w - pad, y = pad;
         painter.FillRect(x, y, w, h, new Color(10, 12, 16, 170));
-        painter.DrawText(Title, x + pad, y + pad, size, new Color(255, 214, 64));
+        painter.DrawText(_title, x + pad, y + pad, size, new Color(255, 214, 64));
         for (int i = 0; i < Lines.Count; i++)
         {
             float ly = y + pad + line * (i + 1);
-            painter.DrawText(Lines[i].Key, x + pad, ly, size, Color.White);
+            painter.DrawText(KeyOnLine(i), x + pad, ly, size, Color.White);
             painter.DrawText(Lines[i].What, x + pad + keyW, ly, size, new Color(210, 214, 220));
         }
     }

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
+using Chainring.Game.input;
 
 namespace Chainring.Game.shell;
 
@@ -58,6 +60,27 @@ public static class PrefKeys
     /// <summary>int, default 1: the race HUD is shown (0 hides it); the desktop build's own setting.</summary>
     public const string ShowHud = "ShowHud";
 
+    // desktop options (the options panel)
+    /// <summary>string "Windowed", "Borderless" or "Fullscreen", default "Windowed".</summary>
+    public const string WindowMode = "WindowMode";
+    /// <summary>int, the windowed and fullscreen size; absent: the window's start size.</summary>
+    public const string WindowWidth = "WindowWidth";
+    public const string WindowHeight = "WindowHeight";
+    /// <summary>int, default 1: wait for the display's refresh.</summary>
+    public const string VSync = "VSync";
+    /// <summary>int frames per second, default 0 (no cap); 30, 60, 120 or 144 (others take the nearest).</summary>
+    public const string FrameRateCap = "FrameRateCap";
+    /// <summary>float 0..0.5, default 0.15: the sticks' dead zone.</summary>
+    public const string PadDeadZone = "PadDeadZone";
+    /// <summary>float 0.5..2, default 1: the steering stick's response.</summary>
+    public const string SteerSensitivity = "SteerSensitivity";
+    /// <summary>string "Standard" or "ColourBlind", default "Standard": the HUD's and markers' colours.</summary>
+    public const string ColourPalette = "ColourPalette";
+    /// <summary>int percent, default 100: 90, 100, 115 or 130 (others take the nearest).</summary>
+    public const string TextSize = "TextSize";
+    /// <summary>Prefix of "KeyPedal", "KeySprint", …: string, the bound key by its name ("W", "Alpha2"); absent: the default.</summary>
+    public const string KeyBindingPrefix = "Key";
+
     // social (string "True" when done; absent: not done)
     public const string Liked = "liked";
     public const string Subscribed = "subscribed";
@@ -99,7 +122,31 @@ public static class PrefKeys
         .OneOf(AutoAcceleration, True, False)
         .OneOf(MobileControlType, "Touch", "OneTouch", "Basic", "Wheel", "Tilt")
         .FloatForPrefix(BestTimeFloatPrefix, 0f, float.MaxValue, PreferenceRules.OutOfRange.Drop)
-        .IntForSuffix(VideoCountSuffix, 0, int.MaxValue);
+        .IntForSuffix(VideoCountSuffix, 0, int.MaxValue)
+        .OneOf(WindowMode, "Windowed", "Borderless", "Fullscreen")
+        .Int(WindowWidth, 320, 16384)
+        .Int(WindowHeight, 200, 16384)
+        .Int(VSync, 0, 1)
+        .Int(FrameRateCap, 0, 144)
+        .Float(PadDeadZone, 0f, 0.5f)
+        .Float(SteerSensitivity, 0.5f, 2f)
+        .OneOf(ColourPalette, "Standard", "ColourBlind")
+        .Int(TextSize, 90, 130)
+        .KeyBindings();
+
+    /// <summary>Each action's key may hold only the name of a key a player can bind.</summary>
+    private static PreferenceRules KeyBindings(this PreferenceRules rules)
+    {
+        var names = new List<string>();
+        foreach (var k in Enum.GetValues<KeyCode>())
+            if (GameActions.Bindable(k)) names.Add(k.ToString());
+        var allowed = names.ToArray();
+        for (int i = 0; i < GameActions.Count; i++) rules.OneOf(KeyBinding(GameActions.IdOf(i)), allowed);
+        return rules;
+    }
+
+    /// <summary>string: the key bound to the action (see <see cref="KeyBindingPrefix"/>).</summary>
+    public static string KeyBinding(string actionId) => KeyBindingPrefix + actionId;
 
     /// <summary>The unlock flag of a vehicle or track is its bare name (int 1 = unlocked).</summary>
     public static string UnlockFlag(string itemName) => itemName;

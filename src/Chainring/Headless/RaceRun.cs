@@ -31,6 +31,8 @@ public sealed class RaceRunOptions
     public float MaxSeconds;
     /// <summary>Store the tutorial as done (else the race waits for it, and the run closes it).</summary>
     public bool TutorialDone = true;
+    /// <summary>The player's bicycle: its number in the bicycle catalog, as the showroom stores it.</summary>
+    public int Bicycle;
     public TrackSceneOptions? Scene;
 }
 
@@ -64,6 +66,8 @@ public sealed class RaceRun : IDisposable
     private float[] _dist = Array.Empty<float>(), _progress = Array.Empty<float>(), _best = Array.Empty<float>();
     private float[] _noProgress = Array.Empty<float>(), _longest = Array.Empty<float>();
     private bool[] _stalled = Array.Empty<bool>();
+    private const int WatchEvery = 5;
+    private int _watchStep;
 
     public RaceRun(RaceRunOptions options, PreferenceStore? store = null)
     {
@@ -81,7 +85,7 @@ public sealed class RaceRun : IDisposable
         _prefs.SetInt(PrefKeys.Laps, options.Laps);
         _prefs.SetInt(PrefKeys.Opponents, options.Opponents);
         _prefs.SetString(PrefKeys.AiDifficulty, options.Difficulty.ToString());
-        _prefs.SetString(PrefKeys.PlayerVehicle, TrackScene.DefaultVehicle);
+        _prefs.SetString(PrefKeys.PlayerVehicle, content.bicycles.BicycleCatalog.Embedded().Get(options.Bicycle).Name);
         if (options.TutorialDone) _prefs.SetInt(PrefKeys.TutorialDone, 1);
 
         var scene = Runtime.NewEmptyScene(TrackScene.Name);
@@ -142,6 +146,11 @@ public sealed class RaceRun : IDisposable
         if (Race._raceState == RaceState.Revive && !Race.ReviveWithCoins()) Race.GrantRevive();
         var c = Race.circuit;
         if (c == null || c.Length <= 0f) return;
+        // the stall watch samples every few steps: a stall is counted in seconds, and a look-up per racer per
+        // step would cost as much as a racer's own progress keeping
+        if (++_watchStep < WatchEvery) return;
+        _watchStep = 0;
+        const float dt = Dt * WatchEvery;
         float len = c.Length, half = len * 0.5f;
         for (int i = 0; i < _racers.Length; i++)
         {
@@ -155,7 +164,7 @@ public sealed class RaceRun : IDisposable
             if (_progress[i] > _best[i] + 0.5f) { _best[i] = _progress[i]; _noProgress[i] = 0f; }
             else
             {
-                _noProgress[i] += Dt;
+                _noProgress[i] += dt;
                 if (_noProgress[i] > _longest[i]) _longest[i] = _noProgress[i];
                 if (_noProgress[i] >= StallSeconds) _stalled[i] = true;
             }

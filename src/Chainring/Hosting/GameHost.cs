@@ -8,6 +8,7 @@ using Chainring.Engine.Platform;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.Storage;
 using Chainring.Game.host;
+using Chainring.Game.options;
 using Chainring.Game.race;
 using Chainring.Game.shell;
 
@@ -55,6 +56,7 @@ public static class GameHost
         try
         {
             GameStore.Install(runtime, store);
+            OptionsStore.LoadAll(runtime, store);
             TestFault.Arm(runtime, store);
             HostBridge.Install(runtime, HostFactory.Create(HostFactory.Choose(o.Host, store)));
             if (o.TrackNumber != null || o.RaceType != null) StoreRaceOptions(o);
@@ -84,6 +86,7 @@ public static class GameHost
                 Icon = GameIcon.Draw(),
                 Warning = warning,
                 Crash = session.Crash,
+                Ready = window => DisplaySettings.OnWindowReady(window, store, o.SizeGiven ? new Resolution(o.Width, o.Height) : null, o.Fullscreen),
             };
             return WindowHost.Run(runtime, wo);
         }
@@ -115,7 +118,9 @@ public static class GameHost
         runtime.RegisterScene(TitleScene.Name, s => TitleScene.Build(s));
         runtime.RegisterScene(MenuScene.Name, s => MenuScene.Build(s, menu));
         runtime.RegisterStagedScene(TrackScene.Name, s => TrackScene.BuildStaged(s, track));
-        runtime.RegisterScene(SandboxScene.Name, s => SandboxScene.Build(s));
+        // the sandbox rides the bicycle the command line picked, as the track does
+        var sandboxTuning = track is { Bicycle: > 0 } t ? BicycleCatalog.Embedded().Get(t.Bicycle).Tuning : null;
+        runtime.RegisterScene(SandboxScene.Name, s => SandboxScene.Build(s, tuning: sandboxTuning));
         runtime.RegisterScene(DemoScene.Name, DemoScene.Build);
     }
 }

@@ -30,7 +30,11 @@ public class BicycleCatalogTests
     [InlineData("""{ "name": "A", "frameColour": "red" }""", "frameColour: colour")]
     [InlineData("""{ "name": "../etc" }""", "name: \"../etc\" may hold only")]
     [InlineData("""{ "name": "A", "steerLockSlow": 10, "steerLockFast": 12 }""", "steerLockFast: 12 is outside")]
-    [InlineData("""{ "name": "A", "topSpeed": 50 }""", "not valid bicycle data")]
+    [InlineData("""{ "name": "A", "topSpeedKmh": 50 }""", "not valid bicycle data")]
+    [InlineData("""{ "name": "A", "drive": "steam" }""", "not valid bicycle data")]
+    [InlineData("""{ "name": "A", "drive": "motor", "motorTorque": 5000 }""", "motorTorque: 5000 is outside")]
+    [InlineData("""{ "name": "A", "topSpeed": 200 }""", "topSpeed: 200 is outside")]
+    [InlineData("""{ "name": "A", "drive": "motor", "boostPower": -1 }""", "boostPower: -1 is outside")]
     [InlineData("""{ "name": "A", "style": "tandem" }""", "not valid bicycle data")]
     [InlineData("""{ "name": "Roadster" }""", "is already another bicycle's name")]
     public void ABadFileIsLeftOutWithOneLineNamingFileAndField(string json, string reason)
@@ -49,6 +53,19 @@ public class BicycleCatalogTests
         Assert.Single(c.Errors);
         Assert.Equal("Roadster", c.Default.Name);
         Assert.Throws<ArgumentOutOfRangeException>(() => c.Get(1));
+    }
+
+    [Fact]
+    public void TheEBikeIsACatalogBicycleWithItsMotorAndAModel()
+    {
+        // every bicycle the catalog lists is one the showroom shows and the track scene builds a template of
+        var c = BicycleCatalog.Embedded();
+        var volt = c.Find("Volt")!;
+        Assert.NotNull(volt);
+        Assert.Equal((BicycleStyle.EBike, BicycleDrive.Motor), (volt.Style, volt.Tuning.Drive));
+        Assert.Equal("PlayerVehicles/Volt", volt.TemplatePath);
+        Assert.Same(volt, c.FindTemplate(volt.TemplatePath));
+        Assert.All(c.Kinds, k => Assert.True(k.Tuning.Drive == BicycleDrive.Pedal || k.Style == BicycleStyle.EBike, k.Name));
     }
 
     [Fact]

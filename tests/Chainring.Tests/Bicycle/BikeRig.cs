@@ -20,10 +20,10 @@ internal sealed class BikeRig
     public controlHub Hub => Sandbox.Bicycle.Controls;
 
     /// <param name="deferStart">Leave the first frame to <see cref="Start"/> (to add more to the scene first).</param>
-    public BikeRig(Vector3? at = null, float heading = 180f, bool deferStart = false)
+    public BikeRig(Vector3? at = null, float heading = 180f, bool deferStart = false, BicycleTuning? tuning = null)
     {
         Rt.AddInputSource(Input);
-        Sandbox = SandboxScene.Build(Rt.Scene, at ?? new Vector3(0, 0, -120), Rot.Euler(0, heading, 0), visuals: false);
+        Sandbox = SandboxScene.Build(Rt.Scene, at ?? new Vector3(0, 0, -120), Rot.Euler(0, heading, 0), visuals: false, tuning: tuning);
         if (!deferStart) Start();
     }
 

@@ -14,6 +14,8 @@ internal sealed class RecordingRaceHooks : IRaceControlHooks
     public int Pauses;
     public void PauseRace() => Pauses++;
     public void RespawnRacer(Node racer) => Respawns.Add(racer);
+    public readonly List<Node> RespawnsAhead = new();
+    public void RespawnRacerAhead(Node racer) => RespawnsAhead.Add(racer);
 }
 
 public class CrashRecoveryTests

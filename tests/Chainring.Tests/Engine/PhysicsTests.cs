@@ -200,6 +200,28 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void TheWorldInverseInertiaTurnsWithTheBody()
+    {
+        // a long thin box, turned: spinning it about its long axis is easy, end over end is hard, wherever it points
+        var (rt, s) = World();
+        var n = s.CreateNode("rod");
+        n.Position = new Vector3(0, 5, 0);
+        n.Rotation = Rot.Euler(30f, 50f, 20f);
+        n.AddComponent(new BoxCollider { Size = new Vector3(0.2f, 0.2f, 3f) });
+        var rb = n.AddComponent(new RigidBody { Mass = 10f, UseGravity = false });
+        rt.Frame(0.02f);
+        var m = rb.WorldInverseInertia();
+        var axis = n.Forward;
+        var across = n.Right;
+        var alongSpin = (Vector3)Jitter2.LinearMath.JVector.Transform((Jitter2.LinearMath.JVector)axis, m);
+        var acrossSpin = (Vector3)Jitter2.LinearMath.JVector.Transform((Jitter2.LinearMath.JVector)across, m);
+        // principal axes map onto themselves, scaled by the inverse moment about them
+        Assert.True(Vector3.Cross(alongSpin, axis).Length() < 1e-3f * alongSpin.Length());
+        Assert.True(Vector3.Cross(acrossSpin, across).Length() < 1e-3f * acrossSpin.Length());
+        Assert.True(alongSpin.Length() > 20f * acrossSpin.Length(), $"{alongSpin.Length()} vs {acrossSpin.Length()}");
+    }
+
+    [Fact]
     public void RaycastsRespectTheLayerMaskAndIgnoredBody()
     {
         var (rt, s) = World();

@@ -112,6 +112,45 @@ public class AiBikeTests
         Assert.True(b.Root.Up.Y > 0.95f);
     }
 
+    /// <summary>
+    /// A full brake at racing speed, straight or drifting a little on a bend (as a computer rider does when a
+    /// rival cuts in ahead): both tyres keep rolling, so the bicycle keeps its sideways grip and its heading.
+    /// With brakes that locked the wheels it spun round and rode off the course.
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.05f)]
+    [InlineData(-0.05f)]
+    [InlineData(0.3f)]
+    public void AFullBrakeAtSpeedStopsWithoutLockingOrSpinning(float steer)
+    {
+        var (w, b) = Bike();
+        w.Run(14f, () => { b.Bike.throttleInput = 1f; b.Bike.steerInput = steer; });
+        Assert.True(b.Bike.SpeedKmh > 30f, $"cruise {b.Bike.SpeedKmh}");
+        var before = b.Root.Forward;
+        float maxYaw = 0f, t = 0f, stopAt = -1f;
+        bool lockedWhileFast = false;
+        w.Run(6f, () =>
+        {
+            t += 0.02f;
+            b.Bike.throttleInput = -1f;
+            b.Bike.steerInput = steer;
+            maxYaw = MathF.Max(maxYaw, MathF.Abs(b.Body.AngularVelocity.Y));
+            if (b.Bike.SpeedKmh > 8f && (MathF.Abs(b.Front.rpm) < 1f || MathF.Abs(b.Rear.rpm) < 1f)) lockedWhileFast = true;
+            if (stopAt < 0f && b.Bike.SpeedKmh < 0.5f) stopAt = t;
+        });
+        Assert.False(lockedWhileFast, "a wheel locked at speed");
+        // a held bend turns it at most what the bend asks, never a spin (the locked field spun at 5 rad/s)
+        Assert.True(maxYaw < 1.2f, $"yaw rate {maxYaw:0.00} rad/s");
+        float turned = MathF.Acos(Math.Clamp(Vector3.Dot(RacingLineFlat(before), RacingLineFlat(b.Root.Forward)), -1f, 1f)) * Rot.Rad2Deg;
+        Assert.True(turned < 60f, $"turned {turned:0} deg while braking");
+        // and it still stops briskly: from over 30 km/h within 3 s
+        Assert.InRange(stopAt, 0.5f, 3f);
+        Assert.True(b.Root.Up.Y > 0.9f, $"up {b.Root.Up.Y}");
+    }
+
+    private static Vector3 RacingLineFlat(Vector3 v) => Game.framework.ai.RacingLine.Flat(v);
+
     [Fact]
     public void NotControllableIgnoresInputs()
     {
@@ -164,5 +203,7 @@ public class AiBikeTests
         public Node? LastRacer;
         public void PauseRace() => Pauses++;
         public void RespawnRacer(Node racer) { Respawns++; LastRacer = racer; }
+        public int RespawnsAhead;
+        public void RespawnRacerAhead(Node racer) { RespawnsAhead++; LastRacer = racer; }
     }
 }

@@ -96,6 +96,61 @@ public class AiDriverTests
         Assert.True(b.Root.Up.Y > 0.9f);
     }
 
+    [Theory]
+    [InlineData(180f)]
+    [InlineData(150f)]
+    [InlineData(-140f)]
+    public void TurnsRoundAfterASpinInsteadOfBackingUpOrWaitingForARespawn(float heading)
+    {
+        // knocked round by a rival: facing back along the course at rest. Aiming at a point behind it used to
+        // give a gentle arc the wrong way and a back-up, and the racer sat there ten seconds until a respawn.
+        var w = new AiTestWorld();
+        var ring = Ring(w);
+        var b = w.AddBike(new Vector3(Radius, 0, 0), heading);
+        b.Driver.circuit = ring;
+        bool reversed = false;
+        float firstBack = -1f, t = 0f;
+        w.Run(9f, () =>
+        {
+            t += 0.02f;
+            reversed |= b.Driver.state == OpponentControl.DriveState.Reversing;
+            if (firstBack < 0f && RacingLine.HeadingError(ring, b.Driver.circuitDistance, b.Root.Forward) < 45f) firstBack = t;
+        });
+        Assert.False(reversed, "backed up out of a spin");
+        Assert.Equal(0, b.Driver.respawnRequests);
+        Assert.InRange(firstBack, 0f, 5f);
+        Assert.True(b.Driver.progress > 15f, $"progress {b.Driver.progress:0.0} m");
+        Assert.True(b.Root.Up.Y > 0.8f);
+    }
+
+    [Fact]
+    public void ANodePassedWideOfItIsTakenAtOnceNotALapLater()
+    {
+        // 12 m off its line for a few seconds, more than a node's reach: the lap stopped counting there, and the
+        // rider found out only at the line, a lap later, to be put back where it went wide
+        var w = new AiTestWorld();
+        var ring = Ring(w);
+        var b = w.AddBike(new Vector3(Radius, 0, 0));
+        b.Driver.circuit = ring;
+        b.Stats.circuit = ring;
+        b.Stats.StartClock();
+        w.Run(3f);
+        int before = b.Stats.nodesPassed;
+        Assert.True(before >= 2, $"{before} nodes in the first seconds");
+        b.Driver.maxLateral = 14f;
+        b.Driver.lateralOffset = -12f * SideSign(ring); // across the inside of the bend
+        w.Run(3f);
+        b.Driver.lateralOffset = 0f;
+        w.Run(10f);
+        Assert.True(b.Driver.respawnRequests >= 1, "never put back at the node it missed");
+        Assert.True(b.Stats.nodesPassed > before + 5, $"nodes {before} then {b.Stats.nodesPassed}: the lap stopped counting");
+        // the node it aims at lies just ahead of it
+        float ahead = ring.distances[b.Stats.targetNodeIndex] - ring.GetNearestDistance(b.Root.Position);
+        if (ahead < -ring.Length * 0.5f) ahead += ring.Length;
+        Assert.InRange(ahead, -OpponentControl.MissedNodeMetres, b.Stats.nodeRadius + 8f);
+        Assert.True(b.Root.Up.Y > 0.8f);
+    }
+
     [Fact]
     public void WithoutAHookItPutsItselfBackOnThePath()
     {

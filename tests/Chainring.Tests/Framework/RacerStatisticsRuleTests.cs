@@ -27,6 +27,29 @@ public class RacerStatisticsRuleTests
         Assert.Equal(wrong, r.wrongWaySeconds > 0f);
     }
 
+    [Fact]
+    public void AStuckRacerIsPutOnAtTheNodeItAimsAtAndThatNodeCounts()
+    {
+        var d = new FakeDirector();
+        using var f = new RaceFixture(d);
+        var r = f.AddRacer("A", 30f);
+        f.Seconds(1f);                          // passes node 1 at 40 m, aims at node 2
+        var m = RaceFixture.Mover(r);
+        m.moving = false;                       // held up before node 2
+        f.Seconds(1f);
+        int passed = r.nodesPassed;
+        Assert.Equal(2, r.targetNodeIndex);
+        r.RespawnAhead();
+        var call = Assert.Single(d.respawns);
+        Assert.Same(f.Circuit.Nodes[2], call.Node);
+        // put where the director put it: node 2 counts, the racer aims past it
+        m.distance = f.Circuit.distances[2];
+        f.Seconds(0.1f);
+        Assert.Equal(passed + 1, r.nodesPassed);
+        Assert.Equal(3, r.targetNodeIndex);
+        Assert.Same(f.Circuit.Nodes[2], r.lastPassedCheckpoint);
+    }
+
     [Theory]
     [InlineData(0f, 180f, true)]
     [InlineData(0f, 81f, true)]

@@ -28,11 +28,14 @@ public class RacePanelInputTests
         Assert.Equal("b_Resume", Focused(rig));
         rig.Tap(down);
         rig.Tap(down);
+        Assert.Equal("b_Options", Focused(rig));
+        rig.Tap(down);
         Assert.Equal("b_Home", Focused(rig));
         rig.Tap(down);
         Assert.Equal("MasterVolume", Focused(rig));
         rig.Tap(down);
         Assert.Equal("ShowHud", Focused(rig));
+        rig.Tap(up);
         rig.Tap(up);
         rig.Tap(up);
         rig.Tap(up);

@@ -141,8 +141,13 @@ public class MeadowLoopTests : IClassFixture<MeadowLoopFixture>
         foreach (int i in m.Indices) uses[i]++;
         for (int c = 0; c < cols; c++) Assert.Equal(uses[cols + c], uses[c]);
         for (int c = 0; c < cols; c++) Assert.Equal(uses[cols + c], uses[(rows - 1) * cols + c]);
-        var on = T.Root.FindDeep("Road")!.GetComponent<MeshCollider>();
-        Assert.Same(m, on!.Mesh);
+        // the band's colliders (verges and each road surface) together hold every triangle of it once
+        var colliders = new List<MeshCollider>();
+        T.Root.FindDeep("Road")!.GetComponentsInChildren(colliders);
+        Assert.NotEmpty(colliders);
+        int held = 0;
+        foreach (var c in colliders) { Assert.Same(m.Vertices, c.Mesh!.Vertices); held += c.Mesh.Indices.Length; }
+        Assert.Equal(m.Indices.Length, held);
     }
 
     public static TheoryData<string> SurfaceMeshes => new() { "road", "collision", "terrain" };

@@ -101,3 +101,35 @@ public class LayoutTests
         Assert.True(painter.MeasureText(tight.Text, fitted).X <= tight.Rect.ScreenRect.Width + 0.01f);
     }
 }
+
+public class TextSizeTests
+{
+    [Theory]
+    [InlineData(0.9f)]
+    [InlineData(1f)]
+    [InlineData(1.3f)]
+    public void The_text_size_scales_every_label_and_a_tight_one_still_fits(float textScale)
+    {
+        var rig = new UiRig();
+        var painter = new NullPainter();
+        rig.Runtime.Services.Set<Chainring.Engine.Rendering.IGuiPainter>(painter);
+        UiTextScale.For(rig.Runtime).Scale = textScale;
+        var roomy = Ui.Label(rig.Root, "Roomy", "12345", 30f);
+        roomy.Rect.At(Vector2.Zero, Vector2.Zero, new Vector2(400, 60));
+        rig.Frame();
+        Assert.Equal(30f * textScale, painter.LastTextSize, 3);
+
+        roomy.Node.SetActive(false);
+        var button = Ui.Button(rig.Root, "Button", "GO", 20f);
+        button.Rect.At(Vector2.Zero, new Vector2(0, 100), new Vector2(200, 60));
+        rig.Frame();
+        Assert.Equal(20f * textScale, painter.LastTextSize, 3); // a button's text is a label too
+
+        button.Node.SetActive(false);
+        var tight = Ui.Label(rig.Root, "Tight", "0123456789", 20f);
+        tight.Rect.At(Vector2.Zero, new Vector2(0, 200), new Vector2(100, 40));
+        rig.Frame();
+        // ten characters half their size wide in 100 units: never more than 20, whatever the text size asks
+        Assert.Equal(MathF.Min(20f, 20f * textScale), painter.LastTextSize, 3);
+    }
+}

@@ -129,6 +129,7 @@ public sealed class OpponentControl : Component, IComputerDriver
     protected override void OnStart()
     {
         _vehicle = Node.GetComponent<IDrivenVehicle>();
+        _stats = Node.GetComponent<RacerStatistics>();
         circuit ??= Scene.FindFirst<WaypointCircuit>();
         if (!_rivalsGiven)
         {
@@ -199,14 +200,52 @@ public sealed class OpponentControl : Component, IComputerDriver
         }
         else if (v.Controllable) noProgressSeconds += dt;
 
+        // ---- a path node passed wide of it: the lap would never count; back at it now, not a lap later ----
+        if (_stats is { IsRacing: true, aimsAtNode: true } st && st.circuit == c && st.targetNodeIndex < c.NodeCount)
+        {
+            float past = d - c.distances[st.targetNodeIndex];
+            float half = c.Length * 0.5f;
+            if (past > half) past -= c.Length;
+            else if (past < -half) past += c.Length;
+            if (past > MissedNodeMetres)
+            {
+                respawnRequests++;
+                StartAfresh();
+                recoveries = 0;
+                st.RespawnAhead();
+                return;
+            }
+        }
+
         // ---- fallen over ----
         if (Node.Up.Y < 0.5f) _fallenTime += dt; else _fallenTime = 0f;
         if (_fallenTime > fallenSeconds) { AskRespawn(); return; }
 
+        // facing back along the course (spun round by a knock): turn round at walking pace, not back up
+        var nose = Node.Forward;
+        // a nose pointing up a wall or into the ground has no heading worth reading
+        float headingError = MathF.Abs(nose.Y) < 0.6f ? RacingLine.HeadingError(c, d, nose) : _lastHeadingError;
+        _lastHeadingError = headingError;
+        // until it points well along the course again: half way round it must not start backing up
+        if (headingError > TurnedRoundDegrees) _turningRound = true;
+        else if (headingError < TurnedBackDegrees && _turningRound)
+        {
+            // round again: a fresh start, and if it gets stuck now a respawn rather than a back-up
+            _turningRound = false;
+            noProgressSeconds = 0f;
+            recoveries = Math.Max(recoveries, recoveriesBeforeRespawn);
+            _recoveryStart = progress;
+        }
+        bool turnedRound = _turningRound;
+
         // ---- stuck ----
         if (state == DriveState.Racing && noProgressSeconds >= stuckSeconds)
         {
-            if (recoveries >= recoveriesBeforeRespawn) { AskRespawn(); return; }
+            // backing up helps off a wall, never out of a spin; a second failure asks for a respawn
+            if (recoveries >= recoveriesBeforeRespawn || (turnedRound && noProgressSeconds >= 2f * stuckSeconds)) { AskRespawn(); return; }
+        }
+        if (state == DriveState.Racing && noProgressSeconds >= stuckSeconds && !turnedRound)
+        {
             recoveries++;
             _recoveryStart = progress;
             state = DriveState.Reversing;
@@ -260,6 +299,7 @@ public sealed class OpponentControl : Component, IComputerDriver
         if (sprint) pace *= 1f + v.NitroBoost;
         want = MathF.Min(want, pace);
         want = MathF.Max(want, 2.5f);
+        if (turnedRound && headingError > TurnedBackDegrees + 20f) { want = TurnRoundSpeed; sprint = false; }
         targetSpeedKmh = want * 3.6f;
 
         float throttle = RacingLine.Throttle(want, speed, cap);
@@ -267,6 +307,18 @@ public sealed class OpponentControl : Component, IComputerDriver
         v.ThrottleInput = throttle;
         v.NitroInput = sprint;
     }
+
+    /// <summary>Heading away from the course beyond which the driver turns round (degrees).</summary>
+    public const float TurnedRoundDegrees = 110f;
+    /// <summary>Heading away from the course below which a turn round is over (degrees).</summary>
+    public const float TurnedBackDegrees = 50f;
+    private bool _turningRound;
+    [NoClone] private RacerStatistics? _stats;
+    /// <summary>How far past the node it aims at a racer may get before it counts as missed (metres).</summary>
+    public const float MissedNodeMetres = 20f;
+    private float _lastHeadingError;
+    /// <summary>Speed of a turn on the spot (m/s): slow enough for full lock.</summary>
+    public const float TurnRoundSpeed = 2.5f;
 
     private bool _blocked;
     private float _detourSide = 1f, _detour, _detourTime;
@@ -305,7 +357,7 @@ public sealed class OpponentControl : Component, IComputerDriver
         _fallenTime = 0f;
         state = DriveState.Racing;
         if (RespawnRequested != null) RespawnRequested(this);
-        else if (RaceControlHooks.Current is { } hooks) hooks.RespawnRacer(Node);
+        else if (RaceControlHooks.Current is { } hooks) hooks.RespawnRacerAhead(Node);
         else if (circuit != null) PlaceOnCircuit(circuit.GetNearestDistance(Node.Position, circuitDistance));
     }
 
@@ -368,6 +420,7 @@ public sealed class OpponentControl : Component, IComputerDriver
 
     private void StartAfresh()
     {
+        _turningRound = false;
         avoidOffset = 0f;
         _detour = _detourTime = 0f;
         noProgressSeconds = 0f;

@@ -39,6 +39,9 @@ public static class RacingLine
         var target = c.GetPosition(td) + Vector3.Cross(Vector3.UnitY, dir) * lateral;
         var to = target - position;
         float x = Vector3.Dot(to, rightFlat), z = Vector3.Dot(to, fwdFlat);
+        // the point lies behind (spun round, or pushed past it): the arc through it would be a gentle one
+        // the wrong way round, so turn back at full lock toward its side
+        if (z < 0f) return x < 0f ? -1f : 1f;
         float alpha = MathF.Atan2(x, z);
         float ld = MathF.Max(MathF.Sqrt(x * x + z * z), 1f);
         float curvature = 2f * MathF.Sin(alpha) / ld;
@@ -69,6 +72,14 @@ public static class RacingLine
             if (allowed < want) want = allowed;
         }
         return want;
+    }
+
+    /// <summary>How far (degrees, 0..180) a heading points away from the circuit's direction at a distance.</summary>
+    public static float HeadingError(WaypointCircuit c, float d, Vector3 forward)
+    {
+        var f = Flat(forward);
+        var p = Flat(c.GetDirection(d));
+        return MathF.Acos(Math.Clamp(Vector3.Dot(f, p), -1f, 1f)) * Rot.Rad2Deg;
     }
 
     /// <summary>Throttle (positive) or brake (negative) that closes on the wanted speed, at most <paramref name="cap"/>.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
+using Chainring.Engine.UI;
 using Chainring.Game.framework.camera;
 using Chainring.Game.framework.progress;
 
@@ -55,11 +56,15 @@ public sealed class NameTag : Component
     public float size = 24f, referenceDistance = 8f, minSize = 13f, maxSize = 26f;
     public Color textColor = Color.White;
     public Color backColor = new(10, 12, 16, 170);
+    /// <summary>A bar under the name in the others' marker colour; none in the standard look (transparent).</summary>
+    public Color accentColor = new(0, 0, 0, 0);
     /// <summary>Hidden while it sits on the racer the main camera follows (the player's own tag).</summary>
     public bool hideForCameraTarget = true;
 
     public bool VisibleLastFrame { get; private set; }
     public BillboardPlacement LastPlacement { get; private set; }
+    /// <summary>The bar colour of the last drawing (transparent: none).</summary>
+    public Color DrawnAccent { get; private set; }
 
     /// <summary>Follows <paramref name="racer"/>; without a name, its statistics record's racer name.</summary>
     public void Initialise(Node racer, string? name = null)
@@ -101,7 +106,9 @@ public sealed class NameTag : Component
         p = default;
         if (target == null || string.IsNullOrEmpty(racerName) || !target.ActiveInHierarchy) return false;
         if (hideForCameraTarget && cam.GetComponent<PlayerCamera>() is { } pc && pc.target == target) return false;
-        return RacerBillboard.Place(cam, target.Position + headOffset, painter.ScreenSize, maxDistance, size, referenceDistance, minSize, maxSize, out p);
+        // the player's text size reaches the tags too
+        float k = UiTextScale.For(Runtime).Scale;
+        return RacerBillboard.Place(cam, target.Position + headOffset, painter.ScreenSize, maxDistance, size * k, referenceDistance, minSize * k, maxSize * k, out p);
     }
 
     /// <summary>The box the tag takes on screen with its backing, with its bottom edge at <paramref name="bottom"/>.</summary>
@@ -119,6 +126,9 @@ public sealed class NameTag : Component
         float x = p.Screen.X - m.X * 0.5f, y = bottom - m.Y;
         painter.FillRect(x - padX, y - padY, m.X + 2f * padX, m.Y + 2f * padY, backColor.WithAlpha((byte)(backColor.A * alpha)));
         painter.DrawText(racerName, x, y, p.Size, textColor.WithAlpha((byte)(textColor.A * alpha)));
+        var accent = RacerPalette.For(Runtime).ColourBlindSafe ? RacerPalette.SafeOpponent : accentColor;
+        if (accent.A > 0) painter.FillRect(x - padX, y + m.Y + padY - MathF.Max(2f, p.Size * 0.12f), m.X + 2f * padX, MathF.Max(2f, p.Size * 0.12f), accent.WithAlpha((byte)(accent.A * alpha)));
+        DrawnAccent = accent;
         VisibleLastFrame = true;
         LastPlacement = p;
     }
@@ -139,11 +149,23 @@ public sealed class RacerPointer : Component
 
     public bool VisibleLastFrame { get; private set; }
     public BillboardPlacement LastPlacement { get; private set; }
+    /// <summary>The fill colour of the last drawing (the palette's pick).</summary>
+    public Color DrawnColor { get; private set; }
+
+    [NoClone] private Node? _statsOf;
+    [NoClone] private bool _marksPlayer;
 
     public void Initialise(Node racer, Color? tint = null)
     {
         target = racer;
         if (tint.HasValue) color = tint.Value;
+    }
+
+    /// <summary>Whether the target is the player's racer (looked up once per target).</summary>
+    private bool MarksPlayer(Node t)
+    {
+        if (_statsOf != t) { _statsOf = t; _marksPlayer = t.GetComponent<RacerStatistics>()?.IsPlayer ?? t.Tag == "Player"; }
+        return _marksPlayer;
     }
 
     protected override void OnGui()
@@ -156,6 +178,8 @@ public sealed class RacerPointer : Component
         if (hideForCameraTarget && cam.GetComponent<PlayerCamera>() is { } pc && pc.target == target) return;
         if (!RacerBillboard.Place(cam, target.Position + headOffset, painter.ScreenSize, maxDistance, size, referenceDistance, minSize, maxSize, out var p))
             return;
+        var palette = RacerPalette.For(Runtime);
+        var fill = MarksPlayer(target) ? palette.Player(color) : palette.Opponent(color);
         // a stepped triangle pointing down at the racer
         const int rows = 4;
         float rowH = p.Size / rows;
@@ -165,8 +189,9 @@ public sealed class RacerPointer : Component
                 float w = p.Size * (rows - i) / rows;
                 float y = p.Screen.Y - p.Size + i * rowH;
                 if (pass == 0) painter.FillRect(p.Screen.X - w * 0.5f - 1f, y - 1f, w + 2f, rowH + 2f, outline);
-                else painter.FillRect(p.Screen.X - w * 0.5f, y, w, rowH, color);
+                else painter.FillRect(p.Screen.X - w * 0.5f, y, w, rowH, fill);
             }
+        DrawnColor = fill;
         VisibleLastFrame = true;
         LastPlacement = p;
     }

@@ -124,6 +124,8 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
     public float speed => _velocity.Length() * 3.6f;
     public Vector3 velocity => _velocity;
     public int targetNodeIndex => _targetNode;
+    /// <summary>The racer has a path node to reach (from its first step of racing on).</summary>
+    public bool aimsAtNode => _targetSet;
     /// <summary>Seconds into the current lap (always counting up, whatever the clock does).</summary>
     public float lapElapsed => _lapElapsed;
     public bool IsPlayer => isPlayer || Node.Tag == "Player";
@@ -443,6 +445,17 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
 
     /// <summary>Puts the racer back at its last passed node (through the race director when there is one).</summary>
     public void Respawn() => RespawnAt(lastPassedCheckpoint);
+
+    /// <summary>
+    /// Puts the racer at the path node it aims at (counted there at once), or back at its last passed node
+    /// when it has none yet: a racer stuck on something before that node goes on past it, not into it again.
+    /// </summary>
+    public void RespawnAhead()
+    {
+        var c = circuit;
+        if (c == null || !_targetSet || _targetNode < 0 || _targetNode >= c.Nodes.Count) { Respawn(); return; }
+        RespawnAt(c.Nodes[_targetNode]);
+    }
 
     private void RespawnAt(Node? node)
     {

@@ -61,6 +61,7 @@ public sealed class WaypointCircuit : Component
             distances[i + 1] = acc;
         }
         Length = acc;
+        Array.Clear(_memoValid);
     }
 
     /// <summary>
@@ -127,10 +128,16 @@ public sealed class WaypointCircuit : Component
         int n = pts.Length;
         if (n == 0 || Length <= 0f) return 0f;
 
+        bool windowed = hint >= 0f && n > 2 * SearchWindow + 1;
+        int center = windowed ? Locate(hint, out _) : -1;
+        // every racer is looked up by several of its parts each step (progress, driver, tracker): the same
+        // search from the same point is answered once
+        for (int k = 0; k < MemoSize; k++)
+            if (_memoCenter[k] == center && _memoPoint[k] == point && _memoValid[k]) return _memoAnswer[k];
+
         int best;
-        if (hint >= 0f && n > 2 * SearchWindow + 1)
+        if (windowed)
         {
-            int center = Locate(hint, out _);
             best = NearestLeg(pts, point, center - SearchWindow, 2 * SearchWindow + 1);
             int rel = Wrap(best - (center - SearchWindow), n);
             if (rel == 0 || rel == 2 * SearchWindow) best = NearestLeg(pts, point, 0, n);
@@ -150,8 +157,21 @@ public sealed class WaypointCircuit : Component
             }
         }
         if (bestDist >= Length) bestDist -= Length;
+        int slot = _memoNext;
+        _memoNext = (_memoNext + 1) % MemoSize;
+        _memoPoint[slot] = point;
+        _memoCenter[slot] = center;
+        _memoAnswer[slot] = bestDist;
+        _memoValid[slot] = true;
         return bestDist;
     }
+
+    private const int MemoSize = 16;
+    [NoClone] private readonly Vector3[] _memoPoint = new Vector3[MemoSize];
+    [NoClone] private readonly int[] _memoCenter = new int[MemoSize];
+    [NoClone] private readonly float[] _memoAnswer = new float[MemoSize];
+    [NoClone] private readonly bool[] _memoValid = new bool[MemoSize];
+    private int _memoNext;
 
     private int NearestLeg(Vector3[] pts, Vector3 p, int first, int count)
     {

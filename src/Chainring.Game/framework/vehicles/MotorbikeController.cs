@@ -54,6 +54,9 @@ public sealed class MotorbikeController : Component, IDrivenVehicle, rider.IRidd
     /// <summary>Pedal force at the rear contact from a standstill, newtons; fades to 0 at top speed.</summary>
     public float driveForce = 190f;
     public float brakeTorque = 220f;
+    /// <summary>Share of the grip a tyre has at its load that a brake may use while rolling: a locked tyre has
+    /// no sideways grip left, and a bicycle braking on two locked wheels spins round.</summary>
+    public float antiLockShare = 0.8f;
     public float reverseForce = 60f;
     public float reverseTopSpeedKmh = 7f;
     public float maxSteerAngle = 32f;
@@ -185,7 +188,8 @@ public sealed class MotorbikeController : Component, IDrivenVehicle, rider.IRidd
             if (vF < -0.5f)
             {
                 // rolling backwards: stop first
-                frontWheel.brakeTorque = rearWheel.brakeTorque = brakeTorque * throttle;
+                frontWheel.brakeTorque = RollingBrake(frontWheel, brakeTorque * throttle);
+                rearWheel.brakeTorque = RollingBrake(rearWheel, brakeTorque * throttle);
             }
             else
             {
@@ -198,8 +202,8 @@ public sealed class MotorbikeController : Component, IDrivenVehicle, rider.IRidd
         {
             if (vF > 1f && !reversing)
             {
-                frontWheel.brakeTorque = brakeTorque * -throttle * 0.6f;
-                rearWheel.brakeTorque = brakeTorque * -throttle * 0.4f;
+                frontWheel.brakeTorque = RollingBrake(frontWheel, brakeTorque * -throttle * 0.6f);
+                rearWheel.brakeTorque = RollingBrake(rearWheel, brakeTorque * -throttle * 0.4f);
             }
             else
             {
@@ -222,6 +226,20 @@ public sealed class MotorbikeController : Component, IDrivenVehicle, rider.IRidd
 
         Balance(rb, absV, dt);
         gear = absV < 0.3f ? 0 : 1 + Math.Min(Gears - 1, (int)(absV / (topSpeedKmh / 3.6f) * Gears));
+    }
+
+    /// <summary>
+    /// The brake torque a rolling wheel gets: at most <see cref="antiLockShare"/> of what its tyre can pass to
+    /// the ground at the load it carries now. Braking moves the load forward, so a fixed torque that suits the
+    /// front wheel locks the lightened rear one; a wheel in the air gets none, so it lands rolling. A tyre that
+    /// slides all the same (its grip shared with a bend, or its load gone) is let go until it rolls again.
+    /// </summary>
+    private float RollingBrake(WheelCollider wheel, float wanted)
+    {
+        var curve = wheel.forwardFriction;
+        if (wheel.GetGroundHit(out var hit) && hit.forwardSlip < -curve.extremumSlip) return 0f;
+        float grip = MathF.Max(wheel.sprungLoad, 0f) * curve.extremumValue * curve.stiffness * wheel.radius;
+        return MathF.Min(wanted, grip * antiLockShare);
     }
 
     private void Balance(RigidBody rb, float absV, float dt)

@@ -1,6 +1,7 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Game.framework;
+using Chainring.Game.input;
 
 namespace Chainring.Game.framework.vehicles;
 
@@ -12,10 +13,7 @@ namespace Chainring.Game.framework.vehicles;
 public sealed class PlayerControl : Component
 {
     public KeyCode pauseKey = KeyCode.Escape;
-    public KeyCode altPauseKey = KeyCode.P;
-    public KeyCode respawnKey = KeyCode.Backspace;
     public KeyCode altRespawnKey = KeyCode.JoystickButton3;
-    public KeyCode nitroKey = KeyCode.LeftShift;
     /// <summary>Hold the throttle open without the axis (the stored auto-acceleration option).</summary>
     public bool autoAcceleration;
 
@@ -32,9 +30,10 @@ public sealed class PlayerControl : Component
     {
         // key presses are per-frame events, so they are read here rather than in the physics step
         var input = Input;
-        if (input.GetKeyDown(pauseKey) || input.GetKeyDown(altPauseKey))
+        var keys = GameActions.For(input);
+        if (input.GetKeyDown(pauseKey) || keys.Down(GameActions.Pause))
             RaceControlHooks.Current?.PauseRace();
-        if (input.GetKeyDown(respawnKey) || input.GetKeyDown(altRespawnKey))
+        if (keys.Down(GameActions.Respawn) || input.GetKeyDown(altRespawnKey))
             RaceControlHooks.Current?.RespawnRacer(Node);
     }
 
@@ -47,7 +46,7 @@ public sealed class PlayerControl : Component
         if (autoAcceleration && throttle >= 0f) throttle = 1f;
         v.ThrottleInput = throttle;
         v.SteerInput = input.GetAxis("Horizontal");
-        v.NitroInput = input.GetKey(nitroKey);
+        v.NitroInput = GameActions.Held(input, GameActions.Nitro);
     }
 
     protected override void OnDisable()

@@ -1,18 +1,22 @@
 using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
 using Chainring.Engine.UI;
+using Chainring.Game.options;
 using Chainring.Game.race.ui;
 using Chainring.Game.shell;
 
 namespace Chainring.Game.race.panels;
 
 /// <summary>
-/// The pause panel: home, resume, restart; the control-scheme toggles follow the stored "MobileControlType"; and
-/// the settings that exist so far, stored the moment they change: master volume and the race HUD on or off.
+/// The pause panel: home, resume, restart, the options panel; the control-scheme toggles follow the stored
+/// "MobileControlType"; and the settings kept on the panel itself, stored the moment they change: master volume
+/// and the race HUD on or off.
 /// </summary>
 public sealed class PausePanelHandler : Component
 {
-    public Button? b_Home, b_Resume, b_Restart;
+    public Button? b_Home, b_Resume, b_Restart, b_Options;
+    /// <summary>What the options button opens (over the pause panel; closing gives the focus back to the button).</summary>
+    public OptionsPanel? options;
     public Toggle? OneTouch, Basic;
     public Slider? masterVolume;
     public Toggle? showHud;
@@ -25,6 +29,7 @@ public sealed class PausePanelHandler : Component
         if (!PanelWiring.Wire(b_Home, () => ui?.Home())) return;
         if (!PanelWiring.Wire(b_Resume, () => ui?.PauseResume())) return;
         if (!PanelWiring.Wire(b_Restart, () => ui?.Restart())) return;
+        if (!PanelWiring.Wire(b_Options, () => options?.Open(b_Options))) return;
         var scheme = GameStore.Current.GetString(PrefKeys.MobileControlType, "OneTouch");
         if (OneTouch != null) OneTouch.IsOn = scheme == "OneTouch";
         if (Basic != null) Basic.IsOn = scheme == "Basic";

@@ -2,6 +2,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.framework;
+using Chainring.Game.framework.markers;
 using Chainring.Game.framework.progress;
 
 namespace Chainring.Game.race.ui;
@@ -17,6 +18,7 @@ public sealed class CountDownTimer : Component
     /// <summary>Ring colour per allowance left (entry k − 1 for k left).</summary>
     public List<Color> colors = new();
 
+    private static readonly Color[] SafeColors = { RacerPalette.SafeStop, RacerPalette.SafeReady, RacerPalette.SafeGo };
     private RacerStatistics? player;
     private int Counter = -1;
 
@@ -34,7 +36,8 @@ public sealed class CountDownTimer : Component
         int k = d.CountDownIndex;
         if (CountDownCircle != null)
         {
-            if (k >= 1 && colors.Count > k - 1) CountDownCircle.Color = colors[k - 1];
+            if (k >= 1 && colors.Count > k - 1)
+                CountDownCircle.Color = RacerPalette.For(Runtime).Pick(colors[k - 1], SafeColors[Math.Min(k - 1, SafeColors.Length - 1)]);
             CountDownCircle.FillAmount = d.initialCheckpointTime > 0f ? player.lapTime / d.initialCheckpointTime : 0f;
         }
         if (k == 1 && player.lapTime < 11f)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.framework.progress;
+using Chainring.Game.framework.markers;
 
 namespace Chainring.Game.race.ui;
 
@@ -80,18 +81,20 @@ public sealed class RaceMinimap : Widget
         if (rk == null) return;
         var racers = rk.racers;
         RacerStatistics? player = null;
+        var palette = RacerPalette.For(Runtime);
+        var others = d.Fade(palette.Opponent(racerColor));
         for (int i = racers.Count - 1; i >= 0; i--)
         {
             var racer = racers[i];
             if (racer.IsPlayer) { player = racer; continue; }
             if (racer.knockedOut || racer.inReplay) continue;
             var at = At(box, MapPoint(racer.Node.Position));
-            p.FillCircle(at.X, at.Y, racerDot * d.Scale, d.Fade(racerColor));
+            p.FillCircle(at.X, at.Y, racerDot * d.Scale, others);
         }
         if (player == null) return;
         var pp = At(box, MapPoint(player.Node.Position));
         p.FillCircle(pp.X, pp.Y, (playerDot + 2f) * d.Scale, d.Fade(ringColor));
-        p.FillCircle(pp.X, pp.Y, playerDot * d.Scale, d.Fade(playerColor));
+        p.FillCircle(pp.X, pp.Y, playerDot * d.Scale, d.Fade(palette.Player(playerColor)));
     }
 
     private static Vector2 At(UiRect box, Vector2 f) => new(box.X + f.X * box.Width, box.Y + f.Y * box.Height);

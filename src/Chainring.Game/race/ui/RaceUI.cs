@@ -7,6 +7,7 @@ using Chainring.Game.framework.progress;
 using Chainring.Game.framework.replay;
 using Chainring.Game.framework.vehicles;
 using Chainring.Game.shell;
+using Chainring.Game.framework.markers;
 
 namespace Chainring.Game.race.ui;
 
@@ -244,6 +245,7 @@ public sealed partial class RaceUI : Component
     {
         var rows = racingUI.inRaceStandings;
         if (rows.Count == 0 || _ranking == null || _ranking.totalRacers < 2) return;
+        var palette = RacerPalette.For(Runtime);
         for (int i = 0; i < _ranking.totalRacers && i < rows.Count; i++)
         {
             var r = _ranking.GetRacer(i);
@@ -254,7 +256,7 @@ public sealed partial class RaceUI : Component
                 if (type == RaceType.SpeedTrap) row.name.Compose().Add(r.racerName).Add(" [").AddDecimal(r.speedRecord).Add(" mph]").Commit();
                 else row.name.SetText(r.racerName);
             }
-            var c = r == player ? racingUI.playerColor : racingUI.normalColor;
+            var c = r == player ? palette.Player(racingUI.playerColor) : racingUI.normalColor;
             if (row.position != null) row.position.Color = c;
             if (row.name != null) row.name.Color = c;
         }

@@ -2,6 +2,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.framework.progress;
+using Chainring.Game.framework.markers;
 
 namespace Chainring.Game.race.ui;
 
@@ -40,7 +41,7 @@ public sealed class ResultsTable : Component
             row.row?.SetActive(used);
             if (!used) continue;
             var r = _order[i]!;
-            var c = r.IsPlayer ? playerColor : normalColor;
+            var c = r.IsPlayer ? RacerPalette.For(Runtime).Player(playerColor) : normalColor;
             row.position?.Compose().Add(i + 1).Commit();
             row.name?.SetText(r.racerName);
             if (row.name != null) row.name.Color = c;

@@ -44,6 +44,8 @@ public sealed class BicycleTuning
     public float MaxAngularVelocity = 7f;
     /// <summary>How long the crank runs on after pedalling stops (cap of the pedalling energy).</summary>
     public float PedalEnergy = 10f;
+    public BicycleDrive Drive = BicycleDrive.Pedal;
+    public float MotorTorque = 900f, TopSpeed = 45f, BoostPower = 1.5f;
     public float CrashRoll01 = 65f, CrashRoll02 = 295f, CrashPitch03 = 70f, CrashPitch04 = 290f;
 
     public BicycleTuning Clone() => (BicycleTuning)MemberwiseClone();
@@ -132,6 +134,10 @@ public static class BicycleBuilder
             rider = scene.FindFirst<RiderRagdoll>()!;
         }
 
+        // the tyres grip as the surface under them allows; added before the bicycle's code, which steps after
+        // them and so keeps its own say over the rear tyre's sideways grip (the rear brake loosens it)
+        front.Node.AddComponent<enableWheelPhysicMaterial>();
+        rear.Node.AddComponent<enableWheelPhysicMaterial>();
         var bike = root.AddComponent(new Bicycle_Code
         {
             coll_frontWheel = front,
@@ -155,7 +161,9 @@ public static class BicycleBuilder
         });
         var feeder = root.AddComponent(new keyboardControls { outsideControls = hub });
         root.AddComponent(new ImpactCrash { bike = bike });
-        return new BuiltBicycle(root, bike, body, hub, feeder, front, rear, stunts, rider);
+        var built = new BuiltBicycle(root, bike, body, hub, feeder, front, rear, stunts, rider);
+        if (tuning.Drive == BicycleDrive.Motor) EBikeKit.Fit(scene, built, tuning);
+        return built;
     }
 
     /// <summary>The drawn parts of a bicycle, as the ride and the showroom both make them.</summary>
@@ -240,29 +248,46 @@ public static class BicycleBuilder
         return n;
     }
 
+    /// <summary>Where a wheel's coarser meshes take over (metres from the camera).</summary>
+    internal static readonly float[] WheelLodFrom = { 14f, 40f };
+
     internal static Node WheelVisual(Scene scene, Node collider, BicycleTuning tuning, string name, Vector3 local)
     {
         var wheel = scene.CreateNode(name, collider);
         wheel.LocalPosition = local;
+        wheel.AddComponent(new MeshRenderer
+        {
+            Mesh = WheelMesh(tuning, name, 0),
+            Material = Mat(Color.White, 0.35f),
+            Lod = new LodChain((WheelMesh(tuning, name, 1), WheelLodFrom[0]), (WheelMesh(tuning, name, 2), WheelLodFrom[1])),
+        });
+        return wheel;
+    }
+
+    /// <summary>Tyre, rim, hub and crossed spokes round the wheel's x axis; coarser tubes at level 1, no spokes at 2.</summary>
+    internal static Mesh WheelMesh(BicycleTuning tuning, string name, int level)
+    {
         float r = tuning.WheelRadius;
         var mb = new MeshBuilder();
-        // tyre, rim, hub and crossed spokes, built around the wheel's x axis
+        int round = level switch { 0 => 36, 1 => 20, _ => 12 };
         mb.CurrentColor = tuning.TyreColor;
-        mb.Torus(Vector3.Zero, Vector3.UnitX, r - tuning.TyreWidth, tuning.TyreWidth, 36, 8);
+        mb.Torus(Vector3.Zero, Vector3.UnitX, r - tuning.TyreWidth, tuning.TyreWidth, round, level == 0 ? 8 : level == 1 ? 5 : 4);
         mb.CurrentColor = tuning.RimColor;
-        mb.Torus(Vector3.Zero, Vector3.UnitX, r - 0.045f, 0.009f, 36, 5);
-        mb.Cylinder(new Vector3(-0.05f, 0, 0), new Vector3(0.05f, 0, 0), 0.02f, 0.02f, 10);
-        const int spokes = 16;
-        for (int i = 0; i < spokes; i++)
+        mb.Torus(Vector3.Zero, Vector3.UnitX, r - 0.045f, 0.009f, round, level == 0 ? 5 : 3);
+        mb.Cylinder(new Vector3(-0.05f, 0, 0), new Vector3(0.05f, 0, 0), 0.02f, 0.02f, level == 0 ? 10 : level == 1 ? 6 : 4);
+        if (level < 2)
         {
-            float a = MathF.Tau * i / spokes;
-            float side = (i % 2 == 0) ? 0.04f : -0.04f;
-            var hubP = new Vector3(side, MathF.Cos(a + 0.3f) * 0.02f, MathF.Sin(a + 0.3f) * 0.02f);
-            var rimP = new Vector3(0, MathF.Cos(a) * (r - 0.05f), MathF.Sin(a) * (r - 0.05f));
-            mb.Cylinder(hubP, rimP, 0.0025f, 0.0025f, 4, caps: false);
+            const int spokes = 16;
+            for (int i = 0; i < spokes; i++)
+            {
+                float a = MathF.Tau * i / spokes;
+                float side = (i % 2 == 0) ? 0.04f : -0.04f;
+                var hubP = new Vector3(side, MathF.Cos(a + 0.3f) * 0.02f, MathF.Sin(a + 0.3f) * 0.02f);
+                var rimP = new Vector3(0, MathF.Cos(a) * (r - 0.05f), MathF.Sin(a) * (r - 0.05f));
+                mb.Cylinder(hubP, rimP, 0.0025f, 0.0025f, level == 0 ? 4 : 3, caps: false);
+            }
         }
-        wheel.AddComponent(new MeshRenderer { Mesh = mb.Build(name), Material = Mat(Color.White, 0.35f) });
-        return wheel;
+        return mb.Build(level == 0 ? name : name + " lod" + level);
     }
 
     internal static void SteeringVisual(Scene scene, Node steer, BicycleTuning tuning, float frontRest)
@@ -348,7 +373,7 @@ public static class BicycleBuilder
     /// turns the crank and counter-turns the pedals so they stay level: the right pedal is set half a turn about
     /// its up axis, so a turn about its own x runs against the crank's.
     /// </summary>
-    private static (Node Crank, Node Left, Node Right) CrankVisual(Scene scene, Node root, BicycleTuning tuning)
+    internal static (Node Crank, Node Left, Node Right) CrankVisual(Scene scene, Node root, BicycleTuning tuning)
     {
         const float arm = 0.17f, reach = 0.11f;
         var crank = scene.CreateNode("Crank", root);

@@ -9,7 +9,10 @@ using Chainring.Engine.Physics;
 namespace Chainring.content.bicycles;
 
 /// <summary>The shape a bicycle is drawn in; each has its own frame, bars, tyres and extras.</summary>
-public enum BicycleStyle { Road, Mountain, Bmx, City, TimeTrial, FatBike }
+public enum BicycleStyle { Road, Mountain, Bmx, City, TimeTrial, FatBike, EBike }
+
+/// <summary>What moves the bicycle: the rider's legs alone, or a hub motor with a battery boost.</summary>
+public enum BicycleDrive { Pedal, Motor }
 
 /// <summary>One bicycle of the catalog: its place in the list, its file, its template path and its tuning.</summary>
 public sealed record BicycleKind(int Index, string FileName, BicycleTuning Tuning, float OpponentSpeed)
@@ -118,6 +121,11 @@ internal sealed class BicycleData
     public float SteerLockSlow { get; set; } = 20f;
     public float SteerLockFast { get; set; } = 1f;
     public float OpponentSpeed { get; set; } = 1f;
+    public BicycleDrive Drive { get; set; } = BicycleDrive.Pedal;
+    /// <summary>Motor only: the hub motor's torque ceiling (N·m), its assisted top speed (km/h) and the boost's push (m/s² per grounded wheel).</summary>
+    public float MotorTorque { get; set; } = 900f;
+    public float TopSpeed { get; set; } = 45f;
+    public float BoostPower { get; set; } = 1.5f;
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -146,6 +154,7 @@ internal sealed class BicycleData
         foreach (char c in Name)
             if (!(char.IsLetterOrDigit(c) || c == ' ' || c == '-')) return $"name: \"{Name}\" may hold only letters, digits, blanks and hyphens (it names a template path).";
         if (!Enum.IsDefined(Style)) return "style: names no bicycle style.";
+        if (!Enum.IsDefined(Drive)) return "drive: names no drive (pedal or motor).";
         foreach (var (field, value) in new[] { ("frameColour", FrameColour), ("accentColour", AccentColour), ("rimColour", RimColour), ("tyreColour", TyreColour) })
             if (!TrackTheme.TryParseColour(value, out _)) return $"{field}: colour \"{value}\" (write #rrggbb).";
         return Range("wheelRadius", WheelRadius, 0.28f, 0.38f)
@@ -158,7 +167,10 @@ internal sealed class BicycleData
             ?? Range("grip", Grip, 0.6f, 1.6f)
             ?? Range("steerLockSlow", SteerLockSlow, 5f, 40f)
             ?? Range("steerLockFast", SteerLockFast, 0.5f, SteerLockSlow)
-            ?? Range("opponentSpeed", OpponentSpeed, 0.8f, 1.2f);
+            ?? Range("opponentSpeed", OpponentSpeed, 0.8f, 1.2f)
+            ?? Range("motorTorque", MotorTorque, 100f, 1500f)
+            ?? Range("topSpeed", TopSpeed, 15f, 70f)
+            ?? Range("boostPower", BoostPower, 0f, 10f);
     }
 
     private static string? Range(string field, float v, float min, float max) =>
@@ -182,13 +194,18 @@ internal sealed class BicycleData
             WheelDamping = WheelDamping,
             SteerLockSlow = SteerLockSlow,
             SteerLockFast = SteerLockFast,
+            Drive = Drive,
+            MotorTorque = MotorTorque,
+            TopSpeed = TopSpeed,
+            BoostPower = BoostPower,
         };
         // a lighter bicycle turns more easily and the fixed hop impulse lifts it higher
         float k = Mass / t.Mass;
         t.Inertia *= k;
         t.Mass = Mass;
-        t.Forward.stiffness *= Grip;
-        t.Sideways.stiffness *= Grip;
+        // grip scales the tyre's curves; the stiffness is the surface's (the wheels read it from the ground)
+        t.Forward.extremumValue *= Grip; t.Forward.asymptoteValue *= Grip;
+        t.Sideways.extremumValue *= Grip; t.Sideways.asymptoteValue *= Grip;
         return t;
     }
 }

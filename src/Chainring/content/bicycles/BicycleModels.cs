@@ -90,6 +90,18 @@ internal static class BicycleModels
                 disc.Cylinder(new Vector3(-0.012f, 0, 0), new Vector3(0.012f, 0, 0), r - 0.035f, r - 0.035f, 28);
                 BicycleBuilder.Visual(scene, rearWheel, "DiscWheel", disc.Build("discwheel"), BicycleBuilder.Mat(Color.White, 0.5f));
                 break;
+            case BicycleStyle.EBike:
+                // a battery on the down tube, a hub motor in the rear wheel, a display on the bar
+                onFrame.CurrentColor = Color.Hex(0x1c1d22);
+                onFrame.Box(new Vector3(0, 0.2f, 0.2f), new Vector3(0.085f, 0.09f, 0.36f));
+                onFrame.CurrentColor = t.AccentColor;
+                onFrame.Box(new Vector3(0, 0.252f, 0.2f), new Vector3(0.06f, 0.012f, 0.3f));
+                var motor = new MeshBuilder { CurrentColor = Color.Hex(0x3a3c42) };
+                motor.Cylinder(new Vector3(-0.045f, 0, 0), new Vector3(0.045f, 0, 0), 0.085f, 0.085f, 20);
+                BicycleBuilder.Visual(scene, rearWheel, "HubMotor", motor.Build("hubmotor"), BicycleBuilder.Mat(Color.White, 0.5f));
+                onSteer.CurrentColor = t.AccentColor;
+                onSteer.Box(bar + new Vector3(0, 0.03f, 0.02f), new Vector3(0.07f, 0.02f, 0.05f));
+                break;
             case BicycleStyle.FatBike:
                 // a bag in the frame's triangle
                 onFrame.CurrentColor = Color.Hex(0x2a2a2e);

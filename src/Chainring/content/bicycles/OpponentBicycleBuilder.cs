@@ -9,6 +9,8 @@ using Chainring.Game.framework.ai;
 using Chainring.Game.framework.progress;
 using Chainring.Game.framework.vehicles;
 
+using Chainring.Game.bicycle;
+
 namespace Chainring.content.bicycles;
 
 /// <summary>What the opponent builder made.</summary>
@@ -78,6 +80,9 @@ public static class OpponentBicycleBuilder
             BicycleBuilder.FrameVisual(scene, root, tuning);
             BicycleModels.Extras(scene, root, steer, frontMesh, rearMesh, tuning, rest, rest);
             RiderVisual(scene, root, gridColour, tuning.AccentColor, index);
+            // no pedal controller here: the crank turns with the rear wheel
+            var (crank, _, _) = BicycleBuilder.CrankVisual(scene, root, tuning);
+            crank.AddComponent(new RPMTransfer { RearWheel = rear });
         }
 
         var body = root.AddComponent(new RigidBody
@@ -127,26 +132,44 @@ public static class OpponentBicycleBuilder
 
     private static readonly Color[] Skin = { Color.Hex(0xf1c9a5), Color.Hex(0xc68c5e), Color.Hex(0x8d5a3b), Color.Hex(0xe8b48f) };
 
-    /// <summary>A seated rider in the team colour: torso over the bars, hands on the grips, feet on the pedals.</summary>
+    /// <summary>Where the opponent rider's coarser meshes take over (metres from the camera).</summary>
+    internal static readonly float[] RiderLodFrom = { 16f, 40f };
+
+    // segments round a limb and rings down a joint, the head's rings and segments, per level of detail
+    private static readonly (int Limb, int Torso, int Rings, int HeadRings, int HeadSegments)[] RiderDetail =
+    {
+        (8, 10, 6, 8, 12),
+        (6, 7, 4, 6, 8),
+        (4, 5, 3, 4, 6),
+    };
+
+    /// <summary>A seated rider in the team colour: torso over the bars, hands on the grips, feet on the pedals; coarser with distance.</summary>
     private static void RiderVisual(Scene scene, Node root, Color jersey, Color helmet, int index)
     {
+        var skin = Skin[((index % Skin.Length) + Skin.Length) % Skin.Length];
+        var node = BicycleBuilder.Visual(scene, root, "RiderModel", RiderMesh(jersey, helmet, skin, 0), BicycleBuilder.Mat(Color.White, 0.3f));
+        node.GetComponent<MeshRenderer>()!.Lod = new LodChain((RiderMesh(jersey, helmet, skin, 1), RiderLodFrom[0]), (RiderMesh(jersey, helmet, skin, 2), RiderLodFrom[1]));
+    }
+
+    internal static Mesh RiderMesh(Color jersey, Color helmet, Color skin, int level)
+    {
+        var (limb, torso, rings, headRings, headSegs) = RiderDetail[level];
         var mb = new MeshBuilder();
         var shorts = Color.Hex(0x1b1b20);
-        var skin = Skin[((index % Skin.Length) + Skin.Length) % Skin.Length];
         var hip = new Vector3(0, 0.72f, -0.27f);
         var shoulder = new Vector3(0, 1.1f, 0.12f);
         var head = shoulder + new Vector3(0, 0.17f, 0.1f);
         var grip = new Vector3(0.22f, 0.98f, 0.5f);
 
         mb.CurrentColor = jersey;
-        mb.Capsule(hip + new Vector3(0, 0.05f, 0.02f), shoulder, 0.15f, 10);
+        mb.Capsule(hip + new Vector3(0, 0.05f, 0.02f), shoulder, 0.15f, torso, rings);
         for (int s = -1; s <= 1; s += 2)
         {
             var sh = shoulder + new Vector3(s * 0.18f, 0, 0);
             var elbow = Vector3.Lerp(sh, new Vector3(s * grip.X, grip.Y, grip.Z), 0.5f) + new Vector3(s * 0.04f, 0.03f, -0.03f);
-            mb.Capsule(sh, elbow, 0.05f, 8);
+            mb.Capsule(sh, elbow, 0.05f, limb, rings);
             mb.CurrentColor = skin;
-            mb.Capsule(elbow, new Vector3(s * grip.X, grip.Y, grip.Z), 0.04f, 8);
+            mb.Capsule(elbow, new Vector3(s * grip.X, grip.Y, grip.Z), 0.04f, limb, rings);
             mb.CurrentColor = jersey;
         }
         mb.CurrentColor = shorts;
@@ -158,17 +181,17 @@ public static class OpponentBicycleBuilder
             var hipS = hip + new Vector3(s * 0.1f, 0, 0);
             var pedal = s > 0 ? pedalR : pedalL;
             var knee = new Vector3(s * 0.12f, (hipS.Y + pedal.Y) * 0.5f + 0.22f, (hipS.Z + pedal.Z) * 0.5f + 0.2f);
-            mb.Capsule(hipS, knee, 0.075f, 8);
+            mb.Capsule(hipS, knee, 0.075f, limb, rings);
             mb.CurrentColor = skin;
-            mb.Capsule(knee, pedal + new Vector3(0, 0.05f, 0), 0.055f, 8);
+            mb.Capsule(knee, pedal + new Vector3(0, 0.05f, 0), 0.055f, limb, rings);
             mb.CurrentColor = Color.Hex(0xf4f4f4);
             mb.Box(pedal + new Vector3(0, 0.03f, 0.03f), new Vector3(0.08f, 0.06f, 0.2f));
             mb.CurrentColor = shorts;
         }
         mb.CurrentColor = skin;
-        mb.Sphere(head, 0.1f, 8, 12);
+        mb.Sphere(head, 0.1f, headRings, headSegs);
         mb.CurrentColor = helmet;
-        mb.Ellipsoid(head + new Vector3(0, 0.045f, -0.01f), new Vector3(0.12f, 0.085f, 0.15f), 6, 12);
-        BicycleBuilder.Visual(scene, root, "RiderModel", mb.Build("opponent rider"), BicycleBuilder.Mat(Color.White, 0.3f));
+        mb.Ellipsoid(head + new Vector3(0, 0.045f, -0.01f), new Vector3(0.12f, 0.085f, 0.15f), Math.Max(3, headRings - 2), headSegs);
+        return mb.Build("opponent rider");
     }
 }

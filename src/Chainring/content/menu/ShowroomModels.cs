@@ -86,6 +86,10 @@ public static class ShowroomModels
     /// Bars of 0.2 to 1 from the tuning, relative to the other bicycles: speed from the legs' power against the air,
     /// acceleration from power per mass, handling from the steering lock and grip, braking from brake per mass.
     /// </summary>
+    /// <summary>Motor torque (N·m) that rides like one unit of a rider's legs power: 900 N·m holds about the
+    /// road bicycle's pace on the flat, as legs of 23 do.</summary>
+    private const float MotorTorquePerLeg = 40f;
+
     public static Vector4[] Statistics(BicycleCatalog bicycles)
     {
         int n = bicycles.Count;
@@ -93,7 +97,9 @@ public static class ShowroomModels
         for (int i = 0; i < n; i++)
         {
             var t = bicycles.Get(i).Tuning;
-            raw[i] = new Vector4(t.LegsPower / MathF.Sqrt(t.AirRes), t.LegsPower / t.Mass, t.SteerLockSlow * t.Sideways.stiffness, t.FrontBrakePower / t.Mass);
+            // a hub motor's pull counts as legs: its rider barely pedals, so its own legs would rate it last
+            float legs = t.Drive == BicycleDrive.Motor ? t.MotorTorque / MotorTorquePerLeg : t.LegsPower;
+            raw[i] = new Vector4(legs / MathF.Sqrt(t.AirRes), legs / t.Mass, t.SteerLockSlow * t.Sideways.stiffness, t.FrontBrakePower / t.Mass);
         }
         var min = raw[0];
         var max = raw[0];

@@ -12,9 +12,11 @@ namespace Chainring.content.scenes;
 /// </summary>
 public static class PanelShots
 {
-    public static readonly string[] Modes = { "win", "lose", "fail", "revive", "pause", "rate", "tutorial", "menu" };
+    public static readonly string[] Modes = { "win", "lose", "fail", "revive", "pause", "options", "rate", "tutorial", "menu" };
+    /// <summary>The options panel's other tabs (pictured on request, not by the panel test).</summary>
+    public static readonly string[] OptionTabs = { "options-controls", "options-accessibility" };
 
-    public static bool IsMode(string mode) => Array.IndexOf(Modes, mode) >= 0;
+    public static bool IsMode(string mode) => Array.IndexOf(Modes, mode) >= 0 || Array.IndexOf(OptionTabs, mode) >= 0;
 
     public static void Build(Scene s, string mode)
     {
@@ -88,6 +90,15 @@ public sealed class PanelStager : Component
             case "pause":
                 race.Switch(RaceState.Racing);
                 race.PauseRace();
+                break;
+            case "options":
+            case "options-controls":
+            case "options-accessibility":
+                race.Switch(RaceState.Racing);
+                race.PauseRace();
+                var pause = ui?.pausePanel?.GetComponent<Game.race.panels.PausePanelHandler>();
+                pause?.options?.Open(pause.b_Options);
+                pause?.options?.ShowTab(mode == "options" ? 0 : mode == "options-controls" ? 1 : 2);
                 break;
         }
     }

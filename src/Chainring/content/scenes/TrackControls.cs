@@ -163,7 +163,6 @@ public static class TrackControls
 /// <summary>C switches the race view between the chase camera and the top-down view (the replay keeps C while it is open).</summary>
 public sealed class RaceViewKey : Component
 {
-    public const KeyCode Key = KeyCode.C;
     public Node? topDownCamera;
     public TopDownCam? topDown;
     public ReplayViewer? replay;
@@ -178,7 +177,7 @@ public sealed class RaceViewKey : Component
             if (TopDown) topDownCamera.SetActive(false);
             return;
         }
-        if (Input.GetKeyDown(Key)) SetTopDown(!TopDown);
+        if (GameActions.Down(Input, GameActions.RaceView)) SetTopDown(!TopDown);
     }
 
     public void SetTopDown(bool on)

@@ -144,7 +144,9 @@ public static class TrackScene
         var opponents = new List<Node>(OpponentTemplates);
         for (int i = 0; i < OpponentTemplates; i++)
         {
-            var built = OpponentBicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity, i, null, AiDifficulty.Meduim, visuals: o.Visuals);
+            // the field rides the player's kinds in turn, each at its kind's opponent pace
+            var built = OpponentBicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity, i, null, AiDifficulty.Meduim,
+                visuals: o.Visuals, kind: bicycles.Get((i + 1) % bicycles.Count));
             built.Root.SetParent(templates);
             // a field of riders of slightly different strength, strongest first
             built.Driver.paceTrim = 1f + PaceSpread * (OpponentTemplates / 2 - i) / (OpponentTemplates / 2);

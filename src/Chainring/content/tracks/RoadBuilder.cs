@@ -13,7 +13,7 @@ internal static class RoadBuilder
 {
     private const float DashRepeat = 12f;   // metres of road per asphalt texture tile (one dash and gap)
 
-    internal static void BuildRoad(Scene scene, Node root, TrackLine line, TrackGround ground, out Mesh road, out Mesh collision)
+    internal static void BuildRoad(Scene scene, Node root, TrackLine line, TrackGround ground, List<SurfaceSpot> surfaces, SurfaceKind verge, out Mesh road, out Mesh collision)
     {
         var secs = line.Sections;
         int n = secs.Length;
@@ -39,9 +39,14 @@ internal static class RoadBuilder
                 uv[r * cols + c] = new Vector2(across, vv);
             }
         }
-        road = new Mesh { Name = "Road", Vertices = v, Normals = nrm, UVs = uv, Indices = TrackBuilder.StripIndices(rows - 1, cols, rows) };
+        // a stretch of another surface shows in its own tint over the asphalt texture
+        var kinds = SurfaceRows(line, surfaces);
+        var tint = new Color[rows * cols];
+        for (int r = 0; r < rows; r++) for (int c = 0; c < cols; c++) tint[r * cols + c] = TrackSurface.Tint(kinds[r % n]);
+        road = new Mesh { Name = "Road", Vertices = v, Normals = nrm, UVs = uv, Colors = tint, Indices = TrackBuilder.StripIndices(rows - 1, cols, rows) };
         var roadNode = scene.CreateNode("Road", root);
         roadNode.AddComponent<MeshRenderer>().Set(road, new Material(Color.White, 0.15f) { Texture = AsphaltTexture(), CastShadows = false }, castShadows: false);
+        AddSheets(scene, roadNode, line, kinds);
 
         // Shoulders: from the road edge, a kerb-width along the banked plane, then down to the ground.
         var sv = new List<Vector3>(n * 6);
@@ -87,7 +92,83 @@ internal static class RoadBuilder
         var cn = new Vector3[cv.Length];
         for (int r = 0; r < n; r++) for (int c = 0; c < 7; c++) cn[r * 7 + c] = secs[r].Up;
         collision.Normals = cn;
-        roadNode.AddComponent(new MeshCollider { Mesh = collision });
+        AddSurfaceColliders(scene, roadNode, line, collision, kinds, verge);
+    }
+
+    /// <summary>
+    /// The band split by what it is made of: the verges in one collider, the road in one per surface kind, each
+    /// with its kind's material, so a wheel reads the grip of the strip it rolls on.
+    /// </summary>
+    /// <summary>
+    /// A tint over grey asphalt can only darken it, so a surface that must read lighter than the road (ice)
+    /// is drawn as a glossy sheet a finger's width above it, one strip per unbroken run of its sections.
+    /// </summary>
+    private static void AddSheets(Scene scene, Node roadNode, TrackLine line, SurfaceKind[] kinds)
+    {
+        var secs = line.Sections;
+        int n = secs.Length;
+        for (int k = 0; k < kinds.Length && k < n; k++)
+        {
+            // start at the first section of a run (a run may wrap round the line's start)
+            if (TrackSurface.Sheet(kinds[k]) is not { } colour || kinds[(k + n - 1) % n] == kinds[k]) continue;
+            int len = 1;
+            while (len < n && kinds[(k + len) % n] == kinds[k]) len++;
+            int rows = Math.Min(len + 1, n);
+            var v = new Vector3[rows * 2];
+            var nrm = new Vector3[rows * 2];
+            for (int r = 0; r < rows; r++)
+            {
+                var sec = secs[(k + r) % n];
+                var lift = sec.Up * 0.012f;
+                v[r * 2] = sec.Center - sec.Right * (sec.HalfWidth * 0.96f) + lift;
+                v[r * 2 + 1] = sec.Center + sec.Right * (sec.HalfWidth * 0.96f) + lift;
+                nrm[r * 2] = nrm[r * 2 + 1] = sec.Up;
+            }
+            var mesh = new Mesh { Name = "Sheet_" + kinds[k], Vertices = v, Normals = nrm, Indices = TrackBuilder.StripIndices(rows - 1, 2, rows) };
+            var node = scene.CreateNode(mesh.Name, roadNode);
+            node.AddComponent<MeshRenderer>().Set(mesh, new Material(colour, 0.9f) { CastShadows = false }, castShadows: false);
+        }
+    }
+
+    /// <summary>The surface of each road section: asphalt unless a stretch of the track data covers it (the last one listed wins).</summary>
+    internal static SurfaceKind[] SurfaceRows(TrackLine line, List<SurfaceSpot> surfaces)
+    {
+        var secs = line.Sections;
+        var kinds = new SurfaceKind[secs.Length];
+        foreach (var spot in surfaces)
+        {
+            float from = line.DistanceAtParam(spot.From), to = line.DistanceAtParam(spot.To);
+            for (int r = 0; r < secs.Length; r++)
+                if (TrackSurface.Covers(from, to, secs[r].Distance)) kinds[r] = spot.Kind;
+        }
+        return kinds;
+    }
+
+    private static void AddSurfaceColliders(Scene scene, Node roadNode, TrackLine line, Mesh band, SurfaceKind[] kinds, SurfaceKind verge)
+    {
+        int n = line.Sections.Length;
+        var all = band.Indices;
+        const int perRow = 6 * 6;   // six quads across the band, two triangles each
+        var byKind = new List<int>[Enum.GetValues<SurfaceKind>().Length];
+        var verges = new List<int>(n * perRow);
+        for (int r = 0; r < n; r++)
+            for (int c = 0; c < 6; c++)
+            {
+                // quads 2 and 3 are the road between its edges; the rest are the verges
+                var into = c == 2 || c == 3 ? (byKind[(int)kinds[r]] ??= new List<int>()) : verges;
+                for (int k = 0; k < 6; k++) into.Add(all[r * perRow + c * 6 + k]);
+            }
+        AddCollider(scene, roadNode, "Verge", band, verges, verge);
+        for (int k = 0; k < byKind.Length; k++)
+            if (byKind[k] != null) AddCollider(scene, roadNode, "RoadSurface_" + (SurfaceKind)k, band, byKind[k], (SurfaceKind)k);
+    }
+
+    private static void AddCollider(Scene scene, Node roadNode, string name, Mesh band, List<int> indices, SurfaceKind kind)
+    {
+        if (indices.Count == 0) return;
+        var mesh = new Mesh { Name = name, Vertices = band.Vertices, Normals = band.Normals, Indices = indices.ToArray() };
+        var node = scene.CreateNode(name, roadNode);
+        node.AddComponent(new MeshCollider { Mesh = mesh, Material = TrackSurface.Material(kind) });
     }
 
     internal static void ShoulderPoints(in RoadSection s, TrackGround ground, out Vector3 l0, out Vector3 l1, out Vector3 l2, out Vector3 r0, out Vector3 r1, out Vector3 r2)

@@ -13,6 +13,8 @@ internal static class TerrainBuilder
 {
     internal const float UnderRoad = 0.45f;  // how far the ground stays below the road's lower edge
     private const float TerrainCell = 4f;
+    /// <summary>The ground draws after the road, kerbs and props that cover it.</summary>
+    internal const int GroundDrawOrder = 1;
 
 
     /// <summary>The theme's ground colour, mottled, and shaded by height (0 low, 1 high).</summary>
@@ -60,7 +62,7 @@ internal static class TerrainBuilder
         ground.GridX = xs; ground.GridZ = zs; ground.GridH = h;
         // The road's lowest sampled points must stay above the grid even between grid points: lower any grid
         // vertex whose neighbourhood the road crosses below it.
-        ClampUnderRoad(line, ground);
+        var underRoad = ClampUnderRoad(line, ground);
         for (int i = 0; i < nx; i++) for (int j = 0; j < nz; j++) v[i * nz + j].Y = h[i * nz + j];
 
         var idx = new int[(nx - 1) * (nz - 1) * 6];
@@ -75,15 +77,18 @@ internal static class TerrainBuilder
         var mesh = new Mesh { Name = "Terrain", Vertices = v, Colors = col, Indices = idx, UVs = new Vector2[v.Length] };
         TrackBuilder.SmoothNormals(mesh);
         var node = scene.CreateNode("Terrain", root);
-        node.AddComponent<MeshRenderer>().Set(mesh, new Material(Color.White), castShadows: false);
-        node.AddComponent(new MeshCollider { Mesh = mesh });
+        node.AddComponent(new MeshCollider { Mesh = mesh, Material = TrackSurface.Material(def.Ground) });
+        // drawn in tiles that coarsen with distance; the collider keeps the full grid
+        TerrainTiles.Build(scene, node, mesh, nx, nz, underRoad, new Material(Color.White) { DrawOrder = GroundDrawOrder });
         return mesh;
     }
 
-    internal static void ClampUnderRoad(TrackLine line, TrackGround ground)
+    /// <summary>Lowers the grid under the road; returns which grid points it lowered or found low enough there.</summary>
+    internal static bool[] ClampUnderRoad(TrackLine line, TrackGround ground)
     {
         var xs = ground.GridX; var zs = ground.GridZ; var h = ground.GridH;
         int nz = zs.Length;
+        var under = new bool[h.Length];
         foreach (var s in line.Sections)
         {
             // Points across the road and kerbs at this section.
@@ -94,9 +99,14 @@ internal static class TerrainBuilder
                 int i0 = LowerIndex(xs, p.X), j0 = LowerIndex(zs, p.Z);
                 for (int i = i0; i <= i0 + 1; i++)
                     for (int j = j0; j <= j0 + 1; j++)
-                        if (i >= 0 && i < xs.Length && j >= 0 && j < nz && h[i * nz + j] > limit) h[i * nz + j] = limit;
+                        if (i >= 0 && i < xs.Length && j >= 0 && j < nz)
+                        {
+                            if (h[i * nz + j] > limit) h[i * nz + j] = limit;
+                            under[i * nz + j] = true;
+                        }
             }
         }
+        return under;
     }
 
     internal static int LowerIndex(float[] g, float v)

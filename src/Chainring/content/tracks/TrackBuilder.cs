@@ -51,7 +51,7 @@ public static class TrackBuilder
         var ground = new TrackGround(def, line);
         const float startS = 0f; // the line's distances count from the start line
 
-        RoadBuilder.BuildRoad(scene, root, line, ground, out var roadMesh, out var collision);
+        RoadBuilder.BuildRoad(scene, root, line, ground, def.Surfaces, def.Verge, out var roadMesh, out var collision);
         RoadBuilder.BuildKerbs(scene, root, line);
         var terrain = TerrainBuilder.BuildTerrain(scene, root, line, ground, def);
         TerrainBuilder.BuildPonds(scene, root, def, ground);

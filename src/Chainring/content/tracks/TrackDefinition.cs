@@ -31,6 +31,12 @@ public sealed class TrackDefinition
     /// <summary>Seconds each checkpoint adds to the clock in a checkpoints race.</summary>
     public float CheckpointAddedTime { get; set; }
     public TrackTheme Theme { get; set; } = new();
+    /// <summary>Stretches of road in another surface than asphalt.</summary>
+    public List<SurfaceSpot> Surfaces { get; set; } = new();
+    /// <summary>The shoulders beside the road.</summary>
+    public SurfaceKind Verge { get; set; } = SurfaceKind.Gravel;
+    /// <summary>The open ground off the course.</summary>
+    public SurfaceKind Ground { get; set; } = SurfaceKind.Grass;
 
     public RaceType RaceType => RaceTypes.Count > 0 ? RaceTypes[0] : RaceType.Circuit;
 
@@ -99,6 +105,15 @@ public sealed class TrackDefinition
         }
         for (int i = 0; i < Ponds.Count; i++)
             if (!(Ponds[i].Radius > 0f)) throw Bad($"ponds[{i}].radius", "has a pond without radius");
+        for (int i = 0; i < Surfaces.Count; i++)
+        {
+            CheckAt(Surfaces[i].From, $"surfaces[{i}].from", "surface start");
+            CheckAt(Surfaces[i].To, $"surfaces[{i}].to", "surface end");
+            if (!Enum.IsDefined(Surfaces[i].Kind)) throw Bad($"surfaces[{i}].kind", $"names surface {(int)Surfaces[i].Kind}, which does not exist");
+            if (Surfaces[i].From == Surfaces[i].To) throw Bad($"surfaces[{i}]", "has a surface of no length");
+        }
+        if (!Enum.IsDefined(Verge)) throw Bad("verge", $"names surface {(int)Verge}, which does not exist");
+        if (!Enum.IsDefined(Ground)) throw Bad("ground", $"names surface {(int)Ground}, which does not exist");
         if (RaceTypes.Count == 0) throw Bad("raceTypes", "names no race type");
         foreach (var r in RaceTypes)
             if (!Enum.IsDefined(r)) throw Bad("raceTypes", $"names race type {(int)r}, which does not exist");

@@ -206,12 +206,17 @@ public sealed class TrackLine
         {
             for (int r = 0; r <= _legGrid.MaxRing; r++)
             {
+                // the ring's shell only: its top and bottom rows, then the columns between them
                 for (int i = cx - r; i <= cx + r; i++)
-                    for (int j = cz - r; j <= cz + r; j++)
-                    {
-                        if (Math.Max(Math.Abs(i - cx), Math.Abs(j - cz)) != r) continue; // only the ring's shell
-                        foreach (int l in _legGrid.Legs(i, j)) TryLeg(l, x, z, ref best, ref leg, ref frac);
-                    }
+                {
+                    foreach (int l in _legGrid.Legs(i, cz - r)) TryLeg(l, x, z, ref best, ref leg, ref frac);
+                    if (r > 0) foreach (int l in _legGrid.Legs(i, cz + r)) TryLeg(l, x, z, ref best, ref leg, ref frac);
+                }
+                for (int j = cz - r + 1; j <= cz + r - 1; j++)
+                {
+                    foreach (int l in _legGrid.Legs(cx - r, j)) TryLeg(l, x, z, ref best, ref leg, ref frac);
+                    foreach (int l in _legGrid.Legs(cx + r, j)) TryLeg(l, x, z, ref best, ref leg, ref frac);
+                }
                 // anything outside the searched square is at least r cells away
                 float reach = r * LegGrid.Cell;
                 if (best <= reach * reach) return MathF.Sqrt(best);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
+using Chainring.Game.bicycle;
 using Chainring.Game.race.ui;
 
 namespace Chainring.content.ui;
@@ -74,6 +75,15 @@ public static class RaceHud
         var speed = Panel(race, "Speed", Vector2.One, new Vector2(-16, -16), new Vector2(250, 70));
         ui.vehicleUI.currentSpeed = Text(speed, "CurrentSpeed", new Vector2(12, 6), new Vector2(226, 58), 44f, align: TextAlign.Center);
         ui.vehicleUI.currentGear = Text(speed, "CurrentGear", new Vector2(12, 6), new Vector2(40, 58), 22f);
+
+        // the boost tank, shown by the bicycles that carry one
+        var nitro = Panel(race, "Nitro", Vector2.One, new Vector2(-16, -94), new Vector2(250, 40));
+        Text(nitro, "Caption", new Vector2(12, 8), new Vector2(70, 24), 17f, "BOOST").Color = CaptionColor;
+        var tank = Ui.Slider(nitro, CarBoost.SliderName, 0f, 1f, 1f);
+        tank.Rect.At(Vector2.Zero, new Vector2(84, 10), new Vector2(154, 20));
+        tank.Interactable = false;
+        tank.FillColor = new Color(80, 200, 255);
+        nitro.SetActive(false);
 
         var wrong = Ui.Image(race, "Wrongway", WrongWayColor.WithAlpha(0), 12f);
         wrong.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(460, 72));

@@ -2,6 +2,8 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
+using Chainring.Game.input;
+using Chainring.Game.options;
 using Chainring.Game.race.panels;
 using Chainring.Game.race.ui;
 
@@ -56,19 +58,24 @@ public static partial class RacePanels
     {
         // the HUD's own title-only pause panel gives way to the menu
         if (ui.pausePanel != null) ui.Scene.Destroy(ui.pausePanel);
-        var panel = Panel(root, "PausePanel", Centre, Vector2.Zero, new Vector2(520, 520));
+        var panel = Panel(root, "PausePanel", Centre, Vector2.Zero, new Vector2(520, 572));
         AddShowAnimation(panel);
         Text(panel, "Title", new Vector2(20, 16), new Vector2(480, 70), 54f, "PAUSED", TextAlign.Center);
-        var resume = PressButton(panel, "b_Resume", "RESUME", new Vector2(110, 100), new Vector2(300, 64), 26f);
-        var restart = PressButton(panel, "b_Restart", "RESTART", new Vector2(110, 178), new Vector2(300, 64), 26f);
-        var home = PressButton(panel, "b_Home", "HOME", new Vector2(110, 256), new Vector2(300, 64), 26f);
-        Text(panel, "VolumeCaption", new Vector2(40, 350), new Vector2(140, 44), 22f, "VOLUME").Color = CaptionColor;
+        var resume = PressButton(panel, "b_Resume", "RESUME", new Vector2(110, 96), new Vector2(300, 60), 26f);
+        var restart = PressButton(panel, "b_Restart", "RESTART", new Vector2(110, 168), new Vector2(300, 60), 26f);
+        var options = PressButton(panel, "b_Options", "OPTIONS", new Vector2(110, 240), new Vector2(300, 60), 26f);
+        var home = PressButton(panel, "b_Home", "HOME", new Vector2(110, 312), new Vector2(300, 60), 26f);
+        Text(panel, "VolumeCaption", new Vector2(40, 402), new Vector2(140, 44), 22f, "VOLUME").Color = CaptionColor;
         var volume = Ui.Slider(panel, "MasterVolume", 0f, 1f, PausePanelHandler.StoredVolume());
-        volume.Rect.At(Vector2.Zero, new Vector2(190, 352), new Vector2(290, 40));
+        volume.Rect.At(Vector2.Zero, new Vector2(190, 404), new Vector2(290, 40));
         volume.Step = 0.1f;
         var showHud = Ui.Toggle(panel, "ShowHud", "SHOW HUD", PausePanelHandler.HudShown(), new Vector2(290, 48), 22f);
-        showHud.Rect.At(Vector2.Zero, new Vector2(190, 420), new Vector2(290, 48));
-        panel.AddComponent(new PausePanelHandler { b_Home = home, b_Resume = resume, b_Restart = restart, masterVolume = volume, showHud = showHud, hud = hud });
+        showHud.Rect.At(Vector2.Zero, new Vector2(190, 472), new Vector2(290, 48));
+        panel.AddComponent(new PausePanelHandler
+        {
+            b_Home = home, b_Resume = resume, b_Restart = restart, b_Options = options, options = OptionsPanel.Build(ui.Scene),
+            masterVolume = volume, showHud = showHud, hud = hud,
+        });
         ui.pausePanel = panel;
         panel.SetActive(false);
         return new Built(panel, resume);
@@ -94,7 +101,8 @@ public static partial class RacePanels
         Text(panel, "Title", new Vector2(20, 14), new Vector2(720, 50), 36f, "HOW TO RIDE", TextAlign.Center);
         ui.TutorialMessage = Text(panel, "Message", new Vector2(24, 66), new Vector2(712, 44), 26f, "", TextAlign.Center);
         Text(panel, "Goal", new Vector2(24, 110), new Vector2(712, 40), 24f, "Finish in the top three for coins!", TextAlign.Center).Color = RewardColor;
-        ui.TutorialMessages.Add(TutorialText);
+        // the keys bound when the race scene is built (the text is the default one with the default keys)
+        ui.TutorialMessages.Add(KeyNames.HowToRide(GameActions.For(ui.Input)));
         var ok = PressButton(panel, "b_OK", "OK", new Vector2(260, 164), new Vector2(240, 64), 28f);
         ui.b_OK = ok;
         ui.TutorialPanel = panel;

@@ -1,0 +1,90 @@
+using Chainring.Engine.Core;
+using Chainring.Engine.Physics;
+using Chainring.Engine.UI;
+
+namespace Chainring.Game.bicycle;
+
+/// <summary>
+/// A boost tank: "Fire1" starts a boost that runs until the tank is nearly empty, pushing the vehicle forward
+/// through every grounded wheel; otherwise the tank refills. The player's tank is the HUD's "Nitro Slider".
+/// </summary>
+public sealed class CarBoost : Component
+{
+    public const string SliderName = "Nitro Slider";
+    private const float Empty = 0.025f;
+
+    public float boostPower = 50f;
+    public Node? flames;
+    public Slider? bar;
+    public bool boosting;
+    public float consumptionRate = 0.5f;
+    public float regenerationRate = 0.2f;
+    public Node? audioObj;
+    [NoClone] public readonly List<WheelCollider> wcs = new();
+    public bool isAI;
+    public float barfillamount;
+
+    [NoClone] private RigidBody? _body;
+
+    protected override void OnCreate()
+    {
+        if (!isAI) bar ??= FindBar();
+    }
+
+    // the HUD keeps the tank hidden until a boosting bicycle claims it, so look among hidden widgets too
+    private Slider? FindBar()
+    {
+        var sliders = new List<Slider>();
+        foreach (var root in Scene.Roots)
+        {
+            sliders.Clear();
+            root.GetComponentsInChildren(sliders, includeInactive: true);
+            foreach (var s in sliders) if (s.Node.Name == SliderName) return s;
+        }
+        return null;
+    }
+
+    protected override void OnStart()
+    {
+        // the HUD may be built after the bicycle
+        if (!isAI) bar ??= FindBar();
+        wcs.Clear();
+        Node.GetComponentsInChildren(wcs);
+        _body = GetComponent<RigidBody>() ?? Node.GetComponentInParent<RigidBody>();
+        audioObj?.SetActive(false);
+        if (isAI) barfillamount = 1f;
+        else if (bar != null)
+        {
+            bar.Value = bar.MaxValue;
+            if (bar.Node.Parent is { ActiveSelf: false } panel) panel.SetActive(true);
+        }
+        flames?.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        float dt = Time.DeltaTime;
+        if (!isAI && bar != null) barfillamount = bar.MaxValue != 0f ? bar.Value / bar.MaxValue : 0f;
+        if (Input.GetButton("Fire1") && barfillamount > Empty && !isAI) boosting = true;
+        if (barfillamount < Empty)
+        {
+            audioObj?.SetActive(false);
+            boosting = false;
+        }
+        else if (boosting)
+        {
+            if (isAI) barfillamount -= consumptionRate * dt;
+            else if (bar != null) bar.Value -= consumptionRate * dt * bar.MaxValue;
+            if (_body != null)
+                for (int i = 0; i < wcs.Count; i++)
+                    if (wcs[i].isGrounded) _body.AddForce(Node.Forward * boostPower, ForceMode.Acceleration);
+            audioObj?.SetActive(true);
+            flames?.SetActive(true);
+            return;
+        }
+        audioObj?.SetActive(false);
+        if (isAI) barfillamount += regenerationRate * dt;
+        else if (bar != null) bar.Value += regenerationRate * dt * bar.MaxValue;
+        flames?.SetActive(false);
+    }
+}

@@ -1,0 +1,28 @@
+using Chainring.Engine.Core;
+using Chainring.Engine.Physics;
+
+namespace Chainring.Game.bicycle;
+
+/// <summary>The wheel grips as the surface under it allows: both tyre curves take the surface's static friction as stiffness.</summary>
+public sealed class enableWheelPhysicMaterial : Component
+{
+    [NoClone] private WheelCollider? _wheel;
+
+    public float LastStiffness { get; private set; } = float.NaN;
+
+    protected override void OnStart() => _wheel = GetComponent<WheelCollider>();
+
+    protected override void OnPhysicsStep()
+    {
+        // off the ground the last surface's grip stays
+        if (!_wheel!.GetGroundHit(out var hit) || hit.collider == null) return;
+        float s = (hit.collider.Material ?? PhysicMaterial.Default).StaticFriction;
+        var f = _wheel.forwardFriction;
+        f.stiffness = s;
+        _wheel.forwardFriction = f;
+        var w = _wheel.sidewaysFriction;
+        w.stiffness = s;
+        _wheel.sidewaysFriction = w;
+        LastStiffness = s;
+    }
+}
