@@ -46,6 +46,7 @@ internal static class MenuOverlays
     public static void Prompt(Node root, MenuManager m)
     {
         var shade = Ui.Image(root, "BuyPrompt", new Color(0, 0, 0, 170));
+        shade.RaycastTarget = true; // a box to answer: no click reaches the screen under it
         m.promptPanel = shade.Node;
         var box = Ui.Image(shade.Node, "Box", Panel, 12f);
         box.Rect.At(Centre, Vector2.Zero, new Vector2(560, 240));
@@ -63,6 +64,7 @@ internal static class MenuOverlays
     public static void Quit(Node root, MenuManager m)
     {
         var shade = Ui.Image(root, "QuitPanel", new Color(0, 0, 0, 170));
+        shade.RaycastTarget = true; // a box to answer: no click reaches the screen under it
         m.quitPanel = shade.Node;
         var box = Ui.Image(shade.Node, "Box", Panel, 12f);
         box.Rect.At(Centre, Vector2.Zero, new Vector2(520, 220));
@@ -75,6 +77,7 @@ internal static class MenuOverlays
     public static void Policy(Node root, MenuManager m)
     {
         var shade = Ui.Image(root, "PolicyPanel", new Color(0, 0, 0, 190));
+        shade.RaycastTarget = true; // a box to answer: no click reaches the screen under it
         m.PolicyPanel = shade.Node;
         var box = Ui.Image(shade.Node, "Box", Panel, 12f);
         box.Rect.At(Centre, Vector2.Zero, new Vector2(720, 320));
@@ -92,6 +95,7 @@ internal static class MenuOverlays
     public static void Loading(Node root, MenuManager m)
     {
         var bg = Ui.Image(root, "LoadingPanel", new Color(10, 14, 22, 255));
+        bg.RaycastTarget = true;
         m.loadingPanel = bg.Node;
         Text(bg.Node, "Title", "CHAINRING", 64f, Centre, new Vector2(0, -120), new Vector2(800, 90), TextAlign.Center);
         m.loadingText = Text(bg.Node, "Progress", "LOADING 0%", 26f, Centre, new Vector2(0, 10), new Vector2(600, 40), TextAlign.Center, Caption);
