@@ -149,6 +149,7 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         UpdateUI();
         UpdateSettingsScreen();
         KeepFocus();
+        if (state == State.Main) AimDownAtCarousel();
         if (_noticeLeft > 0f)
         {
             _noticeLeft -= Time.UnscaledDeltaTime;
@@ -283,6 +284,16 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
     }
 
     public Button? firstMainButton, firstCustomizeButton, firstSettingsButton;
+    /// <summary>The main screen's last button: down from it goes to the quick-race button at the strip's centre.</summary>
+    public Button? quitButton;
+
+    private void AimDownAtCarousel()
+    {
+        if (quitButton == null || carousel == null || levelButtons == null) return;
+        int at = carousel.currentElementNum;
+        var target = at >= 0 && at < levelButtons.made.Count ? levelButtons.made[at].SelectButton : null;
+        if (quitButton.NavDown != target) quitButton.NavDown = target;
+    }
     /// <summary>The privacy notice's button: it holds the focus while the notice is up.</summary>
     public Button? policyOk;
 

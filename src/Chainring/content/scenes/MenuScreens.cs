@@ -94,7 +94,7 @@ internal static class MenuScreens
         var play = Btn(col.Node, "PlayButton", "PLAY", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(310, 64), m.VehicleSelect, Accent, 32f);
         Btn(col.Node, "SettingsButton", "SETTINGS", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(310, 56), m.Settings);
         Btn(col.Node, "CoinsButton", "FREE COINS (VIDEO)", new Vector2(0.5f, 0), new Vector2(0, 172), new Vector2(310, 56), m.AddCoin, new Color(128, 92, 16, 240), 22f);
-        Btn(col.Node, "QuitButton", "QUIT", new Vector2(0.5f, 0), new Vector2(0, 244), new Vector2(310, 56), m.Back);
+        m.quitButton = Btn(col.Node, "QuitButton", "QUIT", new Vector2(0.5f, 0), new Vector2(0, 244), new Vector2(310, 56), m.Back);
         m.firstMainButton = play;
     }
 
