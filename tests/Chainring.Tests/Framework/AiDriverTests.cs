@@ -54,6 +54,41 @@ public class AiDriverTests
         return Vector3.Dot(right, new Vector3(p.X, 0, p.Z)) > 0f ? 1f : -1f;
     }
 
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(0f)]   // dead level: one of them must still give way
+    public void TwoRidersOnOneLineWheelToWheelMoveApart(float gap)
+    {
+        // the same line, side by side: neither is "ahead", and they used to ride locked together for a lap,
+        // riders and bars through each other
+        var w = new AiTestWorld();
+        var ring = Ring(w);
+        float side = SideSign(ring);
+        var a = w.AddBike(new Vector3(Radius, 0, 0), index: 0);
+        var b = w.AddBike(new Vector3(Radius + side * gap, 0, 0.2f), index: 1);
+        foreach (var o in new[] { a, b })
+        {
+            o.Driver.circuit = ring;
+            o.Driver.lateralOffset = 0f;
+            o.Driver.paceTrim = 1f;
+            o.Driver.SetRivals(new[] { a.Root, b.Root });
+        }
+        int step = 0, overlapped = 0, counted = 0;
+        w.Run(20f, () =>
+        {
+            if (++step < 300) return; // the first six seconds: getting going and apart
+            var rel = b.Root.Position - a.Root.Position;
+            var fwd = a.Root.Forward;
+            float along = MathF.Abs(Vector3.Dot(rel, fwd));
+            float across = MathF.Abs(Vector3.Dot(rel, Vector3.Normalize(Vector3.Cross(Vector3.UnitY, fwd))));
+            counted++;
+            if (along < 1.5f && across < 0.8f) overlapped++;
+        });
+        Assert.True(overlapped < counted / 20, $"wheel to wheel within 0.8 m for {overlapped} of {counted} steps");
+        Assert.True(a.Driver.progress > 100f && b.Driver.progress > 100f, $"progress {a.Driver.progress:0} / {b.Driver.progress:0}");
+        Assert.Equal(0, a.Driver.respawnRequests + b.Driver.respawnRequests);
+    }
+
     [Fact]
     public void BacksAwayFromAShortWallAndRidesOn()
     {

@@ -40,6 +40,9 @@ public sealed class OpponentControl : Component, IComputerDriver
     public float planBrake = 2.5f;
     public float avoidRange = 7f;
     public float avoidWidth = 1.4f;
+    /// <summary>A rival beside this one (up to <see cref="sideLength"/> behind) closer than this, centre to centre, is moved away from.</summary>
+    public float sideGap = 1.1f;
+    public float sideLength = 1.8f;
     /// <summary>How fast the line shifts while avoiding, metres per second.</summary>
     public float avoidShiftRate = 2.5f;
     public float stuckSeconds = 3f;
@@ -328,6 +331,7 @@ public sealed class OpponentControl : Component, IComputerDriver
         float wanted = 0f;
         _blocked = false;
         float nearest = float.MaxValue;
+        float alongside = float.MaxValue, apart = 0f;
         var rivals = _rivals;
         for (int i = 0; i < rivals.Length; i++)
         {
@@ -335,7 +339,18 @@ public sealed class OpponentControl : Component, IComputerDriver
             if (!r.ActiveInHierarchy) continue;
             var rel = r.Position - pos;
             float z = Vector3.Dot(rel, fwdFlat);
-            if (z <= 0.3f || z > avoidRange) continue;
+            if (z <= 0.3f)
+            {
+                // wheel to wheel: move off its line, or the two ride locked together, bars and riders through each other
+                if (z < -sideLength) continue;
+                float sx = Vector3.Dot(rel, rightFlat);
+                if (MathF.Abs(sx) >= sideGap || MathF.Abs(sx) >= alongside) continue;
+                alongside = MathF.Abs(sx);
+                float away = MathF.Abs(sx) > 0.1f ? -MathF.Sign(sx) : (lateralOffset + avoidOffset > 0f ? -1f : 1f);
+                apart = away * (sideGap - MathF.Abs(sx) + 0.25f) + avoidOffset;
+                continue;
+            }
+            if (z > avoidRange) continue;
             float x = Vector3.Dot(rel, rightFlat);
             if (MathF.Abs(x) >= avoidWidth) continue;
             if (z >= nearest) continue;
@@ -345,8 +360,10 @@ public sealed class OpponentControl : Component, IComputerDriver
             wanted = side * (avoidWidth - MathF.Abs(x) + 0.4f) + avoidOffset;
             if (z < 2.2f && MathF.Abs(x) < 0.7f) _blocked = true;
         }
+        bool avoiding = nearest < float.MaxValue;
+        if (!avoiding && alongside < float.MaxValue) { wanted = apart; avoiding = true; }
         wanted = Math.Clamp(wanted, -maxLateral - lateralOffset, maxLateral - lateralOffset);
-        avoidOffset = Mathx.MoveTowards(avoidOffset, nearest < float.MaxValue ? wanted : 0f, avoidShiftRate * dt);
+        avoidOffset = Mathx.MoveTowards(avoidOffset, avoiding ? wanted : 0f, avoidShiftRate * dt);
     }
 
     private void AskRespawn()
