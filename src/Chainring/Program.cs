@@ -131,10 +131,12 @@ public sealed class Options
     public float ScreenshotAfter = 3f;
     /// <summary>The scene the window opens on: "title" (the default: the title, then the menu), "track", "sandbox" or "demo".</summary>
     public string Scene = "title";
+    /// <summary>--scene was given: then --autopilot, --track and --race-type do not pick the track scene.</summary>
+    public bool SceneGiven;
 
     /// <summary>The scene to open: --track or --race-type alone open the track scene, as --scene track does.</summary>
     public string SceneName => Demo || Scene == "demo" ? DemoScene.Name : Scene == "sandbox" ? SandboxScene.Name
-        : Scene == "track" || TrackNumber != null || RaceType != null || Autopilot ? TrackScene.Name
+        : Scene == "track" || (!SceneGiven && (TrackNumber != null || RaceType != null || Autopilot)) ? TrackScene.Name
         : Scene == "menu" ? MenuScene.Name : TitleScene.Name;
 
     private const string HelpTemplate = """
@@ -236,6 +238,7 @@ public sealed class Options
                         var v = Next().ToLowerInvariant();
                         if (v is not ("title" or "menu" or "track" or "sandbox" or "demo")) throw new FormatException($"--scene needs title, menu, track, sandbox or demo, got '{Printable.Quote(v)}'");
                         o.Scene = v;
+                        o.SceneGiven = true;
                         o.Demo = v == "demo";
                         break;
                     }

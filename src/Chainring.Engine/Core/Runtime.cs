@@ -110,7 +110,19 @@ public sealed class Runtime : IDisposable
         if (t_current == this) t_current = null;
     }
 
-    public void AddInputSource(IInputSource s) => _inputSources.Add(s);
+    public void AddInputSource(IInputSource s)
+    {
+        if (s is ScriptedInput script) script.WaitOver ??= WaitOver;
+        _inputSources.Add(s);
+    }
+
+    /// <summary>Whether a script's wait is over: its scene runs with no other load under way, or its node is shown.</summary>
+    public bool WaitOver(ScriptWait wait, string name) => wait switch
+    {
+        ScriptWait.Scene => Scene.Name == name && _pendingLoad == null && _staged == null,
+        ScriptWait.Node => Scene.FindByName(name) != null,
+        _ => true,
+    };
     public void RemoveInputSource(IInputSource s) => _inputSources.Remove(s);
     public IReadOnlyList<IInputSource> InputSources => _inputSources;
 

@@ -3,6 +3,16 @@ using Chainring.Engine.Core;
 
 namespace Chainring.Engine.Input;
 
+/// <summary>What a script can wait for before its clock runs on.</summary>
+public enum ScriptWait
+{
+    None = 0,
+    /// <summary>The named scene is the one running, with no other load under way.</summary>
+    Scene,
+    /// <summary>An active node of that name is in the running scene.</summary>
+    Node,
+}
+
 /// <summary>Timed key and axis events, for tests and headless runs.</summary>
 public sealed class ScriptedInput : IInputSource
 {
@@ -14,12 +24,21 @@ public sealed class ScriptedInput : IInputSource
     private int _next;
     public float Clock { get; private set; }
     public int EventCount => _events.Count;
+    /// <summary>Answers the script's waits; the runtime that takes the script sets it. Without one a wait never ends.</summary>
+    public Func<ScriptWait, string, bool>? WaitOver { get; set; }
+    /// <summary>The wait the script stands on now, if any (its clock is stopped meanwhile).</summary>
+    public string? Waiting => _inWait && _next < _events.Count ? _events[_next].Axis : null;
+    private bool _inWait;
 
-    public readonly record struct Event(float Time, KeyCode Key, bool Down, string? Axis, float Value);
+    /// <summary>A key or axis change at a time; or, with <see cref="Wait"/> set, a stop until that wait is over
+    /// (its target's name in <see cref="Axis"/>).</summary>
+    public readonly record struct Event(float Time, KeyCode Key, bool Down, string? Axis, float Value, ScriptWait Wait = ScriptWait.None);
 
     public ScriptedInput KeyDown(float t, KeyCode k) { Insert(new Event(t, k, true, null, 0)); return this; }
     public ScriptedInput KeyUp(float t, KeyCode k) { Insert(new Event(t, k, false, null, 0)); return this; }
     public ScriptedInput Axis(float t, string axis, float v) { Insert(new Event(t, KeyCode.None, false, axis, v)); return this; }
+    /// <summary>At <paramref name="t"/> the script's clock stops until the wait is over; later times count on from there.</summary>
+    public ScriptedInput WaitFor(float t, ScriptWait wait, string name) { Insert(new Event(t, KeyCode.None, false, name, 0, wait)); return this; }
 
     private void Insert(Event e)
     {
@@ -37,9 +56,30 @@ public sealed class ScriptedInput : IInputSource
     {
         _downThisPoll.Clear();
         _tapped.Clear();
+        bool waiting = false;
         while (_next < _events.Count && _events[_next].Time <= Clock + 1e-5f)
         {
-            var e = _events[_next++];
+            var e = _events[_next];
+            if (e.Wait != ScriptWait.None)
+            {
+                // a loaded machine takes longer to load a scene or open a panel: the script waits for the game
+                if (WaitOver == null || !WaitOver(e.Wait, e.Axis!))
+                {
+                    if (!_inWait)
+                    {
+                        _inWait = true;
+                        _waitedFor = 0f;
+                        Log.Info($"Input script: waiting for {WaitName(e.Wait)} {e.Axis} at {e.Time:0.##} s.");
+                    }
+                    waiting = true;
+                    break;
+                }
+                if (_inWait) Log.Info($"Input script: {WaitName(e.Wait)} {e.Axis} after {_waitedFor:0.##} s of waiting.");
+                _inWait = false;
+                _next++;
+                continue;
+            }
+            _next++;
             if (e.Axis != null) _axes[e.Axis] = e.Value;
             else if (e.Down) { _held.Add(e.Key); _downThisPoll.Add(e.Key); }
             else
@@ -53,12 +93,19 @@ public sealed class ScriptedInput : IInputSource
         for (int i = 0; i < _tapped.Count; i++) input.FeedKey(_tapped[i], true);
         foreach (var kv in _axes) input.FeedAxis(kv.Key, kv.Value);
         // the script runs on the game's clock: a frame longer than the game's cap counts as the cap
-        Clock += MathF.Min(dt, GameTime.MaxFrameDelta);
+        // (and stands still while it waits)
+        if (waiting) _waitedFor += dt;
+        else Clock += MathF.Min(dt, GameTime.MaxFrameDelta);
     }
 
+    private float _waitedFor;
+
+    private static string WaitName(ScriptWait w) => w == ScriptWait.Scene ? "scene" : "node";
+
     /// <summary>
-    /// Parses a script: one event a line, "TIME key NAME down|up" or "TIME axis NAME VALUE";
-    /// '#' starts a comment. Key names are the KeyCode names (W, Alpha2, RightShift, ...). The events are
+    /// Parses a script: one event a line, "TIME key NAME down|up", "TIME axis NAME VALUE", or
+    /// "TIME wait scene|node NAME" (from TIME the script stands still until that scene runs or that node is
+    /// shown, and the times after it count on from there); '#' starts a comment. Key names are the KeyCode names (W, Alpha2, RightShift, ...). The events are
     /// sorted once at the end (lines need not be in time order; equal times keep their line order).
     /// A bad line is named by number and quoted short, with control bytes escaped.
     /// </summary>
@@ -87,7 +134,7 @@ public sealed class ScriptedInput : IInputSource
     {
         var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length != 4)
-            throw new FormatException($"line {lineNo}: expected 'TIME key NAME down|up' or 'TIME axis NAME VALUE', got '{Printable.Quote(line)}'");
+            throw new FormatException($"line {lineNo}: expected 'TIME key NAME down|up', 'TIME axis NAME VALUE' or 'TIME wait scene|node NAME', got '{Printable.Quote(line)}'");
         if (!float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0 || !float.IsFinite(t))
             throw new FormatException($"line {lineNo}: '{Printable.Quote(parts[0])}' is not a time in seconds");
         switch (parts[1].ToLowerInvariant())
@@ -103,8 +150,14 @@ public sealed class ScriptedInput : IInputSource
                 if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
                     throw new FormatException($"line {lineNo}: '{Printable.Quote(parts[3])}' is not a number");
                 return new Event(t, KeyCode.None, false, parts[2].Replace('_', ' '), Math.Clamp(v, -1f, 1f));
+            case "wait":
+                var what = parts[2].ToLowerInvariant();
+                var wait = what == "scene" ? ScriptWait.Scene : what == "node" ? ScriptWait.Node : ScriptWait.None;
+                if (wait == ScriptWait.None)
+                    throw new FormatException($"line {lineNo}: expected 'scene' or 'node' to wait for, got '{Printable.Quote(parts[2])}'");
+                return new Event(t, KeyCode.None, false, parts[3], 0, wait);
             default:
-                throw new FormatException($"line {lineNo}: expected 'key' or 'axis', got '{Printable.Quote(parts[1])}'");
+                throw new FormatException($"line {lineNo}: expected 'key', 'axis' or 'wait', got '{Printable.Quote(parts[1])}'");
         }
     }
 
@@ -123,7 +176,8 @@ public sealed class ScriptedInput : IInputSource
         foreach (var e in _events)
         {
             sb.Append(e.Time.ToString("R", CultureInfo.InvariantCulture));
-            if (e.Axis != null) sb.Append(" axis ").Append(e.Axis.Replace(' ', '_')).Append(' ').Append(e.Value.ToString("R", CultureInfo.InvariantCulture));
+            if (e.Wait != ScriptWait.None) sb.Append(" wait ").Append(WaitName(e.Wait)).Append(' ').Append(e.Axis);
+            else if (e.Axis != null) sb.Append(" axis ").Append(e.Axis.Replace(' ', '_')).Append(' ').Append(e.Value.ToString("R", CultureInfo.InvariantCulture));
             else sb.Append(" key ").Append(e.Key).Append(e.Down ? " down" : " up");
             sb.Append('\n');
         }

@@ -144,7 +144,6 @@ public static unsafe class WindowHost
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleBorderless();
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) showReadout = !showReadout;
-                bool saveShot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
                 // the frame's delta from our own clock: raylib's first frame time counts the start-up (shaders
                 // compiling, fonts), which would jump the unscaled clock that input scripts run on
@@ -159,7 +158,8 @@ public static unsafe class WindowHost
                 if (showReadout) readout.Draw(painter);
                 if (options.Warning != null && clock.Elapsed.TotalSeconds < options.WarningSeconds) DrawWarning(painter, options.Warning);
 
-                if (saveShot) SaveScreenshot(ScreenshotFileIn(options.DataDir));
+                // read from the game's input, so a scripted F12 shoots too
+                if (runtime.Input.GetKeyDown(Input.KeyCode.F12)) SaveScreenshot(ScreenshotFileIn(options.DataDir));
                 bool done = options.ScreenshotPath != null && shotClock >= options.ScreenshotAfterSeconds;
                 if (done) exitCode = SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
                 Raylib.EndDrawing();

@@ -371,6 +371,10 @@ public sealed class EventSystem : Component
             if (c.Selectable == from || (canvas >= 0 && c.Canvas != canvas)) continue;
             var b = c.Selectable.Rect.ScreenRect;
             if (Vector2.Dot(b.Center - a.Center, dir) <= 0f) continue;
+            // a widget of the same row is no neighbour up or down (nor one of the same column left or right):
+            // a magnified carousel's buttons sit a little higher or lower than each other
+            float overlap = vertical ? MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y) : MathF.Min(a.Right, b.Right) - MathF.Max(a.X, b.X);
+            if (overlap > 0.5f * (vertical ? MathF.Min(a.Height, b.Height) : MathF.Min(a.Width, b.Width))) continue;
             // the gap that way, and how far off to the side: sideways counts double, so a widget straight
             // ahead beats a nearer one off to the side
             float along = vertical ? (dir.Y > 0f ? b.Y - a.Bottom : a.Y - b.Bottom) : (dir.X > 0f ? b.X - a.Right : a.X - b.Right);

@@ -75,10 +75,12 @@ public sealed partial class MenuManager
         Show(locked?.Node, false);
     }
 
-    private static void PriceLabels(List<VisualUpgrade> options)
+    private void PriceLabels(List<VisualUpgrade> options)
     {
         foreach (var o in options)
         {
+            // the factory option is each bicycle's own paint: the swatch follows the bicycle on show
+            if (o.swatch != null && o.For(vehicleIndex) is { } paint) o.swatch.Color = paint.texture;
             if (o.priceText == null) continue;
             if (o.unlocked) o.priceText.SetText(OwnedText);
             else o.priceText.Compose().Add(o.price, "N0", CultureInfo.InvariantCulture).Commit();

@@ -24,7 +24,7 @@ public sealed partial class MenuManager
     public List<Image> levelImages = new();
     public List<Node> lockedObject = new();
     public Button? selectVehicleButton, buyVehicleButton, customizeButton, raceButton, buyTrackButton, videoButton, toTracksButton;
-    public Label? VideoCount, trackName, trackLength, raceType, lapCount, aiCount, aiDifficulty, bestTime, vehicleName, chosenMark;
+    public Label? videoCaption, VideoCount, trackName, trackLength, raceType, lapCount, aiCount, aiDifficulty, bestTime, vehicleName, chosenMark;
     public Image? trackImage, speed, accel, handling, braking;
     public bool autoRotateVehicles = true;
     public bool rotateVehicleByDrag = true;
@@ -232,7 +232,10 @@ public sealed partial class MenuManager
         Show(toTracksButton?.Node, v.unlocked);
         vehicleName?.SetText(v.name);
         Show(chosenMark?.Node, v.unlocked && StoredVehicle() == vehicleIndex);
-        VideoCount?.Compose().Add(PlayerData.VideoCount(v.name, vehicleIndex)).Commit();
+        // the videos count only toward a locked bicycle (on an owned one it would sit on the paint button)
+        Show(videoCaption?.Node, !v.unlocked);
+        Show(VideoCount?.Node, !v.unlocked);
+        if (!v.unlocked) VideoCount?.Compose().Add(PlayerData.VideoCount(v.name, vehicleIndex)).Commit();
     }
 
     private void UpdateTrackScreen()

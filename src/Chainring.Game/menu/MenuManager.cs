@@ -83,6 +83,30 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         ApplyStoredSettings();
         CheckForUnlockedVehiclesAndTracks();
         LoadCustomizations();
+        Log.Info(ProgressLine());
+    }
+
+    /// <summary>What the player owns, as the menu found it in the store (one line in the log at each menu start).</summary>
+    public string ProgressLine()
+    {
+        var sb = new System.Text.StringBuilder("Menu: ");
+        sb.Append(PlayerData.currency.ToString(CultureInfo.InvariantCulture)).Append(" coins; bicycles");
+        foreach (var v in menuVehicles) if (v.unlocked) sb.Append(' ').Append(v.name).Append(PaintOf(v.name));
+        sb.Append("; tracks");
+        foreach (var t in menuTracks)
+            if (t.unlocked) sb.Append(' ').Append(t.name).Append(" (").Append(GameStore.Current.GetString(PrefKeys.BestTime(t.bestTimeName), PrefKeys.NoBestTime)).Append(')');
+        return sb.ToString();
+    }
+
+    // the applied body colour and rims of a bicycle, by name, when they are not the factory's
+    private string PaintOf(string vehicle)
+    {
+        var store = GameStore.Current;
+        int colour = store.GetInt(PrefKeys.CurrentBodyColor(vehicle), 0), rim = store.GetInt(PrefKeys.CurrentRim(vehicle), 0);
+        if (colour <= 0 && rim <= 0) return "";
+        string c = colour > 0 && colour < bodyColors.Count ? bodyColors[colour].name : "factory";
+        string r = rim > 0 && rim < rims.Count ? rims[rim].name : "factory";
+        return $" ({c}, {r} rims)";
     }
 
     protected override void OnDestroy()
@@ -105,6 +129,8 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
     {
         CycleVehicles();
         UpdateUI();
+        // the notice is answered first: Enter must press its button, not hunt for one
+        FocusFirst();
         if (fadeOnStart && screenFade != null) StartSequence(ScreenFadeOut(fadeSpeed));
         AttachSettingsListeners();
         ClearCustomizationSelection();
@@ -122,6 +148,8 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         LerpStats();
         UpdateUI();
         UpdateSettingsScreen();
+        KeepFocus();
+        if (state == State.Main) AimDownAtCarousel();
         if (_noticeLeft > 0f)
         {
             _noticeLeft -= Time.UnscaledDeltaTime;
@@ -146,6 +174,7 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         playerCurrency?.Compose().Add(PlayerData.currency, "N0", CultureInfo.InvariantCulture).Commit();
         Show(cart?.Node, state == State.Customize);
         bool browsing = state is State.VehicleSelect or State.TrackSelect;
+        PlaceNextArrow();
         Show(nextArrow?.Node, browsing);
         Show(prevArrow?.Node, browsing);
         Show(BackButton?.Node, state != State.Main);
@@ -188,6 +217,20 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         if (state != State.Customize) Show(customizePanel, false);
     }
 
+    private System.Numerics.Vector2? _nextArrowHome;
+
+    /// <summary>The bicycle screen's next arrow sits left of its column; the track card is wide, so there it
+    /// goes to the window's edge, mirroring the previous arrow.</summary>
+    private void PlaceNextArrow()
+    {
+        if (nextArrow == null || prevArrow == null) return;
+        var rect = nextArrow.Rect;
+        _nextArrowHome ??= rect.AnchoredPosition;
+        var home = _nextArrowHome.Value;
+        var at = state == State.TrackSelect ? new System.Numerics.Vector2(-prevArrow.Rect.AnchoredPosition.X, home.Y) : home;
+        if (rect.AnchoredPosition != at) rect.AnchoredPosition = at;
+    }
+
     public static void Show(Node? n, bool on)
     {
         if (n != null && n.ActiveSelf != on) n.SetActive(on);
@@ -200,10 +243,13 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         FocusFirst();
     }
 
-    /// <summary>Puts the keyboard focus on the first button of the screen now shown.</summary>
+    /// <summary>Puts the keyboard focus on the first button of the screen now shown (or of the box over it).</summary>
     private void FocusFirst()
     {
-        var target = state switch
+        Selectable? target = PolicyPanel is { ActiveSelf: true } ? policyOk
+            : QuitAsked ? quitNo
+            : promptPanel is { ActiveSelf: true } ? (cancel is { } c && c.Node.ActiveInHierarchy ? c : accept)
+            : state switch
         {
             State.Main => firstMainButton,
             State.VehicleSelect => IsShownVehicleUnlocked ? selectVehicleButton : buyVehicleButton,
@@ -216,7 +262,40 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         else EventSystem.For(Scene).SelectFirst();
     }
 
+    /// <summary>
+    /// Takes the focus back when the focused button went away under it (bought, hidden, a reward card or a box
+    /// closed), so the keyboard and the gamepad never face a screen with nothing focused.
+    /// </summary>
+    private void KeepFocus()
+    {
+        if (state == State.Loading) return;
+        var sel = EventSystem.For(Scene).Selected;
+        if (sel != null && sel.Node.ActiveInHierarchy && sel.Interactable && !UnderABox(sel)) return;
+        FocusFirst();
+    }
+
+    /// <summary>A button of the screens while a box that must be answered is over them.</summary>
+    private bool UnderABox(Selectable sel)
+    {
+        if (PolicyPanel is { ActiveSelf: true }) return !sel.Node.IsDescendantOf(PolicyPanel);
+        if (QuitAsked) return !sel.Node.IsDescendantOf(quitPanel!);
+        if (promptPanel is { ActiveSelf: true }) return !sel.Node.IsDescendantOf(promptPanel);
+        return false;
+    }
+
     public Button? firstMainButton, firstCustomizeButton, firstSettingsButton;
+    /// <summary>The main screen's last button: down from it goes to the quick-race button at the strip's centre.</summary>
+    public Button? quitButton;
+
+    private void AimDownAtCarousel()
+    {
+        if (quitButton == null || carousel == null || levelButtons == null) return;
+        int at = carousel.currentElementNum;
+        var target = at >= 0 && at < levelButtons.made.Count ? levelButtons.made[at].SelectButton : null;
+        if (quitButton.NavDown != target) quitButton.NavDown = target;
+    }
+    /// <summary>The privacy notice's button: it holds the focus while the notice is up.</summary>
+    public Button? policyOk;
 
     // ---- moving between screens ----
     public void Back()
@@ -224,6 +303,15 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         if (quitPanel is { ActiveSelf: true })
         {
             CancelQuit();
+            return;
+        }
+        if (promptPanel is { ActiveSelf: true })
+        {
+            // back answers the purchase box first: the paint picked stays on show, ready to buy
+            Show(promptPanel, false);
+            ButtonSFX();
+            if (buy is { } b && b.Node.ActiveInHierarchy) EventSystem.For(Scene).SetSelected(b);
+            else FocusFirst();
             return;
         }
         HostBridge.Call(HostCalls.ShowVIVO);

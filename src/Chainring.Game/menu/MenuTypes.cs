@@ -99,6 +99,8 @@ public class CustomizeItem
     public int price;
     /// <summary>Shows the price or "Owned".</summary>
     public Engine.UI.Label? priceText;
+    /// <summary>The swatch that shows the option's paint on the bicycle on show.</summary>
+    public Engine.UI.Image? swatch;
     /// <summary>Owned for the shown bicycle.</summary>
     public bool unlocked;
 }

@@ -43,7 +43,8 @@ public class ScriptedInputTests
     [InlineData("x key W down", "not a time")]
     [InlineData("1 key W sideways", "expected down or up")]
     [InlineData("1 axis Vertical lots", "not a number")]
-    [InlineData("1 wiggle W down", "expected 'key' or 'axis'")]
+    [InlineData("1 wiggle W down", "expected 'key', 'axis' or 'wait'")]
+    [InlineData("1 wait door Levels", "expected 'scene' or 'node'")]
     [InlineData("1 key W", "expected 'TIME key")]
     public void BadLinesSayWhatIsWrongAndWhere(string line, string message)
     {
@@ -85,6 +86,43 @@ public class ScriptedInputTests
         Assert.DoesNotContain('\u001b', e.Message);
         Assert.DoesNotContain('\u0007', e.Message);
         Assert.True(e.Message.Length < 200, $"message of {e.Message.Length} characters");
+    }
+
+    [Fact]
+    public void A_wait_stops_the_script_until_its_scene_runs_or_its_node_shows_and_later_times_count_from_there()
+    {
+        var rt = new Chainring.Engine.Core.Runtime(headless: true);
+        rt.RegisterScene("Title", _ => { });
+        Chainring.Engine.Core.Node? results = null;
+        rt.RegisterScene("Race", s => { results = s.CreateNode("Results"); results.SetActive(false); });
+        rt.LoadSceneNow("Title");
+        var script = ScriptedInput.Parse("0.1 wait scene Race\n0.5 key Space down\n0.6 wait node Results\n0.8 key Return down\n");
+        rt.AddInputSource(script);
+
+        // however long the title takes, the script stands still
+        rt.RunFrames(100);
+        Assert.False(rt.Input.GetKey(KeyCode.Space));
+        Assert.Equal("Race", script.Waiting);
+        rt.LoadScene("Race");
+        rt.RunFrames(1);
+        // 0.4 s after the scene took over, not at once
+        rt.RunFrames(15);
+        Assert.False(rt.Input.GetKey(KeyCode.Space));
+        rt.RunFrames(10);
+        Assert.True(rt.Input.GetKey(KeyCode.Space));
+
+        // a node that is there but hidden does not end the wait
+        rt.RunFrames(50);
+        Assert.Equal("Results", script.Waiting);
+        Assert.False(rt.Input.GetKey(KeyCode.Return));
+        results!.SetActive(true);
+        rt.RunFrames(5);
+        Assert.False(rt.Input.GetKey(KeyCode.Return));
+        rt.RunFrames(8);
+        Assert.True(rt.Input.GetKey(KeyCode.Return));
+        Assert.Null(script.Waiting);
+        Assert.Contains("wait scene Race", script.ToScript());
+        Assert.Equal(script.ToScript(), ScriptedInput.Parse(script.ToScript()).ToScript());
     }
 
     [Theory]

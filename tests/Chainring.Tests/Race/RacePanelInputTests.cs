@@ -73,9 +73,13 @@ public class RacePanelInputTests
         var (down, up, right, submit, back) = PadOf(device);
         using var rig = new PanelRig();
         rig.Stage(RaceState.Complete, 1);
+        // the podium opens with the way on focused: the first press acts, it does not hunt for a button
+        Assert.Equal("b_Next", Focused(rig));
         rig.Tap(right);
-        Assert.Equal("b_WatchVideoDouble", Focused(rig));
+        Assert.Equal("b_Replay", Focused(rig));
         rig.Tap(right);
+        Assert.Equal("b_Home", Focused(rig));
+        rig.Stage(RaceState.Complete, 1); // shown again (after the replay): the focus is back on NEXT
         Assert.Equal("b_Next", Focused(rig));
         rig.Tap(submit);
         rig.Seconds(1.6f);
@@ -89,7 +93,7 @@ public class RacePanelInputTests
         using var rig = new PanelRig(desktopHost: true);
         rig.Store.Store.SetInt(PrefKeys.Currency, 100);
         rig.Stage(RaceState.Complete, 2);
-        rig.Tap(KeyCode.RightArrow);
+        rig.Tap(KeyCode.LeftArrow);
         Assert.Equal("b_WatchVideoDouble", Focused(rig));
         rig.Tap(KeyCode.Return);
         rig.Seconds(0.4f);

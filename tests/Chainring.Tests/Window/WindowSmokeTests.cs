@@ -68,7 +68,11 @@ internal static class GameProcess
     public sealed record Result(int ExitCode, string Output);
 
     /// <summary>Runs the game's dll; under a virtual 1280x720 X server when virtualDisplay is set.</summary>
-    public static Result Run(bool virtualDisplay, Action<ProcessStartInfo>? adjust, params string[] gameArgs)
+    public static Result Run(bool virtualDisplay, Action<ProcessStartInfo>? adjust, params string[] gameArgs) =>
+        RunWithin(TimeSpan.FromSeconds(60), virtualDisplay, adjust, gameArgs);
+
+    /// <summary>As <see cref="Run"/>, failing when the game has not finished within <paramref name="limit"/>.</summary>
+    public static Result RunWithin(TimeSpan limit, bool virtualDisplay, Action<ProcessStartInfo>? adjust, params string[] gameArgs)
     {
         Assert.True(File.Exists(GameDll), $"game not built next to the tests: {GameDll}");
         var psi = new ProcessStartInfo { WorkingDirectory = AppContext.BaseDirectory, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -94,11 +98,11 @@ internal static class GameProcess
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            Assert.Fail("the game did not finish within 60 s:\n" + output);
+            Assert.Fail($"the game did not finish within {limit.TotalSeconds:0} s:\n" + output);
         }
         p.WaitForExit(); // drain the output readers
         lock (output) return new Result(p.ExitCode, output.ToString());

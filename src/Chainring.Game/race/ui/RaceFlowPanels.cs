@@ -103,7 +103,8 @@ public sealed class RaceFlowPanels : Component
         return false;
     }
 
-    /// <summary>Escape or B: presses the back button of the topmost open panel; while racing, pauses.</summary>
+    /// <summary>Escape or B: presses the back button of the topmost open panel; while racing, pauses; in the
+    /// replay after the finish, skips to the results.</summary>
     public void Back()
     {
         if (CardUp || _flow == null) return;
@@ -115,5 +116,7 @@ public sealed class RaceFlowPanels : Component
             return;
         }
         if (_flow.State == RaceState.Racing && !_flow.RaceCompleted) ui?.PauseResume();
+        // the replay after the finish plays the whole race: back skips it to the results and their buttons
+        else if (_flow.State == RaceState.Replay) Scene.FindFirst<framework.replay.ReplayManager>()?.StopPlayback();
     }
 }

@@ -54,7 +54,17 @@ public sealed partial class RaceUI
             HostBridge.Call(HostCalls.ShowWinLose);
         }
         panel?.GetComponent<Tweener>()?.Restart(AnimationId);
+        FocusResult(panel, win);
         if (win) LevelDoneSFX(); else LevelFailSFX();
+    }
+
+    /// <summary>The keyboard and the gamepad start on the way on: next after a podium, home after a lost race.</summary>
+    private void FocusResult(Node? panel, bool win)
+    {
+        if (panel == null) return;
+        Selectable? first = win ? panel.GetComponent<panels.RaceWinPanelHandler>()?.b_Next : panel.GetComponent<panels.RaceLosePanelHandler>()?.b_Home;
+        if (first == null || !first.Node.ActiveInHierarchy) first = panel.GetComponentInChildren<Selectable>();
+        if (first != null) EventSystem.For(Scene).SetSelected(first);
     }
 
     public void ReviveSFX()

@@ -37,6 +37,7 @@ internal static class MenuOverlays
             var paint = o.For(0)?.texture ?? Color.White;
             var swatch = Ui.Image(b.Node, "Swatch", paint, 6f);
             swatch.Rect.Stretch(7f);
+            o.swatch = swatch;
             o.priceText = Text(panel, (rim ? "RimPrice" : "ColourPrice") + id, "", 16f, new Vector2(0, 0), new Vector2(x, y + 52), new Vector2(86, 24), TextAlign.Center, Gold);
             if (i == 0 && !rim) m.firstCustomizeButton = b;
         }
@@ -45,18 +46,25 @@ internal static class MenuOverlays
     public static void Prompt(Node root, MenuManager m)
     {
         var shade = Ui.Image(root, "BuyPrompt", new Color(0, 0, 0, 170));
+        shade.RaycastTarget = true; // a box to answer: no click reaches the screen under it
         m.promptPanel = shade.Node;
         var box = Ui.Image(shade.Node, "Box", Panel, 12f);
         box.Rect.At(Centre, Vector2.Zero, new Vector2(560, 240));
         m.promptText = Text(box.Node, "Question", "", 28f, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(520, 80), TextAlign.Center);
         m.accept = Btn(box.Node, "AcceptButton", "YES", new Vector2(0, 1), new Vector2(30, -28), new Vector2(230, 60), () => MenuManager.Show(m.promptPanel, false), Buy);
-        m.cancel = Btn(box.Node, "CancelButton", "CANCEL", new Vector2(1, 1), new Vector2(-30, -28), new Vector2(230, 60), () => MenuManager.Show(m.promptPanel, false));
+        m.cancel = Btn(box.Node, "CancelButton", "CANCEL", new Vector2(1, 1), new Vector2(-30, -28), new Vector2(230, 60), () =>
+        {
+            MenuManager.Show(m.promptPanel, false);
+            // the focus goes back to the buy button the box came from
+            if (m.buy is { } b && b.Node.ActiveInHierarchy) EventSystem.For(root.Scene).SetSelected(b);
+        });
         shade.Node.SetActive(false);
     }
 
     public static void Quit(Node root, MenuManager m)
     {
         var shade = Ui.Image(root, "QuitPanel", new Color(0, 0, 0, 170));
+        shade.RaycastTarget = true; // a box to answer: no click reaches the screen under it
         m.quitPanel = shade.Node;
         var box = Ui.Image(shade.Node, "Box", Panel, 12f);
         box.Rect.At(Centre, Vector2.Zero, new Vector2(520, 220));
@@ -69,13 +77,14 @@ internal static class MenuOverlays
     public static void Policy(Node root, MenuManager m)
     {
         var shade = Ui.Image(root, "PolicyPanel", new Color(0, 0, 0, 190));
+        shade.RaycastTarget = true; // a box to answer: no click reaches the screen under it
         m.PolicyPanel = shade.Node;
         var box = Ui.Image(shade.Node, "Box", Panel, 12f);
         box.Rect.At(Centre, Vector2.Zero, new Vector2(720, 320));
         Text(box.Node, "Heading", "Your data", 34f, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(660, 48), TextAlign.Center);
         Text(box.Node, "Body", "Chainring keeps your coins, unlocks, paint, best laps and settings\nin one file on this computer. Nothing is sent anywhere.", 27f,
             new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(680, 120), TextAlign.Center, Color.White);
-        Btn(box.Node, "PolicyAccept", "OK", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(260, 60), () =>
+        m.policyOk = Btn(box.Node, "PolicyAccept", "OK", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(260, 60), () =>
         {
             m.YsPolicy();
             MenuManager.Show(m.PolicyPanel, false);
@@ -86,6 +95,7 @@ internal static class MenuOverlays
     public static void Loading(Node root, MenuManager m)
     {
         var bg = Ui.Image(root, "LoadingPanel", new Color(10, 14, 22, 255));
+        bg.RaycastTarget = true;
         m.loadingPanel = bg.Node;
         Text(bg.Node, "Title", "CHAINRING", 64f, Centre, new Vector2(0, -120), new Vector2(800, 90), TextAlign.Center);
         m.loadingText = Text(bg.Node, "Progress", "LOADING 0%", 26f, Centre, new Vector2(0, 10), new Vector2(600, 40), TextAlign.Center, Caption);
@@ -100,7 +110,8 @@ internal static class MenuOverlays
     public static void Notice(Node root, MenuManager m)
     {
         var box = Ui.Image(root, "Notice", new Color(120, 30, 30, 240), 8f);
-        box.Rect.At(Bottom, new Vector2(0, -186), new Vector2(760, 50));
+        // at the foot of the window: over the quick-race strip for a moment, never over the track screen's steppers
+        box.Rect.At(Bottom, new Vector2(0, -8), new Vector2(760, 46));
         m.noticeBox = box.Node;
         m.notice = Text(box.Node, "Text", "", 22f, Centre, Vector2.Zero, new Vector2(740, 46), TextAlign.Center);
         box.Node.SetActive(false);

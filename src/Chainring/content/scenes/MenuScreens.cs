@@ -94,7 +94,7 @@ internal static class MenuScreens
         var play = Btn(col.Node, "PlayButton", "PLAY", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(310, 64), m.VehicleSelect, Accent, 32f);
         Btn(col.Node, "SettingsButton", "SETTINGS", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(310, 56), m.Settings);
         Btn(col.Node, "CoinsButton", "FREE COINS (VIDEO)", new Vector2(0.5f, 0), new Vector2(0, 172), new Vector2(310, 56), m.AddCoin, new Color(128, 92, 16, 240), 22f);
-        Btn(col.Node, "QuitButton", "QUIT", new Vector2(0.5f, 0), new Vector2(0, 244), new Vector2(310, 56), m.Back);
+        m.quitButton = Btn(col.Node, "QuitButton", "QUIT", new Vector2(0.5f, 0), new Vector2(0, 244), new Vector2(310, 56), m.Back);
         m.firstMainButton = play;
     }
 
@@ -109,7 +109,7 @@ internal static class MenuScreens
         m.customizeButton = Btn(panel, "CustomizeButton", "PAINT", a, new Vector2(0, 252), size, m.Customize);
         m.buyVehicleButton = Btn(panel, "BuyVehicleButton", "BUY", a, new Vector2(0, 120), size, m.Buy, Buy);
         m.videoButton = Btn(panel, "VideoButton", "WATCH VIDEOS TO UNLOCK", a, new Vector2(0, 186), size, m.WatchVideoForVehicle, new Color(128, 92, 16, 240), 22f);
-        Text(panel, "VideoCaption", "videos left:", 20f, a, new Vector2(-40, 250), new Vector2(200, 30), TextAlign.Right, Caption);
+        m.videoCaption = Text(panel, "VideoCaption", "videos left:", 20f, a, new Vector2(-40, 250), new Vector2(200, 30), TextAlign.Right, Caption);
         m.VideoCount = Text(panel, "VideoCount", "", 22f, a, new Vector2(90, 250), new Vector2(60, 30), colour: Gold);
         Text(panel, "Keys", "< > browse   A / D or drag: turn", 18f, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(400, 28), TextAlign.Center, Caption);
         HoldSideways(m.selectVehicleButton, m.toTracksButton, m.customizeButton, m.buyVehicleButton, m.videoButton);
