@@ -30,6 +30,8 @@ public sealed partial class MenuManager
 
     /// <summary>Opens the desktop's further options; the button that calls it shows only while it is set.</summary>
     public Action? openMoreOptions;
+    /// <summary>Whether those options are open over the menu: back then closes them, not the settings.</summary>
+    public Func<bool>? moreOptionsShown;
     public Button? moreOptionsButton;
     /// <summary>Why the name was cut, or that anti-aliasing waits for a restart; empty otherwise.</summary>
     public Label? settingsNotice;

@@ -140,9 +140,12 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
     protected override void OnFrame()
     {
         var input = Input;
-        if (input.GetKeyDown(KeyCode.Q) && !IsTypingName) PlayerData.AddCurrency(DebugCoins);
-        // the privacy notice is answered first: back does not reach the screens under it
-        if ((input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.JoystickButton1)) && PolicyPanel is not { ActiveSelf: true }) Back();
+        // the privacy notice is answered first, and open options close before the screen under them
+        bool optionsOpen = moreOptionsShown?.Invoke() == true;
+        bool over = PolicyPanel is { ActiveSelf: true } || optionsOpen;
+        // Q pressed to bind it in the options is not the coin key
+        if (input.GetKeyDown(KeyCode.Q) && !IsTypingName && !optionsOpen) PlayerData.AddCurrency(DebugCoins);
+        if ((input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.JoystickButton1)) && !over) Back();
         BrowseKeys(input);
         RotateVehicle();
         LerpStats();

@@ -134,8 +134,8 @@ public class PromotionTests
         string registration = $"{register} {name} {callback} -1";
         Assert.Equal(1, rig.Host.Calls.Count(c => c == registration));
         var button = node.GetComponent<Button>()!;
-        rig.Press(button);
-        if (click != "") Assert.Equal(1, rig.Host.Calls.Count(c => c == click));
+        // the e-mail label takes no press (and so no focus: Enter would go to the screen's first button)
+        if (click != "") { rig.Press(button); Assert.Equal(1, rig.Host.Calls.Count(c => c == click)); }
         else Assert.False(button.Interactable);
 
         Assert.True(rig.Bridge.SendMessage(name, callback, "-1"));
@@ -145,8 +145,7 @@ public class PromotionTests
         rig.Runtime.RunFrames(1, 0.02f);
         Assert.Equal(2, rig.Host.Calls.Count(c => c == registration));
         // one listener however often it was enabled
-        rig.Press(button);
-        if (click != "") Assert.Equal(2, rig.Host.Calls.Count(c => c == click));
+        if (click != "") { rig.Press(button); Assert.Equal(2, rig.Host.Calls.Count(c => c == click)); }
     }
 
     [Fact]

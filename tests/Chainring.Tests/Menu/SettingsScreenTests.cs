@@ -8,6 +8,7 @@ using Chainring.Game.framework.audio;
 using Chainring.Game.framework.vehicles;
 using Chainring.Game.input;
 using Chainring.Game.menu;
+using Chainring.Game.options;
 using Chainring.Game.shell;
 using Chainring.Tests.Audio;
 using Xunit;
@@ -231,20 +232,34 @@ public class SettingsScreenTests
     }
 
     [Fact]
-    public void More_options_shows_only_with_an_action_and_runs_it_once_per_press()
+    public void More_options_opens_the_desktop_options_and_back_closes_only_them()
     {
         using var rig = new SettingsRig();
-        var button = rig.Menu.moreOptionsButton!;
-        Assert.False(button.Node.ActiveSelf);
-        int opened = 0;
-        rig.Menu.openMoreOptions = () => opened++;
-        rig.Frame();
+        var m = rig.Menu;
+        var button = m.moreOptionsButton!;
         Assert.True(button.Node.ActiveSelf);
         rig.Click(button);
-        Assert.Equal(1, opened);
+        var options = rig.Scene.FindFirst<OptionsPanel>()!;
+        Assert.True(options.IsOpen);
+        // Q bound in the options is not the coin key, and Escape closes the options, not the settings
+        int coins = rig.Prefs.GetInt(PrefKeys.Currency, 0);
+        rig.Tap(KeyCode.Q);
+        Assert.Equal(coins, rig.Prefs.GetInt(PrefKeys.Currency, 0));
+        rig.Tap(KeyCode.Escape);
+        Assert.False(options.IsOpen);
+        Assert.Equal(State.Settings, m.state);
+        Assert.Same(button, rig.Events.Selected);
+        rig.Tap(KeyCode.Escape);
+        Assert.Equal(State.Main, m.state);
+    }
+
+    [Fact]
+    public void Without_an_action_the_more_options_button_hides()
+    {
+        using var rig = new SettingsRig();
         rig.Menu.openMoreOptions = null;
         rig.Frame();
-        Assert.False(button.Node.ActiveSelf);
+        Assert.False(rig.Menu.moreOptionsButton!.Node.ActiveSelf);
     }
 }
 

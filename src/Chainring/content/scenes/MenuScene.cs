@@ -9,6 +9,7 @@ using Chainring.Engine.Maths;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.menu;
+using Chainring.Game.options;
 using Chainring.Game.shell;
 using static Chainring.content.scenes.MenuScreens;
 
@@ -84,6 +85,9 @@ public static class MenuScene
         tweens.Add(new Tween { Id = MenuManager.FadeTweenId, Kind = TweenKind.Fade, FromValue = 0.6f, ToValue = 0f, Duration = 0.35f, Target = fade.Node });
         m.screenFade = fade;
         canvas.FirstSelected = m.firstMainButton;
+        var desktop = OptionsPanel.Build(s);
+        m.openMoreOptions = () => desktop.Open(m.moreOptionsButton);
+        m.moreOptionsShown = () => desktop.IsOpen;
 
         OpeningShot(s, main);
 

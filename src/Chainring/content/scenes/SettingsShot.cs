@@ -5,7 +5,7 @@ namespace Chainring.content.scenes;
 
 /// <summary>
 /// The menu's settings screen for pictures ("--shot-scene settings"): the menu scene, the privacy notice put
-/// aside and the settings opened, with the further-options button shown. "settings-open" also opens the quality
+/// aside and the settings opened. "settings-open" also opens the quality
 /// list and puts an over-long name in the field, to picture the notice and the list.
 /// </summary>
 public static class SettingsShot
@@ -15,7 +15,6 @@ public static class SettingsShot
     public static void Build(Scene s, string mode)
     {
         var menu = MenuScene.Build(s);
-        menu.openMoreOptions = () => Log.Info("More options asked for.");
         s.CreateNode("SettingsShot").AddComponent(new Driver { menu = menu, open = mode == "settings-open" });
     }
 
