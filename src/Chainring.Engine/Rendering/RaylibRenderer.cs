@@ -264,18 +264,19 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         bool nearShadows = shadows && shadowNear != null && light!.NearShadowExtent > 0f;
         Vector3 lightDir = light != null ? Vector3.Normalize(light.Node.Forward) : -Vector3.UnitY;
         var camFwd = Vector3.Transform(Vector3.UnitZ, camRot);
-        if (shadows)
-        {
-            float extent = MathF.Max(light!.ShadowExtent * quality.EffectiveShadowReach, 1f);
-            shadowFar!.Aim(lightDir, camPos + camFwd * (extent * 0.5f), extent);
-            ShadowTrianglesLastFrame += shadowFar.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, MathF.Max(quality.ShadowCasterRatio, 0f));
-        }
         if (nearShadows)
         {
             // the fine map sits on what the chase view looks at: the rider a few metres ahead
             float extent = MathF.Max(light!.NearShadowExtent, 1f);
             shadowNear!.Aim(lightDir, camPos + camFwd * (extent * 0.6f), extent);
             ShadowTrianglesLastFrame += shadowNear.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, 0f);
+        }
+        if (shadows)
+        {
+            float extent = MathF.Max(light!.ShadowExtent * quality.EffectiveShadowReach, 1f);
+            shadowFar!.Aim(lightDir, camPos + camFwd * (extent * 0.5f), extent);
+            ShadowTrianglesLastFrame += shadowFar.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos,
+                MathF.Max(quality.ShadowCasterRatio, 0f), nearShadows ? shadowNear : null);
         }
 
         // ---- background ----

@@ -70,6 +70,34 @@ internal static class RenderMath
         planes[5] = c4 - c3;
     }
 
+    /// <summary>
+    /// The four side planes (x and y, normals inside) of the clip volume of a row-vector matrix narrowed to
+    /// ±<paramref name="fraction"/> of it: an orthographic light's square, less a border.
+    /// </summary>
+    public static void SidePlanes(in Matrix4x4 vp, float fraction, Span<Vector4> planes)
+    {
+        var c1 = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41);
+        var c2 = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
+        var c4 = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44) * fraction;
+        planes[0] = c4 + c1;
+        planes[1] = c4 - c1;
+        planes[2] = c4 + c2;
+        planes[3] = c4 - c2;
+    }
+
+    /// <summary>True only when the whole box lies inside every plane.</summary>
+    public static bool BoxInside(ReadOnlySpan<Vector4> planes, Vector3 centre, Vector3 extents)
+    {
+        for (int i = 0; i < planes.Length; i++)
+        {
+            var p = planes[i];
+            float d = p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W;
+            float r = MathF.Abs(p.X) * extents.X + MathF.Abs(p.Y) * extents.Y + MathF.Abs(p.Z) * extents.Z;
+            if (d - r < 0f) return false;
+        }
+        return true;
+    }
+
     /// <summary>World-space box around a local box under a (possibly scaled, rotated) world matrix.</summary>
     public static void TransformBounds(Vector3 min, Vector3 max, in Matrix4x4 m, out Vector3 centre, out Vector3 extents)
     {
