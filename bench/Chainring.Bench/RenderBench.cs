@@ -75,12 +75,15 @@ public static class RenderBench
         return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
-    private const string Usage = "render [frames] [--track N] [--width W] [--height H] [--seed S] [--quality Q] [--scale F] [--lod-bias F] [--draw-distance M] [--caster-ratio R] [--shadow-lod-shift N] [--shadow-reach F] [--no-shadows] [--no-near-shadows]";
+    private const string Usage = "render [frames] [--track N] [--width W] [--height H] [--seed S] [--quality Q] [--scale F] [--lod-bias F] [--draw-distance M] [--caster-ratio R] [--shadow-lod-shift N] [--shadow-reach F] [--no-shadows] [--no-near-shadows] [--shot FILE] [--shot-after S]";
 
     public static int Run(string[] args)
     {
         int frames = 1500, track = 1, width = 1280, height = 720, seed = 1, level = QualitySettings.DefaultLevel;
         var quality = new RenderQuality();
+        // one frame of the fixed race saved as PNG (it ends the run): the same picture before and after a change
+        string? shot = null;
+        float shotAfter = 4f;
         // single knobs change the graphics level's, whatever their order on the line
         var knobs = new List<Action<RenderQuality>>();
         for (int i = 0; i < args.Length; i++)
@@ -98,6 +101,8 @@ public static class RenderBench
             else if (a == "--caster-ratio" && hasValue) { float v = float.Parse(args[++i], CultureInfo.InvariantCulture); knobs.Add(q => q.ShadowCasterRatio = v); }
             else if (a == "--shadow-lod-shift" && hasValue) { int v = int.Parse(args[++i], CultureInfo.InvariantCulture); knobs.Add(q => q.ShadowLodShift = v); }
             else if (a == "--shadow-reach" && hasValue) { float v = float.Parse(args[++i], CultureInfo.InvariantCulture); knobs.Add(q => q.ShadowReach = v); }
+            else if (a == "--shot" && hasValue) shot = args[++i];
+            else if (a == "--shot-after" && hasValue) shotAfter = float.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (a == "--no-shadows") knobs.Add(q => q.Shadows = false);
             else if (a == "--no-near-shadows") knobs.Add(q => q.NearShadows = false);
             else if (int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0) frames = n;
@@ -146,6 +151,8 @@ public static class RenderBench
             Title = "Chainring render benchmark",
             Antialiasing = QualitySettings.Presets[level].Antialiasing,
             FixedFrameDelta = FrameDelta,
+            ScreenshotPath = shot,
+            ScreenshotAfterSeconds = shotAfter,
             ExtraCodepoints = FontAtlas.CodepointsOf(FontAtlas.GameTexts),
             AfterFrame = t =>
             {
