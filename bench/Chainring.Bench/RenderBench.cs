@@ -75,7 +75,7 @@ public static class RenderBench
         return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
-    private const string Usage = "render [frames] [--track N] [--width W] [--height H] [--seed S] [--quality Q] [--scale F] [--lod-bias F] [--draw-distance M] [--caster-ratio R] [--shadow-lod-shift N] [--shadow-reach F] [--no-shadows] [--no-near-shadows] [--shot FILE] [--shot-after S]";
+    private const string Usage = "render [frames] [--track N] [--width W] [--height H] [--seed S] [--quality Q] [--scale F] [--lod-bias F] [--draw-distance M] [--caster-ratio R] [--shadow-lod-shift N] [--coarse-lod-shift N] [--shadow-reach F] [--no-shadows] [--no-near-shadows] [--shot FILE] [--shot-after S]";
 
     public static int Run(string[] args)
     {
@@ -100,6 +100,7 @@ public static class RenderBench
             else if (a == "--draw-distance" && hasValue) { float v = float.Parse(args[++i], CultureInfo.InvariantCulture); knobs.Add(q => q.DrawDistance = v); }
             else if (a == "--caster-ratio" && hasValue) { float v = float.Parse(args[++i], CultureInfo.InvariantCulture); knobs.Add(q => q.ShadowCasterRatio = v); }
             else if (a == "--shadow-lod-shift" && hasValue) { int v = int.Parse(args[++i], CultureInfo.InvariantCulture); knobs.Add(q => q.ShadowLodShift = v); }
+            else if (a == "--coarse-lod-shift" && hasValue) { int v = int.Parse(args[++i], CultureInfo.InvariantCulture); knobs.Add(q => q.CoarseShadowLodShift = v); }
             else if (a == "--shadow-reach" && hasValue) { float v = float.Parse(args[++i], CultureInfo.InvariantCulture); knobs.Add(q => q.ShadowReach = v); }
             else if (a == "--shot" && hasValue) shot = args[++i];
             else if (a == "--shot-after" && hasValue) shotAfter = float.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -140,7 +141,7 @@ public static class RenderBench
 
         var grid = new Phase();
         var racing = new Phase();
-        int frame = 0;
+        int frame = 0, shadowRebuilds = 0;
         string? gpu = null;
         long bytesMark = GC.GetAllocatedBytesForCurrentThread();
         double mainMark = CpuMs(ThreadClock), allMark = CpuMs(ProcessClock);
@@ -165,6 +166,7 @@ public static class RenderBench
                     (race!.Race.raceStarted ? racing : grid).Add(t, runtime.Renderer as RaylibRenderer, bytes, main - mainMark, all - allMark);
                 mainMark = main;
                 allMark = all;
+                if (runtime.Renderer is RaylibRenderer rr) shadowRebuilds = rr.ShadowRebuilds;
                 return frame < frames;
             },
         };
@@ -174,10 +176,11 @@ public static class RenderBench
 
         Console.WriteLine($"Render benchmark: {definition.Name}, {Opponents + 1} racers (the player on autopilot), {width}x{height}, {frames} frames of 1/60 s, seed {seed}, graphics {QualitySettings.Presets[level].Name}");
         Console.WriteLine($"GL: {gpu ?? "unknown"}");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"quality: shadows {(quality.Shadows ? quality.NearShadows ? "both maps" : "coarse map" : "off")}, render scale {quality.EffectiveRenderScale:0.##}, LOD bias {quality.EffectiveLodBias:0.##}, draw distance {(quality.DrawDistance > 0f ? quality.DrawDistance.ToString("0", CultureInfo.InvariantCulture) + " m" : "camera's far plane")}, caster ratio {quality.ShadowCasterRatio:0.####}, shadow LOD shift {quality.ShadowLodShift}, shadow reach {quality.EffectiveShadowReach:0.##}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"quality: shadows {(quality.Shadows ? quality.NearShadows ? "both maps" : "coarse map" : "off")}, render scale {quality.EffectiveRenderScale:0.##}, LOD bias {quality.EffectiveLodBias:0.##}, draw distance {(quality.DrawDistance > 0f ? quality.DrawDistance.ToString("0", CultureInfo.InvariantCulture) + " m" : "camera's far plane")}, caster ratio {quality.ShadowCasterRatio:0.####}, shadow LOD shift {quality.ShadowLodShift} (coarse map +{quality.CoarseShadowLodShift}), shadow reach {quality.EffectiveShadowReach:0.##}"));
         Console.WriteLine("phase  frames    fps frame-ms    sim  logic   anim   draw    gui   game max-game   rest main-cpu all-cpu draws  ktris kshadw B/frame allocfr");
         grid.Print("grid");
         racing.Print("race");
+        Console.WriteLine($"shadow maps: still layers drawn {shadowRebuilds} times in {frame} frames");
         Console.WriteLine("ms per frame (wall); game = sim + logic + anim + draw + gui, rest = driver and present; main-cpu / all-cpu = CPU time");
         Console.WriteLine("of the main thread / of the whole process (GL rasteriser threads included) per frame, which a loaded machine does not inflate;");
         Console.WriteLine("allocfr = frames that allocated at all (B/frame is their total spread over every frame: one-off buffers at the start show there)");

@@ -16,6 +16,38 @@ public sealed class MeshRenderer : Component
     /// <summary>The level of detail drawn last frame (0: <see cref="Mesh"/>).</summary>
     public int LodLevel { get; internal set; }
 
+    // the cached shadow layer's bookkeeping: a renderer is still while it has neither moved nor changed mesh
+    private bool _shadowSeen, _shadowMoved;
+    private int _shadowStamp, _shadowMeshVersion;
+    private Mesh? _shadowMesh;
+
+    /// <summary>
+    /// Whether this renderer may cast into the shadow maps' cached layer: nothing moves it (no rigid body above it)
+    /// and its node and mesh have not changed since the renderer first asked. Once it moves it is a mover for good.
+    /// </summary>
+    internal bool StillForShadows()
+    {
+        if (_shadowMoved) return false;
+        var node = Node;
+        // reading the matrix settles the node, so the next move changes its stamp
+        _ = node.WorldMatrix;
+        int stamp = node.WorldStamp;
+        var mesh = Mesh;
+        int version = mesh?.Version ?? 0;
+        if (!_shadowSeen)
+        {
+            _shadowSeen = true;
+            _shadowStamp = stamp;
+            _shadowMesh = mesh;
+            _shadowMeshVersion = version;
+            for (var n = node; n != null && !_shadowMoved; n = n.Parent)
+                if (n.GetComponent<Physics.RigidBody>() != null) _shadowMoved = true;
+            return !_shadowMoved;
+        }
+        if (stamp != _shadowStamp || !ReferenceEquals(mesh, _shadowMesh) || version != _shadowMeshVersion) _shadowMoved = true;
+        return !_shadowMoved;
+    }
+
     private Mesh? _boundsOf;
     private int _boundsVersion;
     private Vector3 _boundsMin, _boundsMax;

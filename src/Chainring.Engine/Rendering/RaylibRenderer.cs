@@ -28,6 +28,10 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
     private readonly Texture2D _white;
     private ShadowMap? _shadowFar, _shadowNear;
     private bool _shadowWarned;
+    private readonly GlFramebuffers? _gl;
+    // the cached maps are this much wider than the square a frame samples, at its texel size: room to slide before the
+    // still layer is drawn again (the fine map's square moves faster for its size)
+    private const float FarMapScale = 1.5f, NearMapScale = 2f;
 
     // sky shader uniforms
     private readonly int _uSkyRes, _uSkyRight, _uSkyUp, _uSkyFwd, _uSkyTan, _uSkyTop, _uSkyHorizon, _uSkyGround;
@@ -54,6 +58,8 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
     /// <summary>Triangles submitted in the last frame: the lit passes, and the shadow maps.</summary>
     public int TrianglesLastFrame { get; private set; }
     public int ShadowTrianglesLastFrame { get; private set; }
+    /// <summary>Times the shadow maps' still layers were drawn (both maps, since the renderer started).</summary>
+    public int ShadowRebuilds { get; private set; }
 
     private struct DrawItem
     {
@@ -86,7 +92,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
             var mat = r.Material;
             if (!r.IsActiveAndEnabled || mesh == null || mat == null) { SetVisible(r, false); continue; }
             var world = r.Node.WorldMatrix;
-            GpuMesh? caster = null;
+            GpuMesh? caster = null, coarseCaster = null;
             bool casterSame = true;
             if (r.Lod != null)
             {
@@ -99,16 +105,20 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
                 if (mesh == null) { SetVisible(r, false); continue; }
                 // a shadow map's texel is a centimetre or more: a coarser mesh casts the same shadow
                 int casterLevel = Math.Min(level + Math.Max(quality.ShadowLodShift, 0), r.Lod.Count);
+                int coarseLevel = Math.Min(casterLevel + Math.Max(quality.CoarseShadowLodShift, 0), r.Lod.Count);
                 if (casterLevel != level)
                 {
                     casterSame = false;
                     var casterMesh = r.MeshAtLevel(casterLevel);
                     if (casterMesh != null) caster = Cache.Get(casterMesh);
                 }
+                if (coarseLevel != casterLevel && r.MeshAtLevel(coarseLevel) is { } coarseMesh) coarseCaster = Cache.Get(coarseMesh);
             }
             var gm = Cache.Get(mesh);
             if (gm == null) { SetVisible(r, false); continue; }
-            bool visible = Consider(planes, camPos, gm, casterSame ? gm : caster, mat, world, r.CastShadows);
+            var fine = casterSame ? gm : caster;
+            ulong still = r.CastShadows && mat.CastShadows && r.StillForShadows() ? StillKey(r) : 0;
+            bool visible = Consider(planes, camPos, gm, fine, coarseCaster ?? fine, mat, world, r.CastShadows, still);
             SetVisible(r, visible);
         }
         var chunks = _batcher.Chunks;
@@ -116,7 +126,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         {
             var c = chunks[i];
             var gm = Cache.Get(c.Mesh);
-            if (gm != null && Consider(planes, camPos, gm, gm, c.Material, identity, c.CastShadows)) _batcher.MarkVisible(c);
+            if (gm != null && Consider(planes, camPos, gm, gm, gm, c.Material, identity, c.CastShadows, StillKey(c))) _batcher.MarkVisible(c);
         }
         for (int i = 0; i < _renderers.Count; i++)
         {
@@ -125,14 +135,17 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         }
     }
 
-    private bool Consider(ReadOnlySpan<Vector4> planes, Vector3 camPos, GpuMesh gm, GpuMesh? caster, Material mat, in Matrix4x4 world, bool castShadows)
+    /// <summary>A caster's identity for the shadow maps' record of their still casters (never 0).</summary>
+    private static ulong StillKey(object o) => ((ulong)(uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o) << 1) | 1UL;
+
+    private bool Consider(ReadOnlySpan<Vector4> planes, Vector3 camPos, GpuMesh gm, GpuMesh? caster, GpuMesh? coarseCaster, Material mat, in Matrix4x4 world, bool castShadows, ulong still)
     {
         RenderMath.TransformBounds(gm.BoundsMin, gm.BoundsMax, world, out var centre, out var extents);
         if (!RenderMath.BoxWithin(camPos, _drawDistance, centre, extents)) return false;
-        if (caster != null && castShadows && mat.CastShadows && !mat.Transparent && !mat.Unlit)
+        if (caster != null && coarseCaster != null && castShadows && mat.CastShadows && !mat.Transparent && !mat.Unlit)
         {
             if (_casterCount == _casters.Length) Array.Resize(ref _casters, _casters.Length * 2);
-            _casters[_casterCount++] = new ShadowCaster { Gpu = caster, World = world, Centre = centre, Extents = extents };
+            _casters[_casterCount++] = new ShadowCaster { Gpu = caster, CoarseGpu = coarseCaster, World = world, Centre = centre, Extents = extents, StillKey = still };
         }
         if (!RenderMath.BoxInFrustum(planes, centre, extents)) return false;
         var item = new DrawItem { Gpu = gm, Material = mat, World = world, Centre = centre, Extents = extents, Distance = Vector3.DistanceSquared(centre, camPos), Order = mat.DrawOrder };
@@ -170,14 +183,16 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
 
         _depthMat = Raylib.LoadMaterialDefault();
         _depthMat.Shader = _depth;
+        _gl = GlFramebuffers.Load();
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     }
 
     /// <summary>The shadow map of the size asked for: kept, made anew on a change of size, dropped for size 0.
     /// One that could not be made stays (not used) until the size changes, so it is not retried every frame.</summary>
-    private ShadowMap? Fit(ShadowMap? map, int size)
+    private ShadowMap? Fit(ShadowMap? map, int squareSize, float scale)
     {
+        int size = squareSize <= 0 ? 0 : (int)MathF.Ceiling(squareSize * scale);
         if (map != null && map.Size == size) return map;
         map?.Dispose();
         if (size <= 0) return null;
@@ -256,27 +271,33 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         Gather(planes, camPos, quality);
 
         // ---- shadow map ----
-        _shadowFar = Fit(_shadowFar, quality.Shadows ? quality.ShadowMapSize : 0);
-        _shadowNear = Fit(_shadowNear, quality.Shadows && quality.NearShadows ? quality.NearShadowMapSize : 0);
+        _shadowFar = Fit(_shadowFar, quality.Shadows ? quality.ShadowMapSize : 0, FarMapScale);
+        _shadowNear = Fit(_shadowNear, quality.Shadows && quality.NearShadows ? quality.NearShadowMapSize : 0, NearMapScale);
         var shadowFar = _shadowFar is { Ok: true } f ? f : null;
         var shadowNear = _shadowNear is { Ok: true } n ? n : null;
         bool shadows = shadowFar != null && light != null && light.Shadows && light.Intensity > 0f;
         bool nearShadows = shadows && shadowNear != null && light!.NearShadowExtent > 0f;
         Vector3 lightDir = light != null ? Vector3.Normalize(light.Node.Forward) : -Vector3.UnitY;
         var camFwd = Vector3.Transform(Vector3.UnitZ, camRot);
+        // what the still layers were drawn with: a change draws them again
+        int shadowSettings = HashCode.Combine(quality.ShadowLodShift, quality.CoarseShadowLodShift, quality.ShadowCasterRatio, quality.DrawDistance, scene);
+        var casters = _casters.AsSpan(0, _casterCount);
         if (nearShadows)
         {
             // the fine map sits on what the chase view looks at: the rider a few metres ahead
             float extent = MathF.Max(light!.NearShadowExtent, 1f);
-            shadowNear!.Aim(lightDir, camPos + camFwd * (extent * 0.6f), extent);
-            ShadowTrianglesLastFrame += shadowNear.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos, 0f);
+            shadowNear!.Aim(lightDir, camPos + camFwd * (extent * 0.6f), extent, quality.NearShadowMapSize, shadowSettings, mayWait: false);
+            ShadowTrianglesLastFrame += shadowNear.Render(casters, _depthMat, _dummyCamera, camPos, 0f, coarse: false, null, _gl);
+            if (shadowNear.Rebuilt) ShadowRebuilds++;
         }
         if (shadows)
         {
             float extent = MathF.Max(light!.ShadowExtent * quality.EffectiveShadowReach, 1f);
-            shadowFar!.Aim(lightDir, camPos + camFwd * (extent * 0.5f), extent);
-            ShadowTrianglesLastFrame += shadowFar.Render(_casters.AsSpan(0, _casterCount), _depthMat, _dummyCamera, camPos,
-                MathF.Max(quality.ShadowCasterRatio, 0f), nearShadows ? shadowNear : null);
+            // two still layers in one frame is a hitch: the coarse map waits a frame when it can
+            shadowFar!.Aim(lightDir, camPos + camFwd * (extent * 0.5f), extent, quality.ShadowMapSize, shadowSettings, mayWait: nearShadows && shadowNear!.Rebuilt);
+            ShadowTrianglesLastFrame += shadowFar.Render(casters, _depthMat, _dummyCamera, camPos,
+                MathF.Max(quality.ShadowCasterRatio, 0f), coarse: true, nearShadows ? shadowNear : null, _gl);
+            if (shadowFar.Rebuilt) ShadowRebuilds++;
         }
 
         // ---- background ----
@@ -296,6 +317,8 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
             Fog = settings.Fog, FogColor = ToVec3(settings.FogColor), FogRange = new Vector2(fogStart, fogEnd),
             LightVP = shadowFar?.ViewProjection ?? Matrix4x4.Identity, ShadowBias = shadowFar?.Bias ?? Vector2.Zero,
             LightVPNear = shadowNear?.ViewProjection ?? Matrix4x4.Identity, ShadowBiasNear = shadowNear?.Bias ?? Vector2.Zero,
+            ShadowWindow = shadowFar?.Window ?? new Vector4(0f, 0f, 1f, 1f),
+            ShadowWindowNear = shadowNear != null ? Inset(shadowNear.Window, 0.03f) : new Vector4(0f, 0f, 1f, 1f),
             ShadowSlot = ShadowSlot, NearShadowSlot = NearShadowSlot,
         };
         for (int i = 0; i < _programs.Length; i++) _programs[i].SetFrame(frame);
@@ -355,6 +378,14 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
         if (scaled) _target.EndAndStretch(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>A texture-coordinate square less <paramref name="share"/> of its size on every side (the fine map's
+    /// edge is left to the coarse map).</summary>
+    private static Vector4 Inset(Vector4 w, float share)
+    {
+        float dx = (w.Z - w.X) * share, dy = (w.W - w.Y) * share;
+        return new Vector4(w.X + dx, w.Y + dy, w.Z - dx, w.W - dy);
     }
 
     private void DrawLit(in DrawItem item)

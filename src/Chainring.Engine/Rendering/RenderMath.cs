@@ -32,7 +32,8 @@ internal static class RenderMath
 
     /// <summary>
     /// Orthographic light matrix looking along dir, centred on centre, covering ±extent across and
-    /// depth metres along dir starting depth/2 before the centre. Texel-snapped so shadows don't shimmer.
+    /// depth metres along dir starting depth/2 before the centre. Texel-snapped so shadows don't shimmer
+    /// (not for a <paramref name="mapSize"/> of 0).
     /// </summary>
     public static Matrix4x4 LightViewProjection(Vector3 dir, Vector3 centre, float extent, float depth, int mapSize)
     {
@@ -41,9 +42,13 @@ internal static class RenderMath
         var right = Vector3.Normalize(Vector3.Cross(up, dir));
         var lup = Vector3.Cross(dir, right);
         // snap the centre to whole texels in the light's plane
-        float texel = 2f * extent / Math.Max(1, mapSize);
-        float cx = MathF.Floor(Vector3.Dot(centre, right) / texel) * texel;
-        float cy = MathF.Floor(Vector3.Dot(centre, lup) / texel) * texel;
+        float cx = Vector3.Dot(centre, right), cy = Vector3.Dot(centre, lup);
+        if (mapSize > 0)
+        {
+            float texel = 2f * extent / mapSize;
+            cx = MathF.Floor(cx / texel) * texel;
+            cy = MathF.Floor(cy / texel) * texel;
+        }
         float cz = Vector3.Dot(centre, dir);
         var m = Matrix4x4.Identity;
         m.M11 = right.X; m.M21 = right.Y; m.M31 = right.Z;

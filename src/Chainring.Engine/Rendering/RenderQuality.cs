@@ -18,6 +18,8 @@ public sealed class RenderQuality
     public float ShadowCasterRatio = 0.006f;
     /// <summary>The shadow maps draw each caster this many levels of detail coarser than the view does.</summary>
     public int ShadowLodShift = 1;
+    /// <summary>The coarse shadow map draws each caster this many levels coarser again (its texels are three times the fine map's).</summary>
+    public int CoarseShadowLodShift = 1;
     /// <summary>Multiplies every level-of-detail distance: above 1 keeps the fine meshes farther out.</summary>
     public float LodBias = 1f;
     /// <summary>Nothing farther than this is drawn (metres; 0: the camera's far plane).</summary>

@@ -70,6 +70,8 @@ internal static class Shaders
         uniform sampler2DShadow shadowMapNear;
         uniform vec2 shadowBias;       // far cascade: constant, slope-scaled (depth units)
         uniform vec2 shadowBiasNear;
+        uniform vec4 shadowWindow;     // the part of each map this frame samples (min uv, max uv)
+        uniform vec4 shadowWindowNear;
         uniform int fogOn;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -86,11 +88,11 @@ internal static class Shaders
             float slope = 1.0 - clamp(dot(n, -lightDir), 0.0, 1.0);
         #ifdef NEAR_SHADOW
             vec3 q = fragLightPosNear.xyz / fragLightPosNear.w * 0.5 + 0.5;
-            if (q.x > 0.03 && q.x < 0.97 && q.y > 0.03 && q.y < 0.97 && q.z < 1.0)
+            if (q.x > shadowWindowNear.x && q.x < shadowWindowNear.z && q.y > shadowWindowNear.y && q.y < shadowWindowNear.w && q.z < 1.0)
                 return texture(shadowMapNear, vec3(q.xy, q.z - (shadowBiasNear.x + shadowBiasNear.y * slope)));
         #endif
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            if (p.x <= shadowWindow.x || p.x >= shadowWindow.z || p.y <= shadowWindow.y || p.y >= shadowWindow.w || p.z >= 1.0) return 1.0;
             return texture(shadowMap, vec3(p.xy, p.z - (shadowBias.x + shadowBias.y * slope)));
         #else
             return 1.0;
