@@ -12,8 +12,8 @@ internal struct LitFrame
     public Vector2 FogRange;
     public Matrix4x4 LightVP, LightVPNear;
     public Vector2 ShadowBias, ShadowBiasNear;
-    /// <summary>The sampled part of each map in its texture coordinates; the fine one less the border it fades out in.</summary>
-    public Vector4 ShadowWindow, ShadowWindowNear;
+    /// <summary>From the frame's square of each map (0..1) to the map's texture coordinates: scale, offset.</summary>
+    public Vector4 ShadowUv, ShadowUvNear;
     public int ShadowSlot, NearShadowSlot;
 }
 
@@ -26,7 +26,7 @@ internal sealed class LitProgram : IDisposable
     public readonly bool Ok;
     private readonly int _uLightVP, _uTexScale, _uShadowMap, _uLightDir, _uLightColor, _uAmbient, _uViewPos, _uGloss,
         _uUnlit, _uFogOn, _uFogColor, _uFogRange, _uLightVPNear, _uShadowMapNear,
-        _uShadowBias, _uShadowBiasNear, _uShadowWindow, _uShadowWindowNear;
+        _uShadowBias, _uShadowBiasNear, _uShadowUv, _uShadowUvNear;
 
     /// <summary>Variant index: bit 0 textured; shadows 0 none, 1 the coarse map, 2 both maps.</summary>
     public static int Index(bool textured, int shadows) => (textured ? 1 : 0) | (shadows << 1);
@@ -60,8 +60,8 @@ internal sealed class LitProgram : IDisposable
         _uShadowMapNear = Loc("shadowMapNear");
         _uShadowBias = Loc("shadowBias");
         _uShadowBiasNear = Loc("shadowBiasNear");
-        _uShadowWindow = Loc("shadowWindow");
-        _uShadowWindowNear = Loc("shadowWindowNear");
+        _uShadowUv = Loc("shadowUv");
+        _uShadowUvNear = Loc("shadowUvNear");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -78,8 +78,8 @@ internal sealed class LitProgram : IDisposable
         Raylib.SetShaderValue(Shader, _uShadowBias, f.ShadowBias, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValueMatrix(Shader, _uLightVPNear, Matrix4x4.Transpose(f.LightVPNear));
         Raylib.SetShaderValue(Shader, _uShadowBiasNear, f.ShadowBiasNear, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(Shader, _uShadowWindow, f.ShadowWindow, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, _uShadowWindowNear, f.ShadowWindowNear, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _uShadowUv, f.ShadowUv, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _uShadowUvNear, f.ShadowUvNear, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, _uFogOn, f.Fog ? 1 : 0, ShaderUniformDataType.Int);
         Vec3(_uFogColor, f.FogColor);
         Raylib.SetShaderValue(Shader, _uFogRange, f.FogRange, ShaderUniformDataType.Vec2);

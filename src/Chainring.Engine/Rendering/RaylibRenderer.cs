@@ -315,10 +315,10 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         {
             LightDir = lightDir, LightColor = lightColor, Ambient = ToVec3(settings.Ambient), ViewPos = camPos,
             Fog = settings.Fog, FogColor = ToVec3(settings.FogColor), FogRange = new Vector2(fogStart, fogEnd),
-            LightVP = shadowFar?.ViewProjection ?? Matrix4x4.Identity, ShadowBias = shadowFar?.Bias ?? Vector2.Zero,
-            LightVPNear = shadowNear?.ViewProjection ?? Matrix4x4.Identity, ShadowBiasNear = shadowNear?.Bias ?? Vector2.Zero,
-            ShadowWindow = shadowFar?.Window ?? new Vector4(0f, 0f, 1f, 1f),
-            ShadowWindowNear = shadowNear != null ? Inset(shadowNear.Window, 0.03f) : new Vector4(0f, 0f, 1f, 1f),
+            LightVP = shadowFar?.Cache.SquareViewProjection ?? Matrix4x4.Identity, ShadowBias = shadowFar?.Bias ?? Vector2.Zero,
+            LightVPNear = shadowNear?.Cache.SquareViewProjection ?? Matrix4x4.Identity, ShadowBiasNear = shadowNear?.Bias ?? Vector2.Zero,
+            ShadowUv = shadowFar?.Cache.SquareToMap ?? new Vector4(1f, 1f, 0f, 0f),
+            ShadowUvNear = shadowNear?.Cache.SquareToMap ?? new Vector4(1f, 1f, 0f, 0f),
             ShadowSlot = ShadowSlot, NearShadowSlot = NearShadowSlot,
         };
         for (int i = 0; i < _programs.Length; i++) _programs[i].SetFrame(frame);
@@ -378,14 +378,6 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
         if (scaled) _target.EndAndStretch(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-    }
-
-    /// <summary>A texture-coordinate square less <paramref name="share"/> of its size on every side (the fine map's
-    /// edge is left to the coarse map).</summary>
-    private static Vector4 Inset(Vector4 w, float share)
-    {
-        float dx = (w.Z - w.X) * share, dy = (w.W - w.Y) * share;
-        return new Vector4(w.X + dx, w.Y + dy, w.Z - dx, w.W - dy);
     }
 
     private void DrawLit(in DrawItem item)

@@ -14,13 +14,19 @@ internal static class Shaders
         uniform mat4 matNormal;
         uniform mat4 lightVP;
         uniform mat4 lightVPNear;
+        // the light matrices map the frame's square of each map to ±1; these take its 0..1 to the map's texture
+        // coordinates (scale, offset)
+        uniform vec4 shadowUv;
+        uniform vec4 shadowUvNear;
         uniform vec2 texScale;
         out vec3 fragPos;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec4 fragLightPos;
-        out vec4 fragLightPosNear;
+        out vec3 fragLightPos;        // where a map is sampled (u, v, depth)
+        out vec3 fragLightPosNear;
+        out vec2 fragLightSquare;     // where in the frame's square of each map (0..1 inside)
+        out vec2 fragLightSquareNear;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -29,14 +35,21 @@ internal static class Shaders
             fragColor = vertexColor;
             // only the variants that sample a map pay for its coordinates (and their interpolation)
         #if defined(NEAR_SHADOW) || defined(FAR_SHADOW)
-            fragLightPos = lightVP * world;
+            // orthographic: no divide; done here, not per pixel (a software rasteriser feels each operation there)
+            vec3 l = (lightVP * world).xyz * 0.5 + 0.5;
+            fragLightSquare = l.xy;
+            fragLightPos = vec3(l.xy * shadowUv.xy + shadowUv.zw, l.z);
         #else
-            fragLightPos = vec4(0.0);
+            fragLightSquare = vec2(0.0);
+            fragLightPos = vec3(0.0);
         #endif
         #ifdef NEAR_SHADOW
-            fragLightPosNear = lightVPNear * world;
+            vec3 ln = (lightVPNear * world).xyz * 0.5 + 0.5;
+            fragLightSquareNear = ln.xy;
+            fragLightPosNear = vec3(ln.xy * shadowUvNear.xy + shadowUvNear.zw, ln.z);
         #else
-            fragLightPosNear = vec4(0.0);
+            fragLightSquareNear = vec2(0.0);
+            fragLightPosNear = vec3(0.0);
         #endif
         #ifdef TEXTURED
             fragTexCoord = vertexTexCoord * texScale;
@@ -56,8 +69,10 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec4 fragLightPos;
-        in vec4 fragLightPosNear;
+        in vec3 fragLightPos;
+        in vec3 fragLightPosNear;
+        in vec2 fragLightSquare;
+        in vec2 fragLightSquareNear;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform sampler2DShadow shadowMap;
@@ -70,8 +85,6 @@ internal static class Shaders
         uniform sampler2DShadow shadowMapNear;
         uniform vec2 shadowBias;       // far cascade: constant, slope-scaled (depth units)
         uniform vec2 shadowBiasNear;
-        uniform vec4 shadowWindow;     // the part of each map this frame samples (min uv, max uv)
-        uniform vec4 shadowWindowNear;
         uniform int fogOn;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -87,12 +100,14 @@ internal static class Shaders
         #if defined(NEAR_SHADOW) || defined(FAR_SHADOW)
             float slope = 1.0 - clamp(dot(n, -lightDir), 0.0, 1.0);
         #ifdef NEAR_SHADOW
-            vec3 q = fragLightPosNear.xyz / fragLightPosNear.w * 0.5 + 0.5;
-            if (q.x > shadowWindowNear.x && q.x < shadowWindowNear.z && q.y > shadowWindowNear.y && q.y < shadowWindowNear.w && q.z < 1.0)
+            vec2 sq = fragLightSquareNear;
+            vec3 q = fragLightPosNear;
+            if (sq.x > 0.03 && sq.x < 0.97 && sq.y > 0.03 && sq.y < 0.97 && q.z < 1.0)
                 return texture(shadowMapNear, vec3(q.xy, q.z - (shadowBiasNear.x + shadowBiasNear.y * slope)));
         #endif
-            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-            if (p.x <= shadowWindow.x || p.x >= shadowWindow.z || p.y <= shadowWindow.y || p.y >= shadowWindow.w || p.z >= 1.0) return 1.0;
+            vec2 sp = fragLightSquare;
+            vec3 p = fragLightPos;
+            if (sp.x <= 0.0 || sp.x >= 1.0 || sp.y <= 0.0 || sp.y >= 1.0 || p.z >= 1.0) return 1.0;
             return texture(shadowMap, vec3(p.xy, p.z - (shadowBias.x + shadowBias.y * slope)));
         #else
             return 1.0;

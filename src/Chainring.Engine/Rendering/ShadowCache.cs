@@ -32,6 +32,10 @@ internal sealed class ShadowCache
     public readonly Vector4[] WindowPlanes = new Vector4[6];
     /// <summary>The frame's square in the map's texture coordinates (min u, min v, max u, max v).</summary>
     public Vector4 Window { get; private set; } = new(0f, 0f, 1f, 1f);
+    /// <summary>The map's view-projection narrowed to the frame's square (its x and y span ±1 over the square, its
+    /// depth is the map's), and what takes the square's texture coordinates to the map's (scale x, y, offset x, y).</summary>
+    public Matrix4x4 SquareViewProjection { get; private set; } = Matrix4x4.Identity;
+    public Vector4 SquareToMap { get; private set; } = new(1f, 1f, 0f, 0f);
     /// <summary>Half size of the whole map and of the frame's square, in metres.</summary>
     public float MapExtent { get; private set; }
     public float WindowExtent { get; private set; }
@@ -91,6 +95,9 @@ internal sealed class ShadowCache
         var c = RenderMath.ToNdc(centre, ViewProjection);
         float h = 0.5f * extent / MapExtent;
         Window = new Vector4(c.X * 0.5f + 0.5f - h, c.Y * 0.5f + 0.5f - h, c.X * 0.5f + 0.5f + h, c.Y * 0.5f + 0.5f + h);
+        float k = MapExtent / extent;
+        SquareViewProjection = ViewProjection * Matrix4x4.CreateTranslation(-c.X, -c.Y, 0f) * Matrix4x4.CreateScale(k, k, 1f);
+        SquareToMap = new Vector4(2f * h, 2f * h, Window.X, Window.Y);
     }
 
     /// <summary>Whether the still layer must be drawn: the map moved, or <paramref name="signature"/> (the still casters in <see cref="MapPlanes"/>) differs.</summary>

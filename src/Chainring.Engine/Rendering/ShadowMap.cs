@@ -22,7 +22,7 @@ internal struct ShadowCaster
 /// <summary>
 /// One depth map seen from the directional light, cached: the still casters are drawn into a layer of their own
 /// only when <see cref="ShadowCache"/> says so, and each frame the moving casters are drawn over it (see there).
-/// The map is sampled in the frame's square only (<see cref="Window"/>).
+/// The map is sampled in the frame's square only (<see cref="ShadowCache.SquareViewProjection"/>).
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
@@ -37,14 +37,11 @@ internal sealed class ShadowMap : IDisposable
     public readonly uint Fbo, Texture, StillFbo, StillTexture;
     public readonly bool Ok;
     public readonly ShadowCache Cache;
-    public Matrix4x4 ViewProjection => Cache.ViewProjection;
     /// <summary>The frame's square as six planes (what it can shade), set by <see cref="Aim"/>.</summary>
     public Vector4[] Planes => Cache.WindowPlanes;
     /// <summary>The four side planes of the square the fine map is sampled in, less a border, set by
     /// <see cref="Aim"/>: a caster inside them needs no coarser map.</summary>
     public readonly Vector4[] InnerPlanes = new Vector4[4];
-    /// <summary>The square in texture coordinates (min u, min v, max u, max v).</summary>
-    public Vector4 Window => Cache.Window;
     /// <summary>Constant and slope-scaled depth bias, in the map's depth units.</summary>
     public Vector2 Bias;
     /// <summary>Whether the last <see cref="Render"/> drew the still layer.</summary>
