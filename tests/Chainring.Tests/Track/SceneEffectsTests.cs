@@ -115,6 +115,39 @@ public class SceneEffectsOnTracksTests
 
     [Theory]
     [InlineData(1)]
+    [InlineData(5)] // a night track
+    public void The_skies_look_apart_and_each_pick_starts_from_the_sun_as_built(int track)
+    {
+        var rt = Race(track, 1).Rt;
+        var sky = rt.Scene.FindFirst<SkyboxChanger>()!;
+        var sun = rt.Scene.FindFirst<DirectionalLight>()!;
+        var all = sky.Skyboxes.ToList();
+        static int Apart(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+        for (int i = 0; i < all.Count; i++)
+            for (int j = i + 1; j < all.Count; j++)
+                Assert.True(Apart(all[i].SkyTop, all[j].SkyTop) + Apart(all[i].SkyHorizon, all[j].SkyHorizon) >= 60,
+                    $"{all[i].Name} and {all[j].Name} look the same");
+
+        void Pick(SkyPreset p)
+        {
+            sky.Skyboxes = new List<SkyPreset> { p };
+            using (rt.Enter()) sky.SettingNewSkybox(new Random(1));
+        }
+        Pick(all[0]);
+        float built = sun.Intensity;
+        var builtColour = sun.Color;
+        foreach (var p in all.Concat(all))
+        {
+            Pick(p);
+            Assert.Equal(built * p.SunStrength, sun.Intensity, 4);
+        }
+        Pick(all[0]);
+        Assert.Equal(built, sun.Intensity, 4);
+        Assert.Equal(builtColour, sun.Color);
+    }
+
+    [Theory]
+    [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
