@@ -5,6 +5,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.camera;
+using Chainring.Game.framework.camera;
 using Xunit;
 
 namespace Chainring.Tests.Track;
@@ -160,6 +161,16 @@ public class SceneEffectsOnTracksTests
         r.Rt.RunFrames(10);
         Assert.Equal(0, r.Rt.FaultCount);
         Assert.NotNull(r.Race.Race.player);
+        // the replay's track-side cameras stand close enough together that the watched racer fills the picture
+        var replayCam = r.Rt.Scene.FindFirst<CameraManager>()!.cinematicCamera!;
+        replayCam.BuildSpots();
+        var spots = replayCam.Spots;
+        Assert.True(spots.Count >= 2);
+        for (int i = 0; i < spots.Count; i++)
+        {
+            var a = spots[i]; var b = spots[(i + 1) % spots.Count];
+            Assert.True(Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z)) < 60f, $"replay cameras {i} and {i + 1} are far apart");
+        }
     }
 
     [Fact]

@@ -77,7 +77,8 @@ public static class TrackControls
         var topNode = s.CreateNode("TopDownCamera");
         topNode.AddComponent(new Camera { FieldOfView = 50f, Depth = 1 });
         topNode.Rotation = Rot.Euler(90f, 0f, 0f);
-        var topDown = topNode.AddComponent(new TopDownCam { targetOffset = new Vector3(0f, 32f, 0f), moveSpeed = 2f });
+        // the view trails by speed / moveSpeed: 6 keeps the bicycle within about 1.5 m of the middle at racing speed
+        var topDown = topNode.AddComponent(new TopDownCam { targetOffset = new Vector3(0f, 32f, 0f), moveSpeed = 6f });
         topNode.SetActive(false);
         var viewKey = s.CreateNode("RaceViewKey").AddComponent(new RaceViewKey { topDownCamera = topNode, topDown = topDown, replay = replay });
 

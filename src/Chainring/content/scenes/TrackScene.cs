@@ -62,6 +62,8 @@ public sealed record TrackRace(IReadOnlyList<Node> Levels, IReadOnlyList<BuiltTr
 /// </summary>
 public static class TrackScene
 {
+    /// <summary>Metres between the replay's track-side cameras: close enough that the racers fill the picture.</summary>
+    public const float ReplaySpotSpacing = 35f;
     public const string Name = "Levels";
     public const int BuildIndex = 2;
     public const string PlayerName = "You";
@@ -197,7 +199,7 @@ public static class TrackScene
         camNode.AddComponent(new Camera { FieldOfView = 62f });
         camNode.AddComponent<AudioListener>();
         var chase = camNode.AddComponent<PlayerCamera>();
-        var cinematic = camNode.AddComponent(new CinematicCamera { circuit = active?.Circuit });
+        var cinematic = camNode.AddComponent(new CinematicCamera { circuit = active?.Circuit, spacing = ReplaySpotSpacing });
         cinematic.Enabled = false;
         var cams = s.CreateNode("CameraManager").AddComponent(new CameraManager { playerCamera = chase, cinematicCamera = cinematic, startMode = CameraMode.Player });
         var hud = o.Visuals ? RaceHud.Build(s) : null;
