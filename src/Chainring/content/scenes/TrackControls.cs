@@ -134,9 +134,9 @@ public static class TrackControls
     }
 
     /// <summary>The cargo trike as a player vehicle template ("PlayerVehicles/Cargo Trike").</summary>
-    public static Node TrikeTemplate(Scene s, Node templates, bool visuals)
+    public static Node TrikeTemplate(Scene s, Node templates, bool visuals, Color box, Color frame)
     {
-        var trike = TrikeBuilder.Build(s, Vector3.Zero, Quaternion.Identity, visuals);
+        var trike = TrikeBuilder.Build(s, Vector3.Zero, Quaternion.Identity, visuals, box, frame);
         var root = trike.Root;
         root.AddComponent(new RacerStatistics { isPlayer = true, racerName = TrackScene.PlayerName, vehicleName = TrikeBuilder.Name });
         root.AddComponent<PlayerControl>();

@@ -141,7 +141,8 @@ public static class TrackScene
             if (kind.Index == o.Bicycle) playerTemplate = t;
             yield return 0.5f + 0.25f * (kind.Index + 1) / bicycles.Count;
         }
-        resources.SetTemplate(VehicleFolder + vehicles.TrikeBuilder.Name, TrackControls.TrikeTemplate(s, templates, o.Visuals));
+        var (box, frame) = shop.TrikePaint(GameStore.Current);
+        resources.SetTemplate(VehicleFolder + vehicles.TrikeBuilder.Name, TrackControls.TrikeTemplate(s, templates, o.Visuals, box, frame));
         playerTemplate ??= resources.LoadTemplate(bicycles.Default.TemplatePath);
         var opponents = new List<Node>(OpponentTemplates);
         for (int i = 0; i < OpponentTemplates; i++)
