@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld : IDisposable
         b.Tag = rb;
         rb.Body = b;
         rb.World = this;
+        rb.ForgetSubstep();
         _bodies.Add(rb);
         var rot = rb.Node.Rotation;
         b.Orientation = rot;
@@ -397,10 +398,14 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    // numbers the substeps, so what a body works out once per substep is known to be current
+    private int _substep;
+
     private void OnPreSubStep(TimeStep ts)
     {
         float h = ts.SubstepDt;
-        for (int i = 0; i < _wheels.Count; i++) _wheels[i].SubStep(h);
+        int substep = ++_substep & int.MaxValue;
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].SubStep(h, substep);
         // wheels sharing a body fight each other; a few passes let their grip settle together
         for (int it = 0; it < TyreIterations; it++)
             for (int i = 0; i < _wheels.Count; i++) _wheels[i].SolveTyre();

@@ -160,7 +160,7 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>One solver substep: suspension, then the tyre.</summary>
-    internal void SubStep(float h)
+    internal void SubStep(float h, int substep)
     {
         var rb = _body;
         if (rb?.Body == null || !IsActiveAndEnabled) { _grounded = false; return; }
@@ -215,7 +215,7 @@ public sealed class WheelCollider : Collider
 
         // the body's response to impulses, once for this substep
         var bodyPos = (Vector3)jb.Data.Position;
-        var invI = rb.WorldInverseInertia();
+        ref readonly var invI = ref rb.WorldInverseInertia(substep);
         float invMass = 1f / rb.Mass;
         var rApp = appPoint - bodyPos;
 
