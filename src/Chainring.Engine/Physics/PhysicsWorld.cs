@@ -99,6 +99,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Body = null;
         rb.World = null;
         _bodies.Remove(rb);
+        _movingDirty = true;
     }
 
     internal void RebuildShapes(RigidBody rb)
@@ -107,6 +108,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var s in rb.Shapes) _shapeToCollider.Remove(s.Wrapper.ShapeId);
         if (rb.Shapes.Count > 0) b.ClearShapes(MassInertiaUpdateMode.Preserve);
         rb.Shapes.Clear();
+        _movingDirty = true;
         var cols = new List<Collider>();
         Gather(rb.Node, rb, cols);
         var inv = Quaternion.Inverse(rb.Node.Rotation);
