@@ -58,8 +58,43 @@ public static class ShowroomModels
             }
             list.Add(v);
         }
+        list.Add(Trike(s, turntable, shop, visuals));
         return list;
     }
+
+    /// <summary>The cargo trike: a car among the bicycles, steered with one finger; bars set by hand against the bicycles'.</summary>
+    private static MenuVehicle Trike(Scene s, Node turntable, ShowroomCatalog shop, bool visuals)
+    {
+        var entry = shop.Bicycles.FirstOrDefault(b => b.Name == vehicles.TrikeBuilder.Name) ?? new ShopBicycle(vehicles.TrikeBuilder.Name, TrikePrice, false);
+        var v = new MenuVehicle
+        {
+            name = entry.Name, resourceName = vehicles.TrikeBuilder.Name, price = entry.Price, unlocked = entry.Unlocked,
+            // slow and heavy, but it cannot fall over and its four-wheel-style brakes stop it short
+            speed = 0.35f, acceleration = 0.3f, handling = 0.55f, braking = 0.9f,
+        };
+        if (visuals)
+        {
+            var model = vehicles.TrikeBuilder.BuildModel(s, "Showroom " + entry.Name, vehicles.TrikeBuilder.BoxColor, vehicles.TrikeBuilder.FrameColor);
+            model.SetParent(turntable);
+            model.LocalPosition = Vector3.Zero;
+            model.LocalRotation = Engine.Maths.Rot.Euler(0f, -60f, 0f);
+            var drum = s.CreateNode("DragCollider", model);
+            drum.LocalPosition = new Vector3(0f, DragHeight * 0.5f, 0f);
+            drum.AddComponent(new CylinderCollider { Radius = DragRadius, Height = DragHeight });
+            v.vehicle = model;
+            v.vehicleBody = Slot(model, vehicles.TrikeBuilder.BoxColor);
+            v.VehicleRims = Slot(model, vehicles.TrikeBuilder.FrameColor);
+            model.SetActive(false);
+        }
+        else
+        {
+            v.vehicleBody = new PaintSlot(vehicles.TrikeBuilder.BoxColor);
+            v.VehicleRims = new PaintSlot(vehicles.TrikeBuilder.FrameColor);
+        }
+        return v;
+    }
+
+    private const int TrikePrice = 5000;
 
     /// <summary>Every vertex of the model painted <paramref name="paint"/>: the surface a paint option recolours.</summary>
     public static PaintSlot Slot(Node model, Color paint)
