@@ -11,7 +11,7 @@ using Chainring.Bench;
 
 // Prints figures; it never fails on machine noise. Usage: Chainring.Bench [ride|race|rider|split|hud|parse|all] [seconds]
 // | tracks [N] (every track, or track N only) | tracksplit N (where a race step's time goes on track N)
-// | render [frames] [--track N] (needs a display: run it under Xvfb)
+// | state [seconds] (digests of the simulated state) | render [frames] [--track N] (needs a display: run it under Xvfb)
 // The ride figures come with a floor: the same riding in bare Jitter2 (FloorBench), and our step time over it.
 string which = args.Length > 0 ? args[0] : "all";
 float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60f;
@@ -48,6 +48,9 @@ if (which is "race" or "all")
     var (simPerWall, mean, p99, bytes) = RaceBench.Run(8, raceSeconds);
     Console.WriteLine($"{8,6}  {simPerWall,12:0.0}  {mean,12:0.000}  {p99,11:0.000}  {bytes,10}");
 }
+
+// digests of every body's state over a ride and a race: equal before and after a change that should only be faster
+if (which == "state") StateDigest.Run(args.Length > 1 ? seconds : 60f);
 
 if (which == "tracksplit")
 {

@@ -75,6 +75,16 @@ public static class RenderBench
         return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
+    /// <summary>A level by number (0 Low … 3 Ultra) or by name.</summary>
+    private static bool TryQualityLevel(string text, out int level)
+    {
+        level = QualitySettings.DefaultLevel;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) { level = QualitySettings.Clamp(n); return true; }
+        for (int i = 0; i < QualitySettings.Presets.Count; i++)
+            if (string.Equals(QualitySettings.Presets[i].Name, text, StringComparison.OrdinalIgnoreCase)) { level = i; return true; }
+        return false;
+    }
+
     private const string Usage = "render [frames] [--track N] [--width W] [--height H] [--seed S] [--quality Q] [--scale F] [--lod-bias F] [--draw-distance M] [--caster-ratio R] [--shadow-lod-shift N] [--coarse-lod-shift N] [--shadow-reach F] [--no-shadows] [--no-near-shadows] [--shot FILE] [--shot-after S]";
 
     public static int Run(string[] args)
@@ -94,7 +104,14 @@ public static class RenderBench
             else if (a == "--width" && hasValue) width = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (a == "--height" && hasValue) height = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (a == "--seed" && hasValue) seed = int.Parse(args[++i], CultureInfo.InvariantCulture);
-            else if (a == "--quality" && hasValue) level = QualitySettings.Clamp(int.Parse(args[++i], CultureInfo.InvariantCulture));
+            else if (a == "--quality" && hasValue)
+            {
+                if (!TryQualityLevel(args[++i], out level))
+                {
+                    Console.Error.WriteLine($"render: --quality needs 0 to {QualitySettings.Presets.Count - 1} or a level name ({string.Join(", ", QualitySettings.Presets.Select(p => p.Name))}), got '{args[i]}'");
+                    return 2;
+                }
+            }
             else if (a == "--scale" && hasValue) { float v = float.Parse(args[++i], CultureInfo.InvariantCulture); knobs.Add(q => q.RenderScale = v); }
             else if (a == "--lod-bias" && hasValue) { float v = float.Parse(args[++i], CultureInfo.InvariantCulture); knobs.Add(q => q.LodBias = v); }
             else if (a == "--draw-distance" && hasValue) { float v = float.Parse(args[++i], CultureInfo.InvariantCulture); knobs.Add(q => q.DrawDistance = v); }

@@ -36,6 +36,23 @@ public static class Rot
         return new Vector3(Wrap360(x), Wrap360(y), Wrap360(z));
     }
 
+    /// <summary><see cref="ToEuler"/>'s x alone (pitch), the same number without the other two angles.</summary>
+    public static float Pitch(Quaternion q)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        return Wrap360(MathF.Asin(Math.Clamp(-f.Y, -1f, 1f)) * Rad2Deg);
+    }
+
+    /// <summary><see cref="ToEuler"/>'s z alone (roll), the same number without the other two angles.</summary>
+    public static float Roll(Quaternion q)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        if (MathF.Abs(f.Y) > 0.99999f) return Wrap360(0f);
+        var r = Vector3.Transform(Vector3.UnitX, q);
+        var u = Vector3.Transform(Vector3.UnitY, q);
+        return Wrap360(MathF.Atan2(r.Y, u.Y) * Rad2Deg);
+    }
+
     public static float Wrap360(float a)
     {
         a %= 360f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -26,6 +27,30 @@ public sealed partial class PhysicsWorld
         public readonly RigidBodyShape Shape;
         public readonly Collider Collider;
         public StaticShape(RigidBodyShape shape, Collider collider) { Shape = shape; Collider = collider; }
+    }
+
+    private readonly struct MovingShape
+    {
+        public readonly RigidBodyShape Shape;
+        public readonly Collider Collider;
+        public readonly JBody Owner;
+        public MovingShape(RigidBodyShape shape, Collider collider, JBody owner) { Shape = shape; Collider = collider; Owner = owner; }
+    }
+
+    // every moving body's shapes in one flat list, body by body as the bodies were added: each ray reads them all
+    private readonly List<MovingShape> _movingShapes = new();
+    private bool _movingDirty = true;
+
+    private void GatherMovingShapes()
+    {
+        _movingDirty = false;
+        _movingShapes.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Body == null) continue;
+            foreach (var s in rb.Shapes) _movingShapes.Add(new MovingShape(s.Wrapper, s.Collider, rb.Body));
+        }
     }
 
     private bool _gridDirty = true;
@@ -170,12 +195,12 @@ public sealed partial class PhysicsWorld
         if (++_rayStamp == int.MaxValue) { Array.Clear(_shapeStamp); _rayStamp = 1; }
 
         // moving bodies, one by one: a race has a handful
-        for (int i = 0; i < _bodies.Count; i++)
+        if (_movingDirty) GatherMovingShapes();
+        var moving = CollectionsMarshal.AsSpan(_movingShapes);
+        for (int i = 0; i < moving.Length; i++)
         {
-            var rb = _bodies[i];
-            if (rb.Body == null || rb.Body == _rayIgnore) continue;
-            var list = rb.Shapes;
-            for (int k = 0; k < list.Count; k++) TryShape(list[k].Wrapper, list[k].Collider);
+            ref readonly var m = ref moving[i];
+            if (m.Owner != _rayIgnore) TryShape(m.Shape, m.Collider);
         }
         for (int i = 0; i < _gridBig.Length; i++) TryGridShape(_gridBig[i]);
         for (int i = 0; i < _looseShapes.Count; i++) TryShape(_looseShapes[i].Shape, _looseShapes[i].Collider);

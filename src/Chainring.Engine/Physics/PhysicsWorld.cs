@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld : IDisposable
         b.Tag = rb;
         rb.Body = b;
         rb.World = this;
+        rb.ForgetSubstep();
         _bodies.Add(rb);
         var rot = rb.Node.Rotation;
         b.Orientation = rot;
@@ -98,6 +99,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Body = null;
         rb.World = null;
         _bodies.Remove(rb);
+        _movingDirty = true;
     }
 
     internal void RebuildShapes(RigidBody rb)
@@ -106,6 +108,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var s in rb.Shapes) _shapeToCollider.Remove(s.Wrapper.ShapeId);
         if (rb.Shapes.Count > 0) b.ClearShapes(MassInertiaUpdateMode.Preserve);
         rb.Shapes.Clear();
+        _movingDirty = true;
         var cols = new List<Collider>();
         Gather(rb.Node, rb, cols);
         var inv = Quaternion.Inverse(rb.Node.Rotation);
@@ -397,10 +400,14 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    // numbers the substeps, so what a body works out once per substep is known to be current
+    private int _substep;
+
     private void OnPreSubStep(TimeStep ts)
     {
         float h = ts.SubstepDt;
-        for (int i = 0; i < _wheels.Count; i++) _wheels[i].SubStep(h);
+        int substep = ++_substep & int.MaxValue;
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].SubStep(h, substep);
         // wheels sharing a body fight each other; a few passes let their grip settle together
         for (int it = 0; it < TyreIterations; it++)
             for (int i = 0; i < _wheels.Count; i++) _wheels[i].SolveTyre();

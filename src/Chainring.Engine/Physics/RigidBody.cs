@@ -218,6 +218,23 @@ public sealed class RigidBody : Component
         return world;
     }
 
+    // every wheel of the body asks for it in each substep, and only the velocities change in between
+    private int _worldInvInertiaSubstep = -1;
+    private JMatrix _worldInvInertia;
+
+    /// <summary><see cref="WorldInverseInertia()"/> as of the world's current substep, worked out once in it.</summary>
+    internal ref readonly JMatrix WorldInverseInertia(int substep)
+    {
+        if (_worldInvInertiaSubstep != substep)
+        {
+            _worldInvInertia = WorldInverseInertia();
+            _worldInvInertiaSubstep = substep;
+        }
+        return ref _worldInvInertia;
+    }
+
+    internal void ForgetSubstep() => _worldInvInertiaSubstep = -1;
+
     /// <summary>Inverse effective mass of the body at a world point along a direction.</summary>
     internal float InverseMassAt(Vector3 worldPoint, Vector3 dir)
     {

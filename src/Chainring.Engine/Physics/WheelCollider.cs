@@ -160,7 +160,7 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>One solver substep: suspension, then the tyre.</summary>
-    internal void SubStep(float h)
+    internal void SubStep(float h, int substep)
     {
         var rb = _body;
         if (rb?.Body == null || !IsActiveAndEnabled) { _grounded = false; return; }
@@ -215,7 +215,7 @@ public sealed class WheelCollider : Collider
 
         // the body's response to impulses, once for this substep
         var bodyPos = (Vector3)jb.Data.Position;
-        var invI = rb.WorldInverseInertia();
+        ref readonly var invI = ref rb.WorldInverseInertia(substep);
         float invMass = 1f / rb.Mass;
         var rApp = appPoint - bodyPos;
 
@@ -286,19 +286,24 @@ public sealed class WheelCollider : Collider
         float muS = (MathF.Abs(sSlip) <= sidewaysFriction.extremumSlip ? sidewaysFriction.extremumValue : sidewaysFriction.Evaluate(sSlip)) * sidewaysFriction.stiffness;
         _maxF = MathF.Max(muF, 0f) * load * h;
         _maxS = MathF.Max(muS, 0f) * load * h;
-        _kBody = InverseMassAlong(invI, invMass, rApp, fwd);
-        _kSide = InverseMassAlong(invI, invMass, rApp, side);
+        // what a unit impulse along each tyre axis does to the body's spin: fixed for the substep's passes
+        var armF = (JVector)Vector3.Cross(rApp, fwd);
+        var armS = (JVector)Vector3.Cross(rApp, side);
+        var spinPerF = JVector.Transform(armF, invI);
+        var spinPerS = JVector.Transform(armS, invI);
+        _kBody = invMass + JVector.Dot(armF, spinPerF);
+        _kSide = invMass + JVector.Dot(armS, spinPerS);
         _inertiaNow = inertia;
+        _kRolling = _kBody + radius * radius / _inertiaNow;
         // a stopped, braked wheel stays held if the brake can take what the ground asks of it
         float slip0 = vF - _omega * radius;
         _held = _locked && MathF.Abs(slip0 / _kBody * radius) <= _capLeft;
         _fwd = fwd;
         _side = side;
         _contact = contactPoint;
-        // what a unit impulse along each tyre axis does to the body: fixed for the substep's passes
         _invMass = invMass;
-        _spinPerF = JVector.Transform((JVector)Vector3.Cross(rApp, fwd), invI);
-        _spinPerS = JVector.Transform((JVector)Vector3.Cross(rApp, side), invI);
+        _spinPerF = spinPerF;
+        _spinPerS = spinPerS;
         _accF = _accS = 0f;
         _solving = true;
 
@@ -313,7 +318,7 @@ public sealed class WheelCollider : Collider
 
     // tyre solver state of the current substep
     private bool _solving, _locked, _held;
-    private float _capLeft, _biasF, _biasS, _maxF, _maxS, _kBody, _kSide, _inertiaNow, _accF, _accS;
+    private float _capLeft, _biasF, _biasS, _maxF, _maxS, _kBody, _kSide, _kRolling, _inertiaNow, _accF, _accS;
     private Vector3 _fwd, _side, _contact, _spinPerF, _spinPerS;
     private float _invMass;
     private RigidBody? _otherBody;
@@ -329,8 +334,7 @@ public sealed class WheelCollider : Collider
         float vF = Vector3.Dot(vc, _fwd) + _biasF;
         float vS = Vector3.Dot(vc, _side) + _biasS;
         float slip = vF - _omega * radius;
-        float r2i = radius * radius / _inertiaNow;
-        float dF = _held ? -slip / _kBody : -slip / (_kBody + r2i);
+        float dF = _held ? -slip / _kBody : -slip / _kRolling;
         float dS = -vS / _kSide;
         float newF = _accF + dF, newS = _accS + dS;
         // friction ellipse on the accumulated impulse

@@ -156,8 +156,8 @@ public sealed partial class Bicycle_Code : Component, IRaceVehicle
 
     private bool NotCrashed => !IsCrashed;
 
-    private float Roll => rb.Node.LocalEulerAngles.Z;
-    private float Pitch => rb.Node.LocalEulerAngles.X;
+    private float Roll => Rot.Roll(rb.Node.LocalRotation);
+    private float Pitch => Rot.Pitch(rb.Node.LocalRotation);
 
     private static void SetSpring(WheelCollider w, float spring)
     {

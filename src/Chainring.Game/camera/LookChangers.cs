@@ -43,8 +43,12 @@ public sealed class TextureChanger : Component
     [NoClone] private Random? _fallback;
 }
 
-/// <summary>One look of the sky: its gradient, the ground colour under the horizon, the ambient light and the fog.</summary>
-public sealed record SkyPreset(string Name, Color SkyTop, Color SkyHorizon, Color Ground, Color Ambient, Color FogColor, float FogStart, float FogEnd);
+/// <summary>
+/// One look of the sky: its gradient, the ground colour under the horizon, the ambient light, the fog, and the
+/// sun's colour and strength against the scene's own (none keeps the sun as built).
+/// </summary>
+public sealed record SkyPreset(string Name, Color SkyTop, Color SkyHorizon, Color Ground, Color Ambient, Color FogColor, float FogStart, float FogEnd,
+    Color? Sun = null, float SunStrength = 1f);
 
 /// <summary>Draws the race's sky from <see cref="Skyboxes"/> before the first frame.</summary>
 public sealed class SkyboxChanger : Component
@@ -74,5 +78,14 @@ public sealed class SkyboxChanger : Component
         rs.FogColor = sky.FogColor;
         rs.FogStart = sky.FogStart;
         rs.FogEnd = sky.FogEnd;
+        var sun = Node.Scene.FindFirst<DirectionalLight>();
+        if (sun == null) return;
+        // the sun as built is what every pick starts from, so picking again does not compound
+        if (_builtSun == null) { _builtSun = sun.Color; _builtIntensity = sun.Intensity; }
+        sun.Color = sky.Sun ?? _builtSun.Value;
+        sun.Intensity = _builtIntensity * sky.SunStrength;
     }
+
+    [NoClone] private Color? _builtSun;
+    [NoClone] private float _builtIntensity;
 }

@@ -88,10 +88,12 @@ public sealed class RewardCard : Component
     public const string VehicleText = "Reward: one video toward this bicycle";
     private static readonly string[] CountdownTexts = { "0", "1", "2", "3", "4", "5" };
 
-    private readonly struct Pending(string text, string obj, string method, string? arg)
+    private readonly struct Pending(string text, string obj, string method, string? arg, float since = 0f)
     {
         public readonly string Text = text, Object = obj, Method = method;
         public readonly string? Argument = arg;
+        /// <summary>When the answer was given (unscaled seconds of the card's clock).</summary>
+        public readonly float Since = since;
     }
 
     private readonly Queue<Pending> _videos = new();
@@ -112,14 +114,22 @@ public sealed class RewardCard : Component
     private long _closedFrame = -1;
 
     internal void Enqueue(string text, string obj, string method) => _videos.Enqueue(new Pending(text, obj, method, null));
-    internal void Answer(string obj, string method, string arg) => _answers.Enqueue(new Pending("", obj, method, arg));
+    /// <summary>How long an answer waits for its widget: a scene loading in the background shows it only when done.</summary>
+    public const float AnswerPatience = 10f;
+    private float _clock;
+
+    internal void Answer(string obj, string method, string arg) => _answers.Enqueue(new Pending("", obj, method, arg, _clock));
 
     protected override void OnFrame()
     {
-        while (_answers.Count > 0)
+        _clock += Time.UnscaledDeltaTime;
+        // a widget registered while its scene was still loading is not reachable yet: its answer waits for it
+        for (int n = _answers.Count; n > 0; n--)
         {
             var a = _answers.Dequeue();
-            Bridge?.SendMessage(a.Object, a.Method, a.Argument);
+            if (Bridge == null) continue;
+            if (Bridge.HasReceiver(a.Object) || _clock - a.Since > AnswerPatience) Bridge.SendMessage(a.Object, a.Method, a.Argument);
+            else _answers.Enqueue(a);
         }
         if (!_open)
         {

@@ -222,6 +222,9 @@ public sealed class HostBridge
         return false;
     }
 
+    /// <summary>An active object of that name takes host callbacks now.</summary>
+    public bool HasReceiver(string name) => FindReceiverNode(name) != null;
+
     private Node? FindReceiverNode(string name)
     {
         foreach (var n in Runtime.Scene.AllNodes())

@@ -48,7 +48,8 @@ public sealed class CareerReport
 public static class CareerScenario
 {
     public const string Name = "career";
-    public const float RaceLimitSeconds = 900f;
+    // a lap knock-out of eight on the longest climb runs seven laps of some four minutes
+    public const float RaceLimitSeconds = 3600f;
 
     public static object Run(ScenarioContext ctx)
     {
@@ -93,8 +94,10 @@ public static class CareerScenario
             GameStore.SaveNow();
             report.faults = rt.FaultCount;
             var last = report.races.Count > 0 ? report.races[^1] : null;
+            // the best laps are kept per level, under another name than the one the menu shows
+            var records = menu.menuTracks.ToDictionary(t => t.name, t => t.bestTimeName);
             rt.Dispose();
-            if (last != null) Compare(dir, last, report);
+            if (last != null) Compare(dir, last, records, report);
         }
         report.wallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 2);
         return report;
@@ -183,15 +186,18 @@ public static class CareerScenario
     }
 
     /// <summary>Reads the store back from its file and checks it against what the menu showed after the last race.</summary>
-    private static void Compare(string dir, CareerStep last, CareerReport report)
+    private static void Compare(string dir, CareerStep last, IReadOnlyDictionary<string, string> records, CareerReport report)
     {
         using var disk = new PreferenceStore(dir, PrefKeys.Rules());
         int coins = disk.GetInt(PrefKeys.Currency, -1);
         if (coins != last.balance) report.mismatches.Add($"Currency: file {coins}, menu {last.balance}");
         foreach (var name in last.unlockedBicycles.Concat(last.unlockedTracks))
             if (disk.GetInt(name, 0) != 1) report.mismatches.Add($"unlock of {name} is not in the file");
-        foreach (var (scene, time) in last.bestTimes)
-            if (disk.GetString(PrefKeys.BestTime(scene), "") != time) report.mismatches.Add($"best time of {scene}: file {disk.GetString(PrefKeys.BestTime(scene), "")}, menu {time}");
+        foreach (var (track, time) in last.bestTimes)
+        {
+            string onDisk = disk.GetString(PrefKeys.BestTime(records.GetValueOrDefault(track, track)), "");
+            if (onDisk != time) report.mismatches.Add($"best time of {track}: file {onDisk}, menu {time}");
+        }
         report.storeMatches = report.mismatches.Count == 0;
     }
 }

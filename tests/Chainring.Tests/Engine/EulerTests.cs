@@ -20,6 +20,23 @@ public class EulerTests
         Assert.Equal(z, e.Z, 2);
     }
 
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(10, 20, 30)]
+    [InlineData(300, 45, 90)]
+    [InlineData(275, 359, 181)]
+    [InlineData(90, 30, 40)] // gimbal lock: roll folds into yaw
+    [InlineData(270, 200, 10)]
+    [InlineData(89.9995f, 10, 20)]
+    public void PitchAndRollAloneAreToEulersOwnNumbers(float x, float y, float z)
+    {
+        // the bicycle's crash test reads these instead of the whole Euler triple: bit for bit the same
+        var q = Rot.Euler(x, y, z);
+        var e = Rot.ToEuler(q);
+        Assert.Equal(BitConverter.SingleToInt32Bits(e.X), BitConverter.SingleToInt32Bits(Rot.Pitch(q)));
+        Assert.Equal(BitConverter.SingleToInt32Bits(e.Z), BitConverter.SingleToInt32Bits(Rot.Roll(q)));
+    }
+
     [Fact]
     public void PositiveAnglesTurnClockwiseSeenFromTheAxisEnd()
     {

@@ -129,6 +129,13 @@ public class RaceHudTests
         rig.Frame();
         Assert.True(rig.Ui.pausePanel!.ActiveSelf);
         Assert.True(rig.Ui.BG!.Node.ActiveSelf);
+        // the finish's results dim the race; the replay after them plays undimmed
+        rig.Director.raceState = RaceState.Complete;
+        rig.Frame();
+        Assert.True(rig.Ui.BG.Node.ActiveSelf);
+        rig.Director.raceState = RaceState.Replay;
+        rig.Frame();
+        Assert.False(rig.Ui.BG.Node.ActiveSelf);
     }
 
     [Fact]

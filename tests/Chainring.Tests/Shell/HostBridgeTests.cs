@@ -342,6 +342,25 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [Fact]
+    public void AWidgetAnswerWaitsForAWidgetNotYetReachableAndIsDroppedOnlyAfterTheWait()
+    {
+        // registered from a scene still loading in the background: the widget is not active in the scene yet
+        var widget = Probe("PolicyButton", HostCallbacks.setPolicy);
+        widget.Node.SetActive(false);
+        HostBridge.Call(HostCalls.SetPolicy, "PolicyButton", HostCallbacks.setPolicy, "-1");
+        _rt.RunFrames(30);
+        Assert.Empty(widget.Calls);
+        widget.Node.SetActive(true);
+        _rt.Frame(0.02f);
+        Assert.Equal(new[] { (HostCallbacks.setPolicy, (string?)"-1") }, widget.Calls.ToArray());
+
+        using var log = Log.Capture();
+        HostBridge.Call(HostCalls.SetMoreGame, "MoreGameButton", HostCallbacks.setMoreGame, "-1");
+        _rt.RunFrames((int)(RewardCard.AnswerPatience / 0.02f) + 5, 0.02f);
+        Assert.Single(log.Lines, l => l.Contains("MoreGameButton.setMoreGame dropped"));
+    }
+
+    [Fact]
     public void TheCardIsDrawnWhenAPainterIsPresentAndSurvivesASceneSwitch()
     {
         var painter = new RecordingPainter();

@@ -5,6 +5,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.camera;
+using Chainring.Game.framework.camera;
 using Xunit;
 
 namespace Chainring.Tests.Track;
@@ -115,6 +116,39 @@ public class SceneEffectsOnTracksTests
 
     [Theory]
     [InlineData(1)]
+    [InlineData(5)] // a night track
+    public void The_skies_look_apart_and_each_pick_starts_from_the_sun_as_built(int track)
+    {
+        var rt = Race(track, 1).Rt;
+        var sky = rt.Scene.FindFirst<SkyboxChanger>()!;
+        var sun = rt.Scene.FindFirst<DirectionalLight>()!;
+        var all = sky.Skyboxes.ToList();
+        static int Apart(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+        for (int i = 0; i < all.Count; i++)
+            for (int j = i + 1; j < all.Count; j++)
+                Assert.True(Apart(all[i].SkyTop, all[j].SkyTop) + Apart(all[i].SkyHorizon, all[j].SkyHorizon) >= 60,
+                    $"{all[i].Name} and {all[j].Name} look the same");
+
+        void Pick(SkyPreset p)
+        {
+            sky.Skyboxes = new List<SkyPreset> { p };
+            using (rt.Enter()) sky.SettingNewSkybox(new Random(1));
+        }
+        Pick(all[0]);
+        float built = sun.Intensity;
+        var builtColour = sun.Color;
+        foreach (var p in all.Concat(all))
+        {
+            Pick(p);
+            Assert.Equal(built * p.SunStrength, sun.Intensity, 4);
+        }
+        Pick(all[0]);
+        Assert.Equal(built, sun.Intensity, 4);
+        Assert.Equal(builtColour, sun.Color);
+    }
+
+    [Theory]
+    [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
@@ -127,6 +161,16 @@ public class SceneEffectsOnTracksTests
         r.Rt.RunFrames(10);
         Assert.Equal(0, r.Rt.FaultCount);
         Assert.NotNull(r.Race.Race.player);
+        // the replay's track-side cameras stand close enough together that the watched racer fills the picture
+        var replayCam = r.Rt.Scene.FindFirst<CameraManager>()!.cinematicCamera!;
+        replayCam.BuildSpots();
+        var spots = replayCam.Spots;
+        Assert.True(spots.Count >= 2);
+        for (int i = 0; i < spots.Count; i++)
+        {
+            var a = spots[i]; var b = spots[(i + 1) % spots.Count];
+            Assert.True(Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z)) < 60f, $"replay cameras {i} and {i + 1} are far apart");
+        }
     }
 
     [Fact]

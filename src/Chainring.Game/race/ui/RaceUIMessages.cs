@@ -116,7 +116,8 @@ public sealed partial class RaceUI
             raceWinPanel?.SetActive(false);
             raceLostPanel?.SetActive(false);
         }
-        if (s != RaceState.Replay && BG != null) BG.Node.SetActive(s is RaceState.Paused or RaceState.Revive or RaceState.Complete or RaceState.KnockedOut);
+        // the replay comes after the result panel: it must not play under that panel's dimming
+        BG?.Node.SetActive(s is RaceState.Paused or RaceState.Revive or RaceState.Complete or RaceState.KnockedOut);
         replayPanel?.SetActive(s == RaceState.Replay);
         if (s != RaceState.Tutorial) TutorialPanel?.SetActive(false);
         if (s == RaceState.Racing && RaceManager.instance is { } rm) rm.PauseTimer = false;

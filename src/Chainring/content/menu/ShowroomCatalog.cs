@@ -141,6 +141,19 @@ public sealed class ShowroomCatalog
         return t;
     }
 
+    /// <summary>The cargo trike's box and frame in the body colour and rim options applied to it in the menu.</summary>
+    public (Color Box, Color Frame) TrikePaint(PreferenceStore store)
+    {
+        const string name = vehicles.TrikeBuilder.Name;
+        var box = vehicles.TrikeBuilder.BoxColor;
+        var frame = vehicles.TrikeBuilder.FrameColor;
+        var colourKey = PrefKeys.CurrentBodyColor(name);
+        if (store.HasKey(colourKey)) box = Checked(BodyColors, store.GetInt(colourKey, -1), box, colourKey);
+        var rimKey = PrefKeys.CurrentRim(name);
+        if (store.HasKey(rimKey)) frame = Checked(Rims, store.GetInt(rimKey, -1), frame, rimKey);
+        return (box, frame);
+    }
+
     private static Color Checked(IReadOnlyList<ShopPaint> options, int index, Color own, string key)
     {
         if (index >= 0 && index < options.Count) return PaintOf(options, index, own);

@@ -37,18 +37,10 @@ public static class ShowroomModels
             };
             if (visuals)
             {
-                var model = BicycleBuilder.BuildModel(s, kind.Tuning, "Showroom " + kind.Name);
-                model.SetParent(turntable);
-                model.LocalPosition = Vector3.Zero;
-                // the bicycle shown three-quarter on, front wheel toward the camera's right
-                model.LocalRotation = Engine.Maths.Rot.Euler(0f, -60f, 0f);
-                var drum = s.CreateNode("DragCollider", model);
-                drum.LocalPosition = new Vector3(0f, DragHeight * 0.5f, 0f);
-                drum.AddComponent(new CylinderCollider { Radius = DragRadius, Height = DragHeight });
+                var model = OnTurntable(s, turntable, BicycleBuilder.BuildModel(s, kind.Tuning, "Showroom " + kind.Name));
                 v.vehicle = model;
                 v.vehicleBody = Slot(model, kind.Tuning.FrameColor);
                 v.VehicleRims = Slot(model, kind.Tuning.RimColor);
-                model.SetActive(false);
             }
             else
             {
@@ -58,7 +50,49 @@ public static class ShowroomModels
             }
             list.Add(v);
         }
+        list.Add(Trike(s, turntable, shop, visuals));
         return list;
+    }
+
+    /// <summary>The cargo trike: a car among the bicycles, steered with one finger; bars set by hand against the bicycles'.</summary>
+    private static MenuVehicle Trike(Scene s, Node turntable, ShowroomCatalog shop, bool visuals)
+    {
+        var entry = shop.Bicycles.FirstOrDefault(b => b.Name == vehicles.TrikeBuilder.Name) ?? new ShopBicycle(vehicles.TrikeBuilder.Name, TrikePrice, false);
+        var v = new MenuVehicle
+        {
+            name = entry.Name, resourceName = vehicles.TrikeBuilder.Name, price = entry.Price, unlocked = entry.Unlocked,
+            // slow and heavy, but it cannot fall over and its four-wheel-style brakes stop it short
+            speed = 0.35f, acceleration = 0.3f, handling = 0.55f, braking = 0.9f,
+        };
+        if (visuals)
+        {
+            var model = OnTurntable(s, turntable, vehicles.TrikeBuilder.BuildModel(s, "Showroom " + entry.Name, vehicles.TrikeBuilder.BoxColor, vehicles.TrikeBuilder.FrameColor));
+            v.vehicle = model;
+            v.vehicleBody = Slot(model, vehicles.TrikeBuilder.BoxColor);
+            v.VehicleRims = Slot(model, vehicles.TrikeBuilder.FrameColor);
+        }
+        else
+        {
+            v.vehicleBody = new PaintSlot(vehicles.TrikeBuilder.BoxColor);
+            v.VehicleRims = new PaintSlot(vehicles.TrikeBuilder.FrameColor);
+        }
+        return v;
+    }
+
+    private const int TrikePrice = 5000;
+
+    /// <summary>Stands a showroom model on the turntable, hidden until it is on show, with the drum a drag turns it by.</summary>
+    private static Node OnTurntable(Scene s, Node turntable, Node model)
+    {
+        model.SetParent(turntable);
+        model.LocalPosition = Vector3.Zero;
+        // shown three-quarter on, front toward the camera's right
+        model.LocalRotation = Engine.Maths.Rot.Euler(0f, -60f, 0f);
+        var drum = s.CreateNode("DragCollider", model);
+        drum.LocalPosition = new Vector3(0f, DragHeight * 0.5f, 0f);
+        drum.AddComponent(new CylinderCollider { Radius = DragRadius, Height = DragHeight });
+        model.SetActive(false);
+        return model;
     }
 
     /// <summary>Every vertex of the model painted <paramref name="paint"/>: the surface a paint option recolours.</summary>
@@ -82,13 +116,14 @@ public static class ShowroomModels
         return slot;
     }
 
+    /// <summary>Motor torque (N·m) that rides like one unit of a rider's legs power: 900 N·m holds about the
+    /// road bicycle's pace on the flat, as legs of 23 do.</summary>
+    private const float MotorTorquePerLeg = 40f;
+
     /// <summary>
     /// Bars of 0.2 to 1 from the tuning, relative to the other bicycles: speed from the legs' power against the air,
     /// acceleration from power per mass, handling from the steering lock and grip, braking from brake per mass.
     /// </summary>
-    /// <summary>Motor torque (N·m) that rides like one unit of a rider's legs power: 900 N·m holds about the
-    /// road bicycle's pace on the flat, as legs of 23 do.</summary>
-    private const float MotorTorquePerLeg = 40f;
 
     public static Vector4[] Statistics(BicycleCatalog bicycles)
     {

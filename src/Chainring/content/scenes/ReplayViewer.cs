@@ -54,7 +54,7 @@ public sealed class ReplayViewer : Component
     protected override void OnStart()
     {
         if (cameraNode == null) return;
-        _trackside = cameraNode.AddComponent(new CinematicCamera { circuit = circuit, seed = SeededRandom.Of(Runtime).Next() });
+        _trackside = cameraNode.AddComponent(new CinematicCamera { circuit = circuit, seed = SeededRandom.Of(Runtime).Next(), spacing = TrackScene.ReplaySpotSpacing });
         _trackside.Enabled = false;
     }
 

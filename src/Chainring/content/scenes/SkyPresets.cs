@@ -10,14 +10,16 @@ public static class SkyPresets
     {
         var own = new SkyPreset("clear", rs.SkyTop, rs.SkyHorizon, rs.Ground, rs.Ambient, rs.FogColor, rs.FogStart, rs.FogEnd);
         // weathers keep the sky's own brightness: a night stays a night
-        var haze = Mix(rs.SkyHorizon, Grey(rs.SkyHorizon), 0.5f);
-        var hazy = new SkyPreset("hazy", Mix(rs.SkyTop, rs.SkyHorizon, 0.45f), haze, rs.Ground, Mix(rs.Ambient, Grey(rs.Ambient), 0.3f),
-            haze, rs.FogStart * 0.6f, rs.FogEnd * 0.7f);
-        var warm = Tint(rs.SkyHorizon, 1.0f, 0.78f, 0.55f);
-        // the zenith stays the sky's own colour, a little deeper; only the horizon warms
-        var golden = new SkyPreset("golden", Mix(rs.SkyTop, Color.Black, 0.12f), Mix(rs.SkyHorizon, warm, 0.5f), rs.Ground,
-            Mix(rs.Ambient, Tint(rs.Ambient, 1.0f, 0.85f, 0.7f), 0.5f), Mix(rs.FogColor, Tint(rs.FogColor, 1.0f, 0.8f, 0.6f), 0.5f), rs.FogStart, rs.FogEnd);
-        return new List<SkyPreset> { own, hazy, golden };
+        var cloud = Grey(Mix(rs.SkyHorizon, rs.SkyTop, 0.35f));
+        var overcast = new SkyPreset("overcast", Mix(Grey(rs.SkyTop), cloud, 0.5f), Mix(Grey(rs.SkyHorizon), cloud, 0.3f), rs.Ground,
+            Mix(rs.Ambient, Grey(rs.Ambient), 0.6f), Mix(Grey(rs.FogColor), cloud, 0.5f), rs.FogStart * 0.45f, rs.FogEnd * 0.6f,
+            Grey(rs.SkyHorizon), 0.6f);
+        var warm = Tint(rs.SkyHorizon, 1.0f, 0.62f, 0.36f);
+        // low sun: the horizon glows, the zenith deepens, the light turns amber and the shadows lengthen in colour
+        var golden = new SkyPreset("golden", Mix(Tint(rs.SkyTop, 0.75f, 0.7f, 1.0f), Color.Black, 0.2f), Mix(rs.SkyHorizon, warm, 0.85f), rs.Ground,
+            Mix(rs.Ambient, Tint(rs.Ambient, 1.0f, 0.78f, 0.6f), 0.7f), Mix(rs.FogColor, Tint(rs.FogColor, 1.0f, 0.7f, 0.48f), 0.8f), rs.FogStart, rs.FogEnd,
+            new Color(255, 196, 130), 0.9f);
+        return new List<SkyPreset> { own, overcast, golden };
     }
 
     private static Color Grey(Color c)

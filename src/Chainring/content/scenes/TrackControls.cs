@@ -77,20 +77,41 @@ public static class TrackControls
         var topNode = s.CreateNode("TopDownCamera");
         topNode.AddComponent(new Camera { FieldOfView = 50f, Depth = 1 });
         topNode.Rotation = Rot.Euler(90f, 0f, 0f);
-        var topDown = topNode.AddComponent(new TopDownCam { targetOffset = new Vector3(0f, 32f, 0f), moveSpeed = 2f });
+        // the view trails by speed / moveSpeed: 6 keeps the bicycle within about 1.5 m of the middle at racing speed
+        var topDown = topNode.AddComponent(new TopDownCam { targetOffset = new Vector3(0f, 32f, 0f), moveSpeed = 6f });
         topNode.SetActive(false);
         var viewKey = s.CreateNode("RaceViewKey").AddComponent(new RaceViewKey { topDownCamera = topNode, topDown = topDown, replay = replay });
 
         var drone = s.CreateNode("PaceDrone");
-        var mb = new MeshBuilder();
-        mb.Box(Vector3.Zero, new Vector3(0.7f, 0.12f, 0.7f));
-        mb.Box(new Vector3(0f, -0.12f, 0.2f), new Vector3(0.2f, 0.12f, 0.2f));
-        drone.AddComponent<MeshRenderer>().Set(mb.Build("PaceDrone"), new Material(Color.Hex(0xe04a2a), 0.4f));
+        drone.AddComponent<MeshRenderer>().Set(DroneMesh(), new Material(Color.White, 0.4f));
         var follow = drone.AddComponent(new Follow());
         drone.AddComponent<CopyRotation>();
         // the copied heading stays level: the drone does not pitch or roll with the bicycle
         drone.AddComponent(new LockRotation { LockAxis = new Vector3(0f, 1f, 0f) });
         return new TrackExtras(handler, oneFinger, finish, fov, topDown, viewKey, follow);
+    }
+
+    /// <summary>A small camera quadcopter: body, four arms with motors and rotor discs, a camera under its nose.</summary>
+    private static Mesh DroneMesh()
+    {
+        var mb = new MeshBuilder { CurrentColor = new Color(44, 47, 54) };
+        mb.Box(Vector3.Zero, new Vector3(0.16f, 0.07f, 0.24f));
+        for (int i = 0; i < 4; i++)
+        {
+            float x = i % 2 == 0 ? -0.19f : 0.19f, z = i < 2 ? -0.19f : 0.19f;
+            var tip = new Vector3(x, 0.02f, z);
+            mb.CurrentColor = new Color(44, 47, 54);
+            mb.Cylinder(new Vector3(x * 0.25f, 0.01f, z * 0.25f), tip, 0.012f, 0.012f, 6, caps: false);
+            mb.Cylinder(tip - new Vector3(0f, 0.02f, 0f), tip + new Vector3(0f, 0.03f, 0f), 0.022f, 0.022f, 8);
+            // the blur of a spinning rotor: a thin pale disc
+            mb.CurrentColor = new Color(200, 205, 212);
+            mb.Cylinder(tip + new Vector3(0f, 0.034f, 0f), tip + new Vector3(0f, 0.038f, 0f), 0.11f, 0.11f, 14);
+        }
+        mb.CurrentColor = Color.Hex(0xe04a2a);
+        mb.Box(new Vector3(0f, 0.04f, -0.02f), new Vector3(0.1f, 0.02f, 0.14f));
+        mb.CurrentColor = new Color(20, 20, 24);
+        mb.Sphere(new Vector3(0f, -0.06f, 0.09f), 0.035f, 6, 8);
+        return mb.Build("PaceDrone");
     }
 
     /// <summary>Hooks the extras to the spawned player: its screen marker, the top-down view and the drone.</summary>
@@ -113,9 +134,9 @@ public static class TrackControls
     }
 
     /// <summary>The cargo trike as a player vehicle template ("PlayerVehicles/Cargo Trike").</summary>
-    public static Node TrikeTemplate(Scene s, Node templates, bool visuals)
+    public static Node TrikeTemplate(Scene s, Node templates, bool visuals, Color box, Color frame)
     {
-        var trike = TrikeBuilder.Build(s, Vector3.Zero, Quaternion.Identity, visuals);
+        var trike = TrikeBuilder.Build(s, Vector3.Zero, Quaternion.Identity, visuals, box, frame);
         var root = trike.Root;
         root.AddComponent(new RacerStatistics { isPlayer = true, racerName = TrackScene.PlayerName, vehicleName = TrikeBuilder.Name });
         root.AddComponent<PlayerControl>();

@@ -62,6 +62,8 @@ public sealed record TrackRace(IReadOnlyList<Node> Levels, IReadOnlyList<BuiltTr
 /// </summary>
 public static class TrackScene
 {
+    /// <summary>Metres between the replay's track-side cameras: close enough that the racers fill the picture.</summary>
+    public const float ReplaySpotSpacing = 35f;
     public const string Name = "Levels";
     public const int BuildIndex = 2;
     public const string PlayerName = "You";
@@ -139,7 +141,8 @@ public static class TrackScene
             if (kind.Index == o.Bicycle) playerTemplate = t;
             yield return 0.5f + 0.25f * (kind.Index + 1) / bicycles.Count;
         }
-        resources.SetTemplate(VehicleFolder + vehicles.TrikeBuilder.Name, TrackControls.TrikeTemplate(s, templates, o.Visuals));
+        var (box, frame) = shop.TrikePaint(GameStore.Current);
+        resources.SetTemplate(VehicleFolder + vehicles.TrikeBuilder.Name, TrackControls.TrikeTemplate(s, templates, o.Visuals, box, frame));
         playerTemplate ??= resources.LoadTemplate(bicycles.Default.TemplatePath);
         var opponents = new List<Node>(OpponentTemplates);
         for (int i = 0; i < OpponentTemplates; i++)
@@ -197,7 +200,7 @@ public static class TrackScene
         camNode.AddComponent(new Camera { FieldOfView = 62f });
         camNode.AddComponent<AudioListener>();
         var chase = camNode.AddComponent<PlayerCamera>();
-        var cinematic = camNode.AddComponent(new CinematicCamera { circuit = active?.Circuit });
+        var cinematic = camNode.AddComponent(new CinematicCamera { circuit = active?.Circuit, spacing = ReplaySpotSpacing });
         cinematic.Enabled = false;
         var cams = s.CreateNode("CameraManager").AddComponent(new CameraManager { playerCamera = chase, cinematicCamera = cinematic, startMode = CameraMode.Player });
         var hud = o.Visuals ? RaceHud.Build(s) : null;

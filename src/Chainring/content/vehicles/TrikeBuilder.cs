@@ -21,8 +21,13 @@ public static class TrikeBuilder
     public const string Name = "Cargo Trike";
     public const string Option = "trike";
     public const float WheelRadius = 0.3f;
+    /// <summary>The trike's own paint: the body colour options recolour the box, the rim options the frame.</summary>
+    public static readonly Color BoxColor = Color.Hex(0x2f7fd0), FrameColor = Color.Hex(0xd0d0d0);
 
-    public static BuiltTrike Build(Scene scene, Vector3 position, Quaternion rotation, bool visuals = true)
+    public static BuiltTrike Build(Scene scene, Vector3 position, Quaternion rotation, bool visuals = true) =>
+        Build(scene, position, rotation, visuals, BoxColor, FrameColor);
+
+    public static BuiltTrike Build(Scene scene, Vector3 position, Quaternion rotation, bool visuals, Color boxColor, Color frameColor)
     {
         var root = scene.CreateNode(Name);
         root.Tag = "Player";
@@ -48,30 +53,54 @@ public static class TrikeBuilder
             highSpeedSteerAngle = 12f,
             downforce = 8f,
         });
-        if (visuals)
-        {
-            var tyre = new MeshBuilder();
-            tyre.Cylinder(new Vector3(-0.05f, 0f, 0f), new Vector3(0.05f, 0f, 0f), WheelRadius, WheelRadius, 16);
-            var tyreMesh = tyre.Build("TrikeTyre");
-            var tyreMat = new Material(Color.Hex(0x222222), 0.1f);
-            car.wheelMeshes = new Node?[] { Visual(scene, root, "FrontLeftTyre", tyreMesh, tyreMat), Visual(scene, root, "FrontRightTyre", tyreMesh, tyreMat), Visual(scene, root, "RearTyre", tyreMesh, tyreMat), null };
-            var box = new MeshBuilder();
-            box.Box(new Vector3(0f, 0.5f, 0.72f), new Vector3(0.9f, 0.5f, 0.75f));
-            Visual(scene, root, "CargoBox", box.Build("CargoBox"), new Material(Color.Hex(0x2f7fd0), 0.3f));
-            var frame = new MeshBuilder();
-            frame.Cylinder(new Vector3(0f, 0.35f, 0.3f), new Vector3(0f, 0.45f, -0.65f), 0.04f, 0.04f, 8);
-            frame.Cylinder(new Vector3(0f, 0.45f, -0.3f), new Vector3(0f, 0.85f, -0.35f), 0.035f, 0.035f, 8);
-            frame.Box(new Vector3(0f, 0.88f, -0.37f), new Vector3(0.22f, 0.05f, 0.28f));
-            frame.Cylinder(new Vector3(-0.3f, 1.0f, 0.25f), new Vector3(0.3f, 1.0f, 0.25f), 0.025f, 0.025f, 8);
-            Visual(scene, root, "Frame", frame.Build("TrikeFrame"), new Material(Color.Hex(0xd0d0d0), 0.6f));
-            var rider = new MeshBuilder();
-            rider.Capsule(new Vector3(0f, 1.0f, -0.3f), new Vector3(0f, 1.45f, -0.15f), 0.17f);
-            rider.Sphere(new Vector3(0f, 1.72f, -0.08f), 0.13f);
-            rider.Capsule(new Vector3(-0.18f, 1.38f, -0.12f), new Vector3(-0.28f, 1.02f, 0.24f), 0.05f);
-            rider.Capsule(new Vector3(0.18f, 1.38f, -0.12f), new Vector3(0.28f, 1.02f, 0.24f), 0.05f);
-            Visual(scene, root, "Rider", rider.Build("TrikeRider"), new Material(Color.Hex(0xe8b020), 0.2f));
-        }
+        if (visuals) car.wheelMeshes = AddVisuals(scene, root, boxColor, frameColor);
         return new BuiltTrike(root, body, car, fl, fr, rear);
+    }
+
+    /// <summary>The trike as a model only (the showroom's), its cargo box and frame in the given paint.</summary>
+    public static Node BuildModel(Scene scene, string name, Color box, Color frame)
+    {
+        var root = scene.CreateNode(name);
+        // on show without its rider, as the bicycles are
+        var tyres = AddVisuals(scene, root, box, frame, rider: false);
+        // the tyres stand where the wheel colliders hold them on the road
+        tyres[0]!.LocalPosition = new Vector3(-0.48f, WheelRadius, 0.75f);
+        tyres[1]!.LocalPosition = new Vector3(0.48f, WheelRadius, 0.75f);
+        tyres[2]!.LocalPosition = new Vector3(0f, WheelRadius, -0.65f);
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var part = root.GetChild(i);
+            // the body rides a little above the axles, as on its springs
+            if (part.Name is not ("FrontLeftTyre" or "FrontRightTyre" or "RearTyre")) part.LocalPosition = new Vector3(0f, WheelRadius + 0.05f, 0f);
+        }
+        return root;
+    }
+
+    /// <summary>Tyres, cargo box, frame and rider; the box and frame carry their paint as vertex colours so a paint option can recolour them.</summary>
+    private static Node?[] AddVisuals(Scene scene, Node root, Color boxColor, Color frameColor, bool rider = true)
+    {
+        var tyre = new MeshBuilder();
+        tyre.Cylinder(new Vector3(-0.05f, 0f, 0f), new Vector3(0.05f, 0f, 0f), WheelRadius, WheelRadius, 16);
+        var tyreMesh = tyre.Build("TrikeTyre");
+        var tyreMat = new Material(Color.Hex(0x222222), 0.1f);
+        var tyres = new Node?[] { Visual(scene, root, "FrontLeftTyre", tyreMesh, tyreMat), Visual(scene, root, "FrontRightTyre", tyreMesh, tyreMat), Visual(scene, root, "RearTyre", tyreMesh, tyreMat), null };
+        var box = new MeshBuilder { CurrentColor = boxColor };
+        box.Box(new Vector3(0f, 0.5f, 0.72f), new Vector3(0.9f, 0.5f, 0.75f));
+        Visual(scene, root, "CargoBox", box.Build("CargoBox"), new Material(Color.White, 0.3f));
+        var frame = new MeshBuilder { CurrentColor = frameColor };
+        frame.Cylinder(new Vector3(0f, 0.35f, 0.3f), new Vector3(0f, 0.45f, -0.65f), 0.04f, 0.04f, 8);
+        frame.Cylinder(new Vector3(0f, 0.45f, -0.3f), new Vector3(0f, 0.85f, -0.35f), 0.035f, 0.035f, 8);
+        frame.Box(new Vector3(0f, 0.88f, -0.37f), new Vector3(0.22f, 0.05f, 0.28f));
+        frame.Cylinder(new Vector3(-0.3f, 1.0f, 0.25f), new Vector3(0.3f, 1.0f, 0.25f), 0.025f, 0.025f, 8);
+        Visual(scene, root, "Frame", frame.Build("TrikeFrame"), new Material(Color.White, 0.6f));
+        if (!rider) return tyres;
+        var body = new MeshBuilder();
+        body.Capsule(new Vector3(0f, 1.0f, -0.3f), new Vector3(0f, 1.45f, -0.15f), 0.17f);
+        body.Sphere(new Vector3(0f, 1.72f, -0.08f), 0.13f);
+        body.Capsule(new Vector3(-0.18f, 1.38f, -0.12f), new Vector3(-0.28f, 1.02f, 0.24f), 0.05f);
+        body.Capsule(new Vector3(0.18f, 1.38f, -0.12f), new Vector3(0.28f, 1.02f, 0.24f), 0.05f);
+        Visual(scene, root, "Rider", body.Build("TrikeRider"), new Material(Color.Hex(0xe8b020), 0.2f));
+        return tyres;
     }
 
     private static WheelCollider Wheel(Scene scene, Node root, string name, Vector3 local)

@@ -1,0 +1,42 @@
+using Chainring.content.menu;
+using Chainring.content.scenes;
+using Chainring.content.vehicles;
+using Chainring.Game.race;
+using Chainring.Game.shell;
+using Xunit;
+
+namespace Chainring.Tests.Menu;
+
+public class TrikeShowroomTests
+{
+    [Fact]
+    public void The_cargo_trike_is_bought_and_painted_in_the_showroom_and_raced_in_that_paint()
+    {
+        using var rig = new MenuRig(s => s.SetInt(PrefKeys.Currency, 20000));
+        var m = rig.Menu;
+        m.VehicleSelect();
+        for (int i = 0; i < m.menuVehicles.Count && m.menuVehicles[m.VehicleIndex].name != TrikeBuilder.Name; i++) m.NextArrow();
+        var trike = m.menuVehicles[m.VehicleIndex];
+        Assert.Equal(TrikeBuilder.Name, trike.name);
+        Assert.False(trike.unlocked);
+        m.Buy();
+        Assert.True(trike.unlocked);
+        Assert.Equal(20000 - trike.price, PlayerData.currency);
+        m.ChooseVehicle();
+
+        m.Customize();
+        var paint = m.bodyColors.First(c => c.price > 0);
+        m.SelectColor(paint.ID);
+        m.Buy();
+        m.AcceptPrompt();
+        m.Back();
+        var (box, _) = ShowroomCatalog.Embedded().TrikePaint(rig.Store.Store);
+        Assert.Equal(ShowroomCatalog.Embedded().BodyColors.First(c => c.Id == paint.ID).Colour, box);
+
+        m.Play();
+        for (int i = 0; i < 600 && rig.Runtime.Scene.Name != TrackScene.Name; i++) rig.Runtime.RunFrames(1);
+        rig.Runtime.RunFrames(5);
+        Assert.Equal(TrackScene.Name, rig.Runtime.Scene.Name);
+        Assert.Equal(TrikeBuilder.Name, RaceManager.instance!.player!.vehicleName);
+    }
+}
