@@ -13,6 +13,10 @@ public sealed class MeshBuilder
     public Color CurrentColor = Color.White;
     /// <summary>Applied to every vertex added from now on.</summary>
     public Matrix4x4 Transform = Matrix4x4.Identity;
+    /// <summary>Share of the asked segments and rings that round shapes get (a coarser level of detail from the same calls).</summary>
+    public float Detail = 1f;
+
+    private int Scaled(int count, int least) => Detail == 1f ? count : Math.Max(least, (int)MathF.Round(count * Detail));
 
     public int VertexCount => _v.Count;
     /// <summary>A vertex added so far, as stored (after the transform).</summary>
@@ -65,6 +69,7 @@ public sealed class MeshBuilder
     /// <summary>Open or capped tube between two points.</summary>
     public void Cylinder(Vector3 a, Vector3 b, float radiusA, float radiusB, int segments = 12, bool caps = true)
     {
+        segments = Scaled(segments, 3);
         var axis = b - a;
         float len = axis.Length();
         if (len < 1e-6f) return;
@@ -121,6 +126,8 @@ public sealed class MeshBuilder
 
     public void Ellipsoid(Vector3 c, Vector3 radii, int rings = 8, int segments = 12)
     {
+        rings = Scaled(rings, 2);
+        segments = Scaled(segments, 3);
         int start = _v.Count;
         for (int i = 0; i <= rings; i++)
         {
@@ -153,6 +160,8 @@ public sealed class MeshBuilder
     /// <summary>Ring in the plane through c with the given axis (a tyre).</summary>
     public void Torus(Vector3 c, Vector3 axis, float majorR, float minorR, int majorSeg = 24, int minorSeg = 8)
     {
+        majorSeg = Scaled(majorSeg, 3);
+        minorSeg = Scaled(minorSeg, 3);
         axis = Vector3.Normalize(axis);
         var side = MathF.Abs(axis.Y) < 0.95f ? Vector3.UnitY : Vector3.UnitX;
         var u = Vector3.Normalize(Vector3.Cross(side, axis));

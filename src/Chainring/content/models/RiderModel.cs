@@ -221,97 +221,119 @@ public static class RiderModel
         var follow = new List<Node>();
         var mb = new MeshBuilder();
 
+        // the body is built twice: coarse pieces first (what the shadow maps draw, and the view from afar), then the
+        // pieces themselves with those as their coarser level
+        var coarse = new List<Mesh>();
+        bool coarsePass = true;
         void Piece(int bone, string pieceName)
         {
+            if (coarsePass)
+            {
+                coarse.Add(mb.Build(pieceName + " lod1"));
+                mb.Clear();
+                return;
+            }
             var n = s.CreateNode(pieceName, body);
-            n.AddComponent<MeshRenderer>().Mesh = mb.Build(pieceName);
-            n.GetComponent<MeshRenderer>()!.Material = mat;
+            var r = n.AddComponent<MeshRenderer>();
+            r.Mesh = mb.Build(pieceName);
+            r.Material = mat;
+            r.Lod = new LodChain((coarse[pieces.Count], BodyLodFrom));
             pieces.Add(n);
             follow.Add(b[bone]);
             mb.Clear();
         }
 
-        // shorts and torso
-        mb.CurrentColor = c.Shorts;
-        mb.Ellipsoid(new Vector3(0f, -0.02f, 0f), new Vector3(0.165f, 0.11f, 0.12f));
-        Piece(Pelvis, "pelvis");
-        mb.CurrentColor = c.Jersey;
-        mb.Ellipsoid(new Vector3(0f, 0.05f, 0f), new Vector3(0.15f, 0.1f, 0.1f));
-        Piece(Spine, "waist");
-        mb.Ellipsoid(new Vector3(0f, 0.07f, 0f), new Vector3(0.16f, 0.11f, 0.105f));
-        mb.CurrentColor = c.Accent;
-        mb.Ellipsoid(new Vector3(0f, 0.07f, 0f), new Vector3(0.163f, 0.03f, 0.108f));
-        Piece(Spine1, "belly");
-        mb.CurrentColor = c.Jersey;
-        mb.Ellipsoid(new Vector3(0f, 0.09f, 0f), new Vector3(0.18f, 0.13f, 0.11f));
-        mb.CurrentColor = c.Accent;
-        mb.Box(new Vector3(0f, 0.09f, -0.105f), new Vector3(0.14f, 0.1f, 0.012f));
-        Piece(Spine2, "chest");
-        mb.CurrentColor = c.Skin;
-        mb.Capsule(new Vector3(0f, -0.01f, 0f), new Vector3(0f, 0.08f, 0.005f), 0.045f);
-        Piece(Neck, "neck");
-
-        // head with eyes; the lids are separate so they can blink
-        mb.CurrentColor = c.Skin;
-        mb.Ellipsoid(new Vector3(0f, 0.1f, 0.01f), new Vector3(0.082f, 0.105f, 0.095f), 10, 14);
-        mb.Ellipsoid(new Vector3(0f, 0.085f, 0.1f), new Vector3(0.015f, 0.022f, 0.02f));
-        mb.CurrentColor = Color.Hex(0x1a1a1a);
-        mb.Sphere(new Vector3(-0.034f, 0.11f, 0.088f), 0.012f, 6, 8);
-        mb.Sphere(new Vector3(0.034f, 0.11f, 0.088f), 0.012f, 6, 8);
-        Piece(Head, "head");
-        for (int side = 0; side < 2; side++)
+        void Pieces()
         {
-            mb.CurrentColor = c.Skin;
-            mb.Ellipsoid(Vector3.Zero, new Vector3(0.017f, 0.007f, 0.012f), 4, 8);
-            Piece(side == 0 ? LEyelid : REyelid, side == 0 ? "lid_l" : "lid_r");
-        }
-
-        // arms: short sleeves, bare forearms, gloves
-        for (int side = 0; side < 2; side++)
-        {
-            bool left = side == 0;
-            float sx = left ? -1f : 1f;
-            mb.CurrentColor = c.Jersey;
-            mb.Capsule(Vector3.Zero, new Vector3(0.15f * sx, 0f, 0f), 0.055f);
-            Piece(left ? LClavicle : RClavicle, left ? "shoulder_l" : "shoulder_r");
-            mb.CurrentColor = c.Jersey;
-            TaperedCapsule(mb, Vector3.Zero, new Vector3(0f, -0.13f, 0f), 0.056f, 0.05f);
-            mb.CurrentColor = c.Accent;
-            mb.Cylinder(new Vector3(0f, -0.12f, 0f), new Vector3(0f, -0.14f, 0f), 0.052f, 0.051f, 10, false);
-            mb.CurrentColor = c.Skin;
-            TaperedCapsule(mb, new Vector3(0f, -0.12f, 0f), new Vector3(0f, -UpperArmLength, 0f), 0.045f, 0.038f);
-            Piece(left ? LUpperArm : RUpperArm, left ? "upperarm_l" : "upperarm_r");
-            mb.CurrentColor = c.Skin;
-            TaperedCapsule(mb, Vector3.Zero, new Vector3(0f, -ForearmLength + 0.02f, 0f), 0.04f, 0.028f);
-            mb.CurrentColor = c.Gloves;
-            mb.Cylinder(new Vector3(0f, -ForearmLength + 0.04f, 0f), new Vector3(0f, -ForearmLength, 0f), 0.031f, 0.03f, 10);
-            Piece(left ? LForearm : RForearm, left ? "forearm_l" : "forearm_r");
-            mb.CurrentColor = c.Gloves;
-            mb.Ellipsoid(new Vector3(0f, -0.06f, 0.005f), new Vector3(0.024f, 0.065f, 0.045f));
-            mb.Capsule(new Vector3(sx * -0.01f, -0.03f, 0.04f), new Vector3(sx * -0.012f, -0.07f, 0.055f), 0.012f, 6);
-            Piece(left ? LHand : RHand, left ? "hand_l" : "hand_r");
-        }
-
-        // legs: shorts to above the knee, socks and shoes
-        for (int side = 0; side < 2; side++)
-        {
-            bool left = side == 0;
+            // shorts and torso
             mb.CurrentColor = c.Shorts;
-            TaperedCapsule(mb, new Vector3(0f, 0.01f, 0f), new Vector3(0f, -0.27f, 0.005f), 0.082f, 0.062f);
-            mb.CurrentColor = c.Skin;
-            TaperedCapsule(mb, new Vector3(0f, -0.25f, 0.005f), new Vector3(0f, -ThighLength, 0f), 0.058f, 0.05f);
-            Piece(left ? LThigh : RThigh, left ? "thigh_l" : "thigh_r");
-            mb.CurrentColor = c.Skin;
-            TaperedCapsule(mb, new Vector3(0f, -0.01f, 0f), new Vector3(0f, -0.3f, -0.005f), 0.052f, 0.04f);
+            mb.Ellipsoid(new Vector3(0f, -0.02f, 0f), new Vector3(0.165f, 0.11f, 0.12f));
+            Piece(Pelvis, "pelvis");
+            mb.CurrentColor = c.Jersey;
+            mb.Ellipsoid(new Vector3(0f, 0.05f, 0f), new Vector3(0.15f, 0.1f, 0.1f));
+            Piece(Spine, "waist");
+            mb.Ellipsoid(new Vector3(0f, 0.07f, 0f), new Vector3(0.16f, 0.11f, 0.105f));
             mb.CurrentColor = c.Accent;
-            mb.Cylinder(new Vector3(0f, -0.3f, -0.005f), new Vector3(0f, -CalfLength + 0.02f, 0f), 0.041f, 0.036f, 10);
-            Piece(left ? LCalf : RCalf, left ? "calf_l" : "calf_r");
-            mb.CurrentColor = c.Shoes;
-            mb.Ellipsoid(new Vector3(0f, -0.035f, 0.05f), new Vector3(0.045f, 0.042f, 0.125f));
-            mb.CurrentColor = Color.Hex(0x2a2a2a);
-            mb.Box(new Vector3(0f, -0.072f, 0.05f), new Vector3(0.07f, 0.012f, 0.22f));
-            Piece(left ? LFoot : RFoot, left ? "foot_l" : "foot_r");
+            mb.Ellipsoid(new Vector3(0f, 0.07f, 0f), new Vector3(0.163f, 0.03f, 0.108f));
+            Piece(Spine1, "belly");
+            mb.CurrentColor = c.Jersey;
+            mb.Ellipsoid(new Vector3(0f, 0.09f, 0f), new Vector3(0.18f, 0.13f, 0.11f));
+            mb.CurrentColor = c.Accent;
+            mb.Box(new Vector3(0f, 0.09f, -0.105f), new Vector3(0.14f, 0.1f, 0.012f));
+            Piece(Spine2, "chest");
+            mb.CurrentColor = c.Skin;
+            mb.Capsule(new Vector3(0f, -0.01f, 0f), new Vector3(0f, 0.08f, 0.005f), 0.045f);
+            Piece(Neck, "neck");
+
+            // head with eyes; the lids are separate so they can blink
+            mb.CurrentColor = c.Skin;
+            mb.Ellipsoid(new Vector3(0f, 0.1f, 0.01f), new Vector3(0.082f, 0.105f, 0.095f), 10, 14);
+            mb.Ellipsoid(new Vector3(0f, 0.085f, 0.1f), new Vector3(0.015f, 0.022f, 0.02f));
+            mb.CurrentColor = Color.Hex(0x1a1a1a);
+            mb.Sphere(new Vector3(-0.034f, 0.11f, 0.088f), 0.012f, 6, 8);
+            mb.Sphere(new Vector3(0.034f, 0.11f, 0.088f), 0.012f, 6, 8);
+            Piece(Head, "head");
+            for (int side = 0; side < 2; side++)
+            {
+                mb.CurrentColor = c.Skin;
+                mb.Ellipsoid(Vector3.Zero, new Vector3(0.017f, 0.007f, 0.012f), 4, 8);
+                Piece(side == 0 ? LEyelid : REyelid, side == 0 ? "lid_l" : "lid_r");
+            }
+
+            // arms: short sleeves, bare forearms, gloves
+            for (int side = 0; side < 2; side++)
+            {
+                bool left = side == 0;
+                float sx = left ? -1f : 1f;
+                mb.CurrentColor = c.Jersey;
+                mb.Capsule(Vector3.Zero, new Vector3(0.15f * sx, 0f, 0f), 0.055f);
+                Piece(left ? LClavicle : RClavicle, left ? "shoulder_l" : "shoulder_r");
+                mb.CurrentColor = c.Jersey;
+                TaperedCapsule(mb, Vector3.Zero, new Vector3(0f, -0.13f, 0f), 0.056f, 0.05f);
+                mb.CurrentColor = c.Accent;
+                mb.Cylinder(new Vector3(0f, -0.12f, 0f), new Vector3(0f, -0.14f, 0f), 0.052f, 0.051f, 10, false);
+                mb.CurrentColor = c.Skin;
+                TaperedCapsule(mb, new Vector3(0f, -0.12f, 0f), new Vector3(0f, -UpperArmLength, 0f), 0.045f, 0.038f);
+                Piece(left ? LUpperArm : RUpperArm, left ? "upperarm_l" : "upperarm_r");
+                mb.CurrentColor = c.Skin;
+                TaperedCapsule(mb, Vector3.Zero, new Vector3(0f, -ForearmLength + 0.02f, 0f), 0.04f, 0.028f);
+                mb.CurrentColor = c.Gloves;
+                mb.Cylinder(new Vector3(0f, -ForearmLength + 0.04f, 0f), new Vector3(0f, -ForearmLength, 0f), 0.031f, 0.03f, 10);
+                Piece(left ? LForearm : RForearm, left ? "forearm_l" : "forearm_r");
+                mb.CurrentColor = c.Gloves;
+                mb.Ellipsoid(new Vector3(0f, -0.06f, 0.005f), new Vector3(0.024f, 0.065f, 0.045f));
+                mb.Capsule(new Vector3(sx * -0.01f, -0.03f, 0.04f), new Vector3(sx * -0.012f, -0.07f, 0.055f), 0.012f, 6);
+                Piece(left ? LHand : RHand, left ? "hand_l" : "hand_r");
+            }
+
+            // legs: shorts to above the knee, socks and shoes
+            for (int side = 0; side < 2; side++)
+            {
+                bool left = side == 0;
+                mb.CurrentColor = c.Shorts;
+                TaperedCapsule(mb, new Vector3(0f, 0.01f, 0f), new Vector3(0f, -0.27f, 0.005f), 0.082f, 0.062f);
+                mb.CurrentColor = c.Skin;
+                TaperedCapsule(mb, new Vector3(0f, -0.25f, 0.005f), new Vector3(0f, -ThighLength, 0f), 0.058f, 0.05f);
+                Piece(left ? LThigh : RThigh, left ? "thigh_l" : "thigh_r");
+                mb.CurrentColor = c.Skin;
+                TaperedCapsule(mb, new Vector3(0f, -0.01f, 0f), new Vector3(0f, -0.3f, -0.005f), 0.052f, 0.04f);
+                mb.CurrentColor = c.Accent;
+                mb.Cylinder(new Vector3(0f, -0.3f, -0.005f), new Vector3(0f, -CalfLength + 0.02f, 0f), 0.041f, 0.036f, 10);
+                Piece(left ? LCalf : RCalf, left ? "calf_l" : "calf_r");
+                mb.CurrentColor = c.Shoes;
+                mb.Ellipsoid(new Vector3(0f, -0.035f, 0.05f), new Vector3(0.045f, 0.042f, 0.125f));
+                mb.CurrentColor = Color.Hex(0x2a2a2a);
+                mb.Box(new Vector3(0f, -0.072f, 0.05f), new Vector3(0.07f, 0.012f, 0.22f));
+                Piece(left ? LFoot : RFoot, left ? "foot_l" : "foot_r");
+            }
+
         }
+
+        mb.Detail = BodyCoarseDetail;
+        Pieces();
+        mb.Detail = 1f;
+        coarsePass = false;
+        Pieces();
 
         body.AddComponent<RigidSkin>().Bind(pieces.ToArray(), follow.ToArray());
 
@@ -329,6 +351,11 @@ public static class RiderModel
         hr.Material = mat;
         return helmet;
     }
+
+    /// <summary>The body pieces' coarser level: its share of the segments, and where it takes over (metres from the
+    /// camera). The fine shadow map draws it even near (its texels are near two centimetres), so the player's rider
+    /// casts half the triangles.</summary>
+    private const float BodyCoarseDetail = 0.6f, BodyLodFrom = 16f;
 
     private static void TaperedCapsule(MeshBuilder mb, Vector3 a, Vector3 b, float ra, float rb)
     {
