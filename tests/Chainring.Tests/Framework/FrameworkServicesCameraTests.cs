@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainring.Engine.Core;
+using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.framework.camera;
@@ -165,6 +166,32 @@ public class FrameworkServicesCameraTests
             // evenly spread, as near 80 m apart as the loop's length allows
             if (i > 0) Assert.InRange(cine.SpotDistances[i] - cine.SpotDistances[i - 1], 72f, 88f);
         }
+    }
+
+    [Fact]
+    public void A_cinematic_spot_behind_a_wall_steps_in_toward_the_road_until_it_sees_it()
+    {
+        var (rt, s) = NewWorld();
+        var circuit = Ring(s, 200f, 48);
+        var cine = s.CreateNode("Cine").AddComponent(new CinematicCamera { circuit = circuit });
+        rt.RunFrames(1);
+        var road = circuit.GetPosition(cine.SpotDistances[0]);
+        var open = cine.Spots[0];
+        // a tall wall across the line from the spot to the road, two thirds of the way out
+        var wall = s.CreateNode("Wall");
+        var flatOut = new Vector3(open.X - road.X, 0f, open.Z - road.Z);
+        wall.Position = road + flatOut * 0.66f;
+        wall.Rotation = Rot.LookRotation(Vector3.Normalize(flatOut), Vector3.UnitY);
+        wall.AddComponent(new BoxCollider { Size = new Vector3(20f, 30f, 0.5f) });
+        rt.RunFrames(1);
+        cine.BuildSpots();
+
+        var moved = cine.Spots[0];
+        float before = Vector2.Distance(new Vector2(open.X, open.Z), new Vector2(road.X, road.Z));
+        float after = Vector2.Distance(new Vector2(moved.X, moved.Z), new Vector2(road.X, road.Z));
+        Assert.True(after < before * 0.66f, $"the spot stayed {after:0.0} m out (wall at {before * 0.66f:0.0} m)");
+        var look = road + Vector3.UnitY * cine.lookHeight - moved;
+        Assert.False(s.Physics.Raycast(moved, Vector3.Normalize(look), out _, look.Length() - 0.5f), "the road is still hidden");
     }
 
     [Fact]

@@ -69,14 +69,33 @@ public sealed class CinematicCamera : Component
             float side = (i & 1) == 0 ? 1f : -1f;
             float off = minSideOffset + (float)rnd.NextDouble() * (maxSideOffset - minSideOffset);
             float h = minHeight + (float)rnd.NextDouble() * (maxHeight - minHeight);
-            var spot = p + right * (side * off);
-            float baseY = p.Y;
-            if (Scene.Physics.Raycast(spot + Vector3.UnitY * 50f, -Vector3.UnitY, out var hit, 100f, groundMask))
-                baseY = hit.Point.Y;
-            spot.Y = baseY + h;
+            var spot = SpotAt(p, right * side, off, h);
+            // a bank, wall or building between the spot and the road would fill the picture: step in toward the road
+            for (int tries = 0; tries < 3 && Blocked(spot, p); tries++)
+            {
+                off *= 0.5f;
+                spot = SpotAt(p, right * side, off, h);
+            }
             _spots.Add(spot);
             _spotDistances.Add(d);
         }
+    }
+
+    private Vector3 SpotAt(Vector3 road, Vector3 outward, float off, float height)
+    {
+        var spot = road + outward * off;
+        float baseY = road.Y;
+        if (Scene.Physics.Raycast(spot + Vector3.UnitY * 50f, -Vector3.UnitY, out var hit, 100f, groundMask))
+            baseY = hit.Point.Y;
+        spot.Y = baseY + height;
+        return spot;
+    }
+
+    private bool Blocked(Vector3 spot, Vector3 road)
+    {
+        var to = road + Vector3.UnitY * lookHeight - spot;
+        float d = to.Length();
+        return d > 0.5f && Scene.Physics.Raycast(spot, to / d, out _, d - 0.5f, groundMask);
     }
 
     /// <summary>Forget the current spot; the next frame picks the nearest one ahead of the leader.</summary>
