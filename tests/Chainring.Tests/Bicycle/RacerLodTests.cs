@@ -30,7 +30,7 @@ public class RacerLodTests
     [Fact]
     public void Rider_levels_keep_the_rider_and_shed_triangles()
     {
-        AssertLevels(l => OpponentBicycleBuilder.RiderMesh(Color.Hex(0xcc2222), Color.White, Color.Hex(0xf1c9a5), l), 3, tolerance: 0.02f);
+        AssertLevels(l => OpponentBicycleBuilder.RiderMesh(Color.Hex(0xcc2222), Color.White, Color.Hex(0xf1c9a5), l), OpponentBicycleBuilder.RiderLodFrom.Length + 1, tolerance: 0.02f);
     }
 
     [Fact]
@@ -46,10 +46,43 @@ public class RacerLodTests
             if (r.Node.Name is "RiderModel" or "FrontWheel" or "RearWheel")
             {
                 Assert.NotNull(r.Lod);
-                Assert.Equal(2, r.Lod!.Count);
+                Assert.Equal(r.Node.Name == "RiderModel" ? OpponentBicycleBuilder.RiderLodFrom.Length : 2, r.Lod!.Count);
                 tiered++;
             }
         Assert.Equal(3, tiered);
+    }
+
+    [Fact]
+    public void The_players_bicycle_and_rider_stay_fine_as_far_as_the_chase_camera_lags()
+    {
+        var runtime = new Runtime(headless: true);
+        var scene = runtime.NewEmptyScene();
+        var built = BicycleBuilder.Build(scene, Vector3.Zero, Quaternion.Identity);
+        // the chase camera eases toward its place behind: at a steady speed it trails by v (1 - k) / (k fps)
+        var cam = new Chainring.Game.framework.camera.PlayerCamera();
+        const float topSpeed = 22f, fps = 60f;
+        float k = 1f - MathF.Exp(-cam.followSharpness / fps);
+        float lag = topSpeed * (1f - k) / (k * fps);
+        var root = built.Root;
+        var eye = root.Position - root.Forward * (cam.distance + lag) + Vector3.UnitY * cam.height;
+        var renderers = new List<MeshRenderer>();
+        root.GetComponentsInChildren(renderers, includeInactive: true);
+        int tiered = 0;
+        foreach (var r in renderers)
+        {
+            if (r.Lod == null || r.Mesh == null) continue;
+            tiered++;
+            var (min, max) = r.Mesh.Bounds();
+            float farthest = 0f;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+                farthest = MathF.Max(farthest, Vector3.Distance(eye, Vector3.Transform(corner, r.Node.WorldMatrix)));
+            }
+            float swap = r.Lod.Distances[0] * (1f - LodRules.Hysteresis);
+            Assert.True(farthest < swap, $"{r.Node.Name} is {farthest:F1} m from the lagging chase camera and turns coarse from {swap:F1} m");
+        }
+        Assert.True(tiered >= 6, $"only {tiered} of the player's pieces have coarser levels");
     }
 
     private static void AssertLevels(Func<int, Mesh> build, int levels, float tolerance)

@@ -55,6 +55,16 @@ public sealed class BicycleTuning
 public sealed record BuiltBicycle(Node Root, Bicycle_Code Bike, RigidBody Body, controlHub Controls, keyboardControls Feeder,
     WheelCollider Front, WheelCollider Rear, Pedal_Control Stunts, RiderRagdoll Rider);
 
+/// <summary>
+/// Where a bicycle's coarser meshes take over (metres from the camera): its tubes and wheels, and the wheel
+/// without spokes. The player's stay fine out to where the chase camera lags at full speed; an opponent's
+/// switch as soon as the finer segments are under a pixel.
+/// </summary>
+internal readonly record struct BicycleLod(float Parts, float BareWheel)
+{
+    public static readonly BicycleLod Player = new(14f, 40f), Opponent = new(8f, 30f);
+}
+
 /// <summary>Builds a rideable bicycle: physics body, wheels, steering and suspension parts, and a procedural model.</summary>
 public static class BicycleBuilder
 {
@@ -192,16 +202,16 @@ public static class BicycleBuilder
 
     private static BicycleVisuals Visuals(Scene scene, Node root, Node front, Node rear, BicycleTuning tuning, float frontRest, float rearRest)
     {
-        var meshFront = WheelVisual(scene, front, tuning, "meshFrontWheel", new Vector3(0, -frontRest, 0));
-        var meshRear = WheelVisual(scene, rear, tuning, "meshRearWheel", new Vector3(0, -rearRest / 0.95f, 0));
+        var meshFront = WheelVisual(scene, front, tuning, "meshFrontWheel", new Vector3(0, -frontRest, 0), BicycleLod.Player);
+        var meshRear = WheelVisual(scene, rear, tuning, "meshRearWheel", new Vector3(0, -rearRest / 0.95f, 0), BicycleLod.Player);
 
         // steering assembly turns about the front collider's place; the fork's lower legs slide inside it
         var steer = scene.CreateNode("steeringWheel", root);
         steer.LocalPosition = front.LocalPosition;
-        SteeringVisual(scene, steer, tuning, frontRest);
+        SteeringVisual(scene, steer, tuning, frontRest, BicycleLod.Player);
         var forkDown = scene.CreateNode("suspensionFront_down", steer);
         forkDown.LocalPosition = new Vector3(0, -frontRest - 0.15f, 0);
-        ForkLowerVisual(scene, forkDown, tuning);
+        ForkLowerVisual(scene, forkDown, tuning, BicycleLod.Player);
 
         // rear swing arm pivots near the bottom bracket
         var pend = scene.CreateNode("rearPendulumn", root);
@@ -209,9 +219,9 @@ public static class BicycleBuilder
         pend.LocalPosition = pivot;
         SwingArmVisual(scene, pend, tuning, pivot, new Vector3(0, 0, tuning.RearZ), -rearRest * 100f - 8f);
 
-        FrameVisual(scene, root, tuning);
+        FrameVisual(scene, root, tuning, BicycleLod.Player);
         BicycleModels.Extras(scene, root, steer, meshFront, meshRear, tuning, frontRest, rearRest / 0.95f);
-        var (crankNode, pedalLeft, pedalRight) = CrankVisual(scene, root, tuning);
+        var (crankNode, pedalLeft, pedalRight) = CrankVisual(scene, root, tuning, BicycleLod.Player);
         return new BicycleVisuals(meshFront, meshRear, steer, forkDown, pend, crankNode, pedalLeft, pedalRight);
     }
 
@@ -248,10 +258,21 @@ public static class BicycleBuilder
         return n;
     }
 
-    /// <summary>Where a wheel's coarser meshes take over (metres from the camera).</summary>
-    internal static readonly float[] WheelLodFrom = { 14f, 40f };
+    /// <summary>The share of the segments a bicycle part's coarser mesh keeps.</summary>
+    internal const float PartCoarseDetail = 0.6f;
 
-    internal static Node WheelVisual(Scene scene, Node collider, BicycleTuning tuning, string name, Vector3 local)
+    /// <summary>A part whose mesh <paramref name="build"/> makes twice: in full, and with fewer segments round its tubes for the distance.</summary>
+    internal static MeshRenderer Part(Node node, string name, float lodFrom, Action<MeshBuilder> build, Material mat)
+    {
+        var fine = new MeshBuilder();
+        build(fine);
+        var coarse = new MeshBuilder { Detail = PartCoarseDetail };
+        build(coarse);
+        return node.AddComponent(new MeshRenderer { Mesh = fine.Build(name), Material = mat, Lod = new LodChain((coarse.Build(name + " lod1"), lodFrom)) });
+    }
+
+
+    internal static Node WheelVisual(Scene scene, Node collider, BicycleTuning tuning, string name, Vector3 local, BicycleLod lod)
     {
         var wheel = scene.CreateNode(name, collider);
         wheel.LocalPosition = local;
@@ -259,7 +280,7 @@ public static class BicycleBuilder
         {
             Mesh = WheelMesh(tuning, name, 0),
             Material = Mat(Color.White, 0.35f),
-            Lod = new LodChain((WheelMesh(tuning, name, 1), WheelLodFrom[0]), (WheelMesh(tuning, name, 2), WheelLodFrom[1])),
+            Lod = new LodChain((WheelMesh(tuning, name, 1), lod.Parts), (WheelMesh(tuning, name, 2), lod.BareWheel)),
         });
         return wheel;
     }
@@ -290,40 +311,44 @@ public static class BicycleBuilder
         return mb.Build(level == 0 ? name : name + " lod" + level);
     }
 
-    internal static void SteeringVisual(Scene scene, Node steer, BicycleTuning tuning, float frontRest)
+    internal static void SteeringVisual(Scene scene, Node steer, BicycleTuning tuning, float frontRest, BicycleLod lod)
     {
         // steer node sits frontRest above the axle; head tube and bars above it
-        var mb = new MeshBuilder { CurrentColor = tuning.FrameColor };
         float axleY = -frontRest;
         var crown = new Vector3(0, axleY + tuning.WheelRadius + 0.08f, -0.02f);
         var barC = HandlebarCentre(tuning, frontRest);
         var headTop = barC - new Vector3(0, 0.06f, 0.08f);
-        mb.Cylinder(crown, headTop, 0.024f, 0.024f, 10);
-        mb.CurrentColor = Color.Hex(0x2a2a2e);
-        // upper fork legs (the lower legs slide out of them)
-        for (int s = -1; s <= 1; s += 2)
-            mb.Cylinder(crown + new Vector3(s * 0.055f, 0, 0), new Vector3(s * 0.055f, axleY + 0.2f, 0.01f), 0.016f, 0.016f, 8);
-        mb.Box(crown, new Vector3(0.14f, 0.03f, 0.05f));
-        // stem and bar
-        mb.Cylinder(headTop, barC, 0.016f, 0.016f, 8);
-        mb.CurrentColor = Color.Hex(0x3a3a40);
-        mb.Cylinder(barC + new Vector3(-0.27f, 0, 0), barC + new Vector3(0.27f, 0, 0), 0.013f, 0.013f, 8);
-        mb.CurrentColor = Color.Hex(0x151515);
-        mb.Cylinder(barC + new Vector3(-0.29f, 0, 0), barC + new Vector3(-0.17f, 0, 0), 0.018f, 0.018f, 8);
-        mb.Cylinder(barC + new Vector3(0.17f, 0, 0), barC + new Vector3(0.29f, 0, 0), 0.018f, 0.018f, 8);
-        Visual(scene, steer, "HandlebarModel", mb.Build("handlebar"), Mat(Color.White, 0.4f));
+        Part(scene.CreateNode("HandlebarModel", steer), "handlebar", lod.Parts, mb =>
+        {
+            mb.CurrentColor = tuning.FrameColor;
+            mb.Cylinder(crown, headTop, 0.024f, 0.024f, 10);
+            mb.CurrentColor = Color.Hex(0x2a2a2e);
+            // upper fork legs (the lower legs slide out of them)
+            for (int s = -1; s <= 1; s += 2)
+                mb.Cylinder(crown + new Vector3(s * 0.055f, 0, 0), new Vector3(s * 0.055f, axleY + 0.2f, 0.01f), 0.016f, 0.016f, 8);
+            mb.Box(crown, new Vector3(0.14f, 0.03f, 0.05f));
+            // stem and bar
+            mb.Cylinder(headTop, barC, 0.016f, 0.016f, 8);
+            mb.CurrentColor = Color.Hex(0x3a3a40);
+            mb.Cylinder(barC + new Vector3(-0.27f, 0, 0), barC + new Vector3(0.27f, 0, 0), 0.013f, 0.013f, 8);
+            mb.CurrentColor = Color.Hex(0x151515);
+            mb.Cylinder(barC + new Vector3(-0.29f, 0, 0), barC + new Vector3(-0.17f, 0, 0), 0.018f, 0.018f, 8);
+            mb.Cylinder(barC + new Vector3(0.17f, 0, 0), barC + new Vector3(0.29f, 0, 0), 0.018f, 0.018f, 8);
+        }, Mat(Color.White, 0.4f));
     }
 
     /// <summary>Middle of the handlebar in the steering node's frame: low and close enough for the rider's reach.</summary>
     public static Vector3 HandlebarCentre(BicycleTuning tuning, float frontRest) => new(0, 0.76f - frontRest, -0.08f);
 
-    internal static void ForkLowerVisual(Scene scene, Node forkDown, BicycleTuning tuning)
+    internal static void ForkLowerVisual(Scene scene, Node forkDown, BicycleTuning tuning, BicycleLod lod)
     {
         // origin is 0.15 below the axle: the legs reach up from the axle
-        var mb = new MeshBuilder { CurrentColor = Color.Hex(0xb8bcc4) };
-        for (int s = -1; s <= 1; s += 2)
-            mb.Cylinder(new Vector3(s * 0.055f, 0.15f, 0.01f), new Vector3(s * 0.055f, 0.42f, 0.01f), 0.012f, 0.012f, 8);
-        Visual(scene, forkDown, "ForkLegs", mb.Build("forklegs"), Mat(Color.White, 0.6f));
+        Part(scene.CreateNode("ForkLegs", forkDown), "forklegs", lod.Parts, mb =>
+        {
+            mb.CurrentColor = Color.Hex(0xb8bcc4);
+            for (int s = -1; s <= 1; s += 2)
+                mb.Cylinder(new Vector3(s * 0.055f, 0.15f, 0.01f), new Vector3(s * 0.055f, 0.42f, 0.01f), 0.012f, 0.012f, 8);
+        }, Mat(Color.White, 0.6f));
     }
 
     private static void SwingArmVisual(Scene scene, Node pend, BicycleTuning tuning, Vector3 pivot, Vector3 axle, float restAngle)
@@ -339,30 +364,32 @@ public static class BicycleBuilder
         Visual(scene, pend, "SwingArm", mb.Build("swingarm"), Mat(Color.White, 0.4f));
     }
 
-    internal static void FrameVisual(Scene scene, Node root, BicycleTuning tuning)
+    internal static void FrameVisual(Scene scene, Node root, BicycleTuning tuning, BicycleLod lod)
     {
-        var mb = new MeshBuilder { CurrentColor = tuning.FrameColor };
         var bb = BottomBracket;
         var g = BicycleModels.Geometry(tuning);
         var seatTop = g.SeatTop;      // top of the seat tube
         var headTop = g.HeadTop;
         var headLow = new Vector3(0, 0.36f, tuning.FrontZ - 0.1f);
-        mb.Cylinder(bb, seatTop, g.Tube, g.Tube * 0.9f, 10);     // seat tube
-        if (tuning.Style == BicycleStyle.City)
+        Part(scene.CreateNode("FrameModel", root), "frame", lod.Parts, mb =>
         {
-            // step-through: a low second tube instead of the top tube
-            mb.Cylinder(new Vector3(0, 0.18f, -0.12f), new Vector3(0, 0.3f, tuning.FrontZ - 0.12f), g.Tube * 0.9f, g.Tube * 0.9f, 10);
-            mb.Cylinder(headLow, headTop, g.Tube, g.Tube, 10);
-        }
-        else mb.Cylinder(seatTop, headTop, g.Tube * 0.9f, g.Tube * 0.9f, 10); // top tube
-        mb.Cylinder(bb, headLow, g.Tube * 1.2f, g.Tube, 10);     // down tube
-        // seat post and saddle
-        mb.CurrentColor = Color.Hex(0xb0b4bc);
-        var post = seatTop + new Vector3(0, g.Post, -0.04f);
-        mb.Cylinder(seatTop, post, 0.012f, 0.012f, 8);
-        mb.CurrentColor = Color.Hex(0x202022);
-        mb.Ellipsoid(post + new Vector3(0, 0.025f, 0.02f), g.Saddle, 5, 10);
-        Visual(scene, root, "FrameModel", mb.Build("frame"), Mat(Color.White, 0.45f));
+            mb.CurrentColor = tuning.FrameColor;
+            mb.Cylinder(bb, seatTop, g.Tube, g.Tube * 0.9f, 10);     // seat tube
+            if (tuning.Style == BicycleStyle.City)
+            {
+                // step-through: a low second tube instead of the top tube
+                mb.Cylinder(new Vector3(0, 0.18f, -0.12f), new Vector3(0, 0.3f, tuning.FrontZ - 0.12f), g.Tube * 0.9f, g.Tube * 0.9f, 10);
+                mb.Cylinder(headLow, headTop, g.Tube, g.Tube, 10);
+            }
+            else mb.Cylinder(seatTop, headTop, g.Tube * 0.9f, g.Tube * 0.9f, 10); // top tube
+            mb.Cylinder(bb, headLow, g.Tube * 1.2f, g.Tube, 10);     // down tube
+            // seat post and saddle
+            mb.CurrentColor = Color.Hex(0xb0b4bc);
+            var post = seatTop + new Vector3(0, g.Post, -0.04f);
+            mb.Cylinder(seatTop, post, 0.012f, 0.012f, 8);
+            mb.CurrentColor = Color.Hex(0x202022);
+            mb.Ellipsoid(post + new Vector3(0, 0.025f, 0.02f), g.Saddle, 5, 10);
+        }, Mat(Color.White, 0.45f));
     }
 
     /// <summary>Bottom bracket in the bicycle's frame.</summary>
@@ -373,24 +400,26 @@ public static class BicycleBuilder
     /// turns the crank and counter-turns the pedals so they stay level: the right pedal is set half a turn about
     /// its up axis, so a turn about its own x runs against the crank's.
     /// </summary>
-    internal static (Node Crank, Node Left, Node Right) CrankVisual(Scene scene, Node root, BicycleTuning tuning)
+    internal static (Node Crank, Node Left, Node Right) CrankVisual(Scene scene, Node root, BicycleTuning tuning, BicycleLod lod)
     {
         const float arm = 0.17f, reach = 0.11f;
         var crank = scene.CreateNode("Crank", root);
         crank.LocalPosition = BottomBracket;
-        var mb = new MeshBuilder { CurrentColor = tuning.AccentColor };
-        mb.Torus(new Vector3(0.06f, 0, 0), Vector3.UnitX, 0.09f, 0.006f, 24, 4);
-        // spokes of the chainring make the turning visible
-        for (int i = 0; i < 5; i++)
+        Part(crank, "crank", lod.Parts, mb =>
         {
-            float a = MathF.Tau * i / 5f;
-            mb.Cylinder(new Vector3(0.06f, 0, 0), new Vector3(0.06f, MathF.Cos(a) * 0.088f, MathF.Sin(a) * 0.088f), 0.005f, 0.005f, 4, caps: false);
-        }
-        mb.CurrentColor = Color.Hex(0x303034);
-        mb.Cylinder(new Vector3(-0.08f, 0, 0), new Vector3(0.08f, 0, 0), 0.018f, 0.018f, 8);
-        mb.Cylinder(new Vector3(0.075f, 0, 0), new Vector3(0.075f, -arm, 0), 0.01f, 0.01f, 6);
-        mb.Cylinder(new Vector3(-0.075f, 0, 0), new Vector3(-0.075f, arm, 0), 0.01f, 0.01f, 6);
-        crank.AddComponent(new MeshRenderer { Mesh = mb.Build("crank"), Material = Mat(Color.White, 0.45f) });
+            mb.CurrentColor = tuning.AccentColor;
+            mb.Torus(new Vector3(0.06f, 0, 0), Vector3.UnitX, 0.09f, 0.006f, 24, 4);
+            // spokes of the chainring make the turning visible
+            for (int i = 0; i < 5; i++)
+            {
+                float a = MathF.Tau * i / 5f;
+                mb.Cylinder(new Vector3(0.06f, 0, 0), new Vector3(0.06f, MathF.Cos(a) * 0.088f, MathF.Sin(a) * 0.088f), 0.005f, 0.005f, 4, caps: false);
+            }
+            mb.CurrentColor = Color.Hex(0x303034);
+            mb.Cylinder(new Vector3(-0.08f, 0, 0), new Vector3(0.08f, 0, 0), 0.018f, 0.018f, 8);
+            mb.Cylinder(new Vector3(0.075f, 0, 0), new Vector3(0.075f, -arm, 0), 0.01f, 0.01f, 6);
+            mb.Cylinder(new Vector3(-0.075f, 0, 0), new Vector3(-0.075f, arm, 0), 0.01f, 0.01f, 6);
+        }, Mat(Color.White, 0.45f));
 
         var pedalMesh = new MeshBuilder { CurrentColor = Color.Hex(0x303034) };
         pedalMesh.Box(Vector3.Zero, new Vector3(0.07f, 0.015f, 0.05f));

@@ -69,19 +69,19 @@ public static class OpponentBicycleBuilder
         if (visuals)
         {
             // drawn wheels live on the frame (the colliders stay level in roll); the controller places them
-            frontMesh = BicycleBuilder.WheelVisual(scene, root, tuning, "FrontWheel", new Vector3(0, 0, tuning.FrontZ));
-            rearMesh = BicycleBuilder.WheelVisual(scene, root, tuning, "RearWheel", new Vector3(0, 0, tuning.RearZ));
+            frontMesh = BicycleBuilder.WheelVisual(scene, root, tuning, "FrontWheel", new Vector3(0, 0, tuning.FrontZ), BicycleLod.Opponent);
+            rearMesh = BicycleBuilder.WheelVisual(scene, root, tuning, "RearWheel", new Vector3(0, 0, tuning.RearZ), BicycleLod.Opponent);
             steer = scene.CreateNode("Steering", root);
             steer.LocalPosition = front.Node.LocalPosition;
-            BicycleBuilder.SteeringVisual(scene, steer, tuning, rest);
+            BicycleBuilder.SteeringVisual(scene, steer, tuning, rest, BicycleLod.Opponent);
             var forkDown = scene.CreateNode("ForkLower", steer);
             forkDown.LocalPosition = new Vector3(0, -rest - 0.15f, 0);
-            BicycleBuilder.ForkLowerVisual(scene, forkDown, tuning);
-            BicycleBuilder.FrameVisual(scene, root, tuning);
+            BicycleBuilder.ForkLowerVisual(scene, forkDown, tuning, BicycleLod.Opponent);
+            BicycleBuilder.FrameVisual(scene, root, tuning, BicycleLod.Opponent);
             BicycleModels.Extras(scene, root, steer, frontMesh, rearMesh, tuning, rest, rest);
             RiderVisual(scene, root, gridColour, tuning.AccentColor, index);
             // no pedal controller here: the crank turns with the rear wheel
-            var (crank, _, _) = BicycleBuilder.CrankVisual(scene, root, tuning);
+            var (crank, _, _) = BicycleBuilder.CrankVisual(scene, root, tuning, BicycleLod.Opponent);
             crank.AddComponent(new RPMTransfer { RearWheel = rear });
         }
 
@@ -133,12 +133,13 @@ public static class OpponentBicycleBuilder
     private static readonly Color[] Skin = { Color.Hex(0xf1c9a5), Color.Hex(0xc68c5e), Color.Hex(0x8d5a3b), Color.Hex(0xe8b48f) };
 
     /// <summary>Where the opponent rider's coarser meshes take over (metres from the camera).</summary>
-    internal static readonly float[] RiderLodFrom = { 16f, 40f };
+    internal static readonly float[] RiderLodFrom = { 8f, 16f, 30f };
 
     // segments round a limb and rings down a joint, the head's rings and segments, per level of detail
     private static readonly (int Limb, int Torso, int Rings, int HeadRings, int HeadSegments)[] RiderDetail =
     {
         (8, 10, 6, 8, 12),
+        (7, 9, 4, 7, 10),
         (6, 7, 4, 6, 8),
         (4, 5, 3, 4, 6),
     };
@@ -148,7 +149,9 @@ public static class OpponentBicycleBuilder
     {
         var skin = Skin[((index % Skin.Length) + Skin.Length) % Skin.Length];
         var node = BicycleBuilder.Visual(scene, root, "RiderModel", RiderMesh(jersey, helmet, skin, 0), BicycleBuilder.Mat(Color.White, 0.3f));
-        node.GetComponent<MeshRenderer>()!.Lod = new LodChain((RiderMesh(jersey, helmet, skin, 1), RiderLodFrom[0]), (RiderMesh(jersey, helmet, skin, 2), RiderLodFrom[1]));
+        var levels = new (Mesh?, float)[RiderLodFrom.Length];
+        for (int l = 0; l < levels.Length; l++) levels[l] = (RiderMesh(jersey, helmet, skin, l + 1), RiderLodFrom[l]);
+        node.GetComponent<MeshRenderer>()!.Lod = new LodChain(levels);
     }
 
     internal static Mesh RiderMesh(Color jersey, Color helmet, Color skin, int level)
