@@ -97,6 +97,7 @@ public sealed class MeshBuilder
 
     private void Disc(Vector3 c, Vector3 normal, Vector3 u, Vector3 w, float r, int segments)
     {
+        if (!(r > 0f)) return;
         int center = AddVertex(c, normal, new Vector2(0.5f, 0.5f));
         int first = _v.Count;
         for (int s = 0; s <= segments; s++)
@@ -108,10 +109,14 @@ public sealed class MeshBuilder
         for (int s = 0; s < segments; s++) OrientedTriangle(center, first + s, first + s + 1, normal);
     }
 
-    /// <summary>Adds a triangle wound so that its front faces the given normal.</summary>
+    /// <summary>Adds a triangle wound so that its front faces the given normal; one without area (a pole of a
+    /// sphere, the tip of a cone) covers no pixel but costs the rasteriser all the same, so it is left out.</summary>
     public void OrientedTriangle(int a, int b, int c, Vector3 outward)
     {
-        var n = Vector3.Cross(_v[b] - _v[a], _v[c] - _v[a]);
+        var ab = _v[b] - _v[a];
+        var ac = _v[c] - _v[a];
+        var n = Vector3.Cross(ab, ac);
+        if (n.LengthSquared() <= 1e-12f * ab.LengthSquared() * ac.LengthSquared()) return;
         if (Vector3.Dot(n, outward) >= 0) Triangle(a, b, c);
         else Triangle(a, c, b);
     }
