@@ -70,13 +70,30 @@ public sealed class MeshBuilder
     public void Cylinder(Vector3 a, Vector3 b, float radiusA, float radiusB, int segments = 12, bool caps = true)
     {
         segments = Scaled(segments, 3);
+        if (!Frame(a, b, out var dir, out var u, out var w)) return;
+        Tube(a, b, radiusA, radiusB, segments, dir, u, w);
+        if (!caps) return;
+        Disc(a, -dir, u, w, radiusA, segments);
+        Disc(b, dir, u, w, radiusB, segments);
+    }
+
+    /// <summary>The axis from a to b and two directions square to it (false when the points meet).</summary>
+    private static bool Frame(Vector3 a, Vector3 b, out Vector3 dir, out Vector3 u, out Vector3 w)
+    {
         var axis = b - a;
         float len = axis.Length();
-        if (len < 1e-6f) return;
-        var dir = axis / len;
+        dir = u = w = default;
+        if (len < 1e-6f) return false;
+        dir = axis / len;
         var side = MathF.Abs(dir.Y) < 0.95f ? Vector3.UnitY : Vector3.UnitX;
-        var u = Vector3.Normalize(Vector3.Cross(side, dir));
-        var w = Vector3.Cross(dir, u);
+        u = Vector3.Normalize(Vector3.Cross(side, dir));
+        w = Vector3.Cross(dir, u);
+        return true;
+    }
+
+    private void Tube(Vector3 a, Vector3 b, float radiusA, float radiusB, int segments, Vector3 dir, Vector3 u, Vector3 w)
+    {
+        float len = Vector3.Distance(a, b);
         int start = _v.Count;
         for (int s = 0; s <= segments; s++)
         {
@@ -90,9 +107,29 @@ public sealed class MeshBuilder
             int i0 = start + s * 2;
             OrientedQuad(i0, i0 + 1, i0 + 3, i0 + 2, (_n[i0] + _n[i0 + 2]) * 0.5f);
         }
-        if (!caps) return;
-        Disc(a, -dir, u, w, radiusA, segments);
-        Disc(b, dir, u, w, radiusB, segments);
+    }
+
+    /// <summary>Half a sphere on a tube's end, bulging along <paramref name="dir"/>, its rim on the tube's rim.</summary>
+    private void Dome(Vector3 c, Vector3 dir, Vector3 u, Vector3 w, float r, int rings, int segments)
+    {
+        int start = _v.Count;
+        for (int i = 0; i <= rings; i++)
+        {
+            float phi = MathF.PI * 0.5f * i / rings;
+            for (int s = 0; s <= segments; s++)
+            {
+                float t = s / (float)segments * MathF.Tau;
+                var n = (u * MathF.Cos(t) + w * MathF.Sin(t)) * MathF.Cos(phi) + dir * MathF.Sin(phi);
+                AddVertex(c + n * r, n, new Vector2(s / (float)segments, i / (float)rings));
+            }
+        }
+        for (int i = 0; i < rings; i++)
+            for (int s = 0; s < segments; s++)
+            {
+                int a = start + i * (segments + 1) + s;
+                int b = a + segments + 1;
+                OrientedQuad(a, a + 1, b + 1, b, _n[a] + _n[b + 1]);
+            }
     }
 
     private void Disc(Vector3 c, Vector3 normal, Vector3 u, Vector3 w, float r, int segments)
@@ -155,11 +192,24 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Capsule between two points (tube with hemispherical ends).</summary>
-    public void Capsule(Vector3 a, Vector3 b, float r, int segments = 10, int rings = 6)
+    public void Capsule(Vector3 a, Vector3 b, float r, int segments = 10, int rings = 6) => Capsule(a, b, r, r, segments, rings);
+
+    /// <summary>
+    /// A tube from radius <paramref name="ra"/> to <paramref name="rb"/> with a half sphere on each end;
+    /// <paramref name="rings"/> counts a whole sphere's rings. The halves inside the tube are never built: no
+    /// pixel would show them.
+    /// </summary>
+    public void Capsule(Vector3 a, Vector3 b, float ra, float rb, int segments, int rings)
     {
-        Cylinder(a, b, r, r, segments, caps: false);
-        Sphere(a, r, rings, segments);
-        Sphere(b, r, rings, segments);
+        if (!Frame(a, b, out var dir, out var u, out var w))
+        {
+            Ellipsoid(a, new Vector3(MathF.Max(ra, rb)), rings, segments);
+            return;
+        }
+        int segs = Scaled(segments, 3), half = Math.Max(1, (Scaled(rings, 2) + 1) / 2);
+        Tube(a, b, ra, rb, segs, dir, u, w);
+        Dome(a, -dir, u, w, ra, half, segs);
+        Dome(b, dir, u, w, rb, half, segs);
     }
 
     /// <summary>Ring in the plane through c with the given axis (a tyre).</summary>

@@ -357,10 +357,5 @@ public static class RiderModel
     /// casts half the triangles.</summary>
     private const float BodyCoarseDetail = 0.6f, BodyLodFrom = 16f;
 
-    private static void TaperedCapsule(MeshBuilder mb, Vector3 a, Vector3 b, float ra, float rb)
-    {
-        mb.Cylinder(a, b, ra, rb, 12, caps: false);
-        mb.Sphere(a, ra, 6, 12);
-        mb.Sphere(b, rb, 6, 12);
-    }
+    private static void TaperedCapsule(MeshBuilder mb, Vector3 a, Vector3 b, float ra, float rb) => mb.Capsule(a, b, ra, rb, 12, 6);
 }
