@@ -192,7 +192,8 @@ internal static class PropBuilder
     {
         float trunkH = 1.6f * size + (pine ? 0.4f : 1.2f);
         mb.CurrentColor = new Color(96, 68, 44);
-        mb.Cylinder(basePos, basePos + new Vector3(0, trunkH + 0.5f, 0), 0.22f * size, 0.16f * size, 6);
+        // no caps: the foot is under the ground and the top inside the crown
+        mb.Cylinder(basePos, basePos + new Vector3(0, trunkH + 0.5f, 0), 0.22f * size, 0.16f * size, 6, caps: false);
         if (pine)
         {
             // two stacked cones
