@@ -56,13 +56,14 @@ public sealed record BuiltBicycle(Node Root, Bicycle_Code Bike, RigidBody Body, 
     WheelCollider Front, WheelCollider Rear, Pedal_Control Stunts, RiderRagdoll Rider);
 
 /// <summary>
-/// Where a bicycle's coarser meshes take over (metres from the camera): its tubes and wheels, and the wheel
-/// without spokes. The player's stay fine out to where the chase camera lags at full speed; an opponent's
-/// switch as soon as the finer segments are under a pixel.
+/// Where a bicycle's coarser meshes take over (metres from the camera): its tubes and wheels, the wheel without
+/// spokes, and where the pedals (a couple of pixels under the shoes by then) are no longer drawn. The player's
+/// stay fine out to where the chase camera lags at full speed, and keep their pedals (a pedal with a level
+/// beyond the last casts no shadow); an opponent's switch as soon as the finer segments are under a pixel.
 /// </summary>
-internal readonly record struct BicycleLod(float Parts, float BareWheel)
+internal readonly record struct BicycleLod(float Parts, float BareWheel, float? Pedals)
 {
-    public static readonly BicycleLod Player = new(14f, 40f), Opponent = new(8f, 30f);
+    public static readonly BicycleLod Player = new(14f, 40f, null), Opponent = new(8f, 22f, 14f);
 }
 
 /// <summary>Builds a rideable bicycle: physics body, wheels, steering and suspension parts, and a procedural model.</summary>
@@ -426,11 +427,12 @@ public static class BicycleBuilder
         var mesh = pedalMesh.Build("pedal");
         var left = scene.CreateNode("PedalLeft", crank);
         left.LocalPosition = new Vector3(-reach, arm, 0);
-        left.AddComponent(new MeshRenderer { Mesh = mesh, Material = Mat(Color.White, 0.3f) });
+        var gone = lod.Pedals is { } from ? new LodChain((null, from)) : null;
+        left.AddComponent(new MeshRenderer { Mesh = mesh, Material = Mat(Color.White, 0.3f), Lod = gone });
         var right = scene.CreateNode("PedalRight", crank);
         right.LocalPosition = new Vector3(reach, -arm, 0);
         right.LocalRotation = Rot.Euler(0, 180f, 0);
-        right.AddComponent(new MeshRenderer { Mesh = mesh, Material = Mat(Color.White, 0.3f) });
+        right.AddComponent(new MeshRenderer { Mesh = mesh, Material = Mat(Color.White, 0.3f), Lod = gone });
         return (crank, left, right);
     }
 }
