@@ -114,10 +114,13 @@ public sealed class ShowroomCatalog
     private static bool Bool(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
 
     /// <summary>The shop entry of a bicycle; unlisted ones cost 1500 coins per place and only the first is free.</summary>
-    public ShopBicycle BicycleFor(BicycleKind kind)
+    public ShopBicycle BicycleFor(BicycleKind kind) => EntryFor(kind.Name, kind.Index * 1500, kind.Index == 0);
+
+    /// <summary>The shop entry listed under <paramref name="name"/>, else one at the given price.</summary>
+    public ShopBicycle EntryFor(string name, int unlistedPrice, bool unlistedUnlocked)
     {
-        foreach (var b in Bicycles) if (string.Equals(b.Name, kind.Name, StringComparison.OrdinalIgnoreCase)) return b;
-        return new ShopBicycle(kind.Name, kind.Index * 1500, kind.Index == 0);
+        foreach (var b in Bicycles) if (string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase)) return b;
+        return new ShopBicycle(name, unlistedPrice, unlistedUnlocked);
     }
 
     public ShopTrack TrackAt(int index) =>
@@ -134,24 +137,22 @@ public sealed class ShowroomCatalog
     public BicycleTuning PaintedTuning(BicycleKind kind, PreferenceStore store)
     {
         var t = kind.Tuning.Clone();
-        var colourKey = PrefKeys.CurrentBodyColor(kind.Name);
-        if (store.HasKey(colourKey)) t.FrameColor = Checked(BodyColors, store.GetInt(colourKey, -1), t.FrameColor, colourKey);
-        var rimKey = PrefKeys.CurrentRim(kind.Name);
-        if (store.HasKey(rimKey)) t.RimColor = Checked(Rims, store.GetInt(rimKey, -1), t.RimColor, rimKey);
+        (t.FrameColor, t.RimColor) = Painted(kind.Name, t.FrameColor, t.RimColor, store);
         return t;
     }
 
     /// <summary>The cargo trike's box and frame in the body colour and rim options applied to it in the menu.</summary>
-    public (Color Box, Color Frame) TrikePaint(PreferenceStore store)
+    public (Color Box, Color Frame) TrikePaint(PreferenceStore store) =>
+        Painted(vehicles.TrikeBuilder.Name, vehicles.TrikeBuilder.BoxColor, vehicles.TrikeBuilder.FrameColor, store);
+
+    /// <summary>A vehicle's body and rim colours as applied in the menu ("CurrentBodyColor" / "CurrentRim" + its name).</summary>
+    private (Color Body, Color Rims) Painted(string name, Color body, Color rims, PreferenceStore store)
     {
-        const string name = vehicles.TrikeBuilder.Name;
-        var box = vehicles.TrikeBuilder.BoxColor;
-        var frame = vehicles.TrikeBuilder.FrameColor;
         var colourKey = PrefKeys.CurrentBodyColor(name);
-        if (store.HasKey(colourKey)) box = Checked(BodyColors, store.GetInt(colourKey, -1), box, colourKey);
+        if (store.HasKey(colourKey)) body = Checked(BodyColors, store.GetInt(colourKey, -1), body, colourKey);
         var rimKey = PrefKeys.CurrentRim(name);
-        if (store.HasKey(rimKey)) frame = Checked(Rims, store.GetInt(rimKey, -1), frame, rimKey);
-        return (box, frame);
+        if (store.HasKey(rimKey)) rims = Checked(Rims, store.GetInt(rimKey, -1), rims, rimKey);
+        return (body, rims);
     }
 
     private static Color Checked(IReadOnlyList<ShopPaint> options, int index, Color own, string key)

@@ -35,19 +35,7 @@ public static class ShowroomModels
                 handling = stats[kind.Index].Z,
                 braking = stats[kind.Index].W,
             };
-            if (visuals)
-            {
-                var model = OnTurntable(s, turntable, BicycleBuilder.BuildModel(s, kind.Tuning, "Showroom " + kind.Name));
-                v.vehicle = model;
-                v.vehicleBody = Slot(model, kind.Tuning.FrameColor);
-                v.VehicleRims = Slot(model, kind.Tuning.RimColor);
-            }
-            else
-            {
-                // no model to draw, but the paint is still chosen, bought and remembered
-                v.vehicleBody = new PaintSlot(kind.Tuning.FrameColor);
-                v.VehicleRims = new PaintSlot(kind.Tuning.RimColor);
-            }
+            Show(v, s, turntable, visuals ? BicycleBuilder.BuildModel(s, kind.Tuning, "Showroom " + kind.Name) : null, kind.Tuning.FrameColor, kind.Tuning.RimColor);
             list.Add(v);
         }
         list.Add(Trike(s, turntable, shop, visuals));
@@ -57,29 +45,37 @@ public static class ShowroomModels
     /// <summary>The cargo trike: a car among the bicycles, steered with one finger; bars set by hand against the bicycles'.</summary>
     private static MenuVehicle Trike(Scene s, Node turntable, ShowroomCatalog shop, bool visuals)
     {
-        var entry = shop.Bicycles.FirstOrDefault(b => b.Name == vehicles.TrikeBuilder.Name) ?? new ShopBicycle(vehicles.TrikeBuilder.Name, TrikePrice, false);
+        var entry = shop.EntryFor(vehicles.TrikeBuilder.Name, TrikePrice, false);
         var v = new MenuVehicle
         {
             name = entry.Name, resourceName = vehicles.TrikeBuilder.Name, price = entry.Price, unlocked = entry.Unlocked,
             // slow and heavy, but it cannot fall over and its four-wheel-style brakes stop it short
             speed = 0.35f, acceleration = 0.3f, handling = 0.55f, braking = 0.9f,
         };
-        if (visuals)
-        {
-            var model = OnTurntable(s, turntable, vehicles.TrikeBuilder.BuildModel(s, "Showroom " + entry.Name, vehicles.TrikeBuilder.BoxColor, vehicles.TrikeBuilder.FrameColor));
-            v.vehicle = model;
-            v.vehicleBody = Slot(model, vehicles.TrikeBuilder.BoxColor);
-            v.VehicleRims = Slot(model, vehicles.TrikeBuilder.FrameColor);
-        }
-        else
-        {
-            v.vehicleBody = new PaintSlot(vehicles.TrikeBuilder.BoxColor);
-            v.VehicleRims = new PaintSlot(vehicles.TrikeBuilder.FrameColor);
-        }
+        var box = vehicles.TrikeBuilder.BoxColor;
+        var frame = vehicles.TrikeBuilder.FrameColor;
+        Show(v, s, turntable, visuals ? vehicles.TrikeBuilder.BuildModel(s, "Showroom " + entry.Name, box, frame) : null, box, frame);
         return v;
     }
 
     private const int TrikePrice = 5000;
+
+    /// <summary>
+    /// Stands the model (if drawn) on the turntable and gives the entry its paint surfaces; without a model the
+    /// paint is still chosen, bought and remembered.
+    /// </summary>
+    private static void Show(MenuVehicle v, Scene s, Node turntable, Node? model, Color body, Color rims)
+    {
+        if (model == null)
+        {
+            v.vehicleBody = new PaintSlot(body);
+            v.VehicleRims = new PaintSlot(rims);
+            return;
+        }
+        v.vehicle = OnTurntable(s, turntable, model);
+        v.vehicleBody = Slot(model, body);
+        v.VehicleRims = Slot(model, rims);
+    }
 
     /// <summary>Stands a showroom model on the turntable, hidden until it is on show, with the drum a drag turns it by.</summary>
     private static Node OnTurntable(Scene s, Node turntable, Node model)

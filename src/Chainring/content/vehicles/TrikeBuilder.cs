@@ -61,18 +61,15 @@ public static class TrikeBuilder
     public static Node BuildModel(Scene scene, string name, Color box, Color frame)
     {
         var root = scene.CreateNode(name);
+        // the body rides a little above the axles, as on its springs
+        var body = scene.CreateNode("Body", root);
+        body.LocalPosition = new Vector3(0f, WheelRadius + 0.05f, 0f);
         // on show without its rider, as the bicycles are
-        var tyres = AddVisuals(scene, root, box, frame, rider: false);
+        var tyres = AddVisuals(scene, body, box, frame, rider: false);
         // the tyres stand where the wheel colliders hold them on the road
-        tyres[0]!.LocalPosition = new Vector3(-0.48f, WheelRadius, 0.75f);
-        tyres[1]!.LocalPosition = new Vector3(0.48f, WheelRadius, 0.75f);
-        tyres[2]!.LocalPosition = new Vector3(0f, WheelRadius, -0.65f);
-        for (int i = 0; i < root.ChildCount; i++)
-        {
-            var part = root.GetChild(i);
-            // the body rides a little above the axles, as on its springs
-            if (part.Name is not ("FrontLeftTyre" or "FrontRightTyre" or "RearTyre")) part.LocalPosition = new Vector3(0f, WheelRadius + 0.05f, 0f);
-        }
+        tyres[0]!.LocalPosition = new Vector3(-0.48f, -0.05f, 0.75f);
+        tyres[1]!.LocalPosition = new Vector3(0.48f, -0.05f, 0.75f);
+        tyres[2]!.LocalPosition = new Vector3(0f, -0.05f, -0.65f);
         return root;
     }
 
