@@ -33,16 +33,28 @@ public static class Program
         if (o.Bicycle >= bicycles) return Refuse(err, $"there is no bicycle {o.Bicycle}; bicycles are 0 to {bicycles - 1}.");
         // refusals that need no data folder come first (so a bad command line never touches it)
         if (o.Headless && CheckHeadless(o) is { } bad) return Refuse(err, bad);
+        if (!o.Headless && CheckWindowed(o) is { } badWindow) return Refuse(err, badWindow);
         ScriptedInput? input = null;
-        if (o.Headless && o.InputFile != null)
+        if (o.InputFile != null)
         {
             try { input = InputScriptFile.Read(o.InputFile); }
             catch (InvalidDataException e) { return Refuse(err, $"cannot use input script '{Printable.Quote(o.InputFile)}': {e.Message}"); }
         }
+        if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            err.WriteLine(noDisplay);
+            return 2;
+        }
+        // every refusal above comes before the session, so a refused start keeps the last real run's logs
         using var session = GameSession.Start(o.DataDir, o.LogLevel);
+        if (session.LockProblem != null) return Refuse(err, session.FolderMessage);
         if (o.Headless && session.FolderProblem != null) return Refuse(err, session.FolderMessage);
-        return session.Guard(() => o.Headless ? RunHeadless(o, input, err) : GameHost.RunWindowed(o, session));
+        using var signals = QuitSignals.Listen(session);
+        return session.Guard(() => o.Headless ? RunHeadless(o, input, err, session) : GameHost.RunWindowed(o, session, input));
     }
+
+    /// <summary>Why the window options cannot run, or null.</summary>
+    private static string? CheckWindowed(Options o) => CheckOutputFile("--screenshot", o.ScreenshotPath);
 
     /// <summary>Why the headless options cannot run, or null.</summary>
     private static string? CheckHeadless(Options o)
@@ -56,16 +68,27 @@ public static class Program
         return CheckOutputFile("--record-input", o.RecordInput);
     }
 
-    private static int RunHeadless(Options o, ScriptedInput? input, TextWriter err)
+    private static int RunHeadless(Options o, ScriptedInput? input, TextWriter err, GameSession session)
     {
         int Refuse(string message) => Program.Refuse(err, message);
         var entry = ScenarioRegistry.Find(o.Scenario!)!;
         Log.Mute = ReportWriter.ToStdout(o.Report);
         object report;
-        try { report = entry.Run(new ScenarioContext { Options = o, Input = input }); }
+        var ctx = new ScenarioContext { Options = o, Input = input };
+        try { report = entry.Run(ctx); }
         catch (ScenarioRefusedException e) { return Refuse(e.Message); }
-        return ReportWriter.Write(report, o.Report);
+        int code = ReportWriter.Write(report, o.Report);
+        if (code == 0 && ctx.FailedSaves > 0)
+        {
+            // the report is written, but progress was not kept: that is no success
+            err.WriteLine($"chainring: {ctx.FailedSaves} save{(ctx.FailedSaves == 1 ? "" : "s")} of the progress failed (see the log); the data folder '{session.DataDir}' could not keep it.");
+            return SaveFailedExitCode;
+        }
+        return code;
     }
+
+    /// <summary>Exit code of a headless run whose report was written but whose progress could not be saved.</summary>
+    public const int SaveFailedExitCode = 4;
 
     /// <summary>One line on stderr and exit code 2: what was wrong and where to look.</summary>
     internal static int Refuse(TextWriter err, string message)

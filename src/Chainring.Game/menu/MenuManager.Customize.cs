@@ -1,5 +1,6 @@
 using System.Globalization;
 using Chainring.Engine.Core;
+using Chainring.Engine.Storage;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.shell;
@@ -114,8 +115,12 @@ public sealed partial class MenuManager
     private void AcceptCustomization()
     {
         Log.Info(BuyLogLine);
-        PlayerData.DeductCurrency(incartCr);
-        ApplySelected();
+        // the coins and the paint reach the disk in one save
+        using (Runtime.Services.Get<PreferenceStore>()?.Batch())
+        {
+            PlayerData.DeductCurrency(incartCr);
+            ApplySelected();
+        }
         Show(promptPanel, false);
         Back();
         UpdateUI();
