@@ -15,7 +15,7 @@ public sealed partial class PreferenceStore
     public bool Save()
     {
         if (_batchDepth > 0) return !_saveFailing;
-        if (FilePath == null) { IsDirty = false; return true; }
+        if (FilePath == null) { IsDirty = false; Writes++; return true; }
         string target = WriteTarget();
         string tmp = target + ".tmp";
         try
@@ -169,7 +169,7 @@ public sealed partial class PreferenceStore
         }
 
         int skipped = 0, dropped = 0;
-        string? firstProblem = null, firstDropped = null, versionProblem = null;
+        string? firstProblem = null, versionProblem = null;
         try
         {
             using var doc = JsonDocument.Parse(bytes);
@@ -199,7 +199,6 @@ public sealed partial class PreferenceStore
                     {
                         // the rule's warning said which; the copy keeps the value for whoever wants it back
                         dropped++;
-                        firstDropped ??= key;
                         IsDirty = true;
                     }
                 }
@@ -231,7 +230,7 @@ public sealed partial class PreferenceStore
             IsDirty = true; // rewrite without the bad entries; the copy keeps them
         }
         else if (dropped > 0)
-            SetAside(path, $"{dropped} value{(dropped == 1 ? "" : "s")} the game cannot use, first '{PreferenceRules.Printable(firstDropped)}'", move: false);
+            SetAside(path, $"{dropped} value{(dropped == 1 ? "" : "s")} the game cannot use (named above)", move: false);
     }
 
     private static string? VersionProblem(JsonElement root)

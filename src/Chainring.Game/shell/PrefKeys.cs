@@ -102,6 +102,11 @@ public static class PrefKeys
     /// <summary>Shown where no best time is stored.</summary>
     public const string NoBestTime = "--:--:--";
 
+    /// <summary>Most laps a race rides (the race manager holds a race to this).</summary>
+    public const int MaxLaps = 1000;
+    /// <summary>No lap of any track is ridden faster: a stored best below it is impossible, and would never be beaten.</summary>
+    public const float ShortestLapSeconds = 1f;
+
     /// <summary>
     /// What each key may hold, checked as the store loads its file: a value outside its range is clamped (counts,
     /// coins, volume) or dropped so the reader's default applies (a negative best time would never be beaten,
@@ -111,7 +116,7 @@ public static class PrefKeys
     public static PreferenceRules Rules() => new PreferenceRules()
         .Int(Currency, 0, int.MaxValue)
         .Int(Opponents, 0, int.MaxValue)
-        .Int(Laps, 0, int.MaxValue)
+        .Int(Laps, 0, MaxLaps)
         .Int(RewardPos0, 0, int.MaxValue)
         .Int(RewardPos1, 0, int.MaxValue)
         .Int(RewardPos2, 0, int.MaxValue)
@@ -121,7 +126,9 @@ public static class PrefKeys
         .Int(ShowHud, 0, 1)
         .OneOf(AutoAcceleration, True, False)
         .OneOf(MobileControlType, "Touch", "OneTouch", "Basic", "Wheel", "Tilt")
-        .FloatForPrefix(BestTimeFloatPrefix, 0f, float.MaxValue, PreferenceRules.OutOfRange.Drop)
+        .FloatForPrefix(BestTimeFloatPrefix, ShortestLapSeconds, float.MaxValue, PreferenceRules.OutOfRange.Drop)
+        .OneOf(RaceType, Enum.GetNames<race.RaceType>())
+        .OneOf(AiDifficulty, Enum.GetNames<framework.ai.AiDifficulty>())
         .IntForSuffix(VideoCountSuffix, 0, int.MaxValue)
         .OneOf(WindowMode, "Windowed", "Borderless", "Fullscreen")
         .Int(WindowWidth, 320, 16384)
