@@ -33,8 +33,9 @@ public sealed class GameSession : IDisposable
         Crash = new CrashReporter(Build, problem == null && lockProblem == null ? dataDir : null);
     }
 
-    /// <summary>The one-line message for an unusable data folder.</summary>
-    public string FolderMessage => DataFolder.Message(DataDir, LockProblem ?? FolderProblem ?? "is fine");
+    /// <summary>The one-line message for an unusable data folder, or one held by another running game.</summary>
+    public string FolderMessage => LockProblem != null ? $"The data folder '{DataDir}' {LockProblem}."
+        : DataFolder.Message(DataDir, FolderProblem ?? "is fine");
 
     public static GameSession Start(string? dataDirOption, LogLevel level)
     {

@@ -4,8 +4,7 @@ using Xunit;
 
 namespace Chainring.Tests.Window;
 
-// four games at once: alone, so the other window tests' timed pictures do not run on a loaded machine
-[Collection(Shipping.OneAtATimeCollection.Name)]
+// four games at once, each on its own virtual display; the pictures wait on the game clock, so a loaded machine shoots the same moment
 public class PanelShotTests
 {
     /// <summary>
