@@ -124,3 +124,26 @@ public class CommandLineRefusalTests
         Directory.Delete(psi.Environment["CHAINRING_DATA_DIR"]!, recursive: true);
     }
 }
+
+public class RefusedStartLogTests
+{
+    [Theory]
+    [InlineData("--screenshot", "/nonexistent/shot.png")]
+    [InlineData("--input", "/nonexistent/script.txt")]
+    [InlineData("--host", "bogus")]
+    public void ARefusedStartKeepsTheLastRealRunsLogs(string option, string value)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "chainring-logs-" + Guid.NewGuid().ToString("N"));
+        var logs = Path.Combine(dir, "logs");
+        Directory.CreateDirectory(logs);
+        try
+        {
+            File.WriteAllText(Path.Combine(logs, "chainring.log"), "the run a crash report asks for\n");
+            var err = new StringWriter();
+            Assert.Equal(2, Chainring.Program.Run(new[] { "--data-dir", dir, option, value }, err));
+            Assert.Equal("the run a crash report asks for\n", File.ReadAllText(Path.Combine(logs, "chainring.log")));
+            Assert.False(File.Exists(Path.Combine(logs, "chainring.1.log")), "the refused start rotated the logs");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}

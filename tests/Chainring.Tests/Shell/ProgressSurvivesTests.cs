@@ -51,6 +51,31 @@ public class ProgressSurvivesTests
     }
 
     [Fact]
+    public void APaintNeverBoughtIsNotWornAndNotMadeOwned()
+    {
+        using var cap = Log.Capture();
+        using var rig = new MenuRig(s => s.SetInt(PrefKeys.CurrentBodyColor("Roadster"), 1));
+        var store = rig.Store.Store;
+        Assert.Equal(0, store.GetInt(PrefKeys.BodyColor(1, "Roadster"), 0));
+        Assert.False(store.HasKey(PrefKeys.CurrentBodyColor("Roadster")));
+        Assert.Single(cap.Lines, l => l.Contains("never bought") && l.Contains("CurrentBodyColorRoadster"));
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(-1)]
+    public void AnUnlockFlagOtherThanOneSaysSoOnceAndTheBicycleCanStillBeHad(int flag)
+    {
+        using var cap = Log.Capture();
+        using var rig = new MenuRig(s => s.SetInt("Trailblazer", flag));
+        Assert.False(rig.Menu.menuVehicles[1].unlocked);
+        Assert.False(rig.Store.Store.HasKey("Trailblazer"));
+        Assert.Single(cap.Lines, l => l.Contains("'Trailblazer'") && l.Contains("not an unlock flag"));
+        rig.Open(); // the next menu start says nothing more
+        Assert.Single(cap.Lines, l => l.Contains("not an unlock flag"));
+    }
+
+    [Fact]
     public void ANewPlayerIsStillResetOnTheFirstLoad()
     {
         using var t = new TempStore();
