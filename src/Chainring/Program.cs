@@ -126,8 +126,6 @@ public static class Program
         return 2;
     }
 
-    internal static int Refuse(string message) => Refuse(Console.Error, message);
-
     /// <summary>
     /// Why a file cannot be written at <paramref name="path"/>, or null: checked before a long run, so a run is not
     /// thrown away at its end. A named pipe or socket is refused (writing would wait for a reader that may never

@@ -44,12 +44,12 @@ public sealed partial class MenuManager
         foreach (var v in menuVehicles)
         {
             if (v.unlocked) store.SetInt(PrefKeys.UnlockFlag(v.name), 1);
-            v.unlocked = PlayerData.ReadUnlockFlag(store, v.name);
+            v.unlocked = UnlockFlags.Read(store, v.name);
         }
         foreach (var t in menuTracks)
         {
             if (t.unlocked) store.SetInt(PrefKeys.UnlockFlag(t.name), 1);
-            t.unlocked = PlayerData.ReadUnlockFlag(store, t.name);
+            t.unlocked = UnlockFlags.Read(store, t.name);
         }
     }
 

@@ -87,7 +87,7 @@ public sealed partial class RaceManager
     /// <summary>Whose lap this race's ghost is: the track, the player's bicycle, this game.</summary>
     private GhostIdentity GhostOwner(Node racer)
     {
-        var bicycle = GameStore.Current.GetString(PrefKeys.PlayerVehicle, "");
+        var bicycle = Runtime.Services.Get<Engine.Storage.PreferenceStore>()?.GetString(PrefKeys.PlayerVehicle, "") ?? "";
         if (bicycle.Length == 0) bicycle = ReplaceString(racer.Name, "(Clone)");
         return new GhostIdentity(GhostTrackKey(), bicycle, GhostIdentity.CurrentGameVersion);
     }
