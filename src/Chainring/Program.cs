@@ -62,7 +62,8 @@ public static class Program
     }
 
     /// <summary>Why the window options cannot run, or null.</summary>
-    private static string? CheckWindowed(Options o) => CheckOutputFile("--screenshot", o.ScreenshotPath);
+    /// <remarks>The screenshot's writer is the window's own and says when it fails, after the shot.</remarks>
+    private static string? CheckWindowed(Options o) => CheckOutputFile("--screenshot", o.ScreenshotPath, probeWrite: false);
 
     /// <summary>Why the headless options cannot run, or null.</summary>
     private static string? CheckHeadless(Options o)
@@ -131,7 +132,7 @@ public static class Program
     /// thrown away at its end. A named pipe or socket is refused (writing would wait for a reader that may never
     /// come); a device (/dev/null, /dev/stdout) is taken as it is.
     /// </summary>
-    internal static string? CheckOutputFile(string option, string? path)
+    internal static string? CheckOutputFile(string option, string? path, bool probeWrite = true)
     {
         if (path == null) return null;
         var full = Path.GetFullPath(path);
@@ -141,7 +142,7 @@ public static class Program
             return $"{option} '{Printable.Quote(path)}' is {Engine.Storage.SafeFile.Describe(kind)}; give a regular file";
         var dir = Path.GetDirectoryName(full);
         if (dir != null && !Directory.Exists(dir)) return $"{option} '{Printable.Quote(path)}': the folder '{Printable.Quote(dir)}' does not exist";
-        if (kind is Engine.Storage.SafeFile.Kind.CharacterDevice or Engine.Storage.SafeFile.Kind.BlockDevice) return null;
+        if (!probeWrite || kind is Engine.Storage.SafeFile.Kind.CharacterDevice or Engine.Storage.SafeFile.Kind.BlockDevice) return null;
         try
         {
             // opened for writing as the run will, without changing what is there; a new file is removed again
