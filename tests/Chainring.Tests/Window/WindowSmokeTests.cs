@@ -59,6 +59,8 @@ internal static class GameProcess
             {
                 psi.Environment["DISPLAY"] = display.Name;
                 psi.Environment.Remove("WAYLAND_DISPLAY");
+                // the software rasteriser starts a thread per core in every game; side by side, a few each go further
+                if (!psi.Environment.ContainsKey("LP_NUM_THREADS")) psi.Environment["LP_NUM_THREADS"] = "2";
             }
             adjust?.Invoke(psi);
 
