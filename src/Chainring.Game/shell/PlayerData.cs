@@ -49,7 +49,7 @@ public static class PlayerData
             currency = store.GetInt(PrefKeys.Currency, currency);
             return;
         }
-        if (!store.OpenedWithProgress)
+        if (!store.OpenedWithProgress || !PrefKeys.HoldsProgress(store))
         {
             ClearData();
             return;

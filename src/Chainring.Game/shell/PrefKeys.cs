@@ -141,6 +141,25 @@ public static class PrefKeys
         .Int(TextSize, 90, 130)
         .KeyBindings();
 
+    private static readonly HashSet<string> SettingKeys = new(StringComparer.Ordinal)
+    {
+        MasterVolume, GraphicLevel, PlayerName, AutoAcceleration, MobileControlType, ShowHud, WindowMode, WindowWidth,
+        WindowHeight, VSync, FrameRateCap, PadDeadZone, SteerSensitivity, ColourPalette, TextSize,
+    };
+
+    /// <summary>A player's setting (not progress): the options and the key bindings.</summary>
+    public static bool IsSetting(string key) => SettingKeys.Contains(key) || key.StartsWith(KeyBindingPrefix, StringComparison.Ordinal);
+
+    /// <summary>
+    /// True when the store holds anything beyond settings (coins, unlocks, paints, best laps, race options): the
+    /// store of a returning player, which a missing balance must not erase.
+    /// </summary>
+    public static bool HoldsProgress(PreferenceStore store)
+    {
+        foreach (var key in store.Keys()) if (!IsSetting(key)) return true;
+        return false;
+    }
+
     /// <summary>Each action's key may hold only the name of a key a player can bind.</summary>
     private static PreferenceRules KeyBindings(this PreferenceRules rules)
     {

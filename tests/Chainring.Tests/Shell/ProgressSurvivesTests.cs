@@ -76,6 +76,21 @@ public class ProgressSurvivesTests
     }
 
     [Fact]
+    public void AFileOfSettingsAloneIsANewPlayersAndIsResetAsOne()
+    {
+        using var t = new TempStore();
+        File.WriteAllText(t.FilePath, "{\"version\":1,\"values\":{\"MasterVolume\":{\"type\":\"float\",\"value\":0.5},\"KeyPedal\":{\"type\":\"string\",\"value\":\"W\"}}}");
+        var store = new PreferenceStore(t.Dir, PrefKeys.Rules());
+        using (GameStore.Use(store))
+        {
+            using var cap = Log.Capture();
+            PlayerData.LoadCurrency();
+            Assert.Equal(1, cap.Count(PlayerData.ResetLogLine));
+            Assert.Equal(new[] { PrefKeys.Currency }, store.Keys());
+        }
+    }
+
+    [Fact]
     public void ANewPlayerIsStillResetOnTheFirstLoad()
     {
         using var t = new TempStore();
