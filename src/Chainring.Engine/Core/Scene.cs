@@ -262,6 +262,8 @@ public sealed partial class Scene
 
     private void Walk(HookList list, string phase, Action<Component> call)
     {
+        var probe = Runtime.AllocationProbe;
+        if (probe is { Enabled: true }) { WalkProbed(list, phase, call, probe); return; }
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
@@ -269,6 +271,22 @@ public sealed partial class Scene
             if (c == null || !c.Started || !c.Registered) continue;
             try { call(c); }
             catch (Exception e) { ReportException(c, phase, e); }
+        }
+        list.Compact();
+    }
+
+    // the same walk, with each call's allocations put down to its component type
+    private static void WalkProbed(HookList list, string phase, Action<Component> call, AllocationProbe probe)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c == null || !c.Started || !c.Registered) continue;
+            long before = AllocationProbe.Now, clock = AllocationProbe.Clock;
+            try { call(c); }
+            catch (Exception e) { ReportException(c, phase, e); }
+            probe.Add(c.GetType(), phase, AllocationProbe.Now - before, clock);
         }
         list.Compact();
     }

@@ -6,7 +6,8 @@ namespace Chainring.Engine.Rendering;
 
 /// <summary>
 /// GUI-pass drawing in window pixels. Text comes from merged font atlases rasterised at the pixel size drawn
-/// (built on first use of a size, a handful kept), so it is sharp in a small window and on a large screen alike.
+/// (built on first use of a size, on a worker thread once one atlas exists, a handful kept), so it is sharp in a
+/// small window and on a large screen alike, and a new size never stalls a frame.
 /// Text is encoded into a reused buffer; nothing allocates once the sizes in use have their atlases.
 /// </summary>
 public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
@@ -68,18 +69,101 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
         int px = AtlasSize(size);
         long frame = ++_uses;
         if (_atlases.TryGetValue(px, out var f)) { _lastUse[px] = frame; trueType = true; return f; }
-        if (_atlases.Count >= AtlasesKept) EvictLeastRecentlyUsed();
+        if (TakeFinished(px, out f)) { _lastUse[px] = frame; trueType = true; return f; }
+        // a new size is rasterised on a worker (a big one takes a frame or more); until it is ready the text is
+        // drawn from the nearest atlas there is, scaled. Only the very first atlas is built in the frame.
+        if (_atlases.Count > 0)
+        {
+            if (!_pending.ContainsKey(px)) StartBuild(px);
+            trueType = true;
+            return Nearest(px);
+        }
         var clock = System.Diagnostics.Stopwatch.StartNew();
         if (!FontAtlas.TryBuild(_sources, px, out f)) { trueType = _ownsFallback; return _fallback; }
-        BuildMilliseconds += clock.Elapsed.TotalMilliseconds;
-        _atlases[px] = f;
-        _lastUse[px] = frame;
+        Built(px, f, clock.Elapsed.TotalMilliseconds, frame);
         trueType = true;
         return f;
     }
 
+    private void Built(int px, Font f, double ms, long frame)
+    {
+        if (_atlases.Count >= AtlasesKept) EvictLeastRecentlyUsed();
+        BuildMilliseconds += ms;
+        _builds.Add((px, ms));
+        _atlases[px] = f;
+        _lastUse[px] = frame;
+    }
+
+    private sealed class PendingBuild
+    {
+        public FontAtlas.Raster? Raster;
+        public double Milliseconds;
+        public volatile bool Done;
+    }
+
+    private readonly Dictionary<int, PendingBuild> _pending = new();
+
+    private void StartBuild(int px)
+    {
+        var job = new PendingBuild();
+        _pending[px] = job;
+        var sources = _sources!;
+        ThreadPool.UnsafeQueueUserWorkItem(static state =>
+        {
+            var (job, sources, px) = state;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            try { job.Raster = FontAtlas.Rasterise(sources, px); }
+            catch (Exception) { job.Raster = null; }
+            job.Milliseconds = clock.Elapsed.TotalMilliseconds;
+            job.Done = true;
+        }, (job, sources, px), preferLocal: false);
+    }
+
+    // a worker's atlas for this size is ready: upload it (main thread) and keep it
+    private bool TakeFinished(int px, out Font f)
+    {
+        f = default;
+        if (!_pending.TryGetValue(px, out var job) || !job.Done) return false;
+        _pending.Remove(px);
+        if (job.Raster == null) return false;
+        f = FontAtlas.Upload(job.Raster);
+        Built(px, f, job.Milliseconds, _uses);
+        return true;
+    }
+
+    private Font Nearest(int px)
+    {
+        Font best = default;
+        int bestGap = int.MaxValue;
+        foreach (var kv in _atlases)
+        {
+            // a larger atlas drawn smaller stays sharp: prefer it at equal distance
+            int gap = kv.Key >= px ? kv.Key - px : 2 * (px - kv.Key);
+            if (gap < bestGap) { bestGap = gap; best = kv.Value; }
+        }
+        return best;
+    }
+
+    /// <summary>Waits for atlases being built and keeps them (before a screenshot, or in a test).</summary>
+    public void FinishPendingAtlases()
+    {
+        if (_pending.Count == 0) return;
+        var sizes = new List<int>(_pending.Keys);
+        foreach (int px in sizes)
+        {
+            var job = _pending[px];
+            var spin = new SpinWait();
+            while (!job.Done) spin.SpinOnce();
+            TakeFinished(px, out _);
+        }
+    }
+
     /// <summary>Time spent rasterising atlases so far (start-up cost of the sizes in use).</summary>
     public double BuildMilliseconds { get; private set; }
+
+    private readonly List<(int Pixels, double Milliseconds)> _builds = new();
+    /// <summary>Every atlas built so far: its pixel size and what it took, in order.</summary>
+    public IReadOnlyList<(int Pixels, double Milliseconds)> Builds => _builds;
 
     // a window resized many times would otherwise keep every size it ever used
     private void EvictLeastRecentlyUsed()
@@ -204,6 +288,13 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
 
     public void Dispose()
     {
+        foreach (var job in _pending.Values)
+        {
+            var spin = new SpinWait();
+            while (!job.Done) spin.SpinOnce();
+            if (job.Raster != null) FontAtlas.Discard(job.Raster);
+        }
+        _pending.Clear();
         foreach (var f in _atlases.Values) Raylib.UnloadFont(f);
         _atlases.Clear();
         _lastUse.Clear();

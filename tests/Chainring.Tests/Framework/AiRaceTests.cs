@@ -84,3 +84,25 @@ public class AiRaceAllocationTests
         Assert.Equal(0, best);
     }
 }
+
+public class RaceStartAllocationTests
+{
+    // the start signal and the first seconds of the race: buffers sized on the grid, nothing new at GO
+    [Fact]
+    public void TheStartOfARaceAllocatesNothing()
+    {
+        using var s = new RaceRun(new RaceRunOptions { Laps = 3, Difficulty = AiDifficulty.Hard });
+        long goStep = -1;
+        while (!s.Race.raceStarted && s.SimTime < 30f)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            s.Step();
+            if (s.Race.raceStarted) goStep = GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        Assert.True(s.Race.raceStarted, "the race never started");
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) s.Step();
+        long after = GC.GetAllocatedBytesForCurrentThread() - b1;
+        Assert.True(goStep == 0 && after == 0, $"GO step allocated {goStep} B, the next 100 steps {after} B");
+    }
+}
