@@ -67,7 +67,7 @@ public static class RenderBench
         foreach (var e in probe.Entries.OrderByDescending(e => e.Bytes))
         {
             if (e.Bytes == 0) continue;
-            Console.WriteLine($"  {e.Bytes,10} {e.AllocatingCalls,6}/{e.Calls,-6} {e.Name}");
+            Console.WriteLine($"  {e.Bytes,10} {e.AllocatingCalls,6}/{e.Calls,-6} {e.Name}  (frames {string.Join(' ', e.Frames)})");
         }
         Console.WriteLine("longest calls (wall ms):");
         foreach (var e in probe.Entries.OrderByDescending(e => e.MaxMs).Take(25))
@@ -181,7 +181,7 @@ public static class RenderBench
         runtime.AllocationProbe = probe;
         var log = frameLog != null ? new StreamWriter(frameLog) : null;
         log?.WriteLine("frame phase sim logic anim draw gui game rest bytes gen0 gen1 gen2");
-        int atlasesSeen = 0;
+        int atlasesSeen = 0, firstRaceFrame = 0;
         var atlasLines = new List<string>();
         var grid = new Phase();
         var racing = new Phase();
@@ -210,9 +210,10 @@ public static class RenderBench
                 if (++frame > WarmUpFrames)
                 {
                     (started ? racing : grid).Add(t, runtime.Renderer as RaylibRenderer, bytes, main - mainMark, all - allMark);
+                    if (started && firstRaceFrame == 0) firstRaceFrame = frame;
                     log?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frame} {(started ? "race" : "grid")} {t.Simulation:0.00} {t.Logic:0.00} {t.Animation:0.00} {t.Render:0.00} {t.Gui:0.00} {t.Game:0.00} {t.Rest:0.00} {bytes} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)}"));
                 }
-                if (probe != null) probe.Enabled = frame >= WarmUpFrames;
+                if (probe != null) { probe.Enabled = frame >= WarmUpFrames; probe.Frame = frame + 1; }
                 bytesMark = GC.GetAllocatedBytesForCurrentThread();
                 mainMark = main;
                 allMark = all;
@@ -237,7 +238,7 @@ public static class RenderBench
         racing.Print("race");
         Console.WriteLine($"shadow maps: still layers drawn {shadowRebuilds} times in {frame} frames");
         log?.Dispose();
-        if (probe != null) PrintProbe(probe, grid.Bytes + racing.Bytes);
+        if (probe != null) { Console.WriteLine($"first race frame: {firstRaceFrame}"); PrintProbe(probe, grid.Bytes + racing.Bytes); }
         foreach (var line in atlasLines) Console.WriteLine(line);
         Console.WriteLine("ms per frame (wall); game = sim + logic + anim + draw + gui, rest = driver and present; main-cpu / all-cpu = CPU time");
         Console.WriteLine("of the main thread / of the whole process (GL rasteriser threads included) per frame, which a loaded machine does not inflate;");

@@ -17,7 +17,12 @@ public sealed class AllocationProbe
         public int AllocatingCalls;
         /// <summary>The longest call, wall milliseconds.</summary>
         public double MaxMs;
+        /// <summary>The first frames (by <see cref="Frame"/>) in which it allocated.</summary>
+        public readonly List<int> Frames = new();
     }
+
+    /// <summary>The frame being measured, as its reader numbers them.</summary>
+    public int Frame { get; set; }
 
     /// <summary>Counting only while true (the benchmark turns it on after the start).</summary>
     public bool Enabled { get; set; }
@@ -40,7 +45,11 @@ public sealed class AllocationProbe
         }
         e.Calls++;
         e.Bytes += bytes;
-        if (bytes > 0) e.AllocatingCalls++;
+        if (bytes > 0)
+        {
+            e.AllocatingCalls++;
+            if (e.Frames.Count < 8) e.Frames.Add(Frame);
+        }
     }
 
     public static long Now => GC.GetAllocatedBytesForCurrentThread();

@@ -152,7 +152,11 @@ internal sealed class SequenceRunner
             try
             {
                 more = top.MoveNext();
-                if (probe is { Enabled: true }) probe.Add(s.Owner.GetType(), "sequence " + top.GetType().Name, AllocationProbe.Now - before, clock);
+                if (probe is { Enabled: true })
+                {
+                    long bytes = AllocationProbe.Now - before;
+                    probe.Add(s.Owner.GetType(), "sequence " + top.GetType().Name, bytes, clock);
+                }
             }
             catch (Exception e)
             {

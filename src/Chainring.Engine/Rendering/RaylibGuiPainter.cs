@@ -20,8 +20,9 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
     private readonly bool _ownsFallback;
     private readonly FontAtlas.Sources? _sources;
     private readonly GpuCache _cache;
-    private readonly Dictionary<int, Font> _atlases = new();
-    private readonly Dictionary<int, long> _lastUse = new();
+    // sized for every size of the ladder: a new atlas never grows them
+    private readonly Dictionary<int, Font> _atlases = new(64);
+    private readonly Dictionary<int, long> _lastUse = new(64);
     private long _uses;
     private readonly List<Rectangle> _clips = new();
     private byte[] _utf8 = new byte[256];
@@ -74,7 +75,7 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
         // drawn from the nearest atlas there is, scaled. Only the very first atlas is built in the frame.
         if (_atlases.Count > 0)
         {
-            if (!_pending.ContainsKey(px)) StartBuild(px);
+            StartBuild(px);
             trueType = true;
             return Nearest(px);
         }
@@ -89,44 +90,69 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
     {
         if (_atlases.Count >= AtlasesKept) EvictLeastRecentlyUsed();
         BuildMilliseconds += ms;
-        _builds.Add((px, ms));
+        if (_builds.Count < _builds.Capacity) _builds.Add((px, ms));
         _atlases[px] = f;
         _lastUse[px] = frame;
     }
 
-    private sealed class PendingBuild
+    // one job per size of the ladder, made up front: starting a build in the middle of a race allocates nothing
+    private sealed class PendingBuild : IThreadPoolWorkItem
     {
+        public FontAtlas.Sources? Sources;
+        public int Pixels;
         public FontAtlas.Raster? Raster;
         public double Milliseconds;
-        public volatile bool Done;
+        public volatile bool Running, Done;
+        // a size that could not be rasterised is not tried again every frame
+        public bool Failed;
+
+        public void Execute()
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            try { Raster = FontAtlas.Rasterise(Sources!, Pixels); }
+            catch (Exception) { Raster = null; }
+            Milliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            Done = true;
+        }
     }
 
-    private readonly Dictionary<int, PendingBuild> _pending = new();
+    private readonly PendingBuild[] _jobs = MakeJobs();
+    private int _running;
+
+    private static PendingBuild[] MakeJobs()
+    {
+        var jobs = new PendingBuild[Ladder.Length];
+        for (int i = 0; i < jobs.Length; i++) jobs[i] = new PendingBuild { Pixels = Ladder[i] };
+        return jobs;
+    }
+
+    private PendingBuild JobFor(int px) => _jobs[Math.Max(0, Array.IndexOf(Ladder, px))];
 
     private void StartBuild(int px)
     {
-        var job = new PendingBuild();
-        _pending[px] = job;
-        var sources = _sources!;
-        ThreadPool.UnsafeQueueUserWorkItem(static state =>
-        {
-            var (job, sources, px) = state;
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            try { job.Raster = FontAtlas.Rasterise(sources, px); }
-            catch (Exception) { job.Raster = null; }
-            job.Milliseconds = clock.Elapsed.TotalMilliseconds;
-            job.Done = true;
-        }, (job, sources, px), preferLocal: false);
+        var job = JobFor(px);
+        if (job.Running || job.Failed) return;
+        job.Sources = _sources;
+        job.Raster = null;
+        job.Done = false;
+        job.Running = true;
+        _running++;
+        ThreadPool.UnsafeQueueUserWorkItem(job, preferLocal: false);
     }
 
     // a worker's atlas for this size is ready: upload it (main thread) and keep it
     private bool TakeFinished(int px, out Font f)
     {
         f = default;
-        if (!_pending.TryGetValue(px, out var job) || !job.Done) return false;
-        _pending.Remove(px);
-        if (job.Raster == null) return false;
-        f = FontAtlas.Upload(job.Raster);
+        if (_running == 0) return false;
+        var job = JobFor(px);
+        if (!job.Running || !job.Done) return false;
+        job.Running = false;
+        _running--;
+        var raster = job.Raster;
+        job.Raster = null;
+        if (raster == null) { job.Failed = true; return false; }
+        f = FontAtlas.Upload(raster);
         Built(px, f, job.Milliseconds, _uses);
         return true;
     }
@@ -145,24 +171,11 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
     }
 
     /// <summary>Waits for atlases being built and keeps them (before a screenshot, or in a test).</summary>
-    public void FinishPendingAtlases()
-    {
-        if (_pending.Count == 0) return;
-        var sizes = new List<int>(_pending.Keys);
-        foreach (int px in sizes)
-        {
-            var job = _pending[px];
-            var spin = new SpinWait();
-            while (!job.Done) spin.SpinOnce();
-            TakeFinished(px, out _);
-        }
-    }
-
     /// <summary>Time spent rasterising atlases so far (start-up cost of the sizes in use).</summary>
     public double BuildMilliseconds { get; private set; }
 
-    private readonly List<(int Pixels, double Milliseconds)> _builds = new();
-    /// <summary>Every atlas built so far: its pixel size and what it took, in order.</summary>
+    private readonly List<(int Pixels, double Milliseconds)> _builds = new(64);
+    /// <summary>The first atlases built: their pixel size and what each took, in order.</summary>
     public IReadOnlyList<(int Pixels, double Milliseconds)> Builds => _builds;
 
     // a window resized many times would otherwise keep every size it ever used
@@ -176,6 +189,17 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
         Raylib.UnloadFont(_atlases[oldest]);
         _atlases.Remove(oldest);
         _lastUse.Remove(oldest);
+    }
+
+    public void FinishPendingAtlases()
+    {
+        foreach (var job in _jobs)
+        {
+            if (!job.Running) continue;
+            var spin = new SpinWait();
+            while (!job.Done) spin.SpinOnce();
+            TakeFinished(job.Pixels, out _);
+        }
     }
 
     public void FillRect(float x, float y, float w, float h, Color color) =>
@@ -288,13 +312,15 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
 
     public void Dispose()
     {
-        foreach (var job in _pending.Values)
+        foreach (var job in _jobs)
         {
+            if (!job.Running) continue;
             var spin = new SpinWait();
             while (!job.Done) spin.SpinOnce();
             if (job.Raster != null) FontAtlas.Discard(job.Raster);
+            job.Raster = null;
+            job.Running = false;
         }
-        _pending.Clear();
         foreach (var f in _atlases.Values) Raylib.UnloadFont(f);
         _atlases.Clear();
         _lastUse.Clear();
