@@ -76,6 +76,26 @@ public static class RenderBench
         Console.WriteLine($"  {racingBytes - phases,10} outside the runtime's frame (window host, audio, the benchmark)");
     }
 
+    /// <summary>Resident memory of the process (anonymous and file-backed) and what the managed heap holds, in MB.</summary>
+    private static string MemoryLine()
+    {
+        long rss = 0, anon = 0, file = 0;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:")) rss = Kb(line);
+                else if (line.StartsWith("RssAnon:")) anon = Kb(line);
+                else if (line.StartsWith("RssFile:")) file = Kb(line);
+            }
+        }
+        catch (IOException) { }
+        var gc = GC.GetGCMemoryInfo();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"memory at the last frame: resident {rss / 1024.0:0} MB (anonymous {anon / 1024.0:0}, files {file / 1024.0:0}); managed heap {gc.HeapSizeBytes / 1048576.0:0} MB in use, {gc.TotalCommittedBytes / 1048576.0:0} MB committed; live objects {GC.GetTotalMemory(false) / 1048576.0:0} MB");
+        static long Kb(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+    }
+
     private const int ProcessClock = 2, ThreadClock = 3;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -182,6 +202,7 @@ public static class RenderBench
         var log = frameLog != null ? new StreamWriter(frameLog) : null;
         log?.WriteLine("frame phase sim logic anim draw gui game rest bytes gen0 gen1 gen2");
         int atlasesSeen = 0, firstRaceFrame = 0;
+        string memory = "";
         var atlasLines = new List<string>();
         var grid = new Phase();
         var racing = new Phase();
@@ -218,6 +239,7 @@ public static class RenderBench
                 mainMark = main;
                 allMark = all;
                 if (runtime.Renderer is RaylibRenderer rr) shadowRebuilds = rr.ShadowRebuilds;
+                if (frame == frames - 1) memory = MemoryLine();
                 if (probe != null && runtime.Services.Get<IGuiPainter>() is RaylibGuiPainter painter && painter.Builds.Count > atlasesSeen)
                 {
                     for (int k = atlasesSeen; k < painter.Builds.Count; k++) atlasLines.Add(string.Create(CultureInfo.InvariantCulture, $"  frame {frame,4}: text atlas {painter.Builds[k].Pixels} px, {painter.Builds[k].Milliseconds:0.0} ms"));
@@ -237,6 +259,7 @@ public static class RenderBench
         grid.Print("grid");
         racing.Print("race");
         Console.WriteLine($"shadow maps: still layers drawn {shadowRebuilds} times in {frame} frames");
+        Console.WriteLine(memory);
         log?.Dispose();
         if (probe != null) { Console.WriteLine($"first race frame: {firstRaceFrame}"); PrintProbe(probe, grid.Bytes + racing.Bytes); }
         foreach (var line in atlasLines) Console.WriteLine(line);

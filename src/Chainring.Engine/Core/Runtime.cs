@@ -220,6 +220,7 @@ public sealed class Runtime : IDisposable
         Scene = next;
         foreach (var s in survivors) next.Adopt(s);
         foreach (var _ in build(next)) { }
+        Log.Debug($"Scene '{name}' built.");
         SceneLoaded?.Invoke(next);
         return next;
     }
@@ -253,6 +254,7 @@ public sealed class Runtime : IDisposable
             Scene = next;
             foreach (var s in survivors) next.Adopt(s);
             op.IsDone = true;
+            Log.Debug($"Scene '{next.Name}' built and uploaded.");
             SceneLoaded?.Invoke(next);
         }
     }
