@@ -207,7 +207,8 @@ public class BoostAndSurfaceTests(ITestOutputHelper output)
             var rig = new BikeRig();
             rig.RideUpTo(20f);
             Assert.True(rig.Bike.bikeSpeed >= 20f);
-            DriveControllerTests.Lay(rig, kind);
+            // grip alone: soft ground's rolling losses slow a braking bicycle too (SurfaceCostTests)
+            DriveControllerTests.Lay(rig, kind, gripOnly: true);
             rig.Frames(1);
             var from = rig.B.Body.Node.Position;
             rig.Axis("Vertical", -1f);

@@ -14,6 +14,7 @@ using Chainring.Game.framework.camera;
 using Chainring.Game.framework.markers;
 using Chainring.Game.framework.progress;
 using Chainring.Game.framework.replay;
+using Chainring.Game.framework.vehicles;
 using Chainring.Game.race;
 using Chainring.Game.race.ui;
 using Chainring.content.ui;
@@ -158,6 +159,7 @@ public static class TrackScene
             built.Root.AddComponent<WaypointProgressTracker>();
             built.Root.AddComponent<LapTracker>();
             built.Root.AddComponent<Parenting>();
+            built.Root.AddComponent<Slipstream>();
             opponents.Add(built.Root);
         }
         yield return 0.85f;
@@ -215,6 +217,7 @@ public static class TrackScene
         {
             WireSpawnedRacers(r, chase, cinematic, sound, crashFollow);
             if (r.player != null) TrackControls.WirePlayer(extras, r.player.Node);
+            if (r.player != null) hud?.Node.GetComponentInChildren<Game.race.ui.StaminaGauge>(includeInactive: true)?.Attach(r.player.Node);
         };
         done(new TrackRace(levels, tracks, race, ranking, chase, cams, sound, replay, hud, game));
         yield return 1f;
@@ -238,6 +241,9 @@ public static class TrackScene
         root.AddComponent(new Autopilot { driveFromStart = o.Autopilot });
         root.AddComponent(new StuntScore { bike = bike.Bike });
         root.AddComponent<Parenting>();
+        // a race's sprint costs: a reserve that runs dry, and shelter behind a rival to win some back
+        root.AddComponent<Game.bicycle.SprintStamina>();
+        root.AddComponent<Slipstream>();
         root.Name = kind.Name;
         root.SetParent(templates);
         return root;
