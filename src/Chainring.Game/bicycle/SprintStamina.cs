@@ -5,8 +5,8 @@ namespace Chainring.Game.bicycle;
 /// <summary>
 /// The rider's sprint reserve. Sprinting (the throttle past the forward key's 1 / 1.112) draws it down; riding
 /// on refills it, a little faster while coasting or sheltered in a slipstream. Once it runs dry the rider is
-/// winded: the sprint is held back to plain pedalling until a share has come back, so it is spent on exits
-/// and straights rather than held all race.
+/// winded: the sprint is held back and the legs give less than plain pedalling until a share has come back,
+/// so it is spent on exits and straights and never run dry, rather than held all race.
 /// </summary>
 public sealed class SprintStamina : Component
 {
@@ -19,7 +19,9 @@ public sealed class SprintStamina : Component
     /// <summary>Refill rate times this in a full slipstream (scaled by how sheltered).</summary>
     public float draftBonus = 1.5f;
     /// <summary>Share the reserve must come back to after running dry before the sprint returns.</summary>
-    public float recoverShare = 0.2f;
+    public float recoverShare = 0.25f;
+    /// <summary>Share of the legs a winded rider pedals with (a reserve run dry costs more than the sprint gave).</summary>
+    public float windedLegs = 0.88f;
 
     /// <summary>Throttle above which the rider is sprinting (the forward key alone gives 1 / 1.112).</summary>
     public const float SprintThrottle = 0.9f;
@@ -53,7 +55,8 @@ public sealed class SprintStamina : Component
         if (throttle == 0f) rate *= coastBonus;
         rate *= 1f + (draftBonus - 1f) * Math.Clamp(draft, 0f, 1f);
         level = MathF.Min(1f, level + rate * dt);
-        return wants ? ForwardThrottle : throttle;
+        if (wants) throttle = ForwardThrottle;
+        return winded && throttle > 0f ? throttle * windedLegs : throttle;
     }
 
     /// <summary>Back to a full reserve (a new race, a reset).</summary>
