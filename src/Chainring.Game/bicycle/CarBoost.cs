@@ -7,6 +7,7 @@ namespace Chainring.Game.bicycle;
 /// <summary>
 /// A boost tank: "Fire1" starts a boost that runs until the tank is nearly empty, pushing the vehicle forward
 /// through every grounded wheel; otherwise the tank refills. The player's tank is the HUD's "Nitro Slider".
+/// It runs every physics step, so the push does not depend on the frame rate.
 /// </summary>
 public sealed class CarBoost : Component
 {
@@ -61,7 +62,8 @@ public sealed class CarBoost : Component
         flames?.SetActive(false);
     }
 
-    protected override void OnFrame()
+    // the tank and its push work per physics step: a push per rendered frame made the boost as strong as the frame rate was high
+    protected override void OnPhysicsStep()
     {
         float dt = Time.DeltaTime;
         if (!isAI && bar != null) barfillamount = bar.MaxValue != 0f ? bar.Value / bar.MaxValue : 0f;

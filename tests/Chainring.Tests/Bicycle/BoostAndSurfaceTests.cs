@@ -35,6 +35,26 @@ public class BoostAndSurfaceTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void TheBoostPushesAsHardAtAnyFrameRate()
+    {
+        // a push per rendered frame gave 13.2 km/h at 25 fps and 43.2 at 200 after a second from 12 km/h
+        float After(float frameDt)
+        {
+            var (rig, _, _) = BoostRig();
+            rig.RideUpTo(12f);
+            rig.Axis("Vertical", 0f);
+            rig.Hold(KeyCode.LeftControl);
+            for (float t = 0f; t < 1f; t += frameDt) rig.Rt.Frame(frameDt);
+            return rig.Bike.bikeSpeed;
+        }
+        var rates = new[] { 0.04f, 0.02f, 0.01f, 0.005f };
+        var speeds = Array.ConvertAll(rates, After);
+        for (int i = 0; i < rates.Length; i++) output.WriteLine($"{1f / rates[i]:F0} fps: {speeds[i]:F1} km/h");
+        for (int i = 1; i < rates.Length; i++) Assert.InRange(speeds[i], speeds[0] - 1.5f, speeds[0] + 1.5f);
+        Assert.True(speeds[0] > 14f, "the boost still pushes");
+    }
+
+    [Fact]
     public void TheTankShowsFullOnTheHudBeforeTheRace()
     {
         var (_, boost, tank) = BoostRig();
