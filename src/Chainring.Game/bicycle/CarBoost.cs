@@ -1,6 +1,7 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.UI;
+using Chainring.Game.input;
 
 namespace Chainring.Game.bicycle;
 
@@ -26,6 +27,7 @@ public sealed class CarBoost : Component
     public float barfillamount;
 
     [NoClone] private RigidBody? _body;
+    [NoClone] private WidgetPress? _widgets;
 
     protected override void OnCreate()
     {
@@ -67,7 +69,10 @@ public sealed class CarBoost : Component
     {
         float dt = Time.DeltaTime;
         if (!isAI && bar != null) barfillamount = bar.MaxValue != 0f ? bar.Value / bar.MaxValue : 0f;
-        if (Input.GetButton("Fire1") && barfillamount > Empty && !isAI) boosting = true;
+        // a click on an on-screen button is the button's, not a boost
+        var state = Input;
+        bool fire = (_widgets ??= new WidgetPress(Scene)).Claims(state) ? state.GetButtonWithoutMouse("Fire1") : state.GetButton("Fire1");
+        if (fire && barfillamount > Empty && !isAI) boosting = true;
         if (barfillamount < Empty)
         {
             audioObj?.SetActive(false);

@@ -54,6 +54,27 @@ public class BoostAndSurfaceTests(ITestOutputHelper output)
         Assert.True(speeds[0] > 14f, "the boost still pushes");
     }
 
+    [Theory]
+    [InlineData(true, false, false)]   // a click on the on-screen button is the button's
+    [InlineData(false, false, true)]   // a click on open screen boosts, as "Fire1" says
+    [InlineData(true, true, true)]     // the boost key held while clicking the button still boosts
+    public void AClickOnAnOnScreenButtonIsNotABoost(bool onButton, bool key, bool boosts)
+    {
+        var (rig, boost, _) = BoostRig();
+        var canvas = Ui.Canvas(rig.Rt.Scene, "Touch", sortOrder: 5);
+        var go = Ui.Button(canvas.Node, "GO", "GO");
+        go.Rect.At(Vector2.Zero, new Vector2(1000, 500), new Vector2(200, 150));
+        EventSystem.For(rig.Rt.Scene);
+        var finger = new Chainring.Tests.Input.Finger { Position = onButton ? new Vector2(1100, 575) : new Vector2(300, 300) };
+        rig.Rt.AddInputSource(finger);
+        rig.Frames(2); // the layout is in place
+        finger.Down = true;
+        if (key) rig.Hold(KeyCode.LeftControl);
+        rig.Frames(1);
+        Assert.Equal(boosts, boost.boosting);
+        if (onButton) Assert.True(go.IsPressed);
+    }
+
     [Fact]
     public void TheTankShowsFullOnTheHudBeforeTheRace()
     {
