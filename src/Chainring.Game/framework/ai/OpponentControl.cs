@@ -92,7 +92,7 @@ public sealed partial class OpponentControl : Component, IComputerDriver
     public float PaceFactor => difficulty switch
     {
         AiDifficulty.Easy => 0.78f,
-        AiDifficulty.Meduim => 0.83f,
+        AiDifficulty.Meduim => 0.845f,
         AiDifficulty.Hard => 0.83f,
         _ => Math.Clamp(customPaceFactor, 0.2f, 1.2f),
     };
@@ -111,7 +111,7 @@ public sealed partial class OpponentControl : Component, IComputerDriver
     public float CornerFactor => difficulty switch
     {
         AiDifficulty.Easy => 0.58f,
-        AiDifficulty.Meduim => 0.7f,
+        AiDifficulty.Meduim => 0.72f,
         AiDifficulty.Hard => 0.78f,
         _ => Math.Clamp(customCornerFactor, 0.1f, 1.5f),
     };

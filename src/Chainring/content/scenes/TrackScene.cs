@@ -153,7 +153,7 @@ public static class TrackScene
                 visuals: o.Visuals, kind: bicycles.Get((i + 1) % bicycles.Count));
             built.Root.SetParent(templates);
             // a field of riders of slightly different strength, strongest first
-            built.Driver.paceTrim = 1f + PaceSpread * (OpponentTemplates / 2 - i) / (OpponentTemplates / 2);
+            built.Driver.paceTrim = (1f + PaceSpread * (OpponentTemplates / 2 - i) / (OpponentTemplates / 2)) * defs[current].OpponentPace;
             // each rider keeps a line of its own, a little off the one its number gives
             built.Driver.lateralOffset += ((float)rnd.NextDouble() - 0.5f) * 0.6f;
             built.Root.AddComponent<WaypointProgressTracker>();
@@ -217,7 +217,11 @@ public static class TrackScene
         {
             WireSpawnedRacers(r, chase, cinematic, sound, crashFollow);
             if (r.player != null) TrackControls.WirePlayer(extras, r.player.Node);
-            if (r.player != null) hud?.Node.GetComponentInChildren<Game.race.ui.StaminaGauge>(includeInactive: true)?.Attach(r.player.Node);
+            if (r.player != null && hud != null)
+            {
+                hud.Node.GetComponentInChildren<StaminaGauge>(includeInactive: true)?.Attach(r.player.Node);
+                hud.Node.GetComponentInChildren<DriftHint>(includeInactive: true)?.Attach(r.player.Node, r._raceType == Game.race.RaceType.Drift);
+            }
         };
         done(new TrackRace(levels, tracks, race, ranking, chase, cams, sound, replay, hud, game));
         yield return 1f;

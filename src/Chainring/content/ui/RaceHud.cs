@@ -53,6 +53,12 @@ public static class RaceHud
         d.goldPoints = Medal(drift, "Gold", 16f, new Color(255, 200, 40));
         d.silverPoints = Medal(drift, "Silver", 128f, new Color(200, 205, 215));
         d.bronzePoints = Medal(drift, "Bronze", 240f, new Color(205, 127, 50));
+        // how a bicycle drifts, under the panel until the first drift banks
+        var hint = Outlined(race, "DriftHint", Vector2.Zero, new Vector2(16, 396), new Vector2(420, 30), 20f);
+        hint.Align = TextAlign.Left;
+        hint.Color = new Color(255, 214, 64);
+        hint.Node.AddComponent(new DriftHint { label = hint });
+        hint.Node.SetActive(false);
 
         var map = Panel(race, "Minimap", new Vector2(1, 0), new Vector2(-16, 16), new Vector2(220, 220));
         var mapNode = Ui.Group(map, "Map");
