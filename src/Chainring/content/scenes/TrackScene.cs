@@ -216,6 +216,8 @@ public static class TrackScene
         race.RacersSpawned += r =>
         {
             WireSpawnedRacers(r, chase, cinematic, sound, crashFollow);
+            // a speed trap is decided by its speeds
+            ranking.bySpeedRecord = r._raceType == Game.race.RaceType.SpeedTrap;
             if (r.player != null) TrackControls.WirePlayer(extras, r.player.Node);
             if (r.player != null && hud != null)
             {
