@@ -92,7 +92,7 @@ public sealed partial class OpponentControl : Component, IComputerDriver
     public float PaceFactor => difficulty switch
     {
         AiDifficulty.Easy => 0.78f,
-        AiDifficulty.Meduim => 0.845f,
+        AiDifficulty.Meduim => 0.852f,
         AiDifficulty.Hard => 0.83f,
         _ => Math.Clamp(customPaceFactor, 0.2f, 1.2f),
     };
