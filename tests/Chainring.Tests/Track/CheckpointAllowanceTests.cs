@@ -23,14 +23,17 @@ public class CheckpointAllowanceTests(ITestOutputHelper output)
         using var run = new RaceRun(new RaceRunOptions { Track = track, Type = RaceType.Checkpoints, Laps = def.Laps, Bicycle = bicycle, Replay = false, Seed = 1 });
         run.StepUntilStarted();
         var player = run.Race.player!;
-        int lives = run.Race.CountDownIndex;
         float spare = float.MaxValue;
+        bool ranOut = false;
         while (!player.finished && !player.knockedOut && run.SimTime < run.Cap)
         {
             run.Step();
-            if (!player.finished && player.lapTime > 0f) spare = MathF.Min(spare, player.lapTime);
+            if (player.finished) break;
+            spare = MathF.Min(spare, player.lapTime);
+            // the player's own clock (the race's count of restarts is shared by every racer)
+            ranOut |= player.lapTime <= 0.05f || player.knockedOut;
         }
-        return (spare, run.Race.CountDownIndex < lives || player.knockedOut, player.finished && !player.knockedOut);
+        return (spare, ranOut, player.finished && !player.knockedOut);
     }
 
     [Theory]
@@ -39,7 +42,7 @@ public class CheckpointAllowanceTests(ITestOutputHelper output)
     {
         var good = Ride(track, bicycle: 0);   // the Roadster holding forward on the line
         var slow = Ride(track, bicycle: 3);   // the Cruiser: a rider about a tenth slower
-        output.WriteLine($"track {track}: good rider's least spare {good.Spare:F1} s; slow rider ran out: {slow.RanOut}");
+        output.WriteLine($"track {track}: good rider's least spare {good.Spare:F1} s, ran out {good.RanOut}; slow rider's least {slow.Spare:F1} s, ran out {slow.RanOut}");
         Assert.True(good.Finished && !good.RanOut, "the good rider ran the clock out");
         Assert.True(good.Spare >= 2f, $"only {good.Spare:F1} s to spare");
         Assert.True(slow.RanOut, "a slow rider never ran out of time");
