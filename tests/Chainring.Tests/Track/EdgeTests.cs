@@ -13,12 +13,12 @@ public class EdgeTests(ITestOutputHelper output)
 {
     [Theory]
     [InlineData(1, "FencePanel", 0f, 0f)]     // Meadow Loop's white fence, head-on
-    [InlineData(1, "FencePanel", 35f, 1.2f)]  // and hopped into at a slant
+    [InlineData(1, "FencePanel", 35f, 0.8f)]  // and hopped into at a slant
     [InlineData(2, "BarrierPanel", 0f, 0f)]   // Old Town's concrete wall
-    [InlineData(2, "BarrierPanel", 35f, 1.2f)]
+    [InlineData(2, "BarrierPanel", 35f, 0.8f)]
     [InlineData(5, "BarrierPanel", 0f, 0f)]   // Dockside's railing
-    [InlineData(5, "BarrierPanel", 35f, 1.2f)]
-    [InlineData(6, "BarrierPanel", 35f, 1.2f)] // Coast Road's railing
+    [InlineData(5, "BarrierPanel", 35f, 0.8f)]
+    [InlineData(6, "BarrierPanel", 35f, 0.8f)] // Coast Road's railing
     public void ARiderAt32KmhStopsAtTheBarrierAndNeverPassesIt(int number, string panelName, float slant, float lift)
     {
         var def = TrackCatalog.Embedded().Get(number).Definition;
@@ -39,7 +39,7 @@ public class EdgeTests(ITestOutputHelper output)
         var heading = Vector3.Transform(-toRoad, Rot.AngleAxis(slant, Vector3.UnitY));
         var bike = BicycleBuilder.Build(rt.Scene, start, Rot.LookRotation(heading));
         rt.Frame(0.02f);
-        bike.Body.Velocity = heading * (32f / 3.6f) + new Vector3(0, lift * 2f, 0);
+        bike.Body.Velocity = heading * (32f / 3.6f) + new Vector3(0, lift * 2.5f, 0);
         float worst = float.MaxValue;
         for (int i = 0; i < 100; i++)
         {

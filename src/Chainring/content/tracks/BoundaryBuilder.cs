@@ -63,9 +63,11 @@ internal static class BoundaryBuilder
     }
 
     /// <summary>Height of a barrier's collider: above anything a bicycle can hop, so none rides along its top.</summary>
-    public const float ColliderHeight = 2.6f;
+    public const float ColliderHeight = 2.2f;
     /// <summary>Thickness of a barrier's collider, grown away from the road: a rider at speed cannot pass through a thin rail.</summary>
     public const float ColliderThickness = 0.8f;
+    /// <summary>Slippery: a rider leaning on a barrier slides along it rather than being held against it.</summary>
+    public static PhysicMaterial Slick() => new("Barrier", 0.05f, 0.05f);
 
     private static void Segment(Scene scene, Node node, MeshBuilder mb, BarrierKind kind, Vector3 a, Vector3 b, int k, float outward = 0f)
     {
@@ -99,6 +101,7 @@ internal static class BoundaryBuilder
         {
             Size = new Vector3(ColliderThickness, ColliderHeight, new Vector2(d.X, d.Z).Length() + 0.1f),
             Center = new Vector3(outward * (ColliderThickness * 0.5f - face), ColliderHeight * 0.5f - 0.1f, 0),
+            Material = Slick(),
         });
     }
 

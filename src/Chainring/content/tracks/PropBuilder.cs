@@ -51,6 +51,7 @@ internal static class PropBuilder
                     {
                         Size = new Vector3(BoundaryBuilder.ColliderThickness, BoundaryBuilder.ColliderHeight, new Vector2(d.X, d.Z).Length() + 0.1f),
                         Center = new Vector3(sign * (BoundaryBuilder.ColliderThickness * 0.5f - 0.07f), BoundaryBuilder.ColliderHeight * 0.5f - 0.1f, 0),
+                        Material = BoundaryBuilder.Slick(),
                     });
                 }
                 prev = p;
