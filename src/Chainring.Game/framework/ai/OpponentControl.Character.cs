@@ -50,9 +50,10 @@ public sealed partial class OpponentControl
 
     private void DrawCharacter()
     {
+        // without the game's seeded source (a bare test world) the rider is the difficulty's norm, no more
         var source = Runtime.Services.Get<Random>();
-        int seed = source?.Next() ?? Node.Name.GetHashCode();
-        var rnd = _rnd = new Random(seed);
+        if (source == null) return;
+        var rnd = _rnd = new Random(source.Next());
         // near normal: the sum of three uniforms, clipped to two deviations
         skill = Math.Clamp(((float)rnd.NextDouble() + (float)rnd.NextDouble() + (float)rnd.NextDouble() - 1.5f) * 2f, -2f, 2f);
         paceSkill = 1f + skillSpread * skill;
@@ -71,7 +72,7 @@ public sealed partial class OpponentControl
     }
 
     /// <summary>Metres this rider's line drifts off its own offset at this point of the race.</summary>
-    private float LineWander() => _wanderAmp * MathF.Sin(MathF.Tau * progress / _wanderLength + _wanderPhase);
+    private float LineWander() => _wanderAmp == 0f ? 0f : _wanderAmp * MathF.Sin(MathF.Tau * progress / _wanderLength + _wanderPhase);
 
     private void StepMistakes(float dt)
     {
