@@ -85,7 +85,7 @@ public sealed partial class OpponentControl : Component, IComputerDriver
     {
         AiDifficulty.Easy => 0.72f,
         AiDifficulty.Meduim => 0.8f,
-        AiDifficulty.Hard => 1f,
+        AiDifficulty.Hard => 0.84f,
         _ => Math.Clamp(customThrottleCap, 0f, 1f),
     };
     /// <summary>Share of the vehicle's top speed this driver rides at on the straights.</summary>
@@ -93,7 +93,7 @@ public sealed partial class OpponentControl : Component, IComputerDriver
     {
         AiDifficulty.Easy => 0.78f,
         AiDifficulty.Meduim => 0.852f,
-        AiDifficulty.Hard => 0.854f,
+        AiDifficulty.Hard => 0.853f,
         _ => Math.Clamp(customPaceFactor, 0.2f, 1.2f),
     };
     /// <summary>How much of its sprint (nitro) this driver spends on the straights: none on Easy, all on Hard.</summary>
@@ -112,7 +112,7 @@ public sealed partial class OpponentControl : Component, IComputerDriver
     {
         AiDifficulty.Easy => 0.58f,
         AiDifficulty.Meduim => 0.72f,
-        AiDifficulty.Hard => 0.75f,
+        AiDifficulty.Hard => 0.725f,
         _ => Math.Clamp(customCornerFactor, 0.1f, 1.5f),
     };
 
