@@ -26,6 +26,7 @@ internal sealed class RaylibInput : IInputSource
     };
 
     private readonly StringBuilder _typed = new();
+    private Vector2 _lastDrag = new(float.NaN);
 
     private static (KeyboardKey, KeyCode)[] BuildKeyMap()
     {
@@ -66,7 +67,9 @@ internal sealed class RaylibInput : IInputSource
         for (int i = 0; i < keys.Length; i++)
             if (Raylib.IsKeyDown(keys[i].Key)) input.FeedKey(keys[i].Code, true);
 
-        if (Raylib.IsMouseButtonDown(MouseButton.Left)) input.FeedKey(KeyCode.Mouse0, true);
+        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (ClickedWithinPoll(left)) input.FeedKeyTap(KeyCode.Mouse0);
+        else if (left) input.FeedKey(KeyCode.Mouse0, true);
         if (Raylib.IsMouseButtonDown(MouseButton.Right)) input.FeedKey(KeyCode.Mouse1, true);
         if (Raylib.IsMouseButtonDown(MouseButton.Middle)) input.FeedKey(KeyCode.Mouse2, true);
         input.PointerPosition = Raylib.GetMousePosition();
@@ -97,6 +100,21 @@ internal sealed class RaylibInput : IInputSource
         var pads = PadMap;
         for (int i = 0; i < pads.Length; i++)
             if (Raylib.IsGamepadButtonDown(0, pads[i].Button)) input.FeedKey(pads[i].Code, true);
+    }
+
+    /// <summary>
+    /// A left click pressed and let go within one event poll leaves raylib's button state as it was. Its gesture
+    /// record still shows it: every pointer move sets the drag vector to the pointer's distance from where the
+    /// last press began (from the origin once it ended), and a press sets it to exactly zero. So a vector that
+    /// turns zero while the button reads up is a press that came and went (a move after it in the same poll
+    /// hides it; a second one on the same spot too).
+    /// </summary>
+    private bool ClickedWithinPoll(bool held)
+    {
+        var drag = Raylib.GetGestureDragVector();
+        bool pressed = !held && drag == Vector2.Zero && _lastDrag != Vector2.Zero && !float.IsNaN(_lastDrag.X);
+        _lastDrag = drag;
+        return pressed;
     }
 
     /// <summary>Throttle from the triggers (right minus left), or the left stick pushed up, whichever is larger.</summary>

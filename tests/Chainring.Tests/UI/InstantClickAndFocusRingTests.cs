@@ -1,0 +1,160 @@
+using System.Numerics;
+using Chainring.Engine.Input;
+using Chainring.Engine.Rendering;
+using Chainring.Engine.UI;
+using Xunit;
+
+namespace Chainring.Tests.UI;
+
+public class InstantClickAndFocusRingTests
+{
+    /// <summary>A mouse whose button went down and up again between two polls (a quick click on a slow frame).</summary>
+    private sealed class TapSource : IInputSource
+    {
+        public int Pending;
+        public void Poll(InputState input, float unscaledDelta)
+        {
+            if (Pending <= 0) return;
+            Pending--;
+            input.FeedKeyTap(KeyCode.Mouse0);
+        }
+    }
+
+    [Fact]
+    public void A_click_pressed_and_released_within_one_frame_is_a_click_every_time()
+    {
+        var rig = new UiRig();
+        var taps = new TapSource();
+        rig.Runtime.AddInputSource(taps);
+        int clicks = 0;
+        var b = rig.Button("Go", Vector2.Zero, new Vector2(100, 100), new Vector2(200, 60));
+        b.onClick.AddListener(() => clicks++);
+        rig.Runtime.Input.PointerPosition = new Vector2(150, 120);
+        rig.Frame();
+        for (int i = 0; i < 3; i++)
+        {
+            taps.Pending = 1;
+            rig.Frame();
+            rig.Frame(2);
+        }
+        Assert.Equal(3, clicks);
+        Assert.Same(b, rig.Events.Selected);
+    }
+
+    [Fact]
+    public void A_tap_reads_down_and_up_in_its_frame_and_nothing_the_next()
+    {
+        var rig = new UiRig();
+        var taps = new TapSource();
+        rig.Runtime.AddInputSource(taps);
+        var input = rig.Runtime.Input;
+        taps.Pending = 1;
+        rig.Frame();
+        Assert.True(input.GetMouseButtonDown(0));
+        Assert.True(input.GetMouseButtonUp(0));
+        rig.Frame();
+        Assert.False(input.GetMouseButtonDown(0));
+        Assert.False(input.GetMouseButtonUp(0));
+        Assert.False(input.GetMouseButton(0));
+        // a tap reported while the button is still held from before is no second press
+        rig.Keys.Hold(KeyCode.Mouse0, true);
+        rig.Frame();
+        taps.Pending = 1;
+        rig.Frame();
+        Assert.False(input.GetMouseButtonDown(0));
+        Assert.False(input.GetMouseButtonUp(0));
+    }
+
+    [Fact]
+    public void A_focused_button_keeps_its_own_colour_and_shows_the_focus_as_a_ring()
+    {
+        var rig = new UiRig();
+        var red = new Color(150, 40, 40, 240);
+        var quit = rig.Button("Quit", Vector2.Zero, new Vector2(100, 100), new Vector2(200, 60));
+        quit.NormalColor = red;
+        rig.Frame();
+        quit.Select();
+        rig.Frame();
+        Assert.True(quit.IsFocused);
+        Assert.Equal(red, quit.StateColor);
+
+        var painter = new RingPainter();
+        rig.Runtime.Services.Set<IGuiPainter>(painter);
+        rig.Frame();
+        Assert.Contains(red, painter.Fills);
+        Assert.Equal(1, painter.Rings);
+        Assert.DoesNotContain(quit.FocusColor, painter.Fills);
+
+        // the pointer over it lightens its own colour; it still reads red
+        rig.Runtime.Input.PointerPosition = new Vector2(150, 120);
+        rig.Frame();
+        var hover = quit.StateColor;
+        Assert.True(hover.R > red.R && hover.R > hover.G * 2 && hover.R > hover.B * 2);
+    }
+
+    private sealed class RingPainter : IGuiPainter
+    {
+        public readonly List<Color> Fills = new();
+        public int Rings;
+        public Vector2 ScreenSize => new(1280, 720);
+        public void FillRect(float x, float y, float w, float h, Color color) => Fills.Add(color);
+        public void FillRoundedRect(float x, float y, float w, float h, float radius, Color color) => Fills.Add(color);
+        public void OutlineRoundedRect(float x, float y, float w, float h, float radius, float thickness, Color color) => Rings++;
+        public void DrawText(string text, float x, float y, float size, Color color) { }
+        public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
+        public void DrawTexture(Texture texture, float x, float y, float w, float h, Color tint) { }
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Return)]           // Enter out of habit, or twice: the focus is on no
+    [InlineData(KeyCode.JoystickButton0)]
+    [InlineData(KeyCode.Escape)]
+    [InlineData(KeyCode.JoystickButton1)]
+    public void A_confirm_opens_with_no_focused_so_a_key_alone_never_says_yes(KeyCode key)
+    {
+        var rig = new UiRig();
+        var asker = rig.Button("Restart", Vector2.Zero, new Vector2(100, 100), new Vector2(200, 60));
+        rig.Frame();
+        asker.Select();
+        var dialog = ConfirmDialog.Build(rig.Scene);
+        string answer = "";
+        dialog.Open("Restart the race?", "This race is lost.", "RESTART", "KEEP RACING", () => answer = "yes", () => answer = "no");
+        rig.Frame();
+        Assert.Same(dialog.no, rig.Events.Selected);
+        rig.Tap(key);
+        rig.Tap(key);
+        Assert.Equal("no", answer);
+        Assert.False(dialog.IsOpen);
+        Assert.Same(asker, rig.Events.Selected); // the focus goes back
+    }
+
+    [Fact]
+    public void Yes_takes_a_deliberate_move_or_click_and_the_dialog_stops_clicks_below_it()
+    {
+        var rig = new UiRig();
+        int below = 0;
+        var under = rig.Button("Under", Vector2.Zero, new Vector2(0, 0), new Vector2(1280, 720));
+        under.onClick.AddListener(() => below++);
+        rig.Frame();
+        var dialog = ConfirmDialog.Build(rig.Scene);
+        int yes = 0;
+        dialog.Open("Leave the race?", "", "HOME", "STAY", () => yes++);
+        rig.Frame();
+        rig.Click(new Vector2(20, 20)); // on the shade, not a button
+        Assert.Equal(0, below);
+        Assert.True(dialog.IsOpen);
+        rig.Tap(KeyCode.LeftArrow);
+        Assert.Same(dialog.yes, rig.Events.Selected);
+        rig.Tap(KeyCode.Return);
+        Assert.Equal(1, yes);
+
+        // asked from a panel that goes away: answered no, nothing runs
+        var panel = Ui.Group(rig.Root, "Panel").Node;
+        dialog.Open("Restart?", "", "RESTART", "NO", () => yes++, owner: panel);
+        rig.Frame();
+        panel.SetActive(false);
+        rig.Frame(2);
+        Assert.False(dialog.IsOpen);
+        Assert.Equal(1, yes);
+    }
+}
