@@ -22,6 +22,9 @@ public abstract class Selectable : Widget
     /// <summary>The focus ring's width and its gap from the widget, in canvas units.</summary>
     public float FocusThickness = 3f, FocusGap = 2f;
     public float CornerRadius = 8f;
+    /// <summary>Enter or A presses it only when the player moved the focus onto it (keys or pointer), never while it
+    /// holds a focus the code gave it: for buttons whose press costs something, where Enter is also a riding key.</summary>
+    public bool SubmitNeedsMovedFocus;
     /// <summary>Explicit neighbours; unset ones are found by direction.</summary>
     public Selectable? NavUp, NavDown, NavLeft, NavRight;
 

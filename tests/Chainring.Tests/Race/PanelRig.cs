@@ -118,6 +118,9 @@ internal sealed class PanelRig : IDisposable
         Frame();
     }
 
+    /// <summary>The race's yes-or-no question (restart, home).</summary>
+    public ConfirmDialog? Confirm => Ui.pausePanel?.GetComponent<Game.race.panels.PausePanelHandler>()?.confirm;
+
     public int StoredCoins => Store.Store.GetInt(PrefKeys.Currency, 0);
 
     public void Dispose()

@@ -1,0 +1,19 @@
+using Chainring.Engine.Core;
+using Chainring.Engine.UI;
+
+namespace Chainring.Game.race.panels;
+
+/// <summary>
+/// Gives a race panel its focus the moment it opens, so a keyboard or gamepad player sees at once where Enter
+/// goes. The focus is the code's, not a move of the player's: a button that costs something
+/// (<see cref="Selectable.SubmitNeedsMovedFocus"/>) still waits for the player to put the focus on it.
+/// </summary>
+public sealed class PanelFocus : Component
+{
+    public Selectable? first;
+
+    protected override void OnEnable()
+    {
+        if (first != null && first.Node.ActiveSelf) EventSystem.For(Scene).SetSelected(first);
+    }
+}
