@@ -25,6 +25,9 @@ public sealed class EventSystem : Component
     /// <summary>A text field has the focus: typed letters are text, not game keys (screens check this before their own key rules).</summary>
     public bool IsTyping => Selected is InputField { IsEditing: true };
     public Vector2 ScreenSize { get; private set; }
+    /// <summary>Something else has the keys and the pointer (a replay being watched): the widgets take none, and
+    /// the focus stays where it was for when it ends.</summary>
+    public bool Suspended { get; set; }
 
     private readonly struct DrawEntry
     {
@@ -118,7 +121,7 @@ public sealed class EventSystem : Component
             Visit(canvas.Node, root, true, 1f, true, true, default, false, ci);
         }
         // the focused widget went away (panel closed, made non-interactable)
-        if (Selected != null && IndexOf(Selected) < 0) SetSelected(null);
+        if (!Suspended && Selected != null && IndexOf(Selected) < 0) SetSelected(null);
     }
 
     private void SortCanvases()
@@ -194,6 +197,7 @@ public sealed class EventSystem : Component
     protected internal override void OnLateFrame()
     {
         Layout();
+        if (Suspended) { ReleasePointer(); _heldDirection = -1; _ignoreHeld = true; return; }
         Pointer(Input);
         Keys(Input);
     }
@@ -213,6 +217,13 @@ public sealed class EventSystem : Component
         }
         interactable = false;
         return null;
+    }
+
+    private void ReleasePointer()
+    {
+        if (_hovered != null) { _hovered.IsHovered = false; _hovered = null; }
+        if (_pressed != null) { _pressed.IsPressed = false; _pressed = null; }
+        _dragging = null;
     }
 
     private void Pointer(InputState input)

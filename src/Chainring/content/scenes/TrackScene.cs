@@ -204,10 +204,11 @@ public static class TrackScene
         cinematic.Enabled = false;
         var cams = s.CreateNode("CameraManager").AddComponent(new CameraManager { playerCamera = chase, cinematicCamera = cinematic, startMode = CameraMode.Player });
         var hud = o.Visuals ? RaceHud.Build(s) : null;
-        if (hud != null) RacePanels.Build(s, hud, race);
+        var panels = hud != null ? RacePanels.Build(s, hud, race) : null;
         var crashFollow = s.CreateNode("CrashFollow").AddComponent(new CrashFollow { chase = chase });
         s.CreateNode("NameTags").AddComponent<NameTagLayer>();
         var viewer = s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, race = race, circuit = active?.Circuit, playerCamera = chase, cameraNode = camNode });
+        if (panels != null) viewer.HideWhileWatching(panels.Node);
         replay.PlaybackEnded += () => cinematic.leader = null;
         var extras = TrackControls.Build(s, race, camNode, chase, viewer, active?.SpawnPointContainer);
 
