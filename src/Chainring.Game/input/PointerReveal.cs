@@ -7,7 +7,8 @@ namespace Chainring.Game.input;
 /// On the on-screen controls' canvas: a desktop player on the keyboard or a gamepad does not need them over the
 /// race, so they stay unseen until the player shows they want them: a click or a touch, or the scheme key. A
 /// pointer merely moved (a mouse nudged, the window's first report of where it rests) is no such wish. They answer
-/// the pointer all along, so the first press is not lost.
+/// the pointer all along while racing, so the first press is not lost; outside racing (grid, pause, crash, results,
+/// the replay) they are neither seen nor pressed.
 /// </summary>
 public sealed class PointerReveal : Component
 {
@@ -23,10 +24,14 @@ public sealed class PointerReveal : Component
 
     protected override void OnFrame()
     {
-        if (Revealed) return;
         var input = Input;
-        if (input.GetMouseButtonDown(0) || input.TouchCount > 0 || GameActions.Down(input, GameActions.ControlScheme))
-            Reveal();
+        if (!Revealed && (input.GetMouseButtonDown(0) || input.TouchCount > 0 || GameActions.Down(input, GameActions.ControlScheme)))
+            Revealed = true;
+        if (_group == null) return;
+        // without a race (the sandbox) they are always the rider's
+        bool racing = race.ui.RaceFlow.For(Runtime) is not { } flow || flow.State == race.RaceState.Racing;
+        _group.Alpha = Revealed && racing ? 1f : 0f;
+        _group.BlocksRaycasts = racing;
     }
 
     public void Reveal()

@@ -3,6 +3,9 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.UI;
 using Chainring.Game.input;
+using Chainring.Game.race;
+using Chainring.Game.race.ui;
+using Chainring.content.scenes;
 using Xunit;
 
 namespace Chainring.Tests.Input;
@@ -36,5 +39,26 @@ public class PointerRevealTests
         rt.RunFrames(2);
         Assert.Equal(shown, reveal.Revealed);
         Assert.Equal(shown ? 1f : 0f, group.Alpha);
+    }
+
+    [Theory]
+    [InlineData(RaceState.Racing, true)]
+    [InlineData(RaceState.Paused, false)]
+    [InlineData(RaceState.Revive, false)]
+    [InlineData(RaceState.Complete, false)]
+    [InlineData(RaceState.Replay, false)]
+    public void Shown_controls_are_seen_and_pressed_only_while_racing(RaceState state, bool shown)
+    {
+        var rt = new Runtime(headless: true);
+        var race = new StagedRace(rt);
+        rt.Services.Set<IRaceFlow>(race);
+        var reveal = rt.Scene.CreateNode("TouchControls").AddComponent<PointerReveal>();
+        rt.RunFrames(2);
+        reveal.Reveal();
+        race.Switch(state);
+        rt.RunFrames(2);
+        var group = reveal.GetComponent<CanvasGroup>()!;
+        Assert.Equal(shown ? 1f : 0f, group.Alpha);
+        Assert.Equal(shown, group.BlocksRaycasts);
     }
 }
