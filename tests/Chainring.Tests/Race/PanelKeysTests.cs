@@ -30,6 +30,18 @@ public class PanelKeysTests
     }
 
     [Fact]
+    public void A_panel_opened_over_the_pause_in_the_same_moment_keeps_its_focus()
+    {
+        using var rig = new PanelRig();
+        var pause = rig.Ui.pausePanel!.GetComponent<Game.race.panels.PausePanelHandler>()!;
+        rig.Race.Switch(RaceState.Racing);
+        rig.Race.PauseRace();
+        pause.options!.Open(pause.b_Options);
+        rig.Frame(3);
+        Assert.Equal("b_Display", EventSystem.For(rig.Scene).Selected?.Node.Name);
+    }
+
+    [Fact]
     public void The_tutorial_opens_with_its_ok_focused()
     {
         using var rig = new PanelRig();
@@ -150,3 +162,4 @@ public class PanelKeysTests
 
     private static string Text(Button b) => b.Node.Find("Text")!.GetComponent<Label>()!.Text;
 }
+

@@ -14,6 +14,11 @@ public sealed class PanelFocus : Component
 
     protected override void OnEnable()
     {
-        if (first != null && first.Node.ActiveSelf) EventSystem.For(Scene).SetSelected(first);
+        if (first == null || !first.Node.ActiveSelf || !Node.ActiveInHierarchy) return;
+        var events = EventSystem.For(Scene);
+        // a panel opened over this one in the same moment (the options) keeps its own focus
+        var held = events.Selected;
+        if (held != null && held.Node.ActiveInHierarchy && !held.Node.IsDescendantOf(Node)) return;
+        events.SetSelected(first);
     }
 }
