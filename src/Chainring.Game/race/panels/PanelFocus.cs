@@ -16,9 +16,16 @@ public sealed class PanelFocus : Component
     {
         if (first == null || !first.Node.ActiveSelf || !Node.ActiveInHierarchy) return;
         var events = EventSystem.For(Scene);
-        // a panel opened over this one in the same moment (the options) keeps its own focus
+        // a panel of another canvas opened over this one in the same moment (the options, a question) keeps its
+        // focus; the race panels of this canvas take over from each other
         var held = events.Selected;
-        if (held != null && held.Node.ActiveInHierarchy && !held.Node.IsDescendantOf(Node)) return;
+        if (held != null && held.Node.ActiveInHierarchy && Root(held.Node) != Root(Node)) return;
         events.SetSelected(first);
+    }
+
+    private static Node Root(Node n)
+    {
+        while (n.Parent != null) n = n.Parent;
+        return n;
     }
 }

@@ -87,6 +87,8 @@ public sealed class PanelStager : Component
                 GameStore.Current.SetInt(PrefKeys.Currency, 1250);
                 race.Switch(RaceState.Racing);
                 race.Switch(RaceState.Revive);
+                // the race names the answer keys on its information line as the prompt opens
+                ui?.ShowRaceInfo(Game.input.KeyNames.ReviveKeys(Game.input.GameActions.For(Input)), 8f, Engine.Rendering.Color.White);
                 break;
             case "pause":
                 race.Switch(RaceState.Racing);
