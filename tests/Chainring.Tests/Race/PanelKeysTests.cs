@@ -42,13 +42,17 @@ public class PanelKeysTests
     }
 
     [Fact]
-    public void The_tutorial_opens_with_its_ok_focused()
+    public void The_tutorial_and_the_rating_open_with_their_first_answer_focused()
     {
         using var rig = new PanelRig();
         rig.Stage(RaceState.Tutorial);
         rig.Ui.ShowTutorialPanel();
         rig.Frame();
         Assert.Same(rig.Ui.b_OK, EventSystem.For(rig.Scene).Selected);
+        rig.Stage(RaceState.Complete, 1);
+        rig.Panels.OpenRating();
+        rig.Frame();
+        Assert.Equal("b_Yes", EventSystem.For(rig.Scene).Selected?.Node.Name);
     }
 
     /// <summary>The crash panel: Enter is also the respawn key, pressed again and again by a player who wants back

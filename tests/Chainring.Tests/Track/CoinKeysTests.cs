@@ -50,4 +50,30 @@ public class CoinKeysTests
         }
         finally { rt.Dispose(); }
     }
+
+    [Fact]
+    public void The_crash_word_is_not_drawn_over_the_revive_panel_title()
+    {
+        var rt = new Runtime(headless: true);
+        var painter = new Framework.RecordingPainter();
+        rt.Services.Set<Chainring.Engine.Rendering.IGuiPainter>(painter);
+        using var store = GameStore.Use(PreferenceStore.InMemory());
+        rt.AddInputSource(new ScriptedInput().Axis(0f, "Vertical", 1f));
+        var scene = rt.NewEmptyScene(TrackScene.Name);
+        GameStore.Current.SetInt(PrefKeys.TutorialDone, 1);
+        var race = TrackScene.Build(scene, new TrackSceneOptions { Visuals = true });
+        try
+        {
+            rt.RunFrames(250, 0.02f);
+            Assert.Equal(RaceState.Racing, race.Race._raceState);
+            race.Race.player!.Node.GetComponent<Bicycle_Code>()!.CrashBike();
+            painter.Texts.Clear();
+            rt.RunFrames(5, 0.02f);
+            Assert.Equal(RaceState.Revive, race.Race._raceState);
+            Assert.True(scene.FindFirst<Game.camera.CrashFollow>()!.ShowingText);
+            Assert.Contains(painter.Texts, t => t.Text == "CRASHED!");
+            Assert.DoesNotContain(painter.Texts, t => t.Text == Game.camera.CrashFollow.CrashedText);
+        }
+        finally { rt.Dispose(); }
+    }
 }
