@@ -130,6 +130,9 @@ public static unsafe class WindowHost
         int exitCode = 0;
         var readout = new FrameReadout();
         var toast = new Toast();
+        // raylib takes its own picture on F12 too, into the folder the game started in
+        string rayShotDir = Environment.CurrentDirectory;
+        int rayShots = 0;
         bool showReadout = false;
         var clock = Stopwatch.StartNew();
         long frameMark = Stopwatch.GetTimestamp();
@@ -161,7 +164,11 @@ public static unsafe class WindowHost
 
                 // read from the game's input, so a scripted F12 shoots too; the picture is taken before the
                 // word about it is drawn
-                if (runtime.Input.GetKeyDown(Input.KeyCode.F12)) toast.Show(SaveScreenshot(ScreenshotFileIn(options.DataDir), out var said), said);
+                if (runtime.Input.GetKeyDown(Input.KeyCode.F12))
+                {
+                    toast.Show(SaveScreenshot(ScreenshotFileIn(options.DataDir), out var said), said);
+                    RemoveRaylibCapture(rayShotDir, rayShots++);
+                }
                 bool done = options.ScreenshotPath != null && shotClock >= options.ScreenshotAfterSeconds;
                 if (done) exitCode = SaveScreenshot(options.ScreenshotPath!, out _) ? 0 : 1;
                 toast.Draw(painter, MathF.Min(dt, 0.1f));
@@ -283,6 +290,24 @@ public static unsafe class WindowHost
             said = $"Screenshot could not be written to {path}: {e.Message}";
             Log.Error(said);
             return false;
+        }
+    }
+
+    /// <summary>
+    /// raylib's own F12 capture ("screenshot000.png", counting up, in the folder the game started in, written as the
+    /// frame before ended) would litter wherever the player launched the game; ours in the data folder is the one
+    /// kept, so raylib's copy of this press goes, if it was written just now.
+    /// </summary>
+    private static void RemoveRaylibCapture(string dir, int index)
+    {
+        try
+        {
+            var stray = Path.Combine(dir, $"screenshot{index:000}.png");
+            if (File.Exists(stray) && (DateTime.Now - File.GetLastWriteTime(stray)).TotalSeconds < 5) File.Delete(stray);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Debug($"raylib's own screenshot could not be removed: {e.Message}");
         }
     }
 
