@@ -107,3 +107,28 @@ public class NameTagKeepClearTests
         rt.Dispose();
     }
 }
+
+public class NameTagsAfterPanelsTests
+{
+    [Theory]
+    [InlineData(RaceState.Paused)]
+    [InlineData(RaceState.Revive)]
+    public void Name_tags_go_under_an_open_panel_and_come_back_when_it_closes(RaceState panel)
+    {
+        using var rig = new PanelRig();
+        var tag = rig.Rivals[0].Node.AddComponent<NameTag>();
+        tag.Initialise(rig.Rivals[0].Node);
+        rig.Stage(RaceState.Racing);
+        Assert.True(tag.Enabled);
+        rig.Stage(panel);
+        Assert.False(tag.Enabled);
+        rig.Stage(RaceState.Racing);
+        rig.Frame(2);
+        Assert.True(tag.Enabled);
+        // and again
+        rig.Stage(panel);
+        rig.Stage(RaceState.Racing);
+        rig.Frame(2);
+        Assert.True(tag.Enabled);
+    }
+}
