@@ -108,6 +108,31 @@ public class NameTagKeepClearTests
     }
 }
 
+public class NameTagEdgeTests
+{
+    [Theory]
+    [InlineData(0f, 0.5f, 4f, true)]    // in full view
+    [InlineData(0f, 2.1f, 4f, false)]   // its tag would stick out over the window's top edge
+    public void A_tag_cut_by_the_window_edge_is_not_drawn(float x, float y, float z, bool drawn)
+    {
+        var rt = new Runtime(headless: true);
+        var painter = new RecordingPainter();
+        rt.Services.Set<IGuiPainter>(painter);
+        var s = rt.NewEmptyScene();
+        s.CreateNode("NameTags").AddComponent<NameTagLayer>();
+        var camNode = s.CreateNode("Cam");
+        camNode.Position = new Vector3(0, 2f, 0);
+        camNode.AddComponent(new Camera { FieldOfView = 60f });
+        var racer = s.CreateNode("Racer");
+        racer.Position = new Vector3(x, y, z);
+        s.CreateNode("Tag").AddComponent<NameTag>().Initialise(racer, "Racer 1");
+        rt.RunFrames(3);
+        Assert.Equal(drawn, painter.Texts.Any(t => t.Text == "Racer 1"));
+        Assert.All(painter.Texts.Where(t => t.Text == "Racer 1"), t => Assert.True(t.Y >= 0f));
+        rt.Dispose();
+    }
+}
+
 public class NameTagsAfterPanelsTests
 {
     [Theory]

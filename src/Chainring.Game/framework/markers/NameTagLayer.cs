@@ -99,6 +99,9 @@ public sealed class NameTagLayer : Component
                 box = ToRect(tag.Box(painter, p, bottom));
                 if (Blocker(box) >= 0) continue;
             }
+            // a tag cut by the window's edge (a rider right beside the camera) reads as nothing
+            var screen = painter.ScreenSize;
+            if (box.Y < 0f || box.X < 0f || box.X + box.W > screen.X) continue;
             _taken[_takenCount++] = box;
             tag.Draw(painter, p, bottom, Fade(tag, p.Distance));
             DrawnLastFrame++;
