@@ -30,15 +30,21 @@ public class HudOverlapTests
     }
 
     [Fact]
-    public void A_knocked_out_player_reads_a_rank_of_every_racer_never_more_than_the_count()
+    public void The_rank_is_of_the_racers_still_riding_and_a_knocked_out_player_never_reads_more_than_the_count()
     {
         using var rig = new PanelRig(liveRanking: true);
         rig.Race.Switch(RaceState.Racing);
-        rig.Player.knockedOut = true;
+        // a rival out: the player ranks among the three still riding
+        rig.Rivals[2].knockedOut = true;
         rig.Frame(3);
         Assert.Equal(3, rig.Ranking.currentRacers);
-        Assert.Equal(4, rig.Player.rank);
-        Assert.EndsWith(" 4/4", rig.Ui.racingUI.rank!.Text);
+        Assert.EndsWith("/3", rig.Ui.racingUI.rank!.Text);
+        // the player out too: behind everyone still riding, of all four
+        rig.Player.knockedOut = true;
+        rig.Frame(3);
+        Assert.Equal(2, rig.Ranking.currentRacers);
+        Assert.True(rig.Player.rank > 2);
+        Assert.EndsWith($" {rig.Player.rank}/4", rig.Ui.racingUI.rank!.Text);
     }
 
     [Fact]

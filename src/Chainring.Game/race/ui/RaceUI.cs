@@ -131,8 +131,8 @@ public sealed partial class RaceUI : Component
     {
         var p = player;
         if (p == null) return;
-        // of every racer in the race: a rider knocked out ranks behind those still riding, never "3/2"
-        int racers = Math.Max(_ranking?.totalRacers ?? 1, p.rank);
+        // of the racers still riding; a player knocked out ranks behind them, so of every racer then (never "3/2")
+        int racers = Math.Max(p.knockedOut ? _ranking?.totalRacers ?? 1 : _ranking?.currentRacers ?? 1, p.rank);
         var ui = racingUI;
         switch (d.raceType)
         {
