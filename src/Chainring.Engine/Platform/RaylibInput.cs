@@ -112,10 +112,15 @@ internal sealed class RaylibInput : IInputSource
     private bool ClickedWithinPoll(bool held)
     {
         var drag = Raylib.GetGestureDragVector();
-        bool pressed = !held && drag == Vector2.Zero && _lastDrag != Vector2.Zero && !float.IsNaN(_lastDrag.X);
+        bool pressed = IsHiddenClick(held, drag, _lastDrag, Raylib.GetMousePosition());
         _lastDrag = drag;
         return pressed;
     }
+
+    /// <summary>The rule above, for this poll's drag vector against the last one (NaN before the first poll).</summary>
+    internal static bool IsHiddenClick(bool held, Vector2 drag, Vector2 lastDrag, Vector2 pointer) =>
+        // (a pointer moved to the window's very corner reads zero as well: no click there)
+        !held && drag == Vector2.Zero && lastDrag != Vector2.Zero && !float.IsNaN(lastDrag.X) && pointer != Vector2.Zero;
 
     /// <summary>Throttle from the triggers (right minus left), or the left stick pushed up, whichever is larger.</summary>
     internal static float GamepadVertical(float rightTrigger, float leftTrigger, float leftStickY, float deadZone = GamepadShaping.DefaultDeadZone)

@@ -41,6 +41,19 @@ public class InstantClickAndFocusRingTests
         Assert.Same(b, rig.Events.Selected);
     }
 
+    /// <summary>The window's reading of a click that came and went between two polls, poll by poll: the drag
+    /// vector raylib keeps (zero on a press, the pointer's offset after moves), the button held or not.</summary>
+    [Theory]
+    [InlineData(false, 0f, 0f, 0.4f, 0.3f, 500f, 300f, true)]    // moved, then a press and release within the poll
+    [InlineData(true, 0f, 0f, 0.4f, 0.3f, 500f, 300f, false)]    // a press seen held: the ordinary click
+    [InlineData(false, 0f, 0f, 0f, 0f, 500f, 300f, false)]       // the release of that ordinary click
+    [InlineData(false, 0.4f, 0.3f, 0.4f, 0.3f, 500f, 300f, false)] // nothing happened
+    [InlineData(false, 0.5f, 0.2f, 0.4f, 0.3f, 640f, 144f, false)] // a move
+    [InlineData(false, 0f, 0f, 0.01f, 0.01f, 0f, 0f, false)]     // the pointer flung into the corner
+    [InlineData(false, 0f, 0f, float.NaN, float.NaN, 500f, 300f, false)] // the first poll
+    public void A_click_hidden_inside_one_event_poll_is_read_from_the_drag_vector(bool held, float dx, float dy, float lx, float ly, float px, float py, bool click) =>
+        Assert.Equal(click, Chainring.Engine.Platform.RaylibInput.IsHiddenClick(held, new Vector2(dx, dy), new Vector2(lx, ly), new Vector2(px, py)));
+
     [Fact]
     public void A_tap_reads_down_and_up_in_its_frame_and_nothing_the_next()
     {
