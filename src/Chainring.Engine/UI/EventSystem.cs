@@ -66,6 +66,8 @@ public sealed class EventSystem : Component
     private float _heldFor, _nextRepeat;
     // a direction already held when a panel put its focus down (the rider steering) moves nothing until let go
     private bool _ignoreHeld;
+    // the focus a widget lost only for being out of reach for a while (still shown)
+    private Selectable? _lost;
 
     /// <summary>The scene's event system, made on first use.</summary>
     public static EventSystem For(Scene s) => s.FindFirst<EventSystem>() ?? s.CreateNode("EventSystem").AddComponent<EventSystem>();
@@ -91,6 +93,7 @@ public sealed class EventSystem : Component
 
     private void Focus(Selectable? s)
     {
+        if (s != null) _lost = null;
         if (Selected == s) return;
         var old = Selected;
         Selected = s;
@@ -120,8 +123,25 @@ public sealed class EventSystem : Component
             var root = new UiSpace(new UiRect(0f, 0f, canvas.Size.X, canvas.Size.Y), Vector2.Zero, new Vector2(scale));
             Visit(canvas.Node, root, true, 1f, true, true, default, false, ci);
         }
-        // the focused widget went away (panel closed, made non-interactable)
-        if (!Suspended && Selected != null && IndexOf(Selected) < 0) SetSelected(null);
+        // the focused widget went away (panel closed, made non-interactable); one still shown gets the focus back
+        // once it takes input again (a panel under a reward card), unless something else took it meanwhile
+        if (Suspended) return;
+        if (Selected != null && IndexOf(Selected) < 0)
+        {
+            var gone = Selected;
+            SetSelected(null);
+            if (gone.Node.ActiveInHierarchy) _lost = gone;
+        }
+        else if (Selected == null && _lost != null)
+        {
+            if (!_lost.Node.ActiveInHierarchy) _lost = null;
+            else if (IndexOf(_lost) >= 0)
+            {
+                var back = _lost;
+                _lost = null;
+                SetSelected(back);
+            }
+        }
     }
 
     private void SortCanvases()

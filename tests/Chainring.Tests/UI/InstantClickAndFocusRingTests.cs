@@ -118,6 +118,33 @@ public class InstantClickAndFocusRingTests
         public void DrawTexture(Texture texture, float x, float y, float w, float h, Color tint) { }
     }
 
+    [Fact]
+    public void A_focus_lost_while_its_panel_was_out_of_reach_comes_back_but_not_to_a_closed_panel()
+    {
+        var rig = new UiRig();
+        var panel = Ui.Group(rig.Root, "Panel");
+        var gate = panel.Node.AddComponent<CanvasGroup>();
+        var video = rig.Button("Video", Vector2.Zero, new Vector2(100, 100), new Vector2(200, 60), panel.Node);
+        rig.Button("Coins", Vector2.Zero, new Vector2(400, 100), new Vector2(200, 60), panel.Node);
+        rig.Frame();
+        video.Select();
+        gate.Interactable = false; // a reward card over the panel
+        rig.Frame(2);
+        Assert.Null(rig.Events.Selected);
+        gate.Interactable = true;
+        rig.Frame();
+        Assert.Same(video, rig.Events.Selected);
+        // gone for good: no focus comes back when the panel shows again later
+        gate.Interactable = false;
+        rig.Frame();
+        panel.Node.SetActive(false);
+        rig.Frame();
+        gate.Interactable = true;
+        panel.Node.SetActive(true);
+        rig.Frame(2);
+        Assert.Null(rig.Events.Selected);
+    }
+
     [Theory]
     [InlineData(KeyCode.Return)]           // Enter out of habit, or twice: the focus is on no
     [InlineData(KeyCode.JoystickButton0)]
