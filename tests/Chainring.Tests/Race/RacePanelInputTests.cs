@@ -138,8 +138,9 @@ public class RacePanelInputTests
         rig.Stage(RaceState.Tutorial);
         Assert.True(rig.Ui.TutorialPanel!.ActiveSelf);
         Assert.Equal(Chainring.content.ui.RacePanels.TutorialText, rig.Ui.TutorialMessage!.Text);
-        rig.Tap(KeyCode.Return); // focus
+        Assert.Equal("b_OK", Focused(rig)); // it opens with OK focused
         rig.Tap(KeyCode.Return); // press
+        rig.Tap(KeyCode.Return); // pressed again: the press starts over, one start still
         Assert.True(rig.Ui.TutorialPanel.ActiveSelf);
         Assert.Empty(rig.Race.calls);
         rig.Seconds(0.3f);
