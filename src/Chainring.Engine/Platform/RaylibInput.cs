@@ -67,13 +67,12 @@ internal sealed class RaylibInput : IInputSource
         for (int i = 0; i < keys.Length; i++)
             if (Raylib.IsKeyDown(keys[i].Key)) input.FeedKey(keys[i].Code, true);
 
-        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (ClickedWithinPoll(left)) input.FeedKeyTap(KeyCode.Mouse0);
-        else if (left) input.FeedKey(KeyCode.Mouse0, true);
+        if (Raylib.IsMouseButtonDown(MouseButton.Left)) input.FeedKey(KeyCode.Mouse0, true);
         if (Raylib.IsMouseButtonDown(MouseButton.Right)) input.FeedKey(KeyCode.Mouse1, true);
         if (Raylib.IsMouseButtonDown(MouseButton.Middle)) input.FeedKey(KeyCode.Mouse2, true);
         input.PointerPosition = Raylib.GetMousePosition();
         input.ScrollDelta += Raylib.GetMouseWheelMove();
+        if (ClickedWithinPoll(Raylib.IsMouseButtonDown(MouseButton.Left))) input.FeedKeyTap(KeyCode.Mouse0);
         var md = Raylib.GetMouseDelta();
         if (md.X != 0f) input.FeedAxis("Mouse X", md.X * 0.1f);
         if (md.Y != 0f) input.FeedAxis("Mouse Y", -md.Y * 0.1f);
