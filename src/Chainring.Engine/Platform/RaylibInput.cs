@@ -26,7 +26,6 @@ internal sealed class RaylibInput : IInputSource
     };
 
     private readonly StringBuilder _typed = new();
-    private Vector2 _lastDrag = new(float.NaN);
 
     private static (KeyboardKey, KeyCode)[] BuildKeyMap()
     {
@@ -108,6 +107,8 @@ internal sealed class RaylibInput : IInputSource
     /// turns zero while the button reads up is a press that came and went (a move after it in the same poll
     /// hides it; a second one on the same spot too).
     /// </summary>
+    private Vector2 _lastDrag = new(float.NaN);
+
     private bool ClickedWithinPoll(bool held)
     {
         var drag = Raylib.GetGestureDragVector();
