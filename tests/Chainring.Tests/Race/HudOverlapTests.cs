@@ -74,6 +74,14 @@ public class HudOverlapTests
 
 public class NameTagKeepClearTests
 {
+    [Fact]
+    public void The_hud_hands_every_read_out_box_to_the_name_tags()
+    {
+        using var rig = new PanelRig();
+        var names = rig.Ui.racingUI.boxes.Select(b => b.Node.Name).ToList();
+        foreach (var box in new[] { "Timing", "DriftPanel", "Minimap", "Standings", "Speed", "Nitro" }) Assert.Contains(box, names);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(1.3f)]

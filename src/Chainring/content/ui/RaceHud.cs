@@ -30,10 +30,8 @@ public static class RaceHud
         // ---- the race panel: what shows while racing ----
         var race = Ui.Group(root, "RacePanel").Node;
         ui.racePanel = race;
-        // every read-out box is made with its backing by Panel below
-        var boxes = r.boxes;
 
-        var timing = Panel(race, "Timing", Vector2.Zero, new Vector2(16, 16), new Vector2(360, 196), boxes);
+        var timing = Panel(race, "Timing", Vector2.Zero, new Vector2(16, 16), new Vector2(360, 196));
         r.rank = Text(timing, "Rank", new Vector2(16, 8), new Vector2(328, 46), 38f);
         r.lap = Text(timing, "Lap", new Vector2(16, 56), new Vector2(328, 32), 26f);
         r.currentLapTime = Text(timing, "LapTime", new Vector2(16, 90), new Vector2(328, 40), 32f);
@@ -43,7 +41,7 @@ public static class RaceHud
         Text(timing, "BestCaption", new Vector2(188, 164), new Vector2(50, 24), 17f, "BEST").Color = CaptionColor;
         r.bestLapTime = Text(timing, "BestLap", new Vector2(240, 161), new Vector2(114, 30), 22f);
 
-        var drift = Panel(race, "DriftPanel", Vector2.Zero, new Vector2(16, 226), new Vector2(360, 164), boxes);
+        var drift = Panel(race, "DriftPanel", Vector2.Zero, new Vector2(16, 226), new Vector2(360, 164));
         var d = ui.driftUI;
         d.driftPanel = drift;
         d.totalDriftPoints = Text(drift, "Total", new Vector2(16, 8), new Vector2(328, 42), 34f);
@@ -56,12 +54,12 @@ public static class RaceHud
         d.silverPoints = Medal(drift, "Silver", 128f, new Color(200, 205, 215));
         d.bronzePoints = Medal(drift, "Bronze", 240f, new Color(205, 127, 50));
 
-        var map = Panel(race, "Minimap", new Vector2(1, 0), new Vector2(-16, 16), new Vector2(220, 220), boxes);
+        var map = Panel(race, "Minimap", new Vector2(1, 0), new Vector2(-16, 16), new Vector2(220, 220));
         var mapNode = Ui.Group(map, "Map");
         mapNode.Stretch(4f);
         mapNode.Node.AddComponent<RaceMinimap>();
 
-        var standings = Panel(race, "Standings", new Vector2(1, 0), new Vector2(-16, 246), new Vector2(220, 12 + standingsRows * 28), boxes);
+        var standings = Panel(race, "Standings", new Vector2(1, 0), new Vector2(-16, 246), new Vector2(220, 12 + standingsRows * 28));
         r.standingsPanel = standings.GetComponent<RectTransform>();
         for (int i = 0; i < standingsRows; i++)
         {
@@ -75,12 +73,12 @@ public static class RaceHud
             r.inRaceStandings.Add(info);
         }
 
-        var speed = Panel(race, "Speed", Vector2.One, new Vector2(-16, -16), new Vector2(250, 70), boxes);
+        var speed = Panel(race, "Speed", Vector2.One, new Vector2(-16, -16), new Vector2(250, 70));
         ui.vehicleUI.currentSpeed = Text(speed, "CurrentSpeed", new Vector2(12, 6), new Vector2(226, 58), 44f, align: TextAlign.Center);
         ui.vehicleUI.currentGear = Text(speed, "CurrentGear", new Vector2(12, 6), new Vector2(40, 58), 22f);
 
         // the boost tank, shown by the bicycles that carry one
-        var nitro = Panel(race, "Nitro", Vector2.One, new Vector2(-16, -94), new Vector2(250, 40), boxes);
+        var nitro = Panel(race, "Nitro", Vector2.One, new Vector2(-16, -94), new Vector2(250, 40));
         Text(nitro, "Caption", new Vector2(12, 8), new Vector2(70, 24), 17f, "BOOST").Color = CaptionColor;
         var tank = Ui.Slider(nitro, CarBoost.SliderName, 0f, 1f, 1f);
         tank.Rect.At(Vector2.Zero, new Vector2(84, 10), new Vector2(154, 20));
@@ -119,6 +117,13 @@ public static class RaceHud
             colors = { new Color(235, 60, 50), new Color(255, 170, 40), new Color(80, 220, 90) },
         });
 
+        // every read-out box over the picture (each stands on its "Back"): name tags keep off them
+        for (int i = 0; i < race.ChildCount; i++)
+        {
+            var child = race.GetChild(i);
+            if (child.Find("Back")?.GetComponent<Image>() != null && child.GetComponent<RectTransform>() is { } box) r.boxes.Add(box);
+        }
+
         // ---- the dimmed picture behind a panel: under the texts that follow, which must read over it ----
         var bg = Ui.Image(root, "BG", new Color(0, 0, 0, 130));
         bg.Node.SetActive(false);
@@ -156,11 +161,10 @@ public static class RaceHud
         return ui;
     }
 
-    private static Node Panel(Node parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, List<RectTransform>? boxes = null)
+    private static Node Panel(Node parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
     {
         var rt = Ui.Group(parent, name).At(anchor, pos, size);
         Ui.Image(rt.Node, "Back", PanelColor, 10f);
-        boxes?.Add(rt);
         return rt.Node;
     }
 
