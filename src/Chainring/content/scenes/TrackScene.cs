@@ -204,12 +204,12 @@ public static class TrackScene
         cinematic.Enabled = false;
         var cams = s.CreateNode("CameraManager").AddComponent(new CameraManager { playerCamera = chase, cinematicCamera = cinematic, startMode = CameraMode.Player });
         var hud = o.Visuals ? RaceHud.Build(s) : null;
-        var panels = hud != null ? RacePanels.Build(s, hud, race) : null;
+        if (hud != null) RacePanels.Build(s, hud, race);
         var crashFollow = s.CreateNode("CrashFollow").AddComponent(new CrashFollow { chase = chase });
         var tags = s.CreateNode("NameTags").AddComponent<NameTagLayer>();
         if (hud != null) tags.keepClear.AddRange(hud.racingUI.boxes);
         var viewer = s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, race = race, circuit = active?.Circuit, playerCamera = chase, cameraNode = camNode });
-        if (panels != null) viewer.HideWhileWatching(panels.Node);
+        if (s.FindFirst<RaceFlowPanels>() is { } panels) viewer.HideWhileWatching(panels.Node);
         replay.PlaybackEnded += () => cinematic.leader = null;
         var extras = TrackControls.Build(s, race, camNode, chase, viewer, active?.SpawnPointContainer);
 

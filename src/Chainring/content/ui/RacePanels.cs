@@ -60,6 +60,8 @@ public static partial class RacePanels
         flow.backButtons.Add((win.Panel, win.Back));
         flow.backButtons.Add((lose.Panel, lose.Back));
 
+        OfferRating(win.Panel);
+        OfferRating(lose.Panel);
         // RESTART and HOME of the pause panel ask first, over every race panel
         pause.Panel.GetComponent<PausePanelHandler>()!.confirm = ConfirmDialog.Build(s, "RaceConfirm", SortOrder + 5);
 
@@ -128,7 +130,8 @@ public static partial class RacePanels
             var replay = ActionButton(panel, "b_Replay", RaceAgainText, 2);
             var home = ActionButton(panel, "b_Home", "HOME", 3);
             var unlock = ActionButton(panel, "b_UnlockAllCar", "UNLOCK ALL", 4);
-            var rateB = RateButton(panel, flow);
+            var rateB = ActionButton(panel, "b_Rate", "RATE", 5);
+            rateB.onClick.AddConfiguredListener(flow.OpenRating);
             panel.AddComponent(new RaceWinPanelHandler { b_WatchVideoDouble = video, b_WatchVideoAnim = anim, b_Next = next, b_Replay = replay, b_Home = home, b_UnlockAllCar = unlock, b_Rate = rateB });
             ui.raceWinPanel = panel;
             back = home;
@@ -139,7 +142,8 @@ public static partial class RacePanels
             var replay = ActionButton(panel, "b_Replay", RaceAgainText, 2);
             var ret = ActionButton(panel, "b_Return", "TRACKS", 3);
             var unlock = ActionButton(panel, "b_UnlockAllCar", "UNLOCK ALL", 4);
-            var rateB = RateButton(panel, flow);
+            var rateB = ActionButton(panel, "b_Rate", "RATE", 5);
+            rateB.onClick.AddConfiguredListener(flow.OpenRating);
             panel.AddComponent(new RaceLosePanelHandler { b_WatchVideoDouble = video, b_WatchVideoAnim = anim, b_Home = home, b_Replay = replay, b_Return = ret, b_UnlockAllCar = unlock, b_Rate = rateB });
             ui.raceLostPanel = panel;
             back = ret;
@@ -212,14 +216,11 @@ public static partial class RacePanels
 
     /// <summary>
     /// The rating: its answers reach only a host that takes them, and neither desktop host does, so on the
-    /// desktop the button is not shown (the panel stays for a host that asks for ratings).
+    /// desktop the result panels do not offer it (the panel stays for a host that asks for ratings).
     /// </summary>
-    private static Button RateButton(Node panel, RaceFlowPanels flow)
+    private static void OfferRating(Node resultPanel)
     {
-        var rate = ActionButton(panel, "b_Rate", "RATE", 5);
-        rate.onClick.AddConfiguredListener(flow.OpenRating);
-        rate.Node.SetActive(TakesRatings(panel.Scene.Runtime));
-        return rate;
+        if (resultPanel.Find("b_Rate") is { } rate) rate.SetActive(TakesRatings(resultPanel.Scene.Runtime));
     }
 
     private static bool TakesRatings(Runtime runtime) =>
