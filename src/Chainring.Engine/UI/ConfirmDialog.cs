@@ -63,7 +63,8 @@ public sealed class ConfirmDialog : Component
         _onNo = onNo;
         _owner = owner;
         var events = EventSystem.For(Scene);
-        _returnFocus = returnFocus ?? events.Selected;
+        // asked again while open: the focus still goes back to what had it before the first question
+        _returnFocus = returnFocus ?? (IsOpen ? _returnFocus : events.Selected);
         if (question != null) question.Text = text;
         if (detail != null) detail.Text = detailText;
         SetText(yes, yesText);
