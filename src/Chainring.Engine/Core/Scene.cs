@@ -137,11 +137,14 @@ public sealed partial class Scene
         return null;
     }
 
-    public List<T> FindAll<T>() where T : class
+    public List<T> FindAll<T>() where T : class => FindAll(new List<T>());
+
+    /// <summary>Every active component of type T, into <paramref name="into"/> (cleared first): a kept list allocates nothing.</summary>
+    public List<T> FindAll<T>(List<T> into) where T : class
     {
-        var list = new List<T>();
-        foreach (var c in _all) if (c is T t && c.IsActiveAndEnabled) list.Add(t);
-        return list;
+        into.Clear();
+        for (int i = 0; i < _all.Count; i++) if (_all[i] is T t && _all[i].IsActiveAndEnabled) into.Add(t);
+        return into;
     }
 
     public IEnumerable<Node> AllNodes()

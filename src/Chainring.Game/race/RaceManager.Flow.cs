@@ -38,7 +38,10 @@ public sealed partial class RaceManager
         CameraManager.instance?.ActivatePlayerCamera();
         var sm = SoundManager.instance;
         if (sm != null && sm.musicStartMode == MusicStartMode.BeforeCountdown) sm.StartMusic();
-        if (delay > 0f) yield return new WaitSeconds(delay);
+        // made on the grid: the start signal's frame allocates nothing (the replay's buffers are megabytes)
+        var wait = new WaitSeconds(delay);
+        if (enableReplay) Node.GetComponent<ReplayManager>()?.Reserve(Scene.FindAll(_found).Count);
+        if (delay > 0f) yield return wait;
         startCountdown = true;
         currentCountdownTime = countdownFrom + 1;
         while (startCountdown)
@@ -50,9 +53,11 @@ public sealed partial class RaceManager
                 SetCountDownText(GoText);
                 SoundManager.instance?.PlayStartClip();
                 StartRace();
-                yield return new WaitSeconds(1f);
+                wait.Reset(1f);
+                yield return wait;
                 SetCountDownText("");
-                yield return new WaitSeconds(5f);
+                wait.Reset(5f);
+                yield return wait;
                 yield break;
             }
             if (countdownTimer < 0.01f)

@@ -187,11 +187,14 @@ public sealed partial class RaceManager
     }
 
     /// <summary>Finds the racers of the scene (ghosts and racers in a replay excluded).</summary>
+    // the racers' records as the scene holds them, kept so the start of the race allocates nothing
+    [NoClone] private readonly List<RacerStatistics> _found = new();
+
     public void CollectRacers()
     {
         _racers.Clear();
         player = null;
-        var all = Scene.FindAll<RacerStatistics>();
+        var all = Scene.FindAll(_found);
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];

@@ -76,6 +76,7 @@ public sealed class ReplayManager : Component
         if (state != ReplayState.None || _count > 0) return;
         int frames = CapacityFor(Time.FixedDeltaTime) * racerCount;
         if (_frames.Length < frames) _frames = new PoseFrame[frames];
+        if (_racers.Capacity < racerCount) _racers.Capacity = racerCount;
     }
 
     private int CapacityFor(float interval) => Math.Max(2, (int)MathF.Ceiling(maxRecordSeconds / interval) + 1);
