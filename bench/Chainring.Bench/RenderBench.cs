@@ -72,7 +72,7 @@ public static class RenderBench
         Console.WriteLine("longest calls (wall ms):");
         foreach (var e in probe.Entries.OrderByDescending(e => e.MaxMs).Take(25))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {e.MaxMs,8:0.00} {e.Name}"));
-        foreach (var e in probe.Entries) if (!e.Name.Contains('.') && e.Name != "physics world step") phases += e.Bytes;
+        foreach (var e in probe.Entries) if (!e.Name.Contains('.') && e.Name != "physics world step" && !e.Name.StartsWith("physics:") && !e.Name.StartsWith("render:")) phases += e.Bytes;
         Console.WriteLine($"  {racingBytes - phases,10} outside the runtime's frame (window host, audio, the benchmark)");
     }
 
@@ -235,7 +235,6 @@ public static class RenderBench
                     log?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frame} {(started ? "race" : "grid")} {t.Simulation:0.00} {t.Logic:0.00} {t.Animation:0.00} {t.Render:0.00} {t.Gui:0.00} {t.Game:0.00} {t.Rest:0.00} {bytes} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)}"));
                 }
                 if (probe != null) { probe.Enabled = frame >= WarmUpFrames; probe.Frame = frame + 1; }
-                bytesMark = GC.GetAllocatedBytesForCurrentThread();
                 mainMark = main;
                 allMark = all;
                 if (runtime.Renderer is RaylibRenderer rr) shadowRebuilds = rr.ShadowRebuilds;
@@ -245,6 +244,8 @@ public static class RenderBench
                     for (int k = atlasesSeen; k < painter.Builds.Count; k++) atlasLines.Add(string.Create(CultureInfo.InvariantCulture, $"  frame {frame,4}: text atlas {painter.Builds[k].Pixels} px, {painter.Builds[k].Milliseconds:0.0} ms"));
                     atlasesSeen = painter.Builds.Count;
                 }
+                // the benchmark's own bytes are not the game's
+                bytesMark = GC.GetAllocatedBytesForCurrentThread();
                 return frame < frames;
             },
         };
