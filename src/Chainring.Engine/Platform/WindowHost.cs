@@ -164,7 +164,8 @@ public static unsafe class WindowHost
                 Raylib.BeginDrawing();
                 drawing = true;
                 runtime.Frame(dt);
-                if (firstFrames > 0 && --firstFrames >= 0) Log.Debug("Window: a first frame done.");
+                if (firstFrames > 0 && --firstFrames >= 0)
+                    Log.Debug($"Window: a first frame done (so far {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms of JIT).");
                 Audio.AudioSystem.Update(runtime, dt);
                 if (showReadout) readout.Draw(painter);
                 if (options.LiveWarning?.Invoke() is { } live) DrawWarning(painter, live);
