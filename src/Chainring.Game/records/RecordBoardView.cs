@@ -1,0 +1,61 @@
+using System.Globalization;
+using System.Text;
+using Chainring.Engine.Core;
+using Chainring.Engine.Storage;
+using Chainring.Engine.UI;
+using Chainring.Game.menu;
+using Chainring.Game.race;
+
+namespace Chainring.Game.records;
+
+/// <summary>
+/// The track screen's board: the best runs of the shown track and race type (result, bicycle, paint, date), read
+/// from the data folder when the track or the race type changes, never per frame.
+/// </summary>
+public sealed class RecordBoardView : Component
+{
+    /// <summary>The menu whose shown track and race type the board follows (wired by the builder).</summary>
+    public MenuManager? menu;
+    public Label? caption;
+    /// <summary>One label per shown place, best first.</summary>
+    public readonly List<Label> lines = new();
+    private string? _dataDir;
+    private int _shownTrack = -1;
+    private RaceType _shownType;
+
+    protected override void OnStart()
+    {
+        _dataDir = Runtime.Services.Get<PreferenceStore>()?.Directory;
+    }
+
+    protected override void OnFrame()
+    {
+        var m = menu;
+        if (m == null || m.TrackIndex < 0 || m.TrackIndex >= m.menuTracks.Count) return;
+        var type = m.menuTracks[m.TrackIndex].raceType;
+        if (m.TrackIndex == _shownTrack && type == _shownType) return;
+        _shownTrack = m.TrackIndex;
+        _shownType = type;
+        Show(m.TrackIndex + 1, type);
+    }
+
+    /// <summary>Fills the labels with the board of track <paramref name="track"/> (1-based).</summary>
+    public void Show(int track, RaceType type)
+    {
+        var board = _dataDir == null ? null : RecordBoard.Load(_dataDir, track, type);
+        caption?.SetText(board == null || board.Entries.Count == 0 ? "RECORDS: none yet" : "RECORDS");
+        for (int i = 0; i < lines.Count; i++)
+            lines[i].SetText(board != null && i < board.Entries.Count ? Line(i + 1, board.Entries[i].Record) : "");
+    }
+
+    /// <summary>"1. 2:58.78 Roadster 2/1 03 Jan".</summary>
+    public static string Line(int place, RaceRecord r)
+    {
+        var sb = new StringBuilder(48);
+        sb.Append(place.ToString(CultureInfo.InvariantCulture)).Append(". ").Append(r.ResultText()).Append("  ").Append(r.BicycleName);
+        if (r.PaintBody != 0 || r.PaintRim != 0)
+            sb.Append(' ').Append(r.PaintBody.ToString(CultureInfo.InvariantCulture)).Append('/').Append(r.PaintRim.ToString(CultureInfo.InvariantCulture));
+        sb.Append("  ").Append(r.Date.ToString("dd MMM", CultureInfo.InvariantCulture));
+        return sb.ToString();
+    }
+}
