@@ -79,7 +79,7 @@ public static class Program
         return null;
     }
 
-    private static readonly string[] RecordOptions = { "--verify", "--import", "--board", "--export", "--place", "--track", "--race-type", "--data-dir", "--log-level" };
+    private static readonly string[] RecordOptions = { "--verify", "--import", "--board", "--export", "--place", "--track", "--race-type", "--laps", "--data-dir", "--log-level" };
 
     private static int RunRecordCommand(Options o, GameSession session, TextWriter err)
     {
@@ -88,8 +88,8 @@ public static class Program
         return o.RecordCommand switch
         {
             "--import" => RecordCommands.Import(o.Import, session.DataDir, Console.Out),
-            "--board" => RecordCommands.Board(session.DataDir, o.TrackNumber ?? 1, type, Console.Out),
-            _ => RecordCommands.Export(session.DataDir, o.TrackNumber ?? 1, type, o.Place, o.Export!, Console.Out, err),
+            "--board" => RecordCommands.Board(session.DataDir, o.TrackNumber ?? 1, type, o.Laps, Console.Out),
+            _ => RecordCommands.Export(session.DataDir, o.TrackNumber ?? 1, type, o.Laps, o.Place, o.Export!, Console.Out, err),
         };
     }
 
@@ -306,8 +306,9 @@ public sealed class Options
                                      file is damaged, truncated or edited)
           --import [PATH]            re-simulate a record file (or a folder of them) and the data folder's
                                      imports/, and put each that holds on its track's board
-          --board                    list the board of --track N and --race-type T (the ten best runs)
-          --export FILE              write a board entry (--place K, default 1) of --track and --race-type out
+          --board                    list the board of --track N, --race-type T and --laps N (the ten best runs)
+          --export FILE              write a board entry (--place K, default 1) of --track, --race-type and
+                                     --laps out
         """;
 
     public static string HelpText => HelpTemplate.Replace("{SCENARIOS}", ScenarioRegistry.HelpLines(new string(' ', 31)));

@@ -9,8 +9,8 @@ namespace Chainring.Game.records;
 public sealed record BoardEntry(string Path, RaceRecord Record);
 
 /// <summary>
-/// The local board of one track and race type: the ten best finished runs, one record file each in
-/// <c>records/track&lt;N&gt;-&lt;type&gt;/</c> of the data folder, so an entry is its own proof and can be exported
+/// The local board of one track, race type and lap count (a one-lap time would beat every three-lap run): the ten
+/// best finished runs, one record file each in <c>records/track&lt;N&gt;-&lt;type&gt;-&lt;laps&gt;laps/</c> of the data folder, so an entry is its own proof and can be exported
 /// as it is. Files are written atomically; a file there that cannot be read is moved aside with one line and the
 /// rest of the board stays.
 /// </summary>
@@ -22,25 +22,27 @@ public sealed class RecordBoard
     public readonly string Folder;
     public readonly int Track;
     public readonly RaceType Type;
+    public readonly int Laps;
     private readonly List<BoardEntry> _entries = new();
 
     /// <summary>Best first.</summary>
     public IReadOnlyList<BoardEntry> Entries => _entries;
 
-    private RecordBoard(string folder, int track, RaceType type)
+    private RecordBoard(string folder, int track, RaceType type, int laps)
     {
         Folder = folder;
         Track = track;
         Type = type;
+        Laps = laps;
     }
 
-    public static string FolderFor(string dataDir, int track, RaceType type) =>
-        Path.Combine(dataDir, RecordsFolder, "track" + track.ToString(CultureInfo.InvariantCulture) + "-" + type);
+    public static string FolderFor(string dataDir, int track, RaceType type, int laps) =>
+        Path.Combine(dataDir, RecordsFolder, "track" + track.ToString(CultureInfo.InvariantCulture) + "-" + type + "-" + laps.ToString(CultureInfo.InvariantCulture) + "laps");
 
     /// <summary>The board as it is on disk (empty when there is none yet).</summary>
-    public static RecordBoard Load(string dataDir, int track, RaceType type)
+    public static RecordBoard Load(string dataDir, int track, RaceType type, int laps)
     {
-        var board = new RecordBoard(FolderFor(dataDir, track, type), track, type);
+        var board = new RecordBoard(FolderFor(dataDir, track, type, laps), track, type, laps);
         if (SafeFile.KindOf(board.Folder) != SafeFile.Kind.Directory) return board;
         string[] files;
         try { files = Directory.GetFiles(board.Folder, "*" + RecordFile.Extension); }
@@ -55,8 +57,8 @@ public sealed class RecordBoard
             try
             {
                 var r = RecordFile.Read(f);
-                if (r.Track != track || r.Type != type || !r.Finished)
-                    throw new RecordFileException(RecordProblem.Damaged, $"it is a run of track {r.Track}, {r.Type}{(r.Finished ? "" : ", not finished")}");
+                if (r.Track != track || r.Type != type || r.Laps != laps || !r.Finished)
+                    throw new RecordFileException(RecordProblem.Damaged, $"it is a run of track {r.Track}, {r.Type}, {r.Laps} laps{(r.Finished ? "" : ", not finished")}");
                 board._entries.Add(new BoardEntry(f, r));
             }
             catch (RecordFileException e)
@@ -72,7 +74,7 @@ public sealed class RecordBoard
     /// <summary>The place (1-based) the run would take, or 0 when it would not make the board (unfinished, too slow, already there).</summary>
     public int PlaceFor(RaceRecord r)
     {
-        if (!r.Finished || r.Track != Track || r.Type != Type) return 0;
+        if (!r.Finished || r.Track != Track || r.Type != Type || r.Laps != Laps) return 0;
         int place = 1;
         foreach (var e in _entries)
         {

@@ -9,8 +9,8 @@ using Chainring.Game.race;
 namespace Chainring.Game.records;
 
 /// <summary>
-/// The track screen's board: the best runs of the shown track and race type (result, bicycle, paint, date), read
-/// from the data folder when the track or the race type changes, never per frame.
+/// The track screen's board: the best runs of the shown track, race type and laps (result, bicycle, paint, date),
+/// read from the data folder when one of them changes, never per frame.
 /// </summary>
 public sealed class RecordBoardView : Component
 {
@@ -22,6 +22,7 @@ public sealed class RecordBoardView : Component
     private string? _dataDir;
     private int _shownTrack = -1;
     private RaceType _shownType;
+    private int _shownLaps;
 
     protected override void OnStart()
     {
@@ -32,17 +33,18 @@ public sealed class RecordBoardView : Component
     {
         var m = menu;
         if (m == null || m.TrackIndex < 0 || m.TrackIndex >= m.menuTracks.Count) return;
-        var type = m.menuTracks[m.TrackIndex].raceType;
-        if (m.TrackIndex == _shownTrack && type == _shownType) return;
+        var t = m.menuTracks[m.TrackIndex];
+        if (m.TrackIndex == _shownTrack && t.raceType == _shownType && t.laps == _shownLaps) return;
         _shownTrack = m.TrackIndex;
-        _shownType = type;
-        Show(m.TrackIndex + 1, type);
+        _shownType = t.raceType;
+        _shownLaps = t.laps;
+        Show(m.TrackIndex + 1, t.raceType, t.laps);
     }
 
     /// <summary>Fills the labels with the board of track <paramref name="track"/> (1-based).</summary>
-    public void Show(int track, RaceType type)
+    public void Show(int track, RaceType type, int laps)
     {
-        var board = _dataDir == null ? null : RecordBoard.Load(_dataDir, track, type);
+        var board = _dataDir == null ? null : RecordBoard.Load(_dataDir, track, type, laps);
         caption?.SetText(board == null || board.Entries.Count == 0 ? "RECORDS: none yet" : "RECORDS");
         for (int i = 0; i < lines.Count; i++)
             lines[i].SetText(board != null && i < board.Entries.Count ? Line(i + 1, board.Entries[i].Record) : "");

@@ -70,7 +70,7 @@ public static class RecordCommands
             output.WriteLine("refused " + verdict.Line + (moved != null ? $" (kept as {Printable.Quote(moved)})" : ""));
             return verdict.ExitCode;
         }
-        var board = RecordBoard.Load(dataDir, record!.Track, record.Type);
+        var board = RecordBoard.Load(dataDir, record!.Track, record.Type, record.Laps);
         int place;
         try { place = board.Add(record); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -81,7 +81,7 @@ public static class RecordCommands
         if (fromInbox) MoveInto(file, Path.Combine(dataDir, ImportsFolder, ImportedFolder));
         output.WriteLine(place > 0
             ? $"imported {verdict.Line}; place {place} on the board of {record.Describe()}"
-            : $"checked {verdict.Line}; it does not make the board of track {record.Track}, {record.Type} (already there, or slower than its ten)");
+            : $"checked {verdict.Line}; it does not make the board of {record.Describe()} (already there, or not better than its ten)");
         return 0;
     }
 
@@ -102,11 +102,11 @@ public static class RecordCommands
         }
     }
 
-    /// <summary>Lists the board of one track and race type, best first, one line per run.</summary>
-    public static int Board(string dataDir, int track, RaceType type, TextWriter output)
+    /// <summary>Lists the board of one track, race type and lap count, best first, one line per run.</summary>
+    public static int Board(string dataDir, int track, RaceType type, int laps, TextWriter output)
     {
-        var board = RecordBoard.Load(dataDir, track, type);
-        output.WriteLine($"board of track {track}, {type}: {board.Entries.Count} run{(board.Entries.Count == 1 ? "" : "s")}");
+        var board = RecordBoard.Load(dataDir, track, type, laps);
+        output.WriteLine($"board of track {track}, {type}, {laps} lap{(laps == 1 ? "" : "s")}: {board.Entries.Count} run{(board.Entries.Count == 1 ? "" : "s")}");
         for (int i = 0; i < board.Entries.Count; i++)
         {
             var r = board.Entries[i].Record;
@@ -116,17 +116,17 @@ public static class RecordCommands
     }
 
     /// <summary>Writes place <paramref name="place"/> of a board out as a record file.</summary>
-    public static int Export(string dataDir, int track, RaceType type, int place, string path, TextWriter output, TextWriter err)
+    public static int Export(string dataDir, int track, RaceType type, int laps, int place, string path, TextWriter output, TextWriter err)
     {
-        var board = RecordBoard.Load(dataDir, track, type);
+        var board = RecordBoard.Load(dataDir, track, type, laps);
         if (place > board.Entries.Count)
-            return Program.Refuse(err, $"the board of track {track}, {type} has {board.Entries.Count} run{(board.Entries.Count == 1 ? "" : "s")}, no place {place}");
+            return Program.Refuse(err, $"the board of track {track}, {type}, {laps} laps has {board.Entries.Count} run{(board.Entries.Count == 1 ? "" : "s")}, no place {place}");
         try { board.Export(place, path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return Program.Refuse(err, $"cannot write --export '{Printable.Quote(path)}': {e.Message}");
         }
-        output.WriteLine($"exported place {place} of track {track}, {type} ({board.Entries[place - 1].Record.ResultText()}) to {Printable.Quote(path)}");
+        output.WriteLine($"exported place {place} of track {track}, {type}, {laps} laps ({board.Entries[place - 1].Record.ResultText()}) to {Printable.Quote(path)}");
         return 0;
     }
 }

@@ -22,15 +22,17 @@ public class RecordBoardTests(RecordedRuns runs) : IClassFixture<RecordedRuns>, 
     }
 
     [Fact]
-    public void TheBoardKeepsTheTenBestBestFirstAcrossALoadAndLeavesOutRepeatsAndUnfinishedRuns()
+    public void TheBoardKeepsTheTenBestBestFirstAcrossALoadAndLeavesOutRepeatsUnfinishedRunsAndOtherLapCounts()
     {
-        var board = RecordBoard.Load(_dir, 1, RaceType.TimeTrial);
+        var board = RecordBoard.Load(_dir, 1, RaceType.TimeTrial, 2);
         for (int i = 0; i < 12; i++) board.Add(Run(100 + (i * 7 % 12), i));
         Assert.Equal(0, board.Add(Run(100, 0)));      // the same run again
         var dnf = Run(50, 40); dnf.Finished = false;
         Assert.Equal(0, board.Add(dnf));
+        var oneLap = Run(50, 43); oneLap.Laps = 1;   // a shorter race is on a board of its own
+        Assert.Equal(0, board.Add(oneLap));
         Assert.Equal(3, board.Add(Run(101.5, 41)));    // between 101 and 102
-        var again = RecordBoard.Load(_dir, 1, RaceType.TimeTrial);
+        var again = RecordBoard.Load(_dir, 1, RaceType.TimeTrial, 2);
         Assert.Equal(RecordBoard.Size, again.Entries.Count);
         Assert.Equal(RecordBoard.Size, Directory.GetFiles(again.Folder, "*" + RecordFile.Extension).Length);
         var times = again.Entries.Select(e => e.Record.Result).ToArray();
@@ -41,7 +43,7 @@ public class RecordBoardTests(RecordedRuns runs) : IClassFixture<RecordedRuns>, 
     [Fact]
     public void ADriftBoardPutsTheMostPointsFirst()
     {
-        var board = RecordBoard.Load(_dir, 1, RaceType.Drift);
+        var board = RecordBoard.Load(_dir, 1, RaceType.Drift, 2);
         board.Add(Run(500, 1, RaceType.Drift));
         board.Add(Run(9000, 2, RaceType.Drift));
         Assert.Equal(9000, board.Entries[0].Record.Result);
@@ -51,11 +53,11 @@ public class RecordBoardTests(RecordedRuns runs) : IClassFixture<RecordedRuns>, 
     [Fact]
     public void AnUnreadableFileOnTheBoardIsMovedAsideAndTheRestStays()
     {
-        var board = RecordBoard.Load(_dir, 1, RaceType.TimeTrial);
+        var board = RecordBoard.Load(_dir, 1, RaceType.TimeTrial, 2);
         board.Add(Run(100, 1));
         var bad = Path.Combine(board.Folder, "junk" + RecordFile.Extension);
         File.WriteAllText(bad, "chainring-record 1\ntrack 1\n");
-        var again = RecordBoard.Load(_dir, 1, RaceType.TimeTrial);
+        var again = RecordBoard.Load(_dir, 1, RaceType.TimeTrial, 2);
         Assert.Single(again.Entries);
         Assert.False(File.Exists(bad));
         Assert.Single(Directory.GetFiles(board.Folder, "junk" + RecordFile.Extension + ".unused-*"));
@@ -82,7 +84,7 @@ public class RecordBoardTests(RecordedRuns runs) : IClassFixture<RecordedRuns>, 
         Assert.Contains(lines, l => l.StartsWith("refused old.chainrec: recorded by game version 0.0.1", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("imported good.chainrec: holds", StringComparison.Ordinal) && l.Contains("place 1"));
         Assert.Equal(RecordedRace.OtherVersion, code);
-        var board = RecordBoard.Load(_dir, 1, RaceType.TimeTrial);
+        var board = RecordBoard.Load(_dir, 1, RaceType.TimeTrial, 1);
         Assert.Equal(runs.Lap.StateHash, Assert.Single(board.Entries).Record.StateHash);
         Assert.True(File.Exists(Path.Combine(inbox, RecordCommands.OtherVersionFolder, "old" + RecordFile.Extension)));
         Assert.True(File.Exists(Path.Combine(inbox, RecordCommands.RefusedFolder, "faster" + RecordFile.Extension)));
@@ -90,7 +92,7 @@ public class RecordBoardTests(RecordedRuns runs) : IClassFixture<RecordedRuns>, 
 
         // an exported entry is the record itself: it verifies again
         var exported = Path.Combine(_dir, "out" + RecordFile.Extension);
-        Assert.Equal(0, RecordCommands.Export(_dir, 1, RaceType.TimeTrial, 1, exported, output, output));
+        Assert.Equal(0, RecordCommands.Export(_dir, 1, RaceType.TimeTrial, 1, 1, exported, output, output));
         RecordVerdict? v = null;
         RecordedRuns.OnBigStack(() => v = RecordedRace.VerifyFile(exported, out _));
         Assert.True(v!.Holds, v.Line);
