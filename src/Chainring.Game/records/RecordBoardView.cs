@@ -17,16 +17,21 @@ public sealed class RecordBoardView : Component
     /// <summary>The menu whose shown track and race type the board follows (wired by the builder).</summary>
     public MenuManager? menu;
     public Label? caption;
+    /// <summary>The outcome of the imports re-simulated beside the game, while there is one.</summary>
+    public Label? imports;
     /// <summary>One label per shown place, best first.</summary>
     public readonly List<Label> lines = new();
     private string? _dataDir;
     private int _shownTrack = -1;
     private RaceType _shownType;
     private int _shownLaps;
+    private RecordImportStatus? _imports;
+    private int _importVersion;
 
     protected override void OnStart()
     {
         _dataDir = Runtime.Services.Get<PreferenceStore>()?.Directory;
+        _imports = Runtime.Services.Get<RecordImportStatus>();
     }
 
     protected override void OnFrame()
@@ -34,6 +39,13 @@ public sealed class RecordBoardView : Component
         var m = menu;
         if (m == null || m.TrackIndex < 0 || m.TrackIndex >= m.menuTracks.Count) return;
         var t = m.menuTracks[m.TrackIndex];
+        if (_imports != null && _imports.Version != _importVersion)
+        {
+            // an import finished: its run may have joined this board
+            _importVersion = _imports.Version;
+            imports?.SetText(_imports.Summary);
+            _shownTrack = -1;
+        }
         if (m.TrackIndex == _shownTrack && t.raceType == _shownType && t.laps == _shownLaps) return;
         _shownTrack = m.TrackIndex;
         _shownType = t.raceType;

@@ -48,6 +48,43 @@ public static class RecordCommands
         return code;
     }
 
+    /// <summary>
+    /// Starts re-simulating the files waiting in the data folder's imports/ on a thread of its own (a race's
+    /// re-run takes seconds; the window plays on meanwhile); each line goes to the log, the outcome to
+    /// <paramref name="status"/>. Null when nothing waits there.
+    /// </summary>
+    public static Thread? StartInboxImport(string dataDir, RecordImportStatus status)
+    {
+        var inbox = Path.Combine(dataDir, ImportsFolder);
+        if (SafeFile.KindOf(inbox) != SafeFile.Kind.Directory) return null;
+        var files = RecordFiles(inbox);
+        if (files.Length == 0) return null;
+        status.Started(files.Length);
+        var thread = new Thread(() =>
+        {
+            int joined = 0, refused = 0, kept = 0;
+            foreach (var f in files)
+            {
+                var line = new StringWriter();
+                int code;
+                try { code = ImportOne(f, dataDir, line, fromInbox: true); }
+                catch (Exception e)
+                {
+                    // one bad file must not end the others, nor the game
+                    code = RecordedRace.Unusable;
+                    line.WriteLine($"refused {Path.GetFileName(f)}: its re-run failed ({e.GetType().Name}: {e.Message})");
+                }
+                if (code == 0) joined++; else if (code == RecordedRace.OtherVersion) kept++; else refused++;
+                var text = line.ToString().Trim();
+                if (code == 0) Log.Info("Record import: " + text); else Log.Warning("Record import: " + text);
+                status.Progress(joined, refused, kept, done: false);
+            }
+            status.Progress(joined, refused, kept, done: true);
+        }, 64 * 1024 * 1024) { IsBackground = true, Name = "record imports" };
+        thread.Start();
+        return thread;
+    }
+
     private static string[] RecordFiles(string folder)
     {
         try
