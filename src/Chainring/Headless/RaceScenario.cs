@@ -153,6 +153,7 @@ public static class RaceScenario
     public static object Run(ScenarioContext ctx)
     {
         var o = ctx.Options;
+        if (ctx.Input != null && o.Autopilot) throw new ScenarioRefusedException("--input rides the player's bicycle, and --autopilot would ride it too; give one of them");
         var bad = Validate(o.TrackNumber ?? 1, (o.RaceType ?? RaceType.Circuit).ToString(), o.Opponents ?? 7, o.Laps, o.Difficulty.ToString(), out var ro);
         if (bad != null) throw new ScenarioRefusedException(bad);
         ro.Seed = ctx.Seed;

@@ -15,8 +15,10 @@ public class RecordCommandLineTests
     [InlineData(new[] { "--import", "--place", "2" }, "--place picks the board entry --export writes")]
     [InlineData(new[] { "--export", "/tmp", "--track", "1", "--race-type", "Circuit" }, "--export '/tmp' is a folder; give a file name")]
     [InlineData(new[] { "--headless", "--scenario", "race", "--save-record", "/tmp" }, "--save-record '/tmp' is a folder; give a file name")]
+    [InlineData(new[] { "--headless", "--scenario", "race", "--autopilot", "--input", "/tmp/chainring-records-both.txt", "--seconds", "1", "--data-dir", "/tmp/chainring-records-refusal-data" }, "--input rides the player's bicycle, and --autopilot would ride it too")]
     public void ARecordOptionThatCannotServeIsRefusedInOneLine(string[] args, string message)
     {
+        if (Array.IndexOf(args, "--input") is var at && at >= 0) File.WriteAllText(args[at + 1], "0 key W down\n");
         var err = new StringWriter();
         Assert.Equal(2, Chainring.Program.Run(args, err));
         Assert.Contains(message, err.ToString());
