@@ -128,7 +128,7 @@ public static class RecordCommands
         {
             Directory.CreateDirectory(folder);
             var target = Path.Combine(folder, Path.GetFileName(file));
-            if (Path.Exists(target)) target = Path.Combine(folder, Path.GetFileNameWithoutExtension(file) + "-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'") + RecordFile.Extension);
+            if (Path.Exists(target)) target = Path.Combine(folder, Path.GetFileNameWithoutExtension(file) + "-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture) + RecordFile.Extension);
             File.Move(file, target);
             return target;
         }
