@@ -305,8 +305,8 @@ public sealed class Options
           --record-input FILE        monkey: write the input it played, to replay with --input
           --save-record FILE         race: write the run's record (its options, seed, input, result and state hash)
           --verify FILE              re-simulate a record and say in one line whether its result and state hash
-                                     hold (exit 0; 3 when they differ, 5 from another game version, 6 when the
-                                     file is damaged, truncated or edited)
+                                     hold (exit 0; 3 when they differ or it was edited, 5 from another game
+                                     version, 6 when the file is damaged or truncated)
           --import [PATH]            re-simulate a record file (or a folder of them) and the data folder's
                                      imports/, and put each that holds on its track's board
           --board                    list the board of --track N, --race-type T and --laps N (the ten best runs)
