@@ -306,7 +306,7 @@ public sealed class Options
           --save-record FILE         race: write the run's record (its options, seed, input, result and state hash)
           --verify FILE              re-simulate a record and say in one line whether its result and state hash
                                      hold (exit 0; 3 when they differ or it was edited, 5 from another game
-                                     version, 6 when the file is damaged or truncated)
+                                     version that rides differently here, 6 when the file is damaged or truncated)
           --import [PATH]            re-simulate a record file (or a folder of them) and the data folder's
                                      imports/, and put each that holds on its track's board
           --board                    list the board of --track N, --race-type T and --laps N (the ten best runs)

@@ -86,13 +86,12 @@ public static class RecordedRace
     }
 
     /// <summary>
-    /// Re-simulates the record and compares: another game version is not re-run (its physics may differ), a run
-    /// whose result or state hash differ does not hold. The line names what differs.
+    /// Re-simulates the record and compares; the line names what differs. A record of another build is re-run too:
+    /// when it still gives its result and hash it holds here as well, else it is "another version" (its physics
+    /// may differ), not a forgery.
     /// </summary>
     public static RecordVerdict Verify(RaceRecord r, string name)
     {
-        if (r.GameVersion != GameVersion)
-            return new RecordVerdict(false, OtherVersion, $"{name}: recorded by game version {r.GameVersion}, this is {GameVersion}; its physics may differ, so it cannot be proved here");
         RaceRunOptions o;
         try { o = OptionsOf(r); }
         catch (FormatException e) { return new RecordVerdict(false, Unusable, $"{name}: its input is damaged ({e.Message})", RecordProblem.Damaged); }
@@ -101,17 +100,20 @@ public static class RecordedRace
         run.Run();
         var (finished, result) = ResultOf(run);
         var hash = run.Hash?.Current() ?? "";
-        var what = $"{r.Describe()}, {r.ResultText()}";
+        string? differs = null;
         if (finished != r.Finished)
-            return new RecordVerdict(false, DoesNotHold, $"{name}: does not hold: the record says the run {(r.Finished ? "finished" : "did not finish")}, the re-run {(finished ? "finishes" : "does not finish")} (edited, or another physics)");
-        if (result != r.Result)
-        {
-            var again = new RaceRecord { Type = r.Type, Finished = finished, Result = result };
-            return new RecordVerdict(false, DoesNotHold, $"{name}: does not hold: the record says {r.ResultText()}, the re-run gives {again.ResultText()} (edited, or another physics)");
-        }
-        if (hash != r.StateHash)
-            return new RecordVerdict(false, DoesNotHold, $"{name}: does not hold: its state hash {r.StateHash} differs from the re-run's {hash} (edited, or another physics)");
-        return new RecordVerdict(true, Holds, $"{name}: holds: {what}, state hash {hash}");
+            differs = $"the record says the run {(r.Finished ? "finished" : "did not finish")}, the re-run {(finished ? "finishes" : "does not finish")}";
+        else if (result != r.Result)
+            differs = $"the record says {r.ResultText()}, the re-run gives {new RaceRecord { Type = r.Type, Finished = finished, Result = result }.ResultText()}";
+        else if (hash != r.StateHash)
+            differs = $"its state hash {r.StateHash} differs from the re-run's {hash}";
+        bool sameBuild = r.GameVersion == GameVersion;
+        if (differs == null)
+            return new RecordVerdict(true, Holds, $"{name}: holds: {r.Describe()}, {r.ResultText()}, state hash {hash}"
+                + (sameBuild ? "" : $" (recorded by game version {r.GameVersion}; it rides the same on {GameVersion})"));
+        if (!sameBuild)
+            return new RecordVerdict(false, OtherVersion, $"{name}: recorded by game version {r.GameVersion}, this is {GameVersion}, and it does not reproduce here ({differs}); its physics may differ");
+        return new RecordVerdict(false, DoesNotHold, $"{name}: does not hold: {differs} (edited, or another physics)");
     }
 
     /// <summary>Reads and verifies a record file; a file that cannot be read is one line too.</summary>

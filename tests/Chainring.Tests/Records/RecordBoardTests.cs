@@ -64,7 +64,7 @@ public class RecordBoardTests(RecordedRuns runs) : IClassFixture<RecordedRuns>, 
     }
 
     [Fact]
-    public void ImportsAreReSimulatedFirst_AGoodOneJoins_ATamperedOneIsRefused_AnotherVersionsIsKeptAside()
+    public void ImportsAreReSimulatedFirst_AGoodOneJoins_ATamperedOneIsRefused_AnotherVersionsThatDoesNotReproduceIsKeptAside()
     {
         var inbox = Path.Combine(_dir, RecordCommands.ImportsFolder);
         Directory.CreateDirectory(inbox);
@@ -74,6 +74,7 @@ public class RecordBoardTests(RecordedRuns runs) : IClassFixture<RecordedRuns>, 
         RecordFile.Write(Path.Combine(inbox, "faster" + RecordFile.Extension), faster);
         var old = RecordedRuns.Copy(runs.Lap);
         old.GameVersion = "0.0.1+0123456789ab";
+        old.Result += 1;   // an older build's physics: its run no longer rides the same
         RecordFile.Write(Path.Combine(inbox, "old" + RecordFile.Extension), old);
         var output = new StringWriter();
         int code = 0;

@@ -103,14 +103,21 @@ public class RecordProofTests(RecordedRuns runs) : IClassFixture<RecordedRuns>
     }
 
     [Fact]
-    public void ARecordOfAnotherGameVersionIsNotReRunAndSaysWhichVersion()
+    public void ARecordOfAnotherBuildHoldsWhenItRidesTheSameAndIsAnotherVersionWhenItDoesNot()
     {
-        var r = RecordedRuns.Copy(runs.Lap);
-        r.GameVersion = "0.0.1+0123456789ab";
-        var v = RecordedRace.Verify(r, "old");
+        var same = RecordedRuns.Copy(runs.Lap);
+        same.GameVersion = "0.0.1+0123456789ab";
+        var v = RecordedRuns.Verify(same);
+        Assert.True(v.Holds, v.Line);
+        Assert.Contains("recorded by game version 0.0.1+0123456789ab", v.Line);
+
+        var other = RecordedRuns.Copy(same);
+        other.Result += 0.5;
+        v = RecordedRuns.Verify(other);
         Assert.Equal(RecordedRace.OtherVersion, v.ExitCode);
         Assert.Contains("0.0.1+0123456789ab", v.Line);
         Assert.Contains(RecordedRace.GameVersion, v.Line);
+        Assert.Contains("does not reproduce here", v.Line);
     }
 
     [Fact]
