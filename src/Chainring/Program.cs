@@ -31,7 +31,7 @@ public static class Program
         }
         int bicycles = content.bicycles.BicycleCatalog.Embedded().Count;
         if (o.Bicycle >= bicycles) return Refuse(err, $"there is no bicycle {o.Bicycle}; bicycles are 0 to {bicycles - 1}.");
-        if (o.RecordCommand != null && CheckRecordCommand(o) is { } badRecord) return Refuse(err, badRecord);
+        if (o.RecordCommand != null && RecordCommands.Check(o) is { } badRecord) return Refuse(err, badRecord);
         if (o.Verify != null)
         {
             // a proof needs no data folder: the re-run keeps its store in memory
@@ -59,38 +59,8 @@ public static class Program
         if (session.LockProblem != null) return Refuse(err, session.FolderMessage);
         if (o.Headless && session.FolderProblem != null) return Refuse(err, session.FolderMessage);
         using var signals = QuitSignals.Listen(session);
-        if (o.RecordCommand != null) return session.Guard(() => RunRecordCommand(o, session, err));
+        if (o.RecordCommand != null) return session.Guard(() => RecordCommands.Run(o, session.DataDir, err));
         return session.Guard(() => o.Headless ? RunHeadless(o, input, err, session) : GameHost.RunWindowed(o, session, input));
-    }
-
-    /// <summary>Why a record command (--verify, --import, --board, --export) cannot run, or null.</summary>
-    private static string? CheckRecordCommand(Options o)
-    {
-        foreach (var other in o.Given)
-            if (other.StartsWith("--", StringComparison.Ordinal) && Array.IndexOf(RecordOptions, other) < 0)
-                return $"{o.RecordCommand} is a command of its own; {other} does not go with it";
-        int commands = 0;
-        foreach (var c in new[] { "--verify", "--import", "--board", "--export" }) if (o.Given.Contains(c)) commands++;
-        if (commands > 1) return "give one of --verify, --import, --board and --export at a time";
-        if (o.RecordCommand is "--board" or "--export" && (o.TrackNumber == null || o.RaceType == null))
-            return $"{o.RecordCommand} needs --track N and --race-type T to name the board";
-        if (o.Given.Contains("--place") && o.RecordCommand != "--export") return "--place picks the board entry --export writes";
-        if (o.Export != null) return CheckOutputFile("--export", o.Export);
-        return null;
-    }
-
-    private static readonly string[] RecordOptions = { "--verify", "--import", "--board", "--export", "--place", "--track", "--race-type", "--laps", "--data-dir", "--log-level" };
-
-    private static int RunRecordCommand(Options o, GameSession session, TextWriter err)
-    {
-        Log.Mute = true;
-        var type = o.RaceType ?? Game.race.RaceType.Circuit;
-        return o.RecordCommand switch
-        {
-            "--import" => RecordCommands.Import(o.Import, session.DataDir, Console.Out),
-            "--board" => RecordCommands.Board(session.DataDir, o.TrackNumber ?? 1, type, o.Laps, Console.Out),
-            _ => RecordCommands.Export(session.DataDir, o.TrackNumber ?? 1, type, o.Laps, o.Place, o.Export!, Console.Out, err),
-        };
     }
 
     private static bool HasControl(string s)

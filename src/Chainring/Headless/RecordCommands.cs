@@ -17,6 +17,37 @@ public static class RecordCommands
     /// <summary>Inside imports/: files that joined their board, and files of another game version (kept, never deleted).</summary>
     public const string ImportedFolder = "imported", OtherVersionFolder = "other-version", RefusedFolder = "refused";
 
+    /// <summary>Why a record command (--verify, --import, --board, --export) cannot run, or null.</summary>
+    public static string? Check(Options o)
+    {
+        foreach (var other in o.Given)
+            if (other.StartsWith("--", StringComparison.Ordinal) && Array.IndexOf(RecordOptions, other) < 0)
+                return $"{o.RecordCommand} is a command of its own; {other} does not go with it";
+        int commands = 0;
+        foreach (var c in new[] { "--verify", "--import", "--board", "--export" }) if (o.Given.Contains(c)) commands++;
+        if (commands > 1) return "give one of --verify, --import, --board and --export at a time";
+        if (o.RecordCommand is "--board" or "--export" && (o.TrackNumber == null || o.RaceType == null))
+            return $"{o.RecordCommand} needs --track N and --race-type T to name the board";
+        if (o.Given.Contains("--place") && o.RecordCommand != "--export") return "--place picks the board entry --export writes";
+        if (o.Export != null) return Program.CheckOutputFile("--export", o.Export);
+        return null;
+    }
+
+    private static readonly string[] RecordOptions = { "--verify", "--import", "--board", "--export", "--place", "--track", "--race-type", "--laps", "--data-dir", "--log-level" };
+
+    /// <summary>Runs --import, --board or --export on the data folder (held by this run); the exit code.</summary>
+    public static int Run(Options o, string dataDir, TextWriter err)
+    {
+        Log.Mute = true;
+        var type = o.RaceType ?? Game.race.RaceType.Circuit;
+        return o.RecordCommand switch
+        {
+            "--import" => RecordCommands.Import(o.Import, dataDir, Console.Out),
+            "--board" => RecordCommands.Board(dataDir, o.TrackNumber ?? 1, type, o.Laps, Console.Out),
+            _ => RecordCommands.Export(dataDir, o.TrackNumber ?? 1, type, o.Laps, o.Place, o.Export!, Console.Out, err),
+        };
+    }
+
     public static int Verify(string path, TextWriter output)
     {
         var verdict = RecordedRace.VerifyFile(path, out _);
