@@ -87,36 +87,26 @@ public sealed partial class MenuManager
         }
     }
 
-    /// <summary>Opens the purchase prompt; short of coins its accept button does nothing.</summary>
+    /// <summary>Opens the purchase question for the paint in the cart; short of coins it says how many are missing.</summary>
     private void BuyCustomization()
     {
-        Show(promptPanel, true);
         if (PlayerData.currency < incartCr)
         {
-            accept?.onClick.RemoveAllListeners();
-            Show(cancel?.Node, false);
             Affordable(incartCr);
             promptText?.SetText(LastNotice);
+            OpenPrompt(canAfford: false);
+            return;
         }
-        else
-        {
-            accept?.onClick.SetListener(AcceptPrompt);
-            if (cancel != null)
-            {
-                Show(cancel.Node, true);
-                cancel.onClick.RemoveAllListeners();
-            }
-            promptText?.Compose().Add("Buy for ").Add(incartCr, "N0", CultureInfo.InvariantCulture).Add(" coins?").Commit();
-        }
-        if (accept != null) EventSystem.For(Scene).SetSelected(accept);
+        promptText?.Compose().Add("Buy this paint for ").Add(incartCr, "N0", CultureInfo.InvariantCulture).Add(" coins?").Commit();
+        OpenPrompt(canAfford: true);
     }
 
     private void AcceptCustomization()
     {
+        if (!Affordable(incartCr)) return;
         Log.Info(BuyLogLine);
         PlayerData.DeductCurrency(incartCr);
         ApplySelected();
-        Show(promptPanel, false);
         Back();
         UpdateUI();
     }

@@ -60,6 +60,8 @@ public class MenuFocusTests
         k.Tap(KeyCode.RightArrow);
         Assert.Equal("BuyVehicleButton", k.Focused);
         k.Tap(KeyCode.Return);
+        k.Tap(KeyCode.LeftArrow);
+        k.Tap(KeyCode.Return);                         // YES
         Assert.Equal(5000 - k.Menu.menuVehicles[1].price, k.Rig.Store.Store.GetInt(PrefKeys.Currency, 0));
         // the buy button went away under the focus: the screen's first button has it now
         Assert.Equal("ChooseButton", k.Focused);

@@ -20,6 +20,7 @@ public class TrikeShowroomTests
         Assert.Equal(TrikeBuilder.Name, trike.name);
         Assert.False(trike.unlocked);
         m.Buy();
+        m.AcceptPrompt();
         Assert.True(trike.unlocked);
         Assert.Equal(20000 - trike.price, PlayerData.currency);
         m.ChooseVehicle();

@@ -51,13 +51,12 @@ internal static class MenuOverlays
         var box = Ui.Image(shade.Node, "Box", Panel, 12f);
         box.Rect.At(Centre, Vector2.Zero, new Vector2(560, 240));
         m.promptText = Text(box.Node, "Question", "", 28f, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(520, 80), TextAlign.Center);
-        m.accept = Btn(box.Node, "AcceptButton", "YES", new Vector2(0, 1), new Vector2(30, -28), new Vector2(230, 60), () => MenuManager.Show(m.promptPanel, false), Buy);
-        m.cancel = Btn(box.Node, "CancelButton", "CANCEL", new Vector2(1, 1), new Vector2(-30, -28), new Vector2(230, 60), () =>
-        {
-            MenuManager.Show(m.promptPanel, false);
-            // the focus goes back to the buy button the box came from
-            if (m.buy is { } b && b.Node.ActiveInHierarchy) EventSystem.For(root.Scene).SetSelected(b);
-        });
+        // YES runs what the box asks (set when it opens); NO holds the focus when it opens
+        m.accept = Ui.Button(box.Node, "AcceptButton", "YES", 26f);
+        m.accept.Rect.At(new Vector2(0, 1), new Vector2(30, -28), new Vector2(230, 60));
+        m.accept.NormalColor = Buy;
+        m.cancel = Btn(box.Node, "CancelButton", MenuManager.NoText, new Vector2(1, 1), new Vector2(-30, -28), new Vector2(230, 60), m.ClosePrompt);
+        m.cancelLabel = m.cancel.Node.GetComponentInChildren<Label>();
         shade.Node.SetActive(false);
     }
 
