@@ -106,11 +106,12 @@ public class WholeGameWindowTests
                 .Press("Return").Shot()                               // the notice's OK holds the focus
                 .Press("Return").Shot()                               // PLAY: the bicycles
                 .Press("RightArrow").Shot()                           // Trailblazer, locked: BUY has the focus
-                .Press("Return", "Return")                            // buy it, ride it
+                .Press("Return").Shot()                               // BUY: the box asks, NO focused
+                .Press("LeftArrow", "Return", "Return")               // YES, then ride it
                 .Press("DownArrow", "DownArrow", "Return").Shot()     // PAINT
                 .Press("RightArrow", "Return").Shot()                 // Signal Red on the turntable
                 .Times(4, "DownArrow").Press("Return").Shot()         // BUY: the box asks
-                .Press("Return").Shot()                               // YES: back on the bicycle
+                .Press("LeftArrow", "Return").Shot()                  // YES: back on the bicycle
                 .Press("DownArrow", "Return").Shot()                  // CHOOSE TRACK
                 // the steppers, walked back from RACE!: difficulty + (Easy), opponents - x3 (1), laps - x2 (1),
                 // race type + x5 (Elimination: one knock-out after 30 s decides a race of two)
