@@ -14,6 +14,7 @@ using Chainring.Game.framework.camera;
 using Chainring.Game.framework.markers;
 using Chainring.Game.framework.progress;
 using Chainring.Game.framework.replay;
+using Chainring.Game.framework.vehicles;
 using Chainring.Game.race;
 using Chainring.Game.race.ui;
 using Chainring.content.ui;
@@ -237,6 +238,8 @@ public static class TrackScene
         // takes over after the finish or a knock-out and on a time trial's run-up; rides all along with --autopilot
         root.AddComponent(new Autopilot { driveFromStart = o.Autopilot });
         root.AddComponent(new StuntScore { bike = bike.Bike });
+        // the stored auto-acceleration: the bicycle's own feeder pedals by it from GO
+        root.AddComponent(new MobileControls { feedsAxis = false });
         root.AddComponent<Parenting>();
         root.Name = kind.Name;
         root.SetParent(templates);
