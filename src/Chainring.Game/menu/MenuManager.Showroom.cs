@@ -288,8 +288,8 @@ public sealed partial class MenuManager
         trackName?.SetText(t.name);
         trackLength?.SetText(t.trackLength);
         if (trackImage != null && t.image != null) trackImage.Texture = t.image;
-        raceType?.SetText(RaceTypeNames[(int)t.raceType]);
-        aiDifficulty?.SetText(DifficultyNames[(int)t.aiDifficulty]);
+        raceType?.SetText(DisplayNames.Of(t.raceType));
+        aiDifficulty?.SetText(DisplayNames.Of(t.aiDifficulty));
         lapCount?.Compose().Add(t.laps).Commit();
         aiCount?.Compose().Add(t.aiCount).Commit();
         Show(locked?.Node, !t.unlocked);
@@ -299,10 +299,6 @@ public sealed partial class MenuManager
         else itemPrice?.Clear();
         bestTime?.SetText(GameStore.Current.GetString(PrefKeys.BestTime(t.bestTimeName), PrefKeys.NoBestTime));
     }
-
-    // the enumeration names, made once (ToString per frame would allocate)
-    private static readonly string[] RaceTypeNames = Enum.GetNames<race.RaceType>();
-    private static readonly string[] DifficultyNames = Enum.GetNames<framework.ai.AiDifficulty>();
 
     // ---- the turntable ----
     public void LerpStats()
