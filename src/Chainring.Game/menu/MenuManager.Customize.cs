@@ -66,8 +66,8 @@ public sealed partial class MenuManager
     private void UpdateCustomizeScreen()
     {
         incartCr = bodyColPrice + rimPrice;
-        PriceLabels(bodyColors);
-        PriceLabels(rims);
+        PriceLabels(bodyColors, Chosen(rim: false));
+        PriceLabels(rims, Chosen(rim: true));
         Show(colorsPanel, true);
         Show(apply?.Node, incartCr < 1 && (selectedColorID >= 0 || selectedRimID >= 0));
         Show(buy?.Node, incartCr > 0);
@@ -75,10 +75,20 @@ public sealed partial class MenuManager
         Show(locked?.Node, false);
     }
 
-    private void PriceLabels(List<VisualUpgrade> options)
+    /// <summary>The option previewed, else the one the shown bicycle wears (its factory paint when none is stored).</summary>
+    private int Chosen(bool rim)
     {
-        foreach (var o in options)
+        int selected = rim ? selectedRimID : selectedColorID;
+        if (selected >= 0 || ShownVehicleEntry is not { } v) return selected;
+        return GameStore.Current.GetInt(rim ? PrefKeys.CurrentRim(v.name) : PrefKeys.CurrentBodyColor(v.name), 0);
+    }
+
+    private void PriceLabels(List<VisualUpgrade> options, int chosen)
+    {
+        for (int i = 0; i < options.Count; i++)
         {
+            var o = options[i];
+            Show(o.chosenMarker, i == chosen);
             // the factory option is each bicycle's own paint: the swatch follows the bicycle on show
             if (o.swatch != null && o.For(vehicleIndex) is { } paint) o.swatch.Color = paint.texture;
             if (o.priceText == null) continue;

@@ -94,4 +94,24 @@ public class MenuFocusTests
         for (int i = 0; i < 4; i++) k.Tap(KeyCode.DownArrow);
         Assert.Equal("Level1", k.Focused);
     }
+
+    [Fact]
+    public void The_chosen_paint_keeps_its_marker_when_the_focus_moves_on()
+    {
+        using var k = new KeyMenu(0, noticeAnswered: true);
+        var m = k.Menu;
+        m.VehicleSelect();
+        m.Customize();
+        k.Rig.Runtime.RunFrames(2);
+        bool[] Marked(List<VisualUpgrade> o) => o.Select(x => x.chosenMarker!.ActiveSelf).ToArray();
+        // nothing previewed: the paint the bicycle wears (its factory one)
+        Assert.Equal(new[] { true, false, false, false, false, false, false }, Marked(m.bodyColors));
+        Assert.True(m.rims[0].chosenMarker!.ActiveSelf);
+        k.Tap(KeyCode.RightArrow);
+        k.Tap(KeyCode.RightArrow);
+        k.Tap(KeyCode.Return);                         // the third colour on show
+        k.Tap(KeyCode.DownArrow);                      // the focus goes on to the rims
+        Assert.NotEqual("Colour2", k.Focused);
+        Assert.Equal(new[] { false, false, true, false, false, false, false }, Marked(m.bodyColors));
+    }
 }
