@@ -36,6 +36,8 @@ public sealed partial class MenuManager
         if (v == null) return;
         var store = GameStore.Current;
         foreach (var c in bodyColors) c.unlocked = store.GetInt(PrefKeys.BodyColor(c.ID, v.name), 0) == 1;
+        _wornColour = store.GetInt(PrefKeys.CurrentBodyColor(v.name), 0);
+        _wornRim = store.GetInt(PrefKeys.CurrentRim(v.name), 0);
         foreach (var r in rims) r.unlocked = store.GetInt(PrefKeys.VehicleRim(r.ID, v.name), 0) == 1;
     }
 
@@ -75,13 +77,15 @@ public sealed partial class MenuManager
         Show(locked?.Node, false);
     }
 
-    /// <summary>The option previewed, else the one the shown bicycle wears (its factory paint when none is stored).</summary>
+    /// <summary>The option previewed, else the one the shown bicycle wears (read on entering the shop).</summary>
     private int Chosen(bool rim)
     {
         int selected = rim ? selectedRimID : selectedColorID;
-        if (selected >= 0 || ShownVehicleEntry is not { } v) return selected;
-        return GameStore.Current.GetInt(rim ? PrefKeys.CurrentRim(v.name) : PrefKeys.CurrentBodyColor(v.name), 0);
+        return selected >= 0 ? selected : rim ? _wornRim : _wornColour;
     }
+
+    // what the shown bicycle wears, its factory paint (0) when none is stored
+    private int _wornColour, _wornRim;
 
     private void PriceLabels(List<VisualUpgrade> options, int chosen)
     {
