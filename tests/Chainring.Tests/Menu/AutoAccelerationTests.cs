@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainring.content.scenes;
+using Chainring.content.vehicles;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Physics;
@@ -13,7 +14,7 @@ namespace Chainring.Tests.Menu;
 public class AutoAccelerationTests
 {
     /// <summary>The player's forward speed in km/h on the grid (2.5 s) and after 20 s of racing, with nothing or one key held.</summary>
-    private static (float Grid, float Racing) Ride(string? stored, KeyCode held)
+    private static (float Grid, float Racing) Ride(string? stored, KeyCode held, string? vehicle = null, float brakeAxis = 0f)
     {
         var rt = new Runtime(headless: true);
         using var store = GameStore.Use(PreferenceStore.InMemory());
@@ -22,6 +23,8 @@ public class AutoAccelerationTests
         var keys = new ScriptedInput();
         rt.AddInputSource(keys);
         if (held != KeyCode.None) keys.Hold(held, true);
+        if (brakeAxis != 0f) keys.SetAxis("Vertical", brakeAxis); // a gamepad's brake trigger, half pressed
+        if (vehicle != null) GameStore.Current.SetString(PrefKeys.PlayerVehicle, vehicle);
         var scene = rt.NewEmptyScene(TrackScene.Name);
         var race = TrackScene.Build(scene, new TrackSceneOptions { Visuals = false });
         try
@@ -48,11 +51,13 @@ public class AutoAccelerationTests
     }
 
     [Theory]
-    [InlineData("False", KeyCode.None)]     // switched off: no key, no pedalling
-    [InlineData("True", KeyCode.S)]         // the brake key wins over it
-    public void Off_or_braking_the_bicycle_does_not_pedal_by_itself(string stored, KeyCode held)
+    [InlineData("False", KeyCode.None, null, 0f)]     // switched off: no key, no pedalling
+    [InlineData("True", KeyCode.S, null, 0f)]         // the brake key wins over it
+    [InlineData("True", KeyCode.None, null, -0.5f)]   // so does a gamepad's brake
+    [InlineData("True", KeyCode.None, TrikeBuilder.Name, -0.5f)]
+    public void Off_or_braking_the_vehicle_does_not_go_by_itself(string stored, KeyCode held, string? vehicle, float brakeAxis)
     {
-        var (_, racing) = Ride(stored, held);
+        var (_, racing) = Ride(stored, held, vehicle, brakeAxis);
         Assert.True(racing < 5f, $"{racing:0.0} km/h after 20 s");
     }
 }

@@ -146,7 +146,8 @@ public static class TrackControls
         root.AddComponent(new RacerStatistics { isPlayer = true, racerName = TrackScene.PlayerName, vehicleName = TrikeBuilder.Name });
         root.AddComponent<PlayerControl>();
         // the stored auto-acceleration holds the throttle open, so one finger is all the trike needs
-        root.AddComponent<MobileControls>();
+        // (through its driver, where a gamepad's brake still wins)
+        root.AddComponent(new MobileControls { feedsAxis = false });
         root.AddComponent<GhostRecorder>();
         root.AddComponent<Parenting>();
         root.SetParent(templates);
