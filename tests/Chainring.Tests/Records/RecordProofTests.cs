@@ -91,7 +91,7 @@ public class RecordProofTests(RecordedRuns runs) : IClassFixture<RecordedRuns>
             case Tamper.FasterTime: r.Result -= 1.5; break;
             case Tamper.OtherTrack: r.Track = 2; break;
             case Tamper.SteeredInput: r.Input = r.Input.Replace("Horizontal 0.3", "Horizontal 0.35"); break;
-            case Tamper.DroppedInputLine: r.Input = r.Input[(r.Input.IndexOf('\n') + 1)..]; break;
+            case Tamper.DroppedInputLine: r.Input = string.Join('\n', r.Input.Split('\n').Where(l => !l.Contains("Horizontal 0.3"))); break;
             case Tamper.OtherLaps: r.Laps = 2; break;
             case Tamper.FinishedClaim: r.Finished = true; r.Result = 12; break;
         }

@@ -30,11 +30,11 @@ public class RecordScriptTests
 
             // an edit to the input, then an edit that also rewrites the check line: both refused
             var tampered = Path.Combine(dir, "tampered.chainrec");
-            File.WriteAllText(tampered, text.Replace("0 key W down", "0.5 key W down"));
+            File.WriteAllText(tampered, text.Replace("axis Horizontal 0.3", "axis Horizontal 0.4"));
             var edited = GameProcess.Run(false, null, "--verify", tampered);
             Assert.Equal(3, edited.ExitCode);
             Assert.Equal("tampered.chainrec: cannot be used: it was edited: its lines do not match its check line", edited.Output.Trim());
-            var body = text[..text.IndexOf("check ", StringComparison.Ordinal)].Replace("0 key W down", "0.5 key W down");
+            var body = text[..text.IndexOf("check ", StringComparison.Ordinal)].Replace("axis Horizontal 0.3", "axis Horizontal 0.4");
             File.WriteAllText(tampered, body + "check " + Game.records.RecordFile.Check(body) + "\n");
             var resim = GameProcess.Run(false, null, "--verify", tampered);
             Assert.Equal(3, resim.ExitCode);
