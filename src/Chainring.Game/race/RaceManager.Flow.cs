@@ -9,6 +9,8 @@ using Chainring.Game.framework.progress;
 using Chainring.Game.framework.replay;
 using Chainring.Game.framework.vehicles;
 using Chainring.Game.shell;
+using Chainring.Game.race.ui;
+using Chainring.Engine.Rendering;
 
 namespace Chainring.Game.race;
 
@@ -29,15 +31,29 @@ public sealed partial class RaceManager
     /// <summary>The race panel shows only the finish text once the race has ended.</summary>
     public bool racePanelChildrenDisabled { get; private set; }
 
-    /// <summary>The start sequence: Racing, then after <paramref name="delay"/> seconds the start signal.</summary>
+    /// <summary>
+    /// The start sequence: Racing, then after <paramref name="delay"/> seconds the start signal. The last
+    /// <see cref="countdownFrom"/> seconds of the delay are counted down on screen; frames that hitch (a track
+    /// still loading) do not count, so the race never starts behind a loading picture.
+    /// </summary>
     public IEnumerator Countdown(float delay)
     {
         if (_raceType == RaceType.TimeTrial) yield break;
-        SwitchRaceState(RaceState.Racing);
-        CameraManager.instance?.ActivatePlayerCamera();
-        var sm = SoundManager.instance;
-        if (sm != null && sm.musicStartMode == MusicStartMode.BeforeCountdown) sm.StartMusic();
-        if (delay > 0f) yield return new WaitSeconds(delay);
+        if (!Fire(RaceEvent.CountdownStarted)) yield break;
+        float left = delay;
+        int shown = int.MaxValue;
+        while (left > 0f)
+        {
+            int n = (int)MathF.Ceiling(left);
+            if (n <= countdownFrom && n >= 1 && n != shown)
+            {
+                shown = n;
+                SetCountDownText(n.ToString(CultureInfo.InvariantCulture));
+                SoundManager.instance?.PlayCountdown();
+            }
+            yield return NextFrame.Instance;
+            if (Time.UnscaledDeltaTime < HitchSeconds || Time.TimeScale == 0f) left -= Time.DeltaTime;
+        }
         startCountdown = true;
         currentCountdownTime = countdownFrom + 1;
         while (startCountdown)
@@ -68,15 +84,23 @@ public sealed partial class RaceManager
         }
     }
 
+    /// <summary>A frame this long (unscaled) is a hitch: the start's countdown does not count it.</summary>
+    public const float HitchSeconds = 0.1f;
+
+    internal void OnCountdownStarted()
+    {
+        CameraManager.instance?.ActivatePlayerCamera();
+        var sm = SoundManager.instance;
+        if (sm != null && sm.musicStartMode == MusicStartMode.BeforeCountdown) sm.StartMusic();
+    }
+
     // the countdown runs in its sequence; nothing to do per frame here
     private void UpdateCountdown() { }
 
-    /// <summary>The tutorial panel was closed: the start sequence runs without a delay.</summary>
-    public void CloseTutorial()
-    {
-        if (_raceState != RaceState.Tutorial || raceStarted) return;
-        StartSequence(Countdown(0f));
-    }
+    /// <summary>The tutorial panel was closed: 3-2-1, then GO.</summary>
+    public void CloseTutorial() => Fire(RaceEvent.TutorialClosed);
+
+    internal void StartCountdownAfterTutorial() => StartSequence(Countdown(countdownFrom));
 
     /// <summary>The clocks start and every racer may ride.</summary>
     public void StartRace()
@@ -104,11 +128,8 @@ public sealed partial class RaceManager
         if (racer.GetComponent<IRaceVehicle>() is { } vehicle) vehicle.Controllable = on;
     }
 
-    public void SwitchToRacing()
-    {
-        if (_raceState == RaceState.Complete) return;
-        SwitchRaceState(RaceState.Racing);
-    }
+    /// <summary>The time trial's starter: the rider crossed the start line.</summary>
+    public void SwitchToRacing() => Fire(RaceEvent.TimeTrialStarted);
 
     /// <summary>Hands a racer to its computer driver (true) or back to its player (false).</summary>
     public void SetComputerControl(Node racer, bool computer)
@@ -127,22 +148,33 @@ public sealed partial class RaceManager
         if (racer.GetComponent<OpponentControl>() is { } driver) driver.Enabled = false;
         if (racer.GetComponent<Bicycle_Code>() is { } bike) bike.isControllable = false;
         else if (racer.GetComponent<IRaceVehicle>() is { } vehicle) vehicle.Controllable = false;
+        // stopped short of the line: it ranks by how far it got, behind everyone who crossed it
         var stats = racer.GetComponent<RacerStatistics>();
-        if (stats != null && !stats.finished) stats.finished = true;
+        if (stats != null && !stats.finished) stats.Retire();
     }
 
     // ---------------------------------------------------------------- the finish
 
-    /// <summary>The player's race is over at <paramref name="rank"/> (5 knocked out, 8 revive declined).</summary>
+    /// <summary>The player's race is over at <paramref name="rank"/> (5 timed out, 8 revive declined).</summary>
     public void EndRace(int rank)
     {
-        var gm = GameManager.instance;
-        if (gm != null && !gm.tutorialDone) TutorialDone();
+        _pendingRank = rank;
+        Fire(RaceEvent.Finish);
+    }
+
+    private int _pendingRank;
+
+    internal void OnFinish()
+    {
+        int rank = _pendingRank;
+        // a drift race is paid by its medal: no points, no reward
+        if (_raceType == RaceType.Drift) rank = DriftPlace();
+        MarkTutorialDone();
         StartSequence(EndOfRace());
         raceCompleted = true;
         playerFinishRank = rank;
         CalculateRaceRewards(rank);
-        if (rank <= 3)
+        if (rank >= 1 && rank <= 3)
         {
             Fireworks?.SetActive(true);
             finishCamera?.playFinishCameraAnim();
@@ -151,10 +183,46 @@ public sealed partial class RaceManager
         Node.GetComponent<ReplayManager>()?.StopRecording();
     }
 
+    /// <summary>The drift medal as a place: gold 1, silver 2, bronze 3, none past the podium (nothing paid).</summary>
+    public int DriftPlace()
+    {
+        float pts = player?.GetComponent<DriftPointController>()?.totalDriftPoints ?? 0f;
+        if (pts >= goldDriftPoints) return 1;
+        if (pts >= silverDriftPoints) return 2;
+        if (pts >= bronzeDriftPoints && pts > 0f) return 3;
+        return NoMedalPlace;
+    }
+
+    /// <summary>The place a drift race without a medal ends at: off the podium, and no reward record pays it.</summary>
+    public const int NoMedalPlace = 99;
+
+    /// <summary>
+    /// The place the result panel shows: the finish place once the race has ended (a drift race's medal), else
+    /// the player's place in the ranking now.
+    /// </summary>
+    public int resultRank
+    {
+        get
+        {
+            if (_raceType == RaceType.Drift && raceCompleted) return playerFinishRank;
+            return player?.rank ?? 1;
+        }
+    }
+
+    /// <summary>The tutorial counts as done from the first race end on, on disk at once.</summary>
+    private void MarkTutorialDone()
+    {
+        var gm = GameManager.instance;
+        if (gm != null && gm.tutorialDone && GameStore.Current.GetInt(PrefKeys.TutorialDone, 0) == 1) return;
+        if (RaceUI.For(Runtime) is { } ui) ui.TutorialDone();
+        else TutorialDone();
+    }
+
     /// <summary>What the race interface does when the tutorial counts as done.</summary>
     public void TutorialDone()
     {
         GameStore.Current.SetInt(PrefKeys.TutorialDone, 1);
+        GameStore.SaveNow();
         if (GameManager.instance is { } gm) gm.tutorialDone = true;
     }
 
@@ -162,8 +230,9 @@ public sealed partial class RaceManager
     {
         racePanelChildrenDisabled = true;
         yield return new WaitSeconds(_raceState == RaceState.Revive ? 1f : 3f);
+        // the replay is asked for on the result panel (or F5); it no longer starts by itself unless the scene says so
+        Fire(RaceEvent.ResultsShown);
         if (autoStartReplay) AutoStartReplay();
-        SwitchRaceState(RaceState.Complete);
     }
 
     /// <summary>Pays the reward of finishing position <paramref name="pos"/> and stores its unlocks.</summary>
@@ -206,21 +275,39 @@ public sealed partial class RaceManager
     /// <summary>A revive for coins: 1000 coins off the balance, then back to racing. False when the balance is short.</summary>
     public bool ReviveWithCoins()
     {
-        if (_raceState != RaceState.Revive) return false;
+        if (_raceState != RaceState.Revive || raceCompleted) return false;
         // the stored balance, read without the first-run reset a menu load does
         PlayerData.currency = GameStore.Current.GetInt(PrefKeys.Currency, PlayerData.currency);
         if (PlayerData.currency < ReviveCoins) return false;
         PlayerData.DeductCurrency(ReviveCoins);
-        GrantRevive();
+        // coins must survive a kill right after the payment
+        GameStore.SaveNow();
+        coinsSpentOnRevives += ReviveCoins;
+        Fire(RaceEvent.ReviveGranted);
         return true;
     }
 
-    /// <summary>A granted revive (coins or a rewarded video): racing again, the bicycle back at its last checkpoint.</summary>
-    public void GrantRevive()
+    /// <summary>The revive prompt's coin answer (Y or its button): pays, or says why it cannot.</summary>
+    public bool ReviveWithCoinsOrSay()
     {
-        if (_raceState != RaceState.Revive) return;
-        SwitchRaceState(RaceState.Racing);
-        var bike = GameManager.instance?.PlayerBike ?? player?.Node.GetComponent<Bicycle_Code>();
+        if (_raceState != RaceState.Revive) return false;
+        if (ReviveWithCoins()) return true;
+        ShowRaceInfo(NotEnoughCoinsText, 2f, Color.White);
+        return false;
+    }
+
+    /// <summary>Coins paid for revives in this race.</summary>
+    public int coinsSpentOnRevives { get; private set; }
+
+    /// <summary>A granted revive (a rewarded video): racing again, the bicycle back at its last checkpoint.</summary>
+    public void GrantRevive() => Fire(RaceEvent.ReviveGranted);
+
+    /// <summary>The host's revive-video callback: acts only while the prompt is up, whenever it arrives.</summary>
+    public void ReviveVideoWatched() => Fire(RaceEvent.LateResume);
+
+    internal void OnReviveGranted()
+    {
+        var bike = player?.Node.GetComponent<Bicycle_Code>() ?? GameManager.instance?.PlayerBike;
         bike?.ResetBike();
         revivesGranted++;
     }
@@ -229,11 +316,44 @@ public sealed partial class RaceManager
     public int revivesGranted { get; private set; }
 
     /// <summary>The revive was declined: the race ends at rank 8.</summary>
-    public void DeclineRevive()
+    public void DeclineRevive() => Fire(RaceEvent.ReviveDeclined);
+
+    internal void OnReviveDeclined()
     {
-        if (_raceState != RaceState.Revive || raceCompleted) return;
         if (player != null && !player.finished) DisableRacerInput(player.Node);
         EndRace(DeclinedReviveRank);
+    }
+
+    // ---------------------------------------------------------------- the double reward
+
+    /// <summary>The finish (or knock-out) reward was paid a second time by a watched video.</summary>
+    public bool rewardDoubled { get; private set; }
+    private bool _doublePending;
+
+    /// <summary>There is a reward to double and it has not been doubled: the double-reward button may ask the host.</summary>
+    public bool CanDoubleReward => rewardPaid > 0 && !rewardDoubled && (_raceState == RaceState.Complete || _raceState == RaceState.KnockedOut);
+
+    /// <summary>The double-reward button: true when a video is worth asking for (once per race, only with a reward paid).</summary>
+    public bool RequestDoubleReward()
+    {
+        if (!CanDoubleReward) return false;
+        _doublePending = true;
+        return true;
+    }
+
+    /// <summary>The host's double-reward callback: the reward once more, once per race. False when none was asked for.</summary>
+    public bool DoubleRewardWatched() => _doublePending && Fire(RaceEvent.LateDoubleReward);
+
+    internal bool CanPayDoubleReward => _doublePending && !rewardDoubled && rewardPaid > 0;
+
+    internal void PayDoubleReward()
+    {
+        _doublePending = false;
+        rewardDoubled = true;
+        PlayerData.AddCurrency(rewardPaid);
+        GameStore.SaveNow();
+        SetRewardText((rewardPaid * 2).ToString("N0", CultureInfo.CurrentCulture), "", "");
+        Log.Info("Reward doubled : " + rewardPaid.ToString(CultureInfo.InvariantCulture));
     }
 
     // ---------------------------------------------------------------- small helpers

@@ -87,7 +87,8 @@ public sealed partial class RaceManager
     /// <summary>Writes the recorder's best lap when it beats the stored one.</summary>
     private void KeepGhost(GhostRecorder source)
     {
-        var path = GhostPath();
+        // only a time trial's lap becomes the track's time-trial ghost
+        var path = _raceType == RaceType.TimeTrial ? GhostPath() : null;
         if (path == null || source.bestFrameCount < 2) return;
         if (_storedGhostTime > 0f && source.bestLapTime >= _storedGhostTime) return;
         if (GhostStore.Save(path, source.bestLapTime, source.frameInterval, source.BestFrames)) _storedGhostTime = source.bestLapTime;

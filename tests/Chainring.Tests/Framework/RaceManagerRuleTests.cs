@@ -242,7 +242,7 @@ public class RaceManagerReplayTests
         Assert.Equal(RaceState.Complete, race.Race._raceState);
         race.RunTo(1f + 9f + 5.2f); // the fade, then the playback
         Assert.Equal(RaceState.Replay, race.Race._raceState);
-        Assert.DoesNotContain(race.Switches, s => s.State == RaceState.Replay); // set without refreshing the panels
+        Assert.Contains(race.Switches, s => s.State == RaceState.Replay); // through the table: the replay panel shows
         Assert.Equal(ReplayState.Playing, race.Replay.state);
         Assert.All(race.Race.racers, r => Assert.True(r.finished));
         race.RunTo(1f + 9f + 5.2f + race.Replay.duration + 0.5f);

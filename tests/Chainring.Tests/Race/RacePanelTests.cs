@@ -19,7 +19,6 @@ public class RacePanelTests
     [InlineData(RaceState.Complete, 2, "b_Next", "ShowVIVO", "nextLevel", "", Leaves.Menu)]
     [InlineData(RaceState.Complete, 2, "b_Replay", "", "", "", Leaves.Restarts)]
     [InlineData(RaceState.Complete, 2, "b_Home", "ShowVIVO", "homeScene", "", Leaves.Menu)]
-    [InlineData(RaceState.Complete, 2, "b_UnlockAllCar", "", "", "", Leaves.Stays)]
     [InlineData(RaceState.Complete, 2, "b_WatchVideoDouble", "DoubleRewardVideo", "", "", Leaves.Stays)]
     [InlineData(RaceState.Complete, 4, "b_Home", "ShowVIVO", "homeScene", "", Leaves.Menu)]
     [InlineData(RaceState.Complete, 4, "b_Replay", "", "", "", Leaves.Restarts)]

@@ -20,7 +20,8 @@ public sealed class RaceWinPanelHandler : Component
         if (b_WatchVideoAnim != null && !PanelWiring.Wire(b_WatchVideoDouble, () => ui?.WatchVideoDouble(), b_WatchVideoAnim)) return;
         if (!PanelWiring.Wire(b_Next, () => ui?.NextLevel())) return;
         if (!PanelWiring.Wire(b_Replay, () => ui?.Restart())) return;
-        if (!PanelWiring.Wire(b_UnlockAllCar, () => GameManager.instance?.Unlock(1))) return;
+        // the purchase it stands for is not sold on the desktop: a button that does nothing is not shown
+        b_UnlockAllCar?.Node.SetActive(false);
         PanelWiring.Wire(b_Home, () => ui?.Home());
     }
 }

@@ -117,6 +117,6 @@ public sealed class RaceFlowPanels : Component
         }
         if (_flow.State == RaceState.Racing && !_flow.RaceCompleted) ui?.PauseResume();
         // the replay after the finish plays the whole race: back skips it to the results and their buttons
-        else if (_flow.State == RaceState.Replay) Scene.FindFirst<framework.replay.ReplayManager>()?.StopPlayback();
+        else if (_flow.State == RaceState.Replay) _flow.SkipReplay();
     }
 }

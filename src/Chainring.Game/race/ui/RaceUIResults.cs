@@ -98,21 +98,30 @@ public sealed partial class RaceUI
     }
 
     /// <summary>The double-reward button: 500 coins pending, paid when the host reports the video watched.</summary>
+    /// <remarks>
+    /// It doubles what this race paid, once: with nothing paid, or already doubled, it says so and asks the host
+    /// for nothing. The race pays when the host reports the video watched.
+    /// </remarks>
     public void WatchVideoDouble()
     {
         ButtonSFX();
         Log.Info("DoubleReward");
-        var gm = GameManager.instance;
-        if (gm == null) return;
-        gm.Coins = GameManager.DoubleRewardCoins;
+        var flow = Flow;
+        if (flow == null || !flow.RequestDoubleReward())
+        {
+            RaceManager.instance?.ShowRaceInfo(NothingToDoubleText, 2f, Color.White);
+            return;
+        }
         HostBridge.Call(HostCalls.DoubleRewardVideo);
     }
+
+    public const string NothingToDoubleText = "No reward to double";
 
     public void FeedbackSubmit()
     {
         ButtonSFX();
         Log.Info("FeedBackSubmit");
-        Flow?.SwitchRaceState(RaceState.Complete);
+        Flow?.RatingSubmitted();
     }
 
     public void Restart()
@@ -120,6 +129,7 @@ public sealed partial class RaceUI
         isWin = isLose = false;
         ButtonSFX();
         if (Flow?.State == RaceState.Paused) PauseResume();
+        Flow?.Leave();
         Leave(Scene.Name);
     }
 
@@ -127,6 +137,7 @@ public sealed partial class RaceUI
     {
         ButtonSFX();
         if (Flow?.State == RaceState.Paused) PauseResume();
+        Flow?.Leave();
         Leave(menuScene);
     }
 
