@@ -40,6 +40,7 @@ public sealed partial class RaceManager
     {
         if (_raceType == RaceType.TimeTrial) yield break;
         if (!Fire(RaceEvent.CountdownStarted)) yield break;
+        startSequenceRunning = true;
         float left = delay;
         int shown = int.MaxValue;
         while (left > 0f)
@@ -62,6 +63,7 @@ public sealed partial class RaceManager
             if (currentCountdownTime - 1 < 0 || isOnce)
             {
                 startCountdown = false;
+                startSequenceRunning = false;
                 SetCountDownText(GoText);
                 SoundManager.instance?.PlayStartClip();
                 StartRace();
@@ -83,6 +85,9 @@ public sealed partial class RaceManager
             yield return NextFrame.Instance;
         }
     }
+
+    /// <summary>The start sequence is counting down to GO.</summary>
+    public bool startSequenceRunning { get; private set; }
 
     /// <summary>A frame this long (unscaled) is a hitch: the start's countdown does not count it.</summary>
     public const float HitchSeconds = 0.1f;
@@ -329,6 +334,8 @@ public sealed partial class RaceManager
     /// <summary>The finish (or knock-out) reward was paid a second time by a watched video.</summary>
     public bool rewardDoubled { get; private set; }
     private bool _doublePending;
+    /// <summary>A double-reward video was asked for and has not been reported yet.</summary>
+    public bool doubleRewardPending => _doublePending;
 
     /// <summary>There is a reward to double and it has not been doubled: the double-reward button may ask the host.</summary>
     public bool CanDoubleReward => rewardPaid > 0 && !rewardDoubled && (_raceState == RaceState.Complete || _raceState == RaceState.KnockedOut);

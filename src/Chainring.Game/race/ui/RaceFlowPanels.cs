@@ -86,7 +86,8 @@ public sealed class RaceFlowPanels : Component
         if (open != _tagsHidden) HideNameTags(open);
         if (reviveCoins != null && reviveCoins.Node.ActiveInHierarchy)
             reviveCoins.Compose().Add("Coins: ").Add(GameStore.Current.GetInt(PrefKeys.Currency, 0)).Commit();
-        if (ui != null && _flow != null && _flow.State == RaceState.Complete && _flow.RaceType != RaceType.Drift) ui.ShowRaceResult2();
+        // a drift race shows its medal place too: an empty place on the result panel reads as a fault
+        if (ui != null && _flow != null && _flow.State == RaceState.Complete) ui.ShowRaceResult2();
     }
 
     /// <summary>The racers' name tags are drawn over the picture: not over an open panel.</summary>

@@ -16,6 +16,8 @@ public sealed class Rewards
 public sealed partial class RaceUI
 {
     public const string UnlockedText = "你解锁了 : ";
+    /// <summary>The place shown for a drift run without a medal.</summary>
+    public const string NoPlaceText = "-";
 
     public Label? FinishedRankWin, FinishedRankLose, TotalLapTime, BestLapTime, TotalReward, BestTimeWin, BestTimeLose;
     public StarDisplay? Stars;
@@ -42,7 +44,9 @@ public sealed partial class RaceUI
         for (int i = 0; i < resultsTables.Count; i++) resultsTables[i].Fill(flow);
         if (r > 3)
         {
-            FinishedRankLose?.Compose().Add(r).Commit();
+            // a drift run without a medal has no place to show
+            if (r >= RaceManager.NoMedalPlace) FinishedRankLose?.SetText(NoPlaceText);
+            else FinishedRankLose?.Compose().Add(r).Commit();
             BestTimeLose?.SetText(GetBestLapTime());
             return;
         }
