@@ -22,12 +22,14 @@ public sealed partial class RaceManager
 
     /// <summary>The rank <see cref="EndRace"/> was given (0 until the race ends).</summary>
     public int playerFinishRank { get; private set; }
+    /// <summary>The race's money: the finish reward with its texts, revives paid in coins, the double reward.</summary>
+    [NoClone] public readonly RacePurse purse = new();
     /// <summary>The reward texts of the finish: coins ("N0"), the unlocked vehicle and track.</summary>
-    public string rewardCurrencyText { get; private set; } = "";
-    public string rewardVehicleText { get; private set; } = "";
-    public string rewardTrackText { get; private set; } = "";
+    public string rewardCurrencyText => purse.currencyText;
+    public string rewardVehicleText => purse.vehicleText;
+    public string rewardTrackText => purse.trackText;
     /// <summary>Coins paid by the finish.</summary>
-    public int rewardPaid { get; private set; }
+    public int rewardPaid => purse.paid;
     /// <summary>The race panel shows only the finish text once the race has ended.</summary>
     public bool racePanelChildrenDisabled { get; private set; }
 
@@ -241,39 +243,10 @@ public sealed partial class RaceManager
     }
 
     /// <summary>Pays the reward of finishing position <paramref name="pos"/> and stores its unlocks.</summary>
-    public void CalculateRaceRewards(int pos)
-    {
-        if (pos < 1 || pos > raceRewards.Count) return;
-        var reward = raceRewards[pos - 1];
-        var store = GameStore.Current;
-        if (reward.currency >= 1)
-        {
-            PlayerData.AddCurrency(reward.currency);
-            rewardPaid = reward.currency;
-            SetRewardText(reward.currency.ToString("N0", CultureInfo.CurrentCulture), "", "");
-            Log.Info("Reward Currency : " + reward.currency.ToString(CultureInfo.InvariantCulture));
-        }
-        if (!string.IsNullOrEmpty(reward.vehicleUnlock) && !store.HasKey(reward.vehicleUnlock))
-        {
-            store.SetInt(reward.vehicleUnlock, 1);
-            SetRewardText("", reward.vehicleUnlock, "");
-            Log.Info("Reward Vehicle : " + reward.vehicleUnlock);
-        }
-        if (!string.IsNullOrEmpty(reward.trackUnlock) && !store.HasKey(reward.trackUnlock))
-        {
-            store.SetInt(reward.trackUnlock, 1);
-            SetRewardText("", "", reward.trackUnlock);
-            Log.Info("Reward Track : " + reward.trackUnlock);
-        }
-    }
+    public void CalculateRaceRewards(int pos) => purse.Pay(raceRewards, pos);
 
     /// <summary>The result panel's reward lines; an empty text leaves its line as it is.</summary>
-    public void SetRewardText(string currency, string vehicle, string track)
-    {
-        if (currency.Length > 0) rewardCurrencyText = currency;
-        if (vehicle.Length > 0) rewardVehicleText = vehicle;
-        if (track.Length > 0) rewardTrackText = track;
-    }
+    public void SetRewardText(string currency, string vehicle, string track) => purse.SetTexts(currency, vehicle, track);
 
     // ---------------------------------------------------------------- the revive prompt's answers
 
@@ -281,13 +254,7 @@ public sealed partial class RaceManager
     public bool ReviveWithCoins()
     {
         if (_raceState != RaceState.Revive || raceCompleted) return false;
-        // the stored balance, read without the first-run reset a menu load does
-        PlayerData.currency = GameStore.Current.GetInt(PrefKeys.Currency, PlayerData.currency);
-        if (PlayerData.currency < ReviveCoins) return false;
-        PlayerData.DeductCurrency(ReviveCoins);
-        // coins must survive a kill right after the payment
-        GameStore.SaveNow();
-        coinsSpentOnRevives += ReviveCoins;
+        if (!purse.SpendOnRevive(ReviveCoins)) return false;
         Fire(RaceEvent.ReviveGranted);
         return true;
     }
@@ -302,7 +269,7 @@ public sealed partial class RaceManager
     }
 
     /// <summary>Coins paid for revives in this race.</summary>
-    public int coinsSpentOnRevives { get; private set; }
+    public int coinsSpentOnRevives => purse.spentOnRevives;
 
     /// <summary>A granted revive (a rewarded video): racing again, the bicycle back at its last checkpoint.</summary>
     public void GrantRevive() => Fire(RaceEvent.ReviveGranted);
@@ -332,36 +299,22 @@ public sealed partial class RaceManager
     // ---------------------------------------------------------------- the double reward
 
     /// <summary>The finish (or knock-out) reward was paid a second time by a watched video.</summary>
-    public bool rewardDoubled { get; private set; }
-    private bool _doublePending;
+    public bool rewardDoubled => purse.doubled;
     /// <summary>A double-reward video was asked for and has not been reported yet.</summary>
-    public bool doubleRewardPending => _doublePending;
+    public bool doubleRewardPending => purse.doublePending;
 
     /// <summary>There is a reward to double and it has not been doubled: the double-reward button may ask the host.</summary>
-    public bool CanDoubleReward => rewardPaid > 0 && !rewardDoubled && (_raceState == RaceState.Complete || _raceState == RaceState.KnockedOut);
+    public bool CanDoubleReward => (_raceState == RaceState.Complete || _raceState == RaceState.KnockedOut) && purse.CanAskDouble;
 
     /// <summary>The double-reward button: true when a video is worth asking for (once per race, only with a reward paid).</summary>
-    public bool RequestDoubleReward()
-    {
-        if (!CanDoubleReward) return false;
-        _doublePending = true;
-        return true;
-    }
+    public bool RequestDoubleReward() => CanDoubleReward && purse.AskDouble();
 
     /// <summary>The host's double-reward callback: the reward once more, once per race. False when none was asked for.</summary>
-    public bool DoubleRewardWatched() => _doublePending && Fire(RaceEvent.LateDoubleReward);
+    public bool DoubleRewardWatched() => purse.doublePending && Fire(RaceEvent.LateDoubleReward);
 
-    internal bool CanPayDoubleReward => _doublePending && !rewardDoubled && rewardPaid > 0;
+    internal bool CanPayDoubleReward => purse.CanPayDouble;
 
-    internal void PayDoubleReward()
-    {
-        _doublePending = false;
-        rewardDoubled = true;
-        PlayerData.AddCurrency(rewardPaid);
-        GameStore.SaveNow();
-        SetRewardText((rewardPaid * 2).ToString("N0", CultureInfo.CurrentCulture), "", "");
-        Log.Info("Reward doubled : " + rewardPaid.ToString(CultureInfo.InvariantCulture));
-    }
+    internal void PayDoubleReward() => purse.PayDouble();
 
     // ---------------------------------------------------------------- small helpers
 
