@@ -212,6 +212,19 @@ public class RaceFlowRuleTests
     }
 
     [Fact]
+    public void The_start_does_not_count_down_behind_frames_that_hitch_while_the_track_loads()
+    {
+        using var race = new ManagedRace(); // GO one second after the grid
+        race.F.Runtime.Frame(0.02f);
+        // a track still loading: half-second frames; they would have used up the whole wait
+        for (int i = 0; i < 12; i++) race.F.Runtime.Frame(0.5f);
+        Assert.False(race.Race.raceStarted);
+        Assert.Equal(RaceState.Racing, race.Race._raceState);
+        race.RunTo(race.Now + 1.1f);
+        Assert.True(race.Race.raceStarted);
+    }
+
+    [Fact]
     public void Two_racers_home_in_the_same_step_keep_their_order_at_the_line_in_every_run()
     {
         var rt = new Runtime(headless: true);
