@@ -219,7 +219,7 @@ public sealed partial class RaceManager
     /// <summary>The tutorial counts as done from the first race end on, on disk at once.</summary>
     private void MarkTutorialDone()
     {
-        var gm = GameManager.instance;
+        var gm = Runtime.Services.Get<GameManager>();
         if (gm != null && gm.tutorialDone && GameStore.Current.GetInt(PrefKeys.TutorialDone, 0) == 1) return;
         if (RaceUI.For(Runtime) is { } ui) ui.TutorialDone();
         else TutorialDone();
@@ -279,7 +279,7 @@ public sealed partial class RaceManager
 
     internal void OnReviveGranted()
     {
-        var bike = player?.Node.GetComponent<Bicycle_Code>() ?? GameManager.instance?.PlayerBike;
+        var bike = player?.Node.GetComponent<Bicycle_Code>() ?? Runtime.Services.Get<GameManager>()?.PlayerBike;
         bike?.ResetBike();
         revivesGranted++;
     }

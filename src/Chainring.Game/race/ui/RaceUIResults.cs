@@ -113,7 +113,7 @@ public sealed partial class RaceUI
         var flow = Flow;
         if (flow == null || !flow.RequestDoubleReward())
         {
-            RaceManager.instance?.ShowRaceInfo(NothingToDoubleText, 2f, Color.White);
+            Runtime.Services.Get<RaceManager>()?.ShowRaceInfo(NothingToDoubleText, 2f, Color.White);
             return;
         }
         HostBridge.Call(HostCalls.DoubleRewardVideo);
