@@ -95,6 +95,17 @@ public sealed partial class RaceManager
     }
 
     private float _storedGhostTime = -1f;
+    private float _ghostAtStart = -1f;
+
+    /// <summary>A time trial's best lap against the ghost it rode with (negative: faster); NaN without a ghost.</summary>
+    public float ghostGap
+    {
+        get
+        {
+            float best = player?.bestLapTime ?? 0f;
+            return _raceType == RaceType.TimeTrial && _ghostAtStart > 0f && best > 0f ? best - _ghostAtStart : float.NaN;
+        }
+    }
 
     /// <summary>At the start of a time trial: the best lap of an earlier run rides along as the ghost.</summary>
     private void ShowStoredGhost(Node playerNode)
@@ -110,6 +121,7 @@ public sealed partial class RaceManager
             return;
         }
         _storedGhostTime = stored.LapTime;
+        _ghostAtStart = stored.LapTime;
         recorder.LoadBest(stored.Frames, stored.LapTime);
         CreateGhostVehicle(playerNode);
     }

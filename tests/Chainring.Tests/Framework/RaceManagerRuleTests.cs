@@ -194,6 +194,11 @@ public class RaceManagerGhostTests
                 var p0 = ghost.Position;
                 race.RunTo(5f);
                 Assert.True(Vector3.Distance(p0, ghost.Position) > 10f, "the ghost does not ride");
+                // the run ends after its lap and is measured against the ghost it rode with
+                Assert.True(float.IsNaN(race.Race.ghostGap));
+                race.RunTo(14f);
+                Assert.True(race.Race.raceCompleted);
+                Assert.Equal(race.Racer("You").bestLapTime - bestLap, race.Race.ghostGap, 3);
             }
         }
         finally { Directory.Delete(store.Directory!, recursive: true); }

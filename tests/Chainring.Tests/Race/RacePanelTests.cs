@@ -117,6 +117,18 @@ public class RacePanelTests
     }
 
     [Theory]
+    [InlineData(1.234f, "ghost +1.23")]
+    [InlineData(-0.4f, "ghost -0.40")]
+    [InlineData(-0.001f, "ghost +0.00")]
+    public void A_time_trial_reads_its_gap_to_the_ghost(float seconds, string text)
+    {
+        using var rig = new PanelRig();
+        var label = rig.Ui.resultsTables[0].rows[0].gap!;
+        ResultsTable.WriteGhostGap(label, seconds);
+        Assert.Equal(text, label.Text);
+    }
+
+    [Theory]
     [InlineData(0.004f, "+0.00")]
     [InlineData(4.6f, "+4.60")]
     [InlineData(59.999f, "+1:00.00")]

@@ -31,6 +31,8 @@ public interface IRaceFlow
     /// <summary>Runs the start sequence after <paramref name="delay"/> seconds (the tutorial's OK).</summary>
     void Countdown(float delay);
 
+    /// <summary>A time trial's best lap against its ghost's (negative: faster); NaN without a ghost.</summary>
+    float GhostGap => float.NaN;
     /// <summary>The tutorial's OK: 3-2-1, then GO.</summary>
     void CloseTutorial() => Countdown(0f);
     /// <summary>The revive prompt's coin button: pays 1000 and rides on, or says the balance is short.</summary>

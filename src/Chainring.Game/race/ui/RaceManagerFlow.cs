@@ -79,6 +79,7 @@ public sealed class RaceManagerFlow : Component, IRaceFlow
         race.StartSequence(race.Countdown(delay));
     }
 
+    public float GhostGap => race?.ghostGap ?? float.NaN;
     public void CloseTutorial() => race?.CloseTutorial();
     public bool ReviveWithCoins() => race != null && race.ReviveWithCoinsOrSay();
     public void ReviveVideoWatched() => race?.ReviveVideoWatched();
