@@ -311,8 +311,15 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
         AudioMixer.For(Runtime).MasterVolume = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
     }
 
+    // unknown until the first frame: a window that opens without the focus (a bare X server) must not pause
+    private bool? _focused;
+
     protected override void OnFrame()
     {
+        // the window losing the focus pauses the race (as P does); getting it back leaves the pause to the player
+        bool focused = Input.WindowFocused;
+        if (_focused == true && !focused && _raceState != RaceState.Paused) PauseRace();
+        _focused = focused;
         UpdateRaceInfo();
         UpdateCountdown();
         if (_raceType == RaceType.Elimination) CalculateEliminationTime();

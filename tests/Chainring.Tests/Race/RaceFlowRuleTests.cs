@@ -78,6 +78,25 @@ public class RaceFlowRuleTests
         Assert.True(race.Race.raceStarted);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Losing_the_window_focus_pauses_and_the_resume_goes_back_where_it_was(bool inPrompt)
+    {
+        using var race = new ManagedRace();
+        race.RunTo(1.5f);
+        if (inPrompt) race.Race.RevivePopUp();
+        var was = race.Race._raceState;
+        race.F.Runtime.Input.WindowFocused = false;
+        race.RunTo(1.6f);
+        Assert.Equal(RaceState.Paused, race.Race._raceState);
+        race.F.Runtime.Input.WindowFocused = true;
+        race.RunTo(1.7f);
+        Assert.Equal(RaceState.Paused, race.Race._raceState); // the player resumes, not the window
+        race.Race.PauseRace();
+        Assert.Equal(was, race.Race._raceState);
+    }
+
     [Fact]
     public void The_revive_prompt_is_left_only_by_paying_watching_or_declining()
     {
