@@ -93,8 +93,10 @@ public static class RaceFlowTable
         T(RaceState.Racing, RaceEvent.Respawn, Stay, Respawnable, m => m.OnPlayerRespawn(), "back at the last passed node"),
         T(RaceState.Racing, RaceEvent.TimeTrialStarted, Stay, null, null, "already racing"),
 
-        // ---- paused: every other event waits until the pause is over
+        // ---- paused: the player's own steps wait until the pause is over; what the race decides is not lost
         T(RaceState.Paused, RaceEvent.Resume, Previous, null, m => m.Thaw(), "the state before the pause comes back"),
+        T(RaceState.Paused, RaceEvent.Finish, Stay, Running, m => m.OnFinish(), "the race ended: the results follow the resume"),
+        T(RaceState.Paused, RaceEvent.KnockOut, Stay, null, m => { m.OnPlayerKnockedOut(); m.ResumeInto(RaceState.KnockedOut); }, "out: the resume brings the fail panel"),
 
         // ---- the revive prompt: left by paying, watching or declining (or by a knock-out it cannot undo)
         T(RaceState.Revive, RaceEvent.ReviveGranted, RaceState.Racing, Running, m => m.OnReviveGranted(), "the bicycle back at its last checkpoint"),

@@ -235,6 +235,9 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     }
 
     private RaceState _beforePause = RaceState.Racing;
+
+    /// <summary>What the race decided during a pause: the resume goes there instead.</summary>
+    internal void ResumeInto(RaceState state) => _beforePause = state;
     /// <summary>The state a resume goes back to.</summary>
     public RaceState stateBeforePause => _beforePause;
 

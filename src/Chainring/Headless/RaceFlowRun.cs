@@ -275,6 +275,7 @@ internal sealed class FlowRun : IDisposable
         // (g) a knocked-out player stays knocked out
         if (before.KnockedOut && Race.player is { knockedOut: false }) Violate("g", "the player came back into the race", steps);
         if (before.State == RaceState.KnockedOut && s is RaceState.Racing or RaceState.Revive) Violate("g", $"knocked out, then {s}", steps);
+        if (Race.player is { knockedOut: true } && !Race.raceCompleted && s is RaceState.Racing or RaceState.Revive) Violate("g", $"out of the race and {s}", steps);
 
         // (h) the camera and the input come back to the player after every cut-scene
         var cams = _rt.Scene.FindFirst<Game.framework.camera.CameraManager>();

@@ -22,7 +22,7 @@ public class RaceFlowRuleTests
             Assert.True(on, $"{s} has no way on");
         }
         // a resume is the one way out of a pause, and it goes back where the pause came from
-        var fromPause = RaceFlowTable.Rows.Where(r => r.From == RaceState.Paused).ToList();
+        var fromPause = RaceFlowTable.Rows.Where(r => r.From == RaceState.Paused && !r.Stays).ToList();
         var resume = Assert.Single(fromPause);
         Assert.Equal(RaceFlowTable.Previous, resume.To);
     }
@@ -149,6 +149,25 @@ public class RaceFlowRuleTests
         race.Race.RevivePopUp();
         Assert.Equal(RaceState.KnockedOut, race.Race._raceState);
         Assert.True(you.knockedOut);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void What_the_race_decides_during_a_pause_shows_when_it_is_resumed(bool knockOut)
+    {
+        using var race = new ManagedRace(opponentSpeeds: new[] { 20f, 20f });
+        race.RunTo(1.5f);
+        var you = race.Racer("You");
+        race.Race.PauseRace();
+        if (knockOut) race.Race.KnockoutRacer(you);
+        else you.FinishRace();
+        Assert.Equal(RaceState.Paused, race.Race._raceState);
+        race.Race.PauseRace();
+        Assert.Equal(1f, race.F.Runtime.Time.TimeScale);
+        race.RunTo(5f);
+        Assert.Equal(knockOut ? RaceState.KnockedOut : RaceState.Complete, race.Race._raceState);
+        if (!knockOut) Assert.Equal(you.rank, race.Race.playerFinishRank);
     }
 
     [Theory]
