@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Chainring.Engine.Core;
+using Chainring.Engine.Storage;
 using Chainring.Game.bicycle;
 using Chainring.Game.framework.ai;
 using Chainring.Game.framework.audio;
@@ -254,6 +255,8 @@ public sealed partial class RaceManager
     public bool ReviveWithCoins()
     {
         if (_raceState != RaceState.Revive || raceCompleted) return false;
+        // the payment and what the revive changes are one save
+        using var save = Runtime.Services.Get<PreferenceStore>()?.Batch();
         if (!purse.SpendOnRevive(ReviveCoins)) return false;
         Fire(RaceEvent.ReviveGranted);
         return true;

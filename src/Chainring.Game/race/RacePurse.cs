@@ -25,6 +25,8 @@ public sealed class RacePurse
         if (pos < 1 || pos > table.Count) return;
         var reward = table[pos - 1];
         var store = GameStore.Current;
+        // the coins and the unlocks of one finish reach the disk in one save
+        using var save = store.Batch();
         if (reward.currency >= 1)
         {
             PlayerData.AddCurrency(reward.currency);

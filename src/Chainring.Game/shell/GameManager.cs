@@ -169,6 +169,7 @@ public sealed class GameManager : Component, IHostCallbackReceiver
         Log.Info("Unlock all cycles");
         var menu = Menu;
         if (menu == null) return;
+        using var save = Runtime.Services.Get<Engine.Storage.PreferenceStore>()?.Batch();
         foreach (var v in menu.VehicleNames) PlayerData.Unlock(v);
     }
 
@@ -177,7 +178,8 @@ public sealed class GameManager : Component, IHostCallbackReceiver
         Log.Info("Unlock all tracks");
         var menu = Menu;
         if (menu == null) return;
-        foreach (var t in menu.TrackNames) PlayerData.Unlock(t);
+        using (Runtime.Services.Get<Engine.Storage.PreferenceStore>()?.Batch())
+            foreach (var t in menu.TrackNames) PlayerData.Unlock(t);
         menu.CheckForUnlockedVehiclesAndTracks();
     }
 
