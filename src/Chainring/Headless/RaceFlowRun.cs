@@ -31,7 +31,9 @@ internal sealed class FlowRun : IDisposable
 
     public RaceManager Race { get; private set; } = null!;
     public RaceUI? Ui { get; private set; }
-    public bool Left => _rt.Scene.Name != _trackScene;
+    private Scene? _raced;
+    /// <summary>The race's scene is gone (the menu, or the same track loaded afresh by a restart).</summary>
+    public bool Left => _rt.Scene != _raced;
     public RaceState State => Left ? (RaceState)(-1) : Race._raceState;
 
     public FlowRun(RaceType type, bool tutorial, RaceFlowExplorer owner)
@@ -63,6 +65,7 @@ internal sealed class FlowRun : IDisposable
         using var scope = _rt.Enter();
         var sw = Stopwatch.StartNew();
         _rt.LoadSceneNow(_trackScene);
+        _raced = _rt.Scene;
         _owner.AddLoad(sw.Elapsed.TotalSeconds);
         Race = _rt.Scene.FindFirst<RaceManager>()!;
         Race.countdownDelay = 0.2f;
@@ -269,7 +272,9 @@ internal sealed class FlowRun : IDisposable
         // (f) resume brings back the state before the pause
         // (a crash that came while paused raises its prompt right after)
         bool crashedSince = s == RaceState.Revive && Race.player?.Node.GetComponent<Bicycle_Code>() is { crashed: true };
-        if (before.State == RaceState.Paused && s != RaceState.Paused && !Race.leaving && s != before.BeforePause && !crashedSince)
+        // (what the race decided during the pause comes with the resume: the results, the fail panel)
+        bool decided = (s == RaceState.Complete && Race.raceCompleted) || (s == RaceState.KnockedOut && Race.player is { knockedOut: true });
+        if (before.State == RaceState.Paused && s != RaceState.Paused && !Race.leaving && s != before.BeforePause && !crashedSince && !decided)
             Violate("f", $"resumed to {s}, paused from {before.BeforePause}", steps);
 
         // (g) a knocked-out player stays knocked out
