@@ -49,6 +49,8 @@ internal static class SettingsLayout
         for (int i = 0; i < names.Length; i++) names[i] = QualitySettings.Presets[i].Name;
         var quality = Ui.Dropdown(graphicsRow, "QualityDropdown", names);
         quality.FontSize = 26f;
+        // the hint says left / right change the value: they step the level here, as on the volume slider
+        quality.SideSteps = true;
         Place(quality.Rect, 0f, 240f);
         menu.graphicLevel = quality;
         // what the level draws, on a line of its own under the list

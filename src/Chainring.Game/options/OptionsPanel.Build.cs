@@ -65,9 +65,10 @@ public sealed partial class OptionsPanel
         o.resolution = Stepper(page, "Resolution", "RESOLUTION", 1);
         o.vsync = Stepper(page, "VSync", "VSYNC", 2, "OFF", "ON");
         o.frameCap = Stepper(page, "FrameCap", "FRAME-RATE CAP", 3, "30 FPS", "60 FPS", "120 FPS", "144 FPS", "UNLIMITED");
-        o.displayNote = Text(page, "Note", new Vector2(40, 290), new Vector2(780, 34), 20f, "Changes take effect at once and are kept.");
+        o.speedUnit = Stepper(page, "SpeedUnit", "SPEED IN", 4, "KM/H", "MPH");
+        o.displayNote = Text(page, "Note", new Vector2(40, 318), new Vector2(780, 34), 20f, "Changes take effect at once and are kept.");
         o.displayNote.Color = CaptionColor;
-        Text(page, "Note2", new Vector2(40, 326), new Vector2(780, 34), 20f, "The resolution sizes the window and fullscreen. F11: borderless fullscreen.").Color = CaptionColor;
+        Text(page, "Note2", new Vector2(40, 352), new Vector2(780, 34), 20f, "The resolution sizes the window and fullscreen. F11: borderless fullscreen.").Color = CaptionColor;
         return page;
     }
 

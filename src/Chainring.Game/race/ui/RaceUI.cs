@@ -40,6 +40,9 @@ public sealed partial class RaceUI : Component
     private RacerStatistics? player;
     private DriftPointController? driftpointcontroller;
     private Bicycle_Code? _bike;
+    [NoClone] private SpeedDisplay? _units;
+    /// <summary>The unit the player chose for speeds (one for the whole race).</summary>
+    private SpeedDisplay Units => _units ??= SpeedDisplay.For(Runtime);
     private CarController? _car;
     private MotorbikeController? _motorbike;
     private RaceRanking? _ranking;
@@ -131,7 +134,8 @@ public sealed partial class RaceUI : Component
     {
         var p = player;
         if (p == null) return;
-        int racers = _ranking?.currentRacers ?? 1;
+        // of the racers still riding; a player knocked out ranks behind them, so of every racer then (never "3/2")
+        int racers = Math.Max(p.knockedOut ? _ranking?.totalRacers ?? 1 : _ranking?.currentRacers ?? 1, p.rank);
         var ui = racingUI;
         switch (d.raceType)
         {
@@ -253,7 +257,7 @@ public sealed partial class RaceUI : Component
             var row = rows[i];
             if (row.name != null)
             {
-                if (type == RaceType.SpeedTrap) row.name.Compose().Add(r.racerName).Add(" [").AddDecimal(r.speedRecord).Add(" mph]").Commit();
+                if (type == RaceType.SpeedTrap) row.name.Compose().Add(r.racerName).Add(" [").AddDecimal(r.speedRecord).Add(Units.TrapStanding).Commit();
                 else row.name.SetText(r.racerName);
             }
             var c = r == player ? palette.Player(racingUI.playerColor) : racingUI.normalColor;
@@ -262,13 +266,18 @@ public sealed partial class RaceUI : Component
         }
     }
 
-    /// <summary>Shows a standings row for each racer (rows beyond keep the state the scene gave them).</summary>
+    /// <summary>Shows a standings row for each racer (rows beyond keep the state the scene gave them), in a box
+    /// as tall as those rows; with no one to rank against the box goes.</summary>
     public void RefreshInRaceStandings()
     {
         var rows = racingUI.inRaceStandings;
         int count = _ranking?.totalRacers ?? 0;
+        var box = racingUI.standingsPanel;
+        box?.Node.SetActive(count >= 2);
         if (count < 2) return;
-        for (int i = 0; i < rows.Count && i < count; i++) rows[i].position?.Node.Parent?.SetActive(true);
+        int shown = Math.Min(rows.Count, count);
+        for (int i = 0; i < shown; i++) rows[i].position?.Node.Parent?.SetActive(true);
+        if (box != null) box.SizeDelta = box.SizeDelta with { Y = racingUI.standingsPadding + shown * racingUI.standingsRowPitch };
     }
 
     public void WrongwayUI()
@@ -299,7 +308,7 @@ public sealed partial class RaceUI : Component
         else if (_motorbike != null) { framework = true; speed = _motorbike.speed; Readout(v, _motorbike.speed, _motorbike.speedUnit, _motorbike.gear, _motorbike.nitroLevel); }
         // the speed is kept in tenths, but as round × 0.1 in floats (238 × 0.1 = 23.800001): divide instead,
         // which gives the float nearest the tenth and so its short text
-        else if (_bike != null) v.currentSpeed?.Compose().AddDecimal(Tenths(_bike.bikeSpeed)).Add("KPH").Commit();
+        else if (_bike != null) v.currentSpeed?.Compose().AddDecimal(Tenths(Units.OfKmh(_bike.bikeSpeed))).Add(Units.Speedometer).Commit();
         float a = framework && v.maxNeedleAngle != 0f ? speed / v.maxNeedleAngle : 0f;
         v.needleRotation = v.minNeedleAngle + (v.maxNeedleAngle - v.minNeedleAngle) * Math.Clamp(a * v.rotationMultiplier, 0f, 1f);
         if (v.needle != null) v.needle.Rotation = -v.needleRotation;

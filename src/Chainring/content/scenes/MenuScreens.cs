@@ -109,8 +109,9 @@ internal static class MenuScreens
         m.customizeButton = Btn(panel, "CustomizeButton", "PAINT", a, new Vector2(0, 252), size, m.Customize);
         m.buyVehicleButton = Btn(panel, "BuyVehicleButton", "BUY", a, new Vector2(0, 120), size, m.Buy, Buy);
         m.videoButton = Btn(panel, "VideoButton", "WATCH VIDEOS TO UNLOCK", a, new Vector2(0, 186), size, m.WatchVideoForVehicle, new Color(128, 92, 16, 240), 22f);
-        m.videoCaption = Text(panel, "VideoCaption", "videos left:", 20f, a, new Vector2(-40, 250), new Vector2(200, 30), TextAlign.Right, Caption);
-        m.VideoCount = Text(panel, "VideoCount", "", 22f, a, new Vector2(90, 250), new Vector2(60, 30), colour: Gold);
+        // "Videos left: 3": the count starts a space after the caption ends
+        m.videoCaption = Text(panel, "VideoCaption", "Videos left:", 20f, a, new Vector2(-40, 250), new Vector2(200, 30), TextAlign.Right, Caption);
+        m.VideoCount = Text(panel, "VideoCount", "", 22f, a, new Vector2(98, 250), new Vector2(60, 30), colour: Gold);
         Text(panel, "Keys", "< > browse   A / D or drag: turn", 18f, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(400, 28), TextAlign.Center, Caption);
         HoldSideways(m.selectVehicleButton, m.toTracksButton, m.customizeButton, m.buyVehicleButton, m.videoButton);
     }

@@ -23,12 +23,18 @@ public sealed record TrackExtras(CarControlHandler Controls, OneFingerCarControl
 public static class TrackControls
 {
     public static readonly Color ButtonColor = new(20, 24, 32, 150);
+    /// <summary>The one-touch layout's line: one finger steers only the trike, so a bicycle is told what steers it.</summary>
+    public const string OneTouchTrikeHint = "Hold the mouse button: the trike turns away from the pointer";
+    public const string OneTouchBicycleHint = "One touch steers the cargo trike; on a bicycle steer with the keys or the gamepad";
 
     public static TrackExtras Build(Scene s, RaceManager race, Node camNode, PlayerCamera chase, ReplayViewer? replay, Node? finishAt)
     {
         // ---- the three layouts, under a canvas of their own ----
         var canvas = Ui.Canvas(s, "TouchControls", sortOrder: 5);
+        // the reveal's fade first; the replay's own switch second
+        canvas.Node.AddComponent<CanvasGroup>();
         canvas.Node.AddComponent<PointerReveal>();
+        replay?.HideWhileWatching(canvas.Node);
         var basic = Layout(s, canvas.Node, "BasicControl");
         AddButton(basic, "Left", "<", new Vector2(0f, 1f), new Vector2(30f, -60f), "Horizontal", -1f);
         AddButton(basic, "Right", ">", new Vector2(0f, 1f), new Vector2(170f, -60f), "Horizontal", 1f);
@@ -42,7 +48,7 @@ public static class TrackControls
         wheelText.Rect.At(new Vector2(0f, 1f), new Vector2(30f, -145f), new Vector2(360f, 30f));
         AddPedals(wheel);
         var oneTouch = Layout(s, canvas.Node, "OneTouchControl");
-        var hint = Ui.Label(oneTouch.Node, "Hint", "Hold the mouse button: the car turns away from the pointer", 22f, TextAlign.Center);
+        var hint = Ui.Label(oneTouch.Node, "Hint", OneTouchBicycleHint, 22f, TextAlign.Center);
         hint.Rect.At(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(760f, 34f));
         AddButton(oneTouch, "Brake", "BRAKE", new Vector2(1f, 1f), new Vector2(-30f, -110f), "Vertical", -1f);
         var line = s.CreateNode("ControlLine", canvas.Node).AddComponent(new UiLine { Color = new Color(255, 220, 80, 0) });
@@ -118,6 +124,8 @@ public static class TrackControls
     public static void WirePlayer(TrackExtras x, Node player)
     {
         var scene = player.Scene;
+        if (x.Controls.OneTouchControl?.FindDeep("Hint")?.GetComponent<Label>() is { } hint)
+            hint.Text = player.GetComponent<CarController>() != null ? OneTouchTrikeHint : OneTouchBicycleHint;
         if (scene.FindWithTag("Car2DPos") == null)
         {
             var marker = scene.CreateNode("Car2DPos", player);
@@ -141,7 +149,8 @@ public static class TrackControls
         root.AddComponent(new RacerStatistics { isPlayer = true, racerName = TrackScene.PlayerName, vehicleName = TrikeBuilder.Name });
         root.AddComponent<PlayerControl>();
         // the stored auto-acceleration holds the throttle open, so one finger is all the trike needs
-        root.AddComponent<MobileControls>();
+        // (through its driver, where a gamepad's brake still wins)
+        root.AddComponent(new MobileControls { feedsAxis = false });
         root.AddComponent<GhostRecorder>();
         root.AddComponent<Parenting>();
         root.SetParent(templates);

@@ -53,6 +53,12 @@ public static class RaceHud
         d.goldPoints = Medal(drift, "Gold", 16f, new Color(255, 200, 40));
         d.silverPoints = Medal(drift, "Silver", 128f, new Color(200, 205, 215));
         d.bronzePoints = Medal(drift, "Bronze", 240f, new Color(205, 127, 50));
+        // how a bicycle drifts, under the panel until the first drift banks
+        var hint = Outlined(race, "DriftHint", Vector2.Zero, new Vector2(16, 396), new Vector2(420, 30), 20f);
+        hint.Align = TextAlign.Left;
+        hint.Color = new Color(255, 214, 64);
+        hint.Node.AddComponent(new DriftHint { label = hint });
+        hint.Node.SetActive(false);
 
         var map = Panel(race, "Minimap", new Vector2(1, 0), new Vector2(-16, 16), new Vector2(220, 220));
         var mapNode = Ui.Group(map, "Map");
@@ -60,6 +66,7 @@ public static class RaceHud
         mapNode.Node.AddComponent<RaceMinimap>();
 
         var standings = Panel(race, "Standings", new Vector2(1, 0), new Vector2(-16, 246), new Vector2(220, 12 + standingsRows * 28));
+        r.standingsPanel = standings.GetComponent<RectTransform>();
         for (int i = 0; i < standingsRows; i++)
         {
             var row = Ui.Group(standings, "Row" + (i + 1)).At(Vector2.Zero, new Vector2(6, 6 + i * 28), new Vector2(208, 26));
@@ -76,8 +83,22 @@ public static class RaceHud
         ui.vehicleUI.currentSpeed = Text(speed, "CurrentSpeed", new Vector2(12, 6), new Vector2(226, 58), 44f, align: TextAlign.Center);
         ui.vehicleUI.currentGear = Text(speed, "CurrentGear", new Vector2(12, 6), new Vector2(40, 58), 22f);
 
+        // the sprint reserve, with the slipstream cue along its top edge
+        var stamina = Panel(race, "Stamina", Vector2.One, new Vector2(-16, -94), new Vector2(250, 40));
+        var gauge = stamina.AddComponent<StaminaGauge>();
+        gauge.caption = Text(stamina, "Caption", new Vector2(12, 8), new Vector2(112, 24), 17f, StaminaGauge.SprintCaption);
+        gauge.caption.Color = CaptionColor;
+        var well = Ui.Image(stamina, "Well", new Color(40, 44, 54), 4f);
+        well.Rect.At(Vector2.Zero, new Vector2(126, 12), new Vector2(112, 16));
+        gauge.fill = Ui.Image(stamina, "Fill", gauge.fullColor, 4f);
+        gauge.fill.Rect.At(Vector2.Zero, new Vector2(126, 12), new Vector2(112, 16));
+        gauge.fill.Fill = FillMethod.Horizontal;
+        gauge.draftCue = Ui.Image(stamina, "Slipstream", gauge.draftColor.WithAlpha(0), 2f);
+        gauge.draftCue.Rect.At(Vector2.Zero, new Vector2(10, 2), new Vector2(230, 4));
+        stamina.SetActive(false);
+
         // the boost tank, shown by the bicycles that carry one
-        var nitro = Panel(race, "Nitro", Vector2.One, new Vector2(-16, -94), new Vector2(250, 40));
+        var nitro = Panel(race, "Nitro", Vector2.One, new Vector2(-16, -140), new Vector2(250, 40));
         Text(nitro, "Caption", new Vector2(12, 8), new Vector2(70, 24), 17f, "BOOST").Color = CaptionColor;
         var tank = Ui.Slider(nitro, CarBoost.SliderName, 0f, 1f, 1f);
         tank.Rect.At(Vector2.Zero, new Vector2(84, 10), new Vector2(154, 20));
@@ -116,6 +137,18 @@ public static class RaceHud
             colors = { new Color(235, 60, 50), new Color(255, 170, 40), new Color(80, 220, 90) },
         });
 
+        // every read-out box over the picture (each stands on its "Back"): name tags keep off them
+        for (int i = 0; i < race.ChildCount; i++)
+        {
+            var child = race.GetChild(i);
+            if (child.Find("Back")?.GetComponent<Image>() != null && child.GetComponent<RectTransform>() is { } box) r.boxes.Add(box);
+        }
+
+        // ---- the dimmed picture behind a panel: under the texts that follow, which must read over it ----
+        var bg = Ui.Image(root, "BG", new Color(0, 0, 0, 130));
+        bg.Node.SetActive(false);
+        ui.BG = bg;
+
         // ---- always on top of the race: the information line, the start signal, the finish ----
         r.raceInfo = Outlined(root, "RaceInfo", new Vector2(0.5f, 0), new Vector2(0, 108), new Vector2(500, 46), 30f);
         Pop(r.raceInfo.Node, 0.2f);
@@ -139,11 +172,7 @@ public static class RaceHud
             ui.startingGrid[i].vehicleName!.Color = CaptionColor;
         }
 
-        // ---- paused: the dimmed picture and the pause panel's title ----
-        var bg = Ui.Image(root, "BG", new Color(0, 0, 0, 130));
-        bg.Node.SetActive(false);
-        ui.BG = bg;
-        // below the countdown, which may still be up
+        // ---- paused: the pause panel's title ----
         var pause = Panel(root, "PausePanel", new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(420, 120));
         Text(pause, "Title", new Vector2(10, 10), new Vector2(400, 100), 56f, "PAUSED", TextAlign.Center);
         pause.AddComponent<Tweener>().Add(new Tween { Id = RaceUI.AnimationId, Kind = TweenKind.ScalePunch, Punch = 0.12f, Duration = 0.3f, Unscaled = true });
