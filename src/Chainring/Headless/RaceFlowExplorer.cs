@@ -18,7 +18,7 @@ namespace Chainring.Headless;
 public enum FlowStep
 {
     KeyP, KeyEscape, KeyEnter, KeyR, Crash, KeyY, CoinButton, KeyN, NoThanks, HostResume,
-    KnockOut, Finish, KeyF5, ReplayButton, KeyBackspace, DoubleButton, HostDouble, Home, Restart,
+    KnockOut, Finish, KeyF5, ReplayButton, KeyBackspace, DoubleButton, HostDouble, Home, Restart, ConfirmYes,
 }
 
 /// <summary>One broken rule: which, where, and the shortest way there.</summary>
@@ -100,7 +100,7 @@ public sealed class RaceFlowExplorer
             wallSeconds = sw.Elapsed.TotalSeconds,
             loadSeconds = LoadSeconds,
         };
-        foreach (var st in _states) rep.statesSeen.Add(st.ToString());
+        foreach (var st in _states) rep.statesSeen.Add(st < 0 ? "left the race" : st.ToString());
         // shortest first, then by race type: the same report in every run
         _violations.Sort((a, b) => a.Steps.Count != b.Steps.Count ? a.Steps.Count.CompareTo(b.Steps.Count) : string.CompareOrdinal(a.ToString(), b.ToString()));
         foreach (var v in _violations) rep.violations.Add(v.ToString());

@@ -34,6 +34,7 @@ internal sealed class FlowRun : IDisposable
     private Scene? _raced;
     /// <summary>The race's scene is gone (the menu, or the same track loaded afresh by a restart).</summary>
     public bool Left => _rt.Scene != _raced;
+    /// <summary>The race's state (−1 once the race's scene is gone).</summary>
     public RaceState State => Left ? (RaceState)(-1) : Race._raceState;
 
     public FlowRun(RaceType type, bool tutorial, RaceFlowExplorer owner)
@@ -103,6 +104,9 @@ internal sealed class FlowRun : IDisposable
         return false;
     }
 
+    /// <summary>A question on screen (leaving a race asks first).</summary>
+    private ConfirmDialog? OpenQuestion => _rt.Scene.FindFirst<ConfirmDialog>() is { IsOpen: true } q ? q : null;
+
     private Node? ResultPanel => Active(Ui?.raceWinPanel) ? Ui!.raceWinPanel : Active(Ui?.raceLostPanel) ? Ui!.raceLostPanel : Active(Ui?.failRacePanel) ? Ui!.failRacePanel : null;
 
     /// <summary>Whether the step means anything here (a button must be on screen; a knock-out only where there are any).</summary>
@@ -121,6 +125,7 @@ internal sealed class FlowRun : IDisposable
             FlowStep.KnockOut => _type is RaceType.LapKnockout or RaceType.Elimination && Race.player is { knockedOut: false, finished: false } && Race.raceStarted,
             FlowStep.Finish => Race.player is { finished: false, knockedOut: false } && Race.raceStarted,
             FlowStep.Crash => Race.player?.Node.GetComponent<Bicycle_Code>() is { crashed: false } && Race.raceStarted,
+            FlowStep.ConfirmYes => OpenQuestion != null,
             _ => true,
         };
     }
@@ -150,6 +155,7 @@ internal sealed class FlowRun : IDisposable
             case FlowStep.HostDouble: GameManager.instance?.WatchVideoUnlockCoins(); break;
             case FlowStep.KnockOut: if (Race.player != null) Race.KnockoutRacer(Race.player); break;
             case FlowStep.Finish: Race.player?.FinishRace(); break;
+            case FlowStep.ConfirmYes: OpenQuestion?.Answer(true); break;
         }
         _rt.RunSeconds(RaceFlowExplorer.Wait);
         // the race has ended for the player: its results come within a few seconds, and that is part of the step
@@ -182,7 +188,7 @@ internal sealed class FlowRun : IDisposable
         sb.Append('|').Append(Race.raceStarted ? 'S' : '-').Append(Race.raceCompleted ? 'C' : '-')
             .Append(pl is { finished: true } ? 'F' : '-').Append(pl is { knockedOut: true } ? 'K' : '-')
             .Append(pl?.Node.GetComponent<Bicycle_Code>() is { crashed: true } ? 'X' : '-')
-            .Append(Race.leaving ? 'L' : '-').Append(Race.rewardDoubled ? 'D' : Race.doubleRewardPending ? 'd' : '-')
+            .Append(Race.leaving ? 'L' : '-').Append(OpenQuestion != null ? 'Q' : '-').Append(Race.rewardDoubled ? 'D' : Race.doubleRewardPending ? 'd' : '-')
             .Append(Race._raceState == RaceState.Paused ? Race.stateBeforePause.ToString() : "");
         return sb.ToString();
     }

@@ -136,7 +136,13 @@ public class RaceFlowSceneTests
         g.Tap(KeyCode.P);
         Assert.Equal(RaceState.Paused, g.Race._raceState);
         g.Button(g.Ui.pausePanel!, "b_Home").Click();
-        g.Rt.RunSeconds(0.35f); // the press animation, then the fade to the menu begins
+        g.Rt.RunSeconds(0.35f); // the press animation
+        // leaving a race asks first; yes, then the fade to the menu begins
+        if (g.Rt.Scene.FindFirst<Chainring.Engine.UI.ConfirmDialog>() is { IsOpen: true } ask)
+        {
+            ask.Answer(true);
+            g.Rt.RunSeconds(0.35f);
+        }
         g.Tap(KeyCode.Escape);
         g.Tap(KeyCode.P);
         Assert.Equal(1f, g.Rt.Time.TimeScale);
