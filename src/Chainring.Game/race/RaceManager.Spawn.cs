@@ -100,6 +100,8 @@ public sealed partial class RaceManager
             car.GetComponent<Animator>()?.SetTrigger("BlinkMode");
             if (_raceType == RaceType.Drift && car.GetComponent<DriftPointController>() == null)
                 car.AddComponent(new DriftPointController { rearWheel = RearWheel(car) });
+            // the scene's vehicles carry a ghost recorder; it rides only in a time trial
+            if (_raceType != RaceType.TimeTrial && car.GetComponent<GhostRecorder>() is { } recorder) recorder.Enabled = false;
             if (_raceType == RaceType.TimeTrial)
             {
                 car.AddComponent(new TimeTrialStarter { timeTrialAutoDrive = timeTrialAutoDrive });
