@@ -107,57 +107,43 @@ public sealed class RaceFlowExplorer
         return rep;
     }
 
+    /// <summary>What one prefix's runs found: each step that changed the situation, in the order tried.</summary>
+    private sealed class PrefixWalk
+    {
+        public string? Start;
+        public readonly List<(List<FlowStep> Steps, string Key, bool GoesOn)> Reached = new();
+        public readonly HashSet<(RaceType, RaceState, FlowStep)> Pairs = new();
+        public readonly HashSet<RaceState> States = new();
+        public int Runs, Applied;
+    }
+
+    // Breadth first, a level at a time: the prefixes of one level are walked side by side (a walk never
+    // looks at what was seen), then their findings are merged in queue order, so the seen situations,
+    // the next level and the figures are those of a walk one prefix after another.
     private void Explore(RaceType type, bool tutorial)
     {
         var seen = new HashSet<string>();
-        var queue = new Queue<List<FlowStep>>();
-        queue.Enqueue(new List<FlowStep>());
-        var all = Enum.GetValues<FlowStep>();
+        var level = new List<List<FlowStep>> { new() };
         int runs = 0, applied = 0;
         var pairs = new HashSet<(RaceType, RaceState, FlowStep)>();
         var states = new HashSet<RaceState>();
-        while (queue.Count > 0)
+        var options = new ParallelOptions { MaxDegreeOfParallelism = _threads };
+        while (level.Count > 0)
         {
-            var prefix = queue.Dequeue();
-            int next = 0;
-            while (next < all.Length)
+            var walks = new PrefixWalk[level.Count];
+            Parallel.For(0, level.Count, options, i => walks[i] = Walk(type, tutorial, level[i]));
+            var next = new List<List<FlowStep>>();
+            foreach (var w in walks)
             {
-                using var run = new FlowRun(type, tutorial, this);
-                runs++;
-                if (!run.Replay(prefix)) break;
-                string here = run.Key();
-                if (prefix.Count == 0) seen.Add(here);
-                if (Environment.GetEnvironmentVariable("CHAINRING_FLOW_TRACE") == "1") Console.Error.WriteLine($"run {type} {tutorial} {here} [{string.Join(",", prefix)}] from {next}");
-                // steps that change nothing go on in the same run; the first that changes something ends it
-                while (next < all.Length)
-                {
-                    var step = all[next++];
-                    if (!run.Applies(step)) continue;
-                    var before = run.Snapshot();
-                    run.Apply(step);
-                    applied++;
-                    pairs.Add((type, before.State, step));
-                    var steps = new List<FlowStep>(prefix) { step };
-                    run.Check(before, step, steps);
-                    string key = run.Key();
-                    states.Add(run.State);
-                    if (key == here) continue;
-                    // a first race is explored up to its start; from GO on it is every other race
-                    if (seen.Add(key) && steps.Count < _depth && !run.Left && !(tutorial && run.Race.raceStarted)) queue.Enqueue(steps);
-                    // a pause (or a resume) taken back by P returns to where the run was: it goes on from there
-                    if (!run.Left && (run.State == RaceState.Paused || before.State == RaceState.Paused) && run.Applies(FlowStep.KeyP))
-                    {
-                        var back = run.Snapshot();
-                        run.Apply(FlowStep.KeyP);
-                        applied++;
-                        pairs.Add((type, back.State, FlowStep.KeyP));
-                        run.Check(back, FlowStep.KeyP, new List<FlowStep>(steps) { FlowStep.KeyP });
-                        states.Add(run.State);
-                        if (run.Key() == here) continue;
-                    }
-                    break;
-                }
+                runs += w.Runs;
+                applied += w.Applied;
+                pairs.UnionWith(w.Pairs);
+                states.UnionWith(w.States);
+                if (w.Start != null) seen.Add(w.Start);
+                foreach (var (steps, key, goesOn) in w.Reached)
+                    if (seen.Add(key) && goesOn) next.Add(steps);
             }
+            level = next;
         }
         lock (_lock)
         {
@@ -167,6 +153,52 @@ public sealed class RaceFlowExplorer
             _pairs.UnionWith(pairs);
             _states.UnionWith(states);
         }
+    }
+
+    private PrefixWalk Walk(RaceType type, bool tutorial, List<FlowStep> prefix)
+    {
+        var w = new PrefixWalk();
+        var all = Enum.GetValues<FlowStep>();
+        int next = 0;
+        while (next < all.Length)
+        {
+            using var run = new FlowRun(type, tutorial, this);
+            w.Runs++;
+            if (!run.Replay(prefix)) break;
+            string here = run.Key();
+            if (prefix.Count == 0) w.Start = here;
+            if (Environment.GetEnvironmentVariable("CHAINRING_FLOW_TRACE") == "1") Console.Error.WriteLine($"run {type} {tutorial} {here} [{string.Join(",", prefix)}] from {next}");
+            // steps that change nothing go on in the same run; the first that changes something ends it
+            while (next < all.Length)
+            {
+                var step = all[next++];
+                if (!run.Applies(step)) continue;
+                var before = run.Snapshot();
+                run.Apply(step);
+                w.Applied++;
+                w.Pairs.Add((type, before.State, step));
+                var steps = new List<FlowStep>(prefix) { step };
+                run.Check(before, step, steps);
+                string key = run.Key();
+                w.States.Add(run.State);
+                if (key == here) continue;
+                // a first race is explored up to its start; from GO on it is every other race
+                w.Reached.Add((steps, key, steps.Count < _depth && !run.Left && !(tutorial && run.Race.raceStarted)));
+                // a pause (or a resume) taken back by P returns to where the run was: it goes on from there
+                if (!run.Left && (run.State == RaceState.Paused || before.State == RaceState.Paused) && run.Applies(FlowStep.KeyP))
+                {
+                    var back = run.Snapshot();
+                    run.Apply(FlowStep.KeyP);
+                    w.Applied++;
+                    w.Pairs.Add((type, back.State, FlowStep.KeyP));
+                    run.Check(back, FlowStep.KeyP, new List<FlowStep>(steps) { FlowStep.KeyP });
+                    w.States.Add(run.State);
+                    if (run.Key() == here) continue;
+                }
+                break;
+            }
+        }
+        return w;
     }
 
     internal void Report(FlowViolation v)
@@ -179,7 +211,7 @@ public sealed class RaceFlowExplorer
                 for (int i = 0; i < _violations.Count; i++)
                 {
                     var o = _violations[i];
-                    if (o.Type == v.Type && o.Tutorial == v.Tutorial && o.Rule == v.Rule && o.Detail == v.Detail && v.Steps.Count < o.Steps.Count) _violations[i] = v;
+                    if (o.Type == v.Type && o.Tutorial == v.Tutorial && o.Rule == v.Rule && o.Detail == v.Detail && (v.Steps.Count < o.Steps.Count || (v.Steps.Count == o.Steps.Count && string.CompareOrdinal(v.ToString(), o.ToString()) < 0))) _violations[i] = v;
                 }
                 return;
             }
