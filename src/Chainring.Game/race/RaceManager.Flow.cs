@@ -22,7 +22,7 @@ public sealed partial class RaceManager
     public const int DeclinedReviveRank = 8;
 
     /// <summary>The rank <see cref="EndRace"/> was given (0 until the race ends).</summary>
-    public int playerFinishRank { get; private set; }
+    public int playerFinishRank { get; internal set; }
     /// <summary>The race's money: the finish reward with its texts, revives paid in coins, the double reward.</summary>
     [NoClone] public readonly RacePurse purse = new();
     /// <summary>The reward texts of the finish: coins ("N0"), the unlocked vehicle and track.</summary>
@@ -223,7 +223,7 @@ public sealed partial class RaceManager
     }
 
     /// <summary>The tutorial counts as done from the first race end on, on disk at once.</summary>
-    private void MarkTutorialDone()
+    internal void MarkTutorialDone()
     {
         var gm = Runtime.Services.Get<GameManager>();
         if (gm != null && gm.tutorialDone && GameStore.Current.GetInt(PrefKeys.TutorialDone, 0) == 1) return;

@@ -14,114 +14,44 @@ using Chainring.Game.race.ui;
 
 namespace Chainring.Game.race;
 
-// elimination, knock-out, respawn and the automatic replay
+// knock-outs and respawns live in their own part; the automatic replay
 public sealed partial class RaceManager
 {
     public const string RespawnLog = "respawn";
     public const string IgnoreCollisionLayer = "IgnoreCollision";
     public const string CarLayer = "Car";
 
+    [NoClone] private RaceKnockouts? _knockouts;
+    /// <summary>Who is out and who comes back: the elimination clock, knock-outs, respawns.</summary>
+    public RaceKnockouts knockouts => _knockouts ??= new RaceKnockouts(this);
+
     /// <summary>The fail panel's title and reason once the player is out.</summary>
-    public string failTitle { get; private set; } = "";
-    public string failReason { get; private set; } = "";
+    public string failTitle => knockouts.failTitle;
+    public string failReason => knockouts.failReason;
     /// <summary>The screen fade of the race interface: speed of the running fade-out (0 = none).</summary>
     public float screenFadeOutSpeed { get; private set; }
 
     /// <summary>The elimination clock: every <see cref="eliminationTime"/> seconds the last racer is out.</summary>
-    public void CalculateEliminationTime()
-    {
-        // the revive prompt stops every clock, this one too
-        if (!raceStarted || raceCompleted || _raceState == RaceState.Complete || PauseTimer) return;
-        eliminationCounter -= Time.DeltaTime;
-        if (eliminationCounter > 0f) return;
-        eliminationCounter = eliminationTime;
-        if (ranking != null && ranking.currentRacers >= 2)
-        {
-            var last = GetLastPlace();
-            if (last != null) KnockoutRacer(last);
-        }
-        AllOpponentsEliminated();
-    }
+    public void CalculateEliminationTime() => knockouts.TickElimination();
 
     /// <summary>The last racer still counted by the ranking.</summary>
-    public RacerStatistics? GetLastPlace()
-    {
-        if (ranking == null) return null;
-        return ranking.GetRacer(ranking.currentRacers - 1);
-    }
+    public RacerStatistics? GetLastPlace() => knockouts.LastPlace();
 
     /// <summary>Drops knocked-out racers from the elimination list; the player alone in it wins.</summary>
-    public void AllOpponentsEliminated()
-    {
-        for (int i = 0; i < eliminationList.Count; i++)
-        {
-            if (eliminationList[i].knockedOut)
-            {
-                eliminationList.RemoveAt(i);
-                i--;
-            }
-            if (eliminationList.Count == 1 && eliminationList[0].Node.Tag == "Player") eliminationList[0].FinishRace();
-        }
-    }
+    public void AllOpponentsEliminated() => knockouts.DropEliminated();
 
     /// <summary>Takes a racer out of the race; the player out of the race gets the fail panel.</summary>
-    public void KnockoutRacer(RacerStatistics racer)
-    {
-        if (racer.knockedOut) return;
-        racer.KnockOut();
-        if (racer.IsPlayer)
-        {
-            _knockedOutPlayer = racer;
-            Fire(RaceEvent.KnockOut);
-        }
-        if (showRaceInfoMessages)
-        {
-            string what = _raceType switch
-            {
-                RaceType.Elimination => " eliminated.",
-                RaceType.LapKnockout => " knocked out.",
-                _ => " timed out.",
-            };
-            ShowRaceInfo(racer.racerName + what, 2f, Color.White);
-        }
-        ChangeLayer(racer.Node, IgnoreCollisionLayer);
-        ranking?.Recount();
-        KnockedOut?.Invoke(racer);
-    }
+    public void KnockoutRacer(RacerStatistics racer) => knockouts.Knockout(racer);
 
-    private RacerStatistics? _knockedOutPlayer;
-
-    internal void OnPlayerKnockedOut()
-    {
-        var racer = _knockedOutPlayer ?? player;
-        if (racer == null) return;
-        racer.HandOverToComputer();
-        switch (_raceType)
-        {
-            case RaceType.Elimination: SetFailRace("ELIMINATED", "You were eliminated from the race."); break;
-            case RaceType.LapKnockout: SetFailRace("KNOCKED OUT", "You were knocked out of the race."); break;
-            default: SetFailRace("TIMED OUT", "You ran out of time."); break;
-        }
-        Node.GetComponent<ReplayManager>()?.StopRecording();
-        // out in the order of elimination: the last one out is second, paid as a finish of that place
-        ranking?.Recount();
-        int place = (ranking?.currentRacers ?? 0) + 1;
-        playerFinishRank = place;
-        MarkTutorialDone();
-        CalculateRaceRewards(place);
-        RaceUI.For(Runtime)?.SetRewardText(rewardCurrencyText, rewardVehicleText, rewardTrackText);
-    }
+    internal void OnPlayerKnockedOut() => knockouts.PlayerOut();
 
     /// <summary>Raised after every knock-out (reports, the race readout).</summary>
     [field: NoClone] public event Action<RacerStatistics>? KnockedOut;
 
+    internal void RaiseKnockedOut(RacerStatistics racer) => KnockedOut?.Invoke(racer);
+
     /// <summary>The fail panel's title and reason, kept here and shown on the panel.</summary>
-    public void SetFailRace(string title, string reason)
-    {
-        failTitle = title;
-        failReason = reason;
-        RaceUI.For(Runtime)?.SetFailRace(title, reason);
-    }
+    public void SetFailRace(string title, string reason) => knockouts.SetFailRace(title, reason);
 
     /// <summary>Every node below <paramref name="racer"/> (any depth) moves to the named layer; the root keeps its own.</summary>
     public static void ChangeLayer(Node racer, string LayerName)
@@ -136,14 +66,8 @@ public sealed partial class RaceManager
         for (int i = 0; i < n.ChildCount; i++) SetLayerDeep(n.GetChild(i), layer);
     }
 
-    // ---------------------------------------------------------------- respawn
-
     /// <summary>The respawn button or a stuck computer driver: back to the last passed path node.</summary>
-    public void RespawnRacer(Node racer)
-    {
-        var stats = racer.GetComponent<RacerStatistics>();
-        if (stats != null && stats.lastPassedCheckpoint != null) stats.Respawn();
-    }
+    public void RespawnRacer(Node racer) => RaceKnockouts.Respawn(racer);
 
     /// <summary>A stuck computer driver: on at the node it aims at, so it does not meet the same trouble again.</summary>
     public void RespawnRacerAhead(Node racer) => racer.GetComponent<RacerStatistics>()?.RespawnAhead();
@@ -154,30 +78,10 @@ public sealed partial class RaceManager
     }
 
     /// <summary>Puts <paramref name="racer"/> back at <paramref name="node"/>, passing through others for a while.</summary>
-    public void RespawnRacer(Node racer, Node node, float ignoreCollisionTime)
-    {
-        if (!raceStarted) return;
-        StartSequence(Respawn(racer, node, ignoreCollisionTime));
-    }
-
-    private IEnumerator Respawn(Node racer, Node node, float ignoreCollisionTime)
-    {
-        var gm = GameManager.instance;
-        // the free respawns are counted, but a respawn is a respawn: it never raises the revive prompt (whose
-        // coin button a respawn key pressed again and again would reach); a crash does that
-        if (racer.Tag == "Player" && gm != null) gm.restartCount = Math.Max(0, gm.restartCount - 1);
-        respawnCount++;
-        // the vehicle stands itself at the node (the bicycle also picks its rider up and says "respawn")
-        RespawnService.Place(racer, node);
-        if (racer.GetComponent<Bicycle_Code>() != null && racer.GetComponent<CarController>() == null) yield break;
-        ChangeLayer(racer, IgnoreCollisionLayer);
-        racer.GetComponent<Animator>()?.SetTrigger("BlinkMode");
-        yield return new WaitSeconds(ignoreCollisionTime);
-        if (!racer.Destroyed && racer.GetComponent<RacerStatistics>() is not { knockedOut: true }) ChangeLayer(racer, CarLayer);
-    }
+    public void RespawnRacer(Node racer, Node node, float ignoreCollisionTime) => knockouts.Respawn(racer, node, ignoreCollisionTime);
 
     /// <summary>Respawns run in this race (every racer).</summary>
-    public int respawnCount { get; private set; }
+    public int respawnCount => knockouts.respawnCount;
 
     // ---------------------------------------------------------------- replay
 
