@@ -14,7 +14,7 @@ using Chainring.Game.race.ui;
 
 namespace Chainring.Game.race;
 
-// knock-outs and respawns live in their own part; the automatic replay
+// knock-outs and respawns, and the replay after the finish, live in parts of their own; these are the names the game and the tests use
 public sealed partial class RaceManager
 {
     public const string RespawnLog = "respawn";
@@ -28,9 +28,6 @@ public sealed partial class RaceManager
     /// <summary>The fail panel's title and reason once the player is out.</summary>
     public string failTitle => knockouts.failTitle;
     public string failReason => knockouts.failReason;
-    /// <summary>The screen fade of the race interface: speed of the running fade-out (0 = none).</summary>
-    public float screenFadeOutSpeed { get; private set; }
-
     /// <summary>The elimination clock: every <see cref="eliminationTime"/> seconds the last racer is out.</summary>
     public void CalculateEliminationTime() => knockouts.TickElimination();
 
@@ -85,76 +82,35 @@ public sealed partial class RaceManager
 
     // ---------------------------------------------------------------- replay
 
+    [NoClone] private RaceReplay? _replay;
+    /// <summary>The race played back after the finish.</summary>
+    public RaceReplay replay => _replay ??= new RaceReplay(this);
+
     /// <summary>Something was recorded to play back.</summary>
-    internal bool HasReplay => Node.GetComponent<ReplayManager>() is { recordedFrames: >= 1 };
+    internal bool HasReplay => replay.HasFrames;
 
     /// <summary>
     /// The result panel's replay button and F5 after the finish: the race played back through the track-side
     /// cameras; Escape or F5 skips back to the results. False when there is nothing to play.
     /// </summary>
-    public bool WatchReplay()
-    {
-        if (replayPending) return false;
-        return Fire(RaceEvent.ReplayStart);
-    }
+    public bool WatchReplay() => replay.Watch();
 
-    internal void OnReplayStarted()
-    {
-        var replay = Node.GetComponent<ReplayManager>();
-        if (replay == null) return;
-        replay.PlaybackEnded -= ReplayLeft;
-        replay.PlaybackEnded += ReplayLeft;
-        if (!replay.StartPlayback())
-        {
-            Fire(RaceEvent.ReplayEnd);
-            return;
-        }
-        replayStarted = true;
-        // the finish flight holds the camera no longer: the replay's cameras take it
-        finishCamera?.EndFlight();
-        CameraManager.instance?.ActivateCinematicCamera();
-        var inReplay = replay.racers;
-        for (int i = 0; i < inReplay.Count; i++) DisableRacerInput(inReplay[i].Node);
-    }
+    internal void OnReplayStarted() => replay.OnStarted();
 
     /// <summary>Skips the replay after the finish back to the results.</summary>
-    public void SkipReplay()
-    {
-        if (_raceState != RaceState.Replay) return;
-        var replay = Node.GetComponent<ReplayManager>();
-        if (replay != null && replay.state == ReplayState.Playing) replay.StopPlayback();
-        else Fire(RaceEvent.ReplayEnd);
-    }
+    public void SkipReplay() => replay.Skip();
 
-    internal void OnReplayEnded()
-    {
-        // back behind the player's own camera; the racers stay where the race left them
-        CameraManager.instance?.ActivatePlayerCamera();
-    }
+    internal void OnReplayEnded() => RaceReplay.OnEnded();
 
     /// <summary>The scene's own choice to play the race back after the results (off unless the scene sets it).</summary>
-    public void AutoStartReplay()
-    {
-        if (!HasReplay) return;
-        replayPending = true;
-        StartSequence(ReplayFade());
-    }
-
-    private IEnumerator ReplayFade()
-    {
-        ScreenFadeOut(0.5f);
-        yield return new WaitSeconds(1f / 0.5f);
-        screenFadeOutSpeed = 0f;
-        replayPending = false;
-        WatchReplay();
-    }
+    public void AutoStartReplay() => replay.AutoStart();
 
     /// <summary>The automatic replay is fading in.</summary>
-    public bool replayPending { get; private set; }
+    public bool replayPending => replay.pending;
     /// <summary>The replay began playing.</summary>
-    public bool replayStarted { get; private set; }
+    public bool replayStarted => replay.started;
+    /// <summary>The screen fade of the race interface: speed of the running fade-out (0 = none).</summary>
+    public float screenFadeOutSpeed => replay.fadeOutSpeed;
 
-    private void ReplayLeft() => Fire(RaceEvent.ReplayEnd);
-
-    public void ScreenFadeOut(float speed) => screenFadeOutSpeed = speed;
+    public void ScreenFadeOut(float speed) => replay.FadeOut(speed);
 }
