@@ -15,14 +15,18 @@ using Chainring.Engine.Rendering;
 
 namespace Chainring.Game.race;
 
-// the start sequence, the start, the finish with its reward, and the revive answers
+// the start sequence, the start, and the revive answers; the finish lives in its own part
 public sealed partial class RaceManager
 {
     public const int ReviveCoins = 1000;
     public const int DeclinedReviveRank = 8;
 
+    [NoClone] private RaceFinish? _finish;
+    /// <summary>The end of the player's race: its place, its reward, the results.</summary>
+    public RaceFinish finish => _finish ??= new RaceFinish(this);
+
     /// <summary>The rank <see cref="EndRace"/> was given (0 until the race ends).</summary>
-    public int playerFinishRank { get; internal set; }
+    public int playerFinishRank { get => finish.playerRank; internal set => finish.playerRank = value; }
     /// <summary>The race's money: the finish reward with its texts, revives paid in coins, the double reward.</summary>
     [NoClone] public readonly RacePurse purse = new();
     /// <summary>The reward texts of the finish: coins ("N0"), the unlocked vehicle and track.</summary>
@@ -32,7 +36,7 @@ public sealed partial class RaceManager
     /// <summary>Coins paid by the finish.</summary>
     public int rewardPaid => purse.paid;
     /// <summary>The race panel shows only the finish text once the race has ended.</summary>
-    public bool racePanelChildrenDisabled { get; private set; }
+    public bool racePanelChildrenDisabled => finish.panelChildrenDisabled;
 
     /// <summary>
     /// The start sequence: Racing, then after <paramref name="delay"/> seconds the start signal. The last
@@ -169,42 +173,12 @@ public sealed partial class RaceManager
     // ---------------------------------------------------------------- the finish
 
     /// <summary>The player's race is over at <paramref name="rank"/> (5 timed out, 8 revive declined).</summary>
-    public void EndRace(int rank)
-    {
-        _pendingRank = rank;
-        Fire(RaceEvent.Finish);
-    }
+    public void EndRace(int rank) => finish.End(rank);
 
-    private int _pendingRank;
-
-    internal void OnFinish()
-    {
-        int rank = _pendingRank;
-        // a drift race is paid by its medal: no points, no reward
-        if (_raceType == RaceType.Drift) rank = DriftPlace();
-        MarkTutorialDone();
-        StartSequence(EndOfRace());
-        raceCompleted = true;
-        playerFinishRank = rank;
-        CalculateRaceRewards(rank);
-        if (rank >= 1 && rank <= 3)
-        {
-            Fireworks?.SetActive(true);
-            finishCamera?.playFinishCameraAnim();
-        }
-        else CountDownIndex = 0;
-        Node.GetComponent<ReplayManager>()?.StopRecording();
-    }
+    internal void OnFinish() => finish.OnFinish();
 
     /// <summary>The drift medal as a place: gold 1, silver 2, bronze 3, none past the podium (nothing paid).</summary>
-    public int DriftPlace()
-    {
-        float pts = player?.GetComponent<DriftPointController>()?.totalDriftPoints ?? 0f;
-        if (pts >= goldDriftPoints) return 1;
-        if (pts >= silverDriftPoints) return 2;
-        if (pts >= bronzeDriftPoints && pts > 0f) return 3;
-        return NoMedalPlace;
-    }
+    public int DriftPlace() => finish.DriftPlace();
 
     /// <summary>The place a drift race without a medal ends at: off the podium, and no reward record pays it.</summary>
     public const int NoMedalPlace = 99;
@@ -213,40 +187,13 @@ public sealed partial class RaceManager
     /// The place the result panel shows: the finish place once the race has ended (a drift race's medal), else
     /// the player's place in the ranking now.
     /// </summary>
-    public int resultRank
-    {
-        get
-        {
-            if (_raceType == RaceType.Drift && raceCompleted) return playerFinishRank;
-            return player?.rank ?? 1;
-        }
-    }
+    public int resultRank => finish.ResultRank;
 
     /// <summary>The tutorial counts as done from the first race end on, on disk at once.</summary>
-    internal void MarkTutorialDone()
-    {
-        var gm = Runtime.Services.Get<GameManager>();
-        if (gm != null && gm.tutorialDone && GameStore.Current.GetInt(PrefKeys.TutorialDone, 0) == 1) return;
-        if (RaceUI.For(Runtime) is { } ui) ui.TutorialDone();
-        else TutorialDone();
-    }
+    internal void MarkTutorialDone() => finish.MarkTutorialDone();
 
     /// <summary>What the race interface does when the tutorial counts as done.</summary>
-    public void TutorialDone()
-    {
-        GameStore.Current.SetInt(PrefKeys.TutorialDone, 1);
-        GameStore.SaveNow();
-        if (GameManager.instance is { } gm) gm.tutorialDone = true;
-    }
-
-    private IEnumerator EndOfRace()
-    {
-        racePanelChildrenDisabled = true;
-        yield return new WaitSeconds(_raceState == RaceState.Revive ? 1f : 3f);
-        // the replay is asked for on the result panel (or F5); it no longer starts by itself unless the scene says so
-        Fire(RaceEvent.ResultsShown);
-        if (autoStartReplay) AutoStartReplay();
-    }
+    public void TutorialDone() => RaceFinish.TutorialDone();
 
     /// <summary>Pays the reward of finishing position <paramref name="pos"/> and stores its unlocks.</summary>
     public void CalculateRaceRewards(int pos) => purse.Pay(raceRewards, pos);
