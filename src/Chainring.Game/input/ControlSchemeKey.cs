@@ -1,6 +1,7 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.UI;
 using Chainring.Game.race;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.input;
 
@@ -34,16 +35,16 @@ public sealed class ControlSchemeKey : Component
         {
             _shown = h.Current;
             _keysVersion = version;
-            label.Text = LabelFor(h.Current, KeyNames.Of(GameActions.Key(Input, GameActions.ControlScheme)));
+            label.Text = LabelFor(GameTexts.For(Runtime), h.Current, KeyNames.Of(GameActions.Key(Input, GameActions.ControlScheme)));
         }
     }
 
     private int _keysVersion = -1;
 
-    public static string LabelFor(string scheme, string key = "T") => scheme switch
+    public static string LabelFor(TextTable t, string scheme, string key = "T") => t.Template(scheme switch
     {
-        CarControlHandler.OneTouch => $"Controls: one-touch ({key})",
-        CarControlHandler.Wheel => $"Controls: wheel ({key})",
-        _ => $"Controls: basic ({key})",
-    };
+        CarControlHandler.OneTouch => "controls.scheme.onetouch",
+        CarControlHandler.Wheel => "controls.scheme.wheel",
+        _ => "controls.scheme.basic",
+    }).Format(key);
 }

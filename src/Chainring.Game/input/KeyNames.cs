@@ -1,4 +1,5 @@
 using Chainring.Engine.Input;
+using Chainring.Engine.UI;
 
 namespace Chainring.Game.input;
 
@@ -35,14 +36,14 @@ public static class KeyNames
     public static string Of(KeyBindings keys, int action) => Of(keys.Key(action));
 
     /// <summary>The revive prompt's line with the keys bound now ("Y: revive for 1000 coins   N: give up" by default).</summary>
-    public static string ReviveKeys(KeyBindings k) =>
-        $"{Of(k, GameActions.ReviveYes)}: revive for 1000 coins   {Of(k, GameActions.ReviveNo)}: give up";
+    public static string ReviveKeys(KeyBindings k, TextTable t) =>
+        t.Template("race.revive.keys").Format(Of(k, GameActions.ReviveYes), Of(k, GameActions.ReviveNo));
 
     /// <summary>The tutorial's line with the keys bound now.</summary>
-    public static string TutorialKeys(KeyBindings k) =>
-        $"Pedal {Of(k, GameActions.Pedal)}, steer {Of(k, GameActions.SteerLeft)} and {Of(k, GameActions.SteerRight)}, sprint {Of(k, GameActions.Sprint)}.  Press Enter to race";
+    public static string TutorialKeys(KeyBindings k, TextTable t) =>
+        t.Template("race.tutorial.keys").Format(Of(k, GameActions.Pedal), Of(k, GameActions.SteerLeft), Of(k, GameActions.SteerRight), Of(k, GameActions.Sprint));
 
     /// <summary>The tutorial panel's message with the keys bound now.</summary>
-    public static string HowToRide(KeyBindings k) =>
-        $"{Of(k, GameActions.Pedal)} or Up pedals, {Of(k, GameActions.SteerLeft)} and {Of(k, GameActions.SteerRight)} or Left and Right steer, {Of(k, GameActions.Brake)} or Down brakes.";
+    public static string HowToRide(KeyBindings k, TextTable t) =>
+        t.Template("race.tutorial.howto").Format(Of(k, GameActions.Pedal), Of(k, GameActions.SteerLeft), Of(k, GameActions.SteerRight), Of(k, GameActions.Brake));
 }

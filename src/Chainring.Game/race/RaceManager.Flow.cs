@@ -46,7 +46,7 @@ public sealed partial class RaceManager
             if (currentCountdownTime - 1 < 0 || isOnce)
             {
                 startCountdown = false;
-                SetCountDownText(GoText);
+                SetCountDownText(GameTexts.Get(Runtime, GoKey));
                 SoundManager.instance?.PlayStartClip();
                 StartRace();
                 yield return new WaitSeconds(1f);

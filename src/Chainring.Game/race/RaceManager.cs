@@ -23,7 +23,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
 {
     public const string ReviveLog = "revive";
     public const string NoDataLoaderWarning = "Add a DataLoader component to your scene to load race preferences!";
-    public const string GoText = "GO!";
+    public const string GoKey = "race.go";
 
     /// <summary>The live one of the current game (registered in its runtime's services).</summary>
     public static RaceManager? instance => CurrentGame.Get<RaceManager>();
@@ -225,8 +225,8 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
         StateSwitched?.Invoke(state);
         RaceUI.For(Runtime)?.UpdateUIPanels();
         // the keys named are the ones bound now (the constants are the default wording)
-        if (state == RaceState.Revive) ShowRaceInfo(KeyNames.ReviveKeys(GameActions.For(Input)), 8f, Color.White);
-        else if (state == RaceState.Tutorial) ShowRaceInfo(KeyNames.TutorialKeys(GameActions.For(Input)), 8f, Color.White);
+        if (state == RaceState.Revive) ShowRaceInfo(KeyNames.ReviveKeys(GameActions.For(Input), GameTexts.For(Runtime)), 8f, Color.White);
+        else if (state == RaceState.Tutorial) ShowRaceInfo(KeyNames.TutorialKeys(GameActions.For(Input), GameTexts.For(Runtime)), 8f, Color.White);
     }
 
     /// <summary>The crash hand-off: during racing stop the clocks and offer a revive; elsewhere resume racing.</summary>
@@ -274,9 +274,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
         if (handleKeys) HandleKeys();
     }
 
-    public const string ReviveKeysText = "Y: revive for 1000 coins   N: give up";
-    public const string TutorialKeysText = "Pedal W, steer A and D, sprint 2.  Press Enter to race";
-    public const string NotEnoughCoinsText = "Not enough coins for a revive (1000 needed)";
+    public const string NotEnoughCoinsKey = "race.revive.nocoins";
     public KeyCode tutorialKey = KeyCode.Return;
 
     private void HandleKeys()
@@ -286,7 +284,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
         if (_raceState == RaceState.Tutorial && input.GetKeyDown(tutorialKey)) CloseTutorial();
         if (_raceState == RaceState.Revive)
         {
-            if (keys.Down(GameActions.ReviveYes) && !ReviveWithCoins()) ShowRaceInfo(NotEnoughCoinsText, 2f, Color.White);
+            if (keys.Down(GameActions.ReviveYes) && !ReviveWithCoins()) ShowRaceInfo(GameTexts.Get(Runtime, NotEnoughCoinsKey), 2f, Color.White);
             else if (keys.Down(GameActions.ReviveNo)) DeclineRevive();
         }
         if (keys.Down(GameActions.Pause) || input.GetKeyDown(altPauseKey)) PauseRace();

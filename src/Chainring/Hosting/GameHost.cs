@@ -86,7 +86,7 @@ public static class GameHost
                 ScreenshotPath = o.ScreenshotPath,
                 ScreenshotAfterSeconds = o.ScreenshotAfter,
                 DataDir = store.Directory,
-                ExtraCodepoints = FontAtlas.CodepointsOf(FontAtlas.GameTexts),
+                ExtraCodepoints = GameTexts.Codepoints(),
                 Icon = GameIcon.Draw(),
                 Warning = warning,
                 Crash = session.Crash,

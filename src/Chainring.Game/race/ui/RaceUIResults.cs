@@ -15,7 +15,7 @@ public sealed class Rewards
 /// <summary>The end-of-race panels' texts and the ways out of the race (restart, next level, level select, home).</summary>
 public sealed partial class RaceUI
 {
-    public const string UnlockedText = "你解锁了 : ";
+    public const string UnlockedKey = "hud.unlocked";
 
     public Label? FinishedRankWin, FinishedRankLose, TotalLapTime, BestLapTime, TotalReward, BestTimeWin, BestTimeLose;
     public StarDisplay? Stars;
@@ -62,8 +62,8 @@ public sealed partial class RaceUI
     public void SetRewardText(string currency, string vehicleUnlock, string trackUnlock)
     {
         if (!string.IsNullOrEmpty(currency)) rewardTexts.rewardCurrency?.SetText(currency);
-        if (!string.IsNullOrEmpty(vehicleUnlock)) rewardTexts.rewardVehicle?.SetText(UnlockedText + vehicleUnlock);
-        if (!string.IsNullOrEmpty(trackUnlock)) rewardTexts.rewardTrack?.SetText(UnlockedText + trackUnlock);
+        if (!string.IsNullOrEmpty(vehicleUnlock)) rewardTexts.rewardVehicle?.SetText(GameTexts.For(Runtime).Template(UnlockedKey).Format(vehicleUnlock));
+        if (!string.IsNullOrEmpty(trackUnlock)) rewardTexts.rewardTrack?.SetText(GameTexts.For(Runtime).Template(UnlockedKey).Format(trackUnlock));
     }
 
     public void SetFailRace(string title, string reason)
