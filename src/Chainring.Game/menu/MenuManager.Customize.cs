@@ -106,7 +106,7 @@ public sealed partial class MenuManager
                 Show(cancel.Node, true);
                 cancel.onClick.RemoveAllListeners();
             }
-            promptText?.Compose().Add("Buy for ").Add(incartCr, "N0", CultureInfo.InvariantCulture).Add(" coins?").Commit();
+            promptText?.SetText(TxFormat("menu.paint.buy", incartCr.ToString("N0", CultureInfo.InvariantCulture)));
         }
         if (accept != null) EventSystem.For(Scene).SetSelected(accept);
     }

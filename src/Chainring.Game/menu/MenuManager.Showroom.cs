@@ -139,7 +139,7 @@ public sealed partial class MenuManager
     {
         if (PlayerData.currency >= price) return true;
         long missing = (long)price - PlayerData.currency;
-        ShowNotice(string.Format(CultureInfo.InvariantCulture, "Not enough coins: {0:N0} more needed", missing));
+        ShowNotice(TxFormat("menu.notice.coins", missing.ToString("N0", CultureInfo.InvariantCulture)));
         return false;
     }
 
@@ -175,14 +175,14 @@ public sealed partial class MenuManager
     // ---- the race start ----
     public void Play()
     {
-        if (menuTracks.Count == 0 || menuVehicles.Count == 0) { ShowNotice("There is nothing to race: no tracks or no bicycles."); return; }
+        if (menuTracks.Count == 0 || menuVehicles.Count == 0) { ShowNotice(Tx("menu.notice.nothing")); return; }
         trackIndex = Math.Clamp(trackIndex, 0, menuTracks.Count - 1);
         var track = menuTracks[trackIndex];
         if (!track.unlocked)
         {
             // a locked track is never raced for free: its screen with its buy button instead
             SetState(State.TrackSelect);
-            ShowNotice($"{track.name} is locked: buy it for {track.price.ToString("N0", CultureInfo.InvariantCulture)} coins.");
+            ShowNotice(TxFormat("menu.notice.locked", track.name, track.price.ToString("N0", CultureInfo.InvariantCulture)));
             return;
         }
         HostBridge.Call(HostCalls.ShowStart);

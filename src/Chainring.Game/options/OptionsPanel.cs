@@ -20,7 +20,7 @@ public sealed partial class OptionsPanel : Component
     public readonly Button?[] tabs = new Button?[3];
     public readonly Node?[] pages = new Node?[3];
     public Button? back, resetKeys;
-    public ChoiceStepper? windowMode, resolution, vsync, frameCap, palette, textSize;
+    public ChoiceStepper? windowMode, resolution, vsync, frameCap, palette, textSize, language;
     public Label? displayNote;
     public Slider? deadZone, sensitivity;
     public Label? deadZoneValue, sensitivityValue;
@@ -109,13 +109,14 @@ public sealed partial class OptionsPanel : Component
         sensitivity?.onValueChanged.AddConfiguredListener(v => { ControlSettings.SetSteeringSensitivity(Input, Store, v); ShowPadValues(); });
         palette?.onValueChanged.AddConfiguredListener(i => { AccessibilitySettings.SetColourBlindSafe(Runtime, Store, i == 1); ShowPreview(); });
         textSize?.onValueChanged.AddConfiguredListener(i => AccessibilitySettings.SetTextSize(Runtime, Store, AccessibilitySettings.TextSizes[i]));
+        language?.onValueChanged.AddConfiguredListener(i => GameTexts.SetLanguage(Runtime, GameTexts.Languages[i]));
         WireKeys();
     }
 
     /// <summary>Escape or B: gives up a key wait or a swap first, else closes.</summary>
     private void Back()
     {
-        if (_capturing >= 0) { EndCapture("Nothing changed."); return; }
+        if (_capturing >= 0) { EndCapture(Tx(NothingChangedKey)); return; }
         if (_conflictAction >= 0) { CancelSwap(); return; }
         Close();
     }
@@ -143,6 +144,7 @@ public sealed partial class OptionsPanel : Component
         ShowPadValues();
         palette?.SetIndexWithoutNotify(RacerPalette.For(Runtime).ColourBlindSafe ? 1 : 0);
         textSize?.SetIndexWithoutNotify(IndexOf(AccessibilitySettings.TextSizes, AccessibilitySettings.TextSize(Runtime)));
+        language?.SetIndexWithoutNotify(Math.Max(0, Array.IndexOf(GameTexts.Languages, GameTexts.For(Runtime).Language)));
         ShowPreview();
         ShowKeys();
     }
