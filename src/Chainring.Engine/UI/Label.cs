@@ -143,7 +143,7 @@ public sealed class Label : Widget
         {
             Add(t.Parts[i]);
             if (i >= t.Slots.Length) continue;
-            Add(t.Slots[i] switch { 0 => a0, 1 => a1, _ => a2 });
+            Add(t.Slots[i] switch { 0 => a0, 1 => a1, 2 => a2, _ => default });
         }
         return this;
     }

@@ -111,7 +111,7 @@ public sealed class TextTemplate
             if (text[i] != '{') continue;
             int close = text.IndexOf('}', i + 1);
             if (close < 0) break;
-            if (!int.TryParse(text.AsSpan(i + 1, close - i - 1), out int arg) || arg < 0 || arg > 2) continue;
+            if (!int.TryParse(text.AsSpan(i + 1, close - i - 1), out int arg) || arg < 0 || arg > 9) continue;
             parts.Add(text[start..i]);
             slots.Add(arg);
             start = close + 1;

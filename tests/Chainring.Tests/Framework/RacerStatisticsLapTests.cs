@@ -66,7 +66,7 @@ public class RacerStatisticsLapTests
         if (gateAtNode2)
         {
             Assert.Equal(1, r.lapsCompleted);
-            Assert.DoesNotContain(d.infos, i => i.Text == RacerStatistics.MissedCheckpointText);
+            Assert.DoesNotContain(d.infos, i => i.Text == Tx.En(RacerStatistics.MissedCheckpointKey));
             Assert.Empty(d.respawns);
             return;
         }

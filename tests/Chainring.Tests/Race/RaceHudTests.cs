@@ -172,8 +172,8 @@ public class RaceHudTests
         var img = rig.R.wrongwayImage!;
         setter!.wrong = true;
         rig.Frame(30);
-        Assert.Equal(RaceUI.WrongWayText, rig.R.wrongwayText!.Text);
-        Assert.Equal("方向错误!", RaceUI.WrongWayText);
+        Assert.Equal("WRONG WAY!", rig.R.wrongwayText!.Text);
+        Assert.Equal("方向错误!", Tx.Zh(RaceUI.WrongWayKey));
         float up = img.Alpha;
         Assert.InRange(up, 0.6f, 1f);
         setter.wrong = false;

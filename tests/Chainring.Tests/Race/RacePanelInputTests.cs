@@ -132,7 +132,7 @@ public class RacePanelInputTests
         using var rig = new PanelRig();
         rig.Stage(RaceState.Tutorial);
         Assert.True(rig.Ui.TutorialPanel!.ActiveSelf);
-        Assert.Equal(Chainring.content.ui.RacePanels.TutorialText, rig.Ui.TutorialMessage!.Text);
+        Assert.Equal("W or Up pedals, A and D or Left and Right steer, S or Down brakes.", rig.Ui.TutorialMessage!.Text);
         rig.Tap(KeyCode.Return); // focus
         rig.Tap(KeyCode.Return); // press
         Assert.True(rig.Ui.TutorialPanel.ActiveSelf);

@@ -13,6 +13,7 @@ using Chainring.Game.framework.replay;
 using Chainring.Game.framework.vehicles;
 using Chainring.Game.input;
 using Chainring.Game.race;
+using Chainring.Game.shell;
 
 namespace Chainring.content.scenes;
 
@@ -26,6 +27,7 @@ public static class TrackControls
 
     public static TrackExtras Build(Scene s, RaceManager race, Node camNode, PlayerCamera chase, ReplayViewer? replay, Node? finishAt)
     {
+        GameTexts.For(s.Runtime);
         // ---- the three layouts, under a canvas of their own ----
         var canvas = Ui.Canvas(s, "TouchControls", sortOrder: 5);
         canvas.Node.AddComponent<PointerReveal>();
@@ -38,13 +40,13 @@ public static class TrackControls
         wheelSlider.Rect.At(new Vector2(0f, 1f), new Vector2(30f, -70f), new Vector2(360f, 70f));
         wheelSlider.Navigable = false;
         wheel.wheel = wheelSlider;
-        var wheelText = Ui.Label(wheel.Node, "WheelText", "<  steer  >", 22f, TextAlign.Center);
+        var wheelText = Ui.Label(wheel.Node, "WheelText", "touch.steer", 22f, TextAlign.Center);
         wheelText.Rect.At(new Vector2(0f, 1f), new Vector2(30f, -145f), new Vector2(360f, 30f));
         AddPedals(wheel);
         var oneTouch = Layout(s, canvas.Node, "OneTouchControl");
-        var hint = Ui.Label(oneTouch.Node, "Hint", "Hold the mouse button: the car turns away from the pointer", 22f, TextAlign.Center);
+        var hint = Ui.Label(oneTouch.Node, "Hint", "touch.holdthemousebuttonthecar", 22f, TextAlign.Center);
         hint.Rect.At(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(760f, 34f));
-        AddButton(oneTouch, "Brake", "BRAKE", new Vector2(1f, 1f), new Vector2(-30f, -110f), "Vertical", -1f);
+        AddButton(oneTouch, "Brake", "touch.brake", new Vector2(1f, 1f), new Vector2(-30f, -110f), "Vertical", -1f);
         var line = s.CreateNode("ControlLine", canvas.Node).AddComponent(new UiLine { Color = new Color(255, 220, 80, 0) });
         line.Rect.Stretch();
 
@@ -159,8 +161,8 @@ public static class TrackControls
 
     private static void AddPedals(TouchControlLayout layout)
     {
-        AddButton(layout, "Go", "GO", new Vector2(1f, 1f), new Vector2(-30f, -110f), "Vertical", 1f);
-        AddButton(layout, "Brake", "BRAKE", new Vector2(1f, 1f), new Vector2(-170f, -110f), "Vertical", -1f);
+        AddButton(layout, "Go", "touch.go", new Vector2(1f, 1f), new Vector2(-30f, -110f), "Vertical", 1f);
+        AddButton(layout, "Brake", "touch.brake", new Vector2(1f, 1f), new Vector2(-170f, -110f), "Vertical", -1f);
     }
 
     private static void AddButton(TouchControlLayout layout, string name, string text, Vector2 anchor, Vector2 pos, string axis, float value)
