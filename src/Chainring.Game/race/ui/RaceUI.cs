@@ -23,7 +23,7 @@ public sealed partial class RaceUI : Component
     public const string WrongWayKey = "hud.wrongway";
     /// <summary>The tween id a label's or panel's own animation is played by.</summary>
     public const string AnimationId = "Show";
-    public const string WrongWayFadeId = "Fade";
+    public const float WrongWayFadeSeconds = 0.5f;
 
     public Node? startingGridPanel, racePanel, pausePanel, RevivePanel, failRacePanel, raceWinPanel, raceLostPanel, replayPanel, TutorialPanel;
     public Image? BG;
@@ -47,6 +47,10 @@ public sealed partial class RaceUI : Component
     private RaceState _panelsFor = (RaceState)(-1);
     private string _bestLap = NoTime;
     private TextTable? _texts;
+    private float _wrongWayAlpha;
+
+    private static float MoveTowards(float from, float to, float step) =>
+        from < to ? MathF.Min(to, from + step) : MathF.Max(to, from - step);
 
     /// <summary>A text template of the game's table (made once per language, so nothing is built per frame).</summary>
     private TextTemplate T(string key) => (_texts ??= GameTexts.For(Runtime)).Template(key);
@@ -287,21 +291,16 @@ public sealed partial class RaceUI : Component
             return;
         }
         if (wrong) img.Enabled = true;
-        // a fade toward the target restarted every frame: it eases in over about half a second
-        if (img.GetComponent<Tweener>()?.Get(WrongWayFadeId) is { } fade)
-        {
-            fade.FromValue = img.Alpha;
-            fade.ToValue = wrong ? 1f : 0f;
-            fade.Duration = 0.5f;
-            img.GetComponent<Tweener>()!.Restart(WrongWayFadeId);
-        }
-        else img.SetAlpha(wrong ? 1f : 0f);
-        // the banner carries its words for as long as it shows at all: they fade in and out with it, and a
-        // banner fading out after the player turned round is never an empty box
+        // a half-second fade at a steady rate, kept in a float: an ease restarted from the image's byte alpha
+        // every frame stalled at a faint box that never went
+        _wrongWayAlpha = MoveTowards(_wrongWayAlpha, wrong ? 1f : 0f, Time.DeltaTime / WrongWayFadeSeconds);
+        img.SetAlpha(_wrongWayAlpha);
+        // the banner carries its words for as long as it shows at all: they fade in and out with it, so it is
+        // never an empty box
         if (text == null) return;
-        if (wrong || img.Alpha > 0f) text.Key = WrongWayKey;
+        if (_wrongWayAlpha > 0f) text.Key = WrongWayKey;
         else text.Clear();
-        text.SetAlpha(img.Alpha);
+        text.SetAlpha(_wrongWayAlpha);
     }
 
     /// <summary>Speed (and for the framework's vehicles gear, needle and nitro).</summary>

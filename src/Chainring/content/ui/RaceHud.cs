@@ -89,7 +89,6 @@ public static class RaceHud
 
         var wrong = Ui.Image(race, "Wrongway", WrongWayColor.WithAlpha(0), 12f);
         wrong.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(460, 72));
-        wrong.Node.AddComponent<Tweener>().Add(new Tween { Id = RaceUI.WrongWayFadeId, Kind = TweenKind.Fade, Duration = 0.5f, Ease = Ease.Linear });
         r.wrongwayImage = wrong;
         r.wrongwayText = Ui.Label(wrong.Node, "Text", "", 44f, TextAlign.Center);
         r.wrongwayText.Effect = TextEffect.Outline;
