@@ -245,8 +245,8 @@ public sealed partial class MenuManager
         trackName?.SetText(t.name);
         trackLength?.SetText(t.trackLength);
         if (trackImage != null && t.image != null) trackImage.Texture = t.image;
-        raceType?.SetText(RaceTypeNames[(int)t.raceType]);
-        aiDifficulty?.SetText(DifficultyNames[(int)t.aiDifficulty]);
+        raceType?.Key = RaceTypeKeys[(int)t.raceType];
+        aiDifficulty?.Key = DifficultyKeys[(int)t.aiDifficulty];
         lapCount?.Compose().Add(t.laps).Commit();
         aiCount?.Compose().Add(t.aiCount).Commit();
         Show(locked?.Node, !t.unlocked);
@@ -257,9 +257,9 @@ public sealed partial class MenuManager
         bestTime?.SetText(GameStore.Current.GetString(PrefKeys.BestTime(t.bestTimeName), PrefKeys.NoBestTime));
     }
 
-    // the enumeration names, made once (ToString per frame would allocate)
-    private static readonly string[] RaceTypeNames = Enum.GetNames<race.RaceType>();
-    private static readonly string[] DifficultyNames = Enum.GetNames<framework.ai.AiDifficulty>();
+    // the text keys of the enumeration values, made once (building them per frame would allocate)
+    private static readonly string[] RaceTypeKeys = Array.ConvertAll(Enum.GetNames<race.RaceType>(), n => "racetype." + n.ToLowerInvariant());
+    private static readonly string[] DifficultyKeys = Array.ConvertAll(Enum.GetNames<framework.ai.AiDifficulty>(), n => "difficulty." + n.ToLowerInvariant());
 
     // ---- the turntable ----
     public void LerpStats()

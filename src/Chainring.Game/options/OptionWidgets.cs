@@ -75,12 +75,13 @@ public sealed class ChoiceStepper : Selectable
         Index = pointer.X < r.X + r.Width * 0.5f ? _index - 1 : _index + 1;
     }
 
-    protected override void Draw(in UiDraw d)
+    // the choice follows a language switch
+    protected override void OnFrame()
     {
-        // the choice follows a language switch
         if (_texts != null && _texts.Version != _shownVersion) Show();
-        DrawBackground(d, d.Rect);
     }
+
+    protected override void Draw(in UiDraw d) => DrawBackground(d, d.Rect);
 }
 
 /// <summary>

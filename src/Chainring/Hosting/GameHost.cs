@@ -40,7 +40,7 @@ public static class GameHost
         {
             // checked once here: a store in memory never retries a folder that cannot work
             Log.Error(session.FolderMessage + " Progress of this run will not be kept.");
-            warning = $"Progress will not be kept: the data folder {session.FolderProblem}.";
+            warning = GameTexts.Format(runtime, "notice.nostore", session.FolderProblem ?? "");
             store = PreferenceStore.InMemory();
         }
         else

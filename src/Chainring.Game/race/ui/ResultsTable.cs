@@ -19,8 +19,8 @@ public sealed class ResultRow
 /// </summary>
 public sealed class ResultsTable : Component
 {
-    public const string StillRacing = "riding";
-    public const string Out = "OUT";
+    public const string StillRacing = "panel.results.riding";
+    public const string Out = "panel.results.out";
     public const string Leader = "—";
 
     public List<ResultRow> rows = new();
@@ -48,13 +48,13 @@ public sealed class ResultsTable : Component
             if (row.position != null) row.position.Color = c;
             if (r.knockedOut)
             {
-                row.time?.SetText(Out);
+                row.time?.Key = Out;
                 row.gap?.Clear();
             }
             else if (!r.finished)
             {
                 row.time?.SetText(RaceUI.NoTime);
-                row.gap?.SetText(StillRacing);
+                row.gap?.Key = StillRacing;
             }
             else
             {

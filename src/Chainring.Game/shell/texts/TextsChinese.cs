@@ -340,5 +340,30 @@ public static class TextsChinese
         ["touch.holdthemousebuttonthecar"] = "按住鼠标键：车辆会转向远离指针的方向",
         ["touch.brake"] = "刹车",
         ["touch.go"] = "前进",
+
+        // racetype
+        ["racetype.circuit"] = "环形赛",
+        ["racetype.lapknockout"] = "单圈淘汰赛",
+        ["racetype.timetrial"] = "计时赛",
+        ["racetype.speedtrap"] = "测速赛",
+        ["racetype.checkpoints"] = "检查点赛",
+        ["racetype.elimination"] = "淘汰赛",
+        ["racetype.drift"] = "漂移赛",
+
+        // difficulty
+        ["difficulty.custom"] = "自定义",
+        ["difficulty.easy"] = "简单",
+        ["difficulty.meduim"] = "中等",
+        ["difficulty.hard"] = "困难",
+
+        // race
+        ["race.you"] = "你",
+
+        // notice
+        ["notice.nostore"] = "进度不会被保存：数据文件夹{0}。",
+
+        // panel
+        ["panel.results.riding"] = "骑行中",
+        ["panel.results.out"] = "出局",
     }.ToFrozenDictionary();
 }

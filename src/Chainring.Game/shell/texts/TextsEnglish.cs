@@ -340,5 +340,30 @@ public static class TextsEnglish
         ["touch.holdthemousebuttonthecar"] = "Hold the mouse button: the car turns away from the pointer",
         ["touch.brake"] = "BRAKE",
         ["touch.go"] = "GO",
+
+        // racetype
+        ["racetype.circuit"] = "Circuit",
+        ["racetype.lapknockout"] = "Lap knock-out",
+        ["racetype.timetrial"] = "Time trial",
+        ["racetype.speedtrap"] = "Speed trap",
+        ["racetype.checkpoints"] = "Checkpoints",
+        ["racetype.elimination"] = "Elimination",
+        ["racetype.drift"] = "Drift",
+
+        // difficulty
+        ["difficulty.custom"] = "Custom",
+        ["difficulty.easy"] = "Easy",
+        ["difficulty.meduim"] = "Medium",
+        ["difficulty.hard"] = "Hard",
+
+        // race
+        ["race.you"] = "You",
+
+        // notice
+        ["notice.nostore"] = "Progress will not be kept: the data folder {0}.",
+
+        // panel
+        ["panel.results.riding"] = "riding",
+        ["panel.results.out"] = "OUT",
     }.ToFrozenDictionary();
 }

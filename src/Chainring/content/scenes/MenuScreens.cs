@@ -119,7 +119,7 @@ internal static class MenuScreens
     {
         var box = Ui.Image(root, "VehicleStats", Panel, 10f);
         box.Rect.At(new Vector2(0, 1), new Vector2(16, -16), new Vector2(420, 168));
-        (string Name, Image? Bar)[] rows = { ("SPEED", null), ("ACCELERATION", null), ("HANDLING", null), ("BRAKING", null) };
+        (string Name, Image? Bar)[] rows = { ("SPEED", null), ("ACCELERATION", null), ("HANDLING", null), ("BRAKING", null) }; // node names
         string[] captions = { "menu.stat.speed", "menu.stat.acceleration", "menu.stat.handling", "menu.stat.braking" };
         for (int i = 0; i < rows.Length; i++)
         {
@@ -146,7 +146,7 @@ internal static class MenuScreens
         m.trackLength = Text(c, "TrackLength", "", 22f, TopLeft, new Vector2(432, 72), new Vector2(200, 30), colour: Caption);
         Text(c, "BestCaption", "menu.bestlap", 18f, TopLeft, new Vector2(432, 112), new Vector2(140, 28), colour: Caption);
         m.bestTime = Text(c, "BestTime", "", 26f, TopLeft, new Vector2(580, 108), new Vector2(200, 34), colour: Gold);
-        string[] names = { "RACE TYPE", "LAPS", "OPPONENTS", "DIFFICULTY" };
+        string[] names = { "RACE TYPE", "LAPS", "OPPONENTS", "DIFFICULTY" }; // node names
         string[] captions = { "menu.option.racetype", "menu.option.laps", "menu.option.opponents", "menu.option.difficulty" };
         Action<int>[] steps = { m.AdjustRaceType, m.AdjustLaps, m.AdjustAiCount, m.AdjustAiDifficulty };
         var values = new Label[4];

@@ -140,7 +140,7 @@ public static class TrackControls
     {
         var trike = TrikeBuilder.Build(s, Vector3.Zero, Quaternion.Identity, visuals, box, frame);
         var root = trike.Root;
-        root.AddComponent(new RacerStatistics { isPlayer = true, racerName = TrackScene.PlayerName, vehicleName = TrikeBuilder.Name });
+        root.AddComponent(new RacerStatistics { isPlayer = true, racerName = GameTexts.Get(s.Runtime, TrackScene.PlayerNameKey), vehicleName = TrikeBuilder.Name });
         root.AddComponent<PlayerControl>();
         // the stored auto-acceleration holds the throttle open, so one finger is all the trike needs
         root.AddComponent<MobileControls>();

@@ -146,7 +146,7 @@ public static class RaceHud
         ui.BG = bg;
         // below the countdown, which may still be up
         var pause = Panel(root, "PausePanel", new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(420, 120));
-        Text(pause, "Title", new Vector2(10, 10), new Vector2(400, 100), 56f, "PAUSED", TextAlign.Center);
+        Text(pause, "Title", new Vector2(10, 10), new Vector2(400, 100), 56f, "panel.paused", TextAlign.Center);
         pause.AddComponent<Tweener>().Add(new Tween { Id = RaceUI.AnimationId, Kind = TweenKind.ScalePunch, Punch = 0.12f, Duration = 0.3f, Unscaled = true });
         pause.SetActive(false);
         ui.pausePanel = pause;
