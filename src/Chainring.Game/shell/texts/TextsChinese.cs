@@ -365,5 +365,8 @@ public static class TextsChinese
         // panel
         ["panel.results.riding"] = "骑行中",
         ["panel.results.out"] = "出局",
+
+        // race
+        ["race.fail.lastlap"] = "第 2 圈结束时排名最后",
     }.ToFrozenDictionary();
 }

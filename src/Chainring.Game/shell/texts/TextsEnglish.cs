@@ -365,5 +365,8 @@ public static class TextsEnglish
         // panel
         ["panel.results.riding"] = "riding",
         ["panel.results.out"] = "OUT",
+
+        // race
+        ["race.fail.lastlap"] = "Last at the end of lap 2",
     }.ToFrozenDictionary();
 }

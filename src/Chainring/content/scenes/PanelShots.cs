@@ -79,7 +79,7 @@ public sealed class PanelStager : Component
                 Scene.FindFirst<RaceFlowPanels>()?.OpenRating();
                 break;
             case "fail":
-                ui?.SetFailRace("KNOCKED OUT", "Last at the end of lap 2");
+                ui?.SetFailRace(GameTexts.Get(Runtime, "race.fail.knockedout"), GameTexts.Get(Runtime, "race.fail.lastlap"));
                 race.Switch(RaceState.KnockedOut);
                 break;
             case "revive":
