@@ -170,6 +170,22 @@ public class RaceHudTests
         Assert.Empty(rig.Ui.raceInfos);
     }
 
+    [Fact]
+    public void A_language_switch_in_the_race_reaches_the_hud_at_once()
+    {
+        using var rig = new HudRig();
+        rig.PlacePlayer(2, 2);
+        rig.Frame(2);
+        var prev = rig.Scene.FindByName("PrevCaption")!.GetComponent<Label>()!;
+        Assert.Equal("Pos 2/4", rig.R.rank!.Text);
+        Assert.Equal("PREV", prev.Text);
+        GameTexts.SetLanguage(rig.Runtime, GameTexts.Chinese);
+        Assert.Equal("上圈", prev.Text);
+        rig.Frame();
+        Assert.Equal("名次 2/4", rig.R.rank.Text);
+        Assert.Equal("zh", rig.Store.Store.GetString(PrefKeys.Language, ""));
+    }
+
     [Theory]
     [InlineData("en", "WRONG WAY!")]
     [InlineData("zh", "方向错误!")]
