@@ -30,12 +30,14 @@ public sealed class ControlSchemeKey : Component
         bool started = RaceManager.instance is { raceStarted: true };
         if (started && !_started) h.SetControlType(h.Current);
         _started = started;
-        int version = GameActions.For(Input).Version;
+        var texts = GameTexts.For(Runtime);
+        // the keys or the language changed: the line is made again
+        int version = GameActions.For(Input).Version * 7919 + texts.Version;
         if (label != null && (!ReferenceEquals(_shown, h.Current) || version != _keysVersion))
         {
             _shown = h.Current;
             _keysVersion = version;
-            label.Text = LabelFor(GameTexts.For(Runtime), h.Current, KeyNames.Of(GameActions.Key(Input, GameActions.ControlScheme)));
+            label.Text = LabelFor(texts, h.Current, KeyNames.Of(GameActions.Key(Input, GameActions.ControlScheme), texts));
         }
     }
 

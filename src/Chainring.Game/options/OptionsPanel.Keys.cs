@@ -55,9 +55,9 @@ public sealed partial class OptionsPanel
             var row = keyRows[i];
             row.Action.Key = keys.Label(i);
             if (i == _capturing) row.Key.text?.SetText(Tx("options.keys.press"));
-            else row.Key.text?.SetText(KeyNames.Of(keys.Key(i)));
+            else row.Key.text?.SetText(KeyNames.Of(keys.Key(i), Texts));
             var fixedKey = keys.FixedKey(i);
-            row.Fixed.SetText(fixedKey == KeyCode.None ? "" : Fmt("options.keys.also", KeyNames.Of(fixedKey)));
+            row.Fixed.SetText(fixedKey == KeyCode.None ? "" : Fmt("options.keys.also", KeyNames.Of(fixedKey, Texts)));
         }
         if (_capturing < 0 && _conflictAction < 0 && keyStatus != null && keyStatus.IsEmpty) keyStatus.Key = PickHintKey;
     }
@@ -126,31 +126,31 @@ public sealed partial class OptionsPanel
         var keys = Keys;
         if (keys.ReservedFor(key) is { } what)
         {
-            keyStatus?.SetText(Fmt("options.keys.reserved", KeyNames.Of(key), Tx(what)));
+            keyStatus?.SetText(Fmt("options.keys.reserved", KeyNames.Of(key, Texts), Tx(what)));
             return;
         }
         if (!GameActions.Bindable(key))
         {
-            keyStatus?.SetText(Fmt("options.keys.unbindable", KeyNames.Of(key)));
+            keyStatus?.SetText(Fmt("options.keys.unbindable", KeyNames.Of(key, Texts)));
             return;
         }
         switch (keys.TryBind(action, key, out int holder))
         {
             case BindResult.Bound:
                 ControlSettings.SaveKeys(keys, Store);
-                EndCapture(Fmt("options.keys.bound", ActionName(action), KeyNames.Of(key)));
+                EndCapture(Fmt("options.keys.bound", ActionName(action), KeyNames.Of(key, Texts)));
                 break;
             case BindResult.Unchanged:
                 EndCapture(Tx(NothingChangedKey));
                 break;
             case BindResult.Fixed:
-                keyStatus?.SetText(Fmt("options.keys.fixed", KeyNames.Of(key), holder >= 0 ? ActionName(holder) : Tx("options.keys.thegame")));
+                keyStatus?.SetText(Fmt("options.keys.fixed", KeyNames.Of(key, Texts), holder >= 0 ? ActionName(holder) : Tx("options.keys.thegame")));
                 break;
             case BindResult.Conflict:
                 EndCapture(null);
                 _conflictAction = action;
                 _conflictKey = key;
-                keyStatus?.SetText(Fmt("options.keys.conflict", KeyNames.Of(key), ActionName(holder)));
+                keyStatus?.SetText(Fmt("options.keys.conflict", KeyNames.Of(key, Texts), ActionName(holder)));
                 swap?.Node.SetActive(true);
                 cancelSwap?.Node.SetActive(true);
                 swap?.Select();
@@ -168,8 +168,8 @@ public sealed partial class OptionsPanel
         keys.Swap(action, _conflictKey);
         ControlSettings.SaveKeys(keys, Store);
         string status = holder >= 0
-            ? Fmt("options.keys.swapped", ActionName(action), KeyNames.Of(keys.Key(action)), ActionName(holder) + ": " + KeyNames.Of(keys.Key(holder)))
-            : Fmt("options.keys.bound", ActionName(action), KeyNames.Of(keys.Key(action)));
+            ? Fmt("options.keys.swapped", ActionName(action), KeyNames.Of(keys.Key(action), Texts), ActionName(holder) + ": " + KeyNames.Of(keys.Key(holder), Texts))
+            : Fmt("options.keys.bound", ActionName(action), KeyNames.Of(keys.Key(action), Texts));
         HideConflict();
         keyStatus?.SetText(status);
         ShowKeys();

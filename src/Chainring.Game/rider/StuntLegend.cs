@@ -47,10 +47,10 @@ public sealed class StuntLegend : Component
         _textsVersion = texts.Version;
         for (int i = 0; i < LineActions.Length; i++)
         {
-            _keys[i] = KeyNames.Of(keys.Key(LineActions[i]));
+            _keys[i] = KeyNames.Of(keys.Key(LineActions[i]), texts);
             _what[i] = texts.Get(Lines[i].What);
         }
-        _title = texts.Template(TitleKey).Format(KeyNames.Of(keys.Key(GameActions.StuntCard)));
+        _title = texts.Template(TitleKey).Format(KeyNames.Of(keys.Key(GameActions.StuntCard), texts));
     }
 
     protected override void OnGui()

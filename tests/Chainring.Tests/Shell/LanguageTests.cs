@@ -1,7 +1,10 @@
 using Chainring.content.scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
+using Chainring.Engine.Input;
 using Chainring.Engine.UI;
+using Chainring.Game.input;
+using Chainring.Game.rider;
 using Chainring.Game.framework.ai;
 using Chainring.Game.menu;
 using Chainring.Game.options;
@@ -71,6 +74,22 @@ public class LanguageTests
         // the stored value keeps its spelling; the player reads the word
         Assert.Equal("Medium", TextsEnglish.Table["difficulty.meduim"]);
         Assert.Equal("Lap knock-out", TextsEnglish.Table["racetype.lapknockout"]);
+    }
+
+    [Theory]
+    [InlineData("en", KeyCode.Space, "Space", "Stunts (H hides)")]
+    [InlineData("zh", KeyCode.Space, "空格", "特技（H 隐藏）")]
+    [InlineData("zh", KeyCode.LeftShift, "左 Shift", "特技（H 隐藏）")]
+    [InlineData("zh", KeyCode.Q, "Q", "特技（H 隐藏）")]
+    public void Keys_are_named_in_the_language_and_the_lines_that_name_them_follow(string language, KeyCode key, string name, string card)
+    {
+        using var rt = new Runtime(headless: true);
+        var texts = GameTexts.For(rt);
+        texts.SetLanguage(language);
+        Assert.Equal(name, KeyNames.Of(key, texts));
+        var keys = GameActions.For(rt.Input);
+        Assert.Equal(card, texts.Template(StuntLegend.TitleKey).Format(KeyNames.Of(keys.Key(GameActions.StuntCard), texts)));
+        if (language == GameTexts.Chinese) Assert.Equal("Y：花 1000 金币复活   N：放弃", KeyNames.ReviveKeys(keys, texts));
     }
 
     [Fact]

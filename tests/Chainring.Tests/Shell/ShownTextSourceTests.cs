@@ -42,8 +42,8 @@ public class ShownTextSourceTests
         "Menu", "Loading..", "Buy", "Buy111", "Look X", "Mouse X", "Fire1", "Vertical", "Horizontal", "AD", "Show", "Spin", "Tween",
         "Car2DPos", "Untagged", "InputCam", "Player", "Button", "Revive", "LevelWin", "LevelFail", "CarSelection", "DoubleReward",
         "FeedBackSubmit", "ButtonPress", "PaceDrone", "Nitro Slider", "-1", "Transparent/Diffuse", "(Clone)", "Level_",
-        // the log-line word of a hidden host widget, and the key caps (named as printed on the keyboard)
-        "隐藏", "Left Shift", "Right Shift", "Left Ctrl", "Right Ctrl", "Left Alt", "Right Alt", "Page Up", "Page Down",
+        // the log-line word of a hidden host widget
+        "隐藏",
     };
 
     // log lines (and their pieces) that these files keep as constants or build in place: never on screen

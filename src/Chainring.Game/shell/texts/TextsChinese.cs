@@ -368,5 +368,23 @@ public static class TextsChinese
 
         // race
         ["race.fail.lastlap"] = "第 2 圈结束时排名最后",
+
+        // key
+        ["key.space"] = "空格",
+        ["key.enter"] = "回车",
+        ["key.backspace"] = "退格",
+        ["key.escape"] = "Esc",
+        ["key.up"] = "上",
+        ["key.down"] = "下",
+        ["key.left"] = "左",
+        ["key.right"] = "右",
+        ["key.leftshift"] = "左 Shift",
+        ["key.rightshift"] = "右 Shift",
+        ["key.leftctrl"] = "左 Ctrl",
+        ["key.rightctrl"] = "右 Ctrl",
+        ["key.leftalt"] = "左 Alt",
+        ["key.rightalt"] = "右 Alt",
+        ["key.pageup"] = "Page Up",
+        ["key.pagedown"] = "Page Down",
     }.ToFrozenDictionary();
 }

@@ -368,5 +368,23 @@ public static class TextsEnglish
 
         // race
         ["race.fail.lastlap"] = "Last at the end of lap 2",
+
+        // key
+        ["key.space"] = "Space",
+        ["key.enter"] = "Enter",
+        ["key.backspace"] = "Backspace",
+        ["key.escape"] = "Escape",
+        ["key.up"] = "Up",
+        ["key.down"] = "Down",
+        ["key.left"] = "Left",
+        ["key.right"] = "Right",
+        ["key.leftshift"] = "Left Shift",
+        ["key.rightshift"] = "Right Shift",
+        ["key.leftctrl"] = "Left Ctrl",
+        ["key.rightctrl"] = "Right Ctrl",
+        ["key.leftalt"] = "Left Alt",
+        ["key.rightalt"] = "Right Alt",
+        ["key.pageup"] = "Page Up",
+        ["key.pagedown"] = "Page Down",
     }.ToFrozenDictionary();
 }
