@@ -77,6 +77,14 @@ public sealed class Label : Widget
         Store(_table.Get(_key));
     }
 
+    /// <summary>Binds the label to <paramref name="textOrKey"/> when the game's table has that key, else shows it as given.</summary>
+    public void SetTextOrKey(string textOrKey)
+    {
+        var table = Node != null ? TextTable.Of(Node.Scene.Runtime) : null;
+        if (table != null && table.Has(textOrKey)) Key = textOrKey;
+        else SetText(textOrKey.AsSpan());
+    }
+
     public void SetText(ReadOnlySpan<char> text)
     {
         _key = null;
