@@ -68,7 +68,7 @@ internal static class MenuOverlays
         m.quitPanel = shade.Node;
         var box = Ui.Image(shade.Node, "Box", Panel, 12f);
         box.Rect.At(Centre, Vector2.Zero, new Vector2(520, 220));
-        Text(box.Node, "Question", "menu.quitchainring", 32f, new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(480, 50), TextAlign.Center);
+        Text(box.Node, "Question", "menu.quit.question", 32f, new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(480, 50), TextAlign.Center);
         m.quitYes = Btn(box.Node, "QuitYes", "menu.quit", new Vector2(0, 1), new Vector2(30, -28), new Vector2(210, 60), m.QuitGame, new Color(150, 40, 40, 240));
         m.quitNo = Btn(box.Node, "QuitNo", "menu.stay", new Vector2(1, 1), new Vector2(-30, -28), new Vector2(210, 60), m.CancelQuit, Accent);
         shade.Node.SetActive(false);
@@ -81,8 +81,8 @@ internal static class MenuOverlays
         m.PolicyPanel = shade.Node;
         var box = Ui.Image(shade.Node, "Box", Panel, 12f);
         box.Rect.At(Centre, Vector2.Zero, new Vector2(720, 320));
-        Text(box.Node, "Heading", "menu.yourdata", 34f, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(660, 48), TextAlign.Center);
-        Text(box.Node, "Body", "menu.chainringkeepsyourcoinsu", 27f,
+        Text(box.Node, "Heading", "menu.policy.heading", 34f, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(660, 48), TextAlign.Center);
+        Text(box.Node, "Body", "menu.policy.body", 27f,
             new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(680, 120), TextAlign.Center, Color.White);
         m.policyOk = Btn(box.Node, "PolicyAccept", "menu.ok", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(260, 60), () =>
         {
@@ -98,7 +98,7 @@ internal static class MenuOverlays
         bg.RaycastTarget = true;
         m.loadingPanel = bg.Node;
         Text(bg.Node, "Title", "game.title", 64f, Centre, new Vector2(0, -120), new Vector2(800, 90), TextAlign.Center);
-        m.loadingText = Text(bg.Node, "Progress", "menu.loading0pct", 26f, Centre, new Vector2(0, 10), new Vector2(600, 40), TextAlign.Center, Caption);
+        m.loadingText = Text(bg.Node, "Progress", "menu.loading.start", 26f, Centre, new Vector2(0, 10), new Vector2(600, 40), TextAlign.Center, Caption);
         var track = Ui.Image(bg.Node, "BarTrack", Inset, 8f);
         track.Rect.At(Centre, new Vector2(0, 60), new Vector2(640, 26));
         m.loadingBar = Ui.Image(track.Node, "Bar", new Color(90, 180, 255), 8f);

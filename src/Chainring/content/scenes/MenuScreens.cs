@@ -88,12 +88,12 @@ internal static class MenuScreens
     public static void MainScreen(Node panel, MenuManager m)
     {
         Text(panel, "GameTitle", "game.title", 84f, new Vector2(0, 0), new Vector2(40, 80), new Vector2(640, 100), colour: Color.White);
-        Text(panel, "Tagline", "menu.pedalracepaintrepeat", 24f, new Vector2(0, 0), new Vector2(46, 176), new Vector2(640, 34), colour: Caption);
+        Text(panel, "Tagline", "menu.tagline", 24f, new Vector2(0, 0), new Vector2(46, 176), new Vector2(640, 34), colour: Caption);
         var col = Ui.Image(panel, "MainButtons", Panel, 10f);
         col.Rect.At(new Vector2(1, 0), new Vector2(-16, 80), new Vector2(360, 330));
         var play = Btn(col.Node, "PlayButton", "menu.play", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(310, 64), m.VehicleSelect, Accent, 32f);
         Btn(col.Node, "SettingsButton", "menu.settings", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(310, 56), m.Settings);
-        Btn(col.Node, "CoinsButton", "menu.freecoinsvideo", new Vector2(0.5f, 0), new Vector2(0, 172), new Vector2(310, 56), m.AddCoin, new Color(128, 92, 16, 240), 22f);
+        Btn(col.Node, "CoinsButton", "menu.freecoins", new Vector2(0.5f, 0), new Vector2(0, 172), new Vector2(310, 56), m.AddCoin, new Color(128, 92, 16, 240), 22f);
         m.quitButton = Btn(col.Node, "QuitButton", "menu.quit", new Vector2(0.5f, 0), new Vector2(0, 244), new Vector2(310, 56), m.Back);
         m.firstMainButton = play;
     }
@@ -108,10 +108,10 @@ internal static class MenuScreens
         m.toTracksButton = Btn(panel, "TracksButton", "menu.choosetrack", a, new Vector2(0, 186), size, m.TrackSelect);
         m.customizeButton = Btn(panel, "CustomizeButton", "menu.paint", a, new Vector2(0, 252), size, m.Customize);
         m.buyVehicleButton = Btn(panel, "BuyVehicleButton", "menu.buy", a, new Vector2(0, 120), size, m.Buy, Buy);
-        m.videoButton = Btn(panel, "VideoButton", "menu.watchvideostounlock", a, new Vector2(0, 186), size, m.WatchVideoForVehicle, new Color(128, 92, 16, 240), 22f);
+        m.videoButton = Btn(panel, "VideoButton", "menu.videounlock", a, new Vector2(0, 186), size, m.WatchVideoForVehicle, new Color(128, 92, 16, 240), 22f);
         m.videoCaption = Text(panel, "VideoCaption", "menu.videosleft", 20f, a, new Vector2(-40, 250), new Vector2(200, 30), TextAlign.Right, Caption);
         m.VideoCount = Text(panel, "VideoCount", "", 22f, a, new Vector2(90, 250), new Vector2(60, 30), colour: Gold);
-        Text(panel, "Keys", "menu.browseadordragturn", 18f, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(400, 28), TextAlign.Center, Caption);
+        Text(panel, "Keys", "menu.keys.bicycle", 18f, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(400, 28), TextAlign.Center, Caption);
         HoldSideways(m.selectVehicleButton, m.toTracksButton, m.customizeButton, m.buyVehicleButton, m.videoButton);
     }
 
@@ -164,7 +164,7 @@ internal static class MenuScreens
         m.raceType = values[0]; m.lapCount = values[1]; m.aiCount = values[2]; m.aiDifficulty = values[3];
         m.raceButton = Btn(c, "RaceButton", "menu.race", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(260, 70), m.Play, Accent, 34f);
         m.buyTrackButton = Btn(c, "BuyTrackButton", "menu.buytrack", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(260, 70), m.Buy, Buy, 30f);
-        Text(c, "Keys", "menu.browsetracks", 18f, new Vector2(0, 1), new Vector2(30, -30), new Vector2(300, 28), colour: Caption);
+        Text(c, "Keys", "menu.keys.track", 18f, new Vector2(0, 1), new Vector2(30, -30), new Vector2(300, 28), colour: Caption);
         HoldSideways(m.raceButton, m.buyTrackButton);
     }
 }

@@ -44,7 +44,7 @@ public static class TrackControls
         wheelText.Rect.At(new Vector2(0f, 1f), new Vector2(30f, -145f), new Vector2(360f, 30f));
         AddPedals(wheel);
         var oneTouch = Layout(s, canvas.Node, "OneTouchControl");
-        var hint = Ui.Label(oneTouch.Node, "Hint", "touch.holdthemousebuttonthecar", 22f, TextAlign.Center);
+        var hint = Ui.Label(oneTouch.Node, "Hint", "touch.onetouch.hint", 22f, TextAlign.Center);
         hint.Rect.At(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(760f, 34f));
         AddButton(oneTouch, "Brake", "touch.brake", new Vector2(1f, 1f), new Vector2(-30f, -110f), "Vertical", -1f);
         var line = s.CreateNode("ControlLine", canvas.Node).AddComponent(new UiLine { Color = new Color(255, 220, 80, 0) });

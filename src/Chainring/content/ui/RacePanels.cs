@@ -110,7 +110,7 @@ public static partial class RacePanels
         {
             ui.FinishedRankLose = rank;
             ui.BestTimeLose = Stat(panel, "Record", "panel.trackrecord", ref y);
-            Text(panel, "Hint", new Vector2(24, y + 12), new Vector2(420, 60), 22f, "panel.finishinthetopthreeforap", TextAlign.Center).Color = CaptionColor;
+            Text(panel, "Hint", new Vector2(24, y + 12), new Vector2(420, 60), 22f, "panel.podium.hint", TextAlign.Center).Color = CaptionColor;
         }
         ui.resultsTables.Add(BuildTable(panel));
 

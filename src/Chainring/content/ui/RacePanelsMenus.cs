@@ -34,7 +34,7 @@ public static partial class RacePanels
         var panel = Panel(root, "RevivePanel", Centre, Vector2.Zero, new Vector2(660, 360));
         AddShowAnimation(panel);
         Text(panel, "Title", new Vector2(20, 18), new Vector2(620, 64), 50f, "panel.crashed", TextAlign.Center);
-        Text(panel, "Offer", new Vector2(20, 88), new Vector2(620, 40), 26f, "panel.reviveatthelastcheckpoin", TextAlign.Center).Color = CaptionColor;
+        Text(panel, "Offer", new Vector2(20, 88), new Vector2(620, 40), 26f, "panel.revive.offer", TextAlign.Center).Color = CaptionColor;
         flow.reviveCoins = Text(panel, "Balance", new Vector2(20, 138), new Vector2(620, 40), 26f, "", TextAlign.Center);
         flow.reviveCoins.Color = RewardColor;
         var coins = PressButton(panel, "spendCoinBtn", "panel.1000coins", new Vector2(24, 214), new Vector2(196, 72));
@@ -43,7 +43,7 @@ public static partial class RacePanels
         // the second tween component is the one the video waits on
         video.Node.AddComponent<Tweener>().Add(new Tween { Id = PanelWiring.ButtonPress, Kind = TweenKind.Rotate, FromValue = -5f, ToValue = 0f, Duration = 0.3f, Ease = Ease.OutBack, Unscaled = true });
         var close = PressButton(panel, "b_Close", "panel.nothanks", new Vector2(440, 214), new Vector2(196, 72));
-        Text(panel, "Note", new Vector2(20, 300), new Vector2(620, 40), 20f, "panel.nothanksendstherace", TextAlign.Center).Color = CaptionColor;
+        Text(panel, "Note", new Vector2(20, 300), new Vector2(620, 40), 20f, "panel.revive.note", TextAlign.Center).Color = CaptionColor;
         // the host calls the video's answer back by this object's name
         var handlerNode = panel.Scene.CreateNode(Game.shell.HostCallbacks.RevivePanelHandler, panel);
         handlerNode.AddComponent<RectTransform>();
@@ -84,7 +84,7 @@ public static partial class RacePanels
     {
         var panel = Panel(root, "RateFeedPanel", Centre, Vector2.Zero, new Vector2(560, 300));
         AddShowAnimation(panel);
-        Text(panel, "Title", new Vector2(20, 20), new Vector2(520, 60), 40f, "panel.enjoyingtheride", TextAlign.Center);
+        Text(panel, "Title", new Vector2(20, 20), new Vector2(520, 60), 40f, "panel.rate.question", TextAlign.Center);
         var yes = PressButton(panel, "b_Yes", "panel.yes", new Vector2(60, 110), new Vector2(200, 64));
         var no = PressButton(panel, "b_No", "panel.no", new Vector2(300, 110), new Vector2(200, 64));
         var submit = PressButton(panel, "b_Submit", "panel.submit", new Vector2(130, 204), new Vector2(300, 64));
@@ -99,7 +99,7 @@ public static partial class RacePanels
         AddShowAnimation(panel);
         Text(panel, "Title", new Vector2(20, 14), new Vector2(720, 50), 36f, "panel.howtoride", TextAlign.Center);
         ui.TutorialMessage = Text(panel, "Message", new Vector2(24, 66), new Vector2(712, 44), 26f, "", TextAlign.Center);
-        Text(panel, "Goal", new Vector2(24, 110), new Vector2(712, 40), 24f, "panel.finishinthetopthreeforco", TextAlign.Center).Color = RewardColor;
+        Text(panel, "Goal", new Vector2(24, 110), new Vector2(712, 40), 24f, "panel.tutorial.goal", TextAlign.Center).Color = RewardColor;
         // the keys bound when the race scene is built (the text is the default one with the default keys)
         ui.TutorialMessages.Add(KeyNames.HowToRide(GameActions.For(ui.Input), GameTexts.For(root.Scene.Runtime)));
         var ok = PressButton(panel, "b_OK", "panel.ok", new Vector2(260, 164), new Vector2(240, 64), 28f);
