@@ -36,6 +36,11 @@ public class ShownTextSourceTests
     // a literal that reads like words: two letters or more and a blank, all capitals, or a lower-case word
     private static readonly Regex Wordy = new(@"(\p{L}{2}.*\s.*\p{L})|^\p{Lu}[\p{Lu}\s!?.:/&'-]+$|^[\p{Ll}][\p{Ll} ]+[\p{Ll}]$|\p{IsCJKUnifiedIdeographs}", RegexOptions.Compiled);
 
+    // a line that puts text on screen or names a shown text: any literal with a letter in it is a text
+    private static readonly Regex ShowsText = new(
+        @"const string \w*(Text|Title|Caption|Label|Hint|Question|Detail|Word)s?\b[^=]*=|SetText\(|\.Text\s*=[^=]|ShowNotice\(|ShowRaceInfo\(|SetFailRace\(|DrawText\(",
+        RegexOptions.Compiled);
+
     // literals of these files that are names, not texts (animator states, clips, host calls, ids)
     private static readonly HashSet<string> Names = new()
     {
@@ -75,7 +80,9 @@ public class ShownTextSourceTests
             foreach (Match m in Literal.Matches(line))
             {
                 var text = m.Groups[1].Value;
-                if (TextsEnglish.Table.ContainsKey(text) || Names.Contains(text) || !Wordy.IsMatch(text)) continue;
+                // .NET number formats ("N0", "0.00") are not texts
+                bool reads = Wordy.IsMatch(text) || ShowsText.IsMatch(line) && text.Any(char.IsLetter) && !Regex.IsMatch(text, @"^[NFDPX]\d?$");
+                if (TextsEnglish.Table.ContainsKey(text) || Names.Contains(text) || !reads) continue;
                 if (LogLines.Any(l => text.StartsWith(l, StringComparison.Ordinal))) continue;
                 // an interpolated or concatenated piece of a key ("racetype." + name)
                 if (Regex.IsMatch(text, @"^[a-z]+(\.[a-z0-9]+)*\.?$")) continue;

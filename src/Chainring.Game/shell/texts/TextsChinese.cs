@@ -188,6 +188,7 @@ public static class TextsChinese
         ["menu.option.laps"] = "圈数",
         ["menu.option.opponents"] = "对手",
         ["menu.option.difficulty"] = "难度",
+        ["menu.paint.owned"] = "已拥有",
 
         // social
         ["social.offer"] = "{0} 得 {1} 金币",

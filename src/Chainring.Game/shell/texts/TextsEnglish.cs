@@ -188,6 +188,7 @@ public static class TextsEnglish
         ["menu.option.laps"] = "LAPS",
         ["menu.option.opponents"] = "OPPONENTS",
         ["menu.option.difficulty"] = "DIFFICULTY",
+        ["menu.paint.owned"] = "Owned",
 
         // social
         ["social.offer"] = "{0} for {1} coins",
