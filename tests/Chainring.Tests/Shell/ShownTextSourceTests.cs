@@ -49,6 +49,8 @@ public class ShownTextSourceTests
         "FeedBackSubmit", "ButtonPress", "PaceDrone", "Nitro Slider", "-1", "Transparent/Diffuse", "(Clone)", "Level_",
         // the log-line word of a hidden host widget
         "隐藏",
+        // the speed units' code names (the HUD shows them through the tables)
+        "KPH", "MPH",
     };
 
     // log lines (and their pieces) that these files keep as constants or build in place: never on screen
