@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Builds and tests the whole solution in Release; window tests run the game under xvfb-run.
+# Builds and tests the whole solution in Release; each window test starts an Xvfb display of its own.
 set -u
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 bash "$root/scripts/setup.sh" --tests

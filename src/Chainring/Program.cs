@@ -33,16 +33,37 @@ public static class Program
         if (o.Bicycle >= bicycles) return Refuse(err, $"there is no bicycle {o.Bicycle}; bicycles are 0 to {bicycles - 1}.");
         // refusals that need no data folder come first (so a bad command line never touches it)
         if (o.Headless && CheckHeadless(o) is { } bad) return Refuse(err, bad);
+        if (!o.Headless && CheckWindowed(o) is { } badWindow) return Refuse(err, badWindow);
+        if (o.DataDir == null && Environment.GetEnvironmentVariable(Engine.Storage.PreferenceStore.EnvironmentVariable) is { } envDir && HasControl(envDir))
+            return Refuse(err, $"{Engine.Storage.PreferenceStore.EnvironmentVariable} '{Printable.Quote(envDir)}' holds a control character; set it to a folder name without one, or pass --data-dir DIR");
         ScriptedInput? input = null;
-        if (o.Headless && o.InputFile != null)
+        if (o.InputFile != null)
         {
             try { input = InputScriptFile.Read(o.InputFile); }
             catch (InvalidDataException e) { return Refuse(err, $"cannot use input script '{Printable.Quote(o.InputFile)}': {e.Message}"); }
         }
+        if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            err.WriteLine(noDisplay);
+            return 2;
+        }
+        // every refusal above comes before the session, so a refused start keeps the last real run's logs
         using var session = GameSession.Start(o.DataDir, o.LogLevel);
+        if (session.LockProblem != null) return Refuse(err, session.FolderMessage);
         if (o.Headless && session.FolderProblem != null) return Refuse(err, session.FolderMessage);
-        return session.Guard(() => o.Headless ? RunHeadless(o, input, err) : GameHost.RunWindowed(o, session));
+        using var signals = QuitSignals.Listen(session);
+        return session.Guard(() => o.Headless ? RunHeadless(o, input, err, session) : GameHost.RunWindowed(o, session, input));
     }
+
+    private static bool HasControl(string s)
+    {
+        foreach (char c in s) if (char.IsControl(c)) return true;
+        return false;
+    }
+
+    /// <summary>Why the window options cannot run, or null.</summary>
+    /// <remarks>The screenshot's writer is the window's own and says when it fails, after the shot.</remarks>
+    private static string? CheckWindowed(Options o) => CheckOutputFile("--screenshot", o.ScreenshotPath, probeWrite: false);
 
     /// <summary>Why the headless options cannot run, or null.</summary>
     private static string? CheckHeadless(Options o)
@@ -51,21 +72,53 @@ public static class Program
         var entry = ScenarioRegistry.Find(o.Scenario);
         if (entry == null) return $"unknown scenario '{Printable.Quote(o.Scenario)}'. Scenarios: " + ScenarioRegistry.Names;
         if (o.InputFile != null && !entry.TakesInput) return $"the {entry.Name} scenario has no player to steer and does not take --input";
+        // an option the run would ignore is refused, not dropped without a word
+        foreach (var (option, wants, does) in UsedBy)
+            if (o.Given.Contains(option) && Array.IndexOf(wants, entry.Name) < 0)
+                return $"{option} {does}; the {entry.Name} scenario does not use it";
         if (o.Autopilot && entry.Name != AiRaceScenario.Name && entry.Name != RaceScenario.Name) return $"--autopilot needs a track: --scenario {AiRaceScenario.Name}, or the window's track scene";
         if (CheckOutputFile("--report", o.Report == "-" ? null : o.Report) is { } bad) return bad;
         return CheckOutputFile("--record-input", o.RecordInput);
     }
 
-    private static int RunHeadless(Options o, ScriptedInput? input, TextWriter err)
+    /// <summary>Options only some scenarios use (the window takes them all), and what each is for.</summary>
+    private static readonly (string Option, string[] Scenarios, string Does)[] UsedBy =
+    {
+        ("--record-input", new[] { MonkeyScenario.Name }, "records the monkey's input"),
+        ("--races", new[] { CareerScenario.Name }, "sets the career's races"),
+        ("--vehicle", Array.Empty<string>(), "picks the window's vehicle"),
+        ("--screenshot", Array.Empty<string>(), "needs the window"),
+        ("--screenshot-after", Array.Empty<string>(), "needs the window"),
+        ("--host", Array.Empty<string>(), "chooses the window's host"),
+        ("--fullscreen", Array.Empty<string>(), "needs the window"),
+        ("--width", Array.Empty<string>(), "sizes the window"),
+        ("--height", Array.Empty<string>(), "sizes the window"),
+        ("--scene", Array.Empty<string>(), "picks the window's scene"),
+        ("--demo", Array.Empty<string>(), "opens the window's test scene"),
+        ("--control-scheme", Array.Empty<string>(), "sets the window's on-screen controls"),
+    };
+
+    private static int RunHeadless(Options o, ScriptedInput? input, TextWriter err, GameSession session)
     {
         int Refuse(string message) => Program.Refuse(err, message);
         var entry = ScenarioRegistry.Find(o.Scenario!)!;
         Log.Mute = ReportWriter.ToStdout(o.Report);
         object report;
-        try { report = entry.Run(new ScenarioContext { Options = o, Input = input }); }
+        var ctx = new ScenarioContext { Options = o, Input = input };
+        try { report = entry.Run(ctx); }
         catch (ScenarioRefusedException e) { return Refuse(e.Message); }
-        return ReportWriter.Write(report, o.Report);
+        int code = ReportWriter.Write(report, o.Report);
+        if (code == 0 && ctx.FailedSaves > 0)
+        {
+            // the report is written, but progress was not kept: that is no success
+            err.WriteLine($"chainring: {ctx.FailedSaves} save{(ctx.FailedSaves == 1 ? "" : "s")} of the progress failed (see the log); the data folder '{session.DataDir}' could not keep it.");
+            return SaveFailedExitCode;
+        }
+        return code;
     }
+
+    /// <summary>Exit code of a headless run whose report was written but whose progress could not be saved.</summary>
+    public const int SaveFailedExitCode = 4;
 
     /// <summary>One line on stderr and exit code 2: what was wrong and where to look.</summary>
     internal static int Refuse(TextWriter err, string message)
@@ -74,17 +127,34 @@ public static class Program
         return 2;
     }
 
-    internal static int Refuse(string message) => Refuse(Console.Error, message);
-
-    /// <summary>Why a file cannot be written at <paramref name="path"/> (checked before a long run), or null.</summary>
-    internal static string? CheckOutputFile(string option, string? path)
+    /// <summary>
+    /// Why a file cannot be written at <paramref name="path"/>, or null: checked before a long run, so a run is not
+    /// thrown away at its end. A named pipe or socket is refused (writing would wait for a reader that may never
+    /// come); a device (/dev/null, /dev/stdout) is taken as it is.
+    /// </summary>
+    internal static string? CheckOutputFile(string option, string? path, bool probeWrite = true)
     {
         if (path == null) return null;
         var full = Path.GetFullPath(path);
-        if (Directory.Exists(full)) return $"{option} '{Printable.Quote(path)}' is a folder; give a file name";
+        var kind = Engine.Storage.SafeFile.KindOf(full);
+        if (kind == Engine.Storage.SafeFile.Kind.Directory) return $"{option} '{Printable.Quote(path)}' is a folder; give a file name";
+        if (kind is Engine.Storage.SafeFile.Kind.Fifo or Engine.Storage.SafeFile.Kind.Socket or Engine.Storage.SafeFile.Kind.LinkLoop or Engine.Storage.SafeFile.Kind.Other)
+            return $"{option} '{Printable.Quote(path)}' is {Engine.Storage.SafeFile.Describe(kind)}; give a regular file";
         var dir = Path.GetDirectoryName(full);
         if (dir != null && !Directory.Exists(dir)) return $"{option} '{Printable.Quote(path)}': the folder '{Printable.Quote(dir)}' does not exist";
-        return null;
+        if (!probeWrite || kind is Engine.Storage.SafeFile.Kind.CharacterDevice or Engine.Storage.SafeFile.Kind.BlockDevice) return null;
+        try
+        {
+            // opened for writing as the run will, without changing what is there; a new file is removed again
+            bool existed = kind == Engine.Storage.SafeFile.Kind.Regular;
+            using (new FileStream(full, existed ? FileMode.Open : FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{option} '{Printable.Quote(path)}' cannot be written ({e.Message.TrimEnd('.')})";
+        }
     }
 }
 
@@ -184,12 +254,16 @@ public sealed class Options
 
     public static string HelpText => HelpTemplate.Replace("{SCENARIOS}", ScenarioRegistry.HelpLines(new string(' ', 31)));
 
+    /// <summary>Every option the command line gave, as written (checked against what the run uses).</summary>
+    public readonly HashSet<string> Given = new(StringComparer.Ordinal);
+
     public static Options Parse(string[] args)
     {
         var o = new Options();
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            o.Given.Add(a);
             string Next()
             {
                 if (i + 1 >= args.Length) throw new FormatException($"{a} needs a value");
@@ -284,7 +358,11 @@ public sealed class Options
                 case "--report": o.Report = NextPath(); break;
                 case "--record-input": o.RecordInput = NextPath(); break;
                 case "--data-dir": o.DataDir = NextPath(); break;
-                case "--host": o.Host = Next(); break;
+                case "--host":
+                    o.Host = Next();
+                    if (o.Host is not (Game.host.HostFactory.None or Game.host.HostFactory.Desktop))
+                        throw new FormatException($"--host needs {Game.host.HostFactory.None} or {Game.host.HostFactory.Desktop}, got '{Printable.Quote(o.Host)}'");
+                    break;
                 case "--width": o.Width = NextInt(320, 7680); o.SizeGiven = true; break;
                 case "--height": o.Height = NextInt(240, 4320); o.SizeGiven = true; break;
                 case "--screenshot": o.ScreenshotPath = NextPath(); break;

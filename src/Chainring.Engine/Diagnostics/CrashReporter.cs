@@ -130,10 +130,17 @@ public sealed class CrashReporter
         foreach (var line in recent) sb.Append(line).Append('\n');
         sb.Append("\n--- exception ---\n").Append(ex).Append('\n');
 
-        using (var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
+        try
         {
+            using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
             fs.Write(Encoding.UTF8.GetBytes(sb.ToString()));
             fs.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a full disk: an empty or cut-off report helps nobody and hides the real one next time
+            try { File.Delete(path); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            throw;
         }
         return path;
     }

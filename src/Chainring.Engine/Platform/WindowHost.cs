@@ -29,6 +29,8 @@ public sealed class WindowOptions
     public string? Warning;
     /// <summary>Seconds the <see cref="Warning"/> banner stays up.</summary>
     public float WarningSeconds = 30f;
+    /// <summary>Asked every frame: a warning shown in the same banner for as long as it returns one (saves failing).</summary>
+    public Func<string?>? LiveWarning;
     /// <summary>Receives an exception that escapes a frame; the window then shows where the report went.</summary>
     public CrashReporter? Crash;
     /// <summary>When above 0, every frame advances the game by this many seconds whatever the wall clock says
@@ -156,7 +158,8 @@ public static unsafe class WindowHost
                 runtime.Frame(dt);
                 Audio.AudioSystem.Update(runtime, dt);
                 if (showReadout) readout.Draw(painter);
-                if (options.Warning != null && clock.Elapsed.TotalSeconds < options.WarningSeconds) DrawWarning(painter, options.Warning);
+                if (options.LiveWarning?.Invoke() is { } live) DrawWarning(painter, live);
+                else if (options.Warning != null && clock.Elapsed.TotalSeconds < options.WarningSeconds) DrawWarning(painter, options.Warning);
 
                 // read from the game's input, so a scripted F12 shoots too
                 if (runtime.Input.GetKeyDown(Input.KeyCode.F12)) SaveScreenshot(ScreenshotFileIn(options.DataDir));

@@ -7,24 +7,32 @@ namespace Chainring.Engine.Storage;
 
 public sealed partial class PreferenceStore
 {
-    /// <summary>Writes the store now. False (with a log line) when the file could not be written; memory stays dirty.</summary>
+    /// <summary>
+    /// Writes the store now. False (with a log line) when the file could not be written; memory stays dirty and
+    /// <see cref="SaveFailing"/> stays true until a save succeeds. Inside a <see cref="Batch"/> the write waits for
+    /// the batch's end, so changes made together reach the disk together.
+    /// </summary>
     public bool Save()
     {
-        if (FilePath == null) { IsDirty = false; return true; }
+        if (_batchDepth > 0) return !_saveFailing;
+        if (FilePath == null) { IsDirty = false; Writes++; return true; }
+        string target = WriteTarget();
+        string tmp = target + ".tmp";
         try
         {
-            System.IO.Directory.CreateDirectory(Directory!);
+            var folder = Path.GetDirectoryName(target)!;
+            System.IO.Directory.CreateDirectory(folder);
             var bytes = Serialize();
-            var tmp = TempPath!;
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, FilePath, overwrite: true);
+            File.Move(tmp, target, overwrite: true);
             // the rename lives in the folder's entry list: without this a power cut can bring the old file back
-            bool synced = SafeFile.SyncDirectory(Directory!);
+            bool synced = SafeFile.SyncDirectory(folder);
             IsDirty = false;
+            Writes++;
             _lastWriteTicks = Stopwatch.GetTimestamp();
             if (_saveFailing) Log.Info($"Preferences are being saved to '{FilePath}' again.");
             _saveFailing = false;
@@ -34,19 +42,68 @@ public sealed partial class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // a half-written temporary file (a full disk) must not stay behind
+            TryDelete(tmp);
             // one line when saving starts to fail, not one per auto-save
             if (!_saveFailing)
                 Log.Error($"Preferences could not be saved to '{FilePath}': {ex.Message} Progress is kept in memory and saved when the folder works again.");
             _saveFailing = true;
+            FailedSaves++;
             _lastWriteTicks = Stopwatch.GetTimestamp(); // do not retry every frame
             return false;
         }
     }
 
+    /// <summary>
+    /// The file a save replaces: the store file itself, or, when it is a symbolic link, the file the link points
+    /// at (the player's linked copy keeps receiving saves; the link stays a link).
+    /// </summary>
+    private string WriteTarget()
+    {
+        var path = FilePath!;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget == null) return path;
+            var final = File.ResolveLinkTarget(path, returnFinalTarget: true);
+            return final?.FullName ?? path;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return path; // a link loop: the save then replaces the link itself
+        }
+    }
+
+    /// <summary>
+    /// Groups changes that must reach the disk together (a purchase: the coins and the item; a reward; a revive):
+    /// every <see cref="Save"/> inside the batch is held back, and whatever changed is written once, when the
+    /// outermost batch ends.
+    /// A kill can then leave either none or all of the changes on disk, never half of them.
+    /// </summary>
+    public SaveBatch Batch()
+    {
+        _batchDepth++;
+        return new SaveBatch(this);
+    }
+
+    /// <summary>The end of a <see cref="Batch"/>: disposing it makes the held-back save.</summary>
+    public readonly struct SaveBatch : IDisposable
+    {
+        private readonly PreferenceStore? _store;
+        internal SaveBatch(PreferenceStore store) => _store = store;
+        public void Dispose() => _store?.EndBatch();
+    }
+
+    private void EndBatch()
+    {
+        if (_batchDepth == 0 || --_batchDepth > 0) return;
+        if (IsDirty) Save();
+    }
+
     /// <summary>Saves when dirty and the auto-save interval has passed since the last write. Cheap when clean.</summary>
     public bool SaveIfDirty()
     {
-        if (!IsDirty) return false;
+        if (!IsDirty || _batchDepth > 0) return false;
         if (_lastWriteTicks != 0 && Stopwatch.GetElapsedTime(_lastWriteTicks) < AutoSaveInterval) return false;
         return Save();
     }
@@ -111,7 +168,7 @@ public sealed partial class PreferenceStore
             return;
         }
 
-        int skipped = 0;
+        int skipped = 0, dropped = 0;
         string? firstProblem = null, versionProblem = null;
         try
         {
@@ -123,6 +180,7 @@ public sealed partial class PreferenceStore
             versionProblem = VersionProblem(root);
             foreach (var p in values.EnumerateObject())
             {
+                OpenedWithProgress = true;
                 string? key = null;
                 try
                 {
@@ -137,7 +195,12 @@ public sealed partial class PreferenceStore
                         skipped++;
                         firstProblem ??= key;
                     }
-                    else IsDirty = true;
+                    else
+                    {
+                        // the rule's warning said which; the copy keeps the value for whoever wants it back
+                        dropped++;
+                        IsDirty = true;
+                    }
                 }
                 catch (InvalidOperationException)
                 {
@@ -151,6 +214,7 @@ public sealed partial class PreferenceStore
         {
             _values.Clear();
             IsDirty = false;
+            OpenedWithProgress = false;
             SetAside(path, ex.Message.TrimEnd('.'), move: true);
             return;
         }
@@ -165,6 +229,8 @@ public sealed partial class PreferenceStore
             SetAside(path, $"{skipped} unreadable entr{(skipped == 1 ? "y" : "ies")}, first '{PreferenceRules.Printable(firstProblem)}'", move: false);
             IsDirty = true; // rewrite without the bad entries; the copy keeps them
         }
+        else if (dropped > 0)
+            SetAside(path, $"{dropped} value{(dropped == 1 ? "" : "s")} the game cannot use (named above)", move: false);
     }
 
     private static string? VersionProblem(JsonElement root)
@@ -234,6 +300,18 @@ public sealed partial class PreferenceStore
             _ => new Entry { Type = type, Text = text },
         };
         return true;
+    }
+
+    /// <summary>
+    /// Copies the store file aside as "prefs.json.corrupt-&lt;UTC time&gt;" (one log line giving the reason) before the
+    /// game replaces a value it could not use. False when there is no file or it could not be copied.
+    /// </summary>
+    public bool KeepCopyAside(string reason)
+    {
+        if (FilePath == null || SafeFile.KindOf(FilePath) != SafeFile.Kind.Regular) return false;
+        var before = CorruptCopyPath;
+        SetAside(FilePath, reason, move: false);
+        return CorruptCopyPath != before;
     }
 
     private void SetAside(string path, string reason, bool move)

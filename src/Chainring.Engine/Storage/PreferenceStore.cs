@@ -51,6 +51,7 @@ public sealed partial class PreferenceStore : IDisposable
     private readonly PreferenceRules? _rules;
     private long _lastWriteTicks;
     private bool _saveFailing;
+    private int _batchDepth;
 
     /// <summary>Folder of the file; null for a memory-only store.</summary>
     public string? Directory { get; }
@@ -63,6 +64,13 @@ public sealed partial class PreferenceStore : IDisposable
     /// <summary>Where the unreadable file was moved, if the last load found one.</summary>
     public string? CorruptCopyPath { get; private set; }
     public int Count => _values.Count;
+    /// <summary>True from a failed save until the next one succeeds (the window shows a banner meanwhile).</summary>
+    public bool SaveFailing => _saveFailing;
+    /// <summary>Saves that reached the disk, and saves that failed, since the store opened.</summary>
+    public int Writes { get; private set; }
+    public int FailedSaves { get; private set; }
+    /// <summary>True when the store began from a file that held at least one entry: a returning player, not a new one.</summary>
+    public bool OpenedWithProgress { get; private set; }
 
     /// <summary>
     /// Opens (or starts) the store file in <paramref name="directory"/>. Values that break one of

@@ -11,7 +11,7 @@ public static unsafe class SafeFile
     /// <summary>Largest preference file read; anything bigger is not ours.</summary>
     public const long MaxReadBytes = 64L * 1024 * 1024;
 
-    public enum Kind { Missing, Regular, Directory, Fifo, CharacterDevice, BlockDevice, Socket, Other }
+    public enum Kind { Missing, Regular, Directory, Fifo, CharacterDevice, BlockDevice, Socket, LinkLoop, Other }
 
     /// <summary>What <paramref name="path"/> is, following symbolic links (a dangling link is Missing).</summary>
     public static Kind KindOf(string path)
@@ -28,6 +28,7 @@ public static unsafe class SafeFile
         Kind.CharacterDevice => "a character device",
         Kind.BlockDevice => "a block device",
         Kind.Socket => "a socket",
+        Kind.LinkLoop => "a symbolic link that loops (or a chain of links too long to follow)",
         Kind.Missing => "missing",
         Kind.Regular => "a regular file",
         _ => "not a regular file",
@@ -86,14 +87,19 @@ public static unsafe class SafeFile
         int r;
         try { r = statx(AT_FDCWD, path, 0, STATX_TYPE, buf); }
         catch (EntryPointNotFoundException) { return false; }
-        if (r != 0) return Marshal.GetLastPInvokeError() is ENOENT or ENOTDIR; // else: let .NET decide
+        if (r != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno == ELOOP) { kind = Kind.LinkLoop; return true; }
+            return errno is ENOENT or ENOTDIR; // else: let .NET decide
+        }
         kind = FromMode(*(ushort*)(buf + 28));
         return true;
     }
 
     private const int AT_FDCWD = -100;
     private const uint STATX_TYPE = 1;
-    private const int ENOENT = 2, ENOTDIR = 20;
+    private const int ENOENT = 2, ENOTDIR = 20, ELOOP = 40;
     private const int O_RDONLY = 0, O_DIRECTORY_LINUX = 0x10000;
 
     [DllImport("libc", SetLastError = true, EntryPoint = "statx")]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Chainring.Engine.Core;
+using Chainring.Engine.Storage;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.shell;
@@ -114,8 +115,12 @@ public sealed partial class MenuManager
     private void AcceptCustomization()
     {
         Log.Info(BuyLogLine);
-        PlayerData.DeductCurrency(incartCr);
-        ApplySelected();
+        // the coins and the paint reach the disk in one save
+        using (Runtime.Services.Get<PreferenceStore>()?.Batch())
+        {
+            PlayerData.DeductCurrency(incartCr);
+            ApplySelected();
+        }
         Show(promptPanel, false);
         Back();
         UpdateUI();
@@ -171,9 +176,21 @@ public sealed partial class MenuManager
 
     private void ApplyStored(string key, int v, bool rim)
     {
-        int k = GameStore.Current.GetInt(key, -1);
-        int count = rim ? rims.Count : bodyColors.Count;
-        if (k >= 0 && k < count) { ApplyCustomization(k, v, rim); return; }
+        var store = GameStore.Current;
+        int k = store.GetInt(key, -1);
+        var options = rim ? rims : bodyColors;
+        int count = options.Count;
+        if (k >= 0 && k < count)
+        {
+            // a paint on sale is worn only when it was bought: applying it must not make it owned for free
+            var name = menuVehicles[v].name;
+            var o = options[k];
+            var owned = rim ? PrefKeys.VehicleRim(o.ID, name) : PrefKeys.BodyColor(o.ID, name);
+            if (o.price <= 0 || store.GetInt(owned, 0) == 1) { ApplyCustomization(k, v, rim); return; }
+            Log.Warning($"Menu: the stored \"{key}\" = {k} names a {(rim ? "rim" : "colour")} that was never bought for {name} (\"{owned}\" is not 1); the bicycle keeps its own.");
+            store.DeleteKey(key);
+            return;
+        }
         Log.Warning($"Menu: the stored \"{key}\" = {k} names no {(rim ? "rim" : "colour")} (0 to {count - 1}); the bicycle keeps its own.");
         GameStore.Current.DeleteKey(key);
     }

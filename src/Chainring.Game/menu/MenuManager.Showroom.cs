@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Chainring.Engine.Core;
+using Chainring.Engine.Storage;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Rendering;
@@ -43,12 +44,12 @@ public sealed partial class MenuManager
         foreach (var v in menuVehicles)
         {
             if (v.unlocked) store.SetInt(PrefKeys.UnlockFlag(v.name), 1);
-            v.unlocked = store.GetInt(PrefKeys.UnlockFlag(v.name), 0) == 1;
+            v.unlocked = UnlockFlags.Read(store, v.name);
         }
         foreach (var t in menuTracks)
         {
             if (t.unlocked) store.SetInt(PrefKeys.UnlockFlag(t.name), 1);
-            t.unlocked = store.GetInt(PrefKeys.UnlockFlag(t.name), 0) == 1;
+            t.unlocked = UnlockFlags.Read(store, t.name);
         }
     }
 
@@ -160,9 +161,11 @@ public sealed partial class MenuManager
         FocusFirst();
     }
 
-    private static void Unlock(string name, int price, Action mark)
+    private void Unlock(string name, int price, Action mark)
     {
         Log.Info(BuyLogLine);
+        // the coins and the item reach the disk in one save: a kill between them must not take one without the other
+        using var purchase = Runtime.Services.Get<PreferenceStore>()?.Batch();
         PlayerData.DeductCurrency(price);
         mark();
         GameStore.Current.SetInt(PrefKeys.UnlockFlag(name), 1);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Chainring.Engine.Core;
+using Chainring.Engine.Storage;
 using Chainring.Game.bicycle;
 using Chainring.Game.framework.ai;
 using Chainring.Game.framework.audio;
@@ -172,6 +173,8 @@ public sealed partial class RaceManager
         if (pos < 1 || pos > raceRewards.Count) return;
         var reward = raceRewards[pos - 1];
         var store = GameStore.Current;
+        // the coins and the unlocks of one finish reach the disk in one save
+        using var save = store.Batch();
         if (reward.currency >= 1)
         {
             PlayerData.AddCurrency(reward.currency);
@@ -210,6 +213,8 @@ public sealed partial class RaceManager
         // the stored balance, read without the first-run reset a menu load does
         PlayerData.currency = GameStore.Current.GetInt(PrefKeys.Currency, PlayerData.currency);
         if (PlayerData.currency < ReviveCoins) return false;
+        // the payment and what the revive changes are one save
+        using var save = Runtime.Services.Get<PreferenceStore>()?.Batch();
         PlayerData.DeductCurrency(ReviveCoins);
         GrantRevive();
         return true;

@@ -75,22 +75,30 @@ public sealed partial class RaceManager
 
     // ---------------------------------------------------------------- kept across runs of the game
 
+    private string GhostTrackKey() => ghostKey.Length > 0 ? ghostKey
+        : "track" + GameStore.Current.GetInt(PrefKeys.CurrentTrack, 0).ToString(CultureInfo.InvariantCulture);
+
     private string? GhostPath()
     {
         var dir = GameStore.Current.Directory;
-        if (dir == null) return null;
-        string key = ghostKey.Length > 0 ? ghostKey
-            : "track" + GameStore.Current.GetInt(PrefKeys.CurrentTrack, 0).ToString(CultureInfo.InvariantCulture);
-        return GhostStore.PathFor(dir, key);
+        return dir == null ? null : GhostStore.PathFor(dir, GhostTrackKey());
     }
 
-    /// <summary>Writes the recorder's best lap when it beats the stored one.</summary>
+    /// <summary>Whose lap this race's ghost is: the track, the player's bicycle, this game.</summary>
+    private GhostIdentity GhostOwner(Node racer)
+    {
+        var bicycle = Runtime.Services.Get<Engine.Storage.PreferenceStore>()?.GetString(PrefKeys.PlayerVehicle, "") ?? "";
+        if (bicycle.Length == 0) bicycle = ReplaceString(racer.Name, "(Clone)");
+        return new GhostIdentity(GhostTrackKey(), bicycle, GhostIdentity.CurrentGameVersion);
+    }
+
+    /// <summary>Writes the recorder's best lap when it beats the stored one (or nothing usable is stored).</summary>
     private void KeepGhost(GhostRecorder source)
     {
         var path = GhostPath();
         if (path == null || source.bestFrameCount < 2) return;
         if (_storedGhostTime > 0f && source.bestLapTime >= _storedGhostTime) return;
-        if (GhostStore.Save(path, source.bestLapTime, source.frameInterval, source.BestFrames)) _storedGhostTime = source.bestLapTime;
+        if (GhostStore.Save(path, GhostOwner(source.Node), source.bestLapTime, source.frameInterval, source.BestFrames)) _storedGhostTime = source.bestLapTime;
     }
 
     private float _storedGhostTime = -1f;
@@ -101,7 +109,7 @@ public sealed partial class RaceManager
         var recorder = playerNode.GetComponent<GhostRecorder>();
         var path = GhostPath();
         if (!enableGhostVehicle || recorder == null || path == null || recorder.bestFrameCount > 0) return;
-        var stored = GhostStore.Load(path);
+        var stored = GhostStore.Load(path, GhostOwner(playerNode));
         if (stored == null) return;
         if (MathF.Abs(stored.Interval - Time.FixedDeltaTime) > 1e-4f)
         {

@@ -70,7 +70,7 @@ public sealed partial class RaceManager
         if (spawnpointContainer != null) CollectBelow(spawnpointContainer, spawnpoints);
         totalRacers = Math.Clamp(totalRacers, 1, Math.Max(1, spawnpoints.Count));
         playerStartRank = Math.Clamp(playerStartRank, 1, totalRacers);
-        totalLaps = Math.Clamp(totalLaps, 1, 1000);
+        totalLaps = Math.Clamp(totalLaps, 1, PrefKeys.MaxLaps);
         // a randomized player never starts from the last slot
         if (_playerSpawnPosition == PlayerSpawnPosition.Randomized)
             playerStartRank = totalRacers > 1 ? random.Next(1, totalRacers) : 1;

@@ -143,6 +143,7 @@ public sealed class GameManager : Component, IHostCallbackReceiver
         currency = store.GetInt(PrefKeys.Currency, currency);
         Log.Info("Current Coins");
         if (currency < ResumePrice) return;
+        using var save = store.Batch();
         currency -= ResumePrice;
         store.SetInt(PrefKeys.Currency, currency);
         // coins must survive a kill right after the payment
@@ -175,6 +176,7 @@ public sealed class GameManager : Component, IHostCallbackReceiver
         Log.Info("Unlock all cycles");
         var menu = Menu;
         if (menu == null) return;
+        using var save = Runtime.Services.Get<Engine.Storage.PreferenceStore>()?.Batch();
         foreach (var v in menu.VehicleNames) PlayerData.Unlock(v);
     }
 
@@ -183,7 +185,8 @@ public sealed class GameManager : Component, IHostCallbackReceiver
         Log.Info("Unlock all tracks");
         var menu = Menu;
         if (menu == null) return;
-        foreach (var t in menu.TrackNames) PlayerData.Unlock(t);
+        using (Runtime.Services.Get<Engine.Storage.PreferenceStore>()?.Batch())
+            foreach (var t in menu.TrackNames) PlayerData.Unlock(t);
         menu.CheckForUnlockedVehiclesAndTracks();
     }
 

@@ -33,16 +33,32 @@ public static class PlayerData
         set => Balance.startingCurrency = value;
     }
 
-    /// <summary>Loads the balance; on a store without one, erases the whole store first (first run).</summary>
+    public const string UnreadableBalanceLogLine =
+        "Player data: the stored coin balance could not be read; it starts again at {0} and every other entry is kept.";
+
+    /// <summary>
+    /// Loads the balance; on a store without one, erases the whole store first (first run). A store that opened
+    /// from a file holding progress is a returning player whose balance entry was lost or unreadable: the file is
+    /// copied aside, the balance takes its default and the rest stays.
+    /// </summary>
     public static void LoadCurrency()
     {
         var store = GameStore.Current;
-        if (store.HasKey(PrefKeys.Currency))
+        if (store.TypeOf(PrefKeys.Currency) == Engine.Storage.PreferenceType.Int)
         {
             currency = store.GetInt(PrefKeys.Currency, currency);
             return;
         }
-        ClearData();
+        if (!store.OpenedWithProgress || !PrefKeys.HoldsProgress(store))
+        {
+            ClearData();
+            return;
+        }
+        // the load already kept a copy when it dropped the entry
+        if (store.CorruptCopyPath == null) store.KeepCopyAside(store.HasKey(PrefKeys.Currency) ? "a coin balance that is not a whole number" : "no coin balance");
+        currency = startingCurrency;
+        SaveCurrency();
+        Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, UnreadableBalanceLogLine, currency));
     }
 
     /// <summary>Stores the balance, on disk at once: coins must survive a kill right after a reward or a purchase.</summary>

@@ -104,6 +104,11 @@ public static class PrefKeys
     /// <summary>Shown where no best time is stored.</summary>
     public const string NoBestTime = "--:--:--";
 
+    /// <summary>Most laps a race rides (the race manager holds a race to this).</summary>
+    public const int MaxLaps = 1000;
+    /// <summary>No lap of any track is ridden faster: a stored best below it is impossible, and would never be beaten.</summary>
+    public const float ShortestLapSeconds = 1f;
+
     /// <summary>
     /// What each key may hold, checked as the store loads its file: a value outside its range is clamped (counts,
     /// coins, volume) or dropped so the reader's default applies (a negative best time would never be beaten,
@@ -113,7 +118,7 @@ public static class PrefKeys
     public static PreferenceRules Rules() => new PreferenceRules()
         .Int(Currency, 0, int.MaxValue)
         .Int(Opponents, 0, int.MaxValue)
-        .Int(Laps, 0, int.MaxValue)
+        .Int(Laps, 0, MaxLaps)
         .Int(RewardPos0, 0, int.MaxValue)
         .Int(RewardPos1, 0, int.MaxValue)
         .Int(RewardPos2, 0, int.MaxValue)
@@ -123,7 +128,9 @@ public static class PrefKeys
         .Int(ShowHud, 0, 1)
         .OneOf(AutoAcceleration, True, False)
         .OneOf(MobileControlType, "Touch", "OneTouch", "Basic", "Wheel", "Tilt")
-        .FloatForPrefix(BestTimeFloatPrefix, 0f, float.MaxValue, PreferenceRules.OutOfRange.Drop)
+        .FloatForPrefix(BestTimeFloatPrefix, ShortestLapSeconds, float.MaxValue, PreferenceRules.OutOfRange.Drop)
+        .OneOf(RaceType, Enum.GetNames<race.RaceType>())
+        .OneOf(AiDifficulty, Enum.GetNames<framework.ai.AiDifficulty>())
         .IntForSuffix(VideoCountSuffix, 0, int.MaxValue)
         .OneOf(WindowMode, "Windowed", "Borderless", "Fullscreen")
         .Int(WindowWidth, 320, 16384)
@@ -135,6 +142,25 @@ public static class PrefKeys
         .OneOf(ColourPalette, "Standard", "ColourBlind")
         .Int(TextSize, 90, 130)
         .KeyBindings();
+
+    private static readonly HashSet<string> SettingKeys = new(StringComparer.Ordinal)
+    {
+        MasterVolume, GraphicLevel, PlayerName, AutoAcceleration, MobileControlType, ShowHud, WindowMode, WindowWidth,
+        WindowHeight, VSync, FrameRateCap, PadDeadZone, SteerSensitivity, ColourPalette, TextSize,
+    };
+
+    /// <summary>A player's setting (not progress): the options and the key bindings.</summary>
+    public static bool IsSetting(string key) => SettingKeys.Contains(key) || key.StartsWith(KeyBindingPrefix, StringComparison.Ordinal);
+
+    /// <summary>
+    /// True when the store holds anything beyond settings (coins, unlocks, paints, best laps, race options): the
+    /// store of a returning player, which a missing balance must not erase.
+    /// </summary>
+    public static bool HoldsProgress(PreferenceStore store)
+    {
+        foreach (var key in store.Keys()) if (!IsSetting(key)) return true;
+        return false;
+    }
 
     /// <summary>Each action's key may hold only the name of a key a player can bind.</summary>
     private static PreferenceRules KeyBindings(this PreferenceRules rules)

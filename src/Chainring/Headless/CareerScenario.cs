@@ -66,6 +66,8 @@ public static class CareerScenario
                 new MenuSceneOptions { Visuals = false });
             rt.LoadSceneNow(TitleScene.Name);
             var menu = WaitForMenu(rt);
+            if (menu.menuTracks.Count == 0 || menu.menuVehicles.Count == 0)
+                throw new ScenarioRefusedException($"there is nothing to race: the menu has {menu.menuTracks.Count} tracks and {menu.menuVehicles.Count} bicycles (the log says which data failed its check)");
             menu.YsPolicy();
             for (int r = 1; r <= o.Races; r++)
             {
@@ -98,6 +100,7 @@ public static class CareerScenario
             var records = menu.menuTracks.ToDictionary(t => t.name, t => t.bestTimeName);
             rt.Dispose();
             if (last != null) Compare(dir, last, records, report);
+            ctx.FailedSaves = store.FailedSaves;
         }
         report.wallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 2);
         return report;

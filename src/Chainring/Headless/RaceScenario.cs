@@ -57,6 +57,9 @@ public sealed class RaceRunReport
     public bool anyStalled;
     public int faults;
     public List<RaceRacerLine> finishOrder = new();
+    /// <summary>Every racer's state folded over the whole race (see <see cref="StateHash"/>), and every 10 s.</summary>
+    public string stateHash = "";
+    public List<string> stateHashes = new();
 
     public static RaceRunReport From(RaceRun run, double wall)
     {
@@ -80,6 +83,8 @@ public sealed class RaceRunReport
             replayRan = m.replayStarted,
             allDone = run.AllDone,
             faults = run.Runtime.FaultCount,
+            stateHash = run.Hash?.Current() ?? "",
+            stateHashes = run.Hash?.Samples ?? new List<string>(),
         };
         foreach (var (t, name, player) in run.Knockouts)
             rep.knockouts.Add(new RaceEvent { time = Math.Round(t, 2), what = name + (player ? " (player)" : "") });

@@ -16,7 +16,21 @@ public static class ReportWriter
     public static int Write(object report, string? target)
     {
         var json = ToJson(report);
-        if (ToStdout(target)) { Console.WriteLine(json); return 0; }
+        if (ToStdout(target))
+        {
+            try
+            {
+                Console.Out.WriteLine(json);
+                Console.Out.Flush();
+                return 0;
+            }
+            catch (IOException e)
+            {
+                // a full or closed terminal stream: the run is done, only its report is lost; no crash report for it
+                Console.Error.WriteLine($"chainring: cannot write the report to stdout: {e.Message}");
+                return 2;
+            }
+        }
         try
         {
             File.WriteAllText(target!, json + "\n");

@@ -10,6 +10,8 @@ public sealed class ScenarioContext
     public float? Seconds => Options.Seconds;
     /// <summary>The --input script; always null for a scenario that does not take input.</summary>
     public ScriptedInput? Input { get; init; }
+    /// <summary>Saves of the player's progress that failed during the run (set by the scenario; a failure exits non-zero).</summary>
+    public int FailedSaves { get; set; }
 }
 
 /// <summary>

@@ -6,8 +6,9 @@ using Chainring.Game.framework.progress;
 namespace Chainring.Headless;
 
 /// <summary>
-/// A hash of the simulation's state: every racer's pose, velocity and race state, bit for bit (FNV-1a, 64 bits).
-/// It reads nothing of wall time, so one seed and one input give one hash, and any drift shows. Sampled every
+/// A hash of the simulation's history: every racer's pose, velocity and race state, bit for bit (FNV-1a, 64 bits),
+/// folded in at every step, so a difference at any moment (an earlier scene of the run included) changes every
+/// later hash. It reads nothing of wall time, so one seed and one input give one hash. Sampled every
 /// <see cref="Interval"/> simulated seconds and at the end.
 /// </summary>
 public sealed class StateHash
@@ -18,6 +19,8 @@ public sealed class StateHash
     private readonly List<RigidBody?> _bodies = new();
     private readonly List<RacerStatistics?> _stats = new();
     private float _nextSample = Interval;
+    private ulong _history = Offset;
+    private const ulong Offset = 14695981039346656037UL;
     public readonly List<string> Samples = new();
 
     public StateHash(IEnumerable<Node> racers)
@@ -39,9 +42,10 @@ public sealed class StateHash
         foreach (var n in racers) Track(n);
     }
 
-    /// <summary>Call after each step with the simulated time; records a sample every interval.</summary>
+    /// <summary>Call after each step with the simulated time: folds the state in, and records a sample every interval.</summary>
     public void Step(float simTime)
     {
+        _history = Fold(_history);
         while (simTime + 1e-4f >= _nextSample)
         {
             Samples.Add(Current());
@@ -49,10 +53,12 @@ public sealed class StateHash
         }
     }
 
-    /// <summary>The hash of the state now, as 16 hex digits.</summary>
-    public string Current()
+    /// <summary>The hash of every state stepped so far and of the state now, as 16 hex digits.</summary>
+    public string Current() => Fold(_history).ToString("x16");
+
+    private ulong Fold(ulong h)
     {
-        ulong h = 14695981039346656037UL;
+        Mix(ref h, _nodes.Count);
         for (int i = 0; i < _nodes.Count; i++)
         {
             var n = _nodes[i];
@@ -68,7 +74,7 @@ public sealed class StateHash
                 Mix(ref h, s.raceDistance); Mix(ref h, s.totalTime); Mix(ref h, s.lapTime);
             }
         }
-        return h.ToString("x16");
+        return h;
     }
 
     private static void Mix(ref ulong h, Vector3 v) { Mix(ref h, v.X); Mix(ref h, v.Y); Mix(ref h, v.Z); }

@@ -17,23 +17,19 @@ namespace Chainring.Hosting;
 /// <summary>Starts the game in a window: store, host, scenes, then the window loop.</summary>
 public static class GameHost
 {
-    public static int RunWindowed(Options o, GameSession session)
+    /// <summary>The banner while saves fail (a full disk, a folder made read-only while the game runs).</summary>
+    public const string SaveFailingBanner = "notice.savefailing";
+
+    /// <summary>Runs the window; the command line was checked and the input script read (<paramref name="input"/>) before.</summary>
+    public static int RunWindowed(Options o, GameSession session, Engine.Input.ScriptedInput? input = null)
     {
-        if (!WindowHost.HasDisplay())
-        {
-            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
-            return 2;
-        }
-        if (Program.CheckOutputFile("--screenshot", o.ScreenshotPath) is { } bad) return Program.Refuse(bad);
         var runtime = new Runtime(headless: false);
         // a race of its own each start, unless a seed was asked for
         SeededRandom.Install(runtime, o.SeedOption ?? Environment.TickCount);
-        if (o.InputFile != null)
-        {
-            // a scripted ride in the window (demos, screenshots)
-            try { runtime.AddInputSource(InputScriptFile.Read(o.InputFile)); }
-            catch (InvalidDataException e) { return Program.Refuse($"cannot use input script '{Printable.Quote(o.InputFile)}': {e.Message}"); }
-        }
+        // a scripted ride in the window (demos, screenshots)
+        if (input != null) runtime.AddInputSource(input);
+        // Ctrl+C, a kill and a closed terminal quit as the player does: the store writes what is left
+        session.RequestQuit = runtime.Quit;
         PreferenceStore store;
         string? warning = null;
         if (session.FolderProblem != null)
@@ -89,6 +85,7 @@ public static class GameHost
                 ExtraCodepoints = GameTexts.Codepoints(),
                 Icon = GameIcon.Draw(),
                 Warning = warning,
+                LiveWarning = () => store.SaveFailing ? GameTexts.Get(runtime, SaveFailingBanner) : null,
                 Crash = session.Crash,
                 Ready = window => DisplaySettings.OnWindowReady(window, store, o.SizeGiven ? new Resolution(o.Width, o.Height) : null, o.Fullscreen),
             };
@@ -96,6 +93,7 @@ public static class GameHost
         }
         finally
         {
+            session.RequestQuit = null;
             // the game's scenes and services go with it; the store writes what is left
             runtime.Dispose();
             store.Dispose();

@@ -16,27 +16,42 @@ public sealed class GameSession : IDisposable
     /// <summary>What is wrong with the data folder, or null when progress can be kept there.</summary>
     public string? FolderProblem { get; }
     public CrashReporter Crash { get; }
+    /// <summary>Why the data folder is held by another running game, or null when this run holds it.</summary>
+    public string? LockProblem { get; }
+    /// <summary>Asks the running game to quit as the player would (set by the window host; signals call it).</summary>
+    public Action? RequestQuit { get; set; }
     private readonly LogOutput? _log;
+    private readonly DataFolderLock? _lock;
 
-    private GameSession(string dataDir, string? problem, LogOutput? log)
+    private GameSession(string dataDir, string? problem, string? lockProblem, DataFolderLock? folderLock, LogOutput? log)
     {
         DataDir = dataDir;
         FolderProblem = problem;
+        LockProblem = lockProblem;
+        _lock = folderLock;
         _log = log;
-        Crash = new CrashReporter(Build, problem == null ? dataDir : null);
+        Crash = new CrashReporter(Build, problem == null && lockProblem == null ? dataDir : null);
     }
 
-    /// <summary>The one-line message for an unusable data folder.</summary>
-    public string FolderMessage => DataFolder.Message(DataDir, FolderProblem ?? "is fine");
+    /// <summary>The one-line message for an unusable data folder, or one held by another running game.</summary>
+    public string FolderMessage => LockProblem != null ? $"The data folder '{DataDir}' {LockProblem}."
+        : DataFolder.Message(DataDir, FolderProblem ?? "is fine");
 
     public static GameSession Start(string? dataDirOption, LogLevel level)
     {
         var dir = PreferenceStore.ResolveDataDirectory(dataDirOption);
         var problem = DataFolder.Problem(dir);
-        var log = problem == null ? LogFiles.Open(dir, level) : null;
+        DataFolderLock? folderLock = null;
+        string? lockProblem = null;
+        if (problem == null)
+        {
+            // one game per folder, taken before the logs rotate: a refused second copy keeps the first one's logs
+            folderLock = DataFolderLock.TryTake(dir, out lockProblem);
+        }
+        var log = problem == null && folderLock != null ? LogFiles.Open(dir, level) : null;
         Log.Output = log ?? new LogOutput { Level = level };
         if (log != null) Log.Debug($"{Build} logging to '{log.FilePath}'.");
-        return new GameSession(dir, problem, log);
+        return new GameSession(dir, problem, lockProblem, folderLock, log);
     }
 
     /// <summary>
@@ -62,6 +77,7 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        _lock?.Dispose();
         if (_log == null) return;
         Log.Output = new LogOutput { Level = _log.Level };
         _log.File?.Dispose();

@@ -46,7 +46,9 @@ public static class InputScriptFile
             if (r <= 0) break;
             n += r;
         }
-        try { return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buf, 0, n); }
+        // a byte-order mark (some editors write one) is no part of the script
+        int skip = n >= 3 && buf[0] == 0xEF && buf[1] == 0xBB && buf[2] == 0xBF ? 3 : 0;
+        try { return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buf, skip, n - skip); }
         catch (DecoderFallbackException) { throw new InvalidDataException("not UTF-8 text"); }
     }
 

@@ -63,34 +63,38 @@ internal sealed class SoloTrack : IDisposable
 
 public class AutopilotTests
 {
-    // line offset, and how far off the centre line the ride must stay (or get): on the centre line the lap is
-    // clean; 12 m right runs wide through the left-hand corners and 12 m left through the right-hand ones, on
-    // the verge and too far from the path nodes for their 10 m rule
-    [Theory]
-    [InlineData(0f, 0f, 4f)]
-    [InlineData(12f, 11f, 14f)]
-    [InlineData(-12f, 11f, 14f)]
-    public void TheAutopilotRidesALapOfMeadowLoopAndTheLapCountsHoweverWideItRuns(float offset, float minOff, float maxOff)
+    /// <summary>A class of its own: the three laps ride beside the other tests, not after them.</summary>
+    public class MeadowLoopLaps
     {
-        using var t = new SoloTrack(autopilot: true, laps: 1, lineOffset: offset);
-        var stats = t.Stats;
-        bool crashed = false, missed = false;
-        float worstOff = 0f;
-        t.Run(250f, () =>
+        // line offset, and how far off the centre line the ride must stay (or get): on the centre line the lap is
+        // clean; 12 m right runs wide through the left-hand corners and 12 m left through the right-hand ones, on
+        // the verge and too far from the path nodes for their 10 m rule
+        [Theory]
+        [InlineData(0f, 0f, 4f)]
+        [InlineData(12f, 11f, 14f)]
+        [InlineData(-12f, 11f, 14f)]
+        public void TheAutopilotRidesALapOfMeadowLoopAndTheLapCountsHoweverWideItRuns(float offset, float minOff, float maxOff)
         {
-            crashed |= t.Bike.crashed;
-            missed |= t.Race.raceInfo == Tx.En(RacerStatistics.MissedCheckpointKey);
-            if (stats.IsRacing) worstOff = MathF.Max(worstOff, t.OffLine().Off);
-        });
-        Assert.True(stats.finished, $"lap not completed: {stats.nodesPassed} nodes passed");
-        Assert.Equal(1, stats.lapsCompleted);
-        Assert.False(missed);
-        Assert.False(crashed);
-        Assert.Equal(0, stats.respawns);
-        Assert.Equal(0, t.Rt.FaultCount);
-        Assert.InRange(worstOff, minOff, maxOff);
-        // the bicycle's own record was written as the keys would: forward held, never beyond it
-        Assert.InRange(t.Controls.Vertical, -1.12f, 1f / 1.112f + 1e-4f);
+            using var t = new SoloTrack(autopilot: true, laps: 1, lineOffset: offset);
+            var stats = t.Stats;
+            bool crashed = false, missed = false;
+            float worstOff = 0f;
+            t.Run(250f, () =>
+            {
+                crashed |= t.Bike.crashed;
+                missed |= t.Race.raceInfo == Tx.En(RacerStatistics.MissedCheckpointKey);
+                if (stats.IsRacing) worstOff = MathF.Max(worstOff, t.OffLine().Off);
+            });
+            Assert.True(stats.finished, $"lap not completed: {stats.nodesPassed} nodes passed");
+            Assert.Equal(1, stats.lapsCompleted);
+            Assert.False(missed);
+            Assert.False(crashed);
+            Assert.Equal(0, stats.respawns);
+            Assert.Equal(0, t.Rt.FaultCount);
+            Assert.InRange(worstOff, minOff, maxOff);
+            // the bicycle's own record was written as the keys would: forward held, never beyond it
+            Assert.InRange(t.Controls.Vertical, -1.12f, 1f / 1.112f + 1e-4f);
+        }
     }
 
     // every other track, ridden on the outside of its road through every bend: the narrowest road's edge plus

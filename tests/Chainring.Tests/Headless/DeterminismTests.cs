@@ -50,6 +50,44 @@ public class DeterminismTests
     }
 }
 
+public class StateHashTests
+{
+    /// <summary>Two histories that differ only at their first step and end in the same state.</summary>
+    [Theory]
+    [InlineData(0.5f, 0.5f, true)]
+    [InlineData(0.5f, 0.5001f, false)]
+    public void AChangeAtTheFirstStepChangesTheFinalHash(float firstA, float firstB, bool same)
+    {
+        string Run(float first)
+        {
+            using var rt = new Chainring.Engine.Core.Runtime(headless: true);
+            var node = rt.Scene.CreateNode("rider");
+            var hash = new StateHash(new[] { node });
+            for (int i = 0; i < 5; i++)
+            {
+                node.Position = new System.Numerics.Vector3(i == 0 ? first : 1f, 0f, 0f);
+                hash.Step((i + 1) * 0.02f);
+            }
+            // a turn in another scene: the earlier one still counts
+            hash.Retarget(Array.Empty<Chainring.Engine.Core.Node>());
+            hash.Step(0.12f);
+            return hash.Current();
+        }
+        Assert.Equal(same, Run(firstA) == Run(firstB));
+    }
+
+    [Fact]
+    public void TheRaceReportCarriesItsHash()
+    {
+        RaceRunReport Race(int seed) => RaceScenario.Run(new RaceRunOptions { Track = 1, Laps = 1, Opponents = 1, Seed = seed, MaxSeconds = 12f });
+        var r = DeterminismTests.SideBySide(() => Race(3), () => Race(3), () => Race(4));
+        Assert.Matches("^[0-9a-f]{16}$", r[0].stateHash);
+        Assert.Equal(r[0].stateHash, r[1].stateHash);
+        Assert.Equal(r[0].stateHashes, r[1].stateHashes);
+        Assert.NotEqual(r[0].stateHash, r[2].stateHash);
+    }
+}
+
 public class MonkeyTests
 {
     [Fact]

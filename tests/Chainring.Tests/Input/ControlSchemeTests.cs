@@ -98,33 +98,37 @@ public class ControlSchemeTests
         Assert.True(rig.Car.OneTouchInput);
     }
 
-    [Theory]
-    [InlineData("Wheel", "SteeringControl", "OneTouch")]
-    [InlineData("OneTouch", "OneTouchControl", "Basic")]
-    [InlineData("Basic", "BasicControl", "Wheel")]
-    [InlineData("Tilt", "BasicControl", "Wheel")] // the menu's other values show the basic layout
-    public void TheTrackSceneShowsTheStoredLayoutAndTCyclesIt(string stored, string layout, string next)
+    /// <summary>A class of its own: the four track scenes build beside the other tests, not after them.</summary>
+    public class InTheTrackScene
     {
-        var rt = new Runtime(headless: true);
-        using var store = GameStore.Use(PreferenceStore.InMemory());
-        GameStore.Current.SetInt(PrefKeys.TutorialDone, 1);
-        GameStore.Current.SetString(PrefKeys.MobileControlType, stored);
-        var keys = new ScriptedInput().KeyDown(2f, KeyCode.T).KeyUp(2.1f, KeyCode.T);
-        rt.AddInputSource(keys);
-        var scene = rt.NewEmptyScene(TrackScene.Name);
-        TrackScene.Build(scene, new TrackSceneOptions { Visuals = false });
-        try
+        [Theory]
+        [InlineData("Wheel", "SteeringControl", "OneTouch")]
+        [InlineData("OneTouch", "OneTouchControl", "Basic")]
+        [InlineData("Basic", "BasicControl", "Wheel")]
+        [InlineData("Tilt", "BasicControl", "Wheel")] // the menu's other values show the basic layout
+        public void TheTrackSceneShowsTheStoredLayoutAndTCyclesIt(string stored, string layout, string next)
         {
-            rt.RunSeconds(1.5f);
-            var h = CarControlHandler.instance!;
-            var shown = layout switch { "SteeringControl" => h.SteeringControl!, "OneTouchControl" => h.OneTouchControl!, _ => h.BasicControl! };
-            Assert.True(shown.ActiveSelf);
-            rt.RunSeconds(1f);
-            Assert.Equal(next, CarControlHandler.instance!.Current);
-            Assert.Equal(next, GameStore.Current.GetString(PrefKeys.MobileControlType, ""));
-            Assert.False(shown.ActiveSelf);
+            var rt = new Runtime(headless: true);
+            using var store = GameStore.Use(PreferenceStore.InMemory());
+            GameStore.Current.SetInt(PrefKeys.TutorialDone, 1);
+            GameStore.Current.SetString(PrefKeys.MobileControlType, stored);
+            var keys = new ScriptedInput().KeyDown(2f, KeyCode.T).KeyUp(2.1f, KeyCode.T);
+            rt.AddInputSource(keys);
+            var scene = rt.NewEmptyScene(TrackScene.Name);
+            TrackScene.Build(scene, new TrackSceneOptions { Visuals = false });
+            try
+            {
+                rt.RunSeconds(1.5f);
+                var h = CarControlHandler.instance!;
+                var shown = layout switch { "SteeringControl" => h.SteeringControl!, "OneTouchControl" => h.OneTouchControl!, _ => h.BasicControl! };
+                Assert.True(shown.ActiveSelf);
+                rt.RunSeconds(1f);
+                Assert.Equal(next, CarControlHandler.instance!.Current);
+                Assert.Equal(next, GameStore.Current.GetString(PrefKeys.MobileControlType, ""));
+                Assert.False(shown.ActiveSelf);
+            }
+            finally { rt.Dispose(); }
         }
-        finally { rt.Dispose(); }
     }
 
     [Fact]

@@ -202,7 +202,12 @@ public class PreferenceFileSafetyTests
         { "MasterVolume", """{"type":"float","value":1e39}""", 1f, "Stored 'MasterVolume' = 1E+39 is outside 0..1; using 1." },
         { "MasterVolume", """{"type":"float","value":-0.5}""", 0f, "Stored 'MasterVolume' = -0.5 is outside 0..1; using 0." },
         { "MasterVolume", """{"type":"float","value":"NaN"}""", null, "Stored 'MasterVolume' = NaN is not a finite number; dropped" },
-        { "BestTimeFloatLevels", """{"type":"float","value":-3.5}""", null, "Stored 'BestTimeFloatLevels' = -3.5 is outside 0..max; dropped" },
+        { "BestTimeFloatLevels", """{"type":"float","value":-3.5}""", null, "Stored 'BestTimeFloatLevels' = -3.5 is outside 1..max; dropped" },
+        // a lap no one rides: it would stand for ever
+        { "BestTimeFloatLevels", """{"type":"float","value":1e-30}""", null, "Stored 'BestTimeFloatLevels' = 1E-30 is outside 1..max; dropped" },
+        { "Laps", """{"type":"int","value":2147483647}""", 1000, "Stored 'Laps' = 2147483647 is outside 0..1000; using 1000." },
+        { "RaceType", """{"type":"string","value":"Sprint"}""", null, "Stored 'RaceType' = \"Sprint\" is not one of Circuit, LapKnockout" },
+        { "AiDifficulty", """{"type":"string","value":"Brutal"}""", null, "Stored 'AiDifficulty' = \"Brutal\" is not one of Custom, Easy, Meduim, Hard" },
         { "Currency", """{"type":"string","value":"lots"}""", null, "Stored 'Currency' holds a string, not an int; dropped" },
         { "MobileControlType", """{"type":"string","value":"Joystick"}""", null, "Stored 'MobileControlType' = \"Joystick\" is not one of" },
         { "AutoAcceleration", """{"type":"string","value":"yes"}""", null, "Stored 'AutoAcceleration' = \"yes\" is not one of True, False" },

@@ -6,20 +6,9 @@ using Xunit;
 namespace Chainring.Tests.Shipping;
 
 /// <summary>
-/// Heavy game processes (publishing, extra windows) run one at a time after the parallel tests, so the window
-/// tests that shoot at a set time are not starved of CPU.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class OneAtATimeCollection
-{
-    public const string Name = "One at a time";
-}
-
-/// <summary>
 /// The release a player downloads. Slow (it publishes the game, ~15 s): one test, in the "Release" category
 /// (leave it out with --filter "Category!=Release").
 /// </summary>
-[Collection(OneAtATimeCollection.Name)]
 public class ReleaseTests
 {
     private static string RepoRoot()

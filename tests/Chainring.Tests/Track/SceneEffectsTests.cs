@@ -147,29 +147,33 @@ public class SceneEffectsOnTracksTests
         Assert.Equal(builtColour, sun.Color);
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    public void Every_track_scene_builds_with_its_models_and_runs(int track)
+    /// <summary>A class of its own: the seven scenes build beside the other tests, not after them.</summary>
+    public class EveryTrackScene
     {
-        var r = Race(track, visuals: true);
-        r.Rt.RunFrames(10);
-        Assert.Equal(0, r.Rt.FaultCount);
-        Assert.NotNull(r.Race.Race.player);
-        // the replay's track-side cameras stand close enough together that the watched racer fills the picture
-        var replayCam = r.Rt.Scene.FindFirst<CameraManager>()!.cinematicCamera!;
-        replayCam.BuildSpots();
-        var spots = replayCam.Spots;
-        Assert.True(spots.Count >= 2);
-        for (int i = 0; i < spots.Count; i++)
+        [Theory]
+        [InlineData(1)]
+        [InlineData(2)]
+        [InlineData(3)]
+        [InlineData(4)]
+        [InlineData(5)]
+        [InlineData(6)]
+        [InlineData(7)]
+        public void Every_track_scene_builds_with_its_models_and_runs(int track)
         {
-            var a = spots[i]; var b = spots[(i + 1) % spots.Count];
-            Assert.True(Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z)) < 60f, $"replay cameras {i} and {i + 1} are far apart");
+            var r = Race(track, visuals: true);
+            r.Rt.RunFrames(10);
+            Assert.Equal(0, r.Rt.FaultCount);
+            Assert.NotNull(r.Race.Race.player);
+            // the replay's track-side cameras stand close enough together that the watched racer fills the picture
+            var replayCam = r.Rt.Scene.FindFirst<CameraManager>()!.cinematicCamera!;
+            replayCam.BuildSpots();
+            var spots = replayCam.Spots;
+            Assert.True(spots.Count >= 2);
+            for (int i = 0; i < spots.Count; i++)
+            {
+                var a = spots[i]; var b = spots[(i + 1) % spots.Count];
+                Assert.True(Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z)) < 60f, $"replay cameras {i} and {i + 1} are far apart");
+            }
         }
     }
 

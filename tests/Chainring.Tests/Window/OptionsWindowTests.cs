@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Chainring.Tests.Window;
 
-[Collection(Shipping.OneAtATimeCollection.Name)]
 public class OptionsWindowTests
 {
     /// <summary>

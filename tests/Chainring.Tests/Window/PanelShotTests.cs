@@ -4,18 +4,19 @@ using Xunit;
 
 namespace Chainring.Tests.Window;
 
-// four games at once: alone, so the other window tests' timed pictures do not run on a loaded machine
-[Collection(Shipping.OneAtATimeCollection.Name)]
-public class PanelShotTests
+// four games at once, each on its own virtual display; the pictures wait on the game clock, so a loaded machine shoots the same moment
+/// <summary>
+/// Every race panel (and the menu) pictured in a real window at one size: the panel stands dark in the middle with
+/// light text on it, the picture behind it dimmed. When a picture fails, the pictures stay in a folder named in the
+/// message. One class per size, so the sizes run side by side.
+/// </summary>
+public abstract class PanelShotTests
 {
-    /// <summary>
-    /// Every race panel (and the menu) pictured in a real window at the size: the panel stands dark in the middle
-    /// with light text on it, the picture behind it dimmed. When a picture fails, the pictures stay in a folder named in the message.
-    /// </summary>
-    [WindowTheory]
-    [InlineData(1280, 720)]
-    [InlineData(800, 600)]
-    public void Every_panel_shows_dark_with_light_text_in_the_middle(int width, int height)
+    protected abstract int width { get; }
+    protected abstract int height { get; }
+
+    [WindowFact]
+    public void Every_panel_shows_dark_with_light_text_in_the_middle()
     {
         var dir = Path.Combine(Path.GetTempPath(), $"chainring-panels-{width}x{height}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
@@ -48,4 +49,16 @@ public class PanelShotTests
         // kept only when something failed, to be looked at
         Directory.Delete(dir, recursive: true);
     }
+}
+
+public sealed class PanelShotsAt1280x720 : PanelShotTests
+{
+    protected override int width => 1280;
+    protected override int height => 720;
+}
+
+public sealed class PanelShotsAt800x600 : PanelShotTests
+{
+    protected override int width => 800;
+    protected override int height => 600;
 }

@@ -7,8 +7,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (GameProcess.XvfbRun == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-            Skip = "xvfb-run is not installed (run scripts/setup.sh --tests, or set CI to force the window tests)";
+        Skip = WindowFactAttribute.SkipReason(GameProcess.VirtualDisplayProblem, GameProcess.UnderCi);
     }
 }
 

@@ -2,7 +2,6 @@ using Xunit;
 
 namespace Chainring.Tests.Window;
 
-[Collection(Shipping.OneAtATimeCollection.Name)]
 public class SettingsShotTests
 {
     /// <summary>

@@ -8,7 +8,6 @@ using Xunit;
 namespace Chainring.Tests.Window;
 
 /// <summary>The game as a player meets it: version line, crash reports, a data folder that cannot keep progress, logs.</summary>
-[Collection(OneAtATimeCollection.Name)]
 public class ShippingTests
 {
     private static string NewDir(string what)

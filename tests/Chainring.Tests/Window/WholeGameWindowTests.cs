@@ -78,30 +78,82 @@ internal sealed class KeyScript
     public override string ToString() => _text.ToString();
 }
 
+/// <summary>
+/// A whole game through the window, in its three stages, each a game of its own on its own data folder so the
+/// stages run side by side: the shop (title, menu, the privacy notice, a bicycle bought, a paint bought, quit),
+/// the race (a one-opponent race on the autopilot to the podium, home, quit) and the restart (the same coins,
+/// bicycles, tracks, paint and best laps on the menu). Each stage starts from the store the stage before it
+/// leaves, and checks that it leaves the store the next one starts from.
+/// </summary>
 public class WholeGameWindowTests
 {
     private const int StartCoins = 2000, TrailblazerPrice = 1500, SignalRedPrice = 300, FirstPlaceCoins = 1000;
+    private const int AfterShopping = StartCoins - TrailblazerPrice - SignalRedPrice, AfterRace = AfterShopping + FirstPlaceCoins;
 
-    /// <summary>
-    /// Title, menu, the privacy notice, a bicycle bought, a paint bought, a one-opponent race on the autopilot
-    /// to the podium, home, quit; then the game again on the same data folder: the same coins, bicycles,
-    /// tracks, paint and best laps, in the store and on the menu.
-    /// </summary>
-    [WindowFact]
-    public void A_whole_game_through_the_window_is_kept_across_a_restart()
+    /// <summary>What the shop stage leaves (and the race stage starts from).</summary>
+    private static void Shopped(PreferenceStore s)
     {
-        var dir = Path.Combine(Path.GetTempPath(), $"chainring-wholegame-{Guid.NewGuid():N}");
+        s.SetInt(PrefKeys.Currency, AfterShopping);
+        s.SetInt(PrefKeys.Policy, 1);
+        s.SetInt(PrefKeys.UnlockFlag("Trailblazer"), 1);
+        s.SetInt(PrefKeys.SelectedVehicle, 1);
+        s.SetInt(PrefKeys.BodyColor(1, "Trailblazer"), 1);
+        s.SetInt(PrefKeys.CurrentBodyColor("Trailblazer"), 1);
+    }
+
+    /// <summary>What the race stage leaves (and the restart starts from); the best lap is the race's own.</summary>
+    private static void Raced(PreferenceStore s, string? bestLap = "01:40:00")
+    {
+        Shopped(s);
+        s.SetInt(PrefKeys.Currency, AfterRace);
+        s.SetInt(PrefKeys.UnlockFlag("Old Town"), 1);
+        s.SetString(PrefKeys.RaceType, "Elimination");
+        s.SetInt(PrefKeys.Opponents, 1);
+        s.SetString(PrefKeys.AiDifficulty, "Easy");
+        s.SetInt(PrefKeys.TutorialDone, 1);
+        if (bestLap == null) return;
+        s.SetString(PrefKeys.BestTime("Level_1"), bestLap);
+        s.SetFloat(PrefKeys.BestTimeFloat("Level_1"), 100f);
+    }
+
+    /// <summary>Every key <paramref name="expected"/> writes holds the same value in <paramref name="dir"/>'s store.</summary>
+    private static void AssertLeaves(string dir, Action<PreferenceStore> expected, params string[] except)
+    {
+        var want = PreferenceStore.InMemory();
+        expected(want);
+        using var got = new PreferenceStore(dir, PrefKeys.Rules());
+        foreach (var key in want.Keys())
+        {
+            if (Array.IndexOf(except, key) >= 0) continue;
+            Assert.True(got.HasKey(key), $"the stage did not leave '{key}'");
+            Assert.True(want.TypeOf(key) == got.TypeOf(key), $"'{key}' is stored as {got.TypeOf(key)}, not {want.TypeOf(key)}");
+            switch (want.TypeOf(key))
+            {
+                case PreferenceType.Int: Assert.True(want.GetInt(key) == got.GetInt(key), $"'{key}' = {got.GetInt(key)}, not {want.GetInt(key)}"); break;
+                case PreferenceType.Float: Assert.Equal(want.GetFloat(key), got.GetFloat(key)); break;
+                default: Assert.Equal(want.GetString(key), got.GetString(key)); break;
+            }
+        }
+    }
+
+    private static string NewDir(string stage, Action<PreferenceStore> seed)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"chainring-wholegame-{stage}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
+        // the store as the game keeps it (the cheat key would not be a player's way)
+        using var store = new PreferenceStore(dir, PrefKeys.Rules());
+        seed(store);
+        Assert.True(store.Save());
+        return dir;
+    }
+
+    [WindowFact]
+    public void The_shop_sells_a_bicycle_and_a_paint_through_the_window()
+    {
+        var dir = NewDir("shop", s => s.SetInt(PrefKeys.Currency, StartCoins));
         try
         {
-            // coins to spend, through the store as the game keeps them (the cheat key would not be a player's way)
-            using (var seed = new PreferenceStore(dir, PrefKeys.Rules()))
-            {
-                seed.SetInt(PrefKeys.Currency, StartCoins);
-                Assert.True(seed.Save());
-            }
-
-            var first = new KeyScript(0.3f)
+            var script = new KeyScript(0.3f)
                 .WaitScene("MenuScene").Shot()
                 .Press("Return").Shot()                               // the notice's OK holds the focus
                 .Press("Return").Shot()                               // PLAY: the bicycles
@@ -111,6 +163,26 @@ public class WholeGameWindowTests
                 .Press("RightArrow", "Return").Shot()                 // Signal Red on the turntable
                 .Times(4, "DownArrow").Press("Return").Shot()         // BUY: the box asks
                 .Press("Return").Shot()                               // YES: back on the bicycle
+                .Press("Escape", "Escape").Shot()                     // the main screen, then the quit question
+                .Press("LeftArrow", "Return");                        // QUIT
+            var r = Play(dir, "shop.txt", script);
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.Output}");
+            Assert.Contains("Quit requested.", r.Output);
+            Assert.Equal(script.Shots, Shots(dir).Length);
+            AssertLeaves(dir, Shopped);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [WindowFact]
+    public void A_race_through_the_window_pays_the_podium_and_unlocks_the_next_track()
+    {
+        var dir = NewDir("race", Shopped);
+        try
+        {
+            var script = new KeyScript(0.3f)
+                .WaitScene("MenuScene").Sleep(0.5f).Shot()            // no notice: it was accepted
+                .Press("Return").Shot()                               // PLAY: the chosen bicycle
                 .Press("DownArrow", "Return").Shot()                  // CHOOSE TRACK
                 // the steppers, walked back from RACE!: difficulty + (Easy), opponents - x3 (1), laps - x2 (1),
                 // race type + x5 (Elimination: one knock-out after 30 s decides a race of two)
@@ -127,54 +199,47 @@ public class WholeGameWindowTests
                 .WaitScene("MenuScene").Sleep(1f).Shot()
                 .Press("Escape").Shot()                               // the quit question, STAY focused
                 .Press("LeftArrow", "Return");                        // QUIT
-            var r1 = Play(dir, "first.txt", first);
-            Assert.True(r1.ExitCode == 0, $"first run: exit code {r1.ExitCode}:\n{r1.Output}");
-            Assert.Contains("Quit requested.", r1.Output);
-            Assert.Equal(first.Shots, Shots(dir).Length);
-
-            int expected = StartCoins - TrailblazerPrice - SignalRedPrice + FirstPlaceCoins;
-            string line1;
-            using (var store = new PreferenceStore(dir, PrefKeys.Rules()))
-            {
-                Assert.Equal(expected, store.GetInt(PrefKeys.Currency, -1));
-                Assert.Equal(1, store.GetInt(PrefKeys.UnlockFlag("Trailblazer"), 0));
-                Assert.Equal(1, store.GetInt(PrefKeys.SelectedVehicle, 0));
-                Assert.Equal(1, store.GetInt(PrefKeys.BodyColor(1, "Trailblazer"), 0));
-                Assert.Equal(1, store.GetInt(PrefKeys.CurrentBodyColor("Trailblazer"), 0));
-                // the podium unlocked the next track; the steppers' choices went with the race
-                Assert.Equal(1, store.GetInt(PrefKeys.UnlockFlag("Old Town"), 0));
-                Assert.Equal("Elimination", store.GetString(PrefKeys.RaceType));
-                Assert.Equal(1, store.GetInt(PrefKeys.Opponents, -1));
-                Assert.Equal("Easy", store.GetString(PrefKeys.AiDifficulty));
-                line1 = ExpectedMenuLine(store, expected);
-            }
+            var r = Play(dir, "race.txt", script);
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.Output}");
+            Assert.Contains("Quit requested.", r.Output);
+            Assert.Equal(script.Shots, Shots(dir).Length);
+            // the race's own best lap is whatever it rode: the restart stage checks one stored best lap is shown
+            AssertLeaves(dir, s => Raced(s, bestLap: null));
+            using var store = new PreferenceStore(dir, PrefKeys.Rules());
             // the menu the race came back to read the changed store
-            Assert.Contains(line1, r1.Output);
+            Assert.Contains(ExpectedMenuLine(store, AfterRace), r.Output);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 
-            var second = new KeyScript(0.4f)
+    [WindowFact]
+    public void After_a_restart_the_menu_shows_the_same_progress_and_the_bought_paint()
+    {
+        var dir = NewDir("restart", s => Raced(s));
+        try
+        {
+            string line;
+            using (var store = new PreferenceStore(dir, PrefKeys.Rules())) line = ExpectedMenuLine(store, AfterRace);
+            Assert.Contains("(01:40:00)", line);
+            var script = new KeyScript(0.4f)
                 .WaitScene("MenuScene").Sleep(0.5f).Shot()            // no notice this time
                 .Press("Return").Sleep(0.5f).Shot()                   // the chosen bicycle in its paint
                 .Press("DownArrow", "Return").Shot()
                 .Press("Escape", "Escape", "Escape").Shot()
                 .Press("LeftArrow", "Return");
-            var before = Shots(dir).Length;
-            var r2 = Play(dir, "second.txt", second);
-            Assert.True(r2.ExitCode == 0, $"second run: exit code {r2.ExitCode}:\n{r2.Output}");
-            Assert.Contains(line1, r2.Output);
+            var r = Play(dir, "restart.txt", script);
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.Output}");
+            Assert.Contains(line, r.Output);
             var shots = Shots(dir);
-            Assert.Equal(before + second.Shots, shots.Length);
-            using (var store = new PreferenceStore(dir, PrefKeys.Rules()))
-                Assert.Equal(expected, store.GetInt(PrefKeys.Currency, -1));
+            Assert.Equal(script.Shots, shots.Length);
+            AssertLeaves(dir, s => Raced(s));
 
-            // the bicycle screen of the second run: the Trailblazer (green from the factory) stands there red
-            var bike = PngReader.Read(shots[before + 1]);
+            // the bicycle screen: the Trailblazer (green from the factory) stands there red
+            var bike = PngReader.Read(shots[1]);
             var (red, green) = RedAndGreen(bike, 0.2f, 0.2f, 0.62f, 0.75f);
             Assert.True(red > 400 && red > 3 * green, $"the bought paint is not on the shown bicycle: {red} red, {green} green pixels");
         }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     private static GameProcess.Result Play(string dir, string name, KeyScript script)

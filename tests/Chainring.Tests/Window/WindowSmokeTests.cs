@@ -21,53 +21,20 @@ public sealed class WindowFactAttribute : FactAttribute
 
 internal static class GameProcess
 {
-    public static readonly string? XvfbRun = FindOnPath("xvfb-run");
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Chainring.dll");
     public static bool UnderCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
 
-    private static readonly Lazy<string?> Probe = new(() => ProbeVirtualDisplay(XvfbRun));
+    private static readonly Lazy<string?> Probe = new(() => VirtualDisplay.Problem(VirtualDisplay.Xvfb));
     /// <summary>Why no virtual display can be started here, or null when one can.</summary>
     public static string? VirtualDisplayProblem => Probe.Value;
 
-    internal static string? ProbeVirtualDisplay(string? xvfbRun)
-    {
-        if (xvfbRun == null) return "xvfb-run is not installed (run scripts/setup.sh --tests as root to install xvfb and xauth)";
-        var psi = new ProcessStartInfo { FileName = xvfbRun, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 64x64x24", "true" }) psi.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(20)))
-            {
-                p.Kill(entireProcessTree: true);
-                return "xvfb-run did not start a virtual display within 20 s";
-            }
-            p.WaitForExit();
-            return p.ExitCode == 0 ? null : $"xvfb-run could not start a virtual display (exit {p.ExitCode}): {err.Result.Trim()}";
-        }
-        catch (Exception e)
-        {
-            return $"xvfb-run could not be started: {e.Message}";
-        }
-    }
-    /// <summary>Where game processes keep logs unless a test says otherwise: not the user's data folder.</summary>
-    public static readonly string DataDir = Path.Combine(Path.GetTempPath(), $"chainring-test-data-{Environment.ProcessId}");
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var p = Path.Combine(dir, name);
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
+    /// <summary>Where a game process keeps its logs when the test names no --data-dir: a fresh folder per run, so
+    /// games side by side never share (or lock) one.</summary>
+    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), $"chainring-test-data-{Environment.ProcessId}-{Guid.NewGuid():N}");
 
     public sealed record Result(int ExitCode, string Output);
 
-    /// <summary>Runs the game's dll; under a virtual 1280x720 X server when virtualDisplay is set.</summary>
+    /// <summary>Runs the game's dll; on a virtual 1280x720 X server of its own when virtualDisplay is set.</summary>
     public static Result Run(bool virtualDisplay, Action<ProcessStartInfo>? adjust, params string[] gameArgs) =>
         RunWithin(TimeSpan.FromSeconds(60), virtualDisplay, adjust, gameArgs);
 
@@ -75,37 +42,50 @@ internal static class GameProcess
     public static Result RunWithin(TimeSpan limit, bool virtualDisplay, Action<ProcessStartInfo>? adjust, params string[] gameArgs)
     {
         Assert.True(File.Exists(GameDll), $"game not built next to the tests: {GameDll}");
-        var psi = new ProcessStartInfo { WorkingDirectory = AppContext.BaseDirectory, RedirectStandardOutput = true, RedirectStandardError = true };
+        VirtualDisplay? display = null;
         if (virtualDisplay)
         {
             if (VirtualDisplayProblem is { } problem) Assert.Fail("the window tests need a virtual display: " + problem);
-            psi.FileName = XvfbRun!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
+            display = VirtualDisplay.Start();
         }
-        else
+        string? ownData = null;
+        try
         {
-            psi.FileName = "dotnet";
+            var psi = new ProcessStartInfo { FileName = "dotnet", WorkingDirectory = AppContext.BaseDirectory, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add(GameDll);
-        }
-        foreach (var a in gameArgs) psi.ArgumentList.Add(a);
-        psi.Environment["CHAINRING_DATA_DIR"] = DataDir;
-        adjust?.Invoke(psi);
+            foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+            psi.Environment["CHAINRING_DATA_DIR"] = ownData = NewDataDir();
+            if (display != null)
+            {
+                psi.Environment["DISPLAY"] = display.Name;
+                psi.Environment.Remove("WAYLAND_DISPLAY");
+                // the software rasteriser starts a thread per core in every game; side by side, a few each go further
+                if (!psi.Environment.ContainsKey("LP_NUM_THREADS")) psi.Environment["LP_NUM_THREADS"] = "2";
+            }
+            adjust?.Invoke(psi);
 
-        var output = new StringBuilder();
-        using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(limit))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            Assert.Fail($"the game did not finish within {limit.TotalSeconds:0} s:\n" + output);
+            var output = new StringBuilder();
+            using var p = new Process { StartInfo = psi };
+            p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+            p.Start();
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            if (!p.WaitForExit(limit))
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+                Assert.Fail($"the game did not finish within {limit.TotalSeconds:0} s:\n" + output);
+            }
+            p.WaitForExit(); // drain the output readers
+            lock (output) return new Result(p.ExitCode, output.ToString());
         }
-        p.WaitForExit(); // drain the output readers
-        lock (output) return new Result(p.ExitCode, output.ToString());
+        finally
+        {
+            display?.Dispose();
+            if (ownData != null && Directory.Exists(ownData))
+                try { Directory.Delete(ownData, recursive: true); } catch (IOException) { }
+        }
     }
 }
 
@@ -116,23 +96,36 @@ public class WindowSmokeTests
     [InlineData(null, true, false)]
     [InlineData("/bin/false", false, true)]  // a virtual display that cannot start skips outside CI
     [InlineData("/bin/false", true, false)]  // and fails (runs) under CI
-    [InlineData("/nonexistent/xvfb-run", false, true)]
-    [InlineData("/nonexistent/xvfb-run", true, false)]
-    public void Window_tests_skip_only_outside_CI_when_no_virtual_display_can_be_had(string? brokenXvfbRun, bool underCi, bool skips)
+    [InlineData("/nonexistent/Xvfb", false, true)]
+    [InlineData("/nonexistent/Xvfb", true, false)]
+    public void Window_tests_skip_only_outside_CI_when_no_virtual_display_can_be_had(string? brokenXvfb, bool underCi, bool skips)
     {
-        string? problem = brokenXvfbRun == null ? null : GameProcess.ProbeVirtualDisplay(brokenXvfbRun);
-        if (brokenXvfbRun != null) Assert.False(string.IsNullOrEmpty(problem), "a broken xvfb-run was taken for a working display");
+        string? problem = brokenXvfb == null ? null : VirtualDisplay.Problem(brokenXvfb);
+        if (brokenXvfb != null) Assert.False(string.IsNullOrEmpty(problem), "a broken Xvfb was taken for a working display");
         string? skip = WindowFactAttribute.SkipReason(problem, underCi);
         Assert.Equal(skips, skip != null);
-        if (skips) Assert.Contains("xvfb-run", skip);
+        if (skips) Assert.Contains(brokenXvfb!, skip);
     }
 
     [Fact]
-    public void Missing_xvfb_run_is_a_display_problem_that_says_how_to_install_it()
+    public void Missing_Xvfb_is_a_display_problem_that_says_how_to_install_it()
     {
-        var problem = GameProcess.ProbeVirtualDisplay(null);
+        var problem = VirtualDisplay.Problem(null);
         Assert.NotNull(problem);
         Assert.Contains("scripts/setup.sh --tests", problem);
+    }
+
+    [WindowFact]
+    public void A_virtual_display_is_ended_whatever_the_game_did()
+    {
+        int number;
+        using (var d = VirtualDisplay.Start())
+        {
+            number = d.Number;
+            Assert.True(File.Exists($"/tmp/.X11-unix/X{number}"));
+        }
+        Assert.False(File.Exists($"/tmp/.X{number}-lock"), "the display's lock outlived it");
+        Assert.False(File.Exists($"/tmp/.X11-unix/X{number}"), "the display's socket outlived it");
     }
 
     [WindowFact]

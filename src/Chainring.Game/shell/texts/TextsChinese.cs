@@ -355,6 +355,7 @@ public static class TextsChinese
 
         // notice
         ["notice.nostore"] = "进度不会被保存：数据文件夹{0}。",
+        ["notice.savefailing"] = "进度没有保存：数据文件夹无法写入（已满或只读？）。进度会保留，直到保存成功。",
 
         // key
         ["key.space"] = "空格",

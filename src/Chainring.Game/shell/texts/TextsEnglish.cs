@@ -355,6 +355,7 @@ public static class TextsEnglish
 
         // notice
         ["notice.nostore"] = "Progress will not be kept: the data folder {0}.",
+        ["notice.savefailing"] = "Progress is not being saved: the data folder cannot be written (full or read-only?). It is kept until a save works.",
 
         // key
         ["key.space"] = "Space",

@@ -46,6 +46,10 @@ public sealed class ShowroomCatalog
         return catalog;
     }
 
+    /// <summary>Highest price or reward the shop takes; beyond it a number is a typing slip, not a price.</summary>
+    public const int MaxCoins = 100_000_000;
+    private const string File = "showroom.json";
+
     public static ShowroomCatalog FromJson(string? json)
     {
         var errors = new List<string>();
@@ -53,37 +57,44 @@ public sealed class ShowroomCatalog
         var tracks = new List<ShopTrack>();
         var colours = new List<ShopPaint>();
         var rims = new List<ShopPaint>();
-        if (string.IsNullOrWhiteSpace(json)) errors.Add("there is no showroom.json; the shop uses prices by place.");
+        if (string.IsNullOrWhiteSpace(json)) errors.Add($"there is no {File}; the shop uses prices by place.");
         else
         {
             try
             {
                 using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
                 var root = doc.RootElement;
-                if (root.TryGetProperty("bicycles", out var bs)) foreach (var b in bs.EnumerateArray())
+                if (root.ValueKind != JsonValueKind.Object) errors.Add($"{File}: the top level is {Kind(root)}, not an object; the shop uses prices by place.");
+                else
                 {
-                    var name = Str(b, "name");
-                    int price = Int(b, "price");
-                    if (name.Length == 0 || price < 0) { errors.Add($"bicycle \"{name}\": needs a name and a price of 0 or more."); continue; }
-                    bicycles.Add(new ShopBicycle(name, price, Bool(b, "unlocked")));
+                    foreach (var b in List(root, "bicycles", "every bicycle is priced by its place", errors))
+                    {
+                        var where = $"{File}: bicycle {bicycles.Count + 1}";
+                        var name = Text(b, "name", where, errors);
+                        if (name.Length == 0) { errors.Add($"{where}: has no \"name\"; left out."); continue; }
+                        where += $" \"{Printable.Quote(name)}\"";
+                        if (!Coins(b, "price", where, errors, out int price)) { errors[^1] += " Left out: it is priced by its place."; continue; }
+                        bicycles.Add(new ShopBicycle(name, price, Flag(b, "unlocked", where, errors)));
+                    }
+                    foreach (var t in List(root, "tracks", "every track is priced by its place", errors))
+                    {
+                        int index = tracks.Count;
+                        var where = $"{File}: track {index + 1}";
+                        var byPlace = TrackAt(index, null);
+                        // a track stays in its place (the list is by index); a bad field takes its value by place
+                        int price = Coins(t, "price", where, errors, out int p) ? p : byPlace.Price;
+                        float time = Number(t, "initialTime", where, 0.5f, 3600f, byPlace.InitialTime, errors);
+                        int opponents = (int)Number(t, "opponents", where, 0, 7, byPlace.Opponents, errors, whole: true);
+                        var rewards = Rewards(t, where, byPlace.Rewards, errors);
+                        tracks.Add(new ShopTrack(price, Flag(t, "unlocked", where, errors), time, opponents, rewards));
+                    }
+                    ReadPaints(root, "bodyColors", colours, errors);
+                    ReadPaints(root, "rims", rims, errors);
                 }
-                if (root.TryGetProperty("tracks", out var ts)) foreach (var t in ts.EnumerateArray())
-                {
-                    var rewards = new int[3];
-                    int n = 0;
-                    if (t.TryGetProperty("rewards", out var rw)) foreach (var r in rw.EnumerateArray()) if (n < 3 && r.TryGetInt32(out int v)) rewards[n++] = Math.Max(0, v);
-                    int price = Int(t, "price");
-                    float time = t.TryGetProperty("initialTime", out var it) && it.TryGetSingle(out float f) ? f : 25f;
-                    int opponents = t.TryGetProperty("opponents", out var op) && op.TryGetInt32(out int o) ? o : 4;
-                    if (price < 0 || n < 3 || time <= 0f || opponents is < 0 or > 7) { errors.Add($"track {tracks.Count + 1}: needs a price of 0 or more, three rewards, a start time above 0 and 0 to 7 opponents."); price = Math.Max(price, 0); }
-                    tracks.Add(new ShopTrack(price, Bool(t, "unlocked"), time > 0f ? time : 25f, Math.Clamp(opponents, 0, 7), rewards));
-                }
-                ReadPaints(root, "bodyColors", colours, errors);
-                ReadPaints(root, "rims", rims, errors);
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
             {
-                errors.Add("showroom.json is not valid: " + e.Message.Replace('\n', ' '));
+                errors.Add($"{File} is not valid JSON: " + e.Message.Replace('\n', ' '));
             }
         }
         if (colours.Count == 0) colours.Add(new ShopPaint(0, "Factory", 0, null));
@@ -93,25 +104,118 @@ public sealed class ShowroomCatalog
 
     private static void ReadPaints(JsonElement root, string field, List<ShopPaint> into, List<string> errors)
     {
-        if (!root.TryGetProperty(field, out var list)) return;
-        foreach (var p in list.EnumerateArray())
+        foreach (var p in List(root, field, "the bicycles keep their own paint", errors))
         {
-            int id = Int(p, "id");
-            var colour = Str(p, "colour");
+            var where = $"{File}: {field} {into.Count + 1}";
+            if (!Coins(p, "id", where, errors, out int id)) { errors[^1] += " Left out."; continue; }
+            where = $"{File}: {field} id {id}";
+            if (into.Exists(x => x.Id == id)) { errors.Add($"{where}: the id is used twice; the second is left out."); continue; }
+            var colour = Text(p, "colour", where, errors);
             Color? c = null;
             if (colour != FactoryColour)
             {
-                if (!TrackTheme.TryParseColour(colour, out var parsed)) { errors.Add($"{field} {id}: colour \"{colour}\" (write #rrggbb or factory)."); continue; }
+                if (!TrackTheme.TryParseColour(colour, out var parsed)) { errors.Add($"{where}: field \"colour\" = \"{Printable.Quote(colour)}\" (write #rrggbb or factory); left out."); continue; }
                 c = parsed;
             }
-            if (id < 0 || Int(p, "price") < 0 || into.Exists(x => x.Id == id)) { errors.Add($"{field} {id}: needs an unused id and a price of 0 or more."); continue; }
-            into.Add(new ShopPaint(id, Str(p, "name"), Int(p, "price"), c));
+            if (!Coins(p, "price", where, errors, out int price)) { errors[^1] += " Left out: a paint is never free by mistake."; continue; }
+            into.Add(new ShopPaint(id, Text(p, "name", where, errors), price, c));
         }
     }
 
-    private static string Str(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
-    private static int Int(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.TryGetInt32(out int i) ? i : 0;
-    private static bool Bool(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
+    /// <summary>The entries of a list field; a missing, empty or non-list field says so once.</summary>
+    private static IEnumerable<JsonElement> List(JsonElement root, string field, string fallback, List<string> errors)
+    {
+        if (!root.TryGetProperty(field, out var list)) { errors.Add($"{File}: there is no \"{field}\" list; {fallback}."); return Array.Empty<JsonElement>(); }
+        if (list.ValueKind != JsonValueKind.Array) { errors.Add($"{File}: \"{field}\" is {Kind(list)}, not a list; {fallback}."); return Array.Empty<JsonElement>(); }
+        if (list.GetArrayLength() == 0) { errors.Add($"{File}: \"{field}\" is an empty list; {fallback}."); return Array.Empty<JsonElement>(); }
+        var items = new List<JsonElement>();
+        int n = 0;
+        foreach (var e in list.EnumerateArray())
+        {
+            n++;
+            if (e.ValueKind == JsonValueKind.Object) items.Add(e);
+            else errors.Add($"{File}: \"{field}\" entry {n} is {Kind(e)}, not an object; left out.");
+        }
+        return items;
+    }
+
+    /// <summary>A whole number of coins from 0 to <see cref="MaxCoins"/>; false (said) when missing or anything else.</summary>
+    private static bool Coins(JsonElement e, string field, string where, List<string> errors, out int value)
+    {
+        value = 0;
+        if (!e.TryGetProperty(field, out var v)) { errors.Add($"{where}: has no \"{field}\"."); return false; }
+        if (v.ValueKind != JsonValueKind.Number) { errors.Add($"{where}: field \"{field}\" is {Kind(v)}, not a whole number."); return false; }
+        if (!v.TryGetInt64(out long n)) { errors.Add($"{where}: field \"{field}\" = {Shown(v)} is not a whole number."); return false; }
+        if (n < 0 || n > MaxCoins) { errors.Add($"{where}: field \"{field}\" = {Shown(v)} is outside 0 to {MaxCoins}."); return false; }
+        value = (int)n;
+        return true;
+    }
+
+    private static float Number(JsonElement e, string field, string where, float min, float max, float byPlace, List<string> errors, bool whole = false)
+    {
+        if (!e.TryGetProperty(field, out var v)) return byPlace;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && d >= min && d <= max && (!whole || d == Math.Floor(d))) return (float)d;
+        errors.Add($"{where}: field \"{field}\" = {Shown(v)} needs {(whole ? "a whole number" : "a number")} from {min} to {max}; using {byPlace}.");
+        return byPlace;
+    }
+
+    private static int[] Rewards(JsonElement t, string where, int[] byPlace, List<string> errors)
+    {
+        if (!t.TryGetProperty("rewards", out var rw)) return byPlace;
+        if (rw.ValueKind != JsonValueKind.Array || rw.GetArrayLength() != 3)
+        {
+            errors.Add($"{where}: field \"rewards\" = {Shown(rw)} needs three whole numbers (first, second, third); using {string.Join(", ", byPlace)}.");
+            return byPlace;
+        }
+        var rewards = new int[3];
+        int i = 0;
+        foreach (var r in rw.EnumerateArray())
+        {
+            rewards[i] = Coins(r, where, $"rewards[{i}]", out int c, errors) ? c : byPlace[i];
+            i++;
+        }
+        return rewards;
+    }
+
+    private static bool Coins(JsonElement v, string where, string field, out int value, List<string> errors)
+    {
+        value = 0;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) && n >= 0 && n <= MaxCoins) { value = (int)n; return true; }
+        errors.Add($"{where}: field \"{field}\" = {Shown(v)} is not a whole number of coins from 0 to {MaxCoins}; using its place's.");
+        return false;
+    }
+
+    private static string Text(JsonElement e, string field, string where, List<string> errors)
+    {
+        if (!e.TryGetProperty(field, out var v)) return "";
+        if (v.ValueKind == JsonValueKind.String) return v.GetString() ?? "";
+        errors.Add($"{where}: field \"{field}\" is {Kind(v)}, not a text.");
+        return "";
+    }
+
+    private static bool Flag(JsonElement e, string field, string where, List<string> errors)
+    {
+        if (!e.TryGetProperty(field, out var v)) return false;
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.ValueKind == JsonValueKind.True;
+        errors.Add($"{where}: field \"{field}\" is {Kind(v)}, not true or false; taken as false.");
+        return false;
+    }
+
+    private static string Kind(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Null => "null",
+        _ => "true or false",
+    };
+
+    private static string Shown(JsonElement v)
+    {
+        var raw = v.GetRawText();
+        return Printable.Quote(raw.Length > 40 ? raw[..40] + "…" : raw);
+    }
 
     /// <summary>The shop entry of a bicycle; unlisted ones cost 1500 coins per place and only the first is free.</summary>
     public ShopBicycle BicycleFor(BicycleKind kind) => EntryFor(kind.Name, kind.Index * 1500, kind.Index == 0);
@@ -123,8 +227,11 @@ public sealed class ShowroomCatalog
         return new ShopBicycle(name, unlistedPrice, unlistedUnlocked);
     }
 
-    public ShopTrack TrackAt(int index) =>
-        index < Tracks.Count ? Tracks[index] : new ShopTrack(index * 1000, index == 0, 25f, 4, new[] { 1000, 600, 300 });
+    public ShopTrack TrackAt(int index) => TrackAt(index, Tracks);
+
+    /// <summary>The listed track, or one priced by its place.</summary>
+    private static ShopTrack TrackAt(int index, IReadOnlyList<ShopTrack>? listed) =>
+        listed != null && index < listed.Count ? listed[index] : new ShopTrack(index * 1000, index == 0, 25f, 4, new[] { 1000, 600, 300 });
 
     /// <summary>The paint of option <paramref name="index"/> on a bicycle (its own colour for "factory").</summary>
     public static Color PaintOf(IReadOnlyList<ShopPaint> options, int index, Color own) =>
