@@ -37,6 +37,9 @@ public sealed class InputState
     private readonly bool[] _keys = new bool[(int)KeyCode.Max];
     private readonly bool[] _prevKeys = new bool[(int)KeyCode.Max];
     private readonly bool[] _fedKeys = new bool[(int)KeyCode.Max];
+    // pressed and let go again between two polls: down and up in the same frame
+    private readonly bool[] _fedTaps = new bool[(int)KeyCode.Max];
+    private readonly bool[] _taps = new bool[(int)KeyCode.Max];
     private readonly Dictionary<string, AxisDefinition> _axes = new();
     private readonly Dictionary<string, (KeyCode A, KeyCode B, KeyCode C)> _buttons = new();
     private readonly List<Touch> _touches = new();
@@ -77,7 +80,10 @@ public sealed class InputState
     internal void BeginFrame(float dt)
     {
         Array.Copy(_keys, _prevKeys, _keys.Length);
+        // a tap already came back up within its frame: it does not go up a second time
+        for (int i = 0; i < _taps.Length; i++) if (_taps[i]) _prevKeys[i] = false;
         Array.Clear(_fedKeys);
+        Array.Clear(_fedTaps);
         foreach (var a in _axes.Values) { a.Analog = 0f; a.AnalogSet = false; }
         _touches.Clear();
         ScrollDelta = 0f;
@@ -88,6 +94,15 @@ public sealed class InputState
     public void FeedKey(KeyCode k, bool held)
     {
         if (held && (uint)k < (uint)_fedKeys.Length) _fedKeys[(int)k] = true;
+    }
+
+    /// <summary>
+    /// A key (or mouse button) that went down and came back up since the last poll: this frame it reads as gone
+    /// down, held and gone up at once, so neither a press nor a click is lost to a slow frame.
+    /// </summary>
+    public void FeedKeyTap(KeyCode k)
+    {
+        if ((uint)k < (uint)_fedTaps.Length) _fedTaps[(int)k] = true;
     }
 
     /// <summary>Gives an axis an analogue value this frame; the largest magnitude among sources wins.</summary>
@@ -110,7 +125,9 @@ public sealed class InputState
         bool any = false;
         for (int i = 0; i < _keys.Length; i++)
         {
-            _keys[i] = _fedKeys[i];
+            // a tap on a key still held from before is no new press
+            _taps[i] = _fedTaps[i] && !_fedKeys[i] && !_prevKeys[i];
+            _keys[i] = _fedKeys[i] || _taps[i];
             if (_keys[i] && !_prevKeys[i]) any = true;
         }
         AnyKeyDown = any;
@@ -165,7 +182,7 @@ public sealed class InputState
 
     public bool GetKey(KeyCode k) => (uint)k < (uint)_keys.Length && _keys[(int)k];
     public bool GetKeyDown(KeyCode k) => (uint)k < (uint)_keys.Length && _keys[(int)k] && !_prevKeys[(int)k];
-    public bool GetKeyUp(KeyCode k) => (uint)k < (uint)_keys.Length && !_keys[(int)k] && _prevKeys[(int)k];
+    public bool GetKeyUp(KeyCode k) => (uint)k < (uint)_keys.Length && ((!_keys[(int)k] && _prevKeys[(int)k]) || _taps[(int)k]);
 
     public bool GetButton(string name) =>
         (_buttons.TryGetValue(name, out var b) && (GetKey(b.A) || GetKey(b.B) || GetKey(b.C))) ||

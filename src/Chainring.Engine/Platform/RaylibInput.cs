@@ -71,6 +71,7 @@ internal sealed class RaylibInput : IInputSource
         if (Raylib.IsMouseButtonDown(MouseButton.Middle)) input.FeedKey(KeyCode.Mouse2, true);
         input.PointerPosition = Raylib.GetMousePosition();
         input.ScrollDelta += Raylib.GetMouseWheelMove();
+        if (ClickedWithinPoll(Raylib.IsMouseButtonDown(MouseButton.Left))) input.FeedKeyTap(KeyCode.Mouse0);
         var md = Raylib.GetMouseDelta();
         if (md.X != 0f) input.FeedAxis("Mouse X", md.X * 0.1f);
         if (md.Y != 0f) input.FeedAxis("Mouse Y", -md.Y * 0.1f);
@@ -98,6 +99,28 @@ internal sealed class RaylibInput : IInputSource
         for (int i = 0; i < pads.Length; i++)
             if (Raylib.IsGamepadButtonDown(0, pads[i].Button)) input.FeedKey(pads[i].Code, true);
     }
+
+    /// <summary>
+    /// A left click pressed and let go within one event poll leaves raylib's button state as it was. Its gesture
+    /// record still shows it: every pointer move sets the drag vector to the pointer's distance from where the
+    /// last press began (from the origin once it ended), and a press sets it to exactly zero. So a vector that
+    /// turns zero while the button reads up is a press that came and went (a move after it in the same poll
+    /// hides it; a second one on the same spot too).
+    /// </summary>
+    private Vector2 _lastDrag = new(float.NaN);
+
+    private bool ClickedWithinPoll(bool held)
+    {
+        var drag = Raylib.GetGestureDragVector();
+        bool pressed = IsHiddenClick(held, drag, _lastDrag, Raylib.GetMousePosition());
+        _lastDrag = drag;
+        return pressed;
+    }
+
+    /// <summary>The rule above, for this poll's drag vector against the last one (NaN before the first poll).</summary>
+    internal static bool IsHiddenClick(bool held, Vector2 drag, Vector2 lastDrag, Vector2 pointer) =>
+        // (a pointer moved to the window's very corner reads zero as well: no click there)
+        !held && drag == Vector2.Zero && lastDrag != Vector2.Zero && !float.IsNaN(lastDrag.X) && pointer != Vector2.Zero;
 
     /// <summary>Throttle from the triggers (right minus left), or the left stick pushed up, whichever is larger.</summary>
     internal static float GamepadVertical(float rightTrigger, float leftTrigger, float leftStickY, float deadZone = GamepadShaping.DefaultDeadZone)

@@ -131,6 +131,10 @@ public static unsafe class WindowHost
 
         int exitCode = 0;
         var readout = new FrameReadout();
+        var toast = new Toast();
+        // raylib takes its own picture on F12 too, into the folder the game started in
+        string rayShotDir = Environment.CurrentDirectory;
+        int rayShots = 0;
         bool showReadout = false;
         var clock = Stopwatch.StartNew();
         long frameMark = Stopwatch.GetTimestamp();
@@ -161,10 +165,16 @@ public static unsafe class WindowHost
                 if (options.LiveWarning?.Invoke() is { } live) DrawWarning(painter, live);
                 else if (options.Warning != null && clock.Elapsed.TotalSeconds < options.WarningSeconds) DrawWarning(painter, options.Warning);
 
-                // read from the game's input, so a scripted F12 shoots too
-                if (runtime.Input.GetKeyDown(Input.KeyCode.F12)) SaveScreenshot(ScreenshotFileIn(options.DataDir));
+                // read from the game's input, so a scripted F12 shoots too; the picture is taken before the
+                // word about it is drawn
+                if (runtime.Input.GetKeyDown(Input.KeyCode.F12))
+                {
+                    toast.Show(SaveScreenshot(ScreenshotFileIn(options.DataDir), out var said), said);
+                    RemoveRaylibCapture(rayShotDir, rayShots++);
+                }
                 bool done = options.ScreenshotPath != null && shotClock >= options.ScreenshotAfterSeconds;
-                if (done) exitCode = SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
+                if (done) exitCode = SaveScreenshot(options.ScreenshotPath!, out _) ? 0 : 1;
+                toast.Draw(painter, MathF.Min(dt, 0.1f));
                 Raylib.EndDrawing();
                 drawing = false;
                 runtime.Timings.Total = lastFrameMs = FrameTimings.Since(ref frameMark);
@@ -230,7 +240,7 @@ public static unsafe class WindowHost
                 Raylib.ClearBackground(new Raylib_cs.Color(30, 30, 36, 255));
                 for (int i = 0; i < lines.Length; i++) painter.DrawText(lines[i], 40f, 60f + i * 36f, 24f, i == 0 ? new Color(255, 120, 100) : Color.White);
                 bool shoot = options.ScreenshotPath != null && clock.Elapsed.TotalSeconds >= 0.3;
-                if (shoot) SaveScreenshot(options.ScreenshotPath!);
+                if (shoot) SaveScreenshot(options.ScreenshotPath!, out _);
                 Raylib.EndDrawing();
                 if (shoot) break;
             }
@@ -260,7 +270,9 @@ public static unsafe class WindowHost
     }
 
     /// <summary>Reads back the frame drawn so far (call before EndDrawing) and writes it as PNG.</summary>
-    private static bool SaveScreenshot(string path)
+    /// <summary>Reads back the frame drawn so far (call before EndDrawing) and writes it as PNG; <paramref name="said"/>
+    /// is the line logged (where it went, or why not).</summary>
+    private static bool SaveScreenshot(string path, out string said)
     {
         try
         {
@@ -271,14 +283,67 @@ public static unsafe class WindowHost
             var img = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
-            if (ok) Log.Info($"Screenshot saved: {full}");
-            else Log.Error($"Screenshot could not be written to {full}");
+            said = ok ? $"Screenshot saved: {full}" : $"Screenshot could not be written to {full}";
+            if (ok) Log.Info(said);
+            else Log.Error(said);
             return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+            said = $"Screenshot could not be written to {path}: {e.Message}";
+            Log.Error(said);
             return false;
+        }
+    }
+
+    /// <summary>
+    /// raylib's own F12 capture ("screenshot000.png", counting up, in the folder the game started in, written as the
+    /// frame before ended) would litter wherever the player launched the game; ours in the data folder is the one
+    /// kept, so raylib's copy of this press goes, if it was written just now.
+    /// </summary>
+    private static void RemoveRaylibCapture(string dir, int index)
+    {
+        try
+        {
+            var stray = Path.Combine(dir, $"screenshot{index:000}.png");
+            if (File.Exists(stray) && (DateTime.Now - File.GetLastWriteTime(stray)).TotalSeconds < 5) File.Delete(stray);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Debug($"raylib's own screenshot could not be removed: {e.Message}");
+        }
+    }
+
+    /// <summary>A short line at the bottom of the window for a few seconds (where F12 put the picture, or why it
+    /// could not), fading out; it is drawn after any screenshot of the frame is taken.</summary>
+    private sealed class Toast
+    {
+        public const float Seconds = 3.5f;
+        private string _text = "";
+        private bool _ok;
+        private float _left;
+
+        public void Show(bool ok, string text)
+        {
+            _ok = ok;
+            _text = text;
+            _left = Seconds;
+        }
+
+        public void Draw(RaylibGuiPainter painter, float dt)
+        {
+            if (_left <= 0f) return;
+            _left -= dt;
+            float alpha = Math.Clamp(_left / 0.5f, 0f, 1f);
+            var screen = painter.ScreenSize;
+            float size = MathF.Round(Math.Clamp(screen.Y / 720f, 0.7f, 2f) * 18f);
+            var m = painter.MeasureText(_text, size);
+            // long paths shrink to fit the window
+            if (m.X > screen.X - 40f) { size = MathF.Max(10f, size * (screen.X - 40f) / m.X); m = painter.MeasureText(_text, size); }
+            float x = (screen.X - m.X) * 0.5f, y = screen.Y * 0.8f;
+            var back = _ok ? new Color(10, 12, 18, 220) : new Color(120, 20, 20, 230);
+            painter.FillRoundedRect(x - 14f, y - 8f, m.X + 28f, m.Y + 16f, 8f, back.WithAlpha((byte)(back.A * alpha)));
+            painter.DrawText(_text, x, y, size, new Color(255, 255, 255, (byte)(255 * alpha)));
         }
     }
 
@@ -344,10 +409,12 @@ public static unsafe class WindowHost
             n += s.Length;
         }
 
+        /// <summary>On the left edge, a little below the middle: the corners and the top belong to the game (coins,
+        /// clocks, map, standings, speed, the replay hint), and the left side's panels end above it.</summary>
         public void Draw(RaylibGuiPainter painter)
         {
             var size = painter.ScreenSize;
-            float x = size.X - Width, y = 8f;
+            float x = 16f, y = MathF.Round(size.Y * 0.55f);
             painter.FillRect(x - 8f, y - 4f, Width, 68f, new Color(0, 0, 0, 150));
             painter.DrawText(_text.AsSpan(0, _length), x, y, 22f, Color.White);
             painter.DrawText(_game.AsSpan(0, _gameLength), x, y + 25f, 15f, Color.White);

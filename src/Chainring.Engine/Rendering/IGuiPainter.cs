@@ -27,6 +27,9 @@ public interface IGuiPainter
         FillRect(x, y, thickness, h, color);
         FillRect(x + w - thickness, y, thickness, h, color);
     }
+    /// <summary>A ring <paramref name="thickness"/> wide just outside a rounded rectangle (a focus outline).</summary>
+    void OutlineRoundedRect(float x, float y, float w, float h, float radius, float thickness, Color color) =>
+        OutlineRect(x - thickness, y - thickness, w + 2f * thickness, h + 2f * thickness, thickness, color);
     /// <summary>Part of a ring between two angles (degrees, 0 = right, growing clockwise on screen); inner 0 gives a pie.</summary>
     void FillSector(float cx, float cy, float inner, float outer, float startDegrees, float endDegrees, Color color) { }
     void FillCircle(float cx, float cy, float radius, Color color) => FillRect(cx - radius, cy - radius, radius * 2f, radius * 2f, color);

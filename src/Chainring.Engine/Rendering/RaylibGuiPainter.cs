@@ -110,6 +110,14 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
     public void OutlineRect(float x, float y, float w, float h, float thickness, Color color) =>
         Raylib.DrawRectangleLinesEx(new Rectangle(x, y, w, h), thickness, RaylibRenderer.ToRl(color));
 
+    public void OutlineRoundedRect(float x, float y, float w, float h, float radius, float thickness, Color color)
+    {
+        float m = MathF.Min(w, h);
+        if (m <= 1f || thickness <= 0f) return;
+        // raylib draws the line outside the rectangle, its inner edge following the corners
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x, y, w, h), Math.Clamp(radius * 2f / m, 0f, 1f), 8, thickness, RaylibRenderer.ToRl(color));
+    }
+
     public void FillSector(float cx, float cy, float inner, float outer, float startDegrees, float endDegrees, Color color)
     {
         if (outer <= 0f || endDegrees <= startDegrees) return;

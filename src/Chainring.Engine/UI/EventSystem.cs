@@ -19,9 +19,15 @@ public sealed class EventSystem : Component
     public float RepeatDelay = 0.4f, RepeatInterval = 0.12f;
 
     public Selectable? Selected { get; private set; }
+    /// <summary>The player put the focus where it is (a key move, Tab, a press with the pointer), rather than the
+    /// code that opened a panel; widgets with <see cref="Selectable.SubmitNeedsMovedFocus"/> take Enter only then.</summary>
+    public bool FocusMoved { get; private set; }
     /// <summary>A text field has the focus: typed letters are text, not game keys (screens check this before their own key rules).</summary>
     public bool IsTyping => Selected is InputField { IsEditing: true };
     public Vector2 ScreenSize { get; private set; }
+    /// <summary>Something else has the keys and the pointer (a replay being watched): the widgets take none, and
+    /// the focus stays where it was for when it ends.</summary>
+    public bool Suspended { get; set; }
 
     private readonly struct DrawEntry
     {
@@ -58,6 +64,10 @@ public sealed class EventSystem : Component
     private Vector2 _lastPointer;
     private int _heldDirection = -1;
     private float _heldFor, _nextRepeat;
+    // a direction already held when a panel put its focus down (the rider steering) moves nothing until let go
+    private bool _ignoreHeld;
+    // the focus a widget lost only for being out of reach for a while (still shown)
+    private Selectable? _lost;
 
     /// <summary>The scene's event system, made on first use.</summary>
     public static EventSystem For(Scene s) => s.FindFirst<EventSystem>() ?? s.CreateNode("EventSystem").AddComponent<EventSystem>();
@@ -65,8 +75,25 @@ public sealed class EventSystem : Component
     internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
+    /// <summary>Focuses <paramref name="s"/> for the code (a panel's default focus): not a move of the player's, and
+    /// an arrow or d-pad direction held at the time moves nothing until it is pressed afresh.</summary>
     public void SetSelected(Selectable? s)
     {
+        FocusMoved = false;
+        _ignoreHeld = true;
+        Focus(s);
+    }
+
+    /// <summary>The player moved the focus.</summary>
+    private void MoveTo(Selectable? s)
+    {
+        Focus(s);
+        FocusMoved = true;
+    }
+
+    private void Focus(Selectable? s)
+    {
+        if (s != null) _lost = null;
         if (Selected == s) return;
         var old = Selected;
         Selected = s;
@@ -96,8 +123,25 @@ public sealed class EventSystem : Component
             var root = new UiSpace(new UiRect(0f, 0f, canvas.Size.X, canvas.Size.Y), Vector2.Zero, new Vector2(scale));
             Visit(canvas.Node, root, true, 1f, true, true, default, false, ci);
         }
-        // the focused widget went away (panel closed, made non-interactable)
-        if (Selected != null && IndexOf(Selected) < 0) SetSelected(null);
+        // the focused widget went away (panel closed, made non-interactable); one still shown gets the focus back
+        // once it takes input again (a panel under a reward card), unless something else took it meanwhile
+        if (Suspended) return;
+        if (Selected != null && IndexOf(Selected) < 0)
+        {
+            var gone = Selected;
+            SetSelected(null);
+            if (gone.Node.ActiveInHierarchy) _lost = gone;
+        }
+        else if (Selected == null && _lost != null)
+        {
+            if (!_lost.Node.ActiveInHierarchy) _lost = null;
+            else if (IndexOf(_lost) >= 0)
+            {
+                var back = _lost;
+                _lost = null;
+                SetSelected(back);
+            }
+        }
     }
 
     private void SortCanvases()
@@ -173,6 +217,7 @@ public sealed class EventSystem : Component
     protected internal override void OnLateFrame()
     {
         Layout();
+        if (Suspended) { ReleasePointer(); _heldDirection = -1; _ignoreHeld = true; return; }
         Pointer(Input);
         Keys(Input);
     }
@@ -192,6 +237,13 @@ public sealed class EventSystem : Component
         }
         interactable = false;
         return null;
+    }
+
+    private void ReleasePointer()
+    {
+        if (_hovered != null) { _hovered.IsHovered = false; _hovered = null; }
+        if (_pressed != null) { _pressed.IsPressed = false; _pressed = null; }
+        _dragging = null;
     }
 
     private void Pointer(InputState input)
@@ -229,7 +281,7 @@ public sealed class EventSystem : Component
             _pressed = hovered;
             if (_pressed != null)
             {
-                SetSelected(_pressed);
+                MoveTo(_pressed);
                 _pressed.IsPressed = true;
                 _pressed.OnPointerDown(p);
             }
@@ -276,6 +328,14 @@ public sealed class EventSystem : Component
         _ => i.GetKey(KeyCode.RightArrow) || i.GetKey(KeyCode.DpadRight),
     };
 
+    private static bool PressedNow(InputState i, int dir) => dir switch
+    {
+        0 => i.GetKeyDown(KeyCode.UpArrow) || i.GetKeyDown(KeyCode.DpadUp),
+        1 => i.GetKeyDown(KeyCode.DownArrow) || i.GetKeyDown(KeyCode.DpadDown),
+        2 => i.GetKeyDown(KeyCode.LeftArrow) || i.GetKeyDown(KeyCode.DpadLeft),
+        _ => i.GetKeyDown(KeyCode.RightArrow) || i.GetKeyDown(KeyCode.DpadRight),
+    };
+
     private void Keys(InputState input)
     {
         if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.JoystickButton1)) Cancel();
@@ -289,19 +349,22 @@ public sealed class EventSystem : Component
             else if (!Selected.OnMove((MoveDirection)fire))
             {
                 var next = Neighbour(Selected, (MoveDirection)fire);
-                if (next != null) SetSelected(next);
+                if (next != null) MoveTo(next);
             }
+            else FocusMoved = true;
         }
         if (input.GetKeyDown(KeyCode.Tab))
         {
             bool back = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
             if (Selected == null) SelectFirst();
-            else SetSelected(TabNeighbour(Selected, back));
+            else MoveTo(TabNeighbour(Selected, back));
         }
         if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.JoystickButton0))
         {
             if (Selected == null) SelectFirst();
-            else Selected.OnSubmit();
+            // Enter is also a riding key (respawn): on a button that costs something it counts only once the
+            // player has put the focus there
+            else if (!Selected.SubmitNeedsMovedFocus || FocusMoved) Selected.OnSubmit();
         }
     }
 
@@ -310,7 +373,13 @@ public sealed class EventSystem : Component
     {
         int held = -1;
         for (int d = 0; d < 4; d++) if (Held(input, d)) { held = d; break; }
-        if (held < 0) { _heldDirection = -1; return -1; }
+        if (held < 0) { _heldDirection = -1; _ignoreHeld = false; return -1; }
+        if (_ignoreHeld && !PressedNow(input, held))
+        {
+            _heldDirection = held;
+            return -1;
+        }
+        _ignoreHeld = false;
         if (held != _heldDirection)
         {
             _heldDirection = held;
@@ -342,9 +411,9 @@ public sealed class EventSystem : Component
         if (_candidates.Count == 0) return;
         int top = _candidates[^1].Canvas;
         var first = _canvases[top].FirstSelected;
-        if (first != null && IndexOf(first) >= 0) { SetSelected(first); return; }
+        if (first != null && IndexOf(first) >= 0) { Focus(first); FocusMoved = false; return; }
         for (int i = 0; i < _candidates.Count; i++)
-            if (_candidates[i].Canvas == top) { SetSelected(_candidates[i].Selectable); return; }
+            if (_candidates[i].Canvas == top) { Focus(_candidates[i].Selectable); FocusMoved = false; return; }
     }
 
     /// <summary>The widget the focus moves to from <paramref name="from"/>: its explicit neighbour, else the nearest one that way.</summary>

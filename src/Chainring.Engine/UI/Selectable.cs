@@ -7,8 +7,9 @@ public enum MoveDirection { Up, Down, Left, Right }
 
 /// <summary>
 /// A widget that takes the focus and input: the pointer, and the keys and gamepad through the event system
-/// (arrows or d-pad move the focus, Enter or A submits, Escape or B backs out). The focused one is drawn with a
-/// bright outline.
+/// (arrows or d-pad move the focus, Enter or A submits, Escape or B backs out). The focused one keeps its own
+/// colour (a red button stays red) and is drawn with a bright ring around it; the pointer over it lightens it a
+/// little, a press darkens it.
 /// </summary>
 public abstract class Selectable : Widget
 {
@@ -16,13 +17,14 @@ public abstract class Selectable : Widget
     /// <summary>Reached by keys (arrows, Tab, Enter); off for on-screen touch controls, which only the pointer works.</summary>
     public bool Navigable = true;
     public Color NormalColor = new(28, 32, 42, 225);
-    public Color HighlightedColor = new(52, 60, 80, 240);
-    public Color PressedColor = new(18, 20, 28, 245);
     public Color DisabledColor = new(28, 32, 42, 110);
     public Color FocusColor = new(255, 204, 64);
-    /// <summary>In canvas units.</summary>
-    public float FocusThickness = 3f;
+    /// <summary>The focus ring's width and its gap from the widget, in canvas units.</summary>
+    public float FocusThickness = 3f, FocusGap = 2f;
     public float CornerRadius = 8f;
+    /// <summary>Enter or A presses it only when the player moved the focus onto it (keys or pointer), never while it
+    /// holds a focus the code gave it: for buttons whose press costs something, where Enter is also a riding key.</summary>
+    public bool SubmitNeedsMovedFocus;
     /// <summary>Explicit neighbours; unset ones are found by direction.</summary>
     public Selectable? NavUp, NavDown, NavLeft, NavRight;
 
@@ -48,19 +50,29 @@ public abstract class Selectable : Widget
     protected internal virtual UiRect OverlayRect => default;
     protected internal virtual void OnOverlayClick(Vector2 pointer) { }
 
-    protected Color StateColor =>
-        !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered || IsFocused ? HighlightedColor : NormalColor;
+    /// <summary>The colour drawn now: the widget's own, lighter under the pointer, darker while pressed. The focus
+    /// does not change it (a ring shows the focus), so a coloured button keeps its meaning when focused.</summary>
+    public Color StateColor => !Interactable ? DisabledColor : IsPressed ? Shade(NormalColor, 0.72f) : IsHovered ? Lighten(NormalColor, 0.16f) : NormalColor;
+
+    private static Color Shade(Color c, float f) => UiColors.Scale(c, f).WithAlpha((byte)Math.Min(255, c.A + 20));
+
+    private static Color Lighten(Color c, float f) =>
+        new((byte)(c.R + (255 - c.R) * f), (byte)(c.G + (255 - c.G) * f), (byte)(c.B + (255 - c.B) * f), (byte)Math.Min(255, c.A + 15));
 
     protected void DrawBackground(in UiDraw d, UiRect r)
     {
         var p = d.Painter;
         float radius = CornerRadius * d.Scale;
-        if (IsFocused && Interactable)
-        {
-            float t = MathF.Max(1f, FocusThickness * d.Scale);
-            p.FillRoundedRect(r.X - t, r.Y - t, r.Width + 2f * t, r.Height + 2f * t, radius + t, d.Fade(FocusColor));
-        }
         p.FillRoundedRect(r.X, r.Y, r.Width, r.Height, radius, d.Fade(StateColor));
+        DrawFocusRing(d, r);
+    }
+
+    /// <summary>The focus ring just outside <paramref name="r"/>, when focused.</summary>
+    protected void DrawFocusRing(in UiDraw d, UiRect r)
+    {
+        if (!IsFocused || !Interactable) return;
+        float t = MathF.Max(2f, FocusThickness * d.Scale), gap = MathF.Max(1f, FocusGap * d.Scale);
+        d.Painter.OutlineRoundedRect(r.X - gap, r.Y - gap, r.Width + 2f * gap, r.Height + 2f * gap, CornerRadius * d.Scale + gap, t, d.Fade(FocusColor));
     }
 }
 
@@ -191,12 +203,8 @@ public sealed class Slider : Selectable
     {
         var r = d.Rect;
         var p = d.Painter;
-        if (IsFocused && Interactable)
-        {
-            float t = MathF.Max(1f, FocusThickness * d.Scale);
-            p.FillRoundedRect(r.X - t, r.Y - t, r.Width + 2f * t, r.Height + 2f * t, CornerRadius * d.Scale + t, d.Fade(FocusColor));
-            p.FillRoundedRect(r.X, r.Y, r.Width, r.Height, CornerRadius * d.Scale, d.Fade(NormalColor));
-        }
+        if (IsFocused && Interactable) p.FillRoundedRect(r.X, r.Y, r.Width, r.Height, CornerRadius * d.Scale, d.Fade(NormalColor));
+        DrawFocusRing(d, r);
         var (x0, x1) = Track(r);
         float cy = r.Y + r.Height * 0.5f, th = MathF.Max(2f, r.Height * 0.2f);
         p.FillRoundedRect(x0, cy - th * 0.5f, x1 - x0, th, th * 0.5f, d.Fade(StateColor.WithAlpha(255)));

@@ -66,6 +66,8 @@ public sealed class CrashFollow : Component
     protected override void OnGui()
     {
         if (_textLeft <= 0f) return;
+        // in a race the revive panel says it in its own title: two crash words on top of each other read as one blot
+        if (race.ui.RaceFlow.For(Runtime)?.State == race.RaceState.Revive) return;
         var painter = Runtime.Services.Get<IGuiPainter>();
         if (painter == null) return;
         var screen = painter.ScreenSize;

@@ -5,16 +5,14 @@ namespace Chainring.Game.input;
 
 /// <summary>
 /// On the on-screen controls' canvas: a desktop player on the keyboard or a gamepad does not need them over the
-/// race, so they stay unseen until the pointer is used (moved, clicked, touched) or the scheme key is pressed,
-/// and are shown from then on. They answer the pointer all along, so the first press is not lost.
+/// race, so they stay unseen until the player shows they want them: a click or a touch, or the scheme key. A
+/// pointer merely moved (a mouse nudged, the window's first report of where it rests) is no such wish. They answer
+/// the pointer all along while racing, so the first press is not lost; outside racing (grid, pause, crash, results,
+/// the replay) they are neither seen nor pressed.
 /// </summary>
 public sealed class PointerReveal : Component
 {
-    /// <summary>Pixels the pointer must move in a frame to count as used.</summary>
-    public float moveThreshold = 2f;
-
     private CanvasGroup? _group;
-    private int _frames;
 
     public bool Revealed { get; private set; }
 
@@ -26,13 +24,14 @@ public sealed class PointerReveal : Component
 
     protected override void OnFrame()
     {
-        if (Revealed) return;
         var input = Input;
-        // the window reports where the pointer rests in its first frames: that jump is no use of it
-        bool moved = ++_frames > 3 && input.PointerDelta.LengthSquared() > moveThreshold * moveThreshold;
-        if (moved || input.GetMouseButtonDown(0)
-            || input.TouchCount > 0 || GameActions.Down(input, GameActions.ControlScheme))
-            Reveal();
+        if (!Revealed && (input.GetMouseButtonDown(0) || input.TouchCount > 0 || GameActions.Down(input, GameActions.ControlScheme)))
+            Revealed = true;
+        if (_group == null) return;
+        // without a race (the sandbox) they are always the rider's
+        bool racing = race.ui.RaceFlow.For(Runtime) is not { } flow || flow.State == race.RaceState.Racing;
+        _group.Alpha = Revealed && racing ? 1f : 0f;
+        _group.BlocksRaycasts = racing;
     }
 
     public void Reveal()

@@ -139,15 +139,9 @@ public sealed partial class RaceManager
     private IEnumerator Respawn(Node racer, Node node, float ignoreCollisionTime)
     {
         var gm = GameManager.instance;
-        if (racer.Tag == "Player" && gm != null)
-        {
-            gm.restartCount--;
-            if (gm.restartCount < 0)
-            {
-                gm.restartCount = 0;
-                RevivePopUp();
-            }
-        }
+        // the free respawns are counted, but a respawn is a respawn: it never raises the revive prompt (whose
+        // coin button a respawn key pressed again and again would reach); a crash does that
+        if (racer.Tag == "Player" && gm != null) gm.restartCount = Math.Max(0, gm.restartCount - 1);
         respawnCount++;
         // the vehicle stands itself at the node (the bicycle also picks its rider up and says "respawn")
         RespawnService.Place(racer, node);

@@ -99,7 +99,7 @@ public class RaceManagerClockTests
 public class RaceManagerRespawnTests
 {
     [Fact]
-    public void TheThirdRespawnWithTwoFreeOnesRaisesTheRevivePromptAndEveryLaterOneToo()
+    public void RespawnsPastTheFreeOnesStillRespawnAndNeverRaiseTheRevivePrompt()
     {
         using var race = new ManagedRace(playerSpeed: 20f);
         race.RunTo(2f);
@@ -113,7 +113,8 @@ public class RaceManagerRespawnTests
             if (race.Race._raceState == RaceState.Revive) revives.Add(i);
             Assert.Equal(Math.Max(0, 2 - i), race.Game.restartCount);
         }
-        Assert.Equal(new[] { 3, 4 }, revives);
+        Assert.Empty(revives);
+        Assert.Equal(4, race.Race.respawnCount);
     }
 
     [Fact]

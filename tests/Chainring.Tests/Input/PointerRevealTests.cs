@@ -3,30 +3,25 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.UI;
 using Chainring.Game.input;
+using Chainring.Game.race;
+using Chainring.Game.race.ui;
+using Chainring.content.scenes;
 using Xunit;
 
 namespace Chainring.Tests.Input;
 
 public class PointerRevealTests
 {
-    [Fact]
-    public void Where_the_pointer_rests_when_the_window_opens_is_not_a_use_of_it()
-    {
-        var rt = new Runtime(headless: true);
-        var reveal = rt.Scene.CreateNode("TouchControls").AddComponent<PointerReveal>();
-        rt.Input.PointerPosition = new Vector2(640, 360);
-        rt.RunFrames(3);
-        Assert.False(reveal.Revealed);
-    }
-
     [Theory]
-    [InlineData("move")]
-    [InlineData("click")]
-    [InlineData("key")]
-    public void The_on_screen_controls_stay_unseen_until_the_pointer_or_the_scheme_key_is_used(string how)
+    [InlineData("rest", false)]   // where the pointer rests when the window opens
+    [InlineData("move", false)]   // a mouse nudged while racing on the keys
+    [InlineData("click", true)]
+    [InlineData("key", true)]
+    public void The_on_screen_controls_stay_unseen_until_a_click_a_touch_or_the_scheme_key(string how, bool shown)
     {
         var rt = new Runtime(headless: true);
         var reveal = rt.Scene.CreateNode("TouchControls").AddComponent<PointerReveal>();
+        if (how == "rest") rt.Input.PointerPosition = new Vector2(640, 360);
         rt.RunFrames(3);
         var group = reveal.GetComponent<CanvasGroup>()!;
         Assert.Equal(0f, group.Alpha);
@@ -36,9 +31,34 @@ public class PointerRevealTests
         if (how == "key") script.KeyDown(0f, KeyCode.T);
         rt.AddInputSource(script);
         rt.RunFrames(2);
-        if (how == "move") rt.Input.PointerPosition = new Vector2(300, 200);
+        for (int i = 0; how == "move" && i < 10; i++)
+        {
+            rt.Input.PointerPosition = new Vector2(300 + 40 * i, 200);
+            rt.RunFrames(1);
+        }
         rt.RunFrames(2);
-        Assert.True(reveal.Revealed);
-        Assert.Equal(1f, group.Alpha);
+        Assert.Equal(shown, reveal.Revealed);
+        Assert.Equal(shown ? 1f : 0f, group.Alpha);
+    }
+
+    [Theory]
+    [InlineData(RaceState.Racing, true)]
+    [InlineData(RaceState.Paused, false)]
+    [InlineData(RaceState.Revive, false)]
+    [InlineData(RaceState.Complete, false)]
+    [InlineData(RaceState.Replay, false)]
+    public void Shown_controls_are_seen_and_pressed_only_while_racing(RaceState state, bool shown)
+    {
+        var rt = new Runtime(headless: true);
+        var race = new StagedRace(rt);
+        rt.Services.Set<IRaceFlow>(race);
+        var reveal = rt.Scene.CreateNode("TouchControls").AddComponent<PointerReveal>();
+        rt.RunFrames(2);
+        reveal.Reveal();
+        race.Switch(state);
+        rt.RunFrames(2);
+        var group = reveal.GetComponent<CanvasGroup>()!;
+        Assert.Equal(shown ? 1f : 0f, group.Alpha);
+        Assert.Equal(shown, group.BlocksRaycasts);
     }
 }

@@ -42,9 +42,10 @@ internal sealed class PanelRig : IDisposable
     public readonly RecordingHost? Host;
     public readonly DesktopHost? Desktop;
     public readonly RacerStatistics Player;
+    public readonly RaceRanking Ranking;
     public readonly List<RacerStatistics> Rivals = new();
 
-    public PanelRig(bool desktopHost = false)
+    public PanelRig(bool desktopHost = false, int rivals = 3, bool liveRanking = false)
     {
         Store = new TempStore(Runtime);
         Runtime.AddInputSource(Keys);
@@ -56,16 +57,18 @@ internal sealed class PanelRig : IDisposable
         var bike = BicycleBuilder.Build(Scene, new Vector3(0, 1, 0), Quaternion.Identity, withStuntAndRider: true);
         bike.Body.IsKinematic = true;
         Player = bike.Root.AddComponent(new RacerStatistics { isPlayer = true, racerName = "You" });
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < rivals; i++)
         {
             var n = Scene.CreateNode("Rival" + i);
             n.Position = new Vector3(5 * (i + 1), 0, 0);
             Rivals.Add(n.AddComponent(new RacerStatistics { racerName = "Racer " + (i + 1) }));
         }
-        Scene.CreateNode("Ranking").AddComponent<RaceRanking>();
+        Ranking = Scene.CreateNode("Ranking").AddComponent<RaceRanking>();
         Ui = RaceHud.Build(Scene);
         Panels = RacePanels.Build(Scene, Ui, null);
         Race = StagedRace.Install(Scene);
+        // the HUD counts the racers through the ranking (which then orders them itself)
+        if (liveRanking) Ranking.Enabled = true;
         Gm = GameManager.instance!;
         Frame(30); // past the opening fade
         Host?.Calls.Clear();
@@ -117,6 +120,9 @@ internal sealed class PanelRig : IDisposable
         Keys.Hold(k, false);
         Frame();
     }
+
+    /// <summary>The race's yes-or-no question (restart, home).</summary>
+    public ConfirmDialog? Confirm => Ui.pausePanel?.GetComponent<Game.race.panels.PausePanelHandler>()?.confirm;
 
     public int StoredCoins => Store.Store.GetInt(PrefKeys.Currency, 0);
 

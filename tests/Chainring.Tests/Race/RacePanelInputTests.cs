@@ -24,7 +24,7 @@ public class RacePanelInputTests
         var (down, up, right, submit, back) = PadOf(device);
         using var rig = new PanelRig();
         rig.Stage(RaceState.Paused);
-        rig.Tap(down);
+        // the panel opens with its focus shown, on the way back to the race
         Assert.Equal("b_Resume", Focused(rig));
         rig.Tap(down);
         rig.Tap(down);
@@ -42,7 +42,12 @@ public class RacePanelInputTests
         Assert.Equal("b_Restart", Focused(rig));
         var scene = rig.Scene;
         rig.Tap(submit);
-        rig.Seconds(1.6f);
+        rig.Seconds(0.4f);
+        // it asks first, with no focused: over to yes, then press
+        Assert.Equal("No", Focused(rig));
+        rig.Tap(device == "keys" ? KeyCode.LeftArrow : KeyCode.DpadLeft);
+        rig.Tap(submit);
+        rig.Seconds(1.2f);
         Assert.NotSame(scene, rig.Runtime.Scene); // restarted, through the press and the fade
         Assert.Equal(1f, rig.Runtime.Time.TimeScale);
     }
@@ -133,8 +138,9 @@ public class RacePanelInputTests
         rig.Stage(RaceState.Tutorial);
         Assert.True(rig.Ui.TutorialPanel!.ActiveSelf);
         Assert.Equal("W or Up pedals, A and D or Left and Right steer, S or Down brakes.", rig.Ui.TutorialMessage!.Text);
-        rig.Tap(KeyCode.Return); // focus
+        Assert.Equal("b_OK", Focused(rig)); // it opens with OK focused
         rig.Tap(KeyCode.Return); // press
+        rig.Tap(KeyCode.Return); // pressed again: the press starts over, one start still
         Assert.True(rig.Ui.TutorialPanel.ActiveSelf);
         Assert.Empty(rig.Race.calls);
         rig.Seconds(0.3f);

@@ -43,7 +43,10 @@ public class RacePanelTests
         // the press animation is still playing: nothing has happened yet
         Assert.Empty(rig.Host!.Calls);
         Assert.Empty(rig.Race.calls);
-        rig.Seconds(1.6f); // the press, then the 1 s fade out of the race
+        rig.Seconds(0.4f); // the press
+        // leaving a race under way asks first: yes
+        if (rig.Confirm is { IsOpen: true } confirm) confirm.yes!.Click();
+        rig.Seconds(1.2f); // the 1 s fade out of the race
         Assert.Equal(host, string.Join(" ", rig.Host.Calls.Where(c => c != HostCalls.ShowWinLose)));
         Assert.Equal(race, string.Join(" ", rig.Race.calls));
         Assert.Equal(flag == "nextLevel", rig.Gm.nextLevel);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
+using Chainring.Engine.UI;
 using Chainring.Game.framework.camera;
 
 namespace Chainring.Game.framework.markers;
@@ -8,7 +9,8 @@ namespace Chainring.Game.framework.markers;
 /// <summary>
 /// Draws every name tag of the scene together so they never run into each other: nearest first, a tag that
 /// would overlap one already drawn moves up one row, and hides when that row is taken too. Tags fade out
-/// towards their range, and none is drawn over the bicycle the camera follows.
+/// towards their range, and none is drawn over the bicycle the camera follows or over the boxes of the screen's
+/// own read-outs (<see cref="keepClear"/>: clocks, map, standings, speed), however large the text is set.
 /// </summary>
 public sealed class NameTagLayer : Component
 {
@@ -18,6 +20,8 @@ public sealed class NameTagLayer : Component
     public float followedHeight = 1.7f;
     /// <summary>Gap kept between stacked tags, pixels.</summary>
     public float gap = 2f;
+    /// <summary>Screen boxes no tag may cover while shown (laid out by their canvas).</summary>
+    public readonly List<RectTransform> keepClear = new();
 
     private readonly List<NameTag> _tags = new();
     private NameTag[] _order = new NameTag[16];
@@ -72,7 +76,15 @@ public sealed class NameTagLayer : Component
         }
 
         _takenCount = 0;
+        if (_taken.Length < _tags.Count * 2 + 1 + keepClear.Count) Array.Resize(ref _taken, _tags.Count * 2 + 1 + keepClear.Count);
         AddFollowedBox(cam, painter);
+        for (int i = 0; i < keepClear.Count; i++)
+        {
+            var rt = keepClear[i];
+            var r = rt.ScreenRect;
+            if (rt.Node.ActiveInHierarchy && r.Width > 0f && r.Height > 0f)
+                _taken[_takenCount++] = new Rect { X = r.X, Y = r.Y, W = r.Width, H = r.Height };
+        }
         for (int i = 0; i < n; i++)
         {
             var tag = _order[i];
@@ -87,6 +99,9 @@ public sealed class NameTagLayer : Component
                 box = ToRect(tag.Box(painter, p, bottom));
                 if (Blocker(box) >= 0) continue;
             }
+            // a tag cut by the window's edge (a rider right beside the camera) reads as nothing
+            var screen = painter.ScreenSize;
+            if (box.Y < 0f || box.X < 0f || box.X + box.W > screen.X) continue;
             _taken[_takenCount++] = box;
             tag.Draw(painter, p, bottom, Fade(tag, p.Distance));
             DrawnLastFrame++;

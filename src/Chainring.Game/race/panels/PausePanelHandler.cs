@@ -1,5 +1,6 @@
 using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
+using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.options;
 using Chainring.Game.race.ui;
@@ -10,7 +11,7 @@ namespace Chainring.Game.race.panels;
 /// <summary>
 /// The pause panel: home, resume, restart, the options panel; the control-scheme toggles follow the stored
 /// "MobileControlType"; and the settings kept on the panel itself, stored the moment they change: master volume
-/// and the race HUD on or off.
+/// and the race HUD on or off. Restart and home throw the race away, so they ask first (with no focused).
 /// </summary>
 public sealed class PausePanelHandler : Component
 {
@@ -22,13 +23,19 @@ public sealed class PausePanelHandler : Component
     public Toggle? showHud;
     /// <summary>What the HUD switch hides.</summary>
     public CanvasGroup? hud;
+    /// <summary>Asks before restart or home throw the race away; without one they act at once.</summary>
+    public ConfirmDialog? confirm;
+
+    public static readonly Color LeaveColor = new(150, 40, 40, 240);
+    public const string RestartQuestion = "panel.confirm.restart", HomeQuestion = "panel.confirm.leave";
+    public const string LostDetail = "panel.confirm.lost";
 
     protected override void OnEnable()
     {
         var ui = RaceUI.For(Runtime);
-        if (!PanelWiring.Wire(b_Home, () => ui?.Home())) return;
+        if (!PanelWiring.Wire(b_Home, () => Ask(HomeQuestion, "panel.home", b_Home, () => ui?.Home()))) return;
         if (!PanelWiring.Wire(b_Resume, () => ui?.PauseResume())) return;
-        if (!PanelWiring.Wire(b_Restart, () => ui?.Restart())) return;
+        if (!PanelWiring.Wire(b_Restart, () => Ask(RestartQuestion, "panel.restart", b_Restart, () => ui?.Restart()))) return;
         if (!PanelWiring.Wire(b_Options, () => options?.Open(b_Options))) return;
         var scheme = GameStore.Current.GetString(PrefKeys.MobileControlType, "OneTouch");
         if (OneTouch != null) OneTouch.IsOn = scheme == "OneTouch";
@@ -43,6 +50,12 @@ public sealed class PausePanelHandler : Component
             showHud.SetIsOnWithoutNotify(HudShown());
             showHud.onValueChanged.SetListener(SetHud);
         }
+    }
+
+    private void Ask(string question, string yes, Button? from, Action leave)
+    {
+        if (confirm == null) { leave(); return; }
+        confirm.Open(question, LostDetail, yes, "panel.keepracing", leave, owner: Node, returnFocus: from, yesColor: LeaveColor);
     }
 
     public static float StoredVolume()

@@ -89,12 +89,24 @@ public sealed class RaceFlowPanels : Component
         if (ui != null && _flow != null && _flow.State == RaceState.Complete && _flow.RaceType != RaceType.Drift) ui.ShowRaceResult2();
     }
 
-    /// <summary>The racers' name tags are drawn over the picture: not over an open panel.</summary>
+    /// <summary>The racers' name tags are drawn over the picture: not over an open panel. The tags put away are
+    /// kept, since a search of the scene finds only enabled ones: closing the panel brings back these.</summary>
     private void HideNameTags(bool hide)
     {
         _tagsHidden = hide;
-        foreach (var tag in Scene.FindAll<framework.markers.NameTag>()) tag.Enabled = !hide;
+        if (hide)
+        {
+            _hiddenTags.Clear();
+            _hiddenTags.AddRange(Scene.FindAll<framework.markers.NameTag>());
+            for (int i = 0; i < _hiddenTags.Count; i++) _hiddenTags[i].Enabled = false;
+            return;
+        }
+        for (int i = 0; i < _hiddenTags.Count; i++)
+            if (!_hiddenTags[i].Node.Destroyed) _hiddenTags[i].Enabled = true;
+        _hiddenTags.Clear();
     }
+
+    private readonly List<framework.markers.NameTag> _hiddenTags = new();
 
     private bool AnyPanelOpen()
     {

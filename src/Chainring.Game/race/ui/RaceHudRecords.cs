@@ -9,6 +9,12 @@ public sealed class RacingUI
     public Label? rank, lap, currentLapTime, previousLapTime, bestLapTime, totalTime, countdown, raceInfo, finishedText;
     /// <summary>Standings rows, in position order.</summary>
     public List<RacerInfoUI> inRaceStandings = new();
+    /// <summary>The box behind the standings: as tall as the rows shown, and away when there is no one to rank
+    /// against (a time trial, a drift alone).</summary>
+    public RectTransform? standingsPanel;
+    public float standingsRowPitch = 28f, standingsPadding = 12f;
+    /// <summary>The read-out boxes over the picture (clocks, map, standings, speed): name tags keep off them.</summary>
+    public List<RectTransform> boxes = new();
     public Color playerColor = new(0, 255, 0);
     public Color normalColor = Color.White;
     public Label? wrongwayText;

@@ -140,7 +140,8 @@ public sealed partial class RaceUI : Component
     {
         var p = player;
         if (p == null) return;
-        int racers = _ranking?.currentRacers ?? 1;
+        // of the racers still riding; a player knocked out ranks behind them, so of every racer then (never "3/2")
+        int racers = Math.Max(p.knockedOut ? _ranking?.totalRacers ?? 1 : _ranking?.currentRacers ?? 1, p.rank);
         var ui = racingUI;
         switch (d.raceType)
         {
@@ -271,13 +272,18 @@ public sealed partial class RaceUI : Component
         }
     }
 
-    /// <summary>Shows a standings row for each racer (rows beyond keep the state the scene gave them).</summary>
+    /// <summary>Shows a standings row for each racer (rows beyond keep the state the scene gave them), in a box
+    /// as tall as those rows; with no one to rank against the box goes.</summary>
     public void RefreshInRaceStandings()
     {
         var rows = racingUI.inRaceStandings;
         int count = _ranking?.totalRacers ?? 0;
+        var box = racingUI.standingsPanel;
+        box?.Node.SetActive(count >= 2);
         if (count < 2) return;
-        for (int i = 0; i < rows.Count && i < count; i++) rows[i].position?.Node.Parent?.SetActive(true);
+        int shown = Math.Min(rows.Count, count);
+        for (int i = 0; i < shown; i++) rows[i].position?.Node.Parent?.SetActive(true);
+        if (box != null) box.SizeDelta = box.SizeDelta with { Y = racingUI.standingsPadding + shown * racingUI.standingsRowPitch };
     }
 
     public void WrongwayUI()

@@ -25,17 +25,35 @@ public sealed partial class RaceUI
             raceInfos.Add(info);
             yield break;
         }
+        int shown = ++_infoShown;
+        _infoState = RaceDirector.Current?.raceState ?? RaceState.Racing;
         label.Text = info;
         PlayAnimation(label.Node);
         label.Color = c.WithAlpha(255);
         yield return new WaitSeconds(time);
         float alpha = 1f;
-        while (alpha > 0f)
+        while (alpha > 0f && shown == _infoShown)
         {
             alpha -= 2f * Time.DeltaTime;
             label.SetAlpha(alpha);
             yield return NextFrame.Instance;
         }
+        // taken down early (its moment passed): what shows now is another message's
+        if (shown != _infoShown) yield break;
+        label.Clear();
+        CheckRaceInfoList();
+    }
+
+    private int _infoShown;
+    private RaceState _infoState;
+
+    /// <summary>A message that belongs to the revive prompt (its keys) goes when the prompt does: it must not stay
+    /// over the knock-out or result panel that follows.</summary>
+    private void DropPromptInfo(RaceState now)
+    {
+        var label = racingUI.raceInfo;
+        if (label == null || label.IsEmpty || _infoState != RaceState.Revive || now == RaceState.Revive) return;
+        _infoShown++;
         label.Clear();
         CheckRaceInfoList();
     }
@@ -89,6 +107,7 @@ public sealed partial class RaceUI
         if (d == null) return;
         var s = d.raceState;
         _panelsFor = s;
+        DropPromptInfo(s);
         bool grid = s is RaceState.StartingGrid or RaceState.Tutorial;
         startingGridPanel?.SetActive(grid);
         racePanel?.SetActive(s == RaceState.Racing);

@@ -99,7 +99,6 @@ public static class TextsChinese
         ["panel.podium.hint"] = "进入前三名即可登上领奖台。",
         ["panel.doublecoins"] = "双倍金币",
         ["panel.next"] = "下一关",
-        ["panel.replay"] = "回放",
         ["panel.home"] = "主页",
         ["panel.unlockall"] = "全部解锁",
         ["panel.rate"] = "评分",
@@ -129,6 +128,11 @@ public static class TextsChinese
         ["panel.ok"] = "确定",
         ["panel.results.riding"] = "骑行中",
         ["panel.results.out"] = "出局",
+        ["panel.keepracing"] = "继续比赛",
+        ["panel.confirm.leave"] = "离开比赛？",
+        ["panel.confirm.restart"] = "重新开始比赛？",
+        ["panel.confirm.lost"] = "目前的比赛进度将会丢失。",
+        ["panel.raceagain"] = "再赛一次",
 
         // menu
         ["menu.title.vehicle"] = "选择车辆",
@@ -162,7 +166,6 @@ public static class TextsChinese
         ["menu.paint"] = "涂装",
         ["menu.buy"] = "购买",
         ["menu.videounlock"] = "观看视频解锁",
-        ["menu.videosleft"] = "剩余视频：",
         ["menu.keys.bicycle"] = "< > 浏览   A / D 或拖动：旋转",
         ["menu.bestlap"] = "最佳单圈",
         ["menu.race"] = "比赛!",
@@ -189,6 +192,7 @@ public static class TextsChinese
         ["menu.option.opponents"] = "对手",
         ["menu.option.difficulty"] = "难度",
         ["menu.paint.owned"] = "已拥有",
+        ["menu.videosleft.caption"] = "剩余视频：",
 
         // social
         ["social.offer"] = "{0} 得 {1} 金币",

@@ -99,7 +99,6 @@ public static class TextsEnglish
         ["panel.podium.hint"] = "Finish in the top three for a podium.",
         ["panel.doublecoins"] = "DOUBLE COINS",
         ["panel.next"] = "NEXT",
-        ["panel.replay"] = "REPLAY",
         ["panel.home"] = "HOME",
         ["panel.unlockall"] = "UNLOCK ALL",
         ["panel.rate"] = "RATE",
@@ -129,6 +128,11 @@ public static class TextsEnglish
         ["panel.ok"] = "OK",
         ["panel.results.riding"] = "riding",
         ["panel.results.out"] = "OUT",
+        ["panel.keepracing"] = "KEEP RACING",
+        ["panel.confirm.leave"] = "Leave the race?",
+        ["panel.confirm.restart"] = "Restart the race?",
+        ["panel.confirm.lost"] = "The race so far is lost.",
+        ["panel.raceagain"] = "RACE AGAIN",
 
         // menu
         ["menu.title.vehicle"] = "VEHICLE SELECT",
@@ -162,7 +166,6 @@ public static class TextsEnglish
         ["menu.paint"] = "PAINT",
         ["menu.buy"] = "BUY",
         ["menu.videounlock"] = "WATCH VIDEOS TO UNLOCK",
-        ["menu.videosleft"] = "videos left:",
         ["menu.keys.bicycle"] = "< > browse   A / D or drag: turn",
         ["menu.bestlap"] = "BEST LAP",
         ["menu.race"] = "RACE!",
@@ -189,6 +192,7 @@ public static class TextsEnglish
         ["menu.option.opponents"] = "OPPONENTS",
         ["menu.option.difficulty"] = "DIFFICULTY",
         ["menu.paint.owned"] = "Owned",
+        ["menu.videosleft.caption"] = "Videos left:",
 
         // social
         ["social.offer"] = "{0} for {1} coins",

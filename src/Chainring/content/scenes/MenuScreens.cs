@@ -109,8 +109,9 @@ internal static class MenuScreens
         m.customizeButton = Btn(panel, "CustomizeButton", "menu.paint", a, new Vector2(0, 252), size, m.Customize);
         m.buyVehicleButton = Btn(panel, "BuyVehicleButton", "menu.buy", a, new Vector2(0, 120), size, m.Buy, Buy);
         m.videoButton = Btn(panel, "VideoButton", "menu.videounlock", a, new Vector2(0, 186), size, m.WatchVideoForVehicle, new Color(128, 92, 16, 240), 22f);
-        m.videoCaption = Text(panel, "VideoCaption", "menu.videosleft", 20f, a, new Vector2(-40, 250), new Vector2(200, 30), TextAlign.Right, Caption);
-        m.VideoCount = Text(panel, "VideoCount", "", 22f, a, new Vector2(90, 250), new Vector2(60, 30), colour: Gold);
+        // "Videos left: 3": the count starts a space after the caption ends
+        m.videoCaption = Text(panel, "VideoCaption", "menu.videosleft.caption", 20f, a, new Vector2(-40, 250), new Vector2(200, 30), TextAlign.Right, Caption);
+        m.VideoCount = Text(panel, "VideoCount", "", 22f, a, new Vector2(98, 250), new Vector2(60, 30), colour: Gold);
         Text(panel, "Keys", "menu.keys.bicycle", 18f, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(400, 28), TextAlign.Center, Caption);
         HoldSideways(m.selectVehicleButton, m.toTracksButton, m.customizeButton, m.buyVehicleButton, m.videoButton);
     }

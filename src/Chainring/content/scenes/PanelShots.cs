@@ -6,13 +6,14 @@ using Chainring.Game.shell;
 namespace Chainring.content.scenes;
 
 /// <summary>
-/// Fixed pictures of the race panels for the window tests ("--shot-scene win|lose|fail|revive|pause|rate|tutorial|menu"):
+/// Fixed pictures of the race panels for the window tests ("--shot-scene win|lose|fail|revive|pause|confirm|rate|tutorial|menu"):
 /// the track scene, then after 2.5 s on the grid (the opening fade done) a staged finish (player second of eight, or sixth), a
-/// knock-out, a revive prompt, a pause, the rating or the tutorial; "menu" is the menu scene races return to.
+/// knock-out, a revive prompt, a pause, the pause's restart question, the rating or the tutorial; "menu" is the menu scene
+/// races return to.
 /// </summary>
 public static class PanelShots
 {
-    public static readonly string[] Modes = { "win", "lose", "fail", "revive", "pause", "options", "rate", "tutorial", "menu" };
+    public static readonly string[] Modes = { "win", "lose", "fail", "revive", "pause", "confirm", "options", "rate", "tutorial", "menu" };
     /// <summary>The options panel's other tabs (pictured on request, not by the panel test).</summary>
     public static readonly string[] OptionTabs = { "options-controls", "options-accessibility" };
 
@@ -86,10 +87,17 @@ public sealed class PanelStager : Component
                 GameStore.Current.SetInt(PrefKeys.Currency, 1250);
                 race.Switch(RaceState.Racing);
                 race.Switch(RaceState.Revive);
+                // the race names the answer keys on its information line as the prompt opens
+                ui?.ShowRaceInfo(Game.input.KeyNames.ReviveKeys(Game.input.GameActions.For(Input), GameTexts.For(Runtime)), 8f, Engine.Rendering.Color.White);
                 break;
             case "pause":
                 race.Switch(RaceState.Racing);
                 race.PauseRace();
+                break;
+            case "confirm":
+                race.Switch(RaceState.Racing);
+                race.PauseRace();
+                ui?.pausePanel?.GetComponent<Game.race.panels.PausePanelHandler>()?.b_Restart?.Click();
                 break;
             case "options":
             case "options-controls":

@@ -5,6 +5,7 @@ using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
+using Chainring.Engine.UI;
 using Chainring.Game.framework.camera;
 using Chainring.Game.framework.progress;
 using Chainring.Game.framework.replay;
@@ -36,6 +37,10 @@ public sealed class ReplayViewer : Component
     /// <summary>The chase camera of the race, set aside while watching.</summary>
     public PlayerCamera? playerCamera;
     public Node? cameraNode;
+
+    /// <summary>Canvases put away while watching (the race panels, the on-screen controls): the replay's keys and
+    /// picture are its own.</summary>
+    private readonly List<CanvasGroup> _hidden = new();
 
     public bool Watching { get; private set; }
     public ReplayCamera CameraMode { get; private set; } = ReplayCamera.Chase;
@@ -145,6 +150,22 @@ public sealed class ReplayViewer : Component
         painter.FillRect(0, screen.Y - h, screen.X * frac, 4 * scale, new Color(240, 190, 40));
     }
 
+    /// <summary>Puts the canvas under <paramref name="canvasRoot"/> away while the replay is watched.</summary>
+    public void HideWhileWatching(Node canvasRoot) => _hidden.Add(canvasRoot.AddComponent<CanvasGroup>());
+
+    /// <summary>While watching, no panel or on-screen button covers the replay, and Tab, the arrows and Enter
+    /// move nothing under it (the focus waits where it was).</summary>
+    private void HideWidgets(bool hide)
+    {
+        for (int i = 0; i < _hidden.Count; i++)
+        {
+            var g = _hidden[i];
+            g.Alpha = hide ? 0f : 1f;
+            g.Interactable = g.BlocksRaycasts = !hide;
+        }
+        EventSystem.For(Scene).Suspended = hide;
+    }
+
     /// <summary>Pauses the race, keeps every racer's state and plays the recording from the start.</summary>
     public void Enter()
     {
@@ -181,6 +202,7 @@ public sealed class ReplayViewer : Component
         _yaw = e.Y;
         _pitch = Rot.Signed(e.X);
         if (playerCamera != null) playerCamera.Enabled = false;
+        HideWidgets(true);
         SetCamera(CameraMode);
         _statusKey = int.MinValue;
         UpdateStatus();
@@ -204,6 +226,7 @@ public sealed class ReplayViewer : Component
         }
         if (_trackside != null) _trackside.Enabled = false;
         if (playerCamera != null) playerCamera.Enabled = true;
+        HideWidgets(false);
         Restore();
     }
 

@@ -30,7 +30,10 @@ public static class TrackControls
         GameTexts.For(s.Runtime);
         // ---- the three layouts, under a canvas of their own ----
         var canvas = Ui.Canvas(s, "TouchControls", sortOrder: 5);
+        // the reveal's fade first; the replay's own switch second
+        canvas.Node.AddComponent<CanvasGroup>();
         canvas.Node.AddComponent<PointerReveal>();
+        replay?.HideWhileWatching(canvas.Node);
         var basic = Layout(s, canvas.Node, "BasicControl");
         AddButton(basic, "Left", "<", new Vector2(0f, 1f), new Vector2(30f, -60f), "Horizontal", -1f);
         AddButton(basic, "Right", ">", new Vector2(0f, 1f), new Vector2(170f, -60f), "Horizontal", 1f);

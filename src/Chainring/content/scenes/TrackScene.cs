@@ -207,8 +207,10 @@ public static class TrackScene
         var hud = o.Visuals ? RaceHud.Build(s) : null;
         if (hud != null) RacePanels.Build(s, hud, race);
         var crashFollow = s.CreateNode("CrashFollow").AddComponent(new CrashFollow { chase = chase });
-        s.CreateNode("NameTags").AddComponent<NameTagLayer>();
+        var tags = s.CreateNode("NameTags").AddComponent<NameTagLayer>();
+        if (hud != null) tags.keepClear.AddRange(hud.racingUI.boxes);
         var viewer = s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, race = race, circuit = active?.Circuit, playerCamera = chase, cameraNode = camNode });
+        if (s.FindFirst<RaceFlowPanels>() is { } panels) viewer.HideWhileWatching(panels.Node);
         replay.PlaybackEnded += () => cinematic.leader = null;
         var extras = TrackControls.Build(s, race, camNode, chase, viewer, active?.SpawnPointContainer);
 

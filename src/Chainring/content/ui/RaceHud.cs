@@ -62,6 +62,7 @@ public static class RaceHud
         mapNode.Node.AddComponent<RaceMinimap>();
 
         var standings = Panel(race, "Standings", new Vector2(1, 0), new Vector2(-16, 246), new Vector2(220, 12 + standingsRows * 28));
+        r.standingsPanel = standings.GetComponent<RectTransform>();
         for (int i = 0; i < standingsRows; i++)
         {
             var row = Ui.Group(standings, "Row" + (i + 1)).At(Vector2.Zero, new Vector2(6, 6 + i * 28), new Vector2(208, 26));
@@ -117,6 +118,18 @@ public static class RaceHud
             colors = { new Color(235, 60, 50), new Color(255, 170, 40), new Color(80, 220, 90) },
         });
 
+        // every read-out box over the picture (each stands on its "Back"): name tags keep off them
+        for (int i = 0; i < race.ChildCount; i++)
+        {
+            var child = race.GetChild(i);
+            if (child.Find("Back")?.GetComponent<Image>() != null && child.GetComponent<RectTransform>() is { } box) r.boxes.Add(box);
+        }
+
+        // ---- the dimmed picture behind a panel: under the texts that follow, which must read over it ----
+        var bg = Ui.Image(root, "BG", new Color(0, 0, 0, 130));
+        bg.Node.SetActive(false);
+        ui.BG = bg;
+
         // ---- always on top of the race: the information line, the start signal, the finish ----
         r.raceInfo = Outlined(root, "RaceInfo", new Vector2(0.5f, 0), new Vector2(0, 108), new Vector2(500, 46), 30f);
         Pop(r.raceInfo.Node, 0.2f);
@@ -140,11 +153,7 @@ public static class RaceHud
             ui.startingGrid[i].vehicleName!.Color = CaptionColor;
         }
 
-        // ---- paused: the dimmed picture and the pause panel's title ----
-        var bg = Ui.Image(root, "BG", new Color(0, 0, 0, 130));
-        bg.Node.SetActive(false);
-        ui.BG = bg;
-        // below the countdown, which may still be up
+        // ---- paused: the pause panel's title ----
         var pause = Panel(root, "PausePanel", new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(420, 120));
         Text(pause, "Title", new Vector2(10, 10), new Vector2(400, 100), 56f, "panel.paused", TextAlign.Center);
         pause.AddComponent<Tweener>().Add(new Tween { Id = RaceUI.AnimationId, Kind = TweenKind.ScalePunch, Punch = 0.12f, Duration = 0.3f, Unscaled = true });

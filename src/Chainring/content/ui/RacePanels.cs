@@ -61,6 +61,11 @@ public static partial class RacePanels
         flow.backButtons.Add((win.Panel, win.Back));
         flow.backButtons.Add((lose.Panel, lose.Back));
 
+        OfferRating(win.Panel);
+        OfferRating(lose.Panel);
+        // RESTART and HOME of the pause panel ask first, over every race panel
+        pause.Panel.GetComponent<PausePanelHandler>()!.confirm = ConfirmDialog.Build(s, "RaceConfirm", SortOrder + 5);
+
         var fade = Ui.Image(root, "ScreenFade", new Color(0, 0, 0, 0));
         ui.screenFade = fade;
         root.AddComponent(flow);
@@ -123,7 +128,7 @@ public static partial class RacePanels
         if (win)
         {
             var next = ActionButton(panel, "b_Next", "panel.next", 1);
-            var replay = ActionButton(panel, "b_Replay", "panel.replay", 2);
+            var replay = ActionButton(panel, "b_Replay", RaceAgainText, 2);
             var home = ActionButton(panel, "b_Home", "panel.home", 3);
             var unlock = ActionButton(panel, "b_UnlockAllCar", "panel.unlockall", 4);
             var rateB = ActionButton(panel, "b_Rate", "panel.rate", 5);
@@ -135,7 +140,7 @@ public static partial class RacePanels
         else
         {
             var home = ActionButton(panel, "b_Home", "panel.home", 1);
-            var replay = ActionButton(panel, "b_Replay", "panel.replay", 2);
+            var replay = ActionButton(panel, "b_Replay", RaceAgainText, 2);
             var ret = ActionButton(panel, "b_Return", "panel.tracks", 3);
             var unlock = ActionButton(panel, "b_UnlockAllCar", "panel.unlockall", 4);
             var rateB = ActionButton(panel, "b_Rate", "panel.rate", 5);
@@ -206,6 +211,21 @@ public static partial class RacePanels
         l.Rect.At(Vector2.Zero, pos, size);
         return l;
     }
+
+    /// <summary>What the result panels' b_Replay does: it starts the race afresh (watching the replay is F5).</summary>
+    public const string RaceAgainText = "panel.raceagain";
+
+    /// <summary>
+    /// The rating: its answers reach only a host that takes them, and neither desktop host does, so on the
+    /// desktop the result panels do not offer it (the panel stays for a host that asks for ratings).
+    /// </summary>
+    private static void OfferRating(Node resultPanel)
+    {
+        if (resultPanel.Find("b_Rate") is { } rate) rate.SetActive(TakesRatings(resultPanel.Scene.Runtime));
+    }
+
+    private static bool TakesRatings(Runtime runtime) =>
+        runtime.Services.Get<HostBridge>()?.Host is { } host && host is not (Game.host.DesktopHost or Game.host.SilentHost);
 
     /// <summary>A button of the result panels' bottom row (six of 172 wide).</summary>
     private static Button ActionButton(Node panel, string name, string text, int slot) =>

@@ -20,10 +20,11 @@ public static partial class RacePanels
         ui.failTitle = Text(panel, "Title", new Vector2(20, 20), new Vector2(600, 70), 50f, "panel.knockedout", TextAlign.Center);
         ui.failReason = Text(panel, "Reason", new Vector2(20, 100), new Vector2(600, 80), 26f, "", TextAlign.Center);
         ui.failReason.Color = CaptionColor;
-        var replay = PressButton(panel, "b_Replay", "panel.replay", new Vector2(24, 232), new Vector2(184, 68));
+        var replay = PressButton(panel, "b_Replay", RaceAgainText, new Vector2(24, 232), new Vector2(184, 68));
         var ret = PressButton(panel, "b_Return", "panel.tracks", new Vector2(228, 232), new Vector2(184, 68));
         var home = PressButton(panel, "b_Home", "panel.home", new Vector2(432, 232), new Vector2(184, 68));
         panel.AddComponent(new RaceLosePanelHandler { b_Replay = replay, b_Return = ret, b_Home = home });
+        panel.AddComponent(new PanelFocus { first = replay });
         ui.failRacePanel = panel;
         panel.SetActive(false);
         return new Built(panel, ret);
@@ -40,9 +41,15 @@ public static partial class RacePanels
         var coins = PressButton(panel, "spendCoinBtn", "panel.1000coins", new Vector2(24, 214), new Vector2(196, 72));
         var video = PressButton(panel, "b_WatchVideo", "panel.watchvideo", new Vector2(232, 214), new Vector2(196, 72));
         video.NormalColor = VideoColor;
+        // Enter is the respawn key too: none of these answers the crash by a key alone, the player puts the
+        // focus on one first (or clicks it, or answers with the keys the hint names)
+        coins.SubmitNeedsMovedFocus = video.SubmitNeedsMovedFocus = true;
         // the second tween component is the one the video waits on
         video.Node.AddComponent<Tweener>().Add(new Tween { Id = PanelWiring.ButtonPress, Kind = TweenKind.Rotate, FromValue = -5f, ToValue = 0f, Duration = 0.3f, Ease = Ease.OutBack, Unscaled = true });
         var close = PressButton(panel, "b_Close", "panel.nothanks", new Vector2(440, 214), new Vector2(196, 72));
+        close.SubmitNeedsMovedFocus = true;
+        // the free answer holds the focus (never the coins)
+        panel.AddComponent(new PanelFocus { first = video });
         Text(panel, "Note", new Vector2(20, 300), new Vector2(620, 40), 20f, "panel.revive.note", TextAlign.Center).Color = CaptionColor;
         // the host calls the video's answer back by this object's name
         var handlerNode = panel.Scene.CreateNode(Game.shell.HostCallbacks.RevivePanelHandler, panel);
@@ -75,6 +82,7 @@ public static partial class RacePanels
             b_Home = home, b_Resume = resume, b_Restart = restart, b_Options = options, options = OptionsPanel.Build(ui.Scene),
             masterVolume = volume, showHud = showHud, hud = hud,
         });
+        panel.AddComponent(new PanelFocus { first = resume });
         ui.pausePanel = panel;
         panel.SetActive(false);
         return new Built(panel, resume);
@@ -89,6 +97,7 @@ public static partial class RacePanels
         var no = PressButton(panel, "b_No", "panel.no", new Vector2(300, 110), new Vector2(200, 64));
         var submit = PressButton(panel, "b_Submit", "panel.submit", new Vector2(130, 204), new Vector2(300, 64));
         panel.AddComponent(new RateFeedPanelHandler { b_Yes = yes, b_No = no, b_Submit = submit });
+        panel.AddComponent(new PanelFocus { first = yes });
         panel.SetActive(false);
         return new Built(panel, submit);
     }
@@ -104,6 +113,7 @@ public static partial class RacePanels
         ui.TutorialMessages.Add(KeyNames.HowToRide(GameActions.For(ui.Input), GameTexts.For(root.Scene.Runtime)));
         var ok = PressButton(panel, "b_OK", "panel.ok", new Vector2(260, 164), new Vector2(240, 64), 28f);
         ui.b_OK = ok;
+        panel.AddComponent(new PanelFocus { first = ok });
         ui.TutorialPanel = panel;
         panel.SetActive(false);
         return new Built(panel, ok);
