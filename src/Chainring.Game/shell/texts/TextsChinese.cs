@@ -361,6 +361,10 @@ public static class TextsChinese
         ["notice.nostore"] = "进度不会被保存：数据文件夹{0}。",
         ["notice.savefailing"] = "进度没有保存：数据文件夹无法写入（已满或只读？）。进度会保留，直到保存成功。",
 
+        // window
+        ["window.screenshot.saved"] = "截图已保存：{0}",
+        ["window.screenshot.failed"] = "截图无法写入 {0}",
+
         // key
         ["key.space"] = "空格",
         ["key.enter"] = "回车",

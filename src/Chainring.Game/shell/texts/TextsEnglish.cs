@@ -361,6 +361,10 @@ public static class TextsEnglish
         ["notice.nostore"] = "Progress will not be kept: the data folder {0}.",
         ["notice.savefailing"] = "Progress is not being saved: the data folder cannot be written (full or read-only?). It is kept until a save works.",
 
+        // window
+        ["window.screenshot.saved"] = "Screenshot saved: {0}",
+        ["window.screenshot.failed"] = "Screenshot could not be written to {0}",
+
         // key
         ["key.space"] = "Space",
         ["key.enter"] = "Enter",
