@@ -184,6 +184,8 @@ public sealed class Options
     public int? Opponents;
     /// <summary>--sprint: the autopilot holds the sprint on the straights.</summary>
     public bool Sprint;
+    /// <summary>--sprint-well: the autopilot spends the sprint well (out of bends and up climbs, never running dry).</summary>
+    public bool SprintWell;
     public content.tracks.TrackDefinition? Track;
     /// <summary>--bicycle N: the player's bicycle, 0 (the road bicycle) to the number of bicycles − 1.</summary>
     public int Bicycle;
@@ -237,6 +239,7 @@ public sealed class Options
                                      Elimination or Drift (default Circuit)
           --opponents K              window and race: computer riders, 0 to 7 (default 7)
           --sprint                   race with --autopilot: hold the sprint on the straights
+          --sprint-well              race with --autopilot: spend the sprint well (out of bends, never run dry)
           --bicycle N                the player's bicycle, 0 (road, default) to 6 (the e-bike Volt): window, race
                                      and sandbox rides
           --control-scheme S         on-screen controls in a race: OneTouch, Basic or Wheel (stored; T cycles them)
@@ -330,6 +333,7 @@ public sealed class Options
                     }
                 case "--opponents": o.Opponents = NextInt(0, 7); break;
                 case "--sprint": o.Sprint = true; break;
+                case "--sprint-well": o.SprintWell = true; break;
                 case "--bicycle": o.Bicycle = NextInt(0, 999); break;
                 case "--vehicle":
                     {

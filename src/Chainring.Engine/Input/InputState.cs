@@ -188,6 +188,13 @@ public sealed class InputState
         (_buttons.TryGetValue(name, out var b) && (GetKey(b.A) || GetKey(b.B) || GetKey(b.C))) ||
         (_virtualButtonsNow.TryGetValue(name, out var v) && v);
 
+    /// <summary>The button held by a key or gamepad button, the mouse buttons left out (a click that belongs to a widget).</summary>
+    public bool GetButtonWithoutMouse(string name) =>
+        (_buttons.TryGetValue(name, out var b) && (HeldNotMouse(b.A) || HeldNotMouse(b.B) || HeldNotMouse(b.C))) ||
+        (_virtualButtonsNow.TryGetValue(name, out var v) && v);
+
+    private bool HeldNotMouse(KeyCode k) => k is not (KeyCode.Mouse0 or KeyCode.Mouse1 or KeyCode.Mouse2) && GetKey(k);
+
     public bool GetButtonDown(string name) =>
         (_buttons.TryGetValue(name, out var b) && (GetKeyDown(b.A) || GetKeyDown(b.B) || GetKeyDown(b.C))) ||
         (_virtualButtonsNow.ContainsKey(name) && !_virtualButtonsPrev.ContainsKey(name));

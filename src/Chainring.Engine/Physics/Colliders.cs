@@ -10,6 +10,9 @@ public sealed class PhysicMaterial
     public float StaticFriction = 0.6f;
     public float DynamicFriction = 0.6f;
     public float Bounciness;
+    /// <summary>Rolling resistance coefficient: a rolling wheel loses this share of its load as a force against
+    /// its spin (soft ground sinks under a tyre). 0 for a hard surface.</summary>
+    public float RollingResistance;
     public PhysicMaterial() { }
     public PhysicMaterial(string name, float staticFriction, float dynamicFriction, float bounciness = 0f)
     {

@@ -255,6 +255,13 @@ public sealed class WheelCollider : Collider
         _omega += motorTorque / inertia * h;
         // rolling resistance and bearing drag
         _omega /= 1f + wheelDampingRate * h / inertia;
+        // the ground's own rolling losses: a torque against the spin, which at most stops it
+        float crr = ray.Collider.Material?.RollingResistance ?? 0f;
+        if (crr > 0f)
+        {
+            float dOmega = crr * load * radius * h / inertia;
+            _omega = MathF.Abs(_omega) <= dOmega ? 0f : _omega - MathF.Sign(_omega) * dOmega;
+        }
         // the tyre's grip follows the slip the wheel rolls with as the substep begins; the brake's own pull
         // on it within the substep is what the tyre answers, not a slip it already has (else any brake
         // stronger than a few newton-metres per m/s locked a light wheel at once, and with it the sideways grip)

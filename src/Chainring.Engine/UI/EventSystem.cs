@@ -224,6 +224,16 @@ public sealed class EventSystem : Component
 
     // ---------------------------------------------------------------- pointer
 
+    /// <summary>
+    /// True when the pointer's press is a widget's: one is held pressed, or the pointer lies over one that takes
+    /// clicks (the layout of the last frame, so a physics step before this frame's pointer pass can ask too).
+    /// </summary>
+    public bool PointerOnWidget(Vector2 p)
+    {
+        if (_pressed != null) return true;
+        return HitTest(p, out bool usable) is Selectable && usable;
+    }
+
     /// <summary>The topmost widget taking the pointer at a window pixel, or null.</summary>
     public Widget? HitTest(Vector2 p, out bool interactable)
     {

@@ -93,6 +93,8 @@ public sealed partial class Bicycle_Code
         SetCrashed(false);
         if (place)
         {
+            // put back on the ground, not on a lift's deck it was carried by
+            GetComponent<camera.Parenting>()?.Detach();
             Node.Position = position;
             Node.Rotation = rotation;
         }

@@ -71,6 +71,9 @@ public sealed partial class Bicycle_Code : Component, IRaceVehicle
     [NoClone] private RigidBody? _rb;
     [NoClone] private OnCrashed? _reviveEntry;
     [NoClone] private GameFlags? _flags;
+    [NoClone] private enableWheelPhysicMaterial? _rearSurface;
+    [NoClone] private SprintStamina? _stamina;
+    [NoClone] private Slipstream? _slip;
 
     private RigidBody rb => _rb ??= GetComponent<RigidBody>()!;
 
@@ -90,6 +93,8 @@ public sealed partial class Bicycle_Code : Component, IRaceVehicle
     protected override void OnStart()
     {
         _rb = GetComponent<RigidBody>();
+        _stamina = GetComponent<SprintStamina>();
+        _slip = GetComponent<Slipstream>();
         ReadWheelSettings();
         LinkOwnParts();
         ApplyMarkerKeepingInertia();
@@ -169,6 +174,7 @@ public sealed partial class Bicycle_Code : Component, IRaceVehicle
     // Each item of the step repeats its own crash test and sees what the items before it changed.
     protected override void OnPhysicsStep()
     {
+        SpendStamina();
         ApplyLocalPositionToVisuals(coll_frontWheel);
         ApplyLocalPositionToVisuals(coll_rearWheel);
         SwingRearArm();
@@ -208,10 +214,19 @@ public sealed partial class Bicycle_Code : Component, IRaceVehicle
         wheelCCenter = meshFrontWheel.LocalPosition;
     }
 
+    // a sprint asked for with the reserve spent is pedalled as the forward key
+    private void SpendStamina()
+    {
+        var st = _stamina;
+        if (st == null) return;
+        st.draft = _slip?.Share ?? 0f;
+        outsideControls.Vertical = st.Step(outsideControls.Vertical, !NotCrashed, Time.DeltaTime);
+    }
+
     private void SetRidingDrag(float speed)
     {
         if (!NotCrashed) return;
-        rb.Drag = speed / 210f * airRes;
+        rb.Drag = speed / 210f * airRes * (_slip?.DragScale ?? 1f);
         rb.AngularDrag = speed / 20f + 7f;
     }
 
@@ -308,14 +323,24 @@ public sealed partial class Bicycle_Code : Component, IRaceVehicle
             if (p > 180f && p < 350f) m = new Vector3(m.X, m.Y, tmpMassShift);
             coll_frontWheel.forceAppPointDistance = 0.25f;
             CoM.LocalPosition = new Vector3(m.X, m.Y, MathF.Min(m.Z + 0.05f, 0.5f));
-            sf.stiffness = 0.9f;
+            sf.stiffness = 0.9f * RearSurfaceGrip(0.9f);
         }
         else
         {
             rear.brakeTorque = 0f;
-            sf.stiffness = 1f;
+            sf.stiffness = RearSurfaceGrip(1f);
         }
         rear.sidewaysFriction = sf;
+    }
+
+    // the rear tyre keeps the grip of the ground it rides on (ice, mud); the brake's share is on top of it,
+    // whichever of the two steps runs first
+    private float RearSurfaceGrip(float share)
+    {
+        var surface = _rearSurface ??= coll_rearWheel.GetComponent<enableWheelPhysicMaterial>();
+        if (surface == null) return 1f;
+        surface.sidewaysShare = share;
+        return surface.SurfaceGrip;
     }
 
     /// <summary>Braking at a standstill asks for reverse; a request at walking pace toggles reverse mode.</summary>

@@ -1,12 +1,14 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.UI;
+using Chainring.Game.input;
 
 namespace Chainring.Game.bicycle;
 
 /// <summary>
 /// A boost tank: "Fire1" starts a boost that runs until the tank is nearly empty, pushing the vehicle forward
 /// through every grounded wheel; otherwise the tank refills. The player's tank is the HUD's "Nitro Slider".
+/// It runs every physics step, so the push does not depend on the frame rate.
 /// </summary>
 public sealed class CarBoost : Component
 {
@@ -25,6 +27,7 @@ public sealed class CarBoost : Component
     public float barfillamount;
 
     [NoClone] private RigidBody? _body;
+    [NoClone] private WidgetPress? _widgets;
 
     protected override void OnCreate()
     {
@@ -61,11 +64,15 @@ public sealed class CarBoost : Component
         flames?.SetActive(false);
     }
 
-    protected override void OnFrame()
+    // the tank and its push work per physics step: a push per rendered frame made the boost as strong as the frame rate was high
+    protected override void OnPhysicsStep()
     {
         float dt = Time.DeltaTime;
         if (!isAI && bar != null) barfillamount = bar.MaxValue != 0f ? bar.Value / bar.MaxValue : 0f;
-        if (Input.GetButton("Fire1") && barfillamount > Empty && !isAI) boosting = true;
+        // a click on an on-screen button is the button's, not a boost
+        var state = Input;
+        bool fire = (_widgets ??= new WidgetPress(Scene)).Claims(state) ? state.GetButtonWithoutMouse("Fire1") : state.GetButton("Fire1");
+        if (fire && barfillamount > Empty && !isAI) boosting = true;
         if (barfillamount < Empty)
         {
             audioObj?.SetActive(false);

@@ -9,6 +9,10 @@ public sealed class enableWheelPhysicMaterial : Component
     [NoClone] private WheelCollider? _wheel;
 
     public float LastStiffness { get; private set; } = float.NaN;
+    /// <summary>Grip of the surface last touched (1 before the first touch).</summary>
+    public float SurfaceGrip => float.IsNaN(LastStiffness) ? 1f : LastStiffness;
+    /// <summary>Share of the surface's grip the sideways curve gets (the bicycle lowers it while the rear brake drags).</summary>
+    public float sidewaysShare = 1f;
 
     protected override void OnStart() => _wheel = GetComponent<WheelCollider>();
 
@@ -21,7 +25,7 @@ public sealed class enableWheelPhysicMaterial : Component
         f.stiffness = s;
         _wheel.forwardFriction = f;
         var w = _wheel.sidewaysFriction;
-        w.stiffness = s;
+        w.stiffness = s * sidewaysShare;
         _wheel.sidewaysFriction = w;
         LastStiffness = s;
     }

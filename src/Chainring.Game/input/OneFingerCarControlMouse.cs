@@ -24,6 +24,7 @@ public sealed class OneFingerCarControlMouse : Component
     [NoClone] public CarController? CarControl;
     [NoClone] public Camera? CarInputCam;
     private bool holding;
+    [NoClone] private WidgetPress? _widgets;
     public float Acceleration;
     public Vector3 Touch3dPos;
     public Vector2 HoldingTouchPos;
@@ -81,7 +82,8 @@ public sealed class OneFingerCarControlMouse : Component
             return;
         }
         var input = Input;
-        if (input.GetMouseButtonDown(0) && !holding)
+        // a press on an on-screen button (BRAKE, GO) is the button's: the leash starts only on open screen
+        if (input.GetMouseButtonDown(0) && !holding && !(_widgets ??= new WidgetPress(Scene)).Claims(input))
         {
             holding = true;
             _points.Clear();

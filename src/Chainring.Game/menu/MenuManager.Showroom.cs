@@ -246,7 +246,9 @@ public sealed partial class MenuManager
         if (menuTracks.Count == 0) return;
         var t = menuTracks[trackIndex];
         trackName?.SetText(t.name);
-        trackLength?.SetText(t.trackLength);
+        // the length, and how long the race of the laps chosen takes at a Medium pace
+        if (t.lapSeconds > 0f) trackLength?.Compose().Add(t.trackLength).Add("  ~").Add(Math.Max(1, (int)MathF.Round(t.laps * t.lapSeconds / 60f))).Add(" min").Commit();
+        else trackLength?.SetText(t.trackLength);
         if (trackImage != null && t.image != null) trackImage.Texture = t.image;
         raceType?.Key = RaceTypeKeys[(int)t.raceType];
         aiDifficulty?.Key = DifficultyKeys[(int)t.aiDifficulty];

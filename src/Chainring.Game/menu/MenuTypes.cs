@@ -77,6 +77,8 @@ public sealed class MenuTrack
     public string name = "";
     public float InitialTime = 25f;
     public string trackLength = "";
+    /// <summary>Seconds a lap takes at a Medium race's pace, for the race length the track screen shows.</summary>
+    public float lapSeconds;
     /// <summary>The scene the track is raced in; also names its best time.</summary>
     public string sceneName = "";
     /// <summary>The name its best lap is kept under: its level's name, since several tracks share one scene.</summary>

@@ -58,5 +58,6 @@ public static class OptionsStore
     {
         ControlSettings.Load(runtime.Input, store);
         AccessibilitySettings.Load(runtime, store);
+        race.ui.SpeedDisplay.Load(runtime, store);
     }
 }

@@ -67,10 +67,11 @@ public sealed partial class OptionsPanel
         o.resolution = Stepper(page, "Resolution", "options.resolution", 1);
         o.vsync = Stepper(page, "VSync", "options.vsync", 2, "options.off", "options.on");
         o.frameCap = Stepper(page, "FrameCap", "options.framecap", 3, "options.fps.30", "options.fps.60", "options.fps.120", "options.fps.144", "options.fps.unlimited");
-        o.language = Stepper(page, "Language", "options.language", 4, GameTexts.LanguageNameKeys);
-        o.displayNote = Text(page, "Note", new Vector2(40, 318), new Vector2(780, 34), 20f, "options.display.note");
+        o.speedUnit = Stepper(page, "SpeedUnit", "options.speedunit", 4, "options.kmh", "options.mph");
+        o.language = Stepper(page, "Language", "options.language", 5, GameTexts.LanguageNameKeys);
+        o.displayNote = Text(page, "Note", new Vector2(40, 326), new Vector2(780, 34), 20f, "options.display.note");
         o.displayNote.Color = CaptionColor;
-        Text(page, "Note2", new Vector2(40, 354), new Vector2(780, 34), 20f, "options.display.note2").Color = CaptionColor;
+        Text(page, "Note2", new Vector2(40, 360), new Vector2(780, 34), 20f, "options.display.note2").Color = CaptionColor;
         return page;
     }
 
@@ -171,7 +172,7 @@ public sealed partial class OptionsPanel
 
     private static ChoiceStepper Stepper(Node page, string name, string caption, int row, params string[] choices)
     {
-        float y = row * 64f;
+        float y = row * 54f;
         Caption(page, name + "Caption", caption, y);
         var st = page.Scene.CreateNode(name, page).AddComponent<ChoiceStepper>();
         st.Rect.At(Vector2.Zero, new Vector2(430, y), new Vector2(390, 48));

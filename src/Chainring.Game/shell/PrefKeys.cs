@@ -80,6 +80,8 @@ public static class PrefKeys
     public const string ColourPalette = "ColourPalette";
     /// <summary>int percent, default 100: 90, 100, 115 or 130 (others take the nearest).</summary>
     public const string TextSize = "TextSize";
+    /// <summary>string "Kph" or "Mph", default "Kph": the unit a race shows speeds in.</summary>
+    public const string SpeedUnit = "SpeedUnit";
     /// <summary>Prefix of "KeyPedal", "KeySprint", …: string, the bound key by its name ("W", "Alpha2"); absent: the default.</summary>
     public const string KeyBindingPrefix = "Key";
 
@@ -141,6 +143,7 @@ public static class PrefKeys
         .Float(SteerSensitivity, 0.5f, 2f)
         .OneOf(ColourPalette, "Standard", "ColourBlind")
         .Int(TextSize, 90, 130)
+        .OneOf(SpeedUnit, "Kph", "Mph")
         .KeyBindings();
 
     private static readonly HashSet<string> SettingKeys = new(StringComparer.Ordinal)

@@ -25,6 +25,8 @@ public sealed class RaceRunOptions
     public bool Replay = true;
     /// <summary>The autopilot holds the sprint on straights (else only the forward key).</summary>
     public bool Sprint;
+    /// <summary>With <see cref="Sprint"/>: the sprint spent well (out of bends, never run dry) rather than held on every straight.</summary>
+    public bool SprintWell;
     /// <summary>Coins on the player's balance before the race.</summary>
     public int StartingCoins;
     /// <summary>Simulated seconds before the run gives up (0: from the laps).</summary>
@@ -97,7 +99,7 @@ public sealed class RaceRun : IDisposable
         Scene = TrackScene.Build(scene, so);
         Race = Scene.Race;
         Race.handleKeys = false;
-        if (Race.playerCar?.GetComponent<Game.framework.ai.Autopilot>() is { } pilot) pilot.sprint = options.Sprint;
+        if (Race.playerCar?.GetComponent<Game.framework.ai.Autopilot>() is { } pilot) { pilot.sprint = options.Sprint || options.SprintWell; pilot.sprintWell = options.SprintWell; }
         Race.StateSwitched += s => Timeline.Add((SimTime, s));
         Race.KnockedOut += r => Knockouts.Add((SimTime, r.racerName, r.IsPlayer));
     }

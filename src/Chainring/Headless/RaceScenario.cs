@@ -155,6 +155,7 @@ public static class RaceScenario
         if (bad != null) throw new ScenarioRefusedException(bad);
         ro.Seed = ctx.Seed;
         ro.Sprint = o.Sprint;
+        ro.SprintWell = o.SprintWell;
         ro.Bicycle = o.Bicycle;
         if (ctx.Seconds is { } cap) ro.MaxSeconds = cap;
         return Run(ro);

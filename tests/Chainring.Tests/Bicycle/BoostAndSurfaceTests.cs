@@ -35,6 +35,47 @@ public class BoostAndSurfaceTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void TheBoostPushesAsHardAtAnyFrameRate()
+    {
+        // a push per rendered frame gave 13.2 km/h at 25 fps and 43.2 at 200 after a second from 12 km/h
+        float After(float frameDt)
+        {
+            var (rig, _, _) = BoostRig();
+            rig.RideUpTo(12f);
+            rig.Axis("Vertical", 0f);
+            rig.Hold(KeyCode.LeftControl);
+            for (float t = 0f; t < 1f; t += frameDt) rig.Rt.Frame(frameDt);
+            return rig.Bike.bikeSpeed;
+        }
+        var rates = new[] { 0.04f, 0.02f, 0.01f, 0.005f };
+        var speeds = Array.ConvertAll(rates, After);
+        for (int i = 0; i < rates.Length; i++) output.WriteLine($"{1f / rates[i]:F0} fps: {speeds[i]:F1} km/h");
+        for (int i = 1; i < rates.Length; i++) Assert.InRange(speeds[i], speeds[0] - 1.5f, speeds[0] + 1.5f);
+        Assert.True(speeds[0] > 14f, "the boost still pushes");
+    }
+
+    [Theory]
+    [InlineData(true, false, false)]   // a click on the on-screen button is the button's
+    [InlineData(false, false, true)]   // a click on open screen boosts, as "Fire1" says
+    [InlineData(true, true, true)]     // the boost key held while clicking the button still boosts
+    public void AClickOnAnOnScreenButtonIsNotABoost(bool onButton, bool key, bool boosts)
+    {
+        var (rig, boost, _) = BoostRig();
+        var canvas = Ui.Canvas(rig.Rt.Scene, "Touch", sortOrder: 5);
+        var go = Ui.Button(canvas.Node, "GO", "GO");
+        go.Rect.At(Vector2.Zero, new Vector2(1000, 500), new Vector2(200, 150));
+        EventSystem.For(rig.Rt.Scene);
+        var finger = new Chainring.Tests.Input.Finger { Position = onButton ? new Vector2(1100, 575) : new Vector2(300, 300) };
+        rig.Rt.AddInputSource(finger);
+        rig.Frames(2); // the layout is in place
+        finger.Down = true;
+        if (key) rig.Hold(KeyCode.LeftControl);
+        rig.Frames(1);
+        Assert.Equal(boosts, boost.boosting);
+        if (onButton) Assert.True(go.IsPressed);
+    }
+
+    [Fact]
     public void TheTankShowsFullOnTheHudBeforeTheRace()
     {
         var (_, boost, tank) = BoostRig();
@@ -207,7 +248,8 @@ public class BoostAndSurfaceTests(ITestOutputHelper output)
             var rig = new BikeRig();
             rig.RideUpTo(20f);
             Assert.True(rig.Bike.bikeSpeed >= 20f);
-            DriveControllerTests.Lay(rig, kind);
+            // grip alone: soft ground's rolling losses slow a braking bicycle too (SurfaceCostTests)
+            DriveControllerTests.Lay(rig, kind, gripOnly: true);
             rig.Frames(1);
             var from = rig.B.Body.Node.Position;
             rig.Axis("Vertical", -1f);

@@ -24,12 +24,17 @@ public class DriveControllerTests(ITestOutputHelper output)
     }
 
     /// <summary>Relays the sandbox's flat ground in another surface.</summary>
-    internal static void Lay(BikeRig rig, SurfaceKind kind)
+    /// <param name="gripOnly">The surface's grip without its rolling losses (to see what grip alone does).</param>
+    internal static void Lay(BikeRig rig, SurfaceKind kind, bool gripOnly = false)
     {
         var colliders = new List<BoxCollider>();
         rig.Rt.Scene.FindByName("Ground")!.GetComponentsInChildren(colliders, includeInactive: true);
         Assert.NotEmpty(colliders);
-        foreach (var c in colliders) c.Material = TrackSurface.Material(kind);
+        foreach (var c in colliders)
+        {
+            c.Material = TrackSurface.Material(kind);
+            if (gripOnly) c.Material.RollingResistance = 0f;
+        }
     }
 
     private static BikeController Drive(BikeRig rig) => rig.B.Root.GetComponent<BikeController>()!;

@@ -79,7 +79,8 @@ public class AutopilotTests
             var stats = t.Stats;
             bool crashed = false, missed = false;
             float worstOff = 0f;
-            t.Run(250f, () =>
+            // 12 m out is on the grass for much of the lap, and grass is slow to pedal on
+            t.Run(offset == 0f ? 250f : 400f, () =>
             {
                 crashed |= t.Bike.crashed;
                 missed |= t.Race.raceInfo == Tx.En(RacerStatistics.MissedCheckpointKey);

@@ -79,4 +79,42 @@ public class OneFingerSteeringTests
         world.Run(0.1f);
         Assert.Equal(0f, trike.Car.motorInput);
     }
+
+    [Fact]
+    public void APressOnTheBrakeButtonIsTheButtonsNotTheLeashes()
+    {
+        // pressing BRAKE started the leash toward the button too, and swung the trike 88 degrees in a second
+        var world = new AiTestWorld();
+        var trike = TrikeBuilder.Build(world.Scene, Vector3.Zero, Quaternion.Identity, visuals: false);
+        var marker = world.Scene.CreateNode("Car2DPos", trike.Root);
+        marker.Tag = "Car2DPos";
+        var camNode = world.Scene.CreateNode("InputCam");
+        camNode.Tag = "InputCam";
+        camNode.Position = new Vector3(0f, 40f, 0f);
+        camNode.Rotation = Rot.Euler(90f, 0f, 0f);
+        camNode.AddComponent(new Camera { FieldOfView = 50f });
+        var canvas = Chainring.Engine.UI.Ui.Canvas(world.Scene, "Touch", sortOrder: 5);
+        var brake = Chainring.Engine.UI.Ui.Button(canvas.Node, "BRAKE", "BRAKE");
+        brake.Rect.At(Vector2.Zero, new Vector2(40, 520), new Vector2(200, 160));
+        Chainring.Engine.UI.EventSystem.For(world.Scene);
+        var finger = new Finger { Position = new Vector2(140, 600) };
+        world.Runtime.AddInputSource(finger);
+        var steer = world.Scene.CreateNode("Steer").AddComponent<OneFingerCarControlMouse>();
+        world.Run(1.2f);
+        trike.Car.OneTouchInput = true;
+        float heading = Rot.ToEuler(trike.Root.Rotation).Y;
+        finger.Down = true;
+        world.Run(1f);
+        Assert.True(brake.IsPressed);
+        Assert.False(steer.Holding);
+        Assert.Empty(steer.ControlLinePoints);
+        Assert.InRange(Rot.Signed(Rot.ToEuler(trike.Root.Rotation).Y - heading), -2f, 2f);
+        // the same press on open ground is the leash's
+        finger.Down = false;
+        world.Run(0.1f);
+        finger.Position = new Vector2(900, 200);
+        finger.Down = true;
+        world.Run(0.1f);
+        Assert.True(steer.Holding);
+    }
 }

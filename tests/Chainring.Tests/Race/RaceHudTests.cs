@@ -90,15 +90,18 @@ public class RaceHudTests
     }
 
     [Theory]
-    [InlineData(RaceType.Circuit, "Racer 1")]
-    [InlineData(RaceType.SpeedTrap, "Racer 1 [123.5 mph]")]
-    public void Standings_list_the_racers_in_order_with_the_player_in_its_colour(RaceType type, string leader)
+    [InlineData(RaceType.Circuit, Chainring.Game.framework.vehicles.SpeedUnit.Kph, "Racer 1")]
+    [InlineData(RaceType.SpeedTrap, Chainring.Game.framework.vehicles.SpeedUnit.Mph, "Racer 1 [123.5 mph]")]
+    [InlineData(RaceType.SpeedTrap, Chainring.Game.framework.vehicles.SpeedUnit.Kph, "Racer 1 [123.5 km/h]")]
+    public void Standings_list_the_racers_in_order_with_the_player_in_its_colour(RaceType type, Chainring.Game.framework.vehicles.SpeedUnit unit, string leader)
     {
         var culture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         try
         {
             using var rig = new HudRig(type);
+            // the speed traps speak the unit the player chose
+            SpeedDisplay.For(rig.Runtime).Unit = unit;
             rig.PlacePlayer(2, 2);
             rig.Rivals[0].speedRecord = 123.5f;
             rig.Frame(2);

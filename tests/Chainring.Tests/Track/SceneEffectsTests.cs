@@ -257,4 +257,43 @@ public class SceneEffectsOnTracksTests
         Assert.Null(parenting.Platform);
         Assert.Null(bike.Parent);
     }
+
+    [Theory]
+    [InlineData("respawn")]   // the race puts it back on the course from the deck
+    [InlineData("reset")]     // back at the last checkpoint
+    [InlineData("off-side")]  // over the deck's side, not by an exit
+    public void A_bicycle_that_leaves_the_lift_any_other_way_is_not_carried_on(string how)
+    {
+        // after a respawn from the deck the bicycle hung 9 m over the checkpoint, still riding the platform
+        var r = Race(7);
+        var rt = r.Rt;
+        var lift = rt.Scene.FindFirst<LiftPlatform>()!;
+        var bike = r.Bike.Node;
+        var parenting = bike.GetComponent<Parenting>()!;
+        bike.SetPositionAndRotation(lift.bottom + new Vector3(0, 0.45f, 0), lift.Node.Rotation);
+        r.Body.Velocity = Vector3.Zero;
+        rt.RunFrames(5);
+        Assert.Same(lift.Node, parenting.Platform);
+        int f = 0;
+        while (lift.Travel < 0.5f && f++ < 1500) rt.RunFrames(1);
+        var ground = lift.bottom + lift.Node.Right * 20f + new Vector3(0, 1f, 0);
+        switch (how)
+        {
+            case "respawn": ((Chainring.Game.framework.vehicles.IRaceVehicle)r.Bike).RespawnAt(ground, Quaternion.Identity); break;
+            case "reset":
+                var cp = rt.Scene.CreateNode("Checkpoint");
+                cp.Position = ground;
+                bike.GetComponent<Chainring.Game.framework.progress.RacerStatistics>()!.lastPassedNode = cp;
+                r.Bike.ResetBike();
+                break;
+            default: r.Body.Position = lift.Node.Position + lift.Node.Right * 4f; break;
+        }
+        rt.RunFrames(2);
+        Assert.Null(parenting.Platform);
+        Assert.Null(bike.Parent);
+        float y = bike.Position.Y;
+        while (lift.Travel < 1f && f++ < 1500) rt.RunFrames(1);
+        // the platform went on up without it
+        Assert.True(bike.Position.Y <= y + 0.3f, $"carried from {y:F1} to {bike.Position.Y:F1}");
+    }
 }

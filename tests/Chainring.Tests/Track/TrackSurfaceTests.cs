@@ -80,6 +80,9 @@ public class TrackSurfaceTests(ITestOutputHelper output)
         output.WriteLine($"at {at}: on {hit.collider?.Node.Name}, grip {bike.Front.forwardFriction.stiffness}");
         Assert.Equal(grip, bike.Front.forwardFriction.stiffness);
         Assert.Equal(grip, bike.Front.sidewaysFriction.stiffness);
+        // the bicycle's own step rewrote the rear tyre's sideways grip to asphalt's after the surface set it
+        Assert.Equal(grip, bike.Rear.forwardFriction.stiffness);
+        Assert.Equal(grip, bike.Rear.sidewaysFriction.stiffness);
         Assert.False(bike.Bike.IsCrashed);
     }
 }

@@ -25,6 +25,9 @@ public sealed class Autopilot : Component, IComputerDriver
     public float lateralOffset;
     /// <summary>Hold the sprint on straights (key 2) rather than just the forward key.</summary>
     public bool sprint;
+    /// <summary>Spend the sprint well (with <see cref="sprint"/>): out of bends and up climbs, where it gains most,
+    /// keeping a little in hand so the legs never run dry.</summary>
+    public bool sprintWell;
     public float lookAheadBase = 4f;
     public float lookAheadPerMetrePerSecond = 0.6f;
     /// <summary>Lateral acceleration planned for corners (m/s²).</summary>
@@ -39,6 +42,8 @@ public sealed class Autopilot : Component, IComputerDriver
     [NoClone] private Bicycle_Code? _bike;
     [NoClone] private keyboardControls? _feeder;
     [NoClone] private controlHub? _hub;
+    [NoClone] private SprintStamina? _stamina;
+    private bool _spending;
     private bool _driving;
     private bool _located;
     private Vector3 _lastPos;
@@ -50,6 +55,7 @@ public sealed class Autopilot : Component, IComputerDriver
         _bike = GetComponent<Bicycle_Code>();
         _feeder = GetComponent<keyboardControls>();
         _hub = _feeder?.outsideControls ?? GetComponent<controlHub>();
+        _stamina = GetComponent<SprintStamina>();
         circuit ??= Scene.FindFirst<WaypointCircuit>();
         if (driveFromStart) TakeControl();
     }
@@ -68,6 +74,18 @@ public sealed class Autopilot : Component, IComputerDriver
     }
 
     protected override void OnDisable() => ReleaseControl();
+
+    // a sprint gains most where the bicycle is slow against what the road allows (a bend's exit, a climb);
+    // started with a good share in hand and stopped before the reserve runs dry
+    private bool SpendNow(float want, float speed)
+    {
+        var st = _stamina;
+        if (st == null) return true;
+        float deficit = want - speed;
+        if (_spending) _spending = st.level > 0.06f && deficit > 0.6f;
+        else _spending = st.level > 0.45f && deficit > 2.2f;
+        return _spending;
+    }
 
     protected override void OnFrame()
     {
@@ -96,7 +114,7 @@ public sealed class Autopilot : Component, IComputerDriver
 
         // what the feeder writes for these keys: forward axis scaled, brake axis as it is, sprint at 1
         float vertical = throttle >= 0f ? throttle / AxisScale : throttle;
-        if (sprint && throttle >= 1f) vertical = 1f;
+        if (sprint && throttle >= 1f && (!sprintWell || SpendNow(want, speed))) vertical = 1f;
         if (!bike.isControllable) vertical = 0f;
         if (_feeder != null && _feeder.brakezone) vertical = -AxisScale;
         hub.Vertical = vertical;

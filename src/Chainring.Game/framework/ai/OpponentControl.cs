@@ -17,7 +17,7 @@ public enum AiDifficulty { Custom = 0, Easy = 1, Meduim = 2, Hard = 3 }
 /// from the curvature ahead and the distance it needs to brake, and writes steering and throttle into its
 /// vehicle. When it makes no progress it backs off and tries again; if that fails it asks for a respawn.
 /// </summary>
-public sealed class OpponentControl : Component, IComputerDriver
+public sealed partial class OpponentControl : Component, IComputerDriver
 {
     public enum DriveState { Racing, Reversing }
 
@@ -85,15 +85,15 @@ public sealed class OpponentControl : Component, IComputerDriver
     {
         AiDifficulty.Easy => 0.72f,
         AiDifficulty.Meduim => 0.8f,
-        AiDifficulty.Hard => 1f,
+        AiDifficulty.Hard => 0.84f,
         _ => Math.Clamp(customThrottleCap, 0f, 1f),
     };
     /// <summary>Share of the vehicle's top speed this driver rides at on the straights.</summary>
     public float PaceFactor => difficulty switch
     {
         AiDifficulty.Easy => 0.78f,
-        AiDifficulty.Meduim => 0.83f,
-        AiDifficulty.Hard => 1.08f,
+        AiDifficulty.Meduim => 0.852f,
+        AiDifficulty.Hard => 0.853f,
         _ => Math.Clamp(customPaceFactor, 0.2f, 1.2f),
     };
     /// <summary>How much of its sprint (nitro) this driver spends on the straights: none on Easy, all on Hard.</summary>
@@ -111,8 +111,8 @@ public sealed class OpponentControl : Component, IComputerDriver
     public float CornerFactor => difficulty switch
     {
         AiDifficulty.Easy => 0.58f,
-        AiDifficulty.Meduim => 0.7f,
-        AiDifficulty.Hard => 1.1f,
+        AiDifficulty.Meduim => 0.72f,
+        AiDifficulty.Hard => 0.725f,
         _ => Math.Clamp(customCornerFactor, 0.1f, 1.5f),
     };
 
@@ -124,8 +124,10 @@ public sealed class OpponentControl : Component, IComputerDriver
         int n = 0;
         for (int i = 0; i < racers.Count; i++) if (racers[i] != Node) n++;
         _rivals = new Node[n];
+        _rivalBodies = new RigidBody?[n];
         n = 0;
-        for (int i = 0; i < racers.Count; i++) if (racers[i] != Node) _rivals[n++] = racers[i];
+        for (int i = 0; i < racers.Count; i++)
+            if (racers[i] != Node) { _rivalBodies[n] = racers[i].GetComponent<RigidBody>(); _rivals[n++] = racers[i]; }
         _rivalsGiven = true;
     }
 
@@ -133,7 +135,9 @@ public sealed class OpponentControl : Component, IComputerDriver
     {
         _vehicle = Node.GetComponent<IDrivenVehicle>();
         _stats = Node.GetComponent<RacerStatistics>();
+        _slip = Node.GetComponent<Slipstream>();
         circuit ??= Scene.FindFirst<WaypointCircuit>();
+        DrawCharacter();
         if (!_rivalsGiven)
         {
             // every racer carries a statistics record
@@ -263,13 +267,14 @@ public sealed class OpponentControl : Component, IComputerDriver
         float speed = MathF.Max(v.SpeedKmh / 3.6f, 0f);
 
         // ---- the line ----
-        UpdateAvoidance(pos, fwdFlat, rightFlat, dt);
+        StepMistakes(dt);
+        UpdateAvoidance(pos, fwdFlat, rightFlat, speed, dt);
         if (_detourTime > 0f)
         {
             _detourTime -= dt;
             if (_detourTime <= 0f) _detour = 0f;
         }
-        float lateral = Math.Clamp(lateralOffset + avoidOffset + _detour, -maxLateral, maxLateral);
+        float lateral = Math.Clamp(lateralOffset + LineWander() + avoidOffset + _detour + MistakeWide, -maxLateral, maxLateral);
         float look = lookAheadBase + lookAheadPerMetrePerSecond * speed;
         float steer = RacingLine.Steer(c, d, look, lateral, pos, fwd, v.Wheelbase, v.CurrentMaxSteerAngle);
 
@@ -292,20 +297,21 @@ public sealed class OpponentControl : Component, IComputerDriver
 
         // ---- speed plan ----
         float cap = ThrottleCap;
-        float want = RacingLine.CornerSpeed(c, d, speed, cornerGrip * CornerFactor, planBrake);
+        float want = RacingLine.CornerSpeed(c, d, speed, cornerGrip * CornerFactor * cornerSkill, planBrake) * MistakeSlow;
         // a racer right in front and too close to pass: ease off
         if (_blocked) want = MathF.Min(want, speed * 0.8f);
-        float pace = v.TopSpeedKmh / 3.6f * PaceFactor * paceTrim;
-        // a straight: nothing ahead asks for less than the pace; sprint while this difficulty's share lasts
+        float pace = v.TopSpeedKmh / 3.6f * PaceFactor * paceTrim * paceSkill;
+        // a straight: nothing ahead asks for less than the pace; sprint while this difficulty's share lasts,
+        // and to finish a pass begun from a slipstream
         bool straight = want >= pace && !_blocked;
-        bool sprint = straight && SprintShare > 0f && v.NitroLevel > 1f - SprintShare;
+        bool sprint = straight && SprintShare > 0f && (v.NitroLevel > 1f - SprintShare || (_attacking && v.NitroLevel > 0.05f));
         if (sprint) pace *= 1f + v.NitroBoost;
         want = MathF.Min(want, pace);
         want = MathF.Max(want, 2.5f);
         if (turnedRound && headingError > TurnedBackDegrees + 20f) { want = TurnRoundSpeed; sprint = false; }
         targetSpeedKmh = want * 3.6f;
 
-        float throttle = RacingLine.Throttle(want, speed, cap);
+        float throttle = RacingLine.Throttle(want, speed, cap * MistakeLift);
         v.SteerInput = steer;
         v.ThrottleInput = throttle;
         v.NitroInput = sprint;
@@ -326,8 +332,11 @@ public sealed class OpponentControl : Component, IComputerDriver
     private bool _blocked;
     private float _detourSide = 1f, _detour, _detourTime;
 
-    private void UpdateAvoidance(Vector3 pos, Vector3 fwdFlat, Vector3 rightFlat, float dt)
+    private void UpdateAvoidance(Vector3 pos, Vector3 fwdFlat, Vector3 rightFlat, float speed, float dt)
     {
+        float ownLine = lateralOffset + avoidOffset;
+        if (_attackTime > 0f) _attackTime -= dt;
+        _attacking = _attackTime > 0f;
         float wanted = 0f;
         _blocked = false;
         float nearest = float.MaxValue;
@@ -355,10 +364,21 @@ public sealed class OpponentControl : Component, IComputerDriver
             if (MathF.Abs(x) >= avoidWidth) continue;
             if (z >= nearest) continue;
             nearest = z;
-            // pass on the side with more room: away from the rival, or toward the centre line if dead ahead
-            float side = MathF.Abs(x) > 0.15f ? -MathF.Sign(x) : (lateralOffset + avoidOffset > 0f ? -1f : 1f);
-            wanted = side * (avoidWidth - MathF.Abs(x) + 0.4f) + avoidOffset;
-            if (z < 2.2f && MathF.Abs(x) < 0.7f) _blocked = true;
+            float closing = speed - RivalSpeed(i, fwdFlat);
+            if (!_attacking && z > TuckGap && closing < 1.5f)
+            {
+                // no faster than the rival: sit in its wake and save the legs; pull out once the sprint is there
+                wanted = avoidOffset + x;
+                if (!WantsToAttack()) continue;
+                _attackTime = AttackSeconds;
+                _attacking = true;
+            }
+            // pass on the side with more room: the rival's line against the edges of this one's lane
+            float rivalLine = ownLine + x;
+            float side = maxLateral - rivalLine >= maxLateral + rivalLine ? 1f : -1f;
+            if (!_attacking && MathF.Abs(x) > 0.15f) side = -MathF.Sign(x);
+            wanted = rivalLine + side * (avoidWidth + 0.3f) - lateralOffset;
+            if (z < 2.2f && MathF.Abs(x) < 0.7f && !_attacking) _blocked = true;
         }
         bool avoiding = nearest < float.MaxValue;
         if (!avoiding && alongside < float.MaxValue) { wanted = apart; avoiding = true; }

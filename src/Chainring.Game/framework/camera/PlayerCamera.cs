@@ -179,9 +179,21 @@ public sealed class PlayerCamera : Component
         if (len > 1e-3f)
         {
             var dir = toCam / len;
-            if (physics.Raycast(pivot, dir, out var hit, len + clipMargin, obstacleMask, targetBody))
+            // the view's near corners reach past its centre: rays beside the centre line catch a wall's edge
+            var side = Vector3.Cross(Vector3.UnitY, dir);
+            side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) * NearHalfWidth : Vector3.UnitX * NearHalfWidth;
+            var up = Vector3.UnitY * NearHalfWidth * 0.6f;
+            float nearest = float.MaxValue;
+            Probe(physics, pivot, dir, len, Vector3.Zero, ref nearest);
+            Probe(physics, pivot, dir, len, side, ref nearest);
+            Probe(physics, pivot, dir, len, -side, ref nearest);
+            Probe(physics, pivot, dir, len, up, ref nearest);
+            Probe(physics, pivot, dir, len, -up, ref nearest);
+            if (nearest < float.MaxValue)
             {
-                float keep = MathF.Max(MathF.Min(len, hit.Distance - clipMargin), MathF.Min(minDistance, len));
+                // in front of the surface, however close: the minimum distance never puts the camera inside a wall
+                float keep = MathF.Min(len, nearest - clipMargin);
+                if (keep < minDistance) keep = MathF.Max(keep, 0.05f);
                 pos = pivot + dir * keep;
                 Obstructed = true;
             }
@@ -194,6 +206,17 @@ public sealed class PlayerCamera : Component
             Obstructed = true;
         }
         return pos;
+    }
+
+    /// <summary>Half the width of the view's near plane plus a little: how far beside the centre line the rays look.</summary>
+    private const float NearHalfWidth = 0.25f;
+
+    private void Probe(PhysicsWorld physics, Vector3 pivot, Vector3 dir, float len, Vector3 offset, ref float nearest)
+    {
+        if (!physics.Raycast(pivot + offset, dir, out var hit, len + clipMargin, obstacleMask, targetBody)) return;
+        // a side ray that starts inside the wall the rider rides beside says nothing about the view
+        if (offset != Vector3.Zero && hit.Distance < 0.1f) return;
+        if (hit.Distance < nearest) nearest = hit.Distance;
     }
 
     private void HeadView()

@@ -8,8 +8,9 @@ namespace Chainring.Game.framework.progress;
 
 /// <summary>
 /// Scores drifts. A drift is on while the rear wheel is grounded, slides sideways by more than
-/// <see cref="slipThreshold"/> (lateral over rolling speed) and the racer goes faster than
-/// <see cref="minSpeedKmh"/>. It earns <see cref="pointsPerSecond"/> × (km/h ÷ 20) × (1 + drift angle ÷ 15°)
+/// <see cref="slipThreshold"/> (lateral over rolling speed) or skids braked (forward slip past
+/// <see cref="skidSlip"/>) while the racer turns, and the racer goes faster than <see cref="minSpeedKmh"/>.
+/// A bicycle's tyres rarely let go sideways, so the rear brake held through a hard turn is how it drifts. It earns <see cref="pointsPerSecond"/> × (km/h ÷ 20) × (1 + drift angle ÷ 15°)
 /// points a second. A drift ends after <see cref="endGrace"/> s without sliding and banks its points times
 /// the multiplier into the total. A drift that begins within <see cref="chainWindow"/> s of the last one's end
 /// raises the multiplier by one (up to <see cref="maxMultiplier"/>); a later one starts again at 1.
@@ -25,6 +26,10 @@ public sealed class DriftPointController : Component
     public WheelCollider? rearWheel;
     public RigidBody? body;
     public float slipThreshold = 0.2f;
+    /// <summary>Forward slip of a braked rear wheel that counts as a skid (the wheel turning slower than the ground).</summary>
+    public float skidSlip = 0.3f;
+    /// <summary>Turn rate (degrees a second) a skid must come with to count as a drift, not just a stop.</summary>
+    public float minTurnDegreesPerSecond = 2f;
     public float minSpeedKmh = 10f;
     public float pointsPerSecond = 50f;
     public float chainWindow = 2f;
@@ -69,7 +74,9 @@ public sealed class DriftPointController : Component
         {
             var v = body.Velocity;
             speed = v.Length();
-            sliding = MathF.Abs(hit.sidewaysSlip) > slipThreshold && speed * 3.6f > minSpeedKmh;
+            bool skidding = MathF.Abs(hit.forwardSlip) > skidSlip && rearWheel.brakeTorque > 0f
+                && MathF.Abs(body.AngularVelocity.Y) * (180f / MathF.PI) >= minTurnDegreesPerSecond;
+            sliding = (MathF.Abs(hit.sidewaysSlip) > slipThreshold || skidding) && speed * 3.6f > minSpeedKmh;
         }
         Step(sliding, speed, sliding ? AngleOf(body.Node.Forward, body.Velocity) : 0f, Time.Time, Time.DeltaTime);
     }

@@ -48,6 +48,9 @@ public sealed class RaceRanking : Component
 
     protected override void OnPhysicsStep() => Order();
 
+    /// <summary>A speed-trap race: the racers rank by the speeds their traps recorded, not by who crossed the line first.</summary>
+    public bool bySpeedRecord;
+
     /// <summary>Sorts in place (insertion sort: the order barely changes between steps) and writes the ranks back.</summary>
     public void Order()
     {
@@ -55,7 +58,7 @@ public sealed class RaceRanking : Component
         {
             var x = _racers[i];
             int j = i - 1;
-            while (j >= 0 && Compare(_racers[j], x) > 0)
+            while (j >= 0 && (bySpeedRecord ? CompareBySpeed(_racers[j], x) : Compare(_racers[j], x)) > 0)
             {
                 _racers[j + 1] = _racers[j];
                 j--;
@@ -70,6 +73,19 @@ public sealed class RaceRanking : Component
         }
         currentRacers = counted;
     }
+
+    /// <summary>
+    /// The speed trap's order: the higher mean speed through the traps passed first (a racer behind has passed
+    /// fewer traps, so totals would favour the leaders); equal means go by the race's order.
+    /// </summary>
+    public static int CompareBySpeed(RacerStatistics a, RacerStatistics b)
+    {
+        if (a.knockedOut != b.knockedOut) return Compare(a, b);
+        float ma = TrapMean(a), mb = TrapMean(b);
+        return ma != mb ? mb.CompareTo(ma) : Compare(a, b);
+    }
+
+    private static float TrapMean(RacerStatistics r) => r.checkpoint > 0 ? r.speedRecord / r.checkpoint : 0f;
 
     /// <summary>Negative when <paramref name="a"/> is ahead of <paramref name="b"/>.</summary>
     public static int Compare(RacerStatistics a, RacerStatistics b)

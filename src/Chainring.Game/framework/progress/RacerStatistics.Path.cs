@@ -115,9 +115,11 @@ public sealed partial class RacerStatistics
         }
         else if (d.raceType == RaceType.SpeedTrap)
         {
-            int mph = (int)(_velocity.Length() * 2.2369363f);
-            speedRecord += mph;
-            ShowInfo("+ " + mph.ToString(System.Globalization.CultureInfo.InvariantCulture) + " mph", 1f, Color.White);
+            // in the unit the race shows speeds in: the trap's number and the speedometer agree
+            var units = race.ui.SpeedDisplay.For(Runtime);
+            int speed = (int)units.Of(_velocity.Length());
+            speedRecord += speed;
+            ShowInfo(GameTexts.Format(Runtime, units.Unit == framework.vehicles.SpeedUnit.Mph ? "race.info.trap.mph" : "race.info.trap.kmh", speed.ToString(System.Globalization.CultureInfo.InvariantCulture)), 1f, Color.White);
         }
     }
 

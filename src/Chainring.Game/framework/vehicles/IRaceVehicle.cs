@@ -43,6 +43,8 @@ public static class VehiclePose
     /// <summary>Through the body when it simulates (a node moved during a physics step would be put back by the step).</summary>
     public static void Place(Node node, RigidBody? body, Vector3 position, Quaternion rotation)
     {
+        // off any lift it was riding: a respawned vehicle is not carried on with the platform
+        node.GetComponent<Chainring.Game.camera.Parenting>()?.Detach();
         if (body != null && body.Simulated) { body.Rotation = rotation; body.Position = position; }
         else node.SetPositionAndRotation(position, rotation);
         if (body == null) return;

@@ -90,6 +90,7 @@ public sealed class MotorbikeController : Component, IDrivenVehicle, rider.IRidd
     public const int Gears = 6;
 
     [NoClone] private RigidBody? _rb;
+    [NoClone] private Slipstream? _slip;
     private float _wheelbase = 1.2f;
     private Quaternion _frontRest = Quaternion.Identity, _rearRest = Quaternion.Identity;
     private float _frontSpin, _rearSpin;
@@ -122,6 +123,7 @@ public sealed class MotorbikeController : Component, IDrivenVehicle, rider.IRidd
     protected override void OnStart()
     {
         _rb = Node.GetComponent<RigidBody>();
+        _slip = Node.GetComponent<Slipstream>();
         if (_rb != null) _rb.CenterOfMass = centerOfMassOffset;
         if (frontWheel != null) _frontRest = frontWheel.Node.LocalRotation;
         if (rearWheel != null) _rearRest = rearWheel.Node.LocalRotation;
@@ -219,7 +221,7 @@ public sealed class MotorbikeController : Component, IDrivenVehicle, rider.IRidd
         if (v2 > 1e-4f)
         {
             float vl = MathF.Sqrt(v2);
-            rb.AddForce(-vel * (airDrag * vl), ForceMode.Force);
+            rb.AddForce(-vel * (airDrag * (_slip?.DragScale ?? 1f) * vl), ForceMode.Force);
             float cap = top * 1.25f;
             if (vl > cap) rb.Velocity = vel * (cap / vl);
         }

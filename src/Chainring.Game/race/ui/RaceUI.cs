@@ -40,6 +40,9 @@ public sealed partial class RaceUI : Component
     private RacerStatistics? player;
     private DriftPointController? driftpointcontroller;
     private Bicycle_Code? _bike;
+    [NoClone] private SpeedDisplay? _units;
+    /// <summary>The unit the player chose for speeds (one for the whole race).</summary>
+    private SpeedDisplay Units => _units ??= SpeedDisplay.For(Runtime);
     private CarController? _car;
     private MotorbikeController? _motorbike;
     private RaceRanking? _ranking;
@@ -263,7 +266,7 @@ public sealed partial class RaceUI : Component
             var row = rows[i];
             if (row.name != null)
             {
-                if (type == RaceType.SpeedTrap) row.name.Compose().AddDecimal(T("hud.speedtrap.row"), r.racerName, r.speedRecord).Commit();
+                if (type == RaceType.SpeedTrap) row.name.Compose().AddDecimal(T(Units.Unit == SpeedUnit.Mph ? "hud.speedtrap.row" : "hud.speedtrap.row.kmh"), r.racerName, r.speedRecord).Commit();
                 else row.name.SetText(r.racerName);
             }
             var c = r == player ? palette.Player(racingUI.playerColor) : racingUI.normalColor;
@@ -319,7 +322,7 @@ public sealed partial class RaceUI : Component
         else if (_motorbike != null) { framework = true; speed = _motorbike.speed; Readout(v, _motorbike.speed, _motorbike.speedUnit, _motorbike.gear, _motorbike.nitroLevel); }
         // the speed is kept in tenths, but as round × 0.1 in floats (238 × 0.1 = 23.800001): divide instead,
         // which gives the float nearest the tenth and so its short text
-        else if (_bike != null) v.currentSpeed?.Compose().AddDecimal(T("hud.speed.kph"), Tenths(_bike.bikeSpeed)).Commit();
+        else if (_bike != null) v.currentSpeed?.Compose().AddDecimal(T(Units.Unit == SpeedUnit.Mph ? "hud.speed.mph" : "hud.speed.kph"), Tenths(Units.OfKmh(_bike.bikeSpeed))).Commit();
         float a = framework && v.maxNeedleAngle != 0f ? speed / v.maxNeedleAngle : 0f;
         v.needleRotation = v.minNeedleAngle + (v.maxNeedleAngle - v.minNeedleAngle) * Math.Clamp(a * v.rotationMultiplier, 0f, 1f);
         if (v.needle != null) v.needle.Rotation = -v.needleRotation;

@@ -35,6 +35,10 @@ public static class TextsChinese
         ["hud.prev"] = "上圈",
         ["hud.best"] = "最佳",
         ["hud.boost"] = "加速",
+        ["hud.speedtrap.row.kmh"] = "{0} [{1} 公里/时]",
+        ["hud.slipstream"] = "尾流",
+        ["hud.sprint"] = "冲刺",
+        ["hud.drift.howto"] = "漂移：高速时按住 {0} 并用力转向",
 
         // race
         ["race.go"] = "出发!",
@@ -57,6 +61,8 @@ public static class TextsChinese
         ["race.info.autodrive"] = "自动驾驶...",
         ["race.you"] = "你",
         ["race.fail.lastlap"] = "第 2 圈结束时排名最后",
+        ["race.info.trap.mph"] = "+ {0} 英里/时",
+        ["race.info.trap.kmh"] = "+ {0} 公里/时",
 
         // controls
         ["controls.scheme.onetouch"] = "操控：单指 ({0})",
@@ -282,6 +288,9 @@ public static class TextsChinese
         ["options.keys.thegame"] = "游戏",
         ["options.keys.conflict"] = "{0} 已绑定到“{1}”。交换这两个键吗？",
         ["options.keys.reset"] = "所有按键已恢复默认。",
+        ["options.kmh"] = "公里/时",
+        ["options.mph"] = "英里/时",
+        ["options.speedunit"] = "速度单位",
 
         // reserved
         ["reserved.back"] = "返回和暂停",

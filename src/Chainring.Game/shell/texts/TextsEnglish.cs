@@ -35,6 +35,10 @@ public static class TextsEnglish
         ["hud.prev"] = "PREV",
         ["hud.best"] = "BEST",
         ["hud.boost"] = "BOOST",
+        ["hud.speedtrap.row.kmh"] = "{0} [{1} km/h]",
+        ["hud.slipstream"] = "SLIPSTREAM",
+        ["hud.sprint"] = "SPRINT",
+        ["hud.drift.howto"] = "DRIFT: hold {0} and steer hard at speed",
 
         // race
         ["race.go"] = "GO!",
@@ -57,6 +61,8 @@ public static class TextsEnglish
         ["race.info.autodrive"] = "Auto Drive...",
         ["race.you"] = "You",
         ["race.fail.lastlap"] = "Last at the end of lap 2",
+        ["race.info.trap.mph"] = "+ {0} mph",
+        ["race.info.trap.kmh"] = "+ {0} km/h",
 
         // controls
         ["controls.scheme.onetouch"] = "Controls: one-touch ({0})",
@@ -282,6 +288,9 @@ public static class TextsEnglish
         ["options.keys.thegame"] = "the game",
         ["options.keys.conflict"] = "{0} is bound to {1}. Swap the two keys?",
         ["options.keys.reset"] = "Every key is back to its default.",
+        ["options.kmh"] = "KM/H",
+        ["options.mph"] = "MPH",
+        ["options.speedunit"] = "SPEED IN",
 
         // reserved
         ["reserved.back"] = "back and pause",

@@ -160,6 +160,7 @@ public static class ShowroomModels
                 name = e.Name,
                 InitialTime = data.InitialTime,
                 trackLength = (line.Length / 1000f).ToString("0.0", CultureInfo.InvariantCulture) + " km",
+                lapSeconds = line.Length / MediumPaceMetresPerSecond,
                 sceneName = sceneName,
                 bestTimeName = LevelLoader.LevelPrefix + e.Number,
                 image = visuals ? Preview(def, line) : null,
@@ -174,6 +175,9 @@ public static class ShowroomModels
         }
         return list;
     }
+
+    /// <summary>What a Medium race averages round any of the tracks (measured: 7.6 to 8.2 m/s).</summary>
+    public const float MediumPaceMetresPerSecond = 8f;
 
     /// <summary>A map of the track: its road from above, drawn in the track's own ground and verge colours.</summary>
     public static Texture Preview(TrackDefinition def, TrackLine line, int w = 256, int h = 160)

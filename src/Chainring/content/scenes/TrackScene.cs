@@ -14,6 +14,7 @@ using Chainring.Game.framework.camera;
 using Chainring.Game.framework.markers;
 using Chainring.Game.framework.progress;
 using Chainring.Game.framework.replay;
+using Chainring.Game.framework.vehicles;
 using Chainring.Game.race;
 using Chainring.Game.race.ui;
 using Chainring.content.ui;
@@ -153,12 +154,13 @@ public static class TrackScene
                 visuals: o.Visuals, kind: bicycles.Get((i + 1) % bicycles.Count));
             built.Root.SetParent(templates);
             // a field of riders of slightly different strength, strongest first
-            built.Driver.paceTrim = 1f + PaceSpread * (OpponentTemplates / 2 - i) / (OpponentTemplates / 2);
+            built.Driver.paceTrim = (1f + PaceSpread * (OpponentTemplates / 2 - i) / (OpponentTemplates / 2)) * defs[current].OpponentPace;
             // each rider keeps a line of its own, a little off the one its number gives
             built.Driver.lateralOffset += ((float)rnd.NextDouble() - 0.5f) * 0.6f;
             built.Root.AddComponent<WaypointProgressTracker>();
             built.Root.AddComponent<LapTracker>();
             built.Root.AddComponent<Parenting>();
+            built.Root.AddComponent<Slipstream>();
             opponents.Add(built.Root);
         }
         yield return 0.85f;
@@ -217,7 +219,14 @@ public static class TrackScene
         race.RacersSpawned += r =>
         {
             WireSpawnedRacers(r, chase, cinematic, sound, crashFollow);
+            // a speed trap is decided by its speeds
+            ranking.bySpeedRecord = r._raceType == Game.race.RaceType.SpeedTrap;
             if (r.player != null) TrackControls.WirePlayer(extras, r.player.Node);
+            if (r.player != null && hud != null)
+            {
+                hud.Node.GetComponentInChildren<StaminaGauge>(includeInactive: true)?.Attach(r.player.Node);
+                hud.Node.GetComponentInChildren<DriftHint>(includeInactive: true)?.Attach(r.player.Node, r._raceType == Game.race.RaceType.Drift);
+            }
         };
         done(new TrackRace(levels, tracks, race, ranking, chase, cams, sound, replay, hud, game));
         yield return 1f;
@@ -241,6 +250,9 @@ public static class TrackScene
         root.AddComponent(new Autopilot { driveFromStart = o.Autopilot });
         root.AddComponent(new StuntScore { bike = bike.Bike });
         root.AddComponent<Parenting>();
+        // a race's sprint costs: a reserve that runs dry, and shelter behind a rival to win some back
+        root.AddComponent<Game.bicycle.SprintStamina>();
+        root.AddComponent<Slipstream>();
         root.Name = kind.Name;
         root.SetParent(templates);
         return root;

@@ -37,7 +37,8 @@ internal static class BoundaryBuilder
                 float off = MathF.Min(TrackBuilder.ShoulderWidth + run.Gap, MathF.Max(TrackBuilder.ShoulderWidth, room));
                 var p = sec.Center + sec.FlatRight * (sign * (sec.HalfWidth + off));
                 p.Y = ground.HeightAt(p.X, p.Z);
-                if (k > 0) Segment(scene, node, mb, run.Kind, prev, p, k);
+                // the panel looks from prev to p: the side away from the road is its right on the right-hand side
+                if (k > 0) Segment(scene, node, mb, run.Kind, prev, p, k, sign);
                 Post(mb, run.Kind, p);
                 prev = p;
             }
@@ -61,7 +62,14 @@ internal static class BoundaryBuilder
         }
     }
 
-    private static void Segment(Scene scene, Node node, MeshBuilder mb, BarrierKind kind, Vector3 a, Vector3 b, int k)
+    /// <summary>Height of a barrier's collider: above anything a bicycle can hop, so none rides along its top.</summary>
+    public const float ColliderHeight = 2.2f;
+    /// <summary>Thickness of a barrier's collider, grown away from the road: a rider at speed cannot pass through a thin rail.</summary>
+    public const float ColliderThickness = 0.8f;
+    /// <summary>Slippery: a rider leaning on a barrier slides along it rather than being held against it.</summary>
+    public static PhysicMaterial Slick() => new("Barrier", 0.05f, 0.05f);
+
+    private static void Segment(Scene scene, Node node, MeshBuilder mb, BarrierKind kind, Vector3 a, Vector3 b, int k, float outward = 0f)
     {
         var d = b - a;
         float len = d.Length();
@@ -87,7 +95,14 @@ internal static class BoundaryBuilder
         var panel = scene.CreateNode("BarrierPanel", node);
         panel.Position = mid;
         panel.Rotation = Rot.LookRotation(TrackBuilder.Flat(d));
-        panel.AddComponent(new BoxCollider { Size = new Vector3(kind == BarrierKind.Wall ? 0.6f : 0.25f, 1.2f, new Vector2(d.X, d.Z).Length()), Center = new Vector3(0, 0.5f, 0) });
+        // the face toward the road stays where the barrier is drawn; the rest reaches back from it
+        float face = kind == BarrierKind.Wall ? 0.3f : 0.125f;
+        panel.AddComponent(new BoxCollider
+        {
+            Size = new Vector3(ColliderThickness, ColliderHeight, new Vector2(d.X, d.Z).Length() + 0.1f),
+            Center = new Vector3(outward * (ColliderThickness * 0.5f - face), ColliderHeight * 0.5f - 0.1f, 0),
+            Material = Slick(),
+        });
     }
 
     /// <summary>Tape on posts round each off-track box, the ground inside painted in the theme's off-track colour.</summary>

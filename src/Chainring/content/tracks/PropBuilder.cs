@@ -46,7 +46,13 @@ internal static class PropBuilder
                     var panel = scene.CreateNode("FencePanel", node);
                     panel.Position = mid;
                     panel.Rotation = Rot.LookRotation(TrackBuilder.Flat(d));
-                    panel.AddComponent(new BoxCollider { Size = new Vector3(0.2f, 1.3f, new Vector2(d.X, d.Z).Length()), Center = new Vector3(0, 0.6f, 0) });
+                    // thick and tall behind its rails: a rider at speed stops at it rather than slipping through or over
+                    panel.AddComponent(new BoxCollider
+                    {
+                        Size = new Vector3(BoundaryBuilder.ColliderThickness, BoundaryBuilder.ColliderHeight, new Vector2(d.X, d.Z).Length() + 0.1f),
+                        Center = new Vector3(sign * (BoundaryBuilder.ColliderThickness * 0.5f - 0.07f), BoundaryBuilder.ColliderHeight * 0.5f - 0.1f, 0),
+                        Material = BoundaryBuilder.Slick(),
+                    });
                 }
                 prev = p;
             }
@@ -208,6 +214,9 @@ internal static class PropBuilder
         }
     }
 
+    /// <summary>How far beyond the shoulder a lamp post stands, metres.</summary>
+    public const float LampBack = 2.5f;
+
     /// <summary>Street lamps along the course, alternating sides, their heads over the verge.</summary>
     internal static void BuildLamps(Scene scene, Node root, TrackDefinition def, TrackLine line, TrackGround ground)
     {
@@ -222,11 +231,12 @@ internal static class PropBuilder
             var s = line.SectionAt(12f + k * line.Length / count);
             float sign = k % 2 == 0 ? 1f : -1f;
             float room = sign > 0 ? s.RoomRight : s.RoomLeft;
-            if (room < TrackBuilder.ShoulderWidth + 2f) continue; // not on the inside of a tight bend
-            var foot = s.Center + s.FlatRight * (sign * (s.HalfWidth + TrackBuilder.ShoulderWidth + 1.2f));
+            if (room < TrackBuilder.ShoulderWidth + LampBack + 1f) continue; // not on the inside of a tight bend
+            // well back from the shoulder a rider may use; the arm reaches over it
+            var foot = s.Center + s.FlatRight * (sign * (s.HalfWidth + TrackBuilder.ShoulderWidth + LampBack));
             foot.Y = ground.HeightAt(foot.X, foot.Z) - 0.1f;
             var top = foot + new Vector3(0, 6.2f, 0);
-            var arm = top - s.FlatRight * (sign * 1.6f);
+            var arm = top - s.FlatRight * (sign * (LampBack + 0.6f));
             posts.Cylinder(foot, top, 0.09f, 0.07f, 6);
             posts.Cylinder(top, arm, 0.05f, 0.05f, 5);
             heads.Box(arm - new Vector3(0, 0.12f, 0), new Vector3(0.5f, 0.14f, 0.3f));

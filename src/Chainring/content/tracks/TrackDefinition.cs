@@ -25,6 +25,8 @@ public sealed class TrackDefinition
     /// <summary>Race types this track is set up for; the first is the one it runs by default.</summary>
     public List<RaceType> RaceTypes { get; set; } = new() { RaceType.Circuit };
     public int Laps { get; set; } = 3;
+    /// <summary>The computer riders' pace here against their difficulty's (a twisty track suits them more than a fast one).</summary>
+    public float OpponentPace { get; set; } = 1f;
     /// <summary>How far before the start line a time trial begins, metres along the course.</summary>
     public float TimeTrialRunUp { get; set; } = 60f;
     public float CheckpointSpacing { get; set; } = 65f;
@@ -118,6 +120,7 @@ public sealed class TrackDefinition
         foreach (var r in RaceTypes)
             if (!Enum.IsDefined(r)) throw Bad("raceTypes", $"names race type {(int)r}, which does not exist");
         if (Laps < 1 || Laps > 50) throw Bad("laps", $"has {Laps} laps (1 to 50)");
+        if (!(OpponentPace >= 0.7f && OpponentPace <= 1.3f)) throw Bad("opponentPace", $"sets the computer riders' pace to {OpponentPace} (0.7 to 1.3)");
         if (!(TimeTrialRunUp >= 10f && TimeTrialRunUp <= 300f)) throw Bad("timeTrialRunUp", $"starts a time trial {TimeTrialRunUp} m before the line (10 to 300 m)");
         if (!(CheckpointSpacing >= 20f && CheckpointSpacing <= 500f)) throw Bad("checkpointSpacing", $"spaces checkpoints {CheckpointSpacing} m apart (20 to 500 m)");
         if (!(CheckpointAddedTime >= 0f && CheckpointAddedTime <= 120f)) throw Bad("checkpointAddedTime", $"adds {CheckpointAddedTime} s per checkpoint (0 to 120 s)");

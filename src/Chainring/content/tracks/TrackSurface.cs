@@ -4,7 +4,7 @@ using Chainring.Engine.Rendering;
 namespace Chainring.content.tracks;
 
 /// <summary>What the ground is made of; a wheel grips it as its static friction allows.</summary>
-public enum SurfaceKind { Asphalt, Gravel, Grass, Mud, Ice }
+public enum SurfaceKind { Asphalt, Gravel, Grass, Mud, Ice, Sand }
 
 /// <summary>A stretch of the road laid in another surface, from one course place to another.</summary>
 public sealed class SurfaceSpot
@@ -24,7 +24,18 @@ public static class TrackSurface
         SurfaceKind.Grass => 0.85f,
         SurfaceKind.Mud => 0.55f,
         SurfaceKind.Ice => 0.25f,
+        SurfaceKind.Sand => 0.7f,
         _ => 1f,
+    };
+
+    /// <summary>What the surface takes from a rolling tyre (a share of its load): soft ground is slow to pedal on.</summary>
+    public static float RollingResistance(SurfaceKind kind) => kind switch
+    {
+        SurfaceKind.Gravel => 0.045f,
+        SurfaceKind.Grass => 0.12f,
+        SurfaceKind.Mud => 0.14f,
+        SurfaceKind.Sand => 0.155f,
+        _ => 0f,
     };
 
     /// <summary>How a stretch of road in the kind is tinted over the asphalt texture.</summary>
@@ -34,6 +45,7 @@ public static class TrackSurface
         SurfaceKind.Grass => new Color(120, 190, 90),
         SurfaceKind.Mud => new Color(150, 110, 75),
         SurfaceKind.Ice => new Color(205, 225, 245),
+        SurfaceKind.Sand => new Color(226, 200, 150),
         _ => Color.White,
     };
 
@@ -44,7 +56,7 @@ public static class TrackSurface
     public static PhysicMaterial Material(SurfaceKind kind)
     {
         float s = StaticFriction(kind);
-        return new PhysicMaterial(kind.ToString(), s, s * 0.9f);
+        return new PhysicMaterial(kind.ToString(), s, s * 0.9f) { RollingResistance = RollingResistance(kind) };
     }
 
     /// <summary>True when a course distance lies inside a spot, whose ends may wrap round the start.</summary>

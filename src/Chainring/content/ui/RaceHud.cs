@@ -55,6 +55,12 @@ public static class RaceHud
         d.goldPoints = Medal(drift, "Gold", 16f, new Color(255, 200, 40));
         d.silverPoints = Medal(drift, "Silver", 128f, new Color(200, 205, 215));
         d.bronzePoints = Medal(drift, "Bronze", 240f, new Color(205, 127, 50));
+        // how a bicycle drifts, under the panel until the first drift banks
+        var hint = Outlined(race, "DriftHint", Vector2.Zero, new Vector2(16, 396), new Vector2(420, 30), 20f);
+        hint.Align = TextAlign.Left;
+        hint.Color = new Color(255, 214, 64);
+        hint.Node.AddComponent(new DriftHint { label = hint });
+        hint.Node.SetActive(false);
 
         var map = Panel(race, "Minimap", new Vector2(1, 0), new Vector2(-16, 16), new Vector2(220, 220));
         var mapNode = Ui.Group(map, "Map");
@@ -79,8 +85,22 @@ public static class RaceHud
         ui.vehicleUI.currentSpeed = Text(speed, "CurrentSpeed", new Vector2(12, 6), new Vector2(226, 58), 44f, align: TextAlign.Center);
         ui.vehicleUI.currentGear = Text(speed, "CurrentGear", new Vector2(12, 6), new Vector2(40, 58), 22f);
 
+        // the sprint reserve, with the slipstream cue along its top edge
+        var stamina = Panel(race, "Stamina", Vector2.One, new Vector2(-16, -94), new Vector2(250, 40));
+        var gauge = stamina.AddComponent<StaminaGauge>();
+        gauge.caption = Text(stamina, "Caption", new Vector2(12, 8), new Vector2(112, 24), 17f, StaminaGauge.SprintCaption);
+        gauge.caption.Color = CaptionColor;
+        var well = Ui.Image(stamina, "Well", new Color(40, 44, 54), 4f);
+        well.Rect.At(Vector2.Zero, new Vector2(126, 12), new Vector2(112, 16));
+        gauge.fill = Ui.Image(stamina, "Fill", gauge.fullColor, 4f);
+        gauge.fill.Rect.At(Vector2.Zero, new Vector2(126, 12), new Vector2(112, 16));
+        gauge.fill.Fill = FillMethod.Horizontal;
+        gauge.draftCue = Ui.Image(stamina, "Slipstream", gauge.draftColor.WithAlpha(0), 2f);
+        gauge.draftCue.Rect.At(Vector2.Zero, new Vector2(10, 2), new Vector2(230, 4));
+        stamina.SetActive(false);
+
         // the boost tank, shown by the bicycles that carry one
-        var nitro = Panel(race, "Nitro", Vector2.One, new Vector2(-16, -94), new Vector2(250, 40));
+        var nitro = Panel(race, "Nitro", Vector2.One, new Vector2(-16, -140), new Vector2(250, 40));
         Text(nitro, "Caption", new Vector2(12, 8), new Vector2(70, 24), 17f, "hud.boost").Color = CaptionColor;
         var tank = Ui.Slider(nitro, CarBoost.SliderName, 0f, 1f, 1f);
         tank.Rect.At(Vector2.Zero, new Vector2(84, 10), new Vector2(154, 20));
