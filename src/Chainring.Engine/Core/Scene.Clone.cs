@@ -74,6 +74,12 @@ public sealed partial class Scene
             {
                 // readonly collections were shared by the shallow copy: give the copy its own
                 var v0 = f.GetValue(c);
+                if (v0 is ICopiedWithClone own)
+                {
+                    // an event or the like belongs to its widget: a copy sharing it would call the template's listeners
+                    f.SetValue(c, own.CopyForClone());
+                    continue;
+                }
                 if (v0 is System.Collections.IList l0 && !f.FieldType.IsArray)
                 {
                     var nl = (System.Collections.IList)Activator.CreateInstance(v0.GetType())!;
@@ -124,6 +130,15 @@ public sealed partial class Scene
             }
         }
     }
+}
+
+/// <summary>
+/// A value a component owns outright (an event with its listeners): a deep copy of the component gets its own copy
+/// instead of sharing the template's.
+/// </summary>
+public interface ICopiedWithClone
+{
+    object CopyForClone();
 }
 
 /// <summary>Field is run-time state that a deep copy must not share; the copy gets the default.</summary>

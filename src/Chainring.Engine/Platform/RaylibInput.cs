@@ -26,6 +26,27 @@ internal sealed class RaylibInput : IInputSource
     };
 
     private readonly StringBuilder _typed = new();
+    private static readonly Dictionary<int, KeyCode> ByRaylibKey = BuildLookup();
+
+    private static Dictionary<int, KeyCode> BuildLookup()
+    {
+        var d = new Dictionary<int, KeyCode>();
+        foreach (var (key, code) in KeyMap) d.TryAdd((int)key, code);
+        return d;
+    }
+
+    /// <summary>
+    /// Keys pressed since the last poll, from raylib's queue of presses: a tap pressed and let go between two
+    /// polls (a long frame: a scene load behind a fade, a slow machine) still counts as pressed for one frame.
+    /// </summary>
+    internal static void FeedTaps(InputState input, Func<int> nextPressed)
+    {
+        int key;
+        for (int guard = 0; guard < 64 && (key = nextPressed()) != 0; guard++)
+            if (ByRaylibKey.TryGetValue(key, out var code)) input.FeedKey(code, true);
+    }
+
+    private static readonly Func<int> RaylibNextPressed = () => (int)Raylib.GetKeyPressed();
 
     private static (KeyboardKey, KeyCode)[] BuildKeyMap()
     {
@@ -65,6 +86,7 @@ internal sealed class RaylibInput : IInputSource
         var keys = KeyMap;
         for (int i = 0; i < keys.Length; i++)
             if (Raylib.IsKeyDown(keys[i].Key)) input.FeedKey(keys[i].Code, true);
+        FeedTaps(input, RaylibNextPressed);
 
         if (Raylib.IsMouseButtonDown(MouseButton.Left)) input.FeedKey(KeyCode.Mouse0, true);
         if (Raylib.IsMouseButtonDown(MouseButton.Right)) input.FeedKey(KeyCode.Mouse1, true);

@@ -17,6 +17,8 @@ public sealed class Dropdown : Selectable
     // opaque: light text below a list shows through even a nearly opaque one
     public Color ListColor = new(20, 24, 32, 255);
     public Color RowHighlightColor = new(70, 90, 130, 255);
+    /// <summary>While closed, left and right step to the previous and next option (as a slider's do) instead of moving the focus.</summary>
+    public bool SideSteps;
     private int _value;
     private int _highlight;
     private string[]? _optionKeys;
@@ -78,7 +80,12 @@ public sealed class Dropdown : Selectable
 
     protected internal override bool OnMove(MoveDirection direction)
     {
-        if (!IsOpen) return false;
+        if (!IsOpen)
+        {
+            if (!SideSteps || !Interactable || direction is MoveDirection.Up or MoveDirection.Down) return false;
+            Value = _value + (direction == MoveDirection.Right ? 1 : -1);
+            return true;
+        }
         if (direction == MoveDirection.Up) _highlight = Math.Max(0, _highlight - 1);
         else if (direction == MoveDirection.Down) _highlight = Math.Min(Options.Count - 1, _highlight + 1);
         return true;

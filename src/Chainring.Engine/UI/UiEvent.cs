@@ -5,7 +5,7 @@ namespace Chainring.Engine.UI;
 /// run-time ones (added by code, which may remove or replace them). Configured listeners run first.
 /// Invoking allocates nothing.
 /// </summary>
-public sealed class UiEvent
+public sealed class UiEvent : Core.ICopiedWithClone
 {
     private readonly List<Action> _configured = new();
     private readonly List<Action> _runtime = new();
@@ -26,6 +26,14 @@ public sealed class UiEvent
         _runtime.Add(a);
     }
 
+    /// <summary>A copied widget keeps the listeners its scene configured; run-time ones are its code's to add.</summary>
+    object Core.ICopiedWithClone.CopyForClone()
+    {
+        var e = new UiEvent();
+        e._configured.AddRange(_configured);
+        return e;
+    }
+
     public void Invoke()
     {
         // a listener may change the lists; walk fixed counts so that is safe
@@ -37,7 +45,7 @@ public sealed class UiEvent
 }
 
 /// <summary>As <see cref="UiEvent"/>, with a value (a toggle's state, a slider's value, a picked option).</summary>
-public sealed class UiEvent<T>
+public sealed class UiEvent<T> : Core.ICopiedWithClone
 {
     private readonly List<Action<T>> _configured = new();
     private readonly List<Action<T>> _runtime = new();
@@ -54,6 +62,13 @@ public sealed class UiEvent<T>
     {
         _runtime.Clear();
         _runtime.Add(a);
+    }
+
+    object Core.ICopiedWithClone.CopyForClone()
+    {
+        var e = new UiEvent<T>();
+        e._configured.AddRange(_configured);
+        return e;
     }
 
     public void Invoke(T value)

@@ -15,6 +15,8 @@ public sealed class keyboardControls : Component
     /// <summary>A computer driver writes the control record; the keys are not read meanwhile.</summary>
     public bool computerDriving;
     [NoClone] private Bicycle_Code? _bike;
+    /// <summary>The stored auto-acceleration of the player's bicycle (none on other bicycles).</summary>
+    [NoClone] private framework.vehicles.MobileControls? _auto;
     [NoClone] private Action? _stopBraking;
 
     private Bicycle_Code Bike => _bike ??= GetComponent<Bicycle_Code>()!;
@@ -27,6 +29,7 @@ public sealed class keyboardControls : Component
     protected override void OnStart()
     {
         outsideControls ??= GetComponent<controlHub>()!;
+        _auto = GetComponent<framework.vehicles.MobileControls>();
     }
 
     protected override void OnFrame()
@@ -49,8 +52,11 @@ public sealed class keyboardControls : Component
     {
         if (Bike.isControllable)
         {
-            c.Vertical = input.GetAxis("Vertical") / 1.112f;
-            if (input.GetAxis("Vertical") < 0f) c.Vertical *= 1.112f;
+            float axis = input.GetAxis("Vertical");
+            // auto-acceleration pedals as a full forward axis would; a brake, by key or gamepad, still wins
+            if (axis >= 0f && _auto is { autoAcceleration: true, SettingsRead: true }) axis = 1f;
+            c.Vertical = axis / 1.112f;
+            if (axis < 0f) c.Vertical *= 1.112f;
         }
         else c.Vertical = 0f;
         if (brakezone) c.Vertical = -1.112f;

@@ -170,12 +170,13 @@ public sealed class UIMagnifyScroller : Component
             rt.Scale = new System.Numerics.Vector2(s, s);
             if (distance[i] < min) min = distance[i];
         }
+        float halfView = HalfViewWidth();
         for (int i = 0; i < elementLength; i++)
         {
             var group = _arrayOfElements[i].GetComponent<CanvasGroup>();
-            if (group != null) group.Alpha = 0.5f;
+            if (group != null) group.Alpha = 0.5f * EdgeFade(i, halfView);
             if (distance[i] != min) continue;
-            if (group != null) { group.Alpha = 1f; group.Interactable = true; }
+            if (group != null) { group.Alpha = EdgeFade(i, halfView); group.Interactable = true; }
             minElementsNum = i;
             result = i + 1;
         }
@@ -187,6 +188,28 @@ public sealed class UIMagnifyScroller : Component
         if (MathF.Abs(panelX - target) < first.SizeDelta.X / 3f) isButtonScroll = false;
         panelX += (target - panelX) * MathF.Min(1f, Time.DeltaTime * 1.5f);
         _scrollingPanel.AnchoredPosition = new System.Numerics.Vector2(panelX, _scrollingPanel.AnchoredPosition.Y);
+    }
+
+    /// <summary>Half the width of the window the buttons slide in (the content's parent), in its units; 0 when unknown.</summary>
+    private float HalfViewWidth()
+    {
+        var view = _scrollingPanel?.Node.Parent?.GetComponent<RectTransform>();
+        if (view == null || view.PixelScale.X <= 0f) return 0f;
+        return view.ScreenRect.Width / view.PixelScale.X * 0.5f;
+    }
+
+    /// <summary>
+    /// 1 for a button wholly inside the window, fading to 0 as its middle reaches the edge: no sliver of a card
+    /// stands cut off beside the arrows.
+    /// </summary>
+    private float EdgeFade(int i, float halfView)
+    {
+        if (halfView <= 0f) return 1f;
+        var rt = _arrayOfElements[i].GetComponent<RectTransform>();
+        if (rt == null) return 1f;
+        float half = rt.SizeDelta.X * rt.Scale.X * 0.5f;
+        float over = distance[i] + half - halfView;
+        return over <= 0f || half <= 0f ? 1f : MathF.Max(0f, 1f - over / half);
     }
 
     /// <summary>The keyboard focus on one of the buttons brings it to the centre.</summary>

@@ -37,6 +37,8 @@ public sealed partial class MenuManager
         if (v == null) return;
         var store = GameStore.Current;
         foreach (var c in bodyColors) c.unlocked = store.GetInt(PrefKeys.BodyColor(c.ID, v.name), 0) == 1;
+        _wornColour = store.GetInt(PrefKeys.CurrentBodyColor(v.name), 0);
+        _wornRim = store.GetInt(PrefKeys.CurrentRim(v.name), 0);
         foreach (var r in rims) r.unlocked = store.GetInt(PrefKeys.VehicleRim(r.ID, v.name), 0) == 1;
     }
 
@@ -67,8 +69,8 @@ public sealed partial class MenuManager
     private void UpdateCustomizeScreen()
     {
         incartCr = bodyColPrice + rimPrice;
-        PriceLabels(bodyColors);
-        PriceLabels(rims);
+        PriceLabels(bodyColors, Chosen(rim: false));
+        PriceLabels(rims, Chosen(rim: true));
         Show(colorsPanel, true);
         Show(apply?.Node, incartCr < 1 && (selectedColorID >= 0 || selectedRimID >= 0));
         Show(buy?.Node, incartCr > 0);
@@ -76,10 +78,22 @@ public sealed partial class MenuManager
         Show(locked?.Node, false);
     }
 
-    private void PriceLabels(List<VisualUpgrade> options)
+    /// <summary>The option previewed, else the one the shown bicycle wears (read on entering the shop).</summary>
+    private int Chosen(bool rim)
     {
-        foreach (var o in options)
+        int selected = rim ? selectedRimID : selectedColorID;
+        return selected >= 0 ? selected : rim ? _wornRim : _wornColour;
+    }
+
+    // what the shown bicycle wears, its factory paint (0) when none is stored
+    private int _wornColour, _wornRim;
+
+    private void PriceLabels(List<VisualUpgrade> options, int chosen)
+    {
+        for (int i = 0; i < options.Count; i++)
         {
+            var o = options[i];
+            Show(o.chosenMarker, i == chosen);
             // the factory option is each bicycle's own paint: the swatch follows the bicycle on show
             if (o.swatch != null && o.For(vehicleIndex) is { } paint) o.swatch.Color = paint.texture;
             if (o.priceText == null) continue;
@@ -88,32 +102,23 @@ public sealed partial class MenuManager
         }
     }
 
-    /// <summary>Opens the purchase prompt; short of coins its accept button does nothing.</summary>
+    /// <summary>Opens the purchase question for the paint in the cart; short of coins it says how many are missing.</summary>
     private void BuyCustomization()
     {
-        Show(promptPanel, true);
         if (PlayerData.currency < incartCr)
         {
-            accept?.onClick.RemoveAllListeners();
-            Show(cancel?.Node, false);
             Affordable(incartCr);
             promptText?.SetText(LastNotice);
+            OpenPrompt(canAfford: false);
+            return;
         }
-        else
-        {
-            accept?.onClick.SetListener(AcceptPrompt);
-            if (cancel != null)
-            {
-                Show(cancel.Node, true);
-                cancel.onClick.RemoveAllListeners();
-            }
-            promptText?.SetText(TxFormat("menu.paint.buy", incartCr.ToString("N0", CultureInfo.InvariantCulture)));
-        }
-        if (accept != null) EventSystem.For(Scene).SetSelected(accept);
+        promptText?.SetText(TxFormat("menu.paint.buy", incartCr.ToString("N0", CultureInfo.InvariantCulture)));
+        OpenPrompt(canAfford: true);
     }
 
     private void AcceptCustomization()
     {
+        if (!Affordable(incartCr)) return;
         Log.Info(BuyLogLine);
         // the coins and the paint reach the disk in one save
         using (Runtime.Services.Get<PreferenceStore>()?.Batch())
@@ -121,7 +126,6 @@ public sealed partial class MenuManager
             PlayerData.DeductCurrency(incartCr);
             ApplySelected();
         }
-        Show(promptPanel, false);
         Back();
         UpdateUI();
     }

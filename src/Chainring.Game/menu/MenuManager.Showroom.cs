@@ -115,6 +115,7 @@ public sealed partial class MenuManager
     }
 
     // ---- purchases ----
+    /// <summary>Opens the purchase question for the shown bicycle, track or paint; nothing is spent until YES.</summary>
     public void Buy()
     {
         ButtonSFX();
@@ -123,11 +124,11 @@ public sealed partial class MenuManager
             case State.VehicleSelect when ShownVehicleEntry is { unlocked: false } v:
                 if (!Affordable(v.price)) return;
                 Log.Info(BuyVehicleLogLine);
-                AcceptPrompt();
+                AskToBuy(v.name, v.price);
                 break;
-            case State.TrackSelect when menuTracks.Count > 0 && !menuTracks[trackIndex].unlocked:
-                if (!Affordable(menuTracks[trackIndex].price)) return;
-                AcceptPrompt();
+            case State.TrackSelect when ShownTrack is { unlocked: false } t:
+                if (!Affordable(t.price)) return;
+                AskToBuy(t.name, t.price);
                 break;
             case State.Customize:
                 BuyCustomization();
@@ -144,21 +145,63 @@ public sealed partial class MenuManager
         return false;
     }
 
+    /// <summary>The question names what is bought and its price; NO has the focus, so no key press spends coins.</summary>
+    private void AskToBuy(string what, int price)
+    {
+        promptText?.SetText(TxFormat("menu.confirm.buy", what, price.ToString("N0", CultureInfo.InvariantCulture)));
+        OpenPrompt(canAfford: true);
+    }
+
+    /// <summary>The purchase box: YES runs the purchase; short of coins it only says so, and its one button closes it.</summary>
+    private void OpenPrompt(bool canAfford)
+    {
+        Show(promptPanel, true);
+        if (canAfford) accept?.onClick.SetListener(AcceptPrompt);
+        else accept?.onClick.RemoveAllListeners();
+        Show(accept?.Node, canAfford);
+        if (cancel != null)
+        {
+            Show(cancel.Node, true);
+            cancel.onClick.RemoveAllListeners();
+            cancelLabel?.SetTextOrKey(canAfford ? NoText : OkText);
+        }
+        FocusFirst();
+    }
+
+    public const string NoText = "menu.no", OkText = "menu.ok";
+    /// <summary>The cancel button's text: NO to the question, OK under a message.</summary>
+    public Label? cancelLabel;
+
+    /// <summary>YES to the purchase question (only while it is asked): pays and unlocks.</summary>
     public void AcceptPrompt()
     {
+        if (promptPanel is { ActiveSelf: false }) return;
+        Show(promptPanel, false);
         if (state == State.Customize)
         {
             AcceptCustomization();
             return;
         }
-        if (state == State.VehicleSelect && ShownVehicleEntry is { } v) Unlock(v.name, v.price, () => v.unlocked = true);
-        else if (state == State.TrackSelect && menuTracks.Count > 0)
-        {
-            var t = menuTracks[trackIndex];
-            Unlock(t.name, t.price, () => t.unlocked = true);
-        }
+        if (state == State.VehicleSelect && ShownVehicleEntry is { unlocked: false } v && Affordable(v.price)) Unlock(v.name, v.price, () => v.unlocked = true);
+        else if (state == State.TrackSelect && ShownTrack is { unlocked: false } t && Affordable(t.price)) Unlock(t.name, t.price, () => t.unlocked = true);
         UpdateUI();
-        FocusFirst();
+        AfterPurchaseFocus();
+    }
+
+    /// <summary>
+    /// After a purchase the focus goes to a button that neither spends nor starts anything at once: on the
+    /// bicycle screen its ride button, on the track screen the first option (RACE! waits for a press of its own).
+    /// </summary>
+    private void AfterPurchaseFocus()
+    {
+        Selectable? target = state switch
+        {
+            State.VehicleSelect => selectVehicleButton,
+            State.TrackSelect => steppers.Count > 0 ? steppers[0] : null,
+            _ => null,
+        };
+        if (target != null && target.Node.ActiveInHierarchy) EventSystem.For(Scene).SetSelected(target);
+        else FocusFirst();
     }
 
     private void Unlock(string name, int price, Action mark)
@@ -250,8 +293,8 @@ public sealed partial class MenuManager
         if (t.lapSeconds > 0f) trackLength?.Compose().Add(t.trackLength).Add("  ~").Add(Math.Max(1, (int)MathF.Round(t.laps * t.lapSeconds / 60f))).Add(" min").Commit();
         else trackLength?.SetText(t.trackLength);
         if (trackImage != null && t.image != null) trackImage.Texture = t.image;
-        raceType?.Key = RaceTypeKeys[(int)t.raceType];
-        aiDifficulty?.Key = DifficultyKeys[(int)t.aiDifficulty];
+        raceType?.Key = DisplayNames.KeyOf(t.raceType);
+        aiDifficulty?.Key = DisplayNames.KeyOf(t.aiDifficulty);
         lapCount?.Compose().Add(t.laps).Commit();
         aiCount?.Compose().Add(t.aiCount).Commit();
         Show(locked?.Node, !t.unlocked);
@@ -261,10 +304,6 @@ public sealed partial class MenuManager
         else itemPrice?.Clear();
         bestTime?.SetText(GameStore.Current.GetString(PrefKeys.BestTime(t.bestTimeName), PrefKeys.NoBestTime));
     }
-
-    // the text keys of the enumeration values, made once (building them per frame would allocate)
-    private static readonly string[] RaceTypeKeys = Array.ConvertAll(Enum.GetNames<race.RaceType>(), n => "racetype." + n.ToLowerInvariant());
-    private static readonly string[] DifficultyKeys = Array.ConvertAll(Enum.GetNames<framework.ai.AiDifficulty>(), n => "difficulty." + n.ToLowerInvariant());
 
     // ---- the turntable ----
     public void LerpStats()
@@ -326,7 +365,8 @@ public sealed partial class MenuManager
     /// <summary>Left and right browse (d-pad too) unless a stepper has the focus; A / D and the right stick turn the model.</summary>
     private void BrowseKeys(InputState input)
     {
-        if (QuitAsked) return;
+        // left and right inside a box move between its answers, not the bicycles under it
+        if (QuitAsked || promptPanel is { ActiveSelf: true }) return;
         if (state is State.VehicleSelect or State.TrackSelect && !IsStepperFocused())
         {
             if (input.GetKeyDown(KeyCode.LeftArrow) || input.GetKeyDown(KeyCode.DpadLeft)) PreviousArrow();

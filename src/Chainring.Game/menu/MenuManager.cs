@@ -310,11 +310,7 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         }
         if (promptPanel is { ActiveSelf: true })
         {
-            // back answers the purchase box first: the paint picked stays on show, ready to buy
-            Show(promptPanel, false);
-            ButtonSFX();
-            if (buy is { } b && b.Node.ActiveInHierarchy) EventSystem.For(Scene).SetSelected(b);
-            else FocusFirst();
+            ClosePrompt();
             return;
         }
         HostBridge.Call(HostCalls.ShowVIVO);
@@ -355,6 +351,22 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
     {
         int v = GameStore.Current.GetInt(PrefKeys.SelectedVehicle, 0);
         return v >= 0 && v < menuVehicles.Count ? v : 0;
+    }
+
+    /// <summary>NO (or back) to the purchase box: nothing is bought, and the focus goes back to the buy button it came from.</summary>
+    public void ClosePrompt()
+    {
+        Show(promptPanel, false);
+        ButtonSFX();
+        Selectable? from = state switch
+        {
+            State.Customize => buy,
+            State.VehicleSelect => buyVehicleButton,
+            State.TrackSelect => buyTrackButton,
+            _ => null,
+        };
+        if (from != null && from.Node.ActiveInHierarchy) EventSystem.For(Scene).SetSelected(from);
+        else FocusFirst();
     }
 
     public void QuitGame()

@@ -105,6 +105,8 @@ public class CustomizeItem
     public Engine.UI.Image? swatch;
     /// <summary>Owned for the shown bicycle.</summary>
     public bool unlocked;
+    /// <summary>Shown on the option being previewed, else on the one the bicycle wears, wherever the focus is.</summary>
+    public Node? chosenMarker;
 }
 
 /// <summary>The paint one option puts on one bicycle.</summary>

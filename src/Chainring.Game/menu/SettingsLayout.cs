@@ -51,6 +51,8 @@ internal static class SettingsLayout
         for (int i = 0; i < names.Length; i++) names[i] = QualityKey(QualitySettings.Presets[i].Name);
         var quality = Ui.Dropdown(graphicsRow, "QualityDropdown", names);
         quality.FontSize = 26f;
+        // the hint says left / right change the value: they step the level here, as on the volume slider
+        quality.SideSteps = true;
         Place(quality.Rect, 0f, 240f);
         menu.graphicLevel = quality;
         // the language of every text, beside the graphics list

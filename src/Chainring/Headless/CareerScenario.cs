@@ -131,6 +131,7 @@ public static class CareerScenario
             menu.VehicleSelect();
             while (menu.VehicleIndex != at) menu.NextArrow();
             menu.Buy();
+            menu.AcceptPrompt(); // YES to the question the purchase asks
             return cheapest.unlocked ? "bicycle " + cheapest.name : "";
         }
         int next = menu.LastUnlockedTrack() + 1;
@@ -140,6 +141,7 @@ public static class CareerScenario
             menu.TrackSelect();
             while (menu.TrackIndex != next) menu.NextArrow();
             menu.Buy();
+            menu.AcceptPrompt();
             menu.Back();
             menu.Back();
             return menu.menuTracks[next].unlocked ? "track " + menu.menuTracks[next].name : "";

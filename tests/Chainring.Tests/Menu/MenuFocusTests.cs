@@ -60,6 +60,8 @@ public class MenuFocusTests
         k.Tap(KeyCode.RightArrow);
         Assert.Equal("BuyVehicleButton", k.Focused);
         k.Tap(KeyCode.Return);
+        k.Tap(KeyCode.LeftArrow);
+        k.Tap(KeyCode.Return);                         // YES
         Assert.Equal(5000 - k.Menu.menuVehicles[1].price, k.Rig.Store.Store.GetInt(PrefKeys.Currency, 0));
         // the buy button went away under the focus: the screen's first button has it now
         Assert.Equal("ChooseButton", k.Focused);
@@ -91,5 +93,25 @@ public class MenuFocusTests
         using var k = new KeyMenu(0, noticeAnswered: true);
         for (int i = 0; i < 4; i++) k.Tap(KeyCode.DownArrow);
         Assert.Equal("Level1", k.Focused);
+    }
+
+    [Fact]
+    public void The_chosen_paint_keeps_its_marker_when_the_focus_moves_on()
+    {
+        using var k = new KeyMenu(0, noticeAnswered: true);
+        var m = k.Menu;
+        m.VehicleSelect();
+        m.Customize();
+        k.Rig.Runtime.RunFrames(2);
+        bool[] Marked(List<VisualUpgrade> o) => o.Select(x => x.chosenMarker!.ActiveSelf).ToArray();
+        // nothing previewed: the paint the bicycle wears (its factory one)
+        Assert.Equal(new[] { true, false, false, false, false, false, false }, Marked(m.bodyColors));
+        Assert.True(m.rims[0].chosenMarker!.ActiveSelf);
+        k.Tap(KeyCode.RightArrow);
+        k.Tap(KeyCode.RightArrow);
+        k.Tap(KeyCode.Return);                         // the third colour on show
+        k.Tap(KeyCode.DownArrow);                      // the focus goes on to the rims
+        Assert.NotEqual("Colour2", k.Focused);
+        Assert.Equal(new[] { false, false, true, false, false, false, false }, Marked(m.bodyColors));
     }
 }

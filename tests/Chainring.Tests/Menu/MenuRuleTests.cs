@@ -113,6 +113,10 @@ public class MenuRuleTests
         m.VehicleSelect();
         m.NextArrow();
         m.Buy();
+        // the question opens only when the coins cover the price, and YES buys
+        Assert.Equal(bought, m.promptPanel!.ActiveSelf);
+        Assert.False(m.menuVehicles[1].unlocked);
+        m.AcceptPrompt();
         Assert.Equal(bought, m.menuVehicles[1].unlocked);
         Assert.Equal(after, PlayerData.currency);
         // a purchase is on disk at once; a refused one leaves the stored balance alone

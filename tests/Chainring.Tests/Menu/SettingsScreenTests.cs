@@ -231,6 +231,29 @@ public class SettingsScreenTests
         Assert.Same(m.graphicLevel, rig.Events.Selected);
     }
 
+    [Theory]
+    // the slider and the graphics list both change their value with left and right, keeping the focus
+    [InlineData("volume")]
+    [InlineData("graphics")]
+    public void Left_and_right_change_the_focused_value_as_the_hint_says(string row)
+    {
+        using var rig = new SettingsRig();
+        var m = rig.Menu;
+        rig.Frame();
+        Selectable widget = row == "volume" ? m.masterVolume! : m.graphicLevel!;
+        float Value() => row == "volume" ? m.masterVolume!.Value : m.graphicLevel!.Value;
+        if (row == "graphics") m.graphicLevel!.Value = 1;
+        widget.Select();
+        float before = Value();
+        rig.Tap(KeyCode.LeftArrow);
+        Assert.Same(widget, rig.Events.Selected);
+        Assert.True(Value() < before, $"{row}: {before} -> {Value()} on left");
+        rig.Tap(KeyCode.RightArrow);
+        Assert.Same(widget, rig.Events.Selected);
+        Assert.Equal(before, Value(), 3);
+        if (row == "graphics") Assert.Equal(1, rig.Prefs.GetInt(PrefKeys.GraphicLevel, -1));
+    }
+
     [Fact]
     public void More_options_opens_the_desktop_options_and_back_closes_only_them()
     {

@@ -1,6 +1,8 @@
 using Chainring.content.menu;
 using Chainring.content.scenes;
 using Chainring.content.vehicles;
+using Chainring.Engine.Core;
+using Chainring.Engine.Rendering;
 using Chainring.Game.race;
 using Chainring.Game.shell;
 using Xunit;
@@ -20,6 +22,7 @@ public class TrikeShowroomTests
         Assert.Equal(TrikeBuilder.Name, trike.name);
         Assert.False(trike.unlocked);
         m.Buy();
+        m.AcceptPrompt();
         Assert.True(trike.unlocked);
         Assert.Equal(20000 - trike.price, PlayerData.currency);
         m.ChooseVehicle();
@@ -38,5 +41,23 @@ public class TrikeShowroomTests
         rig.Runtime.RunFrames(5);
         Assert.Equal(TrackScene.Name, rig.Runtime.Scene.Name);
         Assert.Equal(TrikeBuilder.Name, RaceManager.instance!.player!.vehicleName);
+    }
+
+    [Fact]
+    public void The_trike_handlebar_stands_on_a_stem_from_the_frame()
+    {
+        using var rt = new Runtime(headless: true);
+        var model = TrikeBuilder.BuildModel(rt.Scene, "Showroom trike", TrikeBuilder.BoxColor, TrikeBuilder.FrameColor);
+        var frame = model.FindDeep("Frame")!.GetComponent<MeshRenderer>()!.Mesh!;
+        // something of the frame fills the height between the main tube and the bar, on the trike's middle line
+        float lowest = float.MaxValue, highest = float.MinValue;
+        foreach (var v in frame.Vertices)
+        {
+            if (MathF.Abs(v.X) > 0.05f || v.Z < 0.18f || v.Z > 0.36f) continue;
+            lowest = MathF.Min(lowest, v.Y);
+            highest = MathF.Max(highest, v.Y);
+        }
+        Assert.True(lowest < 0.45f && highest > TrikeBuilder.HandlebarHeight - 0.05f,
+            $"under the handlebar the frame reaches only {lowest:0.00} to {highest:0.00} m");
     }
 }

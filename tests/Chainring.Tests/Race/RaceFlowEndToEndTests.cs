@@ -93,6 +93,7 @@ public class RaceFlowEndToEndTests
         menu.TrackSelect();
         menu.NextArrow();
         menu.Buy();
+        menu.AcceptPrompt();
         Assert.True(menu.menuTracks[1].unlocked);
         LevelButtonFor(rt.Scene, 2).StartSelectedLevel();
         Assert.Equal(State.Loading, menu.state);

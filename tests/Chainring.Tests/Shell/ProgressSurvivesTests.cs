@@ -134,7 +134,7 @@ public class ProgressSurvivesTests
         Assert.Equal(0, store.GetInt(key, 0));
         int writes = store.Writes;
         m.Buy();
-        if (what == Purchase.Paint) m.AcceptPrompt();
+        m.AcceptPrompt(); // every purchase asks first: YES
         // a kill after any one save leaves either nothing or everything of the purchase
         Assert.Equal(1, store.Writes - writes);
         var disk = rig.Store.Reopen();

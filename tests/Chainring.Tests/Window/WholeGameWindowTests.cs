@@ -158,11 +158,12 @@ public class WholeGameWindowTests
                 .Press("Return").Shot()                               // the notice's OK holds the focus
                 .Press("Return").Shot()                               // PLAY: the bicycles
                 .Press("RightArrow").Shot()                           // Trailblazer, locked: BUY has the focus
-                .Press("Return", "Return")                            // buy it, ride it
+                .Press("Return").Shot()                               // BUY: the box asks, NO focused
+                .Press("LeftArrow", "Return", "Return")               // YES, then ride it
                 .Press("DownArrow", "DownArrow", "Return").Shot()     // PAINT
                 .Press("RightArrow", "Return").Shot()                 // Signal Red on the turntable
                 .Times(4, "DownArrow").Press("Return").Shot()         // BUY: the box asks
-                .Press("Return").Shot()                               // YES: back on the bicycle
+                .Press("LeftArrow", "Return").Shot()                  // YES: back on the bicycle
                 .Press("Escape", "Escape").Shot()                     // the main screen, then the quit question
                 .Press("LeftArrow", "Return");                        // QUIT
             var r = Play(dir, "shop.txt", script);

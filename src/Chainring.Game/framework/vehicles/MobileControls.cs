@@ -23,6 +23,9 @@ public sealed class MobileControls : Component
     public MobileControlType controlType = MobileControlType.Touch;
     /// <summary>Forward axis value fed while auto-acceleration is on.</summary>
     public float autoThrottle = 1f;
+    /// <summary>Feed the forward axis through an input source (the trike); off where the vehicle's own input
+    /// feeder applies the setting itself (the bicycle), so a gamepad's brake is never outweighed by it.</summary>
+    public bool feedsAxis = true;
 
     // a spawned copy feeds through a source of its own, not the template's (which never reads the store)
     [NoClone] private AutoThrottleSource? _source;
@@ -116,7 +119,7 @@ public sealed class MobileControls : Component
         public void Poll(InputState input, float unscaledDelta)
         {
             // read before the first frame: the settings are not in yet
-            if (owner.autoAcceleration && owner.SettingsRead) input.FeedAxis("Vertical", owner.autoThrottle);
+            if (owner.feedsAxis && owner.autoAcceleration && owner.SettingsRead) input.FeedAxis("Vertical", owner.autoThrottle);
         }
     }
 }

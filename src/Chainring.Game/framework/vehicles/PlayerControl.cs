@@ -18,12 +18,15 @@ public sealed class PlayerControl : Component
     public bool autoAcceleration;
 
     [NoClone] private IDrivenVehicle? _vehicle;
+    /// <summary>The stored auto-acceleration, when the vehicle carries it.</summary>
+    [NoClone] private MobileControls? _auto;
 
     public IDrivenVehicle? Vehicle => _vehicle;
 
     protected override void OnStart()
     {
         _vehicle = Node.GetComponent<IDrivenVehicle>();
+        _auto = Node.GetComponent<MobileControls>();
     }
 
     protected override void OnFrame()
@@ -43,7 +46,9 @@ public sealed class PlayerControl : Component
         if (v == null) return;
         var input = Input;
         float throttle = input.GetAxis("Vertical");
-        if (autoAcceleration && throttle >= 0f) throttle = 1f;
+        // the throttle held open, unless a brake (key or gamepad) asks otherwise
+        bool auto = autoAcceleration || _auto is { autoAcceleration: true, SettingsRead: true };
+        if (auto && throttle >= 0f) throttle = 1f;
         v.ThrottleInput = throttle;
         v.SteerInput = input.GetAxis("Horizontal");
         v.NitroInput = GameActions.Held(input, GameActions.Nitro);

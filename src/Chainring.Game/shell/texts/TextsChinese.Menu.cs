@@ -68,6 +68,8 @@ public static partial class TextsChinese
         new("menu.option.difficulty", "难度"),
         new("menu.paint.owned", "已拥有"),
         new("menu.videosleft.caption", "剩余视频："),
+        new("menu.no", "否"),
+        new("menu.confirm.buy", "花 {1} 金币购买 {0}？"),
 
         // social
         new("social.offer", "{0} 得 {1} 金币"),

@@ -147,9 +147,10 @@ public static partial class TextsChinese
 
         // touch
         new("touch.steer", "<  转向  >"),
-        new("touch.onetouch.hint", "按住鼠标键：车辆会转向远离指针的方向"),
+        new("touch.onetouch.hint", "按住鼠标键：三轮车会转向远离指针的方向"),
         new("touch.brake", "刹车"),
         new("touch.go", "前进"),
+        new("touch.onetouchbike", "单指操控只用于货运三轮车；骑自行车请用按键或手柄转向"),
 
         // notice
         new("notice.nostore", "进度不会被保存：数据文件夹{0}。"),

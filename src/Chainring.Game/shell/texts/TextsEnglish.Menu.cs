@@ -68,6 +68,8 @@ public static partial class TextsEnglish
         new("menu.option.difficulty", "DIFFICULTY"),
         new("menu.paint.owned", "Owned"),
         new("menu.videosleft.caption", "Videos left:"),
+        new("menu.no", "NO"),
+        new("menu.confirm.buy", "Buy {0} for {1} coins?"),
 
         // social
         new("social.offer", "{0} for {1} coins"),

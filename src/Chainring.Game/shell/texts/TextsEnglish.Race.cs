@@ -147,9 +147,10 @@ public static partial class TextsEnglish
 
         // touch
         new("touch.steer", "<  steer  >"),
-        new("touch.onetouch.hint", "Hold the mouse button: the car turns away from the pointer"),
+        new("touch.onetouch.hint", "Hold the mouse button: the trike turns away from the pointer"),
         new("touch.brake", "BRAKE"),
         new("touch.go", "GO"),
+        new("touch.onetouchbike", "One touch steers the cargo trike; on a bicycle steer with the keys or the gamepad"),
 
         // notice
         new("notice.nostore", "Progress will not be kept: the data folder {0}."),

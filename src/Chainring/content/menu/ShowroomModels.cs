@@ -20,7 +20,7 @@ public static class ShowroomModels
     public static List<MenuVehicle> Vehicles(Scene s, Node turntable, BicycleCatalog bicycles, ShowroomCatalog shop, bool visuals = true)
     {
         var list = new List<MenuVehicle>(bicycles.Count);
-        var stats = Statistics(bicycles);
+        var stats = Statistics(bicycles, RideRatings.Embedded());
         foreach (var kind in bicycles.Kinds)
         {
             var entry = shop.BicycleFor(kind);
@@ -117,11 +117,11 @@ public static class ShowroomModels
     private const float MotorTorquePerLeg = 40f;
 
     /// <summary>
-    /// Bars of 0.2 to 1 from the tuning, relative to the other bicycles: speed from the legs' power against the air,
-    /// acceleration from power per mass, handling from the steering lock and grip, braking from brake per mass.
+    /// The bars of every bicycle: from how it rides (its measured figures) where they are recorded, else from the
+    /// tuning, relative to the other bicycles: speed from the legs' power against the air, acceleration from power
+    /// per mass, handling from the steering lock and grip, braking from brake per mass.
     /// </summary>
-
-    public static Vector4[] Statistics(BicycleCatalog bicycles)
+    public static Vector4[] Statistics(BicycleCatalog bicycles, IReadOnlyDictionary<string, RideFigures>? ridden = null)
     {
         int n = bicycles.Count;
         var raw = new Vector4[n];
@@ -140,6 +140,7 @@ public static class ShowroomModels
         {
             var span = max - min;
             outp[i] = new Vector4(Bar(raw[i].X, min.X, span.X), Bar(raw[i].Y, min.Y, span.Y), Bar(raw[i].Z, min.Z, span.Z), Bar(raw[i].W, min.W, span.W));
+            if (ridden != null && ridden.TryGetValue(bicycles.Get(i).Name, out var figures)) outp[i] = RideRatings.Bars(figures);
         }
         return outp;
     }

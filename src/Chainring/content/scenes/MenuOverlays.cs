@@ -38,9 +38,29 @@ internal static class MenuOverlays
             var swatch = Ui.Image(b.Node, "Swatch", paint, 6f);
             swatch.Rect.Stretch(7f);
             o.swatch = swatch;
+            o.chosenMarker = ChosenMarker(b.Node);
             o.priceText = Text(panel, (rim ? "RimPrice" : "ColourPrice") + id, "", 16f, new Vector2(0, 0), new Vector2(x, y + 52), new Vector2(86, 24), TextAlign.Center, Gold);
             if (i == 0 && !rim) m.firstCustomizeButton = b;
         }
+    }
+
+    /// <summary>A white frame just inside a swatch button's edge (the focus ring is yellow and outside it).</summary>
+    private static Node ChosenMarker(Node button)
+    {
+        var frame = Ui.Group(button, "Chosen").Node;
+        var white = new Color(245, 246, 250);
+        (Vector2 Anchor, Vector2 Size)[] sides =
+        {
+            (new Vector2(0.5f, 0), new Vector2(78, 4)), (new Vector2(0.5f, 1), new Vector2(78, 4)),
+            (new Vector2(0, 0.5f), new Vector2(4, 42)), (new Vector2(1, 0.5f), new Vector2(4, 42)),
+        };
+        foreach (var (anchor, size) in sides)
+        {
+            var bar = Ui.Image(frame, "Side", white);
+            bar.Rect.At(anchor, new Vector2((anchor.X - 0.5f) * -8f, (anchor.Y - 0.5f) * -8f), size);
+        }
+        frame.SetActive(false);
+        return frame;
     }
 
     public static void Prompt(Node root, MenuManager m)
@@ -51,13 +71,12 @@ internal static class MenuOverlays
         var box = Ui.Image(shade.Node, "Box", Panel, 12f);
         box.Rect.At(Centre, Vector2.Zero, new Vector2(560, 240));
         m.promptText = Text(box.Node, "Question", "", 28f, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(520, 80), TextAlign.Center);
-        m.accept = Btn(box.Node, "AcceptButton", "menu.yes", new Vector2(0, 1), new Vector2(30, -28), new Vector2(230, 60), () => MenuManager.Show(m.promptPanel, false), Buy);
-        m.cancel = Btn(box.Node, "CancelButton", "menu.cancel", new Vector2(1, 1), new Vector2(-30, -28), new Vector2(230, 60), () =>
-        {
-            MenuManager.Show(m.promptPanel, false);
-            // the focus goes back to the buy button the box came from
-            if (m.buy is { } b && b.Node.ActiveInHierarchy) EventSystem.For(root.Scene).SetSelected(b);
-        });
+        // YES runs what the box asks (set when it opens); NO holds the focus when it opens
+        m.accept = Ui.Button(box.Node, "AcceptButton", "menu.yes", 26f);
+        m.accept.Rect.At(new Vector2(0, 1), new Vector2(30, -28), new Vector2(230, 60));
+        m.accept.NormalColor = Buy;
+        m.cancel = Btn(box.Node, "CancelButton", MenuManager.NoText, new Vector2(1, 1), new Vector2(-30, -28), new Vector2(230, 60), m.ClosePrompt);
+        m.cancelLabel = m.cancel.Node.GetComponentInChildren<Label>();
         shade.Node.SetActive(false);
     }
 
@@ -117,6 +136,8 @@ internal static class MenuOverlays
         box.Node.SetActive(false);
     }
 
+    public const float CardSpacing = 220f;
+
     /// <summary>The main screen's row of level buttons, one per track, centred on the furthest unlocked one.</summary>
     public static void Carousel(Node panel, MenuManager m)
     {
@@ -126,7 +147,7 @@ internal static class MenuOverlays
         strip.Rect.Pivot = new Vector2(0.5f, 1);
         strip.Rect.SizeDelta = new Vector2(0, 170);
         strip.Rect.AnchoredPosition = Vector2.Zero;
-        Text(strip.Node, "Caption", "menu.quickrace", 18f, TopLeft, new Vector2(20, 6), new Vector2(300, 26), colour: Caption);
+        Text(strip.Node, "Caption", "menu.quickrace", 20f, TopLeft, new Vector2(20, 4), new Vector2(300, 28), colour: Caption);
         var viewport = Ui.Group(strip.Node, "Viewport");
         viewport.AnchorMin = new Vector2(0, 0);
         viewport.AnchorMax = new Vector2(1, 1);
@@ -144,19 +165,24 @@ internal static class MenuOverlays
         var img = Ui.Image(template, "Image", Color.White, 6f);
         img.Rect.At(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(136, 64));
         level.LevelImage = img;
-        level.LevelName = Text(template, "Name", "", 20f, new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(220, 26), TextAlign.Center);
-        level.LevelBest = Text(template, "Best", "", 16f, new Vector2(0.5f, 0), new Vector2(0, 98), new Vector2(220, 22), TextAlign.Center, Gold);
+        level.LevelName = Text(template, "Name", "", 22f, new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(224, 28), TextAlign.Center);
+        level.LevelBest = Text(template, "Best", "", 18f, new Vector2(0.5f, 0), new Vector2(0, 99), new Vector2(224, 24), TextAlign.Center, Gold);
         var lockSign = Ui.Image(template, "Lock", new Color(150, 40, 40, 230), 6f);
         lockSign.Rect.At(new Vector2(1, 0), new Vector2(-6, 6), new Vector2(84, 26));
-        Text(lockSign.Node, "Text", "menu.locked", 15f, Centre, Vector2.Zero, new Vector2(84, 26), TextAlign.Center);
+        Text(lockSign.Node, "Text", "menu.locked", 16f, Centre, Vector2.Zero, new Vector2(84, 26), TextAlign.Center);
         level.Lock = lockSign.Node;
         template.SetActive(false);
 
-        var maker = content.Node.AddComponent(new CreateLevelButtons { template = template, spacing = 250f });
+        // two cards either side of the centre one fit inside the arrows; the next ones lie past the mask
+        var maker = content.Node.AddComponent(new CreateLevelButtons { template = template, spacing = CardSpacing });
         var scroller = strip.Node.AddComponent(new UIMagnifyScroller { _scrollingPanel = content, _center = centre });
         m.carousel = scroller;
         m.levelButtons = maker;
         Btn(strip.Node, "ScrollPrev", "<", Left, new Vector2(16, 12), new Vector2(56, 110), scroller.ScrollPrev, font: 36f).Navigable = false;
         Btn(strip.Node, "ScrollNext", ">", Right, new Vector2(-16, 12), new Vector2(56, 110), scroller.ScrollNext, font: 36f).Navigable = false;
+        // the promotions stand on the strip (the menu adds them at its creation)
+        var fit = strip.Node.AddComponent(new CarouselFit { strip = strip.Rect });
+        fit.standingNames.Add("SocialButtons");
+        fit.standingNames.Add("HostWidgets");
     }
 }

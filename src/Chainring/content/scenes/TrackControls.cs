@@ -24,6 +24,9 @@ public sealed record TrackExtras(CarControlHandler Controls, OneFingerCarControl
 public static class TrackControls
 {
     public static readonly Color ButtonColor = new(20, 24, 32, 150);
+    /// <summary>The one-touch layout's line: one finger steers only the trike, so a bicycle is told what steers it.</summary>
+    public const string OneTouchTrikeHint = "touch.onetouch.hint";
+    public const string OneTouchBicycleHint = "touch.onetouchbike";
 
     public static TrackExtras Build(Scene s, RaceManager race, Node camNode, PlayerCamera chase, ReplayViewer? replay, Node? finishAt)
     {
@@ -47,7 +50,7 @@ public static class TrackControls
         wheelText.Rect.At(new Vector2(0f, 1f), new Vector2(30f, -145f), new Vector2(360f, 30f));
         AddPedals(wheel);
         var oneTouch = Layout(s, canvas.Node, "OneTouchControl");
-        var hint = Ui.Label(oneTouch.Node, "Hint", "touch.onetouch.hint", 22f, TextAlign.Center);
+        var hint = Ui.Label(oneTouch.Node, "Hint", OneTouchBicycleHint, 22f, TextAlign.Center);
         hint.Rect.At(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(760f, 34f));
         AddButton(oneTouch, "Brake", "touch.brake", new Vector2(1f, 1f), new Vector2(-30f, -110f), "Vertical", -1f);
         var line = s.CreateNode("ControlLine", canvas.Node).AddComponent(new UiLine { Color = new Color(255, 220, 80, 0) });
@@ -123,6 +126,8 @@ public static class TrackControls
     public static void WirePlayer(TrackExtras x, Node player)
     {
         var scene = player.Scene;
+        if (x.Controls.OneTouchControl?.FindDeep("Hint")?.GetComponent<Label>() is { } hint)
+            hint.Key = player.GetComponent<CarController>() != null ? OneTouchTrikeHint : OneTouchBicycleHint;
         if (scene.FindWithTag("Car2DPos") == null)
         {
             var marker = scene.CreateNode("Car2DPos", player);
@@ -146,7 +151,8 @@ public static class TrackControls
         root.AddComponent(new RacerStatistics { isPlayer = true, racerName = GameTexts.Get(s.Runtime, TrackScene.PlayerNameKey), vehicleName = TrikeBuilder.Name });
         root.AddComponent<PlayerControl>();
         // the stored auto-acceleration holds the throttle open, so one finger is all the trike needs
-        root.AddComponent<MobileControls>();
+        // (through its driver, where a gamepad's brake still wins)
+        root.AddComponent(new MobileControls { feedsAxis = false });
         root.AddComponent<GhostRecorder>();
         root.AddComponent<Parenting>();
         root.SetParent(templates);

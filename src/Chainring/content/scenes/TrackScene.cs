@@ -249,6 +249,8 @@ public static class TrackScene
         // takes over after the finish or a knock-out and on a time trial's run-up; rides all along with --autopilot
         root.AddComponent(new Autopilot { driveFromStart = o.Autopilot });
         root.AddComponent(new StuntScore { bike = bike.Bike });
+        // the stored auto-acceleration: the bicycle's own feeder pedals by it from GO
+        root.AddComponent(new MobileControls { feedsAxis = false });
         root.AddComponent<Parenting>();
         // a race's sprint costs: a reserve that runs dry, and shelter behind a rival to win some back
         root.AddComponent<Game.bicycle.SprintStamina>();

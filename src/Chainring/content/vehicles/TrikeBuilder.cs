@@ -21,6 +21,8 @@ public static class TrikeBuilder
     public const string Name = "Cargo Trike";
     public const string Option = "trike";
     public const float WheelRadius = 0.3f;
+    /// <summary>Height of the handlebar above the body's origin.</summary>
+    public const float HandlebarHeight = 1.0f;
     /// <summary>The trike's own paint: the body colour options recolour the box, the rim options the frame.</summary>
     public static readonly Color BoxColor = Color.Hex(0x2f7fd0), FrameColor = Color.Hex(0xd0d0d0);
 
@@ -88,7 +90,9 @@ public static class TrikeBuilder
         frame.Cylinder(new Vector3(0f, 0.35f, 0.3f), new Vector3(0f, 0.45f, -0.65f), 0.04f, 0.04f, 8);
         frame.Cylinder(new Vector3(0f, 0.45f, -0.3f), new Vector3(0f, 0.85f, -0.35f), 0.035f, 0.035f, 8);
         frame.Box(new Vector3(0f, 0.88f, -0.37f), new Vector3(0.22f, 0.05f, 0.28f));
-        frame.Cylinder(new Vector3(-0.3f, 1.0f, 0.25f), new Vector3(0.3f, 1.0f, 0.25f), 0.025f, 0.025f, 8);
+        // the stem from the frame's front up to the handlebar, which it holds
+        frame.Cylinder(new Vector3(0f, 0.33f, 0.3f), new Vector3(0f, HandlebarHeight, 0.25f), 0.03f, 0.03f, 8);
+        frame.Cylinder(new Vector3(-0.3f, HandlebarHeight, 0.25f), new Vector3(0.3f, HandlebarHeight, 0.25f), 0.025f, 0.025f, 8);
         Visual(scene, root, "Frame", frame.Build("TrikeFrame"), new Material(Color.White, 0.6f));
         if (!rider) return tyres;
         var body = new MeshBuilder();
