@@ -290,8 +290,13 @@ public sealed partial class MenuManager
         var t = menuTracks[trackIndex];
         trackName?.SetText(t.name);
         // the length, and how long the race of the laps chosen takes at a Medium pace
-        if (t.lapSeconds > 0f) trackLength?.Compose().Add(t.trackLength).Add("  ~").Add(Math.Max(1, (int)MathF.Round(t.laps * t.lapSeconds / 60f))).Add(" min").Commit();
-        else trackLength?.SetText(t.trackLength);
+        if (t.lapSeconds > 0f)
+        {
+            Span<char> minutes = stackalloc char[12];
+            Math.Max(1, (int)MathF.Round(t.laps * t.lapSeconds / 60f)).TryFormat(minutes, out int n, default, CultureInfo.InvariantCulture);
+            trackLength?.Compose().Add(Texts.Template("menu.track.lengthtime"), t.trackLength.AsSpan(), minutes[..n]).Commit();
+        }
+        else trackLength?.Compose().Add(Texts.Template("menu.track.length"), t.trackLength.AsSpan()).Commit();
         if (trackImage != null && t.image != null) trackImage.Texture = t.image;
         raceType?.Key = DisplayNames.KeyOf(t.raceType);
         aiDifficulty?.Key = DisplayNames.KeyOf(t.aiDifficulty);

@@ -38,7 +38,7 @@ public class ShownTextSourceTests
 
     // a line that puts text on screen or names a shown text: any literal with a letter in it is a text
     private static readonly Regex ShowsText = new(
-        @"const string \w*(Text|Title|Caption|Label|Hint|Question|Detail|Word)s?\b[^=]*=|SetText\(|\.Text\s*=[^=]|ShowNotice\(|ShowRaceInfo\(|SetFailRace\(|DrawText\(",
+        @"const string \w*(Text|Title|Caption|Label|Hint|Question|Detail|Word)s?\b[^=]*=|SetText\(|\.Text\s*=[^=]|\.Add\(""|ShowNotice\(|ShowRaceInfo\(|SetFailRace\(|DrawText\(",
         RegexOptions.Compiled);
 
     // literals of these files that are names, not texts (animator states, clips, host calls, ids)
@@ -51,6 +51,8 @@ public class ShownTextSourceTests
         "隐藏",
         // the speed units' code names (the HUD shows them through the tables)
         "KPH", "MPH",
+        // node names the menu looks for
+        "SocialButtons", "HostWidgets",
     };
 
     // log lines (and their pieces) that these files keep as constants or build in place: never on screen

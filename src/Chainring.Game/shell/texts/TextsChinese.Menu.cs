@@ -70,6 +70,8 @@ public static partial class TextsChinese
         new("menu.videosleft.caption", "剩余视频："),
         new("menu.no", "否"),
         new("menu.confirm.buy", "花 {1} 金币购买 {0}？"),
+        new("menu.track.length", "{0} 公里"),
+        new("menu.track.lengthtime", "{0} 公里  约 {1} 分钟"),
 
         // social
         new("social.offer", "{0} 得 {1} 金币"),

@@ -70,6 +70,8 @@ public static partial class TextsEnglish
         new("menu.videosleft.caption", "Videos left:"),
         new("menu.no", "NO"),
         new("menu.confirm.buy", "Buy {0} for {1} coins?"),
+        new("menu.track.length", "{0} km"),
+        new("menu.track.lengthtime", "{0} km  ~{1} min"),
 
         // social
         new("social.offer", "{0} for {1} coins"),
