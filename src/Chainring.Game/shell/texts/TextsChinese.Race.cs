@@ -160,6 +160,18 @@ public static partial class TextsChinese
         new("window.screenshot.saved", "截图已保存：{0}"),
         new("window.screenshot.failed", "截图无法写入 {0}"),
 
+        // records
+        new("records.caption", "纪录"),
+        new("records.none", "纪录：暂无"),
+        new("records.dnf", "未完成"),
+        new("records.pts", "{0} 分"),
+        new("records.mph", "{0} 英里/时"),
+        new("records.date", "M'月'd'日'"),
+        new("records.imports.checking", "导入：正在检查 {0} 个纪录..."),
+        new("records.imports", "导入：{0} 个加入，{1} 个拒绝"),
+        new("records.imports.kept", "导入：{0} 个加入，{1} 个拒绝，{2} 个保留"),
+        new("records.imports.checking.one", "导入：正在检查 {0} 个纪录..."),
+
         // key
         new("key.space", "空格"),
         new("key.enter", "回车"),

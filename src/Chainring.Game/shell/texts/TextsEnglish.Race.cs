@@ -160,6 +160,18 @@ public static partial class TextsEnglish
         new("window.screenshot.saved", "Screenshot saved: {0}"),
         new("window.screenshot.failed", "Screenshot could not be written to {0}"),
 
+        // records
+        new("records.caption", "RECORDS"),
+        new("records.none", "RECORDS: none yet"),
+        new("records.dnf", "DNF"),
+        new("records.pts", "{0} pts"),
+        new("records.mph", "{0} mph"),
+        new("records.date", "dd MMM"),
+        new("records.imports.checking", "IMPORTS: checking {0} records..."),
+        new("records.imports", "IMPORTS: {0} joined, {1} refused"),
+        new("records.imports.kept", "IMPORTS: {0} joined, {1} refused, {2} kept"),
+        new("records.imports.checking.one", "IMPORTS: checking {0} record..."),
+
         // key
         new("key.space", "Space"),
         new("key.enter", "Enter"),
