@@ -92,6 +92,19 @@ public class LanguageTests
         if (language == GameTexts.Chinese) Assert.Equal("Y：花 1000 金币复活   N：放弃", KeyNames.ReviveKeys(keys, texts));
     }
 
+    [Theory]
+    [InlineData("en", true, "1. 12345 pts  Roadster  03 Jan")]
+    [InlineData("zh", true, "1. 12345 分  Roadster  1月3日")]
+    [InlineData("zh", false, "1. 未完成  Roadster  1月3日")]
+    public void The_record_board_reads_in_the_language(string language, bool finished, string line)
+    {
+        using var rt = new Runtime(headless: true);
+        var texts = GameTexts.For(rt);
+        texts.SetLanguage(language);
+        var r = new Game.records.RaceRecord { Type = RaceType.Drift, Finished = finished, Result = 12345, BicycleName = "Roadster", Date = new DateTime(2027, 1, 3, 12, 0, 0, DateTimeKind.Local) };
+        Assert.Equal(line, Game.records.RecordBoardView.Line(1, r, texts));
+    }
+
     [Fact]
     public void The_specified_chinese_texts_stay_as_they_are()
     {
