@@ -16,6 +16,8 @@ public sealed class Rewards
 public sealed partial class RaceUI
 {
     public const string UnlockedKey = "hud.unlocked";
+    /// <summary>The place shown for a drift run without a medal.</summary>
+    public const string NoPlaceText = "-";
 
     public Label? FinishedRankWin, FinishedRankLose, TotalLapTime, BestLapTime, TotalReward, BestTimeWin, BestTimeLose;
     public StarDisplay? Stars;
@@ -42,7 +44,9 @@ public sealed partial class RaceUI
         for (int i = 0; i < resultsTables.Count; i++) resultsTables[i].Fill(flow);
         if (r > 3)
         {
-            FinishedRankLose?.Compose().Add(r).Commit();
+            // a drift run without a medal has no place to show
+            if (r >= RaceManager.NoMedalPlace) FinishedRankLose?.SetText(NoPlaceText);
+            else FinishedRankLose?.Compose().Add(r).Commit();
             BestTimeLose?.SetText(GetBestLapTime());
             return;
         }
@@ -98,21 +102,30 @@ public sealed partial class RaceUI
     }
 
     /// <summary>The double-reward button: 500 coins pending, paid when the host reports the video watched.</summary>
+    /// <remarks>
+    /// It doubles what this race paid, once: with nothing paid, or already doubled, it says so and asks the host
+    /// for nothing. The race pays when the host reports the video watched.
+    /// </remarks>
     public void WatchVideoDouble()
     {
         ButtonSFX();
         Log.Info("DoubleReward");
-        var gm = GameManager.instance;
-        if (gm == null) return;
-        gm.Coins = GameManager.DoubleRewardCoins;
+        var flow = Flow;
+        if (flow == null || !flow.RequestDoubleReward())
+        {
+            Runtime.Services.Get<RaceManager>()?.ShowRaceInfo(GameTexts.Get(Runtime, NothingToDoubleText), 2f, Color.White);
+            return;
+        }
         HostBridge.Call(HostCalls.DoubleRewardVideo);
     }
+
+    public const string NothingToDoubleText = "race.nodouble";
 
     public void FeedbackSubmit()
     {
         ButtonSFX();
         Log.Info("FeedBackSubmit");
-        Flow?.SwitchRaceState(RaceState.Complete);
+        Flow?.RatingSubmitted();
     }
 
     public void Restart()
@@ -120,6 +133,7 @@ public sealed partial class RaceUI
         isWin = isLose = false;
         ButtonSFX();
         if (Flow?.State == RaceState.Paused) PauseResume();
+        Flow?.Leave();
         Leave(Scene.Name);
     }
 
@@ -127,6 +141,7 @@ public sealed partial class RaceUI
     {
         ButtonSFX();
         if (Flow?.State == RaceState.Paused) PauseResume();
+        Flow?.Leave();
         Leave(menuScene);
     }
 

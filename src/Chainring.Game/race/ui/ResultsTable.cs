@@ -3,6 +3,7 @@ using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.framework.progress;
 using Chainring.Game.framework.markers;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.race.ui;
 
@@ -61,7 +62,9 @@ public sealed class ResultsTable : Component
                 row.time?.Compose().AddTime(r.totalTime).Commit();
                 if (row.gap is { } g)
                 {
-                    if (i == 0) g.SetText(Leader);
+                    // a time trial's run is measured against the ghost it rode with
+                    if (i == 0 && r.IsPlayer && flow.RaceType == RaceType.TimeTrial && float.IsFinite(flow.GhostGap)) WriteGhostGap(g, flow.GhostGap);
+                    else if (i == 0) g.SetText(Leader);
                     else WriteGap(g, r.totalTime - winner);
                 }
             }
@@ -72,6 +75,19 @@ public sealed class ResultsTable : Component
                 else b.SetText(RaceUI.NoTime);
             }
         }
+    }
+
+    /// <summary>"ghost +1.23" behind the ghost's lap, "ghost -0.40" ahead of it.</summary>
+    public static void WriteGhostGap(Label l, float seconds)
+    {
+        int hundredths = (int)MathF.Round(MathF.Abs(seconds) * 100f);
+        Span<char> gap = stackalloc char[16];
+        (hundredths / 100).TryFormat(gap, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        gap[n++] = '.';
+        if (hundredths % 100 < 10) gap[n++] = '0';
+        (hundredths % 100).TryFormat(gap[n..], out int m, default, System.Globalization.CultureInfo.InvariantCulture);
+        var t = GameTexts.For(l.Runtime).Template(seconds < 0f && hundredths > 0 ? "race.ghost.ahead" : "race.ghost.behind");
+        l.Compose().Add(t, gap[..(n + m)]).Commit();
     }
 
     /// <summary>"+1.23" (seconds and hundredths), "+1:02.50" past a minute.</summary>

@@ -57,6 +57,9 @@ public static partial class TextsChinese
         new("race.fail.lastlap", "第 2 圈结束时排名最后"),
         new("race.info.trap.mph", "+ {0} 英里/时"),
         new("race.info.trap.kmh", "+ {0} 公里/时"),
+        new("race.nodouble", "没有可翻倍的奖励"),
+        new("race.ghost.behind", "幽灵 +{0}"),
+        new("race.ghost.ahead", "幽灵 -{0}"),
 
         // controls
         new("controls.scheme.onetouch", "操控：单指 ({0})"),
@@ -133,6 +136,7 @@ public static partial class TextsChinese
         new("panel.confirm.restart", "重新开始比赛？"),
         new("panel.confirm.lost", "目前的比赛进度将会丢失。"),
         new("panel.raceagain", "再赛一次"),
+        new("panel.watchreplay", "观看回放"),
 
         // replay
         new("replay.keys", "F5 返回比赛   空格 暂停   ← 倒放   → 正放   1 慢放 (0.25x)   2 正常   3 2x   4 4x   Home 回到开头   C 镜头   Tab 车手"),
@@ -144,6 +148,7 @@ public static partial class TextsChinese
         new("replay.rewind", "倒放"),
         new("replay.play", "播放"),
         new("replay.status", "回放  {0} / {1}   {2}   镜头：{3}   跟随：{4}"),
+        new("replay.banner", "回放   Esc 或 F5：返回结果"),
 
         // touch
         new("touch.steer", "<  转向  >"),

@@ -57,6 +57,9 @@ public static partial class TextsEnglish
         new("race.fail.lastlap", "Last at the end of lap 2"),
         new("race.info.trap.mph", "+ {0} mph"),
         new("race.info.trap.kmh", "+ {0} km/h"),
+        new("race.nodouble", "No reward to double"),
+        new("race.ghost.behind", "ghost +{0}"),
+        new("race.ghost.ahead", "ghost -{0}"),
 
         // controls
         new("controls.scheme.onetouch", "Controls: one-touch ({0})"),
@@ -133,6 +136,7 @@ public static partial class TextsEnglish
         new("panel.confirm.restart", "Restart the race?"),
         new("panel.confirm.lost", "The race so far is lost."),
         new("panel.raceagain", "RACE AGAIN"),
+        new("panel.watchreplay", "WATCH REPLAY"),
 
         // replay
         new("replay.keys", "F5 back to the race   Space pause   ← rewind   → forward   1 slow (0.25x)   2 normal   3 2x   4 4x   Home start   C camera   Tab racer"),
@@ -144,6 +148,7 @@ public static partial class TextsEnglish
         new("replay.rewind", "REWIND"),
         new("replay.play", "PLAY"),
         new("replay.status", "REPLAY  {0} / {1}   {2}   camera: {3}   following: {4}"),
+        new("replay.banner", "REPLAY   Esc or F5: back to the results"),
 
         // touch
         new("touch.steer", "<  steer  >"),
