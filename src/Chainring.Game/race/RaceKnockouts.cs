@@ -82,11 +82,11 @@ public sealed class RaceKnockouts
         {
             string what = _race._raceType switch
             {
-                RaceType.Elimination => " eliminated.",
-                RaceType.LapKnockout => " knocked out.",
-                _ => " timed out.",
+                RaceType.Elimination => "race.info.eliminated",
+                RaceType.LapKnockout => "race.info.knockedout",
+                _ => "race.info.timedout",
             };
-            _race.ShowRaceInfo(racer.racerName + what, 2f, Color.White);
+            _race.ShowRaceInfo(GameTexts.Format(_race.Runtime, what, racer.racerName), 2f, Color.White);
         }
         RaceManager.ChangeLayer(racer.Node, RaceManager.IgnoreCollisionLayer);
         _race.ranking?.Recount();
@@ -102,9 +102,9 @@ public sealed class RaceKnockouts
         racer.HandOverToComputer();
         switch (r._raceType)
         {
-            case RaceType.Elimination: SetFailRace("ELIMINATED", "You were eliminated from the race."); break;
-            case RaceType.LapKnockout: SetFailRace("KNOCKED OUT", "You were knocked out of the race."); break;
-            default: SetFailRace("TIMED OUT", "You ran out of time."); break;
+            case RaceType.Elimination: SetFailRace(Tx("race.fail.eliminated"), Tx("race.fail.eliminated.why")); break;
+            case RaceType.LapKnockout: SetFailRace(Tx("race.fail.knockedout"), Tx("race.fail.knockedout.why")); break;
+            default: SetFailRace(Tx("race.fail.timedout"), Tx("race.fail.timedout.why")); break;
         }
         r.Node.GetComponent<ReplayManager>()?.StopRecording();
         // out in the order of elimination: the last one out is second, paid as a finish of that place
@@ -115,6 +115,8 @@ public sealed class RaceKnockouts
         r.CalculateRaceRewards(place);
         RaceUI.For(r.Runtime)?.SetRewardText(r.rewardCurrencyText, r.rewardVehicleText, r.rewardTrackText);
     }
+
+    private string Tx(string key) => GameTexts.Get(_race.Runtime, key);
 
     /// <summary>The fail panel's title and reason, kept here and shown on the panel.</summary>
     public void SetFailRace(string title, string reason)
