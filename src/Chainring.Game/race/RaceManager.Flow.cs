@@ -96,6 +96,7 @@ public sealed partial class RaceManager
         var sm = SoundManager.instance;
         if (sm != null && sm.musicStartMode == MusicStartMode.AfterCountdown) sm.StartMusic();
         raceStarted = true;
+        WatchPlayerLaps();
         if (_raceType == RaceType.TimeTrial && player != null) ShowStoredGhost(player.Node);
     }
 
@@ -142,7 +143,12 @@ public sealed partial class RaceManager
         StartSequence(EndOfRace());
         raceCompleted = true;
         playerFinishRank = rank;
-        CalculateRaceRewards(rank);
+        // the reward, the medal and the statistics of one finish reach the disk in one save
+        using (Runtime.Services.Get<PreferenceStore>()?.Batch())
+        {
+            CalculateRaceRewards(rank);
+            RecordProgress(rank);
+        }
         if (rank <= 3)
         {
             Fireworks?.SetActive(true);

@@ -38,6 +38,7 @@ public static class MenuScene
     {
         var o = options ?? new MenuSceneOptions();
         GameManager.Ensure(s);
+        var paceSetters = content.medals.PaceSetters.Install(s.Runtime);
         SoundSetup.AddSoundManager(s);
         var bicycles = BicycleCatalog.Embedded();
         var shop = ShowroomCatalog.Embedded();
