@@ -7,11 +7,12 @@ namespace Chainring.Game.medals;
 /// <summary>What one finish earned: the medal of this run, the target it met (or the next one missed), coins paid.</summary>
 public readonly record struct MedalResult(RaceType Type, Medal Earned, float Score, float Target, Medal Held, int CoinsPaid)
 {
-    /// <summary>"GOLD — 1:42.31, 0.84 under" (the medal's target beside the run's own gap to it).</summary>
-    public string Line(string missed)
+    /// <summary>"GOLD — 1:42.31, 0.84 under" (the run, and its gap to the medal's target); short of bronze,
+    /// "NO MEDAL — 5:10.77, BRONZE 5:02.80".</summary>
+    public string Line()
     {
-        if (Earned == Medal.None) return missed.Length > 0 ? missed : MedalRules.Name(Medal.None);
-        return MedalRules.Name(Earned) + " \u2014 " + MedalRules.Figure(Type, Score) + ", " + MedalRules.Gap(Type, Score, Target);
+        string run = MedalRules.Name(Earned) + " \u2014 " + MedalRules.Figure(Type, Score) + ", ";
+        return Earned == Medal.None ? run + MedalRules.Name(Medal.Bronze) + " " + MedalRules.Figure(Type, Target) : run + MedalRules.Gap(Type, Score, Target);
     }
 }
 

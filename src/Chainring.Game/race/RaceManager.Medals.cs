@@ -84,7 +84,7 @@ public sealed partial class RaceManager
     private void ShowMedal(MedalResult r)
     {
         medalResult = r;
-        medalText = r.Line(MedalRules.Name(Medal.None) + " \u2014 " + MedalRules.Figure(r.Type, r.Score) + ", " + MedalRules.Name(Medal.Bronze) + " " + MedalRules.Figure(r.Type, r.Target));
+        medalText = r.Line();
         if (r.CoinsPaid > 0)
         {
             Log.Info("Reward Medal : " + MedalRules.Name(r.Earned) + " " + r.CoinsPaid.ToString(CultureInfo.InvariantCulture));
