@@ -94,6 +94,9 @@ public static class MedalRules
     /// <summary>Coins paid the first time each medal of a track and race type is earned.</summary>
     public const int BronzeCoins = 300, SilverCoins = 600, GoldCoins = 1200, PaceSetterCoins = 2500;
 
+    /// <summary>A drift race's point targets (the race's own, shown on its HUD): the autopilot never drifts.</summary>
+    public const float DriftBronze = 1000f, DriftSilver = 5000f, DriftGold = 10000f;
+
     public static bool ByTime(RaceType t) => t is RaceType.Circuit or RaceType.TimeTrial or RaceType.Checkpoints;
 
     /// <summary>The race types that give medals.</summary>

@@ -146,6 +146,10 @@ internal static class MenuScreens
         m.trackLength = Text(c, "TrackLength", "", 22f, TopLeft, new Vector2(432, 72), new Vector2(200, 30), colour: Caption);
         Text(c, "BestCaption", "BEST LAP", 18f, TopLeft, new Vector2(432, 112), new Vector2(140, 28), colour: Caption);
         m.bestTime = Text(c, "BestTime", "", 26f, TopLeft, new Vector2(580, 108), new Vector2(200, 34), colour: Gold);
+        Text(c, "MedalCaption", "MEDALS", 18f, TopLeft, new Vector2(432, 152), new Vector2(140, 26), colour: Caption);
+        m.medalHeld = Text(c, "MedalHeld", "", 20f, TopLeft, new Vector2(580, 150), new Vector2(280, 28));
+        m.medalTargets = Text(c, "MedalTargets", "", 18f, TopLeft, new Vector2(432, 184), new Vector2(430, 26), colour: Caption);
+        m.medalTargets2 = Text(c, "MedalTargets2", "", 18f, TopLeft, new Vector2(432, 212), new Vector2(430, 26), colour: Caption);
         string[] names = { "RACE TYPE", "LAPS", "OPPONENTS", "DIFFICULTY" };
         Action<int>[] steps = { m.AdjustRaceType, m.AdjustLaps, m.AdjustAiCount, m.AdjustAiDifficulty };
         var values = new Label[4];

@@ -1,0 +1,23 @@
+using Chainring.Engine.Storage;
+using Chainring.Engine.UI;
+using Chainring.Game.medals;
+
+namespace Chainring.Game.menu;
+
+// the track screen's medal targets for the race chosen, and the medal held in it
+public sealed partial class MenuManager
+{
+    public Label? medalTargets, medalTargets2, medalHeld;
+
+    private void ShowTrackMedals(MenuTrack t)
+    {
+        int track = trackIndex + 1;
+        var (first, second) = MedalBoard.Targets(MedalBoard.For(Runtime.Services.Get<MedalTable>(), track, t.raceType, t.laps), t.raceType);
+        medalTargets?.SetText(first);
+        medalTargets2?.SetText(second);
+        var held = MedalBoard.Book(Runtime.Services.Get<PreferenceStore>())?.HeldMedal(track, t.raceType) ?? Medal.None;
+        if (medalHeld == null) return;
+        medalHeld.SetText(MedalRules.HasMedals(t.raceType) ? MedalBoard.Held(held) : "");
+        medalHeld.Color = MedalBoard.Colour(held);
+    }
+}
