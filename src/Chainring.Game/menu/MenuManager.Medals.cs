@@ -8,6 +8,16 @@ namespace Chainring.Game.menu;
 public sealed partial class MenuManager
 {
     public Label? medalTargets, medalTargets2, medalHeld;
+    public const string ProfileTitle = "PROFILE";
+    /// <summary>The profile screen (races, wins, medals per track, lap charts).</summary>
+    public Engine.Core.Node? profilePanel;
+
+    /// <summary>The main screen's PROFILE button.</summary>
+    public void Profile()
+    {
+        ButtonSFX();
+        SetState(State.Profile);
+    }
 
     private void ShowTrackMedals(MenuTrack t)
     {

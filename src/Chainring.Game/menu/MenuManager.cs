@@ -190,6 +190,7 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         Show(settingsPanel, state == State.Settings);
         Show(loadingPanel, state == State.Loading);
         Show(storePanel, state == State.Store);
+        Show(profilePanel, state == State.Profile);
         switch (state)
         {
             case State.Main:
@@ -212,6 +213,9 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
                 break;
             case State.Settings:
                 menuState?.SetText(SettingsTitle);
+                break;
+            case State.Profile:
+                menuState?.SetText(ProfileTitle);
                 break;
             default:
                 menuState?.Clear();
@@ -259,6 +263,7 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
             State.TrackSelect => menuTracks.Count > 0 && menuTracks[trackIndex].unlocked ? raceButton : buyTrackButton,
             State.Customize => firstCustomizeButton,
             State.Settings => firstSettingsButton,
+            State.Profile => BackButton,
             _ => null,
         };
         if (target != null && target.Node.ActiveInHierarchy) EventSystem.For(Scene).SetSelected(target);
@@ -341,6 +346,9 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
             case State.Settings:
             case State.Store:
                 SetState(previousState);
+                break;
+            case State.Profile:
+                SetState(State.Main);
                 break;
             case State.Loading:
                 break;

@@ -70,6 +70,7 @@ public static class MenuScene
         settings.Rect.At(Centre, new Vector2(0, 36), new Vector2(1000, 600));
         m.settingsPanel = settings.Node;
         m.storePanel = Ui.Group(root, "StorePanel").Node;
+        m.profilePanel = MenuProfile.Build(root, m);
         Header(root, m);
         Arrows(root, m);
         MenuOverlays.Notice(root, m);

@@ -90,11 +90,12 @@ internal static class MenuScreens
         Text(panel, "GameTitle", "CHAINRING", 84f, new Vector2(0, 0), new Vector2(40, 80), new Vector2(640, 100), colour: Color.White);
         Text(panel, "Tagline", "pedal, race, paint, repeat", 24f, new Vector2(0, 0), new Vector2(46, 176), new Vector2(640, 34), colour: Caption);
         var col = Ui.Image(panel, "MainButtons", Panel, 10f);
-        col.Rect.At(new Vector2(1, 0), new Vector2(-16, 80), new Vector2(360, 330));
+        col.Rect.At(new Vector2(1, 0), new Vector2(-16, 80), new Vector2(360, 392));
         var play = Btn(col.Node, "PlayButton", "PLAY", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(310, 64), m.VehicleSelect, Accent, 32f);
-        Btn(col.Node, "SettingsButton", "SETTINGS", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(310, 56), m.Settings);
-        Btn(col.Node, "CoinsButton", "FREE COINS (VIDEO)", new Vector2(0.5f, 0), new Vector2(0, 172), new Vector2(310, 56), m.AddCoin, new Color(128, 92, 16, 240), 22f);
-        m.quitButton = Btn(col.Node, "QuitButton", "QUIT", new Vector2(0.5f, 0), new Vector2(0, 244), new Vector2(310, 56), m.Back);
+        Btn(col.Node, "ProfileButton", "PROFILE", new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(310, 52), m.Profile);
+        Btn(col.Node, "SettingsButton", "SETTINGS", new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(310, 52), m.Settings);
+        Btn(col.Node, "CoinsButton", "FREE COINS (VIDEO)", new Vector2(0.5f, 0), new Vector2(0, 224), new Vector2(310, 52), m.AddCoin, new Color(128, 92, 16, 240), 22f);
+        m.quitButton = Btn(col.Node, "QuitButton", "QUIT", new Vector2(0.5f, 0), new Vector2(0, 288), new Vector2(310, 52), m.Back);
         m.firstMainButton = play;
     }
 
