@@ -31,6 +31,13 @@ public static class Program
         }
         int bicycles = content.bicycles.BicycleCatalog.Embedded().Count;
         if (o.Bicycle >= bicycles) return Refuse(err, $"there is no bicycle {o.Bicycle}; bicycles are 0 to {bicycles - 1}.");
+        if (o.RecordCommand != null && RecordCommands.Check(o) is { } badRecord) return Refuse(err, badRecord);
+        if (o.Verify != null)
+        {
+            // a proof needs no data folder: the re-run keeps its store in memory
+            Log.Mute = true;
+            return RecordCommands.Verify(o.Verify, Console.Out);
+        }
         // refusals that need no data folder come first (so a bad command line never touches it)
         if (o.Headless && CheckHeadless(o) is { } bad) return Refuse(err, bad);
         if (!o.Headless && CheckWindowed(o) is { } badWindow) return Refuse(err, badWindow);
@@ -42,7 +49,7 @@ public static class Program
             try { input = InputScriptFile.Read(o.InputFile); }
             catch (InvalidDataException e) { return Refuse(err, $"cannot use input script '{Printable.Quote(o.InputFile)}': {e.Message}"); }
         }
-        if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
+        if (!o.Headless && o.RecordCommand == null && DisplayCheck.Problem() is { } noDisplay)
         {
             err.WriteLine(noDisplay);
             return 2;
@@ -52,6 +59,7 @@ public static class Program
         if (session.LockProblem != null) return Refuse(err, session.FolderMessage);
         if (o.Headless && session.FolderProblem != null) return Refuse(err, session.FolderMessage);
         using var signals = QuitSignals.Listen(session);
+        if (o.RecordCommand != null) return session.Guard(() => RecordCommands.Run(o, session.DataDir, err));
         return session.Guard(() => o.Headless ? RunHeadless(o, input, err, session) : GameHost.RunWindowed(o, session, input));
     }
 
@@ -78,6 +86,7 @@ public static class Program
                 return $"{option} {does}; the {entry.Name} scenario does not use it";
         if (o.Autopilot && entry.Name != AiRaceScenario.Name && entry.Name != RaceScenario.Name) return $"--autopilot needs a track: --scenario {AiRaceScenario.Name}, or the window's track scene";
         if (CheckOutputFile("--report", o.Report == "-" ? null : o.Report) is { } bad) return bad;
+        if (CheckOutputFile("--save-record", o.SaveRecord) is { } badRecord) return badRecord;
         return CheckOutputFile("--record-input", o.RecordInput);
     }
 
@@ -86,6 +95,7 @@ public static class Program
     {
         ("--record-input", new[] { MonkeyScenario.Name }, "records the monkey's input"),
         ("--races", new[] { CareerScenario.Name }, "sets the career's races"),
+        ("--save-record", new[] { RaceScenario.Name }, "writes a race's record"),
         ("--vehicle", Array.Empty<string>(), "picks the window's vehicle"),
         ("--screenshot", Array.Empty<string>(), "needs the window"),
         ("--screenshot-after", Array.Empty<string>(), "needs the window"),
@@ -170,6 +180,16 @@ public sealed class Options
     public string? Scenario, InputFile, Report, DataDir, Host;
     /// <summary>--record-input: where the monkey writes the input it played, for replaying with --input.</summary>
     public string? RecordInput;
+    /// <summary>--save-record: where a headless race writes its record (for --verify and the boards).</summary>
+    public string? SaveRecord;
+    /// <summary>The record commands: --verify FILE, --import PATH (or none: the data folder's imports/ only),
+    /// --board, --export FILE with --place K.</summary>
+    public string? Verify, Import, Export;
+    public bool Board;
+    public int Place = 1;
+    /// <summary>The record command given, or null.</summary>
+    public string? RecordCommand => Verify != null ? "--verify" : Import != null || ImportInbox ? "--import" : Board ? "--board" : Export != null ? "--export" : null;
+    public bool ImportInbox;
     public float? Seconds;
     /// <summary>--seed; headless runs use 0 without it, the window a fresh seed each start.</summary>
     public int? SeedOption;
@@ -253,6 +273,15 @@ public sealed class Options
                                      (at most 64 MB)
           --report -|FILE            write the run's JSON report to stdout (-, the default) or a file
           --record-input FILE        monkey: write the input it played, to replay with --input
+          --save-record FILE         race: write the run's record (its options, seed, input, result and state hash)
+          --verify FILE              re-simulate a record and say in one line whether its result and state hash
+                                     hold (exit 0; 3 when they differ or it was edited, 5 from another game
+                                     version that rides differently here, 6 when the file is damaged or truncated)
+          --import [PATH]            re-simulate a record file (or a folder of them) and the data folder's
+                                     imports/, and put each that holds on its track's board
+          --board                    list the board of --track N, --race-type T and --laps N (the ten best runs)
+          --export FILE              write a board entry (--place K, default 1) of --track, --race-type and
+                                     --laps out
         """;
 
     public static string HelpText => HelpTemplate.Replace("{SCENARIOS}", ScenarioRegistry.HelpLines(new string(' ', 31)));
@@ -361,6 +390,16 @@ public sealed class Options
                 case "--input": o.InputFile = NextPath(); break;
                 case "--report": o.Report = NextPath(); break;
                 case "--record-input": o.RecordInput = NextPath(); break;
+                case "--save-record": o.SaveRecord = NextPath(); break;
+                case "--verify": o.Verify = NextPath(); break;
+                case "--import":
+                    // a path is optional: without one only the data folder's imports/ is read
+                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.Import = NextPath();
+                    else o.ImportInbox = true;
+                    break;
+                case "--board": o.Board = true; break;
+                case "--export": o.Export = NextPath(); break;
+                case "--place": o.Place = NextInt(1, Game.records.RecordBoard.Size); break;
                 case "--data-dir": o.DataDir = NextPath(); break;
                 case "--host":
                     o.Host = Next();

@@ -56,6 +56,34 @@ public static unsafe class SafeFile
     }
 
     /// <summary>
+    /// Replaces <paramref name="path"/> with <paramref name="bytes"/> so that a crash or a power cut leaves either
+    /// the old file or the new one: a temporary file is written and flushed, renamed over the target, and the folder
+    /// is synced. A failed write leaves no temporary file and throws the IO exception. False when only the folder
+    /// sync failed (the file itself is written).
+    /// </summary>
+    public static bool WriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        System.IO.Directory.CreateDirectory(folder);
+        string tmp = path + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+        return SyncDirectory(folder);
+    }
+
+    /// <summary>
     /// Flushes the folder's entry list to disk so a rename inside it survives a power cut.
     /// False when the folder could not be synced (Windows needs no folder sync and returns true).
     /// </summary>

@@ -36,6 +36,8 @@ public sealed class RaceRunOptions
     /// <summary>The player's bicycle: its number in the bicycle catalog, as the showroom stores it.</summary>
     public int Bicycle;
     public TrackSceneOptions? Scene;
+    /// <summary>Scripted input the player's bicycle is ridden by (then without the autopilot), or null.</summary>
+    public Engine.Input.ScriptedInput? Input;
 }
 
 /// <summary>
@@ -77,6 +79,7 @@ public sealed class RaceRun : IDisposable
         _prefs = store ?? PreferenceStore.InMemory();
         Runtime = new Runtime(headless: true);
         SeededRandom.Install(Runtime, options.Seed);
+        if (options.Input != null) Runtime.AddInputSource(options.Input);
         _store = GameStore.Use(_prefs);
         // what the menu leaves in the store when it starts a race
         PlayerData.LoadCurrency();
@@ -104,6 +107,8 @@ public sealed class RaceRun : IDisposable
         Race.KnockedOut += r => Knockouts.Add((SimTime, r.racerName, r.IsPlayer));
     }
 
+    /// <summary>The run's store, as the menu left it (the bicycle, its paint, the player's name).</summary>
+    public PreferenceStore Prefs => _prefs;
     public IReadOnlyList<RacerStatistics> Racers => _racers;
     /// <summary>Every racer's pose, velocity and race state, sampled every 10 s (from the first frame on).</summary>
     public StateHash? Hash { get; private set; }

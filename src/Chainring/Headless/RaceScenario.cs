@@ -60,6 +60,8 @@ public sealed class RaceRunReport
     /// <summary>Every racer's state folded over the whole race (see <see cref="StateHash"/>), and every 10 s.</summary>
     public string stateHash = "";
     public List<string> stateHashes = new();
+    /// <summary>Where --save-record wrote the run's record (empty without it).</summary>
+    public string recordSaved = "";
 
     public static RaceRunReport From(RaceRun run, double wall)
     {
@@ -151,6 +153,7 @@ public static class RaceScenario
     public static object Run(ScenarioContext ctx)
     {
         var o = ctx.Options;
+        if (ctx.Input != null && o.Autopilot) throw new ScenarioRefusedException("--input rides the player's bicycle, and --autopilot would ride it too; give one of them");
         var bad = Validate(o.TrackNumber ?? 1, (o.RaceType ?? RaceType.Circuit).ToString(), o.Opponents ?? 7, o.Laps, o.Difficulty.ToString(), out var ro);
         if (bad != null) throw new ScenarioRefusedException(bad);
         ro.Seed = ctx.Seed;
@@ -158,7 +161,20 @@ public static class RaceScenario
         ro.SprintWell = o.SprintWell;
         ro.Bicycle = o.Bicycle;
         if (ctx.Seconds is { } cap) ro.MaxSeconds = cap;
-        return Run(ro);
+        // an input script rides the player's bicycle instead of the autopilot
+        ro.Input = ctx.Input;
+        ro.Autopilot = ctx.Input == null;
+        if (o.SaveRecord == null) return Run(ro);
+        using var run = new RaceRun(ro);
+        var report = run.Run();
+        var record = RecordedRace.Of(run, ctx.Input, DateTime.UtcNow);
+        try { Game.records.RecordFile.Write(o.SaveRecord, record); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScenarioRefusedException($"cannot write --save-record '{Engine.Core.Printable.Quote(o.SaveRecord)}': {e.Message}");
+        }
+        report.recordSaved = o.SaveRecord;
+        return report;
     }
 
     public static RaceRunReport Run(RaceRunOptions o)

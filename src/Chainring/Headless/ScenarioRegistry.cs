@@ -43,7 +43,7 @@ public static class ScenarioRegistry
         }
         list.Add(new ScenarioEntry(AiRaceScenario.Name, "the track scene, every bicycle (the player's on the autopilot) ridden by the computer, races --laps laps at --difficulty", TakesInput: false,
             AiRaceScenario.Run));
-        list.Add(new ScenarioEntry(RaceScenario.Name, "a race through the race manager: --track, --race-type, --opponents, --laps, --difficulty, --seed, --autopilot (--sprint)", TakesInput: false,
+        list.Add(new ScenarioEntry(RaceScenario.Name, "a race through the race manager: --track, --race-type, --opponents, --laps, --difficulty, --seed, --autopilot (--sprint), or --input riding the player's bicycle; --save-record FILE writes the run's record", TakesInput: true,
             RaceScenario.Run));
         list.Add(new ScenarioEntry(CareerScenario.Name, "a whole game without a window: the title, then --races N races (default 3) through the menu, which buys what the coins allow and starts each race (the player on the autopilot); reports balance, unlocks and best laps after each and checks the store's file (--data-dir, else a temporary folder)", TakesInput: false,
             CareerScenario.Run));

@@ -66,6 +66,10 @@ public static class GameHost
             var quality = QualitySettings.For(runtime);
             if (store.HasKey(PrefKeys.GraphicLevel)) quality.SetQualityLevel(store.GetInt(PrefKeys.GraphicLevel, QualitySettings.DefaultLevel), true);
             RegisterScenes(runtime, new TrackSceneOptions { Autopilot = o.Autopilot, Bicycle = o.Bicycle });
+            // records dropped into imports/ are re-simulated beside the game; the track screen's board shows the outcome
+            var imports = new Game.records.RecordImportStatus();
+            runtime.Services.Set(imports);
+            if (session.FolderProblem == null) Headless.RecordCommands.StartInboxImport(session.DataDir, imports);
             if (o.ShotScene != null)
             {
                 var mode = o.ShotScene;

@@ -168,6 +168,12 @@ internal static class MenuScreens
         m.raceType = values[0]; m.lapCount = values[1]; m.aiCount = values[2]; m.aiDifficulty = values[3];
         m.raceButton = Btn(c, "RaceButton", "RACE!", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(260, 70), m.Play, Accent, 34f);
         m.buyTrackButton = Btn(c, "BuyTrackButton", "BUY TRACK", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(260, 70), m.Buy, Buy, 30f);
+        // the ten-best board of the shown track and race type (the top five fit beside the steppers)
+        var board = c.AddComponent(new Game.records.RecordBoardView { menu = m });
+        board.caption = Text(c, "RecordsCaption", "RECORDS", 18f, TopLeft, new Vector2(596, 172), new Vector2(260, 28), colour: Caption);
+        for (int i = 0; i < 5; i++)
+            board.lines.Add(Text(c, "Record" + (i + 1), "", 16f, TopLeft, new Vector2(596, 204 + i * 30), new Vector2(270, 26), colour: i == 0 ? Gold : null));
+        board.imports = Text(c, "RecordImports", "", 15f, TopLeft, new Vector2(596, 358), new Vector2(270, 24), colour: Caption);
         Text(c, "Keys", "< > browse tracks", 18f, new Vector2(0, 1), new Vector2(30, -30), new Vector2(300, 28), colour: Caption);
         HoldSideways(m.raceButton, m.buyTrackButton);
     }
