@@ -19,19 +19,33 @@ public static class MedalBoard
         _ => NoneColour,
     };
 
-    /// <summary>The targets of a race on the track screen, as two lines (bronze and silver; gold and the pace-setter).</summary>
-    public static (string First, string Second) Targets(MedalTargets? targets, RaceType type)
+    /// <summary>The medals the track screen lists, best last.</summary>
+    public static readonly Medal[] Listed = { Medal.Bronze, Medal.Silver, Medal.Gold, Medal.PaceSetter };
+
+    /// <summary>
+    /// The targets of a race on the track screen, one line per medal of <see cref="Listed"/> ("GOLD 2:55.88"); a race
+    /// without targets says why over the first two lines.
+    /// </summary>
+    public static void Targets(MedalTargets? targets, RaceType type, string[] lines)
     {
-        if (targets is not { } t) return (MedalRules.HasMedals(type) ? "No targets recorded for this race yet." : "No medals in this race type.", "");
-        string first = Entry(t, Medal.Bronze) + "    " + Entry(t, Medal.Silver);
-        string second = Entry(t, Medal.Gold) + (float.IsFinite(t.PaceSetter) ? "    " + Entry(t, Medal.PaceSetter) : "");
-        return (first, second);
+        Array.Fill(lines, "");
+        if (targets is not { } t)
+        {
+            lines[0] = MedalRules.HasMedals(type) ? "No targets" : "No medals in";
+            if (lines.Length > 1) lines[1] = MedalRules.HasMedals(type) ? "recorded yet." : "this race type.";
+            return;
+        }
+        for (int i = 0; i < lines.Length && i < Listed.Length; i++)
+        {
+            float v = t.Of(Listed[i]);
+            lines[i] = float.IsFinite(v) ? Entry(t, Listed[i]) : "";
+        }
     }
 
     private static string Entry(MedalTargets t, Medal m) => MedalRules.Name(m) + " " + MedalRules.Figure(t.Type, t.Of(m));
 
-    /// <summary>"YOURS: SILVER" (or "YOURS: none yet").</summary>
-    public static string Held(Medal m) => m == Medal.None ? "YOURS: none yet" : "YOURS: " + MedalRules.Name(m);
+    /// <summary>"YOURS: SILVER" (or "YOURS: none").</summary>
+    public static string Held(Medal m) => m == Medal.None ? "YOURS: none" : "YOURS: " + MedalRules.Name(m);
 
     /// <summary>The targets a race of <paramref name="type"/> and <paramref name="laps"/> laps on <paramref name="track"/> sets.</summary>
     public static MedalTargets? For(MedalTable? table, int track, RaceType type, int laps) =>

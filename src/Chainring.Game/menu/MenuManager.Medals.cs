@@ -7,7 +7,10 @@ namespace Chainring.Game.menu;
 // the track screen's medal targets for the race chosen, and the medal held in it
 public sealed partial class MenuManager
 {
-    public Label? medalTargets, medalTargets2, medalHeld;
+    public Label? medalHeld;
+    /// <summary>The track screen's target lines, one per medal (bronze first).</summary>
+    public readonly List<Label> medalTargets = new();
+    private readonly string[] _medalLines = new string[4];
     public const string ProfileTitle = "PROFILE";
     /// <summary>The profile screen (races, wins, medals per track, lap charts).</summary>
     public Engine.Core.Node? profilePanel;
@@ -22,9 +25,8 @@ public sealed partial class MenuManager
     private void ShowTrackMedals(MenuTrack t)
     {
         int track = trackIndex + 1;
-        var (first, second) = MedalBoard.Targets(MedalBoard.For(Runtime.Services.Get<MedalTable>(), track, t.raceType, t.laps), t.raceType);
-        medalTargets?.SetText(first);
-        medalTargets2?.SetText(second);
+        MedalBoard.Targets(MedalBoard.For(Runtime.Services.Get<MedalTable>(), track, t.raceType, t.laps), t.raceType, _medalLines);
+        for (int i = 0; i < medalTargets.Count && i < _medalLines.Length; i++) medalTargets[i].SetText(_medalLines[i]);
         var held = MedalBoard.Book(Runtime.Services.Get<PreferenceStore>())?.HeldMedal(track, t.raceType) ?? Medal.None;
         if (medalHeld == null) return;
         medalHeld.SetText(MedalRules.HasMedals(t.raceType) ? MedalBoard.Held(held) : "");

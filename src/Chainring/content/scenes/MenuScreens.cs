@@ -2,6 +2,7 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
+using Chainring.Game.medals;
 using Chainring.Game.menu;
 
 namespace Chainring.content.scenes;
@@ -90,7 +91,7 @@ internal static class MenuScreens
         Text(panel, "GameTitle", "CHAINRING", 84f, new Vector2(0, 0), new Vector2(40, 80), new Vector2(640, 100), colour: Color.White);
         Text(panel, "Tagline", "pedal, race, paint, repeat", 24f, new Vector2(0, 0), new Vector2(46, 176), new Vector2(640, 34), colour: Caption);
         var col = Ui.Image(panel, "MainButtons", Panel, 10f);
-        col.Rect.At(new Vector2(1, 0), new Vector2(-16, 80), new Vector2(360, 392));
+        col.Rect.At(new Vector2(1, 0), new Vector2(-16, 80), new Vector2(360, 360));
         var play = Btn(col.Node, "PlayButton", "PLAY", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(310, 64), m.VehicleSelect, Accent, 32f);
         Btn(col.Node, "ProfileButton", "PROFILE", new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(310, 52), m.Profile);
         Btn(col.Node, "SettingsButton", "SETTINGS", new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(310, 52), m.Settings);
@@ -147,10 +148,14 @@ internal static class MenuScreens
         m.trackLength = Text(c, "TrackLength", "", 22f, TopLeft, new Vector2(432, 72), new Vector2(200, 30), colour: Caption);
         Text(c, "BestCaption", "BEST LAP", 18f, TopLeft, new Vector2(432, 112), new Vector2(140, 28), colour: Caption);
         m.bestTime = Text(c, "BestTime", "", 26f, TopLeft, new Vector2(580, 108), new Vector2(200, 34), colour: Gold);
-        Text(c, "MedalCaption", "MEDALS", 18f, TopLeft, new Vector2(432, 152), new Vector2(140, 26), colour: Caption);
-        m.medalHeld = Text(c, "MedalHeld", "", 20f, TopLeft, new Vector2(580, 150), new Vector2(280, 28));
-        m.medalTargets = Text(c, "MedalTargets", "", 18f, TopLeft, new Vector2(432, 184), new Vector2(430, 26), colour: Caption);
-        m.medalTargets2 = Text(c, "MedalTargets2", "", 18f, TopLeft, new Vector2(432, 212), new Vector2(430, 26), colour: Caption);
+        // the medals of the race chosen, in the column left of the records
+        m.medalHeld = Text(c, "MedalHeld", "", 17f, TopLeft, new Vector2(432, 150), new Vector2(160, 24));
+        for (int i = 0; i < MedalBoard.Listed.Length; i++)
+        {
+            var line = Text(c, "MedalTarget" + (i + 1), "", 15f, TopLeft, new Vector2(432, 176 + i * 24), new Vector2(160, 22));
+            line.Color = MedalBoard.Colour(MedalBoard.Listed[i]);
+            m.medalTargets.Add(line);
+        }
         string[] names = { "RACE TYPE", "LAPS", "OPPONENTS", "DIFFICULTY" };
         Action<int>[] steps = { m.AdjustRaceType, m.AdjustLaps, m.AdjustAiCount, m.AdjustAiDifficulty };
         var values = new Label[4];
