@@ -85,4 +85,25 @@ public class PaceSetterTests
         Assert.Single(book.LapTimes(2));
         Assert.True(book.DistanceMetres > 500f && book.RideSeconds > 100f);
     }
+
+    [Fact]
+    public void A_time_trial_measures_each_lap_as_it_ends()
+    {
+        var o = new RaceRunOptions
+        {
+            Track = 2, Type = RaceType.TimeTrial, Opponents = 0, Laps = 1, Seed = PaceSetterRunner.Seed,
+            Sprint = true, SprintWell = true, Replay = false,
+        };
+        using var store = PreferenceStore.CreateTemp();
+        using var run = new RaceRun(o, store);
+        var report = run.Run();
+        // a time trial never ends: the lap itself carried the medal, its coins and the statistics
+        Assert.Equal(0, report.playerEndRaceRank);
+        Assert.Equal(Medal.PaceSetter, new ProgressBook(store).HeldMedal(2, RaceType.TimeTrial));
+        Assert.Equal(MedalRules.CoinsBetween(Medal.None, Medal.PaceSetter), store.GetInt(Chainring.Game.shell.PrefKeys.Currency) - run.BalanceBefore);
+        Assert.StartsWith("PACE-SETTER \u2014 1:4", report.medal);
+        var book = new ProgressBook(store);
+        Assert.Equal((1, 0), (book.Races, book.Wins));
+        Assert.Single(book.LapTimes(2));
+    }
 }
