@@ -30,7 +30,8 @@ public sealed class ProgressBook
     private readonly PreferenceStore _store;
     public ProgressBook(PreferenceStore store) => _store = store;
 
-    public static string MedalKey(int track, RaceType t) => "Medal_" + track.ToString(CultureInfo.InvariantCulture) + "_" + t;
+    public const string MedalPrefix = "Medal_";
+    public static string MedalKey(int track, RaceType t) => MedalPrefix + track.ToString(CultureInfo.InvariantCulture) + "_" + t;
     public static string LapsKey(int track) => "StatLaps_" + track.ToString(CultureInfo.InvariantCulture);
 
     public Medal HeldMedal(int track, RaceType t) => (Medal)Math.Clamp(_store.GetInt(MedalKey(track, t), 0), 0, (int)Medal.PaceSetter);

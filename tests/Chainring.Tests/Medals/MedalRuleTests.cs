@@ -113,4 +113,31 @@ public class MedalRuleTests
         var r = new MedalResult(RaceType.Circuit, Medal.Gold, 102.31f, 103.15f, Medal.None, 0);
         Assert.Equal("GOLD \u2014 1:42.31, 0.84 under", r.Line());
     }
+
+    [Theory]
+    [InlineData("Medal_1_Circuit", "int", "9", "0")]          // no medal beyond the pace-setter's: dropped, none held
+    [InlineData("Medal_1_Circuit", "int", "-1", "0")]
+    [InlineData("Medal_1_Circuit", "int", "3", "3")]
+    [InlineData("StatRaces", "int", "-3", "0")]               // a count below zero starts again from none
+    [InlineData("StatDistanceM", "float", "-50", "0")]
+    public void Stored_medals_and_counts_out_of_range_load_as_none(string key, string type, string value, string expected)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "chainring-medals-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName),
+                "{ \"version\": 1, \"values\": { \"Currency\": { \"type\": \"int\", \"value\": 5 }, \"" + key + "\": { \"type\": \"" + type + "\", \"value\": " + value + " } } }");
+            using var store = new PreferenceStore(dir, Chainring.Game.shell.PrefKeys.Rules());
+            var book = new ProgressBook(store);
+            float read = key switch
+            {
+                "StatRaces" => book.Races,
+                "StatDistanceM" => book.DistanceMetres,
+                _ => (int)book.HeldMedal(1, RaceType.Circuit),
+            };
+            Assert.Equal(float.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), read);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
