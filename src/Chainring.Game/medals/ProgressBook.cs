@@ -49,15 +49,6 @@ public sealed class ProgressBook
         return best;
     }
 
-    /// <summary>How many of each medal the track holds, over its race types (index by <see cref="Medal"/>).</summary>
-    public int[] CountOnTrack(int track)
-    {
-        var counts = new int[(int)Medal.PaceSetter + 1];
-        foreach (var t in Enum.GetValues<RaceType>())
-            if (MedalRules.HasMedals(t)) counts[(int)HeldMedal(track, t)]++;
-        return counts;
-    }
-
     /// <summary>Lap times on the track in the order ridden (unreadable entries left out).</summary>
     public List<float> LapTimes(int track)
     {
