@@ -60,6 +60,42 @@ public static class RenderBench
         }
     }
 
+    private static void PrintProbe(AllocationProbe probe, long racingBytes)
+    {
+        Console.WriteLine("allocations after the warm-up, grid and race (bytes, calls that allocated / calls):");
+        long phases = 0;
+        foreach (var e in probe.Entries.OrderByDescending(e => e.Bytes))
+        {
+            if (e.Bytes == 0) continue;
+            Console.WriteLine($"  {e.Bytes,10} {e.AllocatingCalls,6}/{e.Calls,-6} {e.Name}  (frames {string.Join(' ', e.Frames)})");
+        }
+        Console.WriteLine("longest calls (wall ms):");
+        foreach (var e in probe.Entries.OrderByDescending(e => e.MaxMs).Take(25))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {e.MaxMs,8:0.00} {e.Name}"));
+        foreach (var e in probe.Entries) if (!e.Name.Contains('.') && e.Name != "physics world step" && !e.Name.StartsWith("physics:") && !e.Name.StartsWith("render:")) phases += e.Bytes;
+        Console.WriteLine($"  {racingBytes - phases,10} outside the runtime's frame (window host, audio, the benchmark)");
+    }
+
+    /// <summary>Resident memory of the process (anonymous and file-backed) and what the managed heap holds, in MB.</summary>
+    private static string MemoryLine()
+    {
+        long rss = 0, anon = 0, file = 0;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:")) rss = Kb(line);
+                else if (line.StartsWith("RssAnon:")) anon = Kb(line);
+                else if (line.StartsWith("RssFile:")) file = Kb(line);
+            }
+        }
+        catch (IOException) { }
+        var gc = GC.GetGCMemoryInfo();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"memory at the last frame: resident {rss / 1024.0:0} MB (anonymous {anon / 1024.0:0}, files {file / 1024.0:0}); managed heap {gc.HeapSizeBytes / 1048576.0:0} MB in use, {gc.TotalCommittedBytes / 1048576.0:0} MB committed; live objects {GC.GetTotalMemory(false) / 1048576.0:0} MB");
+        static long Kb(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+    }
+
     private const int ProcessClock = 2, ThreadClock = 3;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -93,6 +129,9 @@ public static class RenderBench
         var quality = new RenderQuality();
         // one frame of the fixed race saved as PNG (it ends the run): the same picture before and after a change
         string? shot = null;
+        // --alloc-probe: what allocated after GO, by phase and component; --frame-log FILE: one line per frame
+        bool allocProbe = false;
+        string? frameLog = null;
         float shotAfter = 4f;
         // single knobs change the graphics level's, whatever their order on the line
         var knobs = new List<Action<RenderQuality>>();
@@ -121,6 +160,8 @@ public static class RenderBench
             else if (a == "--shadow-reach" && hasValue) { float v = float.Parse(args[++i], CultureInfo.InvariantCulture); knobs.Add(q => q.ShadowReach = v); }
             else if (a == "--shot" && hasValue) shot = args[++i];
             else if (a == "--shot-after" && hasValue) shotAfter = float.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (a == "--alloc-probe") allocProbe = true;
+            else if (a == "--frame-log" && hasValue) frameLog = args[++i];
             else if (a == "--no-shadows") knobs.Add(q => q.Shadows = false);
             else if (a == "--no-near-shadows") knobs.Add(q => q.NearShadows = false);
             else if (int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0) frames = n;
@@ -156,6 +197,13 @@ public static class RenderBench
         runtime.RegisterScene(TrackScene.Name, s => race = TrackScene.Build(s, sceneOptions));
         runtime.LoadSceneNow(TrackScene.Name);
 
+        var probe = allocProbe ? new AllocationProbe() : null;
+        runtime.AllocationProbe = probe;
+        var log = frameLog != null ? new StreamWriter(frameLog) : null;
+        log?.WriteLine("frame phase sim logic anim draw gui game rest bytes gen0 gen1 gen2");
+        int atlasesSeen = 0, firstRaceFrame = 0;
+        string memory = "";
+        var atlasLines = new List<string>();
         var grid = new Phase();
         var racing = new Phase();
         int frame = 0, shadowRebuilds = 0;
@@ -179,11 +227,25 @@ public static class RenderBench
                 long bytes = now - bytesMark;
                 bytesMark = now;
                 double main = CpuMs(ThreadClock), all = CpuMs(ProcessClock);
+                bool started = race!.Race.raceStarted;
                 if (++frame > WarmUpFrames)
-                    (race!.Race.raceStarted ? racing : grid).Add(t, runtime.Renderer as RaylibRenderer, bytes, main - mainMark, all - allMark);
+                {
+                    (started ? racing : grid).Add(t, runtime.Renderer as RaylibRenderer, bytes, main - mainMark, all - allMark);
+                    if (started && firstRaceFrame == 0) firstRaceFrame = frame;
+                    log?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frame} {(started ? "race" : "grid")} {t.Simulation:0.00} {t.Logic:0.00} {t.Animation:0.00} {t.Render:0.00} {t.Gui:0.00} {t.Game:0.00} {t.Rest:0.00} {bytes} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)}"));
+                }
+                if (probe != null) { probe.Enabled = frame >= WarmUpFrames; probe.Frame = frame + 1; }
                 mainMark = main;
                 allMark = all;
                 if (runtime.Renderer is RaylibRenderer rr) shadowRebuilds = rr.ShadowRebuilds;
+                if (frame == frames - 1) memory = MemoryLine();
+                if (probe != null && runtime.Services.Get<IGuiPainter>() is RaylibGuiPainter painter && painter.Builds.Count > atlasesSeen)
+                {
+                    for (int k = atlasesSeen; k < painter.Builds.Count; k++) atlasLines.Add(string.Create(CultureInfo.InvariantCulture, $"  frame {frame,4}: text atlas {painter.Builds[k].Pixels} px, {painter.Builds[k].Milliseconds:0.0} ms"));
+                    atlasesSeen = painter.Builds.Count;
+                }
+                // the benchmark's own bytes are not the game's
+                bytesMark = GC.GetAllocatedBytesForCurrentThread();
                 return frame < frames;
             },
         };
@@ -198,6 +260,10 @@ public static class RenderBench
         grid.Print("grid");
         racing.Print("race");
         Console.WriteLine($"shadow maps: still layers drawn {shadowRebuilds} times in {frame} frames");
+        Console.WriteLine(memory);
+        log?.Dispose();
+        if (probe != null) { Console.WriteLine($"first race frame: {firstRaceFrame}"); PrintProbe(probe, grid.Bytes + racing.Bytes); }
+        foreach (var line in atlasLines) Console.WriteLine(line);
         Console.WriteLine("ms per frame (wall); game = sim + logic + anim + draw + gui, rest = driver and present; main-cpu / all-cpu = CPU time");
         Console.WriteLine("of the main thread / of the whole process (GL rasteriser threads included) per frame, which a loaded machine does not inflate;");
         Console.WriteLine("allocfr = frames that allocated at all (B/frame is their total spread over every frame: one-off buffers at the start show there)");

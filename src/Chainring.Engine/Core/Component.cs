@@ -97,8 +97,9 @@ public abstract class Component
 
     private static IEnumerator RepeatRoutine(Action action, float delay, float interval)
     {
-        if (delay > 0f) yield return new WaitSeconds(delay);
-        var wait = new WaitSeconds(interval);
+        // one wait for the whole run, made as the sequence starts: the repeats allocate nothing
+        var wait = new WaitSeconds(delay);
+        if (delay > 0f) yield return wait;
         while (true)
         {
             action();

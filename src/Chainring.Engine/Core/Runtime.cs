@@ -44,6 +44,8 @@ public sealed class Runtime : IDisposable
     public Services Services { get; } = new();
     /// <summary>Where the last frame's time went (the F3 readout and the render benchmark read it).</summary>
     public FrameTimings Timings { get; } = new();
+    /// <summary>When set, frames put their allocations down to phases and component types (a benchmark's tool).</summary>
+    public AllocationProbe? AllocationProbe { get; set; }
     public bool Disposed { get; private set; }
     /// <summary>The game asked to end; the window closes after the frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -218,6 +220,7 @@ public sealed class Runtime : IDisposable
         Scene = next;
         foreach (var s in survivors) next.Adopt(s);
         foreach (var _ in build(next)) { }
+        Log.Debug($"Scene '{name}' built.");
         SceneLoaded?.Invoke(next);
         return next;
     }
@@ -251,6 +254,7 @@ public sealed class Runtime : IDisposable
             Scene = next;
             foreach (var s in survivors) next.Adopt(s);
             op.IsDone = true;
+            Log.Debug($"Scene '{next.Name}' built and uploaded.");
             SceneLoaded?.Invoke(next);
         }
     }
@@ -276,6 +280,8 @@ public sealed class Runtime : IDisposable
         var scene = Scene;
         var timings = Timings;
         long mark = System.Diagnostics.Stopwatch.GetTimestamp();
+        var probe = AllocationProbe is { Enabled: true } p ? p : null;
+        long bytes = probe != null ? AllocationProbe.Now : 0, phaseClock = AllocationProbe.Clock;
         t.UnscaledDeltaTime = unscaledDelta;
         t.UnscaledTime += unscaledDelta;
         float scaled = MathF.Min(unscaledDelta, GameTime.MaxFrameDelta) * t.TimeScale;
@@ -302,22 +308,38 @@ public sealed class Runtime : IDisposable
         t.InterpolationAlpha = t.TimeScale > 0f ? Math.Clamp(t.FixedAccumulator / t.FixedDeltaTime, 0f, 1f) : 1f;
         if (scene.HasPhysics) scene.Physics.Interpolate(t.InterpolationAlpha);
         timings.Simulation = FrameTimings.Since(ref mark);
+        if (probe != null) bytes = Probe(probe, "simulation", bytes, ref phaseClock);
 
         scene.RunStarts();
         scene.RunFrame();
+        if (probe != null) bytes = Probe(probe, "starts and frame calls", bytes, ref phaseClock);
         scene.Sequences.ResumeFrame();
+        if (probe != null) bytes = Probe(probe, "sequences", bytes, ref phaseClock);
         double logic = FrameTimings.Since(ref mark);
         scene.RunAnimators();
         timings.Animation = FrameTimings.Since(ref mark);
+        if (probe != null) bytes = Probe(probe, "animators", bytes, ref phaseClock);
         scene.RunLateFrame();
         timings.Logic = logic + FrameTimings.Since(ref mark);
+        if (probe != null) bytes = Probe(probe, "late frame calls", bytes, ref phaseClock);
         Renderer?.Render(scene, t.InterpolationAlpha);
         timings.Render = FrameTimings.Since(ref mark);
+        if (probe != null) bytes = Probe(probe, "render", bytes, ref phaseClock);
         scene.RunGui();
         scene.Sequences.ResumeEndOfFrame();
         scene.FlushDestroys();
         SwitchIfPending();
         timings.Gui = FrameTimings.Since(ref mark);
+        if (probe != null) Probe(probe, "gui and end of frame", bytes, ref phaseClock);
+    }
+
+    // a phase's bytes (its component calls counted again under their own names)
+    private static long Probe(AllocationProbe probe, string phase, long since, ref long clock)
+    {
+        long now = AllocationProbe.Now;
+        probe.Add(null, phase, now - since, clock);
+        clock = AllocationProbe.Clock;
+        return AllocationProbe.Now;
     }
 
     private void FixedStep(Scene scene)
@@ -329,7 +351,9 @@ public sealed class Runtime : IDisposable
             scene.RunStarts();
             if (scene.HasPhysics) scene.Physics.PushTransforms();
             scene.RunPhysicsHooks();
+            long before = AllocationProbe is { Enabled: true } ? AllocationProbe.Now : 0, clock = AllocationProbe.Clock;
             if (scene.HasPhysics) scene.Physics.Step(t.FixedDeltaTime);
+            if (AllocationProbe is { Enabled: true } probe) probe.Add(null, "physics world step", AllocationProbe.Now - before, clock);
             t.FixedTime += t.FixedDeltaTime;
             t.FixedStepCount++;
         }

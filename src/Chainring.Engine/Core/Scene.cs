@@ -137,11 +137,14 @@ public sealed partial class Scene
         return null;
     }
 
-    public List<T> FindAll<T>() where T : class
+    public List<T> FindAll<T>() where T : class => FindAll(new List<T>());
+
+    /// <summary>Every active component of type T, into <paramref name="into"/> (cleared first): a kept list allocates nothing.</summary>
+    public List<T> FindAll<T>(List<T> into) where T : class
     {
-        var list = new List<T>();
-        foreach (var c in _all) if (c is T t && c.IsActiveAndEnabled) list.Add(t);
-        return list;
+        into.Clear();
+        for (int i = 0; i < _all.Count; i++) if (_all[i] is T t && _all[i].IsActiveAndEnabled) into.Add(t);
+        return into;
     }
 
     public IEnumerable<Node> AllNodes()
@@ -262,6 +265,8 @@ public sealed partial class Scene
 
     private void Walk(HookList list, string phase, Action<Component> call)
     {
+        var probe = Runtime.AllocationProbe;
+        if (probe is { Enabled: true }) { WalkProbed(list, phase, call, probe); return; }
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
@@ -269,6 +274,22 @@ public sealed partial class Scene
             if (c == null || !c.Started || !c.Registered) continue;
             try { call(c); }
             catch (Exception e) { ReportException(c, phase, e); }
+        }
+        list.Compact();
+    }
+
+    // the same walk, with each call's allocations put down to its component type
+    private static void WalkProbed(HookList list, string phase, Action<Component> call, AllocationProbe probe)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c == null || !c.Started || !c.Registered) continue;
+            long before = AllocationProbe.Now, clock = AllocationProbe.Clock;
+            try { call(c); }
+            catch (Exception e) { ReportException(c, phase, e); }
+            probe.Add(c.GetType(), phase, AllocationProbe.Now - before, clock);
         }
         list.Compact();
     }

@@ -147,9 +147,16 @@ internal sealed class SequenceRunner
         {
             var top = s.Stack.Peek();
             bool more;
+            var probe = s.Owner.Node?.Scene.Runtime.AllocationProbe;
+            long before = probe is { Enabled: true } ? AllocationProbe.Now : 0, clock = AllocationProbe.Clock;
             try
             {
                 more = top.MoveNext();
+                if (probe is { Enabled: true })
+                {
+                    long bytes = AllocationProbe.Now - before;
+                    probe.Add(s.Owner.GetType(), "sequence " + top.GetType().Name, bytes, clock);
+                }
             }
             catch (Exception e)
             {

@@ -54,6 +54,8 @@ public sealed class InputState
     /// <summary>Text typed this frame (for input fields).</summary>
     public string TypedText { get; set; } = "";
     public bool AnyKeyDown { get; private set; }
+    /// <summary>The window has the keyboard focus (always true without a window; the window host keeps it current).</summary>
+    public bool WindowFocused { get; set; } = true;
     /// <summary>The game's actions and the keys they answer to (rebindable).</summary>
     public KeyBindings Bindings { get; }
     /// <summary>How the gamepad's sticks are read (dead zone, steering response).</summary>

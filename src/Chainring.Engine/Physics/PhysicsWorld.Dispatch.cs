@@ -6,9 +6,10 @@ namespace Chainring.Engine.Physics;
 /// <summary>After each step: contact enter and stay from the bodies' contacts, trigger enter and exit from overlap pairs.</summary>
 public sealed partial class PhysicsWorld
 {
-    private HashSet<(Collider Trigger, Collider Other)> _prevOverlaps = new();
-    private HashSet<(Collider Trigger, Collider Other)> _curOverlaps = new();
-    private readonly List<(Collider Trigger, Collider Other)> _eventScratch = new();
+    // sized for a full field in the race's triggers, so the sets do not grow in the middle of a race
+    private HashSet<(Collider Trigger, Collider Other)> _prevOverlaps = new(64);
+    private HashSet<(Collider Trigger, Collider Other)> _curOverlaps = new(64);
+    private readonly List<(Collider Trigger, Collider Other)> _eventScratch = new(64);
 
     private void DispatchContacts()
     {

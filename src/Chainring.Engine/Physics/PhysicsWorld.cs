@@ -36,6 +36,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>The solver world, for joints.</summary>
     internal World Jitter => _world;
 
+    private const int ContactKeysCapacity = 16;
+
     internal PhysicsWorld(Scene scene)
     {
         _scene = scene;
@@ -77,8 +79,9 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.CurPos = rb.PrevPos = rb.Node.Position;
         rb.CurRot = rb.PrevRot = rot;
         rb.HasHistory = true;
-        rb.ContactKeys = new HashSet<ulong>();
-        rb.PrevContactKeys = new HashSet<ulong>();
+        // room for a body's usual contacts, so a new touch in a race does not grow the sets
+        rb.ContactKeys = new HashSet<ulong>(ContactKeysCapacity);
+        rb.PrevContactKeys = new HashSet<ulong>(ContactKeysCapacity);
         if (rb.TakeSleepRequest()) rb.Sleep();
         // colliders below this body that were static until now join it
         var list = new List<Collider>();
@@ -341,7 +344,10 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].BeginStep(dt);
 
         _curOverlaps.Clear();
+        var probe = _scene.Runtime.AllocationProbe is { Enabled: true } ap ? ap : null;
+        long bytes = probe != null ? AllocationProbe.Now : 0, clock = AllocationProbe.Clock;
         _world.Step(dt, false);
+        if (probe != null) { probe.Add(null, "physics: the solver (Jitter2)", AllocationProbe.Now - bytes, clock); bytes = AllocationProbe.Now; clock = AllocationProbe.Clock; }
 
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].EndStep(dt);
         for (int i = 0; i < _bodies.Count; i++)
@@ -351,8 +357,10 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.ClampAfterStep();
             SyncNodeFromBody(rb, resetHistory: false);
         }
+        if (probe != null) { probe.Add(null, "physics: wheels and poses", AllocationProbe.Now - bytes, clock); bytes = AllocationProbe.Now; clock = AllocationProbe.Clock; }
         DispatchContacts();
         DispatchTriggers();
+        if (probe != null) probe.Add(null, "physics: contacts and triggers", AllocationProbe.Now - bytes, clock);
     }
 
     private static bool IsFinite(JBody b)

@@ -83,6 +83,7 @@ internal sealed class RaylibInput : IInputSource
 
     public void Poll(InputState input, float unscaledDelta)
     {
+        input.WindowFocused = Raylib.IsWindowFocused();
         var keys = KeyMap;
         for (int i = 0; i < keys.Length; i++)
             if (Raylib.IsKeyDown(keys[i].Key)) input.FeedKey(keys[i].Code, true);

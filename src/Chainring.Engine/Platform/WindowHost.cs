@@ -91,6 +91,7 @@ public static unsafe class WindowHost
             Console.Error.WriteLine("Chainring: the window could not be opened (no OpenGL 3.3 context?). Try --headless.");
             return 3;
         }
+        Log.Debug("Window: open.");
         Raylib.SetWindowMinSize(320, 200);
         QualitySettings.For(runtime).AntialiasingActive = antialiasing;
         QualitySettings.For(runtime).AntialiasingUnavailable = options.Antialiasing && !antialiasing;
@@ -117,7 +118,9 @@ public static unsafe class WindowHost
 
         // the files are read once; each text size gets its own atlas when first drawn
         var fontSources = FontAtlas.Prepare(options.ExtraCodepoints);
+        Log.Debug("Window: fonts read.");
         var renderer = new RaylibRenderer();
+        Log.Debug("Window: shaders compiled.");
         var painter = new RaylibGuiPainter(renderer, Raylib.GetFontDefault(), false, fontSources);
         var input = new RaylibInput();
         var previousRenderer = runtime.Renderer;
@@ -139,6 +142,7 @@ public static unsafe class WindowHost
         var clock = Stopwatch.StartNew();
         long frameMark = Stopwatch.GetTimestamp();
         bool firstFrame = true;
+        int firstFrames = 3;
         double lastFrameMs = 0;
         // the screenshot waits on the game's own clock (frame time capped as the game caps it), so a slow
         // machine still shoots the same moment of the game
@@ -160,6 +164,8 @@ public static unsafe class WindowHost
                 Raylib.BeginDrawing();
                 drawing = true;
                 runtime.Frame(dt);
+                if (firstFrames > 0 && --firstFrames >= 0)
+                    Log.Debug($"Window: a first frame done (so far {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms of JIT).");
                 Audio.AudioSystem.Update(runtime, dt);
                 if (showReadout) readout.Draw(painter);
                 if (options.LiveWarning?.Invoke() is { } live) DrawWarning(painter, live);

@@ -129,10 +129,31 @@ public static unsafe class FontAtlas
         return new Sources { LatinData = latinData, CjkData = cjkMap != null ? cjkData : null, Plan = plan };
     }
 
-    /// <summary>Rasterises every planned glyph at <paramref name="size"/> pixels into one atlas.</summary>
+    /// <summary>An atlas rasterised on the CPU, not yet a texture: what a worker thread hands back.</summary>
+    internal sealed class Raster
+    {
+        public int Size, Count;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+    }
+
+    /// <summary>Rasterises every planned glyph at <paramref name="size"/> pixels into one atlas and uploads it.</summary>
     internal static bool TryBuild(Sources sources, int size, out Font font)
     {
         font = Raylib.GetFontDefault();
+        var raster = Rasterise(sources, size);
+        if (raster == null) return false;
+        font = Upload(raster);
+        return true;
+    }
+
+    /// <summary>
+    /// The CPU half of a build (glyphs and their atlas image): touches no GL, so any thread may run it.
+    /// Null when no glyph could be rendered.
+    /// </summary>
+    internal static Raster? Rasterise(Sources sources, int size)
+    {
         var plan = sources.Plan;
         int total = plan.FromLatin.Length + plan.FromCjk.Length;
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
@@ -142,17 +163,37 @@ public static unsafe class FontAtlas
         {
             Raylib.MemFree(glyphs);
             Log.Warning("Font: no glyphs could be rendered; using raylib's default font.");
-            return false;
+            return null;
         }
-
-        const int padding = 4;
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, size, padding, 0);
-        var tex = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, size, Padding, 0);
+        // drawing reads the atlas and the glyphs' metrics; the glyph bitmaps are in the atlas now
+        for (int i = 0; i < n; i++)
+        {
+            if (glyphs[i].Image.Data != null) Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        return new Raster { Size = size, Count = n, Glyphs = glyphs, Recs = recs, Atlas = atlas };
+    }
+
+    private const int Padding = 4;
+
+    /// <summary>The GL half: the atlas image becomes a texture (main thread only).</summary>
+    internal static Font Upload(Raster r)
+    {
+        var tex = Raylib.LoadTextureFromImage(r.Atlas);
+        Raylib.UnloadImage(r.Atlas);
+        r.Atlas = default;
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        font = new Font { BaseSize = size, GlyphCount = n, GlyphPadding = padding, Texture = tex, Recs = recs, Glyphs = glyphs };
-        return true;
+        return new Font { BaseSize = r.Size, GlyphCount = r.Count, GlyphPadding = Padding, Texture = tex, Recs = r.Recs, Glyphs = r.Glyphs };
+    }
+
+    /// <summary>Frees a raster that was never uploaded.</summary>
+    internal static void Discard(Raster r)
+    {
+        if (r.Atlas.Data != null) Raylib.UnloadImage(r.Atlas);
+        Raylib.MemFree(r.Recs);
+        Raylib.MemFree(r.Glyphs);
     }
 
     /// <summary>Rasterises the listed glyphs of one font file into dst[at..]; returns the new count.</summary>

@@ -100,6 +100,8 @@ internal sealed unsafe class GpuCache : IDisposable
         if (gm.PartCount == 1 && vcount <= MaxPartVertices && gm.Parts[0].VertexCount == vcount && gm.Parts[0].TriangleCount * 3 == icount)
         {
             ref var p = ref gm.Parts[0];
+            // a mesh that changes keeps its staging copy from now on (trails refill it every frame)
+            if (p.Vertices == null) AllocVertexData(ref p);
             FillPart(ref p, mesh, null, 0, icount);
             Raylib.UpdateMeshBuffer(p, 0, p.Vertices, vcount * 12, 0);
             Raylib.UpdateMeshBuffer(p, 1, p.TexCoords, vcount * 8, 0);
@@ -126,6 +128,7 @@ internal sealed unsafe class GpuCache : IDisposable
             var part = NewPart(vcount, icount);
             FillPart(ref part, mesh, null, 0, icount);
             Raylib.UploadMesh(ref part, true);
+            DropVertexData(ref part);
             Add(gm, part);
             return;
         }
@@ -157,6 +160,7 @@ internal sealed unsafe class GpuCache : IDisposable
             FillPart(ref part, mesh, order, 0, 0);
             for (int i = 0; i < partIdx.Count; i++) part.Indices[i] = (ushort)partIdx[i];
             Raylib.UploadMesh(ref part, false);
+            DropVertexData(ref part);
             Add(gm, part);
             foreach (var v in order) remap[v] = -1;
         }
@@ -170,16 +174,31 @@ internal sealed unsafe class GpuCache : IDisposable
         gm.Parts[gm.PartCount++] = part;
     }
 
-    private static RlMesh NewPart(int vcount, int icount) => new()
+    private static RlMesh NewPart(int vcount, int icount)
     {
-        VertexCount = vcount,
-        TriangleCount = icount / 3,
-        Vertices = (float*)Raylib.MemAlloc((uint)(vcount * 12)),
-        TexCoords = (float*)Raylib.MemAlloc((uint)(vcount * 8)),
-        Normals = (float*)Raylib.MemAlloc((uint)(vcount * 12)),
-        Colors = (byte*)Raylib.MemAlloc((uint)(vcount * 4)),
-        Indices = (ushort*)Raylib.MemAlloc((uint)(icount * 2)),
-    };
+        var p = new RlMesh { VertexCount = vcount, TriangleCount = icount / 3, Indices = (ushort*)Raylib.MemAlloc((uint)(icount * 2)) };
+        AllocVertexData(ref p);
+        return p;
+    }
+
+    private static void AllocVertexData(ref RlMesh p)
+    {
+        int vcount = p.VertexCount;
+        p.Vertices = (float*)Raylib.MemAlloc((uint)(vcount * 12));
+        p.TexCoords = (float*)Raylib.MemAlloc((uint)(vcount * 8));
+        p.Normals = (float*)Raylib.MemAlloc((uint)(vcount * 12));
+        p.Colors = (byte*)Raylib.MemAlloc((uint)(vcount * 4));
+    }
+
+    // the GPU has the vertices now; raylib's drawing reads only the index pointer (to choose an indexed draw),
+    // so the CPU copy of the rest goes: about 36 bytes a vertex of every mesh in the scene
+    private static void DropVertexData(ref RlMesh p)
+    {
+        Raylib.MemFree(p.Vertices); p.Vertices = null;
+        Raylib.MemFree(p.TexCoords); p.TexCoords = null;
+        Raylib.MemFree(p.Normals); p.Normals = null;
+        Raylib.MemFree(p.Colors); p.Colors = null;
+    }
 
     /// <summary>Copies vertex data (all of it, or the listed vertices) and, for a whole mesh, the indices.</summary>
     private static void FillPart(ref RlMesh p, Mesh m, List<int>? vertices, int _, int icount)

@@ -6,7 +6,8 @@ namespace Chainring.Engine.Rendering;
 
 /// <summary>
 /// GUI-pass drawing in window pixels. Text comes from merged font atlases rasterised at the pixel size drawn
-/// (built on first use of a size, a handful kept), so it is sharp in a small window and on a large screen alike.
+/// (built on first use of a size, on a worker thread once one atlas exists, a handful kept), so it is sharp in a
+/// small window and on a large screen alike, and a new size never stalls a frame.
 /// Text is encoded into a reused buffer; nothing allocates once the sizes in use have their atlases.
 /// </summary>
 public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
@@ -19,8 +20,9 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
     private readonly bool _ownsFallback;
     private readonly FontAtlas.Sources? _sources;
     private readonly GpuCache _cache;
-    private readonly Dictionary<int, Font> _atlases = new();
-    private readonly Dictionary<int, long> _lastUse = new();
+    // sized for every size of the ladder: a new atlas never grows them
+    private readonly Dictionary<int, Font> _atlases = new(64);
+    private readonly Dictionary<int, long> _lastUse = new(64);
     private long _uses;
     private readonly List<Rectangle> _clips = new();
     private byte[] _utf8 = new byte[256];
@@ -68,18 +70,113 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
         int px = AtlasSize(size);
         long frame = ++_uses;
         if (_atlases.TryGetValue(px, out var f)) { _lastUse[px] = frame; trueType = true; return f; }
-        if (_atlases.Count >= AtlasesKept) EvictLeastRecentlyUsed();
+        if (TakeFinished(px, out f)) { _lastUse[px] = frame; trueType = true; return f; }
+        // a new size is rasterised on a worker (a big one takes a frame or more); until it is ready the text is
+        // drawn from the nearest atlas there is, scaled. Only the very first atlas is built in the frame.
+        if (_atlases.Count > 0)
+        {
+            StartBuild(px);
+            trueType = true;
+            return Nearest(px);
+        }
         var clock = System.Diagnostics.Stopwatch.StartNew();
         if (!FontAtlas.TryBuild(_sources, px, out f)) { trueType = _ownsFallback; return _fallback; }
-        BuildMilliseconds += clock.Elapsed.TotalMilliseconds;
-        _atlases[px] = f;
-        _lastUse[px] = frame;
+        Built(px, f, clock.Elapsed.TotalMilliseconds, frame);
         trueType = true;
         return f;
     }
 
+    private void Built(int px, Font f, double ms, long frame)
+    {
+        if (_atlases.Count >= AtlasesKept) EvictLeastRecentlyUsed();
+        BuildMilliseconds += ms;
+        if (_builds.Count < _builds.Capacity) _builds.Add((px, ms));
+        _atlases[px] = f;
+        _lastUse[px] = frame;
+    }
+
+    // one job per size of the ladder, made up front: starting a build in the middle of a race allocates nothing
+    private sealed class PendingBuild : IThreadPoolWorkItem
+    {
+        public FontAtlas.Sources? Sources;
+        public int Pixels;
+        public FontAtlas.Raster? Raster;
+        public double Milliseconds;
+        public volatile bool Running, Done;
+        // a size that could not be rasterised is not tried again every frame
+        public bool Failed;
+
+        public void Execute()
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            try { Raster = FontAtlas.Rasterise(Sources!, Pixels); }
+            catch (Exception) { Raster = null; }
+            Milliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            Done = true;
+        }
+    }
+
+    private readonly PendingBuild[] _jobs = MakeJobs();
+    private int _running;
+
+    private static PendingBuild[] MakeJobs()
+    {
+        var jobs = new PendingBuild[Ladder.Length];
+        for (int i = 0; i < jobs.Length; i++) jobs[i] = new PendingBuild { Pixels = Ladder[i] };
+        return jobs;
+    }
+
+    private PendingBuild JobFor(int px) => _jobs[Math.Max(0, Array.IndexOf(Ladder, px))];
+
+    private void StartBuild(int px)
+    {
+        var job = JobFor(px);
+        if (job.Running || job.Failed) return;
+        job.Sources = _sources;
+        job.Raster = null;
+        job.Done = false;
+        job.Running = true;
+        _running++;
+        ThreadPool.UnsafeQueueUserWorkItem(job, preferLocal: false);
+    }
+
+    // a worker's atlas for this size is ready: upload it (main thread) and keep it
+    private bool TakeFinished(int px, out Font f)
+    {
+        f = default;
+        if (_running == 0) return false;
+        var job = JobFor(px);
+        if (!job.Running || !job.Done) return false;
+        job.Running = false;
+        _running--;
+        var raster = job.Raster;
+        job.Raster = null;
+        if (raster == null) { job.Failed = true; return false; }
+        f = FontAtlas.Upload(raster);
+        Built(px, f, job.Milliseconds, _uses);
+        return true;
+    }
+
+    private Font Nearest(int px)
+    {
+        Font best = default;
+        int bestGap = int.MaxValue;
+        foreach (var kv in _atlases)
+        {
+            // a larger atlas drawn smaller stays sharp: prefer it at equal distance
+            int gap = kv.Key >= px ? kv.Key - px : 2 * (px - kv.Key);
+            if (gap < bestGap) { bestGap = gap; best = kv.Value; }
+        }
+        return best;
+    }
+
+    /// <summary>Waits for atlases being built and keeps them (before a screenshot, or in a test).</summary>
     /// <summary>Time spent rasterising atlases so far (start-up cost of the sizes in use).</summary>
     public double BuildMilliseconds { get; private set; }
+
+    private readonly List<(int Pixels, double Milliseconds)> _builds = new(64);
+    /// <summary>The first atlases built: their pixel size and what each took, in order.</summary>
+    public IReadOnlyList<(int Pixels, double Milliseconds)> Builds => _builds;
 
     // a window resized many times would otherwise keep every size it ever used
     private void EvictLeastRecentlyUsed()
@@ -92,6 +189,17 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
         Raylib.UnloadFont(_atlases[oldest]);
         _atlases.Remove(oldest);
         _lastUse.Remove(oldest);
+    }
+
+    public void FinishPendingAtlases()
+    {
+        foreach (var job in _jobs)
+        {
+            if (!job.Running) continue;
+            var spin = new SpinWait();
+            while (!job.Done) spin.SpinOnce();
+            TakeFinished(job.Pixels, out _);
+        }
     }
 
     public void FillRect(float x, float y, float w, float h, Color color) =>
@@ -212,6 +320,15 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
 
     public void Dispose()
     {
+        foreach (var job in _jobs)
+        {
+            if (!job.Running) continue;
+            var spin = new SpinWait();
+            while (!job.Done) spin.SpinOnce();
+            if (job.Raster != null) FontAtlas.Discard(job.Raster);
+            job.Raster = null;
+            job.Running = false;
+        }
         foreach (var f in _atlases.Values) Raylib.UnloadFont(f);
         _atlases.Clear();
         _lastUse.Clear();

@@ -215,6 +215,10 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
             {
                 if (mesh.GpuHandle == null) { Cache.Get(mesh); uploaded++; }
                 if (mr.Material?.Texture is { GpuHandle: null } tex) { Cache.Get(tex); uploaded++; }
+                // the coarser levels too: a first switch in the race would upload in its frame (a hitch)
+                if (mr.Lod != null)
+                    for (int level = 1; level <= mr.Lod.Count; level++)
+                        if (mr.Lod.MeshAt(level) is { GpuHandle: null } lod) { Cache.Get(lod); uploaded++; }
             }
             cursor++;
         }
@@ -257,7 +261,15 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         var camRot = camNode.Rotation;
         float aspect = w / (float)h;
         // a graphics level that waited for a good moment (new shadow maps) takes the scene load
-        if (!ReferenceEquals(scene, _lastScene)) { _lastScene = scene; scene.Runtime.Services.Get<QualitySettings>()?.ApplyPending(); }
+        if (!ReferenceEquals(scene, _lastScene))
+        {
+            _lastScene = scene;
+            scene.Runtime.Services.Get<QualitySettings>()?.ApplyPending();
+            // whatever a staged load left (or all of a scene loaded at once), levels of detail included, so no
+            // mesh uploads in the middle of a race
+            int cursor = 0;
+            Preload(scene, ref cursor, int.MaxValue);
+        }
         var quality = scene.Runtime.Services.Get<RenderQuality>() ?? _defaultQuality;
         float near = MathF.Max(cam.Near, 0.001f);
         var (far, fogStart, fogEnd) = quality.ViewRange(near, cam.Far, settings.FogStart, settings.FogEnd);
@@ -268,7 +280,10 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         Span<Vector4> planes = stackalloc Vector4[6];
         RenderMath.FrustumPlanes(viewProj, planes);
 
+        var probe = scene.Runtime.AllocationProbe is { Enabled: true } ap ? ap : null;
+        long bytes = probe != null ? AllocationProbe.Now : 0, clock = AllocationProbe.Clock;
         Gather(planes, camPos, quality);
+        if (probe != null) bytes = Probed(probe, "render: gather", bytes, ref clock);
 
         // ---- shadow map ----
         _shadowFar = Fit(_shadowFar, quality.Shadows ? quality.ShadowMapSize : 0, FarMapScale);
@@ -300,6 +315,7 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
             if (shadowFar.Rebuilt) ShadowRebuilds++;
         }
 
+        if (probe != null) bytes = Probed(probe, "render: shadow maps", bytes, ref clock);
         // ---- background ----
         // a smaller target for the 3D view when the quality asks for it (the shadow maps are drawn by now:
         // raylib's texture mode does not nest)
@@ -378,6 +394,14 @@ public sealed unsafe class RaylibRenderer : ISceneRenderer, IDisposable
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
         if (scaled) _target.EndAndStretch(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (probe != null) Probed(probe, "render: view", bytes, ref clock);
+    }
+
+    private static long Probed(AllocationProbe probe, string phase, long since, ref long clock)
+    {
+        probe.Add(null, phase, AllocationProbe.Now - since, clock);
+        clock = AllocationProbe.Clock;
+        return AllocationProbe.Now;
     }
 
     private void DrawLit(in DrawItem item)

@@ -76,7 +76,11 @@ public sealed class FinishCamera : Component, IFinishCamera
         float t = duration <= 0f ? 1f : Tween.Apply(Ease.InOutQuad, Math.Clamp(_elapsed / duration, 0f, 1f));
         playercam.Node.Position = Vector3.Lerp(_fromPos, currentCam.Position, t);
         playercam.Node.Rotation = Quaternion.Slerp(_fromRot, currentCam.Rotation, t);
+        // arrived: the camera rests on the shot, free for whatever takes it next (the replay's cameras)
+        if (t >= 1f) _elapsed = -1f;
     }
+
+    public void EndFlight() => _elapsed = -1f;
 }
 
 /// <summary>Eases the main camera's field of view toward a goal at a bounded rate.</summary>

@@ -129,7 +129,8 @@ public sealed class LapTracker : Component
         // on a racer of a race the race's own record decides when it is done: this count, taken from the
         // progress index alone, runs ahead after a respawn puts the racer back across the line, and stopping
         // the vehicle then left it standing for the rest of the race
-        if (GetComponent<framework.progress.RacerStatistics>() is { IsRacing: true }) return;
+        // and once it has finished, the race decides whether it rides on (continueAfterFinish) or is stopped
+        if (GetComponent<framework.progress.RacerStatistics>() != null) return;
         m_CarControl.ThrottleInput = 0f;
         m_CarControl.SteerInput = 0f;
         m_CarControl.Controllable = false;

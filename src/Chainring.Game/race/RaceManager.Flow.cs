@@ -10,6 +10,8 @@ using Chainring.Game.framework.progress;
 using Chainring.Game.framework.replay;
 using Chainring.Game.framework.vehicles;
 using Chainring.Game.shell;
+using Chainring.Game.race.ui;
+using Chainring.Engine.Rendering;
 
 namespace Chainring.Game.race;
 
@@ -21,24 +23,44 @@ public sealed partial class RaceManager
 
     /// <summary>The rank <see cref="EndRace"/> was given (0 until the race ends).</summary>
     public int playerFinishRank { get; private set; }
+    /// <summary>The race's money: the finish reward with its texts, revives paid in coins, the double reward.</summary>
+    [NoClone] public readonly RacePurse purse = new();
     /// <summary>The reward texts of the finish: coins ("N0"), the unlocked vehicle and track.</summary>
-    public string rewardCurrencyText { get; private set; } = "";
-    public string rewardVehicleText { get; private set; } = "";
-    public string rewardTrackText { get; private set; } = "";
+    public string rewardCurrencyText => purse.currencyText;
+    public string rewardVehicleText => purse.vehicleText;
+    public string rewardTrackText => purse.trackText;
     /// <summary>Coins paid by the finish.</summary>
-    public int rewardPaid { get; private set; }
+    public int rewardPaid => purse.paid;
     /// <summary>The race panel shows only the finish text once the race has ended.</summary>
     public bool racePanelChildrenDisabled { get; private set; }
 
-    /// <summary>The start sequence: Racing, then after <paramref name="delay"/> seconds the start signal.</summary>
+    /// <summary>
+    /// The start sequence: Racing, then after <paramref name="delay"/> seconds the start signal. The last
+    /// <see cref="countdownFrom"/> seconds of the delay are counted down on screen; frames that hitch (a track
+    /// still loading) do not count, so the race never starts behind a loading picture.
+    /// </summary>
     public IEnumerator Countdown(float delay)
     {
         if (_raceType == RaceType.TimeTrial) yield break;
-        SwitchRaceState(RaceState.Racing);
-        CameraManager.instance?.ActivatePlayerCamera();
-        var sm = SoundManager.instance;
-        if (sm != null && sm.musicStartMode == MusicStartMode.BeforeCountdown) sm.StartMusic();
-        if (delay > 0f) yield return new WaitSeconds(delay);
+        if (!Fire(RaceEvent.CountdownStarted)) yield break;
+        // made on the grid: the start signal's frame allocates nothing (the replay's buffers are megabytes)
+        var wait = new WaitSeconds(0f);
+        if (enableReplay) Node.GetComponent<ReplayManager>()?.Reserve(Scene.FindAll(_found).Count);
+        startSequenceRunning = true;
+        float left = delay;
+        int shown = int.MaxValue;
+        while (left > 0f)
+        {
+            int n = (int)MathF.Ceiling(left);
+            if (n <= countdownFrom && n >= 1 && n != shown)
+            {
+                shown = n;
+                SetCountDownText(n.ToString(CultureInfo.InvariantCulture));
+                SoundManager.instance?.PlayCountdown();
+            }
+            yield return NextFrame.Instance;
+            if (Time.UnscaledDeltaTime < HitchSeconds || Time.TimeScale == 0f) left -= Time.DeltaTime;
+        }
         startCountdown = true;
         currentCountdownTime = countdownFrom + 1;
         while (startCountdown)
@@ -47,12 +69,15 @@ public sealed partial class RaceManager
             if (currentCountdownTime - 1 < 0 || isOnce)
             {
                 startCountdown = false;
+                startSequenceRunning = false;
                 SetCountDownText(GoText);
                 SoundManager.instance?.PlayStartClip();
                 StartRace();
-                yield return new WaitSeconds(1f);
+                wait.Reset(1f);
+                yield return wait;
                 SetCountDownText("");
-                yield return new WaitSeconds(5f);
+                wait.Reset(5f);
+                yield return wait;
                 yield break;
             }
             if (countdownTimer < 0.01f)
@@ -69,15 +94,26 @@ public sealed partial class RaceManager
         }
     }
 
+    /// <summary>The start sequence is counting down to GO.</summary>
+    public bool startSequenceRunning { get; private set; }
+
+    /// <summary>A frame this long (unscaled) is a hitch: the start's countdown does not count it.</summary>
+    public const float HitchSeconds = 0.1f;
+
+    internal void OnCountdownStarted()
+    {
+        CameraManager.instance?.ActivatePlayerCamera();
+        var sm = SoundManager.instance;
+        if (sm != null && sm.musicStartMode == MusicStartMode.BeforeCountdown) sm.StartMusic();
+    }
+
     // the countdown runs in its sequence; nothing to do per frame here
     private void UpdateCountdown() { }
 
-    /// <summary>The tutorial panel was closed: the start sequence runs without a delay.</summary>
-    public void CloseTutorial()
-    {
-        if (_raceState != RaceState.Tutorial || raceStarted) return;
-        StartSequence(Countdown(0f));
-    }
+    /// <summary>The tutorial panel was closed: 3-2-1, then GO.</summary>
+    public void CloseTutorial() => Fire(RaceEvent.TutorialClosed);
+
+    internal void StartCountdownAfterTutorial() => StartSequence(Countdown(countdownFrom));
 
     /// <summary>The clocks start and every racer may ride.</summary>
     public void StartRace()
@@ -106,11 +142,8 @@ public sealed partial class RaceManager
         if (racer.GetComponent<IRaceVehicle>() is { } vehicle) vehicle.Controllable = on;
     }
 
-    public void SwitchToRacing()
-    {
-        if (_raceState == RaceState.Complete) return;
-        SwitchRaceState(RaceState.Racing);
-    }
+    /// <summary>The time trial's starter: the rider crossed the start line.</summary>
+    public void SwitchToRacing() => Fire(RaceEvent.TimeTrialStarted);
 
     /// <summary>Hands a racer to its computer driver (true) or back to its player (false).</summary>
     public void SetComputerControl(Node racer, bool computer)
@@ -129,17 +162,28 @@ public sealed partial class RaceManager
         if (racer.GetComponent<OpponentControl>() is { } driver) driver.Enabled = false;
         if (racer.GetComponent<Bicycle_Code>() is { } bike) bike.isControllable = false;
         else if (racer.GetComponent<IRaceVehicle>() is { } vehicle) vehicle.Controllable = false;
+        // stopped short of the line: it ranks by how far it got, behind everyone who crossed it
         var stats = racer.GetComponent<RacerStatistics>();
-        if (stats != null && !stats.finished) stats.finished = true;
+        if (stats != null && !stats.finished) stats.Retire();
     }
 
     // ---------------------------------------------------------------- the finish
 
-    /// <summary>The player's race is over at <paramref name="rank"/> (5 knocked out, 8 revive declined).</summary>
+    /// <summary>The player's race is over at <paramref name="rank"/> (5 timed out, 8 revive declined).</summary>
     public void EndRace(int rank)
     {
-        var gm = GameManager.instance;
-        if (gm != null && !gm.tutorialDone) TutorialDone();
+        _pendingRank = rank;
+        Fire(RaceEvent.Finish);
+    }
+
+    private int _pendingRank;
+
+    internal void OnFinish()
+    {
+        int rank = _pendingRank;
+        // a drift race is paid by its medal: no points, no reward
+        if (_raceType == RaceType.Drift) rank = DriftPlace();
+        MarkTutorialDone();
         StartSequence(EndOfRace());
         raceCompleted = true;
         playerFinishRank = rank;
@@ -149,7 +193,7 @@ public sealed partial class RaceManager
             CalculateRaceRewards(rank);
             RecordProgress(rank);
         }
-        if (rank <= 3)
+        if (rank >= 1 && rank <= 3)
         {
             Fireworks?.SetActive(true);
             finishCamera?.playFinishCameraAnim();
@@ -158,10 +202,46 @@ public sealed partial class RaceManager
         Node.GetComponent<ReplayManager>()?.StopRecording();
     }
 
+    /// <summary>The drift medal as a place: gold 1, silver 2, bronze 3, none past the podium (nothing paid).</summary>
+    public int DriftPlace()
+    {
+        float pts = player?.GetComponent<DriftPointController>()?.totalDriftPoints ?? 0f;
+        if (pts >= goldDriftPoints) return 1;
+        if (pts >= silverDriftPoints) return 2;
+        if (pts >= bronzeDriftPoints && pts > 0f) return 3;
+        return NoMedalPlace;
+    }
+
+    /// <summary>The place a drift race without a medal ends at: off the podium, and no reward record pays it.</summary>
+    public const int NoMedalPlace = 99;
+
+    /// <summary>
+    /// The place the result panel shows: the finish place once the race has ended (a drift race's medal), else
+    /// the player's place in the ranking now.
+    /// </summary>
+    public int resultRank
+    {
+        get
+        {
+            if (_raceType == RaceType.Drift && raceCompleted) return playerFinishRank;
+            return player?.rank ?? 1;
+        }
+    }
+
+    /// <summary>The tutorial counts as done from the first race end on, on disk at once.</summary>
+    private void MarkTutorialDone()
+    {
+        var gm = Runtime.Services.Get<GameManager>();
+        if (gm != null && gm.tutorialDone && GameStore.Current.GetInt(PrefKeys.TutorialDone, 0) == 1) return;
+        if (RaceUI.For(Runtime) is { } ui) ui.TutorialDone();
+        else TutorialDone();
+    }
+
     /// <summary>What the race interface does when the tutorial counts as done.</summary>
     public void TutorialDone()
     {
         GameStore.Current.SetInt(PrefKeys.TutorialDone, 1);
+        GameStore.SaveNow();
         if (GameManager.instance is { } gm) gm.tutorialDone = true;
     }
 
@@ -169,69 +249,51 @@ public sealed partial class RaceManager
     {
         racePanelChildrenDisabled = true;
         yield return new WaitSeconds(_raceState == RaceState.Revive ? 1f : 3f);
+        // the replay is asked for on the result panel (or F5); it no longer starts by itself unless the scene says so
+        Fire(RaceEvent.ResultsShown);
         if (autoStartReplay) AutoStartReplay();
-        SwitchRaceState(RaceState.Complete);
     }
 
     /// <summary>Pays the reward of finishing position <paramref name="pos"/> and stores its unlocks.</summary>
-    public void CalculateRaceRewards(int pos)
-    {
-        if (pos < 1 || pos > raceRewards.Count) return;
-        var reward = raceRewards[pos - 1];
-        var store = GameStore.Current;
-        // the coins and the unlocks of one finish reach the disk in one save
-        using var save = store.Batch();
-        if (reward.currency >= 1)
-        {
-            PlayerData.AddCurrency(reward.currency);
-            rewardPaid = reward.currency;
-            SetRewardText(reward.currency.ToString("N0", CultureInfo.CurrentCulture), "", "");
-            Log.Info("Reward Currency : " + reward.currency.ToString(CultureInfo.InvariantCulture));
-        }
-        if (!string.IsNullOrEmpty(reward.vehicleUnlock) && !store.HasKey(reward.vehicleUnlock))
-        {
-            store.SetInt(reward.vehicleUnlock, 1);
-            SetRewardText("", reward.vehicleUnlock, "");
-            Log.Info("Reward Vehicle : " + reward.vehicleUnlock);
-        }
-        if (!string.IsNullOrEmpty(reward.trackUnlock) && !store.HasKey(reward.trackUnlock))
-        {
-            store.SetInt(reward.trackUnlock, 1);
-            SetRewardText("", "", reward.trackUnlock);
-            Log.Info("Reward Track : " + reward.trackUnlock);
-        }
-    }
+    public void CalculateRaceRewards(int pos) => purse.Pay(raceRewards, pos);
 
     /// <summary>The result panel's reward lines; an empty text leaves its line as it is.</summary>
-    public void SetRewardText(string currency, string vehicle, string track)
-    {
-        if (currency.Length > 0) rewardCurrencyText = currency;
-        if (vehicle.Length > 0) rewardVehicleText = vehicle;
-        if (track.Length > 0) rewardTrackText = track;
-    }
+    public void SetRewardText(string currency, string vehicle, string track) => purse.SetTexts(currency, vehicle, track);
 
     // ---------------------------------------------------------------- the revive prompt's answers
 
     /// <summary>A revive for coins: 1000 coins off the balance, then back to racing. False when the balance is short.</summary>
     public bool ReviveWithCoins()
     {
-        if (_raceState != RaceState.Revive) return false;
-        // the stored balance, read without the first-run reset a menu load does
-        PlayerData.currency = GameStore.Current.GetInt(PrefKeys.Currency, PlayerData.currency);
-        if (PlayerData.currency < ReviveCoins) return false;
+        if (_raceState != RaceState.Revive || raceCompleted) return false;
         // the payment and what the revive changes are one save
         using var save = Runtime.Services.Get<PreferenceStore>()?.Batch();
-        PlayerData.DeductCurrency(ReviveCoins);
-        GrantRevive();
+        if (!purse.SpendOnRevive(ReviveCoins)) return false;
+        Fire(RaceEvent.ReviveGranted);
         return true;
     }
 
-    /// <summary>A granted revive (coins or a rewarded video): racing again, the bicycle back at its last checkpoint.</summary>
-    public void GrantRevive()
+    /// <summary>The revive prompt's coin answer (Y or its button): pays, or says why it cannot.</summary>
+    public bool ReviveWithCoinsOrSay()
     {
-        if (_raceState != RaceState.Revive) return;
-        SwitchRaceState(RaceState.Racing);
-        var bike = GameManager.instance?.PlayerBike ?? player?.Node.GetComponent<Bicycle_Code>();
+        if (_raceState != RaceState.Revive) return false;
+        if (ReviveWithCoins()) return true;
+        ShowRaceInfo(NotEnoughCoinsText, 2f, Color.White);
+        return false;
+    }
+
+    /// <summary>Coins paid for revives in this race.</summary>
+    public int coinsSpentOnRevives => purse.spentOnRevives;
+
+    /// <summary>A granted revive (a rewarded video): racing again, the bicycle back at its last checkpoint.</summary>
+    public void GrantRevive() => Fire(RaceEvent.ReviveGranted);
+
+    /// <summary>The host's revive-video callback: acts only while the prompt is up, whenever it arrives.</summary>
+    public void ReviveVideoWatched() => Fire(RaceEvent.LateResume);
+
+    internal void OnReviveGranted()
+    {
+        var bike = player?.Node.GetComponent<Bicycle_Code>() ?? Runtime.Services.Get<GameManager>()?.PlayerBike;
         bike?.ResetBike();
         revivesGranted++;
     }
@@ -240,12 +302,33 @@ public sealed partial class RaceManager
     public int revivesGranted { get; private set; }
 
     /// <summary>The revive was declined: the race ends at rank 8.</summary>
-    public void DeclineRevive()
+    public void DeclineRevive() => Fire(RaceEvent.ReviveDeclined);
+
+    internal void OnReviveDeclined()
     {
-        if (_raceState != RaceState.Revive || raceCompleted) return;
         if (player != null && !player.finished) DisableRacerInput(player.Node);
         EndRace(DeclinedReviveRank);
     }
+
+    // ---------------------------------------------------------------- the double reward
+
+    /// <summary>The finish (or knock-out) reward was paid a second time by a watched video.</summary>
+    public bool rewardDoubled => purse.doubled;
+    /// <summary>A double-reward video was asked for and has not been reported yet.</summary>
+    public bool doubleRewardPending => purse.doublePending;
+
+    /// <summary>There is a reward to double and it has not been doubled: the double-reward button may ask the host.</summary>
+    public bool CanDoubleReward => (_raceState == RaceState.Complete || _raceState == RaceState.KnockedOut) && purse.CanAskDouble;
+
+    /// <summary>The double-reward button: true when a video is worth asking for (once per race, only with a reward paid).</summary>
+    public bool RequestDoubleReward() => CanDoubleReward && purse.AskDouble();
+
+    /// <summary>The host's double-reward callback: the reward once more, once per race. False when none was asked for.</summary>
+    public bool DoubleRewardWatched() => purse.doublePending && Fire(RaceEvent.LateDoubleReward);
+
+    internal bool CanPayDoubleReward => purse.CanPayDouble;
+
+    internal void PayDoubleReward() => purse.PayDouble();
 
     // ---------------------------------------------------------------- small helpers
 

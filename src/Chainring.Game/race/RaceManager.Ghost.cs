@@ -95,13 +95,25 @@ public sealed partial class RaceManager
     /// <summary>Writes the recorder's best lap when it beats the stored one (or nothing usable is stored).</summary>
     private void KeepGhost(GhostRecorder source)
     {
-        var path = GhostPath();
+        // only a time trial's lap becomes the track's time-trial ghost
+        var path = _raceType == RaceType.TimeTrial ? GhostPath() : null;
         if (path == null || source.bestFrameCount < 2) return;
         if (_storedGhostTime > 0f && source.bestLapTime >= _storedGhostTime) return;
         if (GhostStore.Save(path, GhostOwner(source.Node), source.bestLapTime, source.frameInterval, source.BestFrames)) _storedGhostTime = source.bestLapTime;
     }
 
     private float _storedGhostTime = -1f;
+    private float _ghostAtStart = -1f;
+
+    /// <summary>A time trial's best lap against the ghost it rode with (negative: faster); NaN without a ghost.</summary>
+    public float ghostGap
+    {
+        get
+        {
+            float best = player?.bestLapTime ?? 0f;
+            return _raceType == RaceType.TimeTrial && _ghostAtStart > 0f && best > 0f ? best - _ghostAtStart : float.NaN;
+        }
+    }
 
     /// <summary>At the start of a time trial: the best lap of an earlier run rides along as the ghost.</summary>
     private void ShowStoredGhost(Node playerNode)
@@ -117,6 +129,7 @@ public sealed partial class RaceManager
             return;
         }
         _storedGhostTime = stored.LapTime;
+        _ghostAtStart = stored.LapTime;
         recorder.LoadBest(stored.Frames, stored.LapTime);
         CreateGhostVehicle(playerNode);
     }

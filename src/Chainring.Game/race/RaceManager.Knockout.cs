@@ -10,6 +10,7 @@ using Chainring.Game.framework.progress;
 using Chainring.Game.framework.replay;
 using Chainring.Game.framework.vehicles;
 using Chainring.Game.shell;
+using Chainring.Game.race.ui;
 
 namespace Chainring.Game.race;
 
@@ -29,7 +30,8 @@ public sealed partial class RaceManager
     /// <summary>The elimination clock: every <see cref="eliminationTime"/> seconds the last racer is out.</summary>
     public void CalculateEliminationTime()
     {
-        if (!raceStarted || _raceState == RaceState.Complete) return;
+        // the revive prompt stops every clock, this one too
+        if (!raceStarted || raceCompleted || _raceState == RaceState.Complete || PauseTimer) return;
         eliminationCounter -= Time.DeltaTime;
         if (eliminationCounter > 0f) return;
         eliminationCounter = eliminationTime;
@@ -65,18 +67,12 @@ public sealed partial class RaceManager
     /// <summary>Takes a racer out of the race; the player out of the race gets the fail panel.</summary>
     public void KnockoutRacer(RacerStatistics racer)
     {
+        if (racer.knockedOut) return;
         racer.KnockOut();
         if (racer.IsPlayer)
         {
-            SwitchRaceState(RaceState.KnockedOut);
-            racer.HandOverToComputer();
-            switch (_raceType)
-            {
-                case RaceType.Elimination: SetFailRace("ELIMINATED", "You were eliminated from the race."); break;
-                case RaceType.LapKnockout: SetFailRace("KNOCKED OUT", "You were knocked out of the race."); break;
-                default: SetFailRace("TIMED OUT", "You ran out of time."); break;
-            }
-            Node.GetComponent<ReplayManager>()?.StopRecording();
+            _knockedOutPlayer = racer;
+            Fire(RaceEvent.KnockOut);
         }
         if (showRaceInfoMessages)
         {
@@ -93,13 +89,38 @@ public sealed partial class RaceManager
         KnockedOut?.Invoke(racer);
     }
 
+    private RacerStatistics? _knockedOutPlayer;
+
+    internal void OnPlayerKnockedOut()
+    {
+        var racer = _knockedOutPlayer ?? player;
+        if (racer == null) return;
+        racer.HandOverToComputer();
+        switch (_raceType)
+        {
+            case RaceType.Elimination: SetFailRace("ELIMINATED", "You were eliminated from the race."); break;
+            case RaceType.LapKnockout: SetFailRace("KNOCKED OUT", "You were knocked out of the race."); break;
+            default: SetFailRace("TIMED OUT", "You ran out of time."); break;
+        }
+        Node.GetComponent<ReplayManager>()?.StopRecording();
+        // out in the order of elimination: the last one out is second, paid as a finish of that place
+        ranking?.Recount();
+        int place = (ranking?.currentRacers ?? 0) + 1;
+        playerFinishRank = place;
+        MarkTutorialDone();
+        CalculateRaceRewards(place);
+        RaceUI.For(Runtime)?.SetRewardText(rewardCurrencyText, rewardVehicleText, rewardTrackText);
+    }
+
     /// <summary>Raised after every knock-out (reports, the race readout).</summary>
     [field: NoClone] public event Action<RacerStatistics>? KnockedOut;
 
+    /// <summary>The fail panel's title and reason, kept here and shown on the panel.</summary>
     public void SetFailRace(string title, string reason)
     {
         failTitle = title;
         failReason = reason;
+        RaceUI.For(Runtime)?.SetFailRace(title, reason);
     }
 
     /// <summary>Every node below <paramref name="racer"/> (any depth) moves to the named layer; the root keeps its own.</summary>
@@ -126,6 +147,11 @@ public sealed partial class RaceManager
 
     /// <summary>A stuck computer driver: on at the node it aims at, so it does not meet the same trouble again.</summary>
     public void RespawnRacerAhead(Node racer) => racer.GetComponent<RacerStatistics>()?.RespawnAhead();
+
+    internal void OnPlayerRespawn()
+    {
+        if (player != null) RespawnRacer(player.Node);
+    }
 
     /// <summary>Puts <paramref name="racer"/> back at <paramref name="node"/>, passing through others for a while.</summary>
     public void RespawnRacer(Node racer, Node node, float ignoreCollisionTime)
@@ -155,40 +181,76 @@ public sealed partial class RaceManager
 
     // ---------------------------------------------------------------- replay
 
-    /// <summary>After the finish: fade out, then play the race back through the cinematic camera.</summary>
-    public void AutoStartReplay()
+    /// <summary>Something was recorded to play back.</summary>
+    internal bool HasReplay => Node.GetComponent<ReplayManager>() is { recordedFrames: >= 1 };
+
+    /// <summary>
+    /// The result panel's replay button and F5 after the finish: the race played back through the track-side
+    /// cameras; Escape or F5 skips back to the results. False when there is nothing to play.
+    /// </summary>
+    public bool WatchReplay()
     {
-        var replay = Node.GetComponent<ReplayManager>();
-        if (replay == null || replay.recordedFrames < 1) return;
-        replayPending = true;
-        StartSequence(ReplayFade(replay));
+        if (replayPending) return false;
+        return Fire(RaceEvent.ReplayStart);
     }
 
-    private IEnumerator ReplayFade(ReplayManager replay)
+    internal void OnReplayStarted()
     {
-        ScreenFadeOut(0.5f);
-        yield return new WaitSeconds(1f / 0.5f);
-        screenFadeOutSpeed = 0f;
-        _raceState = RaceState.Replay;
+        var replay = Node.GetComponent<ReplayManager>();
+        if (replay == null) return;
         replay.PlaybackEnded -= ReplayLeft;
         replay.PlaybackEnded += ReplayLeft;
-        replayPending = false;
-        if (!replay.StartPlayback()) yield break;
+        if (!replay.StartPlayback())
+        {
+            Fire(RaceEvent.ReplayEnd);
+            return;
+        }
         replayStarted = true;
+        // the finish flight holds the camera no longer: the replay's cameras take it
+        finishCamera?.EndFlight();
         CameraManager.instance?.ActivateCinematicCamera();
         var inReplay = replay.racers;
         for (int i = 0; i < inReplay.Count; i++) DisableRacerInput(inReplay[i].Node);
     }
 
+    /// <summary>Skips the replay after the finish back to the results.</summary>
+    public void SkipReplay()
+    {
+        if (_raceState != RaceState.Replay) return;
+        var replay = Node.GetComponent<ReplayManager>();
+        if (replay != null && replay.state == ReplayState.Playing) replay.StopPlayback();
+        else Fire(RaceEvent.ReplayEnd);
+    }
+
+    internal void OnReplayEnded()
+    {
+        // back behind the player's own camera; the racers stay where the race left them
+        CameraManager.instance?.ActivatePlayerCamera();
+    }
+
+    /// <summary>The scene's own choice to play the race back after the results (off unless the scene sets it).</summary>
+    public void AutoStartReplay()
+    {
+        if (!HasReplay) return;
+        replayPending = true;
+        StartSequence(ReplayFade());
+    }
+
+    private IEnumerator ReplayFade()
+    {
+        ScreenFadeOut(0.5f);
+        yield return new WaitSeconds(1f / 0.5f);
+        screenFadeOutSpeed = 0f;
+        replayPending = false;
+        WatchReplay();
+    }
+
     /// <summary>The automatic replay is fading in.</summary>
     public bool replayPending { get; private set; }
-    /// <summary>The automatic replay began playing.</summary>
+    /// <summary>The replay began playing.</summary>
     public bool replayStarted { get; private set; }
 
-    private void ReplayLeft()
-    {
-        if (_raceState == RaceState.Replay) SwitchRaceState(RaceState.Complete);
-    }
+    private void ReplayLeft() => Fire(RaceEvent.ReplayEnd);
 
     public void ScreenFadeOut(float speed) => screenFadeOutSpeed = speed;
 }

@@ -100,6 +100,8 @@ public sealed partial class RaceManager
             car.GetComponent<Animator>()?.SetTrigger("BlinkMode");
             if (_raceType == RaceType.Drift && car.GetComponent<DriftPointController>() == null)
                 car.AddComponent(new DriftPointController { rearWheel = RearWheel(car) });
+            // the scene's vehicles carry a ghost recorder; it rides only in a time trial
+            if (_raceType != RaceType.TimeTrial && car.GetComponent<GhostRecorder>() is { } recorder) recorder.Enabled = false;
             if (_raceType == RaceType.TimeTrial)
             {
                 car.AddComponent(new TimeTrialStarter { timeTrialAutoDrive = timeTrialAutoDrive });
@@ -187,11 +189,14 @@ public sealed partial class RaceManager
     }
 
     /// <summary>Finds the racers of the scene (ghosts and racers in a replay excluded).</summary>
+    // the racers' records as the scene holds them, kept so the start of the race allocates nothing
+    [NoClone] private readonly List<RacerStatistics> _found = new();
+
     public void CollectRacers()
     {
         _racers.Clear();
         player = null;
-        var all = Scene.FindAll<RacerStatistics>();
+        var all = Scene.FindAll(_found);
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];

@@ -217,6 +217,37 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
 
     // ---------------------------------------------------------------- state
 
+    /// <summary>
+    /// Moves the race along <see cref="RaceFlowTable"/>: the row for the current state and the event decides the
+    /// next state and the effect; an event with no row is ignored. Returns whether a row answered.
+    /// </summary>
+    public bool Fire(RaceEvent e)
+    {
+        var row = RaceFlowTable.Find(this, e);
+        if (row == null) return false;
+        var to = row.To;
+        if (to == RaceFlowTable.Previous) to = _beforePause;
+        if (to == RaceState.Paused) _beforePause = _raceState;
+        if (!row.Stays) SwitchRaceState(to);
+        row.Effect?.Invoke(this);
+        EventFired?.Invoke(e);
+        return true;
+    }
+
+    private RaceState _beforePause = RaceState.Racing;
+
+    /// <summary>What the race decided during a pause: the resume goes there instead.</summary>
+    internal void ResumeInto(RaceState state) => _beforePause = state;
+    /// <summary>The state a resume goes back to.</summary>
+    public RaceState stateBeforePause => _beforePause;
+
+    /// <summary>Raised after every event a row answered (the flow explorer counts them).</summary>
+    [field: NoClone] public event Action<RaceEvent>? EventFired;
+
+    /// <summary>
+    /// Stores the state and refreshes the race interface. The race itself switches only through <see cref="Fire"/>;
+    /// this is the raw switch a staged race (tests, panel pictures) sets a state with.
+    /// </summary>
     public void SwitchRaceState(RaceState state)
     {
         _raceState = state;
@@ -227,35 +258,52 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
         // the keys named are the ones bound now (the constants are the default wording)
         if (state == RaceState.Revive) ShowRaceInfo(KeyNames.ReviveKeys(GameActions.For(Input)), 8f, Color.White);
         else if (state == RaceState.Tutorial) ShowRaceInfo(KeyNames.TutorialKeys(GameActions.For(Input)), 8f, Color.White);
+        else if (raceInfo.Length > 0 && (state == RaceState.Racing || state == RaceState.KnockedOut || state == RaceState.Complete) && IsPromptHint(raceInfo))
+            ShowRaceInfo("", 0f, Color.White); // the prompt's key hint must not stay over what follows it
     }
 
-    /// <summary>The crash hand-off: during racing stop the clocks and offer a revive; elsewhere resume racing.</summary>
+    private bool IsPromptHint(string info) =>
+        info == KeyNames.ReviveKeys(GameActions.For(Input)) || info == KeyNames.TutorialKeys(GameActions.For(Input));
+
+    /// <summary>The crash hand-off, R, a respawn with none free left: the revive prompt, only while the player rides.</summary>
     public void RevivePopUp()
     {
         if (_raceState == RaceState.Complete) return;
-        Log.Info(ReviveLog);
-        if (_raceState == RaceState.Racing)
-        {
-            PauseTimer = true;
-            SwitchRaceState(RaceState.Revive);
-        }
-        else SwitchRaceState(RaceState.Racing);
+        if (Fire(RaceEvent.ReviveRequest)) Log.Info(ReviveLog);
     }
 
-    /// <summary>Pauses (time stands still, the game goes silent) or resumes racing.</summary>
+    internal void OnRevivePrompt() => PauseTimer = true;
+
+    /// <summary>Pauses (time stands still, the game goes silent), or resumes what was paused.</summary>
     public void PauseRace()
     {
-        if (raceCompleted || _raceState == RaceState.StartingGrid) return;
-        if (_raceState == RaceState.Paused)
-        {
-            SwitchRaceState(RaceState.Racing);
-            Time.TimeScale = 1f;
-            RestoreVolume();
-            return;
-        }
-        SwitchRaceState(RaceState.Paused);
+        if (leaving) return;
+        if (_raceState == RaceState.Paused) Fire(RaceEvent.Resume);
+        else Fire(RaceEvent.Pause);
+    }
+
+    internal void Freeze()
+    {
         Time.TimeScale = 0f;
         AudioMixer.For(Runtime).MasterVolume = 0f;
+    }
+
+    internal void Thaw()
+    {
+        Time.TimeScale = 1f;
+        RestoreVolume();
+    }
+
+    /// <summary>The race is being left (restart, home, next, tracks): time runs again for the fade, and no pause catches it.</summary>
+    public bool leaving { get; private set; }
+
+    /// <summary>Restart, home, next or tracks was chosen: a pause ends first, and nothing pauses the way out.</summary>
+    public void Leave()
+    {
+        if (leaving) return;
+        leaving = true;
+        if (_raceState == RaceState.Paused) Fire(RaceEvent.Resume);
+        EventFired?.Invoke(RaceEvent.Leave);
     }
 
     /// <summary>The master volume the player chose ("MasterVolume", 1 when unset or unreadable).</summary>
@@ -266,8 +314,15 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
         AudioMixer.For(Runtime).MasterVolume = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
     }
 
+    // unknown until the first frame: a window that opens without the focus (a bare X server) must not pause
+    private bool? _focused;
+
     protected override void OnFrame()
     {
+        // the window losing the focus pauses the race (as P does); getting it back leaves the pause to the player
+        bool focused = Input.WindowFocused;
+        if (_focused == true && !focused && _raceState != RaceState.Paused) PauseRace();
+        _focused = focused;
         UpdateRaceInfo();
         UpdateCountdown();
         if (_raceType == RaceType.Elimination) CalculateEliminationTime();
@@ -286,11 +341,11 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
         if (_raceState == RaceState.Tutorial && input.GetKeyDown(tutorialKey)) CloseTutorial();
         if (_raceState == RaceState.Revive)
         {
-            if (keys.Down(GameActions.ReviveYes) && !ReviveWithCoins()) ShowRaceInfo(NotEnoughCoinsText, 2f, Color.White);
+            if (keys.Down(GameActions.ReviveYes)) ReviveWithCoinsOrSay();
             else if (keys.Down(GameActions.ReviveNo)) DeclineRevive();
         }
         if (keys.Down(GameActions.Pause) || input.GetKeyDown(altPauseKey)) PauseRace();
-        if (keys.Down(GameActions.Respawn) && player != null && _raceState == RaceState.Racing) RespawnRacer(player.Node);
+        if (keys.Down(GameActions.Respawn)) Fire(RaceEvent.Respawn);
     }
 
     // ---------------------------------------------------------------- what the framework reads

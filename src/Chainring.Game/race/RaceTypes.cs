@@ -65,4 +65,6 @@ public sealed class RaceRewards
 public interface IFinishCamera
 {
     void playFinishCameraAnim();
+    /// <summary>Lets go of the camera (another cut-scene takes it); the flight also ends by itself once it has arrived.</summary>
+    void EndFlight() { }
 }

@@ -45,7 +45,10 @@ public sealed class DataLoader : Component
         {
             string name = store.GetString(PrefKeys.PlayerVehicle, "");
             Log.Info("Loading Player Vehicle : " + name);
-            race.playerCar = GameResources.For(Runtime).LoadTemplate(ResourceFolder + name);
+            // a stored name no template answers to (an old or damaged store) keeps the scene's vehicle
+            var template = GameResources.For(Runtime).LoadTemplate(ResourceFolder + name);
+            if (template != null) race.playerCar = template;
+            else Log.Warning($"The stored bicycle '{name}' is not in this game; the race gives you the default one. Pick a bicycle in the showroom to change it.");
         }
         if (store.HasKey(PrefKeys.PlayerName))
         {

@@ -119,7 +119,11 @@ public sealed class GameManager : Component, IHostCallbackReceiver
     public void WatchVideoUnlockCoins()
     {
         Log.Info("Watch video Coins");
+        // the race's double reward is the race's to pay, once
+        if (RaceFlow.For(Runtime) is { } flow && flow.DoubleRewardWatched()) return;
         PlayerData.AddCurrency(Coins);
+        // each video pays what it was asked for, once
+        Coins = 0;
         Menu?.RefreshDisplay();
     }
 
@@ -128,27 +132,16 @@ public sealed class GameManager : Component, IHostCallbackReceiver
     public void ShowVideoForResume() => WatchVideoResume();
 
     /// <summary>Back to racing with the bicycle reset at its last checkpoint; nothing outside a race.</summary>
-    public void WatchVideoResume()
-    {
-        var flow = RaceFlow.For(Runtime);
-        if (flow == null) return;
-        flow.SwitchRaceState(RaceState.Racing);
-        PlayerBike?.ResetBike();
-    }
+    /// <remarks>The race grants it only while its revive prompt is up: a late callback changes nothing.</remarks>
+    public void WatchVideoResume() => RaceFlow.For(Runtime)?.ReviveVideoWatched();
 
-    /// <summary>Pays <see cref="ResumePrice"/> from the stored balance and resumes; short of it, does nothing.</summary>
+    /// <summary>Pays <see cref="ResumePrice"/> from the stored balance and resumes (the race's revive prompt); short of it, the race says so.</summary>
     public void SpendCoinsToResume()
     {
-        var store = GameStore.Current;
-        currency = store.GetInt(PrefKeys.Currency, currency);
         Log.Info("Current Coins");
-        if (currency < ResumePrice) return;
-        using var save = store.Batch();
-        currency -= ResumePrice;
-        store.SetInt(PrefKeys.Currency, currency);
-        // coins must survive a kill right after the payment
-        GameStore.SaveNow();
-        WatchVideoResume();
+        currency = GameStore.Current.GetInt(PrefKeys.Currency, currency);
+        RaceFlow.For(Runtime)?.ReviveWithCoins();
+        currency = GameStore.Current.GetInt(PrefKeys.Currency, currency);
     }
 
     /// <summary>One video toward the vehicle the menu shows: vehicle i unlocks on its (2i + 1)-th video.</summary>

@@ -49,6 +49,8 @@ public static class ScenarioRegistry
             CareerScenario.Run));
         list.Add(new ScenarioEntry(ReplayScenario.Name, "records a computer race for --seconds (default 30), plays it back and reports how closely the playback follows it", TakesInput: false,
             ctx => ReplayScenario.Run(ctx.Seconds ?? 30f, seed: ctx.Seed)));
+        list.Add(new ScenarioEntry(RaceFlowExplorer.ScenarioName, "walks the race flow of the track scene breadth first, every race type (or --race-type) to depth 5: every key, button, crash, knock-out, finish and late host callback, checking after each step that the race never sticks, the panels match the state, the result shows the place, coins move only by the rules, resume restores the state before the pause, and camera and input come back; reports coverage and the shortest sequence to each broken rule", TakesInput: false,
+            RaceFlowExplorer.RunScenario));
         list.Add(new ScenarioEntry(MonkeyScenario.Name, "the soak: every key and button pressed at random on the track and in the sandbox by turns; reports faults, non-finite poses, errors, coins and heap growth (--input plays a recorded soak)", TakesInput: true,
             MonkeyScenario.Run));
         return list;

@@ -68,28 +68,29 @@ public class CrashAndResetTests
     }
 
     [Fact]
-    public void TheReviveKeyAsksOncePerPressHoweverLongItIsHeld()
+    public void TheReviveKeyAsksOncePerPressHoweverLongItIsHeldAndNeverAnswersThePrompt()
     {
         var rig = new BikeRig();
         var rm = rig.Rt.Scene.CreateNode("RaceManager").AddComponent<RaceManager>();
-        rm.SwitchRaceState(RaceState.Revive);
+        rm.SwitchRaceState(RaceState.Racing);
         var states = new List<RaceState>();
         rm.StateSwitched += states.Add;
         using var cap = Log.Capture();
 
-        // a press in the revive state asks once: back to racing, and it stays there while R is held
+        // a press while racing asks once: the prompt, and it stays up while R is held
         rig.Hold(KeyCode.R);
         rig.Frames(20);
-        Assert.Equal(new[] { RaceState.Racing }, states);
+        Assert.Equal(new[] { RaceState.Revive }, states);
         Assert.Equal(1, cap.Count("revive"));
         rig.Hold(KeyCode.R, false);
         rig.Frames(3);
-        // the next press asks again
+        // the next press in the prompt is no answer to it: no free ride on
         rig.Hold(KeyCode.R);
         rig.Frames(20);
         rig.Hold(KeyCode.R, false);
-        Assert.Equal(new[] { RaceState.Racing, RaceState.Revive }, states);
-        Assert.Equal(2, cap.Count("revive"));
+        Assert.Equal(new[] { RaceState.Revive }, states);
+        Assert.Equal(RaceState.Revive, rm._raceState);
+        Assert.Equal(1, cap.Count("revive"));
     }
 
     [Fact]

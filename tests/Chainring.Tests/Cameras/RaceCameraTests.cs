@@ -167,6 +167,11 @@ public class RaceCameraTests
         rt.RunSeconds(1.1f);
         Assert.True(Vector3.Distance(camNode.Position, shot.Position) < 0.01f);
         Assert.True(Rot.Angle(camNode.Forward, shot.Forward) < 0.5f);
+        // arrived, the flight lets go: whatever takes the camera next (the replay's cameras) moves it
+        Assert.False(finish.Flying);
+        camNode.Position = new Vector3(40f, 2f, 40f);
+        rt.RunFrames(3);
+        Assert.Equal(new Vector3(40f, 2f, 40f), camNode.Position);
         rt.Dispose();
     }
 

@@ -87,3 +87,32 @@ public class SequenceTimingTests
         Assert.Equal(4, ticks);
     }
 }
+
+public class RepeatingInvokeTests
+{
+    private sealed class Ticker : Component
+    {
+        public int Ticks;
+        public void Tick() => Ticks++;
+    }
+
+    // a repeat every half second, after a first delay or none: the repeats keep time and allocate nothing
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void RepeatsKeepTimeAndAllocateNothingOnceStarted(float delay)
+    {
+        var rt = new Runtime(headless: true);
+        var t = rt.Scene.CreateNode("ticker").AddComponent(new Ticker());
+        rt.Frame(0.1f);
+        Action tick = t.Tick;
+        t.InvokeRepeating(tick, delay, 0.5f);
+        rt.Frame(0.1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) rt.Frame(0.1f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // 3.1 s in: the first call at the delay, then one every 0.5 s
+        Assert.Equal(1 + (int)MathF.Floor((3.1f - delay) / 0.5f + 1e-3f), t.Ticks);
+        Assert.Equal(0, bytes);
+    }
+}

@@ -1,3 +1,4 @@
+using Chainring.Engine.Core;
 using Chainring.Game.framework.ai;
 using Chainring.Headless;
 using Xunit;
@@ -85,5 +86,44 @@ public class AiRaceAllocationTests
             best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - b0);
         }
         Assert.Equal(0, best);
+    }
+}
+
+public class RaceStartAllocationTests
+{
+    // the start signal and the first seconds of the race: buffers sized on the grid, nothing new at GO
+    [Fact]
+    public void TheStartOfARaceAllocatesNothing()
+    {
+        var options = new RaceRunOptions { Laps = 3, Difficulty = AiDifficulty.Hard };
+        using var s = new RaceRun(options);
+        long goStep = -1;
+        while (!s.Race.raceStarted && s.SimTime < 30f)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            s.Step();
+            if (s.Race.raceStarted) goStep = GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        Assert.True(s.Race.raceStarted, "the race never started");
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) s.Step();
+        long after = GC.GetAllocatedBytesForCurrentThread() - b1;
+        if (goStep == 0 && after == 0) return;
+        Assert.Fail($"GO step allocated {goStep} B, the next 100 steps {after} B: {WhoAllocates(options)}");
+    }
+
+    // the same race again with the allocation probe on from the start signal, to name the allocating calls
+    private static string WhoAllocates(RaceRunOptions options)
+    {
+        using var run = new RaceRun(options);
+        AllocationProbe probe;
+        do
+        {
+            probe = new AllocationProbe { Enabled = true };
+            run.Runtime.AllocationProbe = probe;
+            run.Step();
+        } while (!run.Race.raceStarted && run.SimTime < 30f);
+        for (int i = 0; i < 100; i++) run.Step();
+        return string.Join(", ", probe.Entries.Where(e => e.Bytes > 0).Select(e => $"{e.Name} {e.Bytes} B"));
     }
 }

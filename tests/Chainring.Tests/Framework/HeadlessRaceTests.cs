@@ -67,10 +67,17 @@ public class HeadlessRaceTests : IClassFixture<HeadlessRaceFixture>
         switch (type)
         {
             case RaceType.TimeTrial:
-                // a time trial has no finish: the run ends when the lap is ridden
-                Assert.Equal(0, r.playerEndRaceRank);
+                // a time trial ends with its laps: the result shows the run, paid as a win
+                Assert.Equal(1, r.playerEndRaceRank);
                 Assert.Single(player.lapTimes);
                 Assert.Equal(1, r.racers);
+                break;
+            case RaceType.Drift:
+                // paid by the drift medal: a run without points is off the podium and paid nothing
+                Assert.Contains(r.timeline, e => e.what == "Complete");
+                Assert.Equal(RaceManager.NoMedalPlace, r.playerEndRaceRank);
+                Assert.Equal(0, r.rewardPaid);
+                Assert.Equal(r.balanceBefore, r.balanceAfter);
                 break;
             case RaceType.LapKnockout:
             case RaceType.Elimination:
@@ -80,7 +87,7 @@ public class HeadlessRaceTests : IClassFixture<HeadlessRaceFixture>
                 else Assert.Equal(1, r.playerEndRaceRank);
                 break;
             default:
-                Assert.InRange(r.playerEndRaceRank, 1, type == RaceType.Drift ? 1 : 3);
+                Assert.InRange(r.playerEndRaceRank, 1, 3);
                 Assert.Contains(r.timeline, e => e.what == "Complete");
                 int paid = new[] { 1000, 600, 300 }[r.playerEndRaceRank - 1];
                 Assert.Equal(paid, r.rewardPaid);

@@ -67,6 +67,25 @@ public class LapTrackerTests
     }
 
     [Fact]
+    public void AFinishedRacerRidesOnPastTheLineWhenTheRaceLetsItContinue()
+    {
+        var (f, _, laps) = Rig(20f, 1);
+        using (f)
+        {
+            var bike = laps.Node.AddComponent(new Chainring.Game.framework.vehicles.MotorbikeController());
+            bike.Enabled = false;
+            var record = laps.Node.AddComponent(new RacerStatistics { circuit = f.Circuit });
+            record.StartClock();
+            f.Seconds(12f);
+            Assert.True(laps.allLapsComplete);
+            // its own race is over; whether it rides on is the race's call (continueAfterFinish), not this count's
+            record.finished = true;
+            f.Seconds(1f);
+            Assert.True(bike.Controllable);
+        }
+    }
+
+    [Fact]
     public void WithOneLapTheNextArrivalAtPointOneEndsItWithoutLapTexts()
     {
         var (f, _, laps) = Rig(20f, 1);

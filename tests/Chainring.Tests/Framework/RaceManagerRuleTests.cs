@@ -195,6 +195,11 @@ public class RaceManagerGhostTests
                 var p0 = ghost.Position;
                 race.RunTo(5f);
                 Assert.True(Vector3.Distance(p0, ghost.Position) > 10f, "the ghost does not ride");
+                // the run ends after its lap and is measured against the ghost it rode with
+                Assert.True(float.IsNaN(race.Race.ghostGap));
+                race.RunTo(14f);
+                Assert.True(race.Race.raceCompleted);
+                Assert.Equal(race.Racer("You").bestLapTime - bestLap, race.Race.ghostGap, 3);
             }
         }
         finally { Directory.Delete(store.Directory!, recursive: true); }
@@ -243,7 +248,7 @@ public class RaceManagerReplayTests
         Assert.Equal(RaceState.Complete, race.Race._raceState);
         race.RunTo(1f + 9f + 5.2f); // the fade, then the playback
         Assert.Equal(RaceState.Replay, race.Race._raceState);
-        Assert.DoesNotContain(race.Switches, s => s.State == RaceState.Replay); // set without refreshing the panels
+        Assert.Contains(race.Switches, s => s.State == RaceState.Replay); // through the table: the replay panel shows
         Assert.Equal(ReplayState.Playing, race.Replay.state);
         Assert.All(race.Race.racers, r => Assert.True(r.finished));
         race.RunTo(1f + 9f + 5.2f + race.Replay.duration + 0.5f);

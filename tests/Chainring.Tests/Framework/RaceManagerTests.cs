@@ -173,9 +173,11 @@ public class RaceManagerFlowTests
         Assert.Equal(RaceState.Tutorial, race.Race._raceState);
         Assert.False(race.Race.raceStarted);
         race.Race.CloseTutorial();
-        race.RunTo(3.1f);
+        race.RunTo(5.9f); // 3-2-1 first
+        Assert.False(race.Race.raceStarted);
+        race.RunTo(6.1f);
         Assert.True(race.Race.raceStarted);
-        race.RunTo(12f); // one lap of the square
+        race.RunTo(15f); // one lap of the square
         Assert.True(race.Race.raceCompleted);
         Assert.Equal(1, race.Store.GetInt(PrefKeys.TutorialDone, 0));
         Assert.True(race.Game.tutorialDone);
@@ -228,8 +230,10 @@ public class RaceManagerFlowTests
     // state before the prompt -> state after
     [Theory]
     [InlineData(RaceState.Racing, RaceState.Revive, true)]
-    [InlineData(RaceState.Paused, RaceState.Racing, false)]
-    [InlineData(RaceState.Revive, RaceState.Racing, false)]
+    [InlineData(RaceState.Paused, RaceState.Paused, false)]
+    [InlineData(RaceState.Revive, RaceState.Revive, false)]
+    [InlineData(RaceState.KnockedOut, RaceState.KnockedOut, false)]
+    [InlineData(RaceState.Replay, RaceState.Replay, false)]
     [InlineData(RaceState.Complete, RaceState.Complete, false)]
     public void TheRevivePromptStopsTheClocksOnlyWhileRacing(RaceState before, RaceState after, bool clocksStop)
     {
@@ -243,7 +247,7 @@ public class RaceManagerFlowTests
     }
 
     [Fact]
-    public void PauseDuringTheRevivePromptResumesToRacingWithTheClocksRunning()
+    public void PauseDuringTheRevivePromptResumesToThePromptWithTheClocksStillStopped()
     {
         using var race = new ManagedRace();
         race.RunTo(1.5f);
@@ -257,9 +261,14 @@ public class RaceManagerFlowTests
         Assert.Equal(0f, race.F.Runtime.Time.TimeScale);
         Assert.Equal(0f, AudioMixer.For(race.F.Runtime).MasterVolume);
         race.Race.PauseRace();
-        Assert.Equal(RaceState.Racing, race.Race._raceState);
+        // the prompt comes back: leaving it means paying, watching or declining
+        Assert.Equal(RaceState.Revive, race.Race._raceState);
         Assert.Equal(1f, race.F.Runtime.Time.TimeScale);
         race.RunTo(3.5f);
+        Assert.Equal(t, you.totalTime);
+        race.Race.GrantRevive();
+        Assert.Equal(RaceState.Racing, race.Race._raceState);
+        race.RunTo(4.5f);
         Assert.InRange(you.totalTime - t, 0.95f, 1.05f);
     }
 

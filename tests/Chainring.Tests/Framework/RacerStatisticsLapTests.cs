@@ -122,17 +122,16 @@ public class RacerStatisticsLapTests
     }
 
     [Fact]
-    public void ATimeTrialNeverFinishes()
+    public void ATimeTrialEndsAfterItsLapsWithTheResult()
     {
         var d = new FakeDirector { raceType = RaceType.TimeTrial, totalLaps = 1 };
         using var f = new RaceFixture(d);
         using var store = new TempStore(f.Runtime);
         var r = f.AddRacer("You", f.Length - 5f, speed: 40f, player: true);
-        f.Seconds(8.5f);                       // two laps
-        Assert.Equal(2, r.lapsCompleted);
-        Assert.Equal(3, r.lap);
-        Assert.False(r.finished);
-        Assert.Empty(d.endRaces);
+        f.Seconds(8.5f);                       // one lap, and on
+        Assert.True(r.finished);
+        Assert.Equal(1, r.lapsCompleted);
+        Assert.Equal(new[] { 1 }, d.endRaces);
         Assert.DoesNotContain(d.infos, i => i.Text == "Final Lap!");
     }
 

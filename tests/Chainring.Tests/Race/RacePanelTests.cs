@@ -19,7 +19,6 @@ public class RacePanelTests
     [InlineData(RaceState.Complete, 2, "b_Next", "ShowVIVO", "nextLevel", "", Leaves.Menu)]
     [InlineData(RaceState.Complete, 2, "b_Replay", "", "", "", Leaves.Restarts)]
     [InlineData(RaceState.Complete, 2, "b_Home", "ShowVIVO", "homeScene", "", Leaves.Menu)]
-    [InlineData(RaceState.Complete, 2, "b_UnlockAllCar", "", "", "", Leaves.Stays)]
     [InlineData(RaceState.Complete, 2, "b_WatchVideoDouble", "DoubleRewardVideo", "", "", Leaves.Stays)]
     [InlineData(RaceState.Complete, 4, "b_Home", "ShowVIVO", "homeScene", "", Leaves.Menu)]
     [InlineData(RaceState.Complete, 4, "b_Replay", "", "", "", Leaves.Restarts)]
@@ -118,6 +117,18 @@ public class RacePanelTests
         Assert.Equal(ResultsTable.Leader, rows[0].gap!.Text);
         Assert.Equal("+1.00", rows[1].gap!.Text);
         Assert.False(rows[4].row!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1.234f, "ghost +1.23")]
+    [InlineData(-0.4f, "ghost -0.40")]
+    [InlineData(-0.001f, "ghost +0.00")]
+    public void A_time_trial_reads_its_gap_to_the_ghost(float seconds, string text)
+    {
+        using var rig = new PanelRig();
+        var label = rig.Ui.resultsTables[0].rows[0].gap!;
+        ResultsTable.WriteGhostGap(label, seconds);
+        Assert.Equal(text, label.Text);
     }
 
     [Theory]

@@ -43,7 +43,8 @@ public class DataLoaderTests
     [InlineData("PlayerName", "s:Ana", "playerName=Ana", "Loading Player Name : Ana")]
     [InlineData("PlayerName", "s:", "playerName=You", null)]
     [InlineData("PlayerVehicle", "s:Roadster", "playerCar=Roadster", "Loading Player Vehicle : Roadster")]
-    [InlineData("PlayerVehicle", "s:Unicycle", "playerCar=none", "Loading Player Vehicle : Unicycle")]
+    // a name no template answers to keeps the scene's own vehicle: an empty grid has no way out
+    [InlineData("PlayerVehicle", "s:Unicycle", "playerCar=SceneBike", "Loading Player Vehicle : Unicycle")]
     public void EachStoredOptionIsAppliedWithItsLogLine(string key, string value, string want, string? line)
     {
         var (race, cap, _) = Load(s =>

@@ -84,6 +84,9 @@ public sealed class SoundManager : Component
 
     protected override void OnStart()
     {
+        // the race's own sounds get their sources now, so the start signal's frame makes no nodes
+        if (GetClip(countdownClip) != null) SourceFor(countdownClip);
+        if (GetClip(startClip) != null) SourceFor(startClip);
         RestoreVolume();
         if (musicStartMode == MusicStartMode.Immediately) StartMusic();
     }

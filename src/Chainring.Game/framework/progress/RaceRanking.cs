@@ -92,8 +92,15 @@ public sealed class RaceRanking : Component
     {
         if (a.knockedOut != b.knockedOut) return a.knockedOut ? 1 : -1;
         if (a.knockedOut) return b.knockoutOrder.CompareTo(a.knockoutOrder);
-        if (a.finished != b.finished) return a.finished ? -1 : 1;
-        if (a.finished) return a.finishOrder.CompareTo(b.finishOrder);
+        bool ah = a.finished && !a.retired, bh = b.finished && !b.retired;
+        if (ah != bh) return ah ? -1 : 1;
+        if (ah)
+        {
+            // home in the same step: the one further past the line was first across it, the same in every run
+            if (a.finishClock != b.finishClock) return a.finishClock.CompareTo(b.finishClock);
+            if (a.finishAhead != b.finishAhead) return b.finishAhead.CompareTo(a.finishAhead);
+            return a.finishOrder.CompareTo(b.finishOrder);
+        }
         if (a.lap != b.lap) return b.lap.CompareTo(a.lap);
         if (a.nodesPassed != b.nodesPassed) return b.nodesPassed.CompareTo(a.nodesPassed);
         return b.raceDistance.CompareTo(a.raceDistance);

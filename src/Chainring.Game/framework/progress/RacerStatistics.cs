@@ -74,6 +74,13 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
     public float upsideDownSeconds;
     public int finishOrder;
     public int knockoutOrder;
+    /// <summary>Stopped without crossing the line (gave up, or held for the replay): ranks by how far it got.</summary>
+    public bool retired;
+    /// <summary>The game clock and the metres past the line when it crossed: two racers home in the same step keep their order at the line.</summary>
+    public float finishClock;
+    public float finishAhead;
+    /// <summary>Checkpoint time allowances left to this racer (each racer has its own).</summary>
+    public int allowancesLeft = -1;
     /// <summary>Set by the replay manager while it moves this racer.</summary>
     public bool inReplay;
 
@@ -163,6 +170,8 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
         {
             _clockInitialised = true;
             lapTime = ClockStart(d);
+            // the allowances the race begins with, the same for every racer; each spends its own
+            if (allowancesLeft < 0) allowancesLeft = d?.CountDownIndex ?? 0;
         }
         if (d != null && d.PauseTimer) return;
         float dt = Time.DeltaTime;
@@ -206,8 +215,10 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
         switch (d.raceType)
         {
             case RaceType.Checkpoints:
-                d.CountDownIndex -= 1;
-                if (d.CountDownIndex >= 1)
+                allowancesLeft -= 1;
+                // the race shows the player's own count
+                if (IsPlayer) d.CountDownIndex = Math.Max(allowancesLeft, 0);
+                if (allowancesLeft >= 1)
                 {
                     lapTime = d.initialCheckpointTime;
                     return;
@@ -305,8 +316,9 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
         {
             var message = BestLap.MessageFor(BestLap.Record(t, BestLap.RecordName(Scene)));
             if (message != null) ShowInfo(message, BestLap.MessageSeconds, Color.White);
+            // the ghost belongs to the time trial alone
             var ghost = GetComponent<GhostRecorder>();
-            if (ghost != null && ghost.Enabled && ghost.LapCompleted(t))
+            if (ghost != null && ghost.Enabled && (d == null || d.raceType == RaceType.TimeTrial) && ghost.LapCompleted(t))
             {
                 if (d != null) d.CreateGhostVehicle(Node);
                 else GhostRecorder.CreateGhostVehicle(Node);
@@ -316,7 +328,8 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
         LapDone?.Invoke(this, t);
 
         var type = d?.raceType ?? RaceType.Circuit;
-        bool lastLap = type != RaceType.TimeTrial && lapsCompleted >= TotalLaps;
+        // a time trial ends after its laps too: the result shows the run (riding on stays possible)
+        bool lastLap = lapsCompleted >= TotalLaps;
         lap++; // on the next lap already, so the ranking below sees this racer across the line
         if (lastLap)
         {
@@ -358,12 +371,33 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
         if (finished) return;
         finished = true;
         finishOrder = NextOrder();
+        finishClock = Time.Time;
+        finishAhead = AheadOfLine(Node.Position);
         wrongWay = false;
         _ranking?.Order();
         var d = RaceDirector.Current;
         if (d != null && IsPlayer) d.EndRace(knockedOut ? 5 : rank);
         if (d == null || d.continueAfterFinish) HandOverToComputer();
         else d.DisableRacerInput(Node);
+    }
+
+    /// <summary>Stops the racer short of the line: finished for the clocks, ranked by the distance it covered.</summary>
+    public void Retire()
+    {
+        if (finished) return;
+        finished = true;
+        retired = true;
+        wrongWay = false;
+        _ranking?.Order();
+    }
+
+    /// <summary>Metres past the start line along the circuit (negative before it).</summary>
+    private float AheadOfLine(Vector3 p)
+    {
+        var c = circuit;
+        if (c == null || c.NodeCount < 2 || c.Length <= 0f) return 0f;
+        float d = c.GetNearestDistance(p);
+        return d > c.Length * 0.5f ? d - c.Length : d;
     }
 
     /// <summary>Marks the racer out of the race and lets it pass through the others (what a knock-out does to the record).</summary>

@@ -58,13 +58,28 @@ public sealed class ReplayManager : Component
         for (int i = 0; i < records.Count; i++) _racers.Add(records[i]);
         _racerCount = _racers.Count;
         _interval = Time.FixedDeltaTime;
-        _capacity = Math.Max(2, (int)MathF.Ceiling(maxRecordSeconds / _interval) + 1);
+        _capacity = CapacityFor(_interval);
         if (_frames.Length < _capacity * _racerCount) _frames = new PoseFrame[_capacity * _racerCount];
         _first = 0;
         _count = 0;
         totalFrames = 0;
         state = ReplayState.Recording;
     }
+
+    /// <summary>
+    /// Sizes the buffers for <paramref name="racerCount"/> racers ahead of the recording (on the grid), so the
+    /// start of the race does not allocate several megabytes in its first frame.
+    /// </summary>
+    public void Reserve(int racerCount)
+    {
+        // a recording held for a look keeps its buffer
+        if (state != ReplayState.None || _count > 0) return;
+        int frames = CapacityFor(Time.FixedDeltaTime) * racerCount;
+        if (_frames.Length < frames) _frames = new PoseFrame[frames];
+        if (_racers.Capacity < racerCount) _racers.Capacity = racerCount;
+    }
+
+    private int CapacityFor(float interval) => Math.Max(2, (int)MathF.Ceiling(maxRecordSeconds / interval) + 1);
 
     public void StopRecording()
     {

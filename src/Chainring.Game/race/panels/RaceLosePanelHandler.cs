@@ -10,6 +10,8 @@ public sealed class RaceLosePanelHandler : Component
 {
     public Button? b_WatchVideoDouble, b_Home, b_Replay, b_UnlockAllCar, b_Return;
     public Tweener? b_WatchVideoAnim;
+    /// <summary>Plays the race back (the replay after the finish is asked for, never started by itself).</summary>
+    public Button? b_WatchReplay;
     public Button? b_Rate, b_Facebook, b_Twitter, b_Instagram, b_MoreGames;
 
     protected override void OnEnable()
@@ -18,7 +20,9 @@ public sealed class RaceLosePanelHandler : Component
         if (b_WatchVideoAnim != null && !PanelWiring.Wire(b_WatchVideoDouble, () => ui?.WatchVideoDouble(), b_WatchVideoAnim)) return;
         if (!PanelWiring.Wire(b_Home, () => ui?.Home())) return;
         if (!PanelWiring.Wire(b_Replay, () => ui?.Restart())) return;
-        if (!PanelWiring.Wire(b_UnlockAllCar, () => GameManager.instance?.Unlock(1))) return;
+        // the purchase it stands for is not sold on the desktop: a button that does nothing is not shown
+        b_UnlockAllCar?.Node.SetActive(false);
+        if (!PanelWiring.Wire(b_WatchReplay, () => RaceFlow.For(Runtime)?.WatchReplay())) return;
         PanelWiring.Wire(b_Return, () => ui?.LevelSelect());
     }
 }

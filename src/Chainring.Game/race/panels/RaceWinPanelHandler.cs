@@ -12,6 +12,8 @@ public sealed class RaceWinPanelHandler : Component
     /// <summary>The animation the double-reward action waits on.</summary>
     public Tweener? b_WatchVideoAnim;
     // declared for the scene; their actions are the scene's own
+    /// <summary>Plays the race back (the replay after the finish is asked for, never started by itself).</summary>
+    public Button? b_WatchReplay;
     public Button? b_Rate, b_Facebook, b_Twitter, b_Instagram, b_MoreGames;
 
     protected override void OnEnable()
@@ -20,7 +22,9 @@ public sealed class RaceWinPanelHandler : Component
         if (b_WatchVideoAnim != null && !PanelWiring.Wire(b_WatchVideoDouble, () => ui?.WatchVideoDouble(), b_WatchVideoAnim)) return;
         if (!PanelWiring.Wire(b_Next, () => ui?.NextLevel())) return;
         if (!PanelWiring.Wire(b_Replay, () => ui?.Restart())) return;
-        if (!PanelWiring.Wire(b_UnlockAllCar, () => GameManager.instance?.Unlock(1))) return;
+        // the purchase it stands for is not sold on the desktop: a button that does nothing is not shown
+        b_UnlockAllCar?.Node.SetActive(false);
+        if (!PanelWiring.Wire(b_WatchReplay, () => RaceFlow.For(Runtime)?.WatchReplay())) return;
         PanelWiring.Wire(b_Home, () => ui?.Home());
     }
 }

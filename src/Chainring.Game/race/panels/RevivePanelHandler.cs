@@ -22,7 +22,9 @@ public sealed class RevivePanelHandler : Component, IHostCallbackReceiver
             Log.Warning("The revive panel has no coin button; its buttons are not wired.");
             return;
         }
-        PanelWiring.WireAtOnce(spendCoinBtn, () => GameManager.instance?.SpendCoinsToResume());
+        var flow = RaceFlow.For(Runtime);
+        // short of coins the race says so on screen (as Y does)
+        PanelWiring.WireAtOnce(spendCoinBtn, () => flow?.ReviveWithCoins());
         if (b_WatchVideo != null)
         {
             b_WatchVideoAnim = PanelWiring.TweenerAt(b_WatchVideo, 1);
@@ -33,8 +35,7 @@ public sealed class RevivePanelHandler : Component, IHostCallbackReceiver
             }
             if (!PanelWiring.Wire(b_WatchVideo, AskForVideo, b_WatchVideoAnim)) return;
         }
-        var flow = RaceFlow.For(Runtime);
-        PanelWiring.Wire(b_Close, () => flow?.EndRace(8));
+        PanelWiring.Wire(b_Close, () => flow?.DeclineRevive());
     }
 
     protected override void OnDisable() { }
@@ -42,7 +43,7 @@ public sealed class RevivePanelHandler : Component, IHostCallbackReceiver
     private static void AskForVideo() => HostBridge.Call(HostCalls.ReviveVideo);
 
     /// <summary>The host: the revive video was watched.</summary>
-    public void ReviveVideo_CallBack() => GameManager.instance?.ShowVideoForResume();
+    public void ReviveVideo_CallBack() => RaceFlow.For(Runtime)?.ReviveVideoWatched();
 
     public bool OnHostCallback(string method, string? argument)
     {

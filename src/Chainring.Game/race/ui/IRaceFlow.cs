@@ -34,6 +34,29 @@ public interface IRaceFlow
     void EndRace(int rank);
     /// <summary>Runs the start sequence after <paramref name="delay"/> seconds (the tutorial's OK).</summary>
     void Countdown(float delay);
+
+    /// <summary>A time trial's best lap against its ghost's (negative: faster); NaN without a ghost.</summary>
+    float GhostGap => float.NaN;
+    /// <summary>The tutorial's OK: 3-2-1, then GO.</summary>
+    void CloseTutorial() => Countdown(0f);
+    /// <summary>The revive prompt's coin button: pays 1000 and rides on, or says the balance is short.</summary>
+    bool ReviveWithCoins() => false;
+    /// <summary>The host's revive-video callback (acts only while the prompt is up).</summary>
+    void ReviveVideoWatched() { }
+    /// <summary>NO THANKS on the revive prompt.</summary>
+    void DeclineRevive() => EndRace(8);
+    /// <summary>The double-reward button: true when a video is worth asking for (a reward was paid, not yet doubled).</summary>
+    bool RequestDoubleReward() => false;
+    /// <summary>The host's double-reward callback; false when the race asked for none (the coins are someone else's).</summary>
+    bool DoubleRewardWatched() => false;
+    /// <summary>The result panel's replay button.</summary>
+    bool WatchReplay() => false;
+    /// <summary>Skips the replay after the finish back to the results.</summary>
+    void SkipReplay() { }
+    /// <summary>The race is being left through a scene load (restart, home, next, tracks).</summary>
+    void Leave() { }
+    /// <summary>The rating was submitted: the results again.</summary>
+    void RatingSubmitted() => SwitchRaceState(RaceState.Complete);
 }
 
 public static class RaceFlow

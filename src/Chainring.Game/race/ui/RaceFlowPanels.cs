@@ -86,7 +86,8 @@ public sealed class RaceFlowPanels : Component
         if (open != _tagsHidden) HideNameTags(open);
         if (reviveCoins != null && reviveCoins.Node.ActiveInHierarchy)
             reviveCoins.Compose().Add("Coins: ").Add(GameStore.Current.GetInt(PrefKeys.Currency, 0)).Commit();
-        if (ui != null && _flow != null && _flow.State == RaceState.Complete && _flow.RaceType != RaceType.Drift) ui.ShowRaceResult2();
+        // a drift race shows its medal place too: an empty place on the result panel reads as a fault
+        if (ui != null && _flow != null && _flow.State == RaceState.Complete) ui.ShowRaceResult2();
     }
 
     /// <summary>The racers' name tags are drawn over the picture: not over an open panel. The tags put away are
@@ -129,6 +130,6 @@ public sealed class RaceFlowPanels : Component
         }
         if (_flow.State == RaceState.Racing && !_flow.RaceCompleted) ui?.PauseResume();
         // the replay after the finish plays the whole race: back skips it to the results and their buttons
-        else if (_flow.State == RaceState.Replay) Scene.FindFirst<framework.replay.ReplayManager>()?.StopPlayback();
+        else if (_flow.State == RaceState.Replay) _flow.SkipReplay();
     }
 }

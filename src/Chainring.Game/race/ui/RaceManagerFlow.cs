@@ -19,7 +19,7 @@ public sealed class RaceManagerFlow : Component, IRaceFlow
     public RaceType RaceType => race?._raceType ?? RaceType.Circuit;
     public RacerStatistics? Player => race?.player;
     public IReadOnlyList<RacerStatistics> Racers => race != null ? race.racers : Array.Empty<RacerStatistics>();
-    public int PlayerRank => race?.player?.rank ?? 1;
+    public int PlayerRank => race?.resultRank ?? 1;
     public bool RaceCompleted => race != null && race.raceCompleted;
     public medals.MedalResult? Medal => race?.medalResult;
     public string MedalText => race?.medalText ?? "";
@@ -59,7 +59,13 @@ public sealed class RaceManagerFlow : Component, IRaceFlow
 
     public void PauseRace() => race?.PauseRace();
 
-    public void SwitchRaceState(RaceState state) => race?.SwitchRaceState(state);
+    /// <summary>What a switch asked for from outside means to the race: racing is a granted revive, complete the results again.</summary>
+    public void SwitchRaceState(RaceState state)
+    {
+        if (race == null) return;
+        if (state == RaceState.Racing) race.GrantRevive();
+        else if (state == RaceState.Complete) race.Fire(RaceEvent.ResultsShown);
+    }
 
     /// <summary>Declining the revive stops the player first; any other end goes straight to the race manager.</summary>
     public void EndRace(int rank)
@@ -74,4 +80,16 @@ public sealed class RaceManagerFlow : Component, IRaceFlow
         if (race == null || race.raceStarted) return;
         race.StartSequence(race.Countdown(delay));
     }
+
+    public float GhostGap => race?.ghostGap ?? float.NaN;
+    public void CloseTutorial() => race?.CloseTutorial();
+    public bool ReviveWithCoins() => race != null && race.ReviveWithCoinsOrSay();
+    public void ReviveVideoWatched() => race?.ReviveVideoWatched();
+    public void DeclineRevive() => race?.DeclineRevive();
+    public bool RequestDoubleReward() => race != null && race.RequestDoubleReward();
+    public bool DoubleRewardWatched() => race != null && race.DoubleRewardWatched();
+    public bool WatchReplay() => race != null && race.WatchReplay();
+    public void SkipReplay() => race?.SkipReplay();
+    public void Leave() => race?.Leave();
+    public void RatingSubmitted() => race?.Fire(RaceEvent.ResultsShown);
 }

@@ -102,7 +102,7 @@ public sealed partial class RaceUI
                 {
                     CloseTutorialPanel();
                     Labels?.SetActive(true);
-                    StartCountDown(0f);
+                    Flow?.CloseTutorial();
                 });
         }
         TutorialPanel.GetComponent<Tweener>()?.Restart(AnimationId);
@@ -134,6 +134,7 @@ public sealed partial class RaceUI
     }
 
     /// <summary>To black, then loads <paramref name="scene"/> (always: <paramref name="loadScene"/> changes nothing).</summary>
+    /// <remarks>On unscaled time: nothing a key does during the way out (a pause) may freeze it.</remarks>
     public IEnumerator ScreenFadeIn(float speed, bool loadScene, string scene)
     {
         var fade = screenFade;
@@ -143,7 +144,7 @@ public sealed partial class RaceUI
         while (a < 1f)
         {
             yield return NextFrame.Instance;
-            a += Time.DeltaTime * speed;
+            a += MathF.Min(Time.UnscaledDeltaTime, 0.1f) * speed;
             fade.SetAlpha(a);
         }
         Runtime.LoadScene(scene);

@@ -16,6 +16,8 @@ public sealed class Rewards
 public sealed partial class RaceUI
 {
     public const string UnlockedText = "你解锁了 : ";
+    /// <summary>The place shown for a drift run without a medal.</summary>
+    public const string NoPlaceText = "-";
 
     public Label? FinishedRankWin, FinishedRankLose, TotalLapTime, BestLapTime, TotalReward, BestTimeWin, BestTimeLose;
     public StarDisplay? Stars;
@@ -45,7 +47,9 @@ public sealed partial class RaceUI
         ShowMedal(flow);
         if (r > 3)
         {
-            FinishedRankLose?.Compose().Add(r).Commit();
+            // a drift run without a medal has no place to show
+            if (r >= RaceManager.NoMedalPlace) FinishedRankLose?.SetText(NoPlaceText);
+            else FinishedRankLose?.Compose().Add(r).Commit();
             BestTimeLose?.SetText(GetBestLapTime());
             return;
         }
@@ -121,21 +125,30 @@ public sealed partial class RaceUI
     }
 
     /// <summary>The double-reward button: 500 coins pending, paid when the host reports the video watched.</summary>
+    /// <remarks>
+    /// It doubles what this race paid, once: with nothing paid, or already doubled, it says so and asks the host
+    /// for nothing. The race pays when the host reports the video watched.
+    /// </remarks>
     public void WatchVideoDouble()
     {
         ButtonSFX();
         Log.Info("DoubleReward");
-        var gm = GameManager.instance;
-        if (gm == null) return;
-        gm.Coins = GameManager.DoubleRewardCoins;
+        var flow = Flow;
+        if (flow == null || !flow.RequestDoubleReward())
+        {
+            Runtime.Services.Get<RaceManager>()?.ShowRaceInfo(NothingToDoubleText, 2f, Color.White);
+            return;
+        }
         HostBridge.Call(HostCalls.DoubleRewardVideo);
     }
+
+    public const string NothingToDoubleText = "No reward to double";
 
     public void FeedbackSubmit()
     {
         ButtonSFX();
         Log.Info("FeedBackSubmit");
-        Flow?.SwitchRaceState(RaceState.Complete);
+        Flow?.RatingSubmitted();
     }
 
     public void Restart()
@@ -143,6 +156,7 @@ public sealed partial class RaceUI
         isWin = isLose = false;
         ButtonSFX();
         if (Flow?.State == RaceState.Paused) PauseResume();
+        Flow?.Leave();
         Leave(Scene.Name);
     }
 
@@ -150,6 +164,7 @@ public sealed partial class RaceUI
     {
         ButtonSFX();
         if (Flow?.State == RaceState.Paused) PauseResume();
+        Flow?.Leave();
         Leave(menuScene);
     }
 

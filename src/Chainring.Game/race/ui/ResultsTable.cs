@@ -61,7 +61,9 @@ public sealed class ResultsTable : Component
                 row.time?.Compose().AddTime(r.totalTime).Commit();
                 if (row.gap is { } g)
                 {
-                    if (i == 0) g.SetText(Leader);
+                    // a time trial's run is measured against the ghost it rode with
+                    if (i == 0 && r.IsPlayer && flow.RaceType == RaceType.TimeTrial && float.IsFinite(flow.GhostGap)) WriteGhostGap(g, flow.GhostGap);
+                    else if (i == 0) g.SetText(Leader);
                     else WriteGap(g, r.totalTime - winner);
                 }
             }
@@ -72,6 +74,15 @@ public sealed class ResultsTable : Component
                 else b.SetText(RaceUI.NoTime);
             }
         }
+    }
+
+    /// <summary>"ghost +1.23" behind the ghost's lap, "ghost -0.40" ahead of it.</summary>
+    public static void WriteGhostGap(Label l, float seconds)
+    {
+        int hundredths = (int)MathF.Round(MathF.Abs(seconds) * 100f);
+        l.Compose().Add(seconds < 0f && hundredths > 0 ? "ghost -" : "ghost +").Add(hundredths / 100).Add(".");
+        if (hundredths % 100 < 10) l.Add("0");
+        l.Add(hundredths % 100).Commit();
     }
 
     /// <summary>"+1.23" (seconds and hundredths), "+1:02.50" past a minute.</summary>

@@ -28,6 +28,7 @@ public sealed class ReplayViewer : Component
     public static readonly float[] Speeds = { 0.25f, 1f, 2f, 4f };
     public const string KeysLine = "F5 back to the race   Space pause   \u2190 rewind   \u2192 forward   1 slow (0.25x)   2 normal   3 2x   4 4x   Home start   C camera   Tab racer";
     public const string HintLine = "F5 watch the replay";
+    public const string SkipLine = "REPLAY   Esc or F5: back to the results";
     public const float FreeSpeed = 15f, FreeTurn = 90f;
 
     public ReplayManager? replay;
@@ -69,7 +70,10 @@ public sealed class ReplayViewer : Component
         if (replay == null || cameraNode == null) return;
         if (input.GetKeyDown(WatchKey))
         {
-            if (Watching) Leave();
+            // after the finish the race plays itself back from its result panel; F5 asks for it or skips it
+            if (!Watching && race != null && race._raceState == RaceState.Complete) race.WatchReplay();
+            else if (!Watching && race != null && race._raceState == RaceState.Replay) race.SkipReplay();
+            else if (Watching) Leave();
             else Enter();
         }
         if (!Watching) return;
@@ -130,7 +134,14 @@ public sealed class ReplayViewer : Component
         float size = 22f * scale, small = 15f * scale, pad = 10f * scale;
         if (!Watching)
         {
-            // no hint while the race plays its own replay back after the finish
+            // the race's own replay after the finish: what it is and how to leave it
+            if (race != null && race._raceState == RaceState.Replay)
+            {
+                var r = painter.MeasureText(SkipLine, size);
+                painter.FillRect(0, screen.Y - r.Y - 3 * pad, screen.X, r.Y + 3 * pad, new Color(0, 0, 0, 150));
+                painter.DrawText(SkipLine, 2 * pad, screen.Y - r.Y - 1.5f * pad, size, Color.White);
+                return;
+            }
             if (replay.recordedFrames < 2 || replay.state == ReplayState.Playing) return;
             var m = painter.MeasureText(HintLine, small);
             // bottom left: the race HUD keeps its speed panel in the bottom right
@@ -168,6 +179,8 @@ public sealed class ReplayViewer : Component
     public void Enter()
     {
         if (Watching || replay == null || replay.recordedFrames < 2 || replay.state == ReplayState.Playing) return;
+        // the race's own replay has its button and keys; the viewer is for the race under way
+        if (race != null && (race._raceState == RaceState.Complete || race._raceState == RaceState.Replay)) return;
         var racers = replay.racers;
         int n = racers.Count;
         if (_pos.Length < n) { _pos = new Vector3[n]; _rot = new Quaternion[n]; _vel = new Vector3[n]; _ang = new Vector3[n]; }
@@ -191,6 +204,8 @@ public sealed class ReplayViewer : Component
         }
         replay.stopAtEnd = false;
         if (!replay.StartPlayback()) { Restore(); return; }
+        // a finish flight under way lets go of the camera
+        race?.finishCamera?.EndFlight();
         Watching = true;
         _speed = 1f;
         _backwards = false;

@@ -96,6 +96,48 @@ public sealed class StagedRace : IRaceDirector, IRaceFlow
         Switch(RaceState.Racing);
     }
 
+    /// <summary>What the staged finish paid (the double-reward button doubles it once).</summary>
+    public int rewardPaid = 500;
+    public bool rewardDoubled;
+    private bool _doublePending;
+
+    public bool ReviveWithCoins()
+    {
+        if (state != RaceState.Revive) return false;
+        var store = GameStore.Current;
+        int coins = store.GetInt(PrefKeys.Currency, 0);
+        if (coins < RaceManager.ReviveCoins) return false;
+        store.SetInt(PrefKeys.Currency, coins - RaceManager.ReviveCoins);
+        SwitchRaceState(RaceState.Racing);
+        return true;
+    }
+
+    public void ReviveVideoWatched()
+    {
+        if (state == RaceState.Revive) SwitchRaceState(RaceState.Racing);
+    }
+
+    public void DeclineRevive()
+    {
+        if (state == RaceState.Revive) EndRace(RaceManager.DeclinedReviveRank);
+    }
+
+    public bool RequestDoubleReward()
+    {
+        if (rewardPaid <= 0 || rewardDoubled || _doublePending) return false;
+        _doublePending = true;
+        return true;
+    }
+
+    public bool DoubleRewardWatched()
+    {
+        if (!_doublePending) return false;
+        _doublePending = false;
+        rewardDoubled = true;
+        PlayerData.AddCurrency(rewardPaid);
+        return true;
+    }
+
     // ---- director ----
     public RaceType raceType => type;
     public RaceState raceState => state;

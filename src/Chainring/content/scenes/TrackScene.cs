@@ -36,6 +36,8 @@ public sealed class TrackSceneOptions
     public bool Visuals = true;
     /// <summary>Seeds the race manager's own random source when the game has none.</summary>
     public int Seed = 1;
+    /// <summary>The race HUD and panels even without drawn models (the headless flow explorer); with the models when unset.</summary>
+    public bool? Panels;
     /// <summary>Play the race back after the finish.</summary>
     public bool AutoStartReplay = true;
 }
@@ -207,7 +209,7 @@ public static class TrackScene
         var cinematic = camNode.AddComponent(new CinematicCamera { circuit = active?.Circuit, spacing = ReplaySpotSpacing });
         cinematic.Enabled = false;
         var cams = s.CreateNode("CameraManager").AddComponent(new CameraManager { playerCamera = chase, cinematicCamera = cinematic, startMode = CameraMode.Player });
-        var hud = o.Visuals ? RaceHud.Build(s) : null;
+        var hud = (o.Panels ?? o.Visuals) ? RaceHud.Build(s) : null;
         if (hud != null) RacePanels.Build(s, hud, race);
         var crashFollow = s.CreateNode("CrashFollow").AddComponent(new CrashFollow { chase = chase });
         var tags = s.CreateNode("NameTags").AddComponent<NameTagLayer>();

@@ -132,9 +132,10 @@ public static partial class RacePanels
             var replay = ActionButton(panel, "b_Replay", RaceAgainText, 2);
             var home = ActionButton(panel, "b_Home", "HOME", 3);
             var unlock = ActionButton(panel, "b_UnlockAllCar", "UNLOCK ALL", 4);
+            var watch = ActionButton(panel, "b_WatchReplay", "WATCH REPLAY", 4);
             var rateB = ActionButton(panel, "b_Rate", "RATE", 5);
             rateB.onClick.AddConfiguredListener(flow.OpenRating);
-            panel.AddComponent(new RaceWinPanelHandler { b_WatchVideoDouble = video, b_WatchVideoAnim = anim, b_Next = next, b_Replay = replay, b_Home = home, b_UnlockAllCar = unlock, b_Rate = rateB });
+            panel.AddComponent(new RaceWinPanelHandler { b_WatchVideoDouble = video, b_WatchVideoAnim = anim, b_Next = next, b_Replay = replay, b_Home = home, b_UnlockAllCar = unlock, b_WatchReplay = watch, b_Rate = rateB });
             ui.raceWinPanel = panel;
             back = home;
         }
@@ -144,9 +145,10 @@ public static partial class RacePanels
             var replay = ActionButton(panel, "b_Replay", RaceAgainText, 2);
             var ret = ActionButton(panel, "b_Return", "TRACKS", 3);
             var unlock = ActionButton(panel, "b_UnlockAllCar", "UNLOCK ALL", 4);
+            var watch = ActionButton(panel, "b_WatchReplay", "WATCH REPLAY", 4);
             var rateB = ActionButton(panel, "b_Rate", "RATE", 5);
             rateB.onClick.AddConfiguredListener(flow.OpenRating);
-            panel.AddComponent(new RaceLosePanelHandler { b_WatchVideoDouble = video, b_WatchVideoAnim = anim, b_Home = home, b_Replay = replay, b_Return = ret, b_UnlockAllCar = unlock, b_Rate = rateB });
+            panel.AddComponent(new RaceLosePanelHandler { b_WatchVideoDouble = video, b_WatchVideoAnim = anim, b_Home = home, b_Replay = replay, b_Return = ret, b_UnlockAllCar = unlock, b_WatchReplay = watch, b_Rate = rateB });
             ui.raceLostPanel = panel;
             back = ret;
         }
