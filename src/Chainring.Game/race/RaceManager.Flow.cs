@@ -183,13 +183,13 @@ public sealed partial class RaceManager
         int rank = _pendingRank;
         // a drift race is paid by its medal: no points, no reward
         if (_raceType == RaceType.Drift) rank = DriftPlace();
-        MarkTutorialDone();
-        StartSequence(EndOfRace());
-        raceCompleted = true;
-        playerFinishRank = rank;
-        // the reward, the medal and the statistics of one finish reach the disk in one save
+        // the tutorial flag, the reward, the medal and the statistics of one finish reach the disk in one save
         using (Runtime.Services.Get<PreferenceStore>()?.Batch())
         {
+            MarkTutorialDone();
+            StartSequence(EndOfRace());
+            raceCompleted = true;
+            playerFinishRank = rank;
             CalculateRaceRewards(rank);
             RecordProgress(rank);
         }

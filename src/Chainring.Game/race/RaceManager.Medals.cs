@@ -18,7 +18,6 @@ public sealed partial class RaceManager
     /// <summary>The player's figure of this finish that medals are measured by (see <see cref="MedalScore"/>).</summary>
     public float medalScore { get; private set; }
 
-    private bool _timeTrialCounted;
     private RacerStatistics? _lapsWatched;
 
     /// <summary>The medal targets of this race on <paramref name="track"/>, if it gives medals.</summary>
@@ -45,11 +44,14 @@ public sealed partial class RaceManager
         float lapLength = player.circuit?.Length ?? 0f;
         medalScore = finished ? MedalScore(player) : 0f;
         var book = new ProgressBook(store);
-        book.RecordRace(track, finished && rank == 1, player.lapsCompleted * lapLength, player.totalTime, player.lapTimes);
+        // first of one (a time trial, a drift) is no win
+        bool won = finished && rank == 1 && _raceType != RaceType.TimeTrial && _raceType != RaceType.Drift && racers.Count > 1;
+        book.RecordRace(track, won, player.lapsCompleted * lapLength, player.totalTime, player.lapTimes);
         if (finished && MedalTargetsFor(track) is { } targets) ShowMedal(book.Award(track, targets, medalScore, PlayerData.AddCurrency));
     }
 
-    /// <summary>From the start, the player's laps: a time trial has no finish, so each lap is kept and measured as it ends.</summary>
+    /// <summary>From the start, the player's laps: a time trial may be ridden on after its result, and each lap
+    /// past the finish is kept and measured as it ends.</summary>
     private void WatchPlayerLaps()
     {
         if (_lapsWatched != null || player == null) return;
@@ -59,7 +61,8 @@ public sealed partial class RaceManager
 
     private void OnPlayerLap(RacerStatistics p, float lap)
     {
-        if (_raceType != RaceType.TimeTrial || p != _lapsWatched) return;
+        // laps up to the finish are the race's, kept with its result
+        if (_raceType != RaceType.TimeTrial || p != _lapsWatched || !raceCompleted) return;
         var store = Runtime.Services.Get<PreferenceStore>();
         if (store == null) return;
         int track = StoredTrack(store);
@@ -68,10 +71,7 @@ public sealed partial class RaceManager
         using var save = store.Batch();
         var one = _oneLap;
         one[0] = lap;
-        float length = p.circuit?.Length ?? 0f;
-        if (!_timeTrialCounted) { book.RecordRace(track, false, length, lap, one); _timeTrialCounted = true; }
-        else book.AddRide(track, length, lap, one);
-        medalScore = p.bestLapTime;
+        book.AddRide(track, p.circuit?.Length ?? 0f, lap, one);
         if (MedalTargetsFor(track) is { } targets)
         {
             var r = book.Award(track, targets, lap, PlayerData.AddCurrency);
@@ -88,7 +88,7 @@ public sealed partial class RaceManager
         if (r.CoinsPaid > 0)
         {
             Log.Info("Reward Medal : " + MedalRules.Name(r.Earned) + " " + r.CoinsPaid.ToString(CultureInfo.InvariantCulture));
-            if (_raceState == RaceState.Racing) ShowRaceInfo(MedalRules.Name(r.Earned) + " +" + r.CoinsPaid.ToString("N0", CultureInfo.InvariantCulture), 3f, Engine.Rendering.Color.White);
+            if (raceCompleted && _raceState != RaceState.Replay) ShowRaceInfo(MedalRules.Name(r.Earned) + " +" + r.CoinsPaid.ToString("N0", CultureInfo.InvariantCulture), 3f, Engine.Rendering.Color.White);
         }
     }
 

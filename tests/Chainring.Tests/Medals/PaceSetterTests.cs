@@ -67,13 +67,16 @@ public class PaceSetterTests
         using var store = PreferenceStore.CreateTemp();
         using var run = new RaceRun(o, store);
         int writesBefore = -1;
+        bool told = false;
         while (!run.Race.raceCompleted && run.SimTime < 400f)
         {
             run.Step();
-            if (writesBefore < 0 && run.Race.raceStarted) writesBefore = store.Writes;
+            // the last lap is told before its finish: from there, one write for all the finish keeps
+            if (!told && run.Race.player is { } p) { p.LapDone += (_, _) => writesBefore = store.Writes; told = true; }
         }
         Assert.True(run.Race.raceCompleted, "the pace-setter did not finish");
         // reward coins, the medal, its coins and the statistics: one write
+        Assert.True(writesBefore >= 0, "the last lap was not told");
         Assert.Equal(writesBefore + 1, store.Writes);
         var result = run.Race.medalResult!.Value;
         Assert.Equal(Medal.PaceSetter, result.Earned);
@@ -81,13 +84,14 @@ public class PaceSetterTests
         Assert.Equal(run.Race.rewardPaid + result.CoinsPaid, store.GetInt(Chainring.Game.shell.PrefKeys.Currency) - run.BalanceBefore);
         Assert.StartsWith("PACE-SETTER \u2014 1:46.", run.Race.medalText);
         var book = new ProgressBook(store);
-        Assert.Equal((1, 1), (book.Races, book.Wins));
+        // alone on the track: a race ridden, and no win over anyone
+        Assert.Equal((1, 0), (book.Races, book.Wins));
         Assert.Single(book.LapTimes(2));
         Assert.True(book.DistanceMetres > 500f && book.RideSeconds > 100f);
     }
 
     [Fact]
-    public void A_time_trial_measures_each_lap_as_it_ends()
+    public void A_time_trial_is_measured_by_its_best_lap()
     {
         var o = new RaceRunOptions
         {
@@ -97,10 +101,9 @@ public class PaceSetterTests
         using var store = PreferenceStore.CreateTemp();
         using var run = new RaceRun(o, store);
         var report = run.Run();
-        // a time trial never ends: the lap itself carried the medal, its coins and the statistics
-        Assert.Equal(0, report.playerEndRaceRank);
+        Assert.Equal(1, report.playerEndRaceRank);
         Assert.Equal(Medal.PaceSetter, new ProgressBook(store).HeldMedal(2, RaceType.TimeTrial));
-        Assert.Equal(MedalRules.CoinsBetween(Medal.None, Medal.PaceSetter), store.GetInt(Chainring.Game.shell.PrefKeys.Currency) - run.BalanceBefore);
+        Assert.Equal(report.rewardPaid + MedalRules.CoinsBetween(Medal.None, Medal.PaceSetter), store.GetInt(Chainring.Game.shell.PrefKeys.Currency) - run.BalanceBefore);
         Assert.StartsWith("PACE-SETTER \u2014 1:4", report.medal);
         var book = new ProgressBook(store);
         Assert.Equal((1, 0), (book.Races, book.Wins));
