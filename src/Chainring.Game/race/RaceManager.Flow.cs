@@ -132,7 +132,6 @@ public sealed partial class RaceManager
         var sm = SoundManager.instance;
         if (sm != null && sm.musicStartMode == MusicStartMode.AfterCountdown) sm.StartMusic();
         raceStarted = true;
-        WatchPlayerLaps();
         if (_raceType == RaceType.TimeTrial && player != null) ShowStoredGhost(player.Node);
     }
 

@@ -52,11 +52,12 @@ public sealed partial class RaceManager
 
     /// <summary>From the start, the player's laps: a time trial may be ridden on after its result, and each lap
     /// past the finish is kept and measured as it ends.</summary>
-    private void WatchPlayerLaps()
+    // on the grid, so the start of the race makes no delegate
+    private void WatchLapsOf(RacerStatistics? stats)
     {
-        if (_lapsWatched != null || player == null) return;
-        _lapsWatched = player;
-        player.LapDone += OnPlayerLap;
+        if (_lapsWatched != null || stats == null) return;
+        _lapsWatched = stats;
+        stats.LapDone += OnPlayerLap;
     }
 
     private void OnPlayerLap(RacerStatistics p, float lap)

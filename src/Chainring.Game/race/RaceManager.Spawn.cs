@@ -98,6 +98,7 @@ public sealed partial class RaceManager
             var at = (_raceType == RaceType.TimeTrial ? timeTrialStartPoint : null) ?? slot ?? timeTrialStartPoint ?? Node;
             var car = Spawn(playerCar, at);
             car.GetComponent<Animator>()?.SetTrigger("BlinkMode");
+            WatchLapsOf(car.GetComponent<RacerStatistics>());
             if (_raceType == RaceType.Drift && car.GetComponent<DriftPointController>() == null)
                 car.AddComponent(new DriftPointController { rearWheel = RearWheel(car) });
             // the scene's vehicles carry a ghost recorder; it rides only in a time trial

@@ -49,6 +49,8 @@ public sealed class RaceRunReport
     public int rewardPaid;
     /// <summary>The player's medal of the run ("GOLD — 1:42.31, 0.84 under"); empty when the race gives none.</summary>
     public string medal = "";
+    /// <summary>Coins the run's medals paid (on top of the reward).</summary>
+    public int medalCoins;
     public int balanceBefore;
     public int balanceAfter;
     public List<RaceEvent> knockouts = new();
@@ -82,6 +84,7 @@ public sealed class RaceRunReport
             playerEndRaceRank = m.playerFinishRank,
             rewardPaid = m.rewardPaid,
             medal = m.medalText,
+            medalCoins = m.medalResult?.CoinsPaid ?? 0,
             balanceBefore = run.BalanceBefore,
             balanceAfter = PlayerData.currency,
             respawns = m.respawnCount,
