@@ -26,26 +26,24 @@ public static class MedalBoard
     /// The targets of a race on the track screen, one line per medal of <see cref="Listed"/> ("GOLD 2:55.88"); a race
     /// without targets says why over the first two lines.
     /// </summary>
-    public static void Targets(MedalTargets? targets, RaceType type, string[] lines)
+    public static void Targets(MedalTargets? targets, RaceType type, string[] lines, MedalWords w)
     {
         Array.Fill(lines, "");
         if (targets is not { } t)
         {
-            lines[0] = MedalRules.HasMedals(type) ? "No targets" : "No medals in";
-            if (lines.Length > 1) lines[1] = MedalRules.HasMedals(type) ? "recorded yet." : "this race type.";
+            lines[0] = MedalRules.HasMedals(type) ? w.NoTargets1 : w.NoMedals1;
+            if (lines.Length > 1) lines[1] = MedalRules.HasMedals(type) ? w.NoTargets2 : w.NoMedals2;
             return;
         }
         for (int i = 0; i < lines.Length && i < Listed.Length; i++)
         {
             float v = t.Of(Listed[i]);
-            lines[i] = float.IsFinite(v) ? Entry(t, Listed[i]) : "";
+            lines[i] = float.IsFinite(v) ? w.Name(Listed[i]) + " " + MedalRules.Figure(t.Type, v, w) : "";
         }
     }
 
-    private static string Entry(MedalTargets t, Medal m) => MedalRules.Name(m) + " " + MedalRules.Figure(t.Type, t.Of(m));
-
     /// <summary>"YOURS: SILVER" (or "YOURS: none").</summary>
-    public static string Held(Medal m) => m == Medal.None ? "YOURS: none" : "YOURS: " + MedalRules.Name(m);
+    public static string Held(Medal m, MedalWords w) => m == Medal.None ? w.YoursNone : w.Yours + " " + w.Name(m);
 
     /// <summary>The targets a race of <paramref name="type"/> and <paramref name="laps"/> laps on <paramref name="track"/> sets.</summary>
     public static MedalTargets? For(MedalTable? table, int track, RaceType type, int laps) =>

@@ -127,17 +127,12 @@ public static class MedalRules
         return coins;
     }
 
-    public static string Name(Medal m) => m switch
-    {
-        Medal.Bronze => "BRONZE",
-        Medal.Silver => "SILVER",
-        Medal.Gold => "GOLD",
-        Medal.PaceSetter => "PACE-SETTER",
-        _ => "NO MEDAL",
-    };
+    public static string Name(Medal m) => MedalWords.English.Name(m);
 
     /// <summary>A score as the medal lines show it: a time as m:ss.hh, a speed in km/h, points whole.</summary>
-    public static string Figure(RaceType t, float v)
+    public static string Figure(RaceType t, float v) => Figure(t, v, MedalWords.English);
+
+    public static string Figure(RaceType t, float v, MedalWords w)
     {
         if (ByTime(t))
         {
@@ -145,16 +140,16 @@ public static class MedalRules
             int hundredths = (int)MathF.Round(v * 100f);
             return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}.{2:00}", hundredths / 6000, hundredths / 100 % 60, hundredths % 100);
         }
-        if (t == RaceType.SpeedTrap) return v.ToString("0.0", CultureInfo.InvariantCulture) + " km/h";
-        return v.ToString("N0", CultureInfo.InvariantCulture) + " pts";
+        if (t == RaceType.SpeedTrap) return v.ToString("0.0", CultureInfo.InvariantCulture) + " " + w.Kmh;
+        return v.ToString("N0", CultureInfo.InvariantCulture) + " " + w.Points;
     }
 
     /// <summary>How far past (or short of) the target: "0.84 under", "3.20 over"; for speed and points "above"/"below".</summary>
-    public static string Gap(RaceType t, float score, float target)
+    public static string Gap(RaceType t, float score, float target, MedalWords w)
     {
         float d = score - target;
-        if (ByTime(t)) return MathF.Abs(d).ToString("0.00", CultureInfo.InvariantCulture) + (d <= 0f ? " under" : " over");
+        if (ByTime(t)) return MathF.Abs(d).ToString("0.00", CultureInfo.InvariantCulture) + " " + (d <= 0f ? w.Under : w.Over);
         string amount = t == RaceType.SpeedTrap ? MathF.Abs(d).ToString("0.0", CultureInfo.InvariantCulture) : MathF.Abs(d).ToString("N0", CultureInfo.InvariantCulture);
-        return amount + (d >= 0f ? " above" : " below");
+        return amount + " " + (d >= 0f ? w.Above : w.Below);
     }
 }

@@ -9,10 +9,10 @@ public readonly record struct MedalResult(RaceType Type, Medal Earned, float Sco
 {
     /// <summary>"GOLD — 1:42.31, 0.84 under" (the run, and its gap to the medal's target); short of bronze,
     /// "NO MEDAL — 5:10.77, BRONZE 5:02.80".</summary>
-    public string Line()
+    public string Line(MedalWords w)
     {
-        string run = MedalRules.Name(Earned) + " \u2014 " + MedalRules.Figure(Type, Score) + ", ";
-        return Earned == Medal.None ? run + MedalRules.Name(Medal.Bronze) + " " + MedalRules.Figure(Type, Target) : run + MedalRules.Gap(Type, Score, Target);
+        string run = w.Name(Earned) + " \u2014 " + MedalRules.Figure(Type, Score, w) + ", ";
+        return Earned == Medal.None ? run + w.Name(Medal.Bronze) + " " + MedalRules.Figure(Type, Target, w) : run + MedalRules.Gap(Type, Score, Target, w);
     }
 }
 

@@ -55,7 +55,7 @@ public sealed class LevelButton : Component
     {
         if (LevelMedal == null) return;
         var best = medals.MedalBoard.Book(Runtime.Services.Get<Engine.Storage.PreferenceStore>())?.BestOnTrack(LevelNumber) ?? medals.Medal.None;
-        LevelMedal.SetText(best == medals.Medal.None ? "" : medals.MedalRules.Name(best));
+        LevelMedal.SetText(best == medals.Medal.None ? "" : medals.MedalWords.For(Runtime).Name(best));
         LevelMedal.Color = medals.MedalBoard.Colour(best);
     }
 

@@ -25,11 +25,12 @@ public sealed partial class MenuManager
     private void ShowTrackMedals(MenuTrack t)
     {
         int track = trackIndex + 1;
-        MedalBoard.Targets(MedalBoard.For(Runtime.Services.Get<MedalTable>(), track, t.raceType, t.laps), t.raceType, _medalLines);
+        var words = MedalWords.For(Runtime);
+        MedalBoard.Targets(MedalBoard.For(Runtime.Services.Get<MedalTable>(), track, t.raceType, t.laps), t.raceType, _medalLines, words);
         for (int i = 0; i < medalTargets.Count && i < _medalLines.Length; i++) medalTargets[i].SetText(_medalLines[i]);
         var held = MedalBoard.Book(Runtime.Services.Get<PreferenceStore>())?.HeldMedal(track, t.raceType) ?? Medal.None;
         if (medalHeld == null) return;
-        medalHeld.SetText(MedalRules.HasMedals(t.raceType) ? MedalBoard.Held(held) : "");
+        medalHeld.SetText(MedalRules.HasMedals(t.raceType) ? MedalBoard.Held(held, words) : "");
         medalHeld.Color = MedalBoard.Colour(held);
     }
 }

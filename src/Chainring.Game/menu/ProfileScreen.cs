@@ -54,7 +54,7 @@ public sealed class ProfileScreen : Component
         var top = book.BestOnTrack(track);
         if (card.bestMedal != null)
         {
-            card.bestMedal.SetText(top == Medal.None ? "" : MedalRules.Name(top));
+            card.bestMedal.SetText(top == Medal.None ? "" : MedalWords.For(Runtime).Name(top));
             card.bestMedal.Color = MedalBoard.Colour(top);
         }
         var laps = book.LapTimes(track);

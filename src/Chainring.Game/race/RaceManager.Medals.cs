@@ -85,11 +85,12 @@ public sealed partial class RaceManager
     private void ShowMedal(MedalResult r)
     {
         medalResult = r;
-        medalText = r.Line();
+        var words = MedalWords.For(Runtime);
+        medalText = r.Line(words);
         if (r.CoinsPaid > 0)
         {
             Log.Info("Reward Medal : " + MedalRules.Name(r.Earned) + " " + r.CoinsPaid.ToString(CultureInfo.InvariantCulture));
-            if (raceCompleted && _raceState != RaceState.Replay) ShowRaceInfo(MedalRules.Name(r.Earned) + " +" + r.CoinsPaid.ToString("N0", CultureInfo.InvariantCulture), 3f, Engine.Rendering.Color.White);
+            if (raceCompleted && _raceState != RaceState.Replay) ShowRaceInfo(words.Name(r.Earned) + " +" + r.CoinsPaid.ToString("N0", CultureInfo.InvariantCulture), 3f, Engine.Rendering.Color.White);
         }
     }
 

@@ -111,7 +111,7 @@ public class MedalRuleTests
     public void The_result_line_names_the_medal_its_time_and_the_gap()
     {
         var r = new MedalResult(RaceType.Circuit, Medal.Gold, 102.31f, 103.15f, Medal.None, 0);
-        Assert.Equal("GOLD \u2014 1:42.31, 0.84 under", r.Line());
+        Assert.Equal("GOLD \u2014 1:42.31, 0.84 under", r.Line(MedalWords.English));
     }
 
     [Theory]

@@ -52,7 +52,7 @@ public sealed class StagedRace : IRaceDirector, IRaceFlow
     /// <summary>The staged finish's medal: silver on the podium, none further back.</summary>
     public Game.medals.MedalResult? staged;
     public Game.medals.MedalResult? Medal => staged;
-    public string MedalText => staged is { } m ? m.Line() : "";
+    public string MedalText => staged is { } m ? m.Line(Game.medals.MedalWords.English) : "";
 
     public void Switch(RaceState s)
     {
