@@ -39,7 +39,8 @@ public class RaceFlowEndToEndTests
         var keys = new ScriptedInput();
         rt.AddInputSource(keys);
         store.Store.SetInt(PrefKeys.TutorialDone, 1);
-        GameHost.RegisterScenes(rt, new TrackSceneOptions { AutoStartReplay = false });
+        // the scene as the window builds it: nothing plays the race back unless asked
+        GameHost.RegisterScenes(rt, new TrackSceneOptions());
         rt.LoadSceneNow(TrackScene.Name);
         rt.RunSeconds(4.5f); // grid, countdown, GO
         var race = RaceManager.instance!;
@@ -80,6 +81,11 @@ public class RaceFlowEndToEndTests
         bool win = race.player.rank <= 3;
         Assert.True((win ? ui.raceWinPanel : ui.raceLostPanel)!.ActiveSelf);
         Assert.Equal(new[] { HostCalls.ShowWinLose }, host.Calls);
+        // the results stay: no replay takes the screen from them
+        rt.RunSeconds(6f);
+        Assert.Equal(RaceState.Complete, race._raceState);
+        Assert.False(race.replayPending);
+        Assert.True((win ? ui.raceWinPanel : ui.raceLostPanel)!.ActiveSelf);
 
         // home: the menu scene, routed to its main screen; a track button races that track
         ActiveButton(rt.Scene, "b_Home").Click();

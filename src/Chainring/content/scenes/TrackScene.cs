@@ -38,8 +38,8 @@ public sealed class TrackSceneOptions
     public int Seed = 1;
     /// <summary>The race HUD and panels even without drawn models (the headless flow explorer); with the models when unset.</summary>
     public bool? Panels;
-    /// <summary>Play the race back after the finish.</summary>
-    public bool AutoStartReplay = true;
+    /// <summary>Play the race back by itself after the finish (the headless race report's check); the window asks for it on the result panel.</summary>
+    public bool AutoStartReplay;
 }
 
 /// <summary>Handles to the parts of a built track scene (the racers exist once the race manager has spawned them).</summary>
