@@ -219,7 +219,7 @@ public static class RenderBench
             FixedFrameDelta = FrameDelta,
             ScreenshotPath = shot,
             ScreenshotAfterSeconds = shotAfter,
-            ExtraCodepoints = FontAtlas.CodepointsOf(FontAtlas.GameTexts),
+            ExtraCodepoints = Chainring.Game.shell.GameTexts.Codepoints(),
             AfterFrame = t =>
             {
                 gpu ??= GlInfo.Describe();

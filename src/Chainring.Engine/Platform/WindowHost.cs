@@ -175,11 +175,12 @@ public static unsafe class WindowHost
                 // word about it is drawn
                 if (runtime.Input.GetKeyDown(Input.KeyCode.F12))
                 {
-                    toast.Show(SaveScreenshot(ScreenshotFileIn(options.DataDir), out var said), said);
+                    bool shot = SaveScreenshot(ScreenshotFileIn(options.DataDir), out var said, out var where);
+                    toast.Show(shot, ShotToast(runtime, shot, said, where));
                     RemoveRaylibCapture(rayShotDir, rayShots++);
                 }
                 bool done = options.ScreenshotPath != null && shotClock >= options.ScreenshotAfterSeconds;
-                if (done) exitCode = SaveScreenshot(options.ScreenshotPath!, out _) ? 0 : 1;
+                if (done) exitCode = SaveScreenshot(options.ScreenshotPath!, out _, out _) ? 0 : 1;
                 toast.Draw(painter, MathF.Min(dt, 0.1f));
                 Raylib.EndDrawing();
                 drawing = false;
@@ -246,7 +247,7 @@ public static unsafe class WindowHost
                 Raylib.ClearBackground(new Raylib_cs.Color(30, 30, 36, 255));
                 for (int i = 0; i < lines.Length; i++) painter.DrawText(lines[i], 40f, 60f + i * 36f, 24f, i == 0 ? new Color(255, 120, 100) : Color.White);
                 bool shoot = options.ScreenshotPath != null && clock.Elapsed.TotalSeconds >= 0.3;
-                if (shoot) SaveScreenshot(options.ScreenshotPath!, out _);
+                if (shoot) SaveScreenshot(options.ScreenshotPath!, out _, out _);
                 Raylib.EndDrawing();
                 if (shoot) break;
             }
@@ -278,11 +279,13 @@ public static unsafe class WindowHost
     /// <summary>Reads back the frame drawn so far (call before EndDrawing) and writes it as PNG.</summary>
     /// <summary>Reads back the frame drawn so far (call before EndDrawing) and writes it as PNG; <paramref name="said"/>
     /// is the line logged (where it went, or why not).</summary>
-    private static bool SaveScreenshot(string path, out string said)
+    private static bool SaveScreenshot(string path, out string said, out string where)
     {
+        where = path;
         try
         {
             var full = Path.GetFullPath(path);
+            where = full;
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();
@@ -300,6 +303,13 @@ public static unsafe class WindowHost
             Log.Error(said);
             return false;
         }
+    }
+
+    /// <summary>The word about a screenshot in the game's language when it has a text table (the log keeps the English line).</summary>
+    private static string ShotToast(Runtime runtime, bool ok, string said, string where)
+    {
+        var texts = UI.TextTable.Of(runtime);
+        return texts == null ? said : texts.Template(ok ? "window.screenshot.saved" : "window.screenshot.failed").Format(where);
     }
 
     /// <summary>

@@ -10,9 +10,6 @@ namespace Chainring.Engine.Rendering;
 /// </summary>
 public static unsafe class FontAtlas
 {
-    /// <summary>Non-Latin characters of the game's own texts (labels, messages, notices).</summary>
-    public const string GameTexts = "新纪录!！名次圈数总共排名计检查点时间位置你解锁了隐藏客服邮箱：方向错误";
-
     /// <summary>Punctuation that Chinese text commonly uses alongside the above.</summary>
     private const string CjkPunctuation = "，。、；？“”‘’（）《》【】…—·：！";
 
@@ -40,14 +37,13 @@ public static unsafe class FontAtlas
         return set.ToArray();
     }
 
-    /// <summary>ASCII, Latin-1, a little typography, the game's texts and whatever extra the caller wants.</summary>
+    /// <summary>ASCII, Latin-1, a little typography and whatever extra the caller wants (the game passes every codepoint of its text tables).</summary>
     internal static int[] RequiredCodepoints(IEnumerable<int>? extra)
     {
         var set = new SortedSet<int>();
         for (int c = 32; c < 127; c++) set.Add(c);
         for (int c = 160; c < 256; c++) set.Add(c);
         foreach (var c in CodepointsOf("–—‘’“”…•€™←→↑↓×÷−≤≥≠≈")) set.Add(c);
-        foreach (var c in CodepointsOf(GameTexts)) set.Add(c);
         foreach (var c in CodepointsOf(CjkPunctuation)) set.Add(c);
         if (extra != null)
             foreach (var c in extra)

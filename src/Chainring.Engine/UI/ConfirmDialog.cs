@@ -38,9 +38,9 @@ public sealed class ConfirmDialog : Component
         var d = Ui.Label(box.Node, "Detail", "", 22f, TextAlign.Center);
         d.Rect.At(Vector2.Zero, new Vector2(20, 78), new Vector2(520, 64));
         d.Color = new Color(175, 182, 196);
-        var y = Ui.Button(box.Node, "Yes", "YES", 26f);
+        var y = Ui.Button(box.Node, "Yes", "", 26f);
         y.Rect.At(Vector2.Zero, new Vector2(40, 162), new Vector2(220, 64));
-        var n = Ui.Button(box.Node, "No", "NO", 26f);
+        var n = Ui.Button(box.Node, "No", "", 26f);
         n.Rect.At(Vector2.Zero, new Vector2(300, 162), new Vector2(220, 64));
         var dialog = root.AddComponent(new ConfirmDialog { question = q, detail = d, yes = y, no = n, box = box.Node });
         canvas.FirstSelected = n;
@@ -65,8 +65,8 @@ public sealed class ConfirmDialog : Component
         var events = EventSystem.For(Scene);
         // asked again while open: the focus still goes back to what had it before the first question
         _returnFocus = returnFocus ?? (IsOpen ? _returnFocus : events.Selected);
-        if (question != null) question.Text = text;
-        if (detail != null) detail.Text = detailText;
+        question?.SetTextOrKey(text);
+        detail?.SetTextOrKey(detailText);
         SetText(yes, yesText);
         SetText(no, noText);
         if (yes != null) yes.NormalColor = yesColor ?? YesColor;
@@ -78,7 +78,7 @@ public sealed class ConfirmDialog : Component
     private static void SetText(Button? b, string text)
     {
         var l = b?.Node.Find("Text")?.GetComponent<Label>();
-        if (l != null) l.Text = text;
+        l?.SetTextOrKey(text);
     }
 
     /// <summary>Closes the dialog and runs the answer's action.</summary>

@@ -21,6 +21,26 @@ public sealed class Dropdown : Selectable
     public bool SideSteps;
     private int _value;
     private int _highlight;
+    private string[]? _optionKeys;
+    private TextTable? _table;
+    private int _optionsVersion = -1;
+
+    /// <summary>Keys of the game's <see cref="TextTable"/> the options show; they follow the language.</summary>
+    public string[]? OptionKeys
+    {
+        get => _optionKeys;
+        set { _optionKeys = value; _optionsVersion = -1; SyncOptions(); }
+    }
+
+    private void SyncOptions()
+    {
+        if (_optionKeys == null) return;
+        _table ??= Node != null ? TextTable.Of(Node.Scene.Runtime) : null;
+        if (_table == null || _table.Version == _optionsVersion) return;
+        _optionsVersion = _table.Version;
+        Options.Clear();
+        foreach (var k in _optionKeys) Options.Add(_table.Get(k));
+    }
 
     public bool IsOpen { get; private set; }
     public int Highlighted => _highlight;
@@ -38,7 +58,9 @@ public sealed class Dropdown : Selectable
     }
 
     public void SetValueWithoutNotify(int v) => _value = Options.Count == 0 ? 0 : Math.Clamp(v, 0, Options.Count - 1);
-    public string SelectedText => _value >= 0 && _value < Options.Count ? Options[_value] : "";
+    public string SelectedText => SyncedOptions() && _value >= 0 && _value < Options.Count ? Options[_value] : "";
+
+    private bool SyncedOptions() { SyncOptions(); return true; }
 
     public void Open()
     {
@@ -107,6 +129,7 @@ public sealed class Dropdown : Selectable
 
     protected internal override void Draw(in UiDraw d)
     {
+        SyncOptions();
         var r = d.Rect;
         DrawBackground(d, r);
         float pad = 10f * d.Scale;

@@ -18,6 +18,9 @@ public sealed class InputField : Selectable
     /// <summary>Characters (a surrogate pair counts as two, like the string); 0 for no limit.</summary>
     public int CharacterLimit = 64;
     public string Placeholder = "";
+    /// <summary>A key of the game's <see cref="TextTable"/> the placeholder shows instead (it follows the language).</summary>
+    public string? PlaceholderKey;
+    private TextTable? _table;
     public float FontSize = 22f;
     public Color TextColor = Color.White;
     public Color PlaceholderColor = new(170, 175, 190);
@@ -93,6 +96,7 @@ public sealed class InputField : Selectable
         var inner = new UiRect(r.X + pad, r.Y, r.Width - 2f * pad, r.Height);
         float px = d.TextPixels(FontSize);
         bool empty = _text.Length == 0;
+        if (PlaceholderKey != null && (_table ??= TextTable.Of(Runtime)) is { } table) Placeholder = table.Get(PlaceholderKey);
         if (empty) Label.DrawText(d.Painter, Placeholder, inner, px, TextAlign.Left, d.Fade(PlaceholderColor), TextEffect.None, default, 0f);
         else Label.DrawText(d.Painter, _text, inner, px, TextAlign.Left, d.Fade(TextColor), TextEffect.None, default, 0f);
         if (IsFocused && ((int)(d.UnscaledTime * 2f) & 1) == 0)

@@ -36,21 +36,64 @@ public sealed class Label : Widget
     private float _measuredSize;
     private Vector2 _measured;
 
-    public int Version => _version;
-    public int Length => _length;
-    public ReadOnlySpan<char> Chars => _chars.AsSpan(0, _length);
-    public bool IsEmpty => _length == 0;
+    private string? _key;
+    private TextTable? _table;
+    private int _keyVersion = -1;
+
+    public int Version { get { SyncKey(); return _version; } }
+    public int Length { get { SyncKey(); return _length; } }
+    public ReadOnlySpan<char> Chars { get { SyncKey(); return _chars.AsSpan(0, _length); } }
+    public bool IsEmpty { get { SyncKey(); return _length == 0; } }
 
     /// <summary>The text (made into a string only when read after a change).</summary>
     public string Text
     {
-        get => _string ??= new string(_chars, 0, _length);
+        get { SyncKey(); return _string ??= new string(_chars, 0, _length); }
         set => SetText(value.AsSpan());
+    }
+
+    /// <summary>
+    /// The key of the game's <see cref="TextTable"/> this label shows; it reads the text again after every
+    /// language switch. Setting a text of its own (or composing one) unbinds the label.
+    /// </summary>
+    public string? Key
+    {
+        get => _key;
+        set
+        {
+            if (_key == value && value != null) { SyncKey(); return; }
+            _key = value;
+            _keyVersion = -1;
+            SyncKey();
+        }
+    }
+
+    private void SyncKey()
+    {
+        if (_key == null) return;
+        _table ??= Node != null ? TextTable.Of(Node.Scene.Runtime) : null;
+        if (_table == null || _table.Version == _keyVersion) return;
+        _keyVersion = _table.Version;
+        Store(_table.Get(_key));
+    }
+
+    /// <summary>Binds the label to <paramref name="textOrKey"/> when the game's table has that key, else shows it as given.</summary>
+    public void SetTextOrKey(string textOrKey)
+    {
+        var table = Node != null ? TextTable.Of(Node.Scene.Runtime) : null;
+        if (table != null && table.Has(textOrKey)) Key = textOrKey;
+        else SetText(textOrKey.AsSpan());
     }
 
     public void SetText(ReadOnlySpan<char> text)
     {
-        if (text.SequenceEqual(Chars)) return;
+        _key = null;
+        Store(text);
+    }
+
+    private void Store(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(_chars.AsSpan(0, _length))) return;
         Ensure(ref _chars, text.Length);
         text.CopyTo(_chars);
         _length = text.Length;
@@ -98,6 +141,37 @@ public sealed class Label : Widget
         return this;
     }
 
+    /// <summary>
+    /// Appends a template's parts with its slots filled from <paramref name="a0"/>..<paramref name="a2"/>
+    /// (in the order the template's language wants them).
+    /// </summary>
+    public Label Add(TextTemplate t, ReadOnlySpan<char> a0, ReadOnlySpan<char> a1 = default, ReadOnlySpan<char> a2 = default)
+    {
+        for (int i = 0; i < t.Parts.Length; i++)
+        {
+            Add(t.Parts[i]);
+            if (i >= t.Slots.Length) continue;
+            Add(t.Slots[i] switch { 0 => a0, 1 => a1, 2 => a2, _ => default });
+        }
+        return this;
+    }
+
+    public Label Add(TextTemplate t, int a0)
+    {
+        Span<char> b0 = stackalloc char[12];
+        a0.TryFormat(b0, out int n0, default, CultureInfo.InvariantCulture);
+        return Add(t, b0[..n0]);
+    }
+
+    public Label Add(TextTemplate t, int a0, int a1)
+    {
+        Span<char> b0 = stackalloc char[12];
+        Span<char> b1 = stackalloc char[12];
+        a0.TryFormat(b0, out int n0, default, CultureInfo.InvariantCulture);
+        a1.TryFormat(b1, out int n1, default, CultureInfo.InvariantCulture);
+        return Add(t, b0[..n0], b1[..n1]);
+    }
+
     /// <summary>Makes the composed text the label's text (nothing changes when it is the same).</summary>
     public void Commit() => SetText(_scratch.AsSpan(0, _scratchLength));
 
@@ -110,6 +184,7 @@ public sealed class Label : Widget
     /// <summary>The pixel size the text is drawn at in <paramref name="d"/>'s rectangle (smaller when it would not fit).</summary>
     public float FittedPixelSize(IGuiPainter painter, UiRect rect, float scale, float textScale = 1f)
     {
+        SyncKey();
         float px = FontSize * scale * textScale;
         if (!ShrinkToFit || _length == 0) return px;
         var m = Measure(painter, px);
@@ -130,6 +205,7 @@ public sealed class Label : Widget
 
     protected internal override void Draw(in UiDraw d)
     {
+        SyncKey();
         if (_length == 0 || Color.A == 0) return;
         float px = FittedPixelSize(d.Painter, d.Rect, d.Scale, d.TextScale);
         DrawText(d.Painter, Chars, d.Rect, px, Align, d.Fade(Color), Effect, d.Fade(EffectColor), EffectSize * d.Scale, Measure(d.Painter, px));

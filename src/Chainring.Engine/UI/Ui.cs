@@ -26,7 +26,9 @@ public static class Ui
         var n = parent.Scene.CreateNode(name, parent);
         n.AddComponent<RectTransform>().Stretch();
         var l = n.AddComponent(new Label { FontSize = fontSize, Align = align });
-        l.Text = text;
+        // a key of the game's text table binds the label to it (it follows the language); anything else is shown as given
+        if (TextTable.Of(parent.Scene.Runtime) is { } table && table.Has(text)) l.Key = text;
+        else l.Text = text;
         return l;
     }
 
@@ -77,7 +79,8 @@ public static class Ui
         var n = parent.Scene.CreateNode(name, parent);
         n.AddComponent<RectTransform>();
         var d = n.AddComponent<Dropdown>();
-        d.Options.AddRange(options);
+        if (TextTable.Of(parent.Scene.Runtime) is { } table && options.Length > 0 && table.Has(options[0])) d.OptionKeys = options;
+        else d.Options.AddRange(options);
         return d;
     }
 
@@ -85,7 +88,9 @@ public static class Ui
     {
         var n = parent.Scene.CreateNode(name, parent);
         n.AddComponent<RectTransform>();
-        return n.AddComponent(new InputField { Placeholder = placeholder });
+        var f = n.AddComponent(new InputField { Placeholder = placeholder });
+        if (TextTable.Of(parent.Scene.Runtime) is { } table && table.Has(placeholder)) f.PlaceholderKey = placeholder;
+        return f;
     }
 
     /// <summary>A scroll view with its content node (anchored at the top left, <paramref name="contentSize"/> big).</summary>

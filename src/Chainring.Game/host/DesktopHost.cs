@@ -80,12 +80,12 @@ public sealed class DesktopHost : IHostActivity
 public sealed class RewardCard : Component
 {
     public const float CardSeconds = 3f;
-    public const string TitleText = "Rewarded video";
-    public const string HintText = "Enter / Space / Esc / click to collect";
-    public const string CoinsText = "Reward: coins";
-    public const string ReviveText = "Reward: revive";
-    public const string DoubleText = "Reward: double coins";
-    public const string VehicleText = "Reward: one video toward this bicycle";
+    public const string TitleKey = "host.card.title";
+    public const string HintKey = "host.card.hint";
+    public const string CoinsText = "host.card.coins";
+    public const string ReviveText = "host.card.revive";
+    public const string DoubleText = "host.card.double";
+    public const string VehicleText = "host.card.vehicle";
     private static readonly string[] CountdownTexts = { "0", "1", "2", "3", "4", "5" };
 
     private readonly struct Pending(string text, string obj, string method, string? arg, float since = 0f)
@@ -168,11 +168,12 @@ public sealed class RewardCard : Component
         float x = (size.X - w) * 0.5f, y = (size.Y - h) * 0.5f;
         painter.FillRect(x, y, w, h, new Color(32, 36, 48, 240));
         painter.FillRect(x, y, w, 6f, new Color(255, 196, 0));
-        Centered(painter, TitleText, y + 30f, 36f, Color.White);
-        Centered(painter, _showing.Text, y + 90f, 26f, new Color(255, 220, 120));
+        var texts = GameTexts.For(Runtime);
+        Centered(painter, texts.Get(TitleKey), y + 30f, 36f, Color.White);
+        Centered(painter, texts.Get(_showing.Text), y + 90f, 26f, new Color(255, 220, 120));
         int left = Math.Clamp((int)MathF.Ceiling(CardSeconds - _elapsed), 0, CountdownTexts.Length - 1);
         Centered(painter, CountdownTexts[left], y + 140f, 40f, Color.White);
-        Centered(painter, HintText, y + h - 40f, 20f, new Color(200, 200, 210));
+        Centered(painter, texts.Get(HintKey), y + h - 40f, 20f, new Color(200, 200, 210));
     }
 
     private void Centered(IGuiPainter p, string text, float y, float size, Color c)

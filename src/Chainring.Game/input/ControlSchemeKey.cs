@@ -1,6 +1,7 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.UI;
 using Chainring.Game.race;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.input;
 
@@ -29,21 +30,23 @@ public sealed class ControlSchemeKey : Component
         bool started = RaceManager.instance is { raceStarted: true };
         if (started && !_started) h.SetControlType(h.Current);
         _started = started;
-        int version = GameActions.For(Input).Version;
+        var texts = GameTexts.For(Runtime);
+        // the keys or the language changed: the line is made again
+        int version = GameActions.For(Input).Version * 7919 + texts.Version;
         if (label != null && (!ReferenceEquals(_shown, h.Current) || version != _keysVersion))
         {
             _shown = h.Current;
             _keysVersion = version;
-            label.Text = LabelFor(h.Current, KeyNames.Of(GameActions.Key(Input, GameActions.ControlScheme)));
+            label.Text = LabelFor(texts, h.Current, KeyNames.Of(GameActions.Key(Input, GameActions.ControlScheme), texts));
         }
     }
 
     private int _keysVersion = -1;
 
-    public static string LabelFor(string scheme, string key = "T") => scheme switch
+    public static string LabelFor(TextTable t, string scheme, string key = "T") => t.Template(scheme switch
     {
-        CarControlHandler.OneTouch => $"Controls: one-touch ({key})",
-        CarControlHandler.Wheel => $"Controls: wheel ({key})",
-        _ => $"Controls: basic ({key})",
-    };
+        CarControlHandler.OneTouch => "controls.scheme.onetouch",
+        CarControlHandler.Wheel => "controls.scheme.wheel",
+        _ => "controls.scheme.basic",
+    }).Format(key);
 }

@@ -3,7 +3,7 @@ using Chainring.Engine.Input;
 namespace Chainring.Game.input;
 
 /// <summary>
-/// Every action the player has a key for, in one table: its stored name, what the options panel calls it, its
+/// Every action the player has a key for, in one table: its stored name, the text key of what the options panel calls it, its
 /// default key and the fixed second key it keeps (arrows beside WASD, Enter beside Backspace). Riding keys
 /// may not share a key; the revive prompt's answers are a group of their own (N answers "give up" there and
 /// back-flips while riding). The interface keys (Escape, Enter, Tab, the F-keys) are never taken.
@@ -22,31 +22,31 @@ public static class GameActions
     // in the order of the indexes above
     private static readonly Def[] Table =
     {
-        new("Pedal", "PEDAL", Riding, KeyCode.W, KeyCode.UpArrow, "Vertical", true),
-        new("Brake", "BRAKE / WALK BACK", Riding, KeyCode.S, KeyCode.DownArrow, "Vertical", false),
-        new("SteerLeft", "STEER LEFT", Riding, KeyCode.A, KeyCode.LeftArrow, "Horizontal", false),
-        new("SteerRight", "STEER RIGHT", Riding, KeyCode.D, KeyCode.RightArrow, "Horizontal", true),
-        new("Sprint", "SPRINT / MANUAL", Riding, KeyCode.Alpha2),
-        new("RearBrake", "REAR BRAKE", Riding, KeyCode.X),
-        new("LeanForward", "LEAN FORWARD", Riding, KeyCode.F),
-        new("LeanBack", "LEAN BACK", Riding, KeyCode.V),
-        new("LeanRight", "LEAN RIGHT", Riding, KeyCode.E),
-        new("LeanLeft", "LEAN LEFT", Riding, KeyCode.Q),
-        new("BunnyHop", "BUNNY HOP", Riding, KeyCode.Space),
-        new("BackFlip", "BACK FLIP", Riding, KeyCode.N),
-        new("Turn180", "180° TURN", Riding, KeyCode.M),
-        new("HopRight", "HOP RIGHT", Riding, KeyCode.B),
-        new("HoldPose", "HOLD STUNT POSE", Riding, KeyCode.Slash),
-        new("Revive", "ASK FOR A REVIVE", Riding, KeyCode.R),
-        new("Respawn", "RESPAWN / BACK ON", Riding, KeyCode.Backspace, KeyCode.Return),
-        new("FullRestart", "FULL RESTART", Riding, KeyCode.RightShift),
-        new("Pause", "PAUSE", Riding, KeyCode.P),
-        new("StuntCard", "STUNT CARD", Riding, KeyCode.H),
-        new("ControlScheme", "ON-SCREEN CONTROLS", Riding, KeyCode.T),
-        new("RaceView", "RACE VIEW", Riding, KeyCode.C),
-        new("Nitro", "NITRO (TRIKE)", Riding, KeyCode.LeftShift),
-        new("ReviveYes", "REVIVE PROMPT: YES", Prompt, KeyCode.Y),
-        new("ReviveNo", "REVIVE PROMPT: GIVE UP", Prompt, KeyCode.N),
+        new("Pedal", "action.pedal", Riding, KeyCode.W, KeyCode.UpArrow, "Vertical", true),
+        new("Brake", "action.brake", Riding, KeyCode.S, KeyCode.DownArrow, "Vertical", false),
+        new("SteerLeft", "action.steerleft", Riding, KeyCode.A, KeyCode.LeftArrow, "Horizontal", false),
+        new("SteerRight", "action.steerright", Riding, KeyCode.D, KeyCode.RightArrow, "Horizontal", true),
+        new("Sprint", "action.sprint", Riding, KeyCode.Alpha2),
+        new("RearBrake", "action.rearbrake", Riding, KeyCode.X),
+        new("LeanForward", "action.leanforward", Riding, KeyCode.F),
+        new("LeanBack", "action.leanback", Riding, KeyCode.V),
+        new("LeanRight", "action.leanright", Riding, KeyCode.E),
+        new("LeanLeft", "action.leanleft", Riding, KeyCode.Q),
+        new("BunnyHop", "action.bunnyhop", Riding, KeyCode.Space),
+        new("BackFlip", "action.backflip", Riding, KeyCode.N),
+        new("Turn180", "action.turn180", Riding, KeyCode.M),
+        new("HopRight", "action.hopright", Riding, KeyCode.B),
+        new("HoldPose", "action.holdpose", Riding, KeyCode.Slash),
+        new("Revive", "action.revive", Riding, KeyCode.R),
+        new("Respawn", "action.respawn", Riding, KeyCode.Backspace, KeyCode.Return),
+        new("FullRestart", "action.fullrestart", Riding, KeyCode.RightShift),
+        new("Pause", "action.pause", Riding, KeyCode.P),
+        new("StuntCard", "action.stuntcard", Riding, KeyCode.H),
+        new("ControlScheme", "action.controlscheme", Riding, KeyCode.T),
+        new("RaceView", "action.raceview", Riding, KeyCode.C),
+        new("Nitro", "action.nitro", Riding, KeyCode.LeftShift),
+        new("ReviveYes", "action.reviveyes", Prompt, KeyCode.Y),
+        new("ReviveNo", "action.reviveno", Prompt, KeyCode.N),
     };
 
     public static int Count => Table.Length;
@@ -71,13 +71,13 @@ public static class GameActions
             var d = Table[i];
             b.Define(d.Id, d.Label, d.Group, d.Key, d.Fixed, d.Axis, d.Positive);
         }
-        b.Reserve(KeyCode.Escape, "back and pause");
-        b.Reserve(KeyCode.Return, "confirm");
-        b.Reserve(KeyCode.Tab, "next button");
-        b.Reserve(KeyCode.F3, "frame-time readout");
-        b.Reserve(KeyCode.F5, "replay");
-        b.Reserve(KeyCode.F11, "fullscreen");
-        b.Reserve(KeyCode.F12, "screenshot");
+        b.Reserve(KeyCode.Escape, "reserved.back");
+        b.Reserve(KeyCode.Return, "reserved.confirm");
+        b.Reserve(KeyCode.Tab, "reserved.next");
+        b.Reserve(KeyCode.F3, "reserved.readout");
+        b.Reserve(KeyCode.F5, "reserved.replay");
+        b.Reserve(KeyCode.F11, "reserved.fullscreen");
+        b.Reserve(KeyCode.F12, "reserved.screenshot");
     }
 
     /// <summary>Keys a player can bind: letters, digits, the editing block, arrows, modifiers, the other F-keys.</summary>

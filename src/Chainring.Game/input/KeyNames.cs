@@ -1,48 +1,63 @@
 using Chainring.Engine.Input;
+using Chainring.Engine.UI;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.input;
 
 /// <summary>How a key is named to the player (in the options, the stunt card, the tutorial).</summary>
 public static class KeyNames
 {
-    public static string Of(KeyCode k) => k switch
+    /// <summary>The key's name in the language of <paramref name="t"/> (letters, digits and F-keys as printed; English without a table).</summary>
+    public static string Of(KeyCode k, TextTable? t = null)
     {
-        KeyCode.None => "-",
-        >= KeyCode.A and <= KeyCode.Z => ((char)('A' + (k - KeyCode.A))).ToString(),
-        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((char)('0' + (k - KeyCode.Alpha0))).ToString(),
-        >= KeyCode.F1 and <= KeyCode.F12 => "F" + (k - KeyCode.F1 + 1),
-        KeyCode.Space => "Space",
-        KeyCode.Slash => "/",
-        KeyCode.Return => "Enter",
-        KeyCode.Backspace => "Backspace",
-        KeyCode.Escape => "Escape",
-        KeyCode.UpArrow => "Up",
-        KeyCode.DownArrow => "Down",
-        KeyCode.LeftArrow => "Left",
-        KeyCode.RightArrow => "Right",
-        KeyCode.LeftShift => "Left Shift",
-        KeyCode.RightShift => "Right Shift",
-        KeyCode.LeftControl => "Left Ctrl",
-        KeyCode.RightControl => "Right Ctrl",
-        KeyCode.LeftAlt => "Left Alt",
-        KeyCode.RightAlt => "Right Alt",
-        KeyCode.PageUp => "Page Up",
-        KeyCode.PageDown => "Page Down",
-        _ => k.ToString(),
-    };
+        switch (k)
+        {
+            case KeyCode.None: return "-";
+            case >= KeyCode.A and <= KeyCode.Z: return Letters[k - KeyCode.A];
+            case >= KeyCode.Alpha0 and <= KeyCode.Alpha9: return Digits[k - KeyCode.Alpha0];
+            case >= KeyCode.F1 and <= KeyCode.F12: return FKeys[k - KeyCode.F1];
+            case KeyCode.Slash: return "/";
+        }
+        var key = k switch
+        {
+            KeyCode.Space => "key.space",
+            KeyCode.Return => "key.enter",
+            KeyCode.Backspace => "key.backspace",
+            KeyCode.Escape => "key.escape",
+            KeyCode.UpArrow => "key.up",
+            KeyCode.DownArrow => "key.down",
+            KeyCode.LeftArrow => "key.left",
+            KeyCode.RightArrow => "key.right",
+            KeyCode.LeftShift => "key.leftshift",
+            KeyCode.RightShift => "key.rightshift",
+            KeyCode.LeftControl => "key.leftctrl",
+            KeyCode.RightControl => "key.rightctrl",
+            KeyCode.LeftAlt => "key.leftalt",
+            KeyCode.RightAlt => "key.rightalt",
+            KeyCode.PageUp => "key.pageup",
+            KeyCode.PageDown => "key.pagedown",
+            _ => null,
+        };
+        if (key == null) return k.ToString();
+        return t != null ? t.Get(key) : TextsEnglish.Table[key];
+    }
+
+    private static readonly string[] Letters = Enumerable.Range(0, 26).Select(i => ((char)('A' + i)).ToString()).ToArray();
+    private static readonly string[] Digits = Enumerable.Range(0, 10).Select(i => ((char)('0' + i)).ToString()).ToArray();
+    private static readonly string[] FKeys = Enumerable.Range(1, 12).Select(i => "F" + i).ToArray();
 
     /// <summary>The bound key of <paramref name="action"/> by name.</summary>
-    public static string Of(KeyBindings keys, int action) => Of(keys.Key(action));
+    public static string Of(KeyBindings keys, int action, TextTable? t = null) => Of(keys.Key(action), t);
 
     /// <summary>The revive prompt's line with the keys bound now ("Y: revive for 1000 coins   N: give up" by default).</summary>
-    public static string ReviveKeys(KeyBindings k) =>
-        $"{Of(k, GameActions.ReviveYes)}: revive for 1000 coins   {Of(k, GameActions.ReviveNo)}: give up";
+    public static string ReviveKeys(KeyBindings k, TextTable t) =>
+        t.Template("race.revive.keys").Format(Of(k, GameActions.ReviveYes, t), Of(k, GameActions.ReviveNo, t));
 
     /// <summary>The tutorial's line with the keys bound now.</summary>
-    public static string TutorialKeys(KeyBindings k) =>
-        $"Pedal {Of(k, GameActions.Pedal)}, steer {Of(k, GameActions.SteerLeft)} and {Of(k, GameActions.SteerRight)}, sprint {Of(k, GameActions.Sprint)}.  Press Enter to race";
+    public static string TutorialKeys(KeyBindings k, TextTable t) =>
+        t.Template("race.tutorial.keys").Format(Of(k, GameActions.Pedal, t), Of(k, GameActions.SteerLeft, t), Of(k, GameActions.SteerRight, t), Of(k, GameActions.Sprint, t));
 
     /// <summary>The tutorial panel's message with the keys bound now.</summary>
-    public static string HowToRide(KeyBindings k) =>
-        $"{Of(k, GameActions.Pedal)} or Up pedals, {Of(k, GameActions.SteerLeft)} and {Of(k, GameActions.SteerRight)} or Left and Right steer, {Of(k, GameActions.Brake)} or Down brakes.";
+    public static string HowToRide(KeyBindings k, TextTable t) =>
+        t.Template("race.tutorial.howto").Format(Of(k, GameActions.Pedal, t), Of(k, GameActions.SteerLeft, t), Of(k, GameActions.SteerRight, t), Of(k, GameActions.Brake, t));
 }

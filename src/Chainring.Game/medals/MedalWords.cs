@@ -38,8 +38,12 @@ public sealed class MedalWords
         return key;
     }
 
-    /// <summary>The words of the running game's language.</summary>
-    public static MedalWords For(Runtime runtime) => English;
+    /// <summary>The words of the running game's language (made afresh: a language switch shows at the next fill).</summary>
+    public static MedalWords For(Runtime runtime)
+    {
+        var table = shell.GameTexts.For(runtime);
+        return new MedalWords(key => table.Has(key) ? table.Get(key) : EnglishText(key));
+    }
 
     public string Name(Medal m) => m switch
     {

@@ -91,7 +91,8 @@ public sealed class MoreGameManager : HostWidget
 /// <summary>The support e-mail label: the host sends the mailbox name, the label shows it with the support domain.</summary>
 public sealed class EmailManager : HostWidget
 {
-    public const string EmailPrefix = "客服邮箱：";
+    /// <summary>Text key of the label ({0} the address).</summary>
+    public const string EmailKey = "menu.host.email";
 
     public Label? EmailNum;
     /// <summary>Appended to the host's answer.</summary>
@@ -108,7 +109,7 @@ public sealed class EmailManager : HostWidget
 
     protected override void Shown(string value)
     {
-        if (EmailNum != null) EmailNum.Text = EmailPrefix + value + mailDomain;
+        if (EmailNum != null) EmailNum.Text = GameTexts.Format(Runtime, EmailKey, value + mailDomain);
     }
 
     public void SetEmail(string objectName, string callbackName, string testValue) => HostBridge.Call(HostCalls.SetEmail, objectName, callbackName, testValue);

@@ -51,7 +51,8 @@ public sealed class LevelButton : Component
         ShowMedal();
     }
 
-    private void ShowMedal()
+    /// <summary>The best medal held on the card's track, in the game's language.</summary>
+    public void ShowMedal()
     {
         if (LevelMedal == null) return;
         var best = medals.MedalBoard.Book(Runtime.Services.Get<Engine.Storage.PreferenceStore>())?.BestOnTrack(LevelNumber) ?? medals.Medal.None;

@@ -10,7 +10,7 @@ namespace Chainring.Game.menu;
 /// <summary>Body colours and rims: previewed on the shown bicycle, bought per bicycle, applied and remembered.</summary>
 public sealed partial class MenuManager
 {
-    public const string OwnedText = "Owned";
+    public const string OwnedText = "menu.paint.owned";
     public const string ColorConfigError = "You haven't properly configured color customizations for this vehicle! Ensure you have assigned a material for your vehicle and the index [";
     public const string RimConfigError = "You haven't properly configured rim customizations for this vehicle! Ensure you have assigned a material for your vehicle and the index [";
     public const string ConfigErrorEnd = "] of this customization exists or isn't null.";
@@ -97,7 +97,7 @@ public sealed partial class MenuManager
             // the factory option is each bicycle's own paint: the swatch follows the bicycle on show
             if (o.swatch != null && o.For(vehicleIndex) is { } paint) o.swatch.Color = paint.texture;
             if (o.priceText == null) continue;
-            if (o.unlocked) o.priceText.SetText(OwnedText);
+            if (o.unlocked) o.priceText.Key = OwnedText;
             else o.priceText.Compose().Add(o.price, "N0", CultureInfo.InvariantCulture).Commit();
         }
     }
@@ -112,7 +112,7 @@ public sealed partial class MenuManager
             OpenPrompt(canAfford: false);
             return;
         }
-        promptText?.Compose().Add("Buy this paint for ").Add(incartCr, "N0", CultureInfo.InvariantCulture).Add(" coins?").Commit();
+        promptText?.SetText(TxFormat("menu.paint.buy", incartCr.ToString("N0", CultureInfo.InvariantCulture)));
         OpenPrompt(canAfford: true);
     }
 

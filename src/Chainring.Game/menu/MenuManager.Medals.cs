@@ -1,6 +1,7 @@
 using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
 using Chainring.Game.medals;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.menu;
 
@@ -11,9 +12,24 @@ public sealed partial class MenuManager
     /// <summary>The track screen's target lines, one per medal (bronze first).</summary>
     public readonly List<Label> medalTargets = new();
     private readonly string[] _medalLines = new string[4];
-    public const string ProfileTitle = "PROFILE";
+    public const string ProfileTitleKey = "menu.title.profile";
     /// <summary>The profile screen (races, wins, medals per track, lap charts).</summary>
     public Engine.Core.Node? profilePanel;
+
+    // the medal lines and the profile are made from parts: made again in a new language
+    private void WatchLanguage(bool on)
+    {
+        var texts = GameTexts.For(Runtime);
+        if (on) texts.Changed += RefreshMedalTexts;
+        else texts.Changed -= RefreshMedalTexts;
+    }
+
+    private void RefreshMedalTexts()
+    {
+        if (menuTracks.Count > 0 && trackIndex >= 0 && trackIndex < menuTracks.Count) ShowTrackMedals(menuTracks[trackIndex]);
+        profilePanel?.GetComponent<ProfileScreen>()?.Refresh();
+        if (levelButtons != null) foreach (var b in levelButtons.made) b.ShowMedal();
+    }
 
     /// <summary>The main screen's PROFILE button.</summary>
     public void Profile()

@@ -28,8 +28,7 @@ public sealed partial class MenuManager
         var events = social.Node.AddComponent<SocialButtonEvents>();
         for (int i = 0; i < 3; i++)
         {
-            string word = events.targetTexts[i];
-            var b = Ui.Button(social.Node, word + "Button", string.Format(System.Globalization.CultureInfo.InvariantCulture, events.socailText, word, SocialButtonEvents.socialBonus[i]), 19f);
+            var b = Ui.Button(social.Node, SocialButtonEvents.ButtonNames[i] + "Button", "", 19f);
             b.Rect.At(new Vector2(0f, 0.5f), new Vector2(i * 222f, 0f), new Vector2(212f, 44f));
             b.NormalColor = new Color(40, 64, 110, 225);
             events.socialButtons.Add(b);
@@ -38,10 +37,10 @@ public sealed partial class MenuManager
 
         var host = Ui.Group(mainPanel, "HostWidgets");
         host.At(new Vector2(1f, 1f), new Vector2(-16f, -PromotionsBottom), new Vector2(560f, 44f));
-        var policy = Ui.Button(host.Node, PolicyWidgetName, "Privacy policy", 20f);
+        var policy = Ui.Button(host.Node, PolicyWidgetName, "menu.host.policy", 20f);
         policy.Rect.At(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(180f, 44f));
         policyManager = policy.Node.AddComponent<PolicyManager>();
-        var more = Ui.Button(host.Node, MoreGameWidgetName, "More games", 20f);
+        var more = Ui.Button(host.Node, MoreGameWidgetName, "menu.host.moregames", 20f);
         more.Rect.At(new Vector2(1f, 0.5f), new Vector2(-192f, 0f), new Vector2(160f, 44f));
         moreGameManager = more.Node.AddComponent<MoreGameManager>();
         // the e-mail widget is a label on a button the host cannot press

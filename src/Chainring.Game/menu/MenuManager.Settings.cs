@@ -15,9 +15,9 @@ namespace Chainring.Game.menu;
 public sealed partial class MenuManager
 {
     public const int PlayerNameLimit = 16;
-    public const string NameTooLongText = "A name has at most 16 characters; the rest was left off.";
-    public const string RestartText = "Anti-aliasing changes at the next start of the game.";
-    public const string NoAntialiasingText = "This display cannot smooth edges; the rest of the level applies.";
+    public const string NameTooLongKey = "settings.notice.name";
+    public const string RestartKey = "settings.notice.restart";
+    public const string NoAntialiasingKey = "settings.notice.noaa";
     public const string TouchScheme = "Touch", OneTouchScheme = "OneTouch", BasicScheme = "Basic", WheelScheme = "Wheel", TiltScheme = "Tilt";
 
     public InputField? playerName;
@@ -27,6 +27,8 @@ public sealed partial class MenuManager
     public bool applyExpensiveGraphicChanges = true;
     public Toggle? mobileOneTouch, mobileBasic, mobileWheel;
     public Toggle? mobileAutoAcceleration;
+    /// <summary>The language of every shown text (English, 中文), stored and applied at once.</summary>
+    public Dropdown? languageChoice;
 
     /// <summary>Opens the desktop's further options; the button that calls it shows only while it is set.</summary>
     public Action? openMoreOptions;
@@ -39,7 +41,7 @@ public sealed partial class MenuManager
     public Label? qualityDetail;
     public Label? volumeValue;
 
-    private int _shownVolume = -1, _shownLevel = -1;
+    private int _shownVolume = -1, _shownLevel = -1, _shownTexts = -1;
 
     /// <summary>The name field takes the keys: a letter typed there is not a menu key (the debug coins' Q).</summary>
     public bool IsTypingName => playerName is { IsEditing: true };
@@ -59,6 +61,7 @@ public sealed partial class MenuManager
                 Log.Warning($"Stored {PrefKeys.PlayerName} is longer than {PlayerNameLimit} characters; the field shows it cut.");
         }
         mobileAutoAcceleration?.SetIsOnWithoutNotify(store.GetString(PrefKeys.AutoAcceleration, PrefKeys.True) == PrefKeys.True);
+        ShowLanguage();
         ShowScheme(store.GetString(PrefKeys.MobileControlType, ""));
     }
 
@@ -77,6 +80,7 @@ public sealed partial class MenuManager
         mobileOneTouch?.onValueChanged.SetListener(ToggleOneTouchControl);
         mobileWheel?.onValueChanged.SetListener(ToggleWheelControl);
         moreOptionsButton?.onClick.SetListener(OpenMoreOptions);
+        languageChoice?.onValueChanged.SetListener(SetLanguageFromDropdown);
     }
 
     partial void UpdateSettingsScreen()
@@ -92,19 +96,37 @@ public sealed partial class MenuManager
                 volumeValue.Compose().Add(pct).Add("%").Commit();
             }
         }
+        ShowLanguage();
         var quality = QualitySettings.For(Runtime);
-        if (qualityDetail != null && quality.Level != _shownLevel)
+        if (qualityDetail != null && (quality.Level != _shownLevel || Texts.Version != _shownTexts))
         {
             _shownLevel = quality.Level;
-            qualityDetail.Text = SettingsLayout.Describe(quality.Chosen);
+            _shownTexts = Texts.Version;
+            qualityDetail.Text = SettingsLayout.Describe(Texts, quality.Chosen);
         }
         if (settingsNotice != null)
         {
-            if (playerName != null && playerName.OverLimit) settingsNotice.Text = NameTooLongText;
-            else if (quality.RestartPending) settingsNotice.Text = RestartText;
-            else if (quality.Chosen.Antialiasing && quality.AntialiasingUnavailable) settingsNotice.Text = NoAntialiasingText;
+            if (playerName != null && playerName.OverLimit) settingsNotice.Key = NameTooLongKey;
+            else if (quality.RestartPending) settingsNotice.Key = RestartKey;
+            else if (quality.Chosen.Antialiasing && quality.AntialiasingUnavailable) settingsNotice.Key = NoAntialiasingKey;
             else settingsNotice.Clear();
         }
+    }
+
+    /// <summary>Shows the language of the texts on the list (it may have been switched in the options panel).</summary>
+    private void ShowLanguage()
+    {
+        if (languageChoice == null) return;
+        int i = Array.IndexOf(GameTexts.Languages, Texts.Language);
+        if (i >= 0 && i != languageChoice.Value) languageChoice.SetValueWithoutNotify(i);
+    }
+
+    public void SetLanguageFromDropdown(int index)
+    {
+        if (index < 0 || index >= GameTexts.Languages.Length) return;
+        GameTexts.SetLanguage(Runtime, GameTexts.Languages[index]);
+        // the quality line is made from parts: make it again in the new language
+        _shownLevel = -1;
     }
 
     public void OpenMoreOptions()

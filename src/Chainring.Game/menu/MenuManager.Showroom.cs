@@ -141,14 +141,14 @@ public sealed partial class MenuManager
     {
         if (PlayerData.currency >= price) return true;
         long missing = (long)price - PlayerData.currency;
-        ShowNotice(string.Format(CultureInfo.InvariantCulture, "Not enough coins: {0:N0} more needed", missing));
+        ShowNotice(TxFormat("menu.notice.coins", missing.ToString("N0", CultureInfo.InvariantCulture)));
         return false;
     }
 
     /// <summary>The question names what is bought and its price; NO has the focus, so no key press spends coins.</summary>
     private void AskToBuy(string what, int price)
     {
-        promptText?.SetText(string.Format(CultureInfo.InvariantCulture, "Buy {0} for {1:N0} coins?", what, price));
+        promptText?.SetText(TxFormat("menu.confirm.buy", what, price.ToString("N0", CultureInfo.InvariantCulture)));
         OpenPrompt(canAfford: true);
     }
 
@@ -163,12 +163,12 @@ public sealed partial class MenuManager
         {
             Show(cancel.Node, true);
             cancel.onClick.RemoveAllListeners();
-            cancelLabel?.SetText(canAfford ? NoText : OkText);
+            cancelLabel?.SetTextOrKey(canAfford ? NoText : OkText);
         }
         FocusFirst();
     }
 
-    public const string NoText = "NO", OkText = "OK";
+    public const string NoText = "menu.no", OkText = "menu.ok";
     /// <summary>The cancel button's text: NO to the question, OK under a message.</summary>
     public Label? cancelLabel;
 
@@ -221,14 +221,14 @@ public sealed partial class MenuManager
     // ---- the race start ----
     public void Play()
     {
-        if (menuTracks.Count == 0 || menuVehicles.Count == 0) { ShowNotice("There is nothing to race: no tracks or no bicycles."); return; }
+        if (menuTracks.Count == 0 || menuVehicles.Count == 0) { ShowNotice(Tx("menu.notice.nothing")); return; }
         trackIndex = Math.Clamp(trackIndex, 0, menuTracks.Count - 1);
         var track = menuTracks[trackIndex];
         if (!track.unlocked)
         {
             // a locked track is never raced for free: its screen with its buy button instead
             SetState(State.TrackSelect);
-            ShowNotice($"{track.name} is locked: buy it for {track.price.ToString("N0", CultureInfo.InvariantCulture)} coins.");
+            ShowNotice(TxFormat("menu.notice.locked", track.name, track.price.ToString("N0", CultureInfo.InvariantCulture)));
             return;
         }
         HostBridge.Call(HostCalls.ShowStart);
@@ -290,11 +290,16 @@ public sealed partial class MenuManager
         var t = menuTracks[trackIndex];
         trackName?.SetText(t.name);
         // the length, and how long the race of the laps chosen takes at a Medium pace
-        if (t.lapSeconds > 0f) trackLength?.Compose().Add(t.trackLength).Add("  ~").Add(Math.Max(1, (int)MathF.Round(t.laps * t.lapSeconds / 60f))).Add(" min").Commit();
-        else trackLength?.SetText(t.trackLength);
+        if (t.lapSeconds > 0f)
+        {
+            Span<char> minutes = stackalloc char[12];
+            Math.Max(1, (int)MathF.Round(t.laps * t.lapSeconds / 60f)).TryFormat(minutes, out int n, default, CultureInfo.InvariantCulture);
+            trackLength?.Compose().Add(Texts.Template("menu.track.lengthtime"), t.trackLength.AsSpan(), minutes[..n]).Commit();
+        }
+        else trackLength?.Compose().Add(Texts.Template("menu.track.length"), t.trackLength.AsSpan()).Commit();
         if (trackImage != null && t.image != null) trackImage.Texture = t.image;
-        raceType?.SetText(DisplayNames.Of(t.raceType));
-        aiDifficulty?.SetText(DisplayNames.Of(t.aiDifficulty));
+        raceType?.Key = DisplayNames.KeyOf(t.raceType);
+        aiDifficulty?.Key = DisplayNames.KeyOf(t.aiDifficulty);
         lapCount?.Compose().Add(t.laps).Commit();
         aiCount?.Compose().Add(t.aiCount).Commit();
         Show(locked?.Node, !t.unlocked);

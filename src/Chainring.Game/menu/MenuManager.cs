@@ -17,10 +17,10 @@ namespace Chainring.Game.menu;
 public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackReceiver
 {
     public const string NodeName = HostCallbacks.MenuManager;
-    public const string VehicleSelectTitle = "VEHICLE SELECT";
-    public const string TrackSelectTitle = "TRACK SELECT";
-    public const string CustomizeTitle = "CUSTOMIZE";
-    public const string SettingsTitle = "SETTINGS";
+    public const string VehicleSelectTitleKey = "menu.title.vehicle";
+    public const string TrackSelectTitleKey = "menu.title.track";
+    public const string CustomizeTitleKey = "menu.title.customize";
+    public const string SettingsTitleKey = "menu.title.settings";
     public const string LoadingLogLine = "Loading..";
     public const int DebugCoins = 10000;
     public const int CoinCallbackCoins = 10000;
@@ -74,6 +74,7 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         Runtime.Services.Set<IGameMenu>(this);
         if (settingsPanel != null) BuildSettingsScreen(settingsPanel);
         if (mainPanel != null) BuildPromotions(mainPanel);
+        WatchLanguage(true);
 
         PlayerData.LoadCurrency();
         var store = GameStore.Current;
@@ -111,6 +112,7 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
 
     protected override void OnDestroy()
     {
+        WatchLanguage(false);
         if (Runtime.Services.Get<IGameMenu>() == this) Runtime.Services.Remove<IGameMenu>();
         if (Runtime.Services.Get<MenuManager>() == this) Runtime.Services.Remove<MenuManager>();
     }
@@ -119,7 +121,7 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
     private int CheckedIndex(int stored, int count, string key, string what)
     {
         if (stored >= 0 && stored < count) return stored;
-        ShowNotice(string.Format(CultureInfo.InvariantCulture, "The saved {0} ({1}) is not in the list; showing the first.", what, stored + 1));
+        ShowNotice(TxFormat("menu.notice.badindex", Tx("menu.word." + what), (stored + 1).ToString(CultureInfo.InvariantCulture)));
         Log.Warning($"Menu: the stored \"{key}\" = {stored} names no {what} (0 to {count - 1}); using 0.");
         if (count > 0) GameStore.Current.SetInt(key, 0);
         return 0;
@@ -200,22 +202,22 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
                 menuState?.Clear();
                 break;
             case State.VehicleSelect:
-                menuState?.SetText(VehicleSelectTitle);
+                menuState?.Key = VehicleSelectTitleKey;
                 UpdateVehicleScreen();
                 break;
             case State.TrackSelect:
-                menuState?.SetText(TrackSelectTitle);
+                menuState?.Key = TrackSelectTitleKey;
                 UpdateTrackScreen();
                 break;
             case State.Customize:
-                menuState?.SetText(CustomizeTitle);
+                menuState?.Key = CustomizeTitleKey;
                 UpdateCustomizeScreen();
                 break;
             case State.Settings:
-                menuState?.SetText(SettingsTitle);
+                menuState?.Key = SettingsTitleKey;
                 break;
             case State.Profile:
-                menuState?.SetText(ProfileTitle);
+                menuState?.Key = ProfileTitleKey;
                 break;
             default:
                 menuState?.Clear();
@@ -474,14 +476,14 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         if (@async == null)
         {
             // an unknown scene: back to the track screen rather than a loading screen that never ends
-            ShowNotice($"The track's scene '{menuTracks[trackIndex].sceneName}' cannot be loaded.");
+            ShowNotice(TxFormat("menu.notice.noscene", menuTracks[trackIndex].sceneName));
             SetState(State.TrackSelect);
             yield break;
         }
         while (!@async.IsDone && !@async.Cancelled)
         {
             if (loadingBar != null) loadingBar.FillAmount = @async.Progress;
-            loadingText?.Compose().Add("LOADING ").Add((int)(@async.Progress * 100f)).Add("%").Commit();
+            loadingText?.Compose().Add(Texts.Template("menu.loading"), (int)(@async.Progress * 100f)).Commit();
             yield return NextFrame.Instance;
         }
     }

@@ -77,6 +77,7 @@ public sealed class MenuTrack
 {
     public string name = "";
     public float InitialTime = 25f;
+    /// <summary>Kilometres, as text ("1.4"); the track screen names the unit in its language.</summary>
     public string trackLength = "";
     /// <summary>Seconds a lap takes at a Medium race's pace, for the race length the track screen shows.</summary>
     public float lapSeconds;

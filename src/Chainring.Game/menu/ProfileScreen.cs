@@ -5,6 +5,7 @@ using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
 using Chainring.Game.medals;
 using Chainring.Game.race;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.menu;
 
@@ -27,7 +28,7 @@ public sealed class ProfileScreen : Component
 {
     /// <summary>The race types with medals, in the order of each card's medal row, and their short names.</summary>
     public static readonly RaceType[] MedalTypes = { RaceType.Circuit, RaceType.TimeTrial, RaceType.Checkpoints, RaceType.SpeedTrap, RaceType.Drift };
-    public static readonly string[] MedalTypeNames = { "CIRCUIT", "TRIAL", "CHECKS", "TRAP", "DRIFT" };
+    public static readonly string[] MedalTypeNames = { "menu.profile.type.circuit", "menu.profile.type.trial", "menu.profile.type.checks", "menu.profile.type.trap", "menu.profile.type.drift" };
 
     public Label? races, wins, distance, rideTime;
     public readonly List<ProfileTrackCard> cards = new();
@@ -58,10 +59,12 @@ public sealed class ProfileScreen : Component
             card.bestMedal.Color = MedalBoard.Colour(top);
         }
         var laps = book.LapTimes(track);
-        card.attempts?.SetText(laps.Count == 0 ? "no laps yet" : laps.Count.ToString(CultureInfo.InvariantCulture) + (laps.Count == 1 ? " lap" : " laps"));
+        string count = laps.Count.ToString(CultureInfo.InvariantCulture);
+        card.attempts?.SetText(laps.Count == 0 ? GameTexts.Get(Runtime, "menu.profile.nolaps")
+            : GameTexts.Format(Runtime, laps.Count == 1 ? "menu.profile.lap" : "menu.profile.laps", count));
         float bestLap = 0f;
         for (int i = 0; i < laps.Count; i++) if (bestLap <= 0f || laps[i] < bestLap) bestLap = laps[i];
-        card.best?.SetText(laps.Count == 0 ? "" : "best " + MedalRules.Figure(RaceType.Circuit, bestLap));
+        card.best?.SetText(laps.Count == 0 ? "" : GameTexts.Format(Runtime, "menu.profile.best", MedalRules.Figure(RaceType.Circuit, bestLap)));
         if (card.chart != null) Plot(card.chart, laps, lapColour, bestColour);
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.menu;
 
@@ -22,18 +23,19 @@ internal static class SettingsLayout
 
     public static void Build(Node panel, MenuManager menu)
     {
+        GameTexts.For(panel.Scene.Runtime);
         var block = Ui.Group(panel, "SettingsBlock");
         var c = block.Node;
 
         float y = 0f;
-        var name = Ui.InputField(Row(c, "PlayerName", "PLAYER NAME", y), "NameField", "Your racer name");
+        var name = Ui.InputField(Row(c, "PlayerName", "settings.name", y), "NameField", "settings.name.placeholder");
         name.CharacterLimit = MenuManager.PlayerNameLimit;
         name.FontSize = 26f;
         Place(name.Rect, 0f, WidgetWidth);
         menu.playerName = name;
 
         y += RowHeight + RowGap;
-        var volumeRow = Row(c, "Volume", "MASTER VOLUME", y);
+        var volumeRow = Row(c, "Volume", "settings.volume", y);
         var volume = Ui.Slider(volumeRow, "VolumeSlider", 0f, 1f, 1f);
         volume.Step = 0.05f;
         Place(volume.Rect, 0f, WidgetWidth - 96f);
@@ -44,15 +46,23 @@ internal static class SettingsLayout
         menu.volumeValue = pct;
 
         y += RowHeight + RowGap;
-        var graphicsRow = Row(c, "Graphics", "GRAPHICS", y);
+        var graphicsRow = Row(c, "Graphics", "settings.graphics", y);
         var names = new string[QualitySettings.Presets.Count];
-        for (int i = 0; i < names.Length; i++) names[i] = QualitySettings.Presets[i].Name;
+        for (int i = 0; i < names.Length; i++) names[i] = QualityKey(QualitySettings.Presets[i].Name);
         var quality = Ui.Dropdown(graphicsRow, "QualityDropdown", names);
         quality.FontSize = 26f;
         // the hint says left / right change the value: they step the level here, as on the volume slider
         quality.SideSteps = true;
         Place(quality.Rect, 0f, 240f);
         menu.graphicLevel = quality;
+        // the language of every text, beside the graphics list
+        var language = Ui.Dropdown(graphicsRow, "LanguageDropdown", GameTexts.LanguageNameKeys);
+        language.FontSize = 26f;
+        Place(language.Rect, WidgetWidth - 200f, 200f);
+        menu.languageChoice = language;
+        var languageCaption = Ui.Label(graphicsRow, "LanguageCaption", "settings.language", 24f, TextAlign.Right);
+        Place(languageCaption.Rect, 252f, WidgetWidth - 200f - 264f);
+        languageCaption.Color = Caption;
         // what the level draws, on a line of its own under the list
         var detail = Ui.Label(c, "QualityDetail", "", 20f, TextAlign.Left);
         detail.Rect.At(new Vector2(0f, 0f), new Vector2(LabelWidth + 4f, y + RowHeight + 2f), new Vector2(WidgetWidth, 26f));
@@ -60,19 +70,19 @@ internal static class SettingsLayout
         menu.qualityDetail = detail;
 
         y += RowHeight + 28f + RowGap;
-        var controlsRow = Row(c, "Controls", "CONTROLS", y);
+        var controlsRow = Row(c, "Controls", "settings.controls", y);
         float toggleWidth = (WidgetWidth - 2f * 12f) / 3f;
-        menu.mobileOneTouch = SchemeToggle(controlsRow, "OneTouch", "One touch", 0, toggleWidth);
-        menu.mobileBasic = SchemeToggle(controlsRow, "Basic", "Buttons", 1, toggleWidth);
-        menu.mobileWheel = SchemeToggle(controlsRow, "Wheel", "Wheel", 2, toggleWidth);
+        menu.mobileOneTouch = SchemeToggle(controlsRow, "OneTouch", "settings.scheme.onetouch", 0, toggleWidth);
+        menu.mobileBasic = SchemeToggle(controlsRow, "Basic", "settings.scheme.basic", 1, toggleWidth);
+        menu.mobileWheel = SchemeToggle(controlsRow, "Wheel", "settings.scheme.wheel", 2, toggleWidth);
         menu.mobileOneTouch.NavRight = menu.mobileBasic;
         menu.mobileBasic.NavLeft = menu.mobileOneTouch;
         menu.mobileBasic.NavRight = menu.mobileWheel;
         menu.mobileWheel.NavLeft = menu.mobileBasic;
 
         y += RowHeight + RowGap;
-        var accelRow = Row(c, "AutoAccel", "AUTO-ACCELERATE", y);
-        var accel = Ui.Toggle(accelRow, "AutoAccelToggle", "Pedal without holding a key", true, new Vector2(WidgetWidth, RowHeight), 24f);
+        var accelRow = Row(c, "AutoAccel", "settings.autoaccel", y);
+        var accel = Ui.Toggle(accelRow, "AutoAccelToggle", "settings.autoaccel.toggle", true, new Vector2(WidgetWidth, RowHeight), 24f);
         Place(accel.Rect, 0f, WidgetWidth);
         menu.mobileAutoAcceleration = accel;
 
@@ -83,12 +93,12 @@ internal static class SettingsLayout
         menu.settingsNotice = notice;
 
         y += 28f + 4f;
-        var help = Ui.Label(c, "Help", "Arrows or d-pad to move, left / right to change, Enter or A to pick.", 18f, TextAlign.Center);
+        var help = Ui.Label(c, "Help", "settings.help", 18f, TextAlign.Center);
         help.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(BlockWidth, 22f));
         help.Color = Hint;
 
         y += 22f + 16f;
-        var more = Ui.Button(c, "MoreOptions", "MORE OPTIONS", 26f);
+        var more = Ui.Button(c, "MoreOptions", "settings.more", 26f);
         more.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(320f, RowHeight));
         more.Node.SetActive(menu.openMoreOptions != null);
         menu.moreOptionsButton = more;
@@ -97,6 +107,10 @@ internal static class SettingsLayout
         // rows top to bottom, whatever the direction finder would pick for the wide toggles
         Chain(name, volume);
         Chain(volume, quality);
+        quality.NavRight = language;
+        language.NavLeft = quality;
+        language.NavUp = volume;
+        language.NavDown = menu.mobileWheel;
         Chain(quality, menu.mobileBasic);
         menu.mobileOneTouch.NavUp = menu.mobileWheel.NavUp = quality;
         Chain(menu.mobileBasic, accel);
@@ -132,14 +146,17 @@ internal static class SettingsLayout
         below.NavUp = above;
     }
 
+    /// <summary>The text key of a quality level's name ("Medium" → "quality.medium").</summary>
+    public static string QualityKey(string name) => "quality." + name.ToLowerInvariant();
+
     /// <summary>What a quality level draws, in a line.</summary>
-    public static string Describe(QualityLevel q)
+    public static string Describe(TextTable t, QualityLevel q)
     {
         var inv = CultureInfo.InvariantCulture;
-        string shadows = q.ShadowMapSize <= 0 ? "No shadows" : q.NearShadowMapSize > 0 ? "Sharp shadows" : "Soft shadows";
-        string view = q.DrawDistance > 0f ? string.Create(inv, $"{q.DrawDistance:0} m view") : "full view";
-        string scale = q.RenderScale < 1f ? string.Create(inv, $" · {q.RenderScale * 100f:0}% resolution") : "";
-        string aa = q.Antialiasing ? " · smooth edges (4x)" : "";
-        return string.Create(inv, $"{shadows} · {view} · {q.DetailDensity * 100f:0}% scenery{scale}{aa}");
+        string shadows = t.Get(q.ShadowMapSize <= 0 ? "quality.shadows.none" : q.NearShadowMapSize > 0 ? "quality.shadows.sharp" : "quality.shadows.soft");
+        string view = q.DrawDistance > 0f ? t.Template("quality.view").Format(q.DrawDistance.ToString("0", inv)) : t.Get("quality.view.full");
+        string scale = q.RenderScale < 1f ? t.Template("quality.scale").Format((q.RenderScale * 100f).ToString("0", inv)) : "";
+        string aa = q.Antialiasing ? t.Get("quality.aa") : "";
+        return t.Template("quality.describe").Format(shadows, view, (q.DetailDensity * 100f).ToString("0", inv)) + scale + aa;
     }
 }

@@ -24,8 +24,12 @@ public sealed class SocialButtonEvents : Component
 
     /// <summary>Like, subscribe and follow, in this order.</summary>
     public List<Button> socialButtons = new();
-    public string socailText = "{0} for {1} coins";
-    public List<string> targetTexts = new() { "Like", "Subscribe", "Follow" };
+    /// <summary>Text key of a button's offer ({0} the action, {1} the coins).</summary>
+    public string socailText = "social.offer";
+    /// <summary>Text keys of the actions, in button order.</summary>
+    public List<string> targetTexts = new() { "social.like", "social.subscribe", "social.follow" };
+    /// <summary>The buttons' node names, in button order.</summary>
+    public static readonly IReadOnlyList<string> ButtonNames = new[] { "Like", "Subscribe", "Follow" };
 
     // one flag per action: pressed, coins not yet credited
     [NoClone] private readonly bool[] _owed = new bool[3];
@@ -79,6 +83,14 @@ public sealed class SocialButtonEvents : Component
     }
 
     /// <summary>Hides the buttons of the actions done; labels the others with their offer.</summary>
+    [NoClone] private int _textsVersion = -1;
+
+    // the offers read their words again after a language switch
+    protected override void OnFrame()
+    {
+        if (GameTexts.For(Runtime).Version != _textsVersion) SetBtnEnableStatus();
+    }
+
     public void SetBtnEnableStatus()
     {
         for (int i = 0; i < socialButtons.Count && i < socialButtonStatus.Count; i++)
@@ -90,8 +102,10 @@ public sealed class SocialButtonEvents : Component
             if (done) continue;
             var label = b.Node.GetComponentInChildren<Label>();
             if (label == null) continue;
-            string word = i < targetTexts.Count ? targetTexts[i] : "";
-            label.Text = string.Format(CultureInfo.InvariantCulture, socailText, word, socialBonus[i].ToString(CultureInfo.InvariantCulture));
+            var texts = GameTexts.For(Runtime);
+            _textsVersion = texts.Version;
+            string word = i < targetTexts.Count ? texts.Get(targetTexts[i]) : "";
+            label.Text = texts.Template(socailText).Format(word, socialBonus[i].ToString(CultureInfo.InvariantCulture));
         }
     }
 

@@ -34,11 +34,24 @@ public sealed class ChoiceStepper : Selectable
         Show();
     }
 
-    public string Current => _index < Choices.Count ? Choices[_index] : "";
+    /// <summary>The shown choice: a key of the game's text table in its current language, any other choice as it is.</summary>
+    public string Current
+    {
+        get
+        {
+            var c = _index < Choices.Count ? Choices[_index] : "";
+            _texts ??= TextTable.Of(Runtime);
+            return _texts != null && _texts.Has(c) ? _texts.Get(c) : c;
+        }
+    }
+
+    private TextTable? _texts;
+    private int _shownVersion = -1;
 
     public void Show()
     {
         if (text == null) return;
+        _shownVersion = (_texts ??= TextTable.Of(Runtime))?.Version ?? -1;
         text.Compose().Add(_index > 0 ? "<  " : "   ").Add(Current).Add(_index < Choices.Count - 1 ? "  >" : "   ").Commit();
     }
 
@@ -60,6 +73,12 @@ public sealed class ChoiceStepper : Selectable
         if (!inside || !Interactable) return;
         var r = Rect.ScreenRect;
         Index = pointer.X < r.X + r.Width * 0.5f ? _index - 1 : _index + 1;
+    }
+
+    // the choice follows a language switch
+    protected override void OnFrame()
+    {
+        if (_texts != null && _texts.Version != _shownVersion) Show();
     }
 
     protected override void Draw(in UiDraw d) => DrawBackground(d, d.Rect);

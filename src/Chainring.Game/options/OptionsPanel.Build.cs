@@ -3,6 +3,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.input;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.options;
 
@@ -13,7 +14,7 @@ namespace Chainring.Game.options;
 public sealed partial class OptionsPanel
 {
     public const int SortOrder = 40;
-    public const string DisplayTab = "DISPLAY", ControlsTab = "CONTROLS", AccessibilityTab = "ACCESSIBILITY";
+    public const string DisplayTab = "options.tab.display", ControlsTab = "options.tab.controls", AccessibilityTab = "options.tab.accessibility";
     public static readonly Color PanelColor = new(14, 17, 26, 255);
     public static readonly Color KeyColor = new(50, 58, 78, 240);
     public static readonly Color InsetColor = new(28, 33, 46, 255);
@@ -28,6 +29,7 @@ public sealed partial class OptionsPanel
     /// </summary>
     public static OptionsPanel Build(Scene s)
     {
+        GameTexts.For(s.Runtime);
         var canvas = Ui.Canvas(s, "OptionsPanel", SortOrder, PanelSize.X + 40f, PanelSize.Y + 40f);
         canvas.ScaleMode = CanvasScaleMode.Expand;
         var root = canvas.Node;
@@ -36,7 +38,7 @@ public sealed partial class OptionsPanel
         var panelRect = Ui.Group(root, "Panel").At(new Vector2(0.5f, 0.5f), Vector2.Zero, PanelSize);
         var panel = panelRect.Node;
         Ui.Image(panel, "Back", PanelColor, 14f);
-        Text(panel, "Title", new Vector2(20, 12), new Vector2(820, 54), 40f, "OPTIONS", TextAlign.Center);
+        Text(panel, "Title", new Vector2(20, 12), new Vector2(820, 54), 40f, "options.title", TextAlign.Center);
 
         var o = root.AddComponent(new OptionsPanel { canvas = canvas });
         o.tabs[0] = TabButton(panel, "b_Display", DisplayTab, 0);
@@ -45,8 +47,8 @@ public sealed partial class OptionsPanel
         o.pages[0] = BuildDisplay(panel, o);
         o.pages[1] = BuildControls(panel, o);
         o.pages[2] = BuildAccessibility(panel, o);
-        o.back = Button(panel, "b_Back", "BACK", new Vector2(580, 552), new Vector2(240, 52), 24f);
-        o.resetKeys = Button(panel, "b_ResetKeys", "RESET KEYS", new Vector2(40, 552), new Vector2(240, 52), 22f);
+        o.back = Button(panel, "b_Back", "options.back", new Vector2(580, 552), new Vector2(240, 52), 24f);
+        o.resetKeys = Button(panel, "b_ResetKeys", "options.resetkeys", new Vector2(40, 552), new Vector2(240, 52), 22f);
         o.Wire();
         root.SetActive(false);
         return o;
@@ -61,26 +63,27 @@ public sealed partial class OptionsPanel
     private static Node BuildDisplay(Node panel, OptionsPanel o)
     {
         var page = Page(panel, "DisplayPage");
-        o.windowMode = Stepper(page, "WindowMode", "WINDOW MODE", 0, "WINDOWED", "BORDERLESS FULLSCREEN", "FULLSCREEN");
-        o.resolution = Stepper(page, "Resolution", "RESOLUTION", 1);
-        o.vsync = Stepper(page, "VSync", "VSYNC", 2, "OFF", "ON");
-        o.frameCap = Stepper(page, "FrameCap", "FRAME-RATE CAP", 3, "30 FPS", "60 FPS", "120 FPS", "144 FPS", "UNLIMITED");
-        o.speedUnit = Stepper(page, "SpeedUnit", "SPEED IN", 4, "KM/H", "MPH");
-        o.displayNote = Text(page, "Note", new Vector2(40, 318), new Vector2(780, 34), 20f, "Changes take effect at once and are kept.");
+        o.windowMode = Stepper(page, "WindowMode", "options.windowmode", 0, "options.windowmode.windowed", "options.windowmode.borderless", "options.windowmode.fullscreen");
+        o.resolution = Stepper(page, "Resolution", "options.resolution", 1);
+        o.vsync = Stepper(page, "VSync", "options.vsync", 2, "options.off", "options.on");
+        o.frameCap = Stepper(page, "FrameCap", "options.framecap", 3, "options.fps.30", "options.fps.60", "options.fps.120", "options.fps.144", "options.fps.unlimited");
+        o.speedUnit = Stepper(page, "SpeedUnit", "options.speedunit", 4, "options.kmh", "options.mph");
+        o.language = Stepper(page, "Language", "options.language", 5, GameTexts.LanguageNameKeys);
+        o.displayNote = Text(page, "Note", new Vector2(40, 326), new Vector2(780, 34), 20f, "options.display.note");
         o.displayNote.Color = CaptionColor;
-        Text(page, "Note2", new Vector2(40, 352), new Vector2(780, 34), 20f, "The resolution sizes the window and fullscreen. F11: borderless fullscreen.").Color = CaptionColor;
+        Text(page, "Note2", new Vector2(40, 360), new Vector2(780, 34), 20f, "options.display.note2").Color = CaptionColor;
         return page;
     }
 
     private static Node BuildControls(Node panel, OptionsPanel o)
     {
         var page = Page(panel, "ControlsPage");
-        Caption(page, "DeadZoneCaption", "GAMEPAD DEAD ZONE", 0f);
+        Caption(page, "DeadZoneCaption", "options.deadzone", 0f);
         o.deadZone = Ui.Slider(page, "DeadZone", Engine.Input.GamepadShaping.MinDeadZone, Engine.Input.GamepadShaping.MaxDeadZone, Engine.Input.GamepadShaping.DefaultDeadZone);
         o.deadZone.Rect.At(Vector2.Zero, new Vector2(430, 4), new Vector2(270, 40));
         o.deadZone.Step = 0.05f;
         o.deadZoneValue = Text(page, "DeadZoneValue", new Vector2(704, 0), new Vector2(120, 48), 22f, "");
-        Caption(page, "SensitivityCaption", "STEERING SENSITIVITY", 54f);
+        Caption(page, "SensitivityCaption", "options.sensitivity", 54f);
         o.sensitivity = Ui.Slider(page, "Sensitivity", Engine.Input.GamepadShaping.MinSensitivity, Engine.Input.GamepadShaping.MaxSensitivity, 1f);
         o.sensitivity.Rect.At(Vector2.Zero, new Vector2(430, 58), new Vector2(270, 40));
         o.sensitivity.Step = 0.25f;
@@ -109,38 +112,38 @@ public sealed partial class OptionsPanel
 
         o.keyStatus = Text(page, "KeyStatus", new Vector2(34, 344), new Vector2(480, 52), 20f, "", TextAlign.Left);
         o.keyStatus.Color = CaptionColor;
-        o.swap = Button(page, "b_Swap", "SWAP", new Vector2(526, 346), new Vector2(144, 48), 22f);
-        o.cancelSwap = Button(page, "b_CancelSwap", "CANCEL", new Vector2(682, 346), new Vector2(144, 48), 22f);
+        o.swap = Button(page, "b_Swap", "options.swap", new Vector2(526, 346), new Vector2(144, 48), 22f);
+        o.cancelSwap = Button(page, "b_CancelSwap", "options.cancel", new Vector2(682, 346), new Vector2(144, 48), 22f);
         return page;
     }
 
     private static Node BuildAccessibility(Node panel, OptionsPanel o)
     {
         var page = Page(panel, "AccessibilityPage");
-        o.palette = Stepper(page, "Palette", "COLOURS", 0, "STANDARD", "COLOUR-BLIND SAFE");
+        o.palette = Stepper(page, "Palette", "options.colours", 0, "options.colours.standard", "options.colours.safe");
         var sizes = new string[AccessibilitySettings.TextSizes.Count];
         for (int i = 0; i < sizes.Length; i++) sizes[i] = AccessibilitySettings.TextSizes[i] + " %";
-        o.textSize = Stepper(page, "TextSize", "TEXT SIZE", 1, sizes);
+        o.textSize = Stepper(page, "TextSize", "options.textsize", 1, sizes);
 
         var preview = Ui.Image(page, "Preview", InsetColor, 10f);
         preview.Rect.At(Vector2.Zero, new Vector2(40, 150), new Vector2(780, 200));
         var p = preview.Node;
-        Text(p, "Caption", new Vector2(20, 10), new Vector2(300, 30), 18f, "PREVIEW").Color = CaptionColor;
+        Text(p, "Caption", new Vector2(20, 10), new Vector2(300, 30), 18f, "options.preview").Color = CaptionColor;
         o.previewPlayerDot = Ui.Image(p, "PlayerDot", Color.White, 10f);
         o.previewPlayerDot.Rect.At(Vector2.Zero, new Vector2(24, 56), new Vector2(20, 20));
-        o.previewPlayer = Text(p, "Player", new Vector2(56, 46), new Vector2(330, 40), 26f, "1   YOU");
+        o.previewPlayer = Text(p, "Player", new Vector2(56, 46), new Vector2(330, 40), 26f, "options.preview.you");
         o.previewRivalDot = Ui.Image(p, "RivalDot", Color.White, 10f);
         o.previewRivalDot.Rect.At(Vector2.Zero, new Vector2(24, 106), new Vector2(20, 20));
-        o.previewRival = Text(p, "Rival", new Vector2(56, 96), new Vector2(330, 40), 26f, "2   RIVAL");
+        o.previewRival = Text(p, "Rival", new Vector2(56, 96), new Vector2(330, 40), 26f, "options.preview.rival");
         o.previewLights = new Image[3];
         for (int i = 0; i < 3; i++)
         {
             o.previewLights[i] = Ui.Image(p, "Light" + i, Color.White, 16f);
             o.previewLights[i].Rect.At(Vector2.Zero, new Vector2(440 + i * 50, 60), new Vector2(32, 32));
         }
-        Text(p, "Sample", new Vector2(420, 110), new Vector2(340, 70), 22f, "Lap 2/3   01:23.45", TextAlign.Left);
+        Text(p, "Sample", new Vector2(420, 110), new Vector2(340, 70), 22f, "options.preview.sample", TextAlign.Left);
         Text(page, "Note", new Vector2(40, 358), new Vector2(780, 40), 18f,
-            "The colours reach the standings, the minimap, the racer markers and the lights.", TextAlign.Left).Color = CaptionColor;
+            "options.accessibility.note", TextAlign.Left).Color = CaptionColor;
         return page;
     }
 
@@ -169,7 +172,7 @@ public sealed partial class OptionsPanel
 
     private static ChoiceStepper Stepper(Node page, string name, string caption, int row, params string[] choices)
     {
-        float y = row * 64f;
+        float y = row * 54f;
         Caption(page, name + "Caption", caption, y);
         var st = page.Scene.CreateNode(name, page).AddComponent<ChoiceStepper>();
         st.Rect.At(Vector2.Zero, new Vector2(430, y), new Vector2(390, 48));

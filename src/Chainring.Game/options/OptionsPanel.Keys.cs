@@ -2,6 +2,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.UI;
 using Chainring.Game.input;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.options;
 
@@ -11,7 +12,7 @@ public sealed record KeyRow(Label Action, KeyCaptureButton Key, Label Fixed);
 /// <summary>The controls tab's key list: press a row, then a key; a key another action holds asks swap or cancel.</summary>
 public sealed partial class OptionsPanel
 {
-    public const string PickHint = "Press a key's button to change it.";
+    public const string PickHintKey = "options.keys.hint";
     public readonly List<KeyRow> keyRows = new();
     public ScrollView? keyList;
     public Label? keyStatus;
@@ -28,6 +29,10 @@ public sealed partial class OptionsPanel
     public string KeyStatusText => keyStatus?.Text ?? "";
 
     private KeyBindings Keys => GameActions.For(Input);
+    private TextTable Texts => GameTexts.For(Runtime);
+    private string Tx(string key) => Texts.Get(key);
+    private string Fmt(string key, params string[] args) => Texts.Template(key).Format(args);
+    private string ActionName(int action) => Tx(Keys.Label(action));
 
     private void WireKeys()
     {
@@ -35,7 +40,7 @@ public sealed partial class OptionsPanel
         {
             int action = row.Key.action;
             row.Key.onClick.AddConfiguredListener(() => BeginCapture(action));
-            row.Key.onGiveUp.AddConfiguredListener(() => EndCapture("Nothing changed."));
+            row.Key.onGiveUp.AddConfiguredListener(() => EndCapture(Tx(NothingChangedKey)));
         }
         swap?.onClick.AddConfiguredListener(Swap);
         cancelSwap?.onClick.AddConfiguredListener(CancelSwap);
@@ -48,12 +53,13 @@ public sealed partial class OptionsPanel
         for (int i = 0; i < keyRows.Count && i < keys.Count; i++)
         {
             var row = keyRows[i];
-            row.Action.SetText(keys.Label(i));
-            row.Key.text?.SetText(i == _capturing ? "PRESS A KEY" : KeyNames.Of(keys.Key(i)));
+            row.Action.Key = keys.Label(i);
+            if (i == _capturing) row.Key.text?.SetText(Tx("options.keys.press"));
+            else row.Key.text?.SetText(KeyNames.Of(keys.Key(i), Texts));
             var fixedKey = keys.FixedKey(i);
-            row.Fixed.SetText(fixedKey == KeyCode.None ? "" : "also " + KeyNames.Of(fixedKey));
+            row.Fixed.SetText(fixedKey == KeyCode.None ? "" : Fmt("options.keys.also", KeyNames.Of(fixedKey, Texts)));
         }
-        if (_capturing < 0 && _conflictAction < 0 && keyStatus != null && keyStatus.IsEmpty) keyStatus.SetText(PickHint);
+        if (_capturing < 0 && _conflictAction < 0 && keyStatus != null && keyStatus.IsEmpty) keyStatus.Key = PickHintKey;
     }
 
     /// <summary>The action's row waits for the next key (Escape gives up).</summary>
@@ -65,7 +71,7 @@ public sealed partial class OptionsPanel
         _capturing = action;
         keyRows[action].Key.Waiting = true;
         keyRows[action].Key.Select();
-        keyStatus?.SetText("Press a key for " + Keys.Label(action) + " (Escape: keep it).");
+        keyStatus?.SetText(Fmt("options.keys.capture", ActionName(action)));
         ShowKeys();
     }
 
@@ -83,8 +89,18 @@ public sealed partial class OptionsPanel
         ShowKeys();
     }
 
+    public const string NothingChangedKey = "options.keys.unchanged";
+    [NoClone] private int _textsVersion = -1;
+
     protected override void OnFrame()
     {
+        // a language switch: the key list reads its words again, and a message of the old language goes
+        if (Texts.Version != _textsVersion)
+        {
+            _textsVersion = Texts.Version;
+            if (_capturing < 0 && _conflictAction < 0) keyStatus?.Clear();
+            ShowKeys();
+        }
         // F11 switches the window behind the panel's back: the stepper follows
         if (Window is { } w && windowMode != null && windowMode.Index != (int)w.Mode) windowMode.SetIndexWithoutNotify((int)w.Mode);
         if (_capturing < 0) return;
@@ -110,31 +126,31 @@ public sealed partial class OptionsPanel
         var keys = Keys;
         if (keys.ReservedFor(key) is { } what)
         {
-            keyStatus?.SetText(KeyNames.Of(key) + " is kept for " + what + "; press another key.");
+            keyStatus?.SetText(Fmt("options.keys.reserved", KeyNames.Of(key, Texts), Tx(what)));
             return;
         }
         if (!GameActions.Bindable(key))
         {
-            keyStatus?.SetText(KeyNames.Of(key) + " cannot be bound; press another key.");
+            keyStatus?.SetText(Fmt("options.keys.unbindable", KeyNames.Of(key, Texts)));
             return;
         }
         switch (keys.TryBind(action, key, out int holder))
         {
             case BindResult.Bound:
                 ControlSettings.SaveKeys(keys, Store);
-                EndCapture(keys.Label(action) + ": " + KeyNames.Of(key) + ".");
+                EndCapture(Fmt("options.keys.bound", ActionName(action), KeyNames.Of(key, Texts)));
                 break;
             case BindResult.Unchanged:
-                EndCapture("Nothing changed.");
+                EndCapture(Tx(NothingChangedKey));
                 break;
             case BindResult.Fixed:
-                keyStatus?.SetText(KeyNames.Of(key) + " is the fixed key of " + (holder >= 0 ? keys.Label(holder) : "the game") + "; press another key.");
+                keyStatus?.SetText(Fmt("options.keys.fixed", KeyNames.Of(key, Texts), holder >= 0 ? ActionName(holder) : Tx("options.keys.thegame")));
                 break;
             case BindResult.Conflict:
                 EndCapture(null);
                 _conflictAction = action;
                 _conflictKey = key;
-                keyStatus?.SetText(KeyNames.Of(key) + " is bound to " + keys.Label(holder) + ". Swap the two keys?");
+                keyStatus?.SetText(Fmt("options.keys.conflict", KeyNames.Of(key, Texts), ActionName(holder)));
                 swap?.Node.SetActive(true);
                 cancelSwap?.Node.SetActive(true);
                 swap?.Select();
@@ -151,8 +167,9 @@ public sealed partial class OptionsPanel
         int holder = keys.Holder(_conflictKey, keys.Group(action), action, out _);
         keys.Swap(action, _conflictKey);
         ControlSettings.SaveKeys(keys, Store);
-        string status = keys.Label(action) + ": " + KeyNames.Of(keys.Key(action)) +
-            (holder >= 0 ? ", " + keys.Label(holder) + ": " + KeyNames.Of(keys.Key(holder)) + "." : ".");
+        string status = holder >= 0
+            ? Fmt("options.keys.swapped", ActionName(action), KeyNames.Of(keys.Key(action), Texts), ActionName(holder) + ": " + KeyNames.Of(keys.Key(holder), Texts))
+            : Fmt("options.keys.bound", ActionName(action), KeyNames.Of(keys.Key(action), Texts));
         HideConflict();
         keyStatus?.SetText(status);
         ShowKeys();
@@ -163,7 +180,7 @@ public sealed partial class OptionsPanel
     {
         int action = _conflictAction;
         HideConflict();
-        keyStatus?.SetText("Nothing changed.");
+        keyStatus?.SetText(Tx(NothingChangedKey));
         if (action >= 0) keyRows[action].Key.Select();
     }
 
@@ -181,7 +198,7 @@ public sealed partial class OptionsPanel
         var keys = Keys;
         keys.ResetToDefaults();
         ControlSettings.SaveKeys(keys, Store);
-        keyStatus?.SetText("Every key is back to its default.");
+        keyStatus?.Key = "options.keys.reset";
         ShowKeys();
     }
 }

@@ -20,7 +20,7 @@ public sealed partial class OptionsPanel : Component
     public readonly Button?[] tabs = new Button?[3];
     public readonly Node?[] pages = new Node?[3];
     public Button? back, resetKeys;
-    public ChoiceStepper? windowMode, resolution, vsync, frameCap, palette, textSize, speedUnit;
+    public ChoiceStepper? windowMode, resolution, vsync, frameCap, palette, textSize, speedUnit, language;
     public Label? displayNote;
     public Slider? deadZone, sensitivity;
     public Label? deadZoneValue, sensitivityValue;
@@ -110,13 +110,14 @@ public sealed partial class OptionsPanel : Component
         palette?.onValueChanged.AddConfiguredListener(i => { AccessibilitySettings.SetColourBlindSafe(Runtime, Store, i == 1); ShowPreview(); });
         textSize?.onValueChanged.AddConfiguredListener(i => AccessibilitySettings.SetTextSize(Runtime, Store, AccessibilitySettings.TextSizes[i]));
         speedUnit?.onValueChanged.AddConfiguredListener(i => race.ui.SpeedDisplay.Set(Runtime, Store, i == 1 ? framework.vehicles.SpeedUnit.Mph : framework.vehicles.SpeedUnit.Kph));
+        language?.onValueChanged.AddConfiguredListener(i => GameTexts.SetLanguage(Runtime, GameTexts.Languages[i]));
         WireKeys();
     }
 
     /// <summary>Escape or B: gives up a key wait or a swap first, else closes.</summary>
     private void Back()
     {
-        if (_capturing >= 0) { EndCapture("Nothing changed."); return; }
+        if (_capturing >= 0) { EndCapture(Tx(NothingChangedKey)); return; }
         if (_conflictAction >= 0) { CancelSwap(); return; }
         Close();
     }
@@ -145,6 +146,7 @@ public sealed partial class OptionsPanel : Component
         palette?.SetIndexWithoutNotify(RacerPalette.For(Runtime).ColourBlindSafe ? 1 : 0);
         textSize?.SetIndexWithoutNotify(IndexOf(AccessibilitySettings.TextSizes, AccessibilitySettings.TextSize(Runtime)));
         speedUnit?.SetIndexWithoutNotify(race.ui.SpeedDisplay.For(Runtime).Unit == framework.vehicles.SpeedUnit.Mph ? 1 : 0);
+        language?.SetIndexWithoutNotify(Math.Max(0, Array.IndexOf(GameTexts.Languages, GameTexts.For(Runtime).Language)));
         ShowPreview();
         ShowKeys();
     }

@@ -70,7 +70,7 @@ public sealed partial class RaceManager
             {
                 startCountdown = false;
                 startSequenceRunning = false;
-                SetCountDownText(GoText);
+                SetCountDownText(GameTexts.Get(Runtime, GoKey));
                 SoundManager.instance?.PlayStartClip();
                 StartRace();
                 wait.Reset(1f);
@@ -277,7 +277,7 @@ public sealed partial class RaceManager
     {
         if (_raceState != RaceState.Revive) return false;
         if (ReviveWithCoins()) return true;
-        ShowRaceInfo(NotEnoughCoinsText, 2f, Color.White);
+        ShowRaceInfo(GameTexts.Get(Runtime, NotEnoughCoinsKey), 2f, Color.White);
         return false;
     }
 

@@ -78,11 +78,11 @@ public sealed partial class RaceManager
         {
             string what = _raceType switch
             {
-                RaceType.Elimination => " eliminated.",
-                RaceType.LapKnockout => " knocked out.",
-                _ => " timed out.",
+                RaceType.Elimination => "race.info.eliminated",
+                RaceType.LapKnockout => "race.info.knockedout",
+                _ => "race.info.timedout",
             };
-            ShowRaceInfo(racer.racerName + what, 2f, Color.White);
+            ShowRaceInfo(GameTexts.Format(Runtime, what, racer.racerName), 2f, Color.White);
         }
         ChangeLayer(racer.Node, IgnoreCollisionLayer);
         ranking?.Recount();
@@ -98,9 +98,9 @@ public sealed partial class RaceManager
         racer.HandOverToComputer();
         switch (_raceType)
         {
-            case RaceType.Elimination: SetFailRace("ELIMINATED", "You were eliminated from the race."); break;
-            case RaceType.LapKnockout: SetFailRace("KNOCKED OUT", "You were knocked out of the race."); break;
-            default: SetFailRace("TIMED OUT", "You ran out of time."); break;
+            case RaceType.Elimination: SetFailRace(Tx("race.fail.eliminated"), Tx("race.fail.eliminated.why")); break;
+            case RaceType.LapKnockout: SetFailRace(Tx("race.fail.knockedout"), Tx("race.fail.knockedout.why")); break;
+            default: SetFailRace(Tx("race.fail.timedout"), Tx("race.fail.timedout.why")); break;
         }
         Node.GetComponent<ReplayManager>()?.StopRecording();
         // out in the order of elimination: the last one out is second, paid as a finish of that place
@@ -114,6 +114,8 @@ public sealed partial class RaceManager
 
     /// <summary>Raised after every knock-out (reports, the race readout).</summary>
     [field: NoClone] public event Action<RacerStatistics>? KnockedOut;
+
+    private string Tx(string key) => GameTexts.Get(Runtime, key);
 
     /// <summary>The fail panel's title and reason, kept here and shown on the panel.</summary>
     public void SetFailRace(string title, string reason)

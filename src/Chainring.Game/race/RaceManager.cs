@@ -23,7 +23,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
 {
     public const string ReviveLog = "revive";
     public const string NoDataLoaderWarning = "Add a DataLoader component to your scene to load race preferences!";
-    public const string GoText = "GO!";
+    public const string GoKey = "race.go";
 
     /// <summary>The live one of the current game (registered in its runtime's services).</summary>
     public static RaceManager? instance => CurrentGame.Get<RaceManager>();
@@ -256,14 +256,14 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
         StateSwitched?.Invoke(state);
         RaceUI.For(Runtime)?.UpdateUIPanels();
         // the keys named are the ones bound now (the constants are the default wording)
-        if (state == RaceState.Revive) ShowRaceInfo(KeyNames.ReviveKeys(GameActions.For(Input)), 8f, Color.White);
-        else if (state == RaceState.Tutorial) ShowRaceInfo(KeyNames.TutorialKeys(GameActions.For(Input)), 8f, Color.White);
+        if (state == RaceState.Revive) ShowRaceInfo(KeyNames.ReviveKeys(GameActions.For(Input), GameTexts.For(Runtime)), 8f, Color.White);
+        else if (state == RaceState.Tutorial) ShowRaceInfo(KeyNames.TutorialKeys(GameActions.For(Input), GameTexts.For(Runtime)), 8f, Color.White);
         else if (raceInfo.Length > 0 && (state == RaceState.Racing || state == RaceState.KnockedOut || state == RaceState.Complete) && IsPromptHint(raceInfo))
             ShowRaceInfo("", 0f, Color.White); // the prompt's key hint must not stay over what follows it
     }
 
     private bool IsPromptHint(string info) =>
-        info == KeyNames.ReviveKeys(GameActions.For(Input)) || info == KeyNames.TutorialKeys(GameActions.For(Input));
+        info == KeyNames.ReviveKeys(GameActions.For(Input), GameTexts.For(Runtime)) || info == KeyNames.TutorialKeys(GameActions.For(Input), GameTexts.For(Runtime));
 
     /// <summary>The crash hand-off, R, a respawn with none free left: the revive prompt, only while the player rides.</summary>
     public void RevivePopUp()
@@ -329,9 +329,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
         if (handleKeys) HandleKeys();
     }
 
-    public const string ReviveKeysText = "Y: revive for 1000 coins   N: give up";
-    public const string TutorialKeysText = "Pedal W, steer A and D, sprint 2.  Press Enter to race";
-    public const string NotEnoughCoinsText = "Not enough coins for a revive (1000 needed)";
+    public const string NotEnoughCoinsKey = "race.revive.nocoins";
     public KeyCode tutorialKey = KeyCode.Return;
 
     private void HandleKeys()

@@ -1,5 +1,6 @@
 using Chainring.Game.framework.ai;
 using Chainring.Game.race;
+using Chainring.Engine.UI;
 
 namespace Chainring.Game.records;
 
@@ -62,11 +63,15 @@ public sealed class RaceRecord
     }
 
     /// <summary>The result as the board shows it: "1:42.31", "12345 pts", "123.4 mph"; "DNF" when not finished.</summary>
-    public string ResultText()
+    public string ResultText() => ResultText(null);
+
+    /// <summary>The same in the language of <paramref name="texts"/> (the command line's English without one).</summary>
+    public string ResultText(TextTable? texts)
     {
-        if (!Finished) return "DNF";
-        if (Type == RaceType.Drift) return $"{Result:0} pts";
-        if (Type == RaceType.SpeedTrap) return $"{Result:0.0} mph";
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (!Finished) return texts?.Get("records.dnf") ?? "DNF";
+        if (Type == RaceType.Drift) return texts?.Template("records.pts").Format(Result.ToString("0", inv)) ?? $"{Result:0} pts";
+        if (Type == RaceType.SpeedTrap) return texts?.Template("records.mph").Format(Result.ToString("0.0", inv)) ?? $"{Result:0.0} mph";
         return FormatTime(Result);
     }
 

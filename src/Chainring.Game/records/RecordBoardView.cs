@@ -5,6 +5,7 @@ using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
 using Chainring.Game.menu;
 using Chainring.Game.race;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.records;
 
@@ -27,6 +28,7 @@ public sealed class RecordBoardView : Component
     private int _shownLaps;
     private RecordImportStatus? _imports;
     private int _importVersion;
+    private int _textsVersion = -1;
 
     protected override void OnStart()
     {
@@ -39,13 +41,17 @@ public sealed class RecordBoardView : Component
         var m = menu;
         if (m == null || m.TrackIndex < 0 || m.TrackIndex >= m.menuTracks.Count) return;
         var t = m.menuTracks[m.TrackIndex];
-        if (_imports != null && _imports.Version != _importVersion)
+        var texts = GameTexts.For(Runtime);
+        if (_imports != null && (_imports.Version != _importVersion || texts.Version != _textsVersion))
         {
             // an import finished: its run may have joined this board
             _importVersion = _imports.Version;
-            imports?.SetText(_imports.Summary);
+            imports?.SetText(_imports.Describe(texts));
             _shownTrack = -1;
         }
+        // a language switch writes the lines again
+        if (texts.Version != _textsVersion) _shownTrack = -1;
+        _textsVersion = texts.Version;
         if (m.TrackIndex == _shownTrack && t.raceType == _shownType && t.laps == _shownLaps) return;
         _shownTrack = m.TrackIndex;
         _shownType = t.raceType;
@@ -57,19 +63,20 @@ public sealed class RecordBoardView : Component
     public void Show(int track, RaceType type, int laps)
     {
         var board = _dataDir == null ? null : RecordBoard.Load(_dataDir, track, type, laps);
-        caption?.SetText(board == null || board.Entries.Count == 0 ? "RECORDS: none yet" : "RECORDS");
+        var texts = GameTexts.For(Runtime);
+        caption?.Key = board == null || board.Entries.Count == 0 ? "records.none" : "records.caption";
         for (int i = 0; i < lines.Count; i++)
-            lines[i].SetText(board != null && i < board.Entries.Count ? Line(i + 1, board.Entries[i].Record) : "");
+            lines[i].SetText(board != null && i < board.Entries.Count ? Line(i + 1, board.Entries[i].Record, texts) : "");
     }
 
     /// <summary>"1. 2:58.78 Roadster 2/1 03 Jan".</summary>
-    public static string Line(int place, RaceRecord r)
+    public static string Line(int place, RaceRecord r, TextTable? texts = null)
     {
         var sb = new StringBuilder(48);
-        sb.Append(place.ToString(CultureInfo.InvariantCulture)).Append(". ").Append(r.ResultText()).Append("  ").Append(r.BicycleName);
+        sb.Append(place.ToString(CultureInfo.InvariantCulture)).Append(". ").Append(r.ResultText(texts)).Append("  ").Append(r.BicycleName);
         if (r.PaintBody != 0 || r.PaintRim != 0)
             sb.Append(' ').Append(r.PaintBody.ToString(CultureInfo.InvariantCulture)).Append('/').Append(r.PaintRim.ToString(CultureInfo.InvariantCulture));
-        sb.Append("  ").Append(r.Date.ToString("dd MMM", CultureInfo.InvariantCulture));
+        sb.Append("  ").Append(r.Date.ToString(texts?.Get("records.date") ?? "dd MMM", CultureInfo.InvariantCulture));
         return sb.ToString();
     }
 }

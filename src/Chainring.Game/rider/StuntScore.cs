@@ -4,6 +4,7 @@ using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.bicycle;
 using Chainring.Game.framework.audio;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.rider;
 
@@ -47,10 +48,21 @@ public sealed class StuntScore : Component
         bike ??= GetComponent<Bicycle_Code>() ?? Node.GetComponentInParent<Bicycle_Code>();
         stunts ??= bike?.Node.GetComponentInChildren<PedalStuntController>();
         _body = bike?.GetComponent<RigidBody>();
-        _flipText = "BACKFLIP +" + flipPoints;
-        _turnText = "180 +" + turnPoints;
-        _hopText = "BUNNY HOP +" + hopPoints;
-        _bigAirText = "BIG AIR +" + bigAirPoints;
+        MakeTexts();
+    }
+
+    private int _textsVersion = -1;
+
+    // again after a language switch only
+    private void MakeTexts()
+    {
+        var t = GameTexts.For(Runtime);
+        if (t.Version == _textsVersion) return;
+        _textsVersion = t.Version;
+        _flipText = t.Template("stunt.backflip").Format(flipPoints.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _turnText = t.Template("stunt.turn").Format(turnPoints.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _hopText = t.Template("stunt.hop").Format(hopPoints.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _bigAirText = t.Template("stunt.bigair").Format(bigAirPoints.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     protected override void OnPhysicsStep()
@@ -101,6 +113,7 @@ public sealed class StuntScore : Component
     {
         string text;
         int points;
+        MakeTexts();
         if (MathF.Abs(_pitch) >= flipDegrees) { text = _flipText; points = flipPoints; }
         else if (MathF.Abs(_yaw) >= turnDegrees) { text = _turnText; points = turnPoints; }
         else if (_air >= bigAirSeconds) { text = _bigAirText; points = bigAirPoints; }

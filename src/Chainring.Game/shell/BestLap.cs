@@ -24,10 +24,10 @@ public static class BestLap
     /// <summary>The name a best lap in this scene is kept under: its active level's, or the scene's.</summary>
     public static string RecordName(Scene scene) => scene.FindFirst<LevelLoader>()?.Node.Name ?? scene.Name;
 
-    /// <summary>Shown for 2 s in white on the first stored lap of a scene.</summary>
-    public const string FirstRecordText = "新纪录!";
-    /// <summary>Shown for 2 s in white when the best is beaten.</summary>
-    public const string ImprovedRecordText = "新纪录！";
+    /// <summary>The text shown for 2 s in white on the first stored lap of a scene.</summary>
+    public const string FirstRecordKey = "hud.record.first";
+    /// <summary>The text shown for 2 s in white when the best is beaten.</summary>
+    public const string ImprovedRecordKey = "hud.record.improved";
     public const float MessageSeconds = 2f;
 
     /// <summary>Applies the rule for a lap of <paramref name="lapTime"/> seconds on <paramref name="sceneName"/>.</summary>
@@ -59,11 +59,11 @@ public static class BestLap
         return result;
     }
 
-    /// <summary>The message to show for a result, or null.</summary>
-    public static string? MessageFor(BestLapResult r) => r switch
+    /// <summary>The text key of the message to show for a result, or null.</summary>
+    public static string? MessageKeyFor(BestLapResult r) => r switch
     {
-        BestLapResult.First => FirstRecordText,
-        BestLapResult.Improved => ImprovedRecordText,
+        BestLapResult.First => FirstRecordKey,
+        BestLapResult.Improved => ImprovedRecordKey,
         _ => null,
     };
 

@@ -57,6 +57,8 @@ public static class PrefKeys
     public const string AutoAcceleration = "AutoAcceleration";
     /// <summary>string: "Touch", "OneTouch", "Basic", "Wheel", "Tilt".</summary>
     public const string MobileControlType = "MobileControlType";
+    /// <summary>string "en" or "zh": the language of every shown text; absent: the system's locale.</summary>
+    public const string Language = "Language";
     /// <summary>int, default 1: the race HUD is shown (0 hides it); the desktop build's own setting.</summary>
     public const string ShowHud = "ShowHud";
 

@@ -18,7 +18,7 @@ namespace Chainring.Hosting;
 public static class GameHost
 {
     /// <summary>The banner while saves fail (a full disk, a folder made read-only while the game runs).</summary>
-    public const string SaveFailingBanner = "Progress is not being saved: the data folder cannot be written (full or read-only?). It is kept until a save works.";
+    public const string SaveFailingBanner = "notice.savefailing";
 
     /// <summary>Runs the window; the command line was checked and the input script read (<paramref name="input"/>) before.</summary>
     public static int RunWindowed(Options o, GameSession session, Engine.Input.ScriptedInput? input = null)
@@ -36,7 +36,7 @@ public static class GameHost
         {
             // checked once here: a store in memory never retries a folder that cannot work
             Log.Error(session.FolderMessage + " Progress of this run will not be kept.");
-            warning = $"Progress will not be kept: the data folder {session.FolderProblem}.";
+            warning = GameTexts.Format(runtime, "notice.nostore", session.FolderProblem ?? "");
             store = PreferenceStore.InMemory();
         }
         else
@@ -86,10 +86,10 @@ public static class GameHost
                 ScreenshotPath = o.ScreenshotPath,
                 ScreenshotAfterSeconds = o.ScreenshotAfter,
                 DataDir = store.Directory,
-                ExtraCodepoints = FontAtlas.CodepointsOf(FontAtlas.GameTexts),
+                ExtraCodepoints = GameTexts.Codepoints(),
                 Icon = GameIcon.Draw(),
                 Warning = warning,
-                LiveWarning = () => store.SaveFailing ? SaveFailingBanner : null,
+                LiveWarning = () => store.SaveFailing ? GameTexts.Get(runtime, SaveFailingBanner) : null,
                 Crash = session.Crash,
                 Ready = window => DisplaySettings.OnWindowReady(window, store, o.SizeGiven ? new Resolution(o.Width, o.Height) : null, o.Fullscreen),
             };

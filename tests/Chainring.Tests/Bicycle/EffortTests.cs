@@ -140,10 +140,10 @@ public class EffortTests(ITestOutputHelper output)
         st.level = 0.4f;
         rig.Frames(1);
         Assert.Equal(st.level, gauge.fill!.FillAmount, 2);
-        Assert.Equal(StaminaGauge.SlipstreamCaption, gauge.caption!.Text);
+        Assert.Equal(Tx.En(StaminaGauge.SlipstreamCaption), gauge.caption!.Text);
         Assert.True(gauge.draftCue!.Color.A > 200);
         RideBehind(rig, leader, new Vector3(4f, 0, 0f), 2f);
-        Assert.Equal(StaminaGauge.SprintCaption, gauge.caption!.Text);
+        Assert.Equal(Tx.En(StaminaGauge.SprintCaption), gauge.caption!.Text);
         Assert.Equal(0f, slip.Share);
     }
 }

@@ -1,3 +1,4 @@
+using Chainring.Game.shell;
 using Chainring.Engine.Rendering;
 using Xunit;
 
@@ -29,9 +30,10 @@ public class FontAtlasTests
     }
 
     [Fact]
-    public void Every_required_codepoint_gets_a_glyph_from_one_of_the_two_fonts()
+    public void Every_codepoint_of_both_text_tables_gets_a_glyph_from_one_of_the_two_fonts()
     {
-        var extra = FontAtlas.CodepointsOf("骑手");
+        // the window's atlas is made from these: a text of either language must never draw an empty box
+        var extra = GameTexts.Codepoints().Concat(FontAtlas.CodepointsOf("骑手"));
         var plan = FontAtlas.Plan(FontAtlas.RequiredCodepoints(extra), Load(FontAtlas.LatinFontFiles), Load(FontAtlas.CjkFontFiles));
         Assert.Empty(plan.Missing.Select(cp => $"U+{cp:X4}"));
         Assert.Contains((int)'W', plan.FromLatin);
@@ -43,7 +45,7 @@ public class FontAtlasTests
     [Fact]
     public void Without_the_cjk_font_the_chinese_codepoints_are_reported_missing()
     {
-        var plan = FontAtlas.Plan(FontAtlas.RequiredCodepoints(null), Load(FontAtlas.LatinFontFiles), null);
+        var plan = FontAtlas.Plan(FontAtlas.RequiredCodepoints(GameTexts.Codepoints()), Load(FontAtlas.LatinFontFiles), null);
         Assert.Contains((int)'纪', plan.Missing);
         Assert.DoesNotContain((int)'A', plan.Missing);
         Assert.Contains("U+7EAA", FontAtlas.DescribeMissing(plan.Missing));

@@ -83,7 +83,7 @@ public class AutopilotTests
             t.Run(offset == 0f ? 250f : 400f, () =>
             {
                 crashed |= t.Bike.crashed;
-                missed |= t.Race.raceInfo == RacerStatistics.MissedCheckpointText;
+                missed |= t.Race.raceInfo == Tx.En(RacerStatistics.MissedCheckpointKey);
                 if (stats.IsRacing) worstOff = MathF.Max(worstOff, t.OffLine().Off);
             });
             Assert.True(stats.finished, $"lap not completed: {stats.nodesPassed} nodes passed");
@@ -123,7 +123,7 @@ public class AutopilotTests
         bool missed = false;
         float limit = probe.Track.Length / 4f + 60f; // well past a lap at a walking-race pace of 4 m/s
         for (float t = 0; t < limit && !stats.finished; t += 1f)
-            probe.Run(1f, () => missed |= probe.Race.raceInfo == RacerStatistics.MissedCheckpointText);
+            probe.Run(1f, () => missed |= probe.Race.raceInfo == Tx.En(RacerStatistics.MissedCheckpointKey));
         Assert.True(stats.finished, $"track {track} at {offset:0.0} m: lap not counted ({stats.nodesPassed} nodes passed)");
         Assert.False(missed, $"track {track} at {offset:0.0} m: a node was missed");
         Assert.Equal(0, probe.Rt.FaultCount);

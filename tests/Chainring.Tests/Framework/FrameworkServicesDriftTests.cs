@@ -72,7 +72,7 @@ public class FrameworkServicesDriftTests
         float before = d.totalDriftPoints;
         t = Slide(d, t, 1f);
         d.CancelDrift();
-        Assert.Equal(DriftPointController.LostText, d.statusText);
+        Assert.Equal(Tx.En(DriftPointController.LostKey), d.statusText);
         Assert.Equal(before, d.totalDriftPoints);
         t = Roll(d, t, 0.5f);
         Slide(d, t, 0.2f);

@@ -158,7 +158,7 @@ public class RaceManagerFlowTests
         Assert.Equal(at, you.Node.Position);
         race.RunTo(1.1f);
         Assert.True(race.Race.raceStarted);
-        Assert.Equal(RaceManager.GoText, race.Race.countdownText);
+        Assert.Equal(Tx.En(RaceManager.GoKey), race.Race.countdownText);
         Assert.Equal(ReplayState.Recording, race.Replay.state);
         race.RunTo(2.2f);
         Assert.Equal("", race.Race.countdownText);

@@ -1,3 +1,4 @@
+using Chainring.Game.shell;
 using System.Numerics;
 using Chainring.Engine.Physics;
 using Chainring.Game.framework.progress;
@@ -66,7 +67,7 @@ public class RacerStatisticsLapTests
         if (gateAtNode2)
         {
             Assert.Equal(1, r.lapsCompleted);
-            Assert.DoesNotContain(d.infos, i => i.Text == RacerStatistics.MissedCheckpointText);
+            Assert.DoesNotContain(d.infos, i => i.Text == Tx.En(RacerStatistics.MissedCheckpointKey));
             Assert.Empty(d.respawns);
             return;
         }
@@ -106,7 +107,7 @@ public class RacerStatisticsLapTests
         f.Seconds(8.5f);
         Assert.Equal(2, r.lap);
         Assert.Contains(d.infos, i => i.Text == "Final Lap!" && i.Seconds == 2f);
-        Assert.Contains(d.infos, i => i.Text == "新纪录!");
+        Assert.Contains(d.infos, i => i.Text == Tx.En(BestLap.FirstRecordKey));
         f.Seconds(8f);
         Assert.True(r.finished);
         Assert.Equal(2, r.lap);

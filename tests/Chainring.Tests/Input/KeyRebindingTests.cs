@@ -207,16 +207,17 @@ public class KeyTextTests
     {
         using var rt = new Runtime(headless: true);
         var keys = GameActions.For(rt.Input);
-        Assert.Equal(RaceManager.ReviveKeysText, KeyNames.ReviveKeys(keys));
-        Assert.Equal(RaceManager.TutorialKeysText, KeyNames.TutorialKeys(keys));
-        Assert.Equal(Chainring.content.ui.RacePanels.TutorialText, KeyNames.HowToRide(keys));
+        var texts = GameTexts.For(rt);
+        Assert.Equal("Y: revive for 1000 coins   N: give up", KeyNames.ReviveKeys(keys, texts));
+        Assert.Equal("Pedal W, steer A and D, sprint 2.  Press Enter to race", KeyNames.TutorialKeys(keys, texts));
+        Assert.Equal("W or Up pedals, A and D or Left and Right steer, S or Down brakes.", KeyNames.HowToRide(keys, texts));
         keys.TryBind(GameActions.Pedal, KeyCode.I, out _);
         keys.TryBind(GameActions.SteerLeft, KeyCode.J, out _);
         keys.TryBind(GameActions.SteerRight, KeyCode.L, out _);
         keys.TryBind(GameActions.ReviveNo, KeyCode.G, out _);
-        Assert.Equal("Pedal I, steer J and L, sprint 2.  Press Enter to race", KeyNames.TutorialKeys(keys));
-        Assert.Equal("Y: revive for 1000 coins   G: give up", KeyNames.ReviveKeys(keys));
-        Assert.StartsWith("I or Up pedals, J and L or Left and Right steer", KeyNames.HowToRide(keys));
+        Assert.Equal("Pedal I, steer J and L, sprint 2.  Press Enter to race", KeyNames.TutorialKeys(keys, texts));
+        Assert.Equal("Y: revive for 1000 coins   G: give up", KeyNames.ReviveKeys(keys, texts));
+        Assert.StartsWith("I or Up pedals, J and L or Left and Right steer", KeyNames.HowToRide(keys, texts));
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public class GraphicsQualityTests
     // from the default (High): presses in the open list (negative: up), then Enter → level, what the screen notes
     [InlineData(-2, 0, "")]
     [InlineData(-1, 1, "")]
-    [InlineData(1, 3, MenuManager.RestartText)]
+    [InlineData(1, 3, MenuManager.RestartKey)]
     [InlineData(0, 2, "")]
     public void Picking_a_level_in_the_list_sets_what_the_renderer_draws_and_stores_it(int steps, int level, string notice)
     {
@@ -34,15 +34,15 @@ public class GraphicsQualityTests
         Assert.Same(QualitySettings.Presets[level], quality.Current);
         Assert.Equal(level, rig.Prefs.GetInt(PrefKeys.GraphicLevel, -1));
         using (var disk = rig.OnDisk()) Assert.Equal(level, disk.GetInt(PrefKeys.GraphicLevel, -1));
-        Assert.Equal(notice, rig.Menu.settingsNotice!.Text);
-        Assert.Equal(SettingsLayout.Describe(QualitySettings.Presets[level]), rig.Menu.qualityDetail!.Text);
+        Assert.Equal(Tx.En(notice), rig.Menu.settingsNotice!.Text);
+        Assert.Equal(SettingsLayout.Describe(GameTexts.For(rig.Runtime), QualitySettings.Presets[level]), rig.Menu.qualityDetail!.Text);
     }
 
     [Theory]
     // the window has (or lacks) anti-aliasing, could not get it → what the screen says at Ultra
-    [InlineData(false, false, MenuManager.RestartText)]
+    [InlineData(false, false, MenuManager.RestartKey)]
     [InlineData(true, false, "")]
-    [InlineData(false, true, MenuManager.NoAntialiasingText)]
+    [InlineData(false, true, MenuManager.NoAntialiasingKey)]
     public void Ultra_says_when_its_anti_aliasing_waits_for_a_restart_or_cannot_be_had(bool active, bool unavailable, string notice)
     {
         using var rig = new SettingsRig();
@@ -51,11 +51,11 @@ public class GraphicsQualityTests
         quality.AntialiasingUnavailable = unavailable;
         using (rig.Runtime.Enter()) rig.Menu.SetGraphicsQuality(3);
         rig.Frame();
-        Assert.Equal(notice, rig.Menu.settingsNotice!.Text);
+        Assert.Equal(Tx.En(notice), rig.Menu.settingsNotice!.Text);
         using (rig.Runtime.Enter()) rig.Menu.SetGraphicsQuality(1);
         rig.Frame();
         // a level without it: nothing to wait for, unless the window has it and keeps it until a restart
-        Assert.Equal(active ? MenuManager.RestartText : "", rig.Menu.settingsNotice.Text);
+        Assert.Equal(active ? Tx.En(MenuManager.RestartKey) : "", rig.Menu.settingsNotice.Text);
     }
 
     [Theory]

@@ -70,7 +70,7 @@ public class PromotionTests
         for (int i = 0; i < 3; i++)
         {
             Assert.Equal(i != action, rig.Button(i).Node.ActiveSelf);
-            if (i != action) Assert.Equal(rig.Social.targetTexts[i] + " for 1000 coins", Label(rig.Button(i)));
+            if (i != action) Assert.Equal(Tx.En(rig.Social.targetTexts[i]) + " for 1000 coins", Label(rig.Button(i)));
         }
         rig.Runtime.RunSeconds(1.8f);
         Assert.Equal(0, rig.Coins);
@@ -154,6 +154,9 @@ public class PromotionTests
         using var rig = new Rig();
         var email = rig.Menu.emailManager!;
         email.mailDomain = "@example.org";
+        Assert.True(rig.Bridge.SendMessage(MenuManager.EmailWidgetName, "setEmail", "help"));
+        Assert.Equal("Support e-mail: help@example.org", email.EmailNum!.Text);
+        GameTexts.For(rig.Runtime).SetLanguage(GameTexts.Chinese);
         Assert.True(rig.Bridge.SendMessage(MenuManager.EmailWidgetName, "setEmail", "help"));
         Assert.Equal("客服邮箱：help@example.org", email.EmailNum!.Text);
         Assert.True(email.Node.ActiveSelf);

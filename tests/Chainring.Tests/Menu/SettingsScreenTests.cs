@@ -169,7 +169,7 @@ public class SettingsScreenTests
 
         rig.Type(" and far too much");
         Assert.Equal(MenuManager.PlayerNameLimit, field.Text.Length);
-        Assert.Equal(MenuManager.NameTooLongText, rig.Menu.settingsNotice.Text);
+        Assert.Equal(Tx.En(MenuManager.NameTooLongKey), rig.Menu.settingsNotice.Text);
         // a pointer player leaves the field without Enter: the edit ends all the same
         rig.Click(rig.Menu.mobileWheel!);
         Assert.Equal("Rider One and fa", rig.Prefs.GetString(PrefKeys.PlayerName, ""));
@@ -202,7 +202,7 @@ public class SettingsScreenTests
         const string longName = "Abcdefghijklmnopqrstuvwxyz";
         using var rig = new SettingsRig(p => p.SetString(PrefKeys.PlayerName, longName));
         Assert.Equal(longName[..MenuManager.PlayerNameLimit], rig.Menu.playerName!.Text);
-        Assert.Equal(MenuManager.NameTooLongText, rig.Menu.settingsNotice!.Text);
+        Assert.Equal(Tx.En(MenuManager.NameTooLongKey), rig.Menu.settingsNotice!.Text);
         Assert.Equal(longName, rig.Prefs.GetString(PrefKeys.PlayerName, ""));
         Assert.Contains(cap.Lines, l => l.Contains("longer than 16"));
     }

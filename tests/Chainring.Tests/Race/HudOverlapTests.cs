@@ -53,10 +53,10 @@ public class HudOverlapTests
         using var rig = new PanelRig();
         rig.Stage(RaceState.Racing);
         rig.Stage(RaceState.Revive);
-        rig.Ui.ShowRaceInfo(RaceManager.ReviveKeysText, 8f, Color.White);
+        rig.Ui.ShowRaceInfo("Y: revive for 1000 coins   N: give up", 8f, Color.White);
         rig.Frame(2);
         var info = rig.Ui.racingUI.raceInfo!;
-        Assert.Equal(RaceManager.ReviveKeysText, info.Text);
+        Assert.Equal("Y: revive for 1000 coins   N: give up", info.Text);
         rig.Stage(RaceState.KnockedOut, 4);
         Assert.True(info.IsEmpty);
         // a message of the knock-out itself stays its full time

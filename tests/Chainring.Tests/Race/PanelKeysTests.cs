@@ -154,13 +154,13 @@ public class PanelKeysTests
         using (var rig = new PanelRig(desktopHost: true))
         {
             rig.Stage(RaceState.Complete, 1);
-            Assert.Equal(RacePanels.RaceAgainText, Text(rig.Button("b_Replay")));
+            Assert.Equal(Tx.En(RacePanels.RaceAgainText), Text(rig.Button("b_Replay")));
             Assert.Throws<InvalidOperationException>(() => rig.Button("b_Rate"));
         }
         using (var rig = new PanelRig())
         {
             rig.Stage(RaceState.KnockedOut, 4);
-            Assert.Equal(RacePanels.RaceAgainText, Text(rig.Button("b_Replay")));
+            Assert.Equal(Tx.En(RacePanels.RaceAgainText), Text(rig.Button("b_Replay")));
         }
     }
 

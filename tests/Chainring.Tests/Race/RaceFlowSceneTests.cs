@@ -158,7 +158,7 @@ public class RaceFlowSceneTests
         g.Rt.RunFrames(2);
         g.Button(g.Ui.RevivePanel!, "spendCoinBtn").Click();
         Assert.Equal(RaceState.Revive, g.Race._raceState);
-        Assert.Equal(RaceManager.NotEnoughCoinsText, g.Race.raceInfo);
+        Assert.Equal(Tx.En(RaceManager.NotEnoughCoinsKey), g.Race.raceInfo);
         Assert.Equal(999, g.Coins);
         g.Race.DeclineRevive();
         g.Rt.RunSeconds(1.3f);

@@ -13,22 +13,28 @@ public class RaceHudTests
 {
     public static IEnumerable<object[]> Texts => new[]
     {
-        // race type → rank, lap, lap clock, total clock, previous lap labels (player 2nd of 4 on lap 2 of 3,
-        // 83.456 s on the lap clock, 100 s in all, 12.5 s to the next elimination, checkpoint 3 of 5 a lap)
-        new object[] { RaceType.Circuit, "名次 2/4", "圈数 2/3", "01:23:45", "总共 01:40:00", "--:--:--" },
-        new object[] { RaceType.LapKnockout, "名次 2/4", "圈数 2/3", "01:23:45", "总共 01:40:00", "--:--:--" },
-        new object[] { RaceType.SpeedTrap, "名次 2/4", "圈数 2/3", "01:23:45", "总共 01:40:00", "--:--:--" },
-        new object[] { RaceType.TimeTrial, "排名 2/4", "圈数 2", "01:23:45", "总计 01:40:00", "--:--:--" },
-        new object[] { RaceType.Checkpoints, "排名 2/4", "检查点 3/15", "时间 : 01:23:45", "总计 01:40:00", "" },
-        new object[] { RaceType.Elimination, "位置 2/4", "圈数 2/3", "时间 : 00:12:50", "总计 01:40:00", "--:--:--" },
-        new object[] { RaceType.Drift, "", "圈数 2/3", "时间 01:23:45", "总计 01:40:00", "--:--:--" },
+        // language, race type → rank, lap, lap clock, total clock, previous lap labels (player 2nd of 4 on lap 2
+        // of 3, 83.456 s on the lap clock, 100 s in all, 12.5 s to the next elimination, checkpoint 3 of 5 a lap)
+        new object[] { "zh", RaceType.Circuit, "名次 2/4", "圈数 2/3", "01:23:45", "总共 01:40:00", "--:--:--" },
+        new object[] { "zh", RaceType.LapKnockout, "名次 2/4", "圈数 2/3", "01:23:45", "总共 01:40:00", "--:--:--" },
+        new object[] { "zh", RaceType.SpeedTrap, "名次 2/4", "圈数 2/3", "01:23:45", "总共 01:40:00", "--:--:--" },
+        new object[] { "zh", RaceType.TimeTrial, "排名 2/4", "圈数 2", "01:23:45", "总计 01:40:00", "--:--:--" },
+        new object[] { "zh", RaceType.Checkpoints, "排名 2/4", "检查点 3/15", "时间 : 01:23:45", "总计 01:40:00", "" },
+        new object[] { "zh", RaceType.Elimination, "位置 2/4", "圈数 2/3", "时间 : 00:12:50", "总计 01:40:00", "--:--:--" },
+        new object[] { "zh", RaceType.Drift, "", "圈数 2/3", "时间 01:23:45", "总计 01:40:00", "--:--:--" },
+        new object[] { "en", RaceType.Circuit, "Pos 2/4", "Lap 2/3", "01:23:45", "Total 01:40:00", "--:--:--" },
+        new object[] { "en", RaceType.TimeTrial, "Rank 2/4", "Lap 2", "01:23:45", "Total 01:40:00", "--:--:--" },
+        new object[] { "en", RaceType.Checkpoints, "Rank 2/4", "Checkpoint 3/15", "Time : 01:23:45", "Total 01:40:00", "" },
+        new object[] { "en", RaceType.Elimination, "Place 2/4", "Lap 2/3", "Time : 00:12:50", "Total 01:40:00", "--:--:--" },
+        new object[] { "en", RaceType.Drift, "", "Lap 2/3", "Time 01:23:45", "Total 01:40:00", "--:--:--" },
     };
 
     [Theory]
     [MemberData(nameof(Texts))]
-    public void Hud_texts_follow_the_race_type(RaceType type, string rank, string lap, string lapClock, string total, string previous)
+    public void Hud_texts_follow_the_race_type_in_each_language(string language, RaceType type, string rank, string lap, string lapClock, string total, string previous)
     {
         using var rig = new HudRig(type);
+        GameTexts.For(rig.Runtime).SetLanguage(language);
         rig.Director.eliminationCounter = 12.5f;
         rig.PlacePlayer(2, 2);
         rig.Player.checkpointCount = 5;
@@ -168,21 +174,49 @@ public class RaceHudTests
     }
 
     [Fact]
-    public void Wrong_way_shows_its_text_and_fades_its_image_in_and_out()
+    public void A_language_switch_in_the_race_reaches_the_hud_at_once()
+    {
+        using var rig = new HudRig();
+        rig.PlacePlayer(2, 2);
+        rig.Frame(2);
+        var prev = rig.Scene.FindByName("PrevCaption")!.GetComponent<Label>()!;
+        Assert.Equal("Pos 2/4", rig.R.rank!.Text);
+        Assert.Equal("PREV", prev.Text);
+        GameTexts.SetLanguage(rig.Runtime, GameTexts.Chinese);
+        Assert.Equal("上圈", prev.Text);
+        rig.Frame();
+        Assert.Equal("名次 2/4", rig.R.rank.Text);
+        Assert.Equal("zh", rig.Store.Store.GetString(PrefKeys.Language, ""));
+    }
+
+    [Theory]
+    [InlineData("en", "WRONG WAY!")]
+    [InlineData("zh", "方向错误!")]
+    public void Wrong_way_banner_shows_its_text_whenever_it_shows_at_all(string language, string words)
     {
         WrongWaySetter? setter = null;
         using var rig = new HudRig(beforeStart: r => setter = r.Scene.CreateNode("Setter").AddComponent(new WrongWaySetter { racer = r.Player }));
+        GameTexts.For(rig.Runtime).SetLanguage(language);
         var img = rig.R.wrongwayImage!;
+        var text = rig.R.wrongwayText!;
+        // every frame: a visible box carries its words at its own alpha, an empty text has no box
+        void Check()
+        {
+            if (img.Color.A > 0) Assert.Equal(words, text.Text);
+            else Assert.Equal("", text.Text);
+            Assert.Equal(img.Color.A, text.Color.A);
+        }
         setter!.wrong = true;
-        rig.Frame(30);
-        Assert.Equal(RaceUI.WrongWayText, rig.R.wrongwayText!.Text);
-        Assert.Equal("方向错误!", RaceUI.WrongWayText);
-        float up = img.Alpha;
-        Assert.InRange(up, 0.6f, 1f);
+        for (int i = 0; i < 40; i++) { rig.Frame(); Check(); }
+        Assert.Equal(1f, img.Alpha);
+        // turned round: it fades out with its words over half a second and is then gone, not a faint box
         setter.wrong = false;
-        rig.Frame(30);
-        Assert.Equal("", rig.R.wrongwayText.Text);
-        Assert.True(img.Alpha < up * 0.4f, $"alpha {img.Alpha} after fading out from {up}");
+        rig.Frame(6);
+        Check();
+        Assert.InRange(img.Alpha, 0.05f, 0.95f);
+        for (int i = 0; i < 40; i++) { rig.Frame(); Check(); }
+        Assert.Equal(0, img.Color.A);
+        Assert.Equal("", text.Text);
     }
 
     [Fact]

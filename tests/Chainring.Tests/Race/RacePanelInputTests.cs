@@ -137,7 +137,7 @@ public class RacePanelInputTests
         using var rig = new PanelRig();
         rig.Stage(RaceState.Tutorial);
         Assert.True(rig.Ui.TutorialPanel!.ActiveSelf);
-        Assert.Equal(Chainring.content.ui.RacePanels.TutorialText, rig.Ui.TutorialMessage!.Text);
+        Assert.Equal("W or Up pedals, A and D or Left and Right steer, S or Down brakes.", rig.Ui.TutorialMessage!.Text);
         Assert.Equal("b_OK", Focused(rig)); // it opens with OK focused
         rig.Tap(KeyCode.Return); // press
         rig.Tap(KeyCode.Return); // pressed again: the press starts over, one start still

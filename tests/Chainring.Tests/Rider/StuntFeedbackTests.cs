@@ -142,10 +142,10 @@ public class StuntLegendTests
         rt.RunSeconds(0.6f);
         painter.Texts.Clear();
         rt.RunFrames(2);
-        Assert.DoesNotContain(painter.Texts, t => t.Text == StuntLegend.Title);
+        Assert.DoesNotContain(painter.Texts, t => t.Text == "Stunts (H hides)");
         rt.RunSeconds(0.5f);
         painter.Texts.Clear();
         rt.RunFrames(2);
-        Assert.Contains(painter.Texts, t => t.Text == StuntLegend.Title);
+        Assert.Contains(painter.Texts, t => t.Text == "Stunts (H hides)");
     }
 }

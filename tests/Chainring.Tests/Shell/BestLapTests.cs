@@ -12,7 +12,7 @@ public class BestLapTests
         using var t = new TempStore();
         var r = BestLap.Record(83.456f, "Levels");
         Assert.Equal(BestLapResult.First, r);
-        Assert.Equal("新纪录!", BestLap.MessageFor(r));
+        Assert.Equal("新纪录!", Tx.Zh(BestLap.MessageKeyFor(r)!));
         Assert.Equal("01:23:45", t.Store.GetString("BestTimeLevels"));
         Assert.Equal(83.456f, t.Store.GetFloat("BestTimeFloatLevels"));
     }
@@ -27,7 +27,7 @@ public class BestLapTests
         BestLap.Record(80f, "Levels");
         var r = BestLap.Record(lap, "Levels");
         Assert.Equal(expected, r);
-        Assert.Equal(expected == BestLapResult.Improved ? "新纪录！" : null, BestLap.MessageFor(r));
+        Assert.Equal(expected == BestLapResult.Improved ? "新纪录！" : null, BestLap.MessageKeyFor(r) is { } k ? Tx.Zh(k) : null);
         Assert.Equal(text, BestLap.StoredText("Levels"));
         Assert.Equal(best, t.Store.GetFloat(PrefKeys.BestTimeFloat("Levels")));
     }

@@ -370,8 +370,8 @@ public sealed class DesktopHostTests : IDisposable
         revive.Handles = new[] { HostCallbacks.ReviveVideo_CallBack };
         HostBridge.Call(HostCalls.ReviveVideo);
         _rt.RunFrames(2);
-        Assert.Contains(RewardCard.TitleText, painter.Texts);
-        Assert.Contains(RewardCard.ReviveText, painter.Texts);
+        Assert.Contains(Tx.En(RewardCard.TitleKey), painter.Texts);
+        Assert.Contains(Tx.En(RewardCard.ReviveText), painter.Texts);
         Assert.Contains("3", painter.Texts);
         Press(KeyCode.Escape);
         painter.Texts.Clear();

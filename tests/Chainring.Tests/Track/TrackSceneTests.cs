@@ -34,7 +34,7 @@ public class TrackSceneTests
             Assert.Equal(8, m.racers.Count);
             Assert.Equal(8, scene.FindAll<NameTag>().Count); // the player's own tag hides while the camera follows it
             var player = m.player!;
-            Assert.Equal(TrackScene.PlayerName, player.racerName);
+            Assert.Equal("You", player.racerName);
             Assert.True(player.isPlayer);
             var bike = player.Node.GetComponent<Bicycle_Code>()!;
             Assert.Equal(RaceState.Racing, m._raceState);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.framework.progress;
 
@@ -20,7 +21,7 @@ namespace Chainring.Game.framework.progress;
 /// </summary>
 public sealed class DriftPointController : Component
 {
-    public const string LostText = "DRIFT LOST";
+    public const string LostKey = "drift.lost";
 
     public WheelCollider? rearWheel;
     public RigidBody? body;
@@ -111,7 +112,7 @@ public sealed class DriftPointController : Component
         currentDriftPoints = 0f;
         driftMultiplier = 1;
         _lastEnd = float.NegativeInfinity;
-        SetStatus(LostText, lostColor);
+        SetStatus(GameTexts.Get(Runtime, LostKey), lostColor);
     }
 
     /// <summary>Clears everything for a new race.</summary>
@@ -154,7 +155,7 @@ public sealed class DriftPointController : Component
         _shownPoints = pts;
         _shownMultiplier = driftMultiplier;
         int n = 0;
-        n = Write(_buf, n, "DRIFT ");
+        n = Write(_buf, n, GameTexts.Get(Runtime, "drift.word"));
         if (driftMultiplier > 1)
         {
             _buf[n++] = 'x';

@@ -3,13 +3,14 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.race;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.framework.progress;
 
 // The path: nodes passed, checkpoints, the finish line, and the node a racer missed.
 public sealed partial class RacerStatistics
 {
-    public const string MissedCheckpointText = "missed checkpoint";
+    public const string MissedCheckpointKey = "race.info.missedcheckpoint";
     public static readonly Color MissedCheckpointColor = new(255, 80, 60);
     /// <summary>Seconds between the message and putting a racer that missed a node back at it.</summary>
     public float missedRespawnDelay = 1.5f;
@@ -110,7 +111,7 @@ public sealed partial class RacerStatistics
                 if (d.timerType == TimerType.CountDown) lapTime += added;
                 ShowInfo("+ " + d.FormatTime(added), 1f, Color.White);
             }
-            else ShowInfo(CheckpointText, 1f, CheckpointColor);
+            else ShowInfo(GameTexts.Get(Runtime, CheckpointKey), 1f, CheckpointColor);
         }
         else if (d.raceType == RaceType.SpeedTrap)
         {
@@ -118,7 +119,7 @@ public sealed partial class RacerStatistics
             var units = race.ui.SpeedDisplay.For(Runtime);
             int speed = (int)units.Of(_velocity.Length());
             speedRecord += speed;
-            ShowInfo("+ " + speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + units.Trap, 1f, Color.White);
+            ShowInfo(GameTexts.Format(Runtime, units.Unit == framework.vehicles.SpeedUnit.Mph ? "race.info.trap.mph" : "race.info.trap.kmh", speed.ToString(System.Globalization.CultureInfo.InvariantCulture)), 1f, Color.White);
         }
     }
 
@@ -137,7 +138,7 @@ public sealed partial class RacerStatistics
         if (c == null || nodesPassed * 2 < c.NodeCount || _targetNode >= c.Nodes.Count) return;
         _missedNode = c.Nodes[_targetNode];
         _missedRespawnIn = missedRespawnDelay;
-        ShowInfo(MissedCheckpointText, 2f, MissedCheckpointColor);
+        ShowInfo(GameTexts.Get(Runtime, MissedCheckpointKey), 2f, MissedCheckpointColor);
     }
 
     private void RespawnToMissedNodeWhenDue(float dt)

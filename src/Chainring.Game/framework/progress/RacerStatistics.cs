@@ -29,8 +29,8 @@ namespace Chainring.Game.framework.progress;
 /// </summary>
 public sealed partial class RacerStatistics : Component, IRespawnPoint
 {
-    public const string FinalLapText = "Final Lap!";
-    public const string CheckpointText = "CHECKPOINT";
+    public const string FinalLapKey = "race.info.finallap";
+    public const string CheckpointKey = "race.info.checkpoint";
     public static readonly Color CheckpointColor = new(0, 255, 0);
 
     public string racerName = "";
@@ -314,8 +314,8 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
 
         if (IsPlayer)
         {
-            var message = BestLap.MessageFor(BestLap.Record(t, BestLap.RecordName(Scene)));
-            if (message != null) ShowInfo(message, BestLap.MessageSeconds, Color.White);
+            var message = BestLap.MessageKeyFor(BestLap.Record(t, BestLap.RecordName(Scene)));
+            if (message != null) ShowInfo(GameTexts.Get(Runtime, message), BestLap.MessageSeconds, Color.White);
             // the ghost belongs to the time trial alone
             var ghost = GetComponent<GhostRecorder>();
             if (ghost != null && ghost.Enabled && (d == null || d.raceType == RaceType.TimeTrial) && ghost.LapCompleted(t))
@@ -338,7 +338,7 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
         }
         if (type == RaceType.LapKnockout) KnockOutLastOfLap(d);
         if (lastLap) return;
-        if (type != RaceType.TimeTrial && lap == TotalLaps) ShowInfo(FinalLapText, 2f, Color.White);
+        if (type != RaceType.TimeTrial && lap == TotalLaps) ShowInfo(GameTexts.Get(Runtime, FinalLapKey), 2f, Color.White);
     }
 
     /// <summary>

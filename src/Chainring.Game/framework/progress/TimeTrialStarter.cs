@@ -5,6 +5,7 @@ using Chainring.Engine.Rendering;
 using Chainring.Game.framework;
 using Chainring.Game.framework.audio;
 using Chainring.Game.framework.camera;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.framework.progress;
 
@@ -17,8 +18,8 @@ namespace Chainring.Game.framework.progress;
 /// </summary>
 public sealed class TimeTrialStarter : Component
 {
-    public const string AutoDriveText = "Auto Drive...";
-    public const string GoText = "GO!";
+    public const string AutoDriveKey = "race.info.autodrive";
+    public const string GoKey = "race.go";
 
     public bool timeTrialAutoDrive = true;
     public float autoDriveMessageSeconds = 5f;
@@ -42,7 +43,7 @@ public sealed class TimeTrialStarter : Component
         {
             hooks.SetComputerControl(Node, true);
             _computerDriving = true;
-            hooks.ShowRaceInfo(AutoDriveText, autoDriveMessageSeconds, autoDriveColor);
+            hooks.ShowRaceInfo(GameTexts.Get(Runtime, AutoDriveKey), autoDriveMessageSeconds, autoDriveColor);
         }
         if (_lineBeforeBegin) ReachStartLine();
     }
@@ -66,7 +67,7 @@ public sealed class TimeTrialStarter : Component
     private IEnumerator Go()
     {
         var hooks = IRaceStartHooks.Current;
-        hooks?.ShowRaceInfo(GoText, goSeconds, goColor);
+        hooks?.ShowRaceInfo(GameTexts.Get(Runtime, GoKey), goSeconds, goColor);
         SoundManager.instance?.PlayStartClip();
         hooks?.StartRace();
         if (_computerDriving)

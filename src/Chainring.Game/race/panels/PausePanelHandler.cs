@@ -27,15 +27,15 @@ public sealed class PausePanelHandler : Component
     public ConfirmDialog? confirm;
 
     public static readonly Color LeaveColor = new(150, 40, 40, 240);
-    public const string RestartQuestion = "Restart the race?", HomeQuestion = "Leave the race?";
-    public const string LostDetail = "The race so far is lost.";
+    public const string RestartQuestion = "panel.confirm.restart", HomeQuestion = "panel.confirm.leave";
+    public const string LostDetail = "panel.confirm.lost";
 
     protected override void OnEnable()
     {
         var ui = RaceUI.For(Runtime);
-        if (!PanelWiring.Wire(b_Home, () => Ask(HomeQuestion, "HOME", b_Home, () => ui?.Home()))) return;
+        if (!PanelWiring.Wire(b_Home, () => Ask(HomeQuestion, "panel.home", b_Home, () => ui?.Home()))) return;
         if (!PanelWiring.Wire(b_Resume, () => ui?.PauseResume())) return;
-        if (!PanelWiring.Wire(b_Restart, () => Ask(RestartQuestion, "RESTART", b_Restart, () => ui?.Restart()))) return;
+        if (!PanelWiring.Wire(b_Restart, () => Ask(RestartQuestion, "panel.restart", b_Restart, () => ui?.Restart()))) return;
         if (!PanelWiring.Wire(b_Options, () => options?.Open(b_Options))) return;
         var scheme = GameStore.Current.GetString(PrefKeys.MobileControlType, "OneTouch");
         if (OneTouch != null) OneTouch.IsOn = scheme == "OneTouch";
@@ -55,7 +55,7 @@ public sealed class PausePanelHandler : Component
     private void Ask(string question, string yes, Button? from, Action leave)
     {
         if (confirm == null) { leave(); return; }
-        confirm.Open(question, LostDetail, yes, "KEEP RACING", leave, owner: Node, returnFocus: from, yesColor: LeaveColor);
+        confirm.Open(question, LostDetail, yes, "panel.keepracing", leave, owner: Node, returnFocus: from, yesColor: LeaveColor);
     }
 
     public static float StoredVolume()

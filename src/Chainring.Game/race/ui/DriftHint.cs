@@ -3,6 +3,7 @@ using Chainring.Engine.Input;
 using Chainring.Engine.UI;
 using Chainring.Game.framework.progress;
 using Chainring.Game.input;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.race.ui;
 
@@ -18,15 +19,15 @@ public sealed class DriftHint : Component
     private bool _shown;
 
     /// <summary>The hint's text with the keys bound now.</summary>
-    public static string HowToDrift(KeyBindings k) =>
-        $"DRIFT: hold {KeyNames.Of(k, GameActions.RearBrake)} and steer hard at speed";
+    public static string HowToDrift(KeyBindings k, TextTable t) =>
+        t.Template("hud.drift.howto").Format(KeyNames.Of(k, GameActions.RearBrake, t));
 
     /// <summary>Follows this racer's drift score in a drift race; anything else hides the hint.</summary>
     public void Attach(Node racer, bool driftRace)
     {
         _drift = driftRace ? racer.GetComponent<DriftPointController>() : null;
         _shown = _drift != null;
-        if (_shown) label?.SetText(HowToDrift(GameActions.For(Input)));
+        if (_shown) label?.SetText(HowToDrift(GameActions.For(Input), GameTexts.For(Runtime)));
         Node.SetActive(_shown);
     }
 

@@ -57,6 +57,38 @@ public static class RaceHudText
         return l.Add(buffer[..n]);
     }
 
+    /// <summary>A template of the text table with its slot {0} filled by a race time.</summary>
+    public static Label AddTime(this Label l, TextTemplate t, float seconds)
+    {
+        Span<char> buffer = stackalloc char[16];
+        int n = RaceTimeText.Write(seconds, buffer);
+        return l.Add(t, buffer[..n]);
+    }
+
+    /// <summary>A template with its slot {0} filled by a float in its default decimal text.</summary>
+    public static Label AddDecimal(this Label l, TextTemplate t, float value)
+    {
+        Span<char> buffer = stackalloc char[32];
+        if (!value.TryFormat(buffer, out int n, default, System.Globalization.CultureInfo.CurrentCulture)) n = 0;
+        return l.Add(t, buffer[..n]);
+    }
+
+    /// <summary>A template with {0} a name and {1} a float in its default decimal text.</summary>
+    public static Label AddDecimal(this Label l, TextTemplate t, string name, float value)
+    {
+        Span<char> buffer = stackalloc char[32];
+        if (!value.TryFormat(buffer, out int n, default, System.Globalization.CultureInfo.CurrentCulture)) n = 0;
+        return l.Add(t, name.AsSpan(), buffer[..n]);
+    }
+
+    /// <summary>A template with its slot {0} filled by a number with thousands separators ("N0").</summary>
+    public static Label AddNumber(this Label l, TextTemplate t, double value)
+    {
+        Span<char> buffer = stackalloc char[40];
+        if (!value.TryFormat(buffer, out int n, "N0", System.Globalization.CultureInfo.CurrentCulture)) n = 0;
+        return l.Add(t, buffer[..n]);
+    }
+
     /// <summary>A float in its default decimal text ("23.4"), as the speed readouts show it.</summary>
     public static Label AddDecimal(this Label l, float value)
     {

@@ -19,11 +19,11 @@ namespace Chainring.Game.race.ui;
 /// </summary>
 public sealed partial class RaceUI : Component
 {
-    public const string WrongWayText = "方向错误!";
     public const string NoTime = "--:--:--";
+    public const string WrongWayKey = "hud.wrongway";
     /// <summary>The tween id a label's or panel's own animation is played by.</summary>
     public const string AnimationId = "Show";
-    public const string WrongWayFadeId = "Fade";
+    public const float WrongWayFadeSeconds = 0.5f;
 
     public Node? startingGridPanel, racePanel, pausePanel, RevivePanel, failRacePanel, raceWinPanel, raceLostPanel, replayPanel, TutorialPanel;
     public Image? BG;
@@ -49,6 +49,14 @@ public sealed partial class RaceUI : Component
     private ReplayManager? _replay;
     private RaceState _panelsFor = (RaceState)(-1);
     private string _bestLap = NoTime;
+    private TextTable? _texts;
+    private float _wrongWayAlpha;
+
+    private static float MoveTowards(float from, float to, float step) =>
+        from < to ? MathF.Min(to, from + step) : MathF.Max(to, from - step);
+
+    /// <summary>A text template of the game's table (made once per language, so nothing is built per frame).</summary>
+    private TextTemplate T(string key) => (_texts ??= GameTexts.For(Runtime)).Template(key);
     private int _bestLapFor = -1;
 
     public RacerStatistics? Player => player;
@@ -69,6 +77,7 @@ public sealed partial class RaceUI : Component
 
     protected override void OnStart()
     {
+        _texts = GameTexts.For(Runtime);
         _ranking = Scene.FindFirst<RaceRanking>();
         _replay = Scene.FindFirst<ReplayManager>();
         ClearUI();
@@ -140,43 +149,43 @@ public sealed partial class RaceUI : Component
         switch (d.raceType)
         {
             case RaceType.TimeTrial:
-                ui.rank?.Compose().Add("排名 ").Add(p.rank).Add("/").Add(racers).Commit();
-                ui.lap?.Compose().Add("圈数 ").Add(p.lap).Commit();
+                ui.rank?.Compose().Add(T("hud.rank"), p.rank, racers).Commit();
+                ui.lap?.Compose().Add(T("hud.lap"), p.lap).Commit();
                 ui.currentLapTime?.Compose().AddTime(p.lapTime).Commit();
-                ui.totalTime?.Compose().Add("总计 ").AddTime(p.totalTime).Commit();
+                ui.totalTime?.Compose().AddTime(T("hud.total"), p.totalTime).Commit();
                 ui.previousLapTime?.SetText(GetPrevLapTime());
                 ui.bestLapTime?.SetText(GetBestLapTime());
                 break;
             case RaceType.Checkpoints:
-                ui.rank?.Compose().Add("排名 ").Add(p.rank).Add("/").Add(racers).Commit();
-                ui.lap?.Compose().Add("检查点 ").Add(p.checkpoint).Add("/").Add(p.checkpointCount * d.totalLaps).Commit();
-                ui.currentLapTime?.Compose().Add("时间 : ").AddTime(p.lapTime).Commit();
-                ui.totalTime?.Compose().Add("总计 ").AddTime(p.totalTime).Commit();
+                ui.rank?.Compose().Add(T("hud.rank"), p.rank, racers).Commit();
+                ui.lap?.Compose().Add(T("hud.checkpoint.of"), p.checkpoint, p.checkpointCount * d.totalLaps).Commit();
+                ui.currentLapTime?.Compose().AddTime(T("hud.time.colon"), p.lapTime).Commit();
+                ui.totalTime?.Compose().AddTime(T("hud.total"), p.totalTime).Commit();
                 ui.previousLapTime?.Clear();
                 ui.bestLapTime?.SetText(GetBestLapTime());
                 break;
             case RaceType.Elimination:
-                ui.rank?.Compose().Add("位置 ").Add(p.rank).Add("/").Add(racers).Commit();
-                ui.lap?.Compose().Add("圈数 ").Add(p.lap).Add("/").Add(d.totalLaps).Commit();
-                ui.currentLapTime?.Compose().Add("时间 : ").AddTime(d.eliminationCounter).Commit();
-                ui.totalTime?.Compose().Add("总计 ").AddTime(p.totalTime).Commit();
+                ui.rank?.Compose().Add(T("hud.place"), p.rank, racers).Commit();
+                ui.lap?.Compose().Add(T("hud.lap.of"), p.lap, d.totalLaps).Commit();
+                ui.currentLapTime?.Compose().AddTime(T("hud.time.colon"), d.eliminationCounter).Commit();
+                ui.totalTime?.Compose().AddTime(T("hud.total"), p.totalTime).Commit();
                 ui.previousLapTime?.SetText(GetPrevLapTime());
                 ui.bestLapTime?.SetText(GetBestLapTime());
                 break;
             case RaceType.Drift:
                 ui.rank?.Clear();
-                ui.lap?.Compose().Add("圈数 ").Add(p.lap).Add("/").Add(d.totalLaps).Commit();
-                ui.currentLapTime?.Compose().Add("时间 ").AddTime(p.lapTime).Commit();
-                ui.totalTime?.Compose().Add("总计 ").AddTime(p.totalTime).Commit();
+                ui.lap?.Compose().Add(T("hud.lap.of"), p.lap, d.totalLaps).Commit();
+                ui.currentLapTime?.Compose().AddTime(T("hud.time"), p.lapTime).Commit();
+                ui.totalTime?.Compose().AddTime(T("hud.total"), p.totalTime).Commit();
                 ui.previousLapTime?.SetText(GetPrevLapTime());
                 ui.bestLapTime?.SetText(GetBestLapTime());
                 DriftTexts();
                 break;
             default: // circuit, lap knock-out, speed trap
-                ui.rank?.Compose().Add("名次 ").Add(p.rank).Add("/").Add(racers).Commit();
-                ui.lap?.Compose().Add("圈数 ").Add(p.lap).Add("/").Add(d.totalLaps).Commit();
+                ui.rank?.Compose().Add(T("hud.position"), p.rank, racers).Commit();
+                ui.lap?.Compose().Add(T("hud.lap.of"), p.lap, d.totalLaps).Commit();
                 ui.currentLapTime?.Compose().AddTime(p.lapTime).Commit();
-                ui.totalTime?.Compose().Add("总共 ").AddTime(p.totalTime).Commit();
+                ui.totalTime?.Compose().AddTime(T("hud.total.all"), p.totalTime).Commit();
                 ui.previousLapTime?.SetText(GetPrevLapTime());
                 ui.bestLapTime?.SetText(GetBestLapTime());
                 break;
@@ -202,15 +211,15 @@ public sealed partial class RaceUI : Component
     {
         var dpc = driftpointcontroller;
         if (dpc == null) return;
-        driftUI.totalDriftPoints?.Compose().Add(dpc.totalDriftPoints, "N0").Add(" Pts").Commit();
+        driftUI.totalDriftPoints?.Compose().AddNumber(T("hud.drift.points"), dpc.totalDriftPoints).Commit();
         if (driftUI.currentDriftPoints is { } cur)
         {
             if (dpc.currentDriftPoints <= 0f) cur.Clear();
-            else cur.Compose().Add("+ ").Add(dpc.currentDriftPoints, "N0").Add(" Pts").Commit();
+            else cur.Compose().AddNumber(T("hud.drift.current"), dpc.currentDriftPoints).Commit();
         }
         if (driftUI.driftMultiplier is { } mul)
         {
-            if (dpc.driftMultiplier > 1) mul.Compose().Add("x ").Add(dpc.driftMultiplier).Commit();
+            if (dpc.driftMultiplier > 1) mul.Compose().Add(T("hud.drift.multiplier"), dpc.driftMultiplier).Commit();
             else mul.Clear();
         }
     }
@@ -257,7 +266,7 @@ public sealed partial class RaceUI : Component
             var row = rows[i];
             if (row.name != null)
             {
-                if (type == RaceType.SpeedTrap) row.name.Compose().Add(r.racerName).Add(" [").AddDecimal(r.speedRecord).Add(Units.TrapStanding).Commit();
+                if (type == RaceType.SpeedTrap) row.name.Compose().AddDecimal(T(Units.Unit == SpeedUnit.Mph ? "hud.speedtrap.row" : "hud.speedtrap.row.kmh"), r.racerName, r.speedRecord).Commit();
                 else row.name.SetText(r.racerName);
             }
             var c = r == player ? palette.Player(racingUI.playerColor) : racingUI.normalColor;
@@ -283,19 +292,24 @@ public sealed partial class RaceUI : Component
     public void WrongwayUI()
     {
         bool wrong = player != null && player.wrongWay;
-        racingUI.wrongwayText?.SetText(wrong ? WrongWayText : "");
+        var text = racingUI.wrongwayText;
         var img = racingUI.wrongwayImage;
-        if (img == null) return;
-        if (wrong) img.Enabled = true;
-        // a fade toward the target restarted every frame: it eases in over about half a second
-        if (img.GetComponent<Tweener>()?.Get(WrongWayFadeId) is { } fade)
+        if (img == null)
         {
-            fade.FromValue = img.Alpha;
-            fade.ToValue = wrong ? 1f : 0f;
-            fade.Duration = 0.5f;
-            img.GetComponent<Tweener>()!.Restart(WrongWayFadeId);
+            if (wrong) text?.Key = WrongWayKey; else text?.Clear();
+            return;
         }
-        else img.SetAlpha(wrong ? 1f : 0f);
+        if (wrong) img.Enabled = true;
+        // a half-second fade at a steady rate, kept in a float: an ease restarted from the image's byte alpha
+        // every frame stalled at a faint box that never went
+        _wrongWayAlpha = MoveTowards(_wrongWayAlpha, wrong ? 1f : 0f, Time.DeltaTime / WrongWayFadeSeconds);
+        img.SetAlpha(_wrongWayAlpha);
+        // the banner carries its words for as long as it shows at all: they fade in and out with it, so it is
+        // never an empty box
+        if (text == null) return;
+        if (_wrongWayAlpha > 0f) text.Key = WrongWayKey;
+        else text.Clear();
+        text.SetAlpha(_wrongWayAlpha);
     }
 
     /// <summary>Speed (and for the framework's vehicles gear, needle and nitro).</summary>
@@ -308,15 +322,15 @@ public sealed partial class RaceUI : Component
         else if (_motorbike != null) { framework = true; speed = _motorbike.speed; Readout(v, _motorbike.speed, _motorbike.speedUnit, _motorbike.gear, _motorbike.nitroLevel); }
         // the speed is kept in tenths, but as round × 0.1 in floats (238 × 0.1 = 23.800001): divide instead,
         // which gives the float nearest the tenth and so its short text
-        else if (_bike != null) v.currentSpeed?.Compose().AddDecimal(Tenths(Units.OfKmh(_bike.bikeSpeed))).Add(Units.Speedometer).Commit();
+        else if (_bike != null) v.currentSpeed?.Compose().AddDecimal(T(Units.Unit == SpeedUnit.Mph ? "hud.speed.mph" : "hud.speed.kph"), Tenths(Units.OfKmh(_bike.bikeSpeed))).Commit();
         float a = framework && v.maxNeedleAngle != 0f ? speed / v.maxNeedleAngle : 0f;
         v.needleRotation = v.minNeedleAngle + (v.maxNeedleAngle - v.minNeedleAngle) * Math.Clamp(a * v.rotationMultiplier, 0f, 1f);
         if (v.needle != null) v.needle.Rotation = -v.needleRotation;
     }
 
-    private static void Readout(VehicleUI v, float speed, SpeedUnit unit, int gear, float nitro)
+    private void Readout(VehicleUI v, float speed, SpeedUnit unit, int gear, float nitro)
     {
-        v.currentSpeed?.Compose().AddDecimal(Tenths(speed)).Add(unit == SpeedUnit.Mph ? "MPH" : "KPH").Commit();
+        v.currentSpeed?.Compose().AddDecimal(T(unit == SpeedUnit.Mph ? "hud.speed.mph" : "hud.speed.kph"), Tenths(speed)).Commit();
         v.currentGear?.Compose().Add(gear).Commit();
         if (v.nitroBar != null) v.nitroBar.FillAmount = nitro;
     }

@@ -15,7 +15,7 @@ public sealed class Rewards
 /// <summary>The end-of-race panels' texts and the ways out of the race (restart, next level, level select, home).</summary>
 public sealed partial class RaceUI
 {
-    public const string UnlockedText = "你解锁了 : ";
+    public const string UnlockedKey = "hud.unlocked";
     /// <summary>The place shown for a drift run without a medal.</summary>
     public const string NoPlaceText = "-";
 
@@ -89,8 +89,8 @@ public sealed partial class RaceUI
     public void SetRewardText(string currency, string vehicleUnlock, string trackUnlock)
     {
         if (!string.IsNullOrEmpty(currency)) rewardTexts.rewardCurrency?.SetText(currency);
-        if (!string.IsNullOrEmpty(vehicleUnlock)) rewardTexts.rewardVehicle?.SetText(UnlockedText + vehicleUnlock);
-        if (!string.IsNullOrEmpty(trackUnlock)) rewardTexts.rewardTrack?.SetText(UnlockedText + trackUnlock);
+        if (!string.IsNullOrEmpty(vehicleUnlock)) rewardTexts.rewardVehicle?.SetText(GameTexts.For(Runtime).Template(UnlockedKey).Format(vehicleUnlock));
+        if (!string.IsNullOrEmpty(trackUnlock)) rewardTexts.rewardTrack?.SetText(GameTexts.For(Runtime).Template(UnlockedKey).Format(trackUnlock));
     }
 
     public void SetFailRace(string title, string reason)
@@ -136,13 +136,13 @@ public sealed partial class RaceUI
         var flow = Flow;
         if (flow == null || !flow.RequestDoubleReward())
         {
-            Runtime.Services.Get<RaceManager>()?.ShowRaceInfo(NothingToDoubleText, 2f, Color.White);
+            Runtime.Services.Get<RaceManager>()?.ShowRaceInfo(GameTexts.Get(Runtime, NothingToDoubleText), 2f, Color.White);
             return;
         }
         HostBridge.Call(HostCalls.DoubleRewardVideo);
     }
 
-    public const string NothingToDoubleText = "No reward to double";
+    public const string NothingToDoubleText = "race.nodouble";
 
     public void FeedbackSubmit()
     {

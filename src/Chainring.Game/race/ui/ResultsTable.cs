@@ -3,6 +3,7 @@ using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.framework.progress;
 using Chainring.Game.framework.markers;
+using Chainring.Game.shell;
 
 namespace Chainring.Game.race.ui;
 
@@ -19,8 +20,8 @@ public sealed class ResultRow
 /// </summary>
 public sealed class ResultsTable : Component
 {
-    public const string StillRacing = "riding";
-    public const string Out = "OUT";
+    public const string StillRacing = "panel.results.riding";
+    public const string Out = "panel.results.out";
     public const string Leader = "—";
 
     public List<ResultRow> rows = new();
@@ -48,13 +49,13 @@ public sealed class ResultsTable : Component
             if (row.position != null) row.position.Color = c;
             if (r.knockedOut)
             {
-                row.time?.SetText(Out);
+                row.time?.Key = Out;
                 row.gap?.Clear();
             }
             else if (!r.finished)
             {
                 row.time?.SetText(RaceUI.NoTime);
-                row.gap?.SetText(StillRacing);
+                row.gap?.Key = StillRacing;
             }
             else
             {
@@ -80,9 +81,13 @@ public sealed class ResultsTable : Component
     public static void WriteGhostGap(Label l, float seconds)
     {
         int hundredths = (int)MathF.Round(MathF.Abs(seconds) * 100f);
-        l.Compose().Add(seconds < 0f && hundredths > 0 ? "ghost -" : "ghost +").Add(hundredths / 100).Add(".");
-        if (hundredths % 100 < 10) l.Add("0");
-        l.Add(hundredths % 100).Commit();
+        Span<char> gap = stackalloc char[16];
+        (hundredths / 100).TryFormat(gap, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        gap[n++] = '.';
+        if (hundredths % 100 < 10) gap[n++] = '0';
+        (hundredths % 100).TryFormat(gap[n..], out int m, default, System.Globalization.CultureInfo.InvariantCulture);
+        var t = GameTexts.For(l.Runtime).Template(seconds < 0f && hundredths > 0 ? "race.ghost.ahead" : "race.ghost.behind");
+        l.Compose().Add(t, gap[..(n + m)]).Commit();
     }
 
     /// <summary>"+1.23" (seconds and hundredths), "+1:02.50" past a minute.</summary>

@@ -12,8 +12,8 @@ namespace Chainring.Game.race.ui;
 /// </summary>
 public sealed class StaminaGauge : Component
 {
-    public const string SprintCaption = "SPRINT";
-    public const string SlipstreamCaption = "SLIPSTREAM";
+    public const string SprintCaption = "hud.sprint";
+    public const string SlipstreamCaption = "hud.slipstream";
 
     public Image? fill;
     public Label? caption;
@@ -37,7 +37,7 @@ public sealed class StaminaGauge : Component
         _slip = racer.GetComponent<Slipstream>();
         Node.SetActive(_stamina != null);
         _drafting = false;
-        caption?.SetText(SprintCaption);
+        caption?.Key = SprintCaption;
         if (caption != null) caption.Color = captionColor;
     }
 
@@ -55,7 +55,7 @@ public sealed class StaminaGauge : Component
         if (drafting != _drafting)
         {
             _drafting = drafting;
-            caption?.SetText(drafting ? SlipstreamCaption : SprintCaption);
+            caption?.Key = drafting ? SlipstreamCaption : SprintCaption;
             if (caption != null) caption.Color = drafting ? draftColor : captionColor;
         }
         if (draftCue != null) draftCue.SetAlpha(MathF.Min(1f, share * 1.5f));

@@ -160,7 +160,7 @@ public static class ShowroomModels
             {
                 name = e.Name,
                 InitialTime = data.InitialTime,
-                trackLength = (line.Length / 1000f).ToString("0.0", CultureInfo.InvariantCulture) + " km",
+                trackLength = (line.Length / 1000f).ToString("0.0", CultureInfo.InvariantCulture), // km: the screen says so in its language
                 lapSeconds = line.Length / MediumPaceMetresPerSecond,
                 sceneName = sceneName,
                 bestTimeName = LevelLoader.LevelPrefix + e.Number,

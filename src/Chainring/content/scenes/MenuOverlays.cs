@@ -13,13 +13,13 @@ internal static class MenuOverlays
     public static void Customize(Node panel, MenuManager m)
     {
         m.colorsPanel = panel;
-        Text(panel, "BodyCaption", "BODY COLOUR", 22f, new Vector2(0, 0), new Vector2(20, 16), new Vector2(300, 30), colour: Caption);
+        Text(panel, "BodyCaption", "menu.bodycolour", 22f, new Vector2(0, 0), new Vector2(20, 16), new Vector2(300, 30), colour: Caption);
         Swatches(panel, m, m.bodyColors, 52f, rim: false);
         float rimTop = 52f + Rows(m.bodyColors.Count) * 84f + 16f;
-        Text(panel, "RimCaption", "RIMS", 22f, new Vector2(0, 0), new Vector2(20, rimTop - 36f), new Vector2(300, 30), colour: Caption);
+        Text(panel, "RimCaption", "menu.rims", 22f, new Vector2(0, 0), new Vector2(20, rimTop - 36f), new Vector2(300, 30), colour: Caption);
         Swatches(panel, m, m.rims, rimTop, rim: true);
-        m.apply = Btn(panel, "ApplyButton", "APPLY", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(360, 56), m.ApplyCustomizationChanges, Accent);
-        m.buy = Btn(panel, "BuyPaintButton", "BUY", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(360, 56), m.Buy, Buy);
+        m.apply = Btn(panel, "ApplyButton", "menu.apply", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(360, 56), m.ApplyCustomizationChanges, Accent);
+        m.buy = Btn(panel, "BuyPaintButton", "menu.buy", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(360, 56), m.Buy, Buy);
     }
 
     private static int Rows(int n) => (n + 3) / 4;
@@ -72,7 +72,7 @@ internal static class MenuOverlays
         box.Rect.At(Centre, Vector2.Zero, new Vector2(560, 240));
         m.promptText = Text(box.Node, "Question", "", 28f, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(520, 80), TextAlign.Center);
         // YES runs what the box asks (set when it opens); NO holds the focus when it opens
-        m.accept = Ui.Button(box.Node, "AcceptButton", "YES", 26f);
+        m.accept = Ui.Button(box.Node, "AcceptButton", "menu.yes", 26f);
         m.accept.Rect.At(new Vector2(0, 1), new Vector2(30, -28), new Vector2(230, 60));
         m.accept.NormalColor = Buy;
         m.cancel = Btn(box.Node, "CancelButton", MenuManager.NoText, new Vector2(1, 1), new Vector2(-30, -28), new Vector2(230, 60), m.ClosePrompt);
@@ -87,9 +87,9 @@ internal static class MenuOverlays
         m.quitPanel = shade.Node;
         var box = Ui.Image(shade.Node, "Box", Panel, 12f);
         box.Rect.At(Centre, Vector2.Zero, new Vector2(520, 220));
-        Text(box.Node, "Question", "Quit Chainring?", 32f, new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(480, 50), TextAlign.Center);
-        m.quitYes = Btn(box.Node, "QuitYes", "QUIT", new Vector2(0, 1), new Vector2(30, -28), new Vector2(210, 60), m.QuitGame, new Color(150, 40, 40, 240));
-        m.quitNo = Btn(box.Node, "QuitNo", "STAY", new Vector2(1, 1), new Vector2(-30, -28), new Vector2(210, 60), m.CancelQuit, Accent);
+        Text(box.Node, "Question", "menu.quit.question", 32f, new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(480, 50), TextAlign.Center);
+        m.quitYes = Btn(box.Node, "QuitYes", "menu.quit", new Vector2(0, 1), new Vector2(30, -28), new Vector2(210, 60), m.QuitGame, new Color(150, 40, 40, 240));
+        m.quitNo = Btn(box.Node, "QuitNo", "menu.stay", new Vector2(1, 1), new Vector2(-30, -28), new Vector2(210, 60), m.CancelQuit, Accent);
         shade.Node.SetActive(false);
     }
 
@@ -100,10 +100,10 @@ internal static class MenuOverlays
         m.PolicyPanel = shade.Node;
         var box = Ui.Image(shade.Node, "Box", Panel, 12f);
         box.Rect.At(Centre, Vector2.Zero, new Vector2(720, 320));
-        Text(box.Node, "Heading", "Your data", 34f, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(660, 48), TextAlign.Center);
-        Text(box.Node, "Body", "Chainring keeps your coins, unlocks, paint, best laps and settings\nin one file on this computer. Nothing is sent anywhere.", 27f,
+        Text(box.Node, "Heading", "menu.policy.heading", 34f, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(660, 48), TextAlign.Center);
+        Text(box.Node, "Body", "menu.policy.body", 27f,
             new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(680, 120), TextAlign.Center, Color.White);
-        m.policyOk = Btn(box.Node, "PolicyAccept", "OK", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(260, 60), () =>
+        m.policyOk = Btn(box.Node, "PolicyAccept", "menu.ok", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(260, 60), () =>
         {
             m.YsPolicy();
             MenuManager.Show(m.PolicyPanel, false);
@@ -116,8 +116,8 @@ internal static class MenuOverlays
         var bg = Ui.Image(root, "LoadingPanel", new Color(10, 14, 22, 255));
         bg.RaycastTarget = true;
         m.loadingPanel = bg.Node;
-        Text(bg.Node, "Title", "CHAINRING", 64f, Centre, new Vector2(0, -120), new Vector2(800, 90), TextAlign.Center);
-        m.loadingText = Text(bg.Node, "Progress", "LOADING 0%", 26f, Centre, new Vector2(0, 10), new Vector2(600, 40), TextAlign.Center, Caption);
+        Text(bg.Node, "Title", "game.title", 64f, Centre, new Vector2(0, -120), new Vector2(800, 90), TextAlign.Center);
+        m.loadingText = Text(bg.Node, "Progress", "menu.loading.start", 26f, Centre, new Vector2(0, 10), new Vector2(600, 40), TextAlign.Center, Caption);
         var track = Ui.Image(bg.Node, "BarTrack", Inset, 8f);
         track.Rect.At(Centre, new Vector2(0, 60), new Vector2(640, 26));
         m.loadingBar = Ui.Image(track.Node, "Bar", new Color(90, 180, 255), 8f);
@@ -147,7 +147,7 @@ internal static class MenuOverlays
         strip.Rect.Pivot = new Vector2(0.5f, 1);
         strip.Rect.SizeDelta = new Vector2(0, 170);
         strip.Rect.AnchoredPosition = Vector2.Zero;
-        Text(strip.Node, "Caption", "QUICK RACE", 20f, TopLeft, new Vector2(20, 4), new Vector2(300, 28), colour: Caption);
+        Text(strip.Node, "Caption", "menu.quickrace", 20f, TopLeft, new Vector2(20, 4), new Vector2(300, 28), colour: Caption);
         var viewport = Ui.Group(strip.Node, "Viewport");
         viewport.AnchorMin = new Vector2(0, 0);
         viewport.AnchorMax = new Vector2(1, 1);
@@ -172,7 +172,7 @@ internal static class MenuOverlays
         level.LevelMedal.EffectSize = 1.5f;
         var lockSign = Ui.Image(template, "Lock", new Color(150, 40, 40, 230), 6f);
         lockSign.Rect.At(new Vector2(1, 0), new Vector2(-6, 6), new Vector2(84, 26));
-        Text(lockSign.Node, "Text", "LOCKED", 16f, Centre, Vector2.Zero, new Vector2(84, 26), TextAlign.Center);
+        Text(lockSign.Node, "Text", "menu.locked", 16f, Centre, Vector2.Zero, new Vector2(84, 26), TextAlign.Center);
         level.Lock = lockSign.Node;
         template.SetActive(false);
 

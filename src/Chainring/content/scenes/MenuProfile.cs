@@ -16,7 +16,7 @@ internal static class MenuProfile
     {
         var panel = Ui.Group(root, "ProfilePanel").At(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1280, 720)).Node;
         var screen = new ProfileScreen();
-        string[] captions = { "RACES", "WINS", "DISTANCE RIDDEN", "TIME ON THE BICYCLE" };
+        string[] captions = { "menu.profile.races", "menu.profile.wins", "menu.profile.distance", "menu.profile.ridetime" };
         var totals = new Label[4];
         for (int i = 0; i < 4; i++)
         {
@@ -57,8 +57,7 @@ internal static class MenuProfile
             entry.best = Text(c, "Best", "", 17f, TopLeft, new Vector2(CardW - 174, 212), new Vector2(160, 26), TextAlign.Right, Gold);
             screen.cards.Add(entry);
         }
-        string[] legend = { "Each chart: your lap times on the track,", "oldest first; lower is quicker.", "Gold line: your best so far.",
-            "Medals by race type: bronze, silver,", "gold, and blue for the pace-setter." };
+        string[] legend = { "menu.profile.legend1", "menu.profile.legend2", "menu.profile.legend3", "menu.profile.legend4", "menu.profile.legend5" };
         for (int i = 0; i < legend.Length; i++)
             Text(panel, "Legend" + i, legend[i], 16f, TopLeft, new Vector2(30 + 3 * (CardW + Gap), Top + CardH + Gap + 14 + i * 26), new Vector2(CardW - 20, 24), colour: Caption);
         panel.AddComponent(screen);

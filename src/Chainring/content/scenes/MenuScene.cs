@@ -37,6 +37,7 @@ public static class MenuScene
     public static MenuManager Build(Scene s, MenuSceneOptions? options = null)
     {
         var o = options ?? new MenuSceneOptions();
+        GameTexts.For(s.Runtime);
         GameManager.Ensure(s);
         var paceSetters = content.medals.PaceSetters.Install(s.Runtime);
         SoundSetup.AddSoundManager(s);

@@ -83,7 +83,7 @@ public sealed class PanelStager : Component
                 Scene.FindFirst<RaceFlowPanels>()?.OpenRating();
                 break;
             case "fail":
-                ui?.SetFailRace("KNOCKED OUT", "Last at the end of lap 2");
+                ui?.SetFailRace(GameTexts.Get(Runtime, "race.fail.knockedout"), GameTexts.Get(Runtime, "race.fail.lastlap"));
                 race.Switch(RaceState.KnockedOut);
                 break;
             case "revive":
@@ -91,7 +91,7 @@ public sealed class PanelStager : Component
                 race.Switch(RaceState.Racing);
                 race.Switch(RaceState.Revive);
                 // the race names the answer keys on its information line as the prompt opens
-                ui?.ShowRaceInfo(Game.input.KeyNames.ReviveKeys(Game.input.GameActions.For(Input)), 8f, Engine.Rendering.Color.White);
+                ui?.ShowRaceInfo(Game.input.KeyNames.ReviveKeys(Game.input.GameActions.For(Input), GameTexts.For(Runtime)), 8f, Engine.Rendering.Color.White);
                 break;
             case "pause":
                 race.Switch(RaceState.Racing);

@@ -10,6 +10,7 @@ using Chainring.Game.framework.camera;
 using Chainring.Game.framework.progress;
 using Chainring.Game.framework.replay;
 using Chainring.Game.race;
+using Chainring.Game.shell;
 
 namespace Chainring.content.scenes;
 
@@ -26,9 +27,9 @@ public sealed class ReplayViewer : Component
         StartKey = KeyCode.Home, CameraKey = KeyCode.C, RacerKey = KeyCode.Tab;
     /// <summary>Keys 1 to 4 pick these rates.</summary>
     public static readonly float[] Speeds = { 0.25f, 1f, 2f, 4f };
-    public const string KeysLine = "F5 back to the race   Space pause   \u2190 rewind   \u2192 forward   1 slow (0.25x)   2 normal   3 2x   4 4x   Home start   C camera   Tab racer";
-    public const string HintLine = "F5 watch the replay";
-    public const string SkipLine = "REPLAY   Esc or F5: back to the results";
+    public const string KeysLineKey = "replay.keys";
+    public const string HintLineKey = "replay.hint";
+    public const string SkipLineKey = "replay.banner";
     public const float FreeSpeed = 15f, FreeTurn = 90f;
 
     public ReplayManager? replay;
@@ -137,22 +138,24 @@ public sealed class ReplayViewer : Component
             // the race's own replay after the finish: what it is and how to leave it
             if (race != null && race._raceState == RaceState.Replay)
             {
-                var r = painter.MeasureText(SkipLine, size);
+                var skip = GameTexts.Get(Runtime, SkipLineKey);
+                var r = painter.MeasureText(skip, size);
                 painter.FillRect(0, screen.Y - r.Y - 3 * pad, screen.X, r.Y + 3 * pad, new Color(0, 0, 0, 150));
-                painter.DrawText(SkipLine, 2 * pad, screen.Y - r.Y - 1.5f * pad, size, Color.White);
+                painter.DrawText(skip, 2 * pad, screen.Y - r.Y - 1.5f * pad, size, Color.White);
                 return;
             }
             if (replay.recordedFrames < 2 || replay.state == ReplayState.Playing) return;
-            var m = painter.MeasureText(HintLine, small);
+            var hint = GameTexts.Get(Runtime, HintLineKey);
+            var m = painter.MeasureText(hint, small);
             // bottom left: the race HUD keeps its speed panel in the bottom right
             painter.FillRect(pad, screen.Y - m.Y - 3 * pad, m.X + 2 * pad, m.Y + 2 * pad, new Color(0, 0, 0, 120));
-            painter.DrawText(HintLine, 2 * pad, screen.Y - m.Y - 2 * pad, small, Color.White);
+            painter.DrawText(hint, 2 * pad, screen.Y - m.Y - 2 * pad, small, Color.White);
             return;
         }
         float h = size + small + 3 * pad;
         painter.FillRect(0, screen.Y - h, screen.X, h, new Color(0, 0, 0, 160));
         painter.DrawText(StatusLine, pad * 2, screen.Y - h + pad, size, Color.White);
-        painter.DrawText(KeysLine, pad * 2, screen.Y - small - pad, small, new Color(210, 215, 225));
+        painter.DrawText(GameTexts.Get(Runtime, KeysLineKey), pad * 2, screen.Y - small - pad, small, new Color(210, 215, 225));
         // how far into the recording: a bar across the top of the panel
         float frac = replay.playbackFraction;
         painter.FillRect(0, screen.Y - h, screen.X, 4 * scale, new Color(255, 255, 255, 50));
@@ -270,7 +273,7 @@ public sealed class ReplayViewer : Component
         }
     }
 
-    private static readonly string[] CameraNames = { "chase", "trackside", "free" };
+    private static readonly string[] CameraNames = { "replay.camera.chase", "replay.camera.trackside", "replay.camera.free" };
 
     // rebuilt only when what it shows changes (a tenth of a second at the most often)
     private void UpdateStatus()
@@ -279,13 +282,15 @@ public sealed class ReplayViewer : Component
         int tenths = (int)(replay.playbackTime * 10f);
         int key = tenths * 1000 + (int)CameraMode * 100 + Followed * 2 + (replay.playbackPaused ? 1 : 0);
         key = key * 31 + (int)(replay.playbackSpeed * 4f);
+        var texts = GameTexts.For(Runtime);
+        key = key * 31 + texts.Version;
         if (key == _statusKey) return;
         _statusKey = key;
-        string play = replay.playbackPaused ? "PAUSED" : replay.playbackSpeed < 0f ? "REWIND" : "PLAY";
+        string play = texts.Get(replay.playbackPaused ? "replay.paused" : replay.playbackSpeed < 0f ? "replay.rewind" : "replay.play");
         float speed = MathF.Abs(replay.playbackSpeed);
         string name = Followed < replay.racers.Count ? replay.racers[Followed].racerName : "";
-        StatusLine = string.Create(CultureInfo.InvariantCulture,
-            $"REPLAY  {Clock(replay.playbackTime)} / {Clock(replay.duration)}   {play} {speed:0.##}x   camera: {CameraNames[(int)CameraMode]}   following: {name}");
+        StatusLine = texts.Template("replay.status").Format(Clock(replay.playbackTime), Clock(replay.duration),
+            play + " " + speed.ToString("0.##", CultureInfo.InvariantCulture) + "x", texts.Get(CameraNames[(int)CameraMode]), name);
     }
 
     private static string Clock(float s) => string.Create(CultureInfo.InvariantCulture, $"{(int)(s / 60f)}:{s % 60f:00.0}");

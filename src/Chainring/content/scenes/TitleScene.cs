@@ -20,6 +20,7 @@ public static class TitleScene
         GameManager.Ensure(s);
         var cam = s.CreateNode("MainCamera");
         cam.AddComponent(new Camera { Clear = CameraClear.SolidColor, Background = Color.Hex(0x0e121c) });
+        GameTexts.For(s.Runtime);
         var canvas = Ui.Canvas(s, "Title");
         canvas.ScaleMode = CanvasScaleMode.Expand;
         var root = canvas.Node;
@@ -31,11 +32,11 @@ public static class TitleScene
         wheel.Rect.At(centre, new Vector2(0, -150), new Vector2(120, 120));
         var spin = wheel.Node.AddComponent<Tweener>();
         spin.Add(new Tween { Id = "Spin", Kind = TweenKind.Rotate, FromValue = 0f, ToValue = 360f, Duration = 1.2f, Ease = Ease.Linear, Target = wheel.Node, PlayOnEnable = true, Unscaled = true });
-        var title = Ui.Label(root, "GameTitle", "CHAINRING", 110f, TextAlign.Center);
+        var title = Ui.Label(root, "GameTitle", "game.title", 110f, TextAlign.Center);
         title.Rect.At(centre, new Vector2(0, 0), new Vector2(1000, 130));
         var pop = title.Node.AddComponent<Tweener>();
         pop.Add(new Tween { Id = "Tween", Kind = TweenKind.Scale, From = new Vector2(0.6f, 0.6f), To = Vector2.One, Duration = 0.6f, Ease = Ease.OutBack, Target = title.Node, PlayOnEnable = true, Unscaled = true });
-        var sub = Ui.Label(root, "Tagline", "a bicycle racing game", 28f, TextAlign.Center);
+        var sub = Ui.Label(root, "Tagline", "title.tagline", 28f, TextAlign.Center);
         sub.Rect.At(centre, new Vector2(0, 84), new Vector2(800, 40));
         sub.Color = new Color(178, 186, 200);
         var track = Ui.Image(root, "BarTrack", new Color(30, 36, 50), 6f);

@@ -13,6 +13,7 @@ using Chainring.Game.framework.replay;
 using Chainring.Game.framework.vehicles;
 using Chainring.Game.input;
 using Chainring.Game.race;
+using Chainring.Game.shell;
 
 namespace Chainring.content.scenes;
 
@@ -24,11 +25,12 @@ public static class TrackControls
 {
     public static readonly Color ButtonColor = new(20, 24, 32, 150);
     /// <summary>The one-touch layout's line: one finger steers only the trike, so a bicycle is told what steers it.</summary>
-    public const string OneTouchTrikeHint = "Hold the mouse button: the trike turns away from the pointer";
-    public const string OneTouchBicycleHint = "One touch steers the cargo trike; on a bicycle steer with the keys or the gamepad";
+    public const string OneTouchTrikeHint = "touch.onetouch.hint";
+    public const string OneTouchBicycleHint = "touch.onetouchbike";
 
     public static TrackExtras Build(Scene s, RaceManager race, Node camNode, PlayerCamera chase, ReplayViewer? replay, Node? finishAt)
     {
+        GameTexts.For(s.Runtime);
         // ---- the three layouts, under a canvas of their own ----
         var canvas = Ui.Canvas(s, "TouchControls", sortOrder: 5);
         // the reveal's fade first; the replay's own switch second
@@ -44,13 +46,13 @@ public static class TrackControls
         wheelSlider.Rect.At(new Vector2(0f, 1f), new Vector2(30f, -70f), new Vector2(360f, 70f));
         wheelSlider.Navigable = false;
         wheel.wheel = wheelSlider;
-        var wheelText = Ui.Label(wheel.Node, "WheelText", "<  steer  >", 22f, TextAlign.Center);
+        var wheelText = Ui.Label(wheel.Node, "WheelText", "touch.steer", 22f, TextAlign.Center);
         wheelText.Rect.At(new Vector2(0f, 1f), new Vector2(30f, -145f), new Vector2(360f, 30f));
         AddPedals(wheel);
         var oneTouch = Layout(s, canvas.Node, "OneTouchControl");
         var hint = Ui.Label(oneTouch.Node, "Hint", OneTouchBicycleHint, 22f, TextAlign.Center);
         hint.Rect.At(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(760f, 34f));
-        AddButton(oneTouch, "Brake", "BRAKE", new Vector2(1f, 1f), new Vector2(-30f, -110f), "Vertical", -1f);
+        AddButton(oneTouch, "Brake", "touch.brake", new Vector2(1f, 1f), new Vector2(-30f, -110f), "Vertical", -1f);
         var line = s.CreateNode("ControlLine", canvas.Node).AddComponent(new UiLine { Color = new Color(255, 220, 80, 0) });
         line.Rect.Stretch();
 
@@ -125,7 +127,7 @@ public static class TrackControls
     {
         var scene = player.Scene;
         if (x.Controls.OneTouchControl?.FindDeep("Hint")?.GetComponent<Label>() is { } hint)
-            hint.Text = player.GetComponent<CarController>() != null ? OneTouchTrikeHint : OneTouchBicycleHint;
+            hint.Key = player.GetComponent<CarController>() != null ? OneTouchTrikeHint : OneTouchBicycleHint;
         if (scene.FindWithTag("Car2DPos") == null)
         {
             var marker = scene.CreateNode("Car2DPos", player);
@@ -146,7 +148,7 @@ public static class TrackControls
     {
         var trike = TrikeBuilder.Build(s, Vector3.Zero, Quaternion.Identity, visuals, box, frame);
         var root = trike.Root;
-        root.AddComponent(new RacerStatistics { isPlayer = true, racerName = TrackScene.PlayerName, vehicleName = TrikeBuilder.Name });
+        root.AddComponent(new RacerStatistics { isPlayer = true, racerName = GameTexts.Get(s.Runtime, TrackScene.PlayerNameKey), vehicleName = TrikeBuilder.Name });
         root.AddComponent<PlayerControl>();
         // the stored auto-acceleration holds the throttle open, so one finger is all the trike needs
         // (through its driver, where a gamepad's brake still wins)
@@ -168,8 +170,8 @@ public static class TrackControls
 
     private static void AddPedals(TouchControlLayout layout)
     {
-        AddButton(layout, "Go", "GO", new Vector2(1f, 1f), new Vector2(-30f, -110f), "Vertical", 1f);
-        AddButton(layout, "Brake", "BRAKE", new Vector2(1f, 1f), new Vector2(-170f, -110f), "Vertical", -1f);
+        AddButton(layout, "Go", "touch.go", new Vector2(1f, 1f), new Vector2(-30f, -110f), "Vertical", 1f);
+        AddButton(layout, "Brake", "touch.brake", new Vector2(1f, 1f), new Vector2(-170f, -110f), "Vertical", -1f);
     }
 
     private static void AddButton(TouchControlLayout layout, string name, string text, Vector2 anchor, Vector2 pos, string axis, float value)

@@ -69,7 +69,8 @@ public static class TrackScene
     public const float ReplaySpotSpacing = 35f;
     public const string Name = "Levels";
     public const int BuildIndex = 2;
-    public const string PlayerName = "You";
+    /// <summary>The text key of the player's name in the standings while no racer name is stored.</summary>
+    public const string PlayerNameKey = "race.you";
     public static string DefaultVehicle => BicycleCatalog.Embedded().Default.Name;
     public const string VehicleFolder = BicycleCatalog.ResourceFolder;
     public const int OpponentTemplates = 7;
@@ -177,7 +178,7 @@ public static class TrackScene
         {
             loadRacePreferences = true,
             playerCar = playerTemplate,
-            playerName = PlayerName,
+            playerName = GameTexts.Get(s.Runtime, PlayerNameKey),
             totalRacers = 8,
             totalLaps = 3,
             aiDifficulty = AiDifficulty.Meduim,
@@ -246,7 +247,7 @@ public static class TrackScene
         // in the paint the menu applied to this bicycle
         var bike = BicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity, shop.PaintedTuning(kind, GameStore.Current));
         var root = bike.Root;
-        root.AddComponent(new RacerStatistics { isPlayer = true, racerName = PlayerName, vehicleName = kind.Name });
+        root.AddComponent(new RacerStatistics { isPlayer = true, racerName = GameTexts.Get(s.Runtime, PlayerNameKey), vehicleName = kind.Name });
         if (o.Visuals) SoundSetup.AddBikeSounds(bike.Root, bike.Body, bike.Front, bike.Rear);
         root.AddComponent<GhostRecorder>();
         // takes over after the finish or a knock-out and on a time trial's run-up; rides all along with --autopilot

@@ -4,6 +4,7 @@ using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.bicycle;
 using Chainring.Game.race.ui;
+using Chainring.Game.shell;
 
 namespace Chainring.content.ui;
 
@@ -21,6 +22,7 @@ public static class RaceHud
 
     public static RaceUI Build(Scene s, int standingsRows = 8)
     {
+        GameTexts.For(s.Runtime);
         var canvas = Ui.Canvas(s, "RaceHud");
         canvas.ScaleMode = CanvasScaleMode.Expand;
         var root = canvas.Node;
@@ -36,9 +38,9 @@ public static class RaceHud
         r.lap = Text(timing, "Lap", new Vector2(16, 56), new Vector2(328, 32), 26f);
         r.currentLapTime = Text(timing, "LapTime", new Vector2(16, 90), new Vector2(328, 40), 32f);
         r.totalTime = Text(timing, "TotalTime", new Vector2(16, 132), new Vector2(328, 28), 22f);
-        Text(timing, "PrevCaption", new Vector2(16, 164), new Vector2(50, 24), 17f, "PREV").Color = CaptionColor;
+        Text(timing, "PrevCaption", new Vector2(16, 164), new Vector2(50, 24), 17f, "hud.prev").Color = CaptionColor;
         r.previousLapTime = Text(timing, "PrevLap", new Vector2(68, 161), new Vector2(114, 30), 22f);
-        Text(timing, "BestCaption", new Vector2(188, 164), new Vector2(50, 24), 17f, "BEST").Color = CaptionColor;
+        Text(timing, "BestCaption", new Vector2(188, 164), new Vector2(50, 24), 17f, "hud.best").Color = CaptionColor;
         r.bestLapTime = Text(timing, "BestLap", new Vector2(240, 161), new Vector2(114, 30), 22f);
 
         var drift = Panel(race, "DriftPanel", Vector2.Zero, new Vector2(16, 226), new Vector2(360, 164));
@@ -99,7 +101,7 @@ public static class RaceHud
 
         // the boost tank, shown by the bicycles that carry one
         var nitro = Panel(race, "Nitro", Vector2.One, new Vector2(-16, -140), new Vector2(250, 40));
-        Text(nitro, "Caption", new Vector2(12, 8), new Vector2(70, 24), 17f, "BOOST").Color = CaptionColor;
+        Text(nitro, "Caption", new Vector2(12, 8), new Vector2(70, 24), 17f, "hud.boost").Color = CaptionColor;
         var tank = Ui.Slider(nitro, CarBoost.SliderName, 0f, 1f, 1f);
         tank.Rect.At(Vector2.Zero, new Vector2(84, 10), new Vector2(154, 20));
         tank.Interactable = false;
@@ -108,7 +110,6 @@ public static class RaceHud
 
         var wrong = Ui.Image(race, "Wrongway", WrongWayColor.WithAlpha(0), 12f);
         wrong.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(460, 72));
-        wrong.Node.AddComponent<Tweener>().Add(new Tween { Id = RaceUI.WrongWayFadeId, Kind = TweenKind.Fade, Duration = 0.5f, Ease = Ease.Linear });
         r.wrongwayImage = wrong;
         r.wrongwayText = Ui.Label(wrong.Node, "Text", "", 44f, TextAlign.Center);
         r.wrongwayText.Effect = TextEffect.Outline;
@@ -179,7 +180,7 @@ public static class RaceHud
 
         // ---- paused: the pause panel's title ----
         var pause = Panel(root, "PausePanel", new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(420, 120));
-        Text(pause, "Title", new Vector2(10, 10), new Vector2(400, 100), 56f, "PAUSED", TextAlign.Center);
+        Text(pause, "Title", new Vector2(10, 10), new Vector2(400, 100), 56f, "panel.paused", TextAlign.Center);
         pause.AddComponent<Tweener>().Add(new Tween { Id = RaceUI.AnimationId, Kind = TweenKind.ScalePunch, Punch = 0.12f, Duration = 0.3f, Unscaled = true });
         pause.SetActive(false);
         ui.pausePanel = pause;

@@ -30,6 +30,7 @@ public static partial class RacePanels
     /// </summary>
     public static RaceFlowPanels Build(Scene s, RaceUI ui, RaceManager? race)
     {
+        GameTexts.For(s.Runtime);
         GameManager.Ensure(s);
         race?.Node.AddComponent(new RaceManagerFlow { race = race });
         ui.menuScene = MenuNames.MenuScene;
@@ -79,7 +80,7 @@ public static partial class RacePanels
     {
         var panel = Panel(root, win ? "RaceWinPanel" : "RaceLostPanel", Centre, Vector2.Zero, new Vector2(1160, 620));
         AddShowAnimation(panel);
-        Text(panel, "Title", new Vector2(24, 14), new Vector2(420, 56), 44f, win ? "PODIUM!" : "RACE OVER", TextAlign.Center);
+        Text(panel, "Title", new Vector2(24, 14), new Vector2(420, 56), 44f, win ? "panel.podium" : "panel.raceover", TextAlign.Center);
 
         var medal = Ui.Image(panel, "Trophy", win ? ui.Gold : new Color(90, 96, 110), 52f);
         medal.Rect.At(Vector2.Zero, new Vector2(182, 80), new Vector2(104, 104));
@@ -103,10 +104,10 @@ public static partial class RacePanels
             ui.Trophy = medal;
             ui.FinishedRankWin = rank;
             ui.Stars = stars;
-            ui.TotalLapTime = Stat(panel, "Time", "RACE TIME", ref y);
-            ui.BestLapTime = Stat(panel, "BestLap", "BEST LAP", ref y);
-            ui.BestTimeWin = Stat(panel, "Record", "TRACK RECORD", ref y);
-            ui.TotalReward = Stat(panel, "Coins", "COINS", ref y);
+            ui.TotalLapTime = Stat(panel, "Time", "panel.racetime", ref y);
+            ui.BestLapTime = Stat(panel, "BestLap", "panel.bestlap", ref y);
+            ui.BestTimeWin = Stat(panel, "Record", "panel.trackrecord", ref y);
+            ui.TotalReward = Stat(panel, "Coins", "panel.coins", ref y);
             y += 8f;
             ui.rewardTexts.rewardCurrency = Reward(panel, "RewardCurrency", ref y);
             ui.rewardTexts.rewardVehicle = Reward(panel, "RewardVehicle", ref y);
@@ -115,25 +116,25 @@ public static partial class RacePanels
         else
         {
             ui.FinishedRankLose = rank;
-            ui.BestTimeLose = Stat(panel, "Record", "TRACK RECORD", ref y);
-            Text(panel, "Hint", new Vector2(24, y + 12), new Vector2(420, 60), 22f, "Finish in the top three for a podium.", TextAlign.Center).Color = CaptionColor;
+            ui.BestTimeLose = Stat(panel, "Record", "panel.trackrecord", ref y);
+            Text(panel, "Hint", new Vector2(24, y + 12), new Vector2(420, 60), 22f, "panel.podium.hint", TextAlign.Center).Color = CaptionColor;
         }
         ui.resultsTables.Add(BuildTable(panel));
 
         // the buttons, left to right in the order the focus walks them
-        var video = ActionButton(panel, "b_WatchVideoDouble", "DOUBLE COINS", 0);
+        var video = ActionButton(panel, "b_WatchVideoDouble", "panel.doublecoins", 0);
         var anim = video.Node.AddComponent<Tweener>();
         anim.Add(new Tween { Id = PanelWiring.ButtonPress, Kind = TweenKind.Rotate, FromValue = -5f, ToValue = 0f, Duration = 0.3f, Ease = Ease.OutBack, Unscaled = true });
         video.NormalColor = VideoColor;
         Button back;
         if (win)
         {
-            var next = ActionButton(panel, "b_Next", "NEXT", 1);
+            var next = ActionButton(panel, "b_Next", "panel.next", 1);
             var replay = ActionButton(panel, "b_Replay", RaceAgainText, 2);
-            var home = ActionButton(panel, "b_Home", "HOME", 3);
-            var unlock = ActionButton(panel, "b_UnlockAllCar", "UNLOCK ALL", 4);
-            var watch = ActionButton(panel, "b_WatchReplay", "WATCH REPLAY", 4);
-            var rateB = ActionButton(panel, "b_Rate", "RATE", 5);
+            var home = ActionButton(panel, "b_Home", "panel.home", 3);
+            var unlock = ActionButton(panel, "b_UnlockAllCar", "panel.unlockall", 4);
+            var watch = ActionButton(panel, "b_WatchReplay", "panel.watchreplay", 4);
+            var rateB = ActionButton(panel, "b_Rate", "panel.rate", 5);
             rateB.onClick.AddConfiguredListener(flow.OpenRating);
             panel.AddComponent(new RaceWinPanelHandler { b_WatchVideoDouble = video, b_WatchVideoAnim = anim, b_Next = next, b_Replay = replay, b_Home = home, b_UnlockAllCar = unlock, b_WatchReplay = watch, b_Rate = rateB });
             ui.raceWinPanel = panel;
@@ -141,12 +142,12 @@ public static partial class RacePanels
         }
         else
         {
-            var home = ActionButton(panel, "b_Home", "HOME", 1);
+            var home = ActionButton(panel, "b_Home", "panel.home", 1);
             var replay = ActionButton(panel, "b_Replay", RaceAgainText, 2);
-            var ret = ActionButton(panel, "b_Return", "TRACKS", 3);
-            var unlock = ActionButton(panel, "b_UnlockAllCar", "UNLOCK ALL", 4);
-            var watch = ActionButton(panel, "b_WatchReplay", "WATCH REPLAY", 4);
-            var rateB = ActionButton(panel, "b_Rate", "RATE", 5);
+            var ret = ActionButton(panel, "b_Return", "panel.tracks", 3);
+            var unlock = ActionButton(panel, "b_UnlockAllCar", "panel.unlockall", 4);
+            var watch = ActionButton(panel, "b_WatchReplay", "panel.watchreplay", 4);
+            var rateB = ActionButton(panel, "b_Rate", "panel.rate", 5);
             rateB.onClick.AddConfiguredListener(flow.OpenRating);
             panel.AddComponent(new RaceLosePanelHandler { b_WatchVideoDouble = video, b_WatchVideoAnim = anim, b_Home = home, b_Replay = replay, b_Return = ret, b_UnlockAllCar = unlock, b_WatchReplay = watch, b_Rate = rateB });
             ui.raceLostPanel = panel;
@@ -162,7 +163,7 @@ public static partial class RacePanels
         Ui.Image(box, "Back", InsetColor, 8f);
         var table = box.AddComponent<ResultsTable>();
         Row(box, "Header", 10f, out var hp, out var hn, out var ht, out var hg, out var hb);
-        hp.Text = "#"; hn.Text = "RIDER"; ht.Text = "TIME"; hg.Text = "GAP"; hb.Text = "BEST LAP";
+        hp.Text = "#"; hn.Key = "panel.rider"; ht.Key = "panel.time"; hg.Key = "panel.gap"; hb.Key = "panel.bestlap";
         foreach (var l in new[] { hp, hn, ht, hg, hb }) { l.Color = CaptionColor; l.FontSize = 18f; }
         for (int i = 0; i < 8; i++)
         {
@@ -216,7 +217,7 @@ public static partial class RacePanels
     }
 
     /// <summary>What the result panels' b_Replay does: it starts the race afresh (watching the replay is F5).</summary>
-    public const string RaceAgainText = "RACE AGAIN";
+    public const string RaceAgainText = "panel.raceagain";
 
     /// <summary>
     /// The rating: its answers reach only a host that takes them, and neither desktop host does, so on the
