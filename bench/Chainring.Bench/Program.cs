@@ -17,6 +17,15 @@ string which = args.Length > 0 ? args[0] : "all";
 float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60f;
 Log.Mute = true;
 if (which == "render") { Environment.ExitCode = RenderBench.Run(args[1..]); return; }
+// the medals' pace-setter table from fresh runs of the current physics: "pacesetters FILE" writes it
+if (which == "pacesetters")
+{
+    var table = Chainring.Headless.PaceSetterRunner.MeasureAll();
+    var json = table.ToJson();
+    if (args.Length > 1) File.WriteAllText(args[1], json);
+    Console.Write(json);
+    return;
+}
 
 if (which is "ride" or "all")
 {

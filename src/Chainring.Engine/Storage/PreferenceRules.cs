@@ -44,6 +44,13 @@ public sealed class PreferenceRules
         return this;
     }
 
+    /// <summary>An int rule for every key that starts with <paramref name="prefix"/>; the longest prefix wins.</summary>
+    public PreferenceRules IntForPrefix(string prefix, int min, int max, OutOfRange action = OutOfRange.Clamp)
+    {
+        _prefixes.Add((prefix, new Rule(PreferenceType.Int, min, max, action, null)));
+        return this;
+    }
+
     /// <summary>A rule for every key that ends with <paramref name="suffix"/> (composed keys).</summary>
     public PreferenceRules IntForSuffix(string suffix, int min, int max, OutOfRange action = OutOfRange.Clamp)
     {

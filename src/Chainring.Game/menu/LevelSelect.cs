@@ -15,6 +15,8 @@ public sealed class LevelButton : Component
     public Image? LevelImage;
     /// <summary>The best lap of the track under its name.</summary>
     public Label? LevelBest;
+    /// <summary>The best medal held on the track (any race type), on the card's corner.</summary>
+    public Label? LevelMedal;
     /// <summary>The lock sign over a locked track's button.</summary>
     public Node? Lock;
 
@@ -46,6 +48,16 @@ public sealed class LevelButton : Component
             var t = menu.menuTracks[LevelNumber - 1];
             LevelBest?.SetText(GameStore.Current.GetString(PrefKeys.BestTime(t.bestTimeName), PrefKeys.NoBestTime));
         }
+        ShowMedal();
+    }
+
+    /// <summary>The best medal held on the card's track, in the game's language.</summary>
+    public void ShowMedal()
+    {
+        if (LevelMedal == null) return;
+        var best = medals.MedalBoard.Book(Runtime.Services.Get<Engine.Storage.PreferenceStore>())?.BestOnTrack(LevelNumber) ?? medals.Medal.None;
+        LevelMedal.SetText(best == medals.Medal.None ? "" : medals.MedalWords.For(Runtime).Name(best));
+        LevelMedal.Color = medals.MedalBoard.Colour(best);
     }
 
     protected override void OnFrame()

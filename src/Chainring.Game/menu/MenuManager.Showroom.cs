@@ -308,6 +308,7 @@ public sealed partial class MenuManager
         if (!t.unlocked) itemPrice?.Compose().Add(t.price, "N0", CultureInfo.InvariantCulture).Commit();
         else itemPrice?.Clear();
         bestTime?.SetText(GameStore.Current.GetString(PrefKeys.BestTime(t.bestTimeName), PrefKeys.NoBestTime));
+        ShowTrackMedals(t);
     }
 
     // ---- the turntable ----

@@ -74,6 +74,7 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         Runtime.Services.Set<IGameMenu>(this);
         if (settingsPanel != null) BuildSettingsScreen(settingsPanel);
         if (mainPanel != null) BuildPromotions(mainPanel);
+        WatchLanguage(true);
 
         PlayerData.LoadCurrency();
         var store = GameStore.Current;
@@ -111,6 +112,7 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
 
     protected override void OnDestroy()
     {
+        WatchLanguage(false);
         if (Runtime.Services.Get<IGameMenu>() == this) Runtime.Services.Remove<IGameMenu>();
         if (Runtime.Services.Get<MenuManager>() == this) Runtime.Services.Remove<MenuManager>();
     }
@@ -190,6 +192,7 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         Show(settingsPanel, state == State.Settings);
         Show(loadingPanel, state == State.Loading);
         Show(storePanel, state == State.Store);
+        Show(profilePanel, state == State.Profile);
         switch (state)
         {
             case State.Main:
@@ -212,6 +215,9 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
                 break;
             case State.Settings:
                 menuState?.Key = SettingsTitleKey;
+                break;
+            case State.Profile:
+                menuState?.Key = ProfileTitleKey;
                 break;
             default:
                 menuState?.Clear();
@@ -259,6 +265,7 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
             State.TrackSelect => menuTracks.Count > 0 && menuTracks[trackIndex].unlocked ? raceButton : buyTrackButton,
             State.Customize => firstCustomizeButton,
             State.Settings => firstSettingsButton,
+            State.Profile => BackButton,
             _ => null,
         };
         if (target != null && target.Node.ActiveInHierarchy) EventSystem.For(Scene).SetSelected(target);
@@ -341,6 +348,9 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
             case State.Settings:
             case State.Store:
                 SetState(previousState);
+                break;
+            case State.Profile:
+                SetState(State.Main);
                 break;
             case State.Loading:
                 break;

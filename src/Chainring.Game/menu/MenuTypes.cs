@@ -15,6 +15,7 @@ public enum State
     Settings = 4,
     Store = 5,
     Loading = 6,
+    Profile = 7,
 }
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Chainring.Engine.Core;
+using Chainring.Engine.Storage;
 using Chainring.Game.framework.replay;
 using Chainring.Game.framework.progress;
 using Chainring.Game.race.ui;
@@ -36,11 +37,16 @@ public sealed class RaceFinish
         int rank = _pendingRank;
         // a drift race is paid by its medal: no points, no reward
         if (r._raceType == RaceType.Drift) rank = DriftPlace();
-        MarkTutorialDone();
-        r.StartSequence(EndOfRace());
-        r.raceCompleted = true;
-        playerRank = rank;
-        r.CalculateRaceRewards(rank);
+        // the tutorial flag, the reward, the medal and the statistics of one finish reach the disk in one save
+        using (r.Runtime.Services.Get<PreferenceStore>()?.Batch())
+        {
+            MarkTutorialDone();
+            r.StartSequence(EndOfRace());
+            r.raceCompleted = true;
+            playerRank = rank;
+            r.CalculateRaceRewards(rank);
+            r.RecordProgress(rank);
+        }
         if (rank >= 1 && rank <= 3)
         {
             r.Fireworks?.SetActive(true);

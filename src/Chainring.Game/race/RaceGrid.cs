@@ -93,6 +93,7 @@ public sealed class RaceGrid
             var at = (r._raceType == RaceType.TimeTrial ? r.timeTrialStartPoint : null) ?? slot ?? r.timeTrialStartPoint ?? r.Node;
             var car = Place(r.playerCar, at);
             car.GetComponent<Animator>()?.SetTrigger("BlinkMode");
+            r.WatchLapsOf(car.GetComponent<RacerStatistics>());
             if (r._raceType == RaceType.Drift && car.GetComponent<DriftPointController>() == null)
                 car.AddComponent(new DriftPointController { rearWheel = RearWheel(car) });
             // the scene's vehicles carry a ghost recorder; it rides only in a time trial

@@ -49,7 +49,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     public float eliminationTime = 30f;
     public float eliminationCounter;
     public float ghostAlpha = 0.3f;
-    public float goldDriftPoints = 10000f, silverDriftPoints = 5000f, bronzeDriftPoints = 1000f;
+    public float goldDriftPoints = medals.MedalRules.DriftGold, silverDriftPoints = medals.MedalRules.DriftSilver, bronzeDriftPoints = medals.MedalRules.DriftBronze;
 
     // ---- scene objects and templates ----
     public Node? pathContainer;

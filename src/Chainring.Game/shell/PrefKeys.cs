@@ -131,6 +131,12 @@ public static class PrefKeys
         .OneOf(AutoAcceleration, True, False)
         .OneOf(MobileControlType, "Touch", "OneTouch", "Basic", "Wheel", "Tilt")
         .FloatForPrefix(BestTimeFloatPrefix, ShortestLapSeconds, float.MaxValue, PreferenceRules.OutOfRange.Drop)
+        // a medal beyond the pace-setter's, or a negative count, means nothing: the reader's default applies
+        .IntForPrefix(medals.ProgressBook.MedalPrefix, 0, (int)medals.Medal.PaceSetter, PreferenceRules.OutOfRange.Drop)
+        .Int(medals.ProgressBook.RacesKey, 0, int.MaxValue)
+        .Int(medals.ProgressBook.WinsKey, 0, int.MaxValue)
+        .Float(medals.ProgressBook.DistanceKey, 0f, float.MaxValue)
+        .Float(medals.ProgressBook.RideTimeKey, 0f, float.MaxValue)
         .OneOf(RaceType, Enum.GetNames<race.RaceType>())
         .OneOf(AiDifficulty, Enum.GetNames<framework.ai.AiDifficulty>())
         .IntForSuffix(VideoCountSuffix, 0, int.MaxValue)

@@ -47,6 +47,10 @@ public sealed class RaceRunReport
     /// <summary>The rank the race manager's EndRace was given (0: the race did not end for the player).</summary>
     public int playerEndRaceRank;
     public int rewardPaid;
+    /// <summary>The player's medal of the run ("GOLD — 1:42.31, 0.84 under"); empty when the race gives none.</summary>
+    public string medal = "";
+    /// <summary>Coins the run's medals paid (on top of the reward).</summary>
+    public int medalCoins;
     public int balanceBefore;
     public int balanceAfter;
     public List<RaceEvent> knockouts = new();
@@ -79,6 +83,8 @@ public sealed class RaceRunReport
             wallSeconds = Math.Round(wall, 3),
             playerEndRaceRank = m.playerFinishRank,
             rewardPaid = m.rewardPaid,
+            medal = m.medalText,
+            medalCoins = m.medalResult?.CoinsPaid ?? 0,
             balanceBefore = run.BalanceBefore,
             balanceAfter = PlayerData.currency,
             respawns = m.respawnCount,

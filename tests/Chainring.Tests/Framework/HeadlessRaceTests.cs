@@ -91,7 +91,8 @@ public class HeadlessRaceTests : IClassFixture<HeadlessRaceFixture>
                 Assert.Contains(r.timeline, e => e.what == "Complete");
                 int paid = new[] { 1000, 600, 300 }[r.playerEndRaceRank - 1];
                 Assert.Equal(paid, r.rewardPaid);
-                Assert.Equal(r.balanceBefore + paid, r.balanceAfter);
+                // the place's reward, and what a medal earned first here pays beside it
+                Assert.Equal(r.balanceBefore + paid + r.medalCoins, r.balanceAfter);
                 break;
         }
         if (type == RaceType.Elimination && r.knockouts.Count == 2)

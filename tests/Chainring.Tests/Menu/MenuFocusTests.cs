@@ -91,7 +91,10 @@ public class MenuFocusTests
     public void Down_from_the_last_main_button_goes_to_the_quick_race_at_the_strips_centre()
     {
         using var k = new KeyMenu(0, noticeAnswered: true);
-        for (int i = 0; i < 4; i++) k.Tap(KeyCode.DownArrow);
+        // down the column to its last button, whatever stands above it, then once more
+        for (int i = 0; i < 8 && k.Focused != "QuitButton"; i++) k.Tap(KeyCode.DownArrow);
+        Assert.Equal("QuitButton", k.Focused);
+        k.Tap(KeyCode.DownArrow);
         Assert.Equal("Level1", k.Focused);
     }
 

@@ -37,7 +37,7 @@ public class QuickRaceWindowTests
                 .Back(2).Times(2, "Return")
                 .Back().Times(5, "Return")
                 .Press("Escape", "Escape").Shot()                     // the main screen, Old Town's card at the centre
-                .Times(4, "DownArrow").Press("Return")                // the card under QUIT: Old Town
+                .Times(5, "DownArrow").Press("Return")                // past PROFILE to the card under QUIT: Old Town
                 .WaitScene("Levels")
                 .WaitNode("RaceWinPanel").Shot()
                 .Press("RightArrow", "RightArrow", "Return")          // HOME

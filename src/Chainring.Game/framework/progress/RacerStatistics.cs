@@ -289,6 +289,9 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
         return d > c.Length * 0.5f ? d - c.Length : d;
     }
 
+    /// <summary>Each completed lap with its time, before the finish it may bring.</summary>
+    [field: NoClone] public event Action<RacerStatistics, float>? LapDone;
+
     /// <summary>Counts a lap: lap texts, best lap, knock-out, finish, final-lap message.</summary>
     public void CompleteLap()
     {
@@ -321,6 +324,8 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
                 else GhostRecorder.CreateGhostVehicle(Node);
             }
         }
+
+        LapDone?.Invoke(this, t);
 
         var type = d?.raceType ?? RaceType.Circuit;
         // a time trial ends after its laps too: the result shows the run (riding on stays possible)

@@ -21,6 +21,10 @@ public interface IRaceFlow
     int PlayerRank { get; }
     /// <summary>The race has ended (the finishing rank was taken); no pause from here on.</summary>
     bool RaceCompleted { get; }
+    /// <summary>The run's medal against its targets (null: none for this race, or none yet).</summary>
+    medals.MedalResult? Medal => null;
+    /// <summary>The medal line of the result panels ("GOLD — 1:42.31, 0.84 under"); empty when there is none.</summary>
+    string MedalText => "";
 
     /// <summary>Pauses, or resumes what was paused (time scale and master volume with it).</summary>
     void PauseRace();

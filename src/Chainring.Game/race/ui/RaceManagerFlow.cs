@@ -21,6 +21,8 @@ public sealed class RaceManagerFlow : Component, IRaceFlow
     public IReadOnlyList<RacerStatistics> Racers => race != null ? race.racers : Array.Empty<RacerStatistics>();
     public int PlayerRank => race?.resultRank ?? 1;
     public bool RaceCompleted => race != null && race.raceCompleted;
+    public medals.MedalResult? Medal => race?.medalResult;
+    public string MedalText => race?.medalText ?? "";
 
     protected override void OnCreate() => Runtime.Services.Set<IRaceFlow>(this);
 

@@ -27,6 +27,8 @@ public sealed partial class RaceUI
     public Rewards rewardTexts = new();
     /// <summary>Every racer's time, gap and best lap beside the result (one per result panel).</summary>
     public List<ResultsTable> resultsTables = new();
+    /// <summary>The medal line of each result panel.</summary>
+    public List<Label> medalLines = new();
     public Image? screenFade;
     public float fadeSpeed = 0.5f;
     public bool fadeOnExit = true;
@@ -42,6 +44,7 @@ public sealed partial class RaceUI
         var p = flow?.Player ?? player;
         int r = flow?.PlayerRank ?? p?.rank ?? 1;
         for (int i = 0; i < resultsTables.Count; i++) resultsTables[i].Fill(flow);
+        ShowMedal(flow);
         if (r > 3)
         {
             // a drift run without a medal has no place to show
@@ -58,6 +61,26 @@ public sealed partial class RaceUI
         BestTimeWin?.SetText(GetBestLapTime());
         if (Trophy != null) Trophy.Color = r == 1 ? Gold : r == 2 ? Silver : Bronze;
     }
+
+    private void ShowMedal(IRaceFlow? flow)
+    {
+        string text = flow?.MedalText ?? "";
+        var colour = (flow?.Medal?.Earned ?? medals.Medal.None) switch
+        {
+            medals.Medal.PaceSetter => PaceSetterColour,
+            medals.Medal.Gold => Gold,
+            medals.Medal.Silver => Silver,
+            medals.Medal.Bronze => Bronze,
+            _ => NoMedalColour,
+        };
+        for (int i = 0; i < medalLines.Count; i++)
+        {
+            medalLines[i].SetText(text);
+            medalLines[i].Color = colour;
+        }
+    }
+
+    public static readonly Color PaceSetterColour = new(120, 220, 255), NoMedalColour = new(178, 186, 200);
 
     /// <summary>Drift races show no result texts.</summary>
     public void ShowDriftResults() { }

@@ -167,6 +167,9 @@ internal static class MenuOverlays
         level.LevelImage = img;
         level.LevelName = Text(template, "Name", "", 22f, new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(224, 28), TextAlign.Center);
         level.LevelBest = Text(template, "Best", "", 18f, new Vector2(0.5f, 0), new Vector2(0, 99), new Vector2(224, 24), TextAlign.Center, Gold);
+        level.LevelMedal = Text(template, "Medal", "", 14f, TopLeft, new Vector2(6, 6), new Vector2(120, 20));
+        level.LevelMedal.Effect = TextEffect.Outline;
+        level.LevelMedal.EffectSize = 1.5f;
         var lockSign = Ui.Image(template, "Lock", new Color(150, 40, 40, 230), 6f);
         lockSign.Rect.At(new Vector2(1, 0), new Vector2(-6, 6), new Vector2(84, 26));
         Text(lockSign.Node, "Text", "menu.locked", 16f, Centre, Vector2.Zero, new Vector2(84, 26), TextAlign.Center);

@@ -39,6 +39,7 @@ public static class MenuScene
         var o = options ?? new MenuSceneOptions();
         GameTexts.For(s.Runtime);
         GameManager.Ensure(s);
+        var paceSetters = content.medals.PaceSetters.Install(s.Runtime);
         SoundSetup.AddSoundManager(s);
         var bicycles = BicycleCatalog.Embedded();
         var shop = ShowroomCatalog.Embedded();
@@ -70,6 +71,7 @@ public static class MenuScene
         settings.Rect.At(Centre, new Vector2(0, 36), new Vector2(1000, 600));
         m.settingsPanel = settings.Node;
         m.storePanel = Ui.Group(root, "StorePanel").Node;
+        m.profilePanel = MenuProfile.Build(root, m);
         Header(root, m);
         Arrows(root, m);
         MenuOverlays.Notice(root, m);

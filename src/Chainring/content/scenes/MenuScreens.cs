@@ -2,6 +2,7 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
+using Chainring.Game.medals;
 using Chainring.Game.menu;
 
 namespace Chainring.content.scenes;
@@ -90,11 +91,12 @@ internal static class MenuScreens
         Text(panel, "GameTitle", "game.title", 84f, new Vector2(0, 0), new Vector2(40, 80), new Vector2(640, 100), colour: Color.White);
         Text(panel, "Tagline", "menu.tagline", 24f, new Vector2(0, 0), new Vector2(46, 176), new Vector2(640, 34), colour: Caption);
         var col = Ui.Image(panel, "MainButtons", Panel, 10f);
-        col.Rect.At(new Vector2(1, 0), new Vector2(-16, 80), new Vector2(360, 330));
+        col.Rect.At(new Vector2(1, 0), new Vector2(-16, 80), new Vector2(360, 360));
         var play = Btn(col.Node, "PlayButton", "menu.play", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(310, 64), m.VehicleSelect, Accent, 32f);
-        Btn(col.Node, "SettingsButton", "menu.settings", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(310, 56), m.Settings);
-        Btn(col.Node, "CoinsButton", "menu.freecoins", new Vector2(0.5f, 0), new Vector2(0, 172), new Vector2(310, 56), m.AddCoin, new Color(128, 92, 16, 240), 22f);
-        m.quitButton = Btn(col.Node, "QuitButton", "menu.quit", new Vector2(0.5f, 0), new Vector2(0, 244), new Vector2(310, 56), m.Back);
+        Btn(col.Node, "ProfileButton", "menu.profile", new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(310, 52), m.Profile);
+        Btn(col.Node, "SettingsButton", "menu.settings", new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(310, 52), m.Settings);
+        Btn(col.Node, "CoinsButton", "menu.freecoins", new Vector2(0.5f, 0), new Vector2(0, 224), new Vector2(310, 52), m.AddCoin, new Color(128, 92, 16, 240), 22f);
+        m.quitButton = Btn(col.Node, "QuitButton", "menu.quit", new Vector2(0.5f, 0), new Vector2(0, 288), new Vector2(310, 52), m.Back);
         m.firstMainButton = play;
     }
 
@@ -147,6 +149,14 @@ internal static class MenuScreens
         m.trackLength = Text(c, "TrackLength", "", 22f, TopLeft, new Vector2(432, 72), new Vector2(200, 30), colour: Caption);
         Text(c, "BestCaption", "menu.bestlap", 18f, TopLeft, new Vector2(432, 112), new Vector2(140, 28), colour: Caption);
         m.bestTime = Text(c, "BestTime", "", 26f, TopLeft, new Vector2(580, 108), new Vector2(200, 34), colour: Gold);
+        // the medals of the race chosen, in the column left of the records
+        m.medalHeld = Text(c, "MedalHeld", "", 17f, TopLeft, new Vector2(432, 150), new Vector2(160, 24));
+        for (int i = 0; i < MedalBoard.Listed.Length; i++)
+        {
+            var line = Text(c, "MedalTarget" + (i + 1), "", 15f, TopLeft, new Vector2(432, 176 + i * 24), new Vector2(160, 22));
+            line.Color = MedalBoard.Colour(MedalBoard.Listed[i]);
+            m.medalTargets.Add(line);
+        }
         string[] names = { "RACE TYPE", "LAPS", "OPPONENTS", "DIFFICULTY" }; // node names
         string[] captions = { "menu.option.racetype", "menu.option.laps", "menu.option.opponents", "menu.option.difficulty" };
         Action<int>[] steps = { m.AdjustRaceType, m.AdjustLaps, m.AdjustAiCount, m.AdjustAiDifficulty };

@@ -71,6 +71,9 @@ public sealed class PanelStager : Component
             case "win":
             case "lose":
                 ui?.SetRewardText(mode == "win" ? "1,500" : "", "", mode == "win" ? "Old Town" : "");
+                race.staged = mode == "win"
+                    ? new Game.medals.MedalResult(RaceType.Circuit, Game.medals.Medal.Silver, 267.41f, 271.32f, Game.medals.Medal.Bronze, Game.medals.MedalRules.SilverCoins)
+                    : new Game.medals.MedalResult(RaceType.Circuit, Game.medals.Medal.None, 294.01f, 302.8f, Game.medals.Medal.None, 0);
                 race.completed = true;
                 race.Switch(RaceState.Complete);
                 break;

@@ -49,6 +49,10 @@ public sealed class StagedRace : IRaceDirector, IRaceFlow
     public IReadOnlyList<RacerStatistics> Racers => _racers;
     public int PlayerRank => Player?.rank ?? 1;
     public bool RaceCompleted => completed;
+    /// <summary>The staged finish's medal: silver on the podium, none further back.</summary>
+    public Game.medals.MedalResult? staged;
+    public Game.medals.MedalResult? Medal => staged;
+    public string MedalText => staged is { } m ? m.Line(Game.medals.MedalWords.English) : "";
 
     public void Switch(RaceState s)
     {

@@ -100,6 +100,8 @@ public static class TrackScene
     {
         var o = options ?? new TrackSceneOptions();
         var defs = o.Tracks ?? DefaultTracks();
+        // the finish measures the run against the track's pace-setter
+        medals.PaceSetters.Install(s.Runtime);
         var rnd = SeededRandom.Of(s.Runtime);
         var resources = GameResources.For(s.Runtime);
         if (RacerNames.Load() is { } names) resources.SetText(RaceManager.RacerNamesResource, names);

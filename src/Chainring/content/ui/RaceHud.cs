@@ -119,6 +119,11 @@ public static class RaceHud
         split.Effect = TextEffect.Outline;
         Pop(split.Node, 0.25f);
         race.AddComponent(new LiveSplit { splitText = split });
+        // a time trial's running gap to its ghost, under the checkpoint split
+        var ghostGap = Ui.Label(race, "GhostGap", "", 26f, TextAlign.Center);
+        ghostGap.Rect.At(new Vector2(0.5f, 0), new Vector2(0, 204), new Vector2(220, 34));
+        ghostGap.Effect = TextEffect.Outline;
+        race.AddComponent(new GhostGap { gapText = ghostGap });
 
         var ring = Ui.Group(race, "CheckpointRing").At(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(86, 86));
         ui.checkpointRing = ring.Node;

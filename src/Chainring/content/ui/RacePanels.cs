@@ -87,7 +87,9 @@ public static partial class RacePanels
         var rank = Ui.Label(medal.Node, "Rank", "", 60f, TextAlign.Center);
         rank.Effect = TextEffect.Outline;
         rank.EffectSize = 2.5f;
-        var stars = Ui.Group(panel, "Stars").At(Vector2.Zero, new Vector2(160, 196), new Vector2(148, 40)).Node.AddComponent<StarDisplay>();
+        var stars = Ui.Group(panel, "Stars").At(Vector2.Zero, new Vector2(160, 190), new Vector2(148, 40)).Node.AddComponent<StarDisplay>();
+        // the run against the track's medal targets, between the stars and the times
+        ui.medalLines.Add(Text(panel, "Medal", new Vector2(24, 228), new Vector2(420, 28), 21f, "", TextAlign.Center));
         for (int i = 0; i < 3; i++)
         {
             var star = Ui.Image(stars.Node, "Star" + (i + 1), stars.unlit, 8f);
