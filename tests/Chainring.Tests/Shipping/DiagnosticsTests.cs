@@ -7,6 +7,11 @@ using Xunit;
 
 namespace Chainring.Tests.Shipping;
 
+// the crash report reads the process-wide log, which an in-process game session replaces: run alone
+[CollectionDefinition(nameof(DiagnosticsTests), DisableParallelization = true)]
+public class DiagnosticsTestsRunAlone { }
+
+[Collection(nameof(DiagnosticsTests))]
 public class DiagnosticsTests
 {
     private static readonly BuildInfo Build = new("Chainring", "9.8.7", "abcdef123456");
