@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using Chainring.content;
-using Chainring.content.models;
+using Chainring.Content;
+using Chainring.Content.Models;
 using Chainring.Engine.Core;
-using Chainring.Game.rider;
+using Chainring.Game.Rider;
 
 namespace Chainring.Bench;
 

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using Chainring.content;
-using Chainring.content.bicycles;
-using Chainring.content.models;
-using Chainring.content.scenes;
+using Chainring.Content;
+using Chainring.Content.Bicycles;
+using Chainring.Content.Models;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;

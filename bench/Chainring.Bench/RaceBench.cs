@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Chainring.Engine.Core;
 using Chainring.Headless;
-using Chainring.Game.framework.ai;
+using Chainring.Game.Framework.AI;
 
 namespace Chainring.Bench;
 

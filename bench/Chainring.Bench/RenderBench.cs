@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Chainring.content.scenes;
-using Chainring.content.tracks;
+using Chainring.Content.Scenes;
+using Chainring.Content.Tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Platform;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.Storage;
-using Chainring.Game.host;
-using Chainring.Game.shell;
+using Chainring.Game.Host;
+using Chainring.Game.Shell;
 using Chainring.Hosting;
 
 namespace Chainring.Bench;
@@ -219,7 +219,7 @@ public static class RenderBench
             FixedFrameDelta = FrameDelta,
             ScreenshotPath = shot,
             ScreenshotAfterSeconds = shotAfter,
-            ExtraCodepoints = Chainring.Game.shell.GameTexts.Codepoints(),
+            ExtraCodepoints = Chainring.Game.Shell.GameTexts.Codepoints(),
             AfterFrame = t =>
             {
                 gpu ??= GlInfo.Describe();

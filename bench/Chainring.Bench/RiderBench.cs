@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Chainring.content;
-using Chainring.content.models;
+using Chainring.Content;
+using Chainring.Content.Models;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
-using Chainring.Game.kits;
-using Chainring.Game.rider;
+using Chainring.Game.Kits;
+using Chainring.Game.Rider;
 
 namespace Chainring.Bench;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Chainring.content.bicycles;
-using Chainring.content.scenes;
+using Chainring.Content.Bicycles;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
-using Chainring.Game.framework.ai;
+using Chainring.Game.Framework.AI;
 using Chainring.Headless;
 using Jitter2;
 

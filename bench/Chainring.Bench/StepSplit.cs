@@ -1,6 +1,6 @@
 using System.Numerics;
-using Chainring.content.bicycles;
-using Chainring.content.scenes;
+using Chainring.Content.Bicycles;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Chainring.Engine.Core;
-using Chainring.Game.framework.ai;
+using Chainring.Game.Framework.AI;
 using Chainring.Headless;
 using Jitter2;
 

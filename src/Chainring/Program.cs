@@ -1,10 +1,10 @@
 using System.Globalization;
-using Chainring.content;
-using Chainring.content.scenes;
+using Chainring.Content;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Platform;
-using Chainring.Game.framework.ai;
+using Chainring.Game.Framework.AI;
 using Chainring.Headless;
 using Chainring.Hosting;
 
@@ -25,11 +25,11 @@ public static class Program
         if (o.WriteIcon != null) return GameIcon.WriteTo(o.WriteIcon);
         if (o.TrackNumber is int n)
         {
-            var tracks = content.tracks.TrackCatalog.Embedded();
+            var tracks = Content.Tracks.TrackCatalog.Embedded();
             if (!tracks.Contains(n)) return Refuse(err, $"there is no track {n}; tracks are {tracks.NumberList()}.");
             o.Track = tracks.Get(n).Definition;
         }
-        int bicycles = content.bicycles.BicycleCatalog.Embedded().Count;
+        int bicycles = Content.Bicycles.BicycleCatalog.Embedded().Count;
         if (o.Bicycle >= bicycles) return Refuse(err, $"there is no bicycle {o.Bicycle}; bicycles are 0 to {bicycles - 1}.");
         if (o.RecordCommand != null && RecordCommands.Check(o) is { } badRecord) return Refuse(err, badRecord);
         if (o.Verify != null)
@@ -200,13 +200,13 @@ public sealed class Options
     /// <summary>--track N: the track to race on (window and ai-race); Meadow Loop when not given.</summary>
     public int? TrackNumber;
     /// <summary>--race-type and --opponents: the race the race scenario and the window start.</summary>
-    public Game.race.RaceType? RaceType;
+    public Game.Race.RaceType? RaceType;
     public int? Opponents;
     /// <summary>--sprint: the autopilot holds the sprint on the straights.</summary>
     public bool Sprint;
     /// <summary>--sprint-well: the autopilot spends the sprint well (out of bends and up climbs, never running dry).</summary>
     public bool SprintWell;
-    public content.tracks.TrackDefinition? Track;
+    public Content.Tracks.TrackDefinition? Track;
     /// <summary>--bicycle N: the player's bicycle, 0 (the road bicycle) to the number of bicycles − 1.</summary>
     public int Bicycle;
     /// <summary>--control-scheme: the on-screen layout stored under "MobileControlType" (OneTouch, Basic, Wheel).</summary>
@@ -356,7 +356,7 @@ public sealed class Options
                 case "--race-type":
                     {
                         var v = Next();
-                        o.RaceType = Game.shell.DataLoader.ParseRaceType(v)
+                        o.RaceType = Game.Shell.DataLoader.ParseRaceType(v)
                             ?? throw new FormatException($"--race-type needs Circuit, LapKnockout, TimeTrial, SpeedTrap, Checkpoints, Elimination or Drift, got '{Printable.Quote(v)}'");
                         break;
                     }
@@ -367,7 +367,7 @@ public sealed class Options
                 case "--vehicle":
                     {
                         var v = Next();
-                        if (string.Equals(v, content.vehicles.TrikeBuilder.Option, StringComparison.OrdinalIgnoreCase)) o.Trike = true;
+                        if (string.Equals(v, Content.Vehicles.TrikeBuilder.Option, StringComparison.OrdinalIgnoreCase)) o.Trike = true;
                         else if (!string.Equals(v, "bicycle", StringComparison.OrdinalIgnoreCase))
                             throw new FormatException($"--vehicle needs trike or bicycle, got '{Printable.Quote(v)}'");
                         break;
@@ -375,7 +375,7 @@ public sealed class Options
                 case "--control-scheme":
                     {
                         var v = Next();
-                        o.ControlScheme = Array.Find(Game.input.CarControlHandler.Schemes, x => string.Equals(x, v, StringComparison.OrdinalIgnoreCase))
+                        o.ControlScheme = Array.Find(Game.Input.CarControlHandler.Schemes, x => string.Equals(x, v, StringComparison.OrdinalIgnoreCase))
                             ?? throw new FormatException($"--control-scheme needs OneTouch, Basic or Wheel, got '{Printable.Quote(v)}'");
                         break;
                     }
@@ -399,12 +399,12 @@ public sealed class Options
                     break;
                 case "--board": o.Board = true; break;
                 case "--export": o.Export = NextPath(); break;
-                case "--place": o.Place = NextInt(1, Game.records.RecordBoard.Size); break;
+                case "--place": o.Place = NextInt(1, Game.Records.RecordBoard.Size); break;
                 case "--data-dir": o.DataDir = NextPath(); break;
                 case "--host":
                     o.Host = Next();
-                    if (o.Host is not (Game.host.HostFactory.None or Game.host.HostFactory.Desktop))
-                        throw new FormatException($"--host needs {Game.host.HostFactory.None} or {Game.host.HostFactory.Desktop}, got '{Printable.Quote(o.Host)}'");
+                    if (o.Host is not (Game.Host.HostFactory.None or Game.Host.HostFactory.Desktop))
+                        throw new FormatException($"--host needs {Game.Host.HostFactory.None} or {Game.Host.HostFactory.Desktop}, got '{Printable.Quote(o.Host)}'");
                     break;
                 case "--width": o.Width = NextInt(320, 7680); o.SizeGiven = true; break;
                 case "--height": o.Height = NextInt(240, 4320); o.SizeGiven = true; break;
@@ -412,7 +412,7 @@ public sealed class Options
                 case "--screenshot-after": o.ScreenshotAfter = NextFloat(0f, 3600f); break;
                 case "--shot-scene":
                     o.ShotScene = Next();
-                    if (!content.scenes.ShotScene.IsMode(o.ShotScene)) throw new FormatException($"--shot-scene needs rider, ragdoll, a panel ({string.Join(", ", content.scenes.PanelShots.Modes)}) or {string.Join(" or ", content.scenes.SettingsShot.Modes)}, got '{Printable.Quote(o.ShotScene)}'");
+                    if (!Content.Scenes.ShotScene.IsMode(o.ShotScene)) throw new FormatException($"--shot-scene needs rider, ragdoll, a panel ({string.Join(", ", Content.Scenes.PanelShots.Modes)}) or {string.Join(" or ", Content.Scenes.SettingsShot.Modes)}, got '{Printable.Quote(o.ShotScene)}'");
                     break;
                 default: throw new FormatException($"unknown option '{Printable.Quote(a)}'");
             }

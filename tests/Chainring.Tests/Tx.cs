@@ -1,4 +1,4 @@
-using Chainring.Game.shell;
+using Chainring.Game.Shell;
 
 namespace Chainring.Tests;
 

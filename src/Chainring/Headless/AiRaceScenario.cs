@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
-using Chainring.content;
-using Chainring.content.bicycles;
-using Chainring.content.scenes;
-using Chainring.content.tracks;
+using Chainring.Content;
+using Chainring.Content.Bicycles;
+using Chainring.Content.Scenes;
+using Chainring.Content.Tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
-using Chainring.Game.framework.ai;
-using Chainring.Game.framework.progress;
-using Chainring.Game.race;
+using Chainring.Game.Framework.AI;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Race;
 
 namespace Chainring.Headless;
 

@@ -1,10 +1,10 @@
 using System.Diagnostics;
-using Chainring.content.scenes;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
-using Chainring.Game.bicycle;
-using Chainring.Game.framework.ai;
-using Chainring.Game.shell;
+using Chainring.Game.Bicycle;
+using Chainring.Game.Framework.AI;
+using Chainring.Game.Shell;
 
 namespace Chainring.Headless;
 
@@ -38,7 +38,7 @@ public sealed class AutopilotReport
 public static class AutopilotRace
 {
     public static AutopilotReport Run(int laps, AiDifficulty difficulty, float? maxSeconds = null, float lineOffset = 0f,
-        content.tracks.TrackDefinition? track = null, int seed = SeededRandom.DefaultSeed)
+        Content.Tracks.TrackDefinition? track = null, int seed = SeededRandom.DefaultSeed)
     {
         using var run = new RaceRun(new RaceRunOptions
         {

@@ -1,10 +1,10 @@
 using System.Diagnostics;
-using Chainring.content.scenes;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
-using Chainring.Game.menu;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Menu;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Chainring.Hosting;
 
 namespace Chainring.Headless;

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
-using Chainring.content.scenes;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Storage;
-using Chainring.Game.host;
-using Chainring.Game.shell;
+using Chainring.Game.Host;
+using Chainring.Game.Shell;
 
 namespace Chainring.Headless;
 

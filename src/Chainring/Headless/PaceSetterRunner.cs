@@ -1,6 +1,6 @@
-using Chainring.content.scenes;
-using Chainring.Game.medals;
-using Chainring.Game.race;
+using Chainring.Content.Scenes;
+using Chainring.Game.Medals;
+using Chainring.Game.Race;
 
 namespace Chainring.Headless;
 

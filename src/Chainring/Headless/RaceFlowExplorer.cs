@@ -1,15 +1,15 @@
 using System.Diagnostics;
 using System.Text;
-using Chainring.content.scenes;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
-using Chainring.Game.bicycle;
-using Chainring.Game.host;
-using Chainring.Game.race;
-using Chainring.Game.race.ui;
-using Chainring.Game.shell;
+using Chainring.Game.Bicycle;
+using Chainring.Game.Host;
+using Chainring.Game.Race;
+using Chainring.Game.Race.Hud;
+using Chainring.Game.Shell;
 using Chainring.Hosting;
 
 namespace Chainring.Headless;

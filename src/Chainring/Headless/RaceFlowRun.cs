@@ -1,15 +1,15 @@
 using System.Diagnostics;
 using System.Text;
-using Chainring.content.scenes;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
-using Chainring.Game.bicycle;
-using Chainring.Game.host;
-using Chainring.Game.race;
-using Chainring.Game.race.ui;
-using Chainring.Game.shell;
+using Chainring.Game.Bicycle;
+using Chainring.Game.Host;
+using Chainring.Game.Race;
+using Chainring.Game.Race.Hud;
+using Chainring.Game.Shell;
 using Chainring.Hosting;
 
 namespace Chainring.Headless;
@@ -289,8 +289,8 @@ internal sealed class FlowRun : IDisposable
         if (Race.player is { knockedOut: true } && !Race.raceCompleted && s is RaceState.Racing or RaceState.Revive) Violate("g", $"out of the race and {s}", steps);
 
         // (h) the camera and the input come back to the player after every cut-scene
-        var cams = _rt.Scene.FindFirst<Game.framework.camera.CameraManager>();
-        if (s is RaceState.Racing or RaceState.Complete or RaceState.KnockedOut && cams != null && cams.Mode != Game.framework.camera.CameraMode.Player && !Race.leaving)
+        var cams = _rt.Scene.FindFirst<Game.Framework.Cameras.CameraManager>();
+        if (s is RaceState.Racing or RaceState.Complete or RaceState.KnockedOut && cams != null && cams.Mode != Game.Framework.Cameras.CameraMode.Player && !Race.leaving)
             Violate("h", $"{s} behind the {cams.Mode} camera", steps);
         if (s == RaceState.Racing && Race.raceStarted && !Race.raceCompleted && Race.player is { finished: false, knockedOut: false } pl
             && pl.Node.GetComponent<Bicycle_Code>() is { isControllable: false })
@@ -298,9 +298,9 @@ internal sealed class FlowRun : IDisposable
     }
 
     /// <summary>The first track without its scenery (trees, fences, ponds): the race on it is the same, the scene builds in a fraction of the time.</summary>
-    private static readonly Lazy<IReadOnlyList<content.tracks.TrackDefinition>> BareTrack = new(() =>
+    private static readonly Lazy<IReadOnlyList<Content.Tracks.TrackDefinition>> BareTrack = new(() =>
     {
-        var def = content.tracks.TrackDefinition.MeadowLoop();
+        var def = Content.Tracks.TrackDefinition.MeadowLoop();
         def.Trees.Count = 0;
         def.Fences.Clear();
         def.Ponds.Clear();

@@ -1,11 +1,11 @@
 using System.Diagnostics;
-using Chainring.content.scenes;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
-using Chainring.Game.framework.ai;
-using Chainring.Game.framework.progress;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Framework.AI;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 
 namespace Chainring.Headless;
 
@@ -90,7 +90,7 @@ public sealed class RaceRun : IDisposable
         _prefs.SetInt(PrefKeys.Laps, options.Laps);
         _prefs.SetInt(PrefKeys.Opponents, options.Opponents);
         _prefs.SetString(PrefKeys.AiDifficulty, options.Difficulty.ToString());
-        _prefs.SetString(PrefKeys.PlayerVehicle, content.bicycles.BicycleCatalog.Embedded().Get(options.Bicycle).Name);
+        _prefs.SetString(PrefKeys.PlayerVehicle, Content.Bicycles.BicycleCatalog.Embedded().Get(options.Bicycle).Name);
         if (options.TutorialDone) _prefs.SetInt(PrefKeys.TutorialDone, 1);
 
         var scene = Runtime.NewEmptyScene(TrackScene.Name);
@@ -102,7 +102,7 @@ public sealed class RaceRun : IDisposable
         Scene = TrackScene.Build(scene, so);
         Race = Scene.Race;
         Race.handleKeys = false;
-        if (Race.playerCar?.GetComponent<Game.framework.ai.Autopilot>() is { } pilot) { pilot.sprint = options.Sprint || options.SprintWell; pilot.sprintWell = options.SprintWell; }
+        if (Race.playerCar?.GetComponent<Game.Framework.AI.Autopilot>() is { } pilot) { pilot.sprint = options.Sprint || options.SprintWell; pilot.sprintWell = options.SprintWell; }
         Race.StateSwitched += s => Timeline.Add((SimTime, s));
         Race.KnockedOut += r => Knockouts.Add((SimTime, r.racerName, r.IsPlayer));
     }
@@ -130,7 +130,7 @@ public sealed class RaceRun : IDisposable
 
     /// <summary>The race is over for the player and any replay has been played.</summary>
     public bool Settled => Race._raceType == RaceType.TimeTrial ? AllDone
-        : Race._raceState is RaceState.Complete or RaceState.KnockedOut && !Race.replayPending && Scene.Replay.state != Game.framework.replay.ReplayState.Playing;
+        : Race._raceState is RaceState.Complete or RaceState.KnockedOut && !Race.replayPending && Scene.Replay.state != Game.Framework.Replay.ReplayState.Playing;
 
     /// <summary>Simulated seconds allowed: from the laps the race manager settled on (a lap knock-out rides one lap per rival).</summary>
     public float Cap => Options.MaxSeconds > 0f ? Options.MaxSeconds : 150f + Math.Max(Options.Laps, Race.totalLaps) * 330f;

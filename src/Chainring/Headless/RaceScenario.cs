@@ -1,8 +1,8 @@
 using System.Text.Json;
-using Chainring.content.scenes;
-using Chainring.Game.framework.ai;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Content.Scenes;
+using Chainring.Game.Framework.AI;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 
 namespace Chainring.Headless;
 
@@ -174,7 +174,7 @@ public static class RaceScenario
         using var run = new RaceRun(ro);
         var report = run.Run();
         var record = RecordedRace.Of(run, ctx.Input, DateTime.UtcNow);
-        try { Game.records.RecordFile.Write(o.SaveRecord, record); }
+        try { Game.Records.RecordFile.Write(o.SaveRecord, record); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ScenarioRefusedException($"cannot write --save-record '{Engine.Core.Printable.Quote(o.SaveRecord)}': {e.Message}");

@@ -1,7 +1,7 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
-using Chainring.Game.race;
-using Chainring.Game.records;
+using Chainring.Game.Race;
+using Chainring.Game.Records;
 
 namespace Chainring.Headless;
 
@@ -39,7 +39,7 @@ public static class RecordCommands
     public static int Run(Options o, string dataDir, TextWriter err)
     {
         Log.Mute = true;
-        var type = o.RaceType ?? Game.race.RaceType.Circuit;
+        var type = o.RaceType ?? Game.Race.RaceType.Circuit;
         return o.RecordCommand switch
         {
             "--import" => RecordCommands.Import(o.Import, dataDir, Console.Out),

@@ -1,8 +1,8 @@
 using Chainring.Engine.Input;
-using Chainring.Game.framework.progress;
-using Chainring.Game.race;
-using Chainring.Game.records;
-using Chainring.Game.shell;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Race;
+using Chainring.Game.Records;
+using Chainring.Game.Shell;
 using Chainring.Hosting;
 
 namespace Chainring.Headless;
@@ -41,7 +41,7 @@ public static class RecordedRace
     {
         var o = run.Options;
         var race = run.Race;
-        var bicycle = Chainring.content.bicycles.BicycleCatalog.Embedded().Get(o.Bicycle).Name;
+        var bicycle = Chainring.Content.Bicycles.BicycleCatalog.Embedded().Get(o.Bicycle).Name;
         var r = new RaceRecord
         {
             Track = o.Track,
@@ -134,7 +134,7 @@ public static class RecordedRace
     private static string? Validate(RaceRecord r)
     {
         if (RaceScenario.Validate(r.Track, r.Type.ToString(), r.Opponents, r.Laps, r.Difficulty.ToString(), out _) is { } bad) return bad;
-        int bicycles = Chainring.content.bicycles.BicycleCatalog.Embedded().Count;
+        int bicycles = Chainring.Content.Bicycles.BicycleCatalog.Embedded().Count;
         return r.Bicycle >= bicycles ? $"there is no bicycle {r.Bicycle}" : null;
     }
 }

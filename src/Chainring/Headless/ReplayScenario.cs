@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Chainring.Engine.Core;
-using Chainring.Game.framework.ai;
-using Chainring.Game.framework.replay;
+using Chainring.Game.Framework.AI;
+using Chainring.Game.Framework.Replay;
 
 namespace Chainring.Headless;
 
@@ -37,7 +37,7 @@ public static class ReplayScenario
 {
     public const string Name = "replay";
 
-    public static ReplayReport Run(float recordSeconds = 30f, int racers = 8, int seed = content.scenes.SeededRandom.DefaultSeed)
+    public static ReplayReport Run(float recordSeconds = 30f, int racers = 8, int seed = Content.Scenes.SeededRandom.DefaultSeed)
     {
         var sw = Stopwatch.StartNew();
         using var session = new RaceRun(new RaceRunOptions { Laps = 3, Opponents = racers - 1, Replay = false, Seed = seed });

@@ -39,7 +39,7 @@ public static class ScenarioRegistry
         {
             var sc = ride;
             list.Add(new ScenarioEntry(sc.Name, "sandbox ride: " + sc.Summary, TakesInput: true,
-                ctx => ScenarioRunner.Run(sc, ctx.Seconds ?? sc.DefaultSeconds, ctx.Seed, ctx.Input, content.bicycles.BicycleCatalog.Embedded().Get(ctx.Options.Bicycle).Tuning)));
+                ctx => ScenarioRunner.Run(sc, ctx.Seconds ?? sc.DefaultSeconds, ctx.Seed, ctx.Input, Content.Bicycles.BicycleCatalog.Embedded().Get(ctx.Options.Bicycle).Tuning)));
         }
         list.Add(new ScenarioEntry(AiRaceScenario.Name, "the track scene, every bicycle (the player's on the autopilot) ridden by the computer, races --laps laps at --difficulty", TakesInput: false,
             AiRaceScenario.Run));

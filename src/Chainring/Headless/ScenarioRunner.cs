@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Chainring.content;
-using Chainring.content.bicycles;
-using Chainring.content.scenes;
+using Chainring.Content;
+using Chainring.Content.Bicycles;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 
@@ -101,11 +101,11 @@ public static class ScenarioRunner
     /// <summary>Measures a stunt: how high the lower wheel gets above the ground, and the turn about pitch and yaw.</summary>
     private sealed class StuntMeter
     {
-        private readonly content.bicycles.BuiltBicycle _b;
+        private readonly Content.Bicycles.BuiltBicycle _b;
         private Quaternion _last;
         private double _maxClearance, _pitch, _yaw;
 
-        public StuntMeter(content.bicycles.BuiltBicycle b) { _b = b; _last = b.Root.Rotation; }
+        public StuntMeter(Content.Bicycles.BuiltBicycle b) { _b = b; _last = b.Root.Rotation; }
 
         public void Sample(bool measuring)
         {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
-using Chainring.Game.framework.progress;
+using Chainring.Game.Framework.Progress;
 
 namespace Chainring.Headless;
 

@@ -1,16 +1,16 @@
-using Chainring.content;
-using Chainring.content.bicycles;
-using Chainring.content.scenes;
-using Chainring.content.tracks;
-using Chainring.content.vehicles;
+using Chainring.Content;
+using Chainring.Content.Bicycles;
+using Chainring.Content.Scenes;
+using Chainring.Content.Tracks;
+using Chainring.Content.Vehicles;
 using Chainring.Engine.Core;
 using Chainring.Engine.Platform;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.Storage;
-using Chainring.Game.host;
-using Chainring.Game.options;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Host;
+using Chainring.Game.Options;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 
 namespace Chainring.Hosting;
 
@@ -67,7 +67,7 @@ public static class GameHost
             if (store.HasKey(PrefKeys.GraphicLevel)) quality.SetQualityLevel(store.GetInt(PrefKeys.GraphicLevel, QualitySettings.DefaultLevel), true);
             RegisterScenes(runtime, new TrackSceneOptions { Autopilot = o.Autopilot, Bicycle = o.Bicycle });
             // records dropped into imports/ are re-simulated beside the game; the track screen's board shows the outcome
-            var imports = new Game.records.RecordImportStatus();
+            var imports = new Game.Records.RecordImportStatus();
             runtime.Services.Set(imports);
             if (session.FolderProblem == null) Headless.RecordCommands.StartInboxImport(session.DataDir, imports);
             if (o.ShotScene != null)

@@ -1,5 +1,5 @@
-using Chainring.content;
-using Chainring.content.sounds;
+using Chainring.Content;
+using Chainring.Content.Sounds;
 using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
 using Xunit;

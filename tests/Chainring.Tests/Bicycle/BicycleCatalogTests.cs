@@ -1,4 +1,4 @@
-using Chainring.content.bicycles;
+using Chainring.Content.Bicycles;
 using Xunit;
 
 namespace Chainring.Tests.Bicycle;

@@ -1,6 +1,6 @@
-using Chainring.content.bicycles;
+using Chainring.Content.Bicycles;
 using Chainring.Engine.Core;
-using Chainring.Game.framework.ai;
+using Chainring.Game.Framework.AI;
 using Chainring.Headless;
 using Xunit;
 

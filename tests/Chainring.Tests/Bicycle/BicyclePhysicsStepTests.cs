@@ -1,6 +1,6 @@
 using System.Numerics;
 using Chainring.Engine.Input;
-using Chainring.Game.shell;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Bicycle;

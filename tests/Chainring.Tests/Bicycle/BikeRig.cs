@@ -1,11 +1,11 @@
 using System.Numerics;
-using Chainring.content;
-using Chainring.content.bicycles;
-using Chainring.content.scenes;
+using Chainring.Content;
+using Chainring.Content.Bicycles;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
-using Chainring.Game.bicycle;
+using Chainring.Game.Bicycle;
 
 namespace Chainring.Tests.Bicycle;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
-using Chainring.content.bicycles;
-using Chainring.content.tracks;
+using Chainring.Content.Bicycles;
+using Chainring.Content.Tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.UI;
-using Chainring.Game.bicycle;
+using Chainring.Game.Bicycle;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -212,7 +212,7 @@ public class BoostAndSurfaceTests(ITestOutputHelper output)
     public void OpponentsCranksAreGearedToTheirOwnRearWheels()
     {
         var rig = new BikeRig(deferStart: true);
-        var built = OpponentBicycleBuilder.Build(rig.Rt.Scene, new Vector3(5, 0, -100), Quaternion.Identity, 0, null, Game.framework.ai.AiDifficulty.Meduim, visuals: true);
+        var built = OpponentBicycleBuilder.Build(rig.Rt.Scene, new Vector3(5, 0, -100), Quaternion.Identity, 0, null, Game.Framework.AI.AiDifficulty.Meduim, visuals: true);
         var crank = built.Root.GetComponentInChildren<RPMTransfer>()!;
         Assert.Same(built.Rear, crank.RearWheel);
     }

@@ -85,9 +85,9 @@ public class CommandLineTests
     [Fact]
     public void MediumIsTheStoredMeduim()
     {
-        Assert.Equal(Chainring.Game.framework.ai.AiDifficulty.Meduim, Chainring.Options.Parse(new[] { "--difficulty", "Medium" }).Difficulty);
-        Assert.Equal(Chainring.Game.framework.ai.AiDifficulty.Meduim, Chainring.Options.Parse(new[] { "--difficulty", "meduim" }).Difficulty);
-        Assert.Equal(Chainring.Game.framework.ai.AiDifficulty.Hard, Chainring.Options.Parse(new[] { "--difficulty", "HARD" }).Difficulty);
+        Assert.Equal(Chainring.Game.Framework.AI.AiDifficulty.Meduim, Chainring.Options.Parse(new[] { "--difficulty", "Medium" }).Difficulty);
+        Assert.Equal(Chainring.Game.Framework.AI.AiDifficulty.Meduim, Chainring.Options.Parse(new[] { "--difficulty", "meduim" }).Difficulty);
+        Assert.Equal(Chainring.Game.Framework.AI.AiDifficulty.Hard, Chainring.Options.Parse(new[] { "--difficulty", "HARD" }).Difficulty);
     }
 
     [Fact]

@@ -2,9 +2,9 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
-using Chainring.Game.framework.progress;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Bicycle;
@@ -136,7 +136,7 @@ public class CrashAndResetTests
     public void ResetBikeWithoutARespawnPointStopsItWhereItIs()
     {
         var rig = new BikeRig();
-        rig.B.Root.GetComponent<Chainring.Game.framework.progress.CheckpointTracker>()!.Enabled = false;
+        rig.B.Root.GetComponent<Chainring.Game.Framework.Progress.CheckpointTracker>()!.Enabled = false;
         rig.Rt.Scene.Destroy(rig.Sandbox.Tracker);
         rig.Frames(1);
         rig.RideUpTo(10f);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
-using Chainring.Game.framework;
+using Chainring.Game.Framework;
 using Xunit;
 
 namespace Chainring.Tests.Bicycle;

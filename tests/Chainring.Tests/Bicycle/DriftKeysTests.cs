@@ -1,7 +1,7 @@
 using Chainring.Engine.Input;
 using Chainring.Engine.UI;
-using Chainring.Game.framework.progress;
-using Chainring.Game.race.ui;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Race.Hud;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Chainring.content.bicycles;
-using Chainring.content.tracks;
+using Chainring.Content.Bicycles;
+using Chainring.Content.Tracks;
 using Chainring.Engine.Input;
 using Chainring.Engine.Physics;
-using Chainring.Game.bicycle;
-using Chainring.Game.kits;
+using Chainring.Game.Bicycle;
+using Chainring.Game.Kits;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -1,4 +1,4 @@
-using Chainring.content.bicycles;
+using Chainring.Content.Bicycles;
 using Chainring.Engine.Input;
 using Chainring.Headless;
 using Xunit;
@@ -48,11 +48,11 @@ public class SandboxBicycleTests
     public void TheSandboxRidesThePickedBicycle(int bicycle, bool motor)
     {
         var rt = new Chainring.Engine.Core.Runtime(headless: true);
-        Chainring.Hosting.GameHost.RegisterScenes(rt, new Chainring.content.scenes.TrackSceneOptions { Bicycle = bicycle });
-        rt.LoadSceneNow(Chainring.content.scenes.SandboxScene.Name);
+        Chainring.Hosting.GameHost.RegisterScenes(rt, new Chainring.Content.Scenes.TrackSceneOptions { Bicycle = bicycle });
+        rt.LoadSceneNow(Chainring.Content.Scenes.SandboxScene.Name);
         rt.RunFrames(2);
-        var bike = rt.Scene.FindFirst<Chainring.Game.bicycle.Bicycle_Code>()!;
-        Assert.Equal(motor, bike.Node.GetComponent<Chainring.Game.bicycle.BikeController>() != null);
+        var bike = rt.Scene.FindFirst<Chainring.Game.Bicycle.Bicycle_Code>()!;
+        Assert.Equal(motor, bike.Node.GetComponent<Chainring.Game.Bicycle.BikeController>() != null);
         Assert.Equal(0, rt.FaultCount);
     }
 }

@@ -2,10 +2,10 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.UI;
-using Chainring.Game.bicycle;
-using Chainring.Game.framework.progress;
-using Chainring.Game.framework.vehicles;
-using Chainring.Game.race.ui;
+using Chainring.Game.Bicycle;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Framework.Vehicles;
+using Chainring.Game.Race.Hud;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Chainring.content.bicycles;
+using Chainring.Content.Bicycles;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
-using Chainring.Game.framework.ai;
+using Chainring.Game.Framework.AI;
 using Xunit;
 
 namespace Chainring.Tests.Bicycle;
@@ -59,7 +59,7 @@ public class RacerLodTests
         var scene = runtime.NewEmptyScene();
         var built = BicycleBuilder.Build(scene, Vector3.Zero, Quaternion.Identity);
         // the chase camera eases toward its place behind: at a steady speed it trails by v (1 - k) / (k fps)
-        var cam = new Chainring.Game.framework.camera.PlayerCamera();
+        var cam = new Chainring.Game.Framework.Cameras.PlayerCamera();
         const float topSpeed = 22f, fps = 60f;
         float k = 1f - MathF.Exp(-cam.followSharpness / fps);
         float lag = topSpeed * (1f - k) / (k * fps);

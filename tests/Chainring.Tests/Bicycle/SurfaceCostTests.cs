@@ -1,5 +1,5 @@
-using Chainring.content.bicycles;
-using Chainring.content.tracks;
+using Chainring.Content.Bicycles;
+using Chainring.Content.Tracks;
 using Chainring.Engine.Physics;
 using Xunit;
 using Xunit.Abstractions;

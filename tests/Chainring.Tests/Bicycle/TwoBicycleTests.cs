@@ -1,11 +1,11 @@
 using System.Numerics;
-using Chainring.content.bicycles;
+using Chainring.Content.Bicycles;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
-using Chainring.Game.bicycle;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Bicycle;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Xunit;
 using Xunit.Abstractions;
 

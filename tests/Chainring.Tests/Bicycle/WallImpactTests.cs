@@ -1,10 +1,10 @@
 using System.Numerics;
-using Chainring.content.scenes;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
-using Chainring.Game.bicycle;
-using Chainring.Game.kits;
+using Chainring.Game.Bicycle;
+using Chainring.Game.Kits;
 using Xunit;
 
 namespace Chainring.Tests.Bicycle;
@@ -91,8 +91,8 @@ public class WaterTests
         var sb = SandboxScene.Build(rt.NewEmptyScene(), new Vector3(15, 0, 0), Rot.Euler(0, 90, 0), visuals: false);
         var b = sb.Bicycle;
         var water = sb.OffTrack.GetComponent<Chainring.Engine.Physics.WaterVolume>()!;
-        var splash = sb.OffTrack.GetComponent<Chainring.Game.camera.WaterSplash>()!;
-        b.Root.GetComponent<Chainring.Game.framework.progress.CheckpointTracker>()!.Enabled = false;
+        var splash = sb.OffTrack.GetComponent<Chainring.Game.Scenery.WaterSplash>()!;
+        b.Root.GetComponent<Chainring.Game.Framework.Progress.CheckpointTracker>()!.Enabled = false;
         rt.Scene.FindFirst<CrashRecovery>()!.Enabled = false;
         int f = 0;
         while (!water.Contains(b.Body) && f++ < 1000) rt.RunFrames(1);

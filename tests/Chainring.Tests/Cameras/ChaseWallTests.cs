@@ -1,7 +1,7 @@
 using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
-using Chainring.Game.framework.camera;
+using Chainring.Game.Framework.Cameras;
 using Xunit;
 
 namespace Chainring.Tests.Cameras;

@@ -1,13 +1,14 @@
 using System.Numerics;
-using Chainring.content.scenes;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.Storage;
-using Chainring.Game.camera;
-using Chainring.Game.framework.camera;
-using Chainring.Game.shell;
+using Chainring.Game.Cameras;
+using Chainring.Game.Scenery;
+using Chainring.Game.Framework.Cameras;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Cameras;

@@ -1,4 +1,4 @@
-using Chainring.Game.shell;
+using Chainring.Game.Shell;
 using Chainring.Engine.Rendering;
 using Xunit;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Chainring.content.tracks;
+using Chainring.Content.Tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Jitter2.Collision;

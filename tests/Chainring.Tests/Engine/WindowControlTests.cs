@@ -1,8 +1,8 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Platform;
 using Chainring.Engine.Storage;
-using Chainring.Game.options;
-using Chainring.Game.shell;
+using Chainring.Game.Options;
+using Chainring.Game.Shell;
 using Chainring.Tests.Shell;
 using Xunit;
 

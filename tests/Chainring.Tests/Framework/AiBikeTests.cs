@@ -2,8 +2,8 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Maths;
-using Chainring.Game.framework;
-using Chainring.Game.framework.vehicles;
+using Chainring.Game.Framework;
+using Chainring.Game.Framework.Vehicles;
 using Xunit;
 
 namespace Chainring.Tests.Framework;
@@ -11,7 +11,7 @@ namespace Chainring.Tests.Framework;
 /// <summary>The computer bicycle's body on flat ground: balance, speed, reverse.</summary>
 public class AiBikeTests
 {
-    private static (AiTestWorld w, content.bicycles.BuiltOpponent b) Bike()
+    private static (AiTestWorld w, Content.Bicycles.BuiltOpponent b) Bike()
     {
         var w = new AiTestWorld();
         var b = w.AddBike(Vector3.Zero);
@@ -149,7 +149,7 @@ public class AiBikeTests
         Assert.True(b.Root.Up.Y > 0.9f, $"up {b.Root.Up.Y}");
     }
 
-    private static Vector3 RacingLineFlat(Vector3 v) => Game.framework.ai.RacingLine.Flat(v);
+    private static Vector3 RacingLineFlat(Vector3 v) => Game.Framework.AI.RacingLine.Flat(v);
 
     [Fact]
     public void NotControllableIgnoresInputs()

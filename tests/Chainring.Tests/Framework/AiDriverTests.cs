@@ -1,7 +1,7 @@
 using System.Numerics;
 using Chainring.Engine.Core;
-using Chainring.Game.framework.ai;
-using Chainring.Game.framework.progress;
+using Chainring.Game.Framework.AI;
+using Chainring.Game.Framework.Progress;
 using Xunit;
 
 namespace Chainring.Tests.Framework;

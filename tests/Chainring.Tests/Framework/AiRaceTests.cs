@@ -1,5 +1,5 @@
 using Chainring.Engine.Core;
-using Chainring.Game.framework.ai;
+using Chainring.Game.Framework.AI;
 using Chainring.Headless;
 using Xunit;
 

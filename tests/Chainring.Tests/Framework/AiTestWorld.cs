@@ -1,9 +1,9 @@
 using System.Numerics;
-using Chainring.content;
-using Chainring.content.bicycles;
+using Chainring.Content;
+using Chainring.Content.Bicycles;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
-using Chainring.Game.framework.ai;
+using Chainring.Game.Framework.AI;
 
 namespace Chainring.Tests.Framework;
 

@@ -1,16 +1,16 @@
 using System.Numerics;
-using Chainring.content.scenes;
-using Chainring.content.tracks;
-using Chainring.Game.bicycle;
-using Chainring.Game.framework.progress;
-using Chainring.Game.race;
+using Chainring.Content.Scenes;
+using Chainring.Content.Tracks;
+using Chainring.Game.Bicycle;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Race;
 using Chainring.Headless;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
-using Chainring.Game.framework.ai;
-using Chainring.Game.framework.markers;
-using Chainring.Game.shell;
+using Chainring.Game.Framework.AI;
+using Chainring.Game.Framework.Markers;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Framework;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Chainring.content;
-using Chainring.content.bicycles;
-using Chainring.content.sounds;
+using Chainring.Content;
+using Chainring.Content.Bicycles;
+using Chainring.Content.Sounds;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Xunit;

@@ -3,8 +3,8 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
-using Chainring.Game.framework.camera;
-using Chainring.Game.framework.progress;
+using Chainring.Game.Framework.Cameras;
+using Chainring.Game.Framework.Progress;
 using Xunit;
 
 namespace Chainring.Tests.Framework;

@@ -1,5 +1,5 @@
 using Chainring.Engine.Core;
-using Chainring.Game.framework.progress;
+using Chainring.Game.Framework.Progress;
 using Xunit;
 
 namespace Chainring.Tests.Framework;

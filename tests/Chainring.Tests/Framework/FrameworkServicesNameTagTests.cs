@@ -2,9 +2,9 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Rendering;
-using Chainring.Game.framework.camera;
-using Chainring.Game.framework.markers;
-using Chainring.Game.framework.progress;
+using Chainring.Game.Framework.Cameras;
+using Chainring.Game.Framework.Markers;
+using Chainring.Game.Framework.Progress;
 using Xunit;
 
 namespace Chainring.Tests.Framework;

@@ -1,8 +1,8 @@
 using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
-using Chainring.Game.framework.audio;
-using Chainring.Game.shell;
+using Chainring.Game.Framework.Audio;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Framework;

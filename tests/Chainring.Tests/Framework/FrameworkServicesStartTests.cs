@@ -5,12 +5,12 @@ using Chainring.Engine.Input;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.Storage;
-using Chainring.Game.framework;
-using Chainring.Game.framework.audio;
-using Chainring.Game.framework.camera;
-using Chainring.Game.framework.progress;
-using Chainring.Game.framework.vehicles;
-using Chainring.Game.shell;
+using Chainring.Game.Framework;
+using Chainring.Game.Framework.Audio;
+using Chainring.Game.Framework.Cameras;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Framework.Vehicles;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Framework;

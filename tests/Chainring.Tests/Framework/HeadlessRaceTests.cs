@@ -1,4 +1,4 @@
-using Chainring.Game.race;
+using Chainring.Game.Race;
 using Chainring.Headless;
 using Xunit;
 
@@ -18,7 +18,7 @@ public sealed class HeadlessRaceFixture
 
     public static int TrackFor(RaceType type)
     {
-        var defs = Chainring.content.scenes.TrackScene.DefaultTracks();
+        var defs = Chainring.Content.Scenes.TrackScene.DefaultTracks();
         for (int i = 0; i < defs.Count; i++) if (defs[i].RaceTypes.Contains(type)) return i + 1;
         throw new InvalidOperationException($"no track is made for {type}");
     }

@@ -1,6 +1,6 @@
 using Chainring.Engine.Core;
-using Chainring.Game.framework.progress;
-using Chainring.Game.race;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Race;
 using Xunit;
 
 namespace Chainring.Tests.Framework;
@@ -57,7 +57,7 @@ public class LapTrackerTests
         using (f)
         {
             // the controller only answers to being stopped here; it does not drive
-            var bike = laps.Node.AddComponent(new Chainring.Game.framework.vehicles.MotorbikeController());
+            var bike = laps.Node.AddComponent(new Chainring.Game.Framework.Vehicles.MotorbikeController());
             bike.Enabled = false;
             if (racing) laps.Node.AddComponent(new RacerStatistics { circuit = f.Circuit }).StartClock();
             f.Seconds(12f);
@@ -72,7 +72,7 @@ public class LapTrackerTests
         var (f, _, laps) = Rig(20f, 1);
         using (f)
         {
-            var bike = laps.Node.AddComponent(new Chainring.Game.framework.vehicles.MotorbikeController());
+            var bike = laps.Node.AddComponent(new Chainring.Game.Framework.Vehicles.MotorbikeController());
             bike.Enabled = false;
             var record = laps.Node.AddComponent(new RacerStatistics { circuit = f.Circuit });
             record.StartClock();

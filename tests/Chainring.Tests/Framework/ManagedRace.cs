@@ -3,12 +3,12 @@ using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Storage;
-using Chainring.Game.framework.ai;
-using Chainring.Game.framework.audio;
-using Chainring.Game.framework.progress;
-using Chainring.Game.framework.replay;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Framework.AI;
+using Chainring.Game.Framework.Audio;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Framework.Replay;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 
 namespace Chainring.Tests.Framework;
 

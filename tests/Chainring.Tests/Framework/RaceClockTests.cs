@@ -1,6 +1,6 @@
-using Chainring.Game.framework.progress;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Framework;

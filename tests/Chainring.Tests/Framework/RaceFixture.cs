@@ -3,11 +3,11 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
-using Chainring.Game.framework;
-using Chainring.Game.framework.progress;
-using Chainring.Game.framework.replay;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Framework;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Framework.Replay;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 
 namespace Chainring.Tests.Framework;
 

@@ -3,10 +3,10 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.Storage;
-using Chainring.Game.framework.progress;
-using Chainring.Game.framework.replay;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Framework.Replay;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Framework;

@@ -1,8 +1,8 @@
-using Chainring.Game.shell;
+using Chainring.Game.Shell;
 using System.Numerics;
 using Chainring.Engine.Physics;
-using Chainring.Game.framework.progress;
-using Chainring.Game.race;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Race;
 using Chainring.Tests.Shell;
 using Xunit;
 

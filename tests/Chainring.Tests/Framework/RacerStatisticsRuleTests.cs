@@ -1,5 +1,5 @@
 using Chainring.Engine.Physics;
-using Chainring.Game.race;
+using Chainring.Game.Race;
 using Xunit;
 
 namespace Chainring.Tests.Framework;

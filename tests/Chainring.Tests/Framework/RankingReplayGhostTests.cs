@@ -1,9 +1,9 @@
 using System.Numerics;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
-using Chainring.Game.framework.progress;
-using Chainring.Game.framework.replay;
-using Chainring.Game.race;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Framework.Replay;
+using Chainring.Game.Race;
 using Chainring.Tests.Shell;
 using Xunit;
 

@@ -1,13 +1,13 @@
 using System.Numerics;
-using Chainring.content.bicycles;
+using Chainring.Content.Bicycles;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
-using Chainring.Game.bicycle;
-using Chainring.Game.framework;
-using Chainring.Game.framework.ai;
-using Chainring.Game.framework.vehicles;
-using Chainring.Game.race;
+using Chainring.Game.Bicycle;
+using Chainring.Game.Framework;
+using Chainring.Game.Framework.AI;
+using Chainring.Game.Framework.Vehicles;
+using Chainring.Game.Race;
 using Xunit;
 
 namespace Chainring.Tests.Framework;

@@ -1,5 +1,5 @@
 using Chainring.Engine.Input;
-using Chainring.Game.framework.ai;
+using Chainring.Game.Framework.AI;
 using Chainring.Headless;
 using Xunit;
 
@@ -94,7 +94,7 @@ public class MonkeyTests
     public void AShortSoakOnTheTrackAndInTheSandboxFindsNothingWrong()
     {
         var r = MonkeyScenario.Run(MonkeyScenario.Schedule(seed: 11, seconds: 16f), 16f, seed: 11);
-        Assert.Contains(Chainring.content.scenes.TrackScene.Name, r.scenes);
+        Assert.Contains(Chainring.Content.Scenes.TrackScene.Name, r.scenes);
         Assert.Contains("Sandbox", r.scenes);
         Assert.True(r.presses > 100, $"only {r.presses} presses");
         Assert.Equal(0, r.faults);

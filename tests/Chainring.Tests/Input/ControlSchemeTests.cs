@@ -1,12 +1,12 @@
 using System.Numerics;
-using Chainring.content.scenes;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
-using Chainring.Game.framework.vehicles;
-using Chainring.Game.input;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Framework.Vehicles;
+using Chainring.Game.Input;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Input;

@@ -2,11 +2,11 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
-using Chainring.Game.input;
-using Chainring.Game.options;
-using Chainring.Game.race;
-using Chainring.Game.race.panels;
-using Chainring.Game.shell;
+using Chainring.Game.Input;
+using Chainring.Game.Options;
+using Chainring.Game.Race;
+using Chainring.Game.Race.Panels;
+using Chainring.Game.Shell;
 using Chainring.Tests.Race;
 using Xunit;
 
@@ -227,7 +227,7 @@ public class KeyTextTests
         using var rt = new Runtime(headless: true);
         rt.Services.Set<Chainring.Engine.Rendering.IGuiPainter>(painter);
         var s = rt.NewEmptyScene();
-        var card = s.CreateNode("Card").AddComponent<Chainring.Game.rider.StuntLegend>();
+        var card = s.CreateNode("Card").AddComponent<Chainring.Game.Rider.StuntLegend>();
         GameActions.For(rt.Input).TryBind(GameActions.BackFlip, KeyCode.K, out _);
         GameActions.For(rt.Input).TryBind(GameActions.StuntCard, KeyCode.G, out _);
         rt.RunFrames(1);
@@ -253,7 +253,7 @@ public class OptionsPanelInputTests
         rig.Tap(KeyCode.DpadDown);
         Assert.Equal("Palette", rig.Focused);
         rig.Tap(KeyCode.DpadRight);
-        Assert.True(Chainring.Game.framework.markers.RacerPalette.For(rt).ColourBlindSafe);
+        Assert.True(Chainring.Game.Framework.Markers.RacerPalette.For(rt).ColourBlindSafe);
         Assert.Equal("ColourBlind", rig.Panels.Store.Store.GetString(PrefKeys.ColourPalette));
         rig.Tap(KeyCode.DpadDown);
         Assert.Equal("TextSize", rig.Focused);

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Chainring.content.vehicles;
+using Chainring.Content.Vehicles;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Rendering;
-using Chainring.Game.input;
+using Chainring.Game.Input;
 using Chainring.Tests.Framework;
 using Xunit;
 

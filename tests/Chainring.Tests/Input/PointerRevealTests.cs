@@ -2,10 +2,10 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.UI;
-using Chainring.Game.input;
-using Chainring.Game.race;
-using Chainring.Game.race.ui;
-using Chainring.content.scenes;
+using Chainring.Game.Input;
+using Chainring.Game.Race;
+using Chainring.Game.Race.Hud;
+using Chainring.Content.Scenes;
 using Xunit;
 
 namespace Chainring.Tests.Input;

@@ -1,6 +1,6 @@
 using Chainring.Engine.Storage;
-using Chainring.Game.race;
-using Chainring.Game.race.ui;
+using Chainring.Game.Race;
+using Chainring.Game.Race.Hud;
 using Chainring.Headless;
 using Xunit;
 

@@ -1,6 +1,6 @@
 using Chainring.Engine.Storage;
-using Chainring.Game.medals;
-using Chainring.Game.race;
+using Chainring.Game.Medals;
+using Chainring.Game.Race;
 using Xunit;
 
 namespace Chainring.Tests.Medals;
@@ -128,7 +128,7 @@ public class MedalRuleTests
         {
             File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName),
                 "{ \"version\": 1, \"values\": { \"Currency\": { \"type\": \"int\", \"value\": 5 }, \"" + key + "\": { \"type\": \"" + type + "\", \"value\": " + value + " } } }");
-            using var store = new PreferenceStore(dir, Chainring.Game.shell.PrefKeys.Rules());
+            using var store = new PreferenceStore(dir, Chainring.Game.Shell.PrefKeys.Rules());
             var book = new ProgressBook(store);
             float read = key switch
             {

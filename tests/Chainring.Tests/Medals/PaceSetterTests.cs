@@ -1,7 +1,7 @@
-using Chainring.content.medals;
+using Chainring.Content.Medals;
 using Chainring.Engine.Storage;
-using Chainring.Game.medals;
-using Chainring.Game.race;
+using Chainring.Game.Medals;
+using Chainring.Game.Race;
 using Chainring.Headless;
 using Xunit;
 using Xunit.Abstractions;
@@ -14,13 +14,13 @@ public class PaceSetterTests
     private readonly ITestOutputHelper _out;
     public PaceSetterTests(ITestOutputHelper o) => _out = o;
 
-    private const string Regenerate = "dotnet bench/Chainring.Bench/bin/Release/net10.0/Chainring.Bench.dll pacesetters src/Chainring/content/medals/pace_setters.json";
+    private const string Regenerate = "dotnet bench/Chainring.Bench/bin/Release/net10.0/Chainring.Bench.dll pacesetters src/Chainring/Content/Medals/pace_setters.json";
 
     [Fact]
     public void Every_track_has_its_time_trial_circuit_checkpoint_and_speed_trap_pace_setter()
     {
         var table = PaceSetters.Embedded();
-        int tracks = Chainring.content.scenes.TrackScene.DefaultTracks().Count;
+        int tracks = Chainring.Content.Scenes.TrackScene.DefaultTracks().Count;
         for (int t = 1; t <= tracks; t++)
             foreach (var type in new[] { RaceType.Circuit, RaceType.TimeTrial, RaceType.SpeedTrap, RaceType.Checkpoints })
                 Assert.True(table.TryGet(t, type, out _), $"no pace-setter for track {t}, {type}: run {Regenerate}");
@@ -53,7 +53,7 @@ public class PaceSetterTests
             float recorded = r.For(PaceSetterRunner.Laps), now = f.For(PaceSetterRunner.Laps);
             if (MathF.Abs(now - recorded) > recorded * tolerance) stale.Add("rides otherwise now: " + MedalTable.JsonLine(f));
         }
-        Assert.True(stale.Count == 0, "content/medals/pace_setters.json is out of date (" + Regenerate + "):\n" + string.Join("\n", stale));
+        Assert.True(stale.Count == 0, "Content/Medals/pace_setters.json is out of date (" + Regenerate + "):\n" + string.Join("\n", stale));
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public class PaceSetterTests
         var result = run.Race.medalResult!.Value;
         Assert.Equal(Medal.PaceSetter, result.Earned);
         Assert.Equal(MedalRules.CoinsBetween(Medal.None, Medal.PaceSetter), result.CoinsPaid);
-        Assert.Equal(run.Race.rewardPaid + result.CoinsPaid, store.GetInt(Chainring.Game.shell.PrefKeys.Currency) - run.BalanceBefore);
+        Assert.Equal(run.Race.rewardPaid + result.CoinsPaid, store.GetInt(Chainring.Game.Shell.PrefKeys.Currency) - run.BalanceBefore);
         Assert.StartsWith("PACE-SETTER \u2014 1:46.", run.Race.medalText);
         var book = new ProgressBook(store);
         // alone on the track: a race ridden, and no win over anyone
@@ -103,7 +103,7 @@ public class PaceSetterTests
         var report = run.Run();
         Assert.Equal(1, report.playerEndRaceRank);
         Assert.Equal(Medal.PaceSetter, new ProgressBook(store).HeldMedal(2, RaceType.TimeTrial));
-        Assert.Equal(report.rewardPaid + MedalRules.CoinsBetween(Medal.None, Medal.PaceSetter), store.GetInt(Chainring.Game.shell.PrefKeys.Currency) - run.BalanceBefore);
+        Assert.Equal(report.rewardPaid + MedalRules.CoinsBetween(Medal.None, Medal.PaceSetter), store.GetInt(Chainring.Game.Shell.PrefKeys.Currency) - run.BalanceBefore);
         Assert.StartsWith("PACE-SETTER \u2014 1:4", report.medal);
         var book = new ProgressBook(store);
         Assert.Equal((1, 0), (book.Races, book.Wins));

@@ -1,9 +1,9 @@
 using Chainring.Engine.Input;
 using Chainring.Engine.UI;
-using Chainring.Game.medals;
-using Chainring.Game.menu;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Medals;
+using Chainring.Game.Menu;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Chainring.Tests.Menu;
 using Xunit;
 

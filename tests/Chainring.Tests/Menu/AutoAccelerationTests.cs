@@ -1,11 +1,11 @@
 using System.Numerics;
-using Chainring.content.scenes;
-using Chainring.content.vehicles;
+using Chainring.Content.Scenes;
+using Chainring.Content.Vehicles;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Storage;
-using Chainring.Game.shell;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Menu;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Chainring.Engine.UI;
-using Chainring.Game.menu;
-using Chainring.Game.shell;
+using Chainring.Game.Menu;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Menu;

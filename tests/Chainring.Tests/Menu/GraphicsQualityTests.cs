@@ -1,10 +1,10 @@
 using System.Numerics;
-using Chainring.content.tracks;
+using Chainring.Content.Tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Rendering;
-using Chainring.Game.menu;
-using Chainring.Game.shell;
+using Chainring.Game.Menu;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Menu;

@@ -3,7 +3,7 @@ using Chainring.Engine.Animation;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
-using Chainring.Game.menu;
+using Chainring.Game.Menu;
 using Xunit;
 
 namespace Chainring.Tests.Menu;
@@ -81,7 +81,7 @@ public class MenuAnimControlTests
         using var rig = new SettingsRig(openSettings: false);
         var anim = rig.Scene.FindFirst<MenuAnimControl>()!;
         var cam = Camera.Main(rig.Scene)!;
-        var look = Vector3.Normalize(Chainring.content.scenes.MenuScene.TurntablePosition + Chainring.content.scenes.MenuScene.CameraLook - cam.Node.Position);
+        var look = Vector3.Normalize(Chainring.Content.Scenes.MenuScene.TurntablePosition + Chainring.Content.Scenes.MenuScene.CameraLook - cam.Node.Position);
         Assert.True(anim.isMenuAnimating);
         Assert.True(Vector3.Dot(cam.Node.Forward, look) > 0.9999f);
         var title = anim.Title!.GetComponent<Tweener>()!;

@@ -1,8 +1,8 @@
-using Chainring.content.scenes;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
-using Chainring.Game.menu;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Menu;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Chainring.Hosting;
 using Chainring.Tests.Shell;
 using Xunit;
@@ -161,7 +161,7 @@ public class MenuRuleTests
         m.AdjustRaceType(+1);
         Assert.Equal(RaceType.LapKnockout, m.menuTracks[0].raceType);
         m.AdjustAiDifficulty(+1);
-        Assert.Equal(Game.framework.ai.AiDifficulty.Easy, m.menuTracks[0].aiDifficulty);
+        Assert.Equal(Game.Framework.AI.AiDifficulty.Easy, m.menuTracks[0].aiDifficulty);
     }
 
     [Fact]

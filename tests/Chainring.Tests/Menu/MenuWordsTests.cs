@@ -1,12 +1,12 @@
-using Chainring.content.scenes;
-using Chainring.content.vehicles;
+using Chainring.Content.Scenes;
+using Chainring.Content.Vehicles;
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
-using Chainring.Game.framework.ai;
-using Chainring.Game.menu;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Framework.AI;
+using Chainring.Game.Menu;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Menu;

@@ -1,9 +1,9 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.UI;
-using Chainring.Game.host;
-using Chainring.Game.menu;
-using Chainring.Game.shell;
+using Chainring.Game.Host;
+using Chainring.Game.Menu;
+using Chainring.Game.Shell;
 using Chainring.Tests.Shell;
 using Xunit;
 

@@ -1,9 +1,9 @@
-using Chainring.content.scenes;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Input;
 using Chainring.Engine.UI;
-using Chainring.Game.menu;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Menu;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Menu;

@@ -1,4 +1,4 @@
-using Chainring.content.tracks;
+using Chainring.Content.Tracks;
 using Xunit;
 
 namespace Chainring.Tests.Menu;
@@ -11,7 +11,7 @@ public class RaceLengthTests
     {
         using var rig = new MenuRig();
         var m = rig.Menu;
-        m.state = Chainring.Game.menu.State.TrackSelect;
+        m.state = Chainring.Game.Menu.State.TrackSelect;
         var t = m.menuTracks[m.TrackIndex];
         Assert.True(t.lapSeconds > 60f, $"{t.lapSeconds}");
         m.AdjustLaps(-10);
@@ -30,7 +30,7 @@ public class RaceLengthTests
         foreach (var e in TrackCatalog.Embedded().Entries)
         {
             var line = new TrackLine(e.Definition);
-            float minutes = e.Definition.Laps * line.Length / Chainring.content.menu.ShowroomModels.MediumPaceMetresPerSecond / 60f;
+            float minutes = e.Definition.Laps * line.Length / Chainring.Content.Menu.ShowroomModels.MediumPaceMetresPerSecond / 60f;
             // the longest track's single lap is the shortest race it can hold
             // (the estimate is a little short on the slowest tracks: Quarry Run's lap takes 2.9 min in a race)
             if (e.Definition.Laps == 1) Assert.True(minutes >= 2.7f, $"{e.Name}: one lap is {minutes:F1} min");

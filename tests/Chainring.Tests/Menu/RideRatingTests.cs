@@ -1,5 +1,5 @@
-using Chainring.content.bicycles;
-using Chainring.content.menu;
+using Chainring.Content.Bicycles;
+using Chainring.Content.Menu;
 using Chainring.Headless;
 using Xunit;
 using Xunit.Abstractions;
@@ -42,7 +42,7 @@ public class RideRatingTests
                 && MathF.Abs(r.TurnMetres - f.TurnMetres) < 0.4f && MathF.Abs(r.BrakeMs2 - f.BrakeMs2) < 0.25f;
             if (!same) stale.Add("rides otherwise now: " + f.JsonLine(name));
         }
-        Assert.True(stale.Count == 0, "content/menu/ride_ratings.json is out of date:\n" + string.Join("\n", stale));
+        Assert.True(stale.Count == 0, "Content/Menu/ride_ratings.json is out of date:\n" + string.Join("\n", stale));
     }
 
     [Fact]

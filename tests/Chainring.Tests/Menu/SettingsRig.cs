@@ -1,11 +1,11 @@
-using Chainring.content.scenes;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
-using Chainring.Game.host;
-using Chainring.Game.menu;
-using Chainring.Game.shell;
+using Chainring.Game.Host;
+using Chainring.Game.Menu;
+using Chainring.Game.Shell;
 using Chainring.Hosting;
 using Chainring.Tests.Shell;
 

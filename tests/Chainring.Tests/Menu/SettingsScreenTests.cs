@@ -4,12 +4,12 @@ using Chainring.Engine.Input;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
-using Chainring.Game.framework.audio;
-using Chainring.Game.framework.vehicles;
-using Chainring.Game.input;
-using Chainring.Game.menu;
-using Chainring.Game.options;
-using Chainring.Game.shell;
+using Chainring.Game.Framework.Audio;
+using Chainring.Game.Framework.Vehicles;
+using Chainring.Game.Input;
+using Chainring.Game.Menu;
+using Chainring.Game.Options;
+using Chainring.Game.Shell;
 using Chainring.Tests.Audio;
 using Xunit;
 

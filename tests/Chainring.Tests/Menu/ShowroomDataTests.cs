@@ -1,4 +1,4 @@
-using Chainring.content.menu;
+using Chainring.Content.Menu;
 using Xunit;
 
 namespace Chainring.Tests.Menu;

@@ -1,10 +1,10 @@
-using Chainring.content.menu;
-using Chainring.content.scenes;
-using Chainring.content.vehicles;
+using Chainring.Content.Menu;
+using Chainring.Content.Scenes;
+using Chainring.Content.Vehicles;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Menu;

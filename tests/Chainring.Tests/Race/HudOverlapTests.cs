@@ -2,10 +2,10 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
-using Chainring.Game.framework.camera;
-using Chainring.Game.framework.markers;
-using Chainring.Game.framework.progress;
-using Chainring.Game.race;
+using Chainring.Game.Framework.Cameras;
+using Chainring.Game.Framework.Markers;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Race;
 using Chainring.Tests.Framework;
 using Xunit;
 

@@ -1,13 +1,13 @@
 using System.Numerics;
-using Chainring.content.bicycles;
-using Chainring.content.ui;
+using Chainring.Content.Bicycles;
+using Chainring.Content.UI;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
-using Chainring.Game.framework;
-using Chainring.Game.framework.progress;
-using Chainring.Game.race;
-using Chainring.Game.race.ui;
-using Chainring.Game.shell;
+using Chainring.Game.Framework;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Race;
+using Chainring.Game.Race.Hud;
+using Chainring.Game.Shell;
 using Chainring.Tests.Shell;
 
 namespace Chainring.Tests.Race;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Chainring.Engine.Core;
-using Chainring.Game.framework.progress;
-using Chainring.Game.race.ui;
-using Chainring.Game.shell;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Race.Hud;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Race;

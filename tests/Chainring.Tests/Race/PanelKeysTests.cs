@@ -1,8 +1,8 @@
-using Chainring.content.ui;
+using Chainring.Content.UI;
 using Chainring.Engine.Input;
 using Chainring.Engine.UI;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Race;
@@ -33,7 +33,7 @@ public class PanelKeysTests
     public void A_panel_opened_over_the_pause_in_the_same_moment_keeps_its_focus()
     {
         using var rig = new PanelRig();
-        var pause = rig.Ui.pausePanel!.GetComponent<Game.race.panels.PausePanelHandler>()!;
+        var pause = rig.Ui.pausePanel!.GetComponent<Game.Race.Panels.PausePanelHandler>()!;
         rig.Race.Switch(RaceState.Racing);
         rig.Race.PauseRace();
         pause.options!.Open(pause.b_Options);

@@ -1,15 +1,15 @@
 using System.Numerics;
-using Chainring.content.bicycles;
-using Chainring.content.scenes;
-using Chainring.content.ui;
+using Chainring.Content.Bicycles;
+using Chainring.Content.Scenes;
+using Chainring.Content.UI;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.UI;
-using Chainring.Game.framework.progress;
-using Chainring.Game.host;
-using Chainring.Game.race;
-using Chainring.Game.race.ui;
-using Chainring.Game.shell;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Host;
+using Chainring.Game.Race;
+using Chainring.Game.Race.Hud;
+using Chainring.Game.Shell;
 using Chainring.Tests.Shell;
 
 namespace Chainring.Tests.Race;
@@ -122,7 +122,7 @@ internal sealed class PanelRig : IDisposable
     }
 
     /// <summary>The race's yes-or-no question (restart, home).</summary>
-    public ConfirmDialog? Confirm => Ui.pausePanel?.GetComponent<Game.race.panels.PausePanelHandler>()?.confirm;
+    public ConfirmDialog? Confirm => Ui.pausePanel?.GetComponent<Game.Race.Panels.PausePanelHandler>()?.confirm;
 
     public int StoredCoins => Store.Store.GetInt(PrefKeys.Currency, 0);
 

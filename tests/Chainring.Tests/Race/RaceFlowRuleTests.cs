@@ -1,8 +1,8 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
-using Chainring.Game.framework.progress;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Chainring.Tests.Framework;
 using Xunit;
 

@@ -1,11 +1,11 @@
-using Chainring.content.scenes;
-using Chainring.content.tracks;
+using Chainring.Content.Scenes;
+using Chainring.Content.Tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.UI;
-using Chainring.Game.race;
-using Chainring.Game.race.ui;
-using Chainring.Game.shell;
+using Chainring.Game.Race;
+using Chainring.Game.Race.Hud;
+using Chainring.Game.Shell;
 using Chainring.Hosting;
 using Chainring.Tests.Shell;
 using Xunit;
@@ -126,7 +126,7 @@ public class RaceFlowSceneTests
         g.Rt.RunFrames(2);
         Assert.Equal(RaceState.Complete, g.Race._raceState);
         Assert.True(result.ActiveInHierarchy);
-        Assert.Equal(Game.framework.camera.CameraMode.Player, g.Rt.Scene.FindFirst<Game.framework.camera.CameraManager>()!.Mode);
+        Assert.Equal(Game.Framework.Cameras.CameraMode.Player, g.Rt.Scene.FindFirst<Game.Framework.Cameras.CameraManager>()!.Mode);
     }
 
     [Fact]

@@ -1,10 +1,10 @@
 using System.Globalization;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
-using Chainring.Game.framework.progress;
-using Chainring.Game.race;
-using Chainring.Game.race.ui;
-using Chainring.Game.shell;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Race;
+using Chainring.Game.Race.Hud;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Race;
@@ -90,10 +90,10 @@ public class RaceHudTests
     }
 
     [Theory]
-    [InlineData(RaceType.Circuit, Chainring.Game.framework.vehicles.SpeedUnit.Kph, "Racer 1")]
-    [InlineData(RaceType.SpeedTrap, Chainring.Game.framework.vehicles.SpeedUnit.Mph, "Racer 1 [123.5 mph]")]
-    [InlineData(RaceType.SpeedTrap, Chainring.Game.framework.vehicles.SpeedUnit.Kph, "Racer 1 [123.5 km/h]")]
-    public void Standings_list_the_racers_in_order_with_the_player_in_its_colour(RaceType type, Chainring.Game.framework.vehicles.SpeedUnit unit, string leader)
+    [InlineData(RaceType.Circuit, Chainring.Game.Framework.Vehicles.SpeedUnit.Kph, "Racer 1")]
+    [InlineData(RaceType.SpeedTrap, Chainring.Game.Framework.Vehicles.SpeedUnit.Mph, "Racer 1 [123.5 mph]")]
+    [InlineData(RaceType.SpeedTrap, Chainring.Game.Framework.Vehicles.SpeedUnit.Kph, "Racer 1 [123.5 km/h]")]
+    public void Standings_list_the_racers_in_order_with_the_player_in_its_colour(RaceType type, Chainring.Game.Framework.Vehicles.SpeedUnit unit, string leader)
     {
         var culture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -254,7 +254,7 @@ public class RaceHudTests
         try
         {
             using var rig = new HudRig();
-            rig.Player.GetComponent<Chainring.Game.bicycle.Bicycle_Code>()!.bikeSpeed = speed;
+            rig.Player.GetComponent<Chainring.Game.Bicycle.Bicycle_Code>()!.bikeSpeed = speed;
             rig.Ui.VehicleGUI();
             Assert.Equal(text, rig.Ui.vehicleUI.currentSpeed!.Text);
             Assert.Equal(20f, rig.Ui.vehicleUI.needle == null ? -rig.Ui.vehicleUI.minNeedleAngle : -rig.Ui.vehicleUI.needle.Rotation);

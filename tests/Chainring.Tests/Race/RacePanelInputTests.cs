@@ -1,7 +1,7 @@
 using Chainring.Engine.Input;
 using Chainring.Engine.UI;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Race;
@@ -89,7 +89,7 @@ public class RacePanelInputTests
         rig.Tap(submit);
         rig.Seconds(1.6f);
         Assert.True(rig.Gm.nextLevel);
-        Assert.Equal(Chainring.content.scenes.MenuScene.Name, rig.Runtime.Scene.Name);
+        Assert.Equal(Chainring.Content.Scenes.MenuScene.Name, rig.Runtime.Scene.Name);
     }
 
     [Fact]

@@ -1,8 +1,8 @@
-using Chainring.content.scenes;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Input;
-using Chainring.Game.race;
-using Chainring.Game.race.ui;
-using Chainring.Game.shell;
+using Chainring.Game.Race;
+using Chainring.Game.Race.Hud;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Race;
@@ -188,7 +188,7 @@ public class RacePanelTests
     {
         using var rig = new PanelRig();
         rig.Stage(RaceState.Paused);
-        var handler = rig.Ui.pausePanel!.GetComponent<Game.race.panels.PausePanelHandler>()!;
+        var handler = rig.Ui.pausePanel!.GetComponent<Game.Race.Panels.PausePanelHandler>()!;
         handler.masterVolume!.Value = 0.3f;
         handler.showHud!.IsOn = false;
         using var reopened = rig.Store.Reopen();

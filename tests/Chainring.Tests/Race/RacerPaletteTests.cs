@@ -2,11 +2,11 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
-using Chainring.Game.framework.camera;
-using Chainring.Game.framework.markers;
-using Chainring.Game.framework.progress;
-using Chainring.Game.options;
-using Chainring.Game.race.ui;
+using Chainring.Game.Framework.Cameras;
+using Chainring.Game.Framework.Markers;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Options;
+using Chainring.Game.Race.Hud;
 using Xunit;
 
 namespace Chainring.Tests.Race;

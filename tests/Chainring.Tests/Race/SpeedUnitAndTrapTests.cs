@@ -1,9 +1,9 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
-using Chainring.Game.framework.progress;
-using Chainring.Game.framework.vehicles;
-using Chainring.Game.race.ui;
-using Chainring.Game.shell;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Framework.Vehicles;
+using Chainring.Game.Race.Hud;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Race;

@@ -1,5 +1,5 @@
-using Chainring.Game.race;
-using Chainring.Game.records;
+using Chainring.Game.Race;
+using Chainring.Game.Records;
 using Chainring.Headless;
 using Xunit;
 

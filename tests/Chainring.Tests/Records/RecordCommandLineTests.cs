@@ -1,4 +1,4 @@
-using Chainring.Game.records;
+using Chainring.Game.Records;
 using Chainring.Headless;
 using Xunit;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Chainring.Game.race;
-using Chainring.Game.records;
+using Chainring.Game.Race;
+using Chainring.Game.Records;
 using Xunit;
 
 namespace Chainring.Tests.Records;

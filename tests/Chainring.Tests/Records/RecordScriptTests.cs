@@ -35,7 +35,7 @@ public class RecordScriptTests
             Assert.Equal(3, edited.ExitCode);
             Assert.Equal("tampered.chainrec: cannot be used: it was edited: its lines do not match its check line", edited.Output.Trim());
             var body = text[..text.IndexOf("check ", StringComparison.Ordinal)].Replace("axis Horizontal 0.3", "axis Horizontal 0.4");
-            File.WriteAllText(tampered, body + "check " + Game.records.RecordFile.Check(body) + "\n");
+            File.WriteAllText(tampered, body + "check " + Game.Records.RecordFile.Check(body) + "\n");
             var resim = GameProcess.Run(false, null, "--verify", tampered);
             Assert.Equal(3, resim.ExitCode);
             Assert.StartsWith($"tampered.chainrec: does not hold: its state hash {hash} differs from the re-run's", resim.Output.Trim());

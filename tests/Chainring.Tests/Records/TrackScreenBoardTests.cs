@@ -1,6 +1,6 @@
 using Chainring.Engine.UI;
-using Chainring.Game.race;
-using Chainring.Game.records;
+using Chainring.Game.Race;
+using Chainring.Game.Records;
 using Chainring.Tests.Menu;
 using Xunit;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Chainring.content;
-using Chainring.content.models;
+using Chainring.Content;
+using Chainring.Content.Models;
 using Chainring.Engine.Animation;
 using Chainring.Engine.Core;
-using Chainring.Game.rider;
+using Chainring.Game.Rider;
 using Xunit;
 
 namespace Chainring.Tests.Rider;

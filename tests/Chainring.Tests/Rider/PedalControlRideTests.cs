@@ -1,6 +1,6 @@
 using System.Numerics;
-using Chainring.content;
-using Chainring.content.scenes;
+using Chainring.Content;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Headless;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Chainring.Engine.Input;
-using Chainring.Game.rider;
+using Chainring.Game.Rider;
 using Xunit;
 
 namespace Chainring.Tests.Rider;

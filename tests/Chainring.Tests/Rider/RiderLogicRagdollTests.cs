@@ -1,13 +1,13 @@
 using System.Numerics;
-using Chainring.content;
-using Chainring.content.bicycles;
-using Chainring.content.models;
+using Chainring.Content;
+using Chainring.Content.Bicycles;
+using Chainring.Content.Models;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Physics;
-using Chainring.Game.kits;
-using Chainring.Game.rider;
-using Chainring.Game.shell;
+using Chainring.Game.Kits;
+using Chainring.Game.Rider;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Rider;

@@ -1,14 +1,14 @@
 using Chainring.Bench;
 using System.Numerics;
-using Chainring.content;
-using Chainring.content.models;
+using Chainring.Content;
+using Chainring.Content.Models;
 using Chainring.Engine.Animation;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
-using Chainring.Game.kits;
-using Chainring.Game.rider;
-using Chainring.Game.shell;
+using Chainring.Game.Kits;
+using Chainring.Game.Rider;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Rider;

@@ -1,7 +1,7 @@
 using Chainring.Bench;
 using System.Numerics;
-using Chainring.content;
-using Chainring.content.models;
+using Chainring.Content;
+using Chainring.Content.Models;
 using Chainring.Engine.Animation;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;

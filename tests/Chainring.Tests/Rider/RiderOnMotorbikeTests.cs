@@ -1,10 +1,10 @@
 using System.Numerics;
-using Chainring.content;
-using Chainring.content.bicycles;
-using Chainring.content.tracks;
+using Chainring.Content;
+using Chainring.Content.Bicycles;
+using Chainring.Content.Tracks;
 using Chainring.Engine.Core;
-using Chainring.Game.framework.ai;
-using Chainring.Game.rider;
+using Chainring.Game.Framework.AI;
+using Chainring.Game.Rider;
 using Xunit;
 
 namespace Chainring.Tests.Rider;

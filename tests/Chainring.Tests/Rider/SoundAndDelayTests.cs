@@ -1,7 +1,7 @@
 using Chainring.Engine.Animation;
 using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
-using Chainring.Game.rider;
+using Chainring.Game.Rider;
 using Xunit;
 
 namespace Chainring.Tests.Rider;
@@ -167,7 +167,7 @@ public class RandomDelayTests
     {
         var rt = new Runtime(true) { StrictFaults = true };
         var s = rt.NewEmptyScene();
-        var rig = Chainring.content.models.RiderModel.Build(s, s.CreateNode("bike"));
+        var rig = Chainring.Content.Models.RiderModel.Build(s, s.CreateNode("bike"));
         float first = rig.Animator.GetFloat("Delay");
         rig.Animator.SetTrigger("BlinkMode");
         rt.RunSeconds(0.5f);

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Chainring.content.scenes;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
-using Chainring.Game.camera;
-using Chainring.Game.framework.camera;
-using Chainring.Game.rider;
+using Chainring.Game.Cameras;
+using Chainring.Game.Scenery;
+using Chainring.Game.Framework.Cameras;
+using Chainring.Game.Rider;
 using Chainring.Headless;
 using Xunit;
 

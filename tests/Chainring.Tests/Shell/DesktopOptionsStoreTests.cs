@@ -2,10 +2,10 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
-using Chainring.Game.framework.markers;
-using Chainring.Game.input;
-using Chainring.Game.options;
-using Chainring.Game.shell;
+using Chainring.Game.Framework.Markers;
+using Chainring.Game.Input;
+using Chainring.Game.Options;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Shell;

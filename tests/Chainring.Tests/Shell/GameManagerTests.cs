@@ -1,5 +1,5 @@
 using Chainring.Engine.Core;
-using Chainring.Game.shell;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Shell;

@@ -1,7 +1,7 @@
 using Chainring.Engine.Core;
-using Chainring.Game.framework;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Framework;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Chainring.Tests.Bicycle;
 using Chainring.Tests.Framework;
 using Xunit;

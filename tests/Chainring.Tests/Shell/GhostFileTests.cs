@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
-using Chainring.Game.framework.replay;
-using Chainring.Game.race;
+using Chainring.Game.Framework.Replay;
+using Chainring.Game.Race;
 using Chainring.Tests.Framework;
 using Xunit;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Rendering;
-using Chainring.Game.host;
-using Chainring.Game.shell;
+using Chainring.Game.Host;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Shell;

@@ -1,15 +1,15 @@
-using Chainring.content.scenes;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
 using Chainring.Engine.Input;
 using Chainring.Engine.UI;
-using Chainring.Game.input;
-using Chainring.Game.rider;
-using Chainring.Game.framework.ai;
-using Chainring.Game.menu;
-using Chainring.Game.options;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Input;
+using Chainring.Game.Rider;
+using Chainring.Game.Framework.AI;
+using Chainring.Game.Menu;
+using Chainring.Game.Options;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Chainring.Tests.Menu;
 using Xunit;
 
@@ -101,8 +101,8 @@ public class LanguageTests
         using var rt = new Runtime(headless: true);
         var texts = GameTexts.For(rt);
         texts.SetLanguage(language);
-        var r = new Game.records.RaceRecord { Type = RaceType.Drift, Finished = finished, Result = 12345, BicycleName = "Roadster", Date = new DateTime(2027, 1, 3, 12, 0, 0, DateTimeKind.Local) };
-        Assert.Equal(line, Game.records.RecordBoardView.Line(1, r, texts));
+        var r = new Game.Records.RaceRecord { Type = RaceType.Drift, Finished = finished, Result = 12345, BicycleName = "Roadster", Date = new DateTime(2027, 1, 3, 12, 0, 0, DateTimeKind.Local) };
+        Assert.Equal(line, Game.Records.RecordBoardView.Line(1, r, texts));
     }
 
     [Fact]

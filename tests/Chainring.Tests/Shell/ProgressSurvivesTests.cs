@@ -1,7 +1,7 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Chainring.Tests.Menu;
 using Xunit;
 

@@ -1,9 +1,9 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
-using Chainring.Game.framework.ai;
-using Chainring.Game.framework.progress;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Framework.AI;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Shell;

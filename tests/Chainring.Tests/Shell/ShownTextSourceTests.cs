@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Chainring.Game.shell;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Shell;
@@ -16,16 +16,16 @@ public class ShownTextSourceTests
     // the files that build panels, screens and HUD or write texts onto them
     private static readonly string[] Folders =
     {
-        "src/Chainring/content/ui", "src/Chainring.Game/race/ui", "src/Chainring.Game/menu", "src/Chainring.Game/options",
-        "src/Chainring.Game/host", "src/Chainring.Game/rider", "src/Chainring.Game/input",
+        "src/Chainring/Content/UI", "src/Chainring.Game/Race/Hud", "src/Chainring.Game/Menu", "src/Chainring.Game/Options",
+        "src/Chainring.Game/Host", "src/Chainring.Game/Rider", "src/Chainring.Game/Input",
     };
     private static readonly string[] Files =
     {
-        "src/Chainring/content/scenes/MenuScene.cs", "src/Chainring/content/scenes/MenuScreens.cs", "src/Chainring/content/scenes/MenuOverlays.cs",
-        "src/Chainring/content/scenes/TrackControls.cs", "src/Chainring/content/scenes/TitleScene.cs", "src/Chainring/content/scenes/ReplayViewer.cs",
-        "src/Chainring.Game/race/RaceManager.cs", "src/Chainring.Game/race/RaceManager.Knockout.cs", "src/Chainring.Game/race/RaceManager.Flow.cs",
-        "src/Chainring.Game/framework/progress/RacerStatistics.cs", "src/Chainring.Game/framework/progress/RacerStatistics.Path.cs",
-        "src/Chainring.Game/framework/progress/TimeTrialStarter.cs", "src/Chainring.Game/framework/progress/DriftPointController.cs",
+        "src/Chainring/Content/Scenes/MenuScene.cs", "src/Chainring/Content/Scenes/MenuScreens.cs", "src/Chainring/Content/Scenes/MenuOverlays.cs",
+        "src/Chainring/Content/Scenes/TrackControls.cs", "src/Chainring/Content/Scenes/TitleScene.cs", "src/Chainring/Content/Scenes/ReplayViewer.cs",
+        "src/Chainring.Game/Race/RaceManager.cs", "src/Chainring.Game/Race/RaceManager.Knockout.cs", "src/Chainring.Game/Race/RaceManager.Flow.cs",
+        "src/Chainring.Game/Framework/Progress/RacerStatistics.cs", "src/Chainring.Game/Framework/Progress/RacerStatistics.Path.cs",
+        "src/Chainring.Game/Framework/Progress/TimeTrialStarter.cs", "src/Chainring.Game/Framework/Progress/DriftPointController.cs",
     };
 
     private static readonly Regex Literal = new("\\$?\"((?:[^\"\\\\\\n]|\\\\.)*)\"", RegexOptions.Compiled);
@@ -67,7 +67,12 @@ public class ShownTextSourceTests
         var all = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var f in Folders)
             foreach (var p in Directory.EnumerateFiles(Path.Combine(Root, f), "*.cs")) all.Add(Path.GetRelativePath(Root, p));
-        foreach (var f in Files) if (File.Exists(Path.Combine(Root, f))) all.Add(f);
+        // a listed file that moved must be listed again, not skipped unread
+        foreach (var f in Files)
+        {
+            if (!File.Exists(Path.Combine(Root, f))) throw new FileNotFoundException("a file this test reads was moved or renamed: update the list", f);
+            all.Add(f);
+        }
         return all.Select(f => new object[] { f });
     }
 

@@ -1,6 +1,6 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
-using Chainring.Game.shell;
+using Chainring.Game.Shell;
 
 namespace Chainring.Tests.Shell;
 

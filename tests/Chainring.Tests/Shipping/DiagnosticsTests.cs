@@ -1,4 +1,4 @@
-using Chainring.content;
+using Chainring.Content;
 using Chainring.Engine.Core;
 using Chainring.Engine.Diagnostics;
 using Chainring.Engine.Storage;

@@ -1,5 +1,5 @@
-using Chainring.content.tracks;
-using Chainring.Game.race;
+using Chainring.Content.Tracks;
+using Chainring.Game.Race;
 using Chainring.Headless;
 using Xunit;
 using Xunit.Abstractions;

@@ -1,11 +1,11 @@
-using Chainring.content.scenes;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
-using Chainring.Game.bicycle;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Bicycle;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Track;
@@ -70,9 +70,9 @@ public class CoinKeysTests
             painter.Texts.Clear();
             rt.RunFrames(5, 0.02f);
             Assert.Equal(RaceState.Revive, race.Race._raceState);
-            Assert.True(scene.FindFirst<Game.camera.CrashFollow>()!.ShowingText);
+            Assert.True(scene.FindFirst<Game.Cameras.CrashFollow>()!.ShowingText);
             Assert.Contains(painter.Texts, t => t.Text == "CRASHED!");
-            Assert.DoesNotContain(painter.Texts, t => t.Text == Game.camera.CrashFollow.CrashedText);
+            Assert.DoesNotContain(painter.Texts, t => t.Text == Game.Cameras.CrashFollow.CrashedText);
         }
         finally { rt.Dispose(); }
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Chainring.content.bicycles;
-using Chainring.content.tracks;
+using Chainring.Content.Bicycles;
+using Chainring.Content.Tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Xunit;

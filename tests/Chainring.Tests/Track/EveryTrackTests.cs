@@ -1,10 +1,10 @@
 using System.Numerics;
-using Chainring.content.tracks;
+using Chainring.Content.Tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
-using Chainring.Game.framework.progress;
-using Chainring.Game.race;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Race;
 using Xunit;
 
 namespace Chainring.Tests.Track;

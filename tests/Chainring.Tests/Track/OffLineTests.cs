@@ -1,5 +1,5 @@
-using Chainring.content.tracks;
-using Chainring.Game.framework.ai;
+using Chainring.Content.Tracks;
+using Chainring.Game.Framework.AI;
 using Chainring.Headless;
 using Xunit;
 using Xunit.Abstractions;

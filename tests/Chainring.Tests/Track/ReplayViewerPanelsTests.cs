@@ -1,10 +1,10 @@
-using Chainring.content.scenes;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Track;

@@ -1,13 +1,13 @@
 using System.Numerics;
-using Chainring.content.scenes;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Storage;
-using Chainring.Game.framework.camera;
-using Chainring.Game.framework.replay;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Framework.Cameras;
+using Chainring.Game.Framework.Replay;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Track;

@@ -1,11 +1,12 @@
 using System.Numerics;
-using Chainring.content.scenes;
-using Chainring.content.tracks;
+using Chainring.Content.Scenes;
+using Chainring.Content.Tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
-using Chainring.Game.camera;
-using Chainring.Game.framework.camera;
+using Chainring.Game.Cameras;
+using Chainring.Game.Scenery;
+using Chainring.Game.Framework.Cameras;
 using Xunit;
 
 namespace Chainring.Tests.Track;
@@ -82,7 +83,7 @@ public class SceneEffectsOnTracksTests
 {
     private sealed record Run(Runtime Rt, TrackRace Race, IDisposable Store)
     {
-        public Game.bicycle.Bicycle_Code Bike => Race.Race.player!.Node.GetComponent<Game.bicycle.Bicycle_Code>()!;
+        public Game.Bicycle.Bicycle_Code Bike => Race.Race.player!.Node.GetComponent<Game.Bicycle.Bicycle_Code>()!;
         public RigidBody Body => Race.Race.player!.Node.GetComponent<RigidBody>()!;
     }
 
@@ -90,9 +91,9 @@ public class SceneEffectsOnTracksTests
     {
         var rt = new Runtime(headless: true);
         SeededRandom.Install(rt, seed);
-        var store = Game.shell.GameStore.Use(Chainring.Engine.Storage.PreferenceStore.InMemory());
-        Game.shell.GameStore.Current.SetInt(Game.shell.PrefKeys.TutorialDone, 1);
-        Game.shell.GameStore.Current.SetInt(Game.shell.PrefKeys.CurrentTrack, track - 1);
+        var store = Game.Shell.GameStore.Use(Chainring.Engine.Storage.PreferenceStore.InMemory());
+        Game.Shell.GameStore.Current.SetInt(Game.Shell.PrefKeys.TutorialDone, 1);
+        Game.Shell.GameStore.Current.SetInt(Game.Shell.PrefKeys.CurrentTrack, track - 1);
         var scene = rt.NewEmptyScene(TrackScene.Name);
         var race = TrackScene.Build(scene, new TrackSceneOptions { Visuals = visuals, AutoStartReplay = false });
         rt.RunFrames(2);
@@ -279,11 +280,11 @@ public class SceneEffectsOnTracksTests
         var ground = lift.bottom + lift.Node.Right * 20f + new Vector3(0, 1f, 0);
         switch (how)
         {
-            case "respawn": ((Chainring.Game.framework.vehicles.IRaceVehicle)r.Bike).RespawnAt(ground, Quaternion.Identity); break;
+            case "respawn": ((Chainring.Game.Framework.Vehicles.IRaceVehicle)r.Bike).RespawnAt(ground, Quaternion.Identity); break;
             case "reset":
                 var cp = rt.Scene.CreateNode("Checkpoint");
                 cp.Position = ground;
-                bike.GetComponent<Chainring.Game.framework.progress.RacerStatistics>()!.lastPassedNode = cp;
+                bike.GetComponent<Chainring.Game.Framework.Progress.RacerStatistics>()!.lastPassedNode = cp;
                 r.Bike.ResetBike();
                 break;
             default: r.Body.Position = lift.Node.Position + lift.Node.Right * 4f; break;

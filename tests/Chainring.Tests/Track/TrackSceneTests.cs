@@ -1,15 +1,15 @@
 using System.Numerics;
-using Chainring.content.scenes;
+using Chainring.Content.Scenes;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
-using Chainring.Game.bicycle;
-using Chainring.Game.framework.camera;
-using Chainring.Game.framework.markers;
-using Chainring.Game.framework.progress;
-using Chainring.Game.framework.replay;
-using Chainring.Game.race;
-using Chainring.Game.shell;
+using Chainring.Game.Bicycle;
+using Chainring.Game.Framework.Cameras;
+using Chainring.Game.Framework.Markers;
+using Chainring.Game.Framework.Progress;
+using Chainring.Game.Framework.Replay;
+using Chainring.Game.Race;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Track;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Chainring.content.bicycles;
-using Chainring.content.tracks;
+using Chainring.Content.Bicycles;
+using Chainring.Content.Tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
@@ -100,7 +100,7 @@ public class EBikeTrackRideTests(ITestOutputHelper output)
         var spawn = track.SpawnPoints[0];
         var volt = BicycleCatalog.Embedded().Find("Volt")!.Tuning;
         var bike = BicycleBuilder.Build(rt.Scene, spawn.Position, spawn.Rotation, volt);
-        bike.Root.AddComponent(new Chainring.Game.framework.ai.Autopilot { circuit = track.Circuit, driveFromStart = true });
+        bike.Root.AddComponent(new Chainring.Game.Framework.AI.Autopilot { circuit = track.Circuit, driveFromStart = true });
         rt.Frame(0.02f);
         bike.Bike.isControllable = true; // no race here to hand over the controls
         float last = track.Circuit.GetNearestDistance(bike.Root.Position), travelled = 0f, top = 0f;

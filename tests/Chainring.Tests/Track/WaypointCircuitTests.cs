@@ -1,6 +1,6 @@
 using System.Numerics;
 using Chainring.Engine.Core;
-using Chainring.Game.framework.progress;
+using Chainring.Game.Framework.Progress;
 using Xunit;
 
 namespace Chainring.Tests.Track;

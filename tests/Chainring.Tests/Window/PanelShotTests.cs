@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Chainring.content.scenes;
+using Chainring.Content.Scenes;
 using Xunit;
 
 namespace Chainring.Tests.Window;

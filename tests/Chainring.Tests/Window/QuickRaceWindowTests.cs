@@ -1,5 +1,5 @@
 using Chainring.Engine.Storage;
-using Chainring.Game.shell;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Window;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Chainring.Engine.Storage;
-using Chainring.Game.shell;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Window;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Chainring.Engine.Storage;
-using Chainring.Game.shell;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Window;
