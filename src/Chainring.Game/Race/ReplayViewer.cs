@@ -9,10 +9,9 @@ using Chainring.Engine.UI;
 using Chainring.Game.Framework.Cameras;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Framework.Replay;
-using Chainring.Game.Race;
 using Chainring.Game.Shell;
 
-namespace Chainring.Content.Scenes;
+namespace Chainring.Game.Race;
 
 public enum ReplayCamera { Chase, Trackside, Free }
 
@@ -38,6 +37,10 @@ public sealed class ReplayViewer : Component
     /// <summary>The chase camera of the race, set aside while watching.</summary>
     public PlayerCamera? playerCamera;
     public Node? cameraNode;
+    /// <summary>The game's seeded source: the trackside camera's cut order draws from it at start.</summary>
+    public Random? random;
+    /// <summary>Metres between the trackside camera's spots.</summary>
+    public float spotSpacing;
 
     /// <summary>Canvases put away while watching (the race panels, the on-screen controls): the replay's keys and
     /// picture are its own.</summary>
@@ -61,7 +64,7 @@ public sealed class ReplayViewer : Component
     protected override void OnStart()
     {
         if (cameraNode == null) return;
-        _trackside = cameraNode.AddComponent(new CinematicCamera { circuit = circuit, seed = SeededRandom.Of(Runtime).Next(), spacing = TrackScene.ReplaySpotSpacing });
+        _trackside = cameraNode.AddComponent(new CinematicCamera { circuit = circuit, seed = random?.Next() ?? 0, spacing = spotSpacing });
         _trackside.Enabled = false;
     }
 

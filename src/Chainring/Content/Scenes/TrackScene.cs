@@ -216,7 +216,7 @@ public static class TrackScene
         var crashFollow = s.CreateNode("CrashFollow").AddComponent(new CrashFollow { chase = chase });
         var tags = s.CreateNode("NameTags").AddComponent<NameTagLayer>();
         if (hud != null) tags.keepClear.AddRange(hud.racingUI.boxes);
-        var viewer = s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, race = race, circuit = active?.Circuit, playerCamera = chase, cameraNode = camNode });
+        var viewer = s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, race = race, circuit = active?.Circuit, playerCamera = chase, cameraNode = camNode, random = rnd, spotSpacing = ReplaySpotSpacing });
         if (s.FindFirst<RaceFlowPanels>() is { } panels) viewer.HideWhileWatching(panels.Node);
         replay.PlaybackEnded += () => cinematic.leader = null;
         var extras = TrackControls.Build(s, race, camNode, chase, viewer, active?.SpawnPointContainer);
