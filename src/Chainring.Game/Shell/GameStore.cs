@@ -4,8 +4,9 @@ using Chainring.Engine.Storage;
 namespace Chainring.Game.Shell;
 
 /// <summary>
-/// The preference store of the current game (see <see cref="CurrentGame"/>). Whoever creates the runtime
-/// installs one (<see cref="Install"/>); tests set their own temp store through <see cref="Use"/>.
+/// The preference store of a game: <see cref="Of(Runtime)"/> for code that knows its game, <see cref="Current"/> for
+/// the current game (see <see cref="CurrentGame"/>). Whoever creates the runtime installs one (<see cref="Install"/>);
+/// tests set their own temp store through <see cref="Use"/>.
 /// </summary>
 public static class GameStore
 {
@@ -15,20 +16,27 @@ public static class GameStore
     /// </summary>
     public static PreferenceStore Current
     {
-        get
-        {
-            var services = CurrentGame.Services;
-            var store = services.Get<PreferenceStore>();
-            if (store == null)
-            {
-                Log.Warning("No preference store installed; progress of this run will not be kept.");
-                store = PreferenceStore.InMemory();
-                services.Set(store);
-            }
-            return store;
-        }
+        get => Of(CurrentGame.Services);
         set => CurrentGame.Set(value);
     }
+
+    /// <summary>
+    /// The store of the game owning <paramref name="services"/>. Without one, a memory-only store is made on first
+    /// use with a warning, so a reader never fails, but nothing of that run is kept.
+    /// </summary>
+    public static PreferenceStore Of(Services services)
+    {
+        var store = services.Get<PreferenceStore>();
+        if (store == null)
+        {
+            Log.Warning("No preference store installed; progress of this run will not be kept.");
+            store = PreferenceStore.InMemory();
+            services.Set(store);
+        }
+        return store;
+    }
+
+    public static PreferenceStore Of(Runtime runtime) => Of(runtime.Services);
 
     public static bool IsInstalled => CurrentGame.Get<PreferenceStore>() != null;
 
@@ -38,11 +46,10 @@ public static class GameStore
     /// kill right after them loses nothing. Nothing to write (an unchanged value) costs nothing. False (logged by
     /// the store) when the file could not be written; the auto-save tries again later.
     /// </summary>
-    public static bool SaveNow()
-    {
-        var store = Current;
-        return !store.IsDirty || store.Save();
-    }
+    public static bool SaveNow() => Current.SaveNow();
+
+    /// <summary>Writes <paramref name="store"/> to disk now when it holds changes (see <see cref="SaveNow()"/>).</summary>
+    public static bool SaveNow(this PreferenceStore store) => !store.IsDirty || store.Save();
 
     /// <summary>Makes <paramref name="store"/> this game's store and auto-saves it after each frame.</summary>
     public static void Install(Runtime runtime, PreferenceStore store)

@@ -10,116 +10,37 @@ public sealed class CoinBalance
 }
 
 /// <summary>
-/// The coin balance and the unlock flags of the current game (see <see cref="CurrentGame"/>).
-/// All reads and writes go to <see cref="GameStore.Current"/>.
+/// The coin balance and the unlock flags of the current game (see <see cref="CurrentGame"/>): the game's names over
+/// <see cref="PlayerAccount"/>, for callers that do not know their game.
 /// </summary>
 public static class PlayerData
 {
-    public const string ResetLogLine = "Player data has been reset.";
+    public const string ResetLogLine = PlayerAccount.ResetLogLine;
+    public const string UnreadableBalanceLogLine = PlayerAccount.UnreadableBalanceLogLine;
 
-    private static CoinBalance Balance => CurrentGame.Services.GetOrAdd<CoinBalance>();
+    private static PlayerAccount Account => new(CurrentGame.Services);
 
     /// <summary>The balance as last loaded or changed in memory; screens show this.</summary>
     public static int currency
     {
         get => CurrentGame.Get<CoinBalance>()?.currency ?? 0;
-        set => Balance.currency = value;
+        set { var a = Account; a.currency = value; }
     }
 
     /// <summary>The balance after a reset; nothing assigns it in the game, so 0.</summary>
     public static int startingCurrency
     {
         get => CurrentGame.Get<CoinBalance>()?.startingCurrency ?? 0;
-        set => Balance.startingCurrency = value;
+        set { var a = Account; a.startingCurrency = value; }
     }
 
-    public const string UnreadableBalanceLogLine =
-        "Player data: the stored coin balance could not be read; it starts again at {0} and every other entry is kept.";
-
-    /// <summary>
-    /// Loads the balance; on a store without one, erases the whole store first (first run). A store that opened
-    /// from a file holding progress is a returning player whose balance entry was lost or unreadable: the file is
-    /// copied aside, the balance takes its default and the rest stays.
-    /// </summary>
-    public static void LoadCurrency()
-    {
-        var store = GameStore.Current;
-        if (store.TypeOf(PrefKeys.Currency) == Engine.Storage.PreferenceType.Int)
-        {
-            currency = store.GetInt(PrefKeys.Currency, currency);
-            return;
-        }
-        if (!store.OpenedWithProgress || !PrefKeys.HoldsProgress(store))
-        {
-            ClearData();
-            return;
-        }
-        // the load already kept a copy when it dropped the entry
-        if (store.CorruptCopyPath == null) store.KeepCopyAside(store.HasKey(PrefKeys.Currency) ? "a coin balance that is not a whole number" : "no coin balance");
-        currency = startingCurrency;
-        SaveCurrency();
-        Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, UnreadableBalanceLogLine, currency));
-    }
-
-    /// <summary>Stores the balance, on disk at once: coins must survive a kill right after a reward or a purchase.</summary>
-    public static void SaveCurrency()
-    {
-        GameStore.Current.SetInt(PrefKeys.Currency, currency);
-        GameStore.SaveNow();
-    }
-
-    /// <summary>Adds to the stored balance (read first, so a balance written by another path is kept) and stores it.</summary>
-    public static void AddCurrency(int amount)
-    {
-        long sum = (long)GameStore.Current.GetInt(PrefKeys.Currency, currency) + amount;
-        // a huge reward must not wrap the balance negative
-        currency = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
-        SaveCurrency();
-    }
-
-    /// <summary>
-    /// Subtracts from the in-memory balance when it is at least 1, then stores it. Callers check the price first;
-    /// a price above the balance is a caller fault and leaves 0 (logged) rather than a negative balance.
-    /// </summary>
-    public static void DeductCurrency(int amount)
-    {
-        if (currency >= 1)
-        {
-            long rest = (long)currency - amount;
-            if (rest < 0)
-            {
-                Log.Warning($"DeductCurrency: {amount} is more than the balance {currency}; the balance stops at 0.");
-                rest = 0;
-            }
-            currency = (int)Math.Min(rest, int.MaxValue);
-        }
-        SaveCurrency();
-    }
-
-    /// <summary>Erases every key of the store and restarts the balance.</summary>
-    public static void ClearData()
-    {
-        GameStore.Current.DeleteAll();
-        currency = startingCurrency;
-        SaveCurrency();
-        Log.Info(ResetLogLine);
-    }
-
-    /// <summary>Stores the int 1 under the item's name, on disk at once (a purchase or a reward).</summary>
-    public static void Unlock(string name)
-    {
-        if (name == null) { Log.Warning("Unlock: no item name given."); return; }
-        GameStore.Current.SetInt(PrefKeys.UnlockFlag(name), 1);
-        GameStore.SaveNow();
-    }
-
-    /// <summary>The menu's test: unlocked when the stored int is exactly 1.</summary>
-    public static bool IsUnlocked(string name) => GameStore.Current.GetInt(PrefKeys.UnlockFlag(name), 0) == 1;
-
-    /// <summary>Videos to watch before the vehicle at list index i unlocks, when nothing is stored: 2i + 1.</summary>
-    public static int VideoCountDefault(int vehicleIndex) => 2 * vehicleIndex + 1;
-
-    /// <summary>The stored video countdown of a vehicle, or its default.</summary>
-    public static int VideoCount(string vehicleName, int vehicleIndex) =>
-        GameStore.Current.GetInt(PrefKeys.VideoCount(vehicleName), VideoCountDefault(vehicleIndex));
+    public static void LoadCurrency() => Account.LoadCurrency();
+    public static void SaveCurrency() => Account.SaveCurrency();
+    public static void AddCurrency(int amount) => Account.AddCurrency(amount);
+    public static void DeductCurrency(int amount) => Account.DeductCurrency(amount);
+    public static void ClearData() => Account.ClearData();
+    public static void Unlock(string name) => Account.Unlock(name);
+    public static bool IsUnlocked(string name) => Account.IsUnlocked(name);
+    public static int VideoCountDefault(int vehicleIndex) => PlayerAccount.VideoCountDefault(vehicleIndex);
+    public static int VideoCount(string vehicleName, int vehicleIndex) => Account.VideoCount(vehicleName, vehicleIndex);
 }
