@@ -79,11 +79,11 @@ public sealed class RaceGhost
     // ---------------------------------------------------------------- kept across runs of the game
 
     private string TrackKey() => _race.ghostKey.Length > 0 ? _race.ghostKey
-        : "track" + GameStore.Current.GetInt(PrefKeys.CurrentTrack, 0).ToString(CultureInfo.InvariantCulture);
+        : "track" + _race.store.GetInt(PrefKeys.CurrentTrack, 0).ToString(CultureInfo.InvariantCulture);
 
     private string? StorePath()
     {
-        var dir = GameStore.Current.Directory;
+        var dir = _race.store.Directory;
         return dir == null ? null : GhostStore.PathFor(dir, TrackKey());
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Chainring.Engine.Core;
+using Chainring.Engine.Storage;
 
 namespace Chainring.Game.Shell;
 
@@ -31,14 +32,16 @@ public static class BestLap
     public const float MessageSeconds = 2f;
 
     /// <summary>Applies the rule for a lap of <paramref name="lapTime"/> seconds on <paramref name="sceneName"/>.</summary>
-    public static BestLapResult Record(float lapTime, string sceneName)
+    public static BestLapResult Record(float lapTime, string sceneName) => Record(GameStore.Current, lapTime, sceneName);
+
+    /// <summary>The rule for a lap, kept in <paramref name="store"/>.</summary>
+    public static BestLapResult Record(PreferenceStore store, float lapTime, string sceneName)
     {
         if (!float.IsFinite(lapTime) || lapTime <= 0f)
         {
             Log.Warning($"Best lap: ignoring the lap time {lapTime.ToString(CultureInfo.InvariantCulture)} on '{sceneName}'.");
             return BestLapResult.Rejected;
         }
-        var store = GameStore.Current;
         var floatKey = PrefKeys.BestTimeFloat(sceneName);
         var textKey = PrefKeys.BestTime(sceneName);
         var result = BestLapResult.Unchanged;
@@ -68,7 +71,9 @@ public static class BestLap
     };
 
     /// <summary>The stored best lap text of a scene, or "--:--:--".</summary>
-    public static string StoredText(string sceneName) => GameStore.Current.GetString(PrefKeys.BestTime(sceneName), PrefKeys.NoBestTime);
+    public static string StoredText(string sceneName) => StoredText(GameStore.Current, sceneName);
+
+    public static string StoredText(PreferenceStore store, string sceneName) => store.GetString(PrefKeys.BestTime(sceneName), PrefKeys.NoBestTime);
 
     /// <summary>The race time text: minutes, seconds and hundredths, two digits each ("01:23:45" for 83.456 s).</summary>
     public static string FormatTime(float t)

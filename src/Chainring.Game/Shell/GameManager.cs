@@ -77,6 +77,7 @@ public sealed class GameManager : Component, IHostCallbackReceiver
     }
 
     private IGameMenu? Menu => Runtime.Services.Get<IGameMenu>();
+    private PlayerAccount Account => new(Runtime.Services);
 
     public void ResetBools() => backToLevelSelect = nextLevel = homeScene = tutorialDone = false;
 
@@ -90,7 +91,7 @@ public sealed class GameManager : Component, IHostCallbackReceiver
         if (backToLevelSelect) menu.SetMenuState(MenuRoute.TrackSelect);
         else if (nextLevel)
         {
-            int current = GameStore.Current.GetInt(PrefKeys.CurrentTrack, 0);
+            int current = GameStore.Of(Runtime).GetInt(PrefKeys.CurrentTrack, 0);
             menu.trackIndex = current;
             menu.SetMenuState(current < menu.TrackCount - 1 ? MenuRoute.VehicleSelect : MenuRoute.TrackSelect);
         }
@@ -121,7 +122,7 @@ public sealed class GameManager : Component, IHostCallbackReceiver
         Log.Info("Watch video Coins");
         // the race's double reward is the race's to pay, once
         if (RaceFlow.For(Runtime) is { } flow && flow.DoubleRewardWatched()) return;
-        PlayerData.AddCurrency(Coins);
+        Account.AddCurrency(Coins);
         // each video pays what it was asked for, once
         Coins = 0;
         Menu?.RefreshDisplay();
@@ -139,9 +140,9 @@ public sealed class GameManager : Component, IHostCallbackReceiver
     public void SpendCoinsToResume()
     {
         Log.Info("Current Coins");
-        currency = GameStore.Current.GetInt(PrefKeys.Currency, currency);
+        currency = GameStore.Of(Runtime).GetInt(PrefKeys.Currency, currency);
         RaceFlow.For(Runtime)?.ReviveWithCoins();
-        currency = GameStore.Current.GetInt(PrefKeys.Currency, currency);
+        currency = GameStore.Of(Runtime).GetInt(PrefKeys.Currency, currency);
     }
 
     /// <summary>One video toward the vehicle the menu shows: vehicle i unlocks on its (2i + 1)-th video.</summary>
@@ -150,16 +151,17 @@ public sealed class GameManager : Component, IHostCallbackReceiver
         Log.Info("Watch video Vehicle");
         var menu = Menu;
         if (menu?.ShownVehicle is not { } name) return;
-        int left = PlayerData.VideoCount(name, menu.vehicleIndex);
+        var account = Account;
+        int left = account.VideoCount(name, menu.vehicleIndex);
         if (left - 1 <= 0)
         {
-            PlayerData.Unlock(name);
+            account.Unlock(name);
             menu.CheckForUnlockedVehiclesAndTracks();
         }
         else
         {
-            GameStore.Current.SetInt(PrefKeys.VideoCount(name), left - 1);
-            GameStore.SaveNow();
+            account.Store.SetInt(PrefKeys.VideoCount(name), left - 1);
+            account.Store.SaveNow();
         }
         menu.RefreshDisplay();
     }
@@ -170,7 +172,8 @@ public sealed class GameManager : Component, IHostCallbackReceiver
         var menu = Menu;
         if (menu == null) return;
         using var save = Runtime.Services.Get<Engine.Storage.PreferenceStore>()?.Batch();
-        foreach (var v in menu.VehicleNames) PlayerData.Unlock(v);
+        var account = Account;
+        foreach (var v in menu.VehicleNames) account.Unlock(v);
     }
 
     public void UnlockAllTracks()
@@ -179,7 +182,7 @@ public sealed class GameManager : Component, IHostCallbackReceiver
         var menu = Menu;
         if (menu == null) return;
         using (Runtime.Services.Get<Engine.Storage.PreferenceStore>()?.Batch())
-            foreach (var t in menu.TrackNames) PlayerData.Unlock(t);
+            foreach (var t in menu.TrackNames) Account.Unlock(t);
         menu.CheckForUnlockedVehiclesAndTracks();
     }
 

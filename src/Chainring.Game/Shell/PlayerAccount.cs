@@ -21,7 +21,8 @@ public readonly struct PlayerAccount
     public static PlayerAccount Of(Runtime runtime) => new(runtime.Services);
 
     private CoinBalance Balance => _services.GetOrAdd<CoinBalance>();
-    private PreferenceStore Store => GameStore.Of(_services);
+    /// <summary>The game's store (the balance and the flags live there).</summary>
+    public PreferenceStore Store => GameStore.Of(_services);
 
     /// <summary>The balance as last loaded or changed in memory; screens show this.</summary>
     public int currency

@@ -7,6 +7,7 @@ using Chainring.Game.Framework.Progress;
 using Chainring.Game.Framework.Replay;
 using Chainring.Game.Framework.Vehicles;
 using Chainring.Game.Shell;
+using Chainring.Game.Framework.Audio;
 using Chainring.Game.Framework.Markers;
 
 namespace Chainring.Game.Race.Hud;
@@ -64,6 +65,12 @@ public sealed partial class RaceUI : Component
     /// <summary>The live race HUD of the current game (registered in its runtime's services), or null.</summary>
     public static RaceUI? instance => CurrentGame.Get<RaceUI>();
 
+    // this game's race director, found on first use and kept; its sound and game managers (null when absent)
+    [NoClone] private IRaceDirector? _director;
+    private IRaceDirector? director => _director ??= Runtime.Services.Get<IRaceDirector>();
+    private SoundManager? sound => Runtime.Services.Get<SoundManager>();
+    private GameManager? game => Runtime.Services.Get<GameManager>();
+
     /// <summary>The race HUD of a given running game, or null.</summary>
     public static RaceUI? For(Runtime runtime) => runtime.Services.Get<RaceUI>();
 
@@ -95,7 +102,7 @@ public sealed partial class RaceUI : Component
 
     public void ConfigureUiBasedOnRaceType()
     {
-        var d = RaceDirector.Current;
+        var d = director;
         if (d == null) return;
         bool drift = d.raceType == RaceType.Drift;
         driftUI.driftPanel?.SetActive(drift);
@@ -113,7 +120,7 @@ public sealed partial class RaceUI : Component
             FindPlayer();
             return;
         }
-        var d = RaceDirector.Current;
+        var d = director;
         if (d != null)
         {
             if (d.raceState != _panelsFor) UpdateUIPanels();
@@ -127,7 +134,7 @@ public sealed partial class RaceUI : Component
         var bike = Scene.FindFirst<Bicycle_Code>();
         _bike = bike;
         // a car-type player vehicle has no bicycle: the race manager's player record names it
-        player = bike != null ? bike.Node.GetComponentInParent<RacerStatistics>() : RaceManager.instance?.player;
+        player = bike != null ? bike.Node.GetComponentInParent<RacerStatistics>() : Runtime.Services.Get<RaceManager>()?.player;
         if (player == null) return;
         _car = player.GetComponent<CarController>();
         _motorbike = player.GetComponent<MotorbikeController>();
@@ -234,7 +241,7 @@ public sealed partial class RaceUI : Component
         if (laps != _bestLapFor)
         {
             _bestLapFor = laps;
-            _bestLap = BestLap.StoredText(BestLap.RecordName(Scene));
+            _bestLap = BestLap.StoredText(GameStore.Of(Runtime), BestLap.RecordName(Scene));
             if (string.IsNullOrEmpty(_bestLap)) _bestLap = NoTime;
         }
         return _bestLap;
