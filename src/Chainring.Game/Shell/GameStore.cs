@@ -59,9 +59,13 @@ public static class GameStore
     }
 
     /// <summary>Sets the current game's store until the returned handle is disposed, then restores the previous one (tests).</summary>
-    public static IDisposable Use(PreferenceStore store)
+    public static IDisposable Use(PreferenceStore store) => Use(CurrentGame.Services, store);
+
+    /// <summary>Sets <paramref name="runtime"/>'s store until the returned handle is disposed (tests, headless runs).</summary>
+    public static IDisposable Use(Runtime runtime, PreferenceStore store) => Use(runtime.Services, store);
+
+    private static IDisposable Use(Services services, PreferenceStore store)
     {
-        var services = CurrentGame.Services;
         var previous = services.Get<PreferenceStore>();
         services.Set(store);
         return new Restore(services, previous);

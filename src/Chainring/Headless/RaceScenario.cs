@@ -86,7 +86,7 @@ public sealed class RaceRunReport
             medal = m.medalText,
             medalCoins = m.medalResult?.CoinsPaid ?? 0,
             balanceBefore = run.BalanceBefore,
-            balanceAfter = PlayerData.currency,
+            balanceAfter = PlayerAccount.Of(run.Runtime).currency,
             respawns = m.respawnCount,
             replayRan = m.replayStarted,
             allDone = run.AllDone,

@@ -20,8 +20,6 @@ public sealed class CountDownTimer : Component
 
     private static readonly Color[] SafeColors = { RacerPalette.SafeStop, RacerPalette.SafeReady, RacerPalette.SafeGo };
     private RacerStatistics? player;
-    // this game's race director, found on first use and kept
-    [NoClone] private IRaceDirector? _director;
     private int Counter = -1;
 
     protected override void OnStart() => FinalCountDown?.Clear();
@@ -33,7 +31,7 @@ public sealed class CountDownTimer : Component
             player = Scene.FindWithTag("Player")?.GetComponent<RacerStatistics>();
             return;
         }
-        var d = _director ??= Runtime.Services.Get<IRaceDirector>();
+        var d = Runtime.Services.Get<IRaceDirector>();
         if (d == null) return;
         int k = d.CountDownIndex;
         if (CountDownCircle != null)

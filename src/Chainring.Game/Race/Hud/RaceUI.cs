@@ -65,9 +65,9 @@ public sealed partial class RaceUI : Component
     /// <summary>The live race HUD of the current game (registered in its runtime's services), or null.</summary>
     public static RaceUI? instance => CurrentGame.Get<RaceUI>();
 
-    // this game's race director, found on first use and kept; its sound and game managers (null when absent)
-    [NoClone] private IRaceDirector? _director;
-    private IRaceDirector? director => _director ??= Runtime.Services.Get<IRaceDirector>();
+    // this game's race director (looked up each time: a staged race may take the scene's over), its sound and
+    // game managers; each null when absent
+    private IRaceDirector? director => Runtime.Services.Get<IRaceDirector>();
     private SoundManager? sound => Runtime.Services.Get<SoundManager>();
     private GameManager? game => Runtime.Services.Get<GameManager>();
 

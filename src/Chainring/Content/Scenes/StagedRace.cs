@@ -104,7 +104,7 @@ public sealed class StagedRace : IRaceDirector, IRaceFlow
     public bool ReviveWithCoins()
     {
         if (state != RaceState.Revive) return false;
-        var store = GameStore.Current;
+        var store = GameStore.Of(_runtime);
         int coins = store.GetInt(PrefKeys.Currency, 0);
         if (coins < RaceManager.ReviveCoins) return false;
         store.SetInt(PrefKeys.Currency, coins - RaceManager.ReviveCoins);
@@ -134,7 +134,7 @@ public sealed class StagedRace : IRaceDirector, IRaceFlow
         if (!_doublePending) return false;
         _doublePending = false;
         rewardDoubled = true;
-        PlayerData.AddCurrency(rewardPaid);
+        PlayerAccount.Of(_runtime).AddCurrency(rewardPaid);
         return true;
     }
 

@@ -108,13 +108,12 @@ public static class TrackScene
         if (RacerNames.Load() is { } names) resources.SetText(RaceManager.RacerNamesResource, names);
 
         // the game manager survives scene loads: a live one of this game is kept
-        var game = GameManager.instance is { Node.Destroyed: false } gm && gm.Node.Scene.Runtime == s.Runtime
-            ? gm : s.CreateNode("GameManager").AddComponent<GameManager>();
+        var game = GameManager.Ensure(s);
         s.CreateNode("DataLoader").AddComponent(new DataLoader { ResourceFolder = VehicleFolder });
 
         // the levels: each decides at its creation whether it is the one raced. Only that one is built: the
         // others stay empty level objects, as building all of them would cost seconds on every load
-        var store = GameStore.Current;
+        var store = GameStore.Of(s.Runtime);
         int current = store.GetInt(PrefKeys.CurrentTrack, 0);
         if (current < 0 || current >= defs.Count)
         {
@@ -148,7 +147,7 @@ public static class TrackScene
             if (kind.Index == o.Bicycle) playerTemplate = t;
             yield return 0.5f + 0.25f * (kind.Index + 1) / bicycles.Count;
         }
-        var (box, frame) = shop.TrikePaint(GameStore.Current);
+        var (box, frame) = shop.TrikePaint(store);
         resources.SetTemplate(VehicleFolder + Vehicles.TrikeBuilder.Name, TrackControls.TrikeTemplate(s, templates, o.Visuals, box, frame));
         playerTemplate ??= resources.LoadTemplate(bicycles.Default.TemplatePath);
         var opponents = new List<Node>(OpponentTemplates);
@@ -246,7 +245,7 @@ public static class TrackScene
     private static Node PlayerTemplate(Scene s, Node templates, TrackSceneOptions o, BicycleKind kind, Menu.ShowroomCatalog shop)
     {
         // in the paint the menu applied to this bicycle
-        var bike = BicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity, shop.PaintedTuning(kind, GameStore.Current));
+        var bike = BicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity, shop.PaintedTuning(kind, GameStore.Of(s.Runtime)));
         var root = bike.Root;
         root.AddComponent(new RacerStatistics { isPlayer = true, racerName = GameTexts.Get(s.Runtime, PlayerNameKey), vehicleName = kind.Name });
         if (o.Visuals) SoundSetup.AddBikeSounds(bike.Root, bike.Body, bike.Front, bike.Rear);
