@@ -193,10 +193,6 @@ public sealed class GameManager : Component, IHostCallbackReceiver
         UnlockAllTracks();
     }
 
-    /// <summary>The race panels' unlock-all button; the purchase it stood for is not sold on the desktop.</summary>
-    public void Unlock(int type) { }
-    public void ShowVideoForUpgrade() { }
-    public void GoogleSignIn() { }
-    public void ShowAchievements() => Log.Info("ShowAch");
-    public void ShowLeaderBoard() => Log.Info("ShowLead");
+    // no unlock-all purchase, upgrade video, sign-in, achievements or leaderboard on the desktop: the race panels
+    // hide their unlock-all button, and nothing else asks for these
 }

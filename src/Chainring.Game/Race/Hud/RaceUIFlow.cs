@@ -84,8 +84,6 @@ public sealed partial class RaceUI
 
     public void StartCountDown(float time) => Flow?.Countdown(time);
 
-    public void CheckForTutorialStage() { }
-
     /// <summary>Opens the tutorial; its OK plays the press animation and only then closes it and starts the race.</summary>
     public void ShowTutorialPanel()
     {

@@ -82,9 +82,6 @@ public sealed partial class RaceUI
 
     public static readonly Color PaceSetterColour = new(120, 220, 255), NoMedalColour = new(178, 186, 200);
 
-    /// <summary>Drift races show no result texts.</summary>
-    public void ShowDriftResults() { }
-
     /// <summary>Each non-empty text goes on its label, so the race manager's three calls add up.</summary>
     public void SetRewardText(string currency, string vehicleUnlock, string trackUnlock)
     {

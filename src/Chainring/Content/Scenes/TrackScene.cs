@@ -161,8 +161,8 @@ public static class TrackScene
             built.Driver.paceTrim = (1f + PaceSpread * (OpponentTemplates / 2 - i) / (OpponentTemplates / 2)) * defs[current].OpponentPace;
             // each rider keeps a line of its own, a little off the one its number gives
             built.Driver.lateralOffset += ((float)rnd.NextDouble() - 0.5f) * 0.6f;
+            // its laps are counted by its race record (a lap tracker of its own counted them again for no one)
             built.Root.AddComponent<WaypointProgressTracker>();
-            built.Root.AddComponent<LapTracker>();
             built.Root.AddComponent<Parenting>();
             built.Root.AddComponent<Slipstream>();
             opponents.Add(built.Root);
@@ -288,7 +288,6 @@ public static class TrackScene
             driver.circuit = race.circuit;
             driver.SetRivals(nodes);
             if (race.racers[i].Node.GetComponent<WaypointProgressTracker>() is { } progress) progress.circuit = race.circuit;
-            if (race.racers[i].Node.GetComponent<LapTracker>() is { } laps) laps.TotalLaps = race.totalLaps;
         }
         // the start of the chase: behind the player, looking along the grid
         var cam = chase.Node;
