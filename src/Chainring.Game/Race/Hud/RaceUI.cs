@@ -332,7 +332,13 @@ public sealed partial class RaceUI : Component
         else if (_bike != null) v.currentSpeed?.Compose().AddDecimal(T(Units.Unit == SpeedUnit.Mph ? "hud.speed.mph" : "hud.speed.kph"), Tenths(Units.OfKmh(_bike.bikeSpeed))).Commit();
         float a = framework && v.maxNeedleAngle != 0f ? speed / v.maxNeedleAngle : 0f;
         v.needleRotation = v.minNeedleAngle + (v.maxNeedleAngle - v.minNeedleAngle) * Math.Clamp(a * v.rotationMultiplier, 0f, 1f);
-        if (v.needle != null) v.needle.Rotation = -v.needleRotation;
+        if (v.needle == null) return;
+        // the needle's angle about the view axis is -needleRotation; on screen, rotations run clockwise, the other
+        // way round
+        v.needle.Rotation = v.needleRotation;
+        // its dial is the gauge of a vehicle with a gearbox: the bicycle's needle would never move
+        var dial = v.needle.Node.Parent;
+        if (dial != null && dial.ActiveSelf != framework) dial.SetActive(framework);
     }
 
     private void Readout(VehicleUI v, float speed, SpeedUnit unit, int gear, float nitro)
