@@ -23,7 +23,7 @@ namespace Chainring.Game.Framework.Progress;
 /// checkpoints and face along the track, so a reset never throws a racer far back; before the first node the
 /// node behind the racer's start is used.
 /// </para>
-/// Everything that concerns the race manager goes through <see cref="RaceDirector.Current"/>; without one the
+/// Everything that concerns the race manager goes through its <see cref="director"/>; without one the
 /// record keeps a count-up clock that runs from <see cref="StartClock"/> and respawns through
 /// <see cref="RespawnService"/>.
 /// </summary>
@@ -136,11 +136,16 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
     /// <summary>Seconds into the current lap (always counting up, whatever the clock does).</summary>
     public float lapElapsed => _lapElapsed;
     public bool IsPlayer => isPlayer || Node.Tag == "Player";
-    public bool raceStarted => RaceDirector.Current?.raceStarted ?? _clockStarted;
+    /// <summary>The race this record rides in, handed over by the race when it takes the racer in.</summary>
+    [NoClone] public IRaceDirector? director;
+    // a record no race took in (a test's, a ghost's copy) asks its own game for one
+    private IRaceDirector? Director => director ?? (Node != null ? Runtime.Services.Get<IRaceDirector>() : null);
+
+    public bool raceStarted => Director?.raceStarted ?? _clockStarted;
     /// <summary>The clocks run: the race started and this racer is still in it.</summary>
     public bool IsRacing => raceStarted && !finished && !knockedOut;
-    public int TotalLaps => RaceDirector.Current?.totalLaps ?? totalLaps;
-    public RaceType RaceType => RaceDirector.Current?.raceType ?? RaceType.Circuit;
+    public int TotalLaps => Director?.totalLaps ?? totalLaps;
+    public RaceType RaceType => Director?.raceType ?? RaceType.Circuit;
 
     protected override void OnStart()
     {
@@ -164,7 +169,7 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
             Respawn();
         }
         if (_missedNode != null) RespawnToMissedNodeWhenDue(Time.DeltaTime);
-        var d = RaceDirector.Current;
+        var d = Director;
         if (!IsRacing) return;
         if (!_clockInitialised)
         {
@@ -251,7 +256,7 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
         _lastPos = p;
         _hasLastPos = true;
 
-        var d = RaceDirector.Current;
+        var d = Director;
         if (!IsRacing)
         {
             // before the start (or a time trial's run-up) progress does not count; aim afresh at the start
@@ -296,7 +301,7 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
     public void CompleteLap()
     {
         if (finished || knockedOut) return;
-        var d = RaceDirector.Current;
+        var d = Director;
         float t = _lapElapsed;
         _lapElapsed = 0f;
         lapsCompleted++;
@@ -375,7 +380,7 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
         finishAhead = AheadOfLine(Node.Position);
         wrongWay = false;
         _ranking?.Order();
-        var d = RaceDirector.Current;
+        var d = Director;
         if (d != null && IsPlayer) d.EndRace(knockedOut ? 5 : rank);
         if (d == null || d.continueAfterFinish) HandOverToComputer();
         else d.DisableRacerInput(Node);
@@ -501,7 +506,7 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
         ClearRespawnTimers();
         if (node == null) return;
         respawns++;
-        var d = RaceDirector.Current;
+        var d = Director;
         if (d != null) d.RespawnRacer(Node, node, respawnIgnoreCollisionTime);
         else RespawnService.Respawn(Node, node, respawnIgnoreCollisionTime);
         _hasLastPos = false;
@@ -510,7 +515,7 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
 
     private void ShowInfo(string text, float seconds, Color color)
     {
-        var d = RaceDirector.Current;
+        var d = Director;
         if (d == null || !IsPlayer || !d.showRaceInfoMessages) return;
         d.ShowRaceInfo(text, seconds, color);
     }

@@ -33,7 +33,11 @@ public sealed class StagedRace : IRaceDirector, IRaceFlow
         // the race manager stops reading keys; it waits in the tutorial of the fresh store the pictures use
         if (s.FindFirst<RaceManager>() is { } race) race.Enabled = false;
         if (s.FindFirst<RaceRanking>() is { } ranking) ranking.Enabled = false;
-        foreach (var r in s.FindAll<RacerStatistics>()) if (!r.inReplay) staged._racers.Add(r);
+        foreach (var r in s.FindAll<RacerStatistics>())
+        {
+            r.director = staged;
+            if (!r.inReplay) staged._racers.Add(r);
+        }
         s.Runtime.Services.Set<IRaceDirector>(staged);
         s.Runtime.Services.Set<IRaceFlow>(staged);
         s.FindFirst<RaceFlowPanels>()?.Follow(staged);
