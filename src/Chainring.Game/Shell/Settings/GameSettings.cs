@@ -69,7 +69,7 @@ public sealed class GameSettings
         apply: (rt, v) => rt.Input.Gamepad.SteeringSensitivity = v);
 
     /// <summary>The colour-blind safe palette for the HUD and the markers.</summary>
-    public readonly Setting<bool> ColourBlindSafe = new(PrefKeys.ColourPalette, false, SettingCodecs.FlagAsText(ColourBlind, Standard),
+    public readonly Setting<bool> ColourBlindSafe = new(PrefKeys.ColourPalette, false, SettingCodecs.FlagAsText(ColourBlind, Standard, offFirst: true),
         apply: (rt, on) => RacerPalette.For(rt).ColourBlindSafe = on);
 
     /// <summary>The interface's text size in percent; others take the nearest offered size.</summary>

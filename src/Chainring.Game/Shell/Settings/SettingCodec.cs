@@ -29,8 +29,8 @@ public static class SettingCodecs
     /// <summary>On or off as the int 1 or 0.</summary>
     public static SettingCodec<bool> FlagAsInt() => new FlagIntCodec();
 
-    /// <summary>On or off as one of two texts.</summary>
-    public static SettingCodec<bool> FlagAsText(string on, string off) => new FlagTextCodec(on, off);
+    /// <summary>On or off as one of two texts; <paramref name="offFirst"/> lists the off text first where the texts are named (log lines).</summary>
+    public static SettingCodec<bool> FlagAsText(string on, string off, bool offFirst = false) => new FlagTextCodec(on, off, offFirst);
 
     private sealed class IntCodec(int min, int max) : SettingCodec<int>
     {
@@ -87,9 +87,11 @@ public static class SettingCodecs
         public override string Show(bool value) => value ? "1" : "0";
     }
 
-    private sealed class FlagTextCodec(string on, string off) : SettingCodec<bool>
+    private sealed class FlagTextCodec(string on, string off, bool offFirst) : SettingCodec<bool>
     {
-        public override string Describe => $"{on} or {off}";
+        private string First => offFirst ? off : on;
+        private string Second => offFirst ? on : off;
+        public override string Describe => $"{First} or {Second}";
         public override bool TryRead(PreferenceStore store, string key, PreferenceType type, out bool value)
         {
             var s = type == PreferenceType.String ? store.GetString(key, "") : "";
@@ -97,7 +99,7 @@ public static class SettingCodecs
             return s == on || s == off;
         }
         public override void Write(PreferenceStore store, string key, bool value) => store.SetString(key, value ? on : off);
-        public override void AddRule(PreferenceRules rules, string key) => rules.OneOf(key, on, off);
+        public override void AddRule(PreferenceRules rules, string key) => rules.OneOf(key, First, Second);
         public override string Show(bool value) => value ? on : off;
     }
 }

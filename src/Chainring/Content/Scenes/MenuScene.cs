@@ -48,9 +48,9 @@ public static class MenuScene
         var turntable = Showroom(s, o.Visuals);
         m.menuVehicles = ShowroomModels.Vehicles(s, turntable, bicycles, shop, o.Visuals);
         m.menuTracks = ShowroomModels.Tracks(TrackCatalog.Embedded(), shop, TrackScene.Name, o.Visuals);
-        m.bodyColors = ShowroomModels.Paints(shop.BodyColors, bicycles, rims: false);
-        m.rims = ShowroomModels.Paints(shop.Rims, bicycles, rims: true);
-        m.maxOpponents = 7;
+        m.PaintShop.bodyColors = ShowroomModels.Paints(shop.BodyColors, bicycles, rims: false);
+        m.PaintShop.rims = ShowroomModels.Paints(shop.Rims, bicycles, rims: true);
+        m.TrackScreen.maxOpponents = 7;
 
         var canvas = Ui.Canvas(s, "Menu");
         canvas.ScaleMode = CanvasScaleMode.Expand;
@@ -62,7 +62,7 @@ public static class MenuScene
         m.mainPanel = main;
         m.vehicleSelectPanel = Column(root, "VehicleSelectPanel");
         Vehicle(m.vehicleSelectPanel, m);
-        m.vehicleStats = Stats(root, m);
+        m.Showroom.vehicleStats = Stats(root, m);
         m.trackSelectPanel = Ui.Group(root, "TrackSelectPanel").Node;
         Track(m.trackSelectPanel, m);
         m.customizePanel = Column(root, "CustomizePanel");
@@ -89,8 +89,9 @@ public static class MenuScene
         m.screenFade = fade;
         canvas.FirstSelected = m.firstMainButton;
         var desktop = OptionsPanel.Build(s);
-        m.openMoreOptions = () => desktop.Open(m.moreOptionsButton);
-        m.moreOptionsShown = () => desktop.IsOpen;
+        var settingsScreen = m.SettingsScreen;
+        settingsScreen.openMoreOptions = () => desktop.Open(settingsScreen.moreOptionsButton);
+        settingsScreen.moreOptionsShown = () => desktop.IsOpen;
 
         OpeningShot(s, main);
 
