@@ -55,7 +55,7 @@ public sealed class Setting<T> : Setting
     public event Action<T>? Applied;
 
     /// <summary>Whether <paramref name="value"/> is one this setting may hold before any clamping.</summary>
-    public bool IsValid(T value) => _valid?.Invoke(value) ?? true;
+    public bool IsValid(T value) => _codec.Allows(value) && (_valid?.Invoke(value) ?? true);
 
     /// <summary>The value as it would be kept: clamped or moved to its nearest allowed one.</summary>
     public T Fit(T value) => _fit != null ? _fit(value) : value;

@@ -11,6 +11,8 @@ public abstract class SettingCodec<T>
     public abstract bool TryRead(PreferenceStore store, string key, PreferenceType type, out T value);
     public abstract void Write(PreferenceStore store, string key, T value);
     public abstract void AddRule(PreferenceRules rules, string key);
+    /// <summary>Whether the kind allows <paramref name="value"/> at all (a text not on its list does not).</summary>
+    public virtual bool Allows(T value) => true;
     public virtual string Show(T value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
 }
 
@@ -37,7 +39,8 @@ public static class SettingCodecs
         public override string Describe => $"a whole number from {min} to {max}";
         public override bool TryRead(PreferenceStore store, string key, PreferenceType type, out int value)
         {
-            value = store.GetInt(key, 0);
+            // the type first: reading an int from a text would log a second line
+            value = type == PreferenceType.Int ? store.GetInt(key, 0) : 0;
             return type == PreferenceType.Int;
         }
         public override void Write(PreferenceStore store, string key, int value) => store.SetInt(key, value);
@@ -49,7 +52,7 @@ public static class SettingCodecs
         public override string Describe => $"a number from {Show(min)} to {Show(max)}";
         public override bool TryRead(PreferenceStore store, string key, PreferenceType type, out float value)
         {
-            value = store.GetFloat(key, 0f);
+            value = type is PreferenceType.Float or PreferenceType.Int ? store.GetFloat(key, 0f) : 0f;
             return type is PreferenceType.Float or PreferenceType.Int && float.IsFinite(value);
         }
         public override void Write(PreferenceStore store, string key, float value) => store.SetFloat(key, value);
@@ -63,8 +66,9 @@ public static class SettingCodecs
         public override bool TryRead(PreferenceStore store, string key, PreferenceType type, out string value)
         {
             value = type == PreferenceType.String ? store.GetString(key, "") : "";
-            return type == PreferenceType.String && (allowed == null || Array.IndexOf(allowed, value) >= 0);
+            return type == PreferenceType.String && Allows(value);
         }
+        public override bool Allows(string value) => allowed == null || Array.IndexOf(allowed, value) >= 0;
         public override void Write(PreferenceStore store, string key, string value) => store.SetString(key, value);
         public override void AddRule(PreferenceRules rules, string key)
         {
@@ -78,7 +82,7 @@ public static class SettingCodecs
         public override string Describe => "0 or 1";
         public override bool TryRead(PreferenceStore store, string key, PreferenceType type, out bool value)
         {
-            int i = store.GetInt(key, 0);
+            int i = type == PreferenceType.Int ? store.GetInt(key, 0) : -1;
             value = i != 0;
             return type == PreferenceType.Int && i is 0 or 1;
         }
