@@ -1,8 +1,6 @@
-using System.Collections;
 using System.Globalization;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
-using Chainring.Engine.Rendering;
 using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
 using Chainring.Game.Framework.Audio;
@@ -44,6 +42,11 @@ public sealed class MenuManager : Component, IGameMenu, IHostCallbackReceiver
     public readonly SettingsScreen SettingsScreen = new();
     public readonly Promotions Promotions = new();
     public readonly RaceStart RaceStart = new();
+    public readonly QuitBox Quit = new();
+    public readonly MenuNotice Notice = new();
+    public readonly MenuHeader Header = new();
+    public readonly MenuFade Fade = new();
+    public readonly MenuFocus Focus = new();
 
     public State state = State.Main;
     public State previousState = State.Main;
@@ -54,20 +57,6 @@ public sealed class MenuManager : Component, IGameMenu, IHostCallbackReceiver
     public Node? PolicyPanel;
     /// <summary>The privacy notice's button: it holds the focus while the notice is up.</summary>
     public Button? policyOk;
-    // the header every screen shares
-    public Label? playerCurrency, menuState, itemPrice;
-    public Image? locked, cart;
-    public Button? nextArrow, prevArrow, BackButton;
-    public Image? screenFade;
-    public float fadeSpeed = 0.5f;
-    public bool fadeOnStart = true;
-    /// <summary>Asks before the application quits (Back on the main screen).</summary>
-    public Node? quitPanel;
-    public Button? quitYes, quitNo;
-    /// <summary>One line for what went wrong or what is missing ("Not enough coins: ...").</summary>
-    public Label? notice;
-    /// <summary>The box the notice line sits in (shown and hidden with it).</summary>
-    public Node? noticeBox;
     public UIMagnifyScroller? carousel;
     public CreateLevelButtons? levelButtons;
     /// <summary>The level carousel's pictures and lock signs, one per track (the carousel's buttons fill them).</summary>
@@ -85,14 +74,12 @@ public sealed class MenuManager : Component, IGameMenu, IHostCallbackReceiver
     [NoClone] private PreferenceStore? _store;
     [NoClone] private Wallet? _coins;
     [NoClone] private SoundManager? _sound;
-    private float _noticeLeft;
-    private System.Numerics.Vector2? _nextArrowHome;
 
     public int VehicleIndex { get => vehicleIndex; set => vehicleIndex = value; }
     public int TrackIndex { get => trackIndex; set => trackIndex = value; }
     /// <summary>The last notice shown (tests and the career run read it).</summary>
-    public string LastNotice { get; private set; } = "";
-    public bool QuitAsked => quitPanel is { ActiveSelf: true };
+    public string LastNotice => Notice.Last;
+    public bool QuitAsked => Quit.IsOpen;
 
     /// <summary>This game's store, found at the menu's creation.</summary>
     public PreferenceStore Store => _store ??= GameStore.For(Runtime);
@@ -111,6 +98,11 @@ public sealed class MenuManager : Component, IGameMenu, IHostCallbackReceiver
         yield return SettingsScreen;
         yield return Promotions;
         yield return RaceStart;
+        yield return Quit;
+        yield return Notice;
+        yield return Header;
+        yield return Fade;
+        yield return Focus;
     }
 
     // ---- lifecycle ----
@@ -177,7 +169,7 @@ public sealed class MenuManager : Component, IGameMenu, IHostCallbackReceiver
         UpdateUI();
         // the notice is answered first: Enter must press its button, not hunt for one
         FocusFirst();
-        if (fadeOnStart && screenFade != null) StartSequence(ScreenFadeOut(fadeSpeed));
+        Fade.Opening();
         SettingsScreen.AttachListeners();
         PaintShop.ClearSelection();
         Showroom.RememberAutoRotate();
@@ -197,36 +189,18 @@ public sealed class MenuManager : Component, IGameMenu, IHostCallbackReceiver
         Showroom.LerpStats();
         UpdateUI();
         SettingsScreen.Refresh();
-        KeepFocus();
-        if (state == State.Main) AimDownAtCarousel();
-        if (_noticeLeft > 0f)
-        {
-            _noticeLeft -= Time.UnscaledDeltaTime;
-            if (_noticeLeft <= 0f) Show(noticeBox ?? notice?.Node, false);
-        }
+        Focus.Keep();
+        if (state == State.Main) Focus.AimDownAtCarousel();
+        Notice.Tick(Time.UnscaledDeltaTime);
     }
 
     /// <summary>Shows one line for a few seconds and logs it.</summary>
-    public void ShowNotice(string text)
-    {
-        LastNotice = text;
-        Log.Info("Menu notice: " + text);
-        if (notice == null) return;
-        notice.Text = text;
-        Show(noticeBox ?? notice.Node, true);
-        _noticeLeft = NoticeSeconds;
-    }
+    public void ShowNotice(string text) => Notice.Show(text);
 
     // ---- the screen ----
     public void UpdateUI()
     {
-        playerCurrency?.Compose().Add(Coins.Coins, "N0", CultureInfo.InvariantCulture).Commit();
-        Show(cart?.Node, state == State.Customize);
-        bool browsing = state is State.VehicleSelect or State.TrackSelect;
-        PlaceNextArrow();
-        Show(nextArrow?.Node, browsing);
-        Show(prevArrow?.Node, browsing);
-        Show(BackButton?.Node, state != State.Main);
+        Header.Refresh();
         Show(Showroom.vehicleStats, state is State.VehicleSelect or State.Customize);
 
         Show(mainPanel, state == State.Main);
@@ -239,47 +213,17 @@ public sealed class MenuManager : Component, IGameMenu, IHostCallbackReceiver
         Show(profilePanel, state == State.Profile);
         switch (state)
         {
-            case State.Main:
-                itemPrice?.Clear();
-                Show(locked?.Node, false);
-                // the main screen has its own title; a screen's title would be stale there
-                menuState?.Clear();
-                break;
             case State.VehicleSelect:
-                menuState?.Key = VehicleSelectTitleKey;
                 Showroom.UpdateScreen();
                 break;
             case State.TrackSelect:
-                menuState?.Key = TrackSelectTitleKey;
                 TrackScreen.UpdateScreen();
                 break;
             case State.Customize:
-                menuState?.Key = CustomizeTitleKey;
                 PaintShop.UpdateScreen();
-                break;
-            case State.Settings:
-                menuState?.Key = SettingsTitleKey;
-                break;
-            case State.Profile:
-                menuState?.Key = ProfileTitleKey;
-                break;
-            default:
-                menuState?.Clear();
                 break;
         }
         if (state != State.Customize) Show(customizePanel, false);
-    }
-
-    /// <summary>The bicycle screen's next arrow sits left of its column; the track card is wide, so there it
-    /// goes to the window's edge, mirroring the previous arrow.</summary>
-    private void PlaceNextArrow()
-    {
-        if (nextArrow == null || prevArrow == null) return;
-        var rect = nextArrow.Rect;
-        _nextArrowHome ??= rect.AnchoredPosition;
-        var home = _nextArrowHome.Value;
-        var at = state == State.TrackSelect ? new System.Numerics.Vector2(-prevArrow.Rect.AnchoredPosition.X, home.Y) : home;
-        if (rect.AnchoredPosition != at) rect.AnchoredPosition = at;
     }
 
     public static void Show(Node? n, bool on)
@@ -294,61 +238,8 @@ public sealed class MenuManager : Component, IGameMenu, IHostCallbackReceiver
         FocusFirst();
     }
 
-    /// <summary>Puts the keyboard focus on the first button of the screen now shown (or of the box over it).</summary>
-    internal void FocusFirst()
-    {
-        Selectable? target = PolicyPanel is { ActiveSelf: true } ? policyOk
-            : QuitAsked ? quitNo
-            : Purchase.IsOpen ? Purchase.FirstFocus
-            : state switch
-        {
-            State.Main => firstMainButton,
-            State.VehicleSelect => Showroom.FirstFocus,
-            State.TrackSelect => TrackScreen.FirstFocus,
-            State.Customize => PaintShop.firstCustomizeButton,
-            // the settings screen has no fixed first button: the first one shown takes the focus
-            State.Settings => null,
-            State.Profile => BackButton,
-            _ => null,
-        };
-        Focus(target);
-    }
-
-    /// <summary>The focus on <paramref name="target"/> when it is shown, else on the screen's first button.</summary>
-    internal void Focus(Selectable? target)
-    {
-        if (target != null && target.Node.ActiveInHierarchy) EventSystem.For(Scene).SetSelected(target);
-        else EventSystem.For(Scene).SelectFirst();
-    }
-
-    /// <summary>
-    /// Takes the focus back when the focused button went away under it (bought, hidden, a reward card or a box
-    /// closed), so the keyboard and the gamepad never face a screen with nothing focused.
-    /// </summary>
-    private void KeepFocus()
-    {
-        if (state == State.Loading) return;
-        var sel = EventSystem.For(Scene).Selected;
-        if (sel != null && sel.Node.ActiveInHierarchy && sel.Interactable && !UnderABox(sel)) return;
-        FocusFirst();
-    }
-
-    /// <summary>A button of the screens while a box that must be answered is over them.</summary>
-    private bool UnderABox(Selectable sel)
-    {
-        if (PolicyPanel is { ActiveSelf: true }) return !sel.Node.IsDescendantOf(PolicyPanel);
-        if (QuitAsked) return !sel.Node.IsDescendantOf(quitPanel!);
-        if (Purchase.IsOpen) return !sel.Node.IsDescendantOf(Purchase.promptPanel!);
-        return false;
-    }
-
-    private void AimDownAtCarousel()
-    {
-        if (quitButton == null || carousel == null || levelButtons == null) return;
-        int at = carousel.currentElementNum;
-        var target = at >= 0 && at < levelButtons.made.Count ? levelButtons.made[at].SelectButton : null;
-        if (quitButton.NavDown != target) quitButton.NavDown = target;
-    }
+    /// <summary>The keyboard focus on the first button of the screen now shown (or of the box over it).</summary>
+    internal void FocusFirst() => Focus.First();
 
     /// <summary>Left and right browse the bicycles or the tracks; the boxes over the screens keep them.</summary>
     private void BrowseKeys(InputState input)
@@ -368,7 +259,7 @@ public sealed class MenuManager : Component, IGameMenu, IHostCallbackReceiver
     {
         if (QuitAsked)
         {
-            CancelQuit();
+            Quit.Cancel();
             return;
         }
         if (Purchase.IsOpen)
@@ -381,13 +272,7 @@ public sealed class MenuManager : Component, IGameMenu, IHostCallbackReceiver
         switch (state)
         {
             case State.Main:
-                // quitting by a stray key press would lose the player's place: ask first
-                if (quitPanel != null)
-                {
-                    quitPanel.SetActive(true);
-                    if (quitNo != null) EventSystem.For(Scene).SetSelected(quitNo);
-                }
-                else QuitGame();
+                Quit.Ask();
                 break;
             case State.VehicleSelect:
                 vehicleIndex = StoredVehicle();
@@ -418,18 +303,6 @@ public sealed class MenuManager : Component, IGameMenu, IHostCallbackReceiver
     {
         int v = Store.GetInt(PrefKeys.SelectedVehicle, 0);
         return v >= 0 && v < menuVehicles.Count ? v : 0;
-    }
-
-    public void QuitGame()
-    {
-        GameStore.SaveNow(Store);
-        Runtime.Quit();
-    }
-
-    public void CancelQuit()
-    {
-        Show(quitPanel, false);
-        FocusFirst();
     }
 
     public void VehicleSelect()
@@ -536,24 +409,6 @@ public sealed class MenuManager : Component, IGameMenu, IHostCallbackReceiver
     internal TextTable Texts => GameTexts.For(Runtime);
     internal string Tx(string key) => Texts.Get(key);
     internal string TxFormat(string key, params string[] args) => Texts.Template(key).Format(args);
-
-    // ---- the opening fade ----
-    private IEnumerator ScreenFadeOut(float speed)
-    {
-        var fade = screenFade!;
-        var c = fade.Color;
-        if (c.A > 0) yield break;
-        float alpha = 1f;
-        fade.SetAlpha(alpha);
-        Show(fade.Node, true);
-        while (alpha > 0f)
-        {
-            alpha -= Time.DeltaTime * speed;
-            fade.SetAlpha(MathF.Max(alpha, 0f));
-            yield return NextFrame.Instance;
-        }
-        Show(fade.Node, false);
-    }
 
     // ---- what the game manager asks of the menu ----
     public void SetMenuState(MenuRoute route)

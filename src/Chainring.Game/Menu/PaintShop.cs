@@ -86,8 +86,8 @@ public sealed class PaintShop : MenuScreen
         Show(colorsPanel, true);
         Show(apply?.Node, incartCr < 1 && (selectedColorID >= 0 || selectedRimID >= 0));
         Show(buy?.Node, incartCr > 0);
-        m.itemPrice?.Compose().Add(incartCr, "N0", CultureInfo.InvariantCulture).Commit();
-        Show(m.locked?.Node, false);
+        m.Header.itemPrice?.Compose().Add(incartCr, "N0", CultureInfo.InvariantCulture).Commit();
+        Show(m.Header.locked?.Node, false);
     }
 
     /// <summary>The option previewed, else the one the shown bicycle wears (read on entering the shop).</summary>

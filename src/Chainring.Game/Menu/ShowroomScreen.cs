@@ -73,7 +73,7 @@ public sealed class ShowroomScreen : MenuScreen
                 if (turned is { } r) model.LocalRotation = r;
                 Show(model, true);
                 if (state == State.VehicleSelect) m.UpdateUI();
-                else if (m.screenFade?.GetComponent<Tweener>() is { } fade) fade.Restart(MenuManager.FadeTweenId);
+                else m.Fade.Dip();
             }
             else Show(model, false);
         }
@@ -107,12 +107,12 @@ public sealed class ShowroomScreen : MenuScreen
         var v = ShownVehicleEntry;
         if (v == null) return;
         var m = Menu;
-        if (m.itemPrice != null)
+        if (m.Header.itemPrice != null)
         {
-            if (v.unlocked) m.itemPrice.Clear();
-            else m.itemPrice.Compose().Add(v.price, "N0", System.Globalization.CultureInfo.InvariantCulture).Commit();
+            if (v.unlocked) m.Header.itemPrice.Clear();
+            else m.Header.itemPrice.Compose().Add(v.price, "N0", System.Globalization.CultureInfo.InvariantCulture).Commit();
         }
-        Show(m.locked?.Node, !v.unlocked);
+        Show(m.Header.locked?.Node, !v.unlocked);
         Show(buyVehicleButton?.Node, !v.unlocked);
         Show(videoButton?.Node, !v.unlocked);
         Show(selectVehicleButton?.Node, v.unlocked);

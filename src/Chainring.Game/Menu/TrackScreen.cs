@@ -124,11 +124,11 @@ public sealed class TrackScreen : MenuScreen
         aiDifficulty?.Key = DisplayNames.KeyOf(t.aiDifficulty);
         lapCount?.Compose().Add(t.laps).Commit();
         aiCount?.Compose().Add(t.aiCount).Commit();
-        Show(m.locked?.Node, !t.unlocked);
+        Show(m.Header.locked?.Node, !t.unlocked);
         Show(buyTrackButton?.Node, !t.unlocked);
         Show(raceButton?.Node, t.unlocked);
-        if (!t.unlocked) m.itemPrice?.Compose().Add(t.price, "N0", CultureInfo.InvariantCulture).Commit();
-        else m.itemPrice?.Clear();
+        if (!t.unlocked) m.Header.itemPrice?.Compose().Add(t.price, "N0", CultureInfo.InvariantCulture).Commit();
+        else m.Header.itemPrice?.Clear();
         bestTime?.SetText(Store.GetString(PrefKeys.BestTime(t.bestTimeName), PrefKeys.NoBestTime));
         ShowTrackMedals(t);
     }

@@ -81,7 +81,7 @@ public class ProfileScreenTests
         var button = r.M.mainPanel!.FindDeep("ProfileButton")!.GetComponent<Button>()!;
         r.Click(button);
         Assert.Equal(State.Profile, r.M.state);
-        r.Click(r.M.BackButton!);
+        r.Click(r.M.Header.BackButton!);
         Assert.Equal(State.Main, r.M.state);
     }
 

@@ -65,7 +65,7 @@ public class MenuRuleTests
         Assert.False(rig.Menu.QuitAsked);
         Assert.False(rig.Runtime.QuitRequested);
         rig.Menu.Back();
-        rig.Menu.quitYes!.Click();
+        rig.Menu.Quit.quitYes!.Click();
         Assert.True(rig.Runtime.QuitRequested);
     }
 

@@ -187,7 +187,7 @@ public class LanguageTests
     public void Picking_a_language_in_the_settings_switches_every_label_at_once_and_is_kept()
     {
         using var rig = new SettingsRig();
-        var title = rig.Menu.menuState!;
+        var title = rig.Menu.Header.menuState!;
         Assert.Equal("SETTINGS", title.Text);
         var list = rig.Menu.SettingsScreen.languageChoice!;
         Assert.Equal(new[] { "English", "中文" }, list.Options);

@@ -87,12 +87,12 @@ internal static class MenuOverlays
     {
         var shade = Ui.Image(root, "QuitPanel", new Color(0, 0, 0, 170));
         shade.RaycastTarget = true; // a box to answer: no click reaches the screen under it
-        m.quitPanel = shade.Node;
+        m.Quit.quitPanel = shade.Node;
         var box = Ui.Image(shade.Node, "Box", Panel, 12f);
         box.Rect.At(Centre, Vector2.Zero, new Vector2(520, 220));
         Text(box.Node, "Question", "menu.quit.question", 32f, new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(480, 50), TextAlign.Center);
-        m.quitYes = Btn(box.Node, "QuitYes", "menu.quit", new Vector2(0, 1), new Vector2(30, -28), new Vector2(210, 60), m.QuitGame, new Color(150, 40, 40, 240));
-        m.quitNo = Btn(box.Node, "QuitNo", "menu.stay", new Vector2(1, 1), new Vector2(-30, -28), new Vector2(210, 60), m.CancelQuit, Accent);
+        m.Quit.quitYes = Btn(box.Node, "QuitYes", "menu.quit", new Vector2(0, 1), new Vector2(30, -28), new Vector2(210, 60), m.Quit.QuitGame, new Color(150, 40, 40, 240));
+        m.Quit.quitNo = Btn(box.Node, "QuitNo", "menu.stay", new Vector2(1, 1), new Vector2(-30, -28), new Vector2(210, 60), m.Quit.Cancel, Accent);
         shade.Node.SetActive(false);
     }
 
@@ -134,8 +134,8 @@ internal static class MenuOverlays
         var box = Ui.Image(root, "Notice", new Color(120, 30, 30, 240), 8f);
         // at the foot of the window: over the quick-race strip for a moment, never over the track screen's steppers
         box.Rect.At(Bottom, new Vector2(0, -8), new Vector2(760, 46));
-        m.noticeBox = box.Node;
-        m.notice = Text(box.Node, "Text", "", 22f, Centre, Vector2.Zero, new Vector2(740, 46), TextAlign.Center);
+        m.Notice.noticeBox = box.Node;
+        m.Notice.notice = Text(box.Node, "Text", "", 22f, Centre, Vector2.Zero, new Vector2(740, 46), TextAlign.Center);
         box.Node.SetActive(false);
     }
 

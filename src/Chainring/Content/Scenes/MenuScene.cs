@@ -86,7 +86,7 @@ public static class MenuScene
         var fade = Ui.Image(top.Node, "ScreenFade", Color.Black.WithAlpha(0));
         var tweens = fade.Node.AddComponent<Tweener>();
         tweens.Add(new Tween { Id = MenuManager.FadeTweenId, Kind = TweenKind.Fade, FromValue = 0.6f, ToValue = 0f, Duration = 0.35f, Target = fade.Node });
-        m.screenFade = fade;
+        m.Fade.screenFade = fade;
         canvas.FirstSelected = m.firstMainButton;
         var desktop = OptionsPanel.Build(s);
         var settingsScreen = m.SettingsScreen;

@@ -62,28 +62,28 @@ internal static class MenuScreens
         bar.Rect.AnchorMax = new Vector2(1, 0);
         bar.Rect.Pivot = new Vector2(0.5f, 0);
         bar.Rect.SizeDelta = new Vector2(0, 64f);
-        m.BackButton = Btn(root, "BackButton", "menu.back", TopLeft, new Vector2(14, 10), new Vector2(130, 44), m.Back, font: 22f);
-        m.menuState = Text(root, "ScreenTitle", "", 32f, TopLeft, new Vector2(164, 10), new Vector2(520, 44));
+        m.Header.BackButton = Btn(root, "BackButton", "menu.back", TopLeft, new Vector2(14, 10), new Vector2(130, 44), m.Back, font: 22f);
+        m.Header.menuState = Text(root, "ScreenTitle", "", 32f, TopLeft, new Vector2(164, 10), new Vector2(520, 44));
         var coins = Ui.Image(root, "CoinBox", Inset, 8f);
         coins.Rect.At(TopRight, new Vector2(-14, 10), new Vector2(250, 44));
         Text(coins.Node, "CoinSign", "menu.coins", 18f, Left, new Vector2(12, 0), new Vector2(80, 40), colour: Caption);
-        m.playerCurrency = Text(coins.Node, "Balance", "0", 26f, Right, new Vector2(-12, 0), new Vector2(160, 40), TextAlign.Right, Gold);
-        m.cart = Ui.Image(root, "Cart", new Color(120, 80, 20, 230), 8f);
-        m.cart.Rect.At(TopRight, new Vector2(-278, 10), new Vector2(250, 44));
-        Text(m.cart.Node, "CartSign", "menu.cart", 18f, Left, new Vector2(12, 0), new Vector2(80, 40), colour: Caption);
-        m.itemPrice = Text(root, "ItemPrice", "", 26f, TopRight, new Vector2(-290, 10), new Vector2(160, 44), TextAlign.Right, Gold);
+        m.Header.playerCurrency = Text(coins.Node, "Balance", "0", 26f, Right, new Vector2(-12, 0), new Vector2(160, 40), TextAlign.Right, Gold);
+        m.Header.cart = Ui.Image(root, "Cart", new Color(120, 80, 20, 230), 8f);
+        m.Header.cart.Rect.At(TopRight, new Vector2(-278, 10), new Vector2(250, 44));
+        Text(m.Header.cart.Node, "CartSign", "menu.cart", 18f, Left, new Vector2(12, 0), new Vector2(80, 40), colour: Caption);
+        m.Header.itemPrice = Text(root, "ItemPrice", "", 26f, TopRight, new Vector2(-290, 10), new Vector2(160, 44), TextAlign.Right, Gold);
         // one lock sign for the bicycle and the track on show, beside the price
-        m.locked = Ui.Image(root, "Locked", new Color(150, 40, 40, 235), 8f);
-        m.locked.Rect.At(TopRight, new Vector2(-462, 14), new Vector2(130, 36));
-        Text(m.locked.Node, "LockText", "menu.locked", 20f, Centre, Vector2.Zero, new Vector2(130, 36), TextAlign.Center);
+        m.Header.locked = Ui.Image(root, "Locked", new Color(150, 40, 40, 235), 8f);
+        m.Header.locked.Rect.At(TopRight, new Vector2(-462, 14), new Vector2(130, 36));
+        Text(m.Header.locked.Node, "LockText", "menu.locked", 20f, Centre, Vector2.Zero, new Vector2(130, 36), TextAlign.Center);
     }
 
     public static void Arrows(Node root, MenuManager m)
     {
-        m.prevArrow = Btn(root, "PrevArrow", "<", Left, new Vector2(20, 0), new Vector2(64, 120), m.PreviousArrow, font: 44f);
-        m.nextArrow = Btn(root, "NextArrow", ">", Right, new Vector2(-(ColumnWidth + 36), 0), new Vector2(64, 120), m.NextArrow, font: 44f);
-        m.prevArrow.Navigable = false;
-        m.nextArrow.Navigable = false;
+        m.Header.prevArrow = Btn(root, "PrevArrow", "<", Left, new Vector2(20, 0), new Vector2(64, 120), m.PreviousArrow, font: 44f);
+        m.Header.nextArrow = Btn(root, "NextArrow", ">", Right, new Vector2(-(ColumnWidth + 36), 0), new Vector2(64, 120), m.NextArrow, font: 44f);
+        m.Header.prevArrow.Navigable = false;
+        m.Header.nextArrow.Navigable = false;
     }
 
     public static void MainScreen(Node panel, MenuManager m)
