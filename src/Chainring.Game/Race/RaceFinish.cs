@@ -82,7 +82,7 @@ public sealed class RaceFinish
     {
         var runtime = _race.Runtime;
         var gm = runtime.Services.Get<GameManager>();
-        if (gm != null && gm.tutorialDone && GameStore.Of(runtime).GetInt(PrefKeys.TutorialDone, 0) == 1) return;
+        if (gm != null && gm.tutorialDone && GameStore.For(runtime).GetInt(PrefKeys.TutorialDone, 0) == 1) return;
         if (RaceUI.For(runtime) is { } ui) ui.TutorialDone();
         else TutorialDone(runtime);
     }
@@ -90,7 +90,7 @@ public sealed class RaceFinish
     /// <summary>What the race interface does when the tutorial counts as done.</summary>
     public static void TutorialDone(Runtime runtime)
     {
-        var store = GameStore.Of(runtime);
+        var store = GameStore.For(runtime);
         store.SetInt(PrefKeys.TutorialDone, 1);
         store.SaveNow();
         if (runtime.Services.Get<GameManager>() is { } gm) gm.tutorialDone = true;

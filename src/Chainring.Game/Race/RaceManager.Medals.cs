@@ -47,7 +47,7 @@ public sealed partial class RaceManager
         // first of one (a time trial, a drift) is no win
         bool won = finished && rank == 1 && _raceType != RaceType.TimeTrial && _raceType != RaceType.Drift && racers.Count > 1;
         book.RecordRace(track, won, player.lapsCompleted * lapLength, player.totalTime, player.lapTimes);
-        if (finished && MedalTargetsFor(track) is { } targets) ShowMedal(book.Award(track, targets, medalScore, account.AddCurrency));
+        if (finished && MedalTargetsFor(track) is { } targets) ShowMedal(book.Award(track, targets, medalScore, account.Add));
     }
 
     /// <summary>From the start, the player's laps: a time trial may be ridden on after its result, and each lap
@@ -75,7 +75,7 @@ public sealed partial class RaceManager
         book.AddRide(track, p.circuit?.Length ?? 0f, lap, one);
         if (MedalTargetsFor(track) is { } targets)
         {
-            var r = book.Award(track, targets, lap, account.AddCurrency);
+            var r = book.Award(track, targets, lap, account.Add);
             if (medalResult is not { } before || r.Earned > before.Earned || r.Earned == before.Earned && lap < before.Score) ShowMedal(r);
         }
     }

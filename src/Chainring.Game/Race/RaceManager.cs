@@ -105,9 +105,9 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     public bool PauseTimer { get => _pauseTimer; set => _pauseTimer = value; }
 
     /// <summary>The coins and unlock flags of this race's game.</summary>
-    public PlayerAccount account => new(Runtime.Services);
+    public Wallet account => Wallet.For(Runtime);
     /// <summary>This race's game's store.</summary>
-    public PreferenceStore store => GameStore.Of(Runtime);
+    public PreferenceStore store => GameStore.For(Runtime);
     // the game's managers, each null when the scene has none (or the race is a configuration in no scene)
     internal GameManager? game => Node == null ? null : Runtime.Services.Get<GameManager>();
     internal SoundManager? sound => Node == null ? null : Runtime.Services.Get<SoundManager>();
@@ -324,8 +324,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     private void RestoreVolume()
     {
         if (SoundManager.instance is { } sm) { sm.RestoreVolume(); return; }
-        float v = GameStore.Current.GetFloat(PrefKeys.MasterVolume, 1f);
-        AudioMixer.For(Runtime).MasterVolume = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+        Shell.Settings.GameSettings.For(Runtime).MasterVolume.ApplyStored(Runtime, GameStore.Current);
     }
 
     // unknown until the first frame: a window that opens without the focus (a bare X server) must not pause

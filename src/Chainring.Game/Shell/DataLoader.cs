@@ -18,7 +18,7 @@ public sealed class DataLoader : Component
 
     public void LoadRacePreferences(RaceManager race)
     {
-        var store = GameStore.Of(Runtime);
+        var store = GameStore.For(Runtime);
         if (store.HasKey(PrefKeys.TrackInitialTime))
         {
             float t = store.GetFloat(PrefKeys.TrackInitialTime, race.initialCheckpointTime);

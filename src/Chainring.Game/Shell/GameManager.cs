@@ -77,7 +77,7 @@ public sealed class GameManager : Component, IHostCallbackReceiver
     }
 
     private IGameMenu? Menu => Runtime.Services.Get<IGameMenu>();
-    private PlayerAccount Account => new(Runtime.Services);
+    private Wallet Account => Wallet.For(Runtime);
 
     public void ResetBools() => backToLevelSelect = nextLevel = homeScene = tutorialDone = false;
 
@@ -91,7 +91,7 @@ public sealed class GameManager : Component, IHostCallbackReceiver
         if (backToLevelSelect) menu.SetMenuState(MenuRoute.TrackSelect);
         else if (nextLevel)
         {
-            int current = GameStore.Of(Runtime).GetInt(PrefKeys.CurrentTrack, 0);
+            int current = GameStore.For(Runtime).GetInt(PrefKeys.CurrentTrack, 0);
             menu.trackIndex = current;
             menu.SetMenuState(current < menu.TrackCount - 1 ? MenuRoute.VehicleSelect : MenuRoute.TrackSelect);
         }
@@ -122,7 +122,7 @@ public sealed class GameManager : Component, IHostCallbackReceiver
         Log.Info("Watch video Coins");
         // the race's double reward is the race's to pay, once
         if (RaceFlow.For(Runtime) is { } flow && flow.DoubleRewardWatched()) return;
-        Account.AddCurrency(Coins);
+        Account.Add(Coins);
         // each video pays what it was asked for, once
         Coins = 0;
         Menu?.RefreshDisplay();
@@ -140,9 +140,9 @@ public sealed class GameManager : Component, IHostCallbackReceiver
     public void SpendCoinsToResume()
     {
         Log.Info("Current Coins");
-        currency = GameStore.Of(Runtime).GetInt(PrefKeys.Currency, currency);
+        currency = GameStore.For(Runtime).GetInt(PrefKeys.Currency, currency);
         RaceFlow.For(Runtime)?.ReviveWithCoins();
-        currency = GameStore.Of(Runtime).GetInt(PrefKeys.Currency, currency);
+        currency = GameStore.For(Runtime).GetInt(PrefKeys.Currency, currency);
     }
 
     /// <summary>One video toward the vehicle the menu shows: vehicle i unlocks on its (2i + 1)-th video.</summary>

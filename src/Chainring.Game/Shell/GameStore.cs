@@ -4,7 +4,7 @@ using Chainring.Engine.Storage;
 namespace Chainring.Game.Shell;
 
 /// <summary>
-/// The preference store of a game: <see cref="Of(Runtime)"/> for code that knows its game, <see cref="Current"/> for
+/// The preference store of a game: <see cref="For(Runtime)"/> for code that knows its game, <see cref="Current"/> for
 /// the current game (see <see cref="CurrentGame"/>). Whoever creates the runtime installs one (<see cref="Install"/>);
 /// tests set their own temp store through <see cref="Use"/>.
 /// </summary>
@@ -20,11 +20,10 @@ public static class GameStore
         set => CurrentGame.Set(value);
     }
 
-    /// <summary>
-    /// The store of the game owning <paramref name="services"/>. Without one, a memory-only store is made on first
-    /// use with a warning, so a reader never fails, but nothing of that run is kept.
-    /// </summary>
-    public static PreferenceStore Of(Services services)
+    /// <summary>The store of <paramref name="runtime"/>, for code that holds its runtime (made as <see cref="Current"/> is when none is installed).</summary>
+    public static PreferenceStore For(Runtime runtime) => Of(runtime.Services);
+
+    private static PreferenceStore Of(Services services)
     {
         var store = services.Get<PreferenceStore>();
         if (store == null)
@@ -36,7 +35,8 @@ public static class GameStore
         return store;
     }
 
-    public static PreferenceStore Of(Runtime runtime) => Of(runtime.Services);
+    /// <summary>As <see cref="SaveNow()"/> for a store in hand (<c>GameStore.SaveNow(store)</c> or <c>store.SaveNow()</c>).</summary>
+    public static bool SaveNow(this PreferenceStore store) => !store.IsDirty || store.Save();
 
     public static bool IsInstalled => CurrentGame.Get<PreferenceStore>() != null;
 
@@ -46,10 +46,10 @@ public static class GameStore
     /// kill right after them loses nothing. Nothing to write (an unchanged value) costs nothing. False (logged by
     /// the store) when the file could not be written; the auto-save tries again later.
     /// </summary>
-    public static bool SaveNow() => Current.SaveNow();
-
-    /// <summary>Writes <paramref name="store"/> to disk now when it holds changes (see <see cref="SaveNow()"/>).</summary>
-    public static bool SaveNow(this PreferenceStore store) => !store.IsDirty || store.Save();
+    public static bool SaveNow()
+    {
+        return SaveNow(Current);
+    }
 
     /// <summary>Makes <paramref name="store"/> this game's store and auto-saves it after each frame.</summary>
     public static void Install(Runtime runtime, PreferenceStore store)

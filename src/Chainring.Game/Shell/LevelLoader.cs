@@ -22,7 +22,7 @@ public sealed class LevelLoader : Component
         LevelNumber = IntParseFast(RaceManager.ReplaceString(Node.Name, LevelPrefix));
         Path = FindCircuit(Node);
         CheckpointContainer = Node.FindDeep(CheckpointContainerName);
-        Node.SetActive(LevelNumber - 1 == GameStore.Of(Runtime).GetInt(PrefKeys.CurrentTrack, 0));
+        Node.SetActive(LevelNumber - 1 == GameStore.For(Runtime).GetInt(PrefKeys.CurrentTrack, 0));
     }
 
     /// <summary>Decimal digits to a number; nothing is validated (a stray character gives an arbitrary value).</summary>

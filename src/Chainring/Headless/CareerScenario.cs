@@ -65,7 +65,7 @@ public static class CareerScenario
             GameHost.RegisterScenes(rt, new TrackSceneOptions { Visuals = false, Autopilot = true, AutoStartReplay = false, Seed = ctx.Seed },
                 new MenuSceneOptions { Visuals = false });
             rt.LoadSceneNow(TitleScene.Name);
-            var account = PlayerAccount.Of(rt);
+            var account = Wallet.For(rt);
             var menu = WaitForMenu(rt);
             if (menu.menuTracks.Count == 0 || menu.menuVehicles.Count == 0)
                 throw new ScenarioRefusedException($"there is nothing to race: the menu has {menu.menuTracks.Count} tracks and {menu.menuVehicles.Count} bicycles (the log says which data failed its check)");
@@ -79,7 +79,7 @@ public static class CareerScenario
                 var track = menu.menuTracks[menu.TrackIndex];
                 track.laps = o.Laps;
                 step.track = track.name;
-                int before = account.currency;
+                int before = account.Coins;
                 menu.Play();
                 step.bicycle = store.GetString(PrefKeys.PlayerVehicle, "");
                 var (rank, seconds) = RaceToTheEnd(rt);
@@ -90,7 +90,7 @@ public static class CareerScenario
                 rt.LoadScene(MenuScene.Name);
                 rt.RunFrames(1);
                 menu = WaitForMenu(rt);
-                step.reward = account.currency - before;
+                step.reward = account.Coins - before;
                 Snapshot(menu, store, step);
                 report.races.Add(step);
             }
@@ -120,13 +120,13 @@ public static class CareerScenario
     /// <summary>Buys the cheapest affordable locked bicycle, else the next locked track, else a paint for the chosen bicycle.</summary>
     private static string Shop(MenuManager menu)
     {
-        var account = PlayerAccount.Of(menu.Runtime);
+        var account = Wallet.For(menu.Runtime);
         MenuVehicle? cheapest = null;
         int at = -1;
         for (int i = 0; i < menu.menuVehicles.Count; i++)
         {
             var v = menu.menuVehicles[i];
-            if (!v.unlocked && v.price <= account.currency && (cheapest == null || v.price < cheapest.price)) { cheapest = v; at = i; }
+            if (!v.unlocked && v.price <= account.Coins && (cheapest == null || v.price < cheapest.price)) { cheapest = v; at = i; }
         }
         if (cheapest != null)
         {
@@ -137,7 +137,7 @@ public static class CareerScenario
             return cheapest.unlocked ? "bicycle " + cheapest.name : "";
         }
         int next = menu.LastUnlockedTrack() + 1;
-        if (next < menu.menuTracks.Count && !menu.menuTracks[next].unlocked && menu.menuTracks[next].price <= account.currency)
+        if (next < menu.menuTracks.Count && !menu.menuTracks[next].unlocked && menu.menuTracks[next].price <= account.Coins)
         {
             menu.VehicleSelect();
             menu.TrackSelect();
@@ -150,12 +150,12 @@ public static class CareerScenario
         }
         menu.VehicleSelect();
         menu.Customize();
-        for (int i = 0; i < menu.bodyColors.Count; i++)
+        for (int i = 0; i < menu.PaintShop.bodyColors.Count; i++)
         {
-            var c = menu.bodyColors[i];
-            if (c.unlocked || c.price == 0 || c.price > account.currency) continue;
+            var c = menu.PaintShop.bodyColors[i];
+            if (c.unlocked || c.price == 0 || c.price > account.Coins) continue;
             var shown = menu.ShownVehicle;
-            menu.SelectColor(c.ID);
+            menu.PaintShop.SelectColor(c.ID);
             menu.Buy();
             menu.AcceptPrompt();
             menu.Back();
@@ -182,7 +182,7 @@ public static class CareerScenario
 
     private static void Snapshot(MenuManager menu, PreferenceStore store, CareerStep step)
     {
-        step.balance = PlayerAccount.Of(menu.Runtime).currency;
+        step.balance = Wallet.For(menu.Runtime).Coins;
         foreach (var v in menu.menuVehicles) if (v.unlocked) step.unlockedBicycles.Add(v.name);
         foreach (var t in menu.menuTracks)
         {

@@ -48,7 +48,7 @@ internal sealed class FlowRun : IDisposable
         var prefs = PreferenceStore.InMemory();
         _store = GameStore.Use(_rt, prefs);
         prefs.SetInt(PrefKeys.Currency, RaceFlowExplorer.StartCoins);
-        PlayerAccount.Of(_rt).LoadCurrency();
+        Wallet.For(_rt).Load();
         prefs.SetString(PrefKeys.RaceType, type.ToString());
         prefs.SetInt(PrefKeys.Laps, 1);
         prefs.SetInt(PrefKeys.Opponents, 2);
@@ -84,7 +84,7 @@ internal sealed class FlowRun : IDisposable
     {
         using var scope = _rt.Enter();
         if (Left) return new FlowSnapshot((RaceState)(-1), _pausedFrom, 0, false, true, 0, 0, true);
-        return new FlowSnapshot(Race._raceState, _pausedFrom, GameStore.Of(_rt).GetInt(PrefKeys.Currency, 0),
+        return new FlowSnapshot(Race._raceState, _pausedFrom, GameStore.For(_rt).GetInt(PrefKeys.Currency, 0),
             Race.player?.knockedOut ?? false, Race.raceCompleted, Race.revivesGranted, Race.coinsSpentOnRevives, Race.leaving);
     }
 

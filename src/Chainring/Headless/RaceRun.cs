@@ -82,10 +82,10 @@ public sealed class RaceRun : IDisposable
         if (options.Input != null) Runtime.AddInputSource(options.Input);
         _store = GameStore.Use(Runtime, _prefs);
         // what the menu leaves in the store when it starts a race
-        var account = PlayerAccount.Of(Runtime);
-        account.LoadCurrency();
-        if (options.StartingCoins > 0) account.AddCurrency(options.StartingCoins);
-        BalanceBefore = account.currency;
+        var account = Wallet.For(Runtime);
+        account.Load();
+        if (options.StartingCoins > 0) account.Add(options.StartingCoins);
+        BalanceBefore = account.Coins;
         _prefs.SetInt(PrefKeys.CurrentTrack, options.Track - 1);
         _prefs.SetString(PrefKeys.RaceType, options.Type.ToString());
         _prefs.SetInt(PrefKeys.Laps, options.Laps);

@@ -86,7 +86,7 @@ public sealed class RaceRunReport
             medal = m.medalText,
             medalCoins = m.medalResult?.CoinsPaid ?? 0,
             balanceBefore = run.BalanceBefore,
-            balanceAfter = PlayerAccount.Of(run.Runtime).currency,
+            balanceAfter = Wallet.For(run.Runtime).Coins,
             respawns = m.respawnCount,
             replayRan = m.replayStarted,
             allDone = run.AllDone,

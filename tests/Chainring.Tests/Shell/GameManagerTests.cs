@@ -85,7 +85,7 @@ public class GameManagerTests
         var (store, gm, menu) = Rig();
         using var _ = store;
         // the game manager reaches its own game: no current game needs entering
-        var account = PlayerAccount.Of(store.Runtime);
+        var account = Wallet.For(store.Runtime);
         menu.ShownVehicle = "Bike" + index;
         menu.vehicleIndex = index;
         for (int i = 1; i <= videos; i++)

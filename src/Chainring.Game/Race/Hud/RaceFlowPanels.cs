@@ -85,7 +85,7 @@ public sealed class RaceFlowPanels : Component
         bool open = AnyPanelOpen();
         if (open != _tagsHidden) HideNameTags(open);
         if (reviveCoins != null && reviveCoins.Node.ActiveInHierarchy)
-            reviveCoins.Compose().Add(GameTexts.For(Runtime).Template("panel.revive.coins"), GameStore.Of(Runtime).GetInt(PrefKeys.Currency, 0)).Commit();
+            reviveCoins.Compose().Add(GameTexts.For(Runtime).Template("panel.revive.coins"), GameStore.For(Runtime).GetInt(PrefKeys.Currency, 0)).Commit();
         // a drift race shows its medal place too: an empty place on the result panel reads as a fault
         if (ui != null && _flow != null && _flow.State == RaceState.Complete) ui.ShowRaceResult2();
     }

@@ -241,7 +241,7 @@ public sealed partial class RaceUI : Component
         if (laps != _bestLapFor)
         {
             _bestLapFor = laps;
-            _bestLap = BestLap.StoredText(GameStore.Of(Runtime), BestLap.RecordName(Scene));
+            _bestLap = BestLap.StoredText(GameStore.For(Runtime), BestLap.RecordName(Scene));
             if (string.IsNullOrEmpty(_bestLap)) _bestLap = NoTime;
         }
         return _bestLap;

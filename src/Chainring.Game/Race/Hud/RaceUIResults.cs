@@ -56,7 +56,7 @@ public sealed partial class RaceUI
         FinishedRankWin?.Compose().Add(r).Commit();
         Stars?.SetStars(r);
         if (p != null) TotalLapTime?.Compose().AddTime(p.totalTime).Commit();
-        TotalReward?.Compose().Add(GameStore.Of(Runtime).GetInt(PrefKeys.Currency, 0)).Commit();
+        TotalReward?.Compose().Add(GameStore.For(Runtime).GetInt(PrefKeys.Currency, 0)).Commit();
         if (p != null) BestLapTime?.SetText(string.IsNullOrEmpty(p.bestLapText) ? NoTime : p.bestLapText);
         BestTimeWin?.SetText(GetBestLapTime());
         if (Trophy != null) Trophy.Color = r == 1 ? Gold : r == 2 ? Silver : Bronze;

@@ -108,7 +108,7 @@ public sealed class StagedRace : IRaceDirector, IRaceFlow
     public bool ReviveWithCoins()
     {
         if (state != RaceState.Revive) return false;
-        var store = GameStore.Of(_runtime);
+        var store = GameStore.For(_runtime);
         int coins = store.GetInt(PrefKeys.Currency, 0);
         if (coins < RaceManager.ReviveCoins) return false;
         store.SetInt(PrefKeys.Currency, coins - RaceManager.ReviveCoins);
@@ -138,7 +138,7 @@ public sealed class StagedRace : IRaceDirector, IRaceFlow
         if (!_doublePending) return false;
         _doublePending = false;
         rewardDoubled = true;
-        PlayerAccount.Of(_runtime).AddCurrency(rewardPaid);
+        Wallet.For(_runtime).Add(rewardPaid);
         return true;
     }
 

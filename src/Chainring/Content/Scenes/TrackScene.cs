@@ -113,7 +113,7 @@ public static class TrackScene
 
         // the levels: each decides at its creation whether it is the one raced. Only that one is built: the
         // others stay empty level objects, as building all of them would cost seconds on every load
-        var store = GameStore.Of(s.Runtime);
+        var store = GameStore.For(s.Runtime);
         int current = store.GetInt(PrefKeys.CurrentTrack, 0);
         if (current < 0 || current >= defs.Count)
         {
@@ -245,7 +245,7 @@ public static class TrackScene
     private static Node PlayerTemplate(Scene s, Node templates, TrackSceneOptions o, BicycleKind kind, Menu.ShowroomCatalog shop)
     {
         // in the paint the menu applied to this bicycle
-        var bike = BicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity, shop.PaintedTuning(kind, GameStore.Of(s.Runtime)));
+        var bike = BicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity, shop.PaintedTuning(kind, GameStore.For(s.Runtime)));
         var root = bike.Root;
         root.AddComponent(new RacerStatistics { isPlayer = true, racerName = GameTexts.Get(s.Runtime, PlayerNameKey), vehicleName = kind.Name });
         if (o.Visuals) SoundSetup.AddBikeSounds(bike.Root, bike.Body, bike.Front, bike.Rear);
