@@ -323,8 +323,8 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     /// <summary>The master volume the player chose ("MasterVolume", 1 when unset or unreadable).</summary>
     private void RestoreVolume()
     {
-        if (SoundManager.instance is { } sm) { sm.RestoreVolume(); return; }
-        Shell.Settings.GameSettings.For(Runtime).MasterVolume.ApplyStored(Runtime, GameStore.Current);
+        if (sound is { } sm) { sm.RestoreVolume(); return; }
+        Shell.Settings.GameSettings.For(Runtime).MasterVolume.ApplyStored(Runtime, GameStore.For(Runtime));
     }
 
     // unknown until the first frame: a window that opens without the focus (a bare X server) must not pause
