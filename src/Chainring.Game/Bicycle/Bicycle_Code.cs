@@ -20,7 +20,6 @@ namespace Chainring.Game.Bicycle;
 public sealed partial class Bicycle_Code : Component, IRaceVehicle
 {
     public delegate void OnCrashed();
-    public const string PlayerTag = "Player";
 
     // ---- per-instance settings ----
     public WheelCollider coll_frontWheel = null!;

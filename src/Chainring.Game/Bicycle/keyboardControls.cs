@@ -3,6 +3,7 @@ using Chainring.Engine.Input;
 using Chainring.Engine.Physics;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Input;
+using Chainring.Game.Framework;
 
 namespace Chainring.Game.Bicycle;
 
@@ -81,7 +82,7 @@ public sealed class keyboardControls : Component
             brakezone = true;
             Invoke(_stopBraking ??= StopBraking, zone.brakeTime);
         }
-        if (other.Node.Tag == "OffTrack") Bike.CrashBike();
+        if (other.Node.Tag == Tags.OffTrack) Bike.CrashBike();
     }
 
     public void StopBraking()

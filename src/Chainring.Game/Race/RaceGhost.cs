@@ -4,6 +4,8 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Game.Framework.Replay;
 using Chainring.Game.Shell;
+using Chainring.Game.Framework;
+using Chainring.Engine.Physics;
 
 namespace Chainring.Game.Race;
 
@@ -30,9 +32,9 @@ public sealed class RaceGhost
         var ghost = scene.Instantiate(racer);
         ghost.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         ghost.Name = RaceManager.GhostName;
-        ghost.Tag = "Untagged";
+        ghost.Tag = Tags.Untagged;
         _race.activeGhostCar = ghost;
-        RaceManager.ChangeLayer(ghost, RaceManager.IgnoreCollisionLayer);
+        RaceManager.ChangeLayer(ghost, LayerNames.IgnoreCollision);
         // a copy of the rider rides nothing: physics and logic off, only its look and its playback stay
         StopLogic(ghost);
         ChangeMaterial(ghost);

@@ -7,6 +7,7 @@ using Chainring.Game.Framework.Markers;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Framework.Replay;
 using Chainring.Game.Shell;
+using Chainring.Game.Framework;
 
 namespace Chainring.Game.Race;
 
@@ -148,7 +149,7 @@ public sealed class RaceGrid
             n.Name = RaceManager.ReplaceString(n.Name, RaceManager.CloneSuffix);
             if (circuit != null) r.circuit = circuit;
             if (r.checkpoints.Count == 0 && checkpoints.Count > 0) r.checkpoints = new List<Node>(checkpoints);
-            if (n.Tag == "Player")
+            if (n.Tag == Tags.Player)
             {
                 if (race.assignPlayerName) r.racerName = race.playerName;
                 if (race.showRacerPointers && race.playerPointer != null) Pointer(race.playerPointer, n);

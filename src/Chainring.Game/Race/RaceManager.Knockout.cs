@@ -18,8 +18,6 @@ namespace Chainring.Game.Race;
 public sealed partial class RaceManager
 {
     public const string RespawnLog = "respawn";
-    public const string IgnoreCollisionLayer = "IgnoreCollision";
-    public const string CarLayer = "Car";
 
     [NoClone] private RaceKnockouts? _knockouts;
     /// <summary>Who is out and who comes back: the elimination clock, knock-outs, respawns.</summary>

@@ -155,7 +155,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
         AdjustForRaceType();
         if (Fireworks == null)
         {
-            Fireworks = Scene.FindWithTag("FireWork");
+            Fireworks = Scene.FindWithTag(Tags.FireWork);
             Fireworks?.SetActive(false);
         }
         finishCamera ??= Scene.FindFirst<IFinishCamera>();

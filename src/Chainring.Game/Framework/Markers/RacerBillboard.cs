@@ -4,6 +4,7 @@ using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.Framework.Cameras;
 using Chainring.Game.Framework.Progress;
+using Chainring.Game.Framework;
 
 namespace Chainring.Game.Framework.Markers;
 
@@ -164,7 +165,7 @@ public sealed class RacerPointer : Component
     /// <summary>Whether the target is the player's racer (looked up once per target).</summary>
     private bool MarksPlayer(Node t)
     {
-        if (_statsOf != t) { _statsOf = t; _marksPlayer = t.GetComponent<RacerStatistics>()?.IsPlayer ?? t.Tag == "Player"; }
+        if (_statsOf != t) { _statsOf = t; _marksPlayer = t.GetComponent<RacerStatistics>()?.IsPlayer ?? t.Tag == Tags.Player; }
         return _marksPlayer;
     }
 

@@ -4,6 +4,7 @@ using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.Race;
 using Chainring.Game.Shell;
+using Chainring.Game.Framework;
 
 namespace Chainring.Game.Framework.Progress;
 
@@ -84,7 +85,7 @@ public sealed partial class RacerStatistics
     {
         if (!IsRacing) return;
         var n = other.Node;
-        if (n.Tag == "FinishLine" || n.Tag == "Finish")
+        if (n.Tag == Tags.FinishLine || n.Tag == Tags.Finish)
         {
             var c = circuit;
             if (c == null || _missedNode != null) return;

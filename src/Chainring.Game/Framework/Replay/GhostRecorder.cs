@@ -3,6 +3,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.Framework.Progress;
+using Chainring.Game.Framework;
 
 namespace Chainring.Game.Framework.Replay;
 
@@ -147,7 +148,7 @@ public sealed class GhostRecorder : Component
         if (source?.activeGhost is { Destroyed: false } old) scene.Destroy(old);
         var ghost = scene.Instantiate(racer);
         ghost.Name = "Ghost";
-        ghost.Tag = "Untagged";
+        ghost.Tag = Tags.Untagged;
         ghost.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         MakeGhost(ghost, source?.ghostAlpha ?? 0.3f);
         if (source != null) source.activeGhost = ghost;

@@ -4,6 +4,7 @@ using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Shell;
+using Chainring.Game.Framework;
 
 namespace Chainring.Game.Race.Hud;
 
@@ -42,7 +43,7 @@ public sealed class LiveSplit : Component
     {
         if (player == null)
         {
-            player = Scene.FindWithTag("Player")?.GetComponent<RacerStatistics>();
+            player = Scene.FindWithTag(Tags.Player)?.GetComponent<RacerStatistics>();
             if (player == null) return;
             Begin();
         }
