@@ -1,10 +1,9 @@
-using Chainring.Engine.Core;
-
-namespace Chainring.Content.Scenes;
+namespace Chainring.Engine.Core;
 
 /// <summary>
 /// The running game's one random source, kept in its services: every random choice (names, grid, lines, sky,
-/// animation delays) draws from it, so one seed always gives the same game and two seeds two different ones.
+/// animation delays, camera shots) draws from it, so one seed always gives the same game and two seeds two
+/// different ones. The game's start-up installs it; nothing makes one up on the side.
 /// </summary>
 public static class SeededRandom
 {
@@ -18,6 +17,10 @@ public static class SeededRandom
         return r;
     }
 
-    /// <summary>The runtime's source; one seeded with <see cref="DefaultSeed"/> if none was installed.</summary>
-    public static Random Of(Runtime runtime) => runtime.Services.Get<Random>() ?? Install(runtime, DefaultSeed);
+    /// <summary>The runtime's source; a runtime started without one is a wiring fault and says so.</summary>
+    public static Random Of(Runtime runtime) => runtime.Services.Get<Random>() ?? throw new MissingSeededRandomException();
 }
+
+/// <summary>A runtime asked for its seeded random source before its start-up installed one.</summary>
+public sealed class MissingSeededRandomException() : InvalidOperationException(
+    "this game has no seeded random source: its start-up must call SeededRandom.Install(runtime, seed) before it builds a scene");

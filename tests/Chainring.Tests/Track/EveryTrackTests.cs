@@ -21,7 +21,7 @@ public sealed class EveryTrackFixture
         var built = new (Scene, BuiltTrack)[entries.Count];
         Parallel.For(0, entries.Count, i =>
         {
-            var scene = new Runtime(headless: true).NewEmptyScene("Track");
+            var scene = new Runtime(headless: true).Seeded().NewEmptyScene("Track");
             built[i] = (scene, TrackBuilder.Build(scene, entries[i].Definition));
         });
         for (int i = 0; i < entries.Count; i++) Built[entries[i].Number] = built[i];

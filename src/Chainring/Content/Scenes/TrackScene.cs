@@ -190,7 +190,6 @@ public static class TrackScene
             initialCheckpointTime = 25f,
             eliminationTime = 30f,
             driftTimeLimit = 90f,
-            randomSeed = o.Seed,
             autoStartReplay = o.AutoStartReplay,
             racerName = o.Visuals ? nameTag : null,
             raceRewards = { new RaceRewards(1000), new RaceRewards(600), new RaceRewards(300) },
