@@ -49,7 +49,6 @@ public sealed partial class OpponentControl
     [NoClone] private RigidBody?[] _rivalBodies = Array.Empty<RigidBody?>();
     private float _attackTime;
     private bool _attacking;
-    public bool Attacking => _attacking;
 
     private void DrawCharacter()
     {
