@@ -42,7 +42,6 @@ public sealed class GhostRecorder : Component
     public bool isPlayingBack { get; private set; }
     public float bestLapTime => _bestTime;
     public int bestFrameCount => _bestCount;
-    public int currentFrameCount => _currentCount;
     public float playbackTime => _playTime;
 
     protected override void OnStart()
