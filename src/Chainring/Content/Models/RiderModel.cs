@@ -48,15 +48,6 @@ public sealed record RiderRig(
     public Node RightThigh => Bones[RiderModel.RThigh];
     public Node RightCalf => Bones[RiderModel.RCalf];
     public Node RightFoot => Bones[RiderModel.RFoot];
-
-    /// <summary>The biped bone list in the order the ragdoll hand-off reads it: pelvis, the spine bones,
-    /// head, left upper arm, left forearm, right upper arm, right forearm, left thigh, left calf,
-    /// right thigh, right calf.</summary>
-    public Node[] BipedBoneList() => new[]
-    {
-        Pelvis, Spine, Spine1, Spine2, Head, LeftUpperArm, LeftForearm, RightUpperArm, RightForearm,
-        LeftThigh, LeftCalf, RightThigh, RightCalf,
-    };
 }
 
 /// <summary>
