@@ -29,13 +29,6 @@ public static class SceneEffects
         if (track.Definition.Theme.Props.Exists(p => p.Kind is PropKind.Warehouse or PropKind.Container)) AddLift(s, track, visuals);
     }
 
-    /// <summary>Every racer rides lifts along.</summary>
-    public static void LetRide(IEnumerable<Node> racers)
-    {
-        foreach (var r in racers)
-            if (r.GetComponent<Parenting>() == null) r.AddComponent<Parenting>();
-    }
-
     // drawn now, from the race's source, so the sky takes its place in the seeded order of choices
     private static void AddSky(Scene s, Random rnd)
     {
