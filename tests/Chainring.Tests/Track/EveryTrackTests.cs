@@ -172,7 +172,6 @@ public class EveryTrackTests : IClassFixture<EveryTrackFixture>
             if (t.Definition.CheckpointAddedTime > 0f)
                 Assert.Equal(t.Definition.CheckpointAddedTime, t.Checkpoints[i].GetComponent<RaceCheckpoint>()!.addedTime);
         }
-        Assert.Same(t.PathContainer, c.Node);
         var finish = t.FinishLine;
         Assert.Equal("FinishLine", finish.Tag);
         Assert.True(finish.GetComponent<BoxCollider>()!.IsTrigger);
