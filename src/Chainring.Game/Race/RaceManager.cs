@@ -148,7 +148,6 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
 
     protected override void OnStart()
     {
-        _random ??= SeededRandom.Of(Runtime);
         var gm = GameManager.instance;
         if (gm != null) gm.restartCount = gm.restartcountvalue;
         AdjustForRaceType();
@@ -165,6 +164,8 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
             checkpointContainer = level.CheckpointContainer;
         }
         ConfigureNodes();
+        // the grid and the names draw from the game's source: a game without one stops here
+        _random ??= SeededRandom.Of(Runtime);
         SpawnRacers();
     }
 
