@@ -1,10 +1,10 @@
 using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Vehicles;
 using Chainring.Game.Race;
 using Chainring.Game.Shell;
-using Chainring.Game.Framework;
 
 namespace Chainring.Game.Bicycle;
 

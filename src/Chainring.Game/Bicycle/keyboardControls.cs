@@ -1,9 +1,9 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Physics;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Input;
-using Chainring.Game.Framework;
 
 namespace Chainring.Game.Bicycle;
 

@@ -1,8 +1,8 @@
 using Chainring.Engine.Core;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Vehicles;
 using Chainring.Game.Race;
 using Chainring.Game.Shell;
-using Chainring.Game.Framework;
 
 namespace Chainring.Game.Input;
 

@@ -4,9 +4,9 @@ using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Vehicles;
 using Chainring.Game.Race;
-using Chainring.Game.Framework;
 
 namespace Chainring.Game.Input;
 

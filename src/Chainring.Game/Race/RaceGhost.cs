@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Chainring.Engine.Core;
+using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Replay;
 using Chainring.Game.Shell;
-using Chainring.Game.Framework;
-using Chainring.Engine.Physics;
 
 namespace Chainring.Game.Race;
 

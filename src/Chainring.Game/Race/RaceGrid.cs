@@ -2,12 +2,12 @@ using Chainring.Engine.Animation;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.AI;
 using Chainring.Game.Framework.Markers;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Framework.Replay;
 using Chainring.Game.Shell;
-using Chainring.Game.Framework;
 
 namespace Chainring.Game.Race;
 

@@ -1,15 +1,15 @@
 using System.Collections;
 using Chainring.Engine.Animation;
 using Chainring.Engine.Core;
+using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.Bicycle;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Framework.Replay;
 using Chainring.Game.Framework.Vehicles;
 using Chainring.Game.Race.Hud;
 using Chainring.Game.Shell;
-using Chainring.Game.Framework;
-using Chainring.Engine.Physics;
 
 namespace Chainring.Game.Race;
 

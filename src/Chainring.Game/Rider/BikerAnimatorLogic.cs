@@ -3,9 +3,9 @@ using Chainring.Engine.Animation;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Game.Bicycle;
+using Chainring.Game.Framework;
 using Chainring.Game.Kits;
 using Chainring.Game.Shell;
-using Chainring.Game.Framework;
 
 namespace Chainring.Game.Rider;
 

@@ -1,7 +1,7 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
-using Chainring.Game.Framework.Audio;
 using Chainring.Game.Framework;
+using Chainring.Game.Framework.Audio;
 
 namespace Chainring.Game.Scenery;
 

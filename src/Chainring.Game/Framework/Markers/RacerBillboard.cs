@@ -4,7 +4,6 @@ using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.Framework.Cameras;
 using Chainring.Game.Framework.Progress;
-using Chainring.Game.Framework;
 
 namespace Chainring.Game.Framework.Markers;
 

@@ -4,7 +4,6 @@ using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.Race;
 using Chainring.Game.Shell;
-using Chainring.Game.Framework;
 
 namespace Chainring.Game.Framework.Progress;
 

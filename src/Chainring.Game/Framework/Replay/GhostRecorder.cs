@@ -3,7 +3,6 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.Framework.Progress;
-using Chainring.Game.Framework;
 
 namespace Chainring.Game.Framework.Replay;
 

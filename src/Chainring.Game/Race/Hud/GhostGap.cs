@@ -1,9 +1,9 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Framework.Replay;
-using Chainring.Game.Framework;
 
 namespace Chainring.Game.Race.Hud;
 

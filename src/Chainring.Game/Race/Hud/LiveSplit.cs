@@ -2,9 +2,9 @@ using System.Globalization;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Shell;
-using Chainring.Game.Framework;
 
 namespace Chainring.Game.Race.Hud;
 

@@ -5,9 +5,9 @@ using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.Bicycle;
+using Chainring.Game.Framework;
 using Chainring.Game.Kits;
 using Chainring.Game.Rider;
-using Chainring.Game.Framework;
 
 namespace Chainring.Content.Bicycles;
 

@@ -7,11 +7,11 @@ using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.Cameras;
+using Chainring.Game.Framework;
 using Chainring.Game.Scenery;
 using Chainring.Game.Framework.Audio;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Rider;
-using Chainring.Game.Framework;
 
 namespace Chainring.Content.Scenes;
 

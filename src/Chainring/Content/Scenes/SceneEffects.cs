@@ -4,8 +4,8 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.Cameras;
-using Chainring.Game.Scenery;
 using Chainring.Game.Framework;
+using Chainring.Game.Scenery;
 
 namespace Chainring.Content.Scenes;
 

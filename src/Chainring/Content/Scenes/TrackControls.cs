@@ -7,6 +7,7 @@ using Chainring.Engine.Maths;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.Cameras;
+using Chainring.Game.Framework;
 using Chainring.Game.Scenery;
 using Chainring.Game.Framework.Cameras;
 using Chainring.Game.Framework.Progress;
@@ -15,7 +16,6 @@ using Chainring.Game.Framework.Vehicles;
 using Chainring.Game.Input;
 using Chainring.Game.Race;
 using Chainring.Game.Shell;
-using Chainring.Game.Framework;
 
 namespace Chainring.Content.Scenes;
 

@@ -4,8 +4,8 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
-using Chainring.Game.Framework.Progress;
 using Chainring.Game.Framework;
+using Chainring.Game.Framework.Progress;
 
 namespace Chainring.Content.Tracks;
 

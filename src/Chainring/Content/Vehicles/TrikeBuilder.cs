@@ -3,9 +3,9 @@ using Chainring.Content.Tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Framework.Vehicles;
-using Chainring.Game.Framework;
 
 namespace Chainring.Content.Vehicles;
 
