@@ -3,6 +3,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.Bicycle;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Replay;
 using Chainring.Game.Framework.Vehicles;
 using Chainring.Game.Race;

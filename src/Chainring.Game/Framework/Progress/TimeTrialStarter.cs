@@ -2,6 +2,7 @@ using System.Collections;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Audio;
 using Chainring.Game.Framework.Cameras;
 using Chainring.Game.Shell;
