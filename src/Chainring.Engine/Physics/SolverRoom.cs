@@ -76,7 +76,7 @@ internal static class SolverRoom
                 else scratch.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(scratch, [PerIsland * 4]);
             }
         }
-        catch (Exception e) when (e is MemberAccessException or TargetException or ArgumentException or MissingMethodException)
+        catch (Exception e) when (e is MemberAccessException or TargetException or TargetInvocationException or ArgumentException or MissingMethodException)
         {
             Log.Debug($"Physics: the solver's collections could not be sized up front ({e.GetType().Name}); they grow as needed.");
         }
