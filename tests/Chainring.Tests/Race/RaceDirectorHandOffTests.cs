@@ -14,7 +14,7 @@ public class RaceDirectorHandOffTests
     public void Each_racer_answers_to_the_race_that_took_it_in_not_to_the_last_game_made()
     {
         // the game made last on this thread is the thread's current one (no scope entered)
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         Runtime? other = null;
         try
         {
@@ -45,7 +45,7 @@ public class RaceDirectorHandOffTests
     [Fact]
     public void A_staged_race_takes_the_scenes_racers_over()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         try
         {
             using var scope = rt.Enter();

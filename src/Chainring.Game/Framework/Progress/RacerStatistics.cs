@@ -135,7 +135,7 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
     public bool aimsAtNode => _targetSet;
     /// <summary>Seconds into the current lap (always counting up, whatever the clock does).</summary>
     public float lapElapsed => _lapElapsed;
-    public bool IsPlayer => isPlayer || Node.Tag == "Player";
+    public bool IsPlayer => isPlayer || Node.Tag == Tags.Player;
     /// <summary>The race this record rides in, handed over by the race when it takes the racer in.</summary>
     [NoClone] public IRaceDirector? director;
     // a record no race took in (a test's, a ghost's copy) asks its own game for one
