@@ -1,7 +1,7 @@
 using System.Globalization;
 using Chainring.Engine.Core;
 
-namespace Chainring.Game.Shell;
+namespace Chainring.Game.Framework;
 
 public enum BestLapResult
 {
@@ -22,7 +22,7 @@ public enum BestLapResult
 public static class BestLap
 {
     /// <summary>The name a best lap in this scene is kept under: its active level's, or the scene's.</summary>
-    public static string RecordName(Scene scene) => scene.FindFirst<LevelLoader>()?.Node.Name ?? scene.Name;
+    public static string RecordName(Scene scene) => scene.FindFirst<IActiveLevel>()?.Node.Name ?? scene.Name;
 
     /// <summary>The text shown for 2 s in white on the first stored lap of a scene.</summary>
     public const string FirstRecordKey = "hud.record.first";
@@ -39,8 +39,8 @@ public static class BestLap
             return BestLapResult.Rejected;
         }
         var store = GameStore.Current;
-        var floatKey = PrefKeys.BestTimeFloat(sceneName);
-        var textKey = PrefKeys.BestTime(sceneName);
+        var floatKey = StoredKeys.BestTimeFloat(sceneName);
+        var textKey = StoredKeys.BestTime(sceneName);
         var result = BestLapResult.Unchanged;
         float stored = store.GetFloat(floatKey, float.NaN);
         if (!store.HasKey(floatKey) || !float.IsFinite(stored) || stored <= 0f)
@@ -68,7 +68,7 @@ public static class BestLap
     };
 
     /// <summary>The stored best lap text of a scene, or "--:--:--".</summary>
-    public static string StoredText(string sceneName) => GameStore.Current.GetString(PrefKeys.BestTime(sceneName), PrefKeys.NoBestTime);
+    public static string StoredText(string sceneName) => GameStore.Current.GetString(StoredKeys.BestTime(sceneName), StoredKeys.NoBestTime);
 
     /// <summary>The race time text: minutes, seconds and hundredths, two digits each ("01:23:45" for 83.456 s).</summary>
     public static string FormatTime(float t)
@@ -78,4 +78,10 @@ public static class BestLap
         int hundredths = (int)(t * 100f) % 100;
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", minutes, seconds, hundredths);
     }
+}
+
+/// <summary>The level a scene of several levels has switched on; best laps are kept under its node's name.</summary>
+public interface IActiveLevel
+{
+    Node Node { get; }
 }

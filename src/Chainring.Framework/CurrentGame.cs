@@ -1,6 +1,6 @@
 using Chainring.Engine.Core;
 
-namespace Chainring.Game.Shell;
+namespace Chainring.Game.Framework;
 
 /// <summary>
 /// The services of the game whose code runs on this thread (<see cref="Runtime.Current"/>). The class-wide

@@ -1,6 +1,6 @@
 using Chainring.Engine.Input;
 
-namespace Chainring.Game.Input;
+namespace Chainring.Game.Framework;
 
 /// <summary>
 /// Every action the player has a key for, in one table: its stored name, the text key of what the options panel calls it, its

@@ -1,7 +1,7 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
 
-namespace Chainring.Game.Shell;
+namespace Chainring.Game.Framework;
 
 /// <summary>
 /// The preference store of the current game (see <see cref="CurrentGame"/>). Whoever creates the runtime

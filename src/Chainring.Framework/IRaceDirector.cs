@@ -1,8 +1,6 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Game.Framework.Progress;
-using Chainring.Game.Race;
-using Chainring.Game.Shell;
 
 namespace Chainring.Game.Framework;
 

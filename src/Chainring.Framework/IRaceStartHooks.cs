@@ -1,6 +1,5 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
-using Chainring.Game.Shell;
 
 namespace Chainring.Game.Framework;
 

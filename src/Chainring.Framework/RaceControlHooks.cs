@@ -1,5 +1,4 @@
 using Chainring.Engine.Core;
-using Chainring.Game.Shell;
 
 namespace Chainring.Game.Framework;
 

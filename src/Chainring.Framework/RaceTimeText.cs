@@ -1,6 +1,5 @@
-using Chainring.Game.Shell;
 
-namespace Chainring.Game.Race;
+namespace Chainring.Game.Framework;
 
 /// <summary>
 /// The "00:00:00" race time text of a clock, kept so that reading it every frame allocates only when the

@@ -1,4 +1,4 @@
-namespace Chainring.Game.Race;
+namespace Chainring.Game.Framework;
 
 // numeric values are stored in preferences and scene data, so they are fixed
 public enum RaceType

@@ -1,9 +1,8 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
 using Chainring.Game.Framework.Vehicles;
-using Chainring.Game.Shell;
 
-namespace Chainring.Game.Race.Hud;
+namespace Chainring.Game.Framework;
 
 /// <summary>
 /// The one unit a race shows speeds in (the speedometer, the speed traps and their standings): km/h or mph,
@@ -35,12 +34,12 @@ public sealed class SpeedDisplay
     public string TrapStanding => Unit == SpeedUnit.Mph ? " mph]" : " km/h]";
 
     public static void Load(Runtime runtime, PreferenceStore store) =>
-        For(runtime).Unit = store.GetString(PrefKeys.SpeedUnit, Kph) == Mph ? SpeedUnit.Mph : SpeedUnit.Kph;
+        For(runtime).Unit = store.GetString(StoredKeys.SpeedUnit, Kph) == Mph ? SpeedUnit.Mph : SpeedUnit.Kph;
 
     public static void Set(Runtime runtime, PreferenceStore store, SpeedUnit unit)
     {
         For(runtime).Unit = unit;
-        store.SetString(PrefKeys.SpeedUnit, unit == SpeedUnit.Mph ? Mph : Kph);
+        store.SetString(StoredKeys.SpeedUnit, unit == SpeedUnit.Mph ? Mph : Kph);
         if (store.IsDirty) store.Save();
     }
 }

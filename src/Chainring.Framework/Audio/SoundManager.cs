@@ -1,7 +1,6 @@
 using System.Numerics;
 using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
-using Chainring.Game.Shell;
 
 namespace Chainring.Game.Framework.Audio;
 
@@ -137,13 +136,13 @@ public sealed class SoundManager : Component
     {
         var store = GameStore.Current;
         float v = 1f;
-        if (store.HasKey(PrefKeys.MasterVolume))
+        if (store.HasKey(StoredKeys.MasterVolume))
         {
-            v = store.GetFloat(PrefKeys.MasterVolume, 1f);
+            v = store.GetFloat(StoredKeys.MasterVolume, 1f);
             if (float.IsNaN(v) || float.IsInfinity(v))
             {
                 // a broken stored value must not silence the game
-                Log.Warning($"Stored {PrefKeys.MasterVolume} is not a number; using 1.");
+                Log.Warning($"Stored {StoredKeys.MasterVolume} is not a number; using 1.");
                 v = 1f;
             }
         }

@@ -1,6 +1,5 @@
 using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
-using Chainring.Game.Shell;
 using Chainring.Engine.Rendering;
 
 namespace Chainring.Game.Framework.Cameras;

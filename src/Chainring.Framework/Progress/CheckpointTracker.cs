@@ -1,5 +1,4 @@
 using Chainring.Engine.Core;
-using Chainring.Game.Bicycle;
 
 namespace Chainring.Game.Framework.Progress;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
-using Chainring.Game.Shell;
 
 namespace Chainring.Game.Framework.Progress;
 
@@ -112,7 +111,7 @@ public sealed class DriftPointController : Component
         currentDriftPoints = 0f;
         driftMultiplier = 1;
         _lastEnd = float.NegativeInfinity;
-        SetStatus(GameTexts.Get(Runtime, LostKey), lostColor);
+        SetStatus(ShownText.Get(Runtime, LostKey), lostColor);
     }
 
     /// <summary>Clears everything for a new race.</summary>
@@ -155,7 +154,7 @@ public sealed class DriftPointController : Component
         _shownPoints = pts;
         _shownMultiplier = driftMultiplier;
         int n = 0;
-        n = Write(_buf, n, GameTexts.Get(Runtime, "drift.word"));
+        n = Write(_buf, n, ShownText.Get(Runtime, "drift.word"));
         if (driftMultiplier > 1)
         {
             _buf[n++] = 'x';

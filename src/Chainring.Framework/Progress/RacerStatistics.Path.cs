@@ -2,8 +2,6 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
-using Chainring.Game.Race;
-using Chainring.Game.Shell;
 
 namespace Chainring.Game.Framework.Progress;
 
@@ -111,15 +109,15 @@ public sealed partial class RacerStatistics
                 if (d.timerType == TimerType.CountDown) lapTime += added;
                 ShowInfo("+ " + d.FormatTime(added), 1f, Color.White);
             }
-            else ShowInfo(GameTexts.Get(Runtime, CheckpointKey), 1f, CheckpointColor);
+            else ShowInfo(ShownText.Get(Runtime, CheckpointKey), 1f, CheckpointColor);
         }
         else if (d.raceType == RaceType.SpeedTrap)
         {
             // in the unit the race shows speeds in: the trap's number and the speedometer agree
-            var units = Race.Hud.SpeedDisplay.For(Runtime);
+            var units = SpeedDisplay.For(Runtime);
             int speed = (int)units.Of(_velocity.Length());
             speedRecord += speed;
-            ShowInfo(GameTexts.Format(Runtime, units.Unit == Framework.Vehicles.SpeedUnit.Mph ? "race.info.trap.mph" : "race.info.trap.kmh", speed.ToString(System.Globalization.CultureInfo.InvariantCulture)), 1f, Color.White);
+            ShowInfo(ShownText.Format(Runtime, units.Unit == Vehicles.SpeedUnit.Mph ? "race.info.trap.mph" : "race.info.trap.kmh", speed.ToString(System.Globalization.CultureInfo.InvariantCulture)), 1f, Color.White);
         }
     }
 
@@ -138,7 +136,7 @@ public sealed partial class RacerStatistics
         if (c == null || nodesPassed * 2 < c.NodeCount || _targetNode >= c.Nodes.Count) return;
         _missedNode = c.Nodes[_targetNode];
         _missedRespawnIn = missedRespawnDelay;
-        ShowInfo(GameTexts.Get(Runtime, MissedCheckpointKey), 2f, MissedCheckpointColor);
+        ShowInfo(ShownText.Get(Runtime, MissedCheckpointKey), 2f, MissedCheckpointColor);
     }
 
     private void RespawnToMissedNodeWhenDue(float dt)

@@ -2,12 +2,9 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
-using Chainring.Game.Bicycle;
 using Chainring.Game.Framework;
 using Chainring.Game.Framework.Replay;
 using Chainring.Game.Framework.Vehicles;
-using Chainring.Game.Race;
-using Chainring.Game.Shell;
 
 namespace Chainring.Game.Framework.Progress;
 
@@ -315,7 +312,7 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
         if (IsPlayer)
         {
             var message = BestLap.MessageKeyFor(BestLap.Record(t, BestLap.RecordName(Scene)));
-            if (message != null) ShowInfo(GameTexts.Get(Runtime, message), BestLap.MessageSeconds, Color.White);
+            if (message != null) ShowInfo(ShownText.Get(Runtime, message), BestLap.MessageSeconds, Color.White);
             // the ghost belongs to the time trial alone
             var ghost = GetComponent<GhostRecorder>();
             if (ghost != null && ghost.Enabled && (d == null || d.raceType == RaceType.TimeTrial) && ghost.LapCompleted(t))
@@ -338,7 +335,7 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
         }
         if (type == RaceType.LapKnockout) KnockOutLastOfLap(d);
         if (lastLap) return;
-        if (type != RaceType.TimeTrial && lap == TotalLaps) ShowInfo(GameTexts.Get(Runtime, FinalLapKey), 2f, Color.White);
+        if (type != RaceType.TimeTrial && lap == TotalLaps) ShowInfo(ShownText.Get(Runtime, FinalLapKey), 2f, Color.White);
     }
 
     /// <summary>

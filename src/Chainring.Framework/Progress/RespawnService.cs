@@ -5,7 +5,7 @@ using Chainring.Engine.Physics;
 using Chainring.Game.Framework.Vehicles;
 using Chainring.Game.Framework.Progress;
 
-namespace Chainring.Game.Race;
+namespace Chainring.Game.Framework.Progress;
 
 /// <summary>
 /// Puts a racer back on the track (what <c>RespawnRacer</c> does for every race): 1 m above the node, facing

@@ -5,7 +5,6 @@ using Chainring.Engine.Rendering;
 using Chainring.Game.Framework;
 using Chainring.Game.Framework.Audio;
 using Chainring.Game.Framework.Cameras;
-using Chainring.Game.Shell;
 
 namespace Chainring.Game.Framework.Progress;
 
@@ -43,7 +42,7 @@ public sealed class TimeTrialStarter : Component
         {
             hooks.SetComputerControl(Node, true);
             _computerDriving = true;
-            hooks.ShowRaceInfo(GameTexts.Get(Runtime, AutoDriveKey), autoDriveMessageSeconds, autoDriveColor);
+            hooks.ShowRaceInfo(ShownText.Get(Runtime, AutoDriveKey), autoDriveMessageSeconds, autoDriveColor);
         }
         if (_lineBeforeBegin) ReachStartLine();
     }
@@ -67,7 +66,7 @@ public sealed class TimeTrialStarter : Component
     private IEnumerator Go()
     {
         var hooks = IRaceStartHooks.Current;
-        hooks?.ShowRaceInfo(GameTexts.Get(Runtime, GoKey), goSeconds, goColor);
+        hooks?.ShowRaceInfo(ShownText.Get(Runtime, GoKey), goSeconds, goColor);
         SoundManager.instance?.PlayStartClip();
         hooks?.StartRace();
         if (_computerDriving)

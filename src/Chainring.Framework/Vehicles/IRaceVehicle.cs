@@ -44,11 +44,17 @@ public static class VehiclePose
     public static void Place(Node node, RigidBody? body, Vector3 position, Quaternion rotation)
     {
         // off any lift it was riding: a respawned vehicle is not carried on with the platform
-        node.GetComponent<Chainring.Game.Scenery.Parenting>()?.Detach();
+        node.GetComponent<IRidesAlong>()?.Detach();
         if (body != null && body.Simulated) { body.Rotation = rotation; body.Position = position; }
         else node.SetPositionAndRotation(position, rotation);
         if (body == null) return;
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
     }
+}
+
+/// <summary>A vehicle's hold on a moving platform it rides with; a placed vehicle lets go of it.</summary>
+public interface IRidesAlong
+{
+    void Detach();
 }

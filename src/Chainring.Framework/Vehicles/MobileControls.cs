@@ -1,7 +1,6 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
-using Chainring.Game.Shell;
 
 namespace Chainring.Game.Framework.Vehicles;
 
@@ -47,15 +46,15 @@ public sealed class MobileControls : Component
 
     private static bool ReadAutoAcceleration(PreferenceStore store)
     {
-        const string key = PrefKeys.AutoAcceleration;
+        const string key = StoredKeys.AutoAcceleration;
         switch (store.TypeOf(key))
         {
             case null:
                 return true;
             case PreferenceType.String:
-                var s = store.GetString(key, PrefKeys.True);
-                if (s == PrefKeys.True) return true;
-                if (s == PrefKeys.False) return false;
+                var s = store.GetString(key, StoredKeys.True);
+                if (s == StoredKeys.True) return true;
+                if (s == StoredKeys.False) return false;
                 Log.Warning($"MobileControls: stored {key} '{s}' is not True or False; auto-acceleration stays on.");
                 return true;
             case PreferenceType.Int:
@@ -72,7 +71,7 @@ public sealed class MobileControls : Component
 
     private static MobileControlType ReadControlType(PreferenceStore store)
     {
-        const string key = PrefKeys.MobileControlType;
+        const string key = StoredKeys.MobileControlType;
         var type = store.TypeOf(key);
         if (type == null) return MobileControlType.Touch;
         if (type != PreferenceType.String)

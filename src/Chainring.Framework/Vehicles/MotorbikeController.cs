@@ -36,7 +36,7 @@ public interface IDrivenVehicle : IRaceVehicle
 /// the roll rate. The wheel colliders are kept level in roll so that their rays and suspension stay vertical
 /// however far the frame leans.
 /// </summary>
-public sealed class MotorbikeController : Component, IDrivenVehicle, Rider.IRiddenBike, Rider.IMotorbikeRide
+public sealed class MotorbikeController : Component, IDrivenVehicle, IRiddenBike, IMotorbikeRide
 {
     // ---- scene data ----
     public WheelCollider? frontWheel;
@@ -99,17 +99,17 @@ public sealed class MotorbikeController : Component, IDrivenVehicle, Rider.IRidd
     public float SteerInput { get => steerInput; set => steerInput = value; }
 
     // what the rider on this bicycle reads
-    float Rider.IRiddenBike.SteerInput => steerInput;
-    float Rider.IRiddenBike.ThrottleInput => throttleInput;
-    bool Rider.IRiddenBike.IsReversing => reversing;
-    float Rider.IRiddenBike.CurrentSpeed => speed;
-    RigidBody Rider.IRiddenBike.RigidBody => _rb ?? GetComponent<RigidBody>()!;
-    float Rider.IMotorbikeRide.SteerInput => steerInput;
-    float Rider.IMotorbikeRide.ThrottleInput => throttleInput;
-    bool Rider.IMotorbikeRide.IsReversing => reversing;
-    float Rider.IMotorbikeRide.CurrentSpeed => speed;
-    RigidBody Rider.IMotorbikeRide.Body => _rb ?? GetComponent<RigidBody>()!;
-    Vector3 Rider.IMotorbikeRide.CenterOfMassOffset { get => centerOfMassOffset; set => centerOfMassOffset = value; }
+    float IRiddenBike.SteerInput => steerInput;
+    float IRiddenBike.ThrottleInput => throttleInput;
+    bool IRiddenBike.IsReversing => reversing;
+    float IRiddenBike.CurrentSpeed => speed;
+    RigidBody IRiddenBike.RigidBody => _rb ?? GetComponent<RigidBody>()!;
+    float IMotorbikeRide.SteerInput => steerInput;
+    float IMotorbikeRide.ThrottleInput => throttleInput;
+    bool IMotorbikeRide.IsReversing => reversing;
+    float IMotorbikeRide.CurrentSpeed => speed;
+    RigidBody IMotorbikeRide.Body => _rb ?? GetComponent<RigidBody>()!;
+    Vector3 IMotorbikeRide.CenterOfMassOffset { get => centerOfMassOffset; set => centerOfMassOffset = value; }
     public float ThrottleInput { get => throttleInput; set => throttleInput = value; }
     public bool NitroInput { get => nitroInput; set => nitroInput = value; }
     public float NitroLevel => nitroLevel;

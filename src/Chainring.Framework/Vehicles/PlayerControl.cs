@@ -1,7 +1,6 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Game.Framework;
-using Chainring.Game.Input;
 
 namespace Chainring.Game.Framework.Vehicles;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Chainring.Engine.Core;
-using Chainring.Game.Bicycle;
+using Chainring.Game.Framework.AI;
 using Chainring.Game.Framework.Progress;
 
-namespace Chainring.Game.Framework.AI;
+namespace Chainring.Game.Bicycle;
 
 /// <summary>
 /// The computer rider of the player's bicycle: after the finish or a knock-out, on a time trial's run-up, and

@@ -58,6 +58,6 @@ public static class OptionsStore
     {
         ControlSettings.Load(runtime.Input, store);
         AccessibilitySettings.Load(runtime, store);
-        Race.Hud.SpeedDisplay.Load(runtime, store);
+        SpeedDisplay.Load(runtime, store);
     }
 }

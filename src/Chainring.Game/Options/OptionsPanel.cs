@@ -109,7 +109,7 @@ public sealed partial class OptionsPanel : Component
         sensitivity?.onValueChanged.AddConfiguredListener(v => { ControlSettings.SetSteeringSensitivity(Input, Store, v); ShowPadValues(); });
         palette?.onValueChanged.AddConfiguredListener(i => { AccessibilitySettings.SetColourBlindSafe(Runtime, Store, i == 1); ShowPreview(); });
         textSize?.onValueChanged.AddConfiguredListener(i => AccessibilitySettings.SetTextSize(Runtime, Store, AccessibilitySettings.TextSizes[i]));
-        speedUnit?.onValueChanged.AddConfiguredListener(i => Race.Hud.SpeedDisplay.Set(Runtime, Store, i == 1 ? Framework.Vehicles.SpeedUnit.Mph : Framework.Vehicles.SpeedUnit.Kph));
+        speedUnit?.onValueChanged.AddConfiguredListener(i => SpeedDisplay.Set(Runtime, Store, i == 1 ? Framework.Vehicles.SpeedUnit.Mph : Framework.Vehicles.SpeedUnit.Kph));
         language?.onValueChanged.AddConfiguredListener(i => GameTexts.SetLanguage(Runtime, GameTexts.Languages[i]));
         WireKeys();
     }
@@ -145,7 +145,7 @@ public sealed partial class OptionsPanel : Component
         ShowPadValues();
         palette?.SetIndexWithoutNotify(RacerPalette.For(Runtime).ColourBlindSafe ? 1 : 0);
         textSize?.SetIndexWithoutNotify(IndexOf(AccessibilitySettings.TextSizes, AccessibilitySettings.TextSize(Runtime)));
-        speedUnit?.SetIndexWithoutNotify(Race.Hud.SpeedDisplay.For(Runtime).Unit == Framework.Vehicles.SpeedUnit.Mph ? 1 : 0);
+        speedUnit?.SetIndexWithoutNotify(SpeedDisplay.For(Runtime).Unit == Framework.Vehicles.SpeedUnit.Mph ? 1 : 0);
         language?.SetIndexWithoutNotify(Math.Max(0, Array.IndexOf(GameTexts.Languages, GameTexts.For(Runtime).Language)));
         ShowPreview();
         ShowKeys();

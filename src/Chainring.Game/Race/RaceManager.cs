@@ -114,6 +114,8 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     protected override void OnCreate()
     {
         Runtime.Services.Set(this);
+        // the framework's racers show their texts from the game's table: have it in place before they do
+        GameTexts.For(Runtime);
         if (!loadRacePreferences) return;
         var loader = Scene.FindFirst<DataLoader>();
         if (loader != null) loader.LoadRacePreferences(this);
@@ -131,6 +133,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
 
     protected override void OnDestroy()
     {
+        StopWatchingCrashes();
         Uninstall();
         if (Runtime.Services.Get<RaceManager>() == this) Runtime.Services.Remove(this);
     }
@@ -150,6 +153,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
 
     protected override void OnStart()
     {
+        WatchScenePlayerBikes();
         var gm = GameManager.instance;
         if (gm != null) gm.restartCount = gm.restartcountvalue;
         AdjustForRaceType();

@@ -1,6 +1,7 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Game.Framework.Audio;
+using Chainring.Game.Framework.Vehicles;
 
 namespace Chainring.Game.Scenery;
 
@@ -55,7 +56,7 @@ public sealed class DestroyZone : Component
 /// way off the deck (ridden or thrown over its side, a respawn, a reset) lets go of the platform as well: a
 /// vehicle that is no longer over the deck is not carried.
 /// </summary>
-public sealed class Parenting : Component
+public sealed class Parenting : Component, IRidesAlong
 {
     /// <summary>How far outside the deck's trigger (metres) the vehicle may be before it counts as off.</summary>
     public float offDeckMargin = 1f;
