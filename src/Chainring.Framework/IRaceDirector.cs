@@ -14,6 +14,8 @@ public interface IRaceDirector
     RaceState raceState { get; }
     int totalLaps { get; }
     bool raceStarted { get; }
+    /// <summary>The race has ended (the finishing rank was taken).</summary>
+    bool raceCompleted => raceState == RaceState.Complete;
     /// <summary>While true no racer's clock advances (the revive prompt).</summary>
     bool PauseTimer { get; }
     TimerType timerType { get; }

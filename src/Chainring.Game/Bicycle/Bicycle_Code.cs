@@ -7,7 +7,6 @@ using Chainring.Game.Framework.Vehicles;
 using Chainring.Game.Kits;
 using Chainring.Game.Rider;
 using Chainring.Game.Shell;
-using Chainring.Game.Input;
 
 namespace Chainring.Game.Bicycle;
 

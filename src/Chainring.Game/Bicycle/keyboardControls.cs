@@ -2,7 +2,6 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Physics;
 using Chainring.Game.Framework.Progress;
-using Chainring.Game.Input;
 
 namespace Chainring.Game.Bicycle;
 

@@ -1,6 +1,5 @@
 using Chainring.Engine.Core;
 using Chainring.Game.Framework.Vehicles;
-using Chainring.Game.Race;
 using Chainring.Game.Shell;
 
 namespace Chainring.Game.Input;
@@ -74,8 +73,8 @@ public sealed class CarControlHandler : Component
     {
         ResetControls();
         OneTouchControl?.SetActive(true);
-        var race = RaceManager.instance;
-        if (mCarControl != null && race != null && (race.raceStarted || race._raceState == RaceState.Tutorial))
+        var race = Runtime.Services.Get<IRaceDirector>();
+        if (mCarControl != null && race != null && (race.raceStarted || race.raceState == RaceState.Tutorial))
             mCarControl.OneTouchInput = true;
         Store(OneTouch, save: true);
     }

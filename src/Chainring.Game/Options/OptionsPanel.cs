@@ -3,7 +3,6 @@ using Chainring.Engine.Platform;
 using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
 using Chainring.Game.Framework.Markers;
-using Chainring.Game.Input;
 using Chainring.Game.Shell;
 
 namespace Chainring.Game.Options;

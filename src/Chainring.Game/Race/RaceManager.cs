@@ -356,6 +356,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     RaceState IRaceDirector.raceState => _raceState;
     int IRaceDirector.totalLaps => totalLaps;
     bool IRaceDirector.raceStarted => raceStarted;
+    bool IRaceDirector.raceCompleted => raceCompleted;
     TimerType IRaceDirector.timerType => timerType;
     float IRaceDirector.initialCheckpointTime => initialCheckpointTime;
     float IRaceDirector.eliminationTime => eliminationTime;

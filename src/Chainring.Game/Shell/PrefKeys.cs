@@ -1,7 +1,6 @@
 using System.Globalization;
 using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
-using Chainring.Game.Input;
 
 namespace Chainring.Game.Shell;
 
