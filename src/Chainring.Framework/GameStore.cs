@@ -15,19 +15,23 @@ public static class GameStore
     /// </summary>
     public static PreferenceStore Current
     {
-        get
-        {
-            var services = CurrentGame.Services;
-            var store = services.Get<PreferenceStore>();
-            if (store == null)
-            {
-                Log.Warning("No preference store installed; progress of this run will not be kept.");
-                store = PreferenceStore.InMemory();
-                services.Set(store);
-            }
-            return store;
-        }
+        get => Of(CurrentGame.Services);
         set => CurrentGame.Set(value);
+    }
+
+    /// <summary>The store of the game <paramref name="runtime"/> runs, as <see cref="Current"/> finds it.</summary>
+    public static PreferenceStore Of(Runtime runtime) => Of(runtime.Services);
+
+    private static PreferenceStore Of(Services services)
+    {
+        var store = services.Get<PreferenceStore>();
+        if (store == null)
+        {
+            Log.Warning("No preference store installed; progress of this run will not be kept.");
+            store = PreferenceStore.InMemory();
+            services.Set(store);
+        }
+        return store;
     }
 
     public static bool IsInstalled => CurrentGame.Get<PreferenceStore>() != null;
@@ -38,11 +42,12 @@ public static class GameStore
     /// kill right after them loses nothing. Nothing to write (an unchanged value) costs nothing. False (logged by
     /// the store) when the file could not be written; the auto-save tries again later.
     /// </summary>
-    public static bool SaveNow()
-    {
-        var store = Current;
-        return !store.IsDirty || store.Save();
-    }
+    public static bool SaveNow() => Save(Current);
+
+    /// <summary><see cref="SaveNow()"/> for the game <paramref name="runtime"/> runs.</summary>
+    public static bool SaveNow(Runtime runtime) => Save(Of(runtime));
+
+    private static bool Save(PreferenceStore store) => !store.IsDirty || store.Save();
 
     /// <summary>Makes <paramref name="store"/> this game's store and auto-saves it after each frame.</summary>
     public static void Install(Runtime runtime, PreferenceStore store)

@@ -99,7 +99,7 @@ public sealed partial class RacerStatistics
         lastPassed = cp;
         checkpoint++;
         _nextCheckpoint = (_nextCheckpoint + 1) % checkpoints.Count;
-        var d = RaceDirector.Current;
+        var d = Director;
         if (d == null) return;
         if (d.raceType == RaceType.Checkpoints)
         {

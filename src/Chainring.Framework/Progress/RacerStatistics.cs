@@ -20,7 +20,7 @@ namespace Chainring.Game.Framework.Progress;
 /// checkpoints and face along the track, so a reset never throws a racer far back; before the first node the
 /// node behind the racer's start is used.
 /// </para>
-/// Everything that concerns the race manager goes through <see cref="RaceDirector.Current"/>; without one the
+/// Everything that concerns the race manager goes through its <see cref="IRaceDirector"/>; without one the
 /// record keeps a count-up clock that runs from <see cref="StartClock"/> and respawns through
 /// <see cref="RespawnService"/>.
 /// </summary>
@@ -103,6 +103,9 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
     [NoClone] private readonly RaceTimeText _lapText = new();
     [NoClone] private readonly RaceTimeText _totalText = new();
     private RaceRanking? _ranking;
+    // the race's director, met once (the race installs it before its racers ride); none outside a race
+    [NoClone] private IRaceDirector? _director;
+    private IRaceDirector? Director => _director ??= Runtime.Services.Get<IRaceDirector>();
     private int _targetNode;
     private int _lastNodeIndex = -1;
     private int _nextCheckpoint;
@@ -133,11 +136,11 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
     /// <summary>Seconds into the current lap (always counting up, whatever the clock does).</summary>
     public float lapElapsed => _lapElapsed;
     public bool IsPlayer => isPlayer || Node.Tag == "Player";
-    public bool raceStarted => RaceDirector.Current?.raceStarted ?? _clockStarted;
+    public bool raceStarted => Director?.raceStarted ?? _clockStarted;
     /// <summary>The clocks run: the race started and this racer is still in it.</summary>
     public bool IsRacing => raceStarted && !finished && !knockedOut;
-    public int TotalLaps => RaceDirector.Current?.totalLaps ?? totalLaps;
-    public RaceType RaceType => RaceDirector.Current?.raceType ?? RaceType.Circuit;
+    public int TotalLaps => Director?.totalLaps ?? totalLaps;
+    public RaceType RaceType => Director?.raceType ?? RaceType.Circuit;
 
     protected override void OnStart()
     {
@@ -161,7 +164,7 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
             Respawn();
         }
         if (_missedNode != null) RespawnToMissedNodeWhenDue(Time.DeltaTime);
-        var d = RaceDirector.Current;
+        var d = Director;
         if (!IsRacing) return;
         if (!_clockInitialised)
         {
@@ -248,7 +251,7 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
         _lastPos = p;
         _hasLastPos = true;
 
-        var d = RaceDirector.Current;
+        var d = Director;
         if (!IsRacing)
         {
             // before the start (or a time trial's run-up) progress does not count; aim afresh at the start
@@ -293,7 +296,7 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
     public void CompleteLap()
     {
         if (finished || knockedOut) return;
-        var d = RaceDirector.Current;
+        var d = Director;
         float t = _lapElapsed;
         _lapElapsed = 0f;
         lapsCompleted++;
@@ -372,7 +375,7 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
         finishAhead = AheadOfLine(Node.Position);
         wrongWay = false;
         _ranking?.Order();
-        var d = RaceDirector.Current;
+        var d = Director;
         if (d != null && IsPlayer) d.EndRace(knockedOut ? 5 : rank);
         if (d == null || d.continueAfterFinish) HandOverToComputer();
         else d.DisableRacerInput(Node);
@@ -498,7 +501,7 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
         ClearRespawnTimers();
         if (node == null) return;
         respawns++;
-        var d = RaceDirector.Current;
+        var d = Director;
         if (d != null) d.RespawnRacer(Node, node, respawnIgnoreCollisionTime);
         else RespawnService.Respawn(Node, node, respawnIgnoreCollisionTime);
         _hasLastPos = false;
@@ -507,7 +510,7 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
 
     private void ShowInfo(string text, float seconds, Color color)
     {
-        var d = RaceDirector.Current;
+        var d = Director;
         if (d == null || !IsPlayer || !d.showRaceInfoMessages) return;
         d.ShowRaceInfo(text, seconds, color);
     }

@@ -145,7 +145,7 @@ public sealed partial class Bicycle_Code : Component, IRaceVehicle
     {
         biker = GetComponentInChildren<RiderRagdoll>() ?? Scene.FindFirst<RiderRagdoll>()!;
         SetCrashed(false);
-        if (IsPlayerBike && GameManager.instance != null) GameManager.instance.PlayerBike = this;
+        if (IsPlayerBike && Runtime.Services.Get<GameManager>() is { } game) game.PlayerBike = this;
     }
 
     protected override void OnFrame()

@@ -1,4 +1,5 @@
 using Chainring.Engine.Core;
+using Chainring.Engine.Storage;
 using Chainring.Game.Framework.Vehicles;
 using Chainring.Game.Shell;
 
@@ -96,14 +97,16 @@ public sealed class CarControlHandler : Component
     private void Store(string scheme, bool save)
     {
         Current = scheme;
-        GameStore.Current.SetString(PrefKeys.MobileControlType, scheme);
-        if (save) GameStore.SaveNow();
+        GameStore.Of(Runtime).SetString(PrefKeys.MobileControlType, scheme);
+        if (save) GameStore.SaveNow(Runtime);
     }
 
     /// <summary>The stored scheme as this handler reads it: the three layouts, anything else basic.</summary>
-    public static string StoredScheme()
+    public static string StoredScheme() => StoredScheme(GameStore.Current);
+
+    public static string StoredScheme(PreferenceStore store)
     {
-        var s = GameStore.Current.GetString(PrefKeys.MobileControlType, Basic);
+        var s = store.GetString(PrefKeys.MobileControlType, Basic);
         return s is OneTouch or Wheel ? s : Basic;
     }
 }

@@ -26,7 +26,7 @@ public sealed class BreakBarrier : Component
             copy.SetPositionAndRotation(Node.Position, Node.Rotation);
             copy.SetActive(true);
         }
-        SoundManager.instance?.PlaySound(SoundManager.Crash, flat: true);
+        Runtime.Services.Get<SoundManager>()?.PlaySound(SoundManager.Crash, flat: true);
         Scene.Destroy(Node);
     }
 }
