@@ -35,9 +35,9 @@ public sealed class TimeTrialStarter : Component
     {
         if (Begun) return;
         Begun = true;
-        var hooks = IRaceStartHooks.Current;
+        var hooks = Runtime.Services.Get<IRaceStartHooks>();
         hooks?.SwitchToRacing();
-        CameraManager.instance?.ActivatePlayerCamera();
+        Runtime.Services.Get<CameraManager>()?.ActivatePlayerCamera();
         if (timeTrialAutoDrive && hooks != null)
         {
             hooks.SetComputerControl(Node, true);
@@ -65,9 +65,9 @@ public sealed class TimeTrialStarter : Component
 
     private IEnumerator Go()
     {
-        var hooks = IRaceStartHooks.Current;
+        var hooks = Runtime.Services.Get<IRaceStartHooks>();
         hooks?.ShowRaceInfo(ShownText.Get(Runtime, GoKey), goSeconds, goColor);
-        SoundManager.instance?.PlayStartClip();
+        Runtime.Services.Get<SoundManager>()?.PlayStartClip();
         hooks?.StartRace();
         if (_computerDriving)
         {
@@ -75,6 +75,6 @@ public sealed class TimeTrialStarter : Component
             _computerDriving = false;
         }
         yield return new WaitSeconds(goSeconds);
-        IRaceStartHooks.Current?.ShowRaceInfo("", 0f, goColor);
+        Runtime.Services.Get<IRaceStartHooks>()?.ShowRaceInfo("", 0f, goColor);
     }
 }

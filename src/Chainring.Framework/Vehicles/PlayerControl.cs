@@ -34,9 +34,9 @@ public sealed class PlayerControl : Component
         var input = Input;
         var keys = GameActions.For(input);
         if (input.GetKeyDown(pauseKey) || keys.Down(GameActions.Pause))
-            RaceControlHooks.Current?.PauseRace();
+            Runtime.Services.Get<IRaceControlHooks>()?.PauseRace();
         if (keys.Down(GameActions.Respawn) || input.GetKeyDown(altRespawnKey))
-            RaceControlHooks.Current?.RespawnRacer(Node);
+            Runtime.Services.Get<IRaceControlHooks>()?.RespawnRacer(Node);
     }
 
     protected override void OnPhysicsStep()

@@ -26,6 +26,7 @@ public class ShownTextSourceTests
         "src/Chainring.Game/Race/RaceManager.cs", "src/Chainring.Game/Race/RaceManager.Knockout.cs", "src/Chainring.Game/Race/RaceManager.Flow.cs",
         "src/Chainring.Framework/Progress/RacerStatistics.cs", "src/Chainring.Framework/Progress/RacerStatistics.Path.cs",
         "src/Chainring.Framework/Progress/TimeTrialStarter.cs", "src/Chainring.Framework/Progress/DriftPointController.cs",
+        "src/Chainring.Framework/SpeedDisplay.cs", "src/Chainring.Framework/GameActions.cs", "src/Chainring.Framework/IRiddenBike.cs",
     };
 
     private static readonly Regex Literal = new("\\$?\"((?:[^\"\\\\\\n]|\\\\.)*)\"", RegexOptions.Compiled);
