@@ -31,14 +31,17 @@ public static class BestLap
     public const float MessageSeconds = 2f;
 
     /// <summary>Applies the rule for a lap of <paramref name="lapTime"/> seconds on <paramref name="sceneName"/>.</summary>
-    public static BestLapResult Record(float lapTime, string sceneName)
+    public static BestLapResult Record(float lapTime, string sceneName) => Record(null, lapTime, sceneName);
+
+    /// <summary>The rule against the store of the game <paramref name="runtime"/> runs (the current game's when null).</summary>
+    public static BestLapResult Record(Runtime? runtime, float lapTime, string sceneName)
     {
         if (!float.IsFinite(lapTime) || lapTime <= 0f)
         {
             Log.Warning($"Best lap: ignoring the lap time {lapTime.ToString(CultureInfo.InvariantCulture)} on '{sceneName}'.");
             return BestLapResult.Rejected;
         }
-        var store = GameStore.Current;
+        var store = runtime != null ? GameStore.Of(runtime) : GameStore.Current;
         var floatKey = StoredKeys.BestTimeFloat(sceneName);
         var textKey = StoredKeys.BestTime(sceneName);
         var result = BestLapResult.Unchanged;

@@ -314,7 +314,7 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
 
         if (IsPlayer)
         {
-            var message = BestLap.MessageKeyFor(BestLap.Record(t, BestLap.RecordName(Scene)));
+            var message = BestLap.MessageKeyFor(BestLap.Record(Runtime, t, BestLap.RecordName(Scene)));
             if (message != null) ShowInfo(ShownText.Get(Runtime, message), BestLap.MessageSeconds, Color.White);
             // the ghost belongs to the time trial alone
             var ghost = GetComponent<GhostRecorder>();
