@@ -41,7 +41,7 @@ public static class BestLap
             Log.Warning($"Best lap: ignoring the lap time {lapTime.ToString(CultureInfo.InvariantCulture)} on '{sceneName}'.");
             return BestLapResult.Rejected;
         }
-        var store = runtime != null ? GameStore.Of(runtime) : GameStore.Current;
+        var store = runtime != null ? GameStore.For(runtime) : GameStore.Current;
         var floatKey = StoredKeys.BestTimeFloat(sceneName);
         var textKey = StoredKeys.BestTime(sceneName);
         var result = BestLapResult.Unchanged;

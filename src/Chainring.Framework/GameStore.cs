@@ -19,8 +19,8 @@ public static class GameStore
         set => CurrentGame.Set(value);
     }
 
-    /// <summary>The store of the game <paramref name="runtime"/> runs, as <see cref="Current"/> finds it.</summary>
-    public static PreferenceStore Of(Runtime runtime) => Of(runtime.Services);
+    /// <summary>The store of <paramref name="runtime"/>, for code that holds its runtime (made as <see cref="Current"/> is when none is installed).</summary>
+    public static PreferenceStore For(Runtime runtime) => Of(runtime.Services);
 
     private static PreferenceStore Of(Services services)
     {
@@ -34,6 +34,9 @@ public static class GameStore
         return store;
     }
 
+    /// <summary>As <see cref="SaveNow()"/> for a store in hand.</summary>
+    public static bool SaveNow(PreferenceStore store) => !store.IsDirty || store.Save();
+
     public static bool IsInstalled => CurrentGame.Get<PreferenceStore>() != null;
 
     /// <summary>
@@ -42,12 +45,7 @@ public static class GameStore
     /// kill right after them loses nothing. Nothing to write (an unchanged value) costs nothing. False (logged by
     /// the store) when the file could not be written; the auto-save tries again later.
     /// </summary>
-    public static bool SaveNow() => Save(Current);
-
-    /// <summary><see cref="SaveNow()"/> for the game <paramref name="runtime"/> runs.</summary>
-    public static bool SaveNow(Runtime runtime) => Save(Of(runtime));
-
-    private static bool Save(PreferenceStore store) => !store.IsDirty || store.Save();
+    public static bool SaveNow() => SaveNow(Current);
 
     /// <summary>Makes <paramref name="store"/> this game's store and auto-saves it after each frame.</summary>
     public static void Install(Runtime runtime, PreferenceStore store)

@@ -134,7 +134,7 @@ public sealed class SoundManager : Component
     /// <summary>Sets the master volume to the stored "MasterVolume" (1 when nothing is stored).</summary>
     public void RestoreVolume()
     {
-        var store = GameStore.Of(Runtime);
+        var store = GameStore.For(Runtime);
         float v = 1f;
         if (store.HasKey(StoredKeys.MasterVolume))
         {

@@ -38,7 +38,7 @@ public sealed class MobileControls : Component
     /// <summary>Reads both keys from the store again.</summary>
     public void ReadSettings()
     {
-        var store = GameStore.Of(Runtime);
+        var store = GameStore.For(Runtime);
         autoAcceleration = ReadAutoAcceleration(store);
         controlType = ReadControlType(store);
         SettingsRead = true;

@@ -97,8 +97,8 @@ public sealed class CarControlHandler : Component
     private void Store(string scheme, bool save)
     {
         Current = scheme;
-        GameStore.Of(Runtime).SetString(PrefKeys.MobileControlType, scheme);
-        if (save) GameStore.SaveNow(Runtime);
+        GameStore.For(Runtime).SetString(PrefKeys.MobileControlType, scheme);
+        if (save) GameStore.SaveNow(GameStore.For(Runtime));
     }
 
     /// <summary>The stored scheme as this handler reads it: the three layouts, anything else basic.</summary>

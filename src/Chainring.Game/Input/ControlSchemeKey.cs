@@ -21,7 +21,7 @@ public sealed class ControlSchemeKey : Component
         if (h == null || !h.Initialized) return;
         if (!_applied)
         {
-            h.SetControlType(CarControlHandler.StoredScheme(GameStore.Of(Runtime)));
+            h.SetControlType(CarControlHandler.StoredScheme(GameStore.For(Runtime)));
             _applied = true;
         }
         else if (GameActions.Down(Input, GameActions.ControlScheme)) h.CycleControlType();
