@@ -31,8 +31,6 @@ public sealed partial class PhysicsWorld : IDisposable
         set => _world.Gravity = value;
     }
 
-    public int BodyCount => _bodies.Count;
-
     /// <summary>The solver world, for joints.</summary>
     internal World Jitter => _world;
 

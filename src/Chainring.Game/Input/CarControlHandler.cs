@@ -39,7 +39,7 @@ public sealed class CarControlHandler : Component
 
     public void Initialize()
     {
-        mCarControl = Scene.FindWithTag("Player")?.GetComponent<CarController>();
+        mCarControl = Scene.FindWithTag(Tags.Player)?.GetComponent<CarController>();
         Initialized = true;
         ResetControls();
     }

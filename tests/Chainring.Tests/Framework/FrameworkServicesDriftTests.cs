@@ -11,7 +11,7 @@ public class FrameworkServicesDriftTests
 
     private static DriftPointController NewController()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         GameTexts.For(rt); // the status texts, as the game installs them
         return rt.NewEmptyScene().CreateNode("Racer").AddComponent<DriftPointController>();
     }
