@@ -93,6 +93,7 @@ public sealed class RaceGrid
             // with no grid at all the player starts at the time-trial point, else where the race manager stands
             var at = (r._raceType == RaceType.TimeTrial ? r.timeTrialStartPoint : null) ?? slot ?? r.timeTrialStartPoint ?? r.Node;
             var car = Place(r.playerCar, at);
+            r.WatchCrashesOf(car);
             car.GetComponent<Animator>()?.SetTrigger("BlinkMode");
             r.WatchLapsOf(car.GetComponent<RacerStatistics>());
             if (r._raceType == RaceType.Drift && car.GetComponent<DriftPointController>() == null)

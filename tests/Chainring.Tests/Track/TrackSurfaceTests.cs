@@ -100,7 +100,7 @@ public class EBikeTrackRideTests(ITestOutputHelper output)
         var spawn = track.SpawnPoints[0];
         var volt = BicycleCatalog.Embedded().Find("Volt")!.Tuning;
         var bike = BicycleBuilder.Build(rt.Scene, spawn.Position, spawn.Rotation, volt);
-        bike.Root.AddComponent(new Chainring.Game.Framework.AI.Autopilot { circuit = track.Circuit, driveFromStart = true });
+        bike.Root.AddComponent(new Chainring.Game.Bicycle.Autopilot { circuit = track.Circuit, driveFromStart = true });
         rt.Frame(0.02f);
         bike.Bike.isControllable = true; // no race here to hand over the controls
         float last = track.Circuit.GetNearestDistance(bike.Root.Position), travelled = 0f, top = 0f;

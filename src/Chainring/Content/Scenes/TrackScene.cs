@@ -7,6 +7,7 @@ using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Rendering;
+using Chainring.Game.Bicycle;
 using Chainring.Game.Cameras;
 using Chainring.Game.Scenery;
 using Chainring.Game.Framework.AI;
@@ -222,12 +223,12 @@ public static class TrackScene
         {
             WireSpawnedRacers(r, chase, cinematic, sound, crashFollow);
             // a speed trap is decided by its speeds
-            ranking.bySpeedRecord = r._raceType == Game.Race.RaceType.SpeedTrap;
+            ranking.bySpeedRecord = r._raceType == Game.Framework.RaceType.SpeedTrap;
             if (r.player != null) TrackControls.WirePlayer(extras, r.player.Node);
             if (r.player != null && hud != null)
             {
                 hud.Node.GetComponentInChildren<StaminaGauge>(includeInactive: true)?.Attach(r.player.Node);
-                hud.Node.GetComponentInChildren<DriftHint>(includeInactive: true)?.Attach(r.player.Node, r._raceType == Game.Race.RaceType.Drift);
+                hud.Node.GetComponentInChildren<DriftHint>(includeInactive: true)?.Attach(r.player.Node, r._raceType == Game.Framework.RaceType.Drift);
             }
         };
         done(new TrackRace(levels, tracks, race, ranking, chase, cams, sound, replay, hud, game));
