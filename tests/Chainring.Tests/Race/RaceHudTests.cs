@@ -53,6 +53,19 @@ public class RaceHudTests
     }
 
     [Fact]
+    public void The_checkpoint_count_stops_at_its_total_past_the_finish_line()
+    {
+        // a checkpoints race of one lap, its 22 checkpoints passed and then the line: the HUD read "Checkpoint 23/22"
+        using var rig = new HudRig(RaceType.Checkpoints);
+        GameTexts.For(rig.Runtime).SetLanguage("en");
+        rig.PlacePlayer(2, 1);
+        rig.Player.checkpointCount = 5;
+        rig.Player.checkpoint = 5 * rig.Director.totalLaps + 1;
+        rig.Frame(2);
+        Assert.Equal($"Checkpoint {5 * rig.Director.totalLaps}/{5 * rig.Director.totalLaps}", rig.R.lap!.Text);
+    }
+
+    [Fact]
     public void Previous_and_best_lap_come_from_the_record_and_the_store_of_this_scene()
     {
         using var rig = new HudRig();

@@ -158,7 +158,9 @@ public sealed partial class RaceUI : Component
                 break;
             case RaceType.Checkpoints:
                 ui.rank?.Compose().Add(T("hud.rank"), p.rank, racers).Commit();
-                ui.lap?.Compose().Add(T("hud.checkpoint.of"), p.checkpoint, p.checkpointCount * d.totalLaps).Commit();
+                // the finish line counts as one more checkpoint passed: never "23/22"
+                int checkpoints = p.checkpointCount * d.totalLaps;
+                ui.lap?.Compose().Add(T("hud.checkpoint.of"), Math.Min(p.checkpoint, checkpoints), checkpoints).Commit();
                 ui.currentLapTime?.Compose().AddTime(T("hud.time.colon"), p.lapTime).Commit();
                 ui.totalTime?.Compose().AddTime(T("hud.total"), p.totalTime).Commit();
                 ui.previousLapTime?.Clear();
