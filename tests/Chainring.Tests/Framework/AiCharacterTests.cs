@@ -21,6 +21,7 @@ public class AiCharacterTests
         for (int i = 0; i < riders; i++)
         {
             var b = w.AddBike(new Vector3(i * 6f, 0, 0), index: i);
+            b.Driver.ownCharacter = true; // a field's riders, each drawn from the seed
             b.Driver.SetDifficulty(difficulty);
             field.Add(b);
         }

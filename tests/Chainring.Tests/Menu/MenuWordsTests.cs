@@ -27,8 +27,8 @@ public class MenuWordsTests
         m.menuTracks[0].raceType = type;
         m.menuTracks[0].aiDifficulty = difficulty;
         m.UpdateUI();
-        Assert.Equal(shownType, m.raceType!.Text);
-        Assert.Equal(shownDifficulty, m.aiDifficulty!.Text);
+        Assert.Equal(shownType, m.TrackScreen.raceType!.Text);
+        Assert.Equal(shownDifficulty, m.TrackScreen.aiDifficulty!.Text);
         m.Play();
         Assert.Equal(type.ToString(), rig.Store.Store.GetString(PrefKeys.RaceType, ""));
         Assert.Equal(difficulty.ToString(), rig.Store.Store.GetString(PrefKeys.AiDifficulty, ""));
@@ -47,7 +47,7 @@ public class MenuWordsTests
     [InlineData(TrikeBuilder.Name, "the trike turns")]
     public void The_one_touch_hint_speaks_of_the_vehicle_raced(string? vehicle, string says)
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         using var store = GameStore.Use(PreferenceStore.InMemory());
         GameStore.Current.SetInt(PrefKeys.TutorialDone, 1);
         if (vehicle != null) GameStore.Current.SetString(PrefKeys.PlayerVehicle, vehicle);

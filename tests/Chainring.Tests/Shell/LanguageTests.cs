@@ -44,7 +44,7 @@ public class LanguageTests
     [Fact]
     public void The_suite_runs_in_english_whatever_the_machine_says()
     {
-        using var rt = new Runtime(headless: true);
+        using var rt = new Runtime(headless: true).Seeded();
         Assert.Equal(GameTexts.English, GameTexts.For(rt).Language);
     }
 
@@ -83,7 +83,7 @@ public class LanguageTests
     [InlineData("zh", KeyCode.Q, "Q", "特技（H 隐藏）")]
     public void Keys_are_named_in_the_language_and_the_lines_that_name_them_follow(string language, KeyCode key, string name, string card)
     {
-        using var rt = new Runtime(headless: true);
+        using var rt = new Runtime(headless: true).Seeded();
         var texts = GameTexts.For(rt);
         texts.SetLanguage(language);
         Assert.Equal(name, KeyNames.Of(key, texts));
@@ -98,7 +98,7 @@ public class LanguageTests
     [InlineData("zh", false, "1. 未完成  Roadster  1月3日")]
     public void The_record_board_reads_in_the_language(string language, bool finished, string line)
     {
-        using var rt = new Runtime(headless: true);
+        using var rt = new Runtime(headless: true).Seeded();
         var texts = GameTexts.For(rt);
         texts.SetLanguage(language);
         var r = new Game.Records.RaceRecord { Type = RaceType.Drift, Finished = finished, Result = 12345, BicycleName = "Roadster", Date = new DateTime(2027, 1, 3, 12, 0, 0, DateTimeKind.Local) };
@@ -133,7 +133,7 @@ public class LanguageTests
             menu.Frame(2);
             CheckLabels(menu.Scene, language);
         }
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         try
         {
             using var store = new TempStore(rt);
@@ -187,9 +187,9 @@ public class LanguageTests
     public void Picking_a_language_in_the_settings_switches_every_label_at_once_and_is_kept()
     {
         using var rig = new SettingsRig();
-        var title = rig.Menu.menuState!;
+        var title = rig.Menu.Header.menuState!;
         Assert.Equal("SETTINGS", title.Text);
-        var list = rig.Menu.languageChoice!;
+        var list = rig.Menu.SettingsScreen.languageChoice!;
         Assert.Equal(new[] { "English", "中文" }, list.Options);
         list.Value = 1;
         // no frame needed: the next read of any bound label is in the new language
@@ -209,7 +209,7 @@ public class LanguageTests
     {
         using var rig = new SettingsRig();
         var options = All<OptionsPanel>(rig.Scene).Single();
-        using (rig.Runtime.Enter()) rig.Menu.OpenMoreOptions();
+        using (rig.Runtime.Enter()) rig.Menu.SettingsScreen.OpenMoreOptions();
         rig.Frame();
         var stepper = options.language!;
         Assert.Equal("English", stepper.Current);
@@ -219,6 +219,6 @@ public class LanguageTests
         Assert.Equal("zh", rig.Prefs.GetString(PrefKeys.Language, ""));
         Assert.Contains("显示", options.tabs[0]!.Node.GetComponentInChildren<Label>()!.Text);
         Assert.Contains("窗口", options.windowMode!.text!.Text);
-        Assert.Equal(1, rig.Menu.languageChoice!.Value);
+        Assert.Equal(1, rig.Menu.SettingsScreen.languageChoice!.Value);
     }
 }

@@ -24,6 +24,9 @@ public sealed partial class OpponentControl
         _ => Math.Clamp(customSkillSpread, 0f, 0.1f),
     };
     public float customSkillSpread = 0.022f;
+    /// <summary>Draws a character of its own at start (every rider of a field); off, it rides the difficulty's norm
+    /// with no wander and no mistakes, which is what a test of the driving itself needs.</summary>
+    public bool ownCharacter = true;
     /// <summary>Mean seconds between small mistakes at this difficulty (a stronger rider makes fewer).</summary>
     public float MistakeEverySeconds => difficulty switch
     {
@@ -56,14 +59,11 @@ public sealed partial class OpponentControl
     [NoClone] private RigidBody?[] _rivalBodies = Array.Empty<RigidBody?>();
     private float _attackTime;
     private bool _attacking;
-    public bool Attacking => _attacking;
 
     private void DrawCharacter()
     {
-        // without the game's seeded source (a bare test world) the rider is the difficulty's norm, no more
-        var source = Runtime.Services.Get<Random>();
-        if (source == null) return;
-        var rnd = _rnd = new Random(source.Next());
+        if (!ownCharacter) return;
+        var rnd = _rnd = new Random(SeededRandom.Of(Runtime).Next());
         // near normal: the sum of three uniforms, clipped to two deviations
         skill = Math.Clamp(((float)rnd.NextDouble() + (float)rnd.NextDouble() + (float)rnd.NextDouble() - 1.5f) * 2f, -2f, 2f);
         _wanderAmp = 0.3f + 0.9f * (float)rnd.NextDouble();
