@@ -85,7 +85,7 @@ public sealed partial class OpponentControl : Component, IComputerDriver
     {
         AiDifficulty.Easy => 0.72f,
         AiDifficulty.Meduim => 0.8f,
-        AiDifficulty.Hard => 0.82f,
+        AiDifficulty.Hard => 0.81f,
         _ => Math.Clamp(customThrottleCap, 0f, 1f),
     };
     /// <summary>Share of the vehicle's top speed this driver rides at on the straights.</summary>
@@ -112,7 +112,7 @@ public sealed partial class OpponentControl : Component, IComputerDriver
     {
         AiDifficulty.Easy => 0.58f,
         AiDifficulty.Meduim => 0.72f,
-        AiDifficulty.Hard => 0.725f,
+        AiDifficulty.Hard => 0.722f,
         _ => Math.Clamp(customCornerFactor, 0.1f, 1.5f),
     };
 
