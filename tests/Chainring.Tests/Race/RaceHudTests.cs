@@ -116,9 +116,9 @@ public class RaceHudTests
             // the speed traps speak the unit the player chose
             SpeedDisplay.For(rig.Runtime).Unit = unit;
             rig.PlacePlayer(2, 2);
-            // two traps passed at 120 and 127: the standings show their mean, not the running sum
-            rig.Rivals[0].checkpoint = 2;
-            rig.Rivals[0].speedRecord = 247f;
+            // three traps passed at 120, 127 and 123.5: the standings show their mean to a tenth, not the running sum
+            rig.Rivals[0].checkpoint = 3;
+            rig.Rivals[0].speedRecord = 370.6f;
             rig.Frame(2);
             var rows = rig.R.inRaceStandings;
             Assert.Equal(leader, rows[0].name!.Text);

@@ -268,8 +268,8 @@ public sealed partial class RaceUI : Component
             var row = rows[i];
             if (row.name != null)
             {
-                // the mean through the traps passed, as the ranking orders them (the record itself is their sum)
-                if (type == RaceType.SpeedTrap) row.name.Compose().AddDecimal(T(Units.Unit == SpeedUnit.Mph ? "hud.speedtrap.row" : "hud.speedtrap.row.kmh"), r.racerName, r.checkpoint > 0 ? r.speedRecord / r.checkpoint : 0f).Commit();
+                // the mean through the traps passed, to a tenth, as the ranking orders them (the record itself is their sum)
+                if (type == RaceType.SpeedTrap) row.name.Compose().AddDecimal(T(Units.Unit == SpeedUnit.Mph ? "hud.speedtrap.row" : "hud.speedtrap.row.kmh"), r.racerName, r.checkpoint > 0 ? MathF.Round(r.speedRecord / r.checkpoint, 1) : 0f).Commit();
                 else row.name.SetText(r.racerName);
             }
             var c = r == player ? palette.Player(racingUI.playerColor) : racingUI.normalColor;
