@@ -2,7 +2,7 @@ using Chainring.Engine.Core;
 
 namespace Chainring.Game.Race;
 
-// the time trial's ghost lives in its own part; these are the names the game and the tests use
+// the race's ghost lives in its own part; these are the names the game and the tests use
 public sealed partial class RaceManager
 {
     public const string GhostName = "Ghost";
@@ -27,5 +27,11 @@ public sealed partial class RaceManager
     /// <summary>A time trial's best lap against the ghost it rode with (negative: faster); NaN without a ghost.</summary>
     public float ghostGap => ghost.Gap;
 
-    private void ShowStoredGhost(Node playerNode) => ghost.ShowStored(playerNode);
+    /// <summary>The player's laps are recorded for a ghost in the race types a ghost can ride in.</summary>
+    public bool recordsGhostLaps => GhostChoice.Offered(_raceType);
+
+    /// <summary>A lap of the player ended: its lap is kept, and the ghost (if one rides) starts its lap again.</summary>
+    public void GhostLapCompleted(Node racer) => ghost.LapEnded(racer);
+
+    private void StartGhost(Node playerNode) => ghost.Begin(playerNode);
 }
