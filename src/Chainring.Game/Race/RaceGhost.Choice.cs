@@ -15,6 +15,8 @@ public sealed partial class RaceGhost
     public const float NoteSeconds = 4f;
 
     private StoredGhost? _fixed;
+    /// <summary>An earlier run's best lap (a time trial's ghost until this run rides a quicker one).</summary>
+    private StoredGhost? _storedBest;
     private bool _pending, _begun;
     private float _lastKept = -1f;
 
@@ -68,6 +70,17 @@ public sealed partial class RaceGhost
             _lastKept = source.bestLapTime;
     }
 
+    /// <summary>A lap of this run was kept as the last run: in a time trial always, in a circuit race when a ghost rode.</summary>
+    public bool CanRaceThis => _lastKept > 0f && (_race._raceType == RaceType.TimeTrial || Riding.Pick != GhostPick.Off || _fixed != null);
+
+    /// <summary>"Race this ghost": the next run of this race type rides against the run just ridden (kept, so it holds after a restart).</summary>
+    public void ChooseLastRun()
+    {
+        if (Prefs is not { } store) return;
+        GhostChoice.Last.Write(store, _race._raceType);
+        store.Save();
+    }
+
     /// <summary>The best lap against the ghost it rode with (negative: faster); NaN without a ghost.</summary>
     public float Gap
     {
@@ -105,7 +118,7 @@ public sealed partial class RaceGhost
         _begun = true;
         Chosen = Riding = GhostChoice.Read(Prefs, _race._raceType);
         FallbackNote = "";
-        _fixed = null;
+        _fixed = _storedBest = null;
         _pending = false;
         var best = LoadLap(playerNode, TrackKey());
         if (best != null) _storedTime = best.LapTime;
@@ -189,10 +202,11 @@ public sealed partial class RaceGhost
         Riding = GhostChoice.Best;
         if (_race._raceType == RaceType.TimeTrial)
         {
-            // the best lap grows with the run: the stored one first, then any faster lap of this run
-            if (best == null || recorder.bestFrameCount > 0) return;
+            // the best lap grows with the run: the stored one first, then any faster lap of this run (the
+            // recorder keeps this run's laps alone: they are the last run)
+            _storedBest = best;
+            if (best == null) return;
             _atStart = best.LapTime;
-            recorder.LoadBest(best.Frames, best.LapTime);
             Create(playerNode);
             return;
         }

@@ -42,8 +42,10 @@ public sealed partial class RaceGhost
         var source = racer.GetComponent<GhostRecorder>();
         if (source != null) source.activeGhost = ghost;
         var copy = ghost.GetComponent<GhostRecorder>();
-        // a fixed lap rides instead of the player's own best
-        if (_fixed != null) copy?.LoadBest(_fixed.Frames, _fixed.LapTime);
+        // a fixed lap rides instead of the player's own; the best of an earlier run while this run has none quicker
+        var lap = _fixed;
+        if (lap == null && _storedBest != null && (source == null || source.bestFrameCount < 2 || _storedBest.LapTime <= source.bestLapTime)) lap = _storedBest;
+        if (lap != null) copy?.LoadBest(lap.Frames, lap.LapTime);
         copy?.StartPlayback();
     }
 
