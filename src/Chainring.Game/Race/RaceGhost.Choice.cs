@@ -178,6 +178,26 @@ public sealed partial class RaceGhost
         Say(GameTexts.Format(_race.Runtime, "ghost.ready", GhostWords.Name(_race.Runtime, Chosen)));
     }
 
+    /// <summary>
+    /// The ghosts the replay shows beside the player: your best, your last run and the pace-setter's (once it has
+    /// been ridden), and the board record this race rode against; each that is there, in its own colour.
+    /// </summary>
+    public List<ReplayGhostLap> LapsToCompare(Node playerNode)
+    {
+        var laps = new List<ReplayGhostLap>(ReplayGhosts.MaxGhosts);
+        void Add(GhostChoice c, StoredGhost? lap)
+        {
+            if (lap != null && Usable(lap) && laps.Count < ReplayGhosts.MaxGhosts) laps.Add(new ReplayGhostLap(c, lap, ReplayGhosts.Tints[laps.Count]));
+        }
+        Add(GhostChoice.Best, LoadLap(playerNode, TrackKey()));
+        if (GhostChoice.Offered(_race._raceType)) Add(GhostChoice.Last, LoadLap(playerNode, LastKey()));
+        StoredGhost? pace = null;
+        if (_race.Runtime.Services.Get<IGhostRuns>() is { } runs && runs.PaceSetter(TrackNumber, _race._raceType, out pace) != GhostRunState.Ready) pace = null;
+        Add(GhostChoice.PaceSetter, pace);
+        if (Riding.Pick == GhostPick.Board) Add(Riding, _fixed);
+        return laps;
+    }
+
     private int TrackNumber => (Prefs?.GetInt(PrefKeys.CurrentTrack, 0) ?? 0) + 1;
 
     /// <summary>The board record the choice names, or null when the board has no such place.</summary>

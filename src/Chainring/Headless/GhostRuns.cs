@@ -179,7 +179,9 @@ public sealed class GhostRuns : IGhostRuns
         var p = run.Race.player;
         if (p == null) return null;
         var replay = run.Scene.Replay;
+        // the run is the player's: it ends when the player's race does, not when the last rival comes home
         int racers = replay.racers.Count, count = replay.recordedFrames;
+        if (p.totalTime > 0f) count = Math.Min(count, (int)MathF.Round(p.totalTime / RaceRun.Dt) + 1);
         var frames = new PoseFrame[racers * count];
         int playerIndex = 0;
         for (int r = 0; r < racers; r++)
