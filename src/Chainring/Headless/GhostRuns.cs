@@ -170,38 +170,51 @@ public sealed class GhostRuns : IGhostRuns
         return Ride(r, o);
     }
 
-    /// <summary>Rides one race headless and keeps every racer's poses and the player's best lap.</summary>
+    /// <summary>
+    /// Rides one race headless and keeps every racer's pose of every step from the player's clock starting to the
+    /// player's finish (a time trial keeps no replay of its own, so the run is taken here), and the player's best lap.
+    /// </summary>
     public static SimulatedRun? Ride(RaceRecord? record, RaceRunOptions o)
     {
         o.Replay = false;
         using var run = new RaceRun(o);
-        run.Run();
-        var p = run.Race.player;
-        if (p == null) return null;
-        var replay = run.Scene.Replay;
-        // the run is the player's: it ends when the player's race does, not when the last rival comes home
-        int racers = replay.racers.Count, count = replay.recordedFrames;
-        if (p.totalTime > 0f) count = Math.Min(count, (int)MathF.Round(p.totalTime / RaceRun.Dt) + 1);
-        var frames = new PoseFrame[racers * count];
-        int playerIndex = 0;
-        for (int r = 0; r < racers; r++)
+        var poses = new List<PoseFrame>(1 << 16);
+        List<Game.Framework.Progress.RacerStatistics>? racers = null;
+        int clockFrame = -1, frames = 0;
+        bool home = false;
+        void Capture()
         {
-            if (replay.racers[r] == p) playerIndex = r;
-            for (int f = 0; f < count; f++) frames[f * racers + r] = replay.GetFrame(f, r);
+            var p = run.Race.player;
+            if (home || p == null || !run.Race.raceStarted) return;
+            racers ??= new List<Game.Framework.Progress.RacerStatistics>(run.Race.racers);
+            for (int r = 0; r < racers.Count; r++) poses.Add(new PoseFrame(racers[r].Node.Position, racers[r].Node.Rotation));
+            frames++;
+            // the frame the player's clock read zero: the run's start
+            if (clockFrame < 0 && p.totalTime > 0f) clockFrame = Math.Max(0, frames - 1 - (int)MathF.Round(p.totalTime / RaceRun.Dt));
+            home = run.Race._raceType == RaceType.TimeTrial ? p.lapsCompleted >= run.Race.totalLaps : p.finished || p.knockedOut;
         }
-        var ends = new float[p.lapTimes.Count];
+        while (!(run.AllDone && run.Settled) && run.SimTime < run.Cap) { run.Step(); Capture(); }
+        while (!run.AllDone && run.SimTime < run.Cap) { run.Step(); Capture(); }
+        var player = run.Race.player;
+        if (player == null || racers == null || racers.Count == 0) return null;
+        int n = racers.Count, from = Math.Max(0, clockFrame);
+        int count = frames - from;
+        if (player.totalTime > 0f) count = Math.Min(count, (int)MathF.Round(player.totalTime / RaceRun.Dt) + 1);
+        var kept = new PoseFrame[Math.Max(0, count) * n];
+        poses.CopyTo(from * n, kept, 0, kept.Length);
+        var ends = new float[player.lapTimes.Count];
         float clock = 0f;
-        for (int i = 0; i < ends.Length; i++) ends[i] = clock += p.lapTimes[i];
+        for (int i = 0; i < ends.Length; i++) ends[i] = clock += player.lapTimes[i];
         StoredGhost? best = null;
-        var rec = p.GetComponent<GhostRecorder>();
+        var rec = player.GetComponent<GhostRecorder>();
         if (rec != null && rec.bestFrameCount >= 2)
             best = new StoredGhost(new GhostIdentity("", record?.BicycleName ?? PaceBicycle, GhostIdentity.CurrentGameVersion),
                 rec.bestLapTime, rec.frameInterval, rec.BestFrames.ToArray());
         return new SimulatedRun
         {
             Record = record ?? RecordedRace.Of(run, null, DateTime.UtcNow),
-            Frames = frames, Racers = racers, Interval = RaceRun.Dt, PlayerIndex = playerIndex,
-            BestLap = best, LapEnds = ends, FinishTime = p.totalTime,
+            Frames = kept, Racers = n, Interval = RaceRun.Dt, PlayerIndex = Math.Max(0, racers.IndexOf(player)),
+            BestLap = best, LapEnds = ends, FinishTime = player.totalTime,
         };
     }
 }
