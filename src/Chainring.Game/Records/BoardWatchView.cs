@@ -15,7 +15,7 @@ namespace Chainring.Game.Records;
 public sealed class BoardWatchView : Component
 {
     public MenuManager? menu;
-    /// <summary>The board's lines; a line with a record makes its button pressable.</summary>
+    /// <summary>The board's lines; a line with a record shows its button.</summary>
     public RecordBoardView? board;
     public readonly List<Button> buttons = new();
     public Label? status;
@@ -36,6 +36,7 @@ public sealed class BoardWatchView : Component
                 bool has = board.lines[i].Text.Length > 0;
                 if (has == _shown[i]) continue;
                 _shown[i] = has;
+                // an empty place is no button (its builder draws it unseen): nothing to watch there
                 buttons[i].Interactable = has;
             }
         if (_waiting == 0 || _record == null) return;

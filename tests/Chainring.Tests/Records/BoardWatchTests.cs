@@ -71,7 +71,7 @@ public class BoardWatchTests(RecordedRuns runs) : IClassFixture<RecordedRuns>
 
         var button = rt.Scene.FindByName("Record1Button")!.GetComponent<Button>()!;
         Assert.True(button.Interactable);
-        Assert.False(rt.Scene.FindByName("Record2Button")!.GetComponent<Button>()!.Interactable);
+        Assert.False(rt.Scene.FindByName("Record2Button")!.GetComponent<Button>()!.Interactable, "an empty place offers nothing to watch");
         button.onClick.Invoke();
         rt.RunFrames(1, 0.02f);
         Assert.StartsWith("Riding record #1 again", rt.Scene.FindByName("RecordImports")!.GetComponent<Label>()!.Text);

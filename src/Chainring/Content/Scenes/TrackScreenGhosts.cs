@@ -25,6 +25,7 @@ public static class TrackScreenGhosts
             var b = MenuScreens.Btn(card, "Record" + place + "Button", "", TopLeft, new Vector2(590, 202 + i * 30), new Vector2(280, 28),
                 () => watch.Watch(place), new Color(30, 36, 50, 160), 16f);
             b.Interactable = false;
+            b.DisabledColor = new Color(0, 0, 0, 0);
             board.lines.Add(MenuScreens.Text(b.Node, "Record" + place, "", 16f, TopLeft, new Vector2(6, 1), new Vector2(270, 26),
                 colour: i == 0 ? MenuScreens.Gold : null));
             watch.buttons.Add(b);
