@@ -14,8 +14,11 @@ public sealed class BoardReplayRequest
     public required int Place;
     private readonly List<(string Key, PreferenceType? Type, string Text, int Number)> _stashed = new();
 
-    private void Stash(PreferenceStore store, string key) =>
-        _stashed.Add((key, store.TypeOf(key), store.GetString(key, ""), store.GetInt(key, 0)));
+    private void Stash(PreferenceStore store, string key)
+    {
+        var type = store.TypeOf(key);
+        _stashed.Add((key, type, type == PreferenceType.String ? store.GetString(key, "") : "", type == PreferenceType.Int ? store.GetInt(key, 0) : 0));
+    }
 
     /// <summary>Writes <paramref name="value"/> under <paramref name="key"/>, keeping what was there.</summary>
     public void Write(PreferenceStore store, string key, string value)

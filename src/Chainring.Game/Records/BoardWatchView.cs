@@ -18,6 +18,8 @@ public sealed class BoardWatchView : Component
     /// <summary>The board's lines; a line with a record shows its button.</summary>
     public RecordBoardView? board;
     public readonly List<Button> buttons = new();
+    /// <summary>The widgets under the board (the ghost option): up from them is the board's last record.</summary>
+    public readonly List<Selectable> under = new();
     public Label? status;
 
     private int _waiting;
@@ -31,14 +33,19 @@ public sealed class BoardWatchView : Component
     protected override void OnFrame()
     {
         if (board != null)
+        {
+            bool changed = false;
             for (int i = 0; i < buttons.Count && i < board.lines.Count; i++)
             {
                 bool has = board.lines[i].Text.Length > 0;
                 if (has == _shown[i]) continue;
                 _shown[i] = has;
+                changed = true;
                 // an empty place is no button (its builder draws it unseen): nothing to watch there
                 buttons[i].Interactable = has;
             }
+            if (changed) LinkUnder();
+        }
         if (_waiting == 0 || _record == null) return;
         var runs = Runtime.Services.Get<IGhostRuns>();
         SimulatedRun? run = null;
@@ -52,6 +59,14 @@ public sealed class BoardWatchView : Component
             return;
         }
         Launch(run, place);
+    }
+
+    // the nearest widget up from the option could be a stepper to its left: the records come first
+    private void LinkUnder()
+    {
+        Selectable? last = null;
+        for (int i = 0; i < buttons.Count; i++) if (buttons[i].Interactable) last = buttons[i];
+        for (int i = 0; i < under.Count; i++) under[i].NavUp = last;
     }
 
     /// <summary>Rides board place <paramref name="place"/> (1-based) again and then shows it.</summary>

@@ -55,6 +55,11 @@ public class BoardWatchTests(RecordedRuns runs) : IClassFixture<RecordedRuns>
         prefs.SetInt(PrefKeys.TutorialDone, 1);
         var record = RecordedRuns.Copy(runs.Lap);
         RecordBoard.Load(store.Dir, 1, RaceType.TimeTrial, 1).Add(record);
+        // the record's own best lap kept as the track's best: in the replay it rides with the player, pose for pose
+        SimulatedRun? again = null;
+        RecordedRuns.OnBigStack(() => again = GhostRuns.Ride(record, RecordedRace.OptionsOf(record)));
+        var own = again!.BestLap!;
+        GhostStore.Save(GhostStore.PathFor(store.Dir, "track0"), new GhostIdentity("track0", record.BicycleName, GhostIdentity.CurrentGameVersion), own.LapTime, own.Interval, own.Frames);
         var ghostRuns = new GhostRuns(store.Dir);
         rt.Services.Set<IGhostRuns>(ghostRuns);
         GameHost.RegisterScenes(rt, new TrackSceneOptions { Visuals = false, Panels = true }, new MenuSceneOptions { Visuals = false });
@@ -88,11 +93,23 @@ public class BoardWatchTests(RecordedRuns runs) : IClassFixture<RecordedRuns>
         // the record's own run: it ends at the record's time
         Assert.InRange(replay.duration, record.Result - 0.03, record.Result + 0.03);
         Assert.Equal(0, prefs.GetInt(PrefKeys.Opponents, -1));
+        var ghosts = viewer.ghosts!;
+        Assert.Single(ghosts.Nodes);
+        Assert.Equal(GhostChoice.Best, ghosts.Laps[0].Choice);
+        for (int i = 0; i < 100; i++) rt.Frame(0.02f);
+        var player = viewer.race!.player!.Node;
+        Assert.True(replay.playbackTime > 1.5f);
+        Assert.True(System.Numerics.Vector3.Distance(player.Position, ghosts.Nodes[0].Position) < 0.5f,
+            $"the ghost of the same lap rides {System.Numerics.Vector3.Distance(player.Position, ghosts.Nodes[0].Position):0.00} m from the player");
         // to the end at four times the speed: it holds there
         keys.Hold(KeyCode.Alpha4, true); rt.Frame(0.02f); keys.Hold(KeyCode.Alpha4, false);
         for (int i = 0; i < 2000 && replay.playbackTime < replay.duration; i++) rt.Frame(0.05f);
         Assert.Equal(replay.duration, replay.playbackTime, 3);
         Assert.True(viewer.WatchingBoard);
+        // the lap is done: its split against the ghost (the same lap: level)
+        Assert.Single(ghosts.Rows);
+        Assert.Contains("LAP 1", ghosts.Rows[0]);
+        Assert.EndsWith("+0.00", ghosts.Rows[0]);
 
         keys.Hold(KeyCode.Escape, true); rt.Frame(0.02f); keys.Hold(KeyCode.Escape, false);
         for (int i = 0; i < 200 && rt.Scene.Name != MenuScene.Name; i++) rt.Frame(0.02f);

@@ -25,6 +25,7 @@ public static partial class TextsChinese
         new("records.watch", "点击记录(或回车)观看回放"),
         new("records.watch.preparing", "正在重新骑行第{0}名的记录..."),
         new("records.watch.failed", "第{0}名的记录无法在此重现"),
+        new("replay.board.keys", "Esc / F5 返回赛道界面   空格 暂停   ← 倒放   → 正放   1 慢放 (0.25x)   2 正常   3 2x   4 4x   Home 回到开头   C 镜头   Tab 车手"),
         new("replay.ghosts", "幽灵"),
         new("replay.split.you", "你"),
         new("replay.split.lap", "第{0}圈"),

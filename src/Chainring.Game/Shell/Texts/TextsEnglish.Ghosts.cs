@@ -25,6 +25,7 @@ public static partial class TextsEnglish
         new("records.watch", "Click a record (or Enter) to watch it"),
         new("records.watch.preparing", "Riding record #{0} again..."),
         new("records.watch.failed", "Record #{0} cannot be ridden here"),
+        new("replay.board.keys", "Esc / F5 back to the track screen   Space pause   ← rewind   → forward   1 slow (0.25x)   2 normal   3 2x   4 4x   Home start   C camera   Tab racer"),
         new("replay.ghosts", "GHOSTS"),
         new("replay.split.you", "YOU"),
         new("replay.split.lap", "LAP {0}"),

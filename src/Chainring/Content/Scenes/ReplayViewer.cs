@@ -32,6 +32,7 @@ public sealed class ReplayViewer : Component
     /// <summary>Keys 1 to 4 pick these rates.</summary>
     public static readonly float[] Speeds = { 0.25f, 1f, 2f, 4f };
     public const string KeysLineKey = "replay.keys";
+    public const string BoardKeysLineKey = "replay.board.keys";
     public const string HintLineKey = "replay.hint";
     public const string SkipLineKey = "replay.banner";
     public const float FreeSpeed = 15f, FreeTurn = 90f;
@@ -184,7 +185,7 @@ public sealed class ReplayViewer : Component
         }
         painter.FillRect(0, screen.Y - h, screen.X, h, new Color(0, 0, 0, 160));
         painter.DrawText(StatusLine, pad * 2, screen.Y - h + pad, size, Color.White);
-        painter.DrawText(GameTexts.Get(Runtime, KeysLineKey), pad * 2, screen.Y - small - pad, small, new Color(210, 215, 225));
+        painter.DrawText(GameTexts.Get(Runtime, _board != null ? BoardKeysLineKey : KeysLineKey), pad * 2, screen.Y - small - pad, small, new Color(210, 215, 225));
         // how far into the recording: a bar across the top of the panel
         float frac = replay.playbackFraction;
         painter.FillRect(0, screen.Y - h, screen.X, 4 * scale, new Color(255, 255, 255, 50));

@@ -36,6 +36,8 @@ public static class TrackScreenGhosts
         ghost.value = MenuScreens.Text(card, "GhostValue", "", 18f, TopLeft, new Vector2(640, 392), new Vector2(180, 28), TextAlign.Center);
         ghost.plus = MenuScreens.Btn(card, "GhostPlus", "+", TopLeft, new Vector2(824, 388), new Vector2(40, 36), () => ghost.Step(+1), font: 26f);
         ghost.note = MenuScreens.Text(card, "GhostNote", "", 14f, TopLeft, new Vector2(596, 428), new Vector2(270, 22), colour: MenuScreens.Caption);
+        watch.under.Add(ghost.minus);
+        watch.under.Add(ghost.plus);
         m.steppers.Add(ghost.minus);
         m.steppers.Add(ghost.plus);
     }
