@@ -15,8 +15,9 @@ public sealed record ReplayGhostLap(GhostChoice Choice, StoredGhost Lap, Color T
 /// <summary>
 /// Several ghosts in the replay at once (your best, your last run, the pace-setter's, a board record's): each a
 /// tinted see-through copy of the player riding its lap beside every lap of the player's in the recording, and a
-/// table of splits in the top right corner: the player's time of each lap ridden so far in the replay, and each
-/// ghost's lap against it (ahead "−", behind "+"). The table is written again only when a lap is passed.
+/// table of splits in the top right corner: each ghost's name (in its colour) and lap time, then the player's time of
+/// each lap ridden so far in the replay and each ghost's lap against it (ahead "−", behind "+"). The table is
+/// written again only when a lap is passed.
 /// </summary>
 public sealed class ReplayGhosts : Component
 {
@@ -29,6 +30,9 @@ public sealed class ReplayGhosts : Component
     private Func<float>? _clock;
     private int _shownLaps = -1, _textsVersion = -1;
     private string[] _rows = Array.Empty<string>();
+    private string[][] _cells = Array.Empty<string[]>();
+    private float[] _widths = Array.Empty<float>();
+    private float _widthsFor = -1f;
     private string _header = "";
 
     public IReadOnlyList<ReplayGhostLap> Laps => _laps;
@@ -72,6 +76,7 @@ public sealed class ReplayGhosts : Component
         _laps.Clear();
         _clock = null;
         _rows = Array.Empty<string>();
+        _cells = Array.Empty<string[]>();
         _header = "";
     }
 
@@ -136,22 +141,35 @@ public sealed class ReplayGhosts : Component
     {
         _shownLaps = done;
         _textsVersion = texts.Version;
-        var sb = new StringBuilder(64);
-        sb.Append(texts.Get("replay.ghosts")).Append("   ").Append(texts.Get("replay.split.you"));
-        for (int g = 0; g < _laps.Count; g++) sb.Append("  |  ").Append(GhostWords.Name(Runtime, _laps[g].Choice)).Append(' ').Append(Clock(_laps[g].Lap.LapTime));
-        _header = sb.ToString();
-        var rows = new string[done];
+        int cols = 2 + _laps.Count;
+        // the names, then each ghost's own lap time, then a line per lap of the player's
+        var cells = new string[2 + done][];
+        cells[0] = new string[cols];
+        cells[1] = new string[cols];
+        cells[0][0] = texts.Get("replay.ghosts");
+        cells[0][1] = texts.Get("replay.split.you");
+        cells[1][0] = cells[1][1] = "";
+        for (int g = 0; g < _laps.Count; g++)
+        {
+            cells[0][2 + g] = GhostWords.Name(Runtime, _laps[g].Choice);
+            cells[1][2 + g] = Clock(_laps[g].Lap.LapTime);
+        }
         float start = 0f;
         for (int k = 0; k < done; k++)
         {
             float lap = _lapEnds[k] - start;
             start = _lapEnds[k];
-            sb.Clear();
-            sb.Append(texts.Template("replay.split.lap").Format((k + 1).ToString(CultureInfo.InvariantCulture))).Append("   ").Append(Clock(lap));
-            for (int g = 0; g < _laps.Count; g++) sb.Append("  |  ").Append(Signed(lap - _laps[g].Lap.LapTime));
-            rows[k] = sb.ToString();
+            var row = cells[2 + k] = new string[cols];
+            row[0] = texts.Template("replay.split.lap").Format((k + 1).ToString(CultureInfo.InvariantCulture));
+            row[1] = Clock(lap);
+            for (int g = 0; g < _laps.Count; g++) row[2 + g] = Signed(lap - _laps[g].Lap.LapTime);
         }
+        _cells = cells;
+        _header = string.Join("  ", cells[0]);
+        var rows = new string[done];
+        for (int k = 0; k < done; k++) rows[k] = string.Join("  ", cells[2 + k]);
         _rows = rows;
+        _widthsFor = -1f;
     }
 
     /// <summary>"+0.84" behind the ghost, "−1.20" ahead of it.</summary>
@@ -162,29 +180,46 @@ public sealed class ReplayGhosts : Component
 
     protected override void OnGui()
     {
-        if (_clock == null || _laps.Count == 0) return;
+        if (_clock == null || _laps.Count == 0 || _cells.Length == 0) return;
         var painter = Runtime.Services.Get<IGuiPainter>();
         if (painter == null) return;
         var screen = painter.ScreenSize;
         float scale = Math.Clamp(screen.Y / 720f, 0.75f, 3f);
-        float size = 17f * scale, pad = 8f * scale, line = size * 1.35f;
-        // the newest laps fit under the header; older ones give way
+        float size = 17f * scale, pad = 8f * scale, line = size * 1.4f, gap = 14f * scale;
+        int cols = _cells[0].Length;
+        // the newest laps fit; older ones give way
         int fit = Math.Max(1, (int)((screen.Y * 0.45f) / line) - 2);
-        int first = Math.Max(0, _rows.Length - fit);
-        float w = painter.MeasureText(_header, size).X;
-        for (int i = first; i < _rows.Length; i++) w = MathF.Max(w, painter.MeasureText(_rows[i], size).X);
-        w = MathF.Min(w + 2 * pad, screen.X - 2 * pad);
-        float h = line * (1 + _rows.Length - first + 1) + pad;
-        float x = screen.X - w - pad, y = pad;
-        painter.FillRect(x, y, w, h, new Color(0, 0, 0, 160));
-        painter.DrawText(_header, x + pad, y + pad, size, Color.White);
-        // a swatch per ghost, in its colour, so the tinted copies can be told apart
-        float sx = x + pad;
-        for (int g = 0; g < _laps.Count; g++)
+        int first = Math.Max(2, _cells.Length - fit);
+        if (_widthsFor != size) Measure(painter, size, cols);
+        float w = 2 * pad - gap;
+        for (int c = 0; c < cols; c++) w += _widths[c] + gap;
+        int rows = 2 + _cells.Length - first;
+        float h = line * rows + pad;
+        float x = MathF.Max(pad, screen.X - w - pad), y = pad;
+        painter.FillRect(x, y, MathF.Min(w, screen.X - 2 * pad), h, new Color(0, 0, 0, 160));
+        float cx = x + pad;
+        for (int c = 0; c < cols; c++)
         {
-            painter.FillRect(sx + g * (size * 1.2f), y + pad + line, size * 0.9f, size * 0.5f, _laps[g].Tint);
+            // a ghost's column wears its colour, so the tinted copies can be told apart
+            var colour = c >= 2 ? _laps[c - 2].Tint : c == 1 ? new Color(120, 230, 140) : Color.White;
+            painter.DrawText(_cells[0][c], cx, y + pad, size, colour);
+            painter.DrawText(_cells[1][c], cx, y + pad + line, size, new Color(200, 205, 215));
+            for (int r = first; r < _cells.Length; r++)
+                painter.DrawText(_cells[r][c], cx, y + pad + line * (2 + r - first), size, new Color(225, 230, 240));
+            cx += _widths[c] + gap;
         }
-        for (int i = first; i < _rows.Length; i++)
-            painter.DrawText(_rows[i], x + pad, y + pad + line * (2 + i - first), size, new Color(220, 225, 235));
+    }
+
+    // column widths, measured once per table and text size
+    private void Measure(IGuiPainter painter, float size, int cols)
+    {
+        if (_widths.Length < cols) _widths = new float[cols];
+        for (int c = 0; c < cols; c++)
+        {
+            float most = 0f;
+            for (int r = 0; r < _cells.Length; r++) most = MathF.Max(most, painter.MeasureText(_cells[r][c], size).X);
+            _widths[c] = most;
+        }
+        _widthsFor = size;
     }
 }
