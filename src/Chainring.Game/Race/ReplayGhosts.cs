@@ -84,7 +84,8 @@ public sealed class ReplayGhosts : Component
     {
         var renderers = new List<MeshRenderer>();
         n.GetComponentsInChildren(renderers, includeInactive: true);
-        var look = new Material { Color = tint.WithAlpha(110), CastShadows = false };
+        // flat and bright: a tinted copy reads against the road from a distance
+        var look = new Material { Color = tint.WithAlpha(150), Unlit = true, CastShadows = false };
         foreach (var mr in renderers) mr.Material = look;
     }
 
