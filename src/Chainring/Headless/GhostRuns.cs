@@ -160,6 +160,11 @@ public sealed class GhostRuns : IGhostRuns
 
     private static SimulatedRun? RideRecord(RaceRecord r)
     {
+        if (RaceScenario.Validate(r.Track, r.Type.ToString(), r.Opponents, r.Laps, r.Difficulty.ToString(), out _) is { } bad)
+        {
+            Log.Warning($"The record of {r.Describe()} cannot be ridden here: {bad}.");
+            return null;
+        }
         RaceRunOptions o;
         try { o = RecordedRace.OptionsOf(r); }
         catch (FormatException e)
