@@ -38,7 +38,7 @@ public static class TrackScreenGhosts
         ghost.note = MenuScreens.Text(card, "GhostNote", "", 14f, TopLeft, new Vector2(596, 428), new Vector2(270, 22), colour: MenuScreens.Caption);
         watch.under.Add(ghost.minus);
         watch.under.Add(ghost.plus);
-        m.steppers.Add(ghost.minus);
-        m.steppers.Add(ghost.plus);
+        m.TrackScreen.steppers.Add(ghost.minus);
+        m.TrackScreen.steppers.Add(ghost.plus);
     }
 }
