@@ -27,8 +27,12 @@ public sealed partial class RaceManager
     /// <summary>A time trial's best lap against the ghost it rode with (negative: faster); NaN without a ghost.</summary>
     public float ghostGap => ghost.Gap;
 
-    /// <summary>The player's laps are recorded for a ghost in the race types a ghost can ride in.</summary>
-    public bool recordsGhostLaps => GhostChoice.Offered(_raceType);
+    /// <summary>The player's laps are recorded for a ghost: in a time trial always, in a circuit race when a ghost is chosen.</summary>
+    public bool recordsGhostLaps => _raceType == RaceType.TimeTrial
+        || (_raceType == RaceType.Circuit && (keepGhostLaps || GhostChoice.Read(Runtime.Services.Get<Engine.Storage.PreferenceStore>(), RaceType.Circuit).Pick != GhostPick.Off));
+
+    /// <summary>Record a circuit race's laps for a ghost whatever is chosen (a run ridden again for its ghost).</summary>
+    public bool keepGhostLaps;
 
     /// <summary>A lap of the player ended: its lap is kept, and the ghost (if one rides) starts its lap again.</summary>
     public void GhostLapCompleted(Node racer) => ghost.LapEnded(racer);

@@ -183,6 +183,8 @@ public sealed class GhostRuns : IGhostRuns
     {
         o.Replay = false;
         using var run = new RaceRun(o);
+        // a circuit race records the player's laps only with a ghost chosen: the run's best lap is wanted here
+        run.Race.keepGhostLaps = true;
         var poses = new List<PoseFrame>(1 << 16);
         List<Game.Framework.Progress.RacerStatistics>? racers = null;
         int clockFrame = -1, frames = 0;

@@ -47,9 +47,9 @@ public class GhostChoiceTests
     private sealed record Ridden(float Lap, float GapAtLine, GhostChoice Riding, float FixedLap, string Note, bool CanRaceThis);
 
     /// <summary>Laps of Old Town's time trial on the autopilot, quick or slow, with the gap as the HUD reads it until the last line.</summary>
-    private static Ridden Ride(PreferenceStore store, bool sprint, IGhostRuns? runs = null, int laps = 1, Action<RaceRun>? atEnd = null)
+    private static Ridden Ride(PreferenceStore store, bool sprint, IGhostRuns? runs = null, int laps = 1, Action<RaceRun>? atEnd = null, RaceType type = RaceType.TimeTrial)
     {
-        var o = new RaceRunOptions { Track = 2, Type = RaceType.TimeTrial, Opponents = 0, Laps = laps, Seed = 3, Replay = false, Sprint = sprint, SprintWell = sprint };
+        var o = new RaceRunOptions { Track = 2, Type = type, Opponents = 0, Laps = laps, Seed = 3, Replay = false, Sprint = sprint, SprintWell = sprint };
         using var run = new RaceRun(o, store);
         // the slow runs take the bends gingerly: seconds apart from the quick ones
         if (!sprint && run.Race.playerCar?.GetComponent<Chainring.Game.Framework.AI.Autopilot>() is { } pilot) pilot.cornerGrip = 1.8f;
@@ -119,6 +119,33 @@ public class GhostChoiceTests
             Assert.Equal(GhostChoice.Last, next.Riding);
             Assert.Equal(first.Lap, next.FixedLap, 3);
             Near(next.Lap - first.Lap, next.GapAtLine);
+        }
+        finally { Done(store); }
+    }
+
+    [Fact]
+    public void A_circuit_race_rides_the_chosen_ghost_only_when_asked_and_then_offers_to_race_its_run()
+    {
+        var store = PreferenceStore.CreateTemp();
+        try
+        {
+            // no ghost chosen: none rides, nothing is kept, nothing offered
+            var plain = Ride(store, sprint: false, laps: 2, type: RaceType.Circuit);
+            Assert.Equal(GhostChoice.Off, plain.Riding);
+            Assert.False(plain.CanRaceThis);
+            Assert.False(File.Exists(GhostStore.PathFor(store.Directory!, "track1-last-Circuit")));
+            // the last run asked for, with none yet: said, and no ghost (a circuit race has no best lap of its own)
+            store.SetString(GhostChoice.CircuitKey, "last");
+            var first = Ride(store, sprint: false, laps: 2, type: RaceType.Circuit);
+            Assert.Equal(GhostChoice.Off, first.Riding);
+            Assert.Contains("No last run yet", first.Note);
+            Assert.True(File.Exists(GhostStore.PathFor(store.Directory!, "track1-last-Circuit")));
+            // now it rides, every lap, and the second lap's gap at the line is the two laps' difference
+            var second = Ride(store, sprint: true, laps: 2, type: RaceType.Circuit);
+            Assert.Equal(GhostChoice.Last, second.Riding);
+            Assert.True(second.CanRaceThis);
+            Near(second.Lap - second.FixedLap, second.GapAtLine);
+            Assert.True(second.FixedLap > second.Lap + 1f, $"the quick run ({second.Lap:0.00}) against the slow one's best lap ({second.FixedLap:0.00})");
         }
         finally { Done(store); }
     }
