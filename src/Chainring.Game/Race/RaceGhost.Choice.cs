@@ -102,7 +102,8 @@ public sealed partial class RaceGhost
         }
         if (!_begun)
         {
-            Create(racer);
+            // a time trial begun without its choice read (no clock start seen): its best lap rides, as it always did
+            if (_race._raceType == RaceType.TimeTrial) Create(racer);
             return;
         }
         if (_pending) AskAgain(racer);
@@ -120,11 +121,12 @@ public sealed partial class RaceGhost
         FallbackNote = "";
         _fixed = _storedBest = null;
         _pending = false;
+        // a race without a ghost starts as it always did: nothing read, nothing made at GO
+        if (Chosen.Pick == GhostPick.Off) return;
         var best = LoadLap(playerNode, TrackKey());
         if (best != null) _storedTime = best.LapTime;
         switch (Chosen.Pick)
         {
-            case GhostPick.Off: return;
             case GhostPick.Best:
                 UseBest(playerNode, recorder, best, announce: false);
                 return;

@@ -37,5 +37,9 @@ public sealed partial class RaceManager
     /// <summary>A lap of the player ended: its lap is kept, and the ghost (if one rides) starts its lap again.</summary>
     public void GhostLapCompleted(Node racer) => ghost.LapEnded(racer);
 
-    private void StartGhost(Node playerNode) => ghost.Begin(playerNode);
+    // a circuit race without a ghost chosen makes none of its parts at GO
+    private void StartGhost(Node playerNode)
+    {
+        if (recordsGhostLaps) ghost.Begin(playerNode);
+    }
 }
