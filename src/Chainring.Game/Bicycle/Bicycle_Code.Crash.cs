@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Vehicles;
 using Chainring.Game.Race;
 using Chainring.Game.Shell;
@@ -18,7 +19,7 @@ public sealed partial class Bicycle_Code
     private GameFlags Flags => _flags ??= GameFlags.Of(Runtime);
 
     /// <summary>The player's bicycle: its crash is the game-wide flag and its revive goes to the race.</summary>
-    public bool IsPlayerBike => Node.Tag == PlayerTag;
+    public bool IsPlayerBike => Node.Tag == Tags.Player;
 
     /// <summary>Crashed as the bicycle's own tests see it: the game-wide flag for the player's bicycle, its own flag otherwise.</summary>
     public bool IsCrashed => IsPlayerBike ? Flags.sv_bcrashed : crashed;
@@ -123,7 +124,7 @@ public sealed partial class Bicycle_Code
 
     protected override void OnContactStay(Contact contact)
     {
-        if (contact.Collider.Node.Tag == "Player") return;
+        if (contact.Collider.Node.Tag == Tags.Player) return;
         if (bikeSpeed < 0.15f)
         {
             ResetTimer += Time.DeltaTime;

@@ -20,7 +20,6 @@ namespace Chainring.Game.Bicycle;
 public sealed partial class Bicycle_Code : Component, IRaceVehicle
 {
     public delegate void OnCrashed();
-    public const string PlayerTag = "Player";
 
     // ---- per-instance settings ----
     public WheelCollider coll_frontWheel = null!;
@@ -80,13 +79,10 @@ public sealed partial class Bicycle_Code : Component, IRaceVehicle
     // for tests and the HUD
     public int CrashSubscriberCount => onCrashed?.GetInvocationList().Length ?? 0;
     public float TempMaxWheelAngle => tempMaxWheelAngle;
-    public bool IsFrontWheelInAir => isFrontWheelInAir;
-    public float TmpMassShift => tmpMassShift;
     public float NormalFrontSuspSpring => normalFrontSuspSpring;
     public float NormalRearSuspSpring => normalRearSuspSpring;
     public float SpringWeakness => springWeakness;
     public bool ForgeBlocked => forgeBlocked;
-    public float RearBrakeAddon => rearBrakeAddon;
     public float BaseDistance => baseDistance;
     public RigidBody Body => rb;
 

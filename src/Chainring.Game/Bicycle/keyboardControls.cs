@@ -1,6 +1,7 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Physics;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Input;
 
@@ -81,7 +82,7 @@ public sealed class keyboardControls : Component
             brakezone = true;
             Invoke(_stopBraking ??= StopBraking, zone.brakeTime);
         }
-        if (other.Node.Tag == "OffTrack") Bike.CrashBike();
+        if (other.Node.Tag == Tags.OffTrack) Bike.CrashBike();
     }
 
     public void StopBraking()

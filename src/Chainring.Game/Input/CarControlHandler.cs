@@ -1,4 +1,5 @@
 using Chainring.Engine.Core;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Vehicles;
 using Chainring.Game.Race;
 using Chainring.Game.Shell;
@@ -39,7 +40,7 @@ public sealed class CarControlHandler : Component
 
     public void Initialize()
     {
-        mCarControl = Scene.FindWithTag("Player")?.GetComponent<CarController>();
+        mCarControl = Scene.FindWithTag(Tags.Player)?.GetComponent<CarController>();
         Initialized = true;
         ResetControls();
     }

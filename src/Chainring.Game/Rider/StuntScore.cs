@@ -38,7 +38,6 @@ public sealed class StuntScore : Component
     public string LastTrick { get; private set; } = "";
     public int LastPoints { get; private set; }
     public int TotalPoints => _pointsTotal;
-    public bool Showing => _popLeft > 0f;
 
     // the pops, made once: a trick must not build strings in the ride
     private string _flipText = "", _turnText = "", _hopText = "", _bigAirText = "";

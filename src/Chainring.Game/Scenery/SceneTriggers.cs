@@ -1,5 +1,6 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Audio;
 
 namespace Chainring.Game.Scenery;
@@ -37,10 +38,10 @@ public sealed class DestroyZone : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Node.Tag == "Player") return;
+        if (other.Node.Tag == Tags.Player) return;
         // the object the collider belongs to: a body's own node, so a crate goes whole
         var victim = other.AttachedRigidbody?.Node ?? other.Node;
-        if (victim.Tag == "Player" || victim.Destroyed) return;
+        if (victim.Tag == Tags.Player || victim.Destroyed) return;
         // the player's thrown rider is the player too
         if (victim.GetComponentInParent<Ragdoll>() != null) return;
         Destroyed++;
@@ -72,14 +73,14 @@ public sealed class Parenting : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var tag = other.Node.Tag;
-        if (tag == "Lift" && other.Node.Parent is { } platform && _platform != platform)
+        if (tag == Tags.Lift && other.Node.Parent is { } platform && _platform != platform)
         {
             Node.SetParent(platform, keepWorldPose: true);
             _platform = platform;
             _deck = other as BoxCollider;
             _lastPlatform = platform.Position;
         }
-        else if (tag == "LiftExit" && _platform != null) Detach();
+        else if (tag == Tags.LiftExit && _platform != null) Detach();
     }
 
     /// <summary>Back to a root object where it is (the exit, a respawn, a fall off the deck).</summary>

@@ -14,7 +14,6 @@ public sealed class GameManager : Component, IHostCallbackReceiver
 {
     public const string NodeName = HostCallbacks.GameManager;
     public const int ResumePrice = 1000;
-    public const int DoubleRewardCoins = 500;
 
     /// <summary>The live one of the current game (registered in its runtime's services).</summary>
     public static GameManager? instance => CurrentGame.Get<GameManager>();

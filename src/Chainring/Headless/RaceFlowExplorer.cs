@@ -77,7 +77,6 @@ public sealed class RaceFlowExplorer
         _threads = Math.Max(1, threads);
     }
 
-    public IReadOnlyList<FlowViolation> Violations => _violations;
     internal double LoadSeconds;
 
     public FlowExplorerReport Run()

@@ -9,7 +9,7 @@ public class FrameworkServicesDriftTests
     private const float Dt = 0.02f;
 
     private static DriftPointController NewController() =>
-        new Runtime(headless: true).NewEmptyScene().CreateNode("Racer").AddComponent<DriftPointController>();
+        new Runtime(headless: true).Seeded().NewEmptyScene().CreateNode("Racer").AddComponent<DriftPointController>();
 
     /// <summary>Slides for <paramref name="seconds"/> from <paramref name="t"/>; returns the time after.</summary>
     private static float Slide(DriftPointController d, float t, float seconds, float speed = 10f, float angle = 15f)

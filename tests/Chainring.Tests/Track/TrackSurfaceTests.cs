@@ -17,7 +17,7 @@ public class TrackSurfaceTests(ITestOutputHelper output)
     [Fact]
     public void QuarryRunLaysAllFiveSurfacesOnItsColliders()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var track = TrackBuilder.Build(rt.Scene, Quarry);
         var found = new Dictionary<string, float>();
         var colliders = new List<MeshCollider>();
@@ -35,7 +35,7 @@ public class TrackSurfaceTests(ITestOutputHelper output)
     public void TheIceIsDrawnAsALightSheetOverItsStretchOnly()
     {
         // grey asphalt tinted pale blue stayed grey; the ice shows as a sheet just above the road
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var track = TrackBuilder.Build(rt.Scene, Quarry);
         var sheet = track.Root.FindDeep("Sheet_Ice");
         Assert.NotNull(sheet);
@@ -70,7 +70,7 @@ public class TrackSurfaceTests(ITestOutputHelper output)
     [InlineData(12.55f, 0.25f)]  // the ice
     public void ThePlayersTyresTakeTheGripOfTheStretchTheyRideOn(float at, float grip)
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var track = TrackBuilder.Build(rt.Scene, Quarry);
         var s = track.Line.MakeSection(track.Line.DistanceAtParam(at));
         var bike = BicycleBuilder.Build(rt.Scene, s.Center, Rot.LookRotation(s.Forward));
@@ -93,7 +93,7 @@ public class EBikeTrackRideTests(ITestOutputHelper output)
     [Fact]
     public void TheEBikeRidesMeadowLoopOnTheKeysWithoutCrashing()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var keys = new Chainring.Engine.Input.ScriptedInput();
         rt.AddInputSource(keys);
         var track = TrackBuilder.Build(rt.Scene, TrackDefinition.MeadowLoop());

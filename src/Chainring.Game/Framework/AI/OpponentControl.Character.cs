@@ -15,6 +15,9 @@ public sealed partial class OpponentControl
 {
     /// <summary>How far this rider's strength may stray from the difficulty's, as a share of pace (one standard deviation).</summary>
     public float skillSpread = 0.022f;
+    /// <summary>Draws a character of its own at start (every rider of a field); off, it rides the difficulty's norm
+    /// with no wander and no mistakes, which is what a test of the driving itself needs.</summary>
+    public bool ownCharacter = true;
     /// <summary>Mean seconds between small mistakes at this difficulty (a stronger rider makes fewer).</summary>
     public float MistakeEverySeconds => difficulty switch
     {
@@ -46,14 +49,11 @@ public sealed partial class OpponentControl
     [NoClone] private RigidBody?[] _rivalBodies = Array.Empty<RigidBody?>();
     private float _attackTime;
     private bool _attacking;
-    public bool Attacking => _attacking;
 
     private void DrawCharacter()
     {
-        // without the game's seeded source (a bare test world) the rider is the difficulty's norm, no more
-        var source = Runtime.Services.Get<Random>();
-        if (source == null) return;
-        var rnd = _rnd = new Random(source.Next());
+        if (!ownCharacter) return;
+        var rnd = _rnd = new Random(SeededRandom.Of(Runtime).Next());
         // near normal: the sum of three uniforms, clipped to two deviations
         skill = Math.Clamp(((float)rnd.NextDouble() + (float)rnd.NextDouble() + (float)rnd.NextDouble() - 1.5f) * 2f, -2f, 2f);
         paceSkill = 1f + skillSpread * skill;

@@ -126,12 +126,6 @@ public sealed class SoundManager : Component
         MusicStarted = true;
     }
 
-    public void StopMusic()
-    {
-        _music?.Stop();
-        MusicStarted = false;
-    }
-
     /// <summary>Sets the master volume to the stored "MasterVolume" (1 when nothing is stored).</summary>
     public void RestoreVolume()
     {

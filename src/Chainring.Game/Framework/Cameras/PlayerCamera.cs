@@ -60,17 +60,6 @@ public sealed class PlayerCamera : Component
     /// <summary>True while the last frame's clip rays pulled the camera in.</summary>
     public bool Obstructed { get; private set; }
 
-    /// <summary>Field of view of the driven camera, in degrees.</summary>
-    public float fieldOfView
-    {
-        get => _camera?.FieldOfView ?? _fieldOfView;
-        set
-        {
-            _fieldOfView = Math.Clamp(value, 1f, 179f);
-            if (_camera != null) _camera.FieldOfView = _fieldOfView;
-        }
-    }
-
     /// <summary>Chase view with the rider drawn (true), or a head view with the rider's meshes hidden (false).</summary>
     public bool ShowRider
     {
@@ -89,18 +78,6 @@ public sealed class PlayerCamera : Component
         _camera = GetComponent<Camera>();
         if (_camera != null) _camera.FieldOfView = _fieldOfView;
         if (target != null && targetBody == null) targetBody = target.GetComponent<RigidBody>();
-        ApplyRiderVisibility();
-    }
-
-    /// <summary>Follows a new racer from the next frame, jumping there at once.</summary>
-    public void SetTarget(Node? racer, RigidBody? body = null)
-    {
-        if (racer != target && !_showRider) SetRiderRenderers(true);
-        target = racer;
-        targetBody = body ?? racer?.GetComponent<RigidBody>();
-        riderNodes.Clear();
-        _renderersOf = null;
-        _placed = false;
         ApplyRiderVisibility();
     }
 

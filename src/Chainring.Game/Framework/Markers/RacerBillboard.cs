@@ -164,7 +164,7 @@ public sealed class RacerPointer : Component
     /// <summary>Whether the target is the player's racer (looked up once per target).</summary>
     private bool MarksPlayer(Node t)
     {
-        if (_statsOf != t) { _statsOf = t; _marksPlayer = t.GetComponent<RacerStatistics>()?.IsPlayer ?? t.Tag == "Player"; }
+        if (_statsOf != t) { _statsOf = t; _marksPlayer = t.GetComponent<RacerStatistics>()?.IsPlayer ?? t.Tag == Tags.Player; }
         return _marksPlayer;
     }
 

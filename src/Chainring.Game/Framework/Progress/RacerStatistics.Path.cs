@@ -84,7 +84,7 @@ public sealed partial class RacerStatistics
     {
         if (!IsRacing) return;
         var n = other.Node;
-        if (n.Tag == "FinishLine" || n.Tag == "Finish")
+        if (n.Tag == Tags.FinishLine || n.Tag == Tags.Finish)
         {
             var c = circuit;
             if (c == null || _missedNode != null) return;

@@ -135,7 +135,7 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
     public bool aimsAtNode => _targetSet;
     /// <summary>Seconds into the current lap (always counting up, whatever the clock does).</summary>
     public float lapElapsed => _lapElapsed;
-    public bool IsPlayer => isPlayer || Node.Tag == "Player";
+    public bool IsPlayer => isPlayer || Node.Tag == Tags.Player;
     public bool raceStarted => RaceDirector.Current?.raceStarted ?? _clockStarted;
     /// <summary>The clocks run: the race started and this racer is still in it.</summary>
     public bool IsRacing => raceStarted && !finished && !knockedOut;

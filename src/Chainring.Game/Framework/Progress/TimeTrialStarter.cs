@@ -51,7 +51,7 @@ public sealed class TimeTrialStarter : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var tag = other.Node.Tag;
-        if (tag == "FinishLine" || tag == "Finish") ReachStartLine();
+        if (tag == Tags.FinishLine || tag == Tags.Finish) ReachStartLine();
     }
 
     /// <summary>The player is on the start line: the clock starts. Later calls do nothing.</summary>

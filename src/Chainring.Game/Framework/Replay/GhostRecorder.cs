@@ -41,7 +41,6 @@ public sealed class GhostRecorder : Component
     public bool isPlayingBack { get; private set; }
     public float bestLapTime => _bestTime;
     public int bestFrameCount => _bestCount;
-    public int currentFrameCount => _currentCount;
     public float playbackTime => _playTime;
 
     protected override void OnStart()
@@ -147,7 +146,7 @@ public sealed class GhostRecorder : Component
         if (source?.activeGhost is { Destroyed: false } old) scene.Destroy(old);
         var ghost = scene.Instantiate(racer);
         ghost.Name = "Ghost";
-        ghost.Tag = "Untagged";
+        ghost.Tag = Tags.Untagged;
         ghost.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         MakeGhost(ghost, source?.ghostAlpha ?? 0.3f);
         if (source != null) source.activeGhost = ghost;

@@ -72,7 +72,6 @@ public static class TrackScene
     public const int BuildIndex = 2;
     /// <summary>The text key of the player's name in the standings while no racer name is stored.</summary>
     public const string PlayerNameKey = "race.you";
-    public static string DefaultVehicle => BicycleCatalog.Embedded().Default.Name;
     public const string VehicleFolder = BicycleCatalog.ResourceFolder;
     public const int OpponentTemplates = 7;
     /// <summary>The strongest opponent rides this much above its difficulty's pace, the weakest this much below.</summary>
@@ -190,7 +189,6 @@ public static class TrackScene
             initialCheckpointTime = 25f,
             eliminationTime = 30f,
             driftTimeLimit = 90f,
-            randomSeed = o.Seed,
             autoStartReplay = o.AutoStartReplay,
             racerName = o.Visuals ? nameTag : null,
             raceRewards = { new RaceRewards(1000), new RaceRewards(600), new RaceRewards(300) },
