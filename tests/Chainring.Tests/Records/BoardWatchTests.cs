@@ -46,7 +46,7 @@ public class BoardWatchTests(RecordedRuns runs) : IClassFixture<RecordedRuns>
     public void A_board_entry_pressed_on_the_track_screen_is_ridden_again_and_played_to_the_records_time_then_back_to_the_track_screen()
     {
         using var log = Log.Capture();
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         using var store = new TempStore(rt);
         var keys = new ScriptedInput();
         rt.AddInputSource(keys);
