@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Chainring.Content.Scenes;
+using Chainring.Content.Tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
@@ -68,6 +69,8 @@ public sealed class RaceFlowExplorer
     private int _runs, _steps, _situations;
     private readonly HashSet<(RaceType, RaceState, FlowStep)> _pairs = new();
     private readonly HashSet<RaceState> _states = new();
+    /// <summary>Every run loads the same track: its ground is computed once and each scene gets a copy.</summary>
+    internal readonly TerrainCache Terrain = new();
 
     /// <param name="threads">Race types explored side by side (each in runtimes of its own).</param>
     public RaceFlowExplorer(int depth, IReadOnlyList<RaceType>? types = null, int threads = 1)
