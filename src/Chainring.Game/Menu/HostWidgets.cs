@@ -119,7 +119,7 @@ public sealed class EmailManager : HostWidget
 /// <summary>The more-games popup's handle: the live one of the menu.</summary>
 public sealed class MoreGamesPopupHandler : Component
 {
-    public static MoreGamesPopupHandler? Instance => CurrentGame.Get<MoreGamesPopupHandler>();
+    public static MoreGamesPopupHandler? Instance => Runtime.Current?.Services.Get<MoreGamesPopupHandler>();
 
     protected override void OnCreate() => Runtime.Services.Set(this);
 

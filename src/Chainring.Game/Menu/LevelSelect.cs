@@ -25,10 +25,11 @@ public sealed class LevelButton : Component
     {
         get
         {
-            var services = CurrentGame.ServicesOrNull;
-            if (services == null) return null;
+            var runtime = Runtime.Current;
+            if (runtime == null) return null;
+            var services = runtime.Services;
             if (services.Get<LevelButton>() is { Destroyed: false } cached) return cached;
-            var found = Runtime.Current?.Scene.FindFirst<LevelButton>();
+            var found = runtime.Scene.FindFirst<LevelButton>();
             if (found != null) services.Set(found);
             return found;
         }
@@ -36,9 +37,12 @@ public sealed class LevelButton : Component
 
     public bool Destroyed => Node.Destroyed;
 
+    /// <summary>The menu whose tracks the button starts (the scene's, found at the button's start when not handed in).</summary>
+    [NoClone] public MenuManager? menu;
+
     protected override void OnStart()
     {
-        var menu = MenuManager.instance;
+        menu ??= Runtime.Services.Get<MenuManager>();
         if (menu == null) return;
         for (int i = 0; i < menu.menuTracks.Count && i < menu.levelImages.Count; i++)
             if (menu.menuTracks[i].image is { } img) menu.levelImages[i].Texture = img;
@@ -46,7 +50,7 @@ public sealed class LevelButton : Component
         if (LevelNumber <= menu.menuTracks.Count && SelectButton != null)
         {
             var t = menu.menuTracks[LevelNumber - 1];
-            LevelBest?.SetText(GameStore.Current.GetString(PrefKeys.BestTime(t.bestTimeName), PrefKeys.NoBestTime));
+            LevelBest?.SetText(menu.Store.GetString(PrefKeys.BestTime(t.bestTimeName), PrefKeys.NoBestTime));
         }
         ShowMedal();
     }
@@ -62,7 +66,6 @@ public sealed class LevelButton : Component
 
     protected override void OnFrame()
     {
-        var menu = MenuManager.instance;
         if (menu == null || LevelNumber < 1 || LevelNumber > menu.menuTracks.Count) return;
         // the lock stays on a locked track's button (the button itself opens the track's screen to buy it)
         int i = LevelNumber - 1;
@@ -72,7 +75,6 @@ public sealed class LevelButton : Component
 
     public void StartSelectedLevel()
     {
-        var menu = MenuManager.instance;
         if (menu == null || LevelNumber < 1 || LevelNumber > menu.menuTracks.Count) return;
         menu.trackIndex = LevelNumber - 1;
         menu.Play();
@@ -86,10 +88,12 @@ public sealed class CreateLevelButtons : Component
     /// <summary>Distance between neighbouring buttons along the row.</summary>
     public float spacing = 250f;
     public readonly List<LevelButton> made = new();
+    /// <summary>The menu whose tracks get a button (the scene's, found at start when not handed in).</summary>
+    [NoClone] public MenuManager? menu;
 
     protected override void OnStart()
     {
-        var menu = MenuManager.instance;
+        menu ??= Runtime.Services.Get<MenuManager>();
         if (menu == null || template == null) return;
         for (int i = 0; i < menu.menuTracks.Count; i++)
         {
@@ -99,6 +103,7 @@ public sealed class CreateLevelButtons : Component
             if (copy.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new System.Numerics.Vector2(i * spacing, rt.AnchoredPosition.Y);
             var b = copy.GetComponent<LevelButton>();
             if (b == null) continue;
+            b.menu = menu;
             b.LevelNumber = i + 1;
             b.LevelName?.SetText((i + 1).ToString(CultureInfo.InvariantCulture) + ". " + menu.menuTracks[i].name);
             if (b.LevelImage != null) menu.levelImages.Add(b.LevelImage);
@@ -156,7 +161,7 @@ public sealed class UIMagnifyScroller : Component
         distance.Clear();
         for (int i = 0; i < elementLength; i++) { distReposition.Add(0f); distance.Add(0f); }
         isButtonScroll = true;
-        currentElementNum = MenuManager.instance?.LastUnlockedTrack() ?? 0;
+        currentElementNum = Runtime.Services.Get<MenuManager>()?.LastUnlockedTrack() ?? 0;
         if (currentElementNum >= elementLength) currentElementNum = Math.Max(0, elementLength - 1);
     }
 

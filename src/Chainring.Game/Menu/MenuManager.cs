@@ -1,89 +1,135 @@
-using System.Collections;
 using System.Globalization;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
-using Chainring.Engine.Rendering;
+using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
 using Chainring.Game.Framework.Audio;
 using Chainring.Game.Shell;
+using Chainring.Game.Shell.Settings;
 
 namespace Chainring.Game.Menu;
 
 /// <summary>
-/// The menu scene's one director: the current screen, its panels and texts, the moves between screens and the
-/// back key, the stored progress at start-up, the opening fade and the background load of a track.
+/// The menu scene's owner: the current screen and the moves between screens, the back key, the shared header
+/// (balance, title, price, lock), the selection (bicycle and track), the boxes over every screen (notice, quit,
+/// privacy) and the opening fade. Each screen is a component of its own (<see cref="Showroom"/>,
+/// <see cref="TrackScreen"/>, <see cref="PaintShop"/>, <see cref="Purchase"/>, <see cref="SettingsScreen"/>,
+/// <see cref="Promotions"/>, <see cref="RaceStart"/>) that this owner adds to its node and routes to.
 /// The host calls it back by the object name "MenuManager".
 /// </summary>
-public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackReceiver
+public sealed class MenuManager : Component, IGameMenu, IHostCallbackReceiver
 {
     public const string NodeName = HostCallbacks.MenuManager;
     public const string VehicleSelectTitleKey = "menu.title.vehicle";
     public const string TrackSelectTitleKey = "menu.title.track";
     public const string CustomizeTitleKey = "menu.title.customize";
     public const string SettingsTitleKey = "menu.title.settings";
-    public const string LoadingLogLine = "Loading..";
+    public const string ProfileTitleKey = "menu.title.profile";
     public const int DebugCoins = 10000;
     public const int CoinCallbackCoins = 10000;
     /// <summary>How long a notice stays on screen, seconds.</summary>
     public const float NoticeSeconds = 3f;
+    public const string FadeTweenId = "Fade";
 
     /// <summary>The live menu of the current game.</summary>
     public static MenuManager? instance => CurrentGame.Get<MenuManager>();
 
+    // the screens, made with the menu and filled by its builder
+    public readonly ShowroomScreen Showroom = new();
+    public readonly TrackScreen TrackScreen = new();
+    public readonly PaintShop PaintShop = new();
+    public readonly PurchasePrompt Purchase = new();
+    public readonly SettingsScreen SettingsScreen = new();
+    public readonly Promotions Promotions = new();
+    public readonly RaceStart RaceStart = new();
+    public readonly QuitBox Quit = new();
+    public readonly MenuNotice Notice = new();
+    public readonly MenuHeader Header = new();
+    public readonly MenuFade Fade = new();
+    public readonly MenuFocus Focus = new();
+
     public State state = State.Main;
     public State previousState = State.Main;
     public Node? mainPanel, vehicleSelectPanel, trackSelectPanel, customizePanel, settingsPanel, loadingPanel, storePanel;
-    public Node? vehicleStats;
+    /// <summary>The profile screen (races, wins, medals per track, lap charts).</summary>
+    public Node? profilePanel;
     /// <summary>The privacy notice.</summary>
     public Node? PolicyPanel;
-    public Label? playerCurrency, menuState, itemPrice;
-    public Image? locked, cart;
-    public Button? nextArrow, prevArrow, BackButton;
-    public Image? screenFade;
-    public float fadeSpeed = 0.5f;
-    public bool fadeOnStart = true;
-    /// <summary>The loading bar: its fill follows the load.</summary>
-    public Image? loadingBar;
-    public Label? loadingText;
-    public SceneLoadOperation? @async;
-    /// <summary>Asks before the application quits (Back on the main screen).</summary>
-    public Node? quitPanel;
-    public Button? quitYes, quitNo;
-    /// <summary>One line for what went wrong or what is missing ("Not enough coins: ...").</summary>
-    public Label? notice;
-    /// <summary>The box the notice line sits in (shown and hidden with it).</summary>
-    public Node? noticeBox;
+    /// <summary>The privacy notice's button: it holds the focus while the notice is up.</summary>
+    public Button? policyOk;
     public UIMagnifyScroller? carousel;
     public CreateLevelButtons? levelButtons;
+    /// <summary>The level carousel's pictures and lock signs, one per track (the carousel's buttons fill them).</summary>
+    public List<Image> levelImages = new();
+    public List<Node> lockedObject = new();
+    public Button? firstMainButton;
+    /// <summary>The main screen's last button: down from it goes to the quick-race button at the strip's centre.</summary>
+    public Button? quitButton;
 
+    // the selection every screen shares
+    public List<MenuVehicle> menuVehicles = new();
+    public List<MenuTrack> menuTracks = new();
     internal int vehicleIndex, prevVehicleIndex, trackIndex;
-    private float _noticeLeft;
+
+    [NoClone] private PreferenceStore? _store;
+    [NoClone] private Wallet? _coins;
+    [NoClone] private SoundManager? _sound;
 
     public int VehicleIndex { get => vehicleIndex; set => vehicleIndex = value; }
     public int TrackIndex { get => trackIndex; set => trackIndex = value; }
     /// <summary>The last notice shown (tests and the career run read it).</summary>
-    public string LastNotice { get; private set; } = "";
-    public bool QuitAsked => quitPanel is { ActiveSelf: true };
+    public string LastNotice => Notice.Last;
+    public bool QuitAsked => Quit.IsOpen;
+
+    /// <summary>This game's store, found at the menu's creation.</summary>
+    public PreferenceStore Store => _store ??= GameStore.For(Runtime);
+    /// <summary>This game's coins, kept in <see cref="Store"/>.</summary>
+    public Wallet Coins => _coins ??= Wallet.For(Runtime);
+    public GameSettings GameSettings => GameSettings.For(Runtime);
+    /// <summary>The game manager of this game (it hands the race's outcome back to the menu).</summary>
+    internal GameManager? Game => Runtime.Services.Get<GameManager>();
+
+    private IEnumerable<MenuScreen> Screens()
+    {
+        yield return Showroom;
+        yield return TrackScreen;
+        yield return PaintShop;
+        yield return Purchase;
+        yield return SettingsScreen;
+        yield return Promotions;
+        yield return RaceStart;
+        yield return Quit;
+        yield return Notice;
+        yield return Header;
+        yield return Fade;
+        yield return Focus;
+    }
 
     // ---- lifecycle ----
     protected override void OnCreate()
     {
-        if (PolicyPanel != null) PolicyPanel.SetActive(GameStore.Current.GetInt(PrefKeys.Policy, 0) != 1);
+        _store = GameStore.For(Runtime);
+        _coins = Wallet.For(Runtime);
+        foreach (var screen in Screens())
+        {
+            screen.Attach(this);
+            Node.AddComponent(screen);
+        }
+        if (PolicyPanel != null) PolicyPanel.SetActive(Store.GetInt(PrefKeys.Policy, 0) != 1);
         else Log.Error("The menu has no privacy notice panel.");
         Runtime.Services.Set(this);
         Runtime.Services.Set<IGameMenu>(this);
-        if (settingsPanel != null) BuildSettingsScreen(settingsPanel);
-        if (mainPanel != null) BuildPromotions(mainPanel);
-        WatchLanguage(true);
+        if (settingsPanel != null) SettingsScreen.Build(settingsPanel);
+        if (mainPanel != null) Promotions.Build(mainPanel);
+        TrackScreen.WatchLanguage(true);
 
-        PlayerData.LoadCurrency();
-        var store = GameStore.Current;
-        if (store.HasKey(PrefKeys.SelectedVehicle)) vehicleIndex = CheckedIndex(store.GetInt(PrefKeys.SelectedVehicle, 0), menuVehicles.Count, PrefKeys.SelectedVehicle, "bicycle");
-        if (store.HasKey(PrefKeys.CurrentTrack)) trackIndex = CheckedIndex(store.GetInt(PrefKeys.CurrentTrack, 0), menuTracks.Count, PrefKeys.CurrentTrack, "track");
+        Coins.Load();
+        if (Store.HasKey(PrefKeys.SelectedVehicle)) vehicleIndex = StoredIndex(PrefKeys.SelectedVehicle, menuVehicles.Count, "bicycle");
+        if (Store.HasKey(PrefKeys.CurrentTrack)) trackIndex = StoredIndex(PrefKeys.CurrentTrack, menuTracks.Count, "track");
         prevVehicleIndex = vehicleIndex;
-        ApplyStoredSettings();
-        CheckForUnlockedVehiclesAndTracks();
-        LoadCustomizations();
+        SettingsScreen.ApplyStored();
+        Showroom.CheckForUnlockedVehiclesAndTracks();
+        PaintShop.LoadCustomizations();
         Log.Info(ProgressLine());
     }
 
@@ -91,99 +137,71 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
     public string ProgressLine()
     {
         var sb = new System.Text.StringBuilder("Menu: ");
-        sb.Append(PlayerData.currency.ToString(CultureInfo.InvariantCulture)).Append(" coins; bicycles");
-        foreach (var v in menuVehicles) if (v.unlocked) sb.Append(' ').Append(v.name).Append(PaintOf(v.name));
+        sb.Append(Coins.Coins.ToString(CultureInfo.InvariantCulture)).Append(" coins; bicycles");
+        foreach (var v in menuVehicles) if (v.unlocked) sb.Append(' ').Append(v.name).Append(PaintShop.PaintOf(v.name));
         sb.Append("; tracks");
         foreach (var t in menuTracks)
-            if (t.unlocked) sb.Append(' ').Append(t.name).Append(" (").Append(GameStore.Current.GetString(PrefKeys.BestTime(t.bestTimeName), PrefKeys.NoBestTime)).Append(')');
+            if (t.unlocked) sb.Append(' ').Append(t.name).Append(" (").Append(Store.GetString(PrefKeys.BestTime(t.bestTimeName), PrefKeys.NoBestTime)).Append(')');
         return sb.ToString();
-    }
-
-    // the applied body colour and rims of a bicycle, by name, when they are not the factory's
-    private string PaintOf(string vehicle)
-    {
-        var store = GameStore.Current;
-        int colour = store.GetInt(PrefKeys.CurrentBodyColor(vehicle), 0), rim = store.GetInt(PrefKeys.CurrentRim(vehicle), 0);
-        if (colour <= 0 && rim <= 0) return "";
-        string c = colour > 0 && colour < bodyColors.Count ? bodyColors[colour].name : "factory";
-        string r = rim > 0 && rim < rims.Count ? rims[rim].name : "factory";
-        return $" ({c}, {r} rims)";
     }
 
     protected override void OnDestroy()
     {
-        WatchLanguage(false);
+        TrackScreen.WatchLanguage(false);
         if (Runtime.Services.Get<IGameMenu>() == this) Runtime.Services.Remove<IGameMenu>();
         if (Runtime.Services.Get<MenuManager>() == this) Runtime.Services.Remove<MenuManager>();
     }
 
     /// <summary>A stored list index, or 0 with a notice when it names no entry (the stored value is mended).</summary>
-    private int CheckedIndex(int stored, int count, string key, string what)
+    private int StoredIndex(string key, int count, string what)
     {
-        if (stored >= 0 && stored < count) return stored;
+        if (PrefIndex.Names(Store, key, count, out int stored)) return stored;
         ShowNotice(TxFormat("menu.notice.badindex", Tx("menu.word." + what), (stored + 1).ToString(CultureInfo.InvariantCulture)));
         Log.Warning($"Menu: the stored \"{key}\" = {stored} names no {what} (0 to {count - 1}); using 0.");
-        if (count > 0) GameStore.Current.SetInt(key, 0);
+        if (count > 0) Store.SetInt(key, 0);
         return 0;
     }
 
     protected override void OnStart()
     {
-        CycleVehicles();
+        _sound = Runtime.Services.Get<SoundManager>();
+        Showroom.CycleVehicles();
         UpdateUI();
         // the notice is answered first: Enter must press its button, not hunt for one
         FocusFirst();
-        if (fadeOnStart && screenFade != null) StartSequence(ScreenFadeOut(fadeSpeed));
-        AttachSettingsListeners();
-        ClearCustomizationSelection();
-        _autoRotate = autoRotateVehicles;
+        Fade.Opening();
+        SettingsScreen.AttachListeners();
+        PaintShop.ClearSelection();
+        Showroom.RememberAutoRotate();
     }
 
     protected override void OnFrame()
     {
         var input = Input;
         // the privacy notice is answered first, and open options close before the screen under them
-        bool optionsOpen = moreOptionsShown?.Invoke() == true;
+        bool optionsOpen = SettingsScreen.MoreOptionsOpen;
         bool over = PolicyPanel is { ActiveSelf: true } || optionsOpen;
         // Q pressed to bind it in the options is not the coin key
-        if (input.GetKeyDown(KeyCode.Q) && !IsTypingName && !optionsOpen) PlayerData.AddCurrency(DebugCoins);
+        if (input.GetKeyDown(KeyCode.Q) && !SettingsScreen.IsTypingName && !optionsOpen) Coins.Add(DebugCoins);
         if ((input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.JoystickButton1)) && !over) Back();
         BrowseKeys(input);
-        RotateVehicle();
-        LerpStats();
+        Showroom.RotateVehicle();
+        Showroom.LerpStats();
         UpdateUI();
-        UpdateSettingsScreen();
-        KeepFocus();
-        if (state == State.Main) AimDownAtCarousel();
-        if (_noticeLeft > 0f)
-        {
-            _noticeLeft -= Time.UnscaledDeltaTime;
-            if (_noticeLeft <= 0f) Show(noticeBox ?? notice?.Node, false);
-        }
+        SettingsScreen.Refresh();
+        Focus.Keep();
+        if (state == State.Main) Focus.AimDownAtCarousel();
+        Notice.Tick(Time.UnscaledDeltaTime);
     }
 
     /// <summary>Shows one line for a few seconds and logs it.</summary>
-    public void ShowNotice(string text)
-    {
-        LastNotice = text;
-        Log.Info("Menu notice: " + text);
-        if (notice == null) return;
-        notice.Text = text;
-        Show(noticeBox ?? notice.Node, true);
-        _noticeLeft = NoticeSeconds;
-    }
+    public void ShowNotice(string text) => Notice.Show(text);
 
     // ---- the screen ----
     public void UpdateUI()
     {
-        playerCurrency?.Compose().Add(PlayerData.currency, "N0", CultureInfo.InvariantCulture).Commit();
-        Show(cart?.Node, state == State.Customize);
-        bool browsing = state is State.VehicleSelect or State.TrackSelect;
-        PlaceNextArrow();
-        Show(nextArrow?.Node, browsing);
-        Show(prevArrow?.Node, browsing);
-        Show(BackButton?.Node, state != State.Main);
-        Show(vehicleStats, state is State.VehicleSelect or State.Customize);
+        Header.Refresh();
+        Show(Showroom.vehicleStats, state is State.VehicleSelect or State.Customize);
 
         Show(mainPanel, state == State.Main);
         Show(vehicleSelectPanel, state == State.VehicleSelect);
@@ -195,49 +213,17 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         Show(profilePanel, state == State.Profile);
         switch (state)
         {
-            case State.Main:
-                itemPrice?.Clear();
-                Show(locked?.Node, false);
-                // the main screen has its own title; a screen's title would be stale there
-                menuState?.Clear();
-                break;
             case State.VehicleSelect:
-                menuState?.Key = VehicleSelectTitleKey;
-                UpdateVehicleScreen();
+                Showroom.UpdateScreen();
                 break;
             case State.TrackSelect:
-                menuState?.Key = TrackSelectTitleKey;
-                UpdateTrackScreen();
+                TrackScreen.UpdateScreen();
                 break;
             case State.Customize:
-                menuState?.Key = CustomizeTitleKey;
-                UpdateCustomizeScreen();
-                break;
-            case State.Settings:
-                menuState?.Key = SettingsTitleKey;
-                break;
-            case State.Profile:
-                menuState?.Key = ProfileTitleKey;
-                break;
-            default:
-                menuState?.Clear();
+                PaintShop.UpdateScreen();
                 break;
         }
         if (state != State.Customize) Show(customizePanel, false);
-    }
-
-    private System.Numerics.Vector2? _nextArrowHome;
-
-    /// <summary>The bicycle screen's next arrow sits left of its column; the track card is wide, so there it
-    /// goes to the window's edge, mirroring the previous arrow.</summary>
-    private void PlaceNextArrow()
-    {
-        if (nextArrow == null || prevArrow == null) return;
-        var rect = nextArrow.Rect;
-        _nextArrowHome ??= rect.AnchoredPosition;
-        var home = _nextArrowHome.Value;
-        var at = state == State.TrackSelect ? new System.Numerics.Vector2(-prevArrow.Rect.AnchoredPosition.X, home.Y) : home;
-        if (rect.AnchoredPosition != at) rect.AnchoredPosition = at;
     }
 
     public static void Show(Node? n, bool on)
@@ -245,77 +231,38 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         if (n != null && n.ActiveSelf != on) n.SetActive(on);
     }
 
-    private void SetState(State s)
+    internal void SetState(State s)
     {
         state = s;
         UpdateUI();
         FocusFirst();
     }
 
-    /// <summary>Puts the keyboard focus on the first button of the screen now shown (or of the box over it).</summary>
-    private void FocusFirst()
+    /// <summary>The keyboard focus on the first button of the screen now shown (or of the box over it).</summary>
+    internal void FocusFirst() => Focus.First();
+
+    /// <summary>Left and right browse the bicycles or the tracks; the boxes over the screens keep them.</summary>
+    private void BrowseKeys(InputState input)
     {
-        Selectable? target = PolicyPanel is { ActiveSelf: true } ? policyOk
-            : QuitAsked ? quitNo
-            : promptPanel is { ActiveSelf: true } ? (cancel is { } c && c.Node.ActiveInHierarchy ? c : accept)
-            : state switch
+        // left and right inside a box move between its answers, not the bicycles under it
+        if (QuitAsked || Purchase.IsOpen) return;
+        if (state is State.VehicleSelect or State.TrackSelect && !TrackScreen.IsStepperFocused())
         {
-            State.Main => firstMainButton,
-            State.VehicleSelect => IsShownVehicleUnlocked ? selectVehicleButton : buyVehicleButton,
-            State.TrackSelect => menuTracks.Count > 0 && menuTracks[trackIndex].unlocked ? raceButton : buyTrackButton,
-            State.Customize => firstCustomizeButton,
-            State.Settings => firstSettingsButton,
-            State.Profile => BackButton,
-            _ => null,
-        };
-        if (target != null && target.Node.ActiveInHierarchy) EventSystem.For(Scene).SetSelected(target);
-        else EventSystem.For(Scene).SelectFirst();
+            if (input.GetKeyDown(KeyCode.LeftArrow) || input.GetKeyDown(KeyCode.DpadLeft)) PreviousArrow();
+            else if (input.GetKeyDown(KeyCode.RightArrow) || input.GetKeyDown(KeyCode.DpadRight)) NextArrow();
+        }
+        Showroom.TurnKeys(input);
     }
-
-    /// <summary>
-    /// Takes the focus back when the focused button went away under it (bought, hidden, a reward card or a box
-    /// closed), so the keyboard and the gamepad never face a screen with nothing focused.
-    /// </summary>
-    private void KeepFocus()
-    {
-        if (state == State.Loading) return;
-        var sel = EventSystem.For(Scene).Selected;
-        if (sel != null && sel.Node.ActiveInHierarchy && sel.Interactable && !UnderABox(sel)) return;
-        FocusFirst();
-    }
-
-    /// <summary>A button of the screens while a box that must be answered is over them.</summary>
-    private bool UnderABox(Selectable sel)
-    {
-        if (PolicyPanel is { ActiveSelf: true }) return !sel.Node.IsDescendantOf(PolicyPanel);
-        if (QuitAsked) return !sel.Node.IsDescendantOf(quitPanel!);
-        if (promptPanel is { ActiveSelf: true }) return !sel.Node.IsDescendantOf(promptPanel);
-        return false;
-    }
-
-    public Button? firstMainButton, firstCustomizeButton, firstSettingsButton;
-    /// <summary>The main screen's last button: down from it goes to the quick-race button at the strip's centre.</summary>
-    public Button? quitButton;
-
-    private void AimDownAtCarousel()
-    {
-        if (quitButton == null || carousel == null || levelButtons == null) return;
-        int at = carousel.currentElementNum;
-        var target = at >= 0 && at < levelButtons.made.Count ? levelButtons.made[at].SelectButton : null;
-        if (quitButton.NavDown != target) quitButton.NavDown = target;
-    }
-    /// <summary>The privacy notice's button: it holds the focus while the notice is up.</summary>
-    public Button? policyOk;
 
     // ---- moving between screens ----
     public void Back()
     {
-        if (quitPanel is { ActiveSelf: true })
+        if (QuitAsked)
         {
-            CancelQuit();
+            Quit.Cancel();
             return;
         }
-        if (promptPanel is { ActiveSelf: true })
+        if (Purchase.IsOpen)
         {
             ClosePrompt();
             return;
@@ -325,24 +272,18 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         switch (state)
         {
             case State.Main:
-                // quitting by a stray key press would lose the player's place: ask first
-                if (quitPanel != null)
-                {
-                    quitPanel.SetActive(true);
-                    if (quitNo != null) EventSystem.For(Scene).SetSelected(quitNo);
-                }
-                else QuitGame();
+                Quit.Ask();
                 break;
             case State.VehicleSelect:
                 vehicleIndex = StoredVehicle();
-                CycleVehicles();
+                Showroom.CycleVehicles();
                 SetState(State.Main);
                 break;
             case State.TrackSelect:
                 SetState(State.VehicleSelect);
                 break;
             case State.Customize:
-                RevertCustomizationChanges();
+                PaintShop.RevertCustomizationChanges();
                 SetState(State.VehicleSelect);
                 break;
             case State.Settings:
@@ -357,38 +298,11 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         }
     }
 
-    private int StoredVehicle()
+    /// <summary>The chosen bicycle's index as stored (0 when it names none).</summary>
+    internal int StoredVehicle()
     {
-        int v = GameStore.Current.GetInt(PrefKeys.SelectedVehicle, 0);
+        int v = Store.GetInt(PrefKeys.SelectedVehicle, 0);
         return v >= 0 && v < menuVehicles.Count ? v : 0;
-    }
-
-    /// <summary>NO (or back) to the purchase box: nothing is bought, and the focus goes back to the buy button it came from.</summary>
-    public void ClosePrompt()
-    {
-        Show(promptPanel, false);
-        ButtonSFX();
-        Selectable? from = state switch
-        {
-            State.Customize => buy,
-            State.VehicleSelect => buyVehicleButton,
-            State.TrackSelect => buyTrackButton,
-            _ => null,
-        };
-        if (from != null && from.Node.ActiveInHierarchy) EventSystem.For(Scene).SetSelected(from);
-        else FocusFirst();
-    }
-
-    public void QuitGame()
-    {
-        GameStore.SaveNow();
-        Runtime.Quit();
-    }
-
-    public void CancelQuit()
-    {
-        Show(quitPanel, false);
-        FocusFirst();
     }
 
     public void VehicleSelect()
@@ -408,7 +322,7 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
     {
         ButtonSFX();
         state = State.Customize;
-        CheckForUnlockedCustomizations();
+        PaintShop.CheckForUnlockedCustomizations();
         UpdateUI();
         FocusFirst();
     }
@@ -425,68 +339,76 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         SetState(State.Settings);
     }
 
+    /// <summary>The main screen's PROFILE button.</summary>
+    public void Profile()
+    {
+        ButtonSFX();
+        SetState(State.Profile);
+    }
+
     public void OpenStore() => ButtonSFX();
     public void AddDesktop() { }
 
     public void YsPolicy()
     {
-        GameStore.Current.SetInt(PrefKeys.Policy, 1);
-        GameStore.SaveNow();
+        Store.SetInt(PrefKeys.Policy, 1);
+        GameStore.SaveNow(Store);
     }
 
     public void ShowVIVO() => HostBridge.Call(HostCalls.ShowVIVO);
     public void AddCoin() => HostBridge.Call(HostCalls.CoinVideo);
 
-    public void ButtonSFX() => SoundManager.instance?.PlaySound(SoundManager.Button, flat: true);
-    public void CarSelectionSFX() => SoundManager.instance?.PlaySound(SoundManager.CarSelection, flat: true);
+    public void ButtonSFX() => Sound?.PlaySound(SoundManager.Button, flat: true);
+    public void CarSelectionSFX() => Sound?.PlaySound(SoundManager.CarSelection, flat: true);
+    private SoundManager? Sound => _sound ??= Runtime.Services.Get<SoundManager>();
 
     public bool OnHostCallback(string method, string? argument)
     {
         if (method != HostCallbacks.Coin_CallBack) return false;
-        PlayerData.AddCurrency(CoinCallbackCoins);
+        Coins.Add(CoinCallbackCoins);
         UpdateUI();
         return true;
     }
 
-    // ---- the two timed sequences ----
-    private IEnumerator ScreenFadeOut(float speed)
+    // ---- what every screen routes through ----
+    /// <summary>Next on the bicycle or the track screen.</summary>
+    public void NextArrow() => Step(+1);
+    public void PreviousArrow() => Step(-1);
+
+    private void Step(int by)
     {
-        var fade = screenFade!;
-        var c = fade.Color;
-        if (c.A > 0) yield break;
-        float alpha = 1f;
-        fade.SetAlpha(alpha);
-        Show(fade.Node, true);
-        while (alpha > 0f)
-        {
-            alpha -= Time.DeltaTime * speed;
-            fade.SetAlpha(MathF.Max(alpha, 0f));
-            yield return NextFrame.Instance;
-        }
-        Show(fade.Node, false);
+        if (state == State.VehicleSelect) Showroom.Step(by);
+        if (state == State.TrackSelect) TrackScreen.Step(by);
+        FocusFirst();
     }
 
-    private IEnumerator LoadScene()
+    /// <summary>Opens the purchase question for the shown bicycle, track or paint; nothing is spent until YES.</summary>
+    public void Buy()
     {
-        Log.Info(LoadingLogLine);
-        GameManager.instance!.ResetBools();
-        GameStore.Current.SetInt(PrefKeys.CurrentTrack, trackIndex);
-        GameStore.SaveNow();
-        @async = Runtime.LoadSceneAsync(menuTracks[trackIndex].sceneName);
-        if (@async == null)
+        ButtonSFX();
+        switch (state)
         {
-            // an unknown scene: back to the track screen rather than a loading screen that never ends
-            ShowNotice(TxFormat("menu.notice.noscene", menuTracks[trackIndex].sceneName));
-            SetState(State.TrackSelect);
-            yield break;
-        }
-        while (!@async.IsDone && !@async.Cancelled)
-        {
-            if (loadingBar != null) loadingBar.FillAmount = @async.Progress;
-            loadingText?.Compose().Add(Texts.Template("menu.loading"), (int)(@async.Progress * 100f)).Commit();
-            yield return NextFrame.Instance;
+            case State.VehicleSelect: Purchase.AskForVehicle(); break;
+            case State.TrackSelect: Purchase.AskForTrack(); break;
+            case State.Customize: PaintShop.BuyCustomization(); break;
         }
     }
+
+    /// <summary>YES to the purchase question (only while it is asked).</summary>
+    public void AcceptPrompt() => Purchase.AcceptPrompt();
+
+    /// <summary>NO (or back) to the purchase box.</summary>
+    public void ClosePrompt() => Purchase.ClosePrompt();
+
+    public void ChooseVehicle() => Showroom.ChooseVehicle();
+    public int LastUnlockedTrack() => TrackScreen.LastUnlockedTrack();
+    public void CheckForUnlockedVehiclesAndTracks() => Showroom.CheckForUnlockedVehiclesAndTracks();
+    public void Play() => RaceStart.Play();
+
+    // ---- texts ----
+    internal TextTable Texts => GameTexts.For(Runtime);
+    internal string Tx(string key) => Texts.Get(key);
+    internal string TxFormat(string key, params string[] args) => Texts.Template(key).Format(args);
 
     // ---- what the game manager asks of the menu ----
     public void SetMenuState(MenuRoute route)
@@ -500,7 +422,7 @@ public sealed partial class MenuManager : Component, IGameMenu, IHostCallbackRec
         // the game manager routes before the first frame; the screen follows at once
         trackIndex = Math.Clamp(trackIndex, 0, Math.Max(0, menuTracks.Count - 1));
         // "next" after a race: the track after the one raced waits on the track screen
-        if (route == MenuRoute.VehicleSelect && GameManager.instance is { nextLevel: true } && trackIndex < menuTracks.Count - 1) trackIndex++;
+        if (route == MenuRoute.VehicleSelect && Game is { nextLevel: true } && trackIndex < menuTracks.Count - 1) trackIndex++;
         SetState(s);
     }
 

@@ -21,7 +21,7 @@ internal static class SettingsLayout
     private static readonly Color Hint = new(150, 164, 190);
     private static readonly Color Warn = new(255, 196, 92);
 
-    public static void Build(Node panel, MenuManager menu)
+    public static void Build(Node panel, SettingsScreen menu)
     {
         GameTexts.For(panel.Scene.Runtime);
         var block = Ui.Group(panel, "SettingsBlock");
@@ -29,7 +29,7 @@ internal static class SettingsLayout
 
         float y = 0f;
         var name = Ui.InputField(Row(c, "PlayerName", "settings.name", y), "NameField", "settings.name.placeholder");
-        name.CharacterLimit = MenuManager.PlayerNameLimit;
+        name.CharacterLimit = SettingsScreen.PlayerNameLimit;
         name.FontSize = 26f;
         Place(name.Rect, 0f, WidgetWidth);
         menu.playerName = name;

@@ -1,3 +1,4 @@
+using Chainring.Engine.Storage;
 using System.Collections;
 using System.Globalization;
 using Chainring.Engine.Core;
@@ -34,7 +35,11 @@ public sealed class SocialButtonEvents : Component
     // one flag per action: pressed, coins not yet credited
     [NoClone] private readonly bool[] _owed = new bool[3];
 
-    public static SocialButtonEvents? Instance => CurrentGame.Get<SocialButtonEvents>();
+    /// <summary>The live one of the current game.</summary>
+    public static SocialButtonEvents? Instance => Runtime.Current?.Services.Get<SocialButtonEvents>();
+
+    // this game's store and coins, found on first use
+    private PreferenceStore Store => GameStore.For(Runtime);
 
     protected override void OnCreate() => Runtime.Services.Set(this);
 
@@ -71,14 +76,14 @@ public sealed class SocialButtonEvents : Component
         StartSequence(BonusCash(socialBonus[action], action));
     }
 
-    public static bool IsDone(int action) =>
-        GameStore.Current.GetString(socialButtonStatus[action], "") == PrefKeys.True;
+    public bool IsDone(int action) =>
+        Store.GetString(socialButtonStatus[action], "") == PrefKeys.True;
 
     /// <summary>Stores the action's status as "True" or "False", then refreshes the buttons.</summary>
     public void SetStatus(string key, bool status)
     {
-        GameStore.Current.SetString(key, status ? PrefKeys.True : PrefKeys.False);
-        GameStore.SaveNow();
+        Store.SetString(key, status ? PrefKeys.True : PrefKeys.False);
+        GameStore.SaveNow(Store);
         SetBtnEnableStatus();
     }
 
@@ -120,14 +125,14 @@ public sealed class SocialButtonEvents : Component
     {
         if (!_owed[action]) return;
         _owed[action] = false;
-        PlayerData.AddCurrency(coins);
-        GameStore.SaveNow();
+        Wallet.For(Runtime).Add(coins);
         Log.Info($"Social bonus: {coins} coins for '{socialButtonStatus[action]}'.");
     }
 
     private void PayOwed()
     {
-        if (!GameStore.IsInstalled) return;
+        // a store already taken down (the game closing) has nowhere to put the coins
+        if (Runtime.Services.Get<PreferenceStore>() == null) return;
         for (int i = 0; i < _owed.Length; i++) if (_owed[i]) Pay(i, socialBonus[i]);
     }
 

@@ -3,6 +3,7 @@ using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
 using Chainring.Game.Input;
 using Chainring.Game.Shell;
+using Chainring.Game.Shell.Settings;
 
 namespace Chainring.Game.Options;
 
@@ -14,9 +15,9 @@ namespace Chainring.Game.Options;
 /// </summary>
 public static class ControlSettings
 {
-    public static void Load(InputState input, PreferenceStore store)
+    public static void Load(Runtime runtime, PreferenceStore store)
     {
-        var keys = GameActions.For(input);
+        var keys = GameActions.For(runtime.Input);
         keys.ResetToDefaults();
         // stored keys first, then the defaults of the rest around them
         var stored = new KeyCode[keys.Count];
@@ -41,8 +42,9 @@ public static class ControlSettings
             if (keys.TryBind(i, keys.Default(i), out int holder) is not (BindResult.Bound or BindResult.Unchanged))
                 Log.Warning($"The default key {keys.Default(i)} of '{keys.Id(i)}' is bound to {Holder(keys, holder, keys.Default(i))}; '{keys.Id(i)}' has no key until one is chosen in the options.");
         }
-        input.Gamepad.DeadZone = store.GetFloat(PrefKeys.PadDeadZone, GamepadShaping.DefaultDeadZone);
-        input.Gamepad.SteeringSensitivity = store.GetFloat(PrefKeys.SteerSensitivity, GamepadShaping.DefaultSensitivity);
+        var settings = GameSettings.For(runtime);
+        settings.PadDeadZone.ApplyStored(runtime, store);
+        settings.SteerSensitivity.ApplyStored(runtime, store);
     }
 
     private static string Holder(KeyBindings keys, int holder, KeyCode k) =>
@@ -60,17 +62,9 @@ public static class ControlSettings
         OptionsStore.SaveNow(store);
     }
 
-    public static void SetDeadZone(InputState input, PreferenceStore store, float value)
-    {
-        input.Gamepad.DeadZone = value;
-        store.SetFloat(PrefKeys.PadDeadZone, input.Gamepad.DeadZone);
-        OptionsStore.SaveNow(store);
-    }
+    public static void SetDeadZone(Runtime runtime, PreferenceStore store, float value) =>
+        GameSettings.For(runtime).PadDeadZone.Set(runtime, store, value);
 
-    public static void SetSteeringSensitivity(InputState input, PreferenceStore store, float value)
-    {
-        input.Gamepad.SteeringSensitivity = value;
-        store.SetFloat(PrefKeys.SteerSensitivity, input.Gamepad.SteeringSensitivity);
-        OptionsStore.SaveNow(store);
-    }
+    public static void SetSteeringSensitivity(Runtime runtime, PreferenceStore store, float value) =>
+        GameSettings.For(runtime).SteerSensitivity.Set(runtime, store, value);
 }

@@ -1,6 +1,7 @@
 using Chainring.Engine.Platform;
 using Chainring.Engine.Storage;
 using Chainring.Game.Shell;
+using Chainring.Game.Shell.Settings;
 
 namespace Chainring.Game.Options;
 
@@ -11,7 +12,7 @@ namespace Chainring.Game.Options;
 /// </summary>
 public static class DisplaySettings
 {
-    public const string Windowed = "Windowed", Borderless = "Borderless", Fullscreen = "Fullscreen";
+    public const string Windowed = GameSettings.Windowed, Borderless = GameSettings.Borderless, Fullscreen = GameSettings.Fullscreen;
 
     public static WindowMode ParseMode(string s) => s switch
     {
@@ -27,20 +28,25 @@ public static class DisplaySettings
         _ => Windowed,
     };
 
-    /// <summary>What the store holds; an absent size is <paramref name="startSize"/>.</summary>
-    public static WindowSettings Stored(PreferenceStore store, Resolution startSize) => new(
-        ParseMode(store.GetString(PrefKeys.WindowMode, Windowed)),
-        new Resolution(store.GetInt(PrefKeys.WindowWidth, startSize.Width), store.GetInt(PrefKeys.WindowHeight, startSize.Height)),
-        store.GetInt(PrefKeys.VSync, 1) != 0,
-        WindowControl.NearestCap(store.GetInt(PrefKeys.FrameRateCap, 0)));
-
-    public static void Store(PreferenceStore store, in WindowSettings s)
+    /// <summary>What the store holds, checked by <paramref name="settings"/> (the game's; a fresh set reads the same); an absent size is <paramref name="startSize"/>.</summary>
+    public static WindowSettings Stored(PreferenceStore store, Resolution startSize, GameSettings? settings = null)
     {
-        store.SetString(PrefKeys.WindowMode, NameOf(s.Mode));
-        store.SetInt(PrefKeys.WindowWidth, s.Size.Width);
-        store.SetInt(PrefKeys.WindowHeight, s.Size.Height);
-        store.SetInt(PrefKeys.VSync, s.Vsync ? 1 : 0);
-        store.SetInt(PrefKeys.FrameRateCap, s.FrameCap);
+        var g = settings ?? new GameSettings();
+        return new WindowSettings(
+            ParseMode(g.WindowMode.Read(store)),
+            new Resolution(g.WindowWidth.Read(store, startSize.Width), g.WindowHeight.Read(store, startSize.Height)),
+            g.VSync.Read(store),
+            g.FrameRateCap.Read(store));
+    }
+
+    public static void Store(PreferenceStore store, in WindowSettings s, GameSettings? settings = null)
+    {
+        var g = settings ?? new GameSettings();
+        g.WindowMode.Store(store, NameOf(s.Mode), saveNow: false);
+        g.WindowWidth.Store(store, s.Size.Width, saveNow: false);
+        g.WindowHeight.Store(store, s.Size.Height, saveNow: false);
+        g.VSync.Store(store, s.Vsync, saveNow: false);
+        g.FrameRateCap.Store(store, s.FrameCap, saveNow: false);
     }
 
     /// <summary>
@@ -54,11 +60,8 @@ public static class DisplaySettings
         if (commandLineFullscreen) s.Mode = WindowMode.Borderless;
         window.Apply(s);
         Engine.Core.Log.Info(Describe(window));
-        window.ModeChanged += mode =>
-        {
-            store.SetString(PrefKeys.WindowMode, NameOf(mode));
-            OptionsStore.SaveNow(store);
-        };
+        var modeSetting = new GameSettings().WindowMode;
+        window.ModeChanged += mode => modeSetting.Store(store, NameOf(mode));
     }
 
     /// <summary>One line for the log: what the window is now.</summary>
@@ -66,10 +69,10 @@ public static class DisplaySettings
         $"Display: {NameOf(w.Mode).ToLowerInvariant()} {w.Size}, vsync {(w.Vsync ? "on" : "off")}, frame cap {(w.FrameCap > 0 ? w.FrameCap + " fps" : "none")}.";
 
     /// <summary>A change from the options: applied to the window now and stored at once.</summary>
-    public static void Change(WindowControl? window, PreferenceStore store, in WindowSettings s)
+    public static void Change(WindowControl? window, PreferenceStore store, in WindowSettings s, GameSettings? settings = null)
     {
         window?.Apply(s);
-        Store(store, s);
+        Store(store, s, settings);
         OptionsStore.SaveNow(store);
     }
 }

@@ -5,6 +5,7 @@ using Chainring.Engine.UI;
 using Chainring.Game.Framework.Markers;
 using Chainring.Game.Input;
 using Chainring.Game.Shell;
+using Chainring.Game.Shell.Settings;
 
 namespace Chainring.Game.Options;
 
@@ -37,7 +38,11 @@ public sealed partial class OptionsPanel : Component
     /// <summary>0 display, 1 controls, 2 accessibility.</summary>
     public int Tab { get; private set; }
 
-    private PreferenceStore Store => GameStore.Current;
+    // the panel may be opened before its first frame: its collaborators are found on first use
+    [NoClone] private PreferenceStore? _store;
+    [NoClone] private GameSettings? _settings;
+    private PreferenceStore Store => _store ??= GameStore.For(Runtime);
+    private GameSettings Settings => _settings ??= GameSettings.For(Runtime);
     private WindowControl? Window => Runtime.Services.Get<WindowControl>();
 
     /// <summary>Shows the panel on its first tab; <paramref name="closed"/> runs when it closes, and the focus goes back to <paramref name="opener"/>.</summary>
@@ -105,12 +110,12 @@ public sealed partial class OptionsPanel : Component
         resolution?.onValueChanged.AddConfiguredListener(_ => ChangeWindow());
         vsync?.onValueChanged.AddConfiguredListener(_ => ChangeWindow());
         frameCap?.onValueChanged.AddConfiguredListener(_ => ChangeWindow());
-        deadZone?.onValueChanged.AddConfiguredListener(v => { ControlSettings.SetDeadZone(Input, Store, v); ShowPadValues(); });
-        sensitivity?.onValueChanged.AddConfiguredListener(v => { ControlSettings.SetSteeringSensitivity(Input, Store, v); ShowPadValues(); });
-        palette?.onValueChanged.AddConfiguredListener(i => { AccessibilitySettings.SetColourBlindSafe(Runtime, Store, i == 1); ShowPreview(); });
-        textSize?.onValueChanged.AddConfiguredListener(i => AccessibilitySettings.SetTextSize(Runtime, Store, AccessibilitySettings.TextSizes[i]));
-        speedUnit?.onValueChanged.AddConfiguredListener(i => Race.Hud.SpeedDisplay.Set(Runtime, Store, i == 1 ? Framework.Vehicles.SpeedUnit.Mph : Framework.Vehicles.SpeedUnit.Kph));
-        language?.onValueChanged.AddConfiguredListener(i => GameTexts.SetLanguage(Runtime, GameTexts.Languages[i]));
+        deadZone?.onValueChanged.AddConfiguredListener(v => { Settings.PadDeadZone.Set(Runtime, Store, v); ShowPadValues(); });
+        sensitivity?.onValueChanged.AddConfiguredListener(v => { Settings.SteerSensitivity.Set(Runtime, Store, v); ShowPadValues(); });
+        palette?.onValueChanged.AddConfiguredListener(i => { Settings.ColourBlindSafe.Set(Runtime, Store, i == 1); ShowPreview(); });
+        textSize?.onValueChanged.AddConfiguredListener(i => Settings.TextSize.Set(Runtime, Store, GameSettings.TextSizes[i]));
+        speedUnit?.onValueChanged.AddConfiguredListener(i => { OptionsStore.SpeedUnitFollows(Runtime); Settings.SpeedUnit.Set(Runtime, Store, i == 1 ? GameSettings.Mph : GameSettings.Kph); });
+        language?.onValueChanged.AddConfiguredListener(i => Settings.Language.Set(Runtime, Store, GameTexts.Languages[i]));
         WireKeys();
     }
 
@@ -126,7 +131,7 @@ public sealed partial class OptionsPanel : Component
     public void Refresh()
     {
         var w = Window;
-        var stored = DisplaySettings.Stored(Store, w?.Size ?? new Resolution(1280, 720));
+        var stored = DisplaySettings.Stored(Store, w?.Size ?? new Resolution(1280, 720), Settings);
         var mode = w?.Mode ?? stored.Mode;
         windowMode?.SetIndexWithoutNotify((int)mode);
         _resolutions = w != null ? w.Resolutions() : WindowControl.ResolutionsFor(default);
@@ -166,7 +171,7 @@ public sealed partial class OptionsPanel : Component
         return -1;
     }
 
-    private void ChangeWindow() => DisplaySettings.Change(Window, Store, ChosenWindow());
+    private void ChangeWindow() => DisplaySettings.Change(Window, Store, ChosenWindow(), Settings);
 
     private void ShowPadValues()
     {

@@ -310,8 +310,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     private void RestoreVolume()
     {
         if (SoundManager.instance is { } sm) { sm.RestoreVolume(); return; }
-        float v = GameStore.Current.GetFloat(PrefKeys.MasterVolume, 1f);
-        AudioMixer.For(Runtime).MasterVolume = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+        Shell.Settings.GameSettings.For(Runtime).MasterVolume.ApplyStored(Runtime, GameStore.Current);
     }
 
     // unknown until the first frame: a window that opens without the focus (a bare X server) must not pause

@@ -15,20 +15,27 @@ public static class GameStore
     /// </summary>
     public static PreferenceStore Current
     {
-        get
-        {
-            var services = CurrentGame.Services;
-            var store = services.Get<PreferenceStore>();
-            if (store == null)
-            {
-                Log.Warning("No preference store installed; progress of this run will not be kept.");
-                store = PreferenceStore.InMemory();
-                services.Set(store);
-            }
-            return store;
-        }
+        get => Of(CurrentGame.Services);
         set => CurrentGame.Set(value);
     }
+
+    /// <summary>The store of <paramref name="runtime"/>, for code that holds its runtime (made as <see cref="Current"/> is when none is installed).</summary>
+    public static PreferenceStore For(Runtime runtime) => Of(runtime.Services);
+
+    private static PreferenceStore Of(Services services)
+    {
+        var store = services.Get<PreferenceStore>();
+        if (store == null)
+        {
+            Log.Warning("No preference store installed; progress of this run will not be kept.");
+            store = PreferenceStore.InMemory();
+            services.Set(store);
+        }
+        return store;
+    }
+
+    /// <summary>As <see cref="SaveNow()"/> for a store in hand.</summary>
+    public static bool SaveNow(PreferenceStore store) => !store.IsDirty || store.Save();
 
     public static bool IsInstalled => CurrentGame.Get<PreferenceStore>() != null;
 
@@ -40,8 +47,7 @@ public static class GameStore
     /// </summary>
     public static bool SaveNow()
     {
-        var store = Current;
-        return !store.IsDirty || store.Save();
+        return SaveNow(Current);
     }
 
     /// <summary>Makes <paramref name="store"/> this game's store and auto-saves it after each frame.</summary>

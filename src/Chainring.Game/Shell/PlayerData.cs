@@ -19,6 +19,9 @@ public static class PlayerData
 
     private static CoinBalance Balance => CurrentGame.Services.GetOrAdd<CoinBalance>();
 
+    /// <summary>The current game's balance with its store (see <see cref="Wallet"/>).</summary>
+    private static Wallet Current => new(GameStore.Current, Balance);
+
     /// <summary>The balance as last loaded or changed in memory; screens show this.</summary>
     public static int currency
     {
@@ -41,69 +44,22 @@ public static class PlayerData
     /// from a file holding progress is a returning player whose balance entry was lost or unreadable: the file is
     /// copied aside, the balance takes its default and the rest stays.
     /// </summary>
-    public static void LoadCurrency()
-    {
-        var store = GameStore.Current;
-        if (store.TypeOf(PrefKeys.Currency) == Engine.Storage.PreferenceType.Int)
-        {
-            currency = store.GetInt(PrefKeys.Currency, currency);
-            return;
-        }
-        if (!store.OpenedWithProgress || !PrefKeys.HoldsProgress(store))
-        {
-            ClearData();
-            return;
-        }
-        // the load already kept a copy when it dropped the entry
-        if (store.CorruptCopyPath == null) store.KeepCopyAside(store.HasKey(PrefKeys.Currency) ? "a coin balance that is not a whole number" : "no coin balance");
-        currency = startingCurrency;
-        SaveCurrency();
-        Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, UnreadableBalanceLogLine, currency));
-    }
+    public static void LoadCurrency() => Current.Load();
 
     /// <summary>Stores the balance, on disk at once: coins must survive a kill right after a reward or a purchase.</summary>
-    public static void SaveCurrency()
-    {
-        GameStore.Current.SetInt(PrefKeys.Currency, currency);
-        GameStore.SaveNow();
-    }
+    public static void SaveCurrency() => Current.Save();
 
     /// <summary>Adds to the stored balance (read first, so a balance written by another path is kept) and stores it.</summary>
-    public static void AddCurrency(int amount)
-    {
-        long sum = (long)GameStore.Current.GetInt(PrefKeys.Currency, currency) + amount;
-        // a huge reward must not wrap the balance negative
-        currency = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
-        SaveCurrency();
-    }
+    public static void AddCurrency(int amount) => Current.Add(amount);
 
     /// <summary>
     /// Subtracts from the in-memory balance when it is at least 1, then stores it. Callers check the price first;
     /// a price above the balance is a caller fault and leaves 0 (logged) rather than a negative balance.
     /// </summary>
-    public static void DeductCurrency(int amount)
-    {
-        if (currency >= 1)
-        {
-            long rest = (long)currency - amount;
-            if (rest < 0)
-            {
-                Log.Warning($"DeductCurrency: {amount} is more than the balance {currency}; the balance stops at 0.");
-                rest = 0;
-            }
-            currency = (int)Math.Min(rest, int.MaxValue);
-        }
-        SaveCurrency();
-    }
+    public static void DeductCurrency(int amount) => Current.Deduct(amount);
 
     /// <summary>Erases every key of the store and restarts the balance.</summary>
-    public static void ClearData()
-    {
-        GameStore.Current.DeleteAll();
-        currency = startingCurrency;
-        SaveCurrency();
-        Log.Info(ResetLogLine);
-    }
+    public static void ClearData() => Current.Clear();
 
     /// <summary>Stores the int 1 under the item's name, on disk at once (a purchase or a reward).</summary>
     public static void Unlock(string name)
@@ -120,6 +76,5 @@ public static class PlayerData
     public static int VideoCountDefault(int vehicleIndex) => 2 * vehicleIndex + 1;
 
     /// <summary>The stored video countdown of a vehicle, or its default.</summary>
-    public static int VideoCount(string vehicleName, int vehicleIndex) =>
-        GameStore.Current.GetInt(PrefKeys.VideoCount(vehicleName), VideoCountDefault(vehicleIndex));
+    public static int VideoCount(string vehicleName, int vehicleIndex) => Current.VideoCount(vehicleName, vehicleIndex);
 }

@@ -114,22 +114,18 @@ public static class PrefKeys
     /// <summary>
     /// What each key may hold, checked as the store loads its file: a value outside its range is clamped (counts,
     /// coins, volume) or dropped so the reader's default applies (a negative best time would never be beaten,
-    /// an unknown control scheme or flag text means nothing). The index keys are checked by their readers
+    /// an unknown control scheme or flag text means nothing); the settings' own checks come from their registry
+    /// (<see cref="Settings.GameSettings"/>). The index keys are checked by their readers
     /// against the current lists (<see cref="PrefIndex"/>); flags compared with 1 accept any int.
     /// </summary>
-    public static PreferenceRules Rules() => new PreferenceRules()
+    public static PreferenceRules Rules() => new Settings.GameSettings().AddRules(new PreferenceRules())
         .Int(Currency, 0, int.MaxValue)
         .Int(Opponents, 0, int.MaxValue)
         .Int(Laps, 0, MaxLaps)
         .Int(RewardPos0, 0, int.MaxValue)
         .Int(RewardPos1, 0, int.MaxValue)
         .Int(RewardPos2, 0, int.MaxValue)
-        .Int(GraphicLevel, 0, int.MaxValue)
         .Float(TrackInitialTime, 0f, float.MaxValue)
-        .Float(MasterVolume, 0f, 1f)
-        .Int(ShowHud, 0, 1)
-        .OneOf(AutoAcceleration, True, False)
-        .OneOf(MobileControlType, "Touch", "OneTouch", "Basic", "Wheel", "Tilt")
         .FloatForPrefix(BestTimeFloatPrefix, ShortestLapSeconds, float.MaxValue, PreferenceRules.OutOfRange.Drop)
         // a medal beyond the pace-setter's, or a negative count, means nothing: the reader's default applies
         .IntForPrefix(Medals.ProgressBook.MedalPrefix, 0, (int)Medals.Medal.PaceSetter, PreferenceRules.OutOfRange.Drop)
@@ -140,16 +136,6 @@ public static class PrefKeys
         .OneOf(RaceType, Enum.GetNames<Race.RaceType>())
         .OneOf(AiDifficulty, Enum.GetNames<Framework.AI.AiDifficulty>())
         .IntForSuffix(VideoCountSuffix, 0, int.MaxValue)
-        .OneOf(WindowMode, "Windowed", "Borderless", "Fullscreen")
-        .Int(WindowWidth, 320, 16384)
-        .Int(WindowHeight, 200, 16384)
-        .Int(VSync, 0, 1)
-        .Int(FrameRateCap, 0, 144)
-        .Float(PadDeadZone, 0f, 0.5f)
-        .Float(SteerSensitivity, 0.5f, 2f)
-        .OneOf(ColourPalette, "Standard", "ColourBlind")
-        .Int(TextSize, 90, 130)
-        .OneOf(SpeedUnit, "Kph", "Mph")
         .KeyBindings();
 
     private static readonly HashSet<string> SettingKeys = new(StringComparer.Ordinal)

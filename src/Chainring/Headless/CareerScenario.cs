@@ -148,12 +148,12 @@ public static class CareerScenario
         }
         menu.VehicleSelect();
         menu.Customize();
-        for (int i = 0; i < menu.bodyColors.Count; i++)
+        for (int i = 0; i < menu.PaintShop.bodyColors.Count; i++)
         {
-            var c = menu.bodyColors[i];
+            var c = menu.PaintShop.bodyColors[i];
             if (c.unlocked || c.price == 0 || c.price > PlayerData.currency) continue;
             var shown = menu.ShownVehicle;
-            menu.SelectColor(c.ID);
+            menu.PaintShop.SelectColor(c.ID);
             menu.Buy();
             menu.AcceptPrompt();
             menu.Back();

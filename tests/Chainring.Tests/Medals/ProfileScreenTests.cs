@@ -81,7 +81,7 @@ public class ProfileScreenTests
         var button = r.M.mainPanel!.FindDeep("ProfileButton")!.GetComponent<Button>()!;
         r.Click(button);
         Assert.Equal(State.Profile, r.M.state);
-        r.Click(r.M.BackButton!);
+        r.Click(r.M.Header.BackButton!);
         Assert.Equal(State.Main, r.M.state);
     }
 
@@ -118,13 +118,13 @@ public class ProfileScreenTests
         m.menuTracks[1].laps = 3;
         m.TrackSelect();
         r.Menu.Runtime.RunFrames(1);
-        Assert.Equal("YOURS: GOLD", m.medalHeld!.Text);
-        Assert.StartsWith("BRONZE ", m.medalTargets[0].Text);
-        Assert.StartsWith("PACE-SETTER ", m.medalTargets[3].Text);
+        Assert.Equal("YOURS: GOLD", m.TrackScreen.medalHeld!.Text);
+        Assert.StartsWith("BRONZE ", m.TrackScreen.medalTargets[0].Text);
+        Assert.StartsWith("PACE-SETTER ", m.TrackScreen.medalTargets[3].Text);
         m.menuTracks[1].raceType = RaceType.Elimination;
         m.UpdateUI();
-        Assert.Equal("No medals in", m.medalTargets[0].Text);
-        Assert.Equal("", m.medalTargets[3].Text);
+        Assert.Equal("No medals in", m.TrackScreen.medalTargets[0].Text);
+        Assert.Equal("", m.TrackScreen.medalTargets[3].Text);
         var card = m.levelButtons!.made[1];
         Assert.Equal("GOLD", card.LevelMedal!.Text);
         Assert.Equal("", m.levelButtons.made[0].LevelMedal!.Text);

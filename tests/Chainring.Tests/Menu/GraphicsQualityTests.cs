@@ -15,13 +15,13 @@ public class GraphicsQualityTests
     // from the default (High): presses in the open list (negative: up), then Enter → level, what the screen notes
     [InlineData(-2, 0, "")]
     [InlineData(-1, 1, "")]
-    [InlineData(1, 3, MenuManager.RestartKey)]
+    [InlineData(1, 3, SettingsScreen.RestartKey)]
     [InlineData(0, 2, "")]
     public void Picking_a_level_in_the_list_sets_what_the_renderer_draws_and_stores_it(int steps, int level, string notice)
     {
         using var rig = new SettingsRig();
         var quality = QualitySettings.For(rig.Runtime);
-        var list = rig.Menu.graphicLevel!;
+        var list = rig.Menu.SettingsScreen.graphicLevel!;
         Assert.Equal(QualitySettings.DefaultLevel, list.Value);
         list.Select();
         rig.Tap(KeyCode.Return);
@@ -34,28 +34,28 @@ public class GraphicsQualityTests
         Assert.Same(QualitySettings.Presets[level], quality.Current);
         Assert.Equal(level, rig.Prefs.GetInt(PrefKeys.GraphicLevel, -1));
         using (var disk = rig.OnDisk()) Assert.Equal(level, disk.GetInt(PrefKeys.GraphicLevel, -1));
-        Assert.Equal(Tx.En(notice), rig.Menu.settingsNotice!.Text);
-        Assert.Equal(SettingsLayout.Describe(GameTexts.For(rig.Runtime), QualitySettings.Presets[level]), rig.Menu.qualityDetail!.Text);
+        Assert.Equal(Tx.En(notice), rig.Menu.SettingsScreen.settingsNotice!.Text);
+        Assert.Equal(SettingsLayout.Describe(GameTexts.For(rig.Runtime), QualitySettings.Presets[level]), rig.Menu.SettingsScreen.qualityDetail!.Text);
     }
 
     [Theory]
     // the window has (or lacks) anti-aliasing, could not get it → what the screen says at Ultra
-    [InlineData(false, false, MenuManager.RestartKey)]
+    [InlineData(false, false, SettingsScreen.RestartKey)]
     [InlineData(true, false, "")]
-    [InlineData(false, true, MenuManager.NoAntialiasingKey)]
+    [InlineData(false, true, SettingsScreen.NoAntialiasingKey)]
     public void Ultra_says_when_its_anti_aliasing_waits_for_a_restart_or_cannot_be_had(bool active, bool unavailable, string notice)
     {
         using var rig = new SettingsRig();
         var quality = QualitySettings.For(rig.Runtime);
         quality.AntialiasingActive = active;
         quality.AntialiasingUnavailable = unavailable;
-        using (rig.Runtime.Enter()) rig.Menu.SetGraphicsQuality(3);
+        using (rig.Runtime.Enter()) rig.Menu.SettingsScreen.SetGraphicsQuality(3);
         rig.Frame();
-        Assert.Equal(Tx.En(notice), rig.Menu.settingsNotice!.Text);
-        using (rig.Runtime.Enter()) rig.Menu.SetGraphicsQuality(1);
+        Assert.Equal(Tx.En(notice), rig.Menu.SettingsScreen.settingsNotice!.Text);
+        using (rig.Runtime.Enter()) rig.Menu.SettingsScreen.SetGraphicsQuality(1);
         rig.Frame();
         // a level without it: nothing to wait for, unless the window has it and keeps it until a restart
-        Assert.Equal(active ? Tx.En(MenuManager.RestartKey) : "", rig.Menu.settingsNotice.Text);
+        Assert.Equal(active ? Tx.En(SettingsScreen.RestartKey) : "", rig.Menu.SettingsScreen.settingsNotice.Text);
     }
 
     [Theory]
@@ -69,7 +69,7 @@ public class GraphicsQualityTests
         using var cap = Log.Capture();
         using var rig = new SettingsRig(p => p.SetInt(PrefKeys.GraphicLevel, stored));
         Assert.Equal(applied, QualitySettings.For(rig.Runtime).Level);
-        Assert.Equal(applied, rig.Menu.graphicLevel!.Value);
+        Assert.Equal(applied, rig.Menu.SettingsScreen.graphicLevel!.Value);
         Assert.Equal(applied, rig.Prefs.GetInt(PrefKeys.GraphicLevel, -1));
         Assert.Equal(warned, cap.Lines.Any(l => l.StartsWith("Graphics quality ")));
     }

@@ -79,9 +79,9 @@ public class MenuFocusTests
         k.Tap(KeyCode.RightArrow);
         k.Tap(KeyCode.Return);                         // a paint that costs coins
         k.Menu.Buy();                                  // the box asks
-        Assert.True(k.Menu.promptPanel!.ActiveSelf);
+        Assert.True(k.Menu.Purchase.promptPanel!.ActiveSelf);
         k.Tap(KeyCode.Escape);
-        Assert.False(k.Menu.promptPanel.ActiveSelf);
+        Assert.False(k.Menu.Purchase.promptPanel.ActiveSelf);
         Assert.Equal(State.Customize, k.Menu.state);
         Assert.Equal("BuyPaintButton", k.Focused);
         Assert.Equal(5000, k.Rig.Store.Store.GetInt(PrefKeys.Currency, 0));
@@ -108,13 +108,13 @@ public class MenuFocusTests
         k.Rig.Runtime.RunFrames(2);
         bool[] Marked(List<VisualUpgrade> o) => o.Select(x => x.chosenMarker!.ActiveSelf).ToArray();
         // nothing previewed: the paint the bicycle wears (its factory one)
-        Assert.Equal(new[] { true, false, false, false, false, false, false }, Marked(m.bodyColors));
-        Assert.True(m.rims[0].chosenMarker!.ActiveSelf);
+        Assert.Equal(new[] { true, false, false, false, false, false, false }, Marked(m.PaintShop.bodyColors));
+        Assert.True(m.PaintShop.rims[0].chosenMarker!.ActiveSelf);
         k.Tap(KeyCode.RightArrow);
         k.Tap(KeyCode.RightArrow);
         k.Tap(KeyCode.Return);                         // the third colour on show
         k.Tap(KeyCode.DownArrow);                      // the focus goes on to the rims
         Assert.NotEqual("Colour2", k.Focused);
-        Assert.Equal(new[] { false, false, true, false, false, false, false }, Marked(m.bodyColors));
+        Assert.Equal(new[] { false, false, true, false, false, false, false }, Marked(m.PaintShop.bodyColors));
     }
 }

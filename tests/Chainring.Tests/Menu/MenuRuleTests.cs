@@ -65,7 +65,7 @@ public class MenuRuleTests
         Assert.False(rig.Menu.QuitAsked);
         Assert.False(rig.Runtime.QuitRequested);
         rig.Menu.Back();
-        rig.Menu.quitYes!.Click();
+        rig.Menu.Quit.quitYes!.Click();
         Assert.True(rig.Runtime.QuitRequested);
     }
 
@@ -114,7 +114,7 @@ public class MenuRuleTests
         m.NextArrow();
         m.Buy();
         // the question opens only when the coins cover the price, and YES buys
-        Assert.Equal(bought, m.promptPanel!.ActiveSelf);
+        Assert.Equal(bought, m.Purchase.promptPanel!.ActiveSelf);
         Assert.False(m.menuVehicles[1].unlocked);
         m.AcceptPrompt();
         Assert.Equal(bought, m.menuVehicles[1].unlocked);
@@ -146,8 +146,8 @@ public class MenuRuleTests
     {
         using var rig = new MenuRig();
         var m = rig.Menu;
-        m.AdjustLaps(lapSteps);
-        m.AdjustAiCount(opponentSteps);
+        m.TrackScreen.AdjustLaps(lapSteps);
+        m.TrackScreen.AdjustAiCount(opponentSteps);
         Assert.Equal(laps, m.menuTracks[m.TrackIndex].laps);
         Assert.Equal(opponents, m.menuTracks[m.TrackIndex].aiCount);
     }
@@ -158,9 +158,9 @@ public class MenuRuleTests
         using var rig = new MenuRig();
         var m = rig.Menu;
         m.menuTracks[0].raceType = RaceType.Drift;
-        m.AdjustRaceType(+1);
+        m.TrackScreen.AdjustRaceType(+1);
         Assert.Equal(RaceType.LapKnockout, m.menuTracks[0].raceType);
-        m.AdjustAiDifficulty(+1);
+        m.TrackScreen.AdjustAiDifficulty(+1);
         Assert.Equal(Game.Framework.AI.AiDifficulty.Easy, m.menuTracks[0].aiDifficulty);
     }
 
@@ -219,31 +219,31 @@ public class MenuRuleTests
         var factory = body.texture;
         m.VehicleSelect();
         m.Customize();
-        m.SelectColor(m.bodyColors[0].ID); // the factory colour costs nothing
-        m.SelectRim(m.rims[2].ID);
-        Assert.Equal(m.rims[2].price, m.incartCr);
-        Assert.True(m.buy!.Node.ActiveSelf);
-        Assert.False(m.apply!.Node.ActiveSelf);
-        m.SelectColor(m.bodyColors[1].ID);
-        Assert.Equal(m.bodyColors[1].For(0)!.texture, body.texture);
+        m.PaintShop.SelectColor(m.PaintShop.bodyColors[0].ID); // the factory colour costs nothing
+        m.PaintShop.SelectRim(m.PaintShop.rims[2].ID);
+        Assert.Equal(m.PaintShop.rims[2].price, m.PaintShop.incartCr);
+        Assert.True(m.PaintShop.buy!.Node.ActiveSelf);
+        Assert.False(m.PaintShop.apply!.Node.ActiveSelf);
+        m.PaintShop.SelectColor(m.PaintShop.bodyColors[1].ID);
+        Assert.Equal(m.PaintShop.bodyColors[1].For(0)!.texture, body.texture);
         m.Back(); // discarded
         Assert.Equal(factory, body.texture);
-        Assert.Equal(0, m.incartCr);
+        Assert.Equal(0, m.PaintShop.incartCr);
 
         m.Customize();
-        m.SelectColor(m.bodyColors[1].ID);
+        m.PaintShop.SelectColor(m.PaintShop.bodyColors[1].ID);
         m.Buy();
-        m.accept!.Click();
+        m.Purchase.accept!.Click();
         Assert.Equal(State.VehicleSelect, m.state);
-        Assert.Equal(5000 - m.bodyColors[1].price, PlayerData.currency);
-        var painted = m.bodyColors[1].For(0)!.texture;
+        Assert.Equal(5000 - m.PaintShop.bodyColors[1].price, PlayerData.currency);
+        var painted = m.PaintShop.bodyColors[1].For(0)!.texture;
         Assert.Equal(painted, body.texture);
 
         // the same colour is not owned for the next bicycle
         m.menuVehicles[1].unlocked = true;
         m.NextArrow();
         m.Customize();
-        Assert.False(m.bodyColors[1].unlocked);
+        Assert.False(m.PaintShop.bodyColors[1].unlocked);
 
         rig.Open();
         Assert.Equal(painted, rig.Menu.menuVehicles[0].vehicleBody!.texture);
@@ -254,7 +254,7 @@ public class MenuRuleTests
     {
         using var rig = new MenuRig(s => s.SetInt(PrefKeys.CurrentBodyColor("Roadster"), 42));
         Assert.False(rig.Store.Store.HasKey(PrefKeys.CurrentBodyColor("Roadster")));
-        Assert.Equal(rig.Menu.bodyColors[0].For(0)!.texture, rig.Menu.menuVehicles[0].vehicleBody!.texture);
+        Assert.Equal(rig.Menu.PaintShop.bodyColors[0].For(0)!.texture, rig.Menu.menuVehicles[0].vehicleBody!.texture);
     }
 
     [Fact]

@@ -27,8 +27,8 @@ public class MenuWordsTests
         m.menuTracks[0].raceType = type;
         m.menuTracks[0].aiDifficulty = difficulty;
         m.UpdateUI();
-        Assert.Equal(shownType, m.raceType!.Text);
-        Assert.Equal(shownDifficulty, m.aiDifficulty!.Text);
+        Assert.Equal(shownType, m.TrackScreen.raceType!.Text);
+        Assert.Equal(shownDifficulty, m.TrackScreen.aiDifficulty!.Text);
         m.Play();
         Assert.Equal(type.ToString(), rig.Store.Store.GetString(PrefKeys.RaceType, ""));
         Assert.Equal(difficulty.ToString(), rig.Store.Store.GetString(PrefKeys.AiDifficulty, ""));

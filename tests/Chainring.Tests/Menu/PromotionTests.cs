@@ -31,7 +31,7 @@ public class PromotionTests
         public HostBridge Bridge => Runtime.Services.Get<HostBridge>()!;
         public ScriptedInput Keys => S.Keys;
 
-        public SocialButtonEvents Social => Menu.socialButtonEvents!;
+        public SocialButtonEvents Social => Menu.Promotions.socialButtonEvents!;
         public Button Button(int action) => Social.socialButtons[action];
         public int Coins => Store.Store.GetInt(PrefKeys.Currency, 0);
 
@@ -119,9 +119,9 @@ public class PromotionTests
 
     public static IEnumerable<object[]> Widgets => new[]
     {
-        new object[] { MenuManager.PolicyWidgetName, "SetPolicy", "setPolicy", "Policy" },
-        new object[] { MenuManager.MoreGameWidgetName, "SetMoreGame", "setMoreGame", "MoreGame" },
-        new object[] { MenuManager.EmailWidgetName, "SetEmail", "setEmail", "" },
+        new object[] { Promotions.PolicyWidgetName, "SetPolicy", "setPolicy", "Policy" },
+        new object[] { Promotions.MoreGameWidgetName, "SetMoreGame", "setMoreGame", "MoreGame" },
+        new object[] { Promotions.EmailWidgetName, "SetEmail", "setEmail", "" },
     };
 
     [Theory]
@@ -152,17 +152,17 @@ public class PromotionTests
     public void The_email_widget_shows_the_hosts_mailbox_with_the_support_domain()
     {
         using var rig = new Rig();
-        var email = rig.Menu.emailManager!;
+        var email = rig.Menu.Promotions.emailManager!;
         email.mailDomain = "@example.org";
-        Assert.True(rig.Bridge.SendMessage(MenuManager.EmailWidgetName, "setEmail", "help"));
+        Assert.True(rig.Bridge.SendMessage(Promotions.EmailWidgetName, "setEmail", "help"));
         Assert.Equal("Support e-mail: help@example.org", email.EmailNum!.Text);
         GameTexts.For(rig.Runtime).SetLanguage(GameTexts.Chinese);
-        Assert.True(rig.Bridge.SendMessage(MenuManager.EmailWidgetName, "setEmail", "help"));
+        Assert.True(rig.Bridge.SendMessage(Promotions.EmailWidgetName, "setEmail", "help"));
         Assert.Equal("客服邮箱：help@example.org", email.EmailNum!.Text);
         Assert.True(email.Node.ActiveSelf);
         // other widgets ignore any answer but "-1"
-        Assert.True(rig.Bridge.SendMessage(MenuManager.PolicyWidgetName, "setPolicy", "1"));
-        Assert.True(rig.Menu.policyManager!.Node.ActiveSelf);
+        Assert.True(rig.Bridge.SendMessage(Promotions.PolicyWidgetName, "setPolicy", "1"));
+        Assert.True(rig.Menu.Promotions.policyManager!.Node.ActiveSelf);
     }
 
     [Fact]
@@ -173,16 +173,16 @@ public class PromotionTests
         using (rig.Runtime.Enter())
         {
             HostBridge.Install(rig.Runtime, new DesktopHost());
-            foreach (var w in new HostWidget[] { rig.Menu.policyManager!, rig.Menu.moreGameManager!, rig.Menu.emailManager! })
+            foreach (var w in new HostWidget[] { rig.Menu.Promotions.policyManager!, rig.Menu.Promotions.moreGameManager!, rig.Menu.Promotions.emailManager! })
             {
                 w.Node.SetActive(false);
                 w.Node.SetActive(true);
             }
         }
         rig.Runtime.RunFrames(3, 0.02f);
-        Assert.False(rig.Menu.policyManager!.Node.ActiveSelf);
-        Assert.False(rig.Menu.moreGameManager!.Node.ActiveSelf);
-        Assert.False(rig.Menu.emailManager!.Node.ActiveSelf);
+        Assert.False(rig.Menu.Promotions.policyManager!.Node.ActiveSelf);
+        Assert.False(rig.Menu.Promotions.moreGameManager!.Node.ActiveSelf);
+        Assert.False(rig.Menu.Promotions.emailManager!.Node.ActiveSelf);
         Assert.Same(rig.Scene.FindFirst<MoreGamesPopupHandler>(), MoreGamesPopupHandlerFor(rig.Runtime));
     }
 

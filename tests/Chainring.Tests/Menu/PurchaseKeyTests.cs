@@ -32,7 +32,7 @@ public class PurchaseKeyTests
                     break;
                 case "BuyPaintButton":
                     m.Customize();
-                    m.SelectColor(m.bodyColors[1].ID);
+                    m.PaintShop.SelectColor(m.PaintShop.bodyColors[1].ID);
                     break;
             }
             Rig.Runtime.RunFrames(2);
@@ -41,9 +41,9 @@ public class PurchaseKeyTests
         public MenuManager Menu => Rig.Menu;
         public Button BuyButton(string name) => name switch
         {
-            "BuyVehicleButton" => Menu.buyVehicleButton!,
-            "BuyTrackButton" => Menu.buyTrackButton!,
-            _ => Menu.buy!,
+            "BuyVehicleButton" => Menu.Showroom.buyVehicleButton!,
+            "BuyTrackButton" => Menu.TrackScreen.buyTrackButton!,
+            _ => Menu.PaintShop.buy!,
         };
         public int Balance => Rig.Store.Store.GetInt(PrefKeys.Currency, -1);
         public string? Focused => EventSystem.For(Rig.Runtime.Scene).Selected?.Node.Name;
@@ -80,9 +80,9 @@ public class PurchaseKeyTests
         EventSystem.For(shop.Rig.Runtime.Scene).SetSelected(sceneButton);
         shop.Tap(key);
         // the question names the price and NO holds the focus
-        Assert.True(shop.Menu.promptPanel!.ActiveSelf);
+        Assert.True(shop.Menu.Purchase.promptPanel!.ActiveSelf);
         Assert.Equal("CancelButton", shop.Focused);
-        Assert.Contains("coins?", shop.Menu.promptText!.Text);
+        Assert.Contains("coins?", shop.Menu.Purchase.promptText!.Text);
         for (int i = 0; i < 6; i++)
         {
             shop.Tap(key);
@@ -106,10 +106,10 @@ public class PurchaseKeyTests
         {
             "BuyVehicleButton" => m.menuVehicles[1].price,
             "BuyTrackButton" => m.menuTracks[1].price,
-            _ => m.bodyColors[1].price,
+            _ => m.PaintShop.bodyColors[1].price,
         };
         shop.Tap(KeyCode.Return);
-        Assert.Contains(price.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), m.promptText!.Text);
+        Assert.Contains(price.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), m.Purchase.promptText!.Text);
         shop.Tap(KeyCode.LeftArrow);
         Assert.Equal("AcceptButton", shop.Focused);
         shop.Tap(KeyCode.Return);

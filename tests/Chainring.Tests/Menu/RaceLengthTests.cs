@@ -14,10 +14,10 @@ public class RaceLengthTests
         m.state = Chainring.Game.Menu.State.TrackSelect;
         var t = m.menuTracks[m.TrackIndex];
         Assert.True(t.lapSeconds > 60f, $"{t.lapSeconds}");
-        m.AdjustLaps(-10);
-        string one = m.trackLength!.Text;
-        m.AdjustLaps(+2);
-        string three = m.trackLength!.Text;
+        m.TrackScreen.AdjustLaps(-10);
+        string one = m.TrackScreen.trackLength!.Text;
+        m.TrackScreen.AdjustLaps(+2);
+        string three = m.TrackScreen.trackLength!.Text;
         Assert.Contains(" km  ~", one);
         Assert.EndsWith(" min", three);
         Assert.Equal((int)MathF.Round(3 * t.lapSeconds / 60f), int.Parse(three[(three.IndexOf('~') + 1)..^4]));

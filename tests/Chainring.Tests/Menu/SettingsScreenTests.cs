@@ -19,9 +19,9 @@ public class SettingsScreenTests
 {
     private static Toggle SchemeToggle(MenuManager m, string scheme) => scheme switch
     {
-        "OneTouch" => m.mobileOneTouch!,
-        "Basic" => m.mobileBasic!,
-        _ => m.mobileWheel!,
+        "OneTouch" => m.SettingsScreen.mobileOneTouch!,
+        "Basic" => m.SettingsScreen.mobileBasic!,
+        _ => m.SettingsScreen.mobileWheel!,
     };
 
     public static IEnumerable<object[]> SchemeClicks => new[]
@@ -78,10 +78,10 @@ public class SettingsScreenTests
             if (name != null) p.SetString(PrefKeys.PlayerName, name);
         });
         var m = rig.Menu;
-        Assert.Equal(slider, m.masterVolume!.Value, 4);
-        Assert.Equal(accelOn, m.mobileAutoAcceleration!.IsOn);
+        Assert.Equal(slider, m.SettingsScreen.masterVolume!.Value, 4);
+        Assert.Equal(accelOn, m.SettingsScreen.mobileAutoAcceleration!.IsOn);
         foreach (var s in new[] { "OneTouch", "Basic", "Wheel" }) Assert.Equal(s == schemeOn, SchemeToggle(m, s).IsOn);
-        Assert.Equal(field, m.playerName!.Text);
+        Assert.Equal(field, m.SettingsScreen.playerName!.Text);
         // putting them on the widgets wrote nothing
         Assert.Equal(volume != null, rig.Prefs.HasKey(PrefKeys.MasterVolume));
         Assert.Equal(autoAccel != null, rig.Prefs.HasKey(PrefKeys.AutoAcceleration));
@@ -95,7 +95,7 @@ public class SettingsScreenTests
     public void Auto_acceleration_set_in_the_menu_decides_whether_the_race_pedals_by_itself(bool on, string stored, bool fedThrottle)
     {
         using var rig = new SettingsRig(p => p.SetString(PrefKeys.AutoAcceleration, on ? "False" : "True"));
-        var t = rig.Menu.mobileAutoAcceleration!;
+        var t = rig.Menu.SettingsScreen.mobileAutoAcceleration!;
         Assert.Equal(!on, t.IsOn);
         t.Select();
         rig.Tap(KeyCode.Return);
@@ -131,7 +131,7 @@ public class SettingsScreenTests
         mixer.Render(new float[2 * AudioMixer.DefaultSampleRate]);
         using (rig.Runtime.Enter()) src.Play();
         float full = Loudest(mixer);
-        var slider = rig.Menu.masterVolume!;
+        var slider = rig.Menu.SettingsScreen.masterVolume!;
         slider.Select();
         // steps of 0.05: six to the left is 0.7
         for (int i = 0; i < 6; i++) rig.Tap(KeyCode.LeftArrow);
@@ -141,7 +141,7 @@ public class SettingsScreenTests
         Assert.True(full > 0.1f);
         Assert.Equal(0.7f, Loudest(mixer) / full, 2);
         rig.Frame();
-        Assert.Equal("70%", rig.Menu.volumeValue!.Text);
+        Assert.Equal("70%", rig.Menu.SettingsScreen.volumeValue!.Text);
     }
 
     /// <summary>The loudest sample of the second of two blocks (the first ramps from the last gain).</summary>
@@ -159,38 +159,38 @@ public class SettingsScreenTests
     public void The_name_is_stored_when_the_edit_ends_and_a_long_one_is_cut_with_a_notice()
     {
         using var rig = new SettingsRig();
-        var field = rig.Menu.playerName!;
+        var field = rig.Menu.SettingsScreen.playerName!;
         field.Select();
         rig.Type("Rider One");
         rig.Tap(KeyCode.Return);
         Assert.Equal("Rider One", rig.Prefs.GetString(PrefKeys.PlayerName, ""));
         using (var disk = rig.OnDisk()) Assert.Equal("Rider One", disk.GetString(PrefKeys.PlayerName, ""));
-        Assert.True(rig.Menu.settingsNotice!.IsEmpty);
+        Assert.True(rig.Menu.SettingsScreen.settingsNotice!.IsEmpty);
 
         rig.Type(" and far too much");
-        Assert.Equal(MenuManager.PlayerNameLimit, field.Text.Length);
-        Assert.Equal(Tx.En(MenuManager.NameTooLongKey), rig.Menu.settingsNotice.Text);
+        Assert.Equal(SettingsScreen.PlayerNameLimit, field.Text.Length);
+        Assert.Equal(Tx.En(SettingsScreen.NameTooLongKey), rig.Menu.SettingsScreen.settingsNotice.Text);
         // a pointer player leaves the field without Enter: the edit ends all the same
-        rig.Click(rig.Menu.mobileWheel!);
+        rig.Click(rig.Menu.SettingsScreen.mobileWheel!);
         Assert.Equal("Rider One and fa", rig.Prefs.GetString(PrefKeys.PlayerName, ""));
         field.Select();
         rig.Tap(KeyCode.Backspace);
-        Assert.True(rig.Menu.settingsNotice.IsEmpty);
+        Assert.True(rig.Menu.SettingsScreen.settingsNotice.IsEmpty);
     }
 
     [Fact]
     public void A_q_typed_into_the_name_is_a_letter_not_the_coin_key()
     {
         using var rig = new SettingsRig();
-        rig.Menu.playerName!.Select();
+        rig.Menu.SettingsScreen.playerName!.Select();
         rig.Keys.Hold(KeyCode.Q, true);
         rig.Type("q");
         rig.Keys.Hold(KeyCode.Q, false);
         rig.Frame();
-        Assert.Equal("q", rig.Menu.playerName.Text);
+        Assert.Equal("q", rig.Menu.SettingsScreen.playerName.Text);
         Assert.Equal(0, rig.Prefs.GetInt(PrefKeys.Currency, -1));
         // away from the field the key is the menu's again
-        rig.Menu.masterVolume!.Select();
+        rig.Menu.SettingsScreen.masterVolume!.Select();
         rig.Tap(KeyCode.Q);
         Assert.Equal(10000, rig.Prefs.GetInt(PrefKeys.Currency, -1));
     }
@@ -201,8 +201,8 @@ public class SettingsScreenTests
         using var cap = Log.Capture();
         const string longName = "Abcdefghijklmnopqrstuvwxyz";
         using var rig = new SettingsRig(p => p.SetString(PrefKeys.PlayerName, longName));
-        Assert.Equal(longName[..MenuManager.PlayerNameLimit], rig.Menu.playerName!.Text);
-        Assert.Equal(Tx.En(MenuManager.NameTooLongKey), rig.Menu.settingsNotice!.Text);
+        Assert.Equal(longName[..SettingsScreen.PlayerNameLimit], rig.Menu.SettingsScreen.playerName!.Text);
+        Assert.Equal(Tx.En(SettingsScreen.NameTooLongKey), rig.Menu.SettingsScreen.settingsNotice!.Text);
         Assert.Equal(longName, rig.Prefs.GetString(PrefKeys.PlayerName, ""));
         Assert.Contains(cap.Lines, l => l.Contains("longer than 16"));
     }
@@ -212,23 +212,23 @@ public class SettingsScreenTests
     {
         using var rig = new SettingsRig();
         var m = rig.Menu;
-        m.openMoreOptions = () => { };
+        m.SettingsScreen.openMoreOptions = () => { };
         rig.Frame();
-        m.playerName!.Select();
-        var down = new Selectable[] { m.masterVolume!, m.graphicLevel!, m.mobileBasic!, m.mobileAutoAcceleration!, m.moreOptionsButton! };
+        m.SettingsScreen.playerName!.Select();
+        var down = new Selectable[] { m.SettingsScreen.masterVolume!, m.SettingsScreen.graphicLevel!, m.SettingsScreen.mobileBasic!, m.SettingsScreen.mobileAutoAcceleration!, m.SettingsScreen.moreOptionsButton! };
         foreach (var expect in down)
         {
             rig.Tap(KeyCode.DownArrow);
             Assert.Same(expect, rig.Events.Selected);
         }
-        m.mobileBasic!.Select();
+        m.SettingsScreen.mobileBasic!.Select();
         rig.Tap(KeyCode.RightArrow);
-        Assert.Same(m.mobileWheel, rig.Events.Selected);
+        Assert.Same(m.SettingsScreen.mobileWheel, rig.Events.Selected);
         rig.Tap(KeyCode.LeftArrow);
         rig.Tap(KeyCode.LeftArrow);
-        Assert.Same(m.mobileOneTouch, rig.Events.Selected);
+        Assert.Same(m.SettingsScreen.mobileOneTouch, rig.Events.Selected);
         rig.Tap(KeyCode.UpArrow);
-        Assert.Same(m.graphicLevel, rig.Events.Selected);
+        Assert.Same(m.SettingsScreen.graphicLevel, rig.Events.Selected);
     }
 
     [Theory]
@@ -240,9 +240,9 @@ public class SettingsScreenTests
         using var rig = new SettingsRig();
         var m = rig.Menu;
         rig.Frame();
-        Selectable widget = row == "volume" ? m.masterVolume! : m.graphicLevel!;
-        float Value() => row == "volume" ? m.masterVolume!.Value : m.graphicLevel!.Value;
-        if (row == "graphics") m.graphicLevel!.Value = 1;
+        Selectable widget = row == "volume" ? m.SettingsScreen.masterVolume! : m.SettingsScreen.graphicLevel!;
+        float Value() => row == "volume" ? m.SettingsScreen.masterVolume!.Value : m.SettingsScreen.graphicLevel!.Value;
+        if (row == "graphics") m.SettingsScreen.graphicLevel!.Value = 1;
         widget.Select();
         float before = Value();
         rig.Tap(KeyCode.LeftArrow);
@@ -259,7 +259,7 @@ public class SettingsScreenTests
     {
         using var rig = new SettingsRig();
         var m = rig.Menu;
-        var button = m.moreOptionsButton!;
+        var button = m.SettingsScreen.moreOptionsButton!;
         Assert.True(button.Node.ActiveSelf);
         rig.Click(button);
         var options = rig.Scene.FindFirst<OptionsPanel>()!;
@@ -280,9 +280,9 @@ public class SettingsScreenTests
     public void Without_an_action_the_more_options_button_hides()
     {
         using var rig = new SettingsRig();
-        rig.Menu.openMoreOptions = null;
+        rig.Menu.SettingsScreen.openMoreOptions = null;
         rig.Frame();
-        Assert.False(rig.Menu.moreOptionsButton!.Node.ActiveSelf);
+        Assert.False(rig.Menu.SettingsScreen.moreOptionsButton!.Node.ActiveSelf);
     }
 }
 
@@ -292,15 +292,15 @@ public class SettingsScreenAllocationTests
     public void Refreshing_the_settings_screen_every_frame_allocates_nothing()
     {
         using var rig = new SettingsRig(p => p.SetString(PrefKeys.PlayerName, "A name longer than sixteen"));
-        rig.Menu.openMoreOptions = () => { };
+        rig.Menu.SettingsScreen.openMoreOptions = () => { };
         using var scope = rig.Runtime.Enter();
-        for (int i = 0; i < 3; i++) rig.Menu.RefreshSettingsForTest();
+        for (int i = 0; i < 3; i++) rig.Menu.SettingsScreen.Refresh();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++)
         {
             // the notice, the percentage and the button's state all churn
-            rig.Menu.masterVolume!.SetValueWithoutNotify((i % 10) / 10f);
-            rig.Menu.RefreshSettingsForTest();
+            rig.Menu.SettingsScreen.masterVolume!.SetValueWithoutNotify((i % 10) / 10f);
+            rig.Menu.SettingsScreen.Refresh();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

@@ -28,8 +28,8 @@ public class TrikeShowroomTests
         m.ChooseVehicle();
 
         m.Customize();
-        var paint = m.bodyColors.First(c => c.price > 0);
-        m.SelectColor(paint.ID);
+        var paint = m.PaintShop.bodyColors.First(c => c.price > 0);
+        m.PaintShop.SelectColor(paint.ID);
         m.Buy();
         m.AcceptPrompt();
         m.Back();

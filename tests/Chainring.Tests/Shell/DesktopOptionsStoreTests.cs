@@ -39,8 +39,8 @@ public class DesktopOptionsStoreTests
             var keys = GameActions.For(t.Runtime.Input);
             keys.Swap(GameActions.Sprint, KeyCode.X);
             ControlSettings.SaveKeys(keys, t.Store);
-            ControlSettings.SetDeadZone(t.Runtime.Input, t.Store, 0.3f);
-            ControlSettings.SetSteeringSensitivity(t.Runtime.Input, t.Store, 1.5f);
+            ControlSettings.SetDeadZone(t.Runtime, t.Store, 0.3f);
+            ControlSettings.SetSteeringSensitivity(t.Runtime, t.Store, 1.5f);
             AccessibilitySettings.SetColourBlindSafe(t.Runtime, t.Store, true);
             AccessibilitySettings.SetTextSize(t.Runtime, t.Store, 130);
             Assert.False(t.Store.IsDirty); // each one written at once
@@ -99,7 +99,7 @@ public class DesktopOptionsStoreTests
             using var rt = new Runtime(headless: true);
             using var cap = Log.Capture();
             using var store = new PreferenceStore(dir, PrefKeys.Rules());
-            ControlSettings.Load(rt.Input, store);
+            ControlSettings.Load(rt, store);
             var keys = GameActions.For(rt.Input);
             Assert.Equal(KeyCode.Z, keys.Key(GameActions.RearBrake));
             Assert.Equal(KeyCode.V, keys.Key(GameActions.LeanBack));

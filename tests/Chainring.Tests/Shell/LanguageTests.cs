@@ -187,9 +187,9 @@ public class LanguageTests
     public void Picking_a_language_in_the_settings_switches_every_label_at_once_and_is_kept()
     {
         using var rig = new SettingsRig();
-        var title = rig.Menu.menuState!;
+        var title = rig.Menu.Header.menuState!;
         Assert.Equal("SETTINGS", title.Text);
-        var list = rig.Menu.languageChoice!;
+        var list = rig.Menu.SettingsScreen.languageChoice!;
         Assert.Equal(new[] { "English", "中文" }, list.Options);
         list.Value = 1;
         // no frame needed: the next read of any bound label is in the new language
@@ -209,7 +209,7 @@ public class LanguageTests
     {
         using var rig = new SettingsRig();
         var options = All<OptionsPanel>(rig.Scene).Single();
-        using (rig.Runtime.Enter()) rig.Menu.OpenMoreOptions();
+        using (rig.Runtime.Enter()) rig.Menu.SettingsScreen.OpenMoreOptions();
         rig.Frame();
         var stepper = options.language!;
         Assert.Equal("English", stepper.Current);
@@ -219,6 +219,6 @@ public class LanguageTests
         Assert.Equal("zh", rig.Prefs.GetString(PrefKeys.Language, ""));
         Assert.Contains("显示", options.tabs[0]!.Node.GetComponentInChildren<Label>()!.Text);
         Assert.Contains("窗口", options.windowMode!.text!.Text);
-        Assert.Equal(1, rig.Menu.languageChoice!.Value);
+        Assert.Equal(1, rig.Menu.SettingsScreen.languageChoice!.Value);
     }
 }

@@ -242,7 +242,7 @@ public class PlayerDataTests
         using var t = new TempStore();
         if (stored is int v) t.Store.SetInt(PrefKeys.SelectedVehicle, v);
         using var cap = Log.Capture();
-        Assert.Equal(expected, PrefIndex.Read(PrefKeys.SelectedVehicle, count, fallback));
+        Assert.Equal(expected, PrefIndex.Read(t.Store, PrefKeys.SelectedVehicle, count, fallback));
         Assert.Equal(logs, cap.Contains($"Stored SelectedVehicle = {stored} is outside 0..{count - 1}; using {expected}."));
         if (stored is int kept) Assert.Equal(kept, t.Store.GetInt(PrefKeys.SelectedVehicle));
     }
@@ -252,9 +252,9 @@ public class PlayerDataTests
     {
         using var t = new TempStore();
         var key = PrefKeys.CurrentRim("Bike1");
-        Assert.False(PrefIndex.TryRead(key, 3, out _));
+        Assert.False(PrefIndex.TryRead(t.Store, key, 3, out _));
         t.Store.SetInt(key, 5);
-        Assert.True(PrefIndex.TryRead(key, 3, out var i));
+        Assert.True(PrefIndex.TryRead(t.Store, key, 3, out var i));
         Assert.Equal(0, i);
     }
 

@@ -127,8 +127,8 @@ public class ProgressSurvivesTests
                 break;
             default:
                 m.Customize();
-                m.SelectColor(m.bodyColors[1].ID);
-                key = PrefKeys.BodyColor(m.bodyColors[1].ID, m.menuVehicles[0].name);
+                m.PaintShop.SelectColor(m.PaintShop.bodyColors[1].ID);
+                key = PrefKeys.BodyColor(m.PaintShop.bodyColors[1].ID, m.menuVehicles[0].name);
                 break;
         }
         Assert.Equal(0, store.GetInt(key, 0));

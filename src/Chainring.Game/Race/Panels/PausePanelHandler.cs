@@ -5,6 +5,7 @@ using Chainring.Engine.UI;
 using Chainring.Game.Options;
 using Chainring.Game.Race.Hud;
 using Chainring.Game.Shell;
+using Chainring.Game.Shell.Settings;
 
 namespace Chainring.Game.Race.Panels;
 
@@ -37,17 +38,20 @@ public sealed class PausePanelHandler : Component
         if (!PanelWiring.Wire(b_Resume, () => ui?.PauseResume())) return;
         if (!PanelWiring.Wire(b_Restart, () => Ask(RestartQuestion, "panel.restart", b_Restart, () => ui?.Restart()))) return;
         if (!PanelWiring.Wire(b_Options, () => options?.Open(b_Options))) return;
-        var scheme = GameStore.Current.GetString(PrefKeys.MobileControlType, "OneTouch");
-        if (OneTouch != null) OneTouch.IsOn = scheme == "OneTouch";
-        if (Basic != null) Basic.IsOn = scheme == "Basic";
+        var settings = Settings;
+        var store = GameStore.Current;
+        // one default for the layout everywhere: the race's controls take basic when none is stored
+        var scheme = settings.ControlScheme.Read(store);
+        if (OneTouch != null) OneTouch.IsOn = scheme == GameSettings.OneTouch;
+        if (Basic != null) Basic.IsOn = scheme == GameSettings.Basic;
         if (masterVolume != null)
         {
-            masterVolume.SetValueWithoutNotify(StoredVolume());
+            masterVolume.SetValueWithoutNotify(settings.MasterVolume.Read(store));
             masterVolume.onValueChanged.SetListener(SetVolume);
         }
         if (showHud != null)
         {
-            showHud.SetIsOnWithoutNotify(HudShown());
+            showHud.SetIsOnWithoutNotify(settings.ShowHud.Read(store));
             showHud.onValueChanged.SetListener(SetHud);
         }
     }
@@ -58,28 +62,39 @@ public sealed class PausePanelHandler : Component
         confirm.Open(question, LostDetail, yes, "panel.keepracing", leave, owner: Node, returnFocus: from, yesColor: LeaveColor);
     }
 
-    public static float StoredVolume()
+    [NoClone] private GameSettings? _settings;
+    // found once; from then on the HUD switch follows the setting wherever it is set
+    private GameSettings Settings
     {
-        float v = GameStore.Current.GetFloat(PrefKeys.MasterVolume, 1f);
-        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+        get
+        {
+            if (_settings != null) return _settings;
+            _settings = GameSettings.For(Runtime);
+            _settings.ShowHud.Applied += ShowHudChanged;
+            return _settings;
+        }
     }
 
-    public static bool HudShown() => GameStore.Current.GetInt(PrefKeys.ShowHud, 1) != 0;
+    protected override void OnDestroy()
+    {
+        if (_settings != null) _settings.ShowHud.Applied -= ShowHudChanged;
+    }
+
+    public static float StoredVolume() => GameSettings.For(Runtime.Current!).MasterVolume.Read(GameStore.Current);
+
+    public static bool HudShown() => GameSettings.For(Runtime.Current!).ShowHud.Read(GameStore.Current);
 
     /// <summary>Stored at once; the mixer takes it now unless the pause holds the game silent (resuming restores it).</summary>
     public void SetVolume(float v)
     {
-        GameStore.Current.SetFloat(PrefKeys.MasterVolume, v);
-        GameStore.SaveNow();
-        if (RaceFlow.For(Runtime)?.State != RaceState.Paused) AudioMixer.For(Runtime).MasterVolume = v;
+        var volume = Settings.MasterVolume;
+        if (RaceFlow.For(Runtime)?.State != RaceState.Paused) volume.Set(Runtime, GameStore.Current, v);
+        else volume.Store(GameStore.Current, v);
     }
 
-    public void SetHud(bool on)
-    {
-        GameStore.Current.SetInt(PrefKeys.ShowHud, on ? 1 : 0);
-        GameStore.SaveNow();
-        ApplyHud(hud, on);
-    }
+    public void SetHud(bool on) => Settings.ShowHud.Set(Runtime, GameStore.Current, on);
+
+    private void ShowHudChanged(bool on) => ApplyHud(hud, on);
 
     public static void ApplyHud(CanvasGroup? hud, bool on)
     {

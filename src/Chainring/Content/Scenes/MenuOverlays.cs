@@ -12,26 +12,28 @@ internal static class MenuOverlays
 {
     public static void Customize(Node panel, MenuManager m)
     {
-        m.colorsPanel = panel;
+        var p = m.PaintShop;
+        p.colorsPanel = panel;
         Text(panel, "BodyCaption", "menu.bodycolour", 22f, new Vector2(0, 0), new Vector2(20, 16), new Vector2(300, 30), colour: Caption);
-        Swatches(panel, m, m.bodyColors, 52f, rim: false);
-        float rimTop = 52f + Rows(m.bodyColors.Count) * 84f + 16f;
+        Swatches(panel, m, p.bodyColors, 52f, rim: false);
+        float rimTop = 52f + Rows(p.bodyColors.Count) * 84f + 16f;
         Text(panel, "RimCaption", "menu.rims", 22f, new Vector2(0, 0), new Vector2(20, rimTop - 36f), new Vector2(300, 30), colour: Caption);
-        Swatches(panel, m, m.rims, rimTop, rim: true);
-        m.apply = Btn(panel, "ApplyButton", "menu.apply", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(360, 56), m.ApplyCustomizationChanges, Accent);
-        m.buy = Btn(panel, "BuyPaintButton", "menu.buy", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(360, 56), m.Buy, Buy);
+        Swatches(panel, m, p.rims, rimTop, rim: true);
+        p.apply = Btn(panel, "ApplyButton", "menu.apply", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(360, 56), p.ApplyCustomizationChanges, Accent);
+        p.buy = Btn(panel, "BuyPaintButton", "menu.buy", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(360, 56), m.Buy, Buy);
     }
 
     private static int Rows(int n) => (n + 3) / 4;
 
     private static void Swatches(Node panel, MenuManager m, List<VisualUpgrade> options, float top, bool rim)
     {
+        var p = m.PaintShop;
         for (int i = 0; i < options.Count; i++)
         {
             var o = options[i];
             int id = o.ID;
             float x = 20 + (i % 4) * 96, y = top + (i / 4) * 84;
-            Action pick = rim ? () => m.SelectRim(id) : () => m.SelectColor(id);
+            Action pick = rim ? () => p.SelectRim(id) : () => p.SelectColor(id);
             var b = Btn(panel, (rim ? "Rim" : "Colour") + id, "", new Vector2(0, 0), new Vector2(x, y), new Vector2(86, 50), pick);
             // the swatch shows the option's paint on the first bicycle (the factory option: that bicycle's own)
             var paint = o.For(0)?.texture ?? Color.White;
@@ -40,7 +42,7 @@ internal static class MenuOverlays
             o.swatch = swatch;
             o.chosenMarker = ChosenMarker(b.Node);
             o.priceText = Text(panel, (rim ? "RimPrice" : "ColourPrice") + id, "", 16f, new Vector2(0, 0), new Vector2(x, y + 52), new Vector2(86, 24), TextAlign.Center, Gold);
-            if (i == 0 && !rim) m.firstCustomizeButton = b;
+            if (i == 0 && !rim) p.firstCustomizeButton = b;
         }
     }
 
@@ -65,18 +67,19 @@ internal static class MenuOverlays
 
     public static void Prompt(Node root, MenuManager m)
     {
+        var p = m.Purchase;
         var shade = Ui.Image(root, "BuyPrompt", new Color(0, 0, 0, 170));
         shade.RaycastTarget = true; // a box to answer: no click reaches the screen under it
-        m.promptPanel = shade.Node;
+        p.promptPanel = shade.Node;
         var box = Ui.Image(shade.Node, "Box", Panel, 12f);
         box.Rect.At(Centre, Vector2.Zero, new Vector2(560, 240));
-        m.promptText = Text(box.Node, "Question", "", 28f, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(520, 80), TextAlign.Center);
+        p.promptText = Text(box.Node, "Question", "", 28f, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(520, 80), TextAlign.Center);
         // YES runs what the box asks (set when it opens); NO holds the focus when it opens
-        m.accept = Ui.Button(box.Node, "AcceptButton", "menu.yes", 26f);
-        m.accept.Rect.At(new Vector2(0, 1), new Vector2(30, -28), new Vector2(230, 60));
-        m.accept.NormalColor = Buy;
-        m.cancel = Btn(box.Node, "CancelButton", MenuManager.NoText, new Vector2(1, 1), new Vector2(-30, -28), new Vector2(230, 60), m.ClosePrompt);
-        m.cancelLabel = m.cancel.Node.GetComponentInChildren<Label>();
+        p.accept = Ui.Button(box.Node, "AcceptButton", "menu.yes", 26f);
+        p.accept.Rect.At(new Vector2(0, 1), new Vector2(30, -28), new Vector2(230, 60));
+        p.accept.NormalColor = Buy;
+        p.cancel = Btn(box.Node, "CancelButton", PurchasePrompt.NoText, new Vector2(1, 1), new Vector2(-30, -28), new Vector2(230, 60), m.ClosePrompt);
+        p.cancelLabel = p.cancel.Node.GetComponentInChildren<Label>();
         shade.Node.SetActive(false);
     }
 
@@ -84,12 +87,12 @@ internal static class MenuOverlays
     {
         var shade = Ui.Image(root, "QuitPanel", new Color(0, 0, 0, 170));
         shade.RaycastTarget = true; // a box to answer: no click reaches the screen under it
-        m.quitPanel = shade.Node;
+        m.Quit.quitPanel = shade.Node;
         var box = Ui.Image(shade.Node, "Box", Panel, 12f);
         box.Rect.At(Centre, Vector2.Zero, new Vector2(520, 220));
         Text(box.Node, "Question", "menu.quit.question", 32f, new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(480, 50), TextAlign.Center);
-        m.quitYes = Btn(box.Node, "QuitYes", "menu.quit", new Vector2(0, 1), new Vector2(30, -28), new Vector2(210, 60), m.QuitGame, new Color(150, 40, 40, 240));
-        m.quitNo = Btn(box.Node, "QuitNo", "menu.stay", new Vector2(1, 1), new Vector2(-30, -28), new Vector2(210, 60), m.CancelQuit, Accent);
+        m.Quit.quitYes = Btn(box.Node, "QuitYes", "menu.quit", new Vector2(0, 1), new Vector2(30, -28), new Vector2(210, 60), m.Quit.QuitGame, new Color(150, 40, 40, 240));
+        m.Quit.quitNo = Btn(box.Node, "QuitNo", "menu.stay", new Vector2(1, 1), new Vector2(-30, -28), new Vector2(210, 60), m.Quit.Cancel, Accent);
         shade.Node.SetActive(false);
     }
 
@@ -117,12 +120,12 @@ internal static class MenuOverlays
         bg.RaycastTarget = true;
         m.loadingPanel = bg.Node;
         Text(bg.Node, "Title", "game.title", 64f, Centre, new Vector2(0, -120), new Vector2(800, 90), TextAlign.Center);
-        m.loadingText = Text(bg.Node, "Progress", "menu.loading.start", 26f, Centre, new Vector2(0, 10), new Vector2(600, 40), TextAlign.Center, Caption);
+        m.RaceStart.loadingText = Text(bg.Node, "Progress", "menu.loading.start", 26f, Centre, new Vector2(0, 10), new Vector2(600, 40), TextAlign.Center, Caption);
         var track = Ui.Image(bg.Node, "BarTrack", Inset, 8f);
         track.Rect.At(Centre, new Vector2(0, 60), new Vector2(640, 26));
-        m.loadingBar = Ui.Image(track.Node, "Bar", new Color(90, 180, 255), 8f);
-        m.loadingBar.Fill = FillMethod.Horizontal;
-        m.loadingBar.FillAmount = 0f;
+        m.RaceStart.loadingBar = Ui.Image(track.Node, "Bar", new Color(90, 180, 255), 8f);
+        m.RaceStart.loadingBar.Fill = FillMethod.Horizontal;
+        m.RaceStart.loadingBar.FillAmount = 0f;
         bg.Node.SetActive(false);
     }
 
@@ -131,8 +134,8 @@ internal static class MenuOverlays
         var box = Ui.Image(root, "Notice", new Color(120, 30, 30, 240), 8f);
         // at the foot of the window: over the quick-race strip for a moment, never over the track screen's steppers
         box.Rect.At(Bottom, new Vector2(0, -8), new Vector2(760, 46));
-        m.noticeBox = box.Node;
-        m.notice = Text(box.Node, "Text", "", 22f, Centre, Vector2.Zero, new Vector2(740, 46), TextAlign.Center);
+        m.Notice.noticeBox = box.Node;
+        m.Notice.notice = Text(box.Node, "Text", "", 22f, Centre, Vector2.Zero, new Vector2(740, 46), TextAlign.Center);
         box.Node.SetActive(false);
     }
 
@@ -161,7 +164,7 @@ internal static class MenuOverlays
         var template = Ui.Group(panel, "LevelTemplate").At(Centre, Vector2.Zero, new Vector2(230, 124)).Node;
         var button = template.AddComponent<Button>();
         template.AddComponent<CanvasGroup>();
-        var level = template.AddComponent(new LevelButton { SelectButton = button });
+        var level = template.AddComponent(new LevelButton { SelectButton = button, menu = m });
         var img = Ui.Image(template, "Image", Color.White, 6f);
         img.Rect.At(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(136, 64));
         level.LevelImage = img;
@@ -177,7 +180,7 @@ internal static class MenuOverlays
         template.SetActive(false);
 
         // two cards either side of the centre one fit inside the arrows; the next ones lie past the mask
-        var maker = content.Node.AddComponent(new CreateLevelButtons { template = template, spacing = CardSpacing });
+        var maker = content.Node.AddComponent(new CreateLevelButtons { template = template, spacing = CardSpacing, menu = m });
         var scroller = strip.Node.AddComponent(new UIMagnifyScroller { _scrollingPanel = content, _center = centre });
         m.carousel = scroller;
         m.levelButtons = maker;

@@ -48,9 +48,9 @@ public static class MenuScene
         var turntable = Showroom(s, o.Visuals);
         m.menuVehicles = ShowroomModels.Vehicles(s, turntable, bicycles, shop, o.Visuals);
         m.menuTracks = ShowroomModels.Tracks(TrackCatalog.Embedded(), shop, TrackScene.Name, o.Visuals);
-        m.bodyColors = ShowroomModels.Paints(shop.BodyColors, bicycles, rims: false);
-        m.rims = ShowroomModels.Paints(shop.Rims, bicycles, rims: true);
-        m.maxOpponents = 7;
+        m.PaintShop.bodyColors = ShowroomModels.Paints(shop.BodyColors, bicycles, rims: false);
+        m.PaintShop.rims = ShowroomModels.Paints(shop.Rims, bicycles, rims: true);
+        m.TrackScreen.maxOpponents = 7;
 
         var canvas = Ui.Canvas(s, "Menu");
         canvas.ScaleMode = CanvasScaleMode.Expand;
@@ -62,7 +62,7 @@ public static class MenuScene
         m.mainPanel = main;
         m.vehicleSelectPanel = Column(root, "VehicleSelectPanel");
         Vehicle(m.vehicleSelectPanel, m);
-        m.vehicleStats = Stats(root, m);
+        m.Showroom.vehicleStats = Stats(root, m);
         m.trackSelectPanel = Ui.Group(root, "TrackSelectPanel").Node;
         Track(m.trackSelectPanel, m);
         m.customizePanel = Column(root, "CustomizePanel");
@@ -86,11 +86,12 @@ public static class MenuScene
         var fade = Ui.Image(top.Node, "ScreenFade", Color.Black.WithAlpha(0));
         var tweens = fade.Node.AddComponent<Tweener>();
         tweens.Add(new Tween { Id = MenuManager.FadeTweenId, Kind = TweenKind.Fade, FromValue = 0.6f, ToValue = 0f, Duration = 0.35f, Target = fade.Node });
-        m.screenFade = fade;
+        m.Fade.screenFade = fade;
         canvas.FirstSelected = m.firstMainButton;
         var desktop = OptionsPanel.Build(s);
-        m.openMoreOptions = () => desktop.Open(m.moreOptionsButton);
-        m.moreOptionsShown = () => desktop.IsOpen;
+        var settingsScreen = m.SettingsScreen;
+        settingsScreen.openMoreOptions = () => desktop.Open(settingsScreen.moreOptionsButton);
+        settingsScreen.moreOptionsShown = () => desktop.IsOpen;
 
         OpeningShot(s, main);
 

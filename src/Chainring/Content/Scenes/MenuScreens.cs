@@ -62,28 +62,28 @@ internal static class MenuScreens
         bar.Rect.AnchorMax = new Vector2(1, 0);
         bar.Rect.Pivot = new Vector2(0.5f, 0);
         bar.Rect.SizeDelta = new Vector2(0, 64f);
-        m.BackButton = Btn(root, "BackButton", "menu.back", TopLeft, new Vector2(14, 10), new Vector2(130, 44), m.Back, font: 22f);
-        m.menuState = Text(root, "ScreenTitle", "", 32f, TopLeft, new Vector2(164, 10), new Vector2(520, 44));
+        m.Header.BackButton = Btn(root, "BackButton", "menu.back", TopLeft, new Vector2(14, 10), new Vector2(130, 44), m.Back, font: 22f);
+        m.Header.menuState = Text(root, "ScreenTitle", "", 32f, TopLeft, new Vector2(164, 10), new Vector2(520, 44));
         var coins = Ui.Image(root, "CoinBox", Inset, 8f);
         coins.Rect.At(TopRight, new Vector2(-14, 10), new Vector2(250, 44));
         Text(coins.Node, "CoinSign", "menu.coins", 18f, Left, new Vector2(12, 0), new Vector2(80, 40), colour: Caption);
-        m.playerCurrency = Text(coins.Node, "Balance", "0", 26f, Right, new Vector2(-12, 0), new Vector2(160, 40), TextAlign.Right, Gold);
-        m.cart = Ui.Image(root, "Cart", new Color(120, 80, 20, 230), 8f);
-        m.cart.Rect.At(TopRight, new Vector2(-278, 10), new Vector2(250, 44));
-        Text(m.cart.Node, "CartSign", "menu.cart", 18f, Left, new Vector2(12, 0), new Vector2(80, 40), colour: Caption);
-        m.itemPrice = Text(root, "ItemPrice", "", 26f, TopRight, new Vector2(-290, 10), new Vector2(160, 44), TextAlign.Right, Gold);
+        m.Header.playerCurrency = Text(coins.Node, "Balance", "0", 26f, Right, new Vector2(-12, 0), new Vector2(160, 40), TextAlign.Right, Gold);
+        m.Header.cart = Ui.Image(root, "Cart", new Color(120, 80, 20, 230), 8f);
+        m.Header.cart.Rect.At(TopRight, new Vector2(-278, 10), new Vector2(250, 44));
+        Text(m.Header.cart.Node, "CartSign", "menu.cart", 18f, Left, new Vector2(12, 0), new Vector2(80, 40), colour: Caption);
+        m.Header.itemPrice = Text(root, "ItemPrice", "", 26f, TopRight, new Vector2(-290, 10), new Vector2(160, 44), TextAlign.Right, Gold);
         // one lock sign for the bicycle and the track on show, beside the price
-        m.locked = Ui.Image(root, "Locked", new Color(150, 40, 40, 235), 8f);
-        m.locked.Rect.At(TopRight, new Vector2(-462, 14), new Vector2(130, 36));
-        Text(m.locked.Node, "LockText", "menu.locked", 20f, Centre, Vector2.Zero, new Vector2(130, 36), TextAlign.Center);
+        m.Header.locked = Ui.Image(root, "Locked", new Color(150, 40, 40, 235), 8f);
+        m.Header.locked.Rect.At(TopRight, new Vector2(-462, 14), new Vector2(130, 36));
+        Text(m.Header.locked.Node, "LockText", "menu.locked", 20f, Centre, Vector2.Zero, new Vector2(130, 36), TextAlign.Center);
     }
 
     public static void Arrows(Node root, MenuManager m)
     {
-        m.prevArrow = Btn(root, "PrevArrow", "<", Left, new Vector2(20, 0), new Vector2(64, 120), m.PreviousArrow, font: 44f);
-        m.nextArrow = Btn(root, "NextArrow", ">", Right, new Vector2(-(ColumnWidth + 36), 0), new Vector2(64, 120), m.NextArrow, font: 44f);
-        m.prevArrow.Navigable = false;
-        m.nextArrow.Navigable = false;
+        m.Header.prevArrow = Btn(root, "PrevArrow", "<", Left, new Vector2(20, 0), new Vector2(64, 120), m.PreviousArrow, font: 44f);
+        m.Header.nextArrow = Btn(root, "NextArrow", ">", Right, new Vector2(-(ColumnWidth + 36), 0), new Vector2(64, 120), m.NextArrow, font: 44f);
+        m.Header.prevArrow.Navigable = false;
+        m.Header.nextArrow.Navigable = false;
     }
 
     public static void MainScreen(Node panel, MenuManager m)
@@ -102,20 +102,21 @@ internal static class MenuScreens
 
     public static void Vehicle(Node panel, MenuManager m)
     {
-        m.vehicleName = Text(panel, "VehicleName", "", 40f, new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(380, 54), TextAlign.Center);
-        m.chosenMark = Text(panel, "Chosen", "menu.yourbicycle", 20f, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(380, 28), TextAlign.Center, new Color(120, 220, 130));
+        var v = m.Showroom;
+        v.vehicleName = Text(panel, "VehicleName", "", 40f, new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(380, 54), TextAlign.Center);
+        v.chosenMark = Text(panel, "Chosen", "menu.yourbicycle", 20f, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(380, 28), TextAlign.Center, new Color(120, 220, 130));
         var size = new Vector2(360, 54);
         var a = new Vector2(0.5f, 0);
-        m.selectVehicleButton = Btn(panel, "ChooseButton", "menu.ridethisone", a, new Vector2(0, 120), size, m.ChooseVehicle, Accent);
-        m.toTracksButton = Btn(panel, "TracksButton", "menu.choosetrack", a, new Vector2(0, 186), size, m.TrackSelect);
-        m.customizeButton = Btn(panel, "CustomizeButton", "menu.paint", a, new Vector2(0, 252), size, m.Customize);
-        m.buyVehicleButton = Btn(panel, "BuyVehicleButton", "menu.buy", a, new Vector2(0, 120), size, m.Buy, Buy);
-        m.videoButton = Btn(panel, "VideoButton", "menu.videounlock", a, new Vector2(0, 186), size, m.WatchVideoForVehicle, new Color(128, 92, 16, 240), 22f);
+        v.selectVehicleButton = Btn(panel, "ChooseButton", "menu.ridethisone", a, new Vector2(0, 120), size, m.ChooseVehicle, Accent);
+        v.toTracksButton = Btn(panel, "TracksButton", "menu.choosetrack", a, new Vector2(0, 186), size, m.TrackSelect);
+        v.customizeButton = Btn(panel, "CustomizeButton", "menu.paint", a, new Vector2(0, 252), size, m.Customize);
+        v.buyVehicleButton = Btn(panel, "BuyVehicleButton", "menu.buy", a, new Vector2(0, 120), size, m.Buy, Buy);
+        v.videoButton = Btn(panel, "VideoButton", "menu.videounlock", a, new Vector2(0, 186), size, v.WatchVideoForVehicle, new Color(128, 92, 16, 240), 22f);
         // "Videos left: 3": the count starts a space after the caption ends
-        m.videoCaption = Text(panel, "VideoCaption", "menu.videosleft.caption", 20f, a, new Vector2(-40, 250), new Vector2(200, 30), TextAlign.Right, Caption);
-        m.VideoCount = Text(panel, "VideoCount", "", 22f, a, new Vector2(98, 250), new Vector2(60, 30), colour: Gold);
+        v.videoCaption = Text(panel, "VideoCaption", "menu.videosleft.caption", 20f, a, new Vector2(-40, 250), new Vector2(200, 30), TextAlign.Right, Caption);
+        v.VideoCount = Text(panel, "VideoCount", "", 22f, a, new Vector2(98, 250), new Vector2(60, 30), colour: Gold);
         Text(panel, "Keys", "menu.keys.bicycle", 18f, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(400, 28), TextAlign.Center, Caption);
-        HoldSideways(m.selectVehicleButton, m.toTracksButton, m.customizeButton, m.buyVehicleButton, m.videoButton);
+        HoldSideways(v.selectVehicleButton, v.toTracksButton, v.customizeButton, v.buyVehicleButton, v.videoButton);
     }
 
     public static Node Stats(Node root, MenuManager m)
@@ -134,32 +135,34 @@ internal static class MenuScreens
             bar.FillAmount = 0f;
             rows[i].Bar = bar;
         }
-        m.speed = rows[0].Bar; m.accel = rows[1].Bar; m.handling = rows[2].Bar; m.braking = rows[3].Bar;
+        var v = m.Showroom;
+        v.speed = rows[0].Bar; v.accel = rows[1].Bar; v.handling = rows[2].Bar; v.braking = rows[3].Bar;
         return box.Node;
     }
 
     public static void Track(Node panel, MenuManager m)
     {
+        var t = m.TrackScreen;
         var card = Ui.Image(panel, "TrackCard", Panel, 10f);
         card.Rect.At(Centre, new Vector2(0, 30), new Vector2(880, 560));
         var c = card.Node;
-        m.trackImage = Ui.Image(c, "TrackImage", Color.White, 6f);
-        m.trackImage.Rect.At(TopLeft, new Vector2(24, 24), new Vector2(384, 240));
-        m.trackName = Text(c, "TrackName", "", 36f, TopLeft, new Vector2(432, 22), new Vector2(420, 48));
-        m.trackLength = Text(c, "TrackLength", "", 22f, TopLeft, new Vector2(432, 72), new Vector2(200, 30), colour: Caption);
+        t.trackImage = Ui.Image(c, "TrackImage", Color.White, 6f);
+        t.trackImage.Rect.At(TopLeft, new Vector2(24, 24), new Vector2(384, 240));
+        t.trackName = Text(c, "TrackName", "", 36f, TopLeft, new Vector2(432, 22), new Vector2(420, 48));
+        t.trackLength = Text(c, "TrackLength", "", 22f, TopLeft, new Vector2(432, 72), new Vector2(200, 30), colour: Caption);
         Text(c, "BestCaption", "menu.bestlap", 18f, TopLeft, new Vector2(432, 112), new Vector2(140, 28), colour: Caption);
-        m.bestTime = Text(c, "BestTime", "", 26f, TopLeft, new Vector2(580, 108), new Vector2(200, 34), colour: Gold);
+        t.bestTime = Text(c, "BestTime", "", 26f, TopLeft, new Vector2(580, 108), new Vector2(200, 34), colour: Gold);
         // the medals of the race chosen, in the column left of the records
-        m.medalHeld = Text(c, "MedalHeld", "", 17f, TopLeft, new Vector2(432, 150), new Vector2(160, 24));
+        t.medalHeld = Text(c, "MedalHeld", "", 17f, TopLeft, new Vector2(432, 150), new Vector2(160, 24));
         for (int i = 0; i < MedalBoard.Listed.Length; i++)
         {
             var line = Text(c, "MedalTarget" + (i + 1), "", 15f, TopLeft, new Vector2(432, 176 + i * 24), new Vector2(160, 22));
             line.Color = MedalBoard.Colour(MedalBoard.Listed[i]);
-            m.medalTargets.Add(line);
+            t.medalTargets.Add(line);
         }
         string[] names = { "RACE TYPE", "LAPS", "OPPONENTS", "DIFFICULTY" }; // node names
         string[] captions = { "menu.option.racetype", "menu.option.laps", "menu.option.opponents", "menu.option.difficulty" };
-        Action<int>[] steps = { m.AdjustRaceType, m.AdjustLaps, m.AdjustAiCount, m.AdjustAiDifficulty };
+        Action<int>[] steps = { t.AdjustRaceType, t.AdjustLaps, t.AdjustAiCount, t.AdjustAiDifficulty };
         var values = new Label[4];
         for (int i = 0; i < 4; i++)
         {
@@ -169,12 +172,12 @@ internal static class MenuScreens
             var minus = Btn(c, names[i] + "Minus", "-", TopLeft, new Vector2(240, y), new Vector2(52, 46), () => steps[k](-1), font: 30f);
             values[i] = Text(c, names[i] + "Value", "", 24f, TopLeft, new Vector2(300, y + 6), new Vector2(200, 34), TextAlign.Center);
             var plus = Btn(c, names[i] + "Plus", "+", TopLeft, new Vector2(508, y), new Vector2(52, 46), () => steps[k](+1), font: 30f);
-            m.steppers.Add(minus);
-            m.steppers.Add(plus);
+            t.steppers.Add(minus);
+            t.steppers.Add(plus);
         }
-        m.raceType = values[0]; m.lapCount = values[1]; m.aiCount = values[2]; m.aiDifficulty = values[3];
-        m.raceButton = Btn(c, "RaceButton", "menu.race", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(260, 70), m.Play, Accent, 34f);
-        m.buyTrackButton = Btn(c, "BuyTrackButton", "menu.buytrack", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(260, 70), m.Buy, Buy, 30f);
+        t.raceType = values[0]; t.lapCount = values[1]; t.aiCount = values[2]; t.aiDifficulty = values[3];
+        t.raceButton = Btn(c, "RaceButton", "menu.race", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(260, 70), m.Play, Accent, 34f);
+        t.buyTrackButton = Btn(c, "BuyTrackButton", "menu.buytrack", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(260, 70), m.Buy, Buy, 30f);
         // the ten-best board of the shown track and race type (the top five fit beside the steppers)
         var board = c.AddComponent(new Game.Records.RecordBoardView { menu = m });
         board.caption = Text(c, "RecordsCaption", "records.caption", 18f, TopLeft, new Vector2(596, 172), new Vector2(260, 28), colour: Caption);
@@ -182,6 +185,6 @@ internal static class MenuScreens
             board.lines.Add(Text(c, "Record" + (i + 1), "", 16f, TopLeft, new Vector2(596, 204 + i * 30), new Vector2(270, 26), colour: i == 0 ? Gold : null));
         board.imports = Text(c, "RecordImports", "", 15f, TopLeft, new Vector2(596, 358), new Vector2(270, 24), colour: Caption);
         Text(c, "Keys", "menu.keys.track", 18f, new Vector2(0, 1), new Vector2(30, -30), new Vector2(300, 28), colour: Caption);
-        HoldSideways(m.raceButton, m.buyTrackButton);
+        HoldSideways(t.raceButton, t.buyTrackButton);
     }
 }

@@ -30,9 +30,9 @@ public static class SettingsShot
             menu.PolicyPanel?.SetActive(false);
             if (menu.state != State.Settings) menu.Settings();
             if (!open) return;
-            menu.playerName?.SetTextWithoutNotify("A name far too long for the field");
-            menu.graphicLevel?.Select();
-            if (menu.graphicLevel is { IsOpen: false } d) d.Open();
+            menu.SettingsScreen.playerName?.SetTextWithoutNotify("A name far too long for the field");
+            menu.SettingsScreen.graphicLevel?.Select();
+            if (menu.SettingsScreen.graphicLevel is { IsOpen: false } d) d.Open();
         }
     }
 }

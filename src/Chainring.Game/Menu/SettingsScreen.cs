@@ -1,35 +1,33 @@
-using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
-using Chainring.Game.Framework.Audio;
 using Chainring.Game.Shell;
+using Chainring.Game.Shell.Settings;
 
 namespace Chainring.Game.Menu;
 
 /// <summary>
-/// The settings screen: the player's name, the master volume, the graphics quality, the control scheme and
-/// auto-acceleration. Stored values are put on the widgets at creation, listeners attached on the first frame
-/// (so putting them back writes nothing), and every change is stored at once.
+/// The settings screen: the player's name, the master volume, the graphics quality, the language, the control
+/// scheme and auto-acceleration, each read, checked and applied through the game's settings. Stored values are
+/// put on the widgets at creation, listeners attached on the first frame (so putting them back writes nothing),
+/// and every change is stored at once.
 /// </summary>
-public sealed partial class MenuManager
+public sealed class SettingsScreen : MenuScreen
 {
     public const int PlayerNameLimit = 16;
     public const string NameTooLongKey = "settings.notice.name";
     public const string RestartKey = "settings.notice.restart";
     public const string NoAntialiasingKey = "settings.notice.noaa";
-    public const string TouchScheme = "Touch", OneTouchScheme = "OneTouch", BasicScheme = "Basic", WheelScheme = "Wheel", TiltScheme = "Tilt";
+    public const string TouchScheme = GameSettings.Touch, OneTouchScheme = GameSettings.OneTouch, BasicScheme = GameSettings.Basic,
+        WheelScheme = GameSettings.Wheel, TiltScheme = GameSettings.Tilt;
 
     public InputField? playerName;
     public Slider? masterVolume;
     public Dropdown? graphicLevel;
-    /// <summary>Shadow maps are made anew at once on a quality change (else at the next scene load).</summary>
-    public bool applyExpensiveGraphicChanges = true;
     public Toggle? mobileOneTouch, mobileBasic, mobileWheel;
     public Toggle? mobileAutoAcceleration;
     /// <summary>The language of every shown text (English, 中文), stored and applied at once.</summary>
     public Dropdown? languageChoice;
-
     /// <summary>Opens the desktop's further options; the button that calls it shows only while it is set.</summary>
     public Action? openMoreOptions;
     /// <summary>Whether those options are open over the menu: back then closes them, not the settings.</summary>
@@ -43,29 +41,36 @@ public sealed partial class MenuManager
 
     private int _shownVolume = -1, _shownLevel = -1, _shownTexts = -1;
 
+    private GameSettings Settings => Menu.GameSettings;
+
     /// <summary>The name field takes the keys: a letter typed there is not a menu key (the debug coins' Q).</summary>
     public bool IsTypingName => playerName is { IsEditing: true };
+    public bool MoreOptionsOpen => moreOptionsShown?.Invoke() == true;
 
-    partial void BuildSettingsScreen(Node settingsPanel) => SettingsLayout.Build(settingsPanel, this);
+    /// <summary>Builds the widgets under the settings panel (menu creation, before the stored values are put on them).</summary>
+    internal void Build(Node settingsPanel) => SettingsLayout.Build(settingsPanel, this);
 
-    partial void ApplyStoredSettings()
+    /// <summary>The stored settings onto their widgets (menu creation, after the balance and the indices).</summary>
+    internal void ApplyStored()
     {
-        var store = GameStore.Current;
-        if (masterVolume != null)
-            masterVolume.SetValueWithoutNotify(store.HasKey(PrefKeys.MasterVolume) ? store.GetFloat(PrefKeys.MasterVolume, 1f) : 1f);
-        if (store.HasKey(PrefKeys.GraphicLevel)) SetGraphicsQuality(store.GetInt(PrefKeys.GraphicLevel, QualitySettings.DefaultLevel));
-        if (playerName != null && store.HasKey(PrefKeys.PlayerName))
+        var store = Store;
+        var s = Settings;
+        masterVolume?.SetValueWithoutNotify(s.MasterVolume.Read(store));
+        if (s.GraphicLevel.IsStored(store)) SetGraphicsQuality(store.GetInt(PrefKeys.GraphicLevel, s.GraphicLevel.Default));
+        if (playerName != null && s.PlayerName.IsStored(store))
         {
             // a name stored longer than the field is shown cut, with the notice saying why
-            if (playerName.SetTextWithoutNotify(store.GetString(PrefKeys.PlayerName, "")))
+            if (playerName.SetTextWithoutNotify(s.PlayerName.Read(store)))
                 Log.Warning($"Stored {PrefKeys.PlayerName} is longer than {PlayerNameLimit} characters; the field shows it cut.");
         }
-        mobileAutoAcceleration?.SetIsOnWithoutNotify(store.GetString(PrefKeys.AutoAcceleration, PrefKeys.True) == PrefKeys.True);
+        mobileAutoAcceleration?.SetIsOnWithoutNotify(s.AutoAcceleration.Read(store));
         ShowLanguage();
-        ShowScheme(store.GetString(PrefKeys.MobileControlType, ""));
+        // nothing stored: no scheme is shown chosen
+        ShowScheme(s.ControlScheme.Read(store, whenAbsent: ""));
     }
 
-    partial void AttachSettingsListeners()
+    /// <summary>First frame: the widgets' change listeners.</summary>
+    internal void AttachListeners()
     {
         masterVolume?.onValueChanged.SetListener(_ => SetMasterVolFromSlider());
         playerName?.onEndEdit.SetListener(_ => SetPlayerNameFromInputField());
@@ -83,7 +88,8 @@ public sealed partial class MenuManager
         languageChoice?.onValueChanged.SetListener(SetLanguageFromDropdown);
     }
 
-    partial void UpdateSettingsScreen()
+    /// <summary>Every frame, after the screen is refreshed: the screen's own texts.</summary>
+    internal void Refresh()
     {
         if (moreOptionsButton != null && moreOptionsButton.Node.ActiveSelf != (openMoreOptions != null))
             moreOptionsButton.Node.SetActive(openMoreOptions != null);
@@ -124,34 +130,28 @@ public sealed partial class MenuManager
     public void SetLanguageFromDropdown(int index)
     {
         if (index < 0 || index >= GameTexts.Languages.Length) return;
-        GameTexts.SetLanguage(Runtime, GameTexts.Languages[index]);
+        Settings.Language.Set(Runtime, Store, GameTexts.Languages[index]);
         // the quality line is made from parts: make it again in the new language
         _shownLevel = -1;
     }
 
     public void OpenMoreOptions()
     {
-        ButtonSFX();
+        Menu.ButtonSFX();
         openMoreOptions?.Invoke();
     }
 
     // ---- operations bound to the widgets ----
 
-    /// <summary>Stores the slider's value and has every sound take it now.</summary>
+    /// <summary>Stores the slider's value and has every sound take it now (the mixer every sound goes through).</summary>
     public void SetMasterVolFromSlider()
     {
-        if (masterVolume == null) return;
-        GameStore.Current.SetFloat(PrefKeys.MasterVolume, masterVolume.Value);
-        // the menu may have no sound manager of its own: the mixer every sound goes through takes it anyway
-        if (SoundManager.instance is { } sound) sound.RestoreVolume();
-        else AudioMixer.For(Runtime).MasterVolume = masterVolume.Value;
+        if (masterVolume != null) Settings.MasterVolume.Set(Runtime, Store, masterVolume.Value);
     }
 
     public void SetPlayerNameFromInputField()
     {
-        if (playerName == null) return;
-        GameStore.Current.SetString(PrefKeys.PlayerName, playerName.Text);
-        GameStore.SaveNow();
+        if (playerName != null) Settings.PlayerName.Store(Store, playerName.Text);
     }
 
     public void GetGrahicLevelFromDropdown()
@@ -162,11 +162,9 @@ public sealed partial class MenuManager
     /// <summary>Sets the game's quality level and stores it (a level outside the list is taken as its nearest end).</summary>
     public void SetGraphicsQuality(int level)
     {
-        int clamped = QualitySettings.Clamp(level);
-        if (clamped != level) Log.Warning($"Graphics quality {level} does not exist; using {QualitySettings.Presets[clamped].Name}.");
-        QualitySettings.For(Runtime).SetQualityLevel(clamped, applyExpensiveGraphicChanges);
-        GameStore.Current.SetInt(PrefKeys.GraphicLevel, clamped);
-        GameStore.SaveNow();
+        var setting = Settings.GraphicLevel;
+        int kept = setting.Set(Runtime, Store, level);
+        if (kept != level) Log.Warning($"Graphics quality {level} does not exist; using {QualitySettings.Presets[kept].Name}.");
     }
 
     // each scheme operation stores its scheme whatever the toggle says: the three toggles act as one choice
@@ -176,16 +174,11 @@ public sealed partial class MenuManager
     public void ToggleWheelControl(bool on) => StoreScheme(WheelScheme, save: false);
     public void ToggleTiltControl(bool on) => StoreScheme(TiltScheme, save: false);
 
-    public void ToggleAutoAccel(bool on)
-    {
-        GameStore.Current.SetString(PrefKeys.AutoAcceleration, on ? PrefKeys.True : PrefKeys.False);
-        GameStore.SaveNow();
-    }
+    public void ToggleAutoAccel(bool on) => Settings.AutoAcceleration.Store(Store, on);
 
     private void StoreScheme(string scheme, bool save)
     {
-        GameStore.Current.SetString(PrefKeys.MobileControlType, scheme);
-        if (save) GameStore.SaveNow();
+        Settings.ControlScheme.Store(Store, scheme, saveNow: save);
         ShowScheme(scheme);
     }
 
@@ -196,7 +189,4 @@ public sealed partial class MenuManager
         mobileBasic?.SetIsOnWithoutNotify(scheme == BasicScheme);
         mobileWheel?.SetIsOnWithoutNotify(scheme == WheelScheme);
     }
-
-    /// <summary>The per-frame refresh on its own (its allocation test).</summary>
-    internal void RefreshSettingsForTest() => UpdateSettingsScreen();
 }

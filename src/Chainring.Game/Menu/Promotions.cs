@@ -10,7 +10,7 @@ namespace Chainring.Game.Menu;
 /// host controls (privacy policy, more games, support e-mail) at the lower right, both just above the screen's
 /// bottom strip; a host without those pages hides them by its answer.
 /// </summary>
-public sealed partial class MenuManager
+public sealed class Promotions : MenuScreen
 {
     public const string PolicyWidgetName = "PolicyButton", MoreGameWidgetName = "MoreGameButton", EmailWidgetName = "EmailLabel";
     /// <summary>Canvas units from the bottom of the main screen to the promotions' lower edge (the level strip is 170 high).</summary>
@@ -21,7 +21,8 @@ public sealed partial class MenuManager
     public MoreGameManager? moreGameManager;
     public EmailManager? emailManager;
 
-    partial void BuildPromotions(Node mainPanel)
+    /// <summary>Builds the social buttons and host widgets on the main screen (menu creation).</summary>
+    internal void Build(Node mainPanel)
     {
         var social = Ui.Group(mainPanel, "SocialButtons");
         social.At(new Vector2(0f, 1f), new Vector2(16f, -PromotionsBottom), new Vector2(3f * 222f, 44f));
