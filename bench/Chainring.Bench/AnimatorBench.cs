@@ -15,6 +15,7 @@ public static class AnimatorBench
     public static (double msPerFrame, long bytesPerFrame) Run(int riders, int frames)
     {
         var rt = new Runtime(true);
+        SeededRandom.Install(rt, SeededRandom.DefaultSeed);
         var s = rt.NewEmptyScene("AnimatorBench");
         for (int i = 0; i < riders; i++)
         {

@@ -136,6 +136,7 @@ static class HudBench
     public static (double WithMs, double WithBytes, double WithoutMs, double WithoutBytes) Run(int frames)
     {
         var rt = new Runtime(headless: true);
+        SeededRandom.Install(rt, SeededRandom.DefaultSeed);
         rt.Services.Set<Chainring.Engine.Rendering.IGuiPainter>(new NullPainter());
         var race = TrackScene.Build(rt.Scene);
         const float dt = 1f / 60f;
@@ -167,6 +168,7 @@ static class RideBench
     public static Result Run(int bicycles, float seconds)
     {
         var rt = new Runtime(headless: true);
+        SeededRandom.Install(rt, SeededRandom.DefaultSeed);
         var input = new ScriptedInput();
         // ride in wide circles, far enough apart never to meet, so steering, lean and both wheels all work
         input.SetAxis("Vertical", 1f);

@@ -17,6 +17,7 @@ public static class RiderBench
     public static (double msPerFrame, long bytesPerFrame) Run(int riders, int frames)
     {
         var rt = new Runtime(true);
+        SeededRandom.Install(rt, SeededRandom.DefaultSeed);
         var s = rt.NewEmptyScene("RiderBench");
         for (int i = 0; i < riders; i++)
         {

@@ -19,6 +19,7 @@ static class StateDigest
     public static void Run(float seconds)
     {
         var rt = new Runtime(headless: true);
+        SeededRandom.Install(rt, SeededRandom.DefaultSeed);
         var input = new ScriptedInput();
         input.SetAxis("Vertical", 1f);
         input.SetAxis("Horizontal", 0.15f);

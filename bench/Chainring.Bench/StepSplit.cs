@@ -14,6 +14,7 @@ static class StepSplit
     public static void Run(int bicycles, float seconds, bool print = true)
     {
         var rt = new Runtime(headless: true);
+        SeededRandom.Install(rt, SeededRandom.DefaultSeed);
         var input = new ScriptedInput();
         input.SetAxis("Vertical", 1f);
         input.SetAxis("Horizontal", 0.15f);

@@ -39,7 +39,6 @@ public sealed partial class Animator : Component
     public bool IsBound => _bound;
     /// <summary>True while OnAnimatorIK calls are being made.</summary>
     public bool InIKPass => _inIK;
-    public int LayerCount => _controller?.Layers.Count ?? 0;
 
     // ---- parameters ----
     public void SetFloat(string name, float value)

@@ -57,9 +57,6 @@ public readonly struct AnimatorStateInfo
     }
 
     public string Name => State.Name;
-    /// <summary>Time in clip lengths: 1 is the end of a one-shot clip.</summary>
-    public float NormalizedTime => Time / Length;
-    public bool IsName(string name) => State.Name == name;
 }
 
 /// <summary>Logic attached to a state; shared by every animator using the controller, so keep it stateless.</summary>
@@ -338,8 +335,6 @@ public sealed class Pose
         PosSet = new bool[n];
     }
 
-    public int BoneCount => Rot.Length;
-
     internal void Reset()
     {
         Array.Copy(_bindRot, Rot, Rot.Length);
@@ -348,9 +343,6 @@ public sealed class Pose
         Array.Clear(PosSet);
     }
 
-    public Quaternion BindRotation(int bone) => _bindRot[bone];
-    public Vector3 BindPosition(int bone) => _bindPos[bone];
-    public Quaternion GetRotation(int bone) => Rot[bone];
     public Vector3 GetPosition(int bone) => Pos[bone];
 
     /// <summary>Sets a bone's local rotation outright.</summary>

@@ -84,8 +84,6 @@ public sealed class AudioMixer
     /// <summary>The listener 3D sounds are heard from: the most recently enabled one.</summary>
     public AudioListener? Listener => _listeners.Count > 0 ? _listeners[^1] : null;
 
-    /// <summary>Voices playing or waiting to start (sources and one-shots).</summary>
-    public int ActiveVoiceCount { get { Sync(); return _active.Count; } }
 
     public AudioMixer(int sampleRate = DefaultSampleRate) : this(null, sampleRate) { }
 

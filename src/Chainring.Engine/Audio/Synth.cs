@@ -38,7 +38,6 @@ public static class Synth
 
     public static int FramesFor(float seconds, int rate = Rate) => Math.Max(0, (int)MathF.Round(seconds * rate));
 
-    public static float[] Silence(float seconds, int rate = Rate) => new float[FramesFor(seconds, rate)];
 
     // ---- oscillators ----
     /// <summary>One sample of a waveform at <paramref name="phase"/> in cycles. Square uses <paramref name="duty"/> as its high fraction.</summary>

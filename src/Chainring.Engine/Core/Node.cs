@@ -18,7 +18,9 @@ public sealed class Node
     private Quaternion _worldRot = Quaternion.Identity;
 
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    /// <summary>The tag every node starts with.</summary>
+    public const string Untagged = "Untagged";
+    public string Tag { get; set; } = Untagged;
     public int Layer { get; set; }
     public Node? Parent { get; private set; }
     public Scene Scene { get; internal set; }

@@ -153,11 +153,8 @@ public sealed class Runtime : IDisposable
         yield return 1f;
     }
 
-    public int SceneCount => _sceneOrder.Count;
-
     public string? SceneNameAt(int index) => index >= 0 && index < _sceneOrder.Count ? _sceneOrder[index] : null;
 
-    public bool HasScene(string name) => _sceneBuilders.ContainsKey(name);
 
     /// <summary>Switches scene at the end of this frame.</summary>
     public void LoadScene(string name)
@@ -186,9 +183,6 @@ public sealed class Runtime : IDisposable
         _pendingLoad = null;
         return _staged = new SceneLoadOperation(name);
     }
-
-    /// <summary>The background load under way, if any.</summary>
-    public SceneLoadOperation? StagedLoad => _staged;
 
     private void CancelStagedLoad()
     {

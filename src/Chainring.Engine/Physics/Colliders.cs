@@ -91,6 +91,15 @@ public struct RaycastHit
     public Collider Collider;
 }
 
+/// <summary>The layers' names as scenes and stored data spell them.</summary>
+public static class LayerNames
+{
+    public const string Default = "Default";
+    public const string IgnoreRaycast = "Ignore Raycast";
+    public const string IgnoreCollision = "IgnoreCollision";
+    public const string Car = "Car";
+}
+
 /// <summary>Named collision layers; a mask is a bit set of layer numbers.</summary>
 public static class Layers
 {
@@ -104,10 +113,10 @@ public static class Layers
 
     static Layers()
     {
-        Names[Default] = "Default";
-        Names[IgnoreRaycast] = "Ignore Raycast";
-        Names[IgnoreCollision] = "IgnoreCollision";
-        Names[Car] = "Car";
+        Names[Default] = LayerNames.Default;
+        Names[IgnoreRaycast] = LayerNames.IgnoreRaycast;
+        Names[IgnoreCollision] = LayerNames.IgnoreCollision;
+        Names[Car] = LayerNames.Car;
     }
 
     public static int NameToLayer(string name)
@@ -116,6 +125,5 @@ public static class Layers
         return -1;
     }
 
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] ?? "" : "";
     public static int Mask(params int[] layers) { int m = 0; foreach (var l in layers) m |= 1 << l; return m; }
 }

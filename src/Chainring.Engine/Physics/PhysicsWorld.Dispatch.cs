@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 
 namespace Chainring.Engine.Physics;
@@ -7,8 +8,8 @@ namespace Chainring.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     // sized for a full field in the race's triggers, so the sets do not grow in the middle of a race
-    private HashSet<(Collider Trigger, Collider Other)> _prevOverlaps = new(64);
-    private HashSet<(Collider Trigger, Collider Other)> _curOverlaps = new(64);
+    private HashSet<(Collider Trigger, Collider Other)> _prevOverlaps = new(64, PairComparer.Instance);
+    private HashSet<(Collider Trigger, Collider Other)> _curOverlaps = new(64, PairComparer.Instance);
     private readonly List<(Collider Trigger, Collider Other)> _eventScratch = new(64);
 
     private void DispatchContacts()
@@ -77,5 +78,18 @@ public sealed partial class PhysicsWorld
             _scene.DispatchTrigger(body != null ? body.Node : other.Node, trig, enter: false);
         }
         (_prevOverlaps, _curOverlaps) = (_curOverlaps, _prevOverlaps);
+    }
+
+    // the pairs compare by reference; the tuple's default comparer would build the colliders' own comparer the
+    // first time a trigger overlap lasts two steps (allocating, in the middle of a race)
+    private sealed class PairComparer : IEqualityComparer<(Collider Trigger, Collider Other)>
+    {
+        public static readonly PairComparer Instance = new();
+
+        public bool Equals((Collider Trigger, Collider Other) x, (Collider Trigger, Collider Other) y) =>
+            ReferenceEquals(x.Trigger, y.Trigger) && ReferenceEquals(x.Other, y.Other);
+
+        public int GetHashCode((Collider Trigger, Collider Other) p) =>
+            HashCode.Combine(RuntimeHelpers.GetHashCode(p.Trigger), RuntimeHelpers.GetHashCode(p.Other));
     }
 }

@@ -25,6 +25,17 @@ public sealed partial class PhysicsWorld
         proxy is RigidBodyShape { RigidBody.Tag: Collider sc } ? sc
         : proxy is Shape s && _shapeToCollider.TryGetValue(s.ShapeId, out var c) ? c : null;
 
+    // Static bodies are tagged with their collider from creation, before their shapes go in. Two of them never
+    // touch, so their pairs stay out of the tree's pair set: otherwise every overlapping pair of scenery and track
+    // shapes is walked each step, and the set grows and shrinks as racers pass (a large array each time).
+    private static bool TreePairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        return ba != bb && !(ba.Tag is Collider && bb.Tag is Collider);
+    }
+
     private sealed class LayerFilter : IBroadPhaseFilter
     {
         private readonly PhysicsWorld _w;

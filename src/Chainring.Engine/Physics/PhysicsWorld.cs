@@ -31,12 +31,12 @@ public sealed partial class PhysicsWorld : IDisposable
         set => _world.Gravity = value;
     }
 
-    public int BodyCount => _bodies.Count;
-
     /// <summary>The solver world, for joints.</summary>
     internal World Jitter => _world;
 
     private const int ContactKeysCapacity = 16;
+    // bodies a race scene holds (bicycles, riders' ragdolls, props), for the solver's per-body look-up
+    private const int BodyRoom = 512;
 
     internal PhysicsWorld(Scene scene)
     {
@@ -48,9 +48,11 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = new JVector(0, -9.81f, 0),
             AllowDeactivation = true,
         };
+        _world.DynamicTree.Filter = TreePairFilter;
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new TriggerFilter(this);
         _world.PreSubStep += OnPreSubStep;
+        SolverRoom.Prepare(_world, BodyRoom);
         for (int i = 0; i < 32; i++) _layerMasks[i] = ~0;
         // touches the static world only
         for (int i = 0; i < 32; i++) IgnoreLayerCollision(Layers.IgnoreCollision, i, true);
@@ -61,6 +63,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (rb.Body != null) return;
         var b = _world.CreateRigidBody();
+        SolverRoom.Prepare(b);
         b.Damping = (0f, 0f);
         b.Tag = rb;
         rb.Body = b;
@@ -167,6 +170,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void AddStatic(Collider c)
     {
         var b = _world.CreateRigidBody();
+        SolverRoom.Prepare(b, c is MeshCollider ? SolverRoom.PerMesh : SolverRoom.PerBody);
         b.Tag = c;
         b.Position = c.Node.TransformPoint(c.Center);
         b.Orientation = c.Node.Rotation;

@@ -156,8 +156,6 @@ public sealed class RigidBody : Component
         return (Vector3)d.Velocity + Vector3.Cross(d.AngularVelocity, worldPoint - (Vector3)d.Position);
     }
 
-    public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(Node.TransformPoint(localPoint));
-
     // ---- forces: velocity changes are gathered and applied just before the world step ----
     public void AddForce(Vector3 f, ForceMode mode = ForceMode.Force)
     {
@@ -189,13 +187,6 @@ public sealed class RigidBody : Component
     }
 
     public void AddRelativeTorque(Vector3 t, ForceMode mode = ForceMode.Force) => AddTorque(Vector3.Transform(t, Rotation), mode);
-
-    public void AddForceAtPosition(Vector3 f, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
-    {
-        if (Body == null || IsKinematic) return;
-        AddForce(f, mode);
-        AddTorque(Vector3.Cross(worldPoint - (Vector3)Body.Position, f), mode);
-    }
 
     /// <summary>Immediate impulse at a world point (used from inside substeps).</summary>
     internal void ApplyImpulseNow(Vector3 j, Vector3 worldPoint)

@@ -148,6 +148,7 @@ public static unsafe class WindowHost
         // machine still shoots the same moment of the game
         float shotClock = 0f;
         bool drawing = false;
+        var settle = new SettleAfterLoad(runtime);
         try
         {
             while (!Raylib.WindowShouldClose())
@@ -186,6 +187,7 @@ public static unsafe class WindowHost
                 drawing = false;
                 runtime.Timings.Total = lastFrameMs = FrameTimings.Since(ref frameMark);
                 if (options.AfterFrame != null && !options.AfterFrame(runtime.Timings)) break;
+                settle.AfterFrame();
                 if (done || runtime.QuitRequested) break;
             }
         }
@@ -198,6 +200,7 @@ public static unsafe class WindowHost
         }
         finally
         {
+            settle.Dispose();
             runtime.RemoveInputSource(input);
             runtime.Services.Remove<WindowControl>();
             runtime.Renderer = previousRenderer;

@@ -87,6 +87,17 @@ public static unsafe class FontAtlas
         public required byte[] LatinData;
         public byte[]? CjkData;
         public required GlyphPlan Plan;
+        /// <summary>Each planned codepoint's place: the Latin glyphs, then the CJK ones.</summary>
+        public Dictionary<int, int> Index => _index ??= IndexOf(Plan);
+        private Dictionary<int, int>? _index;
+    }
+
+    internal static Dictionary<int, int> IndexOf(GlyphPlan plan)
+    {
+        var index = new Dictionary<int, int>(plan.FromLatin.Length + plan.FromCjk.Length);
+        foreach (var cp in plan.FromLatin) index[cp] = index.Count;
+        foreach (var cp in plan.FromCjk) index[cp] = index.Count;
+        return index;
     }
 
     /// <summary>Reads the font files and plans the glyphs (no GPU work). Null: raylib's default font must do.</summary>
@@ -132,13 +143,17 @@ public static unsafe class FontAtlas
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
         public Image Atlas;
+        public long AtlasTexels => (long)Atlas.Width * Atlas.Height;
+        public string AtlasSize => $"{Atlas.Width}x{Atlas.Height}";
+        public int CodepointAt(int i) => Glyphs[i].Value;
     }
 
-    /// <summary>Rasterises every planned glyph at <paramref name="size"/> pixels into one atlas and uploads it.</summary>
-    internal static bool TryBuild(Sources sources, int size, out Font font)
+    /// <summary>Rasterises every planned glyph (or those <paramref name="only"/> marks, by <see cref="Sources.Index"/>)
+    /// at <paramref name="size"/> pixels into one atlas and uploads it.</summary>
+    internal static bool TryBuild(Sources sources, int size, out Font font, bool[]? only = null)
     {
         font = Raylib.GetFontDefault();
-        var raster = Rasterise(sources, size);
+        var raster = Rasterise(sources, size, only);
         if (raster == null) return false;
         font = Upload(raster);
         return true;
@@ -148,13 +163,15 @@ public static unsafe class FontAtlas
     /// The CPU half of a build (glyphs and their atlas image): touches no GL, so any thread may run it.
     /// Null when no glyph could be rendered.
     /// </summary>
-    internal static Raster? Rasterise(Sources sources, int size)
+    internal static Raster? Rasterise(Sources sources, int size, bool[]? only = null)
     {
         var plan = sources.Plan;
-        int total = plan.FromLatin.Length + plan.FromCjk.Length;
-        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
-        int n = LoadGlyphs(sources.LatinData, size, plan.FromLatin, glyphs, 0);
-        if (sources.CjkData != null) n = LoadGlyphs(sources.CjkData, size, plan.FromCjk, glyphs, n);
+        var latin = only == null ? plan.FromLatin : Pick(plan.FromLatin, 0, only);
+        var cjk = only == null ? plan.FromCjk : Pick(plan.FromCjk, plan.FromLatin.Length, only);
+        int total = latin.Length + cjk.Length;
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(Math.Max(1, total) * sizeof(GlyphInfo)));
+        int n = LoadGlyphs(sources.LatinData, size, latin, glyphs, 0);
+        if (sources.CjkData != null) n = LoadGlyphs(sources.CjkData, size, cjk, glyphs, n);
         if (n == 0)
         {
             Raylib.MemFree(glyphs);
@@ -173,6 +190,15 @@ public static unsafe class FontAtlas
     }
 
     private const int Padding = 4;
+
+    // the codepoints of one font's share of the plan that the mask marks (the share starts at 'first' in it)
+    private static int[] Pick(int[] codepoints, int first, bool[] only)
+    {
+        var picked = new List<int>(codepoints.Length);
+        for (int i = 0; i < codepoints.Length; i++)
+            if (first + i < only.Length && only[first + i]) picked.Add(codepoints[i]);
+        return picked.ToArray();
+    }
 
     /// <summary>The GL half: the atlas image becomes a texture (main thread only).</summary>
     internal static Font Upload(Raster r)

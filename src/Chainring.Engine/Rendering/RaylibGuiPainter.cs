@@ -33,6 +33,13 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
         _ownsFallback = ownsFallback;
         _sources = sources;
         _cache = renderer.Cache;
+        if (sources != null)
+            foreach (var job in _jobs)
+                if (job.Pixels >= GlyphSubset.From)
+                {
+                    job.Subset = new GlyphSubset(sources.Index);
+                    job.Only = new bool[job.Subset.Count];
+                }
     }
 
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -63,24 +70,30 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
         return l.ToArray();
     }
 
-    private Font FontFor(float size, out bool trueType)
+    private Font FontFor(float size, ReadOnlySpan<char> text, out bool trueType)
     {
         trueType = false;
         if (_sources == null) { trueType = _ownsFallback; return _fallback; }
         int px = AtlasSize(size);
         long frame = ++_uses;
-        if (_atlases.TryGetValue(px, out var f)) { _lastUse[px] = frame; trueType = true; return f; }
-        if (TakeFinished(px, out f)) { _lastUse[px] = frame; trueType = true; return f; }
-        // a new size is rasterised on a worker (a big one takes a frame or more); until it is ready the text is
-        // drawn from the nearest atlas there is, scaled. Only the very first atlas is built in the frame.
+        var subset = px >= GlyphSubset.From ? JobFor(px).Subset : null;
+        bool held = subset == null || subset.Want(text);
+        if (held && _atlases.TryGetValue(px, out var f)) { _lastUse[px] = frame; trueType = true; return f; }
+        if (TakeFinished(px, out f) && (subset == null || subset.Want(text))) { _lastUse[px] = frame; trueType = true; return f; }
+        // a new size (or a large one's new glyphs) is rasterised on a worker (a big one takes a frame or more);
+        // until it is ready the text is drawn from the nearest atlas there is, scaled. Only the very first atlas
+        // is built in the frame.
         if (_atlases.Count > 0)
         {
             StartBuild(px);
             trueType = true;
-            return Nearest(px);
+            return Nearest(px, subset != null);
         }
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        if (!FontAtlas.TryBuild(_sources, px, out f)) { trueType = _ownsFallback; return _fallback; }
+        var only = subset != null ? JobFor(px).Only : null;
+        if (only != null) subset!.CopyWanted(only);
+        if (!FontAtlas.TryBuild(_sources, px, out f, only)) { trueType = _ownsFallback; return _fallback; }
+        if (only != null) subset!.Took(only);
         Built(px, f, clock.Elapsed.TotalMilliseconds, frame);
         trueType = true;
         return f;
@@ -88,7 +101,13 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
 
     private void Built(int px, Font f, double ms, long frame)
     {
-        if (_atlases.Count >= AtlasesKept) EvictLeastRecentlyUsed();
+        if (_atlases.Remove(px, out var old))
+        {
+            // a large size's atlas with more glyphs replaces the last one: what was drawn with it goes out first
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(old);
+        }
+        else if (_atlases.Count >= AtlasesKept) EvictLeastRecentlyUsed();
         BuildMilliseconds += ms;
         if (_builds.Count < _builds.Capacity) _builds.Add((px, ms));
         _atlases[px] = f;
@@ -105,11 +124,14 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
         public volatile bool Running, Done;
         // a size that could not be rasterised is not tried again every frame
         public bool Failed;
+        // a large size: the glyphs its atlas holds, and the mask a build rasterises (copied when it starts)
+        public GlyphSubset? Subset;
+        public bool[]? Only;
 
         public void Execute()
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            try { Raster = FontAtlas.Rasterise(Sources!, Pixels); }
+            try { Raster = FontAtlas.Rasterise(Sources!, Pixels, Only); }
             catch (Exception) { Raster = null; }
             Milliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             Done = true;
@@ -132,6 +154,7 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
     {
         var job = JobFor(px);
         if (job.Running || job.Failed) return;
+        if (job.Subset != null) job.Subset.CopyWanted(job.Only!);
         job.Sources = _sources;
         job.Raster = null;
         job.Done = false;
@@ -153,21 +176,24 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
         job.Raster = null;
         if (raster == null) { job.Failed = true; return false; }
         f = FontAtlas.Upload(raster);
+        job.Subset?.Took(job.Only!);
         Built(px, f, job.Milliseconds, _uses);
         return true;
     }
 
-    private Font Nearest(int px)
+    private Font Nearest(int px, bool fullOnly)
     {
         Font best = default;
         int bestGap = int.MaxValue;
         foreach (var kv in _atlases)
         {
+            // a large size's stand-in must have every glyph: only a full atlas has
+            if (fullOnly && kv.Key >= GlyphSubset.From) continue;
             // a larger atlas drawn smaller stays sharp: prefer it at equal distance
             int gap = kv.Key >= px ? kv.Key - px : 2 * (px - kv.Key);
             if (gap < bestGap) { bestGap = gap; best = kv.Value; }
         }
-        return best;
+        return bestGap == int.MaxValue && fullOnly ? Nearest(px, false) : best;
     }
 
     /// <summary>Waits for atlases being built and keeps them (before a screenshot, or in a test).</summary>
@@ -189,6 +215,7 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
         Raylib.UnloadFont(_atlases[oldest]);
         _atlases.Remove(oldest);
         _lastUse.Remove(oldest);
+        if (oldest >= GlyphSubset.From) JobFor(oldest).Subset?.Forget();
     }
 
     public void FinishPendingAtlases()
@@ -244,7 +271,7 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
     public void DrawText(ReadOnlySpan<char> text, float x, float y, float size, Color color)
     {
         if (text.IsEmpty || !(size > 0f)) return;
-        var font = FontFor(size, out bool trueType);
+        var font = FontFor(size, text, out bool trueType);
         // whole pixels keep the glyphs on the atlas grid, hence sharp
         var at = new Vector2(MathF.Round(x), MathF.Round(y));
         fixed (byte* p = Encode(text))
@@ -256,7 +283,7 @@ public sealed unsafe class RaylibGuiPainter : IGuiPainter, IDisposable
     public Vector2 MeasureText(ReadOnlySpan<char> text, float size)
     {
         if (text.IsEmpty || !(size > 0f)) return new Vector2(0, size);
-        var font = FontFor(size, out bool trueType);
+        var font = FontFor(size, text, out bool trueType);
         fixed (byte* p = Encode(text))
             return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size, trueType));
     }

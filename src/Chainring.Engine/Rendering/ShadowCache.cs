@@ -113,8 +113,6 @@ internal sealed class ShadowCache
         Builds++;
     }
 
-    /// <summary>Forgets the still layer (a new scene, a new GL target): the next frame draws it.</summary>
-    public void Invalidate() => _valid = false;
 
     /// <summary>Notes the texels a moving caster's world box covers, merged with a rectangle it mostly overlaps.</summary>
     public void AddCaster(Vector3 centre, Vector3 extents)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Chainring.Engine.Core;
 using RlColor = Raylib_cs.Color;
@@ -159,6 +160,9 @@ internal sealed class ShadowMap : IDisposable
         return x ^ (x >> 31);
     }
 
+    // compiled optimised from the start: re-compiled later, its clearing call (a still layer's redraw only) would
+    // bind anew on its first run in the middle of a race, allocating as it does
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Begin(uint fbo, Camera3D dummy, bool clear)
     {
         var target = new RenderTexture2D

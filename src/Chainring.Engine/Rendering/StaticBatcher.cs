@@ -63,7 +63,6 @@ internal sealed class StaticBatcher
     private readonly List<Chunk> _chunks = new();
 
     public IReadOnlyList<Chunk> Chunks => _chunks;
-    public int MemberCount => _index.Count;
     /// <summary>Times the batch was built or partly rebuilt for the current scene.</summary>
     public int Builds { get; private set; }
 

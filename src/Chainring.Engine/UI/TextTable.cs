@@ -53,12 +53,6 @@ public sealed class TextTable
         Changed?.Invoke();
     }
 
-    public IReadOnlyDictionary<string, string>? TableOf(string code)
-    {
-        int i = _codes.IndexOf(code);
-        return i < 0 ? null : _tables[i];
-    }
-
     public bool Has(string key)
     {
         for (int i = 0; i < _tables.Count; i++)

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Vehicles;
-using Chainring.Game.Race;
 using Chainring.Game.Shell;
 
 namespace Chainring.Game.Bicycle;
@@ -18,7 +18,7 @@ public sealed partial class Bicycle_Code
     private GameFlags Flags => _flags ??= GameFlags.Of(Runtime);
 
     /// <summary>The player's bicycle: its crash is the game-wide flag and its revive goes to the race.</summary>
-    public bool IsPlayerBike => Node.Tag == PlayerTag;
+    public bool IsPlayerBike => Node.Tag == Tags.Player;
 
     /// <summary>Crashed as the bicycle's own tests see it: the game-wide flag for the player's bicycle, its own flag otherwise.</summary>
     public bool IsCrashed => IsPlayerBike ? Flags.sv_bcrashed : crashed;
@@ -59,11 +59,17 @@ public sealed partial class Bicycle_Code
     /// <summary>Crash now (stuck timer, off-track volume).</summary>
     public void CrashBike() => CrashAction();
 
-    /// <summary>Unsubscribes itself, then (the player's bicycle) asks the race manager for the revive prompt.</summary>
+    /// <summary>
+    /// Once per crash (the first step crashed since the bicycle was last put back). The race listens on the
+    /// player's bicycle for its revive prompt; the bicycle itself knows nothing of races.
+    /// </summary>
+    [field: NoClone] public event Action<Bicycle_Code>? Crashed;
+
+    /// <summary>Unsubscribes itself, then tells whoever listens that this bicycle crashed.</summary>
     public void Revive()
     {
         onCrashed -= ReviveEntry;
-        if (IsPlayerBike && RaceManager.instance != null) RaceManager.instance.RevivePopUp();
+        Crashed?.Invoke(this);
     }
 
     /// <summary>Puts the bicycle back at the last checkpoint passed, standing still.</summary>
@@ -94,7 +100,7 @@ public sealed partial class Bicycle_Code
         if (place)
         {
             // put back on the ground, not on a lift's deck it was carried by
-            GetComponent<Scenery.Parenting>()?.Detach();
+            GetComponent<IRidesAlong>()?.Detach();
             Node.Position = position;
             Node.Rotation = rotation;
         }
@@ -123,7 +129,7 @@ public sealed partial class Bicycle_Code
 
     protected override void OnContactStay(Contact contact)
     {
-        if (contact.Collider.Node.Tag == "Player") return;
+        if (contact.Collider.Node.Tag == Tags.Player) return;
         if (bikeSpeed < 0.15f)
         {
             ResetTimer += Time.DeltaTime;
@@ -135,10 +141,4 @@ public sealed partial class Bicycle_Code
         }
         else ResetTimer = 0f;
     }
-}
-
-/// <summary>What the bicycle needs of the racer's statistics record: where to respawn.</summary>
-public interface IRespawnPoint
-{
-    Node? lastPassedCheckpoint { get; }
 }

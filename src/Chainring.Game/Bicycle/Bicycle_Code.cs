@@ -7,7 +7,6 @@ using Chainring.Game.Framework.Vehicles;
 using Chainring.Game.Kits;
 using Chainring.Game.Rider;
 using Chainring.Game.Shell;
-using Chainring.Game.Input;
 
 namespace Chainring.Game.Bicycle;
 
@@ -20,7 +19,6 @@ namespace Chainring.Game.Bicycle;
 public sealed partial class Bicycle_Code : Component, IRaceVehicle
 {
     public delegate void OnCrashed();
-    public const string PlayerTag = "Player";
 
     // ---- per-instance settings ----
     public WheelCollider coll_frontWheel = null!;
@@ -80,13 +78,10 @@ public sealed partial class Bicycle_Code : Component, IRaceVehicle
     // for tests and the HUD
     public int CrashSubscriberCount => onCrashed?.GetInvocationList().Length ?? 0;
     public float TempMaxWheelAngle => tempMaxWheelAngle;
-    public bool IsFrontWheelInAir => isFrontWheelInAir;
-    public float TmpMassShift => tmpMassShift;
     public float NormalFrontSuspSpring => normalFrontSuspSpring;
     public float NormalRearSuspSpring => normalRearSuspSpring;
     public float SpringWeakness => springWeakness;
     public bool ForgeBlocked => forgeBlocked;
-    public float RearBrakeAddon => rearBrakeAddon;
     public float BaseDistance => baseDistance;
     public RigidBody Body => rb;
 
@@ -146,7 +141,7 @@ public sealed partial class Bicycle_Code : Component, IRaceVehicle
     {
         biker = GetComponentInChildren<RiderRagdoll>() ?? Scene.FindFirst<RiderRagdoll>()!;
         SetCrashed(false);
-        if (IsPlayerBike && GameManager.instance != null) GameManager.instance.PlayerBike = this;
+        if (IsPlayerBike && Runtime.Services.Get<GameManager>() is { } game) game.PlayerBike = this;
     }
 
     protected override void OnFrame()

@@ -52,7 +52,6 @@ public sealed class BikeController : Component
     public float Revs { get; private set; }
     public float AccelInput { get; private set; }
     public int CurrentGear => m_GearNum;
-    public float GearFactor => m_GearFactor;
     public float CurrentTorque => m_CurrentTorque;
 
     private RigidBody Body => m_Rigidbody ??= GetComponent<RigidBody>()!;

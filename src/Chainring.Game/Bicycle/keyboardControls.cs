@@ -1,8 +1,8 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Physics;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Progress;
-using Chainring.Game.Input;
 
 namespace Chainring.Game.Bicycle;
 
@@ -81,7 +81,7 @@ public sealed class keyboardControls : Component
             brakezone = true;
             Invoke(_stopBraking ??= StopBraking, zone.brakeTime);
         }
-        if (other.Node.Tag == "OffTrack") Bike.CrashBike();
+        if (other.Node.Tag == Tags.OffTrack) Bike.CrashBike();
     }
 
     public void StopBraking()

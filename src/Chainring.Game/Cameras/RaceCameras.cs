@@ -4,7 +4,6 @@ using Chainring.Engine.Maths;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.Framework.Cameras;
-using Chainring.Game.Race;
 
 namespace Chainring.Game.Cameras;
 
@@ -16,8 +15,9 @@ public sealed class FinishCamera : Component, IFinishCamera
     public float duration = 3f;
     public readonly List<Node> CamPositions = new();
     public Node? currentCam;
-    /// <summary>Draws the shot (0 .. count−1, exclusive upper bound); the scene's seeded source by default.</summary>
+    /// <summary>Draws the shot (0 .. count−1, exclusive upper bound); the game's seeded source by default.</summary>
     public Func<int, int, int>? pick;
+    [NoClone] private Func<int, int, int>? _seededPick;
 
     private Vector3 _fromPos;
     private Quaternion _fromRot;
@@ -43,7 +43,11 @@ public sealed class FinishCamera : Component, IFinishCamera
         }
     }
 
-    protected override void OnStart() => FindCamera();
+    protected override void OnStart()
+    {
+        _seededPick = SeededRandom.Of(Runtime).Next;
+        FindCamera();
+    }
 
     private void FindCamera()
     {
@@ -57,7 +61,7 @@ public sealed class FinishCamera : Component, IFinishCamera
         if (camscript != null) camscript.ShowRider = true;
         if (playercam == null || playercam.Node.Destroyed) FindCamera();
         if (playercam == null || CamPositions.Count < 2) return;
-        currentCam = CamPositions[PickShot(CamPositions.Count, pick ?? (Runtime.Services.Get<Random>() ?? Random.Shared).Next)];
+        currentCam = CamPositions[PickShot(CamPositions.Count, pick ?? _seededPick ?? SeededRandom.Of(Runtime).Next)];
         if (camscript != null) camscript.Enabled = false;
         _fromPos = playercam.Node.Position;
         _fromRot = playercam.Node.Rotation;
@@ -129,7 +133,7 @@ public sealed class FovRig : Component
     protected override void OnLateFrame()
     {
         if (fov == null || chase == null) return;
-        var race = RaceManager.instance;
+        var race = Runtime.Services.Get<IRaceDirector>();
         fov.useStartFOV = race != null && !race.raceStarted;
         if (chase.targetBody == null || !chase.Enabled) { fov.ResetFov(); return; }
         if (Wide(chase.targetBody.Velocity.Length(), lowSpeed)) fov.setFOV(wideAngle);

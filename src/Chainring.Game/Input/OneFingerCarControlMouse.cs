@@ -4,8 +4,8 @@ using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Vehicles;
-using Chainring.Game.Race;
 
 namespace Chainring.Game.Input;
 
@@ -42,7 +42,7 @@ public sealed class OneFingerCarControlMouse : Component
 
     protected override void OnStart()
     {
-        CarInputCam = Scene.FindWithTag("InputCam")?.GetComponent<Camera>();
+        CarInputCam = Scene.FindWithTag(Tags.InputCam)?.GetComponent<Camera>();
         ControlLine ??= Scene.FindFirst<UiLine>();
         _points.Clear();
         ControlLine?.FadeAlpha(0f, 0.1f);
@@ -51,8 +51,8 @@ public sealed class OneFingerCarControlMouse : Component
 
     public void Initialize()
     {
-        Car = Scene.FindWithTag("Player");
-        refCar2Dpos = Scene.FindWithTag("Car2DPos");
+        Car = Scene.FindWithTag(Tags.Player);
+        refCar2Dpos = Scene.FindWithTag(Tags.Car2DPos);
         pivot = Car;
         var main = Camera.Main(Scene);
         if (main != null && pivot != null && main.WorldToScreen(pivot.Position, ScreenSize, out var sp)) Car2DPos = sp;
@@ -74,7 +74,7 @@ public sealed class OneFingerCarControlMouse : Component
     protected override void OnPhysicsStep()
     {
         var cc = CarControl;
-        if (cc != null && RaceManager.instance is { raceCompleted: true }) cc.OneTouchInput = false;
+        if (cc != null && Runtime.Services.Get<IRaceDirector>() is { raceCompleted: true }) cc.OneTouchInput = false;
         if (Car == null || Car.Destroyed || refCar2Dpos == null || cc == null || !cc.OneTouchInput)
         {
             ControlLine?.FadeAlpha(0f, 0.1f);

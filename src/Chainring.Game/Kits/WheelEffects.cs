@@ -44,7 +44,6 @@ public sealed class WheelEffects : Component
     public bool Skidding => _trailOpen && Time.Time - _lastEmit <= trailGrace;
     public int PuffsEmitted { get; private set; }
     public int TrailSegmentsLaid { get; private set; }
-    public Mesh? TrailMesh => _trail;
 
     protected override void OnStart()
     {

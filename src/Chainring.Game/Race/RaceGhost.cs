@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Chainring.Engine.Core;
+using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Replay;
 using Chainring.Game.Shell;
 
@@ -30,9 +32,9 @@ public sealed class RaceGhost
         var ghost = scene.Instantiate(racer);
         ghost.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         ghost.Name = RaceManager.GhostName;
-        ghost.Tag = "Untagged";
+        ghost.Tag = Tags.Untagged;
         _race.activeGhostCar = ghost;
-        RaceManager.ChangeLayer(ghost, RaceManager.IgnoreCollisionLayer);
+        RaceManager.ChangeLayer(ghost, LayerNames.IgnoreCollision);
         // a copy of the rider rides nothing: physics and logic off, only its look and its playback stay
         StopLogic(ghost);
         ChangeMaterial(ghost);

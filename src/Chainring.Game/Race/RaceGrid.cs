@@ -2,6 +2,7 @@ using Chainring.Engine.Animation;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.AI;
 using Chainring.Game.Framework.Markers;
 using Chainring.Game.Framework.Progress;
@@ -92,6 +93,7 @@ public sealed class RaceGrid
             // with no grid at all the player starts at the time-trial point, else where the race manager stands
             var at = (r._raceType == RaceType.TimeTrial ? r.timeTrialStartPoint : null) ?? slot ?? r.timeTrialStartPoint ?? r.Node;
             var car = Place(r.playerCar, at);
+            r.WatchCrashesOf(car);
             car.GetComponent<Animator>()?.SetTrigger("BlinkMode");
             r.WatchLapsOf(car.GetComponent<RacerStatistics>());
             if (r._raceType == RaceType.Drift && car.GetComponent<DriftPointController>() == null)
@@ -148,7 +150,7 @@ public sealed class RaceGrid
             n.Name = RaceManager.ReplaceString(n.Name, RaceManager.CloneSuffix);
             if (circuit != null) r.circuit = circuit;
             if (r.checkpoints.Count == 0 && checkpoints.Count > 0) r.checkpoints = new List<Node>(checkpoints);
-            if (n.Tag == "Player")
+            if (n.Tag == Tags.Player)
             {
                 if (race.assignPlayerName) r.racerName = race.playerName;
                 if (race.showRacerPointers && race.playerPointer != null) Pointer(race.playerPointer, n);

@@ -1,8 +1,10 @@
 using System.Collections;
 using Chainring.Engine.Animation;
 using Chainring.Engine.Core;
+using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.Bicycle;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Framework.Replay;
 using Chainring.Game.Framework.Vehicles;
@@ -64,7 +66,7 @@ public sealed class RaceKnockouts
                 list.RemoveAt(i);
                 i--;
             }
-            if (list.Count == 1 && list[0].Node.Tag == "Player") list[0].FinishRace();
+            if (list.Count == 1 && list[0].Node.Tag == Tags.Player) list[0].FinishRace();
         }
     }
 
@@ -88,7 +90,7 @@ public sealed class RaceKnockouts
             };
             _race.ShowRaceInfo(GameTexts.Format(_race.Runtime, what, racer.racerName), 2f, Color.White);
         }
-        RaceManager.ChangeLayer(racer.Node, RaceManager.IgnoreCollisionLayer);
+        RaceManager.ChangeLayer(racer.Node, LayerNames.IgnoreCollision);
         _race.ranking?.Recount();
         _race.RaiseKnockedOut(racer);
     }
@@ -147,14 +149,14 @@ public sealed class RaceKnockouts
         var gm = GameManager.instance;
         // the free respawns are counted, but a respawn is a respawn: it never raises the revive prompt (whose
         // coin button a respawn key pressed again and again would reach); a crash does that
-        if (racer.Tag == "Player" && gm != null) gm.restartCount = Math.Max(0, gm.restartCount - 1);
+        if (racer.Tag == Tags.Player && gm != null) gm.restartCount = Math.Max(0, gm.restartCount - 1);
         respawnCount++;
         // the vehicle stands itself at the node (the bicycle also picks its rider up and says "respawn")
         RespawnService.Place(racer, node);
         if (racer.GetComponent<Bicycle_Code>() != null && racer.GetComponent<CarController>() == null) yield break;
-        RaceManager.ChangeLayer(racer, RaceManager.IgnoreCollisionLayer);
+        RaceManager.ChangeLayer(racer, LayerNames.IgnoreCollision);
         racer.GetComponent<Animator>()?.SetTrigger("BlinkMode");
         yield return new WaitSeconds(ignoreCollisionTime);
-        if (!racer.Destroyed && racer.GetComponent<RacerStatistics>() is not { knockedOut: true }) RaceManager.ChangeLayer(racer, RaceManager.CarLayer);
+        if (!racer.Destroyed && racer.GetComponent<RacerStatistics>() is not { knockedOut: true }) RaceManager.ChangeLayer(racer, LayerNames.Car);
     }
 }

@@ -12,7 +12,6 @@ public sealed class RaceLabel
     private float _from, _to, _duration, _elapsed;
     private bool _unscaled, _fading;
 
-    public float targetAlpha => _fading ? _to : alpha;
 
     /// <summary>Fades the alpha to <paramref name="target"/> over <paramref name="seconds"/> (at once when 0).</summary>
     public void CrossFadeAlpha(float target, float seconds, bool ignoreTimeScale)

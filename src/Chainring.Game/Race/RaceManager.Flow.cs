@@ -10,7 +10,6 @@ using Chainring.Game.Framework.Progress;
 using Chainring.Game.Framework.Replay;
 using Chainring.Game.Framework.Vehicles;
 using Chainring.Game.Shell;
-using Chainring.Game.Race.Hud;
 using Chainring.Engine.Rendering;
 
 namespace Chainring.Game.Race;

@@ -17,9 +17,6 @@ namespace Chainring.Game.Race;
 // knock-outs and respawns, and the replay after the finish, live in parts of their own; these are the names the game and the tests use
 public sealed partial class RaceManager
 {
-    public const string RespawnLog = "respawn";
-    public const string IgnoreCollisionLayer = "IgnoreCollision";
-    public const string CarLayer = "Car";
 
     [NoClone] private RaceKnockouts? _knockouts;
     /// <summary>Who is out and who comes back: the elimination clock, knock-outs, respawns.</summary>
@@ -109,8 +106,6 @@ public sealed partial class RaceManager
     public bool replayPending => replay.pending;
     /// <summary>The replay began playing.</summary>
     public bool replayStarted => replay.started;
-    /// <summary>The screen fade of the race interface: speed of the running fade-out (0 = none).</summary>
-    public float screenFadeOutSpeed => replay.fadeOutSpeed;
 
     public void ScreenFadeOut(float speed) => replay.FadeOut(speed);
 }

@@ -90,8 +90,6 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     // the start signal follows the delay at once; not configurable
     private readonly bool isOnce = true;
 
-    /// <summary>Seeds the race's own random source (grid slot, opponent choice, names).</summary>
-    public int randomSeed = 1;
     /// <summary>The pause key (P unless rebound) and Escape pause, the respawn key (Backspace) respawns the player (the framework's keyboard control).</summary>
     public bool handleKeys = true;
     /// <summary>The fixed second pause key (none while the race panels take Escape).</summary>
@@ -103,8 +101,8 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     public bool PauseTimer { get => _pauseTimer; set => _pauseTimer = value; }
 
     [NoClone] private Random? _random;
-    /// <summary>The game's seeded random source, or one of the race's own seeded from <see cref="randomSeed"/>.</summary>
-    public Random random => _random ??= Runtime.Services.Get<Random>() ?? new Random(randomSeed);
+    /// <summary>The game's seeded random source (the grid, the names).</summary>
+    public Random random => _random ??= SeededRandom.Of(Runtime);
 
     /// <summary>Raised after every state switch (the race interface follows it).</summary>
     [field: NoClone] public event Action<RaceState>? StateSwitched;
@@ -114,6 +112,8 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     protected override void OnCreate()
     {
         Runtime.Services.Set(this);
+        // the framework's racers show their texts from the game's table: have it in place before they do
+        GameTexts.For(Runtime);
         if (!loadRacePreferences) return;
         var loader = Scene.FindFirst<DataLoader>();
         if (loader != null) loader.LoadRacePreferences(this);
@@ -131,6 +131,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
 
     protected override void OnDestroy()
     {
+        StopWatchingCrashes();
         Uninstall();
         if (Runtime.Services.Get<RaceManager>() == this) Runtime.Services.Remove(this);
     }
@@ -150,12 +151,13 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
 
     protected override void OnStart()
     {
+        WatchScenePlayerBikes();
         var gm = GameManager.instance;
         if (gm != null) gm.restartCount = gm.restartcountvalue;
         AdjustForRaceType();
         if (Fireworks == null)
         {
-            Fireworks = Scene.FindWithTag("FireWork");
+            Fireworks = Scene.FindWithTag(Tags.FireWork);
             Fireworks?.SetActive(false);
         }
         finishCamera ??= Scene.FindFirst<IFinishCamera>();
@@ -166,6 +168,8 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
             checkpointContainer = level.CheckpointContainer;
         }
         ConfigureNodes();
+        // the grid and the names draw from the game's source: a game without one stops here
+        _random ??= SeededRandom.Of(Runtime);
         SpawnRacers();
     }
 
@@ -351,6 +355,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     RaceState IRaceDirector.raceState => _raceState;
     int IRaceDirector.totalLaps => totalLaps;
     bool IRaceDirector.raceStarted => raceStarted;
+    bool IRaceDirector.raceCompleted => raceCompleted;
     TimerType IRaceDirector.timerType => timerType;
     float IRaceDirector.initialCheckpointTime => initialCheckpointTime;
     float IRaceDirector.eliminationTime => eliminationTime;

@@ -3,6 +3,7 @@ using Chainring.Engine.Animation;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Game.Bicycle;
+using Chainring.Game.Framework;
 using Chainring.Game.Kits;
 using Chainring.Game.Shell;
 
@@ -18,7 +19,7 @@ public abstract class BikerAnimatorLogic : Component
 {
     public const string LeanParam = "lean", MoveAlongParam = "moveAlong", ReverseSpeedParam = "reverseSpeed";
     public const int WalkBackLayer = 2, FootDownLayer = 3;
-    public const string RiderMeshName = "casual04_m_highpoly", HelmetTag = "Helmet";
+    public const string RiderMeshName = "casual04_m_highpoly";
 
     /// <summary>Paths below the ragdoll copy's root of the eleven bones a crash copies, in bone-list order.</summary>
     public static readonly string[] RagdollBonePaths =
@@ -72,7 +73,7 @@ public abstract class BikerAnimatorLogic : Component
     /// <summary>False while something is taking the rider back (the ragdoll must not come straight out again).</summary>
     protected virtual bool MayLaunchRagdoll => true;
     /// <summary>The crash that drops the ragdoll: the game-wide flag unless the rider knows its own bicycle.</summary>
-    protected virtual bool CrashRaised => StaticVariables.sv_bcrashed;
+    protected virtual bool CrashRaised => GameFlags.Of(Runtime).sv_bcrashed;
 
     /// <summary>Speed in km/h to one decimal, halves to even, from the bicycle body's velocity.</summary>
     public float RoundedSpeed => MathF.Round(BikeBody.Velocity.Length() * 3.6f * 10f, MidpointRounding.ToEven) * 0.1f;
@@ -80,8 +81,8 @@ public abstract class BikerAnimatorLogic : Component
     /// <summary>Finds the helmet: below the rider first, so that with several riders each hides its own.</summary>
     protected Node? FindHelmet()
     {
-        var own = FindTagged(RiderObject, HelmetTag);
-        return own ?? Scene.FindWithTag(HelmetTag);
+        var own = FindTagged(RiderObject, Tags.Helmet);
+        return own ?? Scene.FindWithTag(Tags.Helmet);
     }
 
     private static Node? FindTagged(Node n, string tag)

@@ -1,4 +1,5 @@
 using Chainring.Engine.Animation;
+using Chainring.Engine.Core;
 
 namespace Chainring.Game.Rider;
 
@@ -12,16 +13,6 @@ public sealed class RandomDelay : StateBehaviour
         animator.SetFloat(DelayParameter, (float)Rng(animator).NextDouble());
     }
 
-    // one seeded generator per running game keeps headless runs repeatable
-    private static Random Rng(Animator animator)
-    {
-        var services = animator.Runtime.Services;
-        var r = services.Get<Random>();
-        if (r == null)
-        {
-            r = new Random(0x5eed);
-            services.Set(r);
-        }
-        return r;
-    }
+    // the running game's seeded source keeps headless runs repeatable; the controller may serve several games
+    private static Random Rng(Animator animator) => SeededRandom.Of(animator.Runtime);
 }

@@ -34,7 +34,6 @@ public sealed class StuntLegend : Component
 
     /// <summary>The key shown on line <paramref name="i"/> (the bound one).</summary>
     public string KeyOnLine(int i) => _keys[i] ?? Lines[i].Key;
-    public string ShownTitle => _title;
     public string WhatOnLine(int i) => _what[i] ?? Lines[i].What;
 
     protected override void OnFrame()

@@ -38,7 +38,6 @@ public sealed class StuntScore : Component
     public string LastTrick { get; private set; } = "";
     public int LastPoints { get; private set; }
     public int TotalPoints => _pointsTotal;
-    public bool Showing => _popLeft > 0f;
 
     // the pops, made once: a trick must not build strings in the ride
     private string _flipText = "", _turnText = "", _hopText = "", _bigAirText = "";
@@ -123,7 +122,7 @@ public sealed class StuntScore : Component
         LastPoints = points;
         _pointsTotal += points;
         _popLeft = popSeconds;
-        SoundManager.instance?.PlaySound(SoundManager.Stunt, flat: true);
+        Runtime.Services.Get<SoundManager>()?.PlaySound(SoundManager.Stunt, flat: true);
     }
 
     protected override void OnFrame() => _popLeft = MathF.Max(0f, _popLeft - Time.UnscaledDeltaTime);

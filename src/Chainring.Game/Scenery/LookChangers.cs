@@ -15,14 +15,18 @@ public sealed class TextureChanger : Component
     public int index;
     public bool isRandom;
 
-    protected override void OnStart() => ChangeTexture();
+    protected override void OnStart()
+    {
+        _random = SeededRandom.Of(Runtime);
+        ChangeTexture();
+    }
 
     public void ChangeTexture()
     {
         int n = Textures.Count;
         if (n == 0) return;
         index = (index + 1) % n;
-        if (isRandom) index = GameRandom().Next(n);
+        if (isRandom) index = (_random ??= SeededRandom.Of(Runtime)).Next(n);
         SetOnMaterial(Textures[index]);
     }
 
@@ -39,8 +43,7 @@ public sealed class TextureChanger : Component
     }
 
     // the game's seeded source: one seed, the same boards
-    private Random GameRandom() => Runtime.Services.Get<Random>() ?? (_fallback ??= new Random(0));
-    [NoClone] private Random? _fallback;
+    [NoClone] private Random? _random;
 }
 
 /// <summary>
@@ -66,8 +69,8 @@ public sealed class SkyboxChanger : Component
     public void SettingNewSkybox(Random? random = null)
     {
         if (Skyboxes.Count == 0) return;
-        var rnd = random ?? Runtime?.Services.Get<Random>();
-        var sky = Skyboxes[rnd != null ? rnd.Next(Skyboxes.Count) : 0];
+        var rnd = random ?? SeededRandom.Of(Runtime);
+        var sky = Skyboxes[rnd.Next(Skyboxes.Count)];
         var rs = Node.Scene.FindFirst<RenderSettings>();
         if (rs == null) return;
         Chosen = sky;

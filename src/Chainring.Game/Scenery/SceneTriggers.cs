@@ -1,6 +1,8 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Audio;
+using Chainring.Game.Framework.Vehicles;
 
 namespace Chainring.Game.Scenery;
 
@@ -25,7 +27,7 @@ public sealed class BreakBarrier : Component
             copy.SetPositionAndRotation(Node.Position, Node.Rotation);
             copy.SetActive(true);
         }
-        SoundManager.instance?.PlaySound(SoundManager.Crash, flat: true);
+        Runtime.Services.Get<SoundManager>()?.PlaySound(SoundManager.Crash, flat: true);
         Scene.Destroy(Node);
     }
 }
@@ -37,10 +39,10 @@ public sealed class DestroyZone : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Node.Tag == "Player") return;
+        if (other.Node.Tag == Tags.Player) return;
         // the object the collider belongs to: a body's own node, so a crate goes whole
         var victim = other.AttachedRigidbody?.Node ?? other.Node;
-        if (victim.Tag == "Player" || victim.Destroyed) return;
+        if (victim.Tag == Tags.Player || victim.Destroyed) return;
         // the player's thrown rider is the player too
         if (victim.GetComponentInParent<Ragdoll>() != null) return;
         Destroyed++;
@@ -55,7 +57,7 @@ public sealed class DestroyZone : Component
 /// way off the deck (ridden or thrown over its side, a respawn, a reset) lets go of the platform as well: a
 /// vehicle that is no longer over the deck is not carried.
 /// </summary>
-public sealed class Parenting : Component
+public sealed class Parenting : Component, IRidesAlong
 {
     /// <summary>How far outside the deck's trigger (metres) the vehicle may be before it counts as off.</summary>
     public float offDeckMargin = 1f;
@@ -72,14 +74,14 @@ public sealed class Parenting : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var tag = other.Node.Tag;
-        if (tag == "Lift" && other.Node.Parent is { } platform && _platform != platform)
+        if (tag == Tags.Lift && other.Node.Parent is { } platform && _platform != platform)
         {
             Node.SetParent(platform, keepWorldPose: true);
             _platform = platform;
             _deck = other as BoxCollider;
             _lastPlatform = platform.Position;
         }
-        else if (tag == "LiftExit" && _platform != null) Detach();
+        else if (tag == Tags.LiftExit && _platform != null) Detach();
     }
 
     /// <summary>Back to a root object where it is (the exit, a respawn, a fall off the deck).</summary>

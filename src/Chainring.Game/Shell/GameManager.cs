@@ -1,6 +1,5 @@
 using Chainring.Engine.Core;
 using Chainring.Game.Bicycle;
-using Chainring.Game.Race;
 using Chainring.Game.Race.Hud;
 
 namespace Chainring.Game.Shell;
@@ -14,7 +13,6 @@ public sealed class GameManager : Component, IHostCallbackReceiver
 {
     public const string NodeName = HostCallbacks.GameManager;
     public const int ResumePrice = 1000;
-    public const int DoubleRewardCoins = 500;
 
     /// <summary>The live one of the current game (registered in its runtime's services).</summary>
     public static GameManager? instance => CurrentGame.Get<GameManager>();

@@ -90,7 +90,6 @@ public sealed class RaceFlowExplorer
         };
     }
 
-    public IReadOnlyList<FlowViolation> Violations => _violations;
     internal double LoadSeconds;
 
     public FlowExplorerReport Run()

@@ -37,7 +37,7 @@ public static class ReplayScenario
 {
     public const string Name = "replay";
 
-    public static ReplayReport Run(float recordSeconds = 30f, int racers = 8, int seed = Content.Scenes.SeededRandom.DefaultSeed)
+    public static ReplayReport Run(float recordSeconds = 30f, int racers = 8, int seed = SeededRandom.DefaultSeed)
     {
         var sw = Stopwatch.StartNew();
         using var session = new RaceRun(new RaceRunOptions { Laps = 3, Opponents = racers - 1, Replay = false, Seed = seed });

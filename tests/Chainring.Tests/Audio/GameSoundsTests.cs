@@ -111,13 +111,13 @@ public class GameSoundsTests
     {
         using var cap = Log.Capture();
         const string name = "NoSuchSound";
-        var first = new Runtime(headless: true);
+        var first = new Runtime(headless: true).Seeded();
         Assert.Null(GameSounds.Get(name));
         Assert.Null(GameSounds.Get(name));
         Assert.Equal(1, cap.Count($"Sound '{name}' is not known."));
         Assert.False(GameSounds.IsLoop(name));
         // the next game is told again
-        new Runtime(headless: true);
+        new Runtime(headless: true).Seeded();
         Assert.Null(GameSounds.Get(name));
         using (first.Enter()) Assert.Null(GameSounds.Get(name));
         Assert.Equal(2, cap.Count($"Sound '{name}' is not known."));

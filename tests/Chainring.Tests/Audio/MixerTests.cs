@@ -8,7 +8,7 @@ namespace Chainring.Tests.Audio;
 /// <summary>A headless world whose mixer is clocked by the test's Render calls.</summary>
 internal sealed class MixRig
 {
-    public readonly Runtime Runtime = new(headless: true);
+    public readonly Runtime Runtime = new Runtime(headless: true).Seeded();
     public readonly Scene Scene;
     public readonly AudioMixer Mixer;
 

@@ -13,7 +13,6 @@ public class BicycleCatalogTests
         var road = c.Default;
         Assert.Equal("Roadster", road.Name);
         Assert.Equal("PlayerVehicles/Roadster", road.TemplatePath);
-        Assert.Same(road, c.FindTemplate("PlayerVehicles/Roadster"));
         // the ride targets were tuned with these values
         var d = new BicycleTuning();
         var t = road.Tuning;
@@ -64,7 +63,6 @@ public class BicycleCatalogTests
         Assert.NotNull(volt);
         Assert.Equal((BicycleStyle.EBike, BicycleDrive.Motor), (volt.Style, volt.Tuning.Drive));
         Assert.Equal("PlayerVehicles/Volt", volt.TemplatePath);
-        Assert.Same(volt, c.FindTemplate(volt.TemplatePath));
         Assert.All(c.Kinds, k => Assert.True(k.Tuning.Drive == BicycleDrive.Pedal || k.Style == BicycleStyle.EBike, k.Name));
     }
 

@@ -54,7 +54,7 @@ public class BicycleKindRideTests
     [Fact]
     public void OpponentsRideAKindAtItsPace()
     {
-        var scene = new Runtime(headless: true).NewEmptyScene();
+        var scene = new Runtime(headless: true).Seeded().NewEmptyScene();
         var plain = OpponentBicycleBuilder.Build(scene, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, 0, null, AiDifficulty.Easy, visuals: false);
         var arrow = Catalog.Find("Arrow")!;
         var onArrow = OpponentBicycleBuilder.Build(scene, new System.Numerics.Vector3(5, 0, 0), System.Numerics.Quaternion.Identity, 1, null, AiDifficulty.Easy, kind: arrow);

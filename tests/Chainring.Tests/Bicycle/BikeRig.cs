@@ -12,7 +12,7 @@ namespace Chainring.Tests.Bicycle;
 /// <summary>A headless sandbox with the player's bicycle and a script to drive it.</summary>
 internal sealed class BikeRig
 {
-    public readonly Runtime Rt = new(headless: true);
+    public readonly Runtime Rt = new Runtime(headless: true).Seeded();
     public readonly ScriptedInput Input = new();
     public readonly Sandbox Sandbox;
     public BuiltBicycle B => Sandbox.Bicycle;

@@ -47,7 +47,7 @@ public class SandboxBicycleTests
     [InlineData(6, true)]
     public void TheSandboxRidesThePickedBicycle(int bicycle, bool motor)
     {
-        var rt = new Chainring.Engine.Core.Runtime(headless: true);
+        var rt = new Chainring.Engine.Core.Runtime(headless: true).Seeded();
         Chainring.Hosting.GameHost.RegisterScenes(rt, new Chainring.Content.Scenes.TrackSceneOptions { Bicycle = bicycle });
         rt.LoadSceneNow(Chainring.Content.Scenes.SandboxScene.Name);
         rt.RunFrames(2);

@@ -36,7 +36,7 @@ public class RacerLodTests
     [Fact]
     public void Every_opponent_wheel_and_rider_has_its_levels()
     {
-        var runtime = new Runtime(headless: true);
+        var runtime = new Runtime(headless: true).Seeded();
         var scene = runtime.NewEmptyScene();
         var built = OpponentBicycleBuilder.Build(scene, Vector3.Zero, Quaternion.Identity, 0, null, AiDifficulty.Easy);
         int tiered = 0;
@@ -55,7 +55,7 @@ public class RacerLodTests
     [Fact]
     public void The_players_bicycle_and_rider_stay_fine_as_far_as_the_chase_camera_lags()
     {
-        var runtime = new Runtime(headless: true);
+        var runtime = new Runtime(headless: true).Seeded();
         var scene = runtime.NewEmptyScene();
         var built = BicycleBuilder.Build(scene, Vector3.Zero, Quaternion.Identity);
         // the chase camera eases toward its place behind: at a steady speed it trails by v (1 - k) / (k fps)

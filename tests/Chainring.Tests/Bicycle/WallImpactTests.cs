@@ -16,7 +16,7 @@ public class WallImpactTests
 
     private static Hit RideInto(float throttle, bool sprint, float headingDeg, Vector3 start)
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var input = new ScriptedInput().Axis(0, "Vertical", throttle);
         if (sprint) input.KeyDown(0, KeyCode.Alpha2);
         rt.AddInputSource(input);
@@ -86,7 +86,7 @@ public class WaterTests
     [Fact]
     public void Riding_into_the_pond_crashes_with_a_splash_and_the_bicycle_sinks_and_slows()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         rt.AddInputSource(new ScriptedInput().Axis(0, "Vertical", 1f));
         var sb = SandboxScene.Build(rt.NewEmptyScene(), new Vector3(15, 0, 0), Rot.Euler(0, 90, 0), visuals: false);
         var b = sb.Bicycle;

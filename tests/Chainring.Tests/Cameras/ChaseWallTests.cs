@@ -15,7 +15,7 @@ public class ChaseWallTests
     [InlineData(2f, 0.2f)]    // the wall's edge just beside the line to the camera
     public void TheCameraIsPulledInFrontOfAWallBehindTheRider(float wallBehind, float edgeOffset)
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var wall = rt.Scene.CreateNode("HouseWall");
         // a wall across the view, its near face wallBehind metres behind the pivot (pivot at the origin, camera wanted at z = -4)
         float halfWidth = edgeOffset > 0f ? 3f : 10f;

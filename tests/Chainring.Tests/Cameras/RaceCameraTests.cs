@@ -45,7 +45,7 @@ public class RaceCameraTests
 
     private static (Runtime Rt, Scene S) World()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         return (rt, rt.NewEmptyScene("Cams"));
     }
 
@@ -179,7 +179,7 @@ public class RaceCameraTests
     [Fact]
     public void OnTheTrackCShowsTheTopDownViewOverThePlayerAndTheDroneKeepsLevel()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         using var store = GameStore.Use(PreferenceStore.InMemory());
         GameStore.Current.SetInt(PrefKeys.TutorialDone, 1);
         var keys = new ScriptedInput().Axis(3.5f, "Vertical", 1f).KeyDown(4f, KeyCode.C).KeyUp(4.1f, KeyCode.C);

@@ -40,7 +40,7 @@ public class LifecycleTests
     [Fact]
     public void OneFrameRunsTheCallsInTheEngineOrder()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var calls = new List<string>();
         var n = rt.Scene.CreateNode("a");
         var r = new Recorder { Calls = calls, Id = "a" };
@@ -65,7 +65,7 @@ public class LifecycleTests
     [Fact]
     public void TimeScaleZeroFreezesPhysicsStepsAndScaledWaits()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var calls = new List<string>();
         var host = rt.Scene.CreateNode("h").AddComponent(new Recorder { Calls = calls, Id = "h" });
         rt.Frame(0.02f);
@@ -84,7 +84,7 @@ public class LifecycleTests
     [Fact]
     public void SequencesEndWhenTheirNodeIsDeactivated()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var n = rt.Scene.CreateNode("n");
         var c = n.AddComponent(new Recorder { Calls = new List<string>(), Id = "n" });
         int ticks = 0;
@@ -110,7 +110,7 @@ public class LifecycleTests
     [Fact]
     public void InstantiateRepointsReferencesInsideTheCopy()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var s = rt.Scene;
         var outside = s.CreateNode("outside");
         var root = s.CreateNode("root");
@@ -151,7 +151,7 @@ public class LifecycleTests
     [Fact]
     public void AMissingReferenceEndsThatCallOnlyAndIsLoggedOnce()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var f = rt.Scene.CreateNode("f").AddComponent<Faulty>();
         using var cap = Log.Capture();
         rt.RunFrames(5);
@@ -163,7 +163,7 @@ public class LifecycleTests
     [Fact]
     public void FindsByPathTagAndType()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var s = rt.Scene;
         var a = s.CreateNode("a");
         var b = s.CreateNode("b", a);
@@ -181,7 +181,7 @@ public class LifecycleTests
     [Fact]
     public void SceneSwitchKeepsOnlySurvivors()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         rt.RegisterScene("One", s => s.CreateNode("one"));
         rt.RegisterScene("Two", s => s.CreateNode("two"));
         rt.LoadSceneNow("One");

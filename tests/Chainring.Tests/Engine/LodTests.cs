@@ -124,7 +124,7 @@ public class LodTests
     [Fact]
     public void A_renderer_with_levels_of_detail_is_not_merged_into_the_static_batch()
     {
-        var runtime = new Runtime(headless: true);
+        var runtime = new Runtime(headless: true).Seeded();
         var scene = runtime.NewEmptyScene();
         var mb = new MeshBuilder();
         mb.Box(Vector3.Zero, Vector3.One);

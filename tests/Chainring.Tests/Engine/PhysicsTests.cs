@@ -10,7 +10,7 @@ public class PhysicsTests
 {
     internal static (Runtime Rt, Scene S) World(float groundPitch = 0f)
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var s = rt.Scene;
         var g = s.CreateNode("ground");
         g.Rotation = Rot.Euler(groundPitch, 0, 0);

@@ -17,7 +17,7 @@ public class RaycastGridTests
 {
     private static (Scene Scene, BuiltTrack Track) TrackWithExtras(out RigidBody moving, out Collider moved, out Collider trigger)
     {
-        var scene = new Runtime(headless: true).NewEmptyScene("Rays");
+        var scene = new Runtime(headless: true).Seeded().NewEmptyScene("Rays");
         var track = TrackBuilder.Build(scene, TrackDefinition.MeadowLoop());
         var c0 = track.Circuit.GetPosition(10f);
         // a body on the road, a crate put down later (after the first ray built the grid), one taken away, a trigger

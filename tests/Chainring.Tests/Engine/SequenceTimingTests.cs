@@ -36,7 +36,7 @@ public class SequenceTimingTests
         string waitsName, int fps, bool unscaled, float timeScale, int firstFrame, int lastFrame)
     {
         float[] waits = waitsName switch { "flip" => FlipWaits, "short" => ShortWaits, _ => MixedWaits };
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         rt.Time.TimeScale = timeScale;
         var host = rt.Scene.CreateNode("host").AddComponent(new Host());
         float dt = 1f / fps;
@@ -73,7 +73,7 @@ public class SequenceTimingTests
     [Fact]
     public void Zero_waits_in_a_loop_take_one_frame_each_even_after_an_overshoot()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var host = rt.Scene.CreateNode("host").AddComponent(new Host());
         rt.Frame(0.1f);
         int ticks = 0;
@@ -102,7 +102,7 @@ public class RepeatingInvokeTests
     [InlineData(0f)]
     public void RepeatsKeepTimeAndAllocateNothingOnceStarted(float delay)
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var t = rt.Scene.CreateNode("ticker").AddComponent(new Ticker());
         rt.Frame(0.1f);
         Action tick = t.Tick;

@@ -119,7 +119,7 @@ public class ShadowCacheTests
 
     private static (Scene Scene, MeshRenderer Renderer) StillScene(bool underBody)
     {
-        var runtime = new Runtime(headless: true);
+        var runtime = new Runtime(headless: true).Seeded();
         var scene = runtime.NewEmptyScene();
         var parent = scene.CreateNode("Parent");
         if (underBody) parent.AddComponent<RigidBody>();

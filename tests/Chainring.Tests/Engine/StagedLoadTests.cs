@@ -20,7 +20,7 @@ public class StagedLoadTests
     [Fact]
     public void A_background_load_builds_one_step_a_frame_while_the_old_scene_runs_then_switches_once()
     {
-        using var rt = new Runtime(headless: true);
+        using var rt = new Runtime(headless: true).Seeded();
         var log = new List<string>();
         rt.RegisterScene("Old", s => s.CreateNode("OldNode"));
         rt.RegisterStagedScene("New", s => ThreeSteps(s, log));
@@ -48,7 +48,7 @@ public class StagedLoadTests
     [Fact]
     public void A_load_asked_for_during_a_background_load_replaces_it()
     {
-        using var rt = new Runtime(headless: true);
+        using var rt = new Runtime(headless: true).Seeded();
         var log = new List<string>();
         rt.RegisterScene("Old", s => s.CreateNode("OldNode"));
         rt.RegisterStagedScene("New", s => ThreeSteps(s, log));

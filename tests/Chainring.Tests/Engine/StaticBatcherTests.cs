@@ -10,7 +10,7 @@ public class StaticBatcherTests
 {
     private sealed class Fixture
     {
-        public readonly Runtime Runtime = new(headless: true);
+        public readonly Runtime Runtime = new Runtime(headless: true).Seeded();
         public readonly Scene Scene;
         public readonly StaticBatcher Batcher = new();
         public readonly Material Grey = new(new Color(128, 128, 128));

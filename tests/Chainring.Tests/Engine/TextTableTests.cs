@@ -27,7 +27,7 @@ public class TextTableTests
     {
         var t = TextTemplate.Parse(template);
         Assert.Equal(expected, t.Format(a, b));
-        using var rt = new Runtime(headless: true);
+        using var rt = new Runtime(headless: true).Seeded();
         var label = rt.Scene.CreateNode("L").AddComponent<Label>();
         label.Compose().Add(t, a.AsSpan(), b.AsSpan()).Commit();
         Assert.Equal(expected, label.Text);
@@ -36,7 +36,7 @@ public class TextTableTests
     [Fact]
     public void A_bound_label_follows_every_switch_and_a_text_of_its_own_unbinds_it()
     {
-        using var rt = new Runtime(headless: true);
+        using var rt = new Runtime(headless: true).Seeded();
         var table = Table(rt);
         var label = Ui.Label(Ui.Group(rt.Scene.CreateNode("Root"), "G").Node, "L", "ok", 20f);
         Assert.Equal("ok", label.Key);
@@ -60,7 +60,7 @@ public class TextTableTests
     [Fact]
     public void A_key_missing_in_a_language_falls_back_and_an_unknown_key_shows_itself()
     {
-        using var rt = new Runtime(headless: true);
+        using var rt = new Runtime(headless: true).Seeded();
         var table = Table(rt);
         table.SetLanguage("zh");
         Assert.Equal("Only here", table.Get("only.en"));

@@ -153,7 +153,7 @@ public class WindowControlTests
             Assert.Equal(Small, fake.Size);
             dir = t.Dir;
             // the next start: a new runtime, its store read from disk with the game's rules
-            using var rt = new Runtime(headless: true);
+            using var rt = new Runtime(headless: true).Seeded();
             using var store = new PreferenceStore(dir, PrefKeys.Rules());
             Assert.Equal(chosen, DisplaySettings.Stored(store, new Resolution(1280, 720)));
             var next = new FakeWindow();

@@ -15,15 +15,20 @@ internal sealed class AiTestWorld
 
     public AiTestWorld()
     {
-        Runtime = new Runtime(headless: true);
+        Runtime = new Runtime(headless: true).Seeded();
         Scene = Runtime.NewEmptyScene("AiFlat");
         var ground = Scene.CreateNode("Ground");
         ground.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent(new BoxCollider { Size = new Vector3(2000f, 1f, 2000f) });
     }
 
-    public BuiltOpponent AddBike(Vector3 at, float headingDeg = 0f, int index = 0) =>
-        OpponentBicycleBuilder.Build(Scene, at, Chainring.Engine.Maths.Rot.Euler(0, headingDeg, 0), index, null, AiDifficulty.Meduim, visuals: false);
+    /// <summary>A computer rider of the difficulty's norm: the driving under test, no character of its own.</summary>
+    public BuiltOpponent AddBike(Vector3 at, float headingDeg = 0f, int index = 0)
+    {
+        var o = OpponentBicycleBuilder.Build(Scene, at, Chainring.Engine.Maths.Rot.Euler(0, headingDeg, 0), index, null, AiDifficulty.Meduim, visuals: false);
+        o.Driver.ownCharacter = false;
+        return o;
+    }
 
     public Node AddWall(Vector3 center, Vector3 size)
     {

@@ -13,7 +13,7 @@ public class FrameworkServicesBikeSoundTests
     [Fact]
     public void Coasting_ticks_the_freewheel_at_the_wheels_rate_and_pedalling_swaps_it_for_the_chain()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var s = rt.NewEmptyScene();
         var ground = s.CreateNode("Ground");
         ground.Position = new Vector3(0, -0.5f, 0);

@@ -13,7 +13,7 @@ public class FrameworkServicesCameraTests
 {
     private static (Runtime Rt, Scene Scene) NewWorld()
     {
-        var rt = new Runtime(headless: true) { StrictFaults = true };
+        var rt = new Runtime(headless: true) { StrictFaults = true }.Seeded();
         return (rt, rt.NewEmptyScene());
     }
 

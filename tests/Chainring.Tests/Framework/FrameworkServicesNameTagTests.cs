@@ -35,7 +35,7 @@ public class FrameworkServicesNameTagTests
     [InlineData(10.2640f, 0f, 10f, 1280f, 360f)]
     public void World_to_screen_matches_the_view_of_the_renderer(float x, float y, float z, float sx, float sy)
     {
-        var s = new Runtime(headless: true).NewEmptyScene();
+        var s = new Runtime(headless: true).Seeded().NewEmptyScene();
         var cam = s.CreateNode("Cam").AddComponent(new Camera { FieldOfView = 60f });
         Assert.True(cam.WorldToScreen(new Vector3(x, y, z), new Vector2(1280, 720), out var p));
         Assert.Equal(sx, p.X, 0);
@@ -45,7 +45,7 @@ public class FrameworkServicesNameTagTests
     [Fact]
     public void World_to_screen_follows_the_cameras_pose_and_rejects_points_behind_it()
     {
-        var s = new Runtime(headless: true).NewEmptyScene();
+        var s = new Runtime(headless: true).Seeded().NewEmptyScene();
         var node = s.CreateNode("Cam");
         node.Position = new Vector3(5, 1, 5);
         node.Rotation = Rot.Euler(0, 90f, 0); // facing +x
@@ -69,7 +69,7 @@ public class FrameworkServicesNameTagTests
     [InlineData(30f, 0f, 10f, false, 0f)]  // in range but well off the side of the screen
     public void Name_tag_is_drawn_over_the_racer_when_in_view(float x, float y, float z, bool drawn, float size)
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var painter = new RecordingPainter();
         rt.Services.Set<IGuiPainter>(painter);
         var s = rt.NewEmptyScene();
@@ -105,7 +105,7 @@ public class FrameworkServicesNameTagTests
     [Fact]
     public void The_tag_of_the_racer_the_player_camera_follows_is_hidden_and_drawing_does_not_allocate()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var painter = new RecordingPainter();
         rt.Services.Set<IGuiPainter>(painter);
         var s = rt.NewEmptyScene();
@@ -144,7 +144,7 @@ public class NameTagLayerTests
     // the camera at head height looking down +z; racers at the given places, the player's bicycle at z = 6
     private static Field Build(params Vector3[] racers)
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var painter = new RecordingPainter();
         rt.Services.Set<IGuiPainter>(painter);
         var s = rt.NewEmptyScene();

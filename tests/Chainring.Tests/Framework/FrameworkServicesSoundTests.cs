@@ -17,7 +17,7 @@ public class FrameworkServicesSoundTests
 
     private static (Runtime Rt, SoundManager Sm) Rig(MusicStartMode mode = MusicStartMode.BeforeCountdown, PreferenceStore? store = null)
     {
-        var rt = new Runtime(headless: true) { StrictFaults = true };
+        var rt = new Runtime(headless: true) { StrictFaults = true }.Seeded();
         rt.Services.Set(store ?? PreferenceStore.InMemory());
         var s = rt.NewEmptyScene();
         var sm = new SoundManager { musicStartMode = mode };

@@ -29,7 +29,7 @@ internal sealed class FakeHooks : IRaceStartHooks
 
 public class FrameworkServicesStartTests : IDisposable
 {
-    private readonly Runtime _rt = new(headless: true) { StrictFaults = true };
+    private readonly Runtime _rt = new Runtime(headless: true) { StrictFaults = true }.Seeded();
     private readonly Scene _s;
     private readonly FakeHooks _hooks;
     private readonly IDisposable _store = GameStore.Use(PreferenceStore.InMemory());
@@ -37,6 +37,7 @@ public class FrameworkServicesStartTests : IDisposable
     public FrameworkServicesStartTests()
     {
         _s = _rt.NewEmptyScene();
+        GameTexts.For(_rt); // the start texts, as the game installs them
         _hooks = new FakeHooks(_rt.Time);
         IRaceStartHooks.Current = _hooks;
     }
@@ -164,7 +165,7 @@ public class FrameworkServicesMobileControlsTests
             case float f: prefs.SetFloat("AutoAcceleration", f); break;
         }
         using var cap = Log.Capture();
-        var mc = Start(prefs, new Runtime(headless: true));
+        var mc = Start(prefs, new Runtime(headless: true).Seeded());
         Assert.Equal(expected, mc.autoAcceleration);
         if (logLine != null) Assert.Equal(1, cap.Count(logLine));
         else Assert.DoesNotContain(cap.Lines, l => l.StartsWith("MobileControls"));
@@ -183,7 +184,7 @@ public class FrameworkServicesMobileControlsTests
         var prefs = PreferenceStore.InMemory();
         if (stored != null) prefs.SetString("MobileControlType", stored);
         using var cap = Log.Capture();
-        var mc = Start(prefs, new Runtime(headless: true));
+        var mc = Start(prefs, new Runtime(headless: true).Seeded());
         Assert.Equal(expected, mc.controlType);
         Assert.Equal(logs ? 1 : 0, cap.Count($"MobileControls: stored MobileControlType '{stored}' is not known; using Touch."));
     }
@@ -197,7 +198,7 @@ public class FrameworkServicesMobileControlsTests
     {
         var prefs = PreferenceStore.InMemory();
         prefs.SetString("AutoAcceleration", stored);
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var keys = new ScriptedInput();
         rt.AddInputSource(keys);
         var mc = Start(prefs, rt);

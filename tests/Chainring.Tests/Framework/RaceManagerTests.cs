@@ -98,7 +98,7 @@ public class RaceManagerSpawnTests
             using var race = new ManagedRace(opponentSpeeds: new[] { 18f, 18f, 18f });
             race.Race.totalRacers = racers;
             race.Race._playerSpawnPosition = PlayerSpawnPosition.Randomized;
-            race.Race.randomSeed = seed;
+            SeededRandom.Install(race.F.Runtime, seed);
             race.RunTo(0.04f);
             seen.Add(race.Race.playerStartRank);
         }

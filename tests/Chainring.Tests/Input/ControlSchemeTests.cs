@@ -29,7 +29,7 @@ public class ControlSchemeTests
     /// <summary>A handler with three empty layouts, a car tagged "Player" and a race manager that has not started.</summary>
     private sealed class Rig : IDisposable
     {
-        public readonly Runtime Runtime = new(headless: true);
+        public readonly Runtime Runtime = new Runtime(headless: true).Seeded();
         public readonly IDisposable Store;
         public readonly Scene Scene;
         public readonly CarControlHandler Handler;
@@ -109,7 +109,7 @@ public class ControlSchemeTests
         [InlineData("Tilt", "BasicControl", "Wheel")] // the menu's other values show the basic layout
         public void TheTrackSceneShowsTheStoredLayoutAndTCyclesIt(string stored, string layout, string next)
         {
-            var rt = new Runtime(headless: true);
+            var rt = new Runtime(headless: true).Seeded();
             using var store = GameStore.Use(PreferenceStore.InMemory());
             GameStore.Current.SetInt(PrefKeys.TutorialDone, 1);
             GameStore.Current.SetString(PrefKeys.MobileControlType, stored);
@@ -135,7 +135,7 @@ public class ControlSchemeTests
     [Fact]
     public void AHeldOnScreenButtonFeedsItsAxisAndTheWheelSpringsBack()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         using var store = GameStore.Use(PreferenceStore.InMemory());
         GameStore.Current.SetInt(PrefKeys.TutorialDone, 1);
         GameStore.Current.SetString(PrefKeys.MobileControlType, "Basic");

@@ -181,7 +181,7 @@ public class KeyRebindingTests
     [Fact]
     public void A_rebound_pedal_drives_the_axis_and_the_old_key_does_nothing()
     {
-        using var rt = new Runtime(headless: true);
+        using var rt = new Runtime(headless: true).Seeded();
         var script = new ScriptedInput();
         rt.AddInputSource(script);
         var keys = GameActions.For(rt.Input);
@@ -205,7 +205,7 @@ public class KeyTextTests
     [Fact]
     public void Texts_that_name_keys_name_the_bound_ones_and_read_as_before_with_the_defaults()
     {
-        using var rt = new Runtime(headless: true);
+        using var rt = new Runtime(headless: true).Seeded();
         var keys = GameActions.For(rt.Input);
         var texts = GameTexts.For(rt);
         Assert.Equal("Y: revive for 1000 coins   N: give up", KeyNames.ReviveKeys(keys, texts));
@@ -224,7 +224,7 @@ public class KeyTextTests
     public void The_stunt_card_names_the_bound_keys()
     {
         var painter = new Chainring.Tests.Framework.RecordingPainter();
-        using var rt = new Runtime(headless: true);
+        using var rt = new Runtime(headless: true).Seeded();
         rt.Services.Set<Chainring.Engine.Rendering.IGuiPainter>(painter);
         var s = rt.NewEmptyScene();
         var card = s.CreateNode("Card").AddComponent<Chainring.Game.Rider.StuntLegend>();

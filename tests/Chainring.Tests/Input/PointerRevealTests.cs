@@ -19,7 +19,7 @@ public class PointerRevealTests
     [InlineData("key", true)]
     public void The_on_screen_controls_stay_unseen_until_a_click_a_touch_or_the_scheme_key(string how, bool shown)
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var reveal = rt.Scene.CreateNode("TouchControls").AddComponent<PointerReveal>();
         if (how == "rest") rt.Input.PointerPosition = new Vector2(640, 360);
         rt.RunFrames(3);
@@ -49,9 +49,9 @@ public class PointerRevealTests
     [InlineData(RaceState.Replay, false)]
     public void Shown_controls_are_seen_and_pressed_only_while_racing(RaceState state, bool shown)
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var race = new StagedRace(rt);
-        rt.Services.Set<IRaceFlow>(race);
+        rt.Services.Set<IRaceDirector>(race); // the controls read the race through its director
         var reveal = rt.Scene.CreateNode("TouchControls").AddComponent<PointerReveal>();
         rt.RunFrames(2);
         reveal.Reveal();

@@ -16,7 +16,7 @@ public class TrikeRaceTests
     [Fact]
     public void TheCargoTrikeRacesOnTheTrackAndOneTouchTakesItAtTheStart()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         using var store = GameStore.Use(PreferenceStore.InMemory());
         GameStore.Current.SetInt(PrefKeys.TutorialDone, 1);
         GameStore.Current.SetString(PrefKeys.PlayerVehicle, TrikeBuilder.Name);

@@ -16,7 +16,7 @@ public class AutoAccelerationTests
     /// <summary>The player's forward speed in km/h on the grid (2.5 s) and after 20 s of racing, with nothing or one key held.</summary>
     private static (float Grid, float Racing) Ride(string? stored, KeyCode held, string? vehicle = null, float brakeAxis = 0f)
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         using var store = GameStore.Use(PreferenceStore.InMemory());
         GameStore.Current.SetInt(PrefKeys.TutorialDone, 1);
         if (stored != null) GameStore.Current.SetString(PrefKeys.AutoAcceleration, stored);

@@ -131,7 +131,7 @@ public class GraphicsQualityTests
     private static List<Vector3> Scenery(int? level, bool headless = false)
     {
         // a windowed game's runtime (no window needed to build a scene)
-        using var rt = new Runtime(headless);
+        using var rt = new Runtime(headless).Seeded();
         if (level is { } l) QualitySettings.For(rt).SetQualityLevel(l, true);
         var scene = rt.NewEmptyScene("Track");
         var track = TrackBuilder.Build(scene, TrackDefinition.MeadowLoop());
@@ -190,7 +190,7 @@ public class RenderKnobTests
         Assert.Equal((fresh.Shadows, fresh.NearShadows, fresh.ShadowMapSize, fresh.NearShadowMapSize, fresh.DrawDistance, fresh.LodBias, fresh.RenderScale),
             (high.Shadows, high.NearShadows, high.ShadowMapSize, high.NearShadowMapSize, high.DrawDistance, high.LodBias, high.RenderScale));
 
-        using var rt = new Runtime(headless: true);
+        using var rt = new Runtime(headless: true).Seeded();
         var quality = QualitySettings.For(rt);
         // the very knobs the renderer finds in the game's services
         Assert.Same(rt.Services.Get<RenderQuality>(), quality.Render);

@@ -12,7 +12,7 @@ public class MenuAnimControlTests
 {
     private sealed class Rig
     {
-        public readonly Runtime Runtime = new(headless: true);
+        public readonly Runtime Runtime = new Runtime(headless: true).Seeded();
         public readonly Scene Scene;
         public readonly Camera Camera;
         public readonly Node Target;

@@ -12,7 +12,7 @@ namespace Chainring.Tests.Menu;
 /// <summary>The real menu scene (without models), driven through its operations.</summary>
 internal sealed class MenuRig : IDisposable
 {
-    public readonly Runtime Runtime = new(headless: true);
+    public readonly Runtime Runtime = new Runtime(headless: true).Seeded();
     public readonly TempStore Store;
     public MenuManager Menu = null!;
 

@@ -47,7 +47,7 @@ public class MenuWordsTests
     [InlineData(TrikeBuilder.Name, "the trike turns")]
     public void The_one_touch_hint_speaks_of_the_vehicle_raced(string? vehicle, string says)
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         using var store = GameStore.Use(PreferenceStore.InMemory());
         GameStore.Current.SetInt(PrefKeys.TutorialDone, 1);
         if (vehicle != null) GameStore.Current.SetString(PrefKeys.PlayerVehicle, vehicle);

@@ -17,7 +17,7 @@ namespace Chainring.Tests.Menu;
 /// </summary>
 internal sealed class SettingsRig : IDisposable
 {
-    public readonly Runtime Runtime = new(headless: true);
+    public readonly Runtime Runtime = new Runtime(headless: true).Seeded();
     public readonly TempStore Store;
     public readonly ScriptedInput Keys = new();
     public readonly MenuManager Menu;

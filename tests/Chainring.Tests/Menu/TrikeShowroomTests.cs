@@ -46,7 +46,7 @@ public class TrikeShowroomTests
     [Fact]
     public void The_trike_handlebar_stands_on_a_stem_from_the_frame()
     {
-        using var rt = new Runtime(headless: true);
+        using var rt = new Runtime(headless: true).Seeded();
         var model = TrikeBuilder.BuildModel(rt.Scene, "Showroom trike", TrikeBuilder.BoxColor, TrikeBuilder.FrameColor);
         var frame = model.FindDeep("Frame")!.GetComponent<MeshRenderer>()!.Mesh!;
         // something of the frame fills the height between the main tube and the bar, on the trike's middle line

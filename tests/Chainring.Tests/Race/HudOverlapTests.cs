@@ -87,7 +87,7 @@ public class NameTagKeepClearTests
     [InlineData(1.3f)]
     public void Name_tags_keep_off_the_read_out_boxes_at_any_text_size(float textScale)
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var painter = new RecordingPainter();
         rt.Services.Set<IGuiPainter>(painter);
         UiTextScale.For(rt).Scale = textScale;
@@ -129,7 +129,7 @@ public class NameTagEdgeTests
     [InlineData(0f, 2.1f, 4f, false)]   // its tag would stick out over the window's top edge
     public void A_tag_cut_by_the_window_edge_is_not_drawn(float x, float y, float z, bool drawn)
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var painter = new RecordingPainter();
         rt.Services.Set<IGuiPainter>(painter);
         var s = rt.NewEmptyScene();

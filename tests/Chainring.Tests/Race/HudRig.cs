@@ -48,7 +48,7 @@ internal sealed class HudDirector : IRaceDirector
 /// </summary>
 internal sealed class HudRig : IDisposable
 {
-    public readonly Runtime Runtime = new(headless: true);
+    public readonly Runtime Runtime = new Runtime(headless: true).Seeded();
     // the store of this rig's own game, not of a second one
     public readonly TempStore Store;
     public readonly HudDirector Director = new();

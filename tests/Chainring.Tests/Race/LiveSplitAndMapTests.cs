@@ -69,7 +69,7 @@ public class LiveSplitAndMapTests
     [Fact]
     public void Minimap_puts_north_up_and_east_right_with_the_longer_side_spanning_it()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var s = rt.NewEmptyScene();
         var path = s.CreateNode("Path");
         foreach (var p in new[] { new Vector3(0, 0, 0), new Vector3(100, 0, 0), new Vector3(100, 0, 50), new Vector3(0, 0, 50) })

@@ -31,7 +31,7 @@ internal sealed class RecordingHost : IHostActivity
 internal sealed class PanelRig : IDisposable
 {
     public const string TrackName = "PanelTrack";
-    public readonly Runtime Runtime = new(headless: true);
+    public readonly Runtime Runtime = new Runtime(headless: true).Seeded();
     public readonly TempStore Store;
     public readonly ScriptedInput Keys = new();
     public readonly Scene Scene;

@@ -32,7 +32,7 @@ public class RaceFlowEndToEndTests
     [Fact]
     public void Pause_revive_finish_home_and_the_next_race_from_the_menu()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         using var store = new TempStore(rt);
         var host = new RecordingHost();
         HostBridge.Install(rt, host);

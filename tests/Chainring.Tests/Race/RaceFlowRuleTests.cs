@@ -265,7 +265,7 @@ public class RaceFlowRuleTests
     [Fact]
     public void Two_racers_home_in_the_same_step_keep_their_order_at_the_line_in_every_run()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var s = rt.NewEmptyScene("t");
         RacerStatistics Home(string name, float ahead, int order)
         {
@@ -287,7 +287,7 @@ public class RaceFlowRuleTests
     [Fact]
     public void A_stored_bicycle_the_game_does_not_know_keeps_the_scenes_own()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         using var store = new Chainring.Tests.Shell.TempStore(rt);
         using var scope = rt.Enter();
         var s = rt.NewEmptyScene("t");

@@ -15,7 +15,7 @@ namespace Chainring.Tests.Race;
 /// <summary>The track scene with its race HUD and panels (no drawn models), started and driven by keys and buttons.</summary>
 internal sealed class FlowScene : IDisposable
 {
-    public readonly Runtime Rt = new(headless: true);
+    public readonly Runtime Rt = new Runtime(headless: true).Seeded();
     public readonly TempStore Store;
     public readonly ScriptedInput Keys = new();
     public readonly RecordingHost Host = new();

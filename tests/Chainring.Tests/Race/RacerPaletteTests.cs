@@ -59,7 +59,7 @@ public class RacerPaletteTests
     [InlineData(true)]
     public void Racer_markers_take_the_palette_the_player_apart_from_the_rest(bool safe)
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         rt.Services.Set<IGuiPainter>(new CirclePainter());
         RacerPalette.For(rt).ColourBlindSafe = safe;
         var s = rt.NewEmptyScene();

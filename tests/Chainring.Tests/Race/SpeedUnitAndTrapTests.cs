@@ -17,7 +17,7 @@ public class SpeedUnitAndTrapTests
     [InlineData("nonsense", 36f, 36f, "KPH", " km/h", " km/h]")] // a bad stored value: km/h
     public void TheStoredUnitIsTheOneTheRaceShows(string stored, float kmh, float shown, string speedo, string trap, string standing)
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var store = PreferenceStore.InMemory();
         store.SetString(PrefKeys.SpeedUnit, stored);
         SpeedDisplay.Load(rt, store);
@@ -33,8 +33,8 @@ public class SpeedUnitAndTrapTests
     public void ChoosingMphIsKeptAcrossARestart()
     {
         var store = PreferenceStore.InMemory();
-        SpeedDisplay.Set(new Runtime(headless: true), store, SpeedUnit.Mph);
-        var again = new Runtime(headless: true);
+        SpeedDisplay.Set(new Runtime(headless: true).Seeded(), store, SpeedUnit.Mph);
+        var again = new Runtime(headless: true).Seeded();
         SpeedDisplay.Load(again, store);
         Assert.Equal(SpeedUnit.Mph, SpeedDisplay.For(again).Unit);
     }

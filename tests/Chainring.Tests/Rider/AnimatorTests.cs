@@ -9,7 +9,7 @@ namespace Chainring.Tests.Rider;
 /// <summary>A two-bone arm ("Shoulder" → "Elbow" → "Wrist") with a head, under a character node.</summary>
 internal sealed class Puppet
 {
-    public readonly Runtime Runtime = new(true);
+    public readonly Runtime Runtime = new Runtime(true).Seeded();
     public readonly Scene Scene;
     public readonly Node Root, Hips, Shoulder, Elbow, Wrist, Head;
     public readonly Animator Animator;
@@ -126,7 +126,7 @@ public class AnimatorParameterTests
     [Fact]
     public void AnimatorWithoutControllerIgnoresEverything()
     {
-        var rt = new Runtime(true);
+        var rt = new Runtime(true).Seeded();
         var a = rt.NewEmptyScene().CreateNode("x").AddComponent<Animator>();
         a.SetFloat("lean", 1f);
         a.SetTrigger("jump");

@@ -12,7 +12,7 @@ public class LimbIKTests
 {
     private sealed class Fixture
     {
-        public readonly Runtime Rt = new(true) { StrictFaults = true };
+        public readonly Runtime Rt = new Runtime(true) { StrictFaults = true }.Seeded();
         public readonly Scene S;
         public readonly RiderRig Rig;
         public readonly IK? Ik;
@@ -150,7 +150,7 @@ public class LimbIKTests
     [Fact]
     public void WithoutAnAnimatorThePassDoesNothing()
     {
-        var rt = new Runtime(true) { StrictFaults = true };
+        var rt = new Runtime(true) { StrictFaults = true }.Seeded();
         var s = rt.NewEmptyScene();
         var ik = s.CreateNode("x").AddComponent<IK>();
         var target = s.CreateNode("t");

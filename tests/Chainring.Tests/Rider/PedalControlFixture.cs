@@ -85,7 +85,7 @@ public sealed class PedalRig
 
     public PedalRig(string member)
     {
-        Rt = new Runtime(true) { StrictFaults = true };
+        Rt = new Runtime(true) { StrictFaults = true }.Seeded();
         Rt.AddInputSource(Keys);
         var s = Rt.NewEmptyScene();
         if (member == nameof(Pedal_Control))

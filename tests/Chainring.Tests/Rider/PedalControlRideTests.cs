@@ -46,7 +46,7 @@ public class PedalControlRideTests
     [Fact]
     public void CrankFollowsTheBicyclesSpeedAndPedalsStayLevelWhileRiding()
     {
-        var rt = new Runtime(true) { StrictFaults = true };
+        var rt = new Runtime(true) { StrictFaults = true }.Seeded();
         var input = new ScriptedInput().Axis(0, "Vertical", 1f);
         rt.AddInputSource(input);
         var sb = SandboxScene.Build(rt.NewEmptyScene(), Scenario.OpenField, Chainring.Engine.Maths.Rot.Euler(0, 180, 0), visuals: false);

@@ -82,7 +82,7 @@ public class RiderLogicRagdollTests
 /// <summary>The player's bicycle with its rider, on flat ground.</summary>
 internal sealed class PlayerRiderFixture : IDisposable
 {
-    public readonly Runtime Rt = new(true) { StrictFaults = true };
+    public readonly Runtime Rt = new Runtime(true) { StrictFaults = true }.Seeded();
     public readonly Scene S;
     public readonly BuiltBicycle Bike;
     public readonly ScriptedInput Input = new();
@@ -231,7 +231,7 @@ public class RiderLogicJointTests
 {
     private static (Runtime Rt, Scene S) World()
     {
-        var rt = new Runtime(true) { StrictFaults = true };
+        var rt = new Runtime(true) { StrictFaults = true }.Seeded();
         return (rt, rt.NewEmptyScene());
     }
 

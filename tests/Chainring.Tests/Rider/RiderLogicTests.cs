@@ -29,7 +29,7 @@ internal sealed class FakeBike : Component, IRiddenBike
 /// <summary>An opponent's rider on a floating bicycle body that keeps whatever velocity the test gives it.</summary>
 internal sealed class MotorbikeRiderFixture : IDisposable
 {
-    public readonly Runtime Rt = new(true) { StrictFaults = true };
+    public readonly Runtime Rt = new Runtime(true) { StrictFaults = true }.Seeded();
     public readonly Scene S;
     public readonly Node Bike;
     public readonly FakeBike Ctl;

@@ -13,7 +13,7 @@ public class RiderModelTests
 {
     private static (Runtime Rt, Scene S, Node Bike, RiderRig Rig) Build()
     {
-        var rt = new Runtime(true) { StrictFaults = true };
+        var rt = new Runtime(true) { StrictFaults = true }.Seeded();
         var s = rt.NewEmptyScene();
         var bike = s.CreateNode("bike");
         return (rt, s, bike, RiderModel.Build(s, bike));

@@ -14,7 +14,7 @@ public class RiderOnMotorbikeTests
     [Fact]
     public void TheFrameworkMotorbikeIsWhatBothRiderComponentsRead()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var track = TrackBuilder.Build(rt.Scene, TrackDefinition.MeadowLoop());
         var sp = track.SpawnPoints[0];
         var opp = OpponentBicycleBuilder.Build(rt.Scene, sp.Position, sp.Rotation, 0, track.Circuit, AiDifficulty.Hard, visuals: false);

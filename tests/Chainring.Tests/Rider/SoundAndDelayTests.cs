@@ -13,7 +13,7 @@ public class PlaySoundTests
 
     private static (Runtime Rt, Node Node) Scene()
     {
-        var rt = new Runtime(true) { StrictFaults = true };
+        var rt = new Runtime(true) { StrictFaults = true }.Seeded();
         return (rt, rt.NewEmptyScene().CreateNode("pedal"));
     }
 
@@ -120,7 +120,7 @@ public class RandomDelayTests
 {
     private static (Runtime Rt, Animator A) Animated()
     {
-        var rt = new Runtime(true) { StrictFaults = true };
+        var rt = new Runtime(true) { StrictFaults = true }.Seeded();
         var n = rt.NewEmptyScene().CreateNode("face");
         var c = new AnimatorController(Array.Empty<string>());
         c.AddFloat("Delay");
@@ -165,7 +165,7 @@ public class RandomDelayTests
     [Fact]
     public void RiderBlinkWaitDrawsItsDelayOnEveryOpening()
     {
-        var rt = new Runtime(true) { StrictFaults = true };
+        var rt = new Runtime(true) { StrictFaults = true }.Seeded();
         var s = rt.NewEmptyScene();
         var rig = Chainring.Content.Models.RiderModel.Build(s, s.CreateNode("bike"));
         float first = rig.Animator.GetFloat("Delay");

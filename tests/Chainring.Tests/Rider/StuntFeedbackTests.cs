@@ -19,7 +19,7 @@ public class StuntFeedbackTests
     private static Run Start(string scenario)
     {
         var sc = Scenario.Find(scenario)!;
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var input = new ScriptedInput();
         sc.Script(input);
         rt.AddInputSource(input);
@@ -48,7 +48,7 @@ public class StuntFeedbackTests
     public void A_bicycle_dropped_into_place_scores_no_trick_until_it_has_stood_on_its_wheels()
     {
         // the grid and a respawn put the bicycle down from a little height: that fall is no bunny hop
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         rt.AddInputSource(new ScriptedInput().Axis(0, "Vertical", 1f));
         var sb = SandboxScene.Build(rt.NewEmptyScene(), Scenario.OpenField + new Vector3(0, 1.2f, 0), Chainring.Engine.Maths.Rot.Euler(0, 180, 0), visuals: false);
         var score = sb.Bicycle.Root.GetComponent<StuntScore>()!;
@@ -130,7 +130,7 @@ public class StuntLegendTests
     [Fact]
     public void The_sandbox_legend_lists_every_stunt_key_and_H_hides_and_shows_it()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var painter = new Chainring.Tests.Framework.RecordingPainter();
         rt.Services.Set<Chainring.Engine.Rendering.IGuiPainter>(painter);
         var input = new ScriptedInput().KeyDown(0.5f, KeyCode.H).KeyUp(0.6f, KeyCode.H).KeyDown(1.0f, KeyCode.H).KeyUp(1.1f, KeyCode.H);

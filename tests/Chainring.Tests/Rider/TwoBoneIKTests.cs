@@ -86,7 +86,7 @@ public class TwoBoneIKTests
     [Fact]
     public void NodeSolveTurnsTheBonesAndKeepsTheirLengths()
     {
-        var rt = new Runtime(true);
+        var rt = new Runtime(true).Seeded();
         var s = rt.NewEmptyScene();
         var root = s.CreateNode("body");
         root.LocalRotation = Chainring.Engine.Maths.Rot.Euler(0, 90, 0); // facing +x

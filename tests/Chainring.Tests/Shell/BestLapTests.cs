@@ -37,7 +37,7 @@ public class BestLapTests
     [InlineData(2, "Level_3")]
     public void TracksSharingTheLevelsSceneKeepTheirOwnBestTime(int currentTrack, string expectedName)
     {
-        using var rt = new Runtime(headless: true) { StrictFaults = true };
+        using var rt = new Runtime(headless: true) { StrictFaults = true }.Seeded();
         using var t = new TempStore(rt);
         using var scope = rt.Enter();
         t.Store.SetInt(PrefKeys.CurrentTrack, currentTrack);

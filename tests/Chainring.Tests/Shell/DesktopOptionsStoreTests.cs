@@ -45,7 +45,7 @@ public class DesktopOptionsStoreTests
             AccessibilitySettings.SetTextSize(t.Runtime, t.Store, 130);
             Assert.False(t.Store.IsDirty); // each one written at once
 
-            using var next = new Runtime(headless: true);
+            using var next = new Runtime(headless: true).Seeded();
             using var store = new PreferenceStore(dir, PrefKeys.Rules());
             OptionsStore.LoadAll(next, store);
             var loaded = GameActions.For(next.Input);
@@ -73,7 +73,7 @@ public class DesktopOptionsStoreTests
         var dir = FileWith((key, value));
         try
         {
-            using var rt = new Runtime(headless: true);
+            using var rt = new Runtime(headless: true).Seeded();
             using var cap = Log.Capture();
             using var store = new PreferenceStore(dir, PrefKeys.Rules());
             OptionsStore.LoadAll(rt, store);
@@ -96,7 +96,7 @@ public class DesktopOptionsStoreTests
         var dir = FileWith(("KeyRearBrake", "Z"), ("KeyLeanBack", "Z"), ("KeyPause", "Alpha2"));
         try
         {
-            using var rt = new Runtime(headless: true);
+            using var rt = new Runtime(headless: true).Seeded();
             using var cap = Log.Capture();
             using var store = new PreferenceStore(dir, PrefKeys.Rules());
             ControlSettings.Load(rt, store);

@@ -136,7 +136,7 @@ public class GameServicesTests
 
         protected internal override void OnFrame()
         {
-            Made ??= new Runtime(headless: true);
+            Made ??= new Runtime(headless: true).Seeded();
             CoinsAfter = PlayerData.currency;
         }
     }
@@ -144,7 +144,7 @@ public class GameServicesTests
     [Fact]
     public void A_game_made_inside_another_games_frame_does_not_take_it_over()
     {
-        var rt = new Runtime(headless: true) { StrictFaults = true };
+        var rt = new Runtime(headless: true) { StrictFaults = true }.Seeded();
         PlayerData.currency = 33;
         var maker = rt.NewEmptyScene().CreateNode("Maker").AddComponent<MakesAGame>();
         rt.RunFrames(1);
@@ -156,7 +156,7 @@ public class GameServicesTests
     [Fact]
     public void Tearing_a_game_down_destroys_its_survivors_and_drops_its_services()
     {
-        var rt = new Runtime(headless: true) { StrictFaults = true };
+        var rt = new Runtime(headless: true) { StrictFaults = true }.Seeded();
         var gm = rt.Scene.CreateNode("GameManager").AddComponent<GameManager>();
         PlayerData.currency = 40;
         Assert.Same(gm, GameManager.instance);

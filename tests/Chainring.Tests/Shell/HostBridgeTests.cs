@@ -43,7 +43,7 @@ internal sealed class RecordingPainter : IGuiPainter
 
 public sealed class HostBridgeTests : IDisposable
 {
-    private readonly Runtime _rt = new(headless: true);
+    private readonly Runtime _rt = new Runtime(headless: true).Seeded();
     private readonly Scene _scene;
 
     public HostBridgeTests() { _scene = _rt.NewEmptyScene(); }
@@ -232,7 +232,7 @@ public sealed class HostBridgeTests : IDisposable
 
 public sealed class DesktopHostTests : IDisposable
 {
-    private readonly Runtime _rt = new(headless: true);
+    private readonly Runtime _rt = new Runtime(headless: true).Seeded();
     private readonly Scene _scene;
     private readonly ScriptedInput _input = new();
     private readonly DesktopHost _host = new();

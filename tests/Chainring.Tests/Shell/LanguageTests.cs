@@ -44,7 +44,7 @@ public class LanguageTests
     [Fact]
     public void The_suite_runs_in_english_whatever_the_machine_says()
     {
-        using var rt = new Runtime(headless: true);
+        using var rt = new Runtime(headless: true).Seeded();
         Assert.Equal(GameTexts.English, GameTexts.For(rt).Language);
     }
 
@@ -83,7 +83,7 @@ public class LanguageTests
     [InlineData("zh", KeyCode.Q, "Q", "特技（H 隐藏）")]
     public void Keys_are_named_in_the_language_and_the_lines_that_name_them_follow(string language, KeyCode key, string name, string card)
     {
-        using var rt = new Runtime(headless: true);
+        using var rt = new Runtime(headless: true).Seeded();
         var texts = GameTexts.For(rt);
         texts.SetLanguage(language);
         Assert.Equal(name, KeyNames.Of(key, texts));
@@ -98,7 +98,7 @@ public class LanguageTests
     [InlineData("zh", false, "1. 未完成  Roadster  1月3日")]
     public void The_record_board_reads_in_the_language(string language, bool finished, string line)
     {
-        using var rt = new Runtime(headless: true);
+        using var rt = new Runtime(headless: true).Seeded();
         var texts = GameTexts.For(rt);
         texts.SetLanguage(language);
         var r = new Game.Records.RaceRecord { Type = RaceType.Drift, Finished = finished, Result = 12345, BicycleName = "Roadster", Date = new DateTime(2027, 1, 3, 12, 0, 0, DateTimeKind.Local) };
@@ -133,7 +133,7 @@ public class LanguageTests
             menu.Frame(2);
             CheckLabels(menu.Scene, language);
         }
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         try
         {
             using var store = new TempStore(rt);

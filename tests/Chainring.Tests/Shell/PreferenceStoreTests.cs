@@ -107,7 +107,7 @@ public class PreferenceStoreTests
     public void TheAutoSaveComponentSavesAfterTheFrameThatChangedTheStore()
     {
         using var t = new TempStore();
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         rt.NewEmptyScene();
         PreferenceAutoSave.Attach(rt, t.Store);
         t.Store.SetString("PlayerName", "Ana");

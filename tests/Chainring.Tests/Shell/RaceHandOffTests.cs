@@ -14,7 +14,7 @@ public class DataLoaderTests
     {
         var store = PreferenceStore.InMemory();
         write(store);
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         using var use = GameStore.Use(store);
         var scene = rt.NewEmptyScene("Levels");
         var template = scene.CreateNode("Roadster");
@@ -99,7 +99,7 @@ public class DataLoaderTests
     [Fact]
     public void WithoutADataLoaderTheRaceManagerWarnsAndKeepsItsSceneValues()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         using var use = GameStore.Use(PreferenceStore.InMemory());
         GameStore.Current.SetInt(PrefKeys.Laps, 9);
         using var cap = Log.Capture();
@@ -130,7 +130,7 @@ public class LevelLoaderTests
     [InlineData(11, 0)]
     public void OnlyTheStoredTrackStaysActiveWithItsContainers(int? current, int active)
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         using var use = GameStore.Use(PreferenceStore.InMemory());
         if (current != null) GameStore.Current.SetInt(PrefKeys.CurrentTrack, current.Value);
         var scene = rt.NewEmptyScene("Levels");

@@ -19,7 +19,7 @@ internal sealed class TempStore : IDisposable
 
     public TempStore(Runtime? runtime = null)
     {
-        Runtime = runtime ?? (_ownRuntime = new Runtime(headless: true));
+        Runtime = runtime ?? (_ownRuntime = new Runtime(headless: true).Seeded());
         using var scope = Runtime.Enter();
         Store = PreferenceStore.CreateTemp();
         _use = GameStore.Use(Store);

@@ -19,7 +19,7 @@ public class CoinKeysTests
     [InlineData(KeyCode.Backspace)]
     public void Respawn_keys_pressed_over_and_over_never_spend_coins(KeyCode key)
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         using var store = GameStore.Use(PreferenceStore.InMemory());
         var input = new ScriptedInput().Axis(0f, "Vertical", 1f);
         rt.AddInputSource(input);
@@ -54,7 +54,7 @@ public class CoinKeysTests
     [Fact]
     public void The_crash_word_is_not_drawn_over_the_revive_panel_title()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var painter = new Framework.RecordingPainter();
         rt.Services.Set<Chainring.Engine.Rendering.IGuiPainter>(painter);
         using var store = GameStore.Use(PreferenceStore.InMemory());

@@ -23,7 +23,7 @@ public class EdgeTests(ITestOutputHelper output)
     public void ARiderAt32KmhStopsAtTheBarrierAndNeverPassesIt(int number, string panelName, float slant, float lift)
     {
         var def = TrackCatalog.Embedded().Get(number).Definition;
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var track = TrackBuilder.Build(rt.Scene, def);
         var panels = new List<Node>();
         void Walk(Node n) { if (n.Name == panelName) panels.Add(n); for (int i = 0; i < n.ChildCount; i++) Walk(n.GetChild(i)); }

@@ -21,7 +21,7 @@ public sealed class EveryTrackFixture
         var built = new (Scene, BuiltTrack)[entries.Count];
         Parallel.For(0, entries.Count, i =>
         {
-            var scene = new Runtime(headless: true).NewEmptyScene("Track");
+            var scene = new Runtime(headless: true).Seeded().NewEmptyScene("Track");
             built[i] = (scene, TrackBuilder.Build(scene, entries[i].Definition));
         });
         for (int i = 0; i < entries.Count; i++) Built[entries[i].Number] = built[i];
@@ -172,7 +172,6 @@ public class EveryTrackTests : IClassFixture<EveryTrackFixture>
             if (t.Definition.CheckpointAddedTime > 0f)
                 Assert.Equal(t.Definition.CheckpointAddedTime, t.Checkpoints[i].GetComponent<RaceCheckpoint>()!.addedTime);
         }
-        Assert.Same(t.PathContainer, c.Node);
         var finish = t.FinishLine;
         Assert.Equal("FinishLine", finish.Tag);
         Assert.True(finish.GetComponent<BoxCollider>()!.IsTrigger);

@@ -18,7 +18,7 @@ public sealed class MeadowLoopFixture
 
     public MeadowLoopFixture()
     {
-        Scene = new Runtime(headless: true).NewEmptyScene("Meadow");
+        Scene = new Runtime(headless: true).Seeded().NewEmptyScene("Meadow");
         Track = TrackBuilder.Build(Scene, Def);
     }
 
@@ -314,7 +314,7 @@ public class MeadowLoopTests : IClassFixture<MeadowLoopFixture>
     [Fact]
     public void BuildingAgainGivesTheSamePlace()
     {
-        var again = TrackBuilder.Build(new Runtime(headless: true).NewEmptyScene("Again"), TrackDefinition.MeadowLoop());
+        var again = TrackBuilder.Build(new Runtime(headless: true).Seeded().NewEmptyScene("Again"), TrackDefinition.MeadowLoop());
         var a = T.Root.FindDeep("Trees")!.GetComponent<MeshRenderer>()!.Mesh!;
         var b = again.Root.FindDeep("Trees")!.GetComponent<MeshRenderer>()!.Mesh!;
         Assert.Equal(a.Vertices, b.Vertices);
@@ -366,7 +366,7 @@ public class TrackDefinitionTests
     [Fact]
     public void ASmallLoopBuildsWithoutScenery()
     {
-        var scene = new Runtime(headless: true).NewEmptyScene();
+        var scene = new Runtime(headless: true).Seeded().NewEmptyScene();
         var t = TrackBuilder.Build(scene, TrackDefinition.FromJson(Square));
         Assert.InRange(t.Length, 300f, 450f);
         Assert.True(t.SpawnPoints.Count >= 8);

@@ -14,7 +14,7 @@ public class ReplayViewerPanelsTests
     [Fact]
     public void While_the_replay_is_watched_its_keys_move_no_panel_focus_and_no_panel_covers_it()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         using var store = GameStore.Use(PreferenceStore.InMemory());
         var input = new ScriptedInput().Axis(0f, "Vertical", 1f);
         rt.AddInputSource(input);

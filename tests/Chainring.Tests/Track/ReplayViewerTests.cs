@@ -17,7 +17,7 @@ public class ReplayViewerTests
     [Fact]
     public void TheReplayPlaysPausesRewindsAndSpeedsUpInTheMiddleOfARaceWhichThenCarriesOnWhereItWas()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         using var store = GameStore.Use(PreferenceStore.InMemory());
         var input = new ScriptedInput().Axis(0f, "Vertical", 1f);
         rt.AddInputSource(input);

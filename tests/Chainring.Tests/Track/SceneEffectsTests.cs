@@ -31,7 +31,7 @@ public class SceneEffectRuleTests
     [Fact]
     public void A_flare_hides_behind_a_wall_at_its_next_check_and_keeps_its_scale_beyond_range()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var s = rt.Scene;
         var cam = s.CreateNode("Cam");
         cam.AddComponent(new Camera());
@@ -57,7 +57,7 @@ public class SceneEffectRuleTests
     [Fact]
     public void The_texture_changer_steps_through_its_textures_on_the_shared_material()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var mat = new Material(Color.White);
         var a = rt.Scene.CreateNode("A");
         a.AddComponent(new MeshRenderer { Material = mat });
@@ -90,11 +90,11 @@ public class SceneEffectsOnTracksTests
 
     private static Run Race(int track, int seed = 1, bool visuals = false)
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         SeededRandom.Install(rt, seed);
-        var store = Game.Shell.GameStore.Use(Chainring.Engine.Storage.PreferenceStore.InMemory());
-        Game.Shell.GameStore.Current.SetInt(Game.Shell.PrefKeys.TutorialDone, 1);
-        Game.Shell.GameStore.Current.SetInt(Game.Shell.PrefKeys.CurrentTrack, track - 1);
+        var store = GameStore.Use(Chainring.Engine.Storage.PreferenceStore.InMemory());
+        GameStore.Current.SetInt(Game.Shell.PrefKeys.TutorialDone, 1);
+        GameStore.Current.SetInt(Game.Shell.PrefKeys.CurrentTrack, track - 1);
         var scene = rt.NewEmptyScene(TrackScene.Name);
         var race = TrackScene.Build(scene, new TrackSceneOptions { Visuals = visuals, AutoStartReplay = false });
         rt.RunFrames(2);

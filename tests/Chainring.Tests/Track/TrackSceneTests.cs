@@ -19,7 +19,7 @@ public class TrackSceneTests
     [Fact]
     public void ThePlayerRidesFromTheBackOfTheGridAmongSevenComputerBicyclesOnTheRoad()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         using var store = GameStore.Use(PreferenceStore.InMemory());
         GameStore.Current.SetInt(PrefKeys.TutorialDone, 1);
         // the player waits on the grid until the field is away, then rides

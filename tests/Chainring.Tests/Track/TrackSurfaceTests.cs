@@ -18,7 +18,7 @@ public class TrackSurfaceTests(ITestOutputHelper output)
     [Fact]
     public void QuarryRunLaysAllFiveSurfacesOnItsColliders()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var track = TrackBuilder.Build(rt.Scene, Quarry);
         var found = new Dictionary<string, float>();
         var colliders = new List<MeshCollider>();
@@ -36,7 +36,7 @@ public class TrackSurfaceTests(ITestOutputHelper output)
     public void TheIceIsDrawnAsALightSheetOverItsStretchOnly()
     {
         // grey asphalt tinted pale blue stayed grey; the ice shows as a sheet just above the road
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var track = TrackBuilder.Build(rt.Scene, Quarry);
         var sheet = track.Root.FindDeep("Sheet_Ice");
         Assert.NotNull(sheet);
@@ -71,7 +71,7 @@ public class TrackSurfaceTests(ITestOutputHelper output)
     [InlineData(12.55f, 0.25f)]  // the ice
     public void ThePlayersTyresTakeTheGripOfTheStretchTheyRideOn(float at, float grip)
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var track = TrackBuilder.Build(rt.Scene, Quarry);
         var s = track.Line.MakeSection(track.Line.DistanceAtParam(at));
         var bike = BicycleBuilder.Build(rt.Scene, s.Center, Rot.LookRotation(s.Forward));
@@ -94,14 +94,14 @@ public class EBikeTrackRideTests(ITestOutputHelper output)
     [Fact]
     public void TheEBikeRidesMeadowLoopOnTheKeysWithoutCrashing()
     {
-        var rt = new Runtime(headless: true);
+        var rt = new Runtime(headless: true).Seeded();
         var keys = new Chainring.Engine.Input.ScriptedInput();
         rt.AddInputSource(keys);
         var track = TrackBuilder.Build(rt.Scene, TrackDefinition.MeadowLoop());
         var spawn = track.SpawnPoints[0];
         var volt = BicycleCatalog.Embedded().Find("Volt")!.Tuning;
         var bike = BicycleBuilder.Build(rt.Scene, spawn.Position, spawn.Rotation, volt);
-        bike.Root.AddComponent(new Chainring.Game.Framework.AI.Autopilot { circuit = track.Circuit, driveFromStart = true });
+        bike.Root.AddComponent(new Chainring.Game.Bicycle.Autopilot { circuit = track.Circuit, driveFromStart = true });
         rt.Frame(0.02f);
         bike.Bike.isControllable = true; // no race here to hand over the controls
         float last = track.Circuit.GetNearestDistance(bike.Root.Position), travelled = 0f, top = 0f;

@@ -10,7 +10,7 @@ public class WaypointCircuitTests
     /// <summary>A 20 m square, nodes at corners and side midpoints, driven x+ then z+ ...</summary>
     private static WaypointCircuit Square(int nodesPerSide = 2, float side = 20f, bool fromChildren = false)
     {
-        var scene = new Runtime(headless: true).NewEmptyScene();
+        var scene = new Runtime(headless: true).Seeded().NewEmptyScene();
         var root = scene.CreateNode("Circuit");
         var corners = new[] { new Vector3(0, 0, 0), new Vector3(side, 0, 0), new Vector3(side, 0, side), new Vector3(0, 0, side) };
         var nodes = new List<Node>();

@@ -25,7 +25,7 @@ internal sealed class NullPainter : IGuiPainter
 /// <summary>A headless runtime with a canvas, its event system and scripted keys.</summary>
 internal sealed class UiRig
 {
-    public readonly Runtime Runtime = new(headless: true);
+    public readonly Runtime Runtime = new Runtime(headless: true).Seeded();
     public readonly Scene Scene;
     public readonly ScriptedInput Keys = new();
     public readonly Canvas Canvas;

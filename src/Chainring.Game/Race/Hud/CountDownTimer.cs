@@ -28,7 +28,7 @@ public sealed class CountDownTimer : Component
     {
         if (player == null)
         {
-            player = Scene.FindWithTag("Player")?.GetComponent<RacerStatistics>();
+            player = Scene.FindWithTag(Tags.Player)?.GetComponent<RacerStatistics>();
             return;
         }
         var d = RaceDirector.Current;

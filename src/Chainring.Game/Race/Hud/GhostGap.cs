@@ -1,6 +1,7 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Framework.Replay;
 
@@ -61,7 +62,7 @@ public sealed class GhostGap : Component
     {
         if (player == null)
         {
-            player = Scene.FindWithTag("Player")?.GetComponent<RacerStatistics>();
+            player = Scene.FindWithTag(Tags.Player)?.GetComponent<RacerStatistics>();
             if (player == null) return false;
         }
         recorder ??= player.GetComponent<GhostRecorder>();

@@ -2,6 +2,7 @@ using System.Globalization;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Shell;
 
@@ -42,7 +43,7 @@ public sealed class LiveSplit : Component
     {
         if (player == null)
         {
-            player = Scene.FindWithTag("Player")?.GetComponent<RacerStatistics>();
+            player = Scene.FindWithTag(Tags.Player)?.GetComponent<RacerStatistics>();
             if (player == null) return;
             Begin();
         }

@@ -1,7 +1,6 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.UI;
 using Chainring.Game.Race.Hud;
-using Chainring.Game.Shell;
 
 namespace Chainring.Game.Race.Panels;
 

@@ -5,6 +5,7 @@ using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.Bicycle;
+using Chainring.Game.Framework;
 using Chainring.Game.Kits;
 using Chainring.Game.Rider;
 
@@ -74,7 +75,7 @@ public static class BicycleBuilder
         tuning ??= new BicycleTuning();
         float r = tuning.WheelRadius;
         var root = scene.CreateNode("PlayerBicycle");
-        root.Tag = "Player";
+        root.Tag = Tags.Player;
         root.Layer = Layers.Car;
         root.Position = position + new Vector3(0, r + 0.02f, 0);
         root.Rotation = rotation;

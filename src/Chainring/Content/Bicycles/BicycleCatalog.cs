@@ -92,13 +92,6 @@ public sealed partial class BicycleCatalog
         foreach (var k in _kinds) if (string.Equals(k.Name, name, StringComparison.OrdinalIgnoreCase)) return k;
         return null;
     }
-
-    /// <summary>The template at a resource path such as "PlayerVehicles/Roadster"; none for any other path.</summary>
-    public BicycleKind? FindTemplate(string path)
-    {
-        if (!path.StartsWith(ResourceFolder, StringComparison.Ordinal)) return null;
-        return Find(path.Substring(ResourceFolder.Length));
-    }
 }
 
 /// <summary>A bicycle's file as written: look and tuning, with the road bicycle's values as defaults.</summary>

@@ -4,6 +4,7 @@ using Chainring.Engine.Animation;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Rendering;
+using Chainring.Game.Framework;
 
 namespace Chainring.Content.Models;
 
@@ -47,15 +48,6 @@ public sealed record RiderRig(
     public Node RightThigh => Bones[RiderModel.RThigh];
     public Node RightCalf => Bones[RiderModel.RCalf];
     public Node RightFoot => Bones[RiderModel.RFoot];
-
-    /// <summary>The biped bone list in the order the ragdoll hand-off reads it: pelvis, the spine bones,
-    /// head, left upper arm, left forearm, right upper arm, right forearm, left thigh, left calf,
-    /// right thigh, right calf.</summary>
-    public Node[] BipedBoneList() => new[]
-    {
-        Pelvis, Spine, Spine1, Spine2, Head, LeftUpperArm, LeftForearm, RightUpperArm, RightForearm,
-        LeftThigh, LeftCalf, RightThigh, RightCalf,
-    };
 }
 
 /// <summary>
@@ -68,7 +60,6 @@ public sealed record RiderRig(
 public static class RiderModel
 {
     public const string BodyName = "casual04_m_highpoly";
-    public const string HelmetTag = "Helmet";
 
     // bone indices into BoneNames (and the controller's bone list)
     public const int Root = 0, Pelvis = 1, Spine = 2, Spine1 = 3, Spine2 = 4, Neck = 5, Head = 6;
@@ -339,7 +330,7 @@ public static class RiderModel
 
         // the helmet follows the head bone itself; the rider logic hides it separately
         var helmet = s.CreateNode("helmet", b[Head]);
-        helmet.Tag = HelmetTag;
+        helmet.Tag = Tags.Helmet;
         mb.CurrentColor = c.Helmet;
         mb.Ellipsoid(new Vector3(0f, 0.17f, -0.01f), new Vector3(0.1f, 0.075f, 0.13f), 8, 14);
         mb.CurrentColor = c.Jersey;

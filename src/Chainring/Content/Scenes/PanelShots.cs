@@ -91,7 +91,7 @@ public sealed class PanelStager : Component
                 race.Switch(RaceState.Racing);
                 race.Switch(RaceState.Revive);
                 // the race names the answer keys on its information line as the prompt opens
-                ui?.ShowRaceInfo(Game.Input.KeyNames.ReviveKeys(Game.Input.GameActions.For(Input), GameTexts.For(Runtime)), 8f, Engine.Rendering.Color.White);
+                ui?.ShowRaceInfo(Game.Input.KeyNames.ReviveKeys(GameActions.For(Input), GameTexts.For(Runtime)), 8f, Engine.Rendering.Color.White);
                 break;
             case "pause":
                 race.Switch(RaceState.Racing);

@@ -7,6 +7,7 @@ using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.Cameras;
+using Chainring.Game.Framework;
 using Chainring.Game.Scenery;
 using Chainring.Game.Framework.Audio;
 using Chainring.Game.Framework.Progress;
@@ -96,7 +97,7 @@ public static class SandboxScene
         basin.AddComponent(new BoxCollider { Size = new Vector3(PondSize, 1, PondSize), Material = new PhysicMaterial("Mud", 0.8f, 0.6f) });
         if (visuals) basin.AddComponent(new MeshRenderer { Mesh = Slab(new Vector3(PondSize, 1, PondSize)), Material = new Material(Color.Hex(0x4a3f2c)) });
         var pond = s.CreateNode("Pond");
-        pond.Tag = "OffTrack";
+        pond.Tag = Tags.OffTrack;
         pond.Position = new Vector3(PondCentre.X, (PondBed + 0.1f) * 0.5f, PondCentre.Z);
         pond.AddComponent(new BoxCollider { Size = new Vector3(PondSize, 0.1f - PondBed, PondSize), IsTrigger = true });
         var water = pond.AddComponent(new WaterVolume { SurfaceHeight = PondSurface });

@@ -4,6 +4,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
 using Chainring.Game.Cameras;
+using Chainring.Game.Framework;
 using Chainring.Game.Scenery;
 
 namespace Chainring.Content.Scenes;
@@ -26,13 +27,6 @@ public static class SceneEffects
         AddBales(s, track, visuals);
         AddPondZones(s, track, visuals);
         if (track.Definition.Theme.Props.Exists(p => p.Kind is PropKind.Warehouse or PropKind.Container)) AddLift(s, track, visuals);
-    }
-
-    /// <summary>Every racer rides lifts along.</summary>
-    public static void LetRide(IEnumerable<Node> racers)
-    {
-        foreach (var r in racers)
-            if (r.GetComponent<Parenting>() == null) r.AddComponent<Parenting>();
     }
 
     // drawn now, from the race's source, so the sky takes its place in the seeded order of choices
@@ -184,14 +178,14 @@ public static class SceneEffects
         if (visuals) lift.AddComponent(new MeshRenderer { Mesh = Slab(deck, new Vector3(0, -0.15f, 0)), Material = new Material(new Color(240, 180, 40)) });
         lift.AddComponent(new LiftPlatform { bottom = at + new Vector3(0, 0.02f, 0), top = at + new Vector3(0, LiftHeight, 0) });
         var on = s.CreateNode("LiftTrigger", lift);
-        on.Tag = "Lift";
+        on.Tag = Tags.Lift;
         on.LocalPosition = new Vector3(0, 0.8f, 0);
         on.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(3.4f, 1.2f, 5f) });
         // the way off: a strip of ground just past each end of the deck, reached only when it is down
         for (int end = -1; end <= 1; end += 2)
         {
             var exit = s.CreateNode("LiftExit", track.Root);
-            exit.Tag = "LiftExit";
+            exit.Tag = Tags.LiftExit;
             exit.Rotation = lift.Rotation;
             exit.Position = at + flat * (end * 4.5f) + new Vector3(0, 0.6f, 0);
             exit.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(4f, 1.2f, 2f) });

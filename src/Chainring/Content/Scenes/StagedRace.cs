@@ -24,7 +24,11 @@ public sealed class StagedRace : IRaceDirector, IRaceFlow
     /// <summary>What the panels asked of the race, in order ("PauseRace", "EndRace 8", "Switch Racing", ...).</summary>
     public readonly List<string> calls = new();
 
-    public StagedRace(Runtime runtime) => _runtime = runtime;
+    public StagedRace(Runtime runtime)
+    {
+        _runtime = runtime;
+        GameTexts.For(runtime); // the racers' texts come from the game's table
+    }
 
     /// <summary>Installs a staged race over the scene's racers (the scene's own director and ranking stop).</summary>
     public static StagedRace Install(Scene s)

@@ -7,6 +7,7 @@ using Chainring.Engine.Maths;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.Cameras;
+using Chainring.Game.Framework;
 using Chainring.Game.Scenery;
 using Chainring.Game.Framework.Cameras;
 using Chainring.Game.Framework.Progress;
@@ -66,7 +67,7 @@ public static class TrackControls
         schemeLabel.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(320f, 26f));
         handlerNode.AddComponent(new ControlSchemeKey { handler = handler, label = schemeLabel });
         var oneFinger = handlerNode.AddComponent(new OneFingerCarControlMouse { ControlLine = line });
-        if (camNode.Tag == "Untagged") camNode.Tag = "InputCam";
+        if (camNode.Tag == Tags.Untagged) camNode.Tag = Tags.InputCam;
 
         // ---- cameras: finish flight, field of view, top-down view, the pace drone ----
         var finishNode = s.CreateNode("FinishCamera");
@@ -129,10 +130,10 @@ public static class TrackControls
         var scene = player.Scene;
         if (x.Controls.OneTouchControl?.FindDeep("Hint")?.GetComponent<Label>() is { } hint)
             hint.Key = player.GetComponent<CarController>() != null ? OneTouchTrikeHint : OneTouchBicycleHint;
-        if (scene.FindWithTag("Car2DPos") == null)
+        if (scene.FindWithTag(Tags.Car2DPos) == null)
         {
             var marker = scene.CreateNode("Car2DPos", player);
-            marker.Tag = "Car2DPos";
+            marker.Tag = Tags.Car2DPos;
             marker.LocalPosition = new Vector3(0f, 0.5f, 0f);
         }
         x.TopDown.followTarget = player;

@@ -7,6 +7,7 @@ using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Rendering;
+using Chainring.Game.Bicycle;
 using Chainring.Game.Cameras;
 using Chainring.Game.Scenery;
 using Chainring.Game.Framework.AI;
@@ -74,7 +75,6 @@ public static class TrackScene
     public const int BuildIndex = 2;
     /// <summary>The text key of the player's name in the standings while no racer name is stored.</summary>
     public const string PlayerNameKey = "race.you";
-    public static string DefaultVehicle => BicycleCatalog.Embedded().Default.Name;
     public const string VehicleFolder = BicycleCatalog.ResourceFolder;
     public const int OpponentTemplates = 7;
     /// <summary>The strongest opponent rides this much above its difficulty's pace, the weakest this much below.</summary>
@@ -192,7 +192,6 @@ public static class TrackScene
             initialCheckpointTime = 25f,
             eliminationTime = 30f,
             driftTimeLimit = 90f,
-            randomSeed = o.Seed,
             autoStartReplay = o.AutoStartReplay,
             racerName = o.Visuals ? nameTag : null,
             raceRewards = { new RaceRewards(1000), new RaceRewards(600), new RaceRewards(300) },
@@ -227,12 +226,12 @@ public static class TrackScene
         {
             WireSpawnedRacers(r, chase, cinematic, sound, crashFollow);
             // a speed trap is decided by its speeds
-            ranking.bySpeedRecord = r._raceType == Game.Race.RaceType.SpeedTrap;
+            ranking.bySpeedRecord = r._raceType == Game.Framework.RaceType.SpeedTrap;
             if (r.player != null) TrackControls.WirePlayer(extras, r.player.Node);
             if (r.player != null && hud != null)
             {
                 hud.Node.GetComponentInChildren<StaminaGauge>(includeInactive: true)?.Attach(r.player.Node);
-                hud.Node.GetComponentInChildren<DriftHint>(includeInactive: true)?.Attach(r.player.Node, r._raceType == Game.Race.RaceType.Drift);
+                hud.Node.GetComponentInChildren<DriftHint>(includeInactive: true)?.Attach(r.player.Node, r._raceType == Game.Framework.RaceType.Drift);
             }
         };
         done(new TrackRace(levels, tracks, race, ranking, chase, cams, sound, replay, hud, game));

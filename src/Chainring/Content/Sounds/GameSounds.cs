@@ -74,13 +74,6 @@ public static class GameSounds
         return null;
     }
 
-    /// <summary>Writes every clip to <paramref name="folder"/> as NAME.wav, for listening.</summary>
-    public static void ExportAll(string folder)
-    {
-        Directory.CreateDirectory(folder);
-        foreach (var n in Names) WavWriter.Write(Get(n)!, Path.Combine(folder, n + ".wav"));
-    }
-
     private static Dictionary<string, Lazy<AudioClip>> BuildCache()
     {
         var d = new Dictionary<string, Lazy<AudioClip>>(StringComparer.Ordinal);

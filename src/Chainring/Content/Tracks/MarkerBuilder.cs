@@ -4,6 +4,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Progress;
 
 namespace Chainring.Content.Tracks;
@@ -21,7 +22,7 @@ internal static class MarkerBuilder
             var pos = s.Center + s.FlatRight * (sign * (s.HalfWidth + o.Gap + o.Across * 0.5f));
             pos.Y = ground.HeightAt(pos.X, pos.Z);
             var node = scene.CreateNode("OffTrack " + i, root);
-            node.Tag = "OffTrack";
+            node.Tag = Tags.OffTrack;
             node.Position = pos;
             node.Rotation = Rot.LookRotation(TrackBuilder.Flat(s.Forward));
             node.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(o.Across, o.Height, o.Along), Center = new Vector3(0, o.Height * 0.5f - 1f, 0) });
@@ -84,7 +85,7 @@ internal static class MarkerBuilder
             new Material(Color.White) { Texture = CheckerTexture(), CastShadows = false }, castShadows: false);
 
         var finish = scene.CreateNode("FinishLine", arch);
-        finish.Tag = "FinishLine";
+        finish.Tag = Tags.FinishLine;
         // sized before it is added: the physics shape is made from the fields when the collider is added;
         // as wide as the path nodes' gates, so a rider wide on the verge still reaches the line
         finish.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f * (s.HalfWidth + TrackBuilder.VergeWidth), 4f, 1f), Center = new Vector3(0, 1.5f, 0) });

@@ -4,6 +4,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Progress;
 
 namespace Chainring.Content.Tracks;
@@ -165,7 +166,7 @@ internal static class TerrainBuilder
             for (int s = 0; s < segs; s++) mb.OrientedTriangle(c, 1 + s, 1 + (s + 1) % segs, Vector3.UnitY);
             node.AddComponent<MeshRenderer>().Set(mb.Build("Pond"), new Material(new Color(70, 110, 140), 0.8f), castShadows: false);
             var trig = scene.CreateNode("OffTrack Pond " + i, node);
-            trig.Tag = "OffTrack";
+            trig.Tag = Tags.OffTrack;
             trig.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(p.Radius * 1.6f, 3f, p.Radius * 1.6f), Center = new Vector3(0, 0.5f, 0) });
         }
     }

@@ -26,11 +26,7 @@ public sealed record BuiltTrack(
     TrackDefinition Definition,
     Node CheckpointContainer,
     Node SpawnPointContainer,
-    Node TimeTrialStart)
-{
-    /// <summary>Parent of the path nodes of the waypoint circuit.</summary>
-    public Node PathContainer => Circuit.Node;
-}
+    Node TimeTrialStart);
 
 /// <summary>Generates a track's road, ground, scenery, special volumes and race markers into a scene.</summary>
 public static class TrackBuilder

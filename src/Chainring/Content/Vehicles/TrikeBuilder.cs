@@ -3,6 +3,7 @@ using Chainring.Content.Tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Engine.Rendering;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Framework.Vehicles;
 
@@ -32,7 +33,7 @@ public static class TrikeBuilder
     public static BuiltTrike Build(Scene scene, Vector3 position, Quaternion rotation, bool visuals, Color boxColor, Color frameColor)
     {
         var root = scene.CreateNode(Name);
-        root.Tag = "Player";
+        root.Tag = Tags.Player;
         root.Layer = Layers.Car;
         root.Position = position + new Vector3(0f, WheelRadius + 0.05f, 0f);
         root.Rotation = rotation;
