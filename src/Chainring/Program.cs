@@ -200,7 +200,7 @@ public sealed class Options
     /// <summary>--track N: the track to race on (window and ai-race); Meadow Loop when not given.</summary>
     public int? TrackNumber;
     /// <summary>--race-type and --opponents: the race the race scenario and the window start.</summary>
-    public Game.Race.RaceType? RaceType;
+    public Game.Framework.RaceType? RaceType;
     public int? Opponents;
     /// <summary>--sprint: the autopilot holds the sprint on the straights.</summary>
     public bool Sprint;

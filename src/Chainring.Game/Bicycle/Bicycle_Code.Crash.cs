@@ -3,7 +3,6 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Game.Framework;
 using Chainring.Game.Framework.Vehicles;
-using Chainring.Game.Race;
 using Chainring.Game.Shell;
 
 namespace Chainring.Game.Bicycle;
@@ -60,11 +59,17 @@ public sealed partial class Bicycle_Code
     /// <summary>Crash now (stuck timer, off-track volume).</summary>
     public void CrashBike() => CrashAction();
 
-    /// <summary>Unsubscribes itself, then (the player's bicycle) asks the race manager for the revive prompt.</summary>
+    /// <summary>
+    /// Once per crash (the first step crashed since the bicycle was last put back). The race listens on the
+    /// player's bicycle for its revive prompt; the bicycle itself knows nothing of races.
+    /// </summary>
+    [field: NoClone] public event Action<Bicycle_Code>? Crashed;
+
+    /// <summary>Unsubscribes itself, then tells whoever listens that this bicycle crashed.</summary>
     public void Revive()
     {
         onCrashed -= ReviveEntry;
-        if (IsPlayerBike && RaceManager.instance != null) RaceManager.instance.RevivePopUp();
+        Crashed?.Invoke(this);
     }
 
     /// <summary>Puts the bicycle back at the last checkpoint passed, standing still.</summary>
@@ -95,7 +100,7 @@ public sealed partial class Bicycle_Code
         if (place)
         {
             // put back on the ground, not on a lift's deck it was carried by
-            GetComponent<Scenery.Parenting>()?.Detach();
+            GetComponent<IRidesAlong>()?.Detach();
             Node.Position = position;
             Node.Rotation = rotation;
         }
@@ -136,10 +141,4 @@ public sealed partial class Bicycle_Code
         }
         else ResetTimer = 0f;
     }
-}
-
-/// <summary>What the bicycle needs of the racer's statistics record: where to respawn.</summary>
-public interface IRespawnPoint
-{
-    Node? lastPassedCheckpoint { get; }
 }

@@ -7,7 +7,6 @@ using Chainring.Game.Framework.Vehicles;
 using Chainring.Game.Kits;
 using Chainring.Game.Rider;
 using Chainring.Game.Shell;
-using Chainring.Game.Input;
 
 namespace Chainring.Game.Bicycle;
 
@@ -142,7 +141,7 @@ public sealed partial class Bicycle_Code : Component, IRaceVehicle
     {
         biker = GetComponentInChildren<RiderRagdoll>() ?? Scene.FindFirst<RiderRagdoll>()!;
         SetCrashed(false);
-        if (IsPlayerBike && GameManager.instance != null) GameManager.instance.PlayerBike = this;
+        if (IsPlayerBike && Runtime.Services.Get<GameManager>() is { } game) game.PlayerBike = this;
     }
 
     protected override void OnFrame()

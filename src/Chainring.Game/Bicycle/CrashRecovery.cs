@@ -25,7 +25,7 @@ public sealed class CrashRecovery : Component
         bool asked = GameActions.Down(input, GameActions.Respawn) || input.GetKeyDown(KeyCode.JoystickButton3);
         if (bike.crashed) _crashedFor += Time.DeltaTime;
         else _crashedFor = 0f;
-        if (asked && RaceControlHooks.Current is { } race)
+        if (asked && Runtime.Services.Get<IRaceControlHooks>() is { } race)
         {
             race.RespawnRacer(bike.Node);
             return;

@@ -3,7 +3,6 @@ using Chainring.Engine.Input;
 using Chainring.Engine.Physics;
 using Chainring.Game.Framework;
 using Chainring.Game.Framework.Progress;
-using Chainring.Game.Input;
 
 namespace Chainring.Game.Bicycle;
 

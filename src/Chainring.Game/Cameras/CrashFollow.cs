@@ -67,7 +67,7 @@ public sealed class CrashFollow : Component
     {
         if (_textLeft <= 0f) return;
         // in a race the revive panel says it in its own title: two crash words on top of each other read as one blot
-        if (Race.Hud.RaceFlow.For(Runtime)?.State == Race.RaceState.Revive) return;
+        if (Runtime.Services.Get<IRaceDirector>()?.raceState == RaceState.Revive) return;
         var painter = Runtime.Services.Get<IGuiPainter>();
         if (painter == null) return;
         var screen = painter.ScreenSize;

@@ -4,7 +4,6 @@ using Chainring.Engine.Maths;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.Framework.Cameras;
-using Chainring.Game.Race;
 
 namespace Chainring.Game.Cameras;
 
@@ -134,7 +133,7 @@ public sealed class FovRig : Component
     protected override void OnLateFrame()
     {
         if (fov == null || chase == null) return;
-        var race = RaceManager.instance;
+        var race = Runtime.Services.Get<IRaceDirector>();
         fov.useStartFOV = race != null && !race.raceStarted;
         if (chase.targetBody == null || !chase.Enabled) { fov.ResetFov(); return; }
         if (Wide(chase.targetBody.Velocity.Length(), lowSpeed)) fov.setFOV(wideAngle);

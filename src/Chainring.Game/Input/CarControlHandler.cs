@@ -1,7 +1,6 @@
 using Chainring.Engine.Core;
-using Chainring.Game.Framework;
+using Chainring.Engine.Storage;
 using Chainring.Game.Framework.Vehicles;
-using Chainring.Game.Race;
 using Chainring.Game.Shell;
 
 namespace Chainring.Game.Input;
@@ -75,8 +74,8 @@ public sealed class CarControlHandler : Component
     {
         ResetControls();
         OneTouchControl?.SetActive(true);
-        var race = RaceManager.instance;
-        if (mCarControl != null && race != null && (race.raceStarted || race._raceState == RaceState.Tutorial))
+        var race = Runtime.Services.Get<IRaceDirector>();
+        if (mCarControl != null && race != null && (race.raceStarted || race.raceState == RaceState.Tutorial))
             mCarControl.OneTouchInput = true;
         Store(OneTouch, save: true);
     }
@@ -98,14 +97,16 @@ public sealed class CarControlHandler : Component
     private void Store(string scheme, bool save)
     {
         Current = scheme;
-        GameStore.Current.SetString(PrefKeys.MobileControlType, scheme);
-        if (save) GameStore.SaveNow();
+        GameStore.For(Runtime).SetString(PrefKeys.MobileControlType, scheme);
+        if (save) GameStore.SaveNow(GameStore.For(Runtime));
     }
 
     /// <summary>The stored scheme as this handler reads it: the three layouts, anything else basic.</summary>
-    public static string StoredScheme()
+    public static string StoredScheme() => StoredScheme(GameStore.Current);
+
+    public static string StoredScheme(PreferenceStore store)
     {
-        var s = GameStore.Current.GetString(PrefKeys.MobileControlType, Basic);
+        var s = store.GetString(PrefKeys.MobileControlType, Basic);
         return s is OneTouch or Wheel ? s : Basic;
     }
 }

@@ -1,6 +1,5 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.UI;
-using Chainring.Game.Race;
 using Chainring.Game.Shell;
 
 namespace Chainring.Game.Input;
@@ -22,12 +21,12 @@ public sealed class ControlSchemeKey : Component
         if (h == null || !h.Initialized) return;
         if (!_applied)
         {
-            h.SetControlType(CarControlHandler.StoredScheme());
+            h.SetControlType(CarControlHandler.StoredScheme(GameStore.For(Runtime)));
             _applied = true;
         }
         else if (GameActions.Down(Input, GameActions.ControlScheme)) h.CycleControlType();
         // the start puts the scheme on again: one-touch steering takes the car only once the race runs
-        bool started = RaceManager.instance is { raceStarted: true };
+        bool started = Runtime.Services.Get<IRaceDirector>() is { raceStarted: true };
         if (started && !_started) h.SetControlType(h.Current);
         _started = started;
         var texts = GameTexts.For(Runtime);

@@ -6,7 +6,6 @@ using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.Framework;
 using Chainring.Game.Framework.Vehicles;
-using Chainring.Game.Race;
 
 namespace Chainring.Game.Input;
 
@@ -75,7 +74,7 @@ public sealed class OneFingerCarControlMouse : Component
     protected override void OnPhysicsStep()
     {
         var cc = CarControl;
-        if (cc != null && RaceManager.instance is { raceCompleted: true }) cc.OneTouchInput = false;
+        if (cc != null && Runtime.Services.Get<IRaceDirector>() is { raceCompleted: true }) cc.OneTouchInput = false;
         if (Car == null || Car.Destroyed || refCar2Dpos == null || cc == null || !cc.OneTouchInput)
         {
             ControlLine?.FadeAlpha(0f, 0.1f);

@@ -29,7 +29,7 @@ public sealed class PointerReveal : Component
             Revealed = true;
         if (_group == null) return;
         // without a race (the sandbox) they are always the rider's
-        bool racing = Race.Hud.RaceFlow.For(Runtime) is not { } flow || flow.State == Race.RaceState.Racing;
+        bool racing = Runtime.Services.Get<IRaceDirector>() is not { } race || race.raceState == RaceState.Racing;
         _group.Alpha = Revealed && racing ? 1f : 0f;
         _group.BlocksRaycasts = racing;
     }

@@ -41,7 +41,7 @@ public sealed class RiderRagdoll : BikerAnimatorLogic
     // while a restart is asked for the rider is reset every frame; dropping a fresh ragdoll each frame would churn
     protected override bool MayLaunchRagdoll => controls == null || !controls.restartBike;
     // the crash of the bicycle this rider sits on, not someone else's
-    protected override bool CrashRaised => bike?.IsCrashed ?? StaticVariables.sv_bcrashed;
+    protected override bool CrashRaised => bike?.IsCrashed ?? GameFlags.Of(Runtime).sv_bcrashed;
 
     protected override void OnStart()
     {

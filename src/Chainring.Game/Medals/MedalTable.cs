@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Chainring.Engine.Core;
-using Chainring.Game.Race;
 
 namespace Chainring.Game.Medals;
 

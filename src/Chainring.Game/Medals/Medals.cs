@@ -1,5 +1,4 @@
 using System.Globalization;
-using Chainring.Game.Race;
 
 namespace Chainring.Game.Medals;
 

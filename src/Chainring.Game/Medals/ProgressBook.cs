@@ -1,6 +1,5 @@
 using System.Globalization;
 using Chainring.Engine.Storage;
-using Chainring.Game.Race;
 
 namespace Chainring.Game.Medals;
 

@@ -1,6 +1,5 @@
 using Chainring.Engine.UI;
 using Chainring.Game.Framework.AI;
-using Chainring.Game.Race;
 using Chainring.Game.Shell;
 
 namespace Chainring.Game.Menu;

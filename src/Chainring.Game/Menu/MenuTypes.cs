@@ -1,7 +1,6 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Game.Framework.AI;
-using Chainring.Game.Race;
 
 namespace Chainring.Game.Menu;
 

@@ -4,7 +4,6 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
 using Chainring.Game.Medals;
-using Chainring.Game.Race;
 using Chainring.Game.Shell;
 
 namespace Chainring.Game.Menu;

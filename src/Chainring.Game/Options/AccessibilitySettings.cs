@@ -51,14 +51,14 @@ public static class OptionsStore
     public static void SpeedUnitFollows(Runtime runtime)
     {
         if (runtime.Services.Get<SpeedUnitLink>() != null) return;
-        var link = new SpeedUnitLink(Race.Hud.SpeedDisplay.For(runtime));
+        var link = new SpeedUnitLink(SpeedDisplay.For(runtime));
         runtime.Services.Set(link);
         GameSettings.For(runtime).SpeedUnit.Applied += link.Take;
     }
 }
 
 /// <summary>Carries the unit setting to the race's speed display.</summary>
-internal sealed class SpeedUnitLink(Race.Hud.SpeedDisplay display)
+internal sealed class SpeedUnitLink(SpeedDisplay display)
 {
     public void Take(string unit) =>
         display.Unit = unit == GameSettings.Mph ? Framework.Vehicles.SpeedUnit.Mph : Framework.Vehicles.SpeedUnit.Kph;

@@ -1,7 +1,6 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
-using Chainring.Game.Input;
 using Chainring.Game.Shell;
 using Chainring.Game.Shell.Settings;
 

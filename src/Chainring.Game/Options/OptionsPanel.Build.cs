@@ -2,7 +2,6 @@ using System.Numerics;
 using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
-using Chainring.Game.Input;
 using Chainring.Game.Shell;
 
 namespace Chainring.Game.Options;

@@ -3,7 +3,6 @@ using Chainring.Engine.Platform;
 using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
 using Chainring.Game.Framework.Markers;
-using Chainring.Game.Input;
 using Chainring.Game.Shell;
 using Chainring.Game.Shell.Settings;
 
@@ -150,7 +149,7 @@ public sealed partial class OptionsPanel : Component
         ShowPadValues();
         palette?.SetIndexWithoutNotify(RacerPalette.For(Runtime).ColourBlindSafe ? 1 : 0);
         textSize?.SetIndexWithoutNotify(IndexOf(AccessibilitySettings.TextSizes, AccessibilitySettings.TextSize(Runtime)));
-        speedUnit?.SetIndexWithoutNotify(Race.Hud.SpeedDisplay.For(Runtime).Unit == Framework.Vehicles.SpeedUnit.Mph ? 1 : 0);
+        speedUnit?.SetIndexWithoutNotify(SpeedDisplay.For(Runtime).Unit == Framework.Vehicles.SpeedUnit.Mph ? 1 : 0);
         language?.SetIndexWithoutNotify(Math.Max(0, Array.IndexOf(GameTexts.Languages, GameTexts.For(Runtime).Language)));
         ShowPreview();
         ShowKeys();

@@ -10,7 +10,6 @@ using Chainring.Game.Framework.Progress;
 using Chainring.Game.Framework.Replay;
 using Chainring.Game.Framework.Vehicles;
 using Chainring.Game.Shell;
-using Chainring.Game.Race.Hud;
 using Chainring.Engine.Rendering;
 
 namespace Chainring.Game.Race;
@@ -136,7 +135,7 @@ public sealed partial class RaceManager
         var sm = SoundManager.instance;
         if (sm != null && sm.musicStartMode == MusicStartMode.AfterCountdown) sm.StartMusic();
         raceStarted = true;
-        if (_raceType == RaceType.TimeTrial && player != null) ShowStoredGhost(player.Node);
+        if (GhostChoice.Offered(_raceType) && player != null) StartGhost(player.Node);
     }
 
     /// <summary>Lets a racer ride (or holds it on the grid): whoever drives it, the vehicle passes nothing on until then.</summary>

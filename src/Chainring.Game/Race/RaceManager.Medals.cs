@@ -3,7 +3,6 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Medals;
-using Chainring.Game.Race.Hud;
 using Chainring.Game.Shell;
 
 namespace Chainring.Game.Race;

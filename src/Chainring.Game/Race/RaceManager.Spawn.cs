@@ -1,4 +1,5 @@
 using Chainring.Engine.Core;
+using Chainring.Game.Bicycle;
 using Chainring.Game.Framework.AI;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Shell;
@@ -19,6 +20,35 @@ public sealed partial class RaceManager
 
     private List<RacerStatistics> _racers => grid.racers;
     private List<RacerStatistics> _found => grid.found;
+
+    // the revive prompt answers the crash event of the player's bicycle, met at spawn or in the scene at start
+    [NoClone] private readonly List<Bicycle_Code> _crashWatched = new();
+    [NoClone] private Action<Bicycle_Code>? _onPlayerCrashed;
+
+    /// <summary>Listens to the crash of the racer's bicycle (the player's only: any other keeps its crash to itself).</summary>
+    internal void WatchCrashesOf(Node racer)
+    {
+        var bike = racer.GetComponent<Bicycle_Code>();
+        if (bike == null || !bike.IsPlayerBike || _crashWatched.Contains(bike)) return;
+        bike.Crashed += _onPlayerCrashed ??= OnPlayerCrashed;
+        _crashWatched.Add(bike);
+    }
+
+    private void WatchScenePlayerBikes()
+    {
+        foreach (var bike in Scene.FindAll<Bicycle_Code>()) WatchCrashesOf(bike.Node);
+    }
+
+    private void StopWatchingCrashes()
+    {
+        foreach (var bike in _crashWatched) bike.Crashed -= _onPlayerCrashed;
+        _crashWatched.Clear();
+    }
+
+    private void OnPlayerCrashed(Bicycle_Code bike)
+    {
+        if (bike.IsPlayerBike) RevivePopUp();
+    }
 
     /// <summary>Every racer's statistics record, in spawn order.</summary>
     public IReadOnlyList<RacerStatistics> racers => grid.racers;

@@ -112,6 +112,8 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     protected override void OnCreate()
     {
         Runtime.Services.Set(this);
+        // the framework's racers show their texts from the game's table: have it in place before they do
+        GameTexts.For(Runtime);
         if (!loadRacePreferences) return;
         var loader = Scene.FindFirst<DataLoader>();
         if (loader != null) loader.LoadRacePreferences(this);
@@ -129,6 +131,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
 
     protected override void OnDestroy()
     {
+        StopWatchingCrashes();
         Uninstall();
         if (Runtime.Services.Get<RaceManager>() == this) Runtime.Services.Remove(this);
     }
@@ -148,6 +151,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
 
     protected override void OnStart()
     {
+        WatchScenePlayerBikes();
         var gm = GameManager.instance;
         if (gm != null) gm.restartCount = gm.restartcountvalue;
         AdjustForRaceType();
@@ -351,6 +355,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     RaceState IRaceDirector.raceState => _raceState;
     int IRaceDirector.totalLaps => totalLaps;
     bool IRaceDirector.raceStarted => raceStarted;
+    bool IRaceDirector.raceCompleted => raceCompleted;
     TimerType IRaceDirector.timerType => timerType;
     float IRaceDirector.initialCheckpointTime => initialCheckpointTime;
     float IRaceDirector.eliminationTime => eliminationTime;

@@ -1,5 +1,4 @@
 using Chainring.Game.Framework.AI;
-using Chainring.Game.Race;
 using Chainring.Engine.UI;
 
 namespace Chainring.Game.Records;

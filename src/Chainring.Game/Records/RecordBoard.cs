@@ -1,7 +1,6 @@
 using System.Globalization;
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
-using Chainring.Game.Race;
 
 namespace Chainring.Game.Records;
 

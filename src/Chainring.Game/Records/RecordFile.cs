@@ -3,7 +3,6 @@ using System.Text;
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
 using Chainring.Game.Framework.AI;
-using Chainring.Game.Race;
 
 namespace Chainring.Game.Records;
 

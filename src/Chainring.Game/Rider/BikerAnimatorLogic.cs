@@ -73,7 +73,7 @@ public abstract class BikerAnimatorLogic : Component
     /// <summary>False while something is taking the rider back (the ragdoll must not come straight out again).</summary>
     protected virtual bool MayLaunchRagdoll => true;
     /// <summary>The crash that drops the ragdoll: the game-wide flag unless the rider knows its own bicycle.</summary>
-    protected virtual bool CrashRaised => StaticVariables.sv_bcrashed;
+    protected virtual bool CrashRaised => GameFlags.Of(Runtime).sv_bcrashed;
 
     /// <summary>Speed in km/h to one decimal, halves to even, from the bicycle body's velocity.</summary>
     public float RoundedSpeed => MathF.Round(BikeBody.Velocity.Length() * 3.6f * 10f, MidpointRounding.ToEven) * 0.1f;

@@ -4,7 +4,6 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Physics;
 using Chainring.Game.Bicycle;
-using Chainring.Game.Input;
 
 namespace Chainring.Game.Rider;
 

@@ -56,10 +56,11 @@ public sealed class RGBikerLogic_Mecanim : BikerAnimatorLogic
     public override void createRagDoll()
     {
         if (DropRagdoll(_body ?? Node.Find(RiderMeshName), riderhelmet) == null) return;
-        if (!StaticVariables.sv_bcrashed)
+        var flags = GameFlags.Of(Runtime);
+        if (!flags.sv_bcrashed)
         {
             // launched from outside the frame step: the crash is this rider's own
-            StaticVariables.sv_bcrashed = true;
+            flags.sv_bcrashed = true;
             BikeBody.CenterOfMass = new Vector3(0f, -0.2f, 0f);
         }
     }

@@ -122,7 +122,7 @@ public sealed class StuntScore : Component
         LastPoints = points;
         _pointsTotal += points;
         _popLeft = popSeconds;
-        SoundManager.instance?.PlaySound(SoundManager.Stunt, flat: true);
+        Runtime.Services.Get<SoundManager>()?.PlaySound(SoundManager.Stunt, flat: true);
     }
 
     protected override void OnFrame() => _popLeft = MathF.Max(0f, _popLeft - Time.UnscaledDeltaTime);

@@ -2,6 +2,7 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Physics;
 using Chainring.Game.Framework;
 using Chainring.Game.Framework.Audio;
+using Chainring.Game.Framework.Vehicles;
 
 namespace Chainring.Game.Scenery;
 
@@ -26,7 +27,7 @@ public sealed class BreakBarrier : Component
             copy.SetPositionAndRotation(Node.Position, Node.Rotation);
             copy.SetActive(true);
         }
-        SoundManager.instance?.PlaySound(SoundManager.Crash, flat: true);
+        Runtime.Services.Get<SoundManager>()?.PlaySound(SoundManager.Crash, flat: true);
         Scene.Destroy(Node);
     }
 }
@@ -56,7 +57,7 @@ public sealed class DestroyZone : Component
 /// way off the deck (ridden or thrown over its side, a respawn, a reset) lets go of the platform as well: a
 /// vehicle that is no longer over the deck is not carried.
 /// </summary>
-public sealed class Parenting : Component
+public sealed class Parenting : Component, IRidesAlong
 {
     /// <summary>How far outside the deck's trigger (metres) the vehicle may be before it counts as off.</summary>
     public float offDeckMargin = 1f;

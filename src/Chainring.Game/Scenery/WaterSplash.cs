@@ -62,7 +62,7 @@ public sealed class WaterSplash : Component
         _lastSplash = Time.Time;
         var at = body.WorldCenterOfMass;
         Burst(new Vector3(at.X, water.SurfaceHeight, at.Z), speed);
-        SoundManager.instance?.PlaySound(SoundManager.Splash);
+        Runtime.Services.Get<SoundManager>()?.PlaySound(SoundManager.Splash);
     }
 
     /// <summary>Throws the droplets up and out from <paramref name="point"/>, higher for a faster entry.</summary>

@@ -1,6 +1,5 @@
 using Chainring.Engine.Core;
 using Chainring.Game.Bicycle;
-using Chainring.Game.Race;
 using Chainring.Game.Race.Hud;
 
 namespace Chainring.Game.Shell;

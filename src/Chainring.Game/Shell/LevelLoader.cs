@@ -8,7 +8,7 @@ namespace Chainring.Game.Shell;
 /// On a level object named "Level_" and its track number: at creation it finds the level's waypoint circuit
 /// and checkpoint container and keeps the level active only when it is the stored "CurrentTrack".
 /// </summary>
-public sealed class LevelLoader : Component
+public sealed class LevelLoader : Component, IActiveLevel
 {
     public const string LevelPrefix = "Level_";
     public const string CheckpointContainerName = "Checkpoints";

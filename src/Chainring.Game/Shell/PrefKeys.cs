@@ -1,7 +1,6 @@
 using System.Globalization;
 using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
-using Chainring.Game.Input;
 
 namespace Chainring.Game.Shell;
 
@@ -48,15 +47,15 @@ public static class PrefKeys
 
     // settings
     /// <summary>float, default 1 (readers test presence first).</summary>
-    public const string MasterVolume = "MasterVolume";
+    public const string MasterVolume = StoredKeys.MasterVolume;
     /// <summary>int, not applied when absent.</summary>
     public const string GraphicLevel = "GraphicLevel";
     /// <summary>string, default "".</summary>
     public const string PlayerName = "PlayerName";
     /// <summary>string "True"/"False", default "True".</summary>
-    public const string AutoAcceleration = "AutoAcceleration";
+    public const string AutoAcceleration = StoredKeys.AutoAcceleration;
     /// <summary>string: "Touch", "OneTouch", "Basic", "Wheel", "Tilt".</summary>
-    public const string MobileControlType = "MobileControlType";
+    public const string MobileControlType = StoredKeys.MobileControlType;
     /// <summary>string "en" or "zh": the language of every shown text; absent: the system's locale.</summary>
     public const string Language = "Language";
     /// <summary>int, default 1: the race HUD is shown (0 hides it); the desktop build's own setting.</summary>
@@ -81,7 +80,7 @@ public static class PrefKeys
     /// <summary>int percent, default 100: 90, 100, 115 or 130 (others take the nearest).</summary>
     public const string TextSize = "TextSize";
     /// <summary>string "Kph" or "Mph", default "Kph": the unit a race shows speeds in.</summary>
-    public const string SpeedUnit = "SpeedUnit";
+    public const string SpeedUnit = StoredKeys.SpeedUnit;
     /// <summary>Prefix of "KeyPedal", "KeySprint", …: string, the bound key by its name ("W", "Alpha2"); absent: the default.</summary>
     public const string KeyBindingPrefix = "Key";
 
@@ -92,8 +91,8 @@ public static class PrefKeys
 
     // composed-key words
     public const string VideoCountSuffix = "VideoCount";
-    public const string BestTimePrefix = "BestTime";
-    public const string BestTimeFloatPrefix = "BestTimeFloat";
+    public const string BestTimePrefix = StoredKeys.BestTimePrefix;
+    public const string BestTimeFloatPrefix = StoredKeys.BestTimeFloatPrefix;
     public const string BestSplitsPrefix = "BestSplits";
     public const string BodyColorPrefix = "BodyColor";
     public const string VehicleRimPrefix = "VehicleRim";
@@ -101,10 +100,10 @@ public static class PrefKeys
     public const string CurrentRimPrefix = "CurrentRim";
 
     // values stored as text
-    public const string True = "True";
-    public const string False = "False";
+    public const string True = StoredKeys.True;
+    public const string False = StoredKeys.False;
     /// <summary>Shown where no best time is stored.</summary>
-    public const string NoBestTime = "--:--:--";
+    public const string NoBestTime = StoredKeys.NoBestTime;
 
     /// <summary>Most laps a race rides (the race manager holds a race to this).</summary>
     public const int MaxLaps = 1000;
@@ -133,7 +132,7 @@ public static class PrefKeys
         .Int(Medals.ProgressBook.WinsKey, 0, int.MaxValue)
         .Float(Medals.ProgressBook.DistanceKey, 0f, float.MaxValue)
         .Float(Medals.ProgressBook.RideTimeKey, 0f, float.MaxValue)
-        .OneOf(RaceType, Enum.GetNames<Race.RaceType>())
+        .OneOf(RaceType, Enum.GetNames<Framework.RaceType>())
         .OneOf(AiDifficulty, Enum.GetNames<Framework.AI.AiDifficulty>())
         .IntForSuffix(VideoCountSuffix, 0, int.MaxValue)
         .KeyBindings();
@@ -186,9 +185,9 @@ public static class PrefKeys
     };
 
     /// <summary>string: best lap of a scene, formatted.</summary>
-    public static string BestTime(string sceneName) => BestTimePrefix + sceneName;
+    public static string BestTime(string sceneName) => StoredKeys.BestTime(sceneName);
     /// <summary>float: best lap of a scene in seconds (presence tested).</summary>
-    public static string BestTimeFloat(string sceneName) => BestTimeFloatPrefix + sceneName;
+    public static string BestTimeFloat(string sceneName) => StoredKeys.BestTimeFloat(sceneName);
     /// <summary>string: seconds into the best lap at each checkpoint, ';'-separated, invariant culture (the live split).</summary>
     public static string BestSplits(string sceneName) => BestSplitsPrefix + sceneName;
 

@@ -102,7 +102,7 @@ public sealed class RaceRun : IDisposable
         Scene = TrackScene.Build(scene, so);
         Race = Scene.Race;
         Race.handleKeys = false;
-        if (Race.playerCar?.GetComponent<Game.Framework.AI.Autopilot>() is { } pilot) { pilot.sprint = options.Sprint || options.SprintWell; pilot.sprintWell = options.SprintWell; }
+        if (Race.playerCar?.GetComponent<Game.Bicycle.Autopilot>() is { } pilot) { pilot.sprint = options.Sprint || options.SprintWell; pilot.sprintWell = options.SprintWell; }
         Race.StateSwitched += s => Timeline.Add((SimTime, s));
         Race.KnockedOut += r => Knockouts.Add((SimTime, r.racerName, r.IsPlayer));
     }

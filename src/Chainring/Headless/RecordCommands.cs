@@ -39,7 +39,7 @@ public static class RecordCommands
     public static int Run(Options o, string dataDir, TextWriter err)
     {
         Log.Mute = true;
-        var type = o.RaceType ?? Game.Race.RaceType.Circuit;
+        var type = o.RaceType ?? Game.Framework.RaceType.Circuit;
         return o.RecordCommand switch
         {
             "--import" => RecordCommands.Import(o.Import, dataDir, Console.Out),

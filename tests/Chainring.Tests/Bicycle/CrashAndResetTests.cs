@@ -50,6 +50,32 @@ public class CrashAndResetTests
     }
 
     [Fact]
+    public void TheBicycleOnlyRaisesItsCrashEventAndNeverCallsTheRaceItself()
+    {
+        var rig = new BikeRig();
+        // a race the game knows but that never met this bicycle: it is not listening, so no prompt may come
+        var node = rig.Rt.Scene.CreateNode("RaceManager");
+        var rm = node.AddComponent<RaceManager>();
+        rm.SwitchRaceState(RaceState.Racing);
+        node.SetActive(false);
+        Assert.Same(rm, RaceManager.instance);
+        var heard = new List<Chainring.Game.Bicycle.Bicycle_Code>();
+        rig.Bike.Crashed += heard.Add;
+        rig.Frames(1);
+        rig.Bike.CrashBike();
+        rig.Frames(30);
+        Assert.Equal(new[] { rig.Bike }, heard);
+        Assert.Equal(RaceState.Racing, rm._raceState);
+        // put back and crashed again: one more event, still no prompt
+        rig.Bike.ResetBike();
+        rig.Frames(2);
+        rig.Bike.CrashBike();
+        rig.Frames(30);
+        Assert.Equal(2, heard.Count);
+        Assert.Equal(RaceState.Racing, rm._raceState);
+    }
+
+    [Fact]
     public void TheCrashNotificationReachesReviveOncePerCrash()
     {
         var rig = new BikeRig();

@@ -1,5 +1,6 @@
 using Chainring.Engine.Core;
 using Chainring.Game.Framework.Progress;
+using Chainring.Game.Shell;
 using Xunit;
 
 namespace Chainring.Tests.Framework;
@@ -8,8 +9,12 @@ public class FrameworkServicesDriftTests
 {
     private const float Dt = 0.02f;
 
-    private static DriftPointController NewController() =>
-        new Runtime(headless: true).Seeded().NewEmptyScene().CreateNode("Racer").AddComponent<DriftPointController>();
+    private static DriftPointController NewController()
+    {
+        var rt = new Runtime(headless: true).Seeded();
+        GameTexts.For(rt); // the status texts, as the game installs them
+        return rt.NewEmptyScene().CreateNode("Racer").AddComponent<DriftPointController>();
+    }
 
     /// <summary>Slides for <paramref name="seconds"/> from <paramref name="t"/>; returns the time after.</summary>
     private static float Slide(DriftPointController d, float t, float seconds, float speed = 10f, float angle = 15f)

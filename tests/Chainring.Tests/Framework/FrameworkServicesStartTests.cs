@@ -37,6 +37,7 @@ public class FrameworkServicesStartTests : IDisposable
     public FrameworkServicesStartTests()
     {
         _s = _rt.NewEmptyScene();
+        GameTexts.For(_rt); // the start texts, as the game installs them
         _hooks = new FakeHooks(_rt.Time);
         IRaceStartHooks.Current = _hooks;
     }

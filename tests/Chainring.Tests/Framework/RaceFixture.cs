@@ -108,6 +108,7 @@ internal sealed class RaceFixture : IDisposable
     public RaceFixture(FakeDirector? director = null)
     {
         Runtime = new Runtime(headless: true) { StrictFaults = true }.Seeded(1);
+        GameTexts.For(Runtime); // the racers' texts, as the game installs them
         Scene = Runtime.NewEmptyScene("Levels");
         var root = Scene.CreateNode("Circuit");
         var corners = new[] { new Vector3(0, 0, 0), new Vector3(Side, 0, 0), new Vector3(Side, 0, Side), new Vector3(0, 0, Side) };

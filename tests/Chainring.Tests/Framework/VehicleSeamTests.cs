@@ -6,6 +6,7 @@ using Chainring.Engine.Physics;
 using Chainring.Game.Bicycle;
 using Chainring.Game.Framework;
 using Chainring.Game.Framework.AI;
+using Chainring.Game.Framework.Progress;
 using Chainring.Game.Framework.Vehicles;
 using Chainring.Game.Race;
 using Xunit;

@@ -51,7 +51,7 @@ public class PointerRevealTests
     {
         var rt = new Runtime(headless: true).Seeded();
         var race = new StagedRace(rt);
-        rt.Services.Set<IRaceFlow>(race);
+        rt.Services.Set<IRaceDirector>(race); // the controls read the race through its director
         var reveal = rt.Scene.CreateNode("TouchControls").AddComponent<PointerReveal>();
         rt.RunFrames(2);
         reveal.Reveal();

@@ -24,8 +24,9 @@ public class ShownTextSourceTests
         "src/Chainring/Content/Scenes/MenuScene.cs", "src/Chainring/Content/Scenes/MenuScreens.cs", "src/Chainring/Content/Scenes/MenuOverlays.cs",
         "src/Chainring/Content/Scenes/TrackControls.cs", "src/Chainring/Content/Scenes/TitleScene.cs", "src/Chainring/Content/Scenes/ReplayViewer.cs",
         "src/Chainring.Game/Race/RaceManager.cs", "src/Chainring.Game/Race/RaceManager.Knockout.cs", "src/Chainring.Game/Race/RaceManager.Flow.cs",
-        "src/Chainring.Game/Framework/Progress/RacerStatistics.cs", "src/Chainring.Game/Framework/Progress/RacerStatistics.Path.cs",
-        "src/Chainring.Game/Framework/Progress/TimeTrialStarter.cs", "src/Chainring.Game/Framework/Progress/DriftPointController.cs",
+        "src/Chainring.Framework/Progress/RacerStatistics.cs", "src/Chainring.Framework/Progress/RacerStatistics.Path.cs",
+        "src/Chainring.Framework/Progress/TimeTrialStarter.cs", "src/Chainring.Framework/Progress/DriftPointController.cs",
+        "src/Chainring.Framework/SpeedDisplay.cs", "src/Chainring.Framework/GameActions.cs", "src/Chainring.Framework/IRiddenBike.cs",
     };
 
     private static readonly Regex Literal = new("\\$?\"((?:[^\"\\\\\\n]|\\\\.)*)\"", RegexOptions.Compiled);

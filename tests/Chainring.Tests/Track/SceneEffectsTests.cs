@@ -79,6 +79,7 @@ public class SceneEffectRuleTests
     }
 }
 
+[CasesSideBySide]
 public class SceneEffectsOnTracksTests
 {
     private sealed record Run(Runtime Rt, TrackRace Race, IDisposable Store)
@@ -91,9 +92,9 @@ public class SceneEffectsOnTracksTests
     {
         var rt = new Runtime(headless: true).Seeded();
         SeededRandom.Install(rt, seed);
-        var store = Game.Shell.GameStore.Use(Chainring.Engine.Storage.PreferenceStore.InMemory());
-        Game.Shell.GameStore.Current.SetInt(Game.Shell.PrefKeys.TutorialDone, 1);
-        Game.Shell.GameStore.Current.SetInt(Game.Shell.PrefKeys.CurrentTrack, track - 1);
+        var store = GameStore.Use(Chainring.Engine.Storage.PreferenceStore.InMemory());
+        GameStore.Current.SetInt(Game.Shell.PrefKeys.TutorialDone, 1);
+        GameStore.Current.SetInt(Game.Shell.PrefKeys.CurrentTrack, track - 1);
         var scene = rt.NewEmptyScene(TrackScene.Name);
         var race = TrackScene.Build(scene, new TrackSceneOptions { Visuals = visuals, AutoStartReplay = false });
         rt.RunFrames(2);
@@ -149,6 +150,7 @@ public class SceneEffectsOnTracksTests
     }
 
     /// <summary>A class of its own: the seven scenes build beside the other tests, not after them.</summary>
+    [CasesSideBySide]
     public class EveryTrackScene
     {
         [Theory]

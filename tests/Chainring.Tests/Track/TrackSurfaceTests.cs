@@ -10,6 +10,7 @@ using Xunit.Abstractions;
 namespace Chainring.Tests.Track;
 
 /// <summary>Quarry Run's surfaces: each stretch is a collider of its own material, and the player's tyres take its grip.</summary>
+[CasesSideBySide]
 public class TrackSurfaceTests(ITestOutputHelper output)
 {
     private static readonly TrackDefinition Quarry = TrackDefinition.LoadEmbedded("level_7_quarry_run.json");
@@ -100,7 +101,7 @@ public class EBikeTrackRideTests(ITestOutputHelper output)
         var spawn = track.SpawnPoints[0];
         var volt = BicycleCatalog.Embedded().Find("Volt")!.Tuning;
         var bike = BicycleBuilder.Build(rt.Scene, spawn.Position, spawn.Rotation, volt);
-        bike.Root.AddComponent(new Chainring.Game.Framework.AI.Autopilot { circuit = track.Circuit, driveFromStart = true });
+        bike.Root.AddComponent(new Chainring.Game.Bicycle.Autopilot { circuit = track.Circuit, driveFromStart = true });
         rt.Frame(0.02f);
         bike.Bike.isControllable = true; // no race here to hand over the controls
         float last = track.Circuit.GetNearestDistance(bike.Root.Position), travelled = 0f, top = 0f;

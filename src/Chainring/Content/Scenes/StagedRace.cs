@@ -24,7 +24,11 @@ public sealed class StagedRace : IRaceDirector, IRaceFlow
     /// <summary>What the panels asked of the race, in order ("PauseRace", "EndRace 8", "Switch Racing", ...).</summary>
     public readonly List<string> calls = new();
 
-    public StagedRace(Runtime runtime) => _runtime = runtime;
+    public StagedRace(Runtime runtime)
+    {
+        _runtime = runtime;
+        GameTexts.For(runtime); // the racers' texts come from the game's table
+    }
 
     /// <summary>Installs a staged race over the scene's racers (the scene's own director and ranking stop).</summary>
     public static StagedRace Install(Scene s)
@@ -53,6 +57,10 @@ public sealed class StagedRace : IRaceDirector, IRaceFlow
     public Game.Medals.MedalResult? staged;
     public Game.Medals.MedalResult? Medal => staged;
     public string MedalText => staged is { } m ? m.Line(Game.Medals.MedalWords.English) : "";
+    /// <summary>The staged run kept a lap to race against ("Race this ghost" is offered).</summary>
+    public bool ghostToRace;
+    public bool CanRaceThisGhost => ghostToRace;
+    public void ChooseThisGhost() => calls.Add("ChooseThisGhost");
 
     public void Switch(RaceState s)
     {

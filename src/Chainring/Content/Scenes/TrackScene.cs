@@ -7,6 +7,7 @@ using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
 using Chainring.Engine.Maths;
 using Chainring.Engine.Rendering;
+using Chainring.Game.Bicycle;
 using Chainring.Game.Cameras;
 using Chainring.Game.Scenery;
 using Chainring.Game.Framework.AI;
@@ -41,6 +42,8 @@ public sealed class TrackSceneOptions
     public bool? Panels;
     /// <summary>Play the race back by itself after the finish (the headless race report's check); the window asks for it on the result panel.</summary>
     public bool AutoStartReplay;
+    /// <summary>Grounds computed by earlier builds, handed to this one (a tool loading the same track many times); none computes afresh.</summary>
+    public TerrainCache? Terrain;
 }
 
 /// <summary>Handles to the parts of a built track scene (the racers exist once the race manager has spawned them).</summary>
@@ -125,7 +128,7 @@ public static class TrackScene
         for (int i = 0; i < defs.Count; i++)
         {
             var level = s.CreateNode(LevelLoader.LevelPrefix + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            tracks.Add(i == current ? TrackBuilder.Build(s, defs[i], level) : null);
+            tracks.Add(i == current ? TrackBuilder.Build(s, defs[i], level, o.Terrain) : null);
             level.AddComponent<LevelLoader>();
             levels.Add(level);
         }
@@ -223,12 +226,12 @@ public static class TrackScene
         {
             WireSpawnedRacers(r, chase, cinematic, sound, crashFollow);
             // a speed trap is decided by its speeds
-            ranking.bySpeedRecord = r._raceType == Game.Race.RaceType.SpeedTrap;
+            ranking.bySpeedRecord = r._raceType == Game.Framework.RaceType.SpeedTrap;
             if (r.player != null) TrackControls.WirePlayer(extras, r.player.Node);
             if (r.player != null && hud != null)
             {
                 hud.Node.GetComponentInChildren<StaminaGauge>(includeInactive: true)?.Attach(r.player.Node);
-                hud.Node.GetComponentInChildren<DriftHint>(includeInactive: true)?.Attach(r.player.Node, r._raceType == Game.Race.RaceType.Drift);
+                hud.Node.GetComponentInChildren<DriftHint>(includeInactive: true)?.Attach(r.player.Node, r._raceType == Game.Framework.RaceType.Drift);
             }
         };
         done(new TrackRace(levels, tracks, race, ranking, chase, cams, sound, replay, hud, game));
