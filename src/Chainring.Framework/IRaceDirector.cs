@@ -45,6 +45,10 @@ public interface IRaceDirector
     void ShowRaceInfo(string info, float seconds, Color color);
     /// <summary>Copies the racer as a ghost and starts the copy's playback.</summary>
     void CreateGhostVehicle(Node racer);
+    /// <summary>Whether the player's laps are recorded for a ghost in this race.</summary>
+    bool recordsGhostLaps => raceType == RaceType.TimeTrial;
+    /// <summary>A lap of the player's was recorded: the director keeps it and restarts its ghost.</summary>
+    void GhostLapCompleted(Node racer) => CreateGhostVehicle(racer);
     string FormatTime(float time);
 }
 

@@ -6,22 +6,29 @@ using Xunit.Abstractions;
 namespace Chainring.Tests;
 
 /// <summary>
-/// Starts the test classes that take longest first, so the suite does not end waiting on one long class that
-/// started last while the other cores sit idle. Which classes are long was measured with
-/// `dotnet test --logger "console;verbosity=normal"`; a class missing from the list only starts later.
+/// Starts the longest test collections first, so the suite does not end waiting on one long collection that
+/// started last while the other cores sit idle. A collection is a class, or one case of a side-by-side class
+/// (<see cref="CasesSideBySideAttribute"/>). Which are long was measured from a trx log
+/// (`dotnet test --logger trx`, seconds summed per class); a class missing from the list only starts later.
 /// </summary>
 public sealed class SlowFirstOrderer : ITestCollectionOrderer
 {
-    // longest first: whole games and races in a window, headless careers and races, track scenes
+    // longest first: the flow explorer (every core of its own), whole games and races in a window, headless
+    // careers, a track's laps ridden off the line, the record proofs (one class fixture: one collection)
     private static readonly string[] Slow =
     {
-        "WholeGameWindowTests", "CareerScenarioTests", "OptionsWindowTests", "TrackSurfaceTests", "DeterminismTests",
-        "RaceHudWindowTests", "ReleaseTests", "RideWindowTests", "BicycleKindRideTests", "MonkeyTests",
-        "RaceFlowEndToEndTests", "GraphicsQualityTests", "PanelShotsAt1280x720", "PanelShotsAt800x600",
-        "SceneEffectsOnTracksTests", "ControlSchemeTests", "AutopilotTests", "ShippingTests", "QuitSignalTests",
-        "RaycastGridTests", "EBikeRaceTests", "TrikeRaceTests", "AiRaceAllocationTests", "ReplayScenarioTests",
-        "RaceCameraTests", "SettingsShotTests", "RideTargetTests", "CommandLineTests", "FailingSaveTests",
+        "RaceFlowExplorerTests", "WholeGameWindowTests", "QuickRaceWindowTests", "CareerScenarioTests",
+        "OffLineTests", "RecordProofTests", "CheckpointAllowanceTests", "PanelShotsAt1280x720", "PanelShotsAt800x600",
+        "ReleaseTests", "GraphicsQualityTests", "RecordBoardTests", "RaceHudWindowTests", "DeterminismTests",
+        "AutoAccelerationTests", "RaceFlowEndToEndTests", "MonkeyTests", "RiderShotTests", "RecordScriptTests",
+        "AutopilotTests", "RaceFlowSceneTests", "SceneEffectsOnTracksTests", "ShippingTests", "WindowSmokeTests",
+        "ControlSchemeTests", "OptionsWindowTests", "PaceSetterTests", "FailingSaveTests", "RideWindowTests",
+        "SceneEffectsOnTracksTests+EveryTrackScene", "SettingsShotTests", "CoinKeysTests", "TrackSurfaceTests",
+        "AutopilotTests+MeadowLoopLaps", "CommandLineTests", "QuickRaceTests", "DesktopEntryTests",
+        "ControlSchemeTests+InTheTrackScene", "QuitSignalTests", "BicycleKindRideTests", "EdgeTests",
     };
+
+    private const string DefaultPrefix = "Test collection for ";
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections)
     {
@@ -34,11 +41,17 @@ public sealed class SlowFirstOrderer : ITestCollectionOrderer
         return list;
     }
 
-    private static int Rank(string collection)
+    /// <summary>The class's place in the list ("Test collection for A.B.Class" or "... case N"), or after all of them.</summary>
+    internal static int Rank(string collection)
     {
+        if (!collection.StartsWith(DefaultPrefix, StringComparison.Ordinal)) return Slow.Length;
+        var name = collection.AsSpan(DefaultPrefix.Length);
+        int space = name.IndexOf(' ');
+        if (space >= 0) name = name[..space];
+        int dot = name.LastIndexOf('.');
+        if (dot >= 0) name = name[(dot + 1)..];
         for (int i = 0; i < Slow.Length; i++)
-            if (collection.EndsWith("." + Slow[i], StringComparison.Ordinal) || collection.Contains("." + Slow[i] + "+", StringComparison.Ordinal))
-                return i;
+            if (name.SequenceEqual(Slow[i])) return i;
         return Slow.Length;
     }
 }

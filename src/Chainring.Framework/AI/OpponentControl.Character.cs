@@ -13,8 +13,17 @@ namespace Chainring.Game.Framework.AI;
 /// </summary>
 public sealed partial class OpponentControl
 {
-    /// <summary>How far this rider's strength may stray from the difficulty's, as a share of pace (one standard deviation).</summary>
-    public float skillSpread = 0.022f;
+    /// <summary>How far a rider's strength may stray from the difficulty's, as a share of pace (one standard
+    /// deviation). A Hard field is riders of one class: close together, so its best is not out of reach of a
+    /// player who rides well, and its weakest still race.</summary>
+    public float SkillSpread => difficulty switch
+    {
+        AiDifficulty.Easy => 0.022f,
+        AiDifficulty.Meduim => 0.022f,
+        AiDifficulty.Hard => 0.011f,
+        _ => Math.Clamp(customSkillSpread, 0f, 0.1f),
+    };
+    public float customSkillSpread = 0.022f;
     /// <summary>Draws a character of its own at start (every rider of a field); off, it rides the difficulty's norm
     /// with no wander and no mistakes, which is what a test of the driving itself needs.</summary>
     public bool ownCharacter = true;
@@ -22,16 +31,17 @@ public sealed partial class OpponentControl
     public float MistakeEverySeconds => difficulty switch
     {
         AiDifficulty.Easy => 40f,
-        AiDifficulty.Meduim => 65f,
-        AiDifficulty.Hard => 110f,
+        AiDifficulty.Meduim => 90f,
+        AiDifficulty.Hard => 100f,
         _ => 65f,
     };
 
     // ---- this rider's character (drawn once) ----
     /// <summary>−2..2 standard deviations: above 0 stronger than the difficulty's norm.</summary>
     public float skill;
-    public float paceSkill = 1f;
-    public float cornerSkill = 1f;
+    // read at every step: the difficulty may be set after the character is drawn
+    public float paceSkill => 1f + SkillSpread * skill;
+    public float cornerSkill => 1f + SkillSpread * 1.5f * skill;
     private float _wanderAmp, _wanderLength = 200f, _wanderPhase;
     [NoClone] private Random? _rnd;
 
@@ -56,8 +66,6 @@ public sealed partial class OpponentControl
         var rnd = _rnd = new Random(SeededRandom.Of(Runtime).Next());
         // near normal: the sum of three uniforms, clipped to two deviations
         skill = Math.Clamp(((float)rnd.NextDouble() + (float)rnd.NextDouble() + (float)rnd.NextDouble() - 1.5f) * 2f, -2f, 2f);
-        paceSkill = 1f + skillSpread * skill;
-        cornerSkill = 1f + skillSpread * 1.5f * skill;
         _wanderAmp = 0.3f + 0.9f * (float)rnd.NextDouble();
         _wanderLength = 140f + 200f * (float)rnd.NextDouble();
         _wanderPhase = MathF.Tau * (float)rnd.NextDouble();

@@ -85,7 +85,7 @@ public sealed partial class OpponentControl : Component, IComputerDriver
     {
         AiDifficulty.Easy => 0.72f,
         AiDifficulty.Meduim => 0.8f,
-        AiDifficulty.Hard => 0.84f,
+        AiDifficulty.Hard => 0.81f,
         _ => Math.Clamp(customThrottleCap, 0f, 1f),
     };
     /// <summary>Share of the vehicle's top speed this driver rides at on the straights.</summary>
@@ -112,7 +112,7 @@ public sealed partial class OpponentControl : Component, IComputerDriver
     {
         AiDifficulty.Easy => 0.58f,
         AiDifficulty.Meduim => 0.72f,
-        AiDifficulty.Hard => 0.725f,
+        AiDifficulty.Hard => 0.722f,
         _ => Math.Clamp(customCornerFactor, 0.1f, 1.5f),
     };
 
@@ -257,6 +257,7 @@ public sealed partial class OpponentControl : Component, IComputerDriver
             _recoveryStart = progress;
             state = DriveState.Reversing;
             _stateTime = 0f;
+            _underWay = false;
             // go round whatever is in the way: on alternate sides for repeated attempts
             _detourSide = recoveries % 2 == 1 ? 1f : -1f;
         }
@@ -296,7 +297,12 @@ public sealed partial class OpponentControl : Component, IComputerDriver
         }
 
         // ---- speed plan ----
-        float cap = ThrottleCap;
+        // the difficulty's easy legs are for the open road: at a walking pace that still gets somewhere (a muddy
+        // climb, a restart) any rider stands on the pedals, or a weak one crawls to a stop and waits for a respawn.
+        // Not from a standstill (a grid of riders side by side), and against a wall only for a moment: once no
+        // progress has been made the legs ease again and the back-up follows.
+        if (speed > CrawlSpeed + 1f) _underWay = true;
+        float cap = _underWay && speed < CrawlSpeed && noProgressSeconds < DigInSeconds ? 1f : ThrottleCap;
         float want = RacingLine.CornerSpeed(c, d, speed, cornerGrip * CornerFactor * cornerSkill, planBrake) * MistakeSlow;
         // a racer right in front and too close to pass: ease off
         if (_blocked) want = MathF.Min(want, speed * 0.8f);
@@ -317,6 +323,12 @@ public sealed partial class OpponentControl : Component, IComputerDriver
         v.NitroInput = sprint;
     }
 
+    /// <summary>Below this speed (m/s) the driver pedals with all it has, whatever the difficulty.</summary>
+    public const float CrawlSpeed = 3f;
+    /// <summary>Seconds without progress after which the slow rider stops standing on the pedals.</summary>
+    public const float DigInSeconds = 1f;
+    // has been faster than a crawl since the last fresh start
+    private bool _underWay;
     /// <summary>Heading away from the course beyond which the driver turns round (degrees).</summary>
     public const float TurnedRoundDegrees = 110f;
     /// <summary>Heading away from the course below which a turn round is over (degrees).</summary>
@@ -458,6 +470,7 @@ public sealed partial class OpponentControl : Component, IComputerDriver
     private void StartAfresh()
     {
         _turningRound = false;
+        _underWay = false;
         avoidOffset = 0f;
         _detour = _detourTime = 0f;
         noProgressSeconds = 0f;

@@ -318,11 +318,11 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
         {
             var message = BestLap.MessageKeyFor(BestLap.Record(Runtime, t, BestLap.RecordName(Scene)));
             if (message != null) ShowInfo(ShownText.Get(Runtime, message), BestLap.MessageSeconds, Color.White);
-            // the ghost belongs to the time trial alone
+            // the director says in which races a ghost rides (the time trial's, a circuit race's when chosen)
             var ghost = GetComponent<GhostRecorder>();
-            if (ghost != null && ghost.Enabled && (d == null || d.raceType == RaceType.TimeTrial) && ghost.LapCompleted(t))
+            if (ghost != null && ghost.Enabled && (d == null || d.recordsGhostLaps) && ghost.LapCompleted(t))
             {
-                if (d != null) d.CreateGhostVehicle(Node);
+                if (d != null) d.GhostLapCompleted(Node);
                 else GhostRecorder.CreateGhostVehicle(Node);
             }
         }

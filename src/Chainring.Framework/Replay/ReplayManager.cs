@@ -81,6 +81,25 @@ public sealed class ReplayManager : Component
 
     private int CapacityFor(float interval) => Math.Max(2, (int)MathF.Ceiling(maxRecordSeconds / interval) + 1);
 
+    /// <summary>
+    /// Takes a recording made elsewhere (a run ridden again headless): <paramref name="frames"/> holds
+    /// <paramref name="count"/> frames of <paramref name="racers"/>.Count poses each, in that racer order.
+    /// </summary>
+    public void Load(IReadOnlyList<RacerStatistics> racers, PoseFrame[] frames, int count, float interval)
+    {
+        if (state == ReplayState.Playing) StopPlayback();
+        state = ReplayState.None;
+        _racers.Clear();
+        for (int i = 0; i < racers.Count; i++) _racers.Add(racers[i]);
+        _racerCount = _racers.Count;
+        _interval = interval;
+        _count = Math.Clamp(count, 0, _racerCount == 0 ? 0 : frames.Length / _racerCount);
+        _capacity = Math.Max(2, _count);
+        _frames = frames;
+        _first = 0;
+        totalFrames = _count;
+    }
+
     public void StopRecording()
     {
         if (state != ReplayState.Recording) return;

@@ -10,10 +10,12 @@ using Chainring.Game.Shell;
 namespace Chainring.Game.Race;
 
 /// <summary>
-/// The time trial's ghost, owned by its race manager: the best lap ridden again by a see-through copy of the
-/// player, the lap kept on disk for the track, and the gap to the ghost the race started with.
+/// The race's ghost, owned by its race manager: a lap ridden again by a see-through copy of the player, restarted
+/// at each of the player's laps. Whose lap it is follows the stored choice (<see cref="GhostChoice"/>): in a time
+/// trial your best lap grows with the run; any other choice is one fixed lap (your last run, the pace-setter's,
+/// a board record's). The player's best lap and last run are kept on disk for the track.
 /// </summary>
-public sealed class RaceGhost
+public sealed partial class RaceGhost
 {
     private readonly RaceManager _race;
     private float _storedTime = -1f;
@@ -41,8 +43,12 @@ public sealed class RaceGhost
         _race.DisableRacerInput(ghost);
         var source = racer.GetComponent<GhostRecorder>();
         if (source != null) source.activeGhost = ghost;
-        ghost.GetComponent<GhostRecorder>()?.StartPlayback();
-        if (source != null) Keep(source);
+        var copy = ghost.GetComponent<GhostRecorder>();
+        // a fixed lap rides instead of the player's own; the best of an earlier run while this run has none quicker
+        var lap = _fixed;
+        if (lap == null && _storedBest != null && (source == null || source.bestFrameCount < 2 || _storedBest.LapTime <= source.bestLapTime)) lap = _storedBest;
+        if (lap != null) copy?.LoadBest(lap.Frames, lap.LapTime);
+        copy?.StartPlayback();
     }
 
     private static void StopLogic(Node n)
@@ -78,61 +84,4 @@ public sealed class RaceGhost
         appliedShader = string.IsNullOrEmpty(_race.ghostShader) ? RaceManager.DefaultGhostShader : _race.ghostShader;
     }
 
-    // ---------------------------------------------------------------- kept across runs of the game
-
-    private string TrackKey() => _race.ghostKey.Length > 0 ? _race.ghostKey
-        : "track" + _race.store.GetInt(PrefKeys.CurrentTrack, 0).ToString(CultureInfo.InvariantCulture);
-
-    private string? StorePath()
-    {
-        var dir = _race.store.Directory;
-        return dir == null ? null : GhostStore.PathFor(dir, TrackKey());
-    }
-
-    /// <summary>Whose lap this race's ghost is: the track, the player's bicycle, this game.</summary>
-    private GhostIdentity Owner(Node racer)
-    {
-        var bicycle = _race.Runtime.Services.Get<Engine.Storage.PreferenceStore>()?.GetString(PrefKeys.PlayerVehicle, "") ?? "";
-        if (bicycle.Length == 0) bicycle = RaceManager.ReplaceString(racer.Name, "(Clone)");
-        return new GhostIdentity(TrackKey(), bicycle, GhostIdentity.CurrentGameVersion);
-    }
-
-    /// <summary>Writes the recorder's best lap when it beats the stored one (or nothing usable is stored).</summary>
-    private void Keep(GhostRecorder source)
-    {
-        // only a time trial's lap becomes the track's time-trial ghost
-        var path = _race._raceType == RaceType.TimeTrial ? StorePath() : null;
-        if (path == null || source.bestFrameCount < 2) return;
-        if (_storedTime > 0f && source.bestLapTime >= _storedTime) return;
-        if (GhostStore.Save(path, Owner(source.Node), source.bestLapTime, source.frameInterval, source.BestFrames)) _storedTime = source.bestLapTime;
-    }
-
-    /// <summary>A time trial's best lap against the ghost it rode with (negative: faster); NaN without a ghost.</summary>
-    public float Gap
-    {
-        get
-        {
-            float best = _race.player?.bestLapTime ?? 0f;
-            return _race._raceType == RaceType.TimeTrial && _atStart > 0f && best > 0f ? best - _atStart : float.NaN;
-        }
-    }
-
-    /// <summary>At the start of a time trial: the best lap of an earlier run rides along as the ghost.</summary>
-    public void ShowStored(Node playerNode)
-    {
-        var recorder = playerNode.GetComponent<GhostRecorder>();
-        var path = StorePath();
-        if (!_race.enableGhostVehicle || recorder == null || path == null || recorder.bestFrameCount > 0) return;
-        var stored = GhostStore.Load(path, Owner(playerNode));
-        if (stored == null) return;
-        if (MathF.Abs(stored.Interval - _race.Time.FixedDeltaTime) > 1e-4f)
-        {
-            Log.Warning($"The stored ghost lap '{path}' was taken at another step length; it is ignored and your next best lap replaces it.");
-            return;
-        }
-        _storedTime = stored.LapTime;
-        _atStart = stored.LapTime;
-        recorder.LoadBest(stored.Frames, stored.LapTime);
-        Create(playerNode);
-    }
 }

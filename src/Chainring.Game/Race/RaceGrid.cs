@@ -98,13 +98,10 @@ public sealed class RaceGrid
             r.WatchLapsOf(car.GetComponent<RacerStatistics>());
             if (r._raceType == RaceType.Drift && car.GetComponent<DriftPointController>() == null)
                 car.AddComponent(new DriftPointController { rearWheel = RearWheel(car) });
-            // the scene's vehicles carry a ghost recorder; it rides only in a time trial
-            if (r._raceType != RaceType.TimeTrial && car.GetComponent<GhostRecorder>() is { } recorder) recorder.Enabled = false;
-            if (r._raceType == RaceType.TimeTrial)
-            {
-                car.AddComponent(new TimeTrialStarter { timeTrialAutoDrive = r.timeTrialAutoDrive });
-                if (r.enableGhostVehicle && car.GetComponent<GhostRecorder>() == null) car.AddComponent(new GhostRecorder { ghostAlpha = r.ghostAlpha });
-            }
+            // the scene's vehicles carry a ghost recorder; it records only where a ghost can ride (a time trial, a circuit race)
+            if (!r.recordsGhostLaps && car.GetComponent<GhostRecorder>() is { } recorder) recorder.Enabled = false;
+            if (r.recordsGhostLaps && r.enableGhostVehicle && car.GetComponent<GhostRecorder>() == null) car.AddComponent(new GhostRecorder { ghostAlpha = r.ghostAlpha });
+            if (r._raceType == RaceType.TimeTrial) car.AddComponent(new TimeTrialStarter { timeTrialAutoDrive = r.timeTrialAutoDrive });
         }
 
         ranking = r.Scene.FindFirst<RaceRanking>();

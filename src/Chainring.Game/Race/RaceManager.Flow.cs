@@ -135,7 +135,7 @@ public sealed partial class RaceManager
         var sm = sound;
         if (sm != null && sm.musicStartMode == MusicStartMode.AfterCountdown) sm.StartMusic();
         raceStarted = true;
-        if (_raceType == RaceType.TimeTrial && player != null) ShowStoredGhost(player.Node);
+        if (GhostChoice.Offered(_raceType) && player != null) StartGhost(player.Node);
     }
 
     /// <summary>Lets a racer ride (or holds it on the grid): whoever drives it, the vehicle passes nothing on until then.</summary>

@@ -2,7 +2,7 @@ using Chainring.Engine.Core;
 
 namespace Chainring.Game.Race;
 
-// the time trial's ghost lives in its own part; these are the names the game and the tests use
+// the race's ghost lives in its own part; these are the names the game and the tests use
 public sealed partial class RaceManager
 {
     public const string GhostName = "Ghost";
@@ -27,5 +27,19 @@ public sealed partial class RaceManager
     /// <summary>A time trial's best lap against the ghost it rode with (negative: faster); NaN without a ghost.</summary>
     public float ghostGap => ghost.Gap;
 
-    private void ShowStoredGhost(Node playerNode) => ghost.ShowStored(playerNode);
+    /// <summary>The player's laps are recorded for a ghost: in a time trial always, in a circuit race when a ghost is chosen.</summary>
+    public bool recordsGhostLaps => _raceType == RaceType.TimeTrial
+        || (_raceType == RaceType.Circuit && (keepGhostLaps || GhostChoice.Read(Runtime.Services.Get<Engine.Storage.PreferenceStore>(), RaceType.Circuit).Pick != GhostPick.Off));
+
+    /// <summary>Record a circuit race's laps for a ghost whatever is chosen (a run ridden again for its ghost).</summary>
+    public bool keepGhostLaps;
+
+    /// <summary>A lap of the player ended: its lap is kept, and the ghost (if one rides) starts its lap again.</summary>
+    public void GhostLapCompleted(Node racer) => ghost.LapEnded(racer);
+
+    // a circuit race without a ghost chosen makes none of its parts at GO
+    private void StartGhost(Node playerNode)
+    {
+        if (recordsGhostLaps) ghost.Begin(playerNode);
+    }
 }

@@ -9,6 +9,7 @@ using Chainring.Engine.UI;
 using Chainring.Game.Framework.Cameras;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Framework.Replay;
+using Chainring.Game.Records;
 using Chainring.Game.Shell;
 
 namespace Chainring.Game.Race;
@@ -18,7 +19,10 @@ public enum ReplayCamera { Chase, Trackside, Free }
 /// <summary>
 /// Watching the race's replay in the window, at any point of the race: F5 pauses the race and plays what was
 /// recorded so far, with pause, rewind, slow motion and fast forward, and a chase, trackside or free camera;
-/// F5 again puts every racer back where it was and the race carries on. The keys are shown on screen.
+/// F5 again puts every racer back where it was and the race carries on. The keys are shown on screen. Your best,
+/// your last run and the pace-setter's ride beside the player as ghosts, with their splits. A board record sent
+/// from the track screen (ridden again headless) plays here too, over the record's field held on its grid; leaving
+/// it goes back to the track screen.
 /// </summary>
 public sealed class ReplayViewer : Component
 {
@@ -27,6 +31,7 @@ public sealed class ReplayViewer : Component
     /// <summary>Keys 1 to 4 pick these rates.</summary>
     public static readonly float[] Speeds = { 0.25f, 1f, 2f, 4f };
     public const string KeysLineKey = "replay.keys";
+    public const string BoardKeysLineKey = "replay.board.keys";
     public const string HintLineKey = "replay.hint";
     public const string SkipLineKey = "replay.banner";
     public const float FreeSpeed = 15f, FreeTurn = 90f;
@@ -41,6 +46,8 @@ public sealed class ReplayViewer : Component
     public Random? random;
     /// <summary>Metres between the trackside camera's spots.</summary>
     public float spotSpacing;
+    /// <summary>The ghosts and splits shown beside the player while a replay plays.</summary>
+    public ReplayGhosts? ghosts;
 
     /// <summary>Canvases put away while watching (the race panels, the on-screen controls): the replay's keys and
     /// picture are its own.</summary>
@@ -60,9 +67,20 @@ public sealed class ReplayViewer : Component
     private bool _backwards;
     private float _yaw, _pitch;
     private int _statusKey = int.MinValue;
+    private BoardReplayRequest? _board;
+    private float _boardWait;
+    private string _boardBanner = "";
+    public const float BoardWaitSeconds = 10f;
+
+    /// <summary>A board record is being watched (leaving goes back to the track screen).</summary>
+    public bool WatchingBoard => _board != null && Watching;
 
     protected override void OnStart()
     {
+        ghosts ??= Node.AddComponent<ReplayGhosts>();
+        // a board record sent from the track screen is this scene's to play
+        _board = Runtime.Services.Get<BoardReplayRequest>();
+        if (_board != null) Runtime.Services.Remove<BoardReplayRequest>();
         if (cameraNode == null) return;
         _trackside = cameraNode.AddComponent(new CinematicCamera { circuit = circuit, seed = random?.Next() ?? 0, spacing = spotSpacing });
         _trackside.Enabled = false;
@@ -72,7 +90,13 @@ public sealed class ReplayViewer : Component
     {
         var input = Runtime.Input;
         if (replay == null || cameraNode == null) return;
-        if (input.GetKeyDown(WatchKey))
+        if (_board != null)
+        {
+            if (!Watching) StartBoard();
+            else if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(WatchKey)) { EndBoard(); return; }
+        }
+        else FollowRaceReplay();
+        if (input.GetKeyDown(WatchKey) && _board == null)
         {
             // after the finish the race plays itself back from its result panel; F5 asks for it or skips it
             if (!Watching && race != null && race._raceState == RaceState.Complete) race.WatchReplay();
@@ -81,7 +105,7 @@ public sealed class ReplayViewer : Component
             else Enter();
         }
         if (!Watching) return;
-        if (replay.state != ReplayState.Playing) { Leave(); return; }
+        if (replay.state != ReplayState.Playing) { if (_board != null) EndBoard(); else Leave(); return; }
 
         if (input.GetKeyDown(PauseKey)) replay.playbackPaused = !replay.playbackPaused;
         if (input.GetKeyDown(RewindKey)) { _backwards = true; replay.playbackPaused = false; }
@@ -156,9 +180,15 @@ public sealed class ReplayViewer : Component
             return;
         }
         float h = size + small + 3 * pad;
+        if (_board != null && _boardBanner.Length > 0)
+        {
+            var b = painter.MeasureText(_boardBanner, small);
+            painter.FillRect(0, screen.Y - h - b.Y - 2 * pad, MathF.Min(screen.X, b.X + 4 * pad), b.Y + 2 * pad, new Color(30, 60, 110, 200));
+            painter.DrawText(_boardBanner, 2 * pad, screen.Y - h - b.Y - pad, small, Color.White);
+        }
         painter.FillRect(0, screen.Y - h, screen.X, h, new Color(0, 0, 0, 160));
         painter.DrawText(StatusLine, pad * 2, screen.Y - h + pad, size, Color.White);
-        painter.DrawText(GameTexts.Get(Runtime, KeysLineKey), pad * 2, screen.Y - small - pad, small, new Color(210, 215, 225));
+        painter.DrawText(GameTexts.Get(Runtime, _board != null ? BoardKeysLineKey : KeysLineKey), pad * 2, screen.Y - small - pad, small, new Color(210, 215, 225));
         // how far into the recording: a bar across the top of the panel
         float frac = replay.playbackFraction;
         painter.FillRect(0, screen.Y - h, screen.X, 4 * scale, new Color(255, 255, 255, 50));
@@ -225,6 +255,7 @@ public sealed class ReplayViewer : Component
         SetCamera(CameraMode);
         _statusKey = int.MinValue;
         UpdateStatus();
+        if (_board == null) ShowGhosts(LapEnds(race?.player));
     }
 
     /// <summary>Back to the race: every racer where it was, moving as it was, and the recording goes on.</summary>
@@ -232,6 +263,7 @@ public sealed class ReplayViewer : Component
     {
         if (!Watching || replay == null) return;
         Watching = false;
+        ghosts?.Hide();
         replay.StopPlayback();
         replay.stopAtEnd = true;
         replay.playbackSpeed = 1f;
@@ -258,6 +290,79 @@ public sealed class ReplayViewer : Component
             if (_pausedRace && race._raceState == RaceState.Paused) race.PauseRace();
         }
         _pausedRace = false;
+    }
+
+    // ---------------------------------------------------------------- ghosts, and a board record watched
+
+    private Func<float>? _clock;
+    private bool _raceReplayGhosts;
+
+    /// <summary>The race's own replay after the finish shows the ghosts too, for as long as it plays.</summary>
+    private void FollowRaceReplay()
+    {
+        bool on = !Watching && race != null && race._raceState == RaceState.Replay && replay!.state == ReplayState.Playing;
+        if (on == _raceReplayGhosts) return;
+        _raceReplayGhosts = on;
+        if (on) ShowGhosts(LapEnds(race!.player));
+        else ghosts?.Hide();
+    }
+
+    private void ShowGhosts(float[] lapEnds)
+    {
+        var p = race?.player;
+        if (ghosts == null || p == null || replay == null) return;
+        var laps = race!.ghost.LapsToCompare(p.Node);
+        if (laps.Count == 0) return;
+        _clock ??= () => replay?.playbackTime ?? 0f;
+        ghosts.Show(p.Node, laps, lapEnds, _clock);
+    }
+
+    /// <summary>The player's race clock at the end of each lap so far.</summary>
+    private static float[] LapEnds(RacerStatistics? p)
+    {
+        if (p == null) return Array.Empty<float>();
+        var ends = new float[p.lapTimes.Count];
+        float clock = 0f;
+        for (int i = 0; i < ends.Length; i++) ends[i] = clock += p.lapTimes[i];
+        return ends;
+    }
+
+    /// <summary>Once the record's field stands on the grid: the race waits there, and the record plays over it.</summary>
+    private void StartBoard()
+    {
+        var run = _board!.Run;
+        var racers = race?.racers;
+        if (race == null || racers == null || racers.Count < run.Racers || race.player == null)
+        {
+            _boardWait += Time.UnscaledDeltaTime;
+            if (race != null && _boardWait <= BoardWaitSeconds) return;
+            Log.Warning($"The board record's field ({run.Racers} racers) did not come to the grid ({racers?.Count ?? 0}); back to the track screen.");
+            EndBoard();
+            return;
+        }
+        // no clock and no physics: the scene's own race holds still under the record
+        Time.TimeScale = 0f;
+        var order = new List<RacerStatistics>(run.Racers);
+        for (int i = 0; i < racers.Count && order.Count < run.Racers - 1; i++) if (racers[i] != race.player) order.Add(racers[i]);
+        // the player's bicycle rides the record's rider, wherever the record had it in its order
+        order.Insert(Math.Min(run.PlayerIndex, order.Count), race.player);
+        replay!.Load(order, run.Frames, run.FrameCount, run.Interval);
+        _boardBanner = GameTexts.Format(Runtime, "replay.board.banner", _board.Place.ToString(CultureInfo.InvariantCulture));
+        Enter();
+        if (!Watching) { EndBoard(); return; }
+        ShowGhosts(run.LapEnds);
+    }
+
+    /// <summary>The record watched (or given up): the player's race options back, and back to the track screen.</summary>
+    private void EndBoard()
+    {
+        var b = _board;
+        _board = null;
+        Leave();
+        if (b != null && Runtime.Services.Get<Engine.Storage.PreferenceStore>() is { } store) b.Restore(store);
+        Time.TimeScale = 1f;
+        if (Game.Race.Hud.RaceUI.For(Runtime) is { } ui) ui.LevelSelect();
+        else Log.Warning("The board record was watched in a scene without its panels; it stays on the track.");
     }
 
     private void SetCamera(ReplayCamera mode)

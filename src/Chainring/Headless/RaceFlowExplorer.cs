@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Chainring.Content.Scenes;
+using Chainring.Content.Tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Storage;
@@ -62,12 +63,19 @@ public sealed class RaceFlowExplorer
     private readonly int _depth;
     private readonly IReadOnlyList<RaceType> _types;
     private readonly int _threads;
+    /// <summary>
+    /// Where the race types and their prefixes run: at most <c>threads</c> scenes at a time over both levels (a race
+    /// type's walks run inside its own loop), not threads x threads, each holding a track scene in memory.
+    /// </summary>
+    private readonly ParallelOptions _parallel;
     private readonly List<FlowViolation> _violations = new();
     private readonly HashSet<string> _ruleSeen = new();
     private readonly object _lock = new();
     private int _runs, _steps, _situations;
     private readonly HashSet<(RaceType, RaceState, FlowStep)> _pairs = new();
     private readonly HashSet<RaceState> _states = new();
+    /// <summary>Every run loads the same track: its ground is computed once and each scene gets a copy.</summary>
+    internal readonly TerrainCache Terrain = new();
 
     /// <param name="threads">Race types explored side by side (each in runtimes of its own).</param>
     public RaceFlowExplorer(int depth, IReadOnlyList<RaceType>? types = null, int threads = 1)
@@ -75,6 +83,11 @@ public sealed class RaceFlowExplorer
         _depth = depth;
         _types = types ?? Enum.GetValues<RaceType>();
         _threads = Math.Max(1, threads);
+        _parallel = new ParallelOptions
+        {
+            MaxDegreeOfParallelism = _threads,
+            TaskScheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, _threads).ConcurrentScheduler,
+        };
     }
 
     internal double LoadSeconds;
@@ -87,7 +100,7 @@ public sealed class RaceFlowExplorer
         // the first race of a new player: the tutorial's ways in and out (a time trial's run-up differs)
         if (_types.Contains(RaceType.Circuit)) roots.Add((RaceType.Circuit, true));
         if (_types.Contains(RaceType.TimeTrial)) roots.Add((RaceType.TimeTrial, true));
-        Parallel.ForEach(roots, new ParallelOptions { MaxDegreeOfParallelism = _threads }, r => Explore(r.Type, r.Tutorial));
+        Parallel.ForEach(roots, _parallel, r => Explore(r.Type, r.Tutorial));
         var rep = new FlowExplorerReport
         {
             depth = _depth,
@@ -126,11 +139,10 @@ public sealed class RaceFlowExplorer
         int runs = 0, applied = 0;
         var pairs = new HashSet<(RaceType, RaceState, FlowStep)>();
         var states = new HashSet<RaceState>();
-        var options = new ParallelOptions { MaxDegreeOfParallelism = _threads };
         while (level.Count > 0)
         {
             var walks = new PrefixWalk[level.Count];
-            Parallel.For(0, level.Count, options, i => walks[i] = Walk(type, tutorial, level[i]));
+            Parallel.For(0, level.Count, _parallel, i => walks[i] = Walk(type, tutorial, level[i]));
             var next = new List<List<FlowStep>>();
             foreach (var w in walks)
             {

@@ -56,7 +56,7 @@ internal sealed class FlowRun : IDisposable
         HostBridge.Install(_rt, new SilentHost());
         _rt.AddInputSource(_keys);
         // the race's own objects, HUD and panels; no drawn models (nothing is drawn headless)
-        GameHost.RegisterScenes(_rt, new TrackSceneOptions { AutoStartReplay = false, Seed = 7, Visuals = false, Panels = true, Tracks = BareTrack.Value });
+        GameHost.RegisterScenes(_rt, new TrackSceneOptions { AutoStartReplay = false, Seed = 7, Visuals = false, Panels = true, Tracks = BareTrack.Value, Terrain = owner.Terrain });
         _trackScene = TrackScene.Name;
     }
 

@@ -70,6 +70,8 @@ public static class GameHost
             var imports = new Game.Records.RecordImportStatus();
             runtime.Services.Set(imports);
             if (session.FolderProblem == null) Headless.RecordCommands.StartInboxImport(session.DataDir, imports);
+            // the pace-setter's and the board's ghosts are ridden headless beside the game when first asked for
+            runtime.Services.Set<Game.Records.IGhostRuns>(new Headless.GhostRuns(session.FolderProblem == null ? session.DataDir : null));
             if (o.ShotScene != null)
             {
                 var mode = o.ShotScene;

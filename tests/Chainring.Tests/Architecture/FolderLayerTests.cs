@@ -33,6 +33,9 @@ public class FolderLayerTests
         ("Shell/LevelLoader.cs", "Race"),      // the level number parsed with the race manager's helper
         ("Shell/PrefKeys.cs", "Medals"),       // the store's load check names the medal keys
         ("Medals/MedalBoard.cs", "Race"),      // medal targets worked out by the race manager
+        ("Race/ReplayViewer.cs", "Records"),   // a board entry's replay request, watched in the race's viewer
+        ("Race/RaceGhost.Choice.cs", "Records"), // a board record chosen as the ghost
+        ("Race/ReplayGhosts.cs", "Records"),   // the splits' clock text of the records
     };
 
     private static readonly string Root = FindRoot();

@@ -7,6 +7,7 @@ using Xunit;
 namespace Chainring.Tests.Bicycle;
 
 /// <summary>Each bicycle of the catalog rides, and its tuning shows in the ride against the road bicycle.</summary>
+[CasesSideBySide]
 public class BicycleKindRideTests
 {
     private static readonly BicycleCatalog Catalog = BicycleCatalog.Embedded();

@@ -61,9 +61,11 @@ internal sealed class SoloTrack : IDisposable
     public void Dispose() => Run0.Dispose();
 }
 
+[CasesSideBySide]
 public class AutopilotTests
 {
     /// <summary>A class of its own: the three laps ride beside the other tests, not after them.</summary>
+    [CasesSideBySide]
     public class MeadowLoopLaps
     {
         // line offset, and how far off the centre line the ride must stay (or get): on the centre line the lap is

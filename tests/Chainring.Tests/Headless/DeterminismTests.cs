@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Chainring.Tests.Headless;
 
+[CasesSideBySide]
 public class DeterminismTests
 {
     /// <summary>Runs the jobs side by side, each on a thread of its own (each run owns its runtime).</summary>

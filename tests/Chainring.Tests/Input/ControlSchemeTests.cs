@@ -99,6 +99,7 @@ public class ControlSchemeTests
     }
 
     /// <summary>A class of its own: the four track scenes build beside the other tests, not after them.</summary>
+    [CasesSideBySide]
     public class InTheTrackScene
     {
         [Theory]

@@ -15,7 +15,9 @@ public class RaceFlowExplorerTests
     {
         var explorer = new RaceFlowExplorer(depth: 3, threads: Math.Max(2, Environment.ProcessorCount));
         var rep = explorer.Run();
-        _out.WriteLine($"{rep.situations} situations, {rep.stateSteps} state x step pairs, {rep.stepsApplied} steps in {rep.runs} runs, {rep.wallSeconds:0.0} s");
+        _out.WriteLine($"{rep.situations} situations, {rep.stateSteps} state x step pairs, {rep.stepsApplied} steps in {rep.runs} runs, {rep.wallSeconds:0.0} s ({rep.loadSeconds:0.0} s loading, summed over the threads)");
+        // every run loads the same track: its ground is computed once, not once a run
+        Assert.Equal(1, explorer.Terrain.Computed);
         // it must have reached every state a race can be in, or it proves little
         foreach (var s in new[] { "Tutorial", "Racing", "Paused", "Revive", "Complete", "KnockedOut", "Replay" })
             Assert.Contains(s, rep.statesSeen);

@@ -53,6 +53,19 @@ public class RaceHudTests
     }
 
     [Fact]
+    public void The_checkpoint_count_stops_at_its_total_past_the_finish_line()
+    {
+        // a checkpoints race of one lap, its 22 checkpoints passed and then the line: the HUD read "Checkpoint 23/22"
+        using var rig = new HudRig(RaceType.Checkpoints);
+        GameTexts.For(rig.Runtime).SetLanguage("en");
+        rig.PlacePlayer(2, 1);
+        rig.Player.checkpointCount = 5;
+        rig.Player.checkpoint = 5 * rig.Director.totalLaps + 1;
+        rig.Frame(2);
+        Assert.Equal($"Checkpoint {5 * rig.Director.totalLaps}/{5 * rig.Director.totalLaps}", rig.R.lap!.Text);
+    }
+
+    [Fact]
     public void Previous_and_best_lap_come_from_the_record_and_the_store_of_this_scene()
     {
         using var rig = new HudRig();
@@ -103,7 +116,9 @@ public class RaceHudTests
             // the speed traps speak the unit the player chose
             SpeedDisplay.For(rig.Runtime).Unit = unit;
             rig.PlacePlayer(2, 2);
-            rig.Rivals[0].speedRecord = 123.5f;
+            // three traps passed at 120, 127 and 123.5: the standings show their mean to a tenth, not the running sum
+            rig.Rivals[0].checkpoint = 3;
+            rig.Rivals[0].speedRecord = 370.6f;
             rig.Frame(2);
             var rows = rig.R.inRaceStandings;
             Assert.Equal(leader, rows[0].name!.Text);

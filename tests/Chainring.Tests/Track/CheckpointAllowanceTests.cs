@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Chainring.Tests.Track;
 
 /// <summary>Each track's checkpoint times: a rider holding the pace finishes with seconds to spare, a slow one runs the clock out.</summary>
+[CasesSideBySide]
 public class CheckpointAllowanceTests(ITestOutputHelper output)
 {
     public static TheoryData<int> Numbers()

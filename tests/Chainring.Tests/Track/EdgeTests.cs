@@ -9,6 +9,7 @@ using Xunit.Abstractions;
 namespace Chainring.Tests.Track;
 
 /// <summary>The world's edges hold: a rider at speed stops at a fence, a wall or a railing, never passes it.</summary>
+[CasesSideBySide]
 public class EdgeTests(ITestOutputHelper output)
 {
     [Theory]

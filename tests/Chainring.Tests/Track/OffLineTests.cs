@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Chainring.Tests.Track;
 
 /// <summary>The verge and the grass are never a shortcut: a lap ridden off the road is slower than one on the line.</summary>
+[CasesSideBySide]
 public class OffLineTests(ITestOutputHelper output)
 {
     public static TheoryData<int> Numbers()

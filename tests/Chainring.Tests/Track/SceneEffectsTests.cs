@@ -79,6 +79,7 @@ public class SceneEffectRuleTests
     }
 }
 
+[CasesSideBySide]
 public class SceneEffectsOnTracksTests
 {
     private sealed record Run(Runtime Rt, TrackRace Race, IDisposable Store)
@@ -149,6 +150,7 @@ public class SceneEffectsOnTracksTests
     }
 
     /// <summary>A class of its own: the seven scenes build beside the other tests, not after them.</summary>
+    [CasesSideBySide]
     public class EveryTrackScene
     {
         [Theory]

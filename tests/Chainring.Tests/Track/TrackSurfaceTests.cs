@@ -10,6 +10,7 @@ using Xunit.Abstractions;
 namespace Chainring.Tests.Track;
 
 /// <summary>Quarry Run's surfaces: each stretch is a collider of its own material, and the player's tyres take its grip.</summary>
+[CasesSideBySide]
 public class TrackSurfaceTests(ITestOutputHelper output)
 {
     private static readonly TrackDefinition Quarry = TrackDefinition.LoadEmbedded("level_7_quarry_run.json");

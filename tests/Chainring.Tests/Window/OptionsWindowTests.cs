@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Chainring.Tests.Window;
 
+[CasesSideBySide]
 public class OptionsWindowTests
 {
     /// <summary>

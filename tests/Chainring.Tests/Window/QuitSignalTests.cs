@@ -13,6 +13,18 @@ public class QuitSignalTests
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
 
+    /// <summary>Whether env can reset signals to their defaults for the program it runs (coreutils 8.31 on).</summary>
+    private static readonly Lazy<bool> DefaultSignals = new(() =>
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("env") { ArgumentList = { "--default-signal=HUP", "true" }, RedirectStandardError = true })!;
+            p.StandardError.ReadToEnd();
+            return p.WaitForExit(10_000) && p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    });
+
     [WindowTheory]
     [InlineData(2)]  // SIGINT
     [InlineData(15)] // SIGTERM
@@ -24,7 +36,10 @@ public class QuitSignalTests
         try
         {
             using var display = VirtualDisplay.Start();
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+            // a suite started under nohup or as a background job hands its games SIGHUP and SIGINT ignored, and
+            // the runtime keeps an ignored signal ignored: the game starts with the signals as a terminal gives them
+            var psi = new ProcessStartInfo(DefaultSignals.Value ? "env" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+            if (DefaultSignals.Value) { psi.ArgumentList.Add("--default-signal=HUP,INT,TERM"); psi.ArgumentList.Add("dotnet"); }
             foreach (var a in new[] { GameProcess.GameDll, "--scene", "menu", "--data-dir", dir }) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = display.Name;
             psi.Environment.Remove("WAYLAND_DISPLAY");

@@ -11,6 +11,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     }
 }
 
+[CasesSideBySide]
 public class RaceHudWindowTests
 {
     /// <summary>Share of samples in a rectangle given in 1280×720 reference units, scaled like the HUD's canvas.</summary>

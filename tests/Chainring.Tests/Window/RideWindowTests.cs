@@ -2,6 +2,7 @@ using Xunit;
 
 namespace Chainring.Tests.Window;
 
+[CasesSideBySide]
 public class RideWindowTests
 {
     [WindowFact]

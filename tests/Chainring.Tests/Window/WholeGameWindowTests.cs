@@ -85,6 +85,7 @@ internal sealed class KeyScript
 /// bicycles, tracks, paint and best laps on the menu). Each stage starts from the store the stage before it
 /// leaves, and checks that it leaves the store the next one starts from.
 /// </summary>
+[CasesSideBySide]
 public class WholeGameWindowTests
 {
     private const int StartCoins = 2000, TrailblazerPrice = 1500, SignalRedPrice = 300, FirstPlaceCoins = 1000;

@@ -8,9 +8,9 @@ using Chainring.Game.Framework.Replay;
 namespace Chainring.Game.Race.Hud;
 
 /// <summary>
-/// In a time trial with a ghost, how far ahead (green, "−0.84") or behind (red, "+1.20") the player is of the
-/// ghost's lap, all the way round: the player's lap clock against the ghost's clock when it was as far along
-/// the circuit. The ghost's lap is measured along the circuit once, when it changes, never per frame.
+/// In a race with a ghost, how far ahead (green, "−0.84") or behind (red, "+1.20") the player is of the lap the
+/// ghost rides (whichever was chosen), all the way round: the player's lap clock against the ghost's clock when it
+/// was as far along the circuit. The ghost's lap is measured along the circuit once, when it changes, never per frame.
 /// </summary>
 public sealed class GhostGap : Component
 {
@@ -28,6 +28,9 @@ public sealed class GhostGap : Component
     private int _count;
     private bool _shown;
     private float _lapOf = -1f, _origin, _hint = -1f, _sinceShown;
+    // the copy that rides the ghost's lap (a new one each lap) and its recorder
+    [NoClone] private Node? _ghostNode;
+    [NoClone] private GhostRecorder? _riding;
 
     /// <summary>The gap now in seconds (negative = ahead); NaN without a ghost.</summary>
     public float Gap { get; private set; } = float.NaN;
@@ -36,17 +39,19 @@ public sealed class GhostGap : Component
     {
         if (!Find()) return;
         var p = player!;
-        if (!p.IsRacing || p.RaceType != RaceType.TimeTrial || recorder!.bestFrameCount < 2 || circuit!.Length <= 0f)
+        var ghost = Riding();
+        if (!p.IsRacing || ghost == null || ghost.bestFrameCount < 2 || circuit!.Length <= 0f)
         {
             Hide();
             return;
         }
-        if (recorder.bestLapTime != _lapOf) Measure();
+        // each lap a new copy rides the same lap again: measured once, not again per copy
+        if (ghost.bestLapTime != _lapOf || ghost.bestFrameCount != _count) Measure(ghost);
         _hint = circuit.GetNearestDistance(p.Node.Position, _hint);
         float along = Along(_hint - _origin, circuit.Length);
         // the line's own neighbourhood reads as a whole lap or none: early in the lap it has just begun, late in it
         // the circuit's start is passed a moment before the lap's line counts it
-        bool early = p.lapElapsed < recorder.bestLapTime * 0.5f;
+        bool early = p.lapElapsed < ghost.bestLapTime * 0.5f;
         if (early && along > circuit.Length * 0.9f) along = 0f;
         else if (!early && along < circuit.Length * 0.1f) along = circuit.Length;
         Gap = At(_dist.AsSpan(0, _count), _time.AsSpan(0, _count), along, p.lapElapsed);
@@ -70,6 +75,19 @@ public sealed class GhostGap : Component
         return recorder != null && circuit != null;
     }
 
+    /// <summary>The recorder of the ghost that rides now, or null when none does.</summary>
+    private GhostRecorder? Riding()
+    {
+        var node = recorder!.activeGhost;
+        if (node == null || node.Destroyed) return null;
+        if (node != _ghostNode)
+        {
+            _ghostNode = node;
+            _riding = node.GetComponent<GhostRecorder>();
+        }
+        return _riding is { isPlayingBack: true } ? _riding : null;
+    }
+
     private void Hide()
     {
         Gap = float.NaN;
@@ -79,10 +97,10 @@ public sealed class GhostGap : Component
     }
 
     /// <summary>The ghost's lap as distance along the circuit from its first pose, against its clock.</summary>
-    private void Measure()
+    private void Measure(GhostRecorder ghost)
     {
-        var frames = recorder!.BestFrames;
-        _lapOf = recorder.bestLapTime;
+        var frames = ghost.BestFrames;
+        _lapOf = ghost.bestLapTime;
         if (_dist.Length < frames.Length) { _dist = new float[frames.Length]; _time = new float[frames.Length]; }
         float len = circuit!.Length, hint = -1f, last = 0f;
         _origin = circuit.GetNearestDistance(frames[0].Position, -1f);
@@ -94,7 +112,7 @@ public sealed class GhostGap : Component
             if (d < last - len * 0.5f) d = len;
             last = MathF.Max(last, d);
             _dist[i] = last;
-            _time[i] = i * recorder.frameInterval;
+            _time[i] = i * ghost.frameInterval;
         }
         _count = frames.Length;
     }

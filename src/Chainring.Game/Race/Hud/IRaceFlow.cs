@@ -37,6 +37,10 @@ public interface IRaceFlow
 
     /// <summary>A time trial's best lap against its ghost's (negative: faster); NaN without a ghost.</summary>
     float GhostGap => float.NaN;
+    /// <summary>Whether the result panel offers "Race this ghost": a lap of this run was kept, or a ghost ran.</summary>
+    bool CanRaceThisGhost => false;
+    /// <summary>"Race this ghost": the run just finished becomes the stored ghost of the next run.</summary>
+    void ChooseThisGhost() { }
     /// <summary>The tutorial's OK: 3-2-1, then GO.</summary>
     void CloseTutorial() => Countdown(0f);
     /// <summary>The revive prompt's coin button: pays 1000 and rides on, or says the balance is short.</summary>

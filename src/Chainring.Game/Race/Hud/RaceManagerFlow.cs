@@ -82,6 +82,8 @@ public sealed class RaceManagerFlow : Component, IRaceFlow
     }
 
     public float GhostGap => race?.ghostGap ?? float.NaN;
+    public bool CanRaceThisGhost => race?.ghost.CanRaceThis ?? false;
+    public void ChooseThisGhost() => race?.ghost.ChooseLastRun();
     public void CloseTutorial() => race?.CloseTutorial();
     public bool ReviveWithCoins() => race != null && race.ReviveWithCoinsOrSay();
     public void ReviveVideoWatched() => race?.ReviveVideoWatched();

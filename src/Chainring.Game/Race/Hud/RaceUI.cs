@@ -165,7 +165,9 @@ public sealed partial class RaceUI : Component
                 break;
             case RaceType.Checkpoints:
                 ui.rank?.Compose().Add(T("hud.rank"), p.rank, racers).Commit();
-                ui.lap?.Compose().Add(T("hud.checkpoint.of"), p.checkpoint, p.checkpointCount * d.totalLaps).Commit();
+                // the finish line counts as one more checkpoint passed: never "23/22"
+                int checkpoints = p.checkpointCount * d.totalLaps;
+                ui.lap?.Compose().Add(T("hud.checkpoint.of"), Math.Min(p.checkpoint, checkpoints), checkpoints).Commit();
                 ui.currentLapTime?.Compose().AddTime(T("hud.time.colon"), p.lapTime).Commit();
                 ui.totalTime?.Compose().AddTime(T("hud.total"), p.totalTime).Commit();
                 ui.previousLapTime?.Clear();
@@ -273,7 +275,8 @@ public sealed partial class RaceUI : Component
             var row = rows[i];
             if (row.name != null)
             {
-                if (type == RaceType.SpeedTrap) row.name.Compose().AddDecimal(T(Units.Unit == SpeedUnit.Mph ? "hud.speedtrap.row" : "hud.speedtrap.row.kmh"), r.racerName, r.speedRecord).Commit();
+                // the mean through the traps passed, to a tenth, as the ranking orders them (the record itself is their sum)
+                if (type == RaceType.SpeedTrap) row.name.Compose().AddDecimal(T(Units.Unit == SpeedUnit.Mph ? "hud.speedtrap.row" : "hud.speedtrap.row.kmh"), r.racerName, r.checkpoint > 0 ? MathF.Round(r.speedRecord / r.checkpoint, 1) : 0f).Commit();
                 else row.name.SetText(r.racerName);
             }
             var c = r == player ? palette.Player(racingUI.playerColor) : racingUI.normalColor;

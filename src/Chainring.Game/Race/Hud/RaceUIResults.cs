@@ -157,6 +157,13 @@ public sealed partial class RaceUI
         Leave(Scene.Name);
     }
 
+    /// <summary>"Race this ghost": the next run starts at once, against the run just finished.</summary>
+    public void RaceThisGhost()
+    {
+        Flow?.ChooseThisGhost();
+        Restart();
+    }
+
     public void Exit()
     {
         ButtonSFX();

@@ -11,6 +11,8 @@ public sealed class RaceLosePanelHandler : Component
     public Tweener? b_WatchVideoAnim;
     /// <summary>Plays the race back (the replay after the finish is asked for, never started by itself).</summary>
     public Button? b_WatchReplay;
+    /// <summary>"Race this ghost": the next run at once, against the run just finished.</summary>
+    public Button? b_RaceGhost;
     public Button? b_Rate, b_Facebook, b_Twitter, b_Instagram, b_MoreGames;
 
     protected override void OnEnable()
@@ -22,6 +24,9 @@ public sealed class RaceLosePanelHandler : Component
         // the purchase it stands for is not sold on the desktop: a button that does nothing is not shown
         b_UnlockAllCar?.Node.SetActive(false);
         if (!PanelWiring.Wire(b_WatchReplay, () => RaceFlow.For(Runtime)?.WatchReplay())) return;
-        PanelWiring.Wire(b_Return, () => ui?.LevelSelect());
+        if (!PanelWiring.Wire(b_Return, () => ui?.LevelSelect())) return;
+        // offered once this run has a lap to race against (a time trial's; a circuit race's when a ghost rode)
+        b_RaceGhost?.Node.SetActive(RaceFlow.For(Runtime)?.CanRaceThisGhost ?? false);
+        PanelWiring.Wire(b_RaceGhost, () => ui?.RaceThisGhost());
     }
 }

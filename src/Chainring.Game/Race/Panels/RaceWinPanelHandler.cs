@@ -13,6 +13,8 @@ public sealed class RaceWinPanelHandler : Component
     // declared for the scene; their actions are the scene's own
     /// <summary>Plays the race back (the replay after the finish is asked for, never started by itself).</summary>
     public Button? b_WatchReplay;
+    /// <summary>"Race this ghost": the next run at once, against the run just finished.</summary>
+    public Button? b_RaceGhost;
     public Button? b_Rate, b_Facebook, b_Twitter, b_Instagram, b_MoreGames;
 
     protected override void OnEnable()
@@ -24,6 +26,9 @@ public sealed class RaceWinPanelHandler : Component
         // the purchase it stands for is not sold on the desktop: a button that does nothing is not shown
         b_UnlockAllCar?.Node.SetActive(false);
         if (!PanelWiring.Wire(b_WatchReplay, () => RaceFlow.For(Runtime)?.WatchReplay())) return;
-        PanelWiring.Wire(b_Home, () => ui?.Home());
+        if (!PanelWiring.Wire(b_Home, () => ui?.Home())) return;
+        // offered once this run has a lap to race against (a time trial's; a circuit race's when a ghost rode)
+        b_RaceGhost?.Node.SetActive(RaceFlow.For(Runtime)?.CanRaceThisGhost ?? false);
+        PanelWiring.Wire(b_RaceGhost, () => ui?.RaceThisGhost());
     }
 }

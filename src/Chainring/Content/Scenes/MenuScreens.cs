@@ -181,9 +181,8 @@ internal static class MenuScreens
         // the ten-best board of the shown track and race type (the top five fit beside the steppers)
         var board = c.AddComponent(new Game.Records.RecordBoardView { menu = m });
         board.caption = Text(c, "RecordsCaption", "records.caption", 18f, TopLeft, new Vector2(596, 172), new Vector2(260, 28), colour: Caption);
-        for (int i = 0; i < 5; i++)
-            board.lines.Add(Text(c, "Record" + (i + 1), "", 16f, TopLeft, new Vector2(596, 204 + i * 30), new Vector2(270, 26), colour: i == 0 ? Gold : null));
         board.imports = Text(c, "RecordImports", "", 15f, TopLeft, new Vector2(596, 358), new Vector2(270, 24), colour: Caption);
+        TrackScreenGhosts.Build(c, m, board);
         Text(c, "Keys", "menu.keys.track", 18f, new Vector2(0, 1), new Vector2(30, -30), new Vector2(300, 28), colour: Caption);
         HoldSideways(t.raceButton, t.buyTrackButton);
     }

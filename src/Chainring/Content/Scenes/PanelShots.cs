@@ -17,7 +17,10 @@ public static class PanelShots
     /// <summary>The options panel's other tabs (pictured on request, not by the panel test).</summary>
     public static readonly string[] OptionTabs = { "options-controls", "options-accessibility" };
 
-    public static bool IsMode(string mode) => Array.IndexOf(Modes, mode) >= 0 || Array.IndexOf(OptionTabs, mode) >= 0;
+    /// <summary>The win panel of a run with a lap to race again ("Race this ghost" offered), pictured on request.</summary>
+    public const string WinWithGhost = "win-ghost";
+
+    public static bool IsMode(string mode) => Array.IndexOf(Modes, mode) >= 0 || Array.IndexOf(OptionTabs, mode) >= 0 || mode == WinWithGhost;
 
     public static void Build(Scene s, string mode)
     {
@@ -27,7 +30,7 @@ public static class PanelShots
             return;
         }
         TrackScene.Build(s, new TrackSceneOptions());
-        s.CreateNode("PanelShot").AddComponent(new PanelStager { mode = mode });
+        s.CreateNode("PanelShot").AddComponent(new PanelStager { mode = mode == WinWithGhost ? "win" : mode, ghostToRace = mode == WinWithGhost });
     }
 }
 
@@ -35,6 +38,8 @@ public static class PanelShots
 public sealed class PanelStager : Component
 {
     public string mode = "win";
+    /// <summary>The staged run kept a lap to race against.</summary>
+    public bool ghostToRace;
     public float at = 2.5f;
     private float _t;
     private bool _done;
@@ -47,6 +52,7 @@ public sealed class PanelStager : Component
         // a fresh store: the race manager itself waits in the tutorial
         if (mode == "tutorial") return;
         var race = StagedRace.Install(Scene);
+        race.ghostToRace = ghostToRace;
         var racers = race.Racers;
         var player = race.Player;
         int playerRank = mode == "lose" ? 6 : 2;

@@ -61,6 +61,10 @@ public sealed class StagedRace : IRaceDirector, IRaceFlow
     public Game.Medals.MedalResult? staged;
     public Game.Medals.MedalResult? Medal => staged;
     public string MedalText => staged is { } m ? m.Line(Game.Medals.MedalWords.English) : "";
+    /// <summary>The staged run kept a lap to race against ("Race this ghost" is offered).</summary>
+    public bool ghostToRace;
+    public bool CanRaceThisGhost => ghostToRace;
+    public void ChooseThisGhost() => calls.Add("ChooseThisGhost");
 
     public void Switch(RaceState s)
     {

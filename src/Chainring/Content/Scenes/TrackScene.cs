@@ -42,6 +42,8 @@ public sealed class TrackSceneOptions
     public bool? Panels;
     /// <summary>Play the race back by itself after the finish (the headless race report's check); the window asks for it on the result panel.</summary>
     public bool AutoStartReplay;
+    /// <summary>Grounds computed by earlier builds, handed to this one (a tool loading the same track many times); none computes afresh.</summary>
+    public TerrainCache? Terrain;
 }
 
 /// <summary>Handles to the parts of a built track scene (the racers exist once the race manager has spawned them).</summary>
@@ -125,7 +127,7 @@ public static class TrackScene
         for (int i = 0; i < defs.Count; i++)
         {
             var level = s.CreateNode(LevelLoader.LevelPrefix + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            tracks.Add(i == current ? TrackBuilder.Build(s, defs[i], level) : null);
+            tracks.Add(i == current ? TrackBuilder.Build(s, defs[i], level, o.Terrain) : null);
             level.AddComponent<LevelLoader>();
             levels.Add(level);
         }

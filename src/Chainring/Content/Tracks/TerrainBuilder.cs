@@ -38,7 +38,26 @@ internal static class TerrainBuilder
         return list.ToArray();
     }
 
-    internal static Mesh BuildTerrain(Scene scene, Node root, TrackLine line, TrackGround ground, TrackDefinition def)
+    /// <summary>
+    /// The ground under <paramref name="root"/>: the colliding grid and its drawn tiles, each the scene's own. With a
+    /// cache, a definition built before is not computed again: the scene gets copies of what was computed then.
+    /// </summary>
+    internal static Mesh BuildTerrain(Scene scene, Node root, TrackLine line, TrackGround ground, TrackDefinition def, TerrainCache? cache = null)
+    {
+        var t = cache != null ? cache.For(def, () => Compute(line, new TrackGround(def, line), def)) : Compute(line, ground, def);
+        ground.GridX = (float[])t.GridX.Clone();
+        ground.GridZ = (float[])t.GridZ.Clone();
+        ground.GridH = (float[])t.GridH.Clone();
+        var mesh = TerrainData.Copy(t.Grid);
+        var node = scene.CreateNode("Terrain", root);
+        node.AddComponent(new MeshCollider { Mesh = mesh, Material = TrackSurface.Material(def.Ground) });
+        // drawn in tiles that coarsen with distance; the collider keeps the full grid
+        TerrainTiles.Place(scene, node, t.Tiles, new Material(Color.White) { DrawOrder = GroundDrawOrder });
+        return mesh;
+    }
+
+    /// <summary>The ground's heights, grid mesh and tiles for one track; sets <paramref name="ground"/>'s grid.</summary>
+    internal static TerrainData Compute(TrackLine line, TrackGround ground, TrackDefinition def)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -77,11 +96,7 @@ internal static class TerrainBuilder
             }
         var mesh = new Mesh { Name = "Terrain", Vertices = v, Colors = col, Indices = idx, UVs = new Vector2[v.Length] };
         TrackBuilder.SmoothNormals(mesh);
-        var node = scene.CreateNode("Terrain", root);
-        node.AddComponent(new MeshCollider { Mesh = mesh, Material = TrackSurface.Material(def.Ground) });
-        // drawn in tiles that coarsen with distance; the collider keeps the full grid
-        TerrainTiles.Build(scene, node, mesh, nx, nz, underRoad, new Material(Color.White) { DrawOrder = GroundDrawOrder });
-        return mesh;
+        return new TerrainData(xs, zs, h, mesh, TerrainTiles.Compute(mesh, nx, nz, underRoad));
     }
 
     /// <summary>Lowers the grid under the road; returns which grid points it lowered or found low enough there.</summary>

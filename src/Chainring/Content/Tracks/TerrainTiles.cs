@@ -16,28 +16,43 @@ internal static class TerrainTiles
     /// <summary>Where the levels keeping every 2nd, 4th and 8th grid line take over (metres to the tile's nearest point).</summary>
     public static readonly float[] LevelFrom = { 45f, 100f, 200f };
 
+    /// <summary>One tile's mesh and its coarser levels, nearest first.</summary>
+    internal sealed record Tile(Mesh Mesh, Mesh[] Levels);
+
     /// <summary>
-    /// Tiles of the grid mesh (<paramref name="nx"/> x <paramref name="nz"/> vertices, vertex i * nz + j) under
-    /// <paramref name="parent"/>. <paramref name="underRoad"/> marks the grid points pushed down below the road: near
-    /// them a coarse point takes the lowest height its cells cover, so no coarse triangle rises through the road.
+    /// The tiles of the grid mesh (<paramref name="nx"/> x <paramref name="nz"/> vertices, vertex i * nz + j), row by
+    /// row, without any node (<see cref="Place"/> puts them in a scene). <paramref name="underRoad"/> marks the grid
+    /// points pushed down below the road: near them a coarse point takes the lowest height its cells cover, so no
+    /// coarse triangle rises through the road.
     /// </summary>
-    public static int Build(Scene scene, Node parent, Mesh grid, int nx, int nz, bool[] underRoad, Material material)
+    internal static Tile[] Compute(Mesh grid, int nx, int nz, bool[] underRoad)
     {
         var field = new Field(grid, nx, nz, underRoad);
-        int tiles = 0;
+        var tiles = new List<Tile>();
         for (int i0 = 0; i0 < nx - 1; i0 += TileCells)
             for (int j0 = 0; j0 < nz - 1; j0 += TileCells)
             {
                 int i1 = Math.Min(i0 + TileCells, nx - 1), j1 = Math.Min(j0 + TileCells, nz - 1);
-                var levels = new (Mesh? Mesh, float From)[LevelFrom.Length];
-                for (int l = 0; l < LevelFrom.Length; l++) levels[l] = (TileMesh(field, i0, i1, j0, j1, 2 << l), LevelFrom[l]);
-                var node = scene.CreateNode("Terrain tile " + tiles, parent);
-                var r = node.AddComponent<MeshRenderer>();
-                r.Set(TileMesh(field, i0, i1, j0, j1, 1), material, castShadows: false);
-                r.Lod = new LodChain(levels);
-                tiles++;
+                var levels = new Mesh[LevelFrom.Length];
+                for (int l = 0; l < LevelFrom.Length; l++) levels[l] = TileMesh(field, i0, i1, j0, j1, 2 << l);
+                tiles.Add(new Tile(TileMesh(field, i0, i1, j0, j1, 1), levels));
             }
-        return tiles;
+        return tiles.ToArray();
+    }
+
+    /// <summary>A drawn node under <paramref name="parent"/> for each tile, with copies of its meshes: the tiles stay as they were.</summary>
+    internal static int Place(Scene scene, Node parent, Tile[] tiles, Material material)
+    {
+        for (int t = 0; t < tiles.Length; t++)
+        {
+            var levels = new (Mesh? Mesh, float From)[LevelFrom.Length];
+            for (int l = 0; l < LevelFrom.Length; l++) levels[l] = (TerrainData.Copy(tiles[t].Levels[l]), LevelFrom[l]);
+            var node = scene.CreateNode("Terrain tile " + t, parent);
+            var r = node.AddComponent<MeshRenderer>();
+            r.Set(TerrainData.Copy(tiles[t].Mesh), material, castShadows: false);
+            r.Lod = new LodChain(levels);
+        }
+        return tiles.Length;
     }
 
     private sealed class Field

@@ -39,7 +39,8 @@ public static class TrackBuilder
     public const float VergeWidth = 10f;
     public const int GridSlots = 8;
 
-    public static BuiltTrack Build(Scene scene, TrackDefinition def, Node? parent = null)
+    /// <param name="grounds">Grounds already computed: a definition found there is not computed again.</param>
+    public static BuiltTrack Build(Scene scene, TrackDefinition def, Node? parent = null, TerrainCache? grounds = null)
     {
         def.Validate();
         var line = new TrackLine(def);
@@ -49,7 +50,7 @@ public static class TrackBuilder
 
         RoadBuilder.BuildRoad(scene, root, line, ground, def.Surfaces, def.Verge, out var roadMesh, out var collision);
         RoadBuilder.BuildKerbs(scene, root, line);
-        var terrain = TerrainBuilder.BuildTerrain(scene, root, line, ground, def);
+        var terrain = TerrainBuilder.BuildTerrain(scene, root, line, ground, def, grounds);
         TerrainBuilder.BuildPonds(scene, root, def, ground);
         MarkerBuilder.BuildOffTrack(scene, root, def, line, ground);
         MarkerBuilder.BuildBrakeZones(scene, root, def, line);

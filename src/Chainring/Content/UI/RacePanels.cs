@@ -136,7 +136,8 @@ public static partial class RacePanels
             var watch = ActionButton(panel, "b_WatchReplay", "panel.watchreplay", 4);
             var rateB = ActionButton(panel, "b_Rate", "panel.rate", 5);
             rateB.onClick.AddConfiguredListener(flow.OpenRating);
-            panel.AddComponent(new RaceWinPanelHandler { b_WatchVideoDouble = video, b_WatchVideoAnim = anim, b_Next = next, b_Replay = replay, b_Home = home, b_UnlockAllCar = unlock, b_WatchReplay = watch, b_Rate = rateB });
+            var ghost = ActionButton(panel, "b_RaceGhost", RaceGhostText, 5);
+            panel.AddComponent(new RaceWinPanelHandler { b_WatchVideoDouble = video, b_WatchVideoAnim = anim, b_Next = next, b_Replay = replay, b_Home = home, b_UnlockAllCar = unlock, b_WatchReplay = watch, b_Rate = rateB, b_RaceGhost = ghost });
             ui.raceWinPanel = panel;
             back = home;
         }
@@ -149,7 +150,8 @@ public static partial class RacePanels
             var watch = ActionButton(panel, "b_WatchReplay", "panel.watchreplay", 4);
             var rateB = ActionButton(panel, "b_Rate", "panel.rate", 5);
             rateB.onClick.AddConfiguredListener(flow.OpenRating);
-            panel.AddComponent(new RaceLosePanelHandler { b_WatchVideoDouble = video, b_WatchVideoAnim = anim, b_Home = home, b_Replay = replay, b_Return = ret, b_UnlockAllCar = unlock, b_WatchReplay = watch, b_Rate = rateB });
+            var ghost = ActionButton(panel, "b_RaceGhost", RaceGhostText, 5);
+            panel.AddComponent(new RaceLosePanelHandler { b_WatchVideoDouble = video, b_WatchVideoAnim = anim, b_Home = home, b_Replay = replay, b_Return = ret, b_UnlockAllCar = unlock, b_WatchReplay = watch, b_Rate = rateB, b_RaceGhost = ghost });
             ui.raceLostPanel = panel;
             back = ret;
         }
@@ -218,6 +220,8 @@ public static partial class RacePanels
 
     /// <summary>What the result panels' b_Replay does: it starts the race afresh (watching the replay is F5).</summary>
     public const string RaceAgainText = "panel.raceagain";
+    /// <summary>b_RaceGhost: the next run at once against the run just finished (where the rating would sit; no desktop host takes ratings).</summary>
+    public const string RaceGhostText = "panel.racethisghost";
 
     /// <summary>
     /// The rating: its answers reach only a host that takes them, and neither desktop host does, so on the
