@@ -18,9 +18,9 @@ public class FolderLayerTests
         new[] { "Bicycle", "Rider", "Kits" },   // the bicycle and its rider, one subsystem
         new[] { "Cameras", "Scenery", "Options" },
         new[] { "Medals" },                     // medal rules and the progress book
+        new[] { "Records" },                    // record files and boards, and the ghosts ridden from them
         new[] { "Race" },                       // race manager, its HUD and panels
-        new[] { "Menu" },
-        new[] { "Records" },                    // record boards, shown from the menu
+        new[] { "Menu" },                       // the menu's screens, the track screen's board and ghost views among them
     };
 
     // Wrong-way references still in folders being reworked elsewhere; each line is one file and the folder it
@@ -33,9 +33,6 @@ public class FolderLayerTests
         ("Shell/LevelLoader.cs", "Race"),      // the level number parsed with the race manager's helper
         ("Shell/PrefKeys.cs", "Medals"),       // the store's load check names the medal keys
         ("Medals/MedalBoard.cs", "Race"),      // medal targets worked out by the race manager
-        ("Race/ReplayViewer.cs", "Records"),   // a board entry's replay request, watched in the race's viewer
-        ("Race/RaceGhost.Choice.cs", "Records"), // a board record chosen as the ghost
-        ("Race/ReplayGhosts.cs", "Records"),   // the splits' clock text of the records
     };
 
     private static readonly string Root = FindRoot();

@@ -60,7 +60,7 @@ public class ShownTextSourceTests
     private static readonly string[] LogLines =
     {
         "Please define the RectTransform", "You haven't properly configured", "] of this customization", " coins; bicycles",
-        "a fixed key", "Display: ", ")}, frame cap", "Add a DataLoader component", "{(int)(s / 60f)}",
+        "a fixed key", "Display: ", ")}, frame cap", "Add a DataLoader component", "{(int)(s / 60f)}", "dd MMM",
     };
 
     public static IEnumerable<object[]> SourceFiles()
