@@ -34,7 +34,7 @@ public sealed class RaceFlowPanels : Component
     {
         Follow(RaceFlow.For(Runtime));
         canvas?.onCancel.AddConfiguredListener(Back);
-        Panels.PausePanelHandler.ApplyHud(hud, Panels.PausePanelHandler.HudShown());
+        Panels.PausePanelHandler.ApplyHud(hud, Panels.PausePanelHandler.HudShown(Runtime));
         if (ui?.screenFade != null && openingFadeSpeed > 0f) StartSequence(OpeningFade(ui.screenFade));
         if (_flow != null && _flow.State != RaceState.StartingGrid) OnStateSwitched(_flow.State);
     }

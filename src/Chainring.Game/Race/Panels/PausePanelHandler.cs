@@ -80,9 +80,9 @@ public sealed class PausePanelHandler : Component
         if (_settings != null) _settings.ShowHud.Applied -= ShowHudChanged;
     }
 
-    public static float StoredVolume() => GameSettings.For(Runtime.Current!).MasterVolume.Read(GameStore.Current);
+    public static float StoredVolume(Runtime game) => GameSettings.For(game).MasterVolume.Read(GameStore.For(game));
 
-    public static bool HudShown() => GameSettings.For(Runtime.Current!).ShowHud.Read(GameStore.Current);
+    public static bool HudShown(Runtime game) => GameSettings.For(game).ShowHud.Read(GameStore.For(game));
 
     /// <summary>Stored at once; the mixer takes it now unless the pause holds the game silent (resuming restores it).</summary>
     public void SetVolume(float v)
