@@ -62,6 +62,14 @@ public readonly record struct MedalTargets(RaceType Type, float Bronze, float Si
             Behind(pace, p, MedalRules.GoldMargin), p);
     }
 
+    /// <summary>Targets from the pace-setter table; drift (which the autopilot never does) has the race's fixed point targets.</summary>
+    public static MedalTargets? Of(MedalTable? table, int track, RaceType type, int laps, float bronzeDrift, float silverDrift, float goldDrift)
+    {
+        if (table != null && table.TryGet(track, type, out var pace)) return From(pace, laps);
+        if (type == RaceType.Drift && goldDrift > 0f) return new MedalTargets(type, bronzeDrift, silverDrift, goldDrift, float.NaN);
+        return null;
+    }
+
     // a time that much longer; a speed or points that much smaller (what a rider that much slower would make)
     private static float Behind(PaceSetterRun pace, float p, float margin) => pace.ByTime ? p * (1f + margin) : p / (1f + margin);
 

@@ -21,15 +21,7 @@ public sealed partial class RaceManager
 
     /// <summary>The medal targets of this race on <paramref name="track"/>, if it gives medals.</summary>
     public MedalTargets? MedalTargetsFor(int track) =>
-        MedalsOf(Runtime.Services.Get<MedalTable>(), track, _raceType, totalLaps, bronzeDriftPoints, silverDriftPoints, goldDriftPoints);
-
-    /// <summary>Targets from the pace-setter table; drift (which the autopilot never does) has the race's fixed point targets.</summary>
-    public static MedalTargets? MedalsOf(MedalTable? table, int track, RaceType type, int laps, float bronzeDrift, float silverDrift, float goldDrift)
-    {
-        if (table != null && table.TryGet(track, type, out var pace)) return MedalTargets.From(pace, laps);
-        if (type == RaceType.Drift && goldDrift > 0f) return new MedalTargets(type, bronzeDrift, silverDrift, goldDrift, float.NaN);
-        return null;
-    }
+        MedalTargets.Of(Runtime.Services.Get<MedalTable>(), track, _raceType, totalLaps, bronzeDriftPoints, silverDriftPoints, goldDriftPoints);
 
     private int StoredTrack(PreferenceStore store) => store.GetInt(PrefKeys.CurrentTrack, 0) + 1;
 

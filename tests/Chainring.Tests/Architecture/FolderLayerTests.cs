@@ -32,7 +32,6 @@ public class FolderLayerTests
         ("Shell/DataLoader.cs", "Race"),       // loads the race options onto the race manager
         ("Shell/LevelLoader.cs", "Race"),      // the level number parsed with the race manager's helper
         ("Shell/PrefKeys.cs", "Medals"),       // the store's load check names the medal keys
-        ("Medals/MedalBoard.cs", "Race"),      // medal targets worked out by the race manager
     };
 
     private static readonly string Root = FindRoot();
