@@ -1,8 +1,8 @@
 using Chainring.Engine.Core;
 using Chainring.Game.Framework.Progress;
-using Chainring.Game.Race;
+using Chainring.Game.Shell;
 
-namespace Chainring.Game.Shell;
+namespace Chainring.Game.Race;
 
 /// <summary>
 /// On a level object named "Level_" and its track number: at creation it finds the level's waypoint circuit

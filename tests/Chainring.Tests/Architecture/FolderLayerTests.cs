@@ -29,8 +29,6 @@ public class FolderLayerTests
     {
         ("Shell/GameManager.cs", "Bicycle"),   // the player's bicycle kept on the game manager
         ("Shell/GameManager.cs", "Race"),      // the host's video callbacks routed to the race flow
-        ("Shell/DataLoader.cs", "Race"),       // loads the race options onto the race manager
-        ("Shell/LevelLoader.cs", "Race"),      // the level number parsed with the race manager's helper
         ("Shell/PrefKeys.cs", "Medals"),       // the store's load check names the medal keys
     };
 
