@@ -1,4 +1,5 @@
 using System.Globalization;
+using Chainring.Game.Shell;
 
 namespace Chainring.Game.Medals;
 
@@ -9,7 +10,7 @@ public enum Medal
     Bronze = 1,
     Silver = 2,
     Gold = 3,
-    PaceSetter = 4,
+    PaceSetter = PrefKeys.HighestMedal,
 }
 
 /// <summary>

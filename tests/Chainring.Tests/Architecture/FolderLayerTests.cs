@@ -29,7 +29,6 @@ public class FolderLayerTests
     {
         ("Shell/GameManager.cs", "Bicycle"),   // the player's bicycle kept on the game manager
         ("Shell/GameManager.cs", "Race"),      // the host's video callbacks routed to the race flow
-        ("Shell/PrefKeys.cs", "Medals"),       // the store's load check names the medal keys
     };
 
     private static readonly string Root = FindRoot();
