@@ -1,6 +1,5 @@
 using Chainring.Engine.Core;
 using Chainring.Game.Bicycle;
-using Chainring.Game.Race.Hud;
 
 namespace Chainring.Game.Shell;
 
@@ -119,7 +118,7 @@ public sealed class GameManager : Component, IHostCallbackReceiver
     {
         Log.Info("Watch video Coins");
         // the race's double reward is the race's to pay, once
-        if (RaceFlow.For(Runtime) is { } flow && flow.DoubleRewardWatched()) return;
+        if (Runtime.Services.Get<IHostRaceAnswers>() is { } race && race.DoubleRewardWatched()) return;
         Account.Add(Coins);
         // each video pays what it was asked for, once
         Coins = 0;
@@ -132,14 +131,14 @@ public sealed class GameManager : Component, IHostCallbackReceiver
 
     /// <summary>Back to racing with the bicycle reset at its last checkpoint; nothing outside a race.</summary>
     /// <remarks>The race grants it only while its revive prompt is up: a late callback changes nothing.</remarks>
-    public void WatchVideoResume() => RaceFlow.For(Runtime)?.ReviveVideoWatched();
+    public void WatchVideoResume() => Runtime.Services.Get<IHostRaceAnswers>()?.ReviveVideoWatched();
 
     /// <summary>Pays <see cref="ResumePrice"/> from the stored balance and resumes (the race's revive prompt); short of it, the race says so.</summary>
     public void SpendCoinsToResume()
     {
         Log.Info("Current Coins");
         currency = GameStore.For(Runtime).GetInt(PrefKeys.Currency, currency);
-        RaceFlow.For(Runtime)?.ReviveWithCoins();
+        Runtime.Services.Get<IHostRaceAnswers>()?.ReviveWithCoins();
         currency = GameStore.For(Runtime).GetInt(PrefKeys.Currency, currency);
     }
 

@@ -23,12 +23,12 @@ public class FolderLayerTests
         new[] { "Menu" },                       // the menu's screens, the track screen's board and ghost views among them
     };
 
-    // Wrong-way references still in folders being reworked elsewhere; each line is one file and the folder it
-    // reaches up to. Clear a line when the file stops reaching up (the test says when a line is no longer needed).
+    // Wrong-way references kept on purpose; each line is one file and the folder it reaches up to (the test says
+    // when a line is no longer needed). The game manager keeps the player's bicycle by its own type: the bicycle
+    // registers itself there as it starts, and the revive callback resets it.
     internal static readonly (string File, string Above)[] Allowed =
     {
         ("Shell/GameManager.cs", "Bicycle"),   // the player's bicycle kept on the game manager
-        ("Shell/GameManager.cs", "Race"),      // the host's video callbacks routed to the race flow
     };
 
     private static readonly string Root = FindRoot();

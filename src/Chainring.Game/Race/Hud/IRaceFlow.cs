@@ -1,5 +1,6 @@
 using Chainring.Engine.Core;
 using Chainring.Game.Framework.Progress;
+using Chainring.Game.Shell;
 
 namespace Chainring.Game.Race.Hud;
 
@@ -8,7 +9,7 @@ namespace Chainring.Game.Race.Hud;
 /// what the finish paid, and the few race actions the panels' buttons reach (pause, revive, decline, start,
 /// switch). One per track scene, kept in the runtime's services; the race's director provides it.
 /// </summary>
-public interface IRaceFlow
+public interface IRaceFlow : IHostRaceAnswers
 {
     RaceState State { get; }
     RaceType RaceType { get; }
@@ -43,16 +44,10 @@ public interface IRaceFlow
     void ChooseThisGhost() { }
     /// <summary>The tutorial's OK: 3-2-1, then GO.</summary>
     void CloseTutorial() => Countdown(0f);
-    /// <summary>The revive prompt's coin button: pays 1000 and rides on, or says the balance is short.</summary>
-    bool ReviveWithCoins() => false;
-    /// <summary>The host's revive-video callback (acts only while the prompt is up).</summary>
-    void ReviveVideoWatched() { }
     /// <summary>NO THANKS on the revive prompt.</summary>
     void DeclineRevive() => EndRace(8);
     /// <summary>The double-reward button: true when a video is worth asking for (a reward was paid, not yet doubled).</summary>
     bool RequestDoubleReward() => false;
-    /// <summary>The host's double-reward callback; false when the race asked for none (the coins are someone else's).</summary>
-    bool DoubleRewardWatched() => false;
     /// <summary>The result panel's replay button.</summary>
     bool WatchReplay() => false;
     /// <summary>Skips the replay after the finish back to the results.</summary>

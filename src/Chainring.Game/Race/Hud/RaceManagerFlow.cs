@@ -1,6 +1,7 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Game.Framework.Progress;
+using Chainring.Game.Shell;
 
 namespace Chainring.Game.Race.Hud;
 
@@ -24,7 +25,11 @@ public sealed class RaceManagerFlow : Component, IRaceFlow
     public Medals.MedalResult? Medal => race?.medalResult;
     public string MedalText => race?.medalText ?? "";
 
-    protected override void OnCreate() => Runtime.Services.Set<IRaceFlow>(this);
+    protected override void OnCreate()
+    {
+        Runtime.Services.Set<IRaceFlow>(this);
+        Runtime.Services.Set<IHostRaceAnswers>(this);
+    }
 
     protected override void OnEnable()
     {
@@ -39,6 +44,7 @@ public sealed class RaceManagerFlow : Component, IRaceFlow
     protected override void OnDestroy()
     {
         if (Runtime.Services.Get<IRaceFlow>() == this) Runtime.Services.Remove<IRaceFlow>();
+        if (Runtime.Services.Get<IHostRaceAnswers>() == this) Runtime.Services.Remove<IHostRaceAnswers>();
     }
 
     protected override void OnStart()

@@ -44,6 +44,7 @@ public sealed class StagedRace : IRaceDirector, IRaceFlow
         }
         s.Runtime.Services.Set<IRaceDirector>(staged);
         s.Runtime.Services.Set<IRaceFlow>(staged);
+        s.Runtime.Services.Set<Game.Shell.IHostRaceAnswers>(staged);
         s.FindFirst<RaceFlowPanels>()?.Follow(staged);
         RaceUI.For(s.Runtime)?.SetCountDownText("");
         return staged;
