@@ -49,6 +49,8 @@ public interface IRaceFlow
     void ReviveVideoWatched() { }
     /// <summary>NO THANKS on the revive prompt.</summary>
     void DeclineRevive() => EndRace(8);
+    /// <summary>Whether the result panel offers the double-reward button: a reward was paid and not yet doubled.</summary>
+    bool CanDoubleReward => false;
     /// <summary>The double-reward button: true when a video is worth asking for (a reward was paid, not yet doubled).</summary>
     bool RequestDoubleReward() => false;
     /// <summary>The host's double-reward callback; false when the race asked for none (the coins are someone else's).</summary>
