@@ -1,5 +1,6 @@
 using System.Globalization;
 using Chainring.Engine.Core;
+using Chainring.Engine.Storage;
 
 namespace Chainring.Game.Framework;
 
@@ -72,6 +73,8 @@ public static class BestLap
 
     /// <summary>The stored best lap text of a scene, or "--:--:--".</summary>
     public static string StoredText(string sceneName) => GameStore.Current.GetString(StoredKeys.BestTime(sceneName), StoredKeys.NoBestTime);
+
+    public static string StoredText(PreferenceStore store, string sceneName) => store.GetString(StoredKeys.BestTime(sceneName), StoredKeys.NoBestTime);
 
     /// <summary>The race time text: minutes, seconds and hundredths, two digits each ("01:23:45" for 83.456 s).</summary>
     public static string FormatTime(float t)

@@ -4,8 +4,9 @@ using Chainring.Engine.Storage;
 namespace Chainring.Game.Framework;
 
 /// <summary>
-/// The preference store of the current game (see <see cref="CurrentGame"/>). Whoever creates the runtime
-/// installs one (<see cref="Install"/>); tests set their own temp store through <see cref="Use"/>.
+/// The preference store of a game: <see cref="For(Runtime)"/> for code that knows its game, <see cref="Current"/> for
+/// the current game (see <see cref="CurrentGame"/>). Whoever creates the runtime installs one (<see cref="Install"/>);
+/// tests set their own temp store through <see cref="Use"/>.
 /// </summary>
 public static class GameStore
 {
@@ -34,8 +35,8 @@ public static class GameStore
         return store;
     }
 
-    /// <summary>As <see cref="SaveNow()"/> for a store in hand.</summary>
-    public static bool SaveNow(PreferenceStore store) => !store.IsDirty || store.Save();
+    /// <summary>As <see cref="SaveNow()"/> for a store in hand (<c>GameStore.SaveNow(store)</c> or <c>store.SaveNow()</c>).</summary>
+    public static bool SaveNow(this PreferenceStore store) => !store.IsDirty || store.Save();
 
     public static bool IsInstalled => CurrentGame.Get<PreferenceStore>() != null;
 
@@ -55,9 +56,13 @@ public static class GameStore
     }
 
     /// <summary>Sets the current game's store until the returned handle is disposed, then restores the previous one (tests).</summary>
-    public static IDisposable Use(PreferenceStore store)
+    public static IDisposable Use(PreferenceStore store) => Use(CurrentGame.Services, store);
+
+    /// <summary>Sets <paramref name="runtime"/>'s store until the returned handle is disposed (tests, headless runs).</summary>
+    public static IDisposable Use(Runtime runtime, PreferenceStore store) => Use(runtime.Services, store);
+
+    private static IDisposable Use(Services services, PreferenceStore store)
     {
-        var services = CurrentGame.Services;
         var previous = services.Get<PreferenceStore>();
         services.Set(store);
         return new Restore(services, previous);

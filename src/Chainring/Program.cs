@@ -356,7 +356,7 @@ public sealed class Options
                 case "--race-type":
                     {
                         var v = Next();
-                        o.RaceType = Game.Shell.DataLoader.ParseRaceType(v)
+                        o.RaceType = Game.Race.DataLoader.ParseRaceType(v)
                             ?? throw new FormatException($"--race-type needs Circuit, LapKnockout, TimeTrial, SpeedTrap, Checkpoints, Elimination or Drift, got '{Printable.Quote(v)}'");
                         break;
                     }

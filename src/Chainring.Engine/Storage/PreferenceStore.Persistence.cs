@@ -20,17 +20,8 @@ public sealed partial class PreferenceStore
         string tmp = target + ".tmp";
         try
         {
-            var folder = Path.GetDirectoryName(target)!;
-            System.IO.Directory.CreateDirectory(folder);
-            var bytes = Serialize();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, target, overwrite: true);
-            // the rename lives in the folder's entry list: without this a power cut can bring the old file back
-            bool synced = SafeFile.SyncDirectory(folder);
+            // written beside the target and renamed over it, the folder synced: a power cut leaves one whole file
+            bool synced = SafeFile.WriteAtomic(target, Serialize());
             IsDirty = false;
             Writes++;
             _lastWriteTicks = Stopwatch.GetTimestamp();

@@ -406,7 +406,7 @@ public sealed partial class OpponentControl : Component, IComputerDriver
         _fallenTime = 0f;
         state = DriveState.Racing;
         if (RespawnRequested != null) RespawnRequested(this);
-        else if (RaceControlHooks.Current is { } hooks) hooks.RespawnRacerAhead(Node);
+        else if (Runtime.Services.Get<IRaceControlHooks>() is { } hooks) hooks.RespawnRacerAhead(Node);
         else if (circuit != null) PlaceOnCircuit(circuit.GetNearestDistance(Node.Position, circuitDistance));
     }
 

@@ -20,7 +20,7 @@ namespace Chainring.Game.Framework.Progress;
 /// checkpoints and face along the track, so a reset never throws a racer far back; before the first node the
 /// node behind the racer's start is used.
 /// </para>
-/// Everything that concerns the race manager goes through its <see cref="IRaceDirector"/>; without one the
+/// Everything that concerns the race manager goes through its <see cref="director"/>; without one the
 /// record keeps a count-up clock that runs from <see cref="StartClock"/> and respawns through
 /// <see cref="RespawnService"/>.
 /// </summary>
@@ -103,9 +103,6 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
     [NoClone] private readonly RaceTimeText _lapText = new();
     [NoClone] private readonly RaceTimeText _totalText = new();
     private RaceRanking? _ranking;
-    // the race's director, met once (the race installs it before its racers ride); none outside a race
-    [NoClone] private IRaceDirector? _director;
-    private IRaceDirector? Director => _director ??= Runtime.Services.Get<IRaceDirector>();
     private int _targetNode;
     private int _lastNodeIndex = -1;
     private int _nextCheckpoint;
@@ -136,6 +133,11 @@ public sealed partial class RacerStatistics : Component, IRespawnPoint
     /// <summary>Seconds into the current lap (always counting up, whatever the clock does).</summary>
     public float lapElapsed => _lapElapsed;
     public bool IsPlayer => isPlayer || Node.Tag == Tags.Player;
+    /// <summary>The race this record rides in, handed over by the race when it takes the racer in.</summary>
+    [NoClone] public IRaceDirector? director;
+    // a record no race took in (a test's, a ghost's copy) finds its own game's once
+    private IRaceDirector? Director => director ??= Node != null ? Runtime.Services.Get<IRaceDirector>() : null;
+
     public bool raceStarted => Director?.raceStarted ?? _clockStarted;
     /// <summary>The clocks run: the race started and this racer is still in it.</summary>
     public bool IsRacing => raceStarted && !finished && !knockedOut;

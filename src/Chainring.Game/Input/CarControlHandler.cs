@@ -102,8 +102,6 @@ public sealed class CarControlHandler : Component
     }
 
     /// <summary>The stored scheme as this handler reads it: the three layouts, anything else basic.</summary>
-    public static string StoredScheme() => StoredScheme(GameStore.Current);
-
     public static string StoredScheme(PreferenceStore store)
     {
         var s = store.GetString(PrefKeys.MobileControlType, Basic);

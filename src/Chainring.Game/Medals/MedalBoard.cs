@@ -1,6 +1,5 @@
 using Chainring.Engine.Rendering;
 using Chainring.Engine.Storage;
-using Chainring.Game.Race;
 
 namespace Chainring.Game.Medals;
 
@@ -47,7 +46,7 @@ public static class MedalBoard
 
     /// <summary>The targets a race of <paramref name="type"/> and <paramref name="laps"/> laps on <paramref name="track"/> sets.</summary>
     public static MedalTargets? For(MedalTable? table, int track, RaceType type, int laps) =>
-        RaceManager.MedalsOf(table, track, type, laps, MedalRules.DriftBronze, MedalRules.DriftSilver, MedalRules.DriftGold);
+        MedalTargets.Of(table, track, type, laps, MedalRules.DriftBronze, MedalRules.DriftSilver, MedalRules.DriftGold);
 
     public static ProgressBook? Book(PreferenceStore? store) => store == null ? null : new ProgressBook(store);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Chainring.Game.Shell;
 
 namespace Chainring.Game.Medals;
 
@@ -9,7 +10,7 @@ public enum Medal
     Bronze = 1,
     Silver = 2,
     Gold = 3,
-    PaceSetter = 4,
+    PaceSetter = PrefKeys.HighestMedal,
 }
 
 /// <summary>
@@ -60,6 +61,14 @@ public readonly record struct MedalTargets(RaceType Type, float Bronze, float Si
         float p = pace.For(laps);
         return new MedalTargets(pace.Type, Behind(pace, p, MedalRules.BronzeMargin), Behind(pace, p, MedalRules.SilverMargin),
             Behind(pace, p, MedalRules.GoldMargin), p);
+    }
+
+    /// <summary>Targets from the pace-setter table; drift (which the autopilot never does) has the race's fixed point targets.</summary>
+    public static MedalTargets? Of(MedalTable? table, int track, RaceType type, int laps, float bronzeDrift, float silverDrift, float goldDrift)
+    {
+        if (table != null && table.TryGet(track, type, out var pace)) return From(pace, laps);
+        if (type == RaceType.Drift && goldDrift > 0f) return new MedalTargets(type, bronzeDrift, silverDrift, goldDrift, float.NaN);
+        return null;
     }
 
     // a time that much longer; a speed or points that much smaller (what a rider that much slower would make)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Chainring.Engine.Storage;
+using Chainring.Game.Shell;
 
 namespace Chainring.Game.Medals;
 
@@ -22,14 +23,14 @@ public readonly record struct MedalResult(RaceType Type, Medal Earned, float Sco
 /// </summary>
 public sealed class ProgressBook
 {
-    public const string RacesKey = "StatRaces", WinsKey = "StatWins", DistanceKey = "StatDistanceM", RideTimeKey = "StatRideSeconds";
+    public const string RacesKey = PrefKeys.StatRaces, WinsKey = PrefKeys.StatWins, DistanceKey = PrefKeys.StatDistance, RideTimeKey = PrefKeys.StatRideTime;
     /// <summary>Lap times kept per track (the oldest go first).</summary>
     public const int LapsKept = 40;
 
     private readonly PreferenceStore _store;
     public ProgressBook(PreferenceStore store) => _store = store;
 
-    public const string MedalPrefix = "Medal_";
+    public const string MedalPrefix = PrefKeys.MedalPrefix;
     public static string MedalKey(int track, RaceType t) => MedalPrefix + track.ToString(CultureInfo.InvariantCulture) + "_" + t;
     public static string LapsKey(int track) => "StatLaps_" + track.ToString(CultureInfo.InvariantCulture);
 

@@ -82,17 +82,18 @@ public sealed class RaceFinish
     {
         var runtime = _race.Runtime;
         var gm = runtime.Services.Get<GameManager>();
-        if (gm != null && gm.tutorialDone && GameStore.Current.GetInt(PrefKeys.TutorialDone, 0) == 1) return;
+        if (gm != null && gm.tutorialDone && GameStore.For(runtime).GetInt(PrefKeys.TutorialDone, 0) == 1) return;
         if (RaceUI.For(runtime) is { } ui) ui.TutorialDone();
-        else TutorialDone();
+        else TutorialDone(runtime);
     }
 
     /// <summary>What the race interface does when the tutorial counts as done.</summary>
-    public static void TutorialDone()
+    public static void TutorialDone(Runtime runtime)
     {
-        GameStore.Current.SetInt(PrefKeys.TutorialDone, 1);
-        GameStore.SaveNow();
-        if (GameManager.instance is { } gm) gm.tutorialDone = true;
+        var store = GameStore.For(runtime);
+        store.SetInt(PrefKeys.TutorialDone, 1);
+        store.SaveNow();
+        if (runtime.Services.Get<GameManager>() is { } gm) gm.tutorialDone = true;
     }
 
     private IEnumerator EndOfRace()

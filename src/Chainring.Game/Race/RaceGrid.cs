@@ -196,6 +196,7 @@ public sealed class RaceGrid
             var r = all[i];
             if (r.Node.Destroyed || r.inReplay || r.Node == _race.activeGhostCar) continue;
             _racers.Add(r);
+            r.director = _race;
             if (player == null && r.IsPlayer) player = r;
         }
     }

@@ -146,7 +146,7 @@ public sealed class RaceKnockouts
 
     private IEnumerator RespawnSequence(Node racer, Node node, float ignoreCollisionTime)
     {
-        var gm = GameManager.instance;
+        var gm = _race.game;
         // the free respawns are counted, but a respawn is a respawn: it never raises the revive prompt (whose
         // coin button a respawn key pressed again and again would reach); a crash does that
         if (racer.Tag == Tags.Player && gm != null) gm.restartCount = Math.Max(0, gm.restartCount - 1);

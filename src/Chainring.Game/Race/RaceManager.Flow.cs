@@ -59,7 +59,7 @@ public sealed partial class RaceManager
             {
                 shown = n;
                 SetCountDownText(n.ToString(CultureInfo.InvariantCulture));
-                SoundManager.instance?.PlayCountdown();
+                sound?.PlayCountdown();
             }
             yield return NextFrame.Instance;
             if (Time.UnscaledDeltaTime < HitchSeconds || Time.TimeScale == 0f) left -= Time.DeltaTime;
@@ -74,7 +74,7 @@ public sealed partial class RaceManager
                 startCountdown = false;
                 startSequenceRunning = false;
                 SetCountDownText(GameTexts.Get(Runtime, GoKey));
-                SoundManager.instance?.PlayStartClip();
+                sound?.PlayStartClip();
                 StartRace();
                 wait.Reset(1f);
                 yield return wait;
@@ -90,7 +90,7 @@ public sealed partial class RaceManager
                 if (currentCountdownTime >= 1)
                 {
                     SetCountDownText(currentCountdownTime.ToString(CultureInfo.InvariantCulture));
-                    SoundManager.instance?.PlayCountdown();
+                    sound?.PlayCountdown();
                 }
             }
             yield return NextFrame.Instance;
@@ -105,8 +105,8 @@ public sealed partial class RaceManager
 
     internal void OnCountdownStarted()
     {
-        CameraManager.instance?.ActivatePlayerCamera();
-        var sm = SoundManager.instance;
+        cameras?.ActivatePlayerCamera();
+        var sm = sound;
         if (sm != null && sm.musicStartMode == MusicStartMode.BeforeCountdown) sm.StartMusic();
     }
 
@@ -132,7 +132,7 @@ public sealed partial class RaceManager
         }
         var replay = Node.GetComponent<ReplayManager>();
         if (enableReplay && replay != null) replay.StartRecording(_racers);
-        var sm = SoundManager.instance;
+        var sm = sound;
         if (sm != null && sm.musicStartMode == MusicStartMode.AfterCountdown) sm.StartMusic();
         raceStarted = true;
         if (GhostChoice.Offered(_raceType) && player != null) StartGhost(player.Node);
@@ -192,10 +192,10 @@ public sealed partial class RaceManager
     internal void MarkTutorialDone() => finish.MarkTutorialDone();
 
     /// <summary>What the race interface does when the tutorial counts as done.</summary>
-    public void TutorialDone() => RaceFinish.TutorialDone();
+    public void TutorialDone() => RaceFinish.TutorialDone(Runtime);
 
     /// <summary>Pays the reward of finishing position <paramref name="pos"/> and stores its unlocks.</summary>
-    public void CalculateRaceRewards(int pos) => purse.Pay(raceRewards, pos);
+    public void CalculateRaceRewards(int pos) => purse.Pay(raceRewards, pos, account);
 
     /// <summary>The result panel's reward lines; an empty text leaves its line as it is.</summary>
     public void SetRewardText(string currency, string vehicle, string track) => purse.SetTexts(currency, vehicle, track);
@@ -208,7 +208,7 @@ public sealed partial class RaceManager
         if (_raceState != RaceState.Revive || raceCompleted) return false;
         // the payment and what the revive changes are one save
         using var save = Runtime.Services.Get<PreferenceStore>()?.Batch();
-        if (!purse.SpendOnRevive(ReviveCoins)) return false;
+        if (!purse.SpendOnRevive(ReviveCoins, account)) return false;
         Fire(RaceEvent.ReviveGranted);
         return true;
     }
@@ -268,7 +268,7 @@ public sealed partial class RaceManager
 
     internal bool CanPayDoubleReward => purse.CanPayDouble;
 
-    internal void PayDoubleReward() => purse.PayDouble();
+    internal void PayDoubleReward() => purse.PayDouble(account);
 
     // ---------------------------------------------------------------- small helpers
 

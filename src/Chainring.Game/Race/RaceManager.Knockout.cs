@@ -97,7 +97,7 @@ public sealed partial class RaceManager
     /// <summary>Skips the replay after the finish back to the results.</summary>
     public void SkipReplay() => replay.Skip();
 
-    internal void OnReplayEnded() => RaceReplay.OnEnded();
+    internal void OnReplayEnded() => replay.OnEnded();
 
     /// <summary>The scene's own choice to play the race back after the results (off unless the scene sets it).</summary>
     public void AutoStartReplay() => replay.AutoStart();

@@ -21,15 +21,7 @@ public sealed partial class RaceManager
 
     /// <summary>The medal targets of this race on <paramref name="track"/>, if it gives medals.</summary>
     public MedalTargets? MedalTargetsFor(int track) =>
-        MedalsOf(Runtime.Services.Get<MedalTable>(), track, _raceType, totalLaps, bronzeDriftPoints, silverDriftPoints, goldDriftPoints);
-
-    /// <summary>Targets from the pace-setter table; drift (which the autopilot never does) has the race's fixed point targets.</summary>
-    public static MedalTargets? MedalsOf(MedalTable? table, int track, RaceType type, int laps, float bronzeDrift, float silverDrift, float goldDrift)
-    {
-        if (table != null && table.TryGet(track, type, out var pace)) return MedalTargets.From(pace, laps);
-        if (type == RaceType.Drift && goldDrift > 0f) return new MedalTargets(type, bronzeDrift, silverDrift, goldDrift, float.NaN);
-        return null;
-    }
+        MedalTargets.Of(Runtime.Services.Get<MedalTable>(), track, _raceType, totalLaps, bronzeDriftPoints, silverDriftPoints, goldDriftPoints);
 
     private int StoredTrack(PreferenceStore store) => store.GetInt(PrefKeys.CurrentTrack, 0) + 1;
 
@@ -46,7 +38,7 @@ public sealed partial class RaceManager
         // first of one (a time trial, a drift) is no win
         bool won = finished && rank == 1 && _raceType != RaceType.TimeTrial && _raceType != RaceType.Drift && racers.Count > 1;
         book.RecordRace(track, won, player.lapsCompleted * lapLength, player.totalTime, player.lapTimes);
-        if (finished && MedalTargetsFor(track) is { } targets) ShowMedal(book.Award(track, targets, medalScore, PlayerData.AddCurrency));
+        if (finished && MedalTargetsFor(track) is { } targets) ShowMedal(book.Award(track, targets, medalScore, account.Add));
     }
 
     /// <summary>From the start, the player's laps: a time trial may be ridden on after its result, and each lap
@@ -74,7 +66,7 @@ public sealed partial class RaceManager
         book.AddRide(track, p.circuit?.Length ?? 0f, lap, one);
         if (MedalTargetsFor(track) is { } targets)
         {
-            var r = book.Award(track, targets, lap, PlayerData.AddCurrency);
+            var r = book.Award(track, targets, lap, account.Add);
             if (medalResult is not { } before || r.Earned > before.Earned || r.Earned == before.Earned && lap < before.Score) ShowMedal(r);
         }
     }

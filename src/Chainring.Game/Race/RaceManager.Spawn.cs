@@ -78,7 +78,7 @@ public sealed partial class RaceManager
         if (!grid.Spawn()) return;
         RacersSpawned?.Invoke(this);
 
-        if (GameStore.Current.GetInt(PrefKeys.TutorialDone, 0) == 1) StartSequence(Countdown(countdownDelay));
+        if (store.GetInt(PrefKeys.TutorialDone, 0) == 1) StartSequence(Countdown(countdownDelay));
         else SwitchRaceState(RaceState.Tutorial);
     }
 

@@ -2,9 +2,11 @@ using Chainring.Engine.Audio;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.Rendering;
+using Chainring.Engine.Storage;
 using Chainring.Game.Framework;
 using Chainring.Game.Framework.AI;
 using Chainring.Game.Framework.Audio;
+using Chainring.Game.Framework.Cameras;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Race.Hud;
 using Chainring.Game.Shell;
@@ -100,6 +102,15 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     public int CountDownIndex { get => _countDownIndex; set => _countDownIndex = value; }
     public bool PauseTimer { get => _pauseTimer; set => _pauseTimer = value; }
 
+    /// <summary>The coins and unlock flags of this race's game.</summary>
+    public Wallet account => Wallet.For(Runtime);
+    /// <summary>This race's game's store.</summary>
+    public PreferenceStore store => GameStore.For(Runtime);
+    // the game's managers, each null when the scene has none (or the race is a configuration in no scene)
+    internal GameManager? game => Node == null ? null : Runtime.Services.Get<GameManager>();
+    internal SoundManager? sound => Node == null ? null : Runtime.Services.Get<SoundManager>();
+    internal CameraManager? cameras => Node == null ? null : Runtime.Services.Get<CameraManager>();
+
     [NoClone] private Random? _random;
     /// <summary>The game's seeded random source (the grid, the names).</summary>
     public Random random => _random ??= SeededRandom.Of(Runtime);
@@ -120,11 +131,13 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
         else Log.Warning(NoDataLoaderWarning);
     }
 
+    // the framework's records, controls and starters of this game reach the race through these
     protected override void OnEnable()
     {
-        RaceDirector.Current = this;
-        RaceControlHooks.Current = this;
-        IRaceStartHooks.Current = this;
+        var services = Runtime.Services;
+        services.Set<IRaceDirector>(this);
+        services.Set<IRaceControlHooks>(this);
+        services.Set<IRaceStartHooks>(this);
     }
 
     protected override void OnDisable() => Uninstall();
@@ -138,9 +151,10 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
 
     private void Uninstall()
     {
-        if (RaceDirector.Current == this) RaceDirector.Current = null;
-        if (RaceControlHooks.Current == this) RaceControlHooks.Current = null;
-        if (IRaceStartHooks.Current == this) IRaceStartHooks.Current = null;
+        var services = Runtime.Services;
+        services.Remove<IRaceDirector>(this);
+        services.Remove<IRaceControlHooks>(this);
+        services.Remove<IRaceStartHooks>(this);
         // a race left while paused must not leave the game frozen and silent
         if (_raceState == RaceState.Paused)
         {
@@ -152,7 +166,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     protected override void OnStart()
     {
         WatchScenePlayerBikes();
-        var gm = GameManager.instance;
+        var gm = game;
         if (gm != null) gm.restartCount = gm.restartcountvalue;
         AdjustForRaceType();
         if (Fireworks == null)
@@ -198,7 +212,7 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
                 enableReplay = false;
                 timerType = TimerType.CountUp;
                 totalRacers = 1;
-                if (SoundManager.instance is { } sm && sm.musicStartMode == MusicStartMode.BeforeCountdown)
+                if (sound is { } sm && sm.musicStartMode == MusicStartMode.BeforeCountdown)
                     sm.musicStartMode = MusicStartMode.AfterCountdown;
                 break;
             case RaceType.SpeedTrap:
@@ -313,8 +327,8 @@ public sealed partial class RaceManager : Component, IRaceDirector, IRaceControl
     /// <summary>The master volume the player chose ("MasterVolume", 1 when unset or unreadable).</summary>
     private void RestoreVolume()
     {
-        if (SoundManager.instance is { } sm) { sm.RestoreVolume(); return; }
-        Shell.Settings.GameSettings.For(Runtime).MasterVolume.ApplyStored(Runtime, GameStore.Current);
+        if (sound is { } sm) { sm.RestoreVolume(); return; }
+        Shell.Settings.GameSettings.For(Runtime).MasterVolume.ApplyStored(Runtime, GameStore.For(Runtime));
     }
 
     // unknown until the first frame: a window that opens without the focus (a bare X server) must not pause

@@ -20,16 +20,16 @@ public sealed class RacePurse
     public bool doublePending { get; private set; }
 
     /// <summary>Pays the reward of place <paramref name="pos"/> (1-based; none outside the table) and stores its unlocks.</summary>
-    public void Pay(IReadOnlyList<RaceRewards> table, int pos)
+    public void Pay(IReadOnlyList<RaceRewards> table, int pos, Wallet account)
     {
         if (pos < 1 || pos > table.Count) return;
         var reward = table[pos - 1];
-        var store = GameStore.Current;
+        var store = account.Store;
         // the coins and the unlocks of one finish reach the disk in one save
         using var save = store.Batch();
         if (reward.currency >= 1)
         {
-            PlayerData.AddCurrency(reward.currency);
+            account.Add(reward.currency);
             paid = reward.currency;
             SetTexts(reward.currency.ToString("N0", CultureInfo.CurrentCulture), "", "");
             Log.Info("Reward Currency : " + reward.currency.ToString(CultureInfo.InvariantCulture));
@@ -57,14 +57,14 @@ public sealed class RacePurse
     }
 
     /// <summary>Takes <paramref name="price"/> coins off the stored balance, on disk at once; false when it is short.</summary>
-    public bool SpendOnRevive(int price)
+    public bool SpendOnRevive(int price, Wallet account)
     {
         // the stored balance, read without the first-run reset a menu load does
-        PlayerData.currency = GameStore.Current.GetInt(PrefKeys.Currency, PlayerData.currency);
-        if (PlayerData.currency < price) return false;
-        PlayerData.DeductCurrency(price);
+        account.Coins = account.Store.GetInt(PrefKeys.Currency, account.Coins);
+        if (account.Coins < price) return false;
+        account.Deduct(price);
         // coins must survive a kill right after the payment
-        GameStore.SaveNow();
+        account.Store.SaveNow();
         spentOnRevives += price;
         return true;
     }
@@ -83,13 +83,13 @@ public sealed class RacePurse
     public bool CanPayDouble => doublePending && !doubled && paid > 0;
 
     /// <summary>The video was watched: the reward once more.</summary>
-    public void PayDouble()
+    public void PayDouble(Wallet account)
     {
         if (!CanPayDouble) return;
         doublePending = false;
         doubled = true;
-        PlayerData.AddCurrency(paid);
-        GameStore.SaveNow();
+        account.Add(paid);
+        account.Store.SaveNow();
         SetTexts((paid * 2).ToString("N0", CultureInfo.CurrentCulture), "", "");
         Log.Info("Reward doubled : " + paid.ToString(CultureInfo.InvariantCulture));
     }

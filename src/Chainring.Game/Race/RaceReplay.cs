@@ -48,7 +48,7 @@ public sealed class RaceReplay
         started = true;
         // the finish flight holds the camera no longer: the replay's cameras take it
         _race.finishCamera?.EndFlight();
-        CameraManager.instance?.ActivateCinematicCamera();
+        _race.cameras?.ActivateCinematicCamera();
         var inReplay = replay.racers;
         for (int i = 0; i < inReplay.Count; i++) _race.DisableRacerInput(inReplay[i].Node);
     }
@@ -62,10 +62,10 @@ public sealed class RaceReplay
         else _race.Fire(RaceEvent.ReplayEnd);
     }
 
-    public static void OnEnded()
+    public void OnEnded()
     {
         // back behind the player's own camera; the racers stay where the race left them
-        CameraManager.instance?.ActivatePlayerCamera();
+        _race.cameras?.ActivatePlayerCamera();
     }
 
     /// <summary>The scene's own choice to play the race back after the results (off unless the scene sets it).</summary>

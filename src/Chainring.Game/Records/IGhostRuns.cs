@@ -1,5 +1,4 @@
 using Chainring.Game.Framework.Replay;
-using Chainring.Game.Race;
 
 namespace Chainring.Game.Records;
 

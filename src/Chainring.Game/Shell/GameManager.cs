@@ -75,6 +75,7 @@ public sealed class GameManager : Component, IHostCallbackReceiver
     }
 
     private IGameMenu? Menu => Runtime.Services.Get<IGameMenu>();
+    private Wallet Account => Wallet.For(Runtime);
 
     public void ResetBools() => backToLevelSelect = nextLevel = homeScene = tutorialDone = false;
 
@@ -88,7 +89,7 @@ public sealed class GameManager : Component, IHostCallbackReceiver
         if (backToLevelSelect) menu.SetMenuState(MenuRoute.TrackSelect);
         else if (nextLevel)
         {
-            int current = GameStore.Current.GetInt(PrefKeys.CurrentTrack, 0);
+            int current = GameStore.For(Runtime).GetInt(PrefKeys.CurrentTrack, 0);
             menu.trackIndex = current;
             menu.SetMenuState(current < menu.TrackCount - 1 ? MenuRoute.VehicleSelect : MenuRoute.TrackSelect);
         }
@@ -119,7 +120,7 @@ public sealed class GameManager : Component, IHostCallbackReceiver
         Log.Info("Watch video Coins");
         // the race's double reward is the race's to pay, once
         if (RaceFlow.For(Runtime) is { } flow && flow.DoubleRewardWatched()) return;
-        PlayerData.AddCurrency(Coins);
+        Account.Add(Coins);
         // each video pays what it was asked for, once
         Coins = 0;
         Menu?.RefreshDisplay();
@@ -137,9 +138,9 @@ public sealed class GameManager : Component, IHostCallbackReceiver
     public void SpendCoinsToResume()
     {
         Log.Info("Current Coins");
-        currency = GameStore.Current.GetInt(PrefKeys.Currency, currency);
+        currency = GameStore.For(Runtime).GetInt(PrefKeys.Currency, currency);
         RaceFlow.For(Runtime)?.ReviveWithCoins();
-        currency = GameStore.Current.GetInt(PrefKeys.Currency, currency);
+        currency = GameStore.For(Runtime).GetInt(PrefKeys.Currency, currency);
     }
 
     /// <summary>One video toward the vehicle the menu shows: vehicle i unlocks on its (2i + 1)-th video.</summary>
@@ -148,16 +149,17 @@ public sealed class GameManager : Component, IHostCallbackReceiver
         Log.Info("Watch video Vehicle");
         var menu = Menu;
         if (menu?.ShownVehicle is not { } name) return;
-        int left = PlayerData.VideoCount(name, menu.vehicleIndex);
+        var account = Account;
+        int left = account.VideoCount(name, menu.vehicleIndex);
         if (left - 1 <= 0)
         {
-            PlayerData.Unlock(name);
+            account.Unlock(name);
             menu.CheckForUnlockedVehiclesAndTracks();
         }
         else
         {
-            GameStore.Current.SetInt(PrefKeys.VideoCount(name), left - 1);
-            GameStore.SaveNow();
+            account.Store.SetInt(PrefKeys.VideoCount(name), left - 1);
+            account.Store.SaveNow();
         }
         menu.RefreshDisplay();
     }
@@ -168,7 +170,8 @@ public sealed class GameManager : Component, IHostCallbackReceiver
         var menu = Menu;
         if (menu == null) return;
         using var save = Runtime.Services.Get<Engine.Storage.PreferenceStore>()?.Batch();
-        foreach (var v in menu.VehicleNames) PlayerData.Unlock(v);
+        var account = Account;
+        foreach (var v in menu.VehicleNames) account.Unlock(v);
     }
 
     public void UnlockAllTracks()
@@ -177,7 +180,7 @@ public sealed class GameManager : Component, IHostCallbackReceiver
         var menu = Menu;
         if (menu == null) return;
         using (Runtime.Services.Get<Engine.Storage.PreferenceStore>()?.Batch())
-            foreach (var t in menu.TrackNames) PlayerData.Unlock(t);
+            foreach (var t in menu.TrackNames) Account.Unlock(t);
         menu.CheckForUnlockedVehiclesAndTracks();
     }
 
@@ -188,10 +191,6 @@ public sealed class GameManager : Component, IHostCallbackReceiver
         UnlockAllTracks();
     }
 
-    /// <summary>The race panels' unlock-all button; the purchase it stood for is not sold on the desktop.</summary>
-    public void Unlock(int type) { }
-    public void ShowVideoForUpgrade() { }
-    public void GoogleSignIn() { }
-    public void ShowAchievements() => Log.Info("ShowAch");
-    public void ShowLeaderBoard() => Log.Info("ShowLead");
+    // no unlock-all purchase, upgrade video, sign-in, achievements or leaderboard on the desktop: the race panels
+    // hide their unlock-all button, and nothing else asks for these
 }

@@ -104,6 +104,9 @@ public sealed class HostBridge
     /// <summary>The current game's bridge (kept in its runtime's services).</summary>
     public static HostBridge? Current => CurrentGame.Get<HostBridge>();
 
+    /// <summary>The bridge of a given running game, or null.</summary>
+    public static HostBridge? For(Runtime runtime) => runtime.Services.Get<HostBridge>();
+
     /// <summary>Makes a bridge to <paramref name="host"/> this game's bridge and attaches the host to it.</summary>
     public static HostBridge Install(Runtime runtime, IHostActivity? host)
     {
@@ -122,15 +125,24 @@ public sealed class HostBridge
 
     // ---- outbound ----
     /// <summary>A call without arguments: writes "AD", then asks the host. Callers do not write "AD" themselves.</summary>
-    public static void Call(string method)
+    public static void Call(string method) => Send(Current, method);
+
+    /// <summary><see cref="Call(string)"/> through the bridge of <paramref name="runtime"/>'s game.</summary>
+    public static void Call(Runtime runtime, string method) => Send(For(runtime), method);
+
+    private static void Send(HostBridge? bridge, string method)
     {
         Log.Info(AdLogLine);
-        Current?.Forward(method);
+        bridge?.Forward(method);
     }
 
     /// <summary>A widget registration: the widget object's name, its callback's name and its test value.</summary>
     public static void Call(string method, string objectName, string callbackName, string testValue) =>
         Current?.Forward(method, objectName, callbackName, testValue);
+
+    /// <summary>A widget registration through the bridge of <paramref name="runtime"/>'s game.</summary>
+    public static void Call(Runtime runtime, string method, string objectName, string callbackName, string testValue) =>
+        For(runtime)?.Forward(method, objectName, callbackName, testValue);
 
     private void Forward(string method)
     {

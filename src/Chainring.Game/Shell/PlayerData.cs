@@ -62,15 +62,10 @@ public static class PlayerData
     public static void ClearData() => Current.Clear();
 
     /// <summary>Stores the int 1 under the item's name, on disk at once (a purchase or a reward).</summary>
-    public static void Unlock(string name)
-    {
-        if (name == null) { Log.Warning("Unlock: no item name given."); return; }
-        GameStore.Current.SetInt(PrefKeys.UnlockFlag(name), 1);
-        GameStore.SaveNow();
-    }
+    public static void Unlock(string name) => Current.Unlock(name);
 
     /// <summary>The menu's test: unlocked when the stored int is exactly 1.</summary>
-    public static bool IsUnlocked(string name) => GameStore.Current.GetInt(PrefKeys.UnlockFlag(name), 0) == 1;
+    public static bool IsUnlocked(string name) => Current.IsUnlocked(name);
 
     /// <summary>Videos to watch before the vehicle at list index i unlocks, when nothing is stored: 2i + 1.</summary>
     public static int VideoCountDefault(int vehicleIndex) => 2 * vehicleIndex + 1;

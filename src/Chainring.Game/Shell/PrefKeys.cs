@@ -110,6 +110,11 @@ public static class PrefKeys
     /// <summary>No lap of any track is ridden faster: a stored best below it is impossible, and would never be beaten.</summary>
     public const float ShortestLapSeconds = 1f;
 
+    // the progress book's keys: a medal per track and race type (0 none … 4 the pace-setter's), and the counters
+    public const string MedalPrefix = "Medal_";
+    public const int HighestMedal = 4;
+    public const string StatRaces = "StatRaces", StatWins = "StatWins", StatDistance = "StatDistanceM", StatRideTime = "StatRideSeconds";
+
     /// <summary>
     /// What each key may hold, checked as the store loads its file: a value outside its range is clamped (counts,
     /// coins, volume) or dropped so the reader's default applies (a negative best time would never be beaten,
@@ -127,11 +132,11 @@ public static class PrefKeys
         .Float(TrackInitialTime, 0f, float.MaxValue)
         .FloatForPrefix(BestTimeFloatPrefix, ShortestLapSeconds, float.MaxValue, PreferenceRules.OutOfRange.Drop)
         // a medal beyond the pace-setter's, or a negative count, means nothing: the reader's default applies
-        .IntForPrefix(Medals.ProgressBook.MedalPrefix, 0, (int)Medals.Medal.PaceSetter, PreferenceRules.OutOfRange.Drop)
-        .Int(Medals.ProgressBook.RacesKey, 0, int.MaxValue)
-        .Int(Medals.ProgressBook.WinsKey, 0, int.MaxValue)
-        .Float(Medals.ProgressBook.DistanceKey, 0f, float.MaxValue)
-        .Float(Medals.ProgressBook.RideTimeKey, 0f, float.MaxValue)
+        .IntForPrefix(MedalPrefix, 0, HighestMedal, PreferenceRules.OutOfRange.Drop)
+        .Int(StatRaces, 0, int.MaxValue)
+        .Int(StatWins, 0, int.MaxValue)
+        .Float(StatDistance, 0f, float.MaxValue)
+        .Float(StatRideTime, 0f, float.MaxValue)
         .OneOf(RaceType, Enum.GetNames<Framework.RaceType>())
         .OneOf(AiDifficulty, Enum.GetNames<Framework.AI.AiDifficulty>())
         .IntForSuffix(VideoCountSuffix, 0, int.MaxValue)

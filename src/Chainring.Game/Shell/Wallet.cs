@@ -12,7 +12,7 @@ public sealed class Wallet(PreferenceStore store, CoinBalance balance)
     public PreferenceStore Store => store;
 
     /// <summary>The balance as last loaded or changed in memory; screens show this.</summary>
-    public int Coins => balance.currency;
+    public int Coins { get => balance.currency; set => balance.currency = value; }
 
     public static Wallet For(Runtime runtime) => new(GameStore.For(runtime), runtime.Services.GetOrAdd<CoinBalance>());
 
@@ -83,6 +83,17 @@ public sealed class Wallet(PreferenceStore store, CoinBalance balance)
         Save();
         Log.Info(PlayerData.ResetLogLine);
     }
+
+    /// <summary>Stores the int 1 under the item's name, on disk at once (a purchase or a reward).</summary>
+    public void Unlock(string name)
+    {
+        if (name == null) { Log.Warning("Unlock: no item name given."); return; }
+        store.SetInt(PrefKeys.UnlockFlag(name), 1);
+        store.SaveNow();
+    }
+
+    /// <summary>The menu's test: unlocked when the stored int is exactly 1.</summary>
+    public bool IsUnlocked(string name) => store.GetInt(PrefKeys.UnlockFlag(name), 0) == 1;
 
     /// <summary>The stored video countdown of a vehicle, or its default.</summary>
     public int VideoCount(string vehicleName, int vehicleIndex) =>

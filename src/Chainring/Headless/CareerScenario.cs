@@ -65,6 +65,7 @@ public static class CareerScenario
             GameHost.RegisterScenes(rt, new TrackSceneOptions { Visuals = false, Autopilot = true, AutoStartReplay = false, Seed = ctx.Seed },
                 new MenuSceneOptions { Visuals = false });
             rt.LoadSceneNow(TitleScene.Name);
+            var account = Wallet.For(rt);
             var menu = WaitForMenu(rt);
             if (menu.menuTracks.Count == 0 || menu.menuVehicles.Count == 0)
                 throw new ScenarioRefusedException($"there is nothing to race: the menu has {menu.menuTracks.Count} tracks and {menu.menuVehicles.Count} bicycles (the log says which data failed its check)");
@@ -78,22 +79,22 @@ public static class CareerScenario
                 var track = menu.menuTracks[menu.TrackIndex];
                 track.laps = o.Laps;
                 step.track = track.name;
-                int before = PlayerData.currency;
+                int before = account.Coins;
                 menu.Play();
                 step.bicycle = store.GetString(PrefKeys.PlayerVehicle, "");
                 var (rank, seconds) = RaceToTheEnd(rt);
                 step.rank = rank;
                 step.simSeconds = Math.Round(seconds, 1);
                 // the result panel's home button: the menu, on its main screen
-                GameManager.instance!.homeScene = true;
+                rt.Services.Get<GameManager>()!.homeScene = true;
                 rt.LoadScene(MenuScene.Name);
                 rt.RunFrames(1);
                 menu = WaitForMenu(rt);
-                step.reward = PlayerData.currency - before;
+                step.reward = account.Coins - before;
                 Snapshot(menu, store, step);
                 report.races.Add(step);
             }
-            GameStore.SaveNow();
+            store.SaveNow();
             report.faults = rt.FaultCount;
             var last = report.races.Count > 0 ? report.races[^1] : null;
             // the best laps are kept per level, under another name than the one the menu shows
@@ -110,7 +111,7 @@ public static class CareerScenario
     {
         for (int i = 0; i < 200; i++)
         {
-            if (rt.Scene.Name == MenuScene.Name && MenuManager.instance is { } m) { rt.RunFrames(2); return m; }
+            if (rt.Scene.Name == MenuScene.Name && rt.Services.Get<MenuManager>() is { } m) { rt.RunFrames(2); return m; }
             rt.RunFrames(1);
         }
         throw new ScenarioRefusedException("the menu did not open within 200 frames of the title");
@@ -119,12 +120,13 @@ public static class CareerScenario
     /// <summary>Buys the cheapest affordable locked bicycle, else the next locked track, else a paint for the chosen bicycle.</summary>
     private static string Shop(MenuManager menu)
     {
+        var account = Wallet.For(menu.Runtime);
         MenuVehicle? cheapest = null;
         int at = -1;
         for (int i = 0; i < menu.menuVehicles.Count; i++)
         {
             var v = menu.menuVehicles[i];
-            if (!v.unlocked && v.price <= PlayerData.currency && (cheapest == null || v.price < cheapest.price)) { cheapest = v; at = i; }
+            if (!v.unlocked && v.price <= account.Coins && (cheapest == null || v.price < cheapest.price)) { cheapest = v; at = i; }
         }
         if (cheapest != null)
         {
@@ -135,7 +137,7 @@ public static class CareerScenario
             return cheapest.unlocked ? "bicycle " + cheapest.name : "";
         }
         int next = menu.LastUnlockedTrack() + 1;
-        if (next < menu.menuTracks.Count && !menu.menuTracks[next].unlocked && menu.menuTracks[next].price <= PlayerData.currency)
+        if (next < menu.menuTracks.Count && !menu.menuTracks[next].unlocked && menu.menuTracks[next].price <= account.Coins)
         {
             menu.VehicleSelect();
             menu.TrackSelect();
@@ -151,7 +153,7 @@ public static class CareerScenario
         for (int i = 0; i < menu.PaintShop.bodyColors.Count; i++)
         {
             var c = menu.PaintShop.bodyColors[i];
-            if (c.unlocked || c.price == 0 || c.price > PlayerData.currency) continue;
+            if (c.unlocked || c.price == 0 || c.price > account.Coins) continue;
             var shown = menu.ShownVehicle;
             menu.PaintShop.SelectColor(c.ID);
             menu.Buy();
@@ -171,16 +173,16 @@ public static class CareerScenario
         {
             rt.RunFrames(1, RaceRun.Dt);
             t += RaceRun.Dt;
-            if (rt.Scene.Name != TrackScene.Name || RaceManager.instance is not { } race) continue;
+            if (rt.Scene.Name != TrackScene.Name || rt.Services.Get<RaceManager>() is not { } race) continue;
             if (race._raceState == RaceState.Tutorial) race.CloseTutorial();
             if (race._raceState is RaceState.Complete or RaceState.KnockedOut) return (race.playerFinishRank, t);
         }
-        return (RaceManager.instance?.playerFinishRank ?? 0, t);
+        return (rt.Services.Get<RaceManager>()?.playerFinishRank ?? 0, t);
     }
 
     private static void Snapshot(MenuManager menu, PreferenceStore store, CareerStep step)
     {
-        step.balance = PlayerData.currency;
+        step.balance = Wallet.For(menu.Runtime).Coins;
         foreach (var v in menu.menuVehicles) if (v.unlocked) step.unlockedBicycles.Add(v.name);
         foreach (var t in menu.menuTracks)
         {

@@ -141,7 +141,8 @@ public static class MonkeyScenario
         float leg = Math.Clamp(seconds / 4f, 5f, 300f);
         int frames = (int)MathF.Round(seconds / Dt), legFrames = (int)MathF.Round(leg / Dt), perSecond = (int)(1f / Dt);
         int heapAt = Math.Min(legFrames - 1, (int)(10f / Dt));
-        int coinsMin = PlayerData.currency;
+        var account = Wallet.For(rt);
+        int coinsMin = account.Coins;
         for (int f = 1; f <= frames; f++)
         {
             rt.Frame(Dt);
@@ -151,7 +152,7 @@ public static class MonkeyScenario
             if (f % perSecond == 0)
             {
                 CheckPoses(rt.Scene, bodies, report, t);
-                coinsMin = Math.Min(coinsMin, PlayerData.currency);
+                coinsMin = Math.Min(coinsMin, account.Coins);
                 Tally(log, report);
             }
             // the heap a settled while into each turn on the track: the first turn against the last
@@ -168,8 +169,8 @@ public static class MonkeyScenario
         Tally(log, report);
         rt.SceneLoaded -= Loaded;
         report.heapGrowthPercent = report.heapStartBytes > 0 ? Math.Round(100.0 * (report.heapEndBytes - report.heapStartBytes) / report.heapStartBytes, 2) : 0;
-        report.coinsMin = Math.Min(coinsMin, PlayerData.currency);
-        report.coinsFinal = PlayerData.currency;
+        report.coinsMin = Math.Min(coinsMin, account.Coins);
+        report.coinsFinal = account.Coins;
         report.coinsNegative = report.coinsMin < 0;
         report.faults = rt.FaultCount;
         report.simSeconds = Math.Round(frames * Dt, 2);

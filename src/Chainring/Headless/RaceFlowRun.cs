@@ -46,9 +46,9 @@ internal sealed class FlowRun : IDisposable
         using var scope = _rt.Enter();
         SeededRandom.Install(_rt, 7);
         var prefs = PreferenceStore.InMemory();
-        _store = GameStore.Use(prefs);
+        _store = GameStore.Use(_rt, prefs);
         prefs.SetInt(PrefKeys.Currency, RaceFlowExplorer.StartCoins);
-        PlayerData.LoadCurrency();
+        Wallet.For(_rt).Load();
         prefs.SetString(PrefKeys.RaceType, type.ToString());
         prefs.SetInt(PrefKeys.Laps, 1);
         prefs.SetInt(PrefKeys.Opponents, 2);
@@ -84,7 +84,7 @@ internal sealed class FlowRun : IDisposable
     {
         using var scope = _rt.Enter();
         if (Left) return new FlowSnapshot((RaceState)(-1), _pausedFrom, 0, false, true, 0, 0, true);
-        return new FlowSnapshot(Race._raceState, _pausedFrom, GameStore.Current.GetInt(PrefKeys.Currency, 0),
+        return new FlowSnapshot(Race._raceState, _pausedFrom, GameStore.For(_rt).GetInt(PrefKeys.Currency, 0),
             Race.player?.knockedOut ?? false, Race.raceCompleted, Race.revivesGranted, Race.coinsSpentOnRevives, Race.leaving);
     }
 
@@ -151,8 +151,8 @@ internal sealed class FlowRun : IDisposable
             case FlowStep.DoubleButton: ActiveButton(ResultPanel, "b_WatchVideoDouble")?.Click(); break;
             case FlowStep.Home: (ActiveButton(Ui?.pausePanel, "b_Home") ?? ActiveButton(ResultPanel, "b_Home"))?.Click(); break;
             case FlowStep.Restart: (ActiveButton(Ui?.pausePanel, "b_Restart") ?? ActiveButton(ResultPanel, "b_Replay"))?.Click(); break;
-            case FlowStep.HostResume: GameManager.instance?.CallWatchVideoToResume(); break;
-            case FlowStep.HostDouble: GameManager.instance?.WatchVideoUnlockCoins(); break;
+            case FlowStep.HostResume: _rt.Services.Get<GameManager>()?.CallWatchVideoToResume(); break;
+            case FlowStep.HostDouble: _rt.Services.Get<GameManager>()?.WatchVideoUnlockCoins(); break;
             case FlowStep.KnockOut: if (Race.player != null) Race.KnockoutRacer(Race.player); break;
             case FlowStep.Finish: Race.player?.FinishRace(); break;
             case FlowStep.ConfirmYes: OpenQuestion?.Answer(true); break;

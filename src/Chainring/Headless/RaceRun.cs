@@ -80,11 +80,12 @@ public sealed class RaceRun : IDisposable
         Runtime = new Runtime(headless: true);
         SeededRandom.Install(Runtime, options.Seed);
         if (options.Input != null) Runtime.AddInputSource(options.Input);
-        _store = GameStore.Use(_prefs);
+        _store = GameStore.Use(Runtime, _prefs);
         // what the menu leaves in the store when it starts a race
-        PlayerData.LoadCurrency();
-        if (options.StartingCoins > 0) PlayerData.AddCurrency(options.StartingCoins);
-        BalanceBefore = PlayerData.currency;
+        var account = Wallet.For(Runtime);
+        account.Load();
+        if (options.StartingCoins > 0) account.Add(options.StartingCoins);
+        BalanceBefore = account.Coins;
         _prefs.SetInt(PrefKeys.CurrentTrack, options.Track - 1);
         _prefs.SetString(PrefKeys.RaceType, options.Type.ToString());
         _prefs.SetInt(PrefKeys.Laps, options.Laps);

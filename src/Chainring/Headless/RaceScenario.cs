@@ -90,7 +90,7 @@ public sealed class RaceRunReport
             medalCoins = m.medalResult?.CoinsPaid ?? 0,
             driftPoints = (int)MathF.Round(m.player?.Node.GetComponent<DriftPointController>()?.totalDriftPoints ?? 0f),
             balanceBefore = run.BalanceBefore,
-            balanceAfter = PlayerData.currency,
+            balanceAfter = Wallet.For(run.Runtime).Coins,
             respawns = m.respawnCount,
             replayRan = m.replayStarted,
             allDone = run.AllDone,

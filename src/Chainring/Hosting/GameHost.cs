@@ -55,10 +55,10 @@ public static class GameHost
             OptionsStore.LoadAll(runtime, store);
             TestFault.Arm(runtime, store);
             HostBridge.Install(runtime, HostFactory.Create(HostFactory.Choose(o.Host, store)));
-            if (o.TrackNumber != null || o.RaceType != null) StoreRaceOptions(o);
+            if (o.TrackNumber != null || o.RaceType != null) StoreRaceOptions(runtime, o);
             if (o.ControlScheme != null || o.Trike)
             {
-                PlayerData.LoadCurrency(); // a first run's reset comes before the writes, not after them
+                Wallet.For(runtime).Load(); // a first run's reset comes before the writes, not after them
                 if (o.ControlScheme != null) store.SetString(PrefKeys.MobileControlType, o.ControlScheme);
                 if (o.Trike) store.SetString(PrefKeys.PlayerVehicle, TrikeBuilder.Name);
             }
@@ -107,11 +107,11 @@ public static class GameHost
     }
 
     /// <summary>What the menu stores when it starts a race, taken from the command line.</summary>
-    private static void StoreRaceOptions(Options o)
+    private static void StoreRaceOptions(Runtime runtime, Options o)
     {
-        var store = GameStore.Current;
+        var store = GameStore.For(runtime);
         // a first run's store is reset by the balance load before anything is written into it
-        PlayerData.LoadCurrency();
+        Wallet.For(runtime).Load();
         store.SetInt(PrefKeys.CurrentTrack, (o.TrackNumber ?? 1) - 1);
         store.SetString(PrefKeys.RaceType, (o.RaceType ?? RaceType.Circuit).ToString());
         store.SetInt(PrefKeys.Laps, o.Laps);

@@ -18,9 +18,9 @@ public class FolderLayerTests
         new[] { "Bicycle", "Rider", "Kits" },   // the bicycle and its rider, one subsystem
         new[] { "Cameras", "Scenery", "Options" },
         new[] { "Medals" },                     // medal rules and the progress book
+        new[] { "Records" },                    // record files and boards, and the ghosts ridden from them
         new[] { "Race" },                       // race manager, its HUD and panels
-        new[] { "Menu" },
-        new[] { "Records" },                    // record boards, shown from the menu
+        new[] { "Menu" },                       // the menu's screens, the track screen's board and ghost views among them
     };
 
     // Wrong-way references still in folders being reworked elsewhere; each line is one file and the folder it
@@ -29,10 +29,6 @@ public class FolderLayerTests
     {
         ("Shell/GameManager.cs", "Bicycle"),   // the player's bicycle kept on the game manager
         ("Shell/GameManager.cs", "Race"),      // the host's video callbacks routed to the race flow
-        ("Shell/DataLoader.cs", "Race"),       // loads the race options onto the race manager
-        ("Shell/LevelLoader.cs", "Race"),      // the level number parsed with the race manager's helper
-        ("Shell/PrefKeys.cs", "Medals"),       // the store's load check names the medal keys
-        ("Medals/MedalBoard.cs", "Race"),      // medal targets worked out by the race manager
     };
 
     private static readonly string Root = FindRoot();

@@ -37,11 +37,11 @@ public class MedalRuleTests
     [Fact]
     public void Drift_has_its_fixed_point_targets_and_no_pace_setter()
     {
-        var t = RaceManager.MedalsOf(new MedalTable(), 1, RaceType.Drift, 3, 1000f, 5000f, 10000f)!.Value;
+        var t = MedalTargets.Of(new MedalTable(), 1, RaceType.Drift, 3, 1000f, 5000f, 10000f)!.Value;
         Assert.Equal(Medal.Gold, t.Earned(1e9f));
         Assert.Equal(Medal.Silver, t.Earned(5000f));
         Assert.Equal(Medal.None, t.Earned(999f));
-        Assert.Null(RaceManager.MedalsOf(new MedalTable(), 1, RaceType.Circuit, 3, 1000f, 5000f, 10000f));
+        Assert.Null(MedalTargets.Of(new MedalTable(), 1, RaceType.Circuit, 3, 1000f, 5000f, 10000f));
     }
 
     [Fact]

@@ -49,7 +49,7 @@ public class SettingsScreenTests
             rig.Tap(KeyCode.Return);
             Assert.Equal(stored[i], rig.Prefs.GetString(PrefKeys.MobileControlType, ""));
             // the race's layout switch takes the same scheme
-            using (rig.Runtime.Enter()) Assert.Equal(stored[i], CarControlHandler.StoredScheme());
+            Assert.Equal(stored[i], CarControlHandler.StoredScheme(GameStore.For(rig.Runtime)));
             foreach (var s in new[] { "OneTouch", "Basic", "Wheel" })
                 Assert.Equal(s == stored[i], SchemeToggle(m, s).IsOn);
             using var disk = rig.OnDisk();

@@ -272,7 +272,11 @@ public class RaceHudTests
             rig.Player.GetComponent<Chainring.Game.Bicycle.Bicycle_Code>()!.bikeSpeed = speed;
             rig.Ui.VehicleGUI();
             Assert.Equal(text, rig.Ui.vehicleUI.currentSpeed!.Text);
-            Assert.Equal(20f, rig.Ui.vehicleUI.needle == null ? -rig.Ui.vehicleUI.minNeedleAngle : -rig.Ui.vehicleUI.needle.Rotation);
+            // the needle rests at 20 degrees about the view axis (-Rotation, which runs clockwise on screen), its
+            // dial put away: a bicycle has no gearbox to show
+            var needle = rig.Ui.vehicleUI.needle!;
+            Assert.Equal(20f, -needle.Rotation);
+            Assert.False(needle.Node.Parent!.ActiveSelf);
         }
         finally { CultureInfo.CurrentCulture = culture; }
     }

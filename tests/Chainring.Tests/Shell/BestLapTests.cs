@@ -1,4 +1,5 @@
 using Chainring.Engine.Core;
+using Chainring.Game.Race;
 using Chainring.Game.Shell;
 using Xunit;
 

@@ -84,15 +84,16 @@ public class GameManagerTests
     {
         var (store, gm, menu) = Rig();
         using var _ = store;
-        using var scope = store.Runtime.Enter();
+        // the game manager reaches its own game: no current game needs entering
+        var account = Wallet.For(store.Runtime);
         menu.ShownVehicle = "Bike" + index;
         menu.vehicleIndex = index;
         for (int i = 1; i <= videos; i++)
         {
-            Assert.False(PlayerData.IsUnlocked(menu.ShownVehicle));
+            Assert.False(account.IsUnlocked(menu.ShownVehicle));
             gm.OnHostCallback(HostCallbacks.CallWatchVideoToUnlockCycles, null);
         }
-        Assert.True(PlayerData.IsUnlocked(menu.ShownVehicle));
+        Assert.True(account.IsUnlocked(menu.ShownVehicle));
         Assert.Equal(1, menu.rechecked);
         Assert.Equal(videos, menu.refreshed);
     }
@@ -102,7 +103,6 @@ public class GameManagerTests
     {
         var (store, gm, menu) = Rig();
         using var _ = store;
-        using var scope = store.Runtime.Enter();
         store.Store.SetInt(PrefKeys.Currency, 40);
         var bridge = HostBridge.Install(store.Runtime, null);
         gm.ShowVideoForCoins(300);

@@ -102,7 +102,7 @@ public class LanguageTests
         var texts = GameTexts.For(rt);
         texts.SetLanguage(language);
         var r = new Game.Records.RaceRecord { Type = RaceType.Drift, Finished = finished, Result = 12345, BicycleName = "Roadster", Date = new DateTime(2027, 1, 3, 12, 0, 0, DateTimeKind.Local) };
-        Assert.Equal(line, Game.Records.RecordBoardView.Line(1, r, texts));
+        Assert.Equal(line, Game.Menu.RecordBoardView.Line(1, r, texts));
     }
 
     [Fact]

@@ -148,7 +148,7 @@ public class ProgressSurvivesTests
         using var t = new TempStore();
         t.Store.SetInt(PrefKeys.Currency, 100);
         t.Store.Save();
-        var race = new RaceManager();
+        var race = t.Runtime.NewEmptyScene().CreateNode("Race").AddComponent<RaceManager>();
         race.raceRewards.Add(new RaceRewards { currency = 1000, vehicleUnlock = "Kicker", trackUnlock = "Old Town" });
         int writes = t.Store.Writes;
         race.CalculateRaceRewards(1);

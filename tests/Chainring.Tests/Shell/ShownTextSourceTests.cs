@@ -22,8 +22,8 @@ public class ShownTextSourceTests
     private static readonly string[] Files =
     {
         "src/Chainring/Content/Scenes/MenuScene.cs", "src/Chainring/Content/Scenes/MenuScreens.cs", "src/Chainring/Content/Scenes/MenuOverlays.cs",
-        "src/Chainring/Content/Scenes/TrackControls.cs", "src/Chainring/Content/Scenes/TitleScene.cs", "src/Chainring/Content/Scenes/ReplayViewer.cs",
-        "src/Chainring.Game/Race/RaceManager.cs", "src/Chainring.Game/Race/RaceManager.Knockout.cs", "src/Chainring.Game/Race/RaceManager.Flow.cs",
+        "src/Chainring/Content/Scenes/TrackControls.cs", "src/Chainring/Content/Scenes/TitleScene.cs",
+        "src/Chainring.Game/Race/ReplayViewer.cs", "src/Chainring.Game/Race/RaceManager.cs", "src/Chainring.Game/Race/RaceManager.Knockout.cs", "src/Chainring.Game/Race/RaceManager.Flow.cs",
         "src/Chainring.Framework/Progress/RacerStatistics.cs", "src/Chainring.Framework/Progress/RacerStatistics.Path.cs",
         "src/Chainring.Framework/Progress/TimeTrialStarter.cs", "src/Chainring.Framework/Progress/DriftPointController.cs",
         "src/Chainring.Framework/SpeedDisplay.cs", "src/Chainring.Framework/GameActions.cs", "src/Chainring.Framework/IRiddenBike.cs",
@@ -60,7 +60,7 @@ public class ShownTextSourceTests
     private static readonly string[] LogLines =
     {
         "Please define the RectTransform", "You haven't properly configured", "] of this customization", " coins; bicycles",
-        "a fixed key", "Display: ", ")}, frame cap", "Add a DataLoader component", "{(int)(s / 60f)}",
+        "a fixed key", "Display: ", ")}, frame cap", "Add a DataLoader component", "{(int)(s / 60f)}", "dd MMM",
     };
 
     public static IEnumerable<object[]> SourceFiles()

@@ -41,6 +41,8 @@ public class TrackSceneTests
             Assert.False(m.raceStarted);
             Assert.False(bike.isControllable);
             Assert.Equal(8, m.playerStartRank);
+            // a racer's laps are counted once, by its race record: no lap tracker of its own counts them again
+            Assert.All(m.racers, r => Assert.Null(r.Node.GetComponent<LapTracker>()));
             Assert.Same(race.Camera, CameraManager.instance?.playerCamera);
             Assert.Same(player.Node, race.Camera.target);
 

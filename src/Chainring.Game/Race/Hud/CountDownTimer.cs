@@ -31,7 +31,7 @@ public sealed class CountDownTimer : Component
             player = Scene.FindWithTag(Tags.Player)?.GetComponent<RacerStatistics>();
             return;
         }
-        var d = RaceDirector.Current;
+        var d = Runtime.Services.Get<IRaceDirector>();
         if (d == null) return;
         int k = d.CountDownIndex;
         if (CountDownCircle != null)

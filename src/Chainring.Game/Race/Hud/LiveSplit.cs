@@ -72,7 +72,7 @@ public sealed class LiveSplit : Component
         _lastLaps = p.lapsCompleted;
         int count = Math.Max(0, p.checkpointCount);
         _lap = new float[count];
-        var store = GameStore.Current;
+        var store = GameStore.For(Runtime);
         _bestLap = store.HasKey(PrefKeys.BestTimeFloat(_scene)) ? store.GetFloat(PrefKeys.BestTimeFloat(_scene)) : 0f;
         _best = Parse(store.GetString(PrefKeys.BestSplits(_scene), ""), count);
     }
@@ -115,7 +115,7 @@ public sealed class LiveSplit : Component
         // a best lap that missed a checkpoint (a respawn) keeps the old splits rather than store holes
         if (!complete) return;
         _best = (float[])_lap.Clone();
-        GameStore.Current.SetString(PrefKeys.BestSplits(_scene), Format(_best));
+        GameStore.For(Runtime).SetString(PrefKeys.BestSplits(_scene), Format(_best));
     }
 
     /// <summary>Shows a split: "−0.84" in green when ahead, "+1.20" in red when behind.</summary>

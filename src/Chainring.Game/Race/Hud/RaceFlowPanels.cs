@@ -34,7 +34,7 @@ public sealed class RaceFlowPanels : Component
     {
         Follow(RaceFlow.For(Runtime));
         canvas?.onCancel.AddConfiguredListener(Back);
-        Panels.PausePanelHandler.ApplyHud(hud, Panels.PausePanelHandler.HudShown());
+        Panels.PausePanelHandler.ApplyHud(hud, Panels.PausePanelHandler.HudShown(Runtime));
         if (ui?.screenFade != null && openingFadeSpeed > 0f) StartSequence(OpeningFade(ui.screenFade));
         if (_flow != null && _flow.State != RaceState.StartingGrid) OnStateSwitched(_flow.State);
     }
@@ -77,7 +77,7 @@ public sealed class RaceFlowPanels : Component
         ratePanel.SetActive(true);
     }
 
-    private bool CardUp => HostBridge.Current?.Host is DesktopHost { Card: { } card } && card.BlocksInput;
+    private bool CardUp => HostBridge.For(Runtime)?.Host is DesktopHost { Card: { } card } && card.BlocksInput;
 
     protected override void OnFrame()
     {
@@ -85,7 +85,7 @@ public sealed class RaceFlowPanels : Component
         bool open = AnyPanelOpen();
         if (open != _tagsHidden) HideNameTags(open);
         if (reviveCoins != null && reviveCoins.Node.ActiveInHierarchy)
-            reviveCoins.Compose().Add(GameTexts.For(Runtime).Template("panel.revive.coins"), GameStore.Current.GetInt(PrefKeys.Currency, 0)).Commit();
+            reviveCoins.Compose().Add(GameTexts.For(Runtime).Template("panel.revive.coins"), GameStore.For(Runtime).GetInt(PrefKeys.Currency, 0)).Commit();
         // a drift race shows its medal place too: an empty place on the result panel reads as a fault
         if (ui != null && _flow != null && _flow.State == RaceState.Complete) ui.ShowRaceResult2();
     }

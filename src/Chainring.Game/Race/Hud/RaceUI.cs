@@ -7,6 +7,7 @@ using Chainring.Game.Framework.Progress;
 using Chainring.Game.Framework.Replay;
 using Chainring.Game.Framework.Vehicles;
 using Chainring.Game.Shell;
+using Chainring.Game.Framework.Audio;
 using Chainring.Game.Framework.Markers;
 
 namespace Chainring.Game.Race.Hud;
@@ -64,6 +65,12 @@ public sealed partial class RaceUI : Component
     /// <summary>The live race HUD of the current game (registered in its runtime's services), or null.</summary>
     public static RaceUI? instance => CurrentGame.Get<RaceUI>();
 
+    // this game's race director (looked up each time: a staged race may take the scene's over), its sound and
+    // game managers; each null when absent
+    private IRaceDirector? director => Runtime.Services.Get<IRaceDirector>();
+    private SoundManager? sound => Runtime.Services.Get<SoundManager>();
+    private GameManager? game => Runtime.Services.Get<GameManager>();
+
     /// <summary>The race HUD of a given running game, or null.</summary>
     public static RaceUI? For(Runtime runtime) => runtime.Services.Get<RaceUI>();
 
@@ -95,7 +102,7 @@ public sealed partial class RaceUI : Component
 
     public void ConfigureUiBasedOnRaceType()
     {
-        var d = RaceDirector.Current;
+        var d = director;
         if (d == null) return;
         bool drift = d.raceType == RaceType.Drift;
         driftUI.driftPanel?.SetActive(drift);
@@ -113,7 +120,7 @@ public sealed partial class RaceUI : Component
             FindPlayer();
             return;
         }
-        var d = RaceDirector.Current;
+        var d = director;
         if (d != null)
         {
             if (d.raceState != _panelsFor) UpdateUIPanels();
@@ -127,7 +134,7 @@ public sealed partial class RaceUI : Component
         var bike = Scene.FindFirst<Bicycle_Code>();
         _bike = bike;
         // a car-type player vehicle has no bicycle: the race manager's player record names it
-        player = bike != null ? bike.Node.GetComponentInParent<RacerStatistics>() : RaceManager.instance?.player;
+        player = bike != null ? bike.Node.GetComponentInParent<RacerStatistics>() : Runtime.Services.Get<RaceManager>()?.player;
         if (player == null) return;
         _car = player.GetComponent<CarController>();
         _motorbike = player.GetComponent<MotorbikeController>();
@@ -236,7 +243,7 @@ public sealed partial class RaceUI : Component
         if (laps != _bestLapFor)
         {
             _bestLapFor = laps;
-            _bestLap = BestLap.StoredText(BestLap.RecordName(Scene));
+            _bestLap = BestLap.StoredText(GameStore.For(Runtime), BestLap.RecordName(Scene));
             if (string.IsNullOrEmpty(_bestLap)) _bestLap = NoTime;
         }
         return _bestLap;
@@ -328,7 +335,13 @@ public sealed partial class RaceUI : Component
         else if (_bike != null) v.currentSpeed?.Compose().AddDecimal(T(Units.Unit == SpeedUnit.Mph ? "hud.speed.mph" : "hud.speed.kph"), Tenths(Units.OfKmh(_bike.bikeSpeed))).Commit();
         float a = framework && v.maxNeedleAngle != 0f ? speed / v.maxNeedleAngle : 0f;
         v.needleRotation = v.minNeedleAngle + (v.maxNeedleAngle - v.minNeedleAngle) * Math.Clamp(a * v.rotationMultiplier, 0f, 1f);
-        if (v.needle != null) v.needle.Rotation = -v.needleRotation;
+        if (v.needle == null) return;
+        // the needle's angle about the view axis is -needleRotation; on screen, rotations run clockwise, the other
+        // way round
+        v.needle.Rotation = v.needleRotation;
+        // its dial is the gauge of a vehicle with a gearbox: the bicycle's needle would never move
+        var dial = v.needle.Node.Parent;
+        if (dial != null && dial.ActiveSelf != framework) dial.SetActive(framework);
     }
 
     private void Readout(VehicleUI v, float speed, SpeedUnit unit, int gear, float nitro)

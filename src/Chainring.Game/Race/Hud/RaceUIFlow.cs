@@ -51,7 +51,7 @@ public sealed partial class RaceUI
         if (win ? !isWin : !isLose)
         {
             if (win) isWin = true; else isLose = true;
-            HostBridge.Call(HostCalls.ShowWinLose);
+            HostBridge.Call(Runtime, HostCalls.ShowWinLose);
         }
         panel?.GetComponent<Tweener>()?.Restart(AnimationId);
         FocusResult(panel, win);
@@ -69,7 +69,7 @@ public sealed partial class RaceUI
 
     public void ReviveSFX()
     {
-        if (SoundManager.instance is not { } sm) return;
+        if (sound is not { } sm) return;
         sm.PlaySound(SoundManager.Revive, true);
         sm.musicVolume = 0.1f;
     }
@@ -77,14 +77,12 @@ public sealed partial class RaceUI
     /// <summary>Pause or resume, with the host's pause screen both ways.</summary>
     public void PauseResume()
     {
-        HostBridge.Call(HostCalls.ShowPause);
+        HostBridge.Call(Runtime, HostCalls.ShowPause);
         ButtonSFX();
         Flow?.PauseRace();
     }
 
     public void StartCountDown(float time) => Flow?.Countdown(time);
-
-    public void CheckForTutorialStage() { }
 
     /// <summary>Opens the tutorial; its OK plays the press animation and only then closes it and starts the race.</summary>
     public void ShowTutorialPanel()
@@ -111,12 +109,7 @@ public sealed partial class RaceUI
     public void CloseTutorialPanel() => TutorialPanel?.SetActive(false);
 
     /// <summary>Records the tutorial as done, on disk at once.</summary>
-    public void TutorialDone()
-    {
-        GameStore.Current.SetInt(PrefKeys.TutorialDone, 1);
-        GameStore.SaveNow();
-        if (GameManager.instance is { } gm) gm.tutorialDone = true;
-    }
+    public void TutorialDone() => RaceFinish.TutorialDone(Runtime);
 
     /// <summary>From black to the picture, unless the fade image is still partly opaque.</summary>
     public IEnumerator ScreenFadeOut(float speed)

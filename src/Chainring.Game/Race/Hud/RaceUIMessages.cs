@@ -26,7 +26,7 @@ public sealed partial class RaceUI
             yield break;
         }
         int shown = ++_infoShown;
-        _infoState = RaceDirector.Current?.raceState ?? RaceState.Racing;
+        _infoState = director?.raceState ?? RaceState.Racing;
         label.Text = info;
         PlayAnimation(label.Node);
         label.Color = c.WithAlpha(255);
@@ -103,7 +103,7 @@ public sealed partial class RaceUI
     /// </summary>
     public void UpdateUIPanels()
     {
-        var d = RaceDirector.Current;
+        var d = director;
         if (d == null) return;
         var s = d.raceState;
         _panelsFor = s;
@@ -139,6 +139,6 @@ public sealed partial class RaceUI
         BG?.Node.SetActive(s is RaceState.Paused or RaceState.Revive or RaceState.Complete or RaceState.KnockedOut);
         replayPanel?.SetActive(s == RaceState.Replay);
         if (s != RaceState.Tutorial) TutorialPanel?.SetActive(false);
-        if (s == RaceState.Racing && RaceManager.instance is { } rm) rm.PauseTimer = false;
+        if (s == RaceState.Racing && Runtime.Services.Get<RaceManager>() is { } rm) rm.PauseTimer = false;
     }
 }

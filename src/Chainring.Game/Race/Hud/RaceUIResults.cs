@@ -56,7 +56,7 @@ public sealed partial class RaceUI
         FinishedRankWin?.Compose().Add(r).Commit();
         Stars?.SetStars(r);
         if (p != null) TotalLapTime?.Compose().AddTime(p.totalTime).Commit();
-        TotalReward?.Compose().Add(GameStore.Current.GetInt(PrefKeys.Currency, 0)).Commit();
+        TotalReward?.Compose().Add(GameStore.For(Runtime).GetInt(PrefKeys.Currency, 0)).Commit();
         if (p != null) BestLapTime?.SetText(string.IsNullOrEmpty(p.bestLapText) ? NoTime : p.bestLapText);
         BestTimeWin?.SetText(GetBestLapTime());
         if (Trophy != null) Trophy.Color = r == 1 ? Gold : r == 2 ? Silver : Bronze;
@@ -81,9 +81,6 @@ public sealed partial class RaceUI
     }
 
     public static readonly Color PaceSetterColour = new(120, 220, 255), NoMedalColour = new(178, 186, 200);
-
-    /// <summary>Drift races show no result texts.</summary>
-    public void ShowDriftResults() { }
 
     /// <summary>Each non-empty text goes on its label, so the race manager's three calls add up.</summary>
     public void SetRewardText(string currency, string vehicleUnlock, string trackUnlock)
@@ -139,7 +136,7 @@ public sealed partial class RaceUI
             Runtime.Services.Get<RaceManager>()?.ShowRaceInfo(GameTexts.Get(Runtime, NothingToDoubleText), 2f, Color.White);
             return;
         }
-        HostBridge.Call(HostCalls.DoubleRewardVideo);
+        HostBridge.Call(Runtime, HostCalls.DoubleRewardVideo);
     }
 
     public const string NothingToDoubleText = "race.nodouble";
@@ -183,14 +180,14 @@ public sealed partial class RaceUI
 
     public void LevelSelect()
     {
-        if (GameManager.instance is { } gm) gm.backToLevelSelect = true;
+        if (game is { } gm) gm.backToLevelSelect = true;
         Exit();
     }
 
     public void NextLevel()
     {
-        HostBridge.Call(HostCalls.ShowVIVO);
-        if (GameManager.instance is { } gm) gm.nextLevel = true;
+        HostBridge.Call(Runtime, HostCalls.ShowVIVO);
+        if (game is { } gm) gm.nextLevel = true;
         Exit();
         isWin = isLose = false;
     }
@@ -198,23 +195,23 @@ public sealed partial class RaceUI
     public void Home()
     {
         isWin = isLose = false;
-        HostBridge.Call(HostCalls.ShowVIVO);
-        if (GameManager.instance is { } gm) gm.homeScene = true;
+        HostBridge.Call(Runtime, HostCalls.ShowVIVO);
+        if (game is { } gm) gm.homeScene = true;
         Exit();
     }
 
-    public void ButtonSFX() => SoundManager.instance?.PlaySound(SoundManager.Button, true);
+    public void ButtonSFX() => sound?.PlaySound(SoundManager.Button, true);
 
     public void LevelDoneSFX()
     {
-        if (SoundManager.instance is not { } sm) return;
+        if (sound is not { } sm) return;
         sm.musicVolume = 0.1f;
         sm.PlaySound(SoundManager.LevelWin, true);
     }
 
     public void LevelFailSFX()
     {
-        if (SoundManager.instance is not { } sm) return;
+        if (sound is not { } sm) return;
         sm.PlaySound(SoundManager.LevelFail, true);
         sm.musicVolume = 0.1f;
     }

@@ -39,7 +39,7 @@ public sealed class PausePanelHandler : Component
         if (!PanelWiring.Wire(b_Restart, () => Ask(RestartQuestion, "panel.restart", b_Restart, () => ui?.Restart()))) return;
         if (!PanelWiring.Wire(b_Options, () => options?.Open(b_Options))) return;
         var settings = Settings;
-        var store = GameStore.Current;
+        var store = GameStore.For(Runtime);
         // one default for the layout everywhere: the race's controls take basic when none is stored
         var scheme = settings.ControlScheme.Read(store);
         if (OneTouch != null) OneTouch.IsOn = scheme == GameSettings.OneTouch;
@@ -80,19 +80,19 @@ public sealed class PausePanelHandler : Component
         if (_settings != null) _settings.ShowHud.Applied -= ShowHudChanged;
     }
 
-    public static float StoredVolume() => GameSettings.For(Runtime.Current!).MasterVolume.Read(GameStore.Current);
+    public static float StoredVolume(Runtime game) => GameSettings.For(game).MasterVolume.Read(GameStore.For(game));
 
-    public static bool HudShown() => GameSettings.For(Runtime.Current!).ShowHud.Read(GameStore.Current);
+    public static bool HudShown(Runtime game) => GameSettings.For(game).ShowHud.Read(GameStore.For(game));
 
     /// <summary>Stored at once; the mixer takes it now unless the pause holds the game silent (resuming restores it).</summary>
     public void SetVolume(float v)
     {
         var volume = Settings.MasterVolume;
-        if (RaceFlow.For(Runtime)?.State != RaceState.Paused) volume.Set(Runtime, GameStore.Current, v);
-        else volume.Store(GameStore.Current, v);
+        if (RaceFlow.For(Runtime)?.State != RaceState.Paused) volume.Set(Runtime, GameStore.For(Runtime), v);
+        else volume.Store(GameStore.For(Runtime), v);
     }
 
-    public void SetHud(bool on) => Settings.ShowHud.Set(Runtime, GameStore.Current, on);
+    public void SetHud(bool on) => Settings.ShowHud.Set(Runtime, GameStore.For(Runtime), on);
 
     private void ShowHudChanged(bool on) => ApplyHud(hud, on);
 

@@ -40,7 +40,7 @@ public sealed class RevivePanelHandler : Component, IHostCallbackReceiver
 
     protected override void OnDisable() { }
 
-    private static void AskForVideo() => HostBridge.Call(HostCalls.ReviveVideo);
+    private void AskForVideo() => HostBridge.Call(Runtime, HostCalls.ReviveVideo);
 
     /// <summary>The host: the revive video was watched.</summary>
     public void ReviveVideo_CallBack() => RaceFlow.For(Runtime)?.ReviveVideoWatched();

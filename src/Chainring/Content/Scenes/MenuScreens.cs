@@ -179,7 +179,7 @@ internal static class MenuScreens
         t.raceButton = Btn(c, "RaceButton", "menu.race", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(260, 70), m.Play, Accent, 34f);
         t.buyTrackButton = Btn(c, "BuyTrackButton", "menu.buytrack", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(260, 70), m.Buy, Buy, 30f);
         // the ten-best board of the shown track and race type (the top five fit beside the steppers)
-        var board = c.AddComponent(new Game.Records.RecordBoardView { menu = m });
+        var board = c.AddComponent(new Game.Menu.RecordBoardView { menu = m });
         board.caption = Text(c, "RecordsCaption", "records.caption", 18f, TopLeft, new Vector2(596, 172), new Vector2(260, 28), colour: Caption);
         board.imports = Text(c, "RecordImports", "", 15f, TopLeft, new Vector2(596, 358), new Vector2(270, 24), colour: Caption);
         TrackScreenGhosts.Build(c, m, board);

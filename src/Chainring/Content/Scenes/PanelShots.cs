@@ -93,7 +93,7 @@ public sealed class PanelStager : Component
                 race.Switch(RaceState.KnockedOut);
                 break;
             case "revive":
-                GameStore.Current.SetInt(PrefKeys.Currency, 1250);
+                GameStore.For(Runtime).SetInt(PrefKeys.Currency, 1250);
                 race.Switch(RaceState.Racing);
                 race.Switch(RaceState.Revive);
                 // the race names the answer keys on its information line as the prompt opens

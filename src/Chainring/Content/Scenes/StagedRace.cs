@@ -37,7 +37,11 @@ public sealed class StagedRace : IRaceDirector, IRaceFlow
         // the race manager stops reading keys; it waits in the tutorial of the fresh store the pictures use
         if (s.FindFirst<RaceManager>() is { } race) race.Enabled = false;
         if (s.FindFirst<RaceRanking>() is { } ranking) ranking.Enabled = false;
-        foreach (var r in s.FindAll<RacerStatistics>()) if (!r.inReplay) staged._racers.Add(r);
+        foreach (var r in s.FindAll<RacerStatistics>())
+        {
+            r.director = staged;
+            if (!r.inReplay) staged._racers.Add(r);
+        }
         s.Runtime.Services.Set<IRaceDirector>(staged);
         s.Runtime.Services.Set<IRaceFlow>(staged);
         s.FindFirst<RaceFlowPanels>()?.Follow(staged);
@@ -112,7 +116,7 @@ public sealed class StagedRace : IRaceDirector, IRaceFlow
     public bool ReviveWithCoins()
     {
         if (state != RaceState.Revive) return false;
-        var store = GameStore.Current;
+        var store = GameStore.For(_runtime);
         int coins = store.GetInt(PrefKeys.Currency, 0);
         if (coins < RaceManager.ReviveCoins) return false;
         store.SetInt(PrefKeys.Currency, coins - RaceManager.ReviveCoins);
@@ -144,7 +148,7 @@ public sealed class StagedRace : IRaceDirector, IRaceFlow
         if (!_doublePending) return false;
         _doublePending = false;
         rewardDoubled = true;
-        PlayerData.AddCurrency(rewardPaid);
+        Wallet.For(_runtime).Add(rewardPaid);
         return true;
     }
 

@@ -110,13 +110,12 @@ public static class TrackScene
         if (RacerNames.Load() is { } names) resources.SetText(RaceManager.RacerNamesResource, names);
 
         // the game manager survives scene loads: a live one of this game is kept
-        var game = GameManager.instance is { Node.Destroyed: false } gm && gm.Node.Scene.Runtime == s.Runtime
-            ? gm : s.CreateNode("GameManager").AddComponent<GameManager>();
+        var game = GameManager.Ensure(s);
         s.CreateNode("DataLoader").AddComponent(new DataLoader { ResourceFolder = VehicleFolder });
 
         // the levels: each decides at its creation whether it is the one raced. Only that one is built: the
         // others stay empty level objects, as building all of them would cost seconds on every load
-        var store = GameStore.Current;
+        var store = GameStore.For(s.Runtime);
         int current = store.GetInt(PrefKeys.CurrentTrack, 0);
         if (current < 0 || current >= defs.Count)
         {
@@ -150,7 +149,7 @@ public static class TrackScene
             if (kind.Index == o.Bicycle) playerTemplate = t;
             yield return 0.5f + 0.25f * (kind.Index + 1) / bicycles.Count;
         }
-        var (box, frame) = shop.TrikePaint(GameStore.Current);
+        var (box, frame) = shop.TrikePaint(store);
         resources.SetTemplate(VehicleFolder + Vehicles.TrikeBuilder.Name, TrackControls.TrikeTemplate(s, templates, o.Visuals, box, frame));
         playerTemplate ??= resources.LoadTemplate(bicycles.Default.TemplatePath);
         var opponents = new List<Node>(OpponentTemplates);
@@ -164,8 +163,8 @@ public static class TrackScene
             built.Driver.paceTrim = (1f + PaceSpread * (OpponentTemplates / 2 - i) / (OpponentTemplates / 2)) * defs[current].OpponentPace;
             // each rider keeps a line of its own, a little off the one its number gives
             built.Driver.lateralOffset += ((float)rnd.NextDouble() - 0.5f) * 0.6f;
+            // its laps are counted by its race record (a lap tracker of its own counted them again for no one)
             built.Root.AddComponent<WaypointProgressTracker>();
-            built.Root.AddComponent<LapTracker>();
             built.Root.AddComponent<Parenting>();
             built.Root.AddComponent<Slipstream>();
             opponents.Add(built.Root);
@@ -217,7 +216,7 @@ public static class TrackScene
         var crashFollow = s.CreateNode("CrashFollow").AddComponent(new CrashFollow { chase = chase });
         var tags = s.CreateNode("NameTags").AddComponent<NameTagLayer>();
         if (hud != null) tags.keepClear.AddRange(hud.racingUI.boxes);
-        var viewer = s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, race = race, circuit = active?.Circuit, playerCamera = chase, cameraNode = camNode });
+        var viewer = s.CreateNode("ReplayViewer").AddComponent(new ReplayViewer { replay = replay, race = race, circuit = active?.Circuit, playerCamera = chase, cameraNode = camNode, random = rnd, spotSpacing = ReplaySpotSpacing });
         if (s.FindFirst<RaceFlowPanels>() is { } panels) viewer.HideWhileWatching(panels.Node);
         replay.PlaybackEnded += () => cinematic.leader = null;
         var extras = TrackControls.Build(s, race, camNode, chase, viewer, active?.SpawnPointContainer);
@@ -247,7 +246,7 @@ public static class TrackScene
     private static Node PlayerTemplate(Scene s, Node templates, TrackSceneOptions o, BicycleKind kind, Menu.ShowroomCatalog shop)
     {
         // in the paint the menu applied to this bicycle
-        var bike = BicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity, shop.PaintedTuning(kind, GameStore.Current));
+        var bike = BicycleBuilder.Build(s, Vector3.Zero, Quaternion.Identity, shop.PaintedTuning(kind, GameStore.For(s.Runtime)));
         var root = bike.Root;
         root.AddComponent(new RacerStatistics { isPlayer = true, racerName = GameTexts.Get(s.Runtime, PlayerNameKey), vehicleName = kind.Name });
         if (o.Visuals) SoundSetup.AddBikeSounds(bike.Root, bike.Body, bike.Front, bike.Rear);
@@ -290,7 +289,6 @@ public static class TrackScene
             driver.circuit = race.circuit;
             driver.SetRivals(nodes);
             if (race.racers[i].Node.GetComponent<WaypointProgressTracker>() is { } progress) progress.circuit = race.circuit;
-            if (race.racers[i].Node.GetComponent<LapTracker>() is { } laps) laps.TotalLaps = race.totalLaps;
         }
         // the start of the chase: behind the player, looking along the grid
         var cam = chase.Node;

@@ -19,6 +19,12 @@ public static class RaceHud
     public static readonly Color PanelColor = new(10, 12, 18, 215);
     public static readonly Color CaptionColor = new(175, 182, 196);
     public static readonly Color WrongWayColor = new(200, 30, 30, 210);
+    public static readonly Color NeedleColor = new(240, 190, 40);
+    /// <summary>The needle: a thin wedge from the dial's hub, this many degrees wide.</summary>
+    public const float NeedleDegrees = 8f;
+    /// <summary>Where the needle points at no turn (clockwise from the right): the lower left, so its sweep
+    /// runs over the top.</summary>
+    public const float NeedleZeroDegrees = 170f;
 
     public static RaceUI Build(Scene s, int standingsRows = 8)
     {
@@ -84,6 +90,18 @@ public static class RaceHud
         var speed = Panel(race, "Speed", Vector2.One, new Vector2(-16, -16), new Vector2(250, 70));
         ui.vehicleUI.currentSpeed = Text(speed, "CurrentSpeed", new Vector2(12, 6), new Vector2(226, 58), 44f, align: TextAlign.Center);
         ui.vehicleUI.currentGear = Text(speed, "CurrentGear", new Vector2(12, 6), new Vector2(40, 58), 22f);
+        // the dial beside it, shown while the player rides a vehicle with a gearbox (the trike)
+        var dial = Panel(race, "Gauge", Vector2.One, new Vector2(-274, -16), new Vector2(70, 70));
+        var needle = Ui.Image(dial, "Needle", NeedleColor);
+        needle.Fill = FillMethod.Radial360;
+        needle.FillAmount = NeedleDegrees / 360f;
+        needle.FillStartDegrees = NeedleZeroDegrees - NeedleDegrees * 0.5f;
+        needle.Rect.At(Vector2.Zero, new Vector2(7, 7), new Vector2(56, 56));
+        ui.vehicleUI.needle = needle.Rect;
+        var hub = Ui.Image(dial, "Hub", NeedleColor);
+        hub.Fill = FillMethod.Radial360;
+        hub.Rect.At(Vector2.Zero, new Vector2(30, 30), new Vector2(10, 10));
+        dial.SetActive(false);
 
         // the sprint reserve, with the slipstream cue along its top edge
         var stamina = Panel(race, "Stamina", Vector2.One, new Vector2(-16, -94), new Vector2(250, 40));

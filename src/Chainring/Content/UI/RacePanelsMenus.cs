@@ -72,10 +72,10 @@ public static partial class RacePanels
         var options = PressButton(panel, "b_Options", "panel.options", new Vector2(110, 240), new Vector2(300, 60), 26f);
         var home = PressButton(panel, "b_Home", "panel.home", new Vector2(110, 312), new Vector2(300, 60), 26f);
         Text(panel, "VolumeCaption", new Vector2(40, 402), new Vector2(140, 44), 22f, "panel.volume").Color = CaptionColor;
-        var volume = Ui.Slider(panel, "MasterVolume", 0f, 1f, PausePanelHandler.StoredVolume());
+        var volume = Ui.Slider(panel, "MasterVolume", 0f, 1f, PausePanelHandler.StoredVolume(root.Scene.Runtime));
         volume.Rect.At(Vector2.Zero, new Vector2(190, 404), new Vector2(290, 40));
         volume.Step = 0.1f;
-        var showHud = Ui.Toggle(panel, "ShowHud", "panel.showhud", PausePanelHandler.HudShown(), new Vector2(290, 48), 22f);
+        var showHud = Ui.Toggle(panel, "ShowHud", "panel.showhud", PausePanelHandler.HudShown(root.Scene.Runtime), new Vector2(290, 48), 22f);
         showHud.Rect.At(Vector2.Zero, new Vector2(190, 472), new Vector2(290, 48));
         panel.AddComponent(new PausePanelHandler
         {

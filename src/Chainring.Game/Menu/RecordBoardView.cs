@@ -3,10 +3,10 @@ using System.Text;
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
-using Chainring.Game.Menu;
+using Chainring.Game.Records;
 using Chainring.Game.Shell;
 
-namespace Chainring.Game.Records;
+namespace Chainring.Game.Menu;
 
 /// <summary>
 /// The track screen's board: the best runs of the shown track, race type and laps (result, bicycle, paint, date),

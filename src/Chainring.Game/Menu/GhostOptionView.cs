@@ -3,11 +3,11 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
 using Chainring.Game.Framework.Replay;
-using Chainring.Game.Menu;
 using Chainring.Game.Race;
+using Chainring.Game.Records;
 using Chainring.Game.Shell;
 
-namespace Chainring.Game.Records;
+namespace Chainring.Game.Menu;
 
 /// <summary>
 /// The track screen's ghost option: which ghost the shown race type is ridden against (a time trial's, a circuit

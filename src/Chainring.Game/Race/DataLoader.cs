@@ -1,9 +1,9 @@
 using System.Globalization;
 using Chainring.Engine.Core;
 using Chainring.Game.Framework.AI;
-using Chainring.Game.Race;
+using Chainring.Game.Shell;
 
-namespace Chainring.Game.Shell;
+namespace Chainring.Game.Race;
 
 /// <summary>
 /// Copies the options of the next race, written by the menu into the preference store, onto the race manager
@@ -18,7 +18,7 @@ public sealed class DataLoader : Component
 
     public void LoadRacePreferences(RaceManager race)
     {
-        var store = GameStore.Current;
+        var store = GameStore.For(Runtime);
         if (store.HasKey(PrefKeys.TrackInitialTime))
         {
             float t = store.GetFloat(PrefKeys.TrackInitialTime, race.initialCheckpointTime);

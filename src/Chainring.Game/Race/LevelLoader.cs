@@ -1,8 +1,8 @@
 using Chainring.Engine.Core;
 using Chainring.Game.Framework.Progress;
-using Chainring.Game.Race;
+using Chainring.Game.Shell;
 
-namespace Chainring.Game.Shell;
+namespace Chainring.Game.Race;
 
 /// <summary>
 /// On a level object named "Level_" and its track number: at creation it finds the level's waypoint circuit
@@ -22,7 +22,7 @@ public sealed class LevelLoader : Component, IActiveLevel
         LevelNumber = IntParseFast(RaceManager.ReplaceString(Node.Name, LevelPrefix));
         Path = FindCircuit(Node);
         CheckpointContainer = Node.FindDeep(CheckpointContainerName);
-        Node.SetActive(LevelNumber - 1 == GameStore.Current.GetInt(PrefKeys.CurrentTrack, 0));
+        Node.SetActive(LevelNumber - 1 == GameStore.For(Runtime).GetInt(PrefKeys.CurrentTrack, 0));
     }
 
     /// <summary>Decimal digits to a number; nothing is validated (a stray character gives an arbitrary value).</summary>

@@ -1,10 +1,10 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.Storage;
 using Chainring.Engine.UI;
-using Chainring.Game.Menu;
+using Chainring.Game.Records;
 using Chainring.Game.Shell;
 
-namespace Chainring.Game.Records;
+namespace Chainring.Game.Menu;
 
 /// <summary>
 /// Watching a board record from the track screen: each shown record is a button; pressed, its run is ridden again

@@ -9,11 +9,10 @@ using Chainring.Engine.UI;
 using Chainring.Game.Framework.Cameras;
 using Chainring.Game.Framework.Progress;
 using Chainring.Game.Framework.Replay;
-using Chainring.Game.Race;
 using Chainring.Game.Records;
 using Chainring.Game.Shell;
 
-namespace Chainring.Content.Scenes;
+namespace Chainring.Game.Race;
 
 public enum ReplayCamera { Chase, Trackside, Free }
 
@@ -43,6 +42,10 @@ public sealed class ReplayViewer : Component
     /// <summary>The chase camera of the race, set aside while watching.</summary>
     public PlayerCamera? playerCamera;
     public Node? cameraNode;
+    /// <summary>The game's seeded source: the trackside camera's cut order draws from it at start.</summary>
+    public Random? random;
+    /// <summary>Metres between the trackside camera's spots.</summary>
+    public float spotSpacing;
     /// <summary>The ghosts and splits shown beside the player while a replay plays.</summary>
     public ReplayGhosts? ghosts;
 
@@ -79,7 +82,7 @@ public sealed class ReplayViewer : Component
         _board = Runtime.Services.Get<BoardReplayRequest>();
         if (_board != null) Runtime.Services.Remove<BoardReplayRequest>();
         if (cameraNode == null) return;
-        _trackside = cameraNode.AddComponent(new CinematicCamera { circuit = circuit, seed = SeededRandom.Of(Runtime).Next(), spacing = TrackScene.ReplaySpotSpacing });
+        _trackside = cameraNode.AddComponent(new CinematicCamera { circuit = circuit, seed = random?.Next() ?? 0, spacing = spotSpacing });
         _trackside.Enabled = false;
     }
 
