@@ -6,13 +6,17 @@ using Chainring.Engine.Rendering;
 namespace Chainring.Game.Framework.Progress;
 
 /// <summary>
-/// Scores drifts. A drift is on while the rear wheel is grounded, slides sideways by more than
-/// <see cref="slipThreshold"/> (lateral over rolling speed) or skids braked (forward slip past
-/// <see cref="skidSlip"/>) while the racer turns, and the racer goes faster than <see cref="minSpeedKmh"/>.
-/// A bicycle's tyres rarely let go sideways, so the rear brake held through a hard turn is how it drifts. It earns <see cref="pointsPerSecond"/> × (km/h ÷ 20) × (1 + drift angle ÷ 15°)
-/// points a second. A drift ends after <see cref="endGrace"/> s without sliding and banks its points times
-/// the multiplier into the total. A drift that begins within <see cref="chainWindow"/> s of the last one's end
-/// raises the multiplier by one (up to <see cref="maxMultiplier"/>); a later one starts again at 1.
+/// Scores drifts. A drift is on while the rear wheel is grounded, the racer goes faster than
+/// <see cref="minSpeedKmh"/> and either the rear slides sideways by more than <see cref="slipThreshold"/>
+/// (lateral over rolling speed) or the rear brake is held while the racer turns at least
+/// <see cref="minTurnDegreesPerSecond"/>. A bicycle's tyres rarely let go sideways, so the rear brake held
+/// through a hard turn is how it drifts (the braked wheel skids whether or not the brake has locked it yet).
+/// It earns <see cref="pointsPerDegreeKmh"/> × drift angle (degrees, up to <see cref="maxScoredAngle"/>) × km/h
+/// points a second: a skid in a straight line scores nothing, a deep one at speed the most. A drift ends after
+/// <see cref="endGrace"/> s without sliding and banks its points times the multiplier into the total. A drift
+/// that begins within <see cref="chainWindow"/> s of the last one's end raises the multiplier by one (up to
+/// <see cref="maxMultiplier"/>); a later one starts again at 1. A crash or a respawn loses the drift in progress
+/// (<see cref="CancelDrift"/>).
 /// <para>Status texts (<see cref="statusText"/>): while drifting "DRIFT +340", or "DRIFT x2 +340" once
 /// chained (the points are the current drift's, before the multiplier); on banking "+680" (what went into
 /// the total); on <see cref="CancelDrift"/> "DRIFT LOST"; empty otherwise. They are rebuilt only when a
@@ -25,12 +29,18 @@ public sealed class DriftPointController : Component
     public WheelCollider? rearWheel;
     public RigidBody? body;
     public float slipThreshold = 0.2f;
-    /// <summary>Forward slip of a braked rear wheel that counts as a skid (the wheel turning slower than the ground).</summary>
-    public float skidSlip = 0.3f;
-    /// <summary>Turn rate (degrees a second) a skid must come with to count as a drift, not just a stop.</summary>
-    public float minTurnDegreesPerSecond = 2f;
+    /// <summary>Turn rate (degrees a second) a braked rear must come with to count as a drift, not just a stop.
+    /// Full lock at race speed turns 40-55 degrees a second; a lane change far less.</summary>
+    public float minTurnDegreesPerSecond = 20f;
     public float minSpeedKmh = 10f;
-    public float pointsPerSecond = 50f;
+    /// <summary>Points a second for each degree of drift angle at each km/h (36 km/h at 15 degrees: 810 a second).
+    /// The braked rear sheds race speed in under a second, so one drifted turn at pedalling pace scores about
+    /// 60-100 and a lap drifted through most turns about bronze; silver and gold need chains and laps of them.</summary>
+    public float pointsPerDegreeKmh = 1.5f;
+    /// <summary>Deeper angles score as this one: a bicycle slewed across its line is a stop, not a better drift.</summary>
+    public float maxScoredAngle = 30f;
+    /// <summary>Metres moved in one step that can only be a respawn, which loses the drift.</summary>
+    public float teleportDistance = 4f;
     public float chainWindow = 2f;
     public float endGrace = 0.3f;
     public int maxMultiplier = 5;
@@ -51,6 +61,8 @@ public sealed class DriftPointController : Component
     public event Action<string, Color>? DriftInfo;
 
     private float _sinceSlide;
+    private Vector3 _lastPosition;
+    private bool _hasLastPosition;
     private float _lastEnd = float.NegativeInfinity;
     private int _shownPoints = -1;
     private int _shownMultiplier = -1;
@@ -67,13 +79,18 @@ public sealed class DriftPointController : Component
     protected override void OnPhysicsStep()
     {
         if (rearWheel == null || body == null) return;
+        var position = body.Position;
+        bool jumped = _hasLastPosition && Vector3.DistanceSquared(position, _lastPosition) > teleportDistance * teleportDistance;
+        _lastPosition = position;
+        _hasLastPosition = true;
+        if (jumped) CancelDrift();
         bool sliding = false;
         float speed = 0f;
         if (rearWheel.isGrounded && rearWheel.GetGroundHit(out var hit))
         {
             var v = body.Velocity;
             speed = v.Length();
-            bool skidding = MathF.Abs(hit.forwardSlip) > skidSlip && rearWheel.brakeTorque > 0f
+            bool skidding = rearWheel.brakeTorque > 0f
                 && MathF.Abs(body.AngularVelocity.Y) * (180f / MathF.PI) >= minTurnDegreesPerSecond;
             sliding = (MathF.Abs(hit.sidewaysSlip) > slipThreshold || skidding) && speed * 3.6f > minSpeedKmh;
         }
@@ -93,7 +110,7 @@ public sealed class DriftPointController : Component
                 currentDriftPoints = 0f;
                 driftMultiplier = now - _lastEnd <= chainWindow ? Math.Min(driftMultiplier + 1, Math.Max(1, maxMultiplier)) : 1;
             }
-            currentDriftPoints += pointsPerSecond * (speed * 3.6f / 20f) * (1f + angleDeg / 15f) * dt;
+            currentDriftPoints += pointsPerDegreeKmh * MathF.Min(angleDeg, maxScoredAngle) * speed * 3.6f * dt;
             RefreshDriftText();
         }
         else if (isDrifting)
@@ -122,6 +139,7 @@ public sealed class DriftPointController : Component
         driftMultiplier = 1;
         isDrifting = false;
         _lastEnd = float.NegativeInfinity;
+        _hasLastPosition = false;
         statusText = "";
         _shownPoints = _shownMultiplier = -1;
     }

@@ -97,7 +97,11 @@ public sealed class RaceGrid
             car.GetComponent<Animator>()?.SetTrigger("BlinkMode");
             r.WatchLapsOf(car.GetComponent<RacerStatistics>());
             if (r._raceType == RaceType.Drift && car.GetComponent<DriftPointController>() == null)
-                car.AddComponent(new DriftPointController { rearWheel = RearWheel(car) });
+            {
+                var drift = car.AddComponent(new DriftPointController { rearWheel = RearWheel(car) });
+                // a crash loses the drift in progress
+                if (car.GetComponent<Chainring.Game.Bicycle.Bicycle_Code>() is { } bike) bike.Crashed += _ => drift.CancelDrift();
+            }
             // the scene's vehicles carry a ghost recorder; it records only where a ghost can ride (a time trial, a circuit race)
             if (!r.recordsGhostLaps && car.GetComponent<GhostRecorder>() is { } recorder) recorder.Enabled = false;
             if (r.recordsGhostLaps && r.enableGhostVehicle && car.GetComponent<GhostRecorder>() == null) car.AddComponent(new GhostRecorder { ghostAlpha = r.ghostAlpha });

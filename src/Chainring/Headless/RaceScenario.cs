@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Chainring.Content.Scenes;
 using Chainring.Game.Framework.AI;
+using Chainring.Game.Framework.Progress;
 using Chainring.Game.Race;
 using Chainring.Game.Shell;
 
@@ -51,6 +52,8 @@ public sealed class RaceRunReport
     public string medal = "";
     /// <summary>Coins the run's medals paid (on top of the reward).</summary>
     public int medalCoins;
+    /// <summary>The player's banked drift points (a drift race; 0 otherwise).</summary>
+    public int driftPoints;
     public int balanceBefore;
     public int balanceAfter;
     public List<RaceEvent> knockouts = new();
@@ -85,6 +88,7 @@ public sealed class RaceRunReport
             rewardPaid = m.rewardPaid,
             medal = m.medalText,
             medalCoins = m.medalResult?.CoinsPaid ?? 0,
+            driftPoints = (int)MathF.Round(m.player?.Node.GetComponent<DriftPointController>()?.totalDriftPoints ?? 0f),
             balanceBefore = run.BalanceBefore,
             balanceAfter = Wallet.For(run.Runtime).Coins,
             respawns = m.respawnCount,

@@ -32,11 +32,12 @@ public class FrameworkServicesDriftTests
     }
 
     [Theory]
-    // 50 pts/s × (km/h ÷ 20) × (1 + angle ÷ 15°)
-    [InlineData(10f, 15f, 180f)]
-    [InlineData(20f, 15f, 360f)]
-    [InlineData(10f, 45f, 360f)]
-    [InlineData(5f, 0f, 45f)]
+    // 1.5 pts/s × drift angle (degrees, up to 30) × km/h
+    [InlineData(10f, 15f, 810f)]
+    [InlineData(20f, 15f, 1620f)]
+    [InlineData(10f, 30f, 1620f)]
+    [InlineData(10f, 60f, 1620f)]   // slewed past 30 degrees scores as 30
+    [InlineData(10f, 0f, 0f)]       // a skid in a straight line scores nothing
     public void Points_grow_with_speed_and_drift_angle(float speed, float angle, float perSecond)
     {
         var d = NewController();
@@ -54,15 +55,15 @@ public class FrameworkServicesDriftTests
     public void A_drift_soon_after_the_last_raises_the_multiplier_and_banks_times_it(float gap, int multiplier)
     {
         var d = NewController();
-        float t = Slide(d, 0f, 1f);           // 180 points
+        float t = Slide(d, 0f, 1f);           // 810 points
         t = Roll(d, t, d.endGrace + Dt);       // banks at x1
         Assert.False(d.isDrifting);
-        Assert.Equal(180f, d.totalDriftPoints, 1);
+        Assert.Equal(810f, d.totalDriftPoints, 1);
         t = Roll(d, t, gap - d.endGrace - Dt);
         t = Slide(d, t, 1f);
         Assert.Equal(multiplier, d.driftMultiplier);
         Roll(d, t, d.endGrace + Dt);
-        Assert.Equal(180f + 180f * multiplier, d.totalDriftPoints, 1);
+        Assert.Equal(810f + 810f * multiplier, d.totalDriftPoints, 1);
         Assert.Equal(0f, d.currentDriftPoints);
     }
 
@@ -92,7 +93,7 @@ public class FrameworkServicesDriftTests
         t = Roll(d, t, 0.1f);
         Slide(d, t, 0.5f);
         Assert.True(d.isDrifting);
-        Assert.Equal(180f, d.currentDriftPoints, 1);
+        Assert.Equal(810f, d.currentDriftPoints, 1);
     }
 
     [Fact]
@@ -102,16 +103,16 @@ public class FrameworkServicesDriftTests
         string? seen = null;
         d.DriftInfo += (text, _) => seen = text;
         float t = Slide(d, 0f, 1f);
-        Assert.Equal("DRIFT +180", d.statusText);
+        Assert.Equal("DRIFT +810", d.statusText);
         t = Roll(d, t, 0.5f);
-        Assert.Equal("+180", d.statusText);
-        Assert.Equal("+180", seen);
+        Assert.Equal("+810", d.statusText);
+        Assert.Equal("+810", seen);
         t = Slide(d, t, 1f);
-        Assert.StartsWith("DRIFT x2 +1", d.statusText);
+        Assert.StartsWith("DRIFT x2 +8", d.statusText);
 
         // sub-point growth keeps the same string
         var before = d.statusText;
-        d.Step(true, 0.01f, 0f, t, Dt);
+        d.Step(true, 0.01f, 15f, t, Dt);
         Assert.Same(before, d.statusText);
 
         // steady drifting with a slowly moving number allocates nothing
@@ -119,7 +120,7 @@ public class FrameworkServicesDriftTests
         for (int pass = 0; pass < 4; pass++)
         {
             long a = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 500; i++) d.Step(true, 0.001f, 0f, t, Dt);
+            for (int i = 0; i < 500; i++) d.Step(true, 0.001f, 15f, t, Dt);
             best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - a);
         }
         Assert.Equal(0, best);

@@ -3,6 +3,7 @@ using Chainring.Content.Tracks;
 using Chainring.Engine.Core;
 using Chainring.Engine.Input;
 using Chainring.Engine.UI;
+using Chainring.Game.Framework.Progress;
 using Chainring.Game.Race;
 using Chainring.Game.Race.Hud;
 using Chainring.Game.Shell;
@@ -187,5 +188,30 @@ public class RaceFlowSceneTests
         }
         Assert.Equal(2 * paid, g.Coins);
         Assert.Single(g.Host.Calls, HostCalls.DoubleRewardVideo);
+    }
+
+    [Theory]
+    // the race, the drift points its player banked, and whether the finish pays (so DOUBLE COINS is offered)
+    [InlineData(RaceType.Drift, 0f, false)]      // a drift run without points pays nothing
+    [InlineData(RaceType.Drift, 1500f, true)]
+    [InlineData(RaceType.Circuit, 0f, true)]
+    public void Double_coins_is_offered_only_while_there_is_a_reward_to_double(RaceType type, float driftPoints, bool pays)
+    {
+        using var g = new FlowScene(type, coins: 0, opponents: 0);
+        g.Rt.RunSeconds(1f);
+        if (g.Race.player!.Node.GetComponent<DriftPointController>() is { } drift) drift.totalDriftPoints = driftPoints;
+        g.Finish();
+        g.Rt.RunFrames(2);
+        Assert.Equal(pays, g.Race.rewardPaid > 0);
+        var result = g.Ui.raceWinPanel!.ActiveInHierarchy ? g.Ui.raceWinPanel : g.Ui.raceLostPanel!;
+        var button = g.Button(result, "b_WatchVideoDouble");
+        Assert.Equal(pays, button.Node.ActiveInHierarchy);
+        if (!pays) return;
+        button.Click();
+        g.Rt.RunSeconds(0.5f);
+        GameManager.instance!.WatchVideoUnlockCoins();
+        g.Rt.RunFrames(2);
+        // doubled once: nothing left to offer
+        Assert.False(button.Node.ActiveInHierarchy);
     }
 }

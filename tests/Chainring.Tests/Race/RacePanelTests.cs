@@ -1,5 +1,7 @@
 using Chainring.Content.Scenes;
 using Chainring.Engine.Input;
+using Chainring.Game.Framework;
+using Chainring.Game.Framework.Vehicles;
 using Chainring.Game.Race;
 using Chainring.Game.Race.Hud;
 using Chainring.Game.Shell;
@@ -117,6 +119,33 @@ public class RacePanelTests
         Assert.Equal(ResultsTable.Leader, rows[0].gap!.Text);
         Assert.Equal("+1.00", rows[1].gap!.Text);
         Assert.False(rows[4].row!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(SpeedUnit.Kph, " km/h")]
+    [InlineData(SpeedUnit.Mph, " mph")]
+    public void A_speed_trap_table_shows_mean_trap_speeds_and_their_gaps_in_ranking_order(SpeedUnit unit, string suffix)
+    {
+        using var rig = new PanelRig();
+        SpeedDisplay.For(rig.Runtime).Unit = unit;
+        rig.Race.type = RaceType.SpeedTrap;
+        rig.Stage(RaceState.Complete, 2);
+        // ranked by speed; the finishing times say otherwise (the last across the line was the fastest)
+        foreach (var r in rig.Race.Racers)
+        {
+            r.checkpoint = 3;
+            r.speedRecord = 3 * (42f - 1.5f * r.rank); // 40.5, 39.0, 37.5, 36.0
+            r.totalTime = 300f - r.rank;
+        }
+        rig.Frame(2);
+        var rows = rig.Ui.resultsTables[0].rows;
+        string[] speeds = { "40.5", "39.0", "37.5", "36.0" };
+        for (int i = 0; i < speeds.Length; i++)
+        {
+            Assert.Equal(speeds[i] + suffix, rows[i].time!.Text);
+            Assert.Equal(i == 0 ? ResultsTable.Leader : "-" + (1.5f * i).ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + suffix, rows[i].gap!.Text);
+        }
+        Assert.Equal("You", rows[1].name!.Text);
     }
 
     [Theory]

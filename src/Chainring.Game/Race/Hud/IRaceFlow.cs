@@ -46,6 +46,8 @@ public interface IRaceFlow : IHostRaceAnswers
     void CloseTutorial() => Countdown(0f);
     /// <summary>NO THANKS on the revive prompt.</summary>
     void DeclineRevive() => EndRace(8);
+    /// <summary>Whether the result panel offers the double-reward button: a reward was paid and not yet doubled.</summary>
+    bool CanDoubleReward => false;
     /// <summary>The double-reward button: true when a video is worth asking for (a reward was paid, not yet doubled).</summary>
     bool RequestDoubleReward() => false;
     /// <summary>The result panel's replay button.</summary>

@@ -94,6 +94,7 @@ public sealed class RaceManagerFlow : Component, IRaceFlow
     public bool ReviveWithCoins() => race != null && race.ReviveWithCoinsOrSay();
     public void ReviveVideoWatched() => race?.ReviveVideoWatched();
     public void DeclineRevive() => race?.DeclineRevive();
+    public bool CanDoubleReward => race != null && race.CanDoubleReward;
     public bool RequestDoubleReward() => race != null && race.RequestDoubleReward();
     public bool DoubleRewardWatched() => race != null && race.DoubleRewardWatched();
     public bool WatchReplay() => race != null && race.WatchReplay();

@@ -2,7 +2,9 @@ using Chainring.Engine.Core;
 using Chainring.Engine.Rendering;
 using Chainring.Engine.UI;
 using Chainring.Game.Framework.Progress;
+using Chainring.Game.Framework;
 using Chainring.Game.Framework.Markers;
+using Chainring.Game.Framework.Vehicles;
 using Chainring.Game.Shell;
 
 namespace Chainring.Game.Race.Hud;
@@ -16,13 +18,17 @@ public sealed class ResultRow
 
 /// <summary>
 /// Every racer of the race by rank: total time, gap to the winner and best lap; racers still riding show their
-/// place without a time, knocked-out ones "OUT". Rows beyond the field are hidden. Nothing is allocated per fill.
+/// place without a time, knocked-out ones "OUT". A speed trap is decided by speed, so there the time column is the
+/// racer's mean speed through the traps (in the unit the race shows) and the gap its shortfall on the leader's.
+/// Rows beyond the field are hidden. Nothing is allocated per fill.
 /// </summary>
 public sealed class ResultsTable : Component
 {
     public const string StillRacing = "panel.results.riding";
     public const string Out = "panel.results.out";
     public const string Leader = "—";
+    public const string SpeedKmh = "panel.results.speed.kmh", SpeedMph = "panel.results.speed.mph";
+    public const string SpeedGapKmh = "panel.results.speedgap.kmh", SpeedGapMph = "panel.results.speedgap.mph";
 
     public List<ResultRow> rows = new();
     public Color playerColor = new(90, 230, 110), normalColor = Color.White, dimColor = new(160, 166, 180);
@@ -35,6 +41,8 @@ public sealed class ResultsTable : Component
         var racers = flow.Racers;
         int n = Sort(racers);
         float winner = n > 0 && _order[0]!.finished ? _order[0]!.totalTime : 0f;
+        bool trap = flow.RaceType == RaceType.SpeedTrap;
+        float leaderSpeed = n > 0 ? MeanTrapSpeed(_order[0]!) : 0f;
         for (int i = 0; i < rows.Count; i++)
         {
             var row = rows[i];
@@ -52,6 +60,17 @@ public sealed class ResultsTable : Component
                 row.time?.Key = Out;
                 row.gap?.Clear();
             }
+            else if (trap)
+            {
+                float mean = MeanTrapSpeed(r);
+                if (mean > 0f) WriteSpeed(row.time, mean, i == 0 ? null : row.gap, leaderSpeed - mean);
+                else
+                {
+                    row.time?.SetText(RaceUI.NoTime);
+                    row.gap?.Clear();
+                }
+                if (i == 0 && mean > 0f) row.gap?.SetText(Leader);
+            }
             else if (!r.finished)
             {
                 row.time?.SetText(RaceUI.NoTime);
@@ -68,7 +87,7 @@ public sealed class ResultsTable : Component
                     else WriteGap(g, r.totalTime - winner);
                 }
             }
-            if (row.time != null) row.time.Color = r.finished ? c : dimColor;
+            if (row.time != null) row.time.Color = r.finished || (trap && MeanTrapSpeed(r) > 0f) ? c : dimColor;
             if (row.bestLap is { } b)
             {
                 if (r.bestLapTime > 0f) b.Compose().AddTime(r.bestLapTime).Commit();
@@ -76,6 +95,30 @@ public sealed class ResultsTable : Component
             }
         }
     }
+
+    /// <summary>The mean of the speeds taken at the traps passed, to a tenth (in the unit they were taken in); 0 with none.</summary>
+    public static float MeanTrapSpeed(RacerStatistics r) => r.checkpoint > 0 ? MathF.Round(r.speedRecord / r.checkpoint, 1) : 0f;
+
+    // "38.4 km/h" in the time column; "-1.2 km/h" in the gap column (when there is one)
+    private void WriteSpeed(Label? time, float speed, Label? gap, float shortfall)
+    {
+        bool mph = SpeedDisplay.For(Runtime).Unit == SpeedUnit.Mph;
+        var texts = GameTexts.For(Runtime);
+        Span<char> buffer = stackalloc char[16];
+        if (time != null)
+        {
+            int n = Tenths(speed, buffer);
+            time.Compose().Add(texts.Template(mph ? SpeedMph : SpeedKmh), buffer[..n]).Commit();
+        }
+        if (gap != null)
+        {
+            int n = Tenths(MathF.Max(0f, shortfall), buffer);
+            gap.Compose().Add(texts.Template(mph ? SpeedGapMph : SpeedGapKmh), buffer[..n]).Commit();
+        }
+    }
+
+    private static int Tenths(float value, Span<char> buffer) =>
+        value.TryFormat(buffer, out int n, "F1", System.Globalization.CultureInfo.InvariantCulture) ? n : 0;
 
     /// <summary>"ghost +1.23" behind the ghost's lap, "ghost -0.40" ahead of it.</summary>
     public static void WriteGhostGap(Label l, float seconds)

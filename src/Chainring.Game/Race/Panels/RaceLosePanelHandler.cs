@@ -28,5 +28,15 @@ public sealed class RaceLosePanelHandler : Component
         // offered once this run has a lap to race against (a time trial's; a circuit race's when a ghost rode)
         b_RaceGhost?.Node.SetActive(RaceFlow.For(Runtime)?.CanRaceThisGhost ?? false);
         PanelWiring.Wire(b_RaceGhost, () => ui?.RaceThisGhost());
+        OfferDouble();
+    }
+
+    // nothing paid (a drift run without points, a last place) or already doubled: nothing to offer
+    protected override void OnFrame() => OfferDouble();
+
+    private void OfferDouble()
+    {
+        bool offer = RaceFlow.For(Runtime)?.CanDoubleReward ?? false;
+        if (b_WatchVideoDouble != null && b_WatchVideoDouble.Node.ActiveSelf != offer) b_WatchVideoDouble.Node.SetActive(offer);
     }
 }

@@ -135,6 +135,8 @@ public sealed class StagedRace : IRaceDirector, IRaceFlow
         if (state == RaceState.Revive) EndRace(RaceManager.DeclinedReviveRank);
     }
 
+    public bool CanDoubleReward => rewardPaid > 0 && !rewardDoubled;
+
     public bool RequestDoubleReward()
     {
         if (rewardPaid <= 0 || rewardDoubled || _doublePending) return false;
