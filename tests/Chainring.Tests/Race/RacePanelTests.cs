@@ -146,6 +146,8 @@ public class RacePanelTests
             Assert.Equal(i == 0 ? ResultsTable.Leader : "-" + (1.5f * i).ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + suffix, rows[i].gap!.Text);
         }
         Assert.Equal("You", rows[1].name!.Text);
+        // the column holds speeds, and its header says so
+        Assert.Equal("SPEED", rig.Ui.resultsTables[0].timeHeader!.Text);
     }
 
     [Theory]

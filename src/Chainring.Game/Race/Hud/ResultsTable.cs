@@ -31,6 +31,9 @@ public sealed class ResultsTable : Component
     public const string SpeedGapKmh = "panel.results.speedgap.kmh", SpeedGapMph = "panel.results.speedgap.mph";
 
     public List<ResultRow> rows = new();
+    /// <summary>The header over the time column: a speed trap's column holds speeds.</summary>
+    public Label? timeHeader;
+    public const string TimeHeader = "panel.time", SpeedHeader = "panel.speed";
     public Color playerColor = new(90, 230, 110), normalColor = Color.White, dimColor = new(160, 166, 180);
 
     [NoClone] private RacerStatistics?[] _order = Array.Empty<RacerStatistics?>();
@@ -42,6 +45,7 @@ public sealed class ResultsTable : Component
         int n = Sort(racers);
         float winner = n > 0 && _order[0]!.finished ? _order[0]!.totalTime : 0f;
         bool trap = flow.RaceType == RaceType.SpeedTrap;
+        if (timeHeader != null) timeHeader.Key = trap ? SpeedHeader : TimeHeader;
         float leaderSpeed = n > 0 ? MeanTrapSpeed(_order[0]!) : 0f;
         for (int i = 0; i < rows.Count; i++)
         {

@@ -108,6 +108,7 @@ public static partial class TextsChinese
         new("panel.tracks", "赛道"),
         new("panel.rider", "车手"),
         new("panel.time", "时间"),
+        new("panel.speed", "速度"),
         new("panel.gap", "差距"),
         new("panel.knockedout", "出局"),
         new("panel.crashed", "摔车了!"),

@@ -108,6 +108,7 @@ public static partial class TextsEnglish
         new("panel.tracks", "TRACKS"),
         new("panel.rider", "RIDER"),
         new("panel.time", "TIME"),
+        new("panel.speed", "SPEED"),
         new("panel.gap", "GAP"),
         new("panel.knockedout", "KNOCKED OUT"),
         new("panel.crashed", "CRASHED!"),

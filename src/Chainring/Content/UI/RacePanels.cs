@@ -167,6 +167,7 @@ public static partial class RacePanels
         Row(box, "Header", 10f, out var hp, out var hn, out var ht, out var hg, out var hb);
         hp.Text = "#"; hn.Key = "panel.rider"; ht.Key = "panel.time"; hg.Key = "panel.gap"; hb.Key = "panel.bestlap";
         foreach (var l in new[] { hp, hn, ht, hg, hb }) { l.Color = CaptionColor; l.FontSize = 18f; }
+        table.timeHeader = ht;
         for (int i = 0; i < 8; i++)
         {
             var row = Row(box, "Row" + (i + 1), 50f + i * 54f, out var p, out var n, out var t, out var g, out var b);
