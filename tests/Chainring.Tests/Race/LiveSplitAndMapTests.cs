@@ -81,5 +81,9 @@ public class LiveSplitAndMapTests
         Assert.Equal(new Vector2(0f, 0.75f), map.MapPoint(new Vector3(0, 0, 0)));
         Assert.Equal(new Vector2(1f, 0.25f), map.MapPoint(new Vector3(100, 0, 50)));
         Assert.Equal(new Vector2(0.5f, 0.5f), map.MapPoint(new Vector3(50, 3, 25)));
+        // a rider past the world's edge stays on the map's edge, not drawn outside the panel
+        Assert.Equal(new Vector2(1f, 0f), map.DotPoint(new Vector3(400, 0, 300)));
+        Assert.Equal(new Vector2(0f, 0.75f), map.DotPoint(new Vector3(-80, 0, 0)));
+        Assert.Equal(map.MapPoint(new Vector3(50, 3, 25)), map.DotPoint(new Vector3(50, 3, 25)));
     }
 }

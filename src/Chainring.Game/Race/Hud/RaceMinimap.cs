@@ -44,6 +44,9 @@ public sealed class RaceMinimap : Widget
         return new Vector2(x, y);
     }
 
+    /// <summary>Where a racer's dot goes: its map point, held to the map's edge when the rider is beyond it.</summary>
+    public Vector2 DotPoint(Vector3 world) => Vector2.Clamp(MapPoint(world), Vector2.Zero, Vector2.One);
+
     private void Prepare()
     {
         var c = circuit;
@@ -88,11 +91,11 @@ public sealed class RaceMinimap : Widget
             var racer = racers[i];
             if (racer.IsPlayer) { player = racer; continue; }
             if (racer.knockedOut || racer.inReplay) continue;
-            var at = At(box, MapPoint(racer.Node.Position));
+            var at = At(box, DotPoint(racer.Node.Position));
             p.FillCircle(at.X, at.Y, racerDot * d.Scale, others);
         }
         if (player == null) return;
-        var pp = At(box, MapPoint(player.Node.Position));
+        var pp = At(box, DotPoint(player.Node.Position));
         p.FillCircle(pp.X, pp.Y, (playerDot + 2f) * d.Scale, d.Fade(ringColor));
         p.FillCircle(pp.X, pp.Y, playerDot * d.Scale, d.Fade(palette.Player(playerColor)));
     }
