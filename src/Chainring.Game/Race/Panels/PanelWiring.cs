@@ -1,5 +1,6 @@
 using Chainring.Engine.Core;
 using Chainring.Engine.UI;
+using Chainring.Game.Race.Hud;
 
 namespace Chainring.Game.Race.Panels;
 
@@ -60,5 +61,23 @@ public static class PanelWiring
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Tweener t && k++ == index) return t;
         return null;
+    }
+
+    /// <summary>
+    /// The result panels' shared tail: "Race this ghost" once this run has a lap to race against (a time trial's;
+    /// a circuit race's when a ghost rode), and the double-reward offer (<see cref="OfferDouble"/>).
+    /// </summary>
+    public static void WireResultExtras(IRaceFlow? flow, RaceUI? ui, Button? raceGhost, Button? watchVideoDouble)
+    {
+        raceGhost?.Node.SetActive(flow?.CanRaceThisGhost ?? false);
+        Wire(raceGhost, () => ui?.RaceThisGhost());
+        OfferDouble(flow, watchVideoDouble);
+    }
+
+    /// <summary>The double-reward button shows only while a paid reward is left to double (nothing paid, or already doubled: hidden).</summary>
+    public static void OfferDouble(IRaceFlow? flow, Button? watchVideoDouble)
+    {
+        bool offer = flow?.CanDoubleReward ?? false;
+        if (watchVideoDouble != null && watchVideoDouble.Node.ActiveSelf != offer) watchVideoDouble.Node.SetActive(offer);
     }
 }

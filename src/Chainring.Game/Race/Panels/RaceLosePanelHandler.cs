@@ -25,18 +25,9 @@ public sealed class RaceLosePanelHandler : Component
         b_UnlockAllCar?.Node.SetActive(false);
         if (!PanelWiring.Wire(b_WatchReplay, () => RaceFlow.For(Runtime)?.WatchReplay())) return;
         if (!PanelWiring.Wire(b_Return, () => ui?.LevelSelect())) return;
-        // offered once this run has a lap to race against (a time trial's; a circuit race's when a ghost rode)
-        b_RaceGhost?.Node.SetActive(RaceFlow.For(Runtime)?.CanRaceThisGhost ?? false);
-        PanelWiring.Wire(b_RaceGhost, () => ui?.RaceThisGhost());
-        OfferDouble();
+        PanelWiring.WireResultExtras(RaceFlow.For(Runtime), ui, b_RaceGhost, b_WatchVideoDouble);
     }
 
-    // nothing paid (a drift run without points, a last place) or already doubled: nothing to offer
-    protected override void OnFrame() => OfferDouble();
-
-    private void OfferDouble()
-    {
-        bool offer = RaceFlow.For(Runtime)?.CanDoubleReward ?? false;
-        if (b_WatchVideoDouble != null && b_WatchVideoDouble.Node.ActiveSelf != offer) b_WatchVideoDouble.Node.SetActive(offer);
-    }
+    // the reward can be doubled (or its double spent) while the panel is up
+    protected override void OnFrame() => PanelWiring.OfferDouble(RaceFlow.For(Runtime), b_WatchVideoDouble);
 }
