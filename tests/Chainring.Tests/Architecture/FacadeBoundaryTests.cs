@@ -93,7 +93,7 @@ public class FacadeBoundaryTests
 
     private static IEnumerable<(string File, int Line, string Text)> SourceLines()
     {
-        var root = FindRoot();
+        var root = RepoRoot.Folder;
         foreach (var dir in new[] { "src/Chainring.Framework", "src/Chainring.Game", "src/Chainring" })
         {
             foreach (var path in Directory.EnumerateFiles(Path.Combine(root, dir), "*.cs", SearchOption.AllDirectories))
@@ -110,12 +110,5 @@ public class FacadeBoundaryTests
                 }
             }
         }
-    }
-
-    private static string FindRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Chainring.slnx"))) d = d.Parent;
-        return d?.FullName ?? throw new DirectoryNotFoundException("Chainring.slnx not found above the test binaries");
     }
 }

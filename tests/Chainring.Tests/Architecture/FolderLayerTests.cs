@@ -31,7 +31,7 @@ public class FolderLayerTests
         ("Shell/GameManager.cs", "Bicycle"),   // the player's bicycle kept on the game manager
     };
 
-    private static readonly string Root = FindRoot();
+    private static readonly string Root = RepoRoot.Folder;
     private static string GameDir => Path.Combine(Root, "src", "Chainring.Game");
 
     [Fact]
@@ -133,12 +133,5 @@ public class FolderLayerTests
             foreach (Match m in Regex.Matches(File.ReadAllText(path), @"\b(?:class|struct|interface|enum|record)\s+([A-Z]\w*)"))
                 names.Add(m.Groups[1].Value);
         return names;
-    }
-
-    private static string FindRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Chainring.slnx"))) d = d.Parent;
-        return d?.FullName ?? throw new DirectoryNotFoundException("Chainring.slnx not found above the test binaries");
     }
 }

@@ -97,20 +97,13 @@ public class CommandLineTests
         var err = new StringWriter();
         Chainring.Program.Run(new[] { "--headless", "--scenario", "nope" }, err);
         var unknown = err.ToString();
-        var readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
+        var readme = File.ReadAllText(Path.Combine(RepoRoot.Folder, "README.md"));
         foreach (var e in Chainring.Headless.ScenarioRegistry.All)
         {
             Assert.Contains(e.Name, help);
             Assert.Contains(e.Name, unknown);
             Assert.Contains("`" + e.Name + "`", readme);
         }
-    }
-
-    private static string RepoRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Chainring.slnx"))) d = d.Parent;
-        return d?.FullName ?? throw new InvalidOperationException("repository root not found");
     }
 
     [Theory]

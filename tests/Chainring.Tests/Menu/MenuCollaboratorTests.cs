@@ -22,7 +22,7 @@ public class MenuCollaboratorTests
     [InlineData("src/Chainring.Game/Options")]
     public void Menu_and_options_code_reads_no_class_wide_facade(string folder)
     {
-        var root = FindRoot();
+        var root = RepoRoot.Folder;
         var found = new List<string>();
         foreach (var file in Directory.EnumerateFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories))
         {
@@ -53,12 +53,5 @@ public class MenuCollaboratorTests
         Assert.Equal(PrefKeys.True, rig.Prefs.GetString(PrefKeys.Liked));
         Assert.False(otherStore.Store.HasKey(PrefKeys.Currency));
         Assert.False(otherStore.Store.HasKey(PrefKeys.Liked));
-    }
-
-    private static string FindRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Chainring.slnx"))) d = d.Parent;
-        return d?.FullName ?? throw new DirectoryNotFoundException("Chainring.slnx not found above the test binaries");
     }
 }

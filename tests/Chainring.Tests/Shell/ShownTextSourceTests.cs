@@ -11,7 +11,7 @@ namespace Chainring.Tests.Shell;
 /// </summary>
 public class ShownTextSourceTests
 {
-    private static readonly string Root = FindRoot();
+    private static readonly string Root = RepoRoot.Folder;
 
     // the files that build panels, screens and HUD or write texts onto them
     private static readonly string[] Folders =
@@ -115,12 +115,5 @@ public class ShownTextSourceTests
                     missing.Add($"{Path.GetRelativePath(Root, p)}: {m.Groups[1].Value}");
         }
         Assert.True(missing.Count == 0, "keys with no text:\n" + string.Join("\n", missing));
-    }
-
-    private static string FindRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Chainring.slnx"))) d = d.Parent;
-        return d?.FullName ?? throw new DirectoryNotFoundException("Chainring.slnx not found above the test binaries");
     }
 }

@@ -11,13 +11,6 @@ namespace Chainring.Tests.Shipping;
 /// </summary>
 public class ReleaseTests
 {
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Chainring.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
-    }
-
     private static (int Code, string Output) Run(string file, string dir, Action<ProcessStartInfo>? adjust, TimeSpan timeout, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -44,7 +37,7 @@ public class ReleaseTests
     public void TheLinuxTarballHoldsTheGameAndStartsWithoutTheSdk()
     {
         Assert.True(OperatingSystem.IsLinux(), "the release tests unpack and run the linux-x64 build");
-        var root = RepoRoot();
+        var root = RepoRoot.Folder;
         var work = Path.Combine(Path.GetTempPath(), $"chainring-release-{Guid.NewGuid():N}");
         var dist = Path.Combine(work, "dist");
         var unpacked = Path.Combine(work, "unpacked");
